@@ -1,0 +1,17 @@
+using Lumora.Platform;
+
+/// <summary>Opens the first scene, and a chosen scene after it for development.</summary>
+public static class GameBoot
+{
+    public static void Start(Engine engine, string scene)
+    {
+        engine.Scenes.LoadScene(GameScenes.STARTUP);
+        if (string.IsNullOrEmpty(scene) || scene == GameScenes.STARTUP) return;
+        if (!engine.Scenes.Catalog.Contains(scene))
+        {
+            engine.Log.Warning($"There is no scene '{scene}'; staying on {GameScenes.STARTUP}");
+            return;
+        }
+        engine.Scenes.LoadScene(scene);
+    }
+}

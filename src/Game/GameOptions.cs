@@ -1,0 +1,69 @@
+using System;
+using System.Globalization;
+using System.IO;
+
+/// <summary>The game's command line.</summary>
+public sealed class GameOptions
+{
+    public string DataDirectory;
+    public string PreferencesPath;
+    public string Scene;
+    public int Frames;
+    public string ScreenshotPath;
+    public int Width = 540, Height = 960;
+    public bool Headless;
+    public int? GraphicsMemoryMB;
+    public int? Seed;
+
+    public const string USAGE =
+        "Usage: Lumora [--data-dir DIR] [--scene NAME] [--frames N] [--screenshot PATH] [--size WxH] [--headless]\n" +
+        "              [--gpu-memory MB] [--seed N]";
+
+    /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a readable message on bad input.</summary>
+    public static GameOptions Parse(string[] args)
+    {
+        var o = new GameOptions();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{a} needs a value");
+            switch (a)
+            {
+                case "--data-dir": o.DataDirectory = Path.GetFullPath(Next()); break;
+                case "--scene": o.Scene = Next(); break;
+                case "--frames": o.Frames = PositiveInt(a, Next()); break;
+                case "--screenshot": o.ScreenshotPath = Path.GetFullPath(Next()); break;
+                case "--size": (o.Width, o.Height) = Size(Next()); break;
+                case "--headless": o.Headless = true; break;
+                case "--gpu-memory": o.GraphicsMemoryMB = PositiveInt(a, Next()); break;
+                case "--seed": o.Seed = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "-h": case "--help": throw new ArgumentException(USAGE);
+                default: throw new ArgumentException($"Unknown option '{a}'\n{USAGE}");
+            }
+        }
+        o.DataDirectory ??= Environment.GetEnvironmentVariable("LUMORA_DATA_DIR") is { Length: > 0 } env
+            ? Path.GetFullPath(env)
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Lumora");
+        o.PreferencesPath = HasDataDirArg(args) || Environment.GetEnvironmentVariable("LUMORA_DATA_DIR") is { Length: > 0 }
+            ? Path.Combine(o.DataDirectory, "prefs.json")
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.Create), "Lumora", "prefs.json");
+        return o;
+    }
+
+    private static bool HasDataDirArg(string[] args) => Array.IndexOf(args, "--data-dir") >= 0;
+
+    private static int PositiveInt(string option, string text)
+    {
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int v) || v <= 0)
+            throw new ArgumentException($"{option} expects a whole number above 0, not '{text}'");
+        return v;
+    }
+
+    private static (int, int) Size(string text)
+    {
+        var parts = text.ToLowerInvariant().Split('x');
+        if (parts.Length != 2 || !int.TryParse(parts[0], out int w) || !int.TryParse(parts[1], out int h) || w < 100 || h < 100 || w > 8192 || h > 8192)
+            throw new ArgumentException($"--size expects WIDTHxHEIGHT (for example 540x960), not '{text}'");
+        return (w, h);
+    }
+}

@@ -1,0 +1,105 @@
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Lumora.Platform.Raylib;
+
+/// <summary>
+/// Mouse and keyboard of the raylib window. raylib gathers events while presenting a frame,
+/// so <see cref="Poll"/> reports what happened up to the last <see cref="RaylibRenderer.EndFrame"/>.
+/// Poll once per frame, between frames: it also keeps raylib's own F12 screenshot from firing.
+/// </summary>
+public sealed class RaylibInput : IInputBackend
+{
+    // raylib's internal automation event type for a key press (INPUT_KEY_DOWN); not in its public headers.
+    const uint AUTOMATION_KEY_DOWN = 2;
+
+    readonly KeyboardKey[] keyMap;
+    // A second physical key with the same meaning (the keypad's Enter).
+    readonly KeyboardKey[] altMap;
+    readonly bool[] pressed;
+    readonly bool[] held;
+    bool f12Pressed;
+    bool f12Held;
+
+    /// <summary>Creates the input reader; the window must be open before the first <see cref="Poll"/>.</summary>
+    public RaylibInput()
+    {
+        var keys = Enum.GetValues<Key>();
+        int count = 0;
+        foreach (var k in keys) count = Math.Max(count, (int)k + 1);
+        keyMap = new KeyboardKey[count];
+        altMap = new KeyboardKey[count];
+        foreach (var k in keys)
+        {
+            keyMap[(int)k] = ToRaylib(k);
+            altMap[(int)k] = k == Key.Enter ? KeyboardKey.KpEnter : KeyboardKey.Null;
+        }
+        pressed = new bool[count];
+        held = new bool[count];
+    }
+
+    public Vector2 PointerPosition { get; private set; }
+    public bool PointerDown { get; private set; }
+    public float WheelDelta { get; private set; }
+
+    public void Poll()
+    {
+        PointerPosition = RL.GetMousePosition();
+        PointerDown = RL.IsMouseButtonDown(MouseButton.Left);
+        WheelDelta = RL.GetMouseWheelMove();
+        PollF12();
+        for (int i = 0; i < keyMap.Length; i++)
+        {
+            var k = keyMap[i];
+            if (k == KeyboardKey.F12) { pressed[i] = f12Pressed; held[i] = f12Held; continue; }
+            if (k == KeyboardKey.Null) { pressed[i] = held[i] = false; continue; }
+            pressed[i] = RL.IsKeyPressed(k);
+            held[i] = RL.IsKeyDown(k);
+            var alt = altMap[i];
+            if (alt != KeyboardKey.Null)
+            {
+                pressed[i] |= RL.IsKeyPressed(alt);
+                held[i] |= RL.IsKeyDown(alt);
+            }
+        }
+    }
+
+    /// <summary>
+    /// raylib saves "screenshotNNN.png" into the working directory whenever it sees a fresh F12 press, and F12
+    /// belongs to the game. So raylib is kept believing F12 is always down (it never sees a press), and the real
+    /// state is read from its key queue (presses) and its key state right after polling (releases).
+    /// </summary>
+    unsafe void PollF12()
+    {
+        f12Pressed = false;
+        for (int k = RL.GetKeyPressed(); k != 0; k = RL.GetKeyPressed())
+            if (k == (int)KeyboardKey.F12) f12Pressed = true;
+        bool down = RL.IsKeyDown(KeyboardKey.F12);
+        if (f12Pressed) f12Held = down;       // down is false when it was pressed and let go within one frame
+        else if (!down) f12Held = false;      // only a real release clears the forced state
+        var hold = new AutomationEvent { Type = AUTOMATION_KEY_DOWN };
+        hold.Params[0] = (int)KeyboardKey.F12;
+        RL.PlayAutomationEvent(hold);
+    }
+
+    public bool KeyPressed(Key key) => (uint)key < (uint)pressed.Length && pressed[(int)key];
+
+    public bool KeyHeld(Key key) => (uint)key < (uint)held.Length && held[(int)key];
+
+    static KeyboardKey ToRaylib(Key key) => key switch
+    {
+        Key.Escape => KeyboardKey.Escape,
+        Key.C => KeyboardKey.C,
+        Key.Space => KeyboardKey.Space,
+        Key.Enter => KeyboardKey.Enter,
+        Key.Left => KeyboardKey.Left,
+        Key.Right => KeyboardKey.Right,
+        Key.Up => KeyboardKey.Up,
+        Key.Down => KeyboardKey.Down,
+        Key.Backspace => KeyboardKey.Backspace,
+        Key.F1 => KeyboardKey.F1,
+        Key.F12 => KeyboardKey.F12,
+        _ => KeyboardKey.Null,
+    };
+}

@@ -1,0 +1,356 @@
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+using RlColor = Raylib_cs.Color;
+
+namespace Lumora.Platform.Raylib;
+
+/// <summary>
+/// Draws into the window opened by <see cref="RaylibWindow"/>. Coordinates are screen pixels, y down;
+/// angles are degrees, clockwise on screen. Create it after the window is open or before (the font is
+/// loaded lazily once the window exists) and dispose it before closing the window.
+/// </summary>
+public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
+{
+    /// <summary>Font used when none is named: the regular DejaVu Sans shipped in assets/fonts.</summary>
+    public const string DEFAULT_FONT_FILE = "DejaVuSans.ttf";
+
+    // Glyphs are rasterised once at this size and scaled down; large enough for titles to stay crisp.
+    const int FONT_BASE_SIZE = 64;
+    const float TEXT_SPACING_RATIO = 0.02f;
+    // Largest gap, in pixels, allowed between a true curve and its polygon.
+    const float CURVE_ERROR = 0.25f;
+
+    static readonly int[] codepoints = BuildCodepoints();
+
+    readonly string fontPath;
+    Font font;
+    bool fontTried;
+    bool customFont;
+    byte[] textBuffer = new byte[256];
+    Rect[] clipStack = new Rect[8];
+    int clipDepth;
+    bool inFrame;
+    long framesPresented;
+    string pendingScreenshot;
+    bool disposed;
+
+    /// <summary>
+    /// Creates the renderer. <paramref name="assetsPath"/> is the assets folder itself or any folder inside the
+    /// repository or install (the nearest "assets" folder above it is used); null searches from the executable's
+    /// folder and then the working directory. <paramref name="fontFile"/> is a file name in assets/fonts, or a full path.
+    /// </summary>
+    public RaylibRenderer(string assetsPath = null, string fontFile = DEFAULT_FONT_FILE)
+    {
+        AssetsPath = FindAssetsFolder(assetsPath);
+        fontFile ??= DEFAULT_FONT_FILE;
+        if (Path.IsPathRooted(fontFile)) fontPath = fontFile;
+        else if (AssetsPath != null) fontPath = Path.Combine(AssetsPath, "fonts", fontFile);
+    }
+
+    /// <summary>The resolved assets folder, or null when none was found.</summary>
+    public string AssetsPath { get; }
+
+    /// <summary>True once the TTF font is loaded; false while on raylib's built-in bitmap font.</summary>
+    public bool HasCustomFont => customFont;
+
+    /// <summary>The screenshot path waiting for the end of the current frame, or null.</summary>
+    public string PendingScreenshot => pendingScreenshot;
+
+    public int Width => RL.GetScreenWidth();
+    public int Height => RL.GetScreenHeight();
+
+    /// <summary>
+    /// Finds the assets folder: <paramref name="start"/> itself when it holds a "fonts" folder, else the nearest
+    /// "assets" folder at or above it. Null starts from the executable's folder, then the working directory.
+    /// </summary>
+    public static string FindAssetsFolder(string start)
+    {
+        if (string.IsNullOrEmpty(start))
+            return SearchUp(AppContext.BaseDirectory) ?? SearchUp(Directory.GetCurrentDirectory());
+        var full = Path.GetFullPath(start);
+        if (File.Exists(full)) full = Path.GetDirectoryName(full);
+        if (Directory.Exists(Path.Combine(full, "fonts"))) return full;
+        return SearchUp(full);
+    }
+
+    static string SearchUp(string dir)
+    {
+        for (var d = new DirectoryInfo(dir); d != null; d = d.Parent)
+        {
+            var candidate = Path.Combine(d.FullName, "assets");
+            if (Directory.Exists(candidate)) return candidate;
+        }
+        return null;
+    }
+
+    public void BeginFrame(Color clear)
+    {
+        EnsureFont();
+        RL.BeginDrawing();
+        RL.ClearBackground(ToRl(clear));
+        clipDepth = 0;
+        inFrame = true;
+    }
+
+    public void EndFrame()
+    {
+        if (!inFrame) return;
+        if (clipDepth > 0) { RL.EndScissorMode(); clipDepth = 0; }
+        if (pendingScreenshot != null)
+        {
+            // Read the back buffer before the swap: after it, its contents are undefined on most drivers.
+            Rlgl.DrawRenderBatchActive();
+            var path = pendingScreenshot;
+            pendingScreenshot = null;
+            WriteScreen(path);
+        }
+        RL.EndDrawing();
+        inFrame = false;
+        framesPresented++;
+    }
+
+    public void DrawRect(Vector2 center, Vector2 size, float rotation, Color color)
+    {
+        float w = MathF.Abs(size.X), h = MathF.Abs(size.Y);
+        if (w <= 0 || h <= 0 || color.A <= 0) return;
+        RL.DrawRectanglePro(new Rectangle(center.X, center.Y, w, h), new Vector2(w * 0.5f, h * 0.5f), rotation, ToRl(color));
+    }
+
+    public void DrawRoundedRect(Rect rect, float radius, Color color)
+    {
+        float w = rect.Width, h = rect.Height;
+        if (w <= 0 || h <= 0 || color.A <= 0) return;
+        float shorter = MathF.Min(w, h);
+        float r = Math.Clamp(radius, 0, shorter * 0.5f);
+        var rl = new Rectangle(rect.X, rect.Y, w, h);
+        if (r < 0.5f) RL.DrawRectangleRec(rl, ToRl(color));
+        else RL.DrawRectangleRounded(rl, 2 * r / shorter, ArcSegments(r, 90), ToRl(color));
+    }
+
+    /// <summary>The stroke lies inside <paramref name="rect"/>, so an outline and a fill of the same rect share their outer edge.</summary>
+    public void DrawRoundedRectOutline(Rect rect, float radius, float thickness, Color color)
+    {
+        float w = rect.Width, h = rect.Height;
+        if (w <= 0 || h <= 0 || thickness <= 0 || color.A <= 0) return;
+        float shorter = MathF.Min(w, h);
+        float r = Math.Clamp(radius, 0, shorter * 0.5f);
+        float t = thickness;
+        if (t * 2 >= shorter) { DrawRoundedRect(rect, r, color); return; }
+        if (r < 0.5f)
+        {
+            RL.DrawRectangleLinesEx(new Rectangle(rect.X, rect.Y, w, h), t, ToRl(color));
+            return;
+        }
+        // raylib strokes outward from the rect it is given, so hand it the inner edge.
+        var inner = new Rectangle(rect.X + t, rect.Y + t, w - 2 * t, h - 2 * t);
+        float innerShorter = MathF.Min(inner.Width, inner.Height);
+        float innerRadius = MathF.Max(r - t, 0.01f);
+        RL.DrawRectangleRoundedLinesEx(inner, MathF.Min(1f, 2 * innerRadius / innerShorter), ArcSegments(r, 90), t, ToRl(color));
+    }
+
+    public void DrawCircle(Vector2 center, float radius, Color color)
+    {
+        if (radius <= 0 || color.A <= 0) return;
+        RL.DrawCircleSector(center, radius, 0, 360, ArcSegments(radius, 360), ToRl(color));
+    }
+
+    public void DrawRing(Vector2 center, float innerRadius, float outerRadius, float startAngle, float endAngle, Color color)
+    {
+        if (outerRadius < innerRadius) (innerRadius, outerRadius) = (outerRadius, innerRadius);
+        if (outerRadius <= 0 || startAngle == endAngle || color.A <= 0) return;
+        if (endAngle < startAngle) (startAngle, endAngle) = (endAngle, startAngle);
+        if (endAngle - startAngle > 360) endAngle = startAngle + 360;
+        int segments = ArcSegments(outerRadius, endAngle - startAngle);
+        // raylib measures from +x towards +y (clockwise on screen); ours starts at up.
+        float s = startAngle - 90, e = endAngle - 90;
+        if (innerRadius <= 0) RL.DrawCircleSector(center, outerRadius, s, e, segments, ToRl(color));
+        else RL.DrawRing(center, innerRadius, outerRadius, s, e, segments, ToRl(color));
+    }
+
+    public void DrawTriangle(Vector2 a, Vector2 b, Vector2 c, Color color)
+    {
+        if (color.A <= 0) return;
+        float cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
+        if (cross == 0) return;
+        // raylib culls clockwise-on-screen triangles; flip those so callers need not care about order.
+        if (cross > 0) RL.DrawTriangle(a, c, b, ToRl(color));
+        else RL.DrawTriangle(a, b, c, ToRl(color));
+    }
+
+    public void DrawLine(Vector2 a, Vector2 b, float width, Color color)
+    {
+        if (width <= 0 || color.A <= 0) return;
+        RL.DrawLineEx(a, b, width, ToRl(color));
+    }
+
+    public void DrawGradientRect(Rect rect, Color top, Color bottom)
+    {
+        if (rect.Width <= 0 || rect.Height <= 0) return;
+        int x0 = (int)MathF.Round(rect.X), y0 = (int)MathF.Round(rect.Y);
+        int x1 = (int)MathF.Round(rect.XMax), y1 = (int)MathF.Round(rect.YMax);
+        if (x1 <= x0 || y1 <= y0) return;
+        RL.DrawRectangleGradientV(x0, y0, x1 - x0, y1 - y0, ToRl(top), ToRl(bottom));
+    }
+
+    public void DrawText(string text, Vector2 position, float size, Color color)
+    {
+        if (string.IsNullOrEmpty(text) || size <= 0 || color.A <= 0) return;
+        EnsureFont();
+        var bytes = ToUtf8(text);
+        fixed (byte* p = bytes)
+            RL.DrawTextEx(font, (sbyte*)p, position, size, size * TEXT_SPACING_RATIO, ToRl(color));
+    }
+
+    public Vector2 MeasureText(string text, float size)
+    {
+        if (string.IsNullOrEmpty(text) || size <= 0) return new Vector2(0, MathF.Max(size, 0));
+        // Layout may run before the window exists; a rough estimate beats zero there.
+        if (!RL.IsWindowReady()) return new Vector2(text.Length * size * 0.55f, size);
+        EnsureFont();
+        var bytes = ToUtf8(text);
+        fixed (byte* p = bytes)
+            return RL.MeasureTextEx(font, (sbyte*)p, size, size * TEXT_SPACING_RATIO);
+    }
+
+    /// <summary>Clips drawing to <paramref name="rect"/> intersected with any enclosing clip, until the matching <see cref="EndClip"/>.</summary>
+    public void BeginClip(Rect rect)
+    {
+        if (clipDepth > 0)
+        {
+            var outer = clipStack[clipDepth - 1];
+            float x0 = MathF.Max(rect.X, outer.X), y0 = MathF.Max(rect.Y, outer.Y);
+            float x1 = MathF.Min(rect.XMax, outer.XMax), y1 = MathF.Min(rect.YMax, outer.YMax);
+            rect = new Rect(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+        }
+        if (clipDepth == clipStack.Length) Array.Resize(ref clipStack, clipStack.Length * 2);
+        clipStack[clipDepth++] = rect;
+        ApplyScissor(rect);
+    }
+
+    public void EndClip()
+    {
+        if (clipDepth == 0) return;
+        clipDepth--;
+        if (clipDepth > 0) ApplyScissor(clipStack[clipDepth - 1]);
+        else RL.EndScissorMode();
+    }
+
+    static void ApplyScissor(Rect r)
+    {
+        int x0 = (int)MathF.Floor(r.X), y0 = (int)MathF.Floor(r.Y);
+        int x1 = (int)MathF.Ceiling(r.XMax), y1 = (int)MathF.Ceiling(r.YMax);
+        RL.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    /// <summary>
+    /// Writes the last presented frame as PNG to exactly <paramref name="path"/> (folders are created).
+    /// Between frames it reads the window back at once. Called between <see cref="BeginFrame"/> and
+    /// <see cref="EndFrame"/>, it captures the frame being drawn when that frame ends (see <see cref="RequestScreenshot"/>).
+    /// </summary>
+    public bool SaveScreenshot(string path)
+    {
+        if (disposed || string.IsNullOrEmpty(path) || !RL.IsWindowReady()) return false;
+        if (inFrame) { RequestScreenshot(path); return true; }
+        if (framesPresented == 0) return false;
+        // After the swap the back buffer still holds the presented frame on Mesa (Xvfb) and the usual
+        // desktop drivers; the front buffer reads back black under Xvfb, so it is no use here.
+        return WriteScreen(path);
+    }
+
+    /// <summary>
+    /// Captures the frame being drawn (or the next one, when called between frames) into <paramref name="path"/>
+    /// just before it is presented. Works on every driver, unlike reading the window back after the swap.
+    /// </summary>
+    public void RequestScreenshot(string path)
+    {
+        if (!string.IsNullOrEmpty(path)) pendingScreenshot = path;
+    }
+
+    static bool WriteScreen(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var image = RL.LoadImageFromScreen();
+        if (image.Width <= 0 || image.Height <= 0) { RL.UnloadImage(image); return false; }
+        // raylib picks the format from the extension, so export under a .png name and move into place;
+        // the move also means readers never see a half-written file.
+        var temp = full + ".tmp.png";
+        bool ok = RL.ExportImage(image, temp);
+        RL.UnloadImage(image);
+        if (!ok) return false;
+        File.Move(temp, full, true);
+        return true;
+    }
+
+    void EnsureFont()
+    {
+        if (fontTried || !RL.IsWindowReady()) return;
+        fontTried = true;
+        font = RL.GetFontDefault();
+        if (fontPath == null || !File.Exists(fontPath)) return;
+        var loaded = RL.LoadFontEx(fontPath, FONT_BASE_SIZE, codepoints, codepoints.Length);
+        // LoadFontEx hands back the default font when it fails.
+        if (!RL.IsFontValid(loaded) || loaded.Texture.Id == font.Texture.Id) return;
+        RL.SetTextureFilter(loaded.Texture, TextureFilter.Bilinear);
+        font = loaded;
+        customFont = true;
+    }
+
+    byte[] ToUtf8(string text)
+    {
+        int max = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        if (textBuffer.Length < max) textBuffer = new byte[Math.Max(max, textBuffer.Length * 2)];
+        int n = Encoding.UTF8.GetBytes(text, textBuffer);
+        textBuffer[n] = 0;
+        return textBuffer;
+    }
+
+    static int ArcSegments(float radius, float degrees)
+    {
+        // Segment count for which the chord never strays more than CURVE_ERROR from the arc.
+        float step = radius > CURVE_ERROR * 2 ? MathF.Acos(1 - CURVE_ERROR / radius) * 2 : MathF.PI / 2;
+        int full = (int)MathF.Ceiling(2 * MathF.PI / step);
+        int n = (int)MathF.Ceiling(full * degrees / 360f);
+        int min = degrees >= 360 ? 12 : 4;
+        return Math.Clamp(n, min, 512);
+    }
+
+    static RlColor ToRl(Color c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
+
+    static byte ToByte(float v) => v <= 0 ? (byte)0 : v >= 1 ? (byte)255 : (byte)(v * 255f + 0.5f);
+
+    static int[] BuildCodepoints()
+    {
+        // Symbols the UI uses, all present in DejaVu Sans.
+        ReadOnlySpan<int> extras =
+        [
+            0x2605, 0x2606, 0x2665, 0x2661, 0x2764, 0x2666, // ★ ☆ ♥ ♡ ❤ ♦
+            0x2669, 0x266A, 0x266B, 0x266C,                 // ♩ ♪ ♫ ♬
+            0x2713, 0x2714, 0x2715, 0x2716, 0x2717,         // ✓ ✔ ✕ ✖ ✗
+            0x25B6, 0x25C0, 0x25B2, 0x25BC, 0x275A,         // ▶ ◀ ▲ ▼ ❚
+            0x27F3, 0x21BB, 0x21BA,                         // ⟳ ↻ ↺
+            0x2190, 0x2191, 0x2192, 0x2193,                 // arrows
+            0x25CF, 0x25CB, 0x25A0, 0x25A1, 0x2B24,         // ● ○ ■ □ ⬤
+            0x2022, 0x2026, 0x2013, 0x2014,                 // • … – —
+            0x2018, 0x2019, 0x201C, 0x201D, 0x20AC,         // quotes, €
+            0x221E, 0x2699, 0x26A1, 0x2726, 0x2727,         // ∞ ⚙ ⚡ ✦ ✧
+        ];
+        var list = new List<int>(95 + 96 + extras.Length);
+        for (int c = 0x20; c <= 0x7E; c++) list.Add(c);
+        for (int c = 0xA0; c <= 0xFF; c++) list.Add(c);
+        foreach (var c in extras) list.Add(c);
+        return list.ToArray();
+    }
+
+    /// <summary>Releases the font texture. Call while the window is still open.</summary>
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        if (customFont && RL.IsWindowReady()) RL.UnloadFont(font);
+        customFont = false;
+    }
+}

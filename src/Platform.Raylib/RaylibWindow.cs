@@ -1,0 +1,110 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Lumora.Platform.Raylib;
+
+/// <summary>
+/// The native game window. Only one can be open per process (raylib keeps a single global window).
+/// Open it before creating a <see cref="RaylibRenderer"/>, <see cref="RaylibInput"/> or <see cref="RaylibAudio"/>;
+/// dispose the renderer before the window, since the font texture lives in the window's GL context.
+/// </summary>
+public sealed class RaylibWindow : IWindowBackend, IDisposable
+{
+    const int MIN_WIDTH = 240;
+    const int MIN_HEIGHT = 320;
+
+    static RaylibWindow current;
+    bool closed;
+
+    RaylibWindow() { }
+
+    /// <summary>The open window, or null.</summary>
+    public static RaylibWindow Current => current;
+
+    /// <summary>
+    /// Opens a resizable window of the given client size. Escape does not close it (it is the game's back key).
+    /// Throws <see cref="InvalidOperationException"/> when no window can be created (no display), so a caller
+    /// can fall back to the headless host.
+    /// </summary>
+    /// <param name="quietLog">Keep raylib's console output to warnings and errors.</param>
+    public static RaylibWindow Open(int width, int height, string title, bool quietLog = true)
+    {
+        if (current != null) throw new InvalidOperationException("A window is already open.");
+        // raylib 5.5 crashes the process (not just fails) when GLFW cannot reach a display, so ask X11 first.
+        if (!IsDisplayAvailable())
+            throw new InvalidOperationException("No X11 display to open a window on (DISPLAY unset or unreachable).");
+        RL.SetTraceLogLevel(quietLog ? TraceLogLevel.Warning : TraceLogLevel.Info);
+
+        // GLFW treats the sample count as a preference, so a driver without MSAA still gives a window.
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        RL.InitWindow(width, height, title ?? "");
+        if (!RL.IsWindowReady())
+            throw new InvalidOperationException("Could not open a window (is a display available?).");
+
+        RL.SetExitKey(KeyboardKey.Null);
+        RL.SetWindowMinSize(Math.Min(MIN_WIDTH, width), Math.Min(MIN_HEIGHT, height));
+        current = new RaylibWindow();
+        return current;
+    }
+
+    /// <summary>
+    /// False when a window certainly cannot be opened (on Linux: no reachable X11 display), so a host can pick
+    /// the headless backends without trying.
+    /// </summary>
+    public static bool IsDisplayAvailable() => !OperatingSystem.IsLinux() || CanOpenX11Display();
+
+    static unsafe bool CanOpenX11Display()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return false;
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)) return false;
+        try
+        {
+            if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open)
+                || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close)) return false;
+            var display = ((delegate* unmanaged<byte*, IntPtr>)open)(null);
+            if (display == IntPtr.Zero) return false;
+            ((delegate* unmanaged<IntPtr, int>)close)(display);
+            return true;
+        }
+        finally { NativeLibrary.Free(x11); }
+    }
+
+    /// <summary>Client width in screen pixels.</summary>
+    public int Width => RL.GetScreenWidth();
+
+    /// <summary>Client height in screen pixels.</summary>
+    public int Height => RL.GetScreenHeight();
+
+    public bool IsMinimized => !closed && RL.IsWindowMinimized();
+
+    /// <summary>True once the user asked to close the window (title bar button, Alt+F4).</summary>
+    public bool CloseRequested => closed || RL.WindowShouldClose();
+
+    /// <summary>True in the frame after the window's size changed.</summary>
+    public bool WasResized => !closed && RL.IsWindowResized();
+
+    public void SetTargetFrameRate(int fps) => RL.SetTargetFPS(Math.Max(0, fps));
+
+    public void SetVSync(bool on)
+    {
+        if (on) RL.SetWindowState(ConfigFlags.VSyncHint);
+        else RL.ClearWindowState(ConfigFlags.VSyncHint);
+    }
+
+    public void SetTitle(string title) => RL.SetWindowTitle(title ?? "");
+
+    /// <summary>Resizes the client area, e.g. to switch between the 9:16 and 3:4 layouts.</summary>
+    public void SetSize(int width, int height) => RL.SetWindowSize(width, height);
+
+    /// <summary>Closes the window. Safe to call twice.</summary>
+    public void Close()
+    {
+        if (closed) return;
+        closed = true;
+        RL.CloseWindow();
+        if (current == this) current = null;
+    }
+
+    public void Dispose() => Close();
+}

@@ -1,0 +1,59 @@
+using System.Diagnostics;
+
+namespace Lumora.Platform.Raylib;
+
+/// <summary>
+/// Runs the engine in a native window in real time: raylib paces frames to the target frame rate,
+/// the frame time is measured, and sound goes to the device (or a virtual clock when there is none).
+/// </summary>
+public sealed class WindowHost : IDisposable
+{
+    private readonly RaylibWindow window;
+    private readonly RaylibRenderer renderer;
+    private readonly RaylibInput input;
+
+    public Engine Engine { get; }
+    public RaylibRenderer Renderer => renderer;
+
+    /// <summary>Opens the window; throws <see cref="InvalidOperationException"/> when there is no display.</summary>
+    public WindowHost(int width, int height, string title, Action<EngineConfig> configure)
+    {
+        var config = new EngineConfig();
+        configure(config);
+        window = RaylibWindow.Open(width, height, title);
+        renderer = new RaylibRenderer(config.AssetsDirectory);
+        input = new RaylibInput();
+        IAudioBackend audio = RaylibAudio.TryCreate();
+        audio ??= new VirtualAudioBackend();
+        config.Render = renderer;
+        config.Input = input;
+        config.Audio = audio;
+        config.Window = window;
+        Engine = new Engine(config);
+        if (!audio.HasDevice) Engine.Log.Warning("No sound device: music runs on a silent clock");
+    }
+
+    /// <summary>Runs until the window closes, the game quits, or <paramref name="maxFrames"/> frames (0 = no limit).</summary>
+    public void Run(int maxFrames = 0, string screenshotPath = null)
+    {
+        var clock = Stopwatch.StartNew();
+        double last = clock.Elapsed.TotalSeconds;
+        for (int frame = 0; maxFrames <= 0 || frame < maxFrames; frame++)
+        {
+            if (window.CloseRequested || Engine.Platform.QuitRequested) break;
+            if (screenshotPath != null && maxFrames > 0 && frame == maxFrames - 1) renderer.RequestScreenshot(screenshotPath);
+            double now = clock.Elapsed.TotalSeconds;
+            Engine.RunFrame(now - last);
+            last = now;
+        }
+        if (screenshotPath != null && (maxFrames <= 0 || !File.Exists(screenshotPath)) && !renderer.SaveScreenshot(screenshotPath))
+            Engine.Log.Warning($"Could not write the screenshot {screenshotPath}");
+    }
+
+    public void Dispose()
+    {
+        Engine.Dispose();
+        renderer.Dispose();
+        window.Dispose();
+    }
+}

@@ -1,0 +1,92 @@
+using System.Numerics;
+
+namespace Lumora.Platform;
+
+/// <summary>
+/// Drawing surface of a host. All coordinates are screen pixels with y pointing down;
+/// the engine converts from world space before calling. Angles are degrees, clockwise on screen.
+/// </summary>
+public interface IRenderBackend
+{
+    int Width { get; }
+    int Height { get; }
+    void BeginFrame(Color clear);
+    void DrawRect(Vector2 center, Vector2 size, float rotation, Color color);
+    void DrawRoundedRect(Rect rect, float radius, Color color);
+    void DrawRoundedRectOutline(Rect rect, float radius, float thickness, Color color);
+    void DrawCircle(Vector2 center, float radius, Color color);
+    /// <summary>Ring sector from startAngle to endAngle (degrees, 0 = up, clockwise).</summary>
+    void DrawRing(Vector2 center, float innerRadius, float outerRadius, float startAngle, float endAngle, Color color);
+    void DrawTriangle(Vector2 a, Vector2 b, Vector2 c, Color color);
+    void DrawLine(Vector2 a, Vector2 b, float width, Color color);
+    /// <summary>Vertical gradient: top colour at rect.Y, bottom colour at rect.YMax.</summary>
+    void DrawGradientRect(Rect rect, Color top, Color bottom);
+    /// <summary>Text with its top-left corner at position; size is the line height in pixels.</summary>
+    void DrawText(string text, Vector2 position, float size, Color color);
+    Vector2 MeasureText(string text, float size);
+    void BeginClip(Rect rect);
+    void EndClip();
+    void EndFrame();
+    /// <summary>Writes the last finished frame as PNG. Returns false when the backend has no pixels.</summary>
+    bool SaveScreenshot(string path);
+}
+
+/// <summary>Pointer and keyboard state, sampled once per frame by <see cref="Poll"/>.</summary>
+public interface IInputBackend
+{
+    void Poll();
+    /// <summary>Pointer position in screen pixels, y down.</summary>
+    Vector2 PointerPosition { get; }
+    bool PointerDown { get; }
+    /// <summary>Wheel movement this frame, positive away from the user.</summary>
+    float WheelDelta { get; }
+    /// <summary>True in the frame the key went down.</summary>
+    bool KeyPressed(Key key);
+    bool KeyHeld(Key key);
+}
+
+public enum Key { Escape, C, Space, Enter, Left, Right, Up, Down, Backspace, F1, F12 }
+
+/// <summary>A decoded or streamable sound owned by an audio backend.</summary>
+public interface IAudioData : IDisposable
+{
+    /// <summary>Length in seconds.</summary>
+    float Length { get; }
+}
+
+/// <summary>One playing channel for music-like sounds.</summary>
+public interface IAudioVoice : IDisposable
+{
+    void Play(IAudioData data, float fromSeconds, bool loop);
+    void Stop();
+    void Pause();
+    void Resume();
+    bool IsPlaying { get; }
+    bool IsPaused { get; }
+    /// <summary>Playback position in seconds.</summary>
+    float Position { get; set; }
+    float Volume { get; set; }
+    bool Loop { get; set; }
+}
+
+/// <summary>Sound output. A backend without a device keeps virtual voices that advance with <see cref="Update"/>.</summary>
+public interface IAudioBackend : IDisposable
+{
+    bool HasDevice { get; }
+    /// <summary>Loads a sound file (wav, ogg, mp3). Returns null when the file cannot be read.</summary>
+    IAudioData Load(string path);
+    IAudioVoice CreateVoice();
+    void PlayOneShot(IAudioData data, float volume);
+    /// <summary>Called once per frame with the real time elapsed.</summary>
+    void Update(float realDeltaTime);
+}
+
+/// <summary>The window (or its absence) of a host.</summary>
+public interface IWindowBackend
+{
+    bool IsMinimized { get; }
+    bool CloseRequested { get; }
+    void SetTargetFrameRate(int fps);
+    void SetVSync(bool on);
+    void SetTitle(string title);
+}

@@ -1,0 +1,168 @@
+using System.Numerics;
+
+namespace Lumora.Platform;
+
+/// <summary>
+/// A node of a scene: name, tag, active flag, a <see cref="Transform"/> and an ordered list of components.
+/// A new object joins the scene being built, or the active scene; give it a parent to join the parent's scene.
+/// </summary>
+public sealed class GameObject : EngineObject
+{
+    private readonly List<Component> components = new(4);
+    private bool activeSelf = true;
+    private bool activeInHierarchy;
+
+    public string Name;
+    public string Tag = "Untagged";
+    public Transform Transform { get; }
+    public Engine Engine { get; }
+    /// <summary>The scene holding the object; a template lives in the engine's template space.</summary>
+    public Scene Scene { get; private set; }
+
+    public GameObject(string name = "GameObject", Transform parent = null)
+        : this(Engine.Current ?? throw new InvalidOperationException("No engine is running"), name, parent) { }
+
+    public GameObject(Engine engine, string name, Transform parent = null)
+    {
+        Engine = engine;
+        Name = name;
+        Transform = new Transform(this);
+        if (parent != null)
+        {
+            Scene = parent.GameObject.Scene;
+            Transform.SetParent(parent, false);
+        }
+        else
+        {
+            Scene = engine.CreationScene;
+            Scene.AddRoot(this);
+        }
+        activeInHierarchy = ComputeActive();
+    }
+
+    public bool ActiveSelf => activeSelf;
+    /// <summary>True when this object and all its parents are active and it is in a loaded scene.</summary>
+    public bool ActiveInHierarchy => activeInHierarchy;
+    public IReadOnlyList<Component> Components => components;
+
+    public void SetActive(bool value)
+    {
+        if (activeSelf == value) return;
+        activeSelf = value;
+        OnHierarchyChanged();
+    }
+
+    public bool CompareTag(string tag) => Tag == tag;
+
+    public T AddComponent<T>() where T : Component, new() => (T)Attach(new T());
+
+    public Component AddComponent(Type type) => Attach((Component)Activator.CreateInstance(type));
+
+    internal Component Attach(Component c)
+    {
+        c.GameObject = this;
+        components.Add(c);
+        Engine.OnComponentAdded(c);
+        return c;
+    }
+
+    internal void RemoveComponent(Component c) => components.Remove(c);
+
+    public T GetComponent<T>() where T : class
+    {
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is T t && !components[i].destroyed) return t;
+        return null;
+    }
+
+    public void GetComponents<T>(List<T> results) where T : class
+    {
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is T t && !components[i].destroyed) results.Add(t);
+    }
+
+    /// <summary>First T on this object or its descendants, depth first. Inactive objects only when asked.</summary>
+    public T GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !activeInHierarchy && Scene.IsLive) return null;
+        var own = GetComponent<T>();
+        if (own != null) return own;
+        var kids = Transform.ChildList;
+        for (int i = 0; i < kids.Count; i++)
+        {
+            var go = kids[i].GameObject;
+            if (!includeInactive && !go.activeSelf) continue;
+            var found = go.GetComponentInChildren<T>(includeInactive);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    /// <summary>All T on this object and its descendants, depth first, a parent before its children.</summary>
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !activeSelf) return;
+        GetComponents(results);
+        var kids = Transform.ChildList;
+        for (int i = 0; i < kids.Count; i++) kids[i].GameObject.GetComponentsInChildren(results, includeInactive);
+    }
+
+    public T GetComponentInParent<T>() where T : class
+    {
+        for (var t = Transform; t != null; t = t.Parent)
+        {
+            var c = t.GameObject.GetComponent<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    internal bool ComputeActive()
+    {
+        if (!activeSelf || destroyed) return false;
+        var p = Transform.Parent;
+        return p == null ? Scene != null && Scene.IsLive : p.GameObject.activeInHierarchy;
+    }
+
+    /// <summary>Re-evaluates the hierarchy's active state and sends enable or disable to what changed.</summary>
+    internal void OnHierarchyChanged() => Engine.RefreshActive(this);
+
+    /// <summary>Recomputes the cached flag; true when it changed.</summary>
+    internal bool UpdateActiveFlag()
+    {
+        bool now = ComputeActive();
+        if (now == activeInHierarchy) return false;
+        activeInHierarchy = now;
+        return true;
+    }
+
+    internal void MarkDestroyedTree()
+    {
+        destroyed = true;
+        activeInHierarchy = false;
+        foreach (var c in components) c.destroyed = true;
+        var kids = Transform.ChildList;
+        for (int i = 0; i < kids.Count; i++) kids[i].GameObject.MarkDestroyedTree();
+    }
+
+    internal void MoveToScene(Scene scene)
+    {
+        Scene = scene;
+        var kids = Transform.ChildList;
+        for (int i = 0; i < kids.Count; i++) kids[i].GameObject.MoveToScene(scene);
+    }
+
+    /// <summary>Moves a root object to another scene (e.g. the one that survives scene changes).</summary>
+    internal void MoveRootToScene(Scene scene)
+    {
+        if (Transform.Parent != null) throw new InvalidOperationException("Only a root object can change scenes");
+        Scene.RemoveRoot(this);
+        MoveToScene(scene);
+        scene.AddRoot(this);
+        OnHierarchyChanged();
+    }
+
+    internal void MarkDestroyed() { destroyed = true; activeInHierarchy = false; }
+
+    public override string ToString() => $"{Name} (GameObject)";
+}

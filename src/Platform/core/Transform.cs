@@ -1,0 +1,141 @@
+using System.Numerics;
+
+namespace Lumora.Platform;
+
+/// <summary>
+/// Position (world units, y up), rotation (degrees, counter-clockwise) and scale of an object,
+/// relative to its parent. World values are derived lazily and cached until a local value changes.
+/// </summary>
+public sealed class Transform
+{
+    private Vector2 localPosition;
+    private float localRotation;
+    private Vector2 localScale = Vector2.One;
+    private Transform parent;
+    private readonly List<Transform> children = new();
+    private Matrix3x2 world = Matrix3x2.Identity;
+    private float worldRotation;
+    private bool dirty = true;
+
+    public GameObject GameObject { get; }
+
+    internal Transform(GameObject owner) { GameObject = owner; }
+
+    public Transform Parent => parent;
+    public int ChildCount => children.Count;
+    public Transform GetChild(int index) => children[index];
+    internal List<Transform> ChildList => children;
+    public Transform Root => parent == null ? this : parent.Root;
+
+    public Vector2 LocalPosition { get => localPosition; set { localPosition = value; MarkDirty(); } }
+    /// <summary>Local z rotation in degrees, counter-clockwise.</summary>
+    public float LocalRotation { get => localRotation; set { localRotation = value; MarkDirty(); } }
+    public Vector2 LocalScale { get => localScale; set { localScale = value; MarkDirty(); } }
+
+    /// <summary>World position.</summary>
+    public Vector2 Position
+    {
+        get { Refresh(); return world.Translation; }
+        set
+        {
+            if (parent == null) { LocalPosition = value; return; }
+            LocalPosition = parent.InverseTransformPoint(value);
+        }
+    }
+
+    /// <summary>World rotation in degrees (the sum of the chain's rotations).</summary>
+    public float Rotation
+    {
+        get { Refresh(); return worldRotation; }
+        set => LocalRotation = parent == null ? value : value - parent.Rotation;
+    }
+
+    /// <summary>World scale, ignoring skew from rotated non-uniform parents.</summary>
+    public Vector2 LossyScale
+    {
+        get
+        {
+            var s = localScale;
+            for (var p = parent; p != null; p = p.parent) s *= p.localScale;
+            return s;
+        }
+    }
+
+    public Matrix3x2 LocalToWorld { get { Refresh(); return world; } }
+
+    public Vector2 TransformPoint(Vector2 local) { Refresh(); return Vector2.Transform(local, world); }
+
+    public Vector2 InverseTransformPoint(Vector2 worldPoint)
+    {
+        Refresh();
+        return Matrix3x2.Invert(world, out var inv) ? Vector2.Transform(worldPoint, inv) : Vector2.Zero;
+    }
+
+    /// <summary>Moves by a world-space offset.</summary>
+    public void Translate(Vector2 delta) => Position += delta;
+
+    /// <summary>
+    /// Re-parents this transform. With <paramref name="worldPositionStays"/> the world position and
+    /// rotation are kept; otherwise the local values are kept. A null parent makes it a root of its scene.
+    /// </summary>
+    public void SetParent(Transform newParent, bool worldPositionStays = true)
+    {
+        if (newParent == parent) return;
+        for (var p = newParent; p != null; p = p.parent)
+            if (p == this) throw new InvalidOperationException("A transform cannot become a child of itself");
+        Vector2 wp = default; float wr = 0;
+        if (worldPositionStays) { wp = Position; wr = Rotation; }
+        if (parent != null) parent.children.Remove(this);
+        else GameObject.Scene?.RemoveRoot(GameObject);
+        parent = newParent;
+        if (parent != null)
+        {
+            parent.children.Add(this);
+            if (parent.GameObject.Scene != GameObject.Scene) GameObject.MoveToScene(parent.GameObject.Scene);
+        }
+        else GameObject.Scene?.AddRoot(GameObject);
+        MarkDirty();
+        if (worldPositionStays)
+        {
+            Rotation = wr;
+            Position = wp;
+        }
+        GameObject.OnHierarchyChanged();
+    }
+
+    internal void DetachForDestroy()
+    {
+        if (parent != null) parent.children.Remove(this);
+        parent = null;
+    }
+
+    private void MarkDirty()
+    {
+        // A clean child always has a clean parent, so a dirty transform has dirty descendants already.
+        if (dirty) return;
+        dirty = true;
+        MarkChildrenDirty();
+    }
+
+    private void MarkChildrenDirty()
+    {
+        for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
+    }
+
+    private void Refresh()
+    {
+        if (!dirty) return;
+        var local = Matrix3x2.CreateScale(localScale) * Matrix3x2.CreateRotation(localRotation * (MathF.PI / 180f)) * Matrix3x2.CreateTranslation(localPosition);
+        if (parent != null)
+        {
+            world = local * parent.LocalToWorld;
+            worldRotation = parent.worldRotation + localRotation;
+        }
+        else
+        {
+            world = local;
+            worldRotation = localRotation;
+        }
+        dirty = false;
+    }
+}

@@ -1,0 +1,50 @@
+using System.Numerics;
+
+namespace Lumora.Platform;
+
+/// <summary>Scripted pointer and keys for tests; changes take effect at the next frame's poll.</summary>
+public sealed class HeadlessInput : IInputBackend
+{
+    private readonly HashSet<Key> held = new();
+    private readonly HashSet<Key> pressedNext = new();
+    private readonly HashSet<Key> pressedNow = new();
+    private float wheelNext;
+
+    public Vector2 PointerPosition { get; private set; }
+    public bool PointerDown { get; private set; }
+    public float WheelDelta { get; private set; }
+
+    /// <summary>Moves the pointer (screen pixels, y down).</summary>
+    public void MoveTo(float x, float y) => PointerPosition = new Vector2(x, y);
+    public void Press(float x, float y) { MoveTo(x, y); PointerDown = true; }
+    public void Release() => PointerDown = false;
+    /// <summary>The key counts as pressed in the next frame only.</summary>
+    public void TapKey(Key key) => pressedNext.Add(key);
+    public void HoldKey(Key key, bool down) { if (down) held.Add(key); else held.Remove(key); }
+    public void Scroll(float amount) => wheelNext += amount;
+
+    public void Poll()
+    {
+        pressedNow.Clear();
+        foreach (var k in pressedNext) pressedNow.Add(k);
+        pressedNext.Clear();
+        WheelDelta = wheelNext;
+        wheelNext = 0;
+    }
+
+    public bool KeyPressed(Key key) => pressedNow.Contains(key);
+    public bool KeyHeld(Key key) => held.Contains(key) || pressedNow.Contains(key);
+}
+
+/// <summary>A window that is never shown; tests minimize and restore it.</summary>
+public sealed class HeadlessWindow : IWindowBackend
+{
+    public bool IsMinimized { get; set; }
+    public bool CloseRequested { get; set; }
+    public int TargetFrameRate { get; private set; }
+    public bool VSync { get; private set; }
+    public string Title { get; private set; }
+    public void SetTargetFrameRate(int fps) => TargetFrameRate = fps;
+    public void SetVSync(bool on) => VSync = on;
+    public void SetTitle(string title) => Title = title;
+}

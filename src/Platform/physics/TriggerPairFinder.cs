@@ -1,0 +1,403 @@
+using System.Numerics;
+
+namespace Lumora.Platform;
+
+/// <summary>
+/// Finds all overlapping pairs among trigger shapes using a hashed uniform grid, then exact tests.
+/// Pairs are (A, B) with A &lt; B, indices into the input span, sorted ascending by A then B.
+/// A shape takes part if its enabled flag is set (an empty flag span enables all) and it is valid:
+/// known kind, non-negative size and finite bounds; other shapes never appear in the output.
+/// A pair overlaps when its bounding boxes touch and <see cref="ShapeOverlap.Overlaps"/> holds;
+/// FindPairsBruteForce uses the same rule, so both return identical lists. Allocates only when inputs outgrow earlier calls.
+/// Not thread-safe; use one instance per thread.
+/// </summary>
+public sealed class TriggerPairFinder
+{
+    // Above this many cells a shape skips the grid and is tested against every other shape,
+    // which bounds grid memory for lasers, screen-wide zones and far-flung bounds.
+    private const int MAX_CELLS_PER_SHAPE = 64;
+    private const float AUTO_CELL_SCALE = 2f;
+    private const int MEDIAN_SAMPLES = 511;
+    private const uint GOLDEN_RATIO_32 = 2654435769u;
+    private const float MIN_CELL_SIZE = 1e-4f;
+    private const float MAX_CELL_SIZE = 1e6f;
+    // Cell coordinates are clamped so they fit an int; clamping is monotonic, so touching bounds still share a cell.
+    private const float CELL_COORD_LIMIT = 1 << 30;
+    private const ulong HASH_MULTIPLIER = 0x9E3779B97F4A7C15UL;
+
+    private const byte STATE_SKIP = 0;
+    private const byte STATE_GRID = 1;
+    private const byte STATE_BIG = 2;
+
+    /// <summary>Everything the passes need about one input shape, kept together for cache locality.</summary>
+    private struct Slot
+    {
+        public float MinX, MinY, MaxX, MaxY;
+        public float Cos, Sin;
+        public int CellX0, CellY0, CellX1, CellY1;
+        public byte State;
+    }
+
+    private Slot[] slots = [];
+
+    // Compacted lists of input indices, ascending.
+    private int[] active = [];
+    private int[] gridShapes = [];
+    private int[] bigShapes = [];
+    private float[] extentScratch = [];
+
+    // Counting-sorted grid entries: bucketStart[b]..bucketStart[b + 1] are the entries hashed to bucket b.
+    private int[] bucketStart = [];
+    private long[] entryCell = [];
+    private int[] entryShape = [];
+
+    private long[] pairKeys = [];
+    private int pairCount;
+
+    /// <summary>Cell size to use when positive; otherwise each call uses twice the median bounds extent (sampled for large inputs).</summary>
+    public float FixedCellSize { get; set; }
+
+    /// <summary>Cell size used by the most recent FindPairs call.</summary>
+    public float LastCellSize { get; private set; }
+
+    /// <summary>Shapes that bypassed the grid in the most recent FindPairs call because they span too many cells.</summary>
+    public int LastBigShapeCount { get; private set; }
+
+    public int FindPairs(ReadOnlySpan<TriggerShape> shapes, List<(int A, int B)> pairs) =>
+        FindPairs(shapes, ReadOnlySpan<bool>.Empty, pairs);
+
+    /// <summary>
+    /// Clears <paramref name="pairs"/> and fills it with every overlapping pair; returns the pair count.
+    /// <paramref name="enabled"/> is empty to enable all shapes, otherwise one flag per shape.
+    /// </summary>
+    public int FindPairs(ReadOnlySpan<TriggerShape> shapes, ReadOnlySpan<bool> enabled, List<(int A, int B)> pairs)
+    {
+        ArgumentNullException.ThrowIfNull(pairs);
+        int activeCount = Prepare(shapes, enabled);
+        pairCount = 0;
+
+        float cellSize = ChooseCellSize(activeCount);
+        LastCellSize = cellSize;
+        int entryCount = AssignCells(activeCount, 1f / cellSize, out int gridCount, out int bigCount);
+        LastBigShapeCount = bigCount;
+
+        int bucketBits = BuildGrid(gridCount, entryCount);
+        FindGridPairs(shapes, bucketBits);
+        FindBigPairs(shapes, activeCount, bigCount);
+
+        // Grid pairs come out in bucket order; packed keys sort as (A, B) because indices are non-negative.
+        pairKeys.AsSpan(0, pairCount).Sort();
+        return CopyPairs(pairs);
+    }
+
+    public int FindPairsBruteForce(ReadOnlySpan<TriggerShape> shapes, List<(int A, int B)> pairs) =>
+        FindPairsBruteForce(shapes, ReadOnlySpan<bool>.Empty, pairs);
+
+    /// <summary>Same contract and output as FindPairs, testing every pair of shapes; for verification and benchmarks.</summary>
+    public int FindPairsBruteForce(ReadOnlySpan<TriggerShape> shapes, ReadOnlySpan<bool> enabled, List<(int A, int B)> pairs)
+    {
+        ArgumentNullException.ThrowIfNull(pairs);
+        int activeCount = Prepare(shapes, enabled);
+        pairCount = 0;
+        Slot[] s = slots;
+        int[] act = active;
+        for (int k = 0; k < activeCount; k++)
+        {
+            int i = act[k];
+            ref Slot a = ref s[i];
+            float aMinX = a.MinX, aMinY = a.MinY, aMaxX = a.MaxX, aMaxY = a.MaxY;
+            for (int m = k + 1; m < activeCount; m++)
+            {
+                int j = act[m];
+                ref Slot b = ref s[j];
+                // Non-short-circuit '&' keeps the common reject branch-predictable.
+                if (!((b.MinX <= aMaxX) & (aMinX <= b.MaxX) & (b.MinY <= aMaxY) & (aMinY <= b.MaxY))) continue;
+                if (ShapeOverlap.OverlapsRotated(in shapes[i], a.Cos, a.Sin, in shapes[j], b.Cos, b.Sin))
+                    AddPair(i, j);
+            }
+        }
+        return CopyPairs(pairs);
+    }
+
+    /// <summary>Resolves rotations and bounds once per shape and lists the valid enabled ones.</summary>
+    private int Prepare(ReadOnlySpan<TriggerShape> shapes, ReadOnlySpan<bool> enabled)
+    {
+        int n = shapes.Length;
+        if (!enabled.IsEmpty && enabled.Length != n)
+            throw new ArgumentException("Enabled flags must be empty or match the shape count.", nameof(enabled));
+        EnsureShapeCapacity(n);
+
+        Slot[] s = slots;
+        int[] act = active;
+        int count = 0;
+        for (int i = 0; i < n; i++)
+        {
+            ref Slot slot = ref s[i];
+            slot.State = STATE_SKIP;
+            if (!enabled.IsEmpty && !enabled[i]) continue;
+            ref readonly TriggerShape shape = ref shapes[i];
+            bool sizeOk = shape.Kind switch
+            {
+                ShapeKind.Circle => shape.Radius >= 0f,
+                ShapeKind.Box => shape.HalfExtents.X >= 0f && shape.HalfExtents.Y >= 0f,
+                _ => false,
+            };
+            if (!sizeOk) continue;
+            shape.GetRotation(out float cos, out float sin);
+            shape.GetWorldBounds(cos, sin, out Vector2 min, out Vector2 max);
+            if (!float.IsFinite(min.X) || !float.IsFinite(min.Y) || !float.IsFinite(max.X) || !float.IsFinite(max.Y)) continue;
+
+            slot.MinX = min.X; slot.MinY = min.Y; slot.MaxX = max.X; slot.MaxY = max.Y;
+            slot.Cos = cos; slot.Sin = sin;
+            slot.State = STATE_GRID;
+            act[count++] = i;
+        }
+        return count;
+    }
+
+    private float ChooseCellSize(int activeCount)
+    {
+        float size = FixedCellSize;
+        if (!(size > 0f))
+        {
+            // The median ignores a few huge or tiny shapes that would skew a mean. Large inputs use a sample
+            // spread by the golden ratio, which avoids lining up with periodic pool layouts.
+            Slot[] s = slots;
+            int[] act = active;
+            float[] extents = extentScratch;
+            int samples = Math.Min(activeCount, MEDIAN_SAMPLES);
+            for (int k = 0; k < samples; k++)
+            {
+                int index = samples == activeCount ? k : (int)(((ulong)unchecked((uint)k * GOLDEN_RATIO_32) * (ulong)activeCount) >> 32);
+                ref Slot slot = ref s[act[index]];
+                float w = slot.MaxX - slot.MinX, h = slot.MaxY - slot.MinY;
+                extents[k] = w > h ? w : h;
+            }
+            size = samples == 0 ? 1f : AUTO_CELL_SCALE * SelectMedian(extents.AsSpan(0, samples));
+        }
+        return Math.Clamp(size, MIN_CELL_SIZE, MAX_CELL_SIZE);
+    }
+
+    /// <summary>Computes each shape's cell range and splits grid shapes from big ones; returns the grid entry count.</summary>
+    private int AssignCells(int activeCount, float inverseCell, out int gridCount, out int bigCount)
+    {
+        Slot[] s = slots;
+        int[] act = active, grid = gridShapes, big = bigShapes;
+        int gridN = 0, bigN = 0;
+        long entries = 0;
+        for (int k = 0; k < activeCount; k++)
+        {
+            int i = act[k];
+            ref Slot slot = ref s[i];
+            int x0 = CellCoord(slot.MinX, inverseCell), x1 = CellCoord(slot.MaxX, inverseCell);
+            int y0 = CellCoord(slot.MinY, inverseCell), y1 = CellCoord(slot.MaxY, inverseCell);
+            long cells = ((long)x1 - x0 + 1) * ((long)y1 - y0 + 1);
+            if (cells > MAX_CELLS_PER_SHAPE)
+            {
+                slot.State = STATE_BIG;
+                big[bigN++] = i;
+                continue;
+            }
+            slot.CellX0 = x0; slot.CellX1 = x1; slot.CellY0 = y0; slot.CellY1 = y1;
+            grid[gridN++] = i;
+            entries += cells;
+        }
+        gridCount = gridN;
+        bigCount = bigN;
+        return (int)entries;
+    }
+
+    /// <summary>Counting-sorts the grid shapes' cells into hash buckets; returns log2 of the bucket count.</summary>
+    private int BuildGrid(int gridCount, int entryCount)
+    {
+        int bits = 4;
+        while ((1L << bits) < entryCount * 2L) bits++;
+        int bucketCount = 1 << bits;
+        int shift = 64 - bits;
+
+        if (bucketStart.Length < bucketCount + 1) bucketStart = new int[bucketCount + 1];
+        if (entryCell.Length < entryCount)
+        {
+            int size = GrowSize(entryCell.Length, entryCount);
+            entryCell = new long[size];
+            entryShape = new int[size];
+        }
+        Span<int> starts = bucketStart.AsSpan(0, bucketCount + 1);
+        starts.Clear();
+        Slot[] s = slots;
+        int[] grid = gridShapes;
+        long[] cellsOut = entryCell;
+        int[] shapesOut = entryShape;
+
+        for (int k = 0; k < gridCount; k++)
+        {
+            ref Slot slot = ref s[grid[k]];
+            int x0 = slot.CellX0, x1 = slot.CellX1, y1 = slot.CellY1;
+            for (int y = slot.CellY0; y <= y1; y++)
+                for (int x = x0; x <= x1; x++)
+                    starts[Bucket(x, y, shift)]++;
+        }
+
+        int running = 0;
+        for (int b = 0; b < bucketCount; b++)
+        {
+            running += starts[b];
+            starts[b] = running;
+        }
+        starts[bucketCount] = entryCount;
+
+        // Filling backwards from each bucket's end leaves starts[b] at the bucket's first entry
+        // and keeps entries in ascending shape order within a bucket.
+        for (int k = gridCount - 1; k >= 0; k--)
+        {
+            int i = grid[k];
+            ref Slot slot = ref s[i];
+            int x0 = slot.CellX0, x1 = slot.CellX1, y0 = slot.CellY0;
+            for (int y = slot.CellY1; y >= y0; y--)
+            {
+                for (int x = x1; x >= x0; x--)
+                {
+                    int entry = --starts[Bucket(x, y, shift)];
+                    cellsOut[entry] = PackCell(x, y);
+                    shapesOut[entry] = i;
+                }
+            }
+        }
+        return bits;
+    }
+
+    private void FindGridPairs(ReadOnlySpan<TriggerShape> shapes, int bucketBits)
+    {
+        int bucketCount = 1 << bucketBits;
+        int[] starts = bucketStart;
+        long[] cells = entryCell;
+        int[] owners = entryShape;
+        Slot[] s = slots;
+        int begin = starts[0];
+        for (int b = 0; b < bucketCount; b++)
+        {
+            int end = starts[b + 1];
+            for (int p = begin; p < end - 1; p++)
+            {
+                long cell = cells[p];
+                int i = owners[p];
+                ref Slot a = ref s[i];
+                int cellX = (int)(cell >> 32), cellY = (int)cell;
+                for (int q = p + 1; q < end; q++)
+                {
+                    if (cells[q] != cell) continue; // hash collision with another cell
+                    int j = owners[q];
+                    ref Slot c = ref s[j];
+                    // Shapes sharing several cells are reported only in the lowest cell they share.
+                    if (Math.Max(a.CellX0, c.CellX0) != cellX || Math.Max(a.CellY0, c.CellY0) != cellY) continue;
+                    if (!BoundsTouch(in a, in c)) continue;
+                    if (ShapeOverlap.OverlapsRotated(in shapes[i], a.Cos, a.Sin, in shapes[j], c.Cos, c.Sin))
+                        AddPair(i, j);
+                }
+            }
+            begin = end;
+        }
+    }
+
+    private void FindBigPairs(ReadOnlySpan<TriggerShape> shapes, int activeCount, int bigCount)
+    {
+        if (bigCount == 0) return;
+        Slot[] s = slots;
+        int[] act = active, big = bigShapes;
+        // One sweep over all shapes with the few big ones in the inner loop keeps the big shapes in cache.
+        for (int m = 0; m < activeCount; m++)
+        {
+            int j = act[m];
+            ref Slot c = ref s[j];
+            float minX = c.MinX, minY = c.MinY, maxX = c.MaxX, maxY = c.MaxY;
+            for (int k = 0; k < bigCount; k++)
+            {
+                int i = big[k];
+                ref Slot a = ref s[i];
+                // Branch-free reject: most shapes miss, and a short-circuit test mispredicts on narrow lasers.
+                if (!((minX <= a.MaxX) & (a.MinX <= maxX) & (minY <= a.MaxY) & (a.MinY <= maxY))) continue;
+                // Big-big pairs are handled once, from the lower index.
+                if (j == i || (c.State == STATE_BIG && j < i)) continue;
+                if (ShapeOverlap.OverlapsRotated(in shapes[i], a.Cos, a.Sin, in shapes[j], c.Cos, c.Sin))
+                    AddPair(Math.Min(i, j), Math.Max(i, j));
+            }
+        }
+    }
+
+    private static bool BoundsTouch(in Slot a, in Slot b) =>
+        b.MinX <= a.MaxX && a.MinX <= b.MaxX && b.MinY <= a.MaxY && a.MinY <= b.MaxY;
+
+    private void AddPair(int a, int b)
+    {
+        if (pairCount == pairKeys.Length) Array.Resize(ref pairKeys, pairKeys.Length * 2);
+        pairKeys[pairCount++] = ((long)a << 32) | (uint)b;
+    }
+
+    private int CopyPairs(List<(int A, int B)> pairs)
+    {
+        pairs.Clear();
+        pairs.EnsureCapacity(pairCount);
+        long[] keys = pairKeys;
+        for (int k = 0; k < pairCount; k++)
+        {
+            long key = keys[k];
+            pairs.Add(((int)(key >> 32), (int)key));
+        }
+        return pairCount;
+    }
+
+    private void EnsureShapeCapacity(int n)
+    {
+        if (slots.Length >= n && pairKeys.Length > 0) return;
+        int size = GrowSize(slots.Length, n);
+        slots = new Slot[size];
+        active = new int[size];
+        gridShapes = new int[size];
+        bigShapes = new int[size];
+        extentScratch = new float[size];
+        // Typical scenes have fewer pairs than shapes; starting there avoids regrowth in the first frames.
+        if (pairKeys.Length < size) pairKeys = new long[Math.Max(size, 64)];
+    }
+
+    private static int GrowSize(int current, int needed) => (int)Math.Min(Array.MaxLength, Math.Max((long)needed, current * 2L));
+
+    private static int CellCoord(float value, float inverseCell)
+    {
+        float c = value * inverseCell;
+        c = c < -CELL_COORD_LIMIT ? -CELL_COORD_LIMIT : c > CELL_COORD_LIMIT ? CELL_COORD_LIMIT : c;
+        return (int)MathF.Floor(c);
+    }
+
+    private static long PackCell(int x, int y) => ((long)x << 32) | (uint)y;
+
+    private static int Bucket(int x, int y, int shift) => (int)(((ulong)PackCell(x, y) * HASH_MULTIPLIER) >> shift);
+
+    /// <summary>Median by in-place quickselect (upper median for even counts); reorders the span.</summary>
+    private static float SelectMedian(Span<float> values)
+    {
+        int target = values.Length / 2;
+        int lo = 0, hi = values.Length - 1;
+        while (lo < hi)
+        {
+            // Median-of-three pivot avoids quadratic behaviour on sorted input.
+            float a = values[lo], b = values[lo + (hi - lo) / 2], c = values[hi];
+            float pivot = a < b ? (b < c ? b : a < c ? c : a) : (a < c ? a : b < c ? c : b);
+            int i = lo, j = hi;
+            while (i <= j)
+            {
+                while (values[i] < pivot) i++;
+                while (values[j] > pivot) j--;
+                if (i <= j)
+                {
+                    (values[i], values[j]) = (values[j], values[i]);
+                    i++;
+                    j--;
+                }
+            }
+            if (target <= j) hi = j;
+            else if (target >= i) lo = i;
+            else return values[target];
+        }
+        return values[target];
+    }
+}

@@ -1,0 +1,47 @@
+namespace Lumora.Platform;
+
+/// <summary>Something drawn in world space through the main camera, in ascending <see cref="SortingOrder"/>.</summary>
+public abstract class Renderer : Component
+{
+    private int sortingOrder;
+    internal long sequence;
+
+    public int SortingOrder
+    {
+        get => sortingOrder;
+        set { if (sortingOrder != value) { sortingOrder = value; Engine?.Rendering.MarkOrderDirty(); } }
+    }
+
+    /// <summary>Draws in the frame's render pass; coordinates go through the context's camera.</summary>
+    protected internal abstract void Draw(RenderContext ctx);
+
+    internal override void EngineEnable() => Engine.Rendering.AddRenderer(this);
+    internal override void EngineDisable() => Engine.Rendering.RemoveRenderer(this);
+}
+
+/// <summary>A screen-space layer drawn after the world, in the order its scene was loaded (popups on top).</summary>
+public abstract class ScreenLayer : Component
+{
+    internal long sequence;
+    /// <summary>Orders layers of the same scene.</summary>
+    public int SortOrder;
+
+    protected internal abstract void DrawScreen(IRenderBackend backend);
+
+    /// <summary>Whether a pointer press at this screen point (pixels, y down) lands on this layer.</summary>
+    protected internal virtual bool HandlePointer(PointerEvent e) => false;
+
+    internal override void EngineEnable() => Engine.Rendering.AddLayer(this);
+    internal override void EngineDisable() => Engine.Rendering.RemoveLayer(this);
+}
+
+/// <summary>What the pointer did this frame, as handed to screen layers from the top one down.</summary>
+public struct PointerEvent
+{
+    /// <summary>Screen pixels, y down.</summary>
+    public System.Numerics.Vector2 Position;
+    public bool Pressed, Held, Released;
+    public float Wheel;
+    /// <summary>Set by the layer that took the event, so layers below see it as consumed.</summary>
+    public bool Consumed;
+}

@@ -1,0 +1,91 @@
+using System.Numerics;
+
+namespace Lumora.Platform;
+
+public enum ShapeKind2D { Rectangle, RoundedRectangle, Circle, Ring, Triangle }
+
+/// <summary>
+/// A flat shape in world space, sized in world units before the transform's scale. Rectangles may
+/// carry a vertical gradient (<see cref="Gradient"/>, <see cref="BottomColor"/>); any shape may glow.
+/// </summary>
+public sealed class ShapeRenderer : Renderer
+{
+    public ShapeKind2D Shape = ShapeKind2D.Rectangle;
+    public Vector2 Size = Vector2.One;
+    /// <summary>Fill colour (the top colour of a gradient).</summary>
+    public Color Color = Color.White;
+    public bool Gradient;
+    public Color BottomColor = Color.Black;
+    /// <summary>Corner radius of rounded rectangles, world units.</summary>
+    public float CornerRadius = 0.1f;
+    /// <summary>Ring width as a fraction of the radius.</summary>
+    public float RingThickness = 0.2f;
+    /// <summary>Part of the ring drawn, 0..1, clockwise from the top.</summary>
+    public float FillAmount = 1f;
+    /// <summary>Width of a soft halo around the shape, world units; 0 for none. Thinned below high quality.</summary>
+    public float Glow;
+    public Color GlowColor = Color.White;
+
+    protected internal override void Draw(RenderContext ctx)
+    {
+        var t = Transform;
+        var scale = t.LossyScale;
+        var size = new Vector2(MathF.Abs(Size.X * scale.X), MathF.Abs(Size.Y * scale.Y));
+        var center = ctx.ToScreen(t.Position);
+        float w = ctx.ToPixels(size.X), h = ctx.ToPixels(size.Y);
+        float glowPx = ctx.ToPixels(Glow);
+        float reach = MathF.Max(w, h) * 0.75f + glowPx;
+        if (!ctx.Visible(center, reach)) return;
+        var b = ctx.Backend;
+        float rot = RenderContext.ToScreenRotation(t.Rotation);
+
+        if (glowPx > 0.5f && ctx.EffectsReduction < 2) DrawGlow(b, center, w, h, glowPx, ctx.EffectsReduction == 0 ? 6 : 3);
+
+        switch (Shape)
+        {
+            case ShapeKind2D.Rectangle:
+                if (Gradient) b.DrawGradientRect(new Rect(center.X - w / 2, center.Y - h / 2, w, h), Color, BottomColor);
+                else b.DrawRect(center, new Vector2(w, h), rot, Color);
+                break;
+            case ShapeKind2D.RoundedRectangle:
+                b.DrawRoundedRect(new Rect(center.X - w / 2, center.Y - h / 2, w, h), ctx.ToPixels(CornerRadius), Color);
+                break;
+            case ShapeKind2D.Circle:
+                b.DrawCircle(center, w / 2, Color);
+                break;
+            case ShapeKind2D.Ring:
+                float outer = w / 2;
+                b.DrawRing(center, outer * (1 - RingThickness), outer, 0f, 360f * Math.Clamp(FillAmount, 0f, 1f), Color);
+                break;
+            case ShapeKind2D.Triangle:
+                DrawTriangle(b, center, w, h, rot);
+                break;
+        }
+    }
+
+    private void DrawGlow(IRenderBackend b, Vector2 center, float w, float h, float glowPx, int layers)
+    {
+        for (int i = layers; i >= 1; i--)
+        {
+            float k = (float)i / layers;
+            var c = GlowColor.WithAlpha(GlowColor.A * 0.22f * (1 - k) + 0.02f);
+            float grow = glowPx * k;
+            if (Shape == ShapeKind2D.Ring)
+            {
+                float outer = w / 2;
+                b.DrawRing(center, MathF.Max(0f, outer * (1 - RingThickness) - grow), outer + grow, 0f, 360f, c);
+            }
+            else if (Shape == ShapeKind2D.Circle) b.DrawCircle(center, w / 2 + grow, c);
+            else b.DrawRoundedRect(new Rect(center.X - w / 2 - grow, center.Y - h / 2 - grow, w + grow * 2, h + grow * 2), grow, c);
+        }
+    }
+
+    private void DrawTriangle(IRenderBackend b, Vector2 center, float w, float h, float rotDeg)
+    {
+        // Points up in local space: apex at the top, base at the bottom.
+        float r = rotDeg * MathF.PI / 180f;
+        float cos = MathF.Cos(r), sin = MathF.Sin(r);
+        Vector2 P(float x, float y) => new(center.X + x * cos - y * sin, center.Y + x * sin + y * cos);
+        b.DrawTriangle(P(0, -h / 2), P(-w / 2, h / 2), P(w / 2, h / 2), Color);
+    }
+}

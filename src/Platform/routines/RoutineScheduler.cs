@@ -1,0 +1,167 @@
+using System.Collections;
+
+namespace Lumora.Platform;
+
+/// <summary>
+/// Runs timed routines in start order at the engine's three routine points: after each physics step,
+/// after Update, and at the end of the frame. A routine is resumed at most once per point.
+/// </summary>
+public sealed class RoutineScheduler
+{
+    private readonly Engine engine;
+    private readonly List<Routine> all = new();
+    private readonly Predicate<Routine> isDone = r => r.waiting == WaitKind.Done;
+    private long framePass, fixedPass, endPass;
+    private bool dirty;
+
+    internal RoutineScheduler(Engine engine) { this.engine = engine; }
+
+    /// <summary>Routines not yet finished or stopped.</summary>
+    public int RunningCount
+    {
+        get
+        {
+            int n = 0;
+            for (int i = 0; i < all.Count; i++) if (all[i].waiting != WaitKind.Done) n++;
+            return n;
+        }
+    }
+
+    internal Routine Start(Component owner, IEnumerator body, Routine parent = null)
+    {
+        var r = new Routine { body = body, owner = owner, scheduler = this, parent = parent, waiting = WaitKind.Frame };
+        if (body == null || owner == null || !owner.IsAlive || !owner.GameObject.ActiveInHierarchy)
+        {
+            engine.Log.Warning($"Routine not started: {owner} is inactive or destroyed");
+            r.waiting = WaitKind.Done;
+            return r;
+        }
+        (owner.routines ??= new List<Routine>(2)).Add(r);
+        all.Add(r);
+        Advance(r);
+        return r;
+    }
+
+    internal void StopAll(Component owner)
+    {
+        var list = owner.routines;
+        if (list == null) return;
+        for (int i = list.Count - 1; i >= 0; i--) if (i < list.Count) StopRoutine(list[i]);
+    }
+
+    internal void StopRoutine(Routine r)
+    {
+        if (r.waiting == WaitKind.Done) return;
+        r.waiting = WaitKind.Done;
+        r.owner.routines?.Remove(r);
+        dirty = true;
+        // Nested routines belong to the routine that started them.
+        if (r.awaited != null && r.awaited.parent == r) StopRoutine(r.awaited);
+    }
+
+    private void Advance(Routine r)
+    {
+        bool more;
+        try { more = r.body.MoveNext(); }
+        catch (Exception e)
+        {
+            engine.Log.Error($"Routine of {r.owner} failed: {e}");
+            more = false;
+        }
+        if (r.waiting == WaitKind.Done) return; // stopped from inside its own step
+        if (!more) { Finish(r); return; }
+
+        switch (r.body.Current)
+        {
+            case null:
+                r.waiting = WaitKind.Frame; r.passId = framePass; break;
+            case WaitInstruction w:
+                r.waiting = w.Kind;
+                switch (w)
+                {
+                    case WaitSeconds s: r.resumeAt = engine.Time.time + s.Duration; r.passId = framePass; break;
+                    case WaitRealtime s: r.resumeAt = engine.Time.unscaledTime + s.Duration; r.passId = framePass; break;
+                    case WaitFixedStep: r.passId = fixedPass; break;
+                    default: r.passId = endPass; break;
+                }
+                break;
+            case Routine other:
+                WaitFor(r, other); break;
+            case IEnumerator nested:
+                WaitFor(r, Start(r.owner, nested, r)); break;
+            default:
+                r.waiting = WaitKind.Frame; r.passId = framePass; break;
+        }
+    }
+
+    private static void WaitFor(Routine r, Routine other)
+    {
+        if (other.IsRunning) { r.waiting = WaitKind.Routine; r.awaited = other; }
+        else { r.waiting = WaitKind.Frame; r.passId = long.MinValue; }
+    }
+
+    private void Finish(Routine r)
+    {
+        r.waiting = WaitKind.Done;
+        r.owner.routines?.Remove(r);
+        dirty = true;
+        // A routine waiting for this one goes on at once, as if the nested body were inline.
+        for (int i = 0; i < all.Count; i++)
+        {
+            var w = all[i];
+            if (w.waiting == WaitKind.Routine && w.awaited == r)
+            {
+                w.awaited = null;
+                Advance(w);
+            }
+        }
+    }
+
+    internal void RunFixedPass()
+    {
+        fixedPass++;
+        int n = all.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var r = all[i];
+            if (r.waiting == WaitKind.FixedStep && r.passId < fixedPass) Advance(r);
+        }
+    }
+
+    internal void RunFramePass()
+    {
+        framePass++;
+        double now = engine.Time.time, real = engine.Time.unscaledTime;
+        int n = all.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var r = all[i];
+            switch (r.waiting)
+            {
+                case WaitKind.Frame when r.passId < framePass:
+                case WaitKind.Seconds when r.passId < framePass && now >= r.resumeAt:
+                case WaitKind.Realtime when r.passId < framePass && real >= r.resumeAt:
+                    Advance(r);
+                    break;
+            }
+        }
+    }
+
+    internal void RunEndOfFramePass()
+    {
+        endPass++;
+        int n = all.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var r = all[i];
+            if (r.waiting == WaitKind.EndOfFrame && r.passId < endPass) Advance(r);
+        }
+    }
+
+    internal void Compact()
+    {
+        if (!dirty) return;
+        all.RemoveAll(isDone);
+        dirty = false;
+    }
+}

@@ -1,0 +1,37 @@
+namespace Lumora.Platform;
+
+/// <summary>A loaded scene: its root objects, name and build index.</summary>
+public sealed class Scene
+{
+    private readonly List<GameObject> roots = new();
+
+    public string Name { get; }
+    /// <summary>Position of the scene in the catalogue; -1 for the engine's own scenes.</summary>
+    public int BuildIndex { get; }
+    public bool IsLoaded { get; internal set; }
+    /// <summary>Objects in a live scene receive callbacks; the template space is not live.</summary>
+    internal bool IsLive { get; set; }
+    /// <summary>Increases with every load; canvases draw in this order.</summary>
+    internal long LoadSequence { get; set; }
+
+    internal Scene(string name, int buildIndex) { Name = name; BuildIndex = buildIndex; }
+
+    public IReadOnlyList<GameObject> RootObjects => roots;
+    internal List<GameObject> RootList => roots;
+
+    internal void AddRoot(GameObject go) { if (!roots.Contains(go)) roots.Add(go); }
+    internal void RemoveRoot(GameObject go) => roots.Remove(go);
+
+    public override string ToString() => $"Scene {Name} (#{BuildIndex})";
+}
+
+public enum LoadSceneMode { Single, Additive }
+
+/// <summary>Completion handle of a deferred scene load or unload.</summary>
+public sealed class SceneOperation
+{
+    public bool IsDone { get; internal set; }
+    /// <summary>Null while pending or when the load succeeded; the reason when it failed.</summary>
+    public string Error { get; internal set; }
+    public Scene Scene { get; internal set; }
+}

@@ -1,0 +1,28 @@
+namespace Lumora.Platform;
+
+/// <summary>
+/// The scenes a game can load, each a named builder. The registration order gives the build index.
+/// A builder creates the scene's objects; their Awake and OnEnable run after it returns.
+/// </summary>
+public sealed class SceneCatalog
+{
+    private readonly List<(string Name, Action<Scene> Build)> entries = new();
+
+    public void Register(string name, Action<Scene> build)
+    {
+        if (IndexOf(name) >= 0) throw new ArgumentException($"Scene '{name}' is registered twice");
+        entries.Add((name, build));
+    }
+
+    public int Count => entries.Count;
+    public bool Contains(string name) => IndexOf(name) >= 0;
+    public string NameAt(int buildIndex) => entries[buildIndex].Name;
+
+    public int IndexOf(string name)
+    {
+        for (int i = 0; i < entries.Count; i++) if (entries[i].Name == name) return i;
+        return -1;
+    }
+
+    internal Action<Scene> BuilderAt(int index) => entries[index].Build;
+}

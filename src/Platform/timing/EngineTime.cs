@@ -1,0 +1,41 @@
+namespace Lumora.Platform;
+
+/// <summary>
+/// The engine's clocks, read once per frame. Scaled time stops at <see cref="TimeScale"/> 0;
+/// inside a fixed step <see cref="DeltaTime"/> reads <see cref="FixedDeltaTime"/> and <see cref="Time"/> the fixed clock.
+/// </summary>
+public sealed class EngineTime
+{
+    private float timeScale = 1f;
+    internal double time;
+    internal double fixedTime;
+    internal double unscaledTime;
+    internal float frameDelta;
+    internal float unscaledDelta;
+    internal bool inFixedStep;
+
+    /// <summary>Physics step length in seconds.</summary>
+    public float FixedDeltaTime { get; } = 0.02f;
+
+    /// <summary>Longest frame that scaled time accounts for, so a hitch runs a bounded number of steps.</summary>
+    public float MaximumDeltaTime { get; set; } = 0.2f;
+
+    /// <summary>Scaled seconds of this frame, or the fixed step length inside a physics step.</summary>
+    public float DeltaTime => inFixedStep ? FixedDeltaTime : frameDelta;
+    public float UnscaledDeltaTime => unscaledDelta;
+    /// <summary>Scaled seconds since start (the fixed clock inside a physics step).</summary>
+    public float Time => (float)(inFixedStep ? fixedTime : time);
+    public double TimeAsDouble => inFixedStep ? fixedTime : time;
+    public float FixedTime => (float)fixedTime;
+    /// <summary>Real seconds since start; goes on at time scale 0.</summary>
+    public float RealtimeSinceStartup => (float)unscaledTime;
+    public double RealtimeAsDouble => unscaledTime;
+    public int FrameCount { get; internal set; }
+    public bool InFixedStep => inFixedStep;
+
+    public float TimeScale
+    {
+        get => timeScale;
+        set => timeScale = value < 0 || float.IsNaN(value) ? 0f : value;
+    }
+}
