@@ -17,14 +17,14 @@ internal static class Cloner
     public static GameObject Clone(Engine engine, GameObject original, Transform parent)
     {
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var pairs = new List<(Component Src, Component Dst)>();
+        var pairs = new List<(Component Src, Component Dst, GameObject Owner)>();
         var root = CloneTree(engine, original, parent, map, pairs, true);
-        foreach (var (src, dst) in pairs) CopySettings(src, dst, map);
+        foreach (var (src, dst, owner) in pairs) CopySettings(src, dst, owner, map);
         return root;
     }
 
     private static GameObject CloneTree(Engine engine, GameObject src, Transform parent, Dictionary<object, object> map,
-        List<(Component, Component)> pairs, bool isRoot)
+        List<(Component, Component, GameObject)> pairs, bool isRoot)
     {
         var dst = new GameObject(engine, isRoot ? src.Name + "(Clone)" : src.Name, parent);
         dst.Tag = src.Tag;
@@ -49,7 +49,7 @@ internal static class Cloner
         {
             if (made[i] == null) continue;
             made[i].SetEnabledSilently(comps[i].Enabled);
-            pairs.Add((comps[i], made[i]));
+            pairs.Add((comps[i], made[i], dst));
         }
         var kids = st.ChildList;
         for (int i = 0; i < kids.Count; i++)
@@ -60,12 +60,11 @@ internal static class Cloner
         return dst;
     }
 
-    private static void CopySettings(Component src, Component dst, Dictionary<object, object> map)
+    private static void CopySettings(Component src, Component dst, GameObject owner, Dictionary<object, object> map)
     {
         foreach (var f in FieldsOf(src.GetType()))
             f.SetValue(dst, CopyValue(f.GetValue(src), map));
-        dst.OnCloned(src, map);
-        dst.GameObject.Attach(dst);
+        owner.Attach(dst);
     }
 
     internal static FieldInfo[] FieldsOf(Type type)

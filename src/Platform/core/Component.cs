@@ -59,9 +59,6 @@ public abstract class Component : EngineObject
     internal virtual void EngineDisable() { }
     internal virtual void EngineDestroyed() { }
 
-    /// <summary>Called on a fresh clone after its settings were copied, before it wakes.</summary>
-    internal virtual void OnCloned(Component original, Dictionary<object, object> map) { }
-
     internal void SetEnabledSilently(bool value) => enabled = value;
 
     // Shortcuts to the engine's services, so behaviours read like the rest of the game's code.

@@ -89,15 +89,16 @@ public sealed class Engine : IDisposable
         var t = Time;
         float real = (float)Math.Max(0, realDeltaSeconds);
         t.unscaledDelta = real;
-        t.unscaledTime += real;
-        t.frameDelta = Math.Min(real, t.MaximumDeltaTime) * t.TimeScale;
+        t.unscaledTime += Math.Max(0, realDeltaSeconds);
+        double scaled = Math.Min(Math.Max(0, realDeltaSeconds), t.MaximumDeltaTime) * t.TimeScale;
+        t.frameDelta = (float)scaled;
         t.FrameCount++;
 
         Input.ScreenHeight = Rendering.ScreenHeight;
         Input.Poll();
         CheckApplicationPause();
 
-        fixedAccumulator += t.frameDelta;
+        fixedAccumulator += scaled;
         double step = t.FixedDeltaTime;
         while (fixedAccumulator >= step - 1e-7)
         {
@@ -110,7 +111,7 @@ public sealed class Engine : IDisposable
             Physics.Step();
             t.inFixedStep = false;
         }
-        t.time += t.frameDelta;
+        t.time += scaled;
 
         RunStarts();
         Rendering.DispatchPointer();

@@ -13,7 +13,8 @@ public abstract class Collider2D : Component
     internal int slot = -1;
     internal int id;
 
-    internal abstract TriggerShape WorldShape();
+    /// <summary>The collider's current shape in world space.</summary>
+    public abstract TriggerShape WorldShape();
 
     internal override void EngineEnable() => Engine.Physics.Add(this);
     internal override void EngineDisable() => Engine.Physics.Remove(this);
@@ -25,7 +26,7 @@ public sealed class CircleCollider2D : Collider2D
 {
     public float Radius = 0.5f;
 
-    internal override TriggerShape WorldShape()
+    public override TriggerShape WorldShape()
     {
         var t = Transform;
         var s = t.LossyScale;
@@ -38,7 +39,7 @@ public sealed class BoxCollider2D : Collider2D
 {
     public Vector2 Size = Vector2.One;
 
-    internal override TriggerShape WorldShape()
+    public override TriggerShape WorldShape()
     {
         var t = Transform;
         var s = t.LossyScale;

@@ -8,7 +8,8 @@ namespace Lumora.Platform;
 /// A shape takes part if its enabled flag is set (an empty flag span enables all) and it is valid:
 /// known kind, non-negative size and finite bounds; other shapes never appear in the output.
 /// A pair overlaps when its bounding boxes touch and <see cref="ShapeOverlap.Overlaps"/> holds;
-/// FindPairsBruteForce uses the same rule, so both return identical lists. Allocates only when inputs outgrow earlier calls.
+/// FindPairsBruteForce uses the same rule, so both return identical lists. Internal buffers grow only when inputs
+/// outgrow earlier calls; the caller's list allocates only when the pair count exceeds its capacity.
 /// Not thread-safe; use one instance per thread.
 /// </summary>
 public sealed class TriggerPairFinder
@@ -110,7 +111,7 @@ public sealed class TriggerPairFinder
             {
                 int j = act[m];
                 ref Slot b = ref s[j];
-                // Non-short-circuit '&' keeps the common reject branch-predictable.
+                // Non-short-circuit '&' avoids mispredicted branches on the common reject.
                 if (!((b.MinX <= aMaxX) & (aMinX <= b.MaxX) & (b.MinY <= aMaxY) & (aMinY <= b.MaxY))) continue;
                 if (ShapeOverlap.OverlapsRotated(in shapes[i], a.Cos, a.Sin, in shapes[j], b.Cos, b.Sin))
                     AddPair(i, j);

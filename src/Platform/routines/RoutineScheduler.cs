@@ -13,6 +13,8 @@ public sealed class RoutineScheduler
     private readonly Predicate<Routine> isDone = r => r.waiting == WaitKind.Done;
     private long framePass, fixedPass, endPass;
     private bool dirty;
+    // Frame lengths are sums of binary fractions; without slack a 0.5 s wait at 0.02 s frames would take 26 frames.
+    private const double CLOCK_TOLERANCE = 1e-6;
 
     internal RoutineScheduler(Engine engine) { this.engine = engine; }
 
@@ -139,8 +141,8 @@ public sealed class RoutineScheduler
             switch (r.waiting)
             {
                 case WaitKind.Frame when r.passId < framePass:
-                case WaitKind.Seconds when r.passId < framePass && now >= r.resumeAt:
-                case WaitKind.Realtime when r.passId < framePass && real >= r.resumeAt:
+                case WaitKind.Seconds when r.passId < framePass && now >= r.resumeAt - CLOCK_TOLERANCE:
+                case WaitKind.Realtime when r.passId < framePass && real >= r.resumeAt - CLOCK_TOLERANCE:
                     Advance(r);
                     break;
             }
