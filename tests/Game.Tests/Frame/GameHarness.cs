@@ -1,0 +1,39 @@
+using Lumora.Platform;
+using Xunit;
+
+namespace Game.Tests.Frame;
+
+/// <summary>Game-level tests share the game's static hubs, so they never run in parallel.</summary>
+[CollectionDefinition(NAME, DisableParallelization = true)]
+public sealed class GameCollection
+{
+    public const string NAME = "Game";
+}
+
+/// <summary>Starts the game headless from a data folder of its own, optionally with extra scenes.</summary>
+internal static class GameHarness
+{
+    public static string NewDataDirectory() => Path.Combine(Path.GetTempPath(), "lumora-test-" + Guid.NewGuid().ToString("N"));
+
+    public static HeadlessHost Create(string dataDir = null, int width = 540, int height = 960, int gpuMB = 2048,
+        params (string Name, Action<Scene> Build)[] extraScenes)
+    {
+        var catalog = GameScenes.Create();
+        foreach (var (name, build) in extraScenes) catalog.Register(name, build);
+        return new HeadlessHost(catalog, dataDir ?? NewDataDirectory(), width: width, height: height,
+            graphicsMemoryMB: gpuMB, assetsDirectory: Path.Combine(AppContext.BaseDirectory, "assets"));
+    }
+
+    /// <summary>Creates the host, opens the first scene and runs one frame so every service has started.</summary>
+    public static HeadlessHost Start(string dataDir = null, int width = 540, int height = 960, int gpuMB = 2048,
+        params (string Name, Action<Scene> Build)[] extraScenes)
+    {
+        var host = Create(dataDir, width, height, gpuMB, extraScenes);
+        GameBoot.Start(host.Engine, null);
+        host.Step();
+        return host;
+    }
+
+    public static bool Logged(this HeadlessHost host, string text, LogLevel? level = null) =>
+        host.Engine.Log.Recent.Any(e => e.Text.Contains(text) && (level == null || e.Level == level));
+}

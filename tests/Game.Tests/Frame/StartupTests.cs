@@ -1,0 +1,74 @@
+using Korvan.System;
+using Lumora.Platform;
+using Orvel.Services;
+using Xunit;
+
+namespace Game.Tests.Frame;
+
+[Collection(GameCollection.NAME)]
+public class StartupTests
+{
+    [Fact]
+    public void The_first_scene_creates_both_hubs_that_survive_scene_changes_and_shows_the_title()
+    {
+        using var host = GameHarness.Start(extraScenes: ("Other", s => { }));
+        var hub = Persistent.Instance;
+        Assert.NotNull(hub);
+        Assert.NotNull(hub.GameManager);
+        Assert.Same(host.Engine.Scenes.Persistent, hub.GameObject.Scene);
+        Assert.Equal(60, host.Window.TargetFrameRate);
+        Assert.NotNull(OrvelServices.Instance);
+        Assert.True(host.Logged("Orvel.Services Initialization"));
+        Assert.Contains("LUMORA", host.Renderer.TextsLastFrame);
+
+        host.Engine.Scenes.LoadScene("Other");
+        host.Step();
+        Assert.Same(hub, Persistent.Instance);
+        Assert.True(hub.IsAlive && hub.GameManager.IsAlive && OrvelServices.Instance.IsAlive);
+        Assert.DoesNotContain("LUMORA", host.Renderer.TextsLastFrame);
+    }
+
+    [Fact]
+    public void A_scene_named_on_the_command_line_opens_after_the_hubs_exist()
+    {
+        using var host = GameHarness.Create(extraScenes: ("Dev", s => { }));
+        GameBoot.Start(host.Engine, "Dev");
+        host.Step();
+        Assert.Equal("Dev", host.Engine.Scenes.ActiveScene.Name);
+        Assert.NotNull(Persistent.Instance.GameManager);
+    }
+
+    [Fact]
+    public void An_unknown_scene_on_the_command_line_is_reported_and_the_title_stays()
+    {
+        using var host = GameHarness.Create();
+        GameBoot.Start(host.Engine, "Nowhere");
+        host.Step();
+        Assert.Equal(GameScenes.STARTUP, host.Engine.Scenes.ActiveScene.Name);
+        Assert.True(host.Logged("There is no scene 'Nowhere'", LogLevel.Warning));
+    }
+
+    [Theory]
+    [InlineData(new[] { "--frames", "0" }, "--frames expects a whole number above 0")]
+    [InlineData(new[] { "--size", "540by960" }, "--size expects WIDTHxHEIGHT")]
+    [InlineData(new[] { "--scene" }, "--scene needs a value")]
+    [InlineData(new[] { "--fly" }, "Unknown option '--fly'")]
+    public void Bad_command_lines_are_refused_with_a_readable_message(string[] args, string message)
+    {
+        var e = Assert.Throws<ArgumentException>(() => GameOptions.Parse(args));
+        Assert.Contains(message, e.Message);
+    }
+
+    [Fact]
+    public void The_command_line_sets_the_data_folder_scene_frames_and_size()
+    {
+        var o = GameOptions.Parse(new[] { "--data-dir", "/tmp/p1", "--scene", "kv07-unity", "--frames", "120", "--size", "768x1024", "--headless", "--screenshot", "s.png" });
+        Assert.Equal("/tmp/p1", o.DataDirectory);
+        Assert.Equal(Path.Combine("/tmp/p1", "prefs.json"), o.PreferencesPath);
+        Assert.Equal("kv07-unity", o.Scene);
+        Assert.Equal(120, o.Frames);
+        Assert.Equal((768, 1024), (o.Width, o.Height));
+        Assert.True(o.Headless);
+        Assert.EndsWith("s.png", o.ScreenshotPath);
+    }
+}
