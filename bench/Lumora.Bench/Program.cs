@@ -25,6 +25,8 @@ public static class Program
     private const int GRID_CALLS = 300;
     private const int BRUTE_CALLS = 8;
     private const int PROBE_CALLS = 200;
+    private const int EXTRA_SNAPSHOTS = 5;
+    private const int SNAPSHOT_SPACING = 50;
 
     public static int Main()
     {
@@ -38,7 +40,17 @@ public static class Program
         catalog.Register("Bench", _ => BuildField(colliders));
 
         string dataDir = Path.Combine(Path.GetTempPath(), "lumora-bench-" + Environment.ProcessId);
-        using var host = new HeadlessHost(catalog, dataDirectory: dataDir) { FrameTime = 0.02 };
+        var host = new HeadlessHost(catalog, dataDirectory: dataDir) { FrameTime = 0.02 };
+        try { return Run(host, colliders); }
+        finally
+        {
+            host.Dispose();
+            try { Directory.Delete(dataDir, true); } catch (IOException) { }
+        }
+    }
+
+    private static int Run(HeadlessHost host, List<Collider2D> colliders)
+    {
         var engine = host.Engine;
         engine.Scenes.LoadScene("Bench");
         host.Step();
@@ -50,11 +62,14 @@ public static class Program
         long callsBefore = BenchMover.FixedCalls;
         BenchMover.Enters = 0;
         var bytesPerStep = new long[TIMED_STEPS];
+        var ticksPerStep = new long[TIMED_STEPS];
         var clock = Stopwatch.StartNew();
         for (int i = 0; i < TIMED_STEPS; i++)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
+            long started = Stopwatch.GetTimestamp();
             host.Step();
+            ticksPerStep[i] = Stopwatch.GetTimestamp() - started;
             bytesPerStep[i] = GC.GetAllocatedBytesForCurrentThread() - before;
         }
         clock.Stop();
@@ -64,6 +79,10 @@ public static class Program
             return Fail($"frames did not run exactly one fixed step each: {fixedCalls} mover calls over {TIMED_STEPS} frames " +
                 $"(FixedDeltaTime {engine.Time.FixedDeltaTime}, FrameTime {host.FrameTime})");
         double stepsPerSecond = TIMED_STEPS / clock.Elapsed.TotalSeconds;
+        // The median step is less sensitive to other work on a shared machine than the overall rate.
+        Array.Sort(ticksPerStep);
+        double medianStepMs = ticksPerStep[TIMED_STEPS / 2] * 1000.0 / Stopwatch.Frequency;
+        double slowStepMs = ticksPerStep[TIMED_STEPS * 99 / 100] * 1000.0 / Stopwatch.Frequency;
         int contacts = engine.Physics.ContactCount;
 
         // ---- (b) grid against all pairs, on the current shapes ----
@@ -79,6 +98,20 @@ public static class Program
         double gridMs = TimePerCall(GRID_CALLS, () => gridFinder.FindPairs(shapes, gridPairs));
         double bruteMs = TimePerCall(BRUTE_CALLS, () => bruteFinder.FindPairsBruteForce(shapes, brutePairs));
         bool samePairs = SameList(gridPairs, brutePairs, out string difference);
+        int snapshotPairs = gridPairs.Count;
+
+        // More snapshots further on, so the match does not rest on one arrangement.
+        int pairsChecked = snapshotPairs;
+        for (int snapshot = 1; snapshot < EXTRA_SNAPSHOTS + 1 && samePairs; snapshot++)
+        {
+            host.Step(SNAPSHOT_SPACING);
+            for (int i = 0; i < shapes.Length; i++) shapes[i] = colliders[i].WorldShape();
+            gridFinder.FindPairs(shapes, gridPairs);
+            bruteFinder.FindPairsBruteForce(shapes, brutePairs);
+            samePairs = SameList(gridPairs, brutePairs, out difference);
+            if (!samePairs) difference = $"snapshot {snapshot}: {difference}";
+            pairsChecked += gridPairs.Count;
+        }
 
         // ---- (c) allocations ----
         var sortedBytes = (long[])bytesPerStep.Clone();
@@ -95,18 +128,20 @@ public static class Program
             $"in x {-FIELD_HALF_WIDTH}..{FIELD_HALF_WIDTH}, y {-FIELD_HALF_HEIGHT}..{FIELD_HALF_HEIGHT}");
         Console.WriteLine($"FrameTime {host.FrameTime} s, FixedDeltaTime {engine.Time.FixedDeltaTime} s -> one fixed step per frame (checked); " +
             $"{WARMUP_STEPS} warm-up, {TIMED_STEPS} timed steps");
-        Console.WriteLine($"trigger begins in timed steps: {enters}, contacts now: {contacts}, pairs in snapshot: {gridPairs.Count}, " +
+        Console.WriteLine($"trigger begins in timed steps: {enters}, contacts now: {contacts}, pairs in timed snapshot: {snapshotPairs}, " +
             $"grid cell {gridFinder.LastCellSize:0.###}, big shapes {gridFinder.LastBigShapeCount}");
         Console.WriteLine();
         Console.WriteLine($"{"measure",-34} {"value",16}   goal");
         Console.WriteLine(new string('-', 72));
-        Row("fixed steps / s", $"{stepsPerSecond:N0}", Goal(stepsPerSecond >= GOAL_STEPS_PER_SECOND, ">= 1,000"));
-        Row("  x real time (50 steps/s)", $"{stepsPerSecond / REAL_TIME_STEPS_PER_SECOND:N1}x", "");
-        Row("  ms / step", $"{1000.0 / stepsPerSecond:0.000}", "");
+        Row("fixed steps / s", $"{stepsPerSecond:N0}", Goal(stepsPerSecond >= GOAL_STEPS_PER_SECOND, $">= {GOAL_STEPS_PER_SECOND:N0}"));
+        Row($"  x real time ({REAL_TIME_STEPS_PER_SECOND:N0} steps/s)", $"{stepsPerSecond / REAL_TIME_STEPS_PER_SECOND:N1}x", "");
+        Row("  ms / step (mean)", $"{1000.0 / stepsPerSecond:0.000}", "");
+        Row("  ms / step (median, 99th pct)", $"{medianStepMs:0.000}, {slowStepMs:0.000}", "");
+        Row("  steps / s at median step", $"{1000.0 / medianStepMs:N0}", "");
         Row("grid FindPairs ms / call", $"{gridMs:0.000}", "");
         Row("brute force ms / call", $"{bruteMs:0.000}", "");
-        Row("brute / grid ratio", $"{bruteMs / gridMs:N1}x", Goal(bruteMs / gridMs >= GOAL_RATIO, ">= 20"));
-        Row("same pairs", samePairs ? "yes" : "no", Goal(samePairs, "identical lists"));
+        Row("brute / grid ratio", $"{bruteMs / gridMs:N1}x", Goal(bruteMs / gridMs >= GOAL_RATIO, $">= {GOAL_RATIO:N0}"));
+        Row("same pairs", samePairs ? "yes" : "no", Goal(samePairs, $"identical lists ({1 + EXTRA_SNAPSHOTS} snapshots, {pairsChecked} pairs)"));
         Row("median bytes / step", $"{medianBytes:N0}", Goal(medianBytes == 0, "0"));
         Row("max bytes / step", $"{maxBytes:N0}", "");
         Row("steps that allocated", $"{allocatingSteps} of {TIMED_STEPS}", "");
@@ -172,7 +207,10 @@ public static class Program
         Probe("InputState.Poll", Bind(engine.Input, "Poll"));
         Probe("mover FixedUpdate x5000 (bench code)", () => { foreach (var m in movers) m.RunFixedUpdate(); });
         Probe("RoutineScheduler.RunFixedPass", Bind(engine.Routines, "RunFixedPass"));
-        Probe("Physics2D.Step", Bind(engine.Physics, "Step"));
+        var physicsStep = Bind(engine.Physics, "Step");
+        Probe("Physics2D.Step (shapes at rest)", physicsStep);
+        // Moving first gives the trigger pass fresh begins and ends to report.
+        Probe("movers + Physics2D.Step", physicsStep == null ? null : () => { foreach (var m in movers) m.RunFixedUpdate(); physicsStep(); });
         Probe("RenderSystem.DispatchPointer", Bind(engine.Rendering, "DispatchPointer"));
         Probe("RoutineScheduler.RunFramePass", Bind(engine.Routines, "RunFramePass"));
         var audioUpdate = Bind<Action<float>>(engine.Audio, "Update");
@@ -198,12 +236,13 @@ public static class Program
     {
         if (pass == null) { Console.WriteLine($"{name,-40} {"(not found)",12}"); return; }
         for (int i = 0; i < 20; i++) pass();
+        // Timestamps rather than a Stopwatch object, so the probe itself allocates nothing.
         long before = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
+        long start = Stopwatch.GetTimestamp();
         for (int i = 0; i < PROBE_CALLS; i++) pass();
-        sw.Stop();
+        double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         double perCall = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)PROBE_CALLS;
-        Console.WriteLine($"{name,-40} {perCall,12:N1} {sw.Elapsed.TotalMilliseconds / PROBE_CALLS,10:0.0000}");
+        Console.WriteLine($"{name,-40} {perCall,12:N1} {ms / PROBE_CALLS,10:0.0000}");
     }
 
     private static double TimePerCall(int calls, Action call)

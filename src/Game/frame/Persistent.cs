@@ -10,14 +10,25 @@ namespace Korvan.System
     {
         public static Persistent Instance { get; private set; }
 
+        public InputHandler InputHandler { get; private set; }
+        public AudioManager AudioManager { get; private set; }
+        public AudioController AudioController { get; private set; }
         public GameManager GameManager { get; private set; }
+        public Profile Profile { get; private set; }
+        public BackgroundController BackgroundController { get; private set; }
 
         protected override void Awake()
         {
             Instance = this;
             Scenes.DontDestroyOnLoad(GameObject);
             Engine.Platform.TargetFrameRate = 60;
-            GameManager = GameObject.GetComponentInChildren<GameManager>();
+            var go = GameObject;
+            InputHandler = go.GetComponentInChildren<InputHandler>();
+            AudioManager = go.GetComponentInChildren<AudioManager>();
+            AudioController = go.GetComponentInChildren<AudioController>();
+            GameManager = go.GetComponentInChildren<GameManager>();
+            Profile = go.GetComponentInChildren<Profile>();
+            BackgroundController = go.GetComponentInChildren<BackgroundController>();
         }
     }
 }

@@ -16,6 +16,7 @@ public sealed class Transform
     private Matrix3x2 world = Matrix3x2.Identity;
     private float worldRotation;
     private bool dirty = true;
+    private float cachedRotation, cachedSin, cachedCos = 1f;
 
     public GameObject GameObject { get; }
 
@@ -125,7 +126,16 @@ public sealed class Transform
     private void Refresh()
     {
         if (!dirty) return;
-        var local = Matrix3x2.CreateScale(localScale) * Matrix3x2.CreateRotation(localRotation * (MathF.PI / 180f)) * Matrix3x2.CreateTranslation(localPosition);
+        if (localRotation != cachedRotation)
+        {
+            cachedRotation = localRotation;
+            (cachedSin, cachedCos) = localRotation == 0f ? (0f, 1f) : MathF.SinCos(localRotation * (MathF.PI / 180f));
+        }
+        // Scale, then rotate, then translate, written out: moving objects refresh every step.
+        var local = new Matrix3x2(
+            localScale.X * cachedCos, localScale.X * cachedSin,
+            -localScale.Y * cachedSin, localScale.Y * cachedCos,
+            localPosition.X, localPosition.Y);
         if (parent != null)
         {
             world = local * parent.LocalToWorld;

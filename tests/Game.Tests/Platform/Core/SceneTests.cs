@@ -2,7 +2,7 @@ using System.Numerics;
 using Lumora.Platform;
 using Xunit;
 
-namespace Game.Tests.Platform.Engine;
+namespace Game.Tests.Platform.Core;
 
 public class SceneTests
 {
@@ -69,7 +69,7 @@ public class SceneTests
             {
                 var hub = new GameObject("Hub") { Tag = "Hub" };
                 hub.AddComponent<Marker>().Label = "hub";
-                Lumora.Platform.Engine.Current.Scenes.DontDestroyOnLoad(hub);
+                Engine.Current.Scenes.DontDestroyOnLoad(hub);
             }),
             ("Game", s => { new GameObject("G").AddComponent<Marker>().Label = "game"; }),
             ("Popup", s => { new GameObject("P") { Tag = "Popup" }.AddComponent<Marker>().Label = "popup"; }));

@@ -1,7 +1,7 @@
 using System.Collections;
 using Lumora.Platform;
 
-namespace Game.Tests.Platform.Engine;
+namespace Game.Tests.Platform.Core;
 
 /// <summary>A headless host over a catalogue of scenes made from lambdas.</summary>
 internal static class TestWorld

@@ -2,7 +2,7 @@ using System.Numerics;
 using Lumora.Platform;
 using Xunit;
 
-namespace Game.Tests.Platform.Engine;
+namespace Game.Tests.Platform.Core;
 
 public class ServicesTests
 {

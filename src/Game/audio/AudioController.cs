@@ -1,0 +1,14 @@
+using Lumora.Platform;
+
+/// <summary>Access to the music and sound-effect players on the service hub.</summary>
+public class AudioController : Component
+{
+    public MusicController Music { get; private set; }
+    public SfxController Sfx { get; private set; }
+
+    protected override void Awake()
+    {
+        Music = GameObject.GetComponentInChildren<MusicController>();
+        Sfx = GameObject.GetComponentInChildren<SfxController>();
+    }
+}

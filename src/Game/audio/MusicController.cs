@@ -1,0 +1,34 @@
+using Korvan.System;
+using Lumora.Platform;
+
+/// <summary>Plays the catalogue's current song on one audio source, in step with the revive data.</summary>
+public class MusicController : Component
+{
+    private AudioSource audioSource;
+
+    protected override void Awake() => audioSource = GetComponent<AudioSource>();
+
+    /// <summary>Starts the current song at the game manager's song position, scheduled on the audio clock now.</summary>
+    public void PlaySong(bool loop)
+    {
+        audioSource.Stop();
+        audioSource.Clip = Persistent.Instance.AudioManager.Song;
+        if (audioSource.Clip == null) return;
+        audioSource.Loop = loop;
+        audioSource.Position = Persistent.Instance.GameManager.SongPosition;
+        audioSource.PlayScheduled(Engine.Audio.DspTime);
+    }
+
+    public void Stop() => audioSource.Stop();
+    public void Pause() => audioSource.Pause();
+    public void UnPause() => audioSource.UnPause();
+
+    public float CurrentPosition() => audioSource.Position;
+
+    public float SongLength() => audioSource.Clip != null ? audioSource.Clip.Length : 0f;
+
+    public bool IsPlaying => audioSource.IsPlaying;
+
+    /// <summary>The Sound setting mutes the music only; effects play on their own source.</summary>
+    public void OnOff() => audioSource.Volume = Persistent.Instance.GameManager.SoundOn ? 1f : 0f;
+}

@@ -1,0 +1,26 @@
+using System.Collections;
+using Korvan.System;
+using Lumora.Platform;
+
+/// <summary>Plays the "fx-" sound effects as overlapping one-shots.</summary>
+public class SfxController : Component
+{
+    private AudioSource audioSource;
+
+    protected override void Awake() => audioSource = GetComponent<AudioSource>();
+
+    public void Play(string id)
+    {
+        var clip = Persistent.Instance.AudioManager.GetSfx(id);
+        if (clip == null) return;
+        Engine.Audio.PlayOneShot(clip, audioSource != null ? audioSource.Volume : 1f);
+    }
+
+    public void PlayDelay(string id, float time) => StartRoutine(Delay(id, time));
+
+    public IEnumerator Delay(string id, float time)
+    {
+        yield return Wait.Seconds(time);
+        Play(id);
+    }
+}

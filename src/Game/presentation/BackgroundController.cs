@@ -1,0 +1,6 @@
+using Lumora.Platform;
+
+/// <summary>Background colours and palettes; lives on the service hub.</summary>
+public class BackgroundController : Component
+{
+}
