@@ -1,4 +1,3 @@
-using System.Numerics;
 using Korvan.System;
 using Lumora.Platform;
 using Orvel.Services;
@@ -11,16 +10,38 @@ public static class StartupScene
     public static void Build(Scene scene)
     {
         var engine = Engine.Current;
-
-        var hub = new GameObject(engine, "Persistent");
-        hub.AddComponent<Persistent>();
-        new GameObject(engine, "GameManager", hub.Transform).AddComponent<GameManager>();
-
+        BuildServiceHub(engine);
         new GameObject(engine, "OrvelServices").AddComponent<OrvelServices>();
 
         var cam = new GameObject(engine, "Main Camera") { Tag = "MainCamera" };
         cam.AddComponent<Camera>().OrthographicSize = 6f;
 
         TitleScreen.Build(engine);
+    }
+
+    /// <summary>The hub and its six services, each on a child object.</summary>
+    public static GameObject BuildServiceHub(Engine engine)
+    {
+        var hub = new GameObject(engine, "Persistent");
+        hub.AddComponent<Persistent>();
+        GameObject Child(string name) => new(engine, name, hub.Transform);
+
+        Child("InputHandler").AddComponent<InputHandler>();
+        var catalogue = Child("AudioManager").AddComponent<AudioManager>();
+        catalogue.Sfx = SfxList.Load(engine);
+
+        var audio = Child("AudioController");
+        audio.AddComponent<AudioController>();
+        var music = new GameObject(engine, "Music", audio.Transform);
+        music.AddComponent<AudioSource>();
+        music.AddComponent<MusicController>();
+        var sfx = new GameObject(engine, "Sfx", audio.Transform);
+        sfx.AddComponent<AudioSource>();
+        sfx.AddComponent<SfxController>();
+
+        Child("GameManager").AddComponent<GameManager>();
+        Child("Profile").AddComponent<Profile>();
+        BackdropContent.Build(engine, Child("BackgroundController"));
+        return hub;
     }
 }

@@ -1,10 +1,238 @@
+using System.Collections;
+using System.Collections.Generic;
+using System.Numerics;
 using Korvan.AMVC;
+using Korvan.Player;
+using Korvan.System;
+using Korvan.Utils;
 using Lumora.Platform;
+using Orvel.Services;
 
-/// <summary>Runs one run of one song.</summary>
-public class GameplayController : Controller
+/// <summary>
+/// Runs one run of one song: waits for the first drag, starts the music and the chart, follows the
+/// progress, counts lives, offers the one revive and ends the run with the game-over screen.
+/// </summary>
+public class GameplayController : Controller<GameplayApplication>
 {
-    public bool IsGameStarted { get; private set; }
+    public GameObject Player;
+    public GameObject Mirror;
+    public ProgressBar Progress;
 
-    public void StartGame() => IsGameStarted = true;
+    public BeatsController BeatsController { get; private set; }
+    public SpawnerController SpawnerController { get; private set; }
+    public bool IsGameStarted { get; private set; }
+    public bool IsGameOver { get; private set; }
+    public float GameProgress { get; private set; }
+    public GameMode Mode { get; set; }
+
+    private Routine progress;
+    private int backgroundPhase;
+    private string levelName;
+    private GameObject tutorial;
+    private GameObject advancedTutorial;
+
+    private static GameManager Manager => Persistent.Instance.GameManager;
+    private static InputHandler InputHandler => Persistent.Instance.InputHandler;
+    private static MusicController Music => Persistent.Instance.AudioController.Music;
+
+    protected override void Awake()
+    {
+        BeatsController = GetComponentInChildren<BeatsController>();
+        SpawnerController = GetComponentInChildren<SpawnerController>();
+        advancedTutorial = Engine.Resources.LoadTemplate("advancedTutorial");
+        Log.Warning($"advancedTutorial: {(advancedTutorial != null ? advancedTutorial.Name : "none")}");
+        InputHandler.Enabled = false;
+        levelName = Manager.TutorialMode ? "Tutorial" : Manager.TargetSceneName;
+        Log.Warning($"Level: {levelName}");
+    }
+
+    protected override void Start()
+    {
+        IsGameStarted = false;
+        IsGameOver = false;
+        InputHandler.ProtectInput();
+        Music.Stop();
+        app.view.UpdateViewUI();
+    }
+
+    public void StartGame()
+    {
+        IsGameStarted = true;
+        IsGameOver = false;
+        Music.PlaySong(false);
+        StartLevel();
+        if (Progress != null) Progress.UpdateProgress(0f);
+        if (app.view.DragToStart != null) app.view.DragToStart.SetActive(false);
+        if (tutorial != null) Destroy(tutorial);
+        InputHandler.VerticalMovement = Manager.ModeSwitched;
+    }
+
+    private void StartLevel()
+    {
+        if (BeatsController != null) BeatsController.Play();
+        progress = StartRoutine(ProgressUpdate());
+        PlayerHandle.Invincible = true;
+        if (Manager.TutorialMode) StartRoutine(TutorialModeSwitchOff());
+    }
+
+    private PlayerCollisionHandle PlayerHandle => Player.GetComponent<PlayerCollisionHandle>();
+
+    private IEnumerator TutorialModeSwitchOff()
+    {
+        yield return Wait.Seconds(15f);
+        Manager.TutorialMode = false;
+    }
+
+    private IEnumerator ProgressUpdate()
+    {
+        while (true)
+        {
+            float length = Music.SongLength();
+            GameProgress = length > 0f ? Music.CurrentPosition() / length * 100f : 0f;
+            if (Progress != null) Progress.UpdateProgress(GameProgress);
+            ChangeBackgroundOnProgress();
+            if (GameProgress > 99f)
+            {
+                ChangePalette();
+                StartRoutine(FinalizeSong());
+                yield break;
+            }
+            yield return Wait.FixedStep;
+        }
+    }
+
+    private void ChangeBackgroundOnProgress()
+    {
+        if ((backgroundPhase == 0 && GameProgress > 25f) || (backgroundPhase == 1 && GameProgress > 50f) || (backgroundPhase == 2 && GameProgress > 75f))
+        {
+            backgroundPhase++;
+            ChangePalette();
+        }
+    }
+
+    private static void ChangePalette()
+    {
+        var bg = Persistent.Instance.BackgroundController;
+        if (bg != null) bg.ChangePalette();
+    }
+
+    private IEnumerator FinalizeSong()
+    {
+        IsGameOver = true;
+        yield return Wait.Seconds(1f);
+        InputHandler.Enabled = false;
+        if (Player != null) Player.GetComponent<PrimaryControl>().OnLevelCompleted();
+        yield return Wait.Seconds(1f);
+        app.view.OnGameOver();
+    }
+
+    public void OnDamaged(bool isMirror)
+    {
+        if (IsGameOver) return;
+        PlayerHandle.Invincible = true;
+        if (Manager.VibrationOn) Engine.Platform.Vibrate();
+        if (!isMirror) app.model.Life--;
+        app.view.LoseLife();
+        if (app.model.Life <= 0)
+        {
+            OnRevive();
+            app.model.Life = 0;
+            Destroy(Player);
+            Persistent.Instance.AudioController.Sfx.Play("fx-dead");
+        }
+    }
+
+    private void OnRevive()
+    {
+        if (!Manager.IsRevived)
+        {
+            Manager.ModeSwitched = InputHandler.VerticalMovement;
+            Manager.Lives = 2;
+            Manager.SongPosition = Manager.TimeStamp;
+            IsGameOver = true;
+            InputHandler.Enabled = false;
+            Music.Stop();
+            StopSchedulers();
+            app.view.OnRevive();
+            if (progress != null) StopRoutine(progress);
+        }
+        else
+        {
+            OnGameOver();
+            Manager.IsRevived = false;
+        }
+    }
+
+    private void StopSchedulers()
+    {
+        if (BeatsController != null) BeatsController.StopAllRoutines();
+    }
+
+    public void OnGameOver()
+    {
+        IsGameOver = true;
+        Music.Stop();
+        InputHandler.Enabled = false;
+        StopSchedulers();
+        app.view.OnGameOver();
+        if (progress != null) StopRoutine(progress);
+    }
+
+    public void OnControlSplit()
+    {
+        Log.Info("Split");
+        if (Mirror.ActiveSelf)
+        {
+            var centre = Camera.Main.ViewportToWorldPoint(new Vector2(0.5f, 0.5f));
+            var p = Player.Transform.Position;
+            Player.Transform.Position = new Vector2(centre.X, p.Y);
+            Mirror.SetActive(false);
+        }
+        else
+        {
+            var p = Player.Transform.Position;
+            Mirror.Transform.Position = new Vector2(-p.X, p.Y);
+            Mirror.SetActive(true);
+        }
+        InputHandler.UpdatePlayers();
+    }
+
+    public void OnPaused()
+    {
+        bool pauseLoaded = Scenes.IsLoaded("Pause");
+        if (!pauseLoaded)
+        {
+            if (IsGameOver || Persistent.Instance.Profile.IsFirstTime || !IsGameStarted) return;
+            Log.Info("Paused");
+            Persistent.Instance.AudioController.Sfx.Play("fx-pause");
+            Scenes.LoadScene("Pause", LoadSceneMode.Additive);
+            Music.Pause();
+            Time.TimeScale = 0f;
+        }
+        else if (IsGameOver) Scenes.UnloadScene("Pause");
+    }
+
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(Key.Escape)) OnPaused();
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (paused) OnPaused();
+    }
+
+    public void Analytics_GameOver()
+    {
+        int stars = GameProgress >= 99f ? 3 : GameProgress >= 66f ? 2 : GameProgress >= 30f ? 1 : 0;
+        AnalyticsLayer.CustomEvent("GameOver_V1", new List<KeyValuePair<string, object>>
+        {
+            new("song", levelName),
+            new("stars", stars),
+            new("remaining_lives", app.model.Life),
+            new("used_revive", Manager.IsRevived ? "Yes" : "No"),
+        });
+    }
+
+    public void Restart() => Scenes.LoadSceneAsync(Scenes.ActiveScene.BuildIndex);
 }

@@ -1,14 +1,105 @@
+using System;
+using System.Collections;
 using System.Numerics;
+using Korvan.System;
+using Korvan.Utils;
 using Lumora.Platform;
 
 namespace Korvan.Player
 {
-    /// <summary>Moves a dot towards its target, clamped to the field and the view; the camera follows.</summary>
+    /// <summary>
+    /// Glides a dot towards its target (the buffer), clamped to the side walls and the view; the camera
+    /// follows with a slower smoothing. At the end of a completed song it flies the dot off the top.
+    /// </summary>
     public class PlayerControl : Component
     {
+        public const float FIELD_HALF_WIDTH = 3f;
+
         public float Sensivity = 1f;
         protected Vector2 buffer;
 
-        public virtual void OnDrag(Vector2 deltaPosition) { }
+        private Camera mainCam;
+        private GameObject starField;
+
+        protected static InputHandler InputHandler => Persistent.Instance.InputHandler;
+
+        public Vector2 Buffer => buffer;
+
+        protected override void Awake()
+        {
+            buffer = Transform.Position;
+            mainCam = Camera.Main;
+            if (mainCam != null)
+            {
+                var c = mainCam.Transform.Position;
+                mainCam.Transform.Position = new Vector2(c.X, c.Y + CameraResponsive.BottomVerticalDelta);
+            }
+            starField = Engine.FindWithTag("Star Field");
+        }
+
+        /// <summary>Keeps the target inside the side walls and what the camera shows now.</summary>
+        public virtual void OnDrag(Vector2 deltaPosition)
+        {
+            if (mainCam == null) return;
+            var lower = mainCam.ViewportToWorldPoint(Vector2.Zero);
+            var upper = mainCam.ViewportToWorldPoint(Vector2.One);
+            float left = MathF.Max(lower.X, -FIELD_HALF_WIDTH), right = MathF.Min(upper.X, FIELD_HALF_WIDTH);
+            buffer.X = MathF.Min(MathF.Max(buffer.X, left), right);
+            buffer.Y = MathF.Min(MathF.Max(buffer.Y, lower.Y), upper.Y);
+        }
+
+        protected override void Update()
+        {
+            float dt = Time.DeltaTime;
+            var p = Transform.Position;
+            if (InputHandler.Enabled)
+            {
+                p = Vector2.Lerp(p, buffer, MathF.Min(1f, 20f * dt));
+                Transform.Position = p;
+            }
+            if (mainCam == null) return;
+            var c = mainCam.Transform.Position;
+            float tx = Math.Clamp(p.X, -0.5f, 0.5f);
+            float ty = ClampRange(p.Y + 1.5f, CameraResponsive.BottomVerticalDelta, CameraResponsive.TopVerticalDelta);
+            float k = MathF.Min(1f, 4f * dt);
+            var moved = new Vector2(c.X + (tx - c.X) * k, c.Y + (ty - c.Y) * k);
+            mainCam.Transform.Position = moved;
+            if (starField != null) starField.Transform.Position = new Vector2(0f + moved.X * 0f, 6f + moved.Y * 0f);
+        }
+
+        // Raise to the low bound first, then lower to the high one, as a clamp does when the bounds cross.
+        private static float ClampRange(float v, float low, float high) => MathF.Min(MathF.Max(v, low), high);
+
+        public void OnLevelCompleted()
+        {
+            var body = GetComponent<Collider2D>();
+            if (body != null) body.Enabled = false;
+            StartRoutine(Fly());
+        }
+
+        private IEnumerator Fly()
+        {
+            var mover = GetComponent<Mover>();
+            var centre = mainCam != null ? mainCam.ViewportToWorldPoint(new Vector2(0.5f, 0.5f)) : Vector2.Zero;
+            mover.MoveTo(centre, 1f);
+            yield return Wait.Seconds(1f);
+            centre.Y = 8.5f;
+            mover.MoveTo(centre, 2f);
+            yield return Wait.Seconds(2f);
+            Destroy(GameObject);
+        }
+    }
+
+    /// <summary>The player's dot: maps each drag onto the target, then clamps it.</summary>
+    public class PrimaryControl : PlayerControl
+    {
+        public override void OnDrag(Vector2 deltaPosition)
+        {
+            float dt = Time.DeltaTime;
+            float dx = deltaPosition.X * Sensivity * dt;
+            float dy = InputHandler.VerticalMovement ? deltaPosition.Y * Sensivity * dt : 0f;
+            buffer += new Vector2(dx, dy);
+            base.OnDrag(deltaPosition);
+        }
     }
 }

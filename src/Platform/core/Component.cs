@@ -19,6 +19,8 @@ public abstract class Component : EngineObject
     internal bool dispatching;
     internal byte listMembership;
     internal bool pendingStart;
+    /// <summary>Between OnEnable and OnDisable: guards against sending either twice.</summary>
+    internal bool live;
     internal CallbackMask callbacks;
     internal List<Routine> routines;
 

@@ -29,6 +29,7 @@ public sealed class Engine : IDisposable
     private readonly Predicate<Component> notInFixed, notInUpdate, notInLate;
     private bool listsDirty;
     private int batchDepth;
+    private bool drainingAwakeQueue;
     private int suppressCreation;
     private double fixedAccumulator;
     private bool appPaused;
@@ -196,6 +197,8 @@ public sealed class Engine : IDisposable
 
     private void Enable(Component c)
     {
+        if (c.live) return;
+        c.live = true;
         c.EngineEnable();
         if ((c.callbacks & CallbackMask.OnEnable) != 0)
         {
@@ -212,6 +215,8 @@ public sealed class Engine : IDisposable
 
     private void Disable(Component c)
     {
+        if (!c.live) return;
+        c.live = false;
         bool wasDispatching = c.dispatching;
         c.dispatching = false;
         if (wasDispatching) listsDirty = true;
@@ -290,7 +295,7 @@ public sealed class Engine : IDisposable
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (c.awoken && c.Enabled) Disable(c);
+            Disable(c);
             Routines.StopAll(c);
         }
     }
@@ -315,13 +320,19 @@ public sealed class Engine : IDisposable
 
     private void EndBatch()
     {
-        if (--batchDepth > 0) return;
-        for (int i = 0; i < awakeQueue.Count; i++)
+        // A clone made inside an Awake that this loop runs joins the queue and wakes right after it.
+        if (--batchDepth > 0 || drainingAwakeQueue) return;
+        drainingAwakeQueue = true;
+        try
         {
-            var c = awakeQueue[i];
-            if (c.GameObject.ActiveInHierarchy) AwakeAndEnable(c);
+            for (int i = 0; i < awakeQueue.Count; i++)
+            {
+                var c = awakeQueue[i];
+                if (c.GameObject.ActiveInHierarchy) AwakeAndEnable(c);
+            }
+            awakeQueue.Clear();
         }
-        awakeQueue.Clear();
+        finally { drainingAwakeQueue = false; }
     }
 
     /// <summary>
@@ -443,7 +454,7 @@ public sealed class Engine : IDisposable
     private void DestroyComponentNow(Component c)
     {
         if (c.destroyed) return;
-        if (c.awoken && c.Enabled && c.GameObject.ActiveInHierarchy) Disable(c);
+        Disable(c);
         Routines.StopAll(c);
         c.dispatching = false;
         listsDirty = true;

@@ -8,12 +8,13 @@ public enum ShapeKind2D { Rectangle, RoundedRectangle, Circle, Ring, Triangle }
 /// A flat shape in world space, sized in world units before the transform's scale. Rectangles may
 /// carry a vertical gradient (<see cref="Gradient"/>, <see cref="BottomColor"/>); any shape may glow.
 /// </summary>
-public sealed class ShapeRenderer : Renderer
+public sealed class ShapeRenderer : Renderer, IColorTarget
 {
     public ShapeKind2D Shape = ShapeKind2D.Rectangle;
     public Vector2 Size = Vector2.One;
     /// <summary>Fill colour (the top colour of a gradient).</summary>
     public Color Color = Color.White;
+    Color IColorTarget.Color { get => Color; set => Color = value; }
     public bool Gradient;
     public Color BottomColor = Color.Black;
     /// <summary>Corner radius of rounded rectangles, world units.</summary>

@@ -3,11 +3,12 @@ namespace Lumora.Platform;
 public enum TextAnchor { Left, Center, Right }
 
 /// <summary>Text placed in the world; <see cref="FontSize"/> is the line height in world units.</summary>
-public sealed class TextRenderer : Renderer
+public sealed class TextRenderer : Renderer, IColorTarget
 {
     public string Text = "";
     public float FontSize = 0.5f;
     public Color Color = Color.White;
+    Color IColorTarget.Color { get => Color; set => Color = value; }
     public TextAnchor Alignment = TextAnchor.Center;
 
     protected internal override void Draw(RenderContext ctx)

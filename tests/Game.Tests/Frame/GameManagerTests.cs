@@ -212,3 +212,25 @@ public class GameManagerTests
         Assert.Equal(MessageBoxResult.No, got);
     }
 }
+
+[Collection(GameCollection.NAME)]
+public class GraphicsDetectingResultTests
+{
+    [Theory]
+    [InlineData(900, "LOW")]
+    [InlineData(1300, "MEDIUM")]
+    [InlineData(4096, "HIGH")]
+    public void The_label_shows_the_quality_in_capitals(int mb, string expected)
+    {
+        using var host = GameHarness.Start(gpuMB: mb, extraScenes: ("Detect", s =>
+        {
+            var canvas = new GameObject("Canvas").AddComponent<Lumora.Platform.Canvas>();
+            var label = UIRect.Create(canvas.GameObject, "Quality").Center(new System.Numerics.Vector2(300, 60));
+            label.GameObject.AddComponent<UIText>();
+            label.GameObject.AddComponent<GraphicsDetectingResult>();
+        }));
+        host.Engine.Scenes.LoadScene("Detect");
+        host.Step(2);
+        Assert.Contains(expected, host.Renderer.TextsLastFrame);
+    }
+}

@@ -1,0 +1,12 @@
+using Korvan.System;
+using Lumora.Platform;
+
+/// <summary>A label that shows the detected graphics quality (LOW, MEDIUM or HIGH).</summary>
+public class GraphicsDetectingResult : Component
+{
+    protected override void Start()
+    {
+        var label = GetComponent<UIText>();
+        if (label != null) label.Text = Persistent.Instance.GameManager.Quality.ToString().ToUpperInvariant();
+    }
+}

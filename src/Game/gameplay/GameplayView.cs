@@ -1,0 +1,60 @@
+using System.Collections;
+using Korvan.AMVC;
+using Korvan.System;
+using Lumora.Platform;
+
+/// <summary>The in-game display: lives, the hit flash, the pause button, the drag hint and the end-of-run popups.</summary>
+public class GameplayView : View<GameplayApplication>
+{
+    public bool debugMode;
+    public Canvas MainUICanvas;
+    public UIText Life;
+    public GameObject DragToStart;
+    public Animator DamagedFlash;
+    public UIButton PauseButton;
+
+    private SwitchScene sceneSwitcher;
+
+    protected override void Awake() => sceneSwitcher = GetComponent<SwitchScene>();
+
+    protected override void Start()
+    {
+        if (PauseButton == null) return;
+        PauseButton.OnClick.AddListener(app.controller.OnPaused);
+        if (Persistent.Instance.Profile.IsFirstTime) PauseButton.GameObject.SetActive(false);
+    }
+
+    public void UpdateViewUI()
+    {
+        if (debugMode || Life == null) return;
+        Life.Text = app.model.Life.ToString();
+    }
+
+    public void LoseLife()
+    {
+        if (debugMode) return;
+        if (Life != null) Life.Text = app.model.Life.ToString();
+        if (DamagedFlash != null) DamagedFlash.SetTrigger("FlashOn");
+    }
+
+    public void OnRevive()
+    {
+        if (MainUICanvas != null) MainUICanvas.GameObject.SetActive(false);
+        sceneSwitcher.Popup("Revive");
+    }
+
+    public void OnGameOver()
+    {
+        if (MainUICanvas != null) MainUICanvas.GameObject.SetActive(false);
+        if (Persistent.Instance.Profile.IsFirstTime) StartRoutine(ShowCredits());
+        else sceneSwitcher.Popup("GameOver");
+    }
+
+    private IEnumerator ShowCredits()
+    {
+        yield return Wait.Seconds(1f);
+        sceneSwitcher.Popup("Credits");
+        yield return Wait.Seconds(7f);
+        sceneSwitcher.Popup("GameOver");
+    }
+}

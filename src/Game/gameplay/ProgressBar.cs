@@ -1,0 +1,31 @@
+using Korvan.System;
+using Lumora.Platform;
+
+/// <summary>The run's progress slider (0 to 100) with three milestone marks that light once each.</summary>
+public class ProgressBar : Component
+{
+    public GameObject lowStar;
+    public GameObject midStar;
+    public GameObject highStar;
+
+    private UISlider progress;
+
+    protected override void Awake() => progress = GetComponent<UISlider>();
+
+    public void UpdateProgress(float value)
+    {
+        if (progress != null) progress.Value = value;
+        float shown = progress != null ? progress.Value : value;
+        Light(lowStar, shown > 32f);
+        Light(midStar, shown > 65f);
+        Light(highStar, shown > 98f);
+    }
+
+    private void Light(GameObject mark, bool passed)
+    {
+        if (!passed || mark == null || mark.ActiveSelf) return;
+        mark.SetActive(true);
+        var sfx = Persistent.Instance.AudioController.Sfx;
+        sfx.StartRoutine(sfx.Delay("fx-progress-milestone", 0f));
+    }
+}

@@ -1,0 +1,13 @@
+using Lumora.Platform;
+
+/// <summary>One in-game message, shown at a chart position; its own animation ends it.</summary>
+public class ShortMessage : Component
+{
+    public float AppearAtOrder;
+    public bool Tutorial;
+
+    public void OnAnimationEnd() => Destroy(GameObject);
+}
+
+/// <summary>Marks tutorial content; no behaviour.</summary>
+public class TutorialComponent : Component { }

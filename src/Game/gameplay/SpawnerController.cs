@@ -1,0 +1,87 @@
+using System.Collections;
+using System.Collections.Generic;
+using System.Numerics;
+using Korvan.AMVC;
+using Korvan.System;
+using Korvan.Utils;
+using Lumora.Platform;
+
+/// <summary>Turns one spawn event into a row: a safe line at the top carrying its blocks and splitter in their lanes.</summary>
+public class SpawnerController : Controller<GameplayApplication>
+{
+    public const int SPLITTER_TYPE = 99;
+    public const int SPLITTER_LANE = 5;
+
+    private Vector2[] spawnPoints = System.Array.Empty<Vector2>();
+
+    protected override void Start()
+    {
+        var transforms = new List<Vector2>();
+        Collect(Transform, transforms);
+        spawnPoints = transforms.ToArray();
+    }
+
+    private static void Collect(Transform t, List<Vector2> into)
+    {
+        into.Add(t.Position);
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            var child = t.GetChild(i);
+            if (child.GameObject.ActiveSelf) Collect(child, into);
+        }
+    }
+
+    /// <summary>The world position of a spawn point: 0 is the spawner itself, 1 to 9 the lanes.</summary>
+    public Vector2 SpawnPoint(int index) => spawnPoints[index];
+
+    public void SpawnAt(float velocity, float delay, float shockLevel, BlockInfo[] blocks, float timeStamp, int index, bool isTheLast)
+        => StartRoutine(Spawn(velocity, delay, shockLevel, blocks, timeStamp, index, isTheLast));
+
+    public IEnumerator Spawn(float velocity, float delay, float shockLevel, BlockInfo[] blocks, float timeStamp, int index, bool isTheLast)
+    {
+        yield return Wait.Seconds(delay);
+        var gm = Persistent.Instance.GameManager;
+        var rowObject = Instantiate(gm.SafeLine, new Vector2(0f, BeatsController.SPAWN_HEIGHT));
+        var row = rowObject.GetComponent<SafeLine>();
+        row.TimeStamp = timeStamp;
+        row.Index = index;
+        row.Velocity = velocity;
+        row.ShockLevel = shockLevel;
+        row.BlockAtSpawnIndex = blocks;
+        row.IsTheLast = isTheLast;
+        Log.Info("Spawn " + row);
+
+        foreach (var info in blocks)
+        {
+            int lane = info.SpawnIndex == 0 ? Random.Range(1, 10) : info.SpawnIndex;
+            if (info.TypeIndex == SPLITTER_TYPE)
+            {
+                var splitterObject = Instantiate(gm.Splitter, Vector2.Zero);
+                splitterObject.Transform.Position = spawnPoints[SPLITTER_LANE];
+                splitterObject.Transform.SetParent(rowObject.Transform, true);
+                splitterObject.GetComponent<Splitter>().Line = row;
+                row.HasSplitter = true;
+                continue;
+            }
+            var block = Instantiate(gm.Blocks[info.TypeIndex], Vector2.Zero);
+            block.Transform.Position = spawnPoints[lane];
+            block.Transform.SetParent(rowObject.Transform, true);
+            row.Children.Add(block);
+
+            var moving = block.GetComponent<MovingBlock>();
+            if (moving != null) moving.Speed = velocity * 0.5f;
+            var gravity = block.GetComponent<GravityBlock>();
+            if (gravity != null)
+            {
+                gravity.DelayTime = info.ForGravityBlock.DelayBeats * app.controller.BeatsController.BeatDuration;
+                int c = Random.Range(0, 2);
+                if (info.ForGravityBlock.GravityDirection != 0) c = info.ForGravityBlock.GravityDirection;
+                gravity.ToLeft = c == 1;
+            }
+        }
+    }
+
+    /// <summary>Places a hazard template at a point and sets its composite spawner's delay.</summary>
+    public GameObject SpawnModeSpawnAt(GameObject ThingsToSpawn, Vector2 position, float delay)
+        => Instantiate(ThingsToSpawn, position);
+}

@@ -1,0 +1,20 @@
+using System.Collections;
+using Korvan.Utils;
+using Lumora.Platform;
+
+/// <summary>A block that slides to a side wall after a delay, while its row keeps carrying it down.</summary>
+public class GravityBlock : Block
+{
+    public const float SLIDE_SECONDS = 0.5f;
+
+    public float DelayTime { get; set; }
+    public bool ToLeft { get; set; }
+
+    protected override void Start() => StartRoutine(Slide());
+
+    private IEnumerator Slide()
+    {
+        yield return Wait.Seconds(DelayTime);
+        GetComponent<Mover>().HorizontallyMoveTo(ToLeft ? -3f : 3f, SLIDE_SECONDS);
+    }
+}

@@ -1,0 +1,71 @@
+using System.Collections;
+using System.Collections.Generic;
+using System.Numerics;
+using Korvan.System;
+using Korvan.Utils;
+using Lumora.Platform;
+
+/// <summary>
+/// One chart row: a line that falls at the row's speed carrying its blocks and splitter, flashes and
+/// records the revive checkpoint when the dot crosses it, and removes itself once its blocks are gone.
+/// </summary>
+public class SafeLine : Component
+{
+    public float TimeStamp;
+    public int Index;
+    public float ShockLevel { get; set; }
+    public float Velocity { get; set; }
+    public bool IsTheLast { get; set; }
+    public BlockInfo[] BlockAtSpawnIndex;
+    public bool HasSplitter;
+    public List<GameObject> Children = new();
+
+    private LineRenderer line;
+
+    protected override void Awake() => line = GetComponent<LineRenderer>();
+
+    protected override void Start() => StartRoutine(Fall());
+
+    private IEnumerator Fall()
+    {
+        yield return Wait.FixedStep;
+        while (true)
+        {
+            var p = Transform.LocalPosition;
+            Transform.LocalPosition = new Vector2(p.X, p.Y + Velocity * Time.FixedDeltaTime);
+            yield return Wait.FixedStep;
+        }
+    }
+
+    protected override void LateUpdate()
+    {
+        for (int i = 0; i < Children.Count; i++)
+            if (Children[i] != null) return;
+        Destroy(GameObject);
+    }
+
+    public void OnImpulsed()
+    {
+        if (line != null)
+        {
+            line.StartColor = new Color(1, 1, 1, 1);
+            line.EndColor = new Color(1, 1, 1, 1);
+            StartRoutine(Fade());
+        }
+        var gm = Persistent.Instance.GameManager;
+        gm.TimeStamp = TimeStamp;
+        gm.BeatControllerIndex = IsTheLast ? Index + 1 : Index;
+    }
+
+    private IEnumerator Fade()
+    {
+        while (line.StartColor.A > 0.1f && line.EndColor.A > 0.1f)
+        {
+            var c = line.StartColor;
+            c.A -= 0.1f;
+            line.StartColor = c;
+            line.EndColor = c;
+            yield return Wait.FixedStep;
+        }
+    }
+}

@@ -1,0 +1,157 @@
+using System.Numerics;
+
+namespace Lumora.Platform;
+
+/// <summary>Placement of each line inside a <see cref="UIText"/>'s rect.</summary>
+public enum HorizontalAlign { Left, Center, Right }
+
+/// <summary>Placement of the block of lines inside a <see cref="UIText"/>'s rect.</summary>
+public enum VerticalAlign { Top, Middle, Bottom }
+
+/// <summary>
+/// Text laid out inside its rect. <see cref="FontSize"/> is the line height in reference pixels. Lines
+/// break at '\n' and, with <see cref="WordWrap"/>, between words where a line would overflow the rect's
+/// width (a word longer than the width is broken). Text may overflow the rect vertically. Lines are
+/// re-measured only when the text, size, wrap width or canvas scale change. Unlike images, text does not
+/// catch the pointer unless <see cref="UIGraphic.RaycastTarget"/> is set.
+/// </summary>
+public sealed class UIText : UIGraphic
+{
+    public string Text = "";
+    public float FontSize = 32f;
+    public HorizontalAlign Alignment = HorizontalAlign.Center;
+    public VerticalAlign VerticalAlignment = VerticalAlign.Middle;
+    public bool WordWrap = true;
+    /// <summary>Line advance as a multiple of <see cref="FontSize"/>.</summary>
+    public float LineSpacing = 1.15f;
+    public bool Shadow;
+    public Color ShadowColor = new(0f, 0f, 0f, 0.6f);
+    /// <summary>Shadow offset in reference pixels, y down.</summary>
+    public Vector2 ShadowOffset = new(2f, 2f);
+
+    private readonly List<string> lines = new();
+    private readonly List<float> lineWidths = new();
+    private string laidText;
+    private float laidSize = -1f, laidWidth = -1f;
+    private bool laidWrap;
+
+    public UIText() { RaycastTarget = false; }
+
+    /// <summary>Lines from the latest layout (for tests and measuring); do not keep.</summary>
+    public IReadOnlyList<string> Lines => lines;
+
+    protected internal override void DrawGraphic(IRenderBackend b, in UIDrawContext ctx)
+    {
+        if (string.IsNullOrEmpty(Text)) return;
+        // Wrap in unscaled screen pixels so a scale animation does not re-wrap every frame.
+        var r = ctx.Rect;
+        float canvasScale = ctx.CanvasScale;
+        if (canvasScale <= 0f || ctx.Scale.X == 0f || ctx.Scale.Y == 0f) return;
+        float localX = MathF.Abs(ctx.Scale.X) / canvasScale, localY = MathF.Abs(ctx.Scale.Y) / canvasScale;
+        float basePx = FontSize * canvasScale;
+        if (basePx < 0.5f) return;
+        EnsureLines(b, basePx, r.Width / localX);
+        var color = ctx.Apply(Color);
+        if (color.A <= 0f) return;
+
+        float px = basePx * localY;
+        float advance = px * LineSpacing;
+        float total = lines.Count == 0 ? 0f : px + advance * (lines.Count - 1);
+        float y = VerticalAlignment switch
+        {
+            VerticalAlign.Top => r.Y,
+            VerticalAlign.Bottom => r.YMax - total,
+            _ => r.Y + (r.Height - total) * 0.5f,
+        };
+        Color shadow = default;
+        Vector2 shadowOffset = default;
+        if (Shadow)
+        {
+            shadow = ctx.Apply(ShadowColor);
+            shadowOffset = new Vector2(ShadowOffset.X * ctx.Scale.X, ShadowOffset.Y * ctx.Scale.Y);
+        }
+        for (int i = 0; i < lines.Count; i++, y += advance)
+        {
+            var line = lines[i];
+            if (line.Length == 0) continue;
+            float w = lineWidths[i] * localY;
+            float x = Alignment switch
+            {
+                HorizontalAlign.Left => r.X,
+                HorizontalAlign.Right => r.XMax - w,
+                _ => r.X + (r.Width - w) * 0.5f,
+            };
+            var pos = new Vector2(x, y);
+            if (Shadow && shadow.A > 0f) b.DrawText(line, pos + shadowOffset, px, shadow);
+            b.DrawText(line, pos, px, color);
+        }
+    }
+
+    private void EnsureLines(IRenderBackend b, float px, float width)
+    {
+        if (laidText == Text && laidSize == px && laidWrap == WordWrap && (!WordWrap || laidWidth == width)) return;
+        laidText = Text;
+        laidSize = px;
+        laidWidth = width;
+        laidWrap = WordWrap;
+        lines.Clear();
+        lineWidths.Clear();
+        var text = Text;
+        int start = 0;
+        while (true)
+        {
+            int nl = text.IndexOf('\n', start);
+            int end = nl < 0 ? text.Length : nl;
+            if (start == 0 && nl < 0) AddParagraph(b, text, px, width, whole: true, 0, end);
+            else AddParagraph(b, text, px, width, whole: false, start, end);
+            if (nl < 0) break;
+            start = nl + 1;
+        }
+    }
+
+    private void AddParagraph(IRenderBackend b, string text, float px, float width, bool whole, int from, int to)
+    {
+        if (to <= from) { AddLine(b, "", px); return; }
+        if (!WordWrap || width <= 0f)
+        {
+            AddLine(b, whole ? text : text.Substring(from, to - from), px);
+            return;
+        }
+        if (whole && b.MeasureText(text, px).X <= width) { AddLine(b, text, px); return; }
+
+        int lineStart = from;
+        while (lineStart < to)
+        {
+            while (lineStart < to && text[lineStart] == ' ') lineStart++;
+            if (lineStart >= to) break;
+            int fitEnd = -1;      // end of the longest run of whole words that fits
+            int scan = lineStart;
+            while (scan < to)
+            {
+                int wordEnd = scan;
+                while (wordEnd < to && text[wordEnd] != ' ') wordEnd++;
+                if (b.MeasureText(text.Substring(lineStart, wordEnd - lineStart), px).X > width) break;
+                fitEnd = wordEnd;
+                scan = wordEnd;
+                while (scan < to && text[scan] == ' ') scan++;
+            }
+            if (fitEnd < 0) fitEnd = BreakLongWord(b, text, px, width, lineStart, to);
+            AddLine(b, text.Substring(lineStart, fitEnd - lineStart), px);
+            lineStart = fitEnd;
+        }
+    }
+
+    /// <summary>The end of the longest prefix of a word that fits (at least one character).</summary>
+    private static int BreakLongWord(IRenderBackend b, string text, float px, float width, int start, int to)
+    {
+        int end = start + 1;
+        while (end < to && text[end] != ' ' && b.MeasureText(text.Substring(start, end + 1 - start), px).X <= width) end++;
+        return end;
+    }
+
+    private void AddLine(IRenderBackend b, string line, float px)
+    {
+        lines.Add(line);
+        lineWidths.Add(line.Length == 0 ? 0f : b.MeasureText(line, px).X);
+    }
+}

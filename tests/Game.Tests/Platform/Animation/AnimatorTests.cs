@@ -1,0 +1,239 @@
+using System.Numerics;
+using Lumora.Platform;
+using Engine = Lumora.Platform.Engine;
+using Xunit;
+
+namespace Game.Tests.Platform.Animation;
+
+public class AnimatorTests
+{
+    // 0.5 s at the headless host's 60 frames per second: the clip ends in the 30th frame.
+    private const int CLIP_FRAMES = 30;
+
+    /// <summary>Counts end-of-clip calls through a private method, the way a block's exit animation calls its remover.</summary>
+    private sealed class EndCounter : Component
+    {
+        [NotSetting] public int Ends;
+        private void ClipEnded() => Ends++;
+    }
+
+    private sealed class SelfRemover : Component
+    {
+        private void Remove() => Destroy(GameObject);
+    }
+
+    private static (HeadlessHost Host, Animator Animator, EndCounter Counter) Build(Action<Animator> configure)
+    {
+        var catalog = new SceneCatalog();
+        HeadlessHost host = null;
+        Animator animator = null;
+        EndCounter counter = null;
+        catalog.Register("S", _ =>
+        {
+            var go = new GameObject(host.Engine, "Thing");
+            animator = go.AddComponent<Animator>();
+            counter = go.AddComponent<EndCounter>();
+            configure(animator);
+        });
+        host = new HeadlessHost(catalog);
+        host.Engine.Scenes.LoadScene("S");
+        return (host, animator, counter);
+    }
+
+    public static TheoryData<Ease> AllEases()
+    {
+        var data = new TheoryData<Ease>();
+        foreach (var e in Enum.GetValues<Ease>()) data.Add(e);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(AllEases))]
+    public void TriggerPlaysAScaleTweenToItsExactEndAndCallsTheEndMethodOnce(Ease ease)
+    {
+        // Values for which from + (to - from) * 1 misses to in float arithmetic.
+        var from = new Vector2(0.3f, 0.7f);
+        var to = new Vector2(1.37f, 0.1f);
+        var (host, animator, counter) = Build(a => a.AddClip(new AnimationClip("PopIn", 0.5f))
+            .WithTrigger("Pop")
+            .CallOnEnd("ClipEnded")
+            .Add(AnimationTrack.Scale(from, to, 0.5f, ease)));
+        using var _ = host;
+        var transform = animator.Transform;
+
+        animator.SetTrigger("Pop");
+        Assert.Equal(from, transform.LocalScale);
+        Assert.Equal("PopIn", animator.CurrentClip.Name);
+
+        host.Step(CLIP_FRAMES - 1);
+        Assert.True(animator.IsPlaying);
+        Assert.Equal(0, counter.Ends);
+        Assert.NotEqual(to, transform.LocalScale);
+
+        host.Step();
+        Assert.Equal(to, transform.LocalScale);
+        Assert.Equal(1, counter.Ends);
+        Assert.False(animator.IsPlaying);
+        Assert.Null(animator.CurrentClip);
+
+        host.Step(CLIP_FRAMES);
+        Assert.Equal(to, transform.LocalScale);
+        Assert.Equal(1, counter.Ends);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData("NoSuchTrigger")]
+    [InlineData("PopIn")]   // a clip's name is not its trigger when it has one
+    public void UnknownTriggerChangesNothingAndLogsNothing(string trigger)
+    {
+        var (host, animator, counter) = Build(a =>
+        {
+            a.AddClip(new AnimationClip("PopIn", 0.5f)).WithTrigger("Pop").Add(AnimationTrack.Scale(Vector2.Zero, Vector2.One, 0.5f));
+            a.AddClip(new AnimationClip("Spin", 1f)).CallOnEnd("ClipEnded").Add(AnimationTrack.Rotation(0, 90, 1f));
+        });
+        using var _ = host;
+        animator.SetTrigger("Spin");
+        host.Step(6);
+        int logLines = host.Engine.Log.Recent.Count;
+        float clipTime = animator.ClipTime;
+
+        animator.SetTrigger(trigger);
+        host.Step(6);
+
+        Assert.Equal("Spin", animator.CurrentClip.Name);
+        Assert.True(animator.ClipTime > clipTime);
+        Assert.Equal(Vector2.One, animator.Transform.LocalScale);
+        Assert.Equal(logLines, host.Engine.Log.Recent.Count);
+        Assert.False(animator.Play("NoSuchClip"));
+        Assert.Equal(0, counter.Ends);
+    }
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void UnscaledAnimatorsRunAtTimeScaleZero(bool unscaled, bool expectEnded)
+    {
+        var (host, animator, counter) = Build(a =>
+        {
+            a.UseUnscaledTime = unscaled;
+            a.AddClip(new AnimationClip("Show", 0.5f)).CallOnEnd("ClipEnded").Add(AnimationTrack.Scale(Vector2.Zero, Vector2.One, 0.5f, Ease.OutBack));
+        });
+        using var _ = host;
+        host.Engine.Time.TimeScale = 0f;
+
+        animator.SetTrigger("Show");
+        host.Step(CLIP_FRAMES);
+
+        Assert.Equal(expectEnded ? 1 : 0, counter.Ends);
+        Assert.Equal(expectEnded ? Vector2.One : Vector2.Zero, animator.Transform.LocalScale);
+        Assert.Equal(!expectEnded, animator.IsPlaying);
+    }
+
+    [Fact]
+    public void TracksReachChildrenAndEveryKindOfColouredThing()
+    {
+        UIRect panel = null;
+        CanvasGroup group = null;
+        UIText label = null;
+        ShapeRenderer dot = null;
+        var (host, animator, _) = Build(a =>
+        {
+            var canvas = a.GameObject.AddComponent<Canvas>();
+            panel = UIRect.Create(a.GameObject, "Panel");
+            group = panel.GameObject.AddComponent<CanvasGroup>();
+            label = UIRect.Create(panel.GameObject, "Label").GameObject.AddComponent<UIText>();
+            dot = new GameObject(a.Engine, "Dot", a.Transform).AddComponent<ShapeRenderer>();
+            a.AddClip(new AnimationClip("Open", 0.5f))
+                .Add(AnimationTrack.Position(new Vector2(0, 400), new Vector2(0, 12), 0.3f, Ease.OutCubic, 0f, "Panel"))
+                .Add(AnimationTrack.Alpha(0f, 1f, 0.3f, Ease.Linear, 0.2f, "Panel"))
+                .Add(AnimationTrack.Tint(Color.White, new Color(1f, 0.2f, 0.4f, 0.8f), 0.25f, Ease.InOutQuad, 0.25f, "Panel/Label"))
+                .Add(AnimationTrack.Alpha(1f, 0.25f, 0.5f, Ease.InQuad, 0f, "Dot"))
+                .Add(AnimationTrack.Rotation(0f, 45f, 0.5f, Ease.OutElastic));
+        });
+        using var _h = host;
+
+        animator.Play("Open");
+        host.Step();
+        // Tracks that have not started yet hold their start values.
+        Assert.Equal(0f, group.Alpha);
+        Assert.Equal(Color.White, label.Color);
+        Assert.True(panel.AnchoredPosition.Y < 400f && panel.AnchoredPosition.Y > 12f);
+
+        host.Step(CLIP_FRAMES - 1);
+        Assert.Equal(new Vector2(0, 12), panel.AnchoredPosition);
+        Assert.Equal(1f, group.Alpha);
+        Assert.Equal(new Color(1f, 0.2f, 0.4f, 0.8f), label.Color);
+        Assert.Equal(0.25f, dot.Color.A);
+        Assert.Equal(45f, animator.Transform.LocalRotation);
+    }
+
+    [Fact]
+    public void LaterTracksOfAPropertyTakeOverOnlyOnceTheyStart()
+    {
+        var (host, animator, _) = Build(a => a.AddClip(new AnimationClip("Bump", 0.4f))
+            .Add(AnimationTrack.Scale(new Vector2(1, 1), new Vector2(2, 2), 0.2f, Ease.Linear, 0.2f))
+            .Add(AnimationTrack.Scale(new Vector2(2, 2), new Vector2(1.5f, 1.5f), 0.2f, Ease.Linear, 0.4f))   // starts at the clip's end: cut to its end
+            .Add(AnimationTrack.Scale(new Vector2(0, 0), new Vector2(1, 1), 0.2f)));                         // listed last, starts first
+        using var _ = host;
+
+        animator.Play("Bump");
+        Assert.Equal(Vector2.Zero, animator.Transform.LocalScale);
+        host.Step(6);    // 0.1 s: the first-starting track, half way
+        Assert.Equal(0.5f, animator.Transform.LocalScale.X, 3);
+        host.Step(12);   // 0.3 s: the second, half way
+        Assert.Equal(1.5f, animator.Transform.LocalScale.X, 3);
+        host.Step(6);    // 0.4 s: the clip ends
+        Assert.Equal(new Vector2(1.5f, 1.5f), animator.Transform.LocalScale);
+    }
+
+    [Fact]
+    public void LoopingDefaultClipPlaysOnEnableWrapsAndNeverEnds()
+    {
+        var (host, animator, counter) = Build(a =>
+        {
+            a.DefaultClip = "Spin";
+            a.AddClip(new AnimationClip("Spin", 0.5f, loop: true)).CallOnEnd("ClipEnded").Add(AnimationTrack.Rotation(0f, 360f, 0.5f));
+        });
+        using var _ = host;
+
+        Assert.True(animator.IsPlaying);
+        host.Step(CLIP_FRAMES + 15);   // three quarters of the way round the second turn
+        Assert.True(animator.IsPlaying);
+        Assert.Equal(180f, animator.Transform.LocalRotation, 1);
+        Assert.Equal(0, counter.Ends);
+
+        animator.GameObject.SetActive(false);
+        Assert.False(animator.IsPlaying);
+    }
+
+    [Fact]
+    public void ExitClipOfAClonedTemplateRemovesOnlyThatClone()
+    {
+        var (host, _, _) = Build(_ => { });
+        using var _h = host;
+        var engine = host.Engine;
+        var template = engine.CreateTemplate("Block", root =>
+        {
+            root.AddComponent<SelfRemover>();
+            root.AddComponent<Animator>().AddClip(new AnimationClip("Exit", 0.5f))
+                .CallOnEnd("Remove")
+                .Add(AnimationTrack.Scale(Vector2.One, Vector2.Zero, 0.5f, Ease.InCubic));
+        });
+        var a = engine.Instantiate(template);
+        var b = engine.Instantiate(template);
+
+        a.GetComponent<Animator>().SetTrigger("Exit");
+        host.Step(CLIP_FRAMES - 1);
+        Assert.True(a.IsAlive);
+        host.Step();
+
+        Assert.False(a.IsAlive);
+        Assert.True(b.IsAlive);
+        Assert.Equal(Vector2.One, b.Transform.LocalScale);
+        Assert.True(template.IsAlive);
+        Assert.Equal("Remove", b.GetComponent<Animator>().GetClip("Exit").OnEndMethod);
+        Assert.NotSame(template.GetComponent<Animator>().Clips[0], b.GetComponent<Animator>().Clips[0]);
+    }
+}

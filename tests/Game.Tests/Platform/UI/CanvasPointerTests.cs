@@ -1,0 +1,154 @@
+using System.Numerics;
+using Lumora.Platform;
+using Engine = Lumora.Platform.Engine;
+using Xunit;
+
+namespace Game.Tests.Platform.UI;
+
+public class CanvasPointerTests
+{
+    // The button is 200x80 at the screen centre: x 170..370, y 440..520.
+    [Theory]
+    [InlineData(270, 480, 270, 480, 1)]   // press and release over it
+    [InlineData(175, 445, 365, 515, 1)]   // both near opposite corners, still over it
+    [InlineData(270, 480, 270, 700, 0)]   // released off it
+    [InlineData(270, 700, 270, 480, 0)]   // pressed off it, released over it
+    [InlineData(100, 100, 100, 100, 0)]   // nowhere near
+    public void ClickFiresOnceOnlyWhenPressAndReleaseLandOnTheButton(float px, float py, float rx, float ry, int expected)
+    {
+        using var ui = new UIHarness();
+        UIButton button = null;
+        ui.Scene("Menu", e => button = UIHarness.Button(UIHarness.Canvas(e).GameObject, "Play", new Vector2(200, 80)));
+        ui.Load("Menu");
+        int clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+
+        ui.Press(px, py);
+        ui.MoveTo(rx, ry);
+        ui.Release();
+        ui.Host.Step(5);
+
+        Assert.Equal(expected, clicks);
+        Assert.Null(ui.Engine.FindFirst<Canvas>().PressedControl);
+    }
+
+    [Fact]
+    public void HeldButtonShowsPressedAndHoveredStates()
+    {
+        using var ui = new UIHarness();
+        UIButton button = null;
+        ui.Scene("Menu", e => button = UIHarness.Button(UIHarness.Canvas(e).GameObject, "Play", new Vector2(200, 80)));
+        ui.Load("Menu");
+
+        ui.MoveTo(270, 480);
+        Assert.Equal(ControlState.Hover, button.State);
+        ui.Press(270, 480);
+        Assert.Equal(ControlState.Pressed, button.State);
+        ui.MoveTo(270, 800);
+        Assert.Equal(ControlState.Normal, button.State);
+        ui.Release();
+        button.Interactable = false;
+        ui.MoveTo(270, 480);
+        Assert.Equal(ControlState.Disabled, button.State);
+    }
+
+    [Fact]
+    public void PopupCanvasOfALaterSceneDrawsOnTopAndBlocksTheSceneBelow()
+    {
+        using var ui = new UIHarness();
+        UIButton play = null, close = null;
+        ui.Scene("Menu", e =>
+        {
+            var canvas = UIHarness.Canvas(e).GameObject;
+            play = UIHarness.Button(canvas, "Play", new Vector2(200, 80));
+            UIHarness.Label(play.GameObject, "Play");
+        });
+        ui.Scene("Popup", e =>
+        {
+            var canvas = UIHarness.Canvas(e, "PopupCanvas").GameObject;
+            var dim = UIRect.Create(canvas, "Dim").Stretch().GameObject.AddComponent<UIImage>();
+            dim.Color = new Color(0, 0, 0, 0.6f);
+            close = UIHarness.Button(canvas, "Close", new Vector2(200, 80), new Vector2(0, 200));
+            UIHarness.Label(close.GameObject, "Paused");
+        });
+        ui.Load("Menu");
+        int playClicks = 0, closeClicks = 0;
+        play.OnClick.AddListener(() => playClicks++);
+
+        ui.Load("Popup", LoadSceneMode.Additive);
+        close.OnClick.AddListener(() => closeClicks++);
+        ui.Click(270, 480);   // on Play, under the dim panel
+        ui.Click(270, 680);   // on Close
+        Assert.Equal(0, playClicks);
+        Assert.Equal(1, closeClicks);
+        Assert.Equal(new[] { "Play", "Paused" }, ui.Host.Renderer.TextsLastFrame);
+
+        ui.Engine.Scenes.UnloadScene("Popup");
+        ui.Click(270, 480);
+        Assert.Equal(1, playClicks);
+        Assert.Equal(new[] { "Play" }, ui.Host.Renderer.TextsLastFrame);
+    }
+
+    // A group holding the "Top" button covers the "Below" button (drawn earlier, same spot).
+    [Theory]
+    [InlineData(true, true, 1, 0, ControlState.Hover)]
+    [InlineData(false, true, 0, 0, ControlState.Disabled)]   // disabled controls, but the group still catches the pointer
+    [InlineData(true, false, 0, 1, ControlState.Normal)]     // the pointer passes through
+    [InlineData(false, false, 0, 1, ControlState.Disabled)]
+    public void CanvasGroupGatesControlsAndRaycasts(bool interactable, bool blocksRaycasts, int topClicks, int belowClicks, ControlState topState)
+    {
+        using var ui = new UIHarness();
+        UIButton below = null, top = null;
+        ui.Scene("Menu", e =>
+        {
+            var canvas = UIHarness.Canvas(e).GameObject;
+            below = UIHarness.Button(canvas, "Below", new Vector2(300, 300));
+            var group = UIRect.Create(canvas, "Group").Stretch().GameObject.AddComponent<CanvasGroup>();
+            group.Interactable = interactable;
+            group.BlocksRaycasts = blocksRaycasts;
+            top = UIHarness.Button(group.GameObject, "Top", new Vector2(200, 200));
+        });
+        ui.Load("Menu");
+        int topCount = 0, belowCount = 0;
+        top.OnClick.AddListener(() => topCount++);
+        below.OnClick.AddListener(() => belowCount++);
+
+        ui.Click(270, 480);
+
+        Assert.Equal(topClicks, topCount);
+        Assert.Equal(belowClicks, belowCount);
+        Assert.Equal(interactable, top.IsInteractable);
+        Assert.Equal(topState, top.State);   // the pointer still rests where it clicked
+    }
+
+    [Fact]
+    public void CanvasGroupAlphaMultipliesDownTheTreeAndHiddenObjectsAreNotHit()
+    {
+        using var ui = new UIHarness();
+        UIButton hidden = null, visible = null;
+        CanvasGroup outer = null;
+        ui.Scene("Menu", e =>
+        {
+            var canvas = UIHarness.Canvas(e).GameObject;
+            visible = UIHarness.Button(canvas, "Visible", new Vector2(300, 300));
+            UIHarness.Label(visible.GameObject, "Under");
+            outer = UIRect.Create(canvas, "Outer").Stretch().GameObject.AddComponent<CanvasGroup>();
+            hidden = UIHarness.Button(outer.GameObject, "Hidden", new Vector2(200, 200));
+            UIHarness.Label(hidden.GameObject, "Over");
+            hidden.GameObject.SetActive(false);
+        });
+        ui.Load("Menu");
+        int visibleClicks = 0;
+        visible.OnClick.AddListener(() => visibleClicks++);
+
+        ui.Click(270, 480);
+        Assert.Equal(1, visibleClicks);
+        Assert.Equal(new[] { "Under" }, ui.Host.Renderer.TextsLastFrame);
+
+        hidden.GameObject.SetActive(true);
+        outer.Alpha = 0f;   // invisible text is not drawn, yet the group still blocks
+        ui.Click(270, 480);
+        Assert.Equal(1, visibleClicks);
+        Assert.Equal(new[] { "Under" }, ui.Host.Renderer.TextsLastFrame);
+    }
+}

@@ -1,0 +1,101 @@
+using System.Numerics;
+using Lumora.Platform;
+using Engine = Lumora.Platform.Engine;
+using Xunit;
+
+namespace Game.Tests.Platform.UI;
+
+public class UIEventTests
+{
+    private sealed class Recorder : Component
+    {
+        [NotSetting] public List<string> Calls = new();
+
+        public void Ping() => Calls.Add("ping");
+        private void Value(bool on) => Calls.Add("value " + on);
+        private void Throw() => throw new InvalidOperationException("listener fault");
+    }
+
+    [Fact]
+    public void ClonedTemplateButtonsCallTheirOwnCloneAndDropRuntimeListeners()
+    {
+        using var ui = new UIHarness();
+        GameObject canvas = null;
+        ui.Scene("S", e => canvas = UIHarness.Canvas(e).GameObject);
+        ui.Load("S");
+        int runtimeCalls = 0;
+        var template = ui.Engine.CreateTemplate("Row", root =>
+        {
+            root.AddComponent<UIRect>().StretchWidth(0, 100);
+            var counter = root.AddComponent<ClickCounter>();
+            var button = UIHarness.Button(root, "Button", new Vector2(200, 80));
+            button.OnClick.AddPersistentListener(counter, "Bump");
+            button.OnClick.AddListener(() => runtimeCalls++);
+        });
+
+        var first = ui.Engine.Instantiate(template, canvas.Transform);
+        var second = ui.Engine.Instantiate(template, canvas.Transform);
+        second.GetComponent<UIRect>().AnchoredPosition = new Vector2(0, 300);
+
+        ui.Click(270, 350);   // the second row's button
+        ui.Click(270, 350);
+        ui.Click(270, 50);    // the first row's button
+
+        Assert.Equal(1, first.GetComponent<ClickCounter>().Count);
+        Assert.Equal(2, second.GetComponent<ClickCounter>().Count);
+        Assert.Equal(0, template.GetComponent<ClickCounter>().Count);
+        Assert.Equal(0, runtimeCalls);
+        var cloneButton = second.GetComponentInChildren<UIButton>();
+        Assert.Same(second.GetComponent<ClickCounter>(), cloneButton.OnClick.GetPersistentTarget(0));
+        Assert.Equal(0, cloneButton.OnClick.ListenerCount);
+    }
+
+    [Fact]
+    public void PersistentListenersRunFirstThenRuntimeInOrderAndAFaultDoesNotStopTheRest()
+    {
+        using var ui = new UIHarness();
+        Recorder recorder = null;
+        ui.Scene("S", e => recorder = new GameObject(e, "R").AddComponent<Recorder>());
+        ui.Load("S");
+        var order = new List<string>();
+        var evt = new UIEvent();
+        void Second() => order.Add("runtime 2");
+        evt.AddListener(() => order.Add("runtime 1"));
+        evt.AddListener(Second);
+        evt.AddListener(() => { order.Add("runtime 3"); evt.RemoveListener(Second); });
+        evt.AddPersistentListener(recorder, "Throw");
+        evt.AddPersistentListener(recorder, "Ping");
+        evt.AddPersistentListener(recorder, "Missing");
+
+        evt.Invoke();
+        Assert.Equal(new[] { "runtime 1", "runtime 2", "runtime 3" }, order);
+        Assert.Equal(new[] { "ping" }, recorder.Calls);
+        var errors = ui.Engine.Log.Recent.Where(l => l.Level == LogLevel.Error).Select(l => l.Text).ToList();
+        Assert.Equal(2, errors.Count);
+        Assert.Contains("listener fault", errors[0]);
+        Assert.Contains("Missing", errors[1]);
+
+        evt.Invoke();   // the third listener removed the second during the first call
+        Assert.Equal(new[] { "runtime 1", "runtime 2", "runtime 3", "runtime 1", "runtime 3" }, order);
+        evt.RemoveAllListeners();
+        evt.Invoke();
+        Assert.Equal(5, order.Count);
+        Assert.Equal(3, recorder.Calls.Count);   // persistent listeners stay
+    }
+
+    [Fact]
+    public void ValueEventPassesItsValueToPersistentMethodsThatTakeIt()
+    {
+        using var ui = new UIHarness();
+        Recorder recorder = null;
+        ui.Scene("S", e => recorder = new GameObject(e, "R").AddComponent<Recorder>());
+        ui.Load("S");
+        var evt = new UIEvent<bool>();
+        evt.AddPersistentListener(recorder, "Value");
+        evt.AddPersistentListener(recorder, "Ping");
+
+        evt.Invoke(true);
+
+        Assert.Equal(new[] { "value True", "ping" }, recorder.Calls);
+    }
+}
