@@ -360,7 +360,7 @@ public sealed class TriggerPairFinder
         if (pairKeys.Length < size) pairKeys = new long[Math.Max(size, 64)];
     }
 
-    private static int GrowSize(int current, int needed) => (int)Math.Min(Array.MaxLength, Math.Max((long)needed, current * 2L));
+    private static int GrowSize(int current, int needed) => (int)Math.Min(Array.MaxLength, Math.Max(Math.Max((long)needed, current * 2L), 16));
 
     private static int CellCoord(float value, float inverseCell)
     {
