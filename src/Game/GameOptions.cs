@@ -14,10 +14,11 @@ public sealed class GameOptions
     public bool Headless;
     public int? GraphicsMemoryMB;
     public int? Seed;
+    public bool Autopilot;
 
     public const string USAGE =
         "Usage: Lumora [--data-dir DIR] [--scene NAME] [--frames N] [--screenshot PATH] [--size WxH] [--headless]\n" +
-        "              [--gpu-memory MB] [--seed N]";
+        "              [--gpu-memory MB] [--seed N] [--autopilot]";
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a readable message on bad input.</summary>
     public static GameOptions Parse(string[] args)
@@ -35,6 +36,7 @@ public sealed class GameOptions
                 case "--screenshot": o.ScreenshotPath = Path.GetFullPath(Next()); break;
                 case "--size": (o.Width, o.Height) = Size(Next()); break;
                 case "--headless": o.Headless = true; break;
+                case "--autopilot": o.Autopilot = true; break;
                 case "--gpu-memory": o.GraphicsMemoryMB = PositiveInt(a, Next()); break;
                 case "--seed": o.Seed = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "-h": case "--help": throw new ArgumentException(USAGE);

@@ -19,8 +19,11 @@ public static class Program
         return options.Headless ? RunHeadless(options) : RunWindow(options);
     }
 
+    private static Autopilot pilot;
+
     private static EngineConfig Configure(EngineConfig c, GameOptions o)
     {
+        if (o.Autopilot) c.Input = pilot = new Autopilot(c.Input);
         c.Scenes = GameScenes.Create();
         c.DataDirectory = o.DataDirectory;
         c.PreferencesPath = o.PreferencesPath;
@@ -38,6 +41,7 @@ public static class Program
             return RunHeadless(o);
         }
         using var host = new WindowHost(o.Width, o.Height, "Lumora", c => Configure(c, o));
+        pilot?.Attach(host.Engine);
         GameBoot.Start(host.Engine, o.Scene);
         host.Run(o.Frames, o.ScreenshotPath);
         return 0;
@@ -48,6 +52,7 @@ public static class Program
         using var host = new HeadlessHost(width: o.Width, height: o.Height, seed: o.Seed ?? 12345,
             configure: c => { Configure(c, o); c.EchoLog = true; c.LaunchUrls = true; });
         host.FailOnError = false;
+        pilot?.Attach(host.Engine);
         GameBoot.Start(host.Engine, o.Scene);
         var clock = Stopwatch.StartNew();
         for (int frame = 0; o.Frames == 0 || frame < o.Frames; frame++)

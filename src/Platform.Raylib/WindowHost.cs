@@ -18,17 +18,16 @@ public sealed class WindowHost : IDisposable
     /// <summary>Opens the window; throws <see cref="InvalidOperationException"/> when there is no display.</summary>
     public WindowHost(int width, int height, string title, Action<EngineConfig> configure)
     {
-        var config = new EngineConfig();
-        configure(config);
         window = RaylibWindow.Open(width, height, title);
-        renderer = new RaylibRenderer(config.AssetsDirectory);
         input = new RaylibInput();
+        // The game may wrap the input device (an autopilot does), so it is set before the game configures.
+        var config = new EngineConfig { Input = input, Window = window };
+        configure(config);
+        renderer = new RaylibRenderer(config.AssetsDirectory);
         IAudioBackend audio = RaylibAudio.TryCreate();
         audio ??= new VirtualAudioBackend();
         config.Render = renderer;
-        config.Input = input;
         config.Audio = audio;
-        config.Window = window;
         Engine = new Engine(config);
         if (!audio.HasDevice) Engine.Log.Warning("No sound device: music runs on a silent clock");
     }

@@ -8,9 +8,11 @@ public static class Program
     private const string USAGE = """
         SongSynth: renders Lumora's music and sound effects.
 
-          render SONG.json [--out FILE.wav|.ogg|.mp3] [--grid FILE.json] [--verbose]
+          render SONG.json [--out FILE.wav|.ogg|.mp3] [--grid FILE.json] [--verbose] [--solo NAME,...]
               Renders the song to 44.1 kHz 16-bit stereo; .ogg and .mp3 are encoded with
-              oggenc -q 5 / lame -V 4. Prints the checks and a per-section loudness table.
+              oggenc -q 5 / lame -V 4. Prints the checks and a per-section loudness table;
+              --verbose adds each instrument's loudness per section, --solo renders only the
+              named instruments ("fx" for the risers and impacts) to check a part by ear.
           grid SONG.json [--out FILE.json]
               Prints the beat grid (tempo, offset, sections, bar beats) as JSON.
           sfx --out DIR [--only ID]
@@ -87,7 +89,15 @@ public static class Program
         if (ext is not (".wav" or ".ogg" or ".mp3")) throw new UsageException("--out must end in .wav, .ogg or .mp3");
 
         var clock = Stopwatch.StartNew();
-        var mix = Renderer.Render(song);
+        var soloArg = Option(args, "--solo");
+        HashSet<string> solo = null;
+        if (soloArg != null)
+        {
+            solo = soloArg.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToHashSet();
+            foreach (var name in solo)
+                if (name != "fx" && song.Instruments.All(x => x.Name != name)) throw new UsageException($"--solo: no instrument '{name}'");
+        }
+        var mix = Renderer.Render(song, solo);
         var renderSeconds = clock.Elapsed.TotalSeconds;
         var pcm = Renderer.ToPcm16(mix.L, mix.R, Noise.Mix(song.Seed, 0xD17E));
 

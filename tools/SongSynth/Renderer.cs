@@ -21,7 +21,7 @@ public static class Renderer
     private const double LIMITER_ATTACK = 0.003;
     private const double LIMITER_RELEASE = 0.12;
 
-    public static Mixdown Render(Song song)
+    public static Mixdown Render(Song song, ISet<string> solo = null)
     {
         var arrangement = new Arranger(song).Build();
         var fs = SAMPLE_RATE;
@@ -32,6 +32,11 @@ public static class Renderer
         Parallel.For(0, instruments.Count + 1, i =>
         {
             var buf = new StereoBuffer(n);
+            if (solo != null && (i == instruments.Count ? !solo.Contains("fx") : !solo.Contains(instruments[i].Name)))
+            {
+                buffers[i] = buf;
+                return;
+            }
             if (i == instruments.Count)
             {
                 var k = 0u;

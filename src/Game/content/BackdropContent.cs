@@ -1,10 +1,163 @@
+using System.Numerics;
+using Korvan.Utils;
 using Lumora.Platform;
 
-/// <summary>The backdrop that lives on the service hub: the background controller and its layers.</summary>
+/// <summary>
+/// The backdrop that lives on the service hub, so it shows behind every scene that has a main camera:
+/// the background controller with its palettes and curve, a gradient that follows the camera, and three
+/// layers of soft shapes (back, front, fog) with parallax. The layers are tinted by the palette blends,
+/// so the shapes here are authored white and take their colour and alpha from the palette.
+/// </summary>
 public static class BackdropContent
 {
+    public const int GRADIENT_ORDER = -1000;
+    public const int BACK_ORDER = -900;
+    public const int MOTES_ORDER = -850;
+    public const int FRONT_ORDER = -800;
+    public const int FOG_ORDER = -700;
+    public const float BACK_PARALLAX = 0.9f;
+    public const float FRONT_PARALLAX = 0.7f;
+    public const float FOG_PARALLAX = 1f;
+
+    /// <summary>How much the fog's alpha rises for a moment when the camera is shocked.</summary>
+    private const float FOG_FLARE = 0.16f;
+
     public static void Build(Engine engine, GameObject owner)
     {
-        owner.AddComponent<BackgroundController>();
+        var controller = owner.AddComponent<BackgroundController>();
+        controller.ColorPalette = PaletteFile.Load(engine);
+        // Each step blends from the colour as it is, so a small, slowly rising factor gives an even
+        // two-second fade; the last step lands on the palette.
+        controller.Curve = new EasingCurve(new CurveKey(0f, 0f), new CurveKey(0.98f, 0.08f), new CurveKey(1f, 1f));
+
+        // Start from near black, so the first palette fades in.
+        var material = new GradientMaterial(new Color(0.03f, 0.02f, 0.07f), new Color(0.02f, 0.03f, 0.06f));
+        controller.BackgroundMat = material;
+        BuildGradient(engine, owner, material);
+
+        controller.BackLayer = BuildBackLayer(engine, owner);
+        controller.FrontLayer = BuildFrontLayer(engine, owner);
+        controller.Fog = BuildFog(engine, owner, controller.ColorPalette[0].Fog.A);
+    }
+
+    private static void BuildGradient(Engine engine, GameObject owner, GradientMaterial material)
+    {
+        var go = new GameObject(engine, "Gradient", owner.Transform);
+        var shape = go.AddComponent<ShapeRenderer>();
+        shape.Size = new Vector2(6f, 12f);
+        shape.SortingOrder = GRADIENT_ORDER;
+        go.AddComponent<GradientShape>().Material = material;
+        go.AddComponent<BackgroundResponsive>();
+        go.AddComponent<BackgroundLayerMover>().speed = 1f;
+
+        // Drifting motes in front of the far layer, only where the machine has the headroom.
+        var motes = new GameObject(engine, "Motes", owner.Transform);
+        var field = motes.AddComponent<ParticleField>();
+        field.ShapeSize = shape.Size;
+        field.Count = 26;
+        field.SortingOrder = MOTES_ORDER;
+        field.Color = new Color(1f, 1f, 1f, 0.32f);
+        motes.AddComponent<ParticleFieldResponsive>().meshFilter = shape;
+        motes.AddComponent<BackgroundLayerMover>().speed = BACK_PARALLAX;
+        NeedsQuality(motes, Quality.High);
+    }
+
+    private static ShapeRenderer BuildBackLayer(Engine engine, GameObject owner)
+    {
+        var layer = LayerRoot(engine, owner, "BackLayer", BACK_PARALLAX);
+        var root = Shape(layer, ShapeKind2D.Circle, new Vector2(2.4f, 3.9f), 5.2f, BACK_ORDER);
+        Diamond(Child(engine, layer, "Diamond"), new Vector2(-2.1f, 4.9f), 1.7f, BACK_ORDER + 1);
+        var ring = Shape(Child(engine, layer, "Halo Ring"), ShapeKind2D.Ring, new Vector2(-0.6f, 0.9f), 7.4f, BACK_ORDER + 2);
+        ring.RingThickness = 0.03f;
+        var orb = Shape(Child(engine, layer, "Orb"), ShapeKind2D.Circle, new Vector2(-3.1f, -1.2f), 2.6f, BACK_ORDER + 3);
+        NeedsQuality(orb.GameObject, Quality.Medium);
+        var small = Diamond(Child(engine, layer, "Small Diamond"), new Vector2(2.6f, -2.2f), 0.9f, BACK_ORDER + 4);
+        small.GameObject.AddComponent<Rotator>().Speed = -9f;
+        NeedsQuality(small.GameObject, Quality.High);
+        return root;
+    }
+
+    private static ShapeRenderer BuildFrontLayer(Engine engine, GameObject owner)
+    {
+        var layer = LayerRoot(engine, owner, "FrontLayer", FRONT_PARALLAX);
+        var root = Shape(layer, ShapeKind2D.Ring, new Vector2(2.9f, -3.6f), 6.8f, FRONT_ORDER);
+        root.RingThickness = 0.04f;
+        Shape(Child(engine, layer, "Orb"), ShapeKind2D.Circle, new Vector2(-2.5f, -4.4f), 3.0f, FRONT_ORDER + 1);
+        var ring = Shape(Child(engine, layer, "Ring"), ShapeKind2D.Ring, new Vector2(-2.3f, 2.9f), 2.2f, FRONT_ORDER + 2);
+        ring.RingThickness = 0.12f;
+        var diamond = Diamond(Child(engine, layer, "Diamond"), new Vector2(2.4f, 0.9f), 1.2f, FRONT_ORDER + 3);
+        diamond.GameObject.AddComponent<Rotator>().Speed = 6f;
+        NeedsQuality(diamond.GameObject, Quality.Medium);
+        var dot = Shape(Child(engine, layer, "Small Orb"), ShapeKind2D.Circle, new Vector2(0.9f, -1.9f), 0.7f, FRONT_ORDER + 4);
+        NeedsQuality(dot.GameObject, Quality.High);
+        return root;
+    }
+
+    /// <summary>A bank of mist rising from the bottom of the view; it flares for a moment on a camera shock.</summary>
+    private static ShapeRenderer BuildFog(Engine engine, GameObject owner, float restAlpha)
+    {
+        var layer = LayerRoot(engine, owner, "Fog", FOG_PARALLAX);
+        layer.Tag = CameraShock.FOG_TAG;
+        var root = layer.AddComponent<ShapeRenderer>();
+        root.Size = new Vector2(14f, 1.6f);
+        root.SortingOrder = FOG_ORDER;
+        layer.Transform.LocalPosition = new Vector2(0f, -6.3f);
+
+        var names = new[] { "Mist A", "Mist B", "Mist C", "Mist D" };
+        Shape(Child(engine, layer, names[0]), ShapeKind2D.Circle, new Vector2(-2.4f, -6.0f), 3.4f, FOG_ORDER + 1);
+        Shape(Child(engine, layer, names[1]), ShapeKind2D.Circle, new Vector2(0.6f, -6.1f), 4.2f, FOG_ORDER + 2);
+        Shape(Child(engine, layer, names[2]), ShapeKind2D.Circle, new Vector2(3.3f, -5.8f), 2.8f, FOG_ORDER + 3);
+        var d = Shape(Child(engine, layer, names[3]), ShapeKind2D.Circle, new Vector2(-0.6f, -4.9f), 1.6f, FOG_ORDER + 4);
+        NeedsQuality(d.GameObject, Quality.High);
+
+        var animator = layer.AddComponent<Animator>();
+        var clip = new AnimationClip("Shock", 0.45f).WithTrigger(CameraShock.SHOCK_TRIGGER);
+        float peak = restAlpha + FOG_FLARE;
+        AddFlare(clip, "", restAlpha, peak);
+        for (int i = 0; i < names.Length; i++) AddFlare(clip, names[i], restAlpha, peak);
+        animator.AddClip(clip);
+        return root;
+    }
+
+    private static void AddFlare(AnimationClip clip, string path, float rest, float peak)
+    {
+        clip.Add(AnimationTrack.Alpha(rest, peak, 0.06f, Ease.OutQuad, 0f, path));
+        clip.Add(AnimationTrack.Alpha(peak, rest, 0.39f, Ease.OutCubic, 0.06f, path));
+    }
+
+    private static GameObject LayerRoot(Engine engine, GameObject owner, string name, float parallax)
+    {
+        var go = new GameObject(engine, name, owner.Transform);
+        go.AddComponent<BackgroundLayerMover>().speed = parallax;
+        return go;
+    }
+
+    private static GameObject Child(Engine engine, GameObject layer, string name) => new(engine, name, layer.Transform);
+
+    private static ShapeRenderer Shape(GameObject go, ShapeKind2D kind, Vector2 at, float size, int order)
+    {
+        var s = go.AddComponent<ShapeRenderer>();
+        s.Shape = kind;
+        s.Size = new Vector2(size, size);
+        // The palette blend gives the colour; until then the shape is invisible.
+        s.Color = Color.Clear;
+        s.SortingOrder = order;
+        // Authored in view coordinates (the camera at rest at the origin), whatever the nesting.
+        go.Transform.Position = at;
+        return s;
+    }
+
+    private static ShapeRenderer Diamond(GameObject go, Vector2 at, float size, int order)
+    {
+        var s = Shape(go, ShapeKind2D.Rectangle, at, size, order);
+        go.Transform.LocalRotation = 45f;
+        return s;
+    }
+
+    private static void NeedsQuality(GameObject go, Quality needs)
+    {
+        var q = go.AddComponent<AffectedByQuality>();
+        q.AppearFromThisQuality = needs;
+        q.Affection = AffectionType.DeactivateSelf;
     }
 }

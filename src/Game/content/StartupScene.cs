@@ -39,7 +39,7 @@ public static class StartupScene
         sfx.AddComponent<AudioSource>();
         sfx.AddComponent<SfxController>();
 
-        Child("GameManager").AddComponent<GameManager>();
+        GameplayTemplates.Install(engine, Child("GameManager").AddComponent<GameManager>());
         Child("Profile").AddComponent<Profile>();
         BackdropContent.Build(engine, Child("BackgroundController"));
         return hub;

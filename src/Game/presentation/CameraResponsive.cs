@@ -2,32 +2,54 @@ using System;
 using System.Numerics;
 using Lumora.Platform;
 
-/// <summary>Fits the orthographic camera to the screen's shape and computes how far it may travel up and down.</summary>
+/// <summary>
+/// Fits the orthographic camera on its object to the screen on creation: 5.8 world units across on every
+/// screen but a 3:4 tablet, where the height follows from a 15-unit base. Then works out how far the camera
+/// may travel up and down so the view stays inside the world band y = -6.5 to 6.5. Must wake before the
+/// player controls of its scene, which read the limits.
+/// </summary>
 public class CameraResponsive : Component
 {
+    public const float WORLD_TOP = 6.5f;
+    public const float WORLD_BOTTOM = -6.5f;
+
     public float MaxWidth = 5.8f;
     public float MaxHeight = 15f;
 
+    /// <summary>Highest camera y; shared by the whole program and overwritten by each adaptation.</summary>
     public static float TopVerticalDelta;
+    /// <summary>Lowest camera y; shared by the whole program and overwritten by each adaptation.</summary>
     public static float BottomVerticalDelta;
+
+    /// <summary>The same 3:4 rule that picks the tablet menu.</summary>
+    public static bool IsTabletRatio(float ratio) => MathF.Abs(ratio - 0.75f) < 0.01f;
 
     protected override void Awake()
     {
         MaxWidth = 5.8f;
         MaxHeight = 15f;
         var cam = GetComponent<Camera>();
-        float width = Engine.Platform.ScreenWidth, height = Engine.Platform.ScreenHeight;
+        if (cam == null)
+        {
+            Log.Warning($"{this}: has no camera on its object to fit");
+            return;
+        }
+        float width = Engine.Platform.ScreenWidth;
+        float height = Engine.Platform.ScreenHeight;
+        if (width <= 0f || height <= 0f) return;
         float r = width / height;
-        if (MathF.Abs(r - 0.75f) < 0.01f)
+        if (IsTabletRatio(r))
         {
             Log.Warning("iPAD" + Scenes.ActiveScene.Name);
             cam.OrthographicSize = MaxHeight * width / height * 0.5f;
         }
         else cam.OrthographicSize = MaxWidth * height / width * 0.5f;
-        var main = Camera.Main ?? cam;
-        Log.Info($"{main.PixelWidth}:{main.PixelHeight}");
-        TopVerticalDelta = 6.5f - cam.ViewportToWorldPoint(new Vector2(1f, 1f)).Y;
-        BottomVerticalDelta = -6.5f - cam.ViewportToWorldPoint(new Vector2(0f, 0f)).Y;
-        Log.Info($"{TopVerticalDelta}:{BottomVerticalDelta}");
+
+        var main = Engine.Rendering.MainCamera;
+        if (main == null) main = cam;
+        Log.Info(main.PixelWidth + ":" + main.PixelHeight);
+        TopVerticalDelta = WORLD_TOP - cam.ViewportToWorldPoint(new Vector2(1f, 1f)).Y;
+        BottomVerticalDelta = WORLD_BOTTOM - cam.ViewportToWorldPoint(Vector2.Zero).Y;
+        Log.Info(TopVerticalDelta + ":" + BottomVerticalDelta);
     }
 }

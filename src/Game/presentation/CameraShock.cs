@@ -1,54 +1,83 @@
 using System.Collections;
 using Lumora.Platform;
 
-/// <summary>The screen's reaction to impacts: a fog pulse, a quick zoom that springs back, and a flash.</summary>
+/// <summary>
+/// The screen's reaction to an impact, on the gameplay scene's main camera: <see cref="Shock"/> plays the fog
+/// layer's "Shock" animation, and above the Slightly level (2) also zooms the camera in by a quarter of the
+/// strength and springs it back over about 30 physics steps, and plays the "CamShockFlash" overlay's "Shock".
+/// </summary>
 public class CameraShock : Component
 {
+    public const string FLASH_TAG = "CamShockFlash";
+    public const string FOG_TAG = "Fog Layer";
+    public const string SHOCK_TRIGGER = "Shock";
+    private const float SLIGHTLY = 2f;
+    private const float ZOOM_PER_LEVEL = 0.25f;
+    private const float RETURN_STEPS = 30f;
+
     private float orthoSize;
+    private bool orthoSizeTaken;
     private Camera cam;
     private GameObject camShockFlash;
     private Animator layer;
 
-    public float RestingSize => orthoSize;
-
     protected override void Awake()
     {
         cam = GetComponent<Camera>();
-        camShockFlash = Engine.FindWithTag("CamShockFlash");
-        var fog = Engine.FindWithTag("Fog Layer");
+        if (cam == null) Log.Warning($"{this}: has no camera on its object to zoom");
+        camShockFlash = Engine.FindWithTag(FLASH_TAG);
+        var fog = Engine.FindWithTag(FOG_TAG);
         layer = fog != null ? fog.GetComponent<Animator>() : null;
     }
 
-    protected override void Start() => StartRoutine(CaptureRestingSize());
+    protected override void Start() => StartRoutine(TakeRestingSize());
 
-    private IEnumerator CaptureRestingSize()
+    // The camera adaptation sets the size on creation; reading it at the end of the first frame sees its result.
+    private IEnumerator TakeRestingSize()
     {
         yield return Wait.EndOfFrame;
+        if (cam == null) yield break;
         orthoSize = cam.OrthographicSize;
+        orthoSizeTaken = true;
     }
 
     public void Shock(float shockLevel)
     {
         StartRoutine(SlightlyShock());
-        if (System.MathF.Abs(shockLevel - 2f) < 1e-4f) return;
-        StartRoutine(ShockAnim(shockLevel * 0.25f));
-        if (camShockFlash != null) camShockFlash.GetComponent<Animator>()?.SetTrigger("Shock");
+        if (System.MathF.Abs(shockLevel - SLIGHTLY) < 1e-4f) return;
+        if (cam != null)
+        {
+            // A shock in the very first frame comes before the resting size was read: the size now is the resting one.
+            if (!orthoSizeTaken)
+            {
+                orthoSize = cam.OrthographicSize;
+                orthoSizeTaken = true;
+            }
+            StartRoutine(ShockAnim(shockLevel * ZOOM_PER_LEVEL));
+        }
+        if (camShockFlash != null)
+        {
+            var flash = camShockFlash.GetComponent<Animator>();
+            if (flash != null) flash.SetTrigger(SHOCK_TRIGGER);
+        }
+    }
+
+    /// <summary>Zooms in by <paramref name="shockLevel"/> world units of half-height and springs back.</summary>
+    private IEnumerator ShockAnim(float shockLevel)
+    {
+        float step = shockLevel / RETURN_STEPS;
+        cam.OrthographicSize = orthoSize - shockLevel;
+        while (cam.OrthographicSize + step < orthoSize)
+        {
+            cam.OrthographicSize += step;
+            yield return Wait.FixedStep;
+        }
+        cam.OrthographicSize = orthoSize;
     }
 
     private IEnumerator SlightlyShock()
     {
-        if (layer != null) layer.SetTrigger("Shock");
+        if (layer != null) layer.SetTrigger(SHOCK_TRIGGER);
         yield return null;
-    }
-
-    private IEnumerator ShockAnim(float amount)
-    {
-        cam.OrthographicSize = orthoSize - amount;
-        while (cam.OrthographicSize + amount / 30f < orthoSize)
-        {
-            cam.OrthographicSize += amount / 30f;
-            yield return Wait.FixedStep;
-        }
-        cam.OrthographicSize = orthoSize;
     }
 }

@@ -6,12 +6,16 @@ namespace Lumora.Platform;
 /// </summary>
 public sealed class SceneCatalog
 {
-    private readonly List<(string Name, Action<Scene> Build)> entries = new();
+    private readonly List<(string Name, Action<Scene> Build, Func<string> Check)> entries = new();
 
-    public void Register(string name, Action<Scene> build)
+    /// <summary>
+    /// Adds a scene. <paramref name="check"/>, when given, runs before a load tears anything down and
+    /// returns why the scene cannot open (or null); a refused load leaves the open scenes as they are.
+    /// </summary>
+    public void Register(string name, Action<Scene> build, Func<string> check = null)
     {
         if (IndexOf(name) >= 0) throw new ArgumentException($"Scene '{name}' is registered twice");
-        entries.Add((name, build));
+        entries.Add((name, build, check));
     }
 
     public int Count => entries.Count;
@@ -25,4 +29,5 @@ public sealed class SceneCatalog
     }
 
     internal Action<Scene> BuilderAt(int index) => entries[index].Build;
+    internal Func<string> CheckAt(int index) => entries[index].Check;
 }

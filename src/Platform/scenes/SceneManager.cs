@@ -21,6 +21,9 @@ public sealed class SceneManager
     /// <summary>Raised after a scene's objects have woken, before their first Start.</summary>
     public event Action<Scene, LoadSceneMode> SceneLoaded;
 
+    /// <summary>Raised when a scene's check refused a load: the scene's name and the reason.</summary>
+    public event Action<string, string> LoadRefused;
+
     internal SceneManager(Engine engine, SceneCatalog catalog)
     {
         this.engine = engine;
@@ -103,6 +106,21 @@ public sealed class SceneManager
         {
             op.Error = $"Scene '{name}' is not in the catalogue";
             engine.Log.Error(op.Error);
+            return;
+        }
+        var check = Catalog.CheckAt(index);
+        string refusal = null;
+        if (check != null)
+        {
+            try { refusal = check(); }
+            catch (Exception e) { refusal = e.Message; }
+        }
+        if (refusal != null)
+        {
+            op.Error = refusal;
+            engine.Log.Error($"Scene '{name}' cannot open: {refusal}");
+            try { LoadRefused?.Invoke(name, refusal); }
+            catch (Exception e) { engine.Log.Error($"Load-refused handler failed: {e}"); }
             return;
         }
         if (mode == LoadSceneMode.Single)

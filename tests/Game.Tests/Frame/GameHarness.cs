@@ -16,13 +16,18 @@ internal static class GameHarness
     public static string NewDataDirectory() => Path.Combine(Path.GetTempPath(), "lumora-test-" + Guid.NewGuid().ToString("N"));
 
     public static HeadlessHost Create(string dataDir = null, int width = 540, int height = 960, int gpuMB = 2048,
-        params (string Name, Action<Scene> Build)[] extraScenes)
+        params (string Name, Action<Scene> Build)[] extraScenes) => Create(null, dataDir, width, height, gpuMB, extraScenes);
+
+    public static HeadlessHost Create(Action<SceneCatalog, EngineConfig> configure, string dataDir = null, int width = 540, int height = 960,
+        int gpuMB = 2048, params (string Name, Action<Scene> Build)[] extraScenes)
     {
         var catalog = GameScenes.Create();
         foreach (var (name, build) in extraScenes) catalog.Register(name, build);
         return new HeadlessHost(catalog, dataDir ?? NewDataDirectory(), width: width, height: height,
-            graphicsMemoryMB: gpuMB, assetsDirectory: Path.Combine(AppContext.BaseDirectory, "assets"));
+            graphicsMemoryMB: gpuMB, assetsDirectory: AssetsDirectory, configure: c => configure?.Invoke(catalog, c));
     }
+
+    public static string AssetsDirectory => Path.Combine(AppContext.BaseDirectory, "assets");
 
     /// <summary>Creates the host, opens the first scene and runs one frame so every service has started.</summary>
     public static HeadlessHost Start(string dataDir = null, int width = 540, int height = 960, int gpuMB = 2048,

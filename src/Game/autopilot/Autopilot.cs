@@ -1,0 +1,145 @@
+using System;
+using System.Collections.Generic;
+using System.Numerics;
+using Korvan.Player;
+using Lumora.Platform;
+
+/// <summary>
+/// An input device that plays the game: it keeps a finger on the screen and drags so that the dot
+/// heads for a gap in the next row, as a player who sees the rows would. It only reads the scene and
+/// moves the pointer; keys and everything else come from the real device it wraps.
+/// </summary>
+public sealed class Autopilot : IInputBackend
+{
+    private const float LOOKAHEAD = 6f;          // world units above the dot worth planning for
+    private const float IMMEDIATE = 0.9f;        // rows this close above the dot must be dodged now
+    private const float PASSED = 0.7f;           // rows this far below the dot can no longer touch it
+    private const float DOT_RADIUS = 0.2f;
+    private const float MAX_PIXELS_PER_FRAME = 90f;
+    private const float CLEARANCE = 0.1f;        // extra room on each side of a dot
+
+    private readonly IInputBackend device;
+    private readonly List<SafeLine> rows = new();
+    private readonly List<(float Min, float Max)> blocked = new(), upcoming = new();
+    private Engine engine;
+    private Vector2 pointer = new(270f, 700f);
+    private bool down;
+    private int frame;
+
+    public Autopilot(IInputBackend device) { this.device = device; }
+
+    /// <summary>The game the autopilot watches.</summary>
+    public void Attach(Engine engine) => this.engine = engine;
+
+    /// <summary>Where the autopilot last steered the dot (world x).</summary>
+    public float LastTarget { get; private set; }
+
+    public Vector2 PointerPosition => pointer;
+    public bool PointerDown => down;
+    public float WheelDelta => device?.WheelDelta ?? 0f;
+    public bool KeyPressed(Key key) => device != null && device.KeyPressed(key);
+    public bool KeyHeld(Key key) => device != null && device.KeyHeld(key);
+
+    public void Poll()
+    {
+        device?.Poll();
+        frame++;
+        var dot = engine?.FindFirst<PrimaryControl>();
+        if (dot == null || dot.GetComponent<PlayerCollisionHandle>() == null) { down = false; return; }
+        down = true;
+        var p = dot.Transform.Position;
+        float target = ChooseX(p, IsMirrorShown());
+        LastTarget = target;
+        float sensitivity = MathF.Abs(dot.Sensivity) < 1e-4f ? 1f : dot.Sensivity;
+        float step = engine.Time.FixedDeltaTime;
+        float pixels = (target - dot.Buffer.X) / (sensitivity * step);
+        // Keep the finger moving a little so the run starts on the first drag it may deliver.
+        if (MathF.Abs(pixels) < 0.5f) pixels = (frame & 1) == 0 ? 0.5f : -0.5f;
+        pointer.X += Math.Clamp(pixels, -MAX_PIXELS_PER_FRAME, MAX_PIXELS_PER_FRAME);
+    }
+
+    private bool IsMirrorShown()
+    {
+        var controller = engine.FindFirst<GameplayController>();
+        return controller != null && controller.Mirror != null && controller.Mirror.ActiveInHierarchy;
+    }
+
+    /// <summary>
+    /// The x nearest the dot that is clear of every row about to pass it and, where possible, of the
+    /// next row too (for both dots when the mirrored one is shown). A row with a splitter draws the dot to it.
+    /// </summary>
+    private float ChooseX(Vector2 dot, bool mirrored)
+    {
+        rows.Clear();
+        engine.FindAll(rows);
+        blocked.Clear();
+        upcoming.Clear();
+        SafeLine next = null;
+        float nextY = float.MaxValue;
+        bool splitterSoon = false;
+        foreach (var row in rows)
+        {
+            float y = row.Transform.Position.Y;
+            if (y < dot.Y - PASSED || y > dot.Y + LOOKAHEAD) continue;
+            if (y <= dot.Y + IMMEDIATE)
+            {
+                Block(row, dot, blocked);
+                splitterSoon |= row.HasSplitter;
+            }
+            else if (y < nextY) { nextY = y; next = row; }
+        }
+        if (next != null)
+        {
+            Block(next, dot, upcoming);
+            splitterSoon |= next.HasSplitter && nextY < dot.Y + IMMEDIATE * 3f;
+        }
+        float goal = splitterSoon ? 0f : dot.X;
+        float radius = DOT_RADIUS + CLEARANCE;
+        float best = dot.X, bestCost = float.MaxValue;
+        for (float x = -2.75f; x <= 2.75f; x += 0.05f)
+        {
+            if (!Free(blocked, x, radius) || (mirrored && !Free(blocked, -x, radius))) continue;
+            bool clearAhead = Free(upcoming, x, radius) && (!mirrored || Free(upcoming, -x, radius));
+            float cost = MathF.Abs(x - goal) + (clearAhead ? 0f : 10f);
+            if (cost < bestCost) { bestCost = cost; best = x; }
+        }
+        return best;
+    }
+
+    private static void Block(SafeLine row, Vector2 dot, List<(float Min, float Max)> into)
+    {
+        float secondsAway = MathF.Max(0f, (row.Transform.Position.Y - dot.Y) / MathF.Max(0.1f, MathF.Abs(row.Velocity)));
+        foreach (var child in row.Children)
+        {
+            if (child == null) continue;
+            var box = child.GetComponent<BoxCollider2D>();
+            if (box == null || !box.Enabled) continue;
+            float half = MathF.Abs(box.Size.X * child.Transform.LossyScale.X) * 0.5f;
+            float x = child.Transform.Position.X;
+            float lo = x, hi = x;
+            var gravity = child.GetComponent<GravityBlock>();
+            if (gravity != null)
+            {
+                // It ends at a wall; until then it sweeps the way there.
+                float wall = gravity.ToLeft ? -3f : 3f;
+                lo = MathF.Min(lo, wall);
+                hi = MathF.Max(hi, wall);
+            }
+            var moving = child.GetComponent<MovingBlock>();
+            if (moving != null)
+            {
+                float reach = MathF.Abs(moving.Speed) * (secondsAway + 0.15f);
+                lo -= reach;
+                hi += reach;
+            }
+            into.Add((lo - half, hi + half));
+        }
+    }
+
+    private static bool Free(List<(float Min, float Max)> intervals, float x, float radius)
+    {
+        foreach (var (min, max) in intervals)
+            if (x + radius > min && x - radius < max) return false;
+        return true;
+    }
+}

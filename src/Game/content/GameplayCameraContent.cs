@@ -1,0 +1,35 @@
+using System.Numerics;
+using Lumora.Platform;
+
+/// <summary>
+/// The main camera of a gameplay scene: fitted to the screen (<see cref="CameraResponsive"/>), shaken by
+/// impacts (<see cref="CameraShock"/>), with the white "CamShockFlash" overlay it flashes. Build it first in
+/// the scene, so the camera adaptation wakes before the player controls that read its limits.
+/// </summary>
+public static class GameplayCameraContent
+{
+    public const int FLASH_ORDER = 1000;
+    public const float FLASH_PEAK = 0.25f;
+
+    public static Camera Build(Engine engine)
+    {
+        var go = new GameObject(engine, "Main Camera") { Tag = "MainCamera" };
+        var cam = go.AddComponent<Camera>();
+        cam.BackgroundColor = new Color(0.02f, 0.02f, 0.05f);
+        go.AddComponent<CameraResponsive>();
+        go.AddComponent<CameraShock>();
+
+        // A child of the camera, so it covers the view wherever the camera goes; large enough for any zoom.
+        var flash = new GameObject(engine, "CamShockFlash", go.Transform) { Tag = CameraShock.FLASH_TAG };
+        var shape = flash.AddComponent<ShapeRenderer>();
+        shape.Size = new Vector2(40f, 40f);
+        shape.Color = Color.White.WithAlpha(0f);
+        shape.SortingOrder = FLASH_ORDER;
+        var animator = flash.AddComponent<Animator>();
+        animator.AddClip(new AnimationClip("Shock", 0.3f)
+            .WithTrigger(CameraShock.SHOCK_TRIGGER)
+            .Add(AnimationTrack.Alpha(0f, FLASH_PEAK, 0.04f, Ease.OutQuad))
+            .Add(AnimationTrack.Alpha(FLASH_PEAK, 0f, 0.26f, Ease.OutCubic, 0.04f)));
+        return cam;
+    }
+}

@@ -1,0 +1,113 @@
+using System.Collections.Generic;
+using System.Numerics;
+using Korvan.System;
+using Lumora.Platform;
+
+/// <summary>
+/// Builds a song's gameplay scene from its chart file ("charts/SCENE.json"): camera, field, beat line,
+/// lanes, the gameplay application with its scheduler and spawner, the dots, the HUD and the messages.
+/// The chart is read afresh for every build, so in-place scaling never carries over to a replay.
+/// </summary>
+public static class GameplayScene
+{
+    /// <summary>Where rows are on the beat, and where the dot waits for them.</summary>
+    public const float BEAT_LINE_Y = -1f;
+    public const float LANE_WIDTH = 6f / 9f;
+
+    /// <summary>Registers a song scene; a chart that does not check out keeps the scene from opening.</summary>
+    /// <param name="chartFile">The chart's full path; by default "charts/SCENE.json" among the built-in resources.</param>
+    public static void Register(SceneCatalog catalog, string sceneName, string chartFile = null)
+    {
+        Chart pending = null;
+        catalog.Register(sceneName,
+            scene =>
+            {
+                var chart = pending ?? Read(sceneName, chartFile);
+                pending = null;
+                Build(scene, chart, sceneName);
+            },
+            () =>
+            {
+                try { pending = Read(sceneName, chartFile); return null; }
+                catch (ChartException e) { pending = null; return e.Message; }
+            });
+    }
+
+    private static Chart Read(string sceneName, string chartFile)
+    {
+        var engine = Engine.Current;
+        var path = chartFile ?? engine.Resources.PathOf($"charts/{sceneName}.json");
+        if (path == null || !System.IO.File.Exists(path)) throw new ChartException($"{sceneName}.json: the chart file is missing");
+        var gm = Persistent.Instance?.GameManager;
+        int templates = gm != null && gm.Blocks.Length > 0 ? gm.Blocks.Length : GameplayTemplates.MOVING + 1;
+        return ChartFile.Load(path, templates);
+    }
+
+    public static void Build(Scene scene, Chart chart, string sceneName)
+    {
+        var engine = Engine.Current;
+        var gm = Persistent.Instance.GameManager;
+        if (string.IsNullOrEmpty(gm.TargetSceneName)) gm.TargetSceneName = sceneName;
+        EnsureSong(engine, sceneName);
+
+        GameplayCameraContent.Build(engine);
+        FieldContent.Build(engine);
+
+        var beatLine = new GameObject(engine, "Beat Line");
+        beatLine.Transform.Position = new Vector2(0f, BEAT_LINE_Y);
+        var beatSprite = beatLine.AddComponent<ShapeRenderer>();
+        beatSprite.Color = new Color(0.6f, 1f, 1f, 1f);
+        beatSprite.SortingOrder = -5;
+
+        var appObject = new GameObject(engine, "Gameplay");
+        var app = appObject.AddComponent<GameplayApplication>();
+        app.model = new GameObject(engine, "Model", appObject.Transform).AddComponent<GameplayModel>();
+
+        var controllerObject = new GameObject(engine, "Controller", appObject.Transform);
+        var controller = controllerObject.AddComponent<GameplayController>();
+        app.controller = controller;
+
+        var beats = new GameObject(engine, "Beats", controllerObject.Transform).AddComponent<BeatsController>();
+        beats.Tempo = chart.Tempo;
+        beats.Offset = chart.Offset;
+        beats.Timeline = chart.Rows;
+        beats.BeatPosition = beatLine;
+
+        var spawner = new GameObject(engine, "Spawner", controllerObject.Transform);
+        spawner.Transform.Position = new Vector2(0f, BeatsController.SPAWN_HEIGHT);
+        spawner.AddComponent<SpawnerController>();
+        for (int lane = 1; lane <= 9; lane++)
+        {
+            var point = new GameObject(engine, $"Lane {lane}", spawner.Transform);
+            point.Transform.LocalPosition = new Vector2(-3f + LANE_WIDTH * (lane - 0.5f), 0f);
+        }
+
+        controller.Player = PlayerContent.BuildDot(engine);
+        controller.Player.Transform.Position = new Vector2(0f, BEAT_LINE_Y);
+        controller.Mirror = PlayerContent.BuildMirror(engine);
+        controller.Mirror.Transform.Position = new Vector2(0f, BEAT_LINE_Y);
+
+        var hud = HudContent.Build(engine);
+        var viewObject = new GameObject(engine, "View", appObject.Transform);
+        viewObject.AddComponent<SwitchScene>();
+        var view = viewObject.AddComponent<GameplayView>();
+        view.MainUICanvas = hud.Canvas;
+        view.Life = hud.Life;
+        view.DragToStart = hud.DragToStart;
+        view.DamagedFlash = hud.DamagedFlash;
+        view.PauseButton = hud.PauseButton;
+        app.view = view;
+        controller.Progress = hud.Progress;
+
+        MessageContent.Build(engine, appObject.Transform, chart.Messages);
+    }
+
+    /// <summary>Makes sure the catalogue holds this scene's song clip when the scene is opened directly.</summary>
+    private static void EnsureSong(Engine engine, string sceneName)
+    {
+        var catalogue = Persistent.Instance.AudioManager;
+        if (catalogue.Song != null) return;
+        catalogue.Song = engine.Resources.LoadAudioClip(Korvan.Utils.SystemPath.SongResources + sceneName);
+        if (catalogue.Song == null) engine.Log.Warning($"No built-in song for {sceneName}; the run has no music");
+    }
+}

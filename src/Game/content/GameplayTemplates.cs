@@ -1,0 +1,335 @@
+using System.Collections.Generic;
+using System.Numerics;
+using Korvan.Utils;
+using Lumora.Platform;
+
+/// <summary>
+/// The row templates of a format-1 chart (safe line, blocks, splitter), the crossing burst and the
+/// built-in "LineBurst" effect. Built once per engine, then handed to the game manager.
+/// </summary>
+public static class GameplayTemplates
+{
+    /// <summary>Indices into the game manager's block list, as chart type indices name them.</summary>
+    public const int PLAIN = 0, WIDE = 1, GRAVITY = 2, MOVING = 3;
+
+    public const string LINE_BURST = "LineBurst";
+    public const string ENTRANCE = "Entrance";
+    public const string EXIT = "Exit";
+
+    public const float FIELD_WIDTH = 6f;
+    public const float PLAIN_WIDTH = 0.62f;
+    public const float WIDE_WIDTH = 1.9f;
+    public const float BLOCK_HEIGHT = 0.3f;
+    public const float ENTRANCE_SECONDS = 0.25f;
+    public const float EXIT_SECONDS = 0.3f;
+
+    public static readonly Color PLAIN_NEON = Color.FromHex("#FF3D8B");
+    public static readonly Color WIDE_NEON = Color.FromHex("#FF5A4A");
+    public static readonly Color GRAVITY_NEON = Color.FromHex("#FFB62E");
+    public static readonly Color MOVING_NEON = Color.FromHex("#B8FF3A");
+    public static readonly Color LINE_CYAN = Color.FromHex("#5CF2FF");
+    public static readonly Color SPLIT_MAGENTA = Color.FromHex("#FF5CC8");
+    public static readonly Color SIGN_RED = Color.FromHex("#FF2E4D");
+    public static readonly Color SIGN_YELLOW = Color.FromHex("#FFD23F");
+
+    // Sorting orders of the world layers, back to front.
+    private const int LINE_ORDER = 5, HALO_ORDER = 8, RIM_ORDER = 9, BODY_ORDER = 10, CORE_ORDER = 11, MARK_ORDER = 12;
+    private const int SPLITTER_ORDER = 14, SIGN_ORDER = 20, BURST_ORDER = 40;
+
+    private sealed class Set
+    {
+        public Engine Engine;
+        public GameObject SafeLine, Splitter, Burst, DangerSign;
+        public GameObject[] Blocks;
+
+        public bool Alive => SafeLine && Splitter && Burst && DangerSign && Blocks[0] && Blocks[1] && Blocks[2] && Blocks[3];
+    }
+
+    private static Set built;
+
+    /// <summary>Builds the templates for this engine (the first time only) and assigns them to the game manager.</summary>
+    public static void Install(Engine engine, GameManager gm)
+    {
+        if (built == null || built.Engine != engine || !built.Alive) built = Build(engine);
+        engine.Resources.RegisterTemplate(LINE_BURST, BuildLineBurst);
+        gm.SafeLine = built.SafeLine;
+        gm.Blocks = (GameObject[])built.Blocks.Clone();
+        gm.Splitter = built.Splitter;
+        gm.Burst = built.Burst;
+    }
+
+    private static Set Build(Engine engine)
+    {
+        var sign = BuildDangerSign(engine);
+        return new Set
+        {
+            Engine = engine,
+            DangerSign = sign,
+            SafeLine = BuildSafeLine(engine),
+            Splitter = BuildSplitter(engine),
+            Burst = BuildBurst(engine),
+            Blocks = new[]
+            {
+                BuildBlock<Block>(engine, "Block", PLAIN_WIDTH, PLAIN_NEON, sign, null),
+                BuildBlock<Block>(engine, "Wide Block", WIDE_WIDTH, WIDE_NEON, sign, null),
+                BuildBlock<GravityBlock>(engine, "Gravity Block", PLAIN_WIDTH, GRAVITY_NEON, sign, DecorateGravity),
+                BuildBlock<MovingBlock>(engine, "Moving Block", PLAIN_WIDTH, MOVING_NEON, sign, DecorateMoving),
+            },
+        };
+    }
+
+    // ---- safe line ----
+
+    private static GameObject BuildSafeLine(Engine engine) => engine.CreateTemplate("Safe Line", root =>
+    {
+        root.Tag = "SafeLine";
+        var line = root.AddComponent<LineRenderer>();
+        line.UseWorldSpace = false;
+        line.Points = new List<Vector2> { new(-FIELD_WIDTH / 2, 0f), new(FIELD_WIDTH / 2, 0f) };
+        line.StartColor = new Color(1f, 1f, 1f, 0.3f);
+        line.EndColor = LINE_CYAN.WithAlpha(0.4f);
+        line.StartWidth = line.EndWidth = 0.04f;
+        line.SortingOrder = LINE_ORDER;
+        root.AddComponent<BoxCollider2D>().Size = new Vector2(FIELD_WIDTH, 0.1f);
+        root.AddComponent<SafeLine>();
+    });
+
+    // ---- blocks ----
+
+    /// <summary>A visual layer whose alpha the entrance and exit animate from its authored value.</summary>
+    private readonly record struct Layer(string Path, float Alpha);
+
+    private delegate void Decorate(GameObject body, float width, Color neon, List<Layer> layers);
+
+    private static GameObject BuildBlock<T>(Engine engine, string name, float width, Color neon, GameObject sign, Decorate decorate)
+        where T : Block, new() => engine.CreateTemplate(name, root =>
+    {
+        root.Tag = "Block";
+        // The hit box is a little inside the drawn shape, so a graze of the glow does not count.
+        root.AddComponent<BoxCollider2D>().Size = new Vector2(width - 0.06f, BLOCK_HEIGHT - 0.06f);
+        root.AddComponent<T>().dangerSign = sign;
+        if (typeof(T) == typeof(GravityBlock))
+        {
+            var slide = AnimationCurve.Eased(Ease.OutCubic);
+            // No key array: the cloner cannot copy a Vector2 array yet (it recurses without end).
+            slide.Keys = null;
+            root.AddComponent<Mover>().animationCurve = slide;
+        }
+
+        // Everything drawn hangs under "Body", so the animations scale the picture and never the hit box.
+        var layers = new List<Layer>();
+        var body = Child(root, "Body");
+        var fill = Shape(body, ShapeKind2D.RoundedRectangle, new Vector2(width, BLOCK_HEIGHT), neon, BODY_ORDER);
+        fill.CornerRadius = BLOCK_HEIGHT * 0.3f;
+        layers.Add(new Layer("Body", 1f));
+
+        var halo = Shape(Child(body, "Halo"), ShapeKind2D.RoundedRectangle, new Vector2(width + 0.26f, BLOCK_HEIGHT + 0.26f), neon.WithAlpha(0.14f), HALO_ORDER);
+        halo.CornerRadius = (BLOCK_HEIGHT + 0.26f) * 0.5f;
+        layers.Add(new Layer("Body/Halo", 0.14f));
+        var rim = Shape(Child(body, "Rim"), ShapeKind2D.RoundedRectangle, new Vector2(width + 0.1f, BLOCK_HEIGHT + 0.1f), neon.WithAlpha(0.32f), RIM_ORDER);
+        rim.CornerRadius = (BLOCK_HEIGHT + 0.1f) * 0.4f;
+        layers.Add(new Layer("Body/Rim", 0.32f));
+
+        if (decorate != null) decorate(body, width, neon, layers);
+        else
+        {
+            // A hot streak along the top edge reads as a lit neon tube.
+            var core = Shape(Child(body, "Core", new Vector2(0f, 0.045f)), ShapeKind2D.RoundedRectangle,
+                new Vector2(width - 0.16f, 0.07f), Color.Lerp(neon, Color.White, 0.7f).WithAlpha(0.9f), CORE_ORDER);
+            core.CornerRadius = 0.035f;
+            layers.Add(new Layer("Body/Core", 0.9f));
+        }
+
+        var animator = root.AddComponent<Animator>();
+        var entrance = animator.AddClip(new AnimationClip(ENTRANCE, ENTRANCE_SECONDS));
+        entrance.Add(AnimationTrack.Scale(new Vector2(0.2f, 0.2f), Vector2.One, ENTRANCE_SECONDS, Ease.OutBack, path: "Body"));
+        var exit = animator.AddClip(new AnimationClip(EXIT, EXIT_SECONDS)).CallOnEnd(nameof(Block.DestroyOnAnimationEnd));
+        exit.Add(AnimationTrack.Scale(Vector2.One, new Vector2(0.45f, 0.45f), EXIT_SECONDS, Ease.InCubic, path: "Body"));
+        foreach (var layer in layers)
+        {
+            entrance.Add(AnimationTrack.Alpha(0f, layer.Alpha, ENTRANCE_SECONDS * 0.6f, Ease.OutQuad, path: layer.Path));
+            exit.Add(AnimationTrack.Alpha(layer.Alpha, 0f, EXIT_SECONDS, Ease.InQuad, path: layer.Path));
+        }
+    });
+
+    /// <summary>Outward arrows: this block will slide to a wall.</summary>
+    private static void DecorateGravity(GameObject body, float width, Color neon, List<Layer> layers)
+    {
+        var ink = Color.Lerp(neon, Color.Black, 0.6f);
+        float x = width * 0.5f - 0.13f;
+        Arrow(body, "Arrow Left", new Vector2(-x, 0f), 90f, new Vector2(0.15f, 0.12f), ink, layers);
+        Arrow(body, "Arrow Right", new Vector2(x, 0f), -90f, new Vector2(0.15f, 0.12f), ink, layers);
+        Shape(Child(body, "Weight"), ShapeKind2D.Circle, new Vector2(0.1f, 0.1f), ink, MARK_ORDER);
+        layers.Add(new Layer("Body/Weight", ink.A));
+    }
+
+    /// <summary>A pair of opposed arrows: this block sways from wall to wall.</summary>
+    private static void DecorateMoving(GameObject body, float width, Color neon, List<Layer> layers)
+    {
+        var ink = Color.Lerp(neon, Color.Black, 0.6f);
+        Arrow(body, "Arrow Right", new Vector2(0.07f, 0.05f), -90f, new Vector2(0.1f, 0.09f), ink, layers);
+        Arrow(body, "Arrow Left", new Vector2(-0.07f, -0.05f), 90f, new Vector2(0.1f, 0.09f), ink, layers);
+        Shape(Child(body, "Bar Top", new Vector2(-0.05f, 0.05f)), ShapeKind2D.Rectangle, new Vector2(0.14f, 0.03f), ink, MARK_ORDER);
+        layers.Add(new Layer("Body/Bar Top", ink.A));
+        Shape(Child(body, "Bar Low", new Vector2(0.05f, -0.05f)), ShapeKind2D.Rectangle, new Vector2(0.14f, 0.03f), ink, MARK_ORDER);
+        layers.Add(new Layer("Body/Bar Low", ink.A));
+    }
+
+    private static void Arrow(GameObject body, string name, Vector2 at, float rotation, Vector2 size, Color color, List<Layer> layers)
+    {
+        var go = Child(body, name, at);
+        go.Transform.LocalRotation = rotation;
+        Shape(go, ShapeKind2D.Triangle, size, color, MARK_ORDER);
+        layers.Add(new Layer("Body/" + name, color.A));
+    }
+
+    /// <summary>The tutorial's warning marker, shown above a block.</summary>
+    private static GameObject BuildDangerSign(Engine engine) => engine.CreateTemplate("Danger Sign", root =>
+    {
+        Shape(Child(root, "Back"), ShapeKind2D.Triangle, new Vector2(0.42f, 0.37f), SIGN_RED, SIGN_ORDER);
+        Shape(Child(root, "Front", new Vector2(0f, -0.03f)), ShapeKind2D.Triangle, new Vector2(0.29f, 0.25f), SIGN_YELLOW, SIGN_ORDER + 1);
+        var mark = Child(root, "Mark", new Vector2(0f, -0.045f)).AddComponent<TextRenderer>();
+        mark.Text = "!";
+        mark.FontSize = 0.2f;
+        mark.Color = Color.FromHex("#3A0610");
+        mark.SortingOrder = SIGN_ORDER + 2;
+
+        var animator = root.AddComponent<Animator>();
+        animator.AddClip(new AnimationClip("Pulse", 0.7f, loop: true))
+            .Add(AnimationTrack.Scale(Vector2.One, new Vector2(1.15f, 1.15f), 0.35f, Ease.InOutQuad))
+            .Add(AnimationTrack.Scale(new Vector2(1.15f, 1.15f), Vector2.One, 0.35f, Ease.InOutQuad, start: 0.35f));
+        animator.DefaultClip = "Pulse";
+    });
+
+    // ---- splitter ----
+
+    private static GameObject BuildSplitter(Engine engine) => engine.CreateTemplate("Splitter", root =>
+    {
+        root.Tag = "Splitter";
+        root.AddComponent<CircleCollider2D>().Radius = 0.3f;
+        root.AddComponent<Splitter>();
+
+        Shape(Child(root, "Halo"), ShapeKind2D.Circle, new Vector2(0.95f, 0.95f), LINE_CYAN.WithAlpha(0.1f), SPLITTER_ORDER);
+        var ring = Shape(Child(root, "Ring"), ShapeKind2D.Ring, new Vector2(0.62f, 0.62f), LINE_CYAN, SPLITTER_ORDER + 1);
+        ring.RingThickness = 0.16f;
+        ring.Glow = 0.14f;
+        ring.GlowColor = LINE_CYAN;
+        var diamond = Child(root, "Diamond");
+        diamond.Transform.LocalRotation = 45f;
+        Shape(diamond, ShapeKind2D.Rectangle, new Vector2(0.22f, 0.22f), Color.White, SPLITTER_ORDER + 2);
+        // The two arrows name what it does: one dot becomes a mirrored pair.
+        var left = Child(root, "Left", new Vector2(-0.47f, 0f));
+        left.Transform.LocalRotation = 90f;
+        Shape(left, ShapeKind2D.Triangle, new Vector2(0.2f, 0.15f), LINE_CYAN, SPLITTER_ORDER + 2);
+        var right = Child(root, "Right", new Vector2(0.47f, 0f));
+        right.Transform.LocalRotation = -90f;
+        Shape(right, ShapeKind2D.Triangle, new Vector2(0.2f, 0.15f), SPLIT_MAGENTA, SPLITTER_ORDER + 2);
+
+        var animator = root.AddComponent<Animator>();
+        animator.AddClip(new AnimationClip("Idle", 1.2f, loop: true))
+            .Add(AnimationTrack.Rotation(45f, 135f, 1.2f, path: "Diamond"))
+            .Add(AnimationTrack.Position(new Vector2(-0.47f, 0f), new Vector2(-0.55f, 0f), 0.6f, Ease.InOutQuad, path: "Left"))
+            .Add(AnimationTrack.Position(new Vector2(-0.55f, 0f), new Vector2(-0.47f, 0f), 0.6f, Ease.InOutQuad, 0.6f, "Left"))
+            .Add(AnimationTrack.Position(new Vector2(0.47f, 0f), new Vector2(0.55f, 0f), 0.6f, Ease.InOutQuad, path: "Right"))
+            .Add(AnimationTrack.Position(new Vector2(0.55f, 0f), new Vector2(0.47f, 0f), 0.6f, Ease.InOutQuad, 0.6f, "Right"));
+        animator.DefaultClip = "Idle";
+    });
+
+    // ---- effects ----
+
+    /// <summary>The crossing burst: bright sparks and a shock ring; it removes itself when its sparks die.</summary>
+    private static GameObject BuildBurst(Engine engine) => engine.CreateTemplate("Burst", root =>
+    {
+        var core = root.AddComponent<ParticleBurst>();
+        core.Count = 20;
+        core.MinSpeed = 2f;
+        core.MaxSpeed = 5.5f;
+        core.Lifetime = 0.5f;
+        core.StartSize = 0.15f;
+        core.EndSize = 0.02f;
+        core.StartColor = Color.White;
+        core.EndColor = LINE_CYAN.WithAlpha(0f);
+        core.Drag = 3f;
+        core.SortingOrder = BURST_ORDER;
+
+        // The root's sparks live longest, so its removal never cuts the others short.
+        var sparks = Child(root, "Sparks").AddComponent<ParticleBurst>();
+        sparks.Count = 10;
+        sparks.MinSpeed = 2.5f;
+        sparks.MaxSpeed = 6f;
+        sparks.Lifetime = 0.4f;
+        sparks.StartSize = 0.09f;
+        sparks.Squares = true;
+        sparks.StartColor = LINE_CYAN;
+        sparks.EndColor = SPLIT_MAGENTA.WithAlpha(0f);
+        sparks.Drag = 4f;
+        sparks.DestroyWhenDone = false;
+        sparks.SortingOrder = BURST_ORDER + 1;
+
+        var wave = Child(root, "Wave");
+        var ring = Shape(wave, ShapeKind2D.Ring, new Vector2(0.5f, 0.5f), LINE_CYAN.WithAlpha(0.8f), BURST_ORDER - 1);
+        ring.RingThickness = 0.14f;
+        var animator = wave.AddComponent<Animator>();
+        animator.AddClip(new AnimationClip("Wave", 0.35f))
+            .Add(AnimationTrack.Scale(new Vector2(0.4f, 0.4f), new Vector2(2.4f, 2.4f), 0.35f, Ease.OutCubic))
+            .Add(AnimationTrack.Alpha(0.8f, 0f, 0.35f, Ease.OutQuad));
+        animator.DefaultClip = "Wave";
+    });
+
+    /// <summary>A flash along the beat line with sparks rising from its whole width.</summary>
+    private static GameObject BuildLineBurst(Engine engine) => engine.CreateTemplate(LINE_BURST, root =>
+    {
+        var centre = root.AddComponent<ParticleBurst>();
+        Sparkle(centre, 6, 0.8f);
+        const int EMITTERS = 12;
+        for (int i = 0; i < EMITTERS; i++)
+        {
+            float x = -FIELD_WIDTH / 2 + FIELD_WIDTH * (i + 0.5f) / EMITTERS;
+            var burst = Child(root, "Sparks " + i, new Vector2(x, 0f)).AddComponent<ParticleBurst>();
+            Sparkle(burst, 4, 0.7f);
+            burst.DestroyWhenDone = false;
+        }
+
+        var flash = Child(root, "Flash");
+        Shape(flash, ShapeKind2D.Rectangle, new Vector2(FIELD_WIDTH, 0.08f), Color.White, BURST_ORDER - 1);
+        var animator = flash.AddComponent<Animator>();
+        animator.AddClip(new AnimationClip("Flash", 0.45f))
+            .Add(AnimationTrack.Scale(new Vector2(1f, 2.5f), new Vector2(1.05f, 0.15f), 0.45f, Ease.OutCubic))
+            .Add(AnimationTrack.Alpha(1f, 0f, 0.45f, Ease.OutQuad));
+        animator.DefaultClip = "Flash";
+    });
+
+    private static void Sparkle(ParticleBurst p, int count, float lifetime)
+    {
+        p.Count = count;
+        p.MinSpeed = 0.4f;
+        p.MaxSpeed = 1.8f;
+        p.Lifetime = lifetime;
+        p.StartSize = 0.1f;
+        p.EndSize = 0.01f;
+        p.StartColor = Color.White;
+        p.EndColor = LINE_CYAN.WithAlpha(0f);
+        p.Gravity = -1.5f;
+        p.Drag = 1.5f;
+        p.SortingOrder = BURST_ORDER;
+    }
+
+    // ---- helpers ----
+
+    private static GameObject Child(GameObject parent, string name, Vector2 at = default)
+    {
+        var go = new GameObject(parent.Engine, name, parent.Transform);
+        go.Transform.LocalPosition = at;
+        return go;
+    }
+
+    private static ShapeRenderer Shape(GameObject go, ShapeKind2D kind, Vector2 size, Color color, int order)
+    {
+        var s = go.AddComponent<ShapeRenderer>();
+        s.Shape = kind;
+        s.Size = size;
+        s.Color = color;
+        s.SortingOrder = order;
+        return s;
+    }
+}

@@ -1,0 +1,34 @@
+using System.Numerics;
+using Lumora.Platform;
+
+/// <summary>The message view of a gameplay scene with one short message per chart message.</summary>
+public static class MessageContent
+{
+    public const float SHOW_SECONDS = 2.4f;
+
+    public static MessageView Build(Engine engine, Transform parent, ChartMessage[] messages)
+    {
+        var viewObject = new GameObject(engine, "Messages", parent);
+        var view = viewObject.AddComponent<MessageView>();
+        for (int i = 0; i < messages.Length; i++)
+        {
+            var go = new GameObject(engine, $"Message {i}", viewObject.Transform);
+            go.Transform.Position = new Vector2(0f, 1.2f);
+            var message = go.AddComponent<ShortMessage>();
+            message.AppearAtOrder = messages[i].AppearAtOrder;
+            var text = go.AddComponent<TextRenderer>();
+            text.Text = messages[i].Text;
+            text.FontSize = 0.42f;
+            text.Color = Color.White.WithAlpha(0f);
+            text.SortingOrder = 50;
+            var animator = go.AddComponent<Animator>();
+            animator.AddClip(new AnimationClip("Show", SHOW_SECONDS)
+                .Add(AnimationTrack.Alpha(0f, 1f, 0.3f, Ease.OutQuad))
+                .Add(AnimationTrack.Scale(new Vector2(0.8f, 0.8f), Vector2.One, 0.4f, Ease.OutBack))
+                .Add(AnimationTrack.Alpha(1f, 0f, 0.5f, Ease.InQuad, SHOW_SECONDS - 0.5f))
+                .CallOnEnd(nameof(ShortMessage.OnAnimationEnd)));
+            animator.DefaultClip = "Show";
+        }
+        return view;
+    }
+}

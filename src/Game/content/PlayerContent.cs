@@ -1,0 +1,78 @@
+using System.Numerics;
+using Korvan.Player;
+using Korvan.Utils;
+using Lumora.Platform;
+
+/// <summary>The player's dot and its mirrored twin, built live in the scene being built.</summary>
+public static class PlayerContent
+{
+    public static readonly Vector2 START = new(0f, -3.5f);
+
+    /// <summary>
+    /// World units per drag pixel per second: at the 0.02 s physics step a 300 pixel drag moves the
+    /// target 6 units, the whole field.
+    /// </summary>
+    public const float SENSITIVITY = 1f;
+
+    public const float DOT_DIAMETER = 0.32f;
+    public const float HIT_RADIUS = 0.14f;
+
+    public static readonly Color DOT_CYAN = Color.FromHex("#5CF2FF");
+    public static readonly Color MIRROR_MAGENTA = Color.FromHex("#FF5CC8");
+
+    private const int SHIELD_ORDER = 29, DOT_ORDER = 30;
+
+    /// <summary>The player's dot at <see cref="START"/>, with its shield (hidden until the run shows it).</summary>
+    public static GameObject BuildDot(Engine engine, Transform parent = null) =>
+        Build(engine, "Player", parent, Color.White, DOT_CYAN, SENSITIVITY, isMirror: false);
+
+    /// <summary>
+    /// The mirrored dot: magenta, reported as the mirror, and driven by a negated sensitivity so a
+    /// drag moves it the other way. It starts hidden, so its control's creation step runs when first shown.
+    /// </summary>
+    public static GameObject BuildMirror(Engine engine, Transform parent = null) =>
+        Build(engine, "Mirror", parent, Color.FromHex("#FFE3F4"), MIRROR_MAGENTA, -SENSITIVITY, isMirror: true);
+
+    private static GameObject Build(Engine engine, string name, Transform parent, Color core, Color glow, float sensitivity, bool isMirror)
+    {
+        var dot = new GameObject(engine, name, parent);
+        // Hidden before any component exists, so none of them wakes now even outside a scene build.
+        if (isMirror) dot.SetActive(false);
+        dot.Tag = "Player";
+        dot.Transform.Position = START;
+
+        var shape = dot.AddComponent<ShapeRenderer>();
+        shape.Shape = ShapeKind2D.Circle;
+        shape.Size = new Vector2(DOT_DIAMETER, DOT_DIAMETER);
+        shape.Color = core;
+        shape.Glow = 0.3f;
+        shape.GlowColor = glow;
+        shape.SortingOrder = DOT_ORDER;
+
+        var shield = new GameObject(engine, "Shield", dot.Transform);
+        shield.SetActive(false);
+        var ring = shield.AddComponent<ShapeRenderer>();
+        ring.Shape = ShapeKind2D.Ring;
+        ring.Size = new Vector2(0.7f, 0.7f);
+        ring.RingThickness = 0.12f;
+        ring.Color = glow.WithAlpha(0.8f);
+        ring.Glow = 0.1f;
+        ring.GlowColor = glow.WithAlpha(0.6f);
+        ring.SortingOrder = SHIELD_ORDER;
+        var shimmer = shield.AddComponent<Animator>();
+        shimmer.AddClip(new AnimationClip("Shimmer", 0.8f, loop: true))
+            .Add(AnimationTrack.Scale(Vector2.One, new Vector2(1.12f, 1.12f), 0.4f, Ease.InOutQuad))
+            .Add(AnimationTrack.Scale(new Vector2(1.12f, 1.12f), Vector2.One, 0.4f, Ease.InOutQuad, 0.4f))
+            .Add(AnimationTrack.Alpha(0.8f, 0.35f, 0.4f, Ease.InOutQuad))
+            .Add(AnimationTrack.Alpha(0.35f, 0.8f, 0.4f, Ease.InOutQuad, 0.4f));
+        shimmer.DefaultClip = "Shimmer";
+
+        dot.AddComponent<CircleCollider2D>().Radius = HIT_RADIUS;
+        dot.AddComponent<Mover>().animationCurve = AnimationCurve.Eased(Ease.InOutQuad);
+        dot.AddComponent<PrimaryControl>().Sensivity = sensitivity;
+        var handle = dot.AddComponent<PlayerCollisionHandle>();
+        handle.IsMirror = isMirror;
+        handle.ShieldVisual = shield;
+        return dot;
+    }
+}

@@ -1,0 +1,179 @@
+using System;
+using System.Collections.Generic;
+using System.Globalization;
+using System.IO;
+using System.Text.Json;
+using Korvan.Utils;
+
+/// <summary>A message of a chart: its text and the beat (without the chart's offset) at which it shows.</summary>
+public sealed class ChartMessage
+{
+    public float AppearAtOrder;
+    public string Text = "";
+}
+
+/// <summary>A format-1 chart as read from its file: tempo, offset, rows and messages.</summary>
+public sealed class Chart
+{
+    public string File;
+    public float Tempo;
+    public float Offset;
+    public Note[] Rows = Array.Empty<Note>();
+    public ChartMessage[] Messages = Array.Empty<ChartMessage>();
+}
+
+/// <summary>A chart that cannot be played; the message names the file, the row and the field.</summary>
+public sealed class ChartException : Exception
+{
+    public ChartException(string message) : base(message) { }
+}
+
+/// <summary>
+/// Reads and checks a chart file. Every call builds fresh records, so a scene that scales its rows in
+/// place never shares them with an earlier load of the same chart.
+/// </summary>
+public static class ChartFile
+{
+    public const int SPLITTER_TYPE = 99;
+    public const int MAX_LANE = 9;
+
+    public static Chart Load(string path, int blockTemplateCount)
+    {
+        string name = Path.GetFileName(path);
+        string text;
+        try { text = System.IO.File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ChartException($"{name}: cannot be read ({e.Message})");
+        }
+        return Parse(text, name, blockTemplateCount);
+    }
+
+    public static Chart Parse(string json, string name, int blockTemplateCount)
+    {
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
+        catch (JsonException e)
+        {
+            throw new ChartException($"{name}: not valid JSON (line {e.LineNumber + 1}): {e.Message}");
+        }
+        using (doc)
+        {
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) throw new ChartException($"{name}: the chart must be a JSON object");
+            var chart = new Chart { File = name };
+            chart.Tempo = Number(root, "Tempo", name, required: true, fallback: 0f);
+            if (!(chart.Tempo > 0f)) throw new ChartException($"{name}: Tempo must be greater than 0 (got {Show(chart.Tempo)})");
+            chart.Offset = Number(root, "Offset", name, required: false, fallback: 0f);
+
+            var rows = new List<Note>();
+            if (root.TryGetProperty("Rows", out var rowsElement))
+            {
+                if (rowsElement.ValueKind != JsonValueKind.Array) throw new ChartException($"{name}: Rows must be a list");
+                int i = 0;
+                foreach (var r in rowsElement.EnumerateArray()) rows.Add(ParseRow(r, $"{name}: row {i++}", blockTemplateCount));
+            }
+            chart.Rows = rows.ToArray();
+
+            var messages = new List<ChartMessage>();
+            if (root.TryGetProperty("Messages", out var messagesElement))
+            {
+                if (messagesElement.ValueKind != JsonValueKind.Array) throw new ChartException($"{name}: Messages must be a list");
+                int i = 0;
+                foreach (var m in messagesElement.EnumerateArray())
+                {
+                    string where = $"{name}: message {i}";
+                    if (m.ValueKind != JsonValueKind.Object) throw new ChartException($"{where}: must be an object");
+                    var msg = new ChartMessage
+                    {
+                        AppearAtOrder = Number(m, "AppearAtOrder", where, required: true, fallback: 0f),
+                        Text = m.TryGetProperty("Text", out var t) && t.ValueKind == JsonValueKind.String ? t.GetString() : throw new ChartException($"{where}: Text must be a string"),
+                    };
+                    if (messages.Count > 0 && msg.AppearAtOrder < messages[^1].AppearAtOrder)
+                        throw new ChartException($"{where}: AppearAtOrder {Show(msg.AppearAtOrder)} comes before the previous message's {Show(messages[^1].AppearAtOrder)}; messages must be in order");
+                    messages.Add(msg);
+                    i++;
+                }
+            }
+            chart.Messages = messages.ToArray();
+            return chart;
+        }
+    }
+
+    private static Note ParseRow(JsonElement r, string where, int blockTemplateCount)
+    {
+        if (r.ValueKind != JsonValueKind.Object) throw new ChartException($"{where}: must be an object");
+        var note = new Note
+        {
+            Order = Number(r, "Order", where, required: true, fallback: 0f),
+            Velocity = Number(r, "Velocity", where, required: true, fallback: 0f),
+        };
+        if (!(note.Velocity > 0f)) throw new ChartException($"{where}: Velocity must be greater than 0 (got {Show(note.Velocity)})");
+        if (r.TryGetProperty("CameraShock", out var shock)) note.CameraShock = Shock(shock, where);
+        var blocks = new List<BlockInfo>();
+        if (r.TryGetProperty("Blocks", out var list))
+        {
+            if (list.ValueKind != JsonValueKind.Array) throw new ChartException($"{where}: Blocks must be a list");
+            int j = 0;
+            foreach (var b in list.EnumerateArray()) blocks.Add(ParseBlock(b, $"{where}, block {j++}", blockTemplateCount));
+        }
+        note.Blocks = blocks.ToArray();
+        return note;
+    }
+
+    private static BlockInfo ParseBlock(JsonElement b, string where, int blockTemplateCount)
+    {
+        if (b.ValueKind != JsonValueKind.Object) throw new ChartException($"{where}: must be an object");
+        var info = new BlockInfo
+        {
+            SpawnIndex = Whole(b, "SpawnIndex", where, 0),
+            TypeIndex = Whole(b, "TypeIndex", where, 0),
+        };
+        if (info.SpawnIndex < 0 || info.SpawnIndex > MAX_LANE)
+            throw new ChartException($"{where}: SpawnIndex must be a lane from 0 (random) to {MAX_LANE} (got {info.SpawnIndex})");
+        if (info.TypeIndex != SPLITTER_TYPE && (info.TypeIndex < 0 || info.TypeIndex >= blockTemplateCount))
+            throw new ChartException($"{where}: TypeIndex must be 0 to {blockTemplateCount - 1}, or {SPLITTER_TYPE} for a splitter (got {info.TypeIndex})");
+        if (b.TryGetProperty("ForGravityBlock", out var g))
+        {
+            string gw = where + ", ForGravityBlock";
+            if (g.ValueKind != JsonValueKind.Object) throw new ChartException($"{gw}: must be an object");
+            info.ForGravityBlock = new GravityInfo
+            {
+                DelayBeats = Number(g, "DelayBeats", gw, required: false, fallback: 1f),
+                GravityDirection = Whole(g, "GravityDirection", gw, 0),
+            };
+            if (info.ForGravityBlock.DelayBeats < 0f) throw new ChartException($"{gw}: DelayBeats must not be negative (got {Show(info.ForGravityBlock.DelayBeats)})");
+        }
+        return info;
+    }
+
+    private static ShockLevel Shock(JsonElement e, string where)
+    {
+        if (e.ValueKind == JsonValueKind.String && Enum.TryParse<ShockLevel>(e.GetString(), false, out var named) && Enum.IsDefined(named) && !char.IsDigit(e.GetString()[0]))
+            return named;
+        if (e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out int n) && Enum.IsDefined((ShockLevel)n)) return (ShockLevel)n;
+        throw new ChartException($"{where}: CameraShock must be None, Slightly, Medium or Hard (got {e})");
+    }
+
+    private static float Number(JsonElement obj, string field, string where, bool required, float fallback)
+    {
+        if (!obj.TryGetProperty(field, out var v))
+        {
+            if (required) throw new ChartException($"{where}: {field} is missing");
+            return fallback;
+        }
+        if (v.ValueKind != JsonValueKind.Number || !v.TryGetSingle(out float f) || !float.IsFinite(f))
+            throw new ChartException($"{where}: {field} must be a number (got {v})");
+        return f;
+    }
+
+    private static int Whole(JsonElement obj, string field, string where, int fallback)
+    {
+        if (!obj.TryGetProperty(field, out var v)) return fallback;
+        if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out int i))
+            throw new ChartException($"{where}: {field} must be a whole number (got {v})");
+        return i;
+    }
+
+    private static string Show(float f) => f.ToString(CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,43 @@
+using Korvan.System;
+using Lumora.Platform;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace Game.Tests.Gameplay;
+
+[Collection(Frame.GameCollection.NAME)]
+public class AutopilotRunTests
+{
+    private readonly ITestOutputHelper output;
+    public AutopilotRunTests(ITestOutputHelper output) { this.output = output; }
+
+    [Theory]
+    [InlineData("kv07-unity", null, 0f)]
+    [InlineData("test-mixed", "test-mixed", 20f)]
+    public void The_autopilot_plays_a_whole_chart_with_all_lives_to_the_game_over_screen(string scene, string fixture, float songSeconds)
+    {
+        using var run = new RunHarness(scene, autopilot: true, fixture == null ? null : RunHarness.FixtureChart(fixture), songSeconds);
+        run.Open();
+        run.Host.Step();
+        var controller = run.Controller;
+        var dot = controller.Player;
+        float highestDot = float.MinValue;
+        int hits = 0;
+        int lastLife = 5;
+        int frames = run.Host.Until(() =>
+        {
+            if (dot != null) highestDot = MathF.Max(highestDot, dot.Transform.Position.Y);
+            var model = run.Host.Engine.FindFirst<GameplayModel>();
+            if (model != null && model.Life < lastLife) { hits++; lastLife = model.Life; output.WriteLine($"hit at {controller.GameProgress:0.0}% row {run.Manager.BeatControllerIndex} dot {dot?.Transform.Position} mirror {(controller.Mirror.ActiveSelf ? controller.Mirror.Transform.Position.ToString() : "off")}");
+            }
+            return run.IsLoaded("GameOver");
+        }, frameBudget: 60 * 150, what: "the game-over screen");
+
+        Assert.True(controller.GameProgress > 99f, $"progress {controller.GameProgress}");
+        Assert.Equal(5, run.Host.Engine.FindFirst<GameplayModel>().Life);
+        Assert.True(dot == null, "the dot flew off and was removed");
+        Assert.True(highestDot >= 8.4f, $"the dot flew to {highestDot}");
+        Assert.True(run.IsLoaded("Credits"), "the very first run shows the credits first");
+        output.WriteLine($"frames {frames}, hits {hits}");
+    }
+}

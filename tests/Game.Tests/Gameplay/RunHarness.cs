@@ -1,0 +1,54 @@
+using Korvan.System;
+using Lumora.Platform;
+
+namespace Game.Tests.Gameplay;
+
+/// <summary>Boots the game headless and opens a song scene, with or without the autopilot at the controls.</summary>
+internal sealed class RunHarness : IDisposable
+{
+    public HeadlessHost Host { get; }
+    public Autopilot Pilot { get; }
+    public string Scene { get; }
+
+    public static string FixtureChart(string name) =>
+        Path.Combine(AppContext.BaseDirectory, "Fixtures", "charts", name + ".json");
+
+    /// <param name="chartFile">A chart outside the game's assets (the scene gets a silent song of <paramref name="songSeconds"/>).</param>
+    public RunHarness(string scene, bool autopilot, string chartFile = null, float songSeconds = 0f, bool firstTime = true)
+    {
+        Autopilot pilot = null;
+        Scene = scene;
+        Host = Frame.GameHarness.Create((catalog, config) =>
+        {
+            if (autopilot) config.Input = pilot = new Autopilot(config.Input);
+            if (chartFile != null) GameplayScene.Register(catalog, scene, chartFile);
+        });
+        Pilot = pilot;
+        pilot?.Attach(Host.Engine);
+        GameBoot.Start(Host.Engine, null);
+        Host.Step();
+        var hub = Persistent.Instance;
+        hub.Profile.IsFirstTime = firstTime;
+        hub.GameManager.ResetReviveData();
+        hub.GameManager.TargetSceneName = scene;
+        if (songSeconds > 0f) hub.AudioManager.Song = Host.Engine.Audio.CreateSilentClip(scene, songSeconds);
+    }
+
+    public GameplayController Controller => Host.Engine.FindFirst<GameplayController>();
+    public GameManager Manager => Persistent.Instance.GameManager;
+    public bool IsLoaded(string scene) => Host.Engine.Scenes.IsLoaded(scene);
+
+    public void Open() => Host.Engine.Scenes.LoadScene(Scene);
+
+    /// <summary>Touches the screen and moves a pixel once input is on, so the run starts and the dot stays put.</summary>
+    public void StartWithoutSteering()
+    {
+        Host.StepSeconds(1.6);
+        Host.Input.Press(270, 700);
+        Host.Step();
+        Host.Input.MoveTo(271, 700);
+        Host.Step(2);
+    }
+
+    public void Dispose() => Host.Dispose();
+}

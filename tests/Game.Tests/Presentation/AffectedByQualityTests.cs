@@ -1,0 +1,67 @@
+using Game.Tests.Frame;
+using Korvan.System;
+using Korvan.Utils;
+using Lumora.Platform;
+using Xunit;
+using Engine = Lumora.Platform.Engine;
+
+namespace Game.Tests.Presentation;
+
+[Collection(GameCollection.NAME)]
+public class AffectedByQualityTests
+{
+    [Theory]
+    [InlineData(Quality.High, AffectionType.DeactivateSelf, Quality.Low, false, true)]
+    [InlineData(Quality.High, AffectionType.DeactivateSelf, Quality.Medium, false, true)]
+    [InlineData(Quality.High, AffectionType.DeactivateSelf, Quality.High, true, true)]
+    [InlineData(Quality.Medium, AffectionType.DestroySelf, Quality.Low, false, false)]
+    [InlineData(Quality.Medium, AffectionType.DestroySelf, Quality.Medium, true, true)]
+    [InlineData(Quality.Low, AffectionType.DestroySelf, Quality.Low, true, true)]
+    public void A_decoration_below_its_quality_hides_or_destroys_itself_once(Quality needs, AffectionType affection, Quality current, bool shown, bool exists)
+    {
+        GameObject deco = null;
+        using var host = GameHarness.Start(extraScenes: ("Deco", _ =>
+        {
+            deco = new GameObject(Engine.Current, "Glow");
+            var q = deco.AddComponent<AffectedByQuality>();
+            q.AppearFromThisQuality = needs;
+            q.Affection = affection;
+        }));
+        var manager = Persistent.Instance.GameManager;
+        manager.SetQuality(current);
+        host.Load("Deco");
+        host.Step();
+
+        Assert.Equal(shown, deco.ActiveInHierarchy);
+        Assert.Equal(exists, deco.IsAlive);
+
+        // The quality is read once: a later change leaves running objects as they are.
+        manager.SetQuality(current == Quality.High ? Quality.Low : Quality.High);
+        host.Step(3);
+        Assert.Equal(shown, deco.ActiveInHierarchy);
+        Assert.Equal(exists, deco.IsAlive);
+    }
+
+    [Theory]
+    [InlineData(Quality.Low, 4)]
+    [InlineData(Quality.Medium, 8)]
+    [InlineData(Quality.High, 13)]
+    public void The_backdrop_thins_out_below_high_quality(Quality quality, int shapesShown)
+    {
+        var dir = GameHarness.NewDataDirectory();
+        var prefs = new PreferenceStore(Path.Combine(dir, "prefs.json"), null);
+        prefs.SetString("Quality", quality.ToString());
+        prefs.Save();
+        using var host = GameHarness.Start(dir);
+        var bg = Persistent.Instance.BackgroundController;
+        int shown = 0;
+        foreach (var layer in new[] { bg.FrontLayer, bg.BackLayer, bg.Fog })
+        {
+            var shapes = new List<ShapeRenderer>();
+            layer.GameObject.GetComponentsInChildren(shapes);
+            shown += shapes.Count;
+        }
+        Assert.Equal(shapesShown, shown);
+        Assert.Equal(quality == Quality.High, host.Engine.FindFirst<ParticleField>() != null);
+    }
+}
