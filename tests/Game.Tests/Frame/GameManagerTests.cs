@@ -114,11 +114,6 @@ public class GameManagerTests
         Assert.Equal(0, q.VSyncCount);
     }
 
-    private static readonly (string, Action<Scene>)[] MENUS =
-    {
-        ("Menu", s => { }), ("Menu IPad", s => { }), ("kv07-unity", s => { }),
-    };
-
     [Theory]
     [InlineData(1536, 2048, "Menu IPad")]
     [InlineData(1500, 2000, "Menu IPad")]
@@ -127,7 +122,7 @@ public class GameManagerTests
     [InlineData(1530, 2000, "Menu")] // 0.765 is more than 0.01 away from 3:4
     public void Back_to_menu_picks_the_menu_by_screen_shape(int w, int h, string expected)
     {
-        using var host = GameHarness.Start(width: w, height: h, extraScenes: MENUS);
+        using var host = GameHarness.Start(width: w, height: h);
         Manager.BackToMenu();
         host.Step();
         Assert.Equal(expected, host.Engine.Scenes.ActiveScene.Name);
@@ -141,7 +136,7 @@ public class GameManagerTests
     [InlineData("kv07-unity", 0f)]
     public void Loading_a_menu_restores_a_stopped_time_scale_and_other_scenes_leave_it(string scene, float expected)
     {
-        using var host = GameHarness.Start(extraScenes: MENUS);
+        using var host = GameHarness.Start();
         host.Engine.Time.TimeScale = 0f;
         host.Engine.Scenes.LoadScene(scene);
         Assert.Equal(expected, host.Engine.Time.TimeScale);

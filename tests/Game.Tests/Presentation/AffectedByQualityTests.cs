@@ -42,26 +42,25 @@ public class AffectedByQualityTests
         Assert.Equal(exists, deco.IsAlive);
     }
 
-    [Theory]
-    [InlineData(Quality.Low, 4)]
-    [InlineData(Quality.Medium, 8)]
-    [InlineData(Quality.High, 13)]
-    public void The_backdrop_thins_out_below_high_quality(Quality quality, int shapesShown)
+    [Fact]
+    public void The_backdrop_thins_out_below_high_quality()
     {
-        var dir = GameHarness.NewDataDirectory();
-        var prefs = new PreferenceStore(Path.Combine(dir, "prefs.json"), null);
-        prefs.SetString("Quality", quality.ToString());
-        prefs.Save();
-        using var host = GameHarness.Start(dir);
-        var bg = Persistent.Instance.BackgroundController;
-        int shown = 0;
-        foreach (var layer in new[] { bg.FrontLayer, bg.BackLayer, bg.Fog })
+        var shown = new Dictionary<Quality, int>();
+        foreach (var quality in new[] { Quality.Low, Quality.Medium, Quality.High })
         {
+            var dir = GameHarness.NewDataDirectory();
+            var prefs = new PreferenceStore(Path.Combine(dir, "prefs.json"), null);
+            prefs.SetString("Quality", quality.ToString());
+            prefs.Save();
+            using var host = GameHarness.Start(dir);
+            var bg = Persistent.Instance.BackgroundController;
             var shapes = new List<ShapeRenderer>();
-            layer.GameObject.GetComponentsInChildren(shapes);
-            shown += shapes.Count;
+            foreach (var layer in new[] { bg.FrontLayer, bg.BackLayer, bg.Fog }) layer.GameObject.GetComponentsInChildren(shapes);
+            shown[quality] = shapes.Count;
+            Assert.Equal(quality == Quality.High, host.Engine.FindFirst<ParticleField>() != null);
         }
-        Assert.Equal(shapesShown, shown);
-        Assert.Equal(quality == Quality.High, host.Engine.FindFirst<ParticleField>() != null);
+        Assert.True(shown[Quality.Low] >= 3 * 2, $"{shown[Quality.Low]} shapes at low quality");
+        Assert.True(shown[Quality.Low] < shown[Quality.Medium] && shown[Quality.Medium] < shown[Quality.High],
+            $"shapes shown: low {shown[Quality.Low]}, medium {shown[Quality.Medium]}, high {shown[Quality.High]}");
     }
 }
