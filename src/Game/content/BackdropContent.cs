@@ -5,8 +5,8 @@ using Lumora.Platform;
 /// <summary>
 /// The backdrop that lives on the service hub, so it shows behind every scene that has a main camera:
 /// the background controller with its palettes and curve, a gradient that follows the camera, and three
-/// layers of soft shapes (back, front, fog) with parallax. The layers are tinted by the palette blends,
-/// so the shapes here are authored white and take their colour and alpha from the palette.
+/// layers of soft shapes (back, front, fog) with parallax. The shapes start clear and take their colour
+/// and alpha from the palette blends (the front from color1, the back from color2, the fog from fog).
 /// </summary>
 public static class BackdropContent
 {
@@ -28,7 +28,7 @@ public static class BackdropContent
         controller.ColorPalette = PaletteFile.Load(engine);
         // Each step blends from the colour as it is, so a small, slowly rising factor gives an even
         // two-second fade; the last step lands on the palette.
-        controller.Curve = new EasingCurve(new CurveKey(0f, 0f), new CurveKey(0.98f, 0.08f), new CurveKey(1f, 1f));
+        controller.Curve = AnimationCurve.Through(new Vector2(0f, 0f), new Vector2(0.98f, 0.08f), new Vector2(1f, 1f));
 
         // Start from near black, so the first palette fades in.
         var material = new GradientMaterial(new Color(0.03f, 0.02f, 0.07f), new Color(0.02f, 0.03f, 0.06f));

@@ -83,9 +83,7 @@ public static class GameplayScene
         }
 
         controller.Player = PlayerContent.BuildDot(engine);
-        controller.Player.Transform.Position = new Vector2(0f, BEAT_LINE_Y);
         controller.Mirror = PlayerContent.BuildMirror(engine);
-        controller.Mirror.Transform.Position = new Vector2(0f, BEAT_LINE_Y);
 
         var hud = HudContent.Build(engine);
         var viewObject = new GameObject(engine, "View", appObject.Transform);

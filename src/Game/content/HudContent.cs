@@ -134,8 +134,6 @@ public static class HudContent
         var heart = Label(UIRect.Create(pill.GameObject, "Heart").AnchorAt(new Vector2(0f, 0.5f), new Vector2(40f, 56f), new Vector2(14f, 0f)).GameObject,
             "♥", 34f, HEART);
         heart.Shadow = true;
-        heart.ShadowColor = HEART.WithAlpha(0.35f);
-        heart.ShadowOffset = new Vector2(0f, 0f);
         var count = Label(UIRect.Create(pill.GameObject, "Count").AnchorAt(new Vector2(0f, 0.5f), new Vector2(40f, 56f), new Vector2(50f, 0f)).GameObject,
             "5", 34f, Color.White);
         count.Shadow = true;
@@ -171,15 +169,14 @@ public static class HudContent
 
         var label = Label(UIRect.Create(go, "Label").StretchWidth(0f, 40f).GameObject, "DRAG TO START", 32f, Color.White);
         label.Shadow = true;
-        label.ShadowColor = NEON.WithAlpha(0.45f);
-        label.ShadowOffset = new Vector2(0f, 0f);
+        label.ShadowColor = new Color(0.02f, 0f, 0.08f, 0.55f);
         var hint = Label(UIRect.Create(go, "Hint").StretchWidth(0f, 28f, 52f).GameObject, "◀   slide to steer   ▶", 20f, NEON.WithAlpha(0.9f));
         hint.Shadow = true;
 
         var animator = go.AddComponent<Animator>();
         animator.AddClip(new AnimationClip("Pulse", 1.6f, loop: true))
-            .Add(AnimationTrack.Alpha(1f, 0.45f, 0.8f, Ease.InOutQuad))
-            .Add(AnimationTrack.Alpha(0.45f, 1f, 0.8f, Ease.InOutQuad, 0.8f))
+            .Add(AnimationTrack.Alpha(1f, 0.6f, 0.8f, Ease.InOutQuad))
+            .Add(AnimationTrack.Alpha(0.6f, 1f, 0.8f, Ease.InOutQuad, 0.8f))
             .Add(AnimationTrack.Scale(Vector2.One, new Vector2(1.05f, 1.05f), 0.8f, Ease.InOutQuad, path: "Label"))
             .Add(AnimationTrack.Scale(new Vector2(1.05f, 1.05f), Vector2.One, 0.8f, Ease.InOutQuad, 0.8f, "Label"));
         animator.DefaultClip = "Pulse";

@@ -6,7 +6,7 @@ using Lumora.Platform;
 /// <summary>The player's dot and its mirrored twin, built live in the scene being built.</summary>
 public static class PlayerContent
 {
-    public static readonly Vector2 START = new(0f, -3.5f);
+    public static readonly Vector2 START = new(0f, GameplayScene.BEAT_LINE_Y);
 
     /// <summary>
     /// World units per drag pixel per second: at the 0.02 s physics step a 300 pixel drag moves the

@@ -42,6 +42,7 @@ public static class StartupScene
         GameplayTemplates.Install(engine, Child("GameManager").AddComponent<GameManager>());
         Child("Profile").AddComponent<Profile>();
         BackdropContent.Build(engine, Child("BackgroundController"));
+        SceneErrorNotice.Build(engine, hub.Transform);
         return hub;
     }
 }

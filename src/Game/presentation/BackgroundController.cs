@@ -17,7 +17,7 @@ public class BackgroundController : Component
 
     public GradientMaterial BackgroundMat;
     public Palette[] ColorPalette = Array.Empty<Palette>();
-    public EasingCurve Curve = EasingCurve.Linear();
+    public AnimationCurve Curve = AnimationCurve.Linear();
     public ShapeRenderer FrontLayer;
     public ShapeRenderer BackLayer;
     public ShapeRenderer Fog;

@@ -23,12 +23,22 @@ public sealed class AudioSource : Component
     public bool IsPlaying => voice != null && voice.IsPlaying && !voice.IsPaused;
     public bool IsPaused => voice != null && voice.IsPaused;
 
-    /// <summary>Playback position in seconds.</summary>
+    /// <summary>
+    /// Playback position in seconds. Set while stopped, it is where the next <see cref="Play"/> or
+    /// scheduled start begins.
+    /// </summary>
     public float Position
     {
-        get => voice?.Position ?? 0f;
-        set { if (voice != null) voice.Position = value; else scheduledFrom = value; }
+        get => positionPending || voice == null ? scheduledFrom : voice.Position;
+        set
+        {
+            if (voice != null && (voice.IsPlaying || voice.IsPaused)) { voice.Position = value; return; }
+            scheduledFrom = value;
+            positionPending = true;
+        }
     }
+
+    private bool positionPending;
 
     protected internal override void Start()
     {
@@ -41,6 +51,7 @@ public sealed class AudioSource : Component
     {
         Engine.Audio.Unschedule(this);
         scheduledFrom = 0f;
+        positionPending = false;
         if (Clip?.Data == null) return;
         voice ??= Engine.Audio.CreateVoice();
         voice.Volume = volume;

@@ -131,6 +131,7 @@ internal static class Cloner
 
     private static bool HasReferences(Type valueType)
     {
+        if (valueType.IsPrimitive || valueType.IsEnum) return false;
         foreach (var f in valueType.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
             if (!f.FieldType.IsValueType || HasReferences(f.FieldType)) return true;
         return false;

@@ -27,6 +27,7 @@ public sealed class RenderSystem
         byOrder = (a, b) => a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.sequence.CompareTo(b.sequence);
         byLayer = (a, b) =>
         {
+            if (a.Overlay != b.Overlay) return a.Overlay ? 1 : -1;
             long sa = a.GameObject.Scene.LoadSequence, sb = b.GameObject.Scene.LoadSequence;
             if (sa != sb) return sa.CompareTo(sb);
             return a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a.sequence.CompareTo(b.sequence);

@@ -25,6 +25,8 @@ public abstract class ScreenLayer : Component
     internal long sequence;
     /// <summary>Orders layers of the same scene.</summary>
     public int SortOrder;
+    /// <summary>Drawn above the layers of every scene (notices that must stay readable over popups).</summary>
+    public bool Overlay;
 
     protected internal abstract void DrawScreen(IRenderBackend backend);
 

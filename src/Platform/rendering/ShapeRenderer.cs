@@ -34,7 +34,7 @@ public sealed class ShapeRenderer : Renderer, IColorTarget
         var size = new Vector2(MathF.Abs(Size.X * scale.X), MathF.Abs(Size.Y * scale.Y));
         var center = ctx.ToScreen(t.Position);
         float w = ctx.ToPixels(size.X), h = ctx.ToPixels(size.Y);
-        float glowPx = ctx.ToPixels(Glow);
+        float glowPx = ctx.ToPixels(Glow * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y)));
         float reach = MathF.Max(w, h) * 0.75f + glowPx;
         if (!ctx.Visible(center, reach)) return;
         var b = ctx.Backend;
@@ -69,7 +69,8 @@ public sealed class ShapeRenderer : Renderer, IColorTarget
         for (int i = layers; i >= 1; i--)
         {
             float k = (float)i / layers;
-            var c = GlowColor.WithAlpha(GlowColor.A * 0.22f * (1 - k) + 0.02f);
+            // The halo fades with the shape, so a shape fading out leaves no glow behind.
+            var c = GlowColor.WithAlpha((GlowColor.A * 0.22f * (1 - k) + 0.02f) * Color.A);
             float grow = glowPx * k;
             if (Shape == ShapeKind2D.Ring)
             {

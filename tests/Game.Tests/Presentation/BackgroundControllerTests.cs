@@ -1,3 +1,4 @@
+using System.Numerics;
 using Game.Tests.Frame;
 using Korvan.System;
 using Korvan.Utils;
@@ -16,7 +17,7 @@ public class BackgroundControllerTests
     {
         var host = GameHarness.Start();
         host.FrameTime = PresentationWorld.STEP;
-        Controller.Curve = EasingCurve.Linear();
+        Controller.Curve = AnimationCurve.Linear();
         host.StepSeconds(2.1);
         return host;
     }
@@ -79,11 +80,20 @@ public class BackgroundControllerTests
         Assert.Equal(expected, ShownPalette());
     }
 
-    [Fact]
-    public void A_linear_blend_lands_exactly_on_the_palette_after_two_seconds()
+    public static TheoryData<string, AnimationCurve> CurvesEndingAtOne => new()
+    {
+        { "linear", AnimationCurve.Linear() },
+        // Still until the very end, so the last step has the whole way to go.
+        { "hold, then jump", AnimationCurve.Through(new Vector2(0f, 0f), new Vector2(0.99f, 0f), new Vector2(1f, 1f)) },
+    };
+
+    [Theory]
+    [MemberData(nameof(CurvesEndingAtOne))]
+    public void A_blend_lands_exactly_on_the_palette_after_two_seconds(string name, AnimationCurve curve)
     {
         using var host = Game();
         var c = Controller;
+        c.Curve = curve;
         var target = c.ColorPalette[5];
         c.ChangePalette(target);
         host.StepSeconds(0.5);
@@ -98,7 +108,7 @@ public class BackgroundControllerTests
         {
             var shapes = Shapes(layer);
             Assert.True(shapes.Count >= 4, $"{layer.Name} has only {shapes.Count} shapes");
-            foreach (var s in shapes) Assert.True(s.Color == color, $"{s.Name} of {layer.Name} is {s.Color}, not {color}");
+            foreach (var s in shapes) Assert.True(s.Color == color, $"{name}: {s.Name} of {layer.Name} is {s.Color}, not {color}");
         }
     }
 

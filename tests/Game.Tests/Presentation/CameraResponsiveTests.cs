@@ -26,7 +26,10 @@ public class CameraResponsiveTests
     [InlineData(1536, 2048, true, 5.625f)]
     [InlineData(1080, 1440, true, 5.625f)]
     [InlineData(745, 1000, true, 5.5875f)]
+    [InlineData(741, 1000, true, 5.5575f)]
+    [InlineData(759, 1000, true, 5.6925f)]
     [InlineData(730, 1000, false, 3.9726f)]
+    [InlineData(761, 1000, false, 3.8108f)]
     [InlineData(1080, 1920, false, 5.1556f)]
     [InlineData(540, 960, false, 5.1556f)]
     public void The_camera_fits_each_screen_shape_and_keeps_the_view_inside_the_world_band(int width, int height, bool tablet, float size)
