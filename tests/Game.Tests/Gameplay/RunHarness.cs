@@ -50,5 +50,22 @@ internal sealed class RunHarness : IDisposable
         Host.Step(2);
     }
 
+    /// <summary>With the finger down, drags sideways by the given pixels, a little each frame.</summary>
+    public void DragBy(float pixels)
+    {
+        var p = Host.Input.PointerPosition;
+        if (!Host.Input.PointerDown) { Host.Input.Press(p.X, p.Y); Host.Step(); }
+        float left = pixels;
+        while (MathF.Abs(left) > 0.01f)
+        {
+            float d = Math.Clamp(left, -40f, 40f);
+            p = Host.Input.PointerPosition;
+            Host.Input.MoveTo(p.X + d, p.Y);
+            Host.Step();
+            left -= d;
+        }
+        Host.Step(20);
+    }
+
     public void Dispose() => Host.Dispose();
 }

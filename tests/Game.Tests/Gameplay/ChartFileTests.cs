@@ -1,0 +1,90 @@
+using Korvan.Utils;
+using Lumora.Platform;
+using Xunit;
+
+namespace Game.Tests.Gameplay;
+
+public class ChartFileTests
+{
+    private const string ROW = "{ \"Order\": 4, \"Velocity\": 7, \"Blocks\": [ { \"SpawnIndex\": 5, \"TypeIndex\": 0 } ] }";
+
+    [Theory]
+    [InlineData("{ \"Tempo\": 0, \"Rows\": [] }", "bad.json: Tempo must be greater than 0 (got 0)")]
+    [InlineData("{ \"Rows\": [] }", "bad.json: Tempo is missing")]
+    [InlineData("{ \"Tempo\": 120, \"Rows\": [ " + ROW + ", { \"Order\": 6, \"Velocity\": 0 } ] }", "bad.json: row 1: Velocity must be greater than 0 (got 0)")]
+    [InlineData("{ \"Tempo\": 120, \"Rows\": [ { \"Order\": 6, \"Velocity\": -2 } ] }", "bad.json: row 0: Velocity must be greater than 0 (got -2)")]
+    [InlineData("{ \"Tempo\": 120, \"Rows\": [ { \"Order\": 6, \"Velocity\": 5, \"Blocks\": [ { \"SpawnIndex\": 2, \"TypeIndex\": 4 } ] } ] }", "bad.json: row 0, block 0: TypeIndex must be 0 to 3, or 99 for a splitter (got 4)")]
+    [InlineData("{ \"Tempo\": 120, \"Rows\": [ " + ROW + ", { \"Order\": 6, \"Velocity\": 5, \"Blocks\": [ { \"SpawnIndex\": 1 }, { \"SpawnIndex\": 10 } ] } ] }", "bad.json: row 1, block 1: SpawnIndex must be a lane from 0 (random) to 9 (got 10)")]
+    [InlineData("{ \"Tempo\": 120, \"Rows\": [ { \"Order\": 6, \"Velocity\": 5, \"Blocks\": [ { \"SpawnIndex\": -1 } ] } ] }", "bad.json: row 0, block 0: SpawnIndex must be a lane")]
+    [InlineData("{ \"Tempo\": 120, \"Rows\": [ { \"Order\": \"soon\", \"Velocity\": 5 } ] }", "bad.json: row 0: Order must be a number")]
+    [InlineData("{ \"Tempo\": 120, \"Rows\": [ { \"Order\": 1, \"Velocity\": 5, \"CameraShock\": \"Huge\" } ] }", "bad.json: row 0: CameraShock must be None, Slightly, Medium or Hard")]
+    [InlineData("{ \"Tempo\": 120, \"Rows\": [], \"Messages\": [ { \"AppearAtOrder\": 8, \"Text\": \"a\" }, { \"AppearAtOrder\": 4, \"Text\": \"b\" } ] }", "bad.json: message 1: AppearAtOrder 4 comes before")]
+    [InlineData("{ \"Tempo\": 120, \"Rows\": [ ", "bad.json: not valid JSON")]
+    [InlineData("[1, 2]", "bad.json: the chart must be a JSON object")]
+    public void A_bad_chart_is_refused_with_the_file_row_and_field(string json, string message)
+    {
+        var e = Assert.Throws<ChartException>(() => ChartFile.Parse(json, "bad.json", blockTemplateCount: 4));
+        Assert.StartsWith(message, e.Message);
+    }
+
+    [Fact]
+    public void Omitted_fields_take_the_record_defaults()
+    {
+        var chart = ChartFile.Parse("{ \"Tempo\": 120, \"Rows\": [ { \"Order\": 2.5, \"Velocity\": 7, \"Blocks\": [ { \"SpawnIndex\": 0, \"TypeIndex\": 2 }, { \"TypeIndex\": 99 } ] } ] }", "ok.json", 4);
+        var row = chart.Rows[0];
+        Assert.Equal(ShockLevel.Slightly, row.CameraShock);
+        Assert.Equal(0f, chart.Offset);
+        Assert.Equal(1f, row.Blocks[0].ForGravityBlock.DelayBeats);
+        Assert.Equal(0, row.Blocks[0].ForGravityBlock.GravityDirection);
+        Assert.Equal(99, row.Blocks[1].TypeIndex);
+        Assert.Empty(chart.Messages);
+    }
+
+    [Theory]
+    [InlineData(ShockLevel.None, 0f)]
+    [InlineData(ShockLevel.Slightly, 2f)]
+    [InlineData(ShockLevel.Medium, 3f)]
+    [InlineData(ShockLevel.Hard, 4f)]
+    [InlineData((ShockLevel)1, 0f)]
+    [InlineData((ShockLevel)5, 0f)]
+    [InlineData((ShockLevel)(-1), 0f)]
+    public void Shock_levels_convert_to_their_strength(ShockLevel level, float expected) =>
+        Assert.Equal(expected, ShockLevelUtils.ToFloat(level));
+
+    [Fact]
+    public void Every_shipped_chart_checks_out()
+    {
+        foreach (var file in Directory.GetFiles(Path.Combine(Frame.GameHarness.AssetsDirectory, "charts"), "*.json"))
+        {
+            var chart = ChartFile.Load(file, blockTemplateCount: 4);
+            Assert.NotEmpty(chart.Rows);
+            Assert.NotEmpty(chart.Messages);
+        }
+    }
+}
+
+[Collection(Frame.GameCollection.NAME)]
+public class RefusedChartTests
+{
+    [Fact]
+    public void A_scene_whose_chart_is_broken_does_not_open_the_player_is_told_why_and_the_game_stays_up()
+    {
+        var file = Path.Combine(Path.GetTempPath(), "lumora-broken-" + Guid.NewGuid().ToString("N") + ".json");
+        File.WriteAllText(file, "{ \"Tempo\": 120, \"Rows\": [ { \"Order\": 4, \"Velocity\": 7 }, { \"Order\": 6, \"Velocity\": 0 } ] }");
+        using var run = new RunHarness("broken", autopilot: false, file, songSeconds: 10f);
+        run.Host.FailOnError = false;
+        var op = run.Host.Engine.Scenes.LoadScene("broken");
+        Assert.Contains("row 1: Velocity must be greater than 0", op.Error);
+        Assert.Contains(Path.GetFileName(file), op.Error);
+        run.Host.Step(3);
+        Assert.True(run.IsLoaded(GameScenes.STARTUP));
+        Assert.False(run.IsLoaded("broken"));
+        Assert.Contains(run.Host.Renderer.TextsLastFrame, t => t.Contains("can't be played"));
+        Assert.Contains(run.Host.Renderer.TextsLastFrame, t => t.Contains("Velocity"));
+
+        // The rest of the game still works: a good song opens afterwards.
+        run.Host.Engine.Scenes.LoadScene("kv07-unity");
+        run.Host.Step();
+        Assert.True(run.IsLoaded("kv07-unity"));
+    }
+}
