@@ -101,18 +101,6 @@ public static class SoundEffects
             new Tone(0.04, 0.90, A3, E3, SfxWave.Triangle, 0.28, 0.02, 0.3),
             new Hiss(0.00, 0.30, 400, 120, HissFilter.LowPass, 0.5, 0.003, 0.07),
         ], LowPass: 1500),
-
-        new("fx-hit", 0.30, -3,
-        [
-            new Hiss(0.00, 0.20, 2000, 700, HissFilter.BandPass, 0.8, 0.001, 0.045, 0.2),
-            new Tone(0.00, 0.25, 180, 60, SfxWave.Sine, 0.9, 0.001, 0.06),
-        ], LowPass: 5000, Drive: 2.5),
-
-        new("fx-cross", 0.10, -16,
-        [
-            new Tone(0.00, 0.05, 2100, 1800, SfxWave.Sine, 1.0, 0.0008, 0.01),
-            new Hiss(0.00, 0.02, 5000, 5000, HissFilter.HighPass, 0.25, 0.0005, 0.004),
-        ], LowPass: 8000),
     ];
 
     private static readonly double[] BELL_RATIOS = [1.0, 2.0, 3.0, 4.16];

@@ -13,6 +13,7 @@ public static class GameplayTemplates
     public const int PLAIN = 0, WIDE = 1, GRAVITY = 2, MOVING = 3;
 
     public const string LINE_BURST = "LineBurst";
+    public const string ADVANCED_TUTORIAL = "advancedTutorial";
     public const string ENTRANCE = "Entrance";
     public const string EXIT = "Exit";
 
@@ -52,11 +53,29 @@ public static class GameplayTemplates
     {
         if (built == null || built.Engine != engine || !built.Alive) built = Build(engine);
         engine.Resources.RegisterTemplate(LINE_BURST, BuildLineBurst);
+        engine.Resources.RegisterTemplate(ADVANCED_TUTORIAL, BuildAdvancedTutorial);
         gm.SafeLine = built.SafeLine;
         gm.Blocks = (GameObject[])built.Blocks.Clone();
         gm.Splitter = built.Splitter;
         gm.Burst = built.Burst;
     }
+
+    /// <summary>The hint shown before the first drag of an advanced song: the dot now moves in every direction.</summary>
+    private static GameObject BuildAdvancedTutorial(Engine engine) => engine.CreateTemplate(ADVANCED_TUTORIAL, root =>
+    {
+        var text = root.AddComponent<TextRenderer>();
+        text.Text = "Drag in every direction";
+        text.FontSize = 0.36f;
+        text.Color = LINE_CYAN;
+        text.SortingOrder = 60;
+        var arrows = new GameObject(engine, "Arrows", root.Transform);
+        arrows.Transform.LocalPosition = new System.Numerics.Vector2(0f, -0.6f);
+        var a = arrows.AddComponent<TextRenderer>();
+        a.Text = "▲  ◀  ▶  ▼";
+        a.FontSize = 0.4f;
+        a.Color = Color.White.WithAlpha(0.8f);
+        a.SortingOrder = 60;
+    });
 
     private static Set Build(Engine engine)
     {

@@ -32,12 +32,20 @@ public class AutopilotRunTests
             }
             return run.IsLoaded("GameOver");
         }, frameBudget: 60 * 150, what: "the game-over screen");
+        run.Host.Step(2);
 
         Assert.True(controller.GameProgress > 99f, $"progress {controller.GameProgress}");
         Assert.Equal(5, run.Host.Engine.FindFirst<GameplayModel>().Life);
         Assert.True(dot == null, "the dot flew off and was removed");
         Assert.True(highestDot >= 8.4f, $"the dot flew to {highestDot}");
         Assert.True(run.IsLoaded("Credits"), "the very first run shows the credits first");
+
+        // The game-over screen sent the run's analytics event, one JSON line with its four values in order.
+        var line = File.ReadAllLines(Path.Combine(run.Host.Engine.Platform.PersistentDataPath, Orvel.Services.AnalyticsLayer.FILE)).Single();
+        using var doc = System.Text.Json.JsonDocument.Parse(line);
+        Assert.Equal("GameOver_V1", doc.RootElement.GetProperty("event").GetString());
+        var values = doc.RootElement.GetProperty("parameters").EnumerateObject().Select(p => $"{p.Name}={p.Value}").ToArray();
+        Assert.Equal(new[] { $"song={scene}", "stars=3", "remaining_lives=5", "used_revive=No" }, values);
         output.WriteLine($"frames {frames}, hits {hits}");
     }
 }
