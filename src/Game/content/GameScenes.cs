@@ -1,3 +1,5 @@
+using System;
+using System.IO;
 using Lumora.Platform;
 
 /// <summary>The scenes of the game, in build order.</summary>
@@ -5,16 +7,20 @@ public static class GameScenes
 {
     public const string STARTUP = "Startup";
 
-    /// <summary>Songs whose gameplay scene is built from "charts/ID.json".</summary>
-    public static readonly string[] SONG_SCENES = { "kv07-unity" };
-
-    public static SceneCatalog Create()
+    /// <summary>Every chart "charts/ID.json" among the assets gives a gameplay scene named ID.</summary>
+    public static SceneCatalog Create(string assetsDirectory = null)
     {
         var catalog = new SceneCatalog();
         catalog.Register(STARTUP, StartupScene.Build);
         catalog.Register("Menu", PlainScreens.Menu);
         catalog.Register("Menu IPad", PlainScreens.Menu);
-        foreach (var song in SONG_SCENES) GameplayScene.Register(catalog, song);
+        var charts = Path.Combine(assetsDirectory ?? Path.Combine(AppContext.BaseDirectory, "assets"), "charts");
+        if (Directory.Exists(charts))
+        {
+            var files = Directory.GetFiles(charts, "*.json");
+            Array.Sort(files, StringComparer.Ordinal);
+            foreach (var file in files) GameplayScene.Register(catalog, Path.GetFileNameWithoutExtension(file));
+        }
         catalog.Register("Pause", PlainScreens.Pause);
         catalog.Register("Revive", PlainScreens.Revive);
         catalog.Register("Credits", PlainScreens.Credits);

@@ -10,6 +10,7 @@ public static class StartupScene
     public static void Build(Scene scene)
     {
         var engine = Engine.Current;
+        DetectorContent.Register(engine);
         BuildServiceHub(engine);
         new GameObject(engine, "OrvelServices").AddComponent<OrvelServices>();
 
@@ -27,8 +28,10 @@ public static class StartupScene
         GameObject Child(string name) => new(engine, name, hub.Transform);
 
         Child("InputHandler").AddComponent<InputHandler>();
+        Child("DownloadDataHelper").AddComponent<Korvan.Utils.DownloadDataHelper>();
         var catalogue = Child("AudioManager").AddComponent<AudioManager>();
         catalogue.Sfx = SfxList.Load(engine);
+        catalogue.Songs = SongList.Load(engine, engine.Scenes.Catalog.Contains);
 
         var audio = Child("AudioController");
         audio.AddComponent<AudioController>();

@@ -126,10 +126,22 @@ public class GameManager : Component
         SongPosition = TimeStamp;
     }
 
-    /// <summary>Remembers the song selection before it changes.</summary>
-    public void BackupData() => LastTargetSceneName = TargetSceneName;
+    /// <summary>Remembers the song selection (the catalogue's current song and the target scene) before it changes.</summary>
+    public void BackupData()
+    {
+        var catalogue = Persistent.Instance.AudioManager;
+        catalogue.LastSongNameOnCloud = catalogue.CurrentSongNameOnCloud;
+        catalogue.LastSong = catalogue.CurrentSong;
+        LastTargetSceneName = TargetSceneName;
+    }
 
-    public void RecoverData() => TargetSceneName = LastTargetSceneName;
+    public void RecoverData()
+    {
+        var catalogue = Persistent.Instance.AudioManager;
+        catalogue.CurrentSongNameOnCloud = catalogue.LastSongNameOnCloud;
+        catalogue.CurrentSong = catalogue.LastSong;
+        TargetSceneName = LastTargetSceneName;
+    }
 
     public void BackToMenu() => Scenes.LoadScene(MenuSceneName());
 

@@ -1,10 +1,18 @@
 using System.Collections.Generic;
+using System.IO;
 using Korvan.Utils;
 using Lumora.Platform;
 
-/// <summary>Everything the game remembers about the player between launches.</summary>
+/// <summary>
+/// Everything the game remembers about the player between launches. Other parts change the fields directly
+/// and then call <see cref="Save"/>; the catalogue calls <see cref="Load"/> once at start-up.
+/// All calls are on the frame-loop thread and synchronous.
+/// </summary>
 public class Profile : Component
 {
+    // Set when an unreadable save file could not be moved aside: saving would destroy it.
+    private string keptUnreadableFile;
+
     public string ID { get; set; } = "local";
     public bool IsFirstTime { get; set; } = true;
     public bool AdvancedModeUnlocked { get; set; }
@@ -13,6 +21,9 @@ public class Profile : Component
     public List<string> UnlockedSongIDs { get; set; } = new();
     public List<string> FavoriteSongIDs { get; set; } = new();
     public Dictionary<string, int> Stars { get; set; } = new();
+
+    /// <summary>The save file in the persistent data folder.</summary>
+    public string SaveFilePath => Path.Combine(Engine.Platform.PersistentDataPath, ProfileFile.FILE_NAME);
 
     protected override void Awake() => SetDefault();
 
@@ -25,5 +36,88 @@ public class Profile : Component
         Gem = DefaultValues.DefaultGems;
         UnlockedSongIDs = new List<string>();
         Stars = new Dictionary<string, int>();
+    }
+
+    /// <summary>
+    /// Writes the whole profile; when this returns true the file on disk holds it, even if the app stops right after.
+    /// A failure is logged as a warning and returns false; the file then still holds the previous save.
+    /// </summary>
+    public bool Save()
+    {
+        string path = SaveFilePath;
+        if (keptUnreadableFile != null)
+        {
+            Log.Warning($"Profile not saved: the unreadable save file '{keptUnreadableFile}' could not be moved aside and is kept as it is");
+            return false;
+        }
+        try
+        {
+            ProfileFile.WriteAtomically(path, ProfileFile.ToBytes(Encode()));
+            return true;
+        }
+        catch (Exception e) when (ProfileFile.IsFileError(e))
+        {
+            Log.Warning($"Profile could not be saved to '{path}' ({e.Message})");
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Reads the save file into the profile. Without a usable file (none yet, or one that cannot be read and is
+    /// set aside) the profile takes its defaults and is saved at once, so the game always starts.
+    /// </summary>
+    public void Load()
+    {
+        var stored = Decode();
+        if (stored == null)
+        {
+            SetDefault();
+            return;
+        }
+        ID = stored.ID;
+        IsFirstTime = stored.IsFirstTime;
+        AdvancedModeUnlocked = stored.AdvancedModeUnlocked;
+        CurrentBGM = stored.CurrentBGM;
+        Gem = stored.Gem;
+        UnlockedSongIDs = Refill(UnlockedSongIDs, stored.UnlockedSongIDs);
+        FavoriteSongIDs = Refill(FavoriteSongIDs, stored.FavoriteSongIDs);
+        Stars ??= new Dictionary<string, int>();
+        Stars.Clear();
+        foreach (var entry in stored.Stars) Stars.Add(entry.Key, entry.Value);
+    }
+
+    /// <summary>A copy of the profile: later changes to the profile do not reach it.</summary>
+    internal ProfileStorage Encode()
+    {
+        var storage = new ProfileStorage
+        {
+            ID = ID,
+            IsFirstTime = IsFirstTime,
+            AdvancedModeUnlocked = AdvancedModeUnlocked,
+            CurrentBGM = CurrentBGM,
+            Gem = Gem,
+        };
+        if (UnlockedSongIDs != null) storage.UnlockedSongIDs.AddRange(UnlockedSongIDs);
+        if (FavoriteSongIDs != null) storage.FavoriteSongIDs.AddRange(FavoriteSongIDs);
+        if (Stars != null) foreach (var entry in Stars) storage.Stars.Add(entry.Key, entry.Value);
+        return storage;
+    }
+
+    /// <summary>The stored profile, or null when there is no save file or it could not be read (then it is set aside and reported).</summary>
+    internal ProfileStorage Decode()
+    {
+        string path = SaveFilePath;
+        var state = ProfileFile.Read(path, Log.Warning, out var stored);
+        if (state == ProfileFileState.KeptInPlace) keptUnreadableFile = path;
+        return stored;
+    }
+
+    // Keeps the list object, so a screen holding it sees the loaded ids.
+    private static List<string> Refill(List<string> list, List<string> items)
+    {
+        list ??= new List<string>();
+        list.Clear();
+        list.AddRange(items);
+        return list;
     }
 }

@@ -49,6 +49,8 @@ public sealed class Engine : IDisposable
     public PreferenceStore Prefs { get; }
     public Resources Resources { get; }
     public PlatformServices Platform { get; }
+    /// <summary>Work posted from other threads, run on the frame loop right after input polling.</summary>
+    public MainThreadQueue MainThread { get; } = new();
     /// <summary>Holds templates: inert object graphs outside every scene.</summary>
     public Scene TemplateSpace { get; } = new("Templates", -1) { IsLive = false, IsLoaded = false };
 
@@ -97,6 +99,7 @@ public sealed class Engine : IDisposable
 
         Input.ScreenHeight = Rendering.ScreenHeight;
         Input.Poll();
+        MainThread.Drain(Log);
         CheckApplicationPause();
 
         fixedAccumulator += scaled;

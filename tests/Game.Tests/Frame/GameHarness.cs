@@ -29,12 +29,19 @@ internal static class GameHarness
 
     public static string AssetsDirectory => Path.Combine(AppContext.BaseDirectory, "assets");
 
-    /// <summary>Creates the host, opens the first scene and runs one frame so every service has started.</summary>
+    /// <summary>
+    /// Creates the host, opens the first scene and runs one frame so every service has started. The
+    /// start-up sequence then prepares the current song but opens no menu or tutorial unless asked to.
+    /// </summary>
     public static HeadlessHost Start(string dataDir = null, int width = 540, int height = 960, int gpuMB = 2048,
+        params (string Name, Action<Scene> Build)[] extraScenes) => Start(false, dataDir, width, height, gpuMB, extraScenes);
+
+    public static HeadlessHost Start(bool navigate, string dataDir = null, int width = 540, int height = 960, int gpuMB = 2048,
         params (string Name, Action<Scene> Build)[] extraScenes)
     {
         var host = Create(dataDir, width, height, gpuMB, extraScenes);
         GameBoot.Start(host.Engine, null);
+        Korvan.System.Persistent.Instance.AudioManager.NavigateWhenReady = navigate;
         host.Step();
         return host;
     }

@@ -26,8 +26,9 @@ internal sealed class RunHarness : IDisposable
         Pilot = pilot;
         pilot?.Attach(Host.Engine);
         GameBoot.Start(Host.Engine, null);
-        Host.Step();
         var hub = Persistent.Instance;
+        hub.AudioManager.NavigateWhenReady = false;
+        Host.Until(() => hub.AudioManager.IsSongReady, 600, "the start-up song");
         hub.Profile.IsFirstTime = firstTime;
         hub.GameManager.ResetReviveData();
         hub.GameManager.TargetSceneName = scene;

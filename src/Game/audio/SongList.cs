@@ -1,0 +1,111 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using System.Text.Json;
+using Korvan.Utils;
+using Lumora.Platform;
+
+/// <summary>Reads "songs.json", the catalogue's song list, and checks every entry.</summary>
+public static class SongList
+{
+    public const string FILE = "songs.json";
+
+    /// <summary>The songs that check out; every problem is logged with the file, the entry and the field.</summary>
+    public static List<SongData> Load(Engine engine, Func<string, bool> sceneExists)
+    {
+        var text = engine.Resources.LoadText(FILE);
+        if (text == null)
+        {
+            engine.Log.Error($"{FILE}: not found; the catalogue is empty");
+            return new List<SongData>();
+        }
+        var songs = Parse(text, sceneExists, out var problems);
+        foreach (var p in problems) engine.Log.Error(p);
+        return songs;
+    }
+
+    public static List<SongData> Parse(string json, Func<string, bool> sceneExists, out List<string> problems)
+    {
+        problems = new List<string>();
+        var songs = new List<SongData>();
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip }); }
+        catch (JsonException e)
+        {
+            problems.Add($"{FILE}: not valid JSON (line {e.LineNumber + 1}): {e.Message}");
+            return songs;
+        }
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Array)
+            {
+                problems.Add($"{FILE}: the song list must be a JSON list");
+                return songs;
+            }
+            var ids = new HashSet<string>();
+            int i = 0;
+            foreach (var e in doc.RootElement.EnumerateArray())
+            {
+                string where = $"{FILE}: song {i++}";
+                try
+                {
+                    var song = ParseSong(e, where, sceneExists);
+                    if (!ids.Add(song.ID)) throw new FormatException($"{where}: ID '{song.ID}' is listed twice");
+                    songs.Add(song);
+                }
+                catch (FormatException ex) { problems.Add(ex.Message + "; the song is left out"); }
+            }
+        }
+        return songs;
+    }
+
+    private static SongData ParseSong(JsonElement e, string where, Func<string, bool> sceneExists)
+    {
+        if (e.ValueKind != JsonValueKind.Object) throw new FormatException($"{where}: must be an object");
+        var song = new SongData
+        {
+            ID = Text(e, "ID", where),
+            Name = Text(e, "Name", where),
+            Artist = Text(e, "Artist", where),
+            FileName = Text(e, "FileName", where),
+            FileExtension = Text(e, "FileExtension", where, ".mp3"),
+            SceneName = Text(e, "SceneName", where),
+            NameOnCloud = Text(e, "NameOnCloud", where, "local"),
+            Cost = Whole(e, "Cost", where),
+            Difficulty = Whole(e, "Difficulty", where),
+        };
+        where = $"{where} ('{song.ID}')";
+        // The file name and the server name end up in paths and addresses: keep them to plain names.
+        if (!IsPlainName(song.FileName + song.FileExtension)) throw new FormatException($"{where}: FileName and FileExtension must make a plain file name");
+        if (!song.FileExtension.StartsWith('.')) throw new FormatException($"{where}: FileExtension must start with '.'");
+        if (!song.IsBuiltIn && !IsPlainName(song.NameOnCloud)) throw new FormatException($"{where}: NameOnCloud must be a plain name");
+        if (sceneExists != null && !sceneExists(song.SceneName)) throw new FormatException($"{where}: SceneName '{song.SceneName}' is not a scene of the game");
+        if (song.Cost < 0) throw new FormatException($"{where}: Cost must not be negative");
+        var status = Text(e, "Status", where, "Unlocked");
+        if (!Enum.TryParse(status, false, out SongStates state) || !Enum.IsDefined(state) || char.IsDigit(status[0]))
+            throw new FormatException($"{where}: Status must be Unlocked, LockedByAds, LockedByGems or Hidden (got '{status}')");
+        song.Status = state;
+        if (state == SongStates.LockedByGems && song.Cost <= 0) throw new FormatException($"{where}: a song locked by gems needs a Cost above 0");
+        return song;
+    }
+
+    private static bool IsPlainName(string name) =>
+        !string.IsNullOrWhiteSpace(name) && name.IndexOfAny(Path.GetInvalidFileNameChars()) < 0 && !name.Contains("..") &&
+        name.IndexOfAny(new[] { '/', '\\', '?', '#', '%' }) < 0;
+
+    private static string Text(JsonElement e, string field, string where, string fallback = null)
+    {
+        if (!e.TryGetProperty(field, out var v))
+            return fallback ?? throw new FormatException($"{where}: {field} is missing");
+        if (v.ValueKind != JsonValueKind.String || string.IsNullOrEmpty(v.GetString()))
+            throw new FormatException($"{where}: {field} must be a text");
+        return v.GetString();
+    }
+
+    private static int Whole(JsonElement e, string field, string where)
+    {
+        if (!e.TryGetProperty(field, out var v)) return 0;
+        if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out int i)) throw new FormatException($"{where}: {field} must be a whole number");
+        return i;
+    }
+}

@@ -1,0 +1,58 @@
+using System;
+using System.Collections.Generic;
+using Korvan.System;
+using Korvan.Utils;
+using Lumora.Platform;
+
+/// <summary>
+/// Opens message boxes in the scene it belongs to and keeps the list of boxes on display. What a box
+/// shows travels through the game manager's pending-box slot, which the box reads when it starts.
+/// </summary>
+public class MessageBoxManager : Component
+{
+    /// <summary>The manager created last; never cleared, so it may name a manager whose scene is gone.</summary>
+    public static MessageBoxManager Instance { get; private set; }
+
+    [Setting] private GameObject msgBox;
+    private readonly List<MessageBoxUI> loadedMsgBoxes = new();
+
+    /// <summary>The box template that <see cref="Open"/> clones.</summary>
+    public GameObject MsgBox
+    {
+        get => msgBox;
+        set => msgBox = value;
+    }
+
+    /// <summary>Boxes that have started and not yet closed, in order of starting.</summary>
+    public IReadOnlyList<MessageBoxUI> LoadedMsgBoxes => loadedMsgBoxes;
+
+    /// <summary>True when <see cref="Instance"/> is a manager that still exists.</summary>
+    public static bool HasLiveInstance => EngineObject.Alive(Instance);
+
+    protected override void Awake() => Instance = this;
+
+    /// <summary>
+    /// Stores the box's info and callback in the pending slots (replacing the earlier callback, even with
+    /// none) and clones the template into the current scene. The box shows the info from its first frame.
+    /// </summary>
+    public MessageBoxUI Open(string title, string content, MessageBoxType type, Action<MessageBoxResult> OnResult = null)
+    {
+        var gm = Persistent.Instance.GameManager;
+        gm.MessageBox = new MessageBoxInfo { Title = title, Content = content, Type = type };
+        gm.OnResultReceived = OnResult;
+        if (msgBox == null)
+        {
+            Log.Warning($"{this}: has no box template; nothing opened");
+            return null;
+        }
+        return Engine.Instantiate(msgBox).GetComponent<MessageBoxUI>();
+    }
+
+    /// <summary>Takes a box down with the result Ok (how openers close a box that has no buttons).</summary>
+    public void Close(MessageBoxUI box) => box.Close(MessageBoxResult.Ok);
+
+    public void Register(MessageBoxUI box) => loadedMsgBoxes.Add(box);
+
+    /// <summary>Removing a box that is not in the list does nothing.</summary>
+    public void Unregister(MessageBoxUI box) => loadedMsgBoxes.Remove(box);
+}

@@ -1,0 +1,207 @@
+using System.Buffers.Binary;
+using Game.Tests.Frame;
+using Korvan.System;
+using Lumora.Platform;
+using Xunit;
+
+namespace Game.Tests.Profiles;
+
+[Collection(GameCollection.NAME)]
+public sealed class ProfileTests : IDisposable
+{
+    private readonly string dataDir = GameHarness.NewDataDirectory();
+
+    private string SavePath => Path.Combine(dataDir, ProfileFile.FILE_NAME);
+
+    public void Dispose()
+    {
+        if (Directory.Exists(dataDir)) Directory.Delete(dataDir, recursive: true);
+    }
+
+    private static global::Profile Profile => Persistent.Instance.Profile;
+
+    private ProfileStorage OnDisk()
+    {
+        var warnings = new List<string>();
+        Assert.Equal(ProfileFileState.Loaded, ProfileFile.Read(SavePath, warnings.Add, out var storage));
+        return storage;
+    }
+
+    private static ProfileStorage InMemory()
+    {
+        var p = Profile;
+        return new ProfileStorage
+        {
+            ID = p.ID, IsFirstTime = p.IsFirstTime, AdvancedModeUnlocked = p.AdvancedModeUnlocked, CurrentBGM = p.CurrentBGM, Gem = p.Gem,
+            UnlockedSongIDs = p.UnlockedSongIDs, FavoriteSongIDs = p.FavoriteSongIDs, Stars = p.Stars,
+        };
+    }
+
+    private string[] SetAside() => Directory.GetFileSystemEntries(dataDir, ProfileFile.FILE_NAME + ProfileFile.BROKEN_SUFFIX + "*");
+
+    private static void AssertDefaults(ProfileStorage s)
+    {
+        Assert.Equal("local", s.ID);
+        Assert.True(s.IsFirstTime);
+        Assert.False(s.AdvancedModeUnlocked);
+        Assert.Equal("kv07-unity", s.CurrentBGM);
+        Assert.Equal(100, s.Gem);
+        Assert.Empty(s.UnlockedSongIDs);
+        Assert.Empty(s.FavoriteSongIDs);
+        Assert.Empty(s.Stars);
+    }
+
+    [Fact]
+    public void The_first_launch_writes_the_defaults_to_the_save_file()
+    {
+        using var host = GameHarness.Start(dataDir);
+        Assert.False(File.Exists(SavePath));
+
+        Profile.Load();
+
+        AssertDefaults(OnDisk());
+        AssertDefaults(InMemory());
+        Assert.Empty(SetAside());
+    }
+
+    [Fact]
+    public void A_save_then_a_load_after_a_restart_gives_back_every_field()
+    {
+        using (GameHarness.Start(dataDir))
+        {
+            var p = Profile;
+            p.Load();
+            p.ID = "local";
+            p.IsFirstTime = false;
+            p.AdvancedModeUnlocked = true;
+            p.CurrentBGM = "kv03-drift";
+            p.Gem = 60;
+            p.UnlockedSongIDs.AddRange(["kv05-pulse", "kv01-glow", "kv03-drift"]);
+            p.Stars["kv01-glow"] = 0;
+            p.Stars["kv03-drift"] = 3;
+            Assert.True(p.Save());
+        }
+
+        using var host = GameHarness.Start(dataDir);
+        Profile.Load();
+        var loaded = Profile;
+        Assert.Equal("local", loaded.ID);
+        Assert.False(loaded.IsFirstTime);
+        Assert.True(loaded.AdvancedModeUnlocked);
+        Assert.Equal("kv03-drift", loaded.CurrentBGM);
+        Assert.Equal(60, loaded.Gem);
+        Assert.Equal(["kv05-pulse", "kv01-glow", "kv03-drift"], loaded.UnlockedSongIDs);
+        Assert.Empty(loaded.FavoriteSongIDs);
+        Assert.Equal([new("kv01-glow", 0), new KeyValuePair<string, int>("kv03-drift", 3)], loaded.Stars.ToList());
+    }
+
+    [Fact]
+    public void Unlocking_with_gems_is_on_disk_as_soon_as_save_returns()
+    {
+        using var host = GameHarness.Start(dataDir);
+        var p = Profile;
+        p.Load();
+        Assert.Equal(100, p.Gem);
+
+        p.Gem -= 40;
+        p.UnlockedSongIDs.Add("kv05-pulse");
+        Assert.True(p.Save());
+
+        // Read before the host is shut down: nothing later is needed to keep the unlock.
+        var stored = OnDisk();
+        Assert.Equal(60, stored.Gem);
+        Assert.Equal(["kv05-pulse"], stored.UnlockedSongIDs);
+        Assert.False(File.Exists(SavePath + ProfileFile.TEMP_SUFFIX));
+    }
+
+    public static TheoryData<string, string> BrokenFiles => new()
+    {
+        { "empty", "empty" },
+        { "random bytes", "wrong marker" },
+        { "wrong marker", "wrong marker" },
+        { "newer version", "format 2, newer" },
+        { "cut inside the marker", "cut short" },
+        { "cut inside the header", "cut short" },
+        { "cut inside the payload", "cut short" },
+        { "last byte missing", "cut short" },
+        { "bytes appended", "unexpected bytes" },
+        { "flipped payload byte", "checksum" },
+        { "flipped checksum byte", "checksum" },
+    };
+
+    private static byte[] Broken(string kind)
+    {
+        var played = ProfileFileTests.Sample();
+        byte[] good = ProfileFile.ToBytes(played);
+        byte[] bad = (byte[])good.Clone();
+        switch (kind)
+        {
+            case "empty": return [];
+            case "random bytes": new Random(7).NextBytes(bad); return bad;
+            case "wrong marker": bad[0] = (byte)'X'; return bad;
+            case "newer version": BinaryPrimitives.WriteInt32LittleEndian(bad.AsSpan(4), 2); return bad;
+            case "cut inside the marker": return good[..2];
+            case "cut inside the header": return good[..10];
+            case "cut inside the payload": return good[..(ProfileFile.HEADER_LENGTH + 9)];
+            case "last byte missing": return good[..^1];
+            case "bytes appended": return [.. good, 0];
+            case "flipped payload byte": bad[ProfileFile.HEADER_LENGTH + 8] ^= 0x01; return bad;
+            case "flipped checksum byte": bad[^1] ^= 0x80; return bad;
+            default: throw new ArgumentException(kind);
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(BrokenFiles))]
+    public void An_unreadable_save_is_kept_aside_reported_and_replaced_by_defaults(string kind, string reason)
+    {
+        byte[] original = Broken(kind);
+        Directory.CreateDirectory(dataDir);
+        File.WriteAllBytes(SavePath, original);
+        using var host = GameHarness.Start(dataDir);
+
+        Profile.Load();
+
+        string aside = Assert.Single(SetAside());
+        Assert.Equal(original, File.ReadAllBytes(aside));
+        Assert.Matches(@"\.broken-\d{8}T\d{6}Z$", aside);
+        var warning = Assert.Single(host.Engine.Log.Recent, e => e.Level == LogLevel.Warning && e.Text.Contains(SavePath));
+        Assert.Contains(reason, warning.Text);
+        Assert.Contains(aside, warning.Text);
+        AssertDefaults(InMemory());
+        AssertDefaults(OnDisk());
+    }
+
+    [Fact]
+    public void Two_unreadable_saves_in_the_same_second_are_both_kept()
+    {
+        Directory.CreateDirectory(dataDir);
+        using var host = GameHarness.Start(dataDir);
+        File.WriteAllBytes(SavePath, [1]);
+        Profile.Load();
+        File.WriteAllBytes(SavePath, [2]);
+        Profile.Load();
+
+        var kept = SetAside().Select(File.ReadAllBytes).Select(b => b.Single()).Order();
+        Assert.Equal(new byte[] { 1, 2 }, kept);
+    }
+
+    [Fact]
+    public void A_save_that_cannot_be_written_warns_returns_false_and_a_later_load_recovers()
+    {
+        // A folder where the file should be makes the final rename fail.
+        Directory.CreateDirectory(SavePath);
+        using var host = GameHarness.Start(dataDir);
+
+        Assert.False(Profile.Save());
+        Assert.True(host.Logged("Profile could not be saved to '" + SavePath, LogLevel.Warning));
+        Assert.False(File.Exists(SavePath + ProfileFile.TEMP_SUFFIX));
+        Assert.True(Directory.Exists(SavePath));
+
+        Profile.Load();
+
+        Assert.True(Directory.Exists(Assert.Single(SetAside())));
+        Assert.True(host.Logged("it is a folder, not a file", LogLevel.Warning));
+        AssertDefaults(OnDisk());
+    }
+}
