@@ -12,8 +12,9 @@ public static class GameScenes
     {
         var catalog = new SceneCatalog();
         catalog.Register(STARTUP, StartupScene.Build);
-        catalog.Register("Menu", PlainScreens.Menu);
-        catalog.Register("Menu IPad", PlainScreens.Menu);
+        catalog.Register("Menu", SongListMenu.Build);
+        catalog.Register("Menu IPad", SongListMenu.Build);
+        catalog.Register("Loading", LoadingContent.Build);
         var charts = Path.Combine(assetsDirectory ?? Path.Combine(AppContext.BaseDirectory, "assets"), "charts");
         if (Directory.Exists(charts))
         {

@@ -52,21 +52,6 @@ public sealed class TitleScreen : Component
         return root;
     }
 
-    /// <summary>A button at the bottom that starts the first song.</summary>
-    public static void PlayButton(Engine engine, string sceneName = FIRST_SONG)
-    {
-        var canvas = new GameObject(engine, "Title UI").AddComponent<Canvas>();
-        ScreenKit.Button(canvas.GameObject, "Play", "PLAY  ♪", new Vector2(300, 84), new Vector2(0, 330), () =>
-        {
-            var gm = Korvan.System.Persistent.Instance.GameManager;
-            gm.ResetReviveData();
-            gm.TargetSceneName = sceneName;
-            engine.Scenes.LoadScene(sceneName);
-        });
-    }
-
-    public const string FIRST_SONG = "kv07-unity";
-
     private static ShapeRenderer Ring(Engine engine, GameObject parent, string name, float size, float thickness, Color color, int order)
     {
         var ring = new GameObject(engine, name, parent.Transform).AddComponent<ShapeRenderer>();

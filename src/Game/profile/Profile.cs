@@ -72,6 +72,7 @@ public class Profile : Component
         if (stored == null)
         {
             SetDefault();
+            Save();
             return;
         }
         ID = stored.ID;

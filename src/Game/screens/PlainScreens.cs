@@ -68,16 +68,6 @@ public static class PlainScreens
         });
         ScreenKit.Button(panel.GameObject, "Menu", "Menu", new Vector2(300, 64), new Vector2(0, 130), () => Manager.BackToMenu(), primary: false);
     }
-
-    /// <summary>The title screen with a button that starts the first song.</summary>
-    public static void Menu(Scene scene)
-    {
-        var engine = Engine.Current;
-        var cam = new GameObject(engine, "Main Camera") { Tag = "MainCamera" };
-        cam.AddComponent<Camera>().OrthographicSize = 6f;
-        TitleScreen.Build(engine);
-        TitleScreen.PlayButton(engine);
-    }
 }
 
 /// <summary>Sends the run's analytics event when the screen opens and shows the result.</summary>

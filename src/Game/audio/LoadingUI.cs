@@ -1,0 +1,122 @@
+using System.Collections;
+using Korvan.System;
+using Korvan.Utils;
+using Lumora.Platform;
+
+/// <summary>
+/// The popup between picking a song and playing it: downloads the song when needed (with its
+/// percentage), loads it into the music clip, records it as the profile's song and opens its scene;
+/// on a failed download it shows the error, restores the previous choice and closes itself.
+/// </summary>
+public class LoadingUI : Component
+{
+    /// <summary>Loads that fail after a fresh download: the file cannot be played, and trying again cannot help.</summary>
+    public const int MAX_LOAD_ATTEMPTS = 2;
+
+    public UIText Progress;
+    public UIText Title;
+
+    private int loadFailures;
+    private SongTransfer transfer;
+    private bool closing;
+
+    private static AudioManager Catalogue => Persistent.Instance.AudioManager;
+    private static SfxController Sfx => Persistent.Instance.AudioController.Sfx;
+
+    protected override void Start() => StartRoutine(Opening());
+
+    private IEnumerator Opening()
+    {
+        Sfx.Play("fx-dialog-open");
+        Progress.Text = ". . .";
+        yield return Wait.Seconds(0.5f);
+        Log.Info(Catalogue.CurrentSongNameOnCloud);
+        if (Catalogue.CurrentSongNameOnCloud == "local") Catalogue.LoadCurrentSong(OnLoaded, OnLoadAudioFailed);
+        else DownloadSong();
+    }
+
+    public void DownloadSong()
+    {
+        var song = Catalogue.CurrentSongData;
+        transfer = DownloadDataHelper.Instance.FetchSong(Catalogue.CurrentSongNameOnCloud, song.LocalFileName,
+            ProgressUpdate, OnFileExists, OnDownloadFailed, OnDownloadCompleted, DownloadDataHelper.DefaultTimeout);
+    }
+
+    // The transfer belongs to the downloader and can outlive this popup: drop what arrives after it closed.
+    private bool Gone => !IsAlive || closing;
+
+    private void ProgressUpdate(object sender, SongDownloadProgress e)
+    {
+        if (Gone) return;
+        Progress.Text = e.ProgressPercentage + "%";
+    }
+
+    private void OnFileExists()
+    {
+        if (Gone) return;
+        Progress.Text = "Importing Audio...";
+        Catalogue.LoadCurrentSong(OnLoaded, OnLoadAudioFailed);
+    }
+
+    private void OnDownloadCompleted(object sender, System.ComponentModel.AsyncCompletedEventArgs e) => OnFileExists();
+
+    private void OnLoaded()
+    {
+        if (Gone) return;
+        var gm = Persistent.Instance.GameManager;
+        Progress.Text = gm.TargetSceneName;
+        var profile = Persistent.Instance.Profile;
+        profile.CurrentBGM = Catalogue.CurrentSongData.ID;
+        profile.Save();
+        StartRoutine(StartLevel());
+    }
+
+    private IEnumerator StartLevel()
+    {
+        yield return Wait.EndOfFrame;
+        GetComponent<SwitchScene>().GotoScene(Persistent.Instance.GameManager.TargetSceneName);
+    }
+
+    private void OnLoadAudioFailed()
+    {
+        if (Gone) return;
+        loadFailures++;
+        if (loadFailures >= MAX_LOAD_ATTEMPTS)
+        {
+            // Song storage deleted the copy that would not decode; a third copy from the same server would be no better.
+            OnDownloadFailed("This song could not be played. Please try again later.");
+            return;
+        }
+        Title.Text = "Reloading ...";
+        Progress.FontSize = 48f;
+        DownloadSong();
+    }
+
+    private void OnDownloadFailed(string message)
+    {
+        if (Gone) return;
+        Title.Text = "Error";
+        Progress.FontSize = 24f;
+        Progress.Text = message;
+        Log.Warning(message);
+        Persistent.Instance.GameManager.RecoverData();
+        StartRoutine(GoBack());
+    }
+
+    private IEnumerator GoBack()
+    {
+        yield return Wait.Seconds(1f);
+        StartRoutine(Unload());
+    }
+
+    public void Close() => StartRoutine(Unload());
+
+    private IEnumerator Unload()
+    {
+        closing = true;
+        Sfx.Play("fx-dialog-open");
+        GetComponent<Animator>()?.SetTrigger("Close");
+        yield return Wait.Seconds(0.5f);
+        Scenes.UnloadScene("Loading");
+    }
+}

@@ -1,0 +1,34 @@
+using Korvan.Utils;
+using Xunit;
+
+namespace Game.Tests.Songs;
+
+public class SongListTests
+{
+    private const string GOOD = "{ \"ID\": \"a\", \"Name\": \"A\", \"Artist\": \"B\", \"FileName\": \"a\", \"FileExtension\": \".ogg\", \"SceneName\": \"a\", \"Status\": \"Unlocked\", \"Difficulty\": 1 }";
+
+    [Theory]
+    [InlineData("{ \"ID\": \"b\", \"Name\": \"B\", \"Artist\": \"C\", \"FileName\": \"../../etc/passwd\", \"SceneName\": \"a\" }", "song 1 ('b'): FileName and FileExtension must make a plain file name")]
+    [InlineData("{ \"ID\": \"b\", \"Name\": \"B\", \"Artist\": \"C\", \"FileName\": \"b\", \"SceneName\": \"a\", \"NameOnCloud\": \"x/../y\" }", "song 1 ('b'): NameOnCloud must be a plain name")]
+    [InlineData("{ \"ID\": \"b\", \"Name\": \"B\", \"Artist\": \"C\", \"FileName\": \"b\", \"SceneName\": \"nowhere\" }", "SceneName 'nowhere' is not a scene")]
+    [InlineData("{ \"ID\": \"b\", \"Name\": \"B\", \"Artist\": \"C\", \"FileName\": \"b\", \"SceneName\": \"a\", \"Status\": \"Free\" }", "Status must be Unlocked, LockedByAds, LockedByGems or Hidden")]
+    [InlineData("{ \"ID\": \"b\", \"Name\": \"B\", \"Artist\": \"C\", \"FileName\": \"b\", \"SceneName\": \"a\", \"Status\": \"LockedByGems\" }", "a song locked by gems needs a Cost above 0")]
+    [InlineData("{ \"ID\": \"a\", \"Name\": \"B\", \"Artist\": \"C\", \"FileName\": \"b\", \"SceneName\": \"a\" }", "ID 'a' is listed twice")]
+    [InlineData("{ \"ID\": \"b\", \"Artist\": \"C\", \"FileName\": \"b\", \"SceneName\": \"a\" }", "song 1: Name is missing")]
+    public void A_bad_entry_is_left_out_with_a_message_naming_it(string entry, string message)
+    {
+        var songs = SongList.Parse($"[ {GOOD}, {entry} ]", s => s == "a", out var problems);
+        Assert.Single(songs);
+        Assert.Contains(problems, p => p.Contains(message));
+        Assert.All(problems, p => Assert.StartsWith("songs.json: ", p));
+    }
+
+    [Fact]
+    public void The_shipped_song_list_checks_out_with_every_state()
+    {
+        var scenes = GameScenes.Create(Frame.GameHarness.AssetsDirectory);
+        var songs = SongList.Parse(File.ReadAllText(Path.Combine(Frame.GameHarness.AssetsDirectory, "songs.json")), scenes.Contains, out var problems);
+        Assert.Empty(problems);
+        Assert.Contains(songs, s => s.ID == AudioManager.DEFAULT_SONG && s.IsBuiltIn && s.Status == SongStates.Unlocked);
+    }
+}
