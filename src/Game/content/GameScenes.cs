@@ -15,6 +15,7 @@ public static class GameScenes
         catalog.Register("Menu", SongListMenu.Build);
         catalog.Register("Menu IPad", SongListMenu.Build);
         catalog.Register("Loading", LoadingContent.Build);
+        catalog.Register(MessageBoxContent.SCENE, MessageBoxContent.BuildOkMessageScene);
         var charts = Path.Combine(assetsDirectory ?? Path.Combine(AppContext.BaseDirectory, "assets"), "charts");
         if (Directory.Exists(charts))
         {

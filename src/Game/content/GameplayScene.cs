@@ -98,6 +98,7 @@ public static class GameplayScene
         controller.Progress = hud.Progress;
 
         MessageContent.Build(engine, appObject.Transform, chart.Messages);
+        MessageBoxContent.AddManager(new GameObject(engine, "Message Boxes"));
     }
 
     /// <summary>Makes sure the catalogue holds this scene's song clip when the scene is opened directly.</summary>

@@ -18,6 +18,7 @@ public static class StartupScene
         cam.AddComponent<Camera>().OrthographicSize = 6f;
 
         TitleScreen.Build(engine);
+        MessageBoxContent.AddManager(new GameObject(engine, "Message Boxes"));
     }
 
     /// <summary>The hub and its six services, each on a child object.</summary>

@@ -22,6 +22,7 @@ public class MessageBoxUI : Component
     public GameObject Busy;
 
     private Animator animator;
+    private MessageBoxManager manager;
     private bool closing;
 
     public bool IsClosing => closing;
@@ -30,7 +31,8 @@ public class MessageBoxUI : Component
 
     protected override void Start()
     {
-        if (MessageBoxManager.HasLiveInstance) MessageBoxManager.Instance.Register(this);
+        manager = MessageBoxManager.Instance;
+        if (MessageBoxManager.HasLiveInstance) manager.Register(this);
         else Log.Warning($"{this}: no message box manager exists; the box is shown but not listed");
 
         var info = Persistent.Instance.GameManager.MessageBox ?? new MessageBoxInfo();
@@ -73,8 +75,10 @@ public class MessageBoxUI : Component
         try { Persistent.Instance.GameManager.OnMessageResultReceived(result); }
         finally
         {
-            // A callback that throws is logged by the routine; the box must still go.
+            // A callback that throws is logged by the routine; the box must still go. A manager created
+            // since the box started is now the instance, so the one it joined is told as well.
             if (MessageBoxManager.HasLiveInstance) MessageBoxManager.Instance.Unregister(this);
+            if (EngineObject.Alive(manager)) manager.Unregister(this);
             Destroy(GameObject);
         }
     }

@@ -80,5 +80,6 @@ public class SongListMenu : Component
         layout.Spacing = 14f;
         scroll.Content = content;
         menu.Content = content;
+        MessageBoxContent.AddManager(new GameObject(engine, "Message Boxes"));
     }
 }

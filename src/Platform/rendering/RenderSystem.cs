@@ -28,6 +28,8 @@ public sealed class RenderSystem
         byLayer = (a, b) =>
         {
             if (a.Overlay != b.Overlay) return a.Overlay ? 1 : -1;
+            // Overlays stack by their own order and age, whichever scene they belong to.
+            if (a.Overlay) return a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a.sequence.CompareTo(b.sequence);
             long sa = a.GameObject.Scene.LoadSequence, sb = b.GameObject.Scene.LoadSequence;
             if (sa != sb) return sa.CompareTo(sb);
             return a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a.sequence.CompareTo(b.sequence);
