@@ -15,10 +15,12 @@ public sealed class GameOptions
     public int? GraphicsMemoryMB;
     public int? Seed;
     public bool Autopilot;
+    /// <summary>The content server's base URL (--server or LUMORA_SERVER), checked; null runs the game's own server.</summary>
+    public string Server;
 
     public const string USAGE =
         "Usage: Lumora [--data-dir DIR] [--scene NAME] [--frames N] [--screenshot PATH] [--size WxH] [--headless]\n" +
-        "              [--gpu-memory MB] [--seed N] [--autopilot]";
+        "              [--gpu-memory MB] [--seed N] [--autopilot] [--server URL]";
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a readable message on bad input.</summary>
     public static GameOptions Parse(string[] args)
@@ -39,10 +41,12 @@ public sealed class GameOptions
                 case "--autopilot": o.Autopilot = true; break;
                 case "--gpu-memory": o.GraphicsMemoryMB = PositiveInt(a, Next()); break;
                 case "--seed": o.Seed = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--server": o.Server = ServerUrl(a, Next()); break;
                 case "-h": case "--help": throw new ArgumentException(USAGE);
                 default: throw new ArgumentException($"Unknown option '{a}'\n{USAGE}");
             }
         }
+        if (o.Server == null && Environment.GetEnvironmentVariable("LUMORA_SERVER") is { Length: > 0 } server) o.Server = ServerUrl("LUMORA_SERVER", server);
         o.DataDirectory ??= Environment.GetEnvironmentVariable("LUMORA_DATA_DIR") is { Length: > 0 } env
             ? Path.GetFullPath(env)
             : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Lumora");
@@ -53,6 +57,9 @@ public sealed class GameOptions
     }
 
     private static bool HasDataDirArg(string[] args) => Array.IndexOf(args, "--data-dir") >= 0;
+
+    private static string ServerUrl(string source, string text) =>
+        Korvan.Utils.ServerAddress.TryNormalize(text, out string url, out string reason) ? url : throw new ArgumentException($"{source}: {reason}");
 
     private static int PositiveInt(string option, string text)
     {

@@ -42,8 +42,10 @@ public static class Program
         }
         using var host = new WindowHost(o.Width, o.Height, "Lumora", c => Configure(c, o));
         pilot?.Attach(host.Engine);
+        UseContentServer(host.Engine, o);
         GameBoot.Start(host.Engine, o.Scene);
         host.Run(o.Frames, o.ScreenshotPath);
+        ContentServer.Stop();
         return 0;
     }
 
@@ -53,6 +55,7 @@ public static class Program
             configure: c => { Configure(c, o); c.EchoLog = true; c.LaunchUrls = true; });
         host.FailOnError = false;
         pilot?.Attach(host.Engine);
+        UseContentServer(host.Engine, o);
         GameBoot.Start(host.Engine, o.Scene);
         var clock = Stopwatch.StartNew();
         for (int frame = 0; o.Frames == 0 || frame < o.Frames; frame++)
@@ -67,6 +70,14 @@ public static class Program
             }
         }
         if (o.ScreenshotPath != null) Console.Error.WriteLine("The headless host draws no pixels; no screenshot written.");
+        ContentServer.Stop();
         return 0;
+    }
+
+    /// <summary>Songs come from the server named on the command line, or from the game's own server over its assets.</summary>
+    private static void UseContentServer(Engine engine, GameOptions o)
+    {
+        Korvan.Utils.SystemPath.ServerResources = o.Server
+            ?? ContentServer.Start(Path.Combine(AppContext.BaseDirectory, "assets", "server"), engine.Log);
     }
 }

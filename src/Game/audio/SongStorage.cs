@@ -88,8 +88,9 @@ namespace Korvan.Utils
         /// <summary>The load itself; see <see cref="GetAudioClip"/>.</summary>
         public IEnumerator LoadAudioProgress(Engine engine, string fileName, Action loaded, Action failed)
         {
-            // The result always comes a frame later, as from a request, so callers never see it re-entrantly.
-            yield return null;
+            // The result always comes at the end of the frame, as from a request: callers never see it
+            // re-entrantly, and whatever they showed while asking has been on screen for a frame.
+            yield return Wait.EndOfFrame;
             string path = PathOf(engine, fileName);
             string error = null;
             AudioClip clip = null;

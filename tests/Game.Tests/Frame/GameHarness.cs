@@ -13,7 +13,17 @@ public sealed class GameCollection
 /// <summary>Starts the game headless from a data folder of its own, optionally with extra scenes.</summary>
 internal static class GameHarness
 {
-    public static string NewDataDirectory() => Path.Combine(Path.GetTempPath(), "lumora-test-" + Guid.NewGuid().ToString("N"));
+    private static readonly string DATA_ROOT = CreateDataRoot();
+
+    private static string CreateDataRoot()
+    {
+        var root = Path.Combine(Path.GetTempPath(), $"lumora-tests-{Environment.ProcessId}");
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { Directory.Delete(root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { } };
+        return root;
+    }
+
+    /// <summary>A fresh data folder; all of them go when the test run ends.</summary>
+    public static string NewDataDirectory() => Path.Combine(DATA_ROOT, Guid.NewGuid().ToString("N"));
 
     public static HeadlessHost Create(string dataDir = null, int width = 540, int height = 960, int gpuMB = 2048,
         params (string Name, Action<Scene> Build)[] extraScenes) => Create(null, dataDir, width, height, gpuMB, extraScenes);

@@ -1,0 +1,128 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Game.Tests.Frame;
+using Korvan.Utils;
+using Xunit;
+
+namespace Game.Tests.Songs;
+
+[Collection(GameCollection.NAME)]
+public sealed class ContentServerTests : IDisposable
+{
+    private const string SECRET = "secret-bytes-outside-the-song-folder";
+    private readonly string root = Path.Combine(Path.GetTempPath(), "lumora-server-" + Guid.NewGuid().ToString("N"));
+    private readonly string baseUrl;
+    private static readonly HttpClient client = new();
+
+    public ContentServerTests()
+    {
+        Directory.CreateDirectory(Path.Combine(root, "Lumora", "sub"));
+        File.WriteAllBytes(Path.Combine(root, "Lumora", "tone.mp3"), SongWorld.Song);
+        File.WriteAllText(Path.Combine(root, "Lumora", "notes.txt"), SECRET);
+        File.WriteAllText(Path.Combine(root, "Lumora", "sub", "deep.mp3"), SECRET);
+        File.WriteAllText(Path.Combine(root, "secret.mp3"), SECRET);
+        File.CreateSymbolicLink(Path.Combine(root, "Lumora", "link.mp3"), Path.Combine(root, "secret.mp3"));
+        baseUrl = ContentServer.Start(root, new Lumora.Platform.Log(null, echo: false));
+    }
+
+    public void Dispose()
+    {
+        ContentServer.Stop();
+        Directory.Delete(root, true);
+    }
+
+    [Fact]
+    public void It_listens_on_the_loopback_address_under_the_song_folder()
+    {
+        var uri = new Uri(baseUrl);
+        Assert.Equal("127.0.0.1", uri.Host);
+        Assert.Equal("http", uri.Scheme);
+        Assert.EndsWith("/Lumora/", baseUrl);
+        Assert.True(ServerAddress.TryNormalize(baseUrl, out _, out _));
+        Assert.True(ContentServer.IsRunning);
+    }
+
+    [Fact]
+    public async Task A_song_is_served_with_its_type_and_length_and_HEAD_sends_only_the_headers()
+    {
+        using var get = await client.GetAsync(baseUrl + "tone.mp3");
+        Assert.Equal(HttpStatusCode.OK, get.StatusCode);
+        Assert.Equal("audio/mpeg", get.Content.Headers.ContentType?.MediaType);
+        Assert.Equal(SongWorld.Song.Length, get.Content.Headers.ContentLength);
+        Assert.Equal(SongWorld.Song, await get.Content.ReadAsByteArrayAsync());
+
+        using var head = await client.SendAsync(new HttpRequestMessage(HttpMethod.Head, baseUrl + "tone.mp3"));
+        Assert.Equal(HttpStatusCode.OK, head.StatusCode);
+        Assert.Equal(SongWorld.Song.Length, head.Content.Headers.ContentLength);
+        Assert.Empty(await head.Content.ReadAsByteArrayAsync());
+    }
+
+    [Theory]
+    [InlineData("POST", "tone.mp3", HttpStatusCode.MethodNotAllowed)]
+    [InlineData("PUT", "tone.mp3", HttpStatusCode.MethodNotAllowed)]
+    [InlineData("DELETE", "tone.mp3", HttpStatusCode.MethodNotAllowed)]
+    [InlineData("GET", "missing.mp3", HttpStatusCode.NotFound)]
+    [InlineData("GET", "notes.txt", HttpStatusCode.NotFound)]
+    [InlineData("GET", "link.mp3", HttpStatusCode.NotFound)]
+    [InlineData("GET", "sub", HttpStatusCode.NotFound)]
+    public async Task Other_methods_and_anything_but_a_song_file_are_refused(string method, string name, HttpStatusCode status)
+    {
+        using var response = await client.SendAsync(new HttpRequestMessage(new HttpMethod(method), baseUrl + name));
+        Assert.Equal(status, response.StatusCode);
+        Assert.DoesNotContain(SECRET, await response.Content.ReadAsStringAsync());
+        Assert.True(File.Exists(Path.Combine(root, "Lumora", "tone.mp3")));
+    }
+
+    [Theory]
+    [InlineData("/Lumora/../secret.mp3")]
+    [InlineData("/Lumora/%2e%2e/secret.mp3")]
+    [InlineData("/Lumora/..%2fsecret.mp3")]
+    [InlineData("/Lumora/..%5csecret.mp3")]
+    [InlineData("/Lumora/sub/deep.mp3")]
+    [InlineData("/Lumora/sub%2fdeep.mp3")]
+    [InlineData("/Lumora/%2fsecret.mp3")]
+    [InlineData("/secret.mp3")]
+    [InlineData("/Lumora/notes.txt%00.mp3")]
+    public async Task Addresses_that_point_outside_the_song_folder_get_no_file(string rawPath)
+    {
+        // Sent byte for byte: an HTTP client would tidy the dot segments away before the server saw them.
+        string answer = await RawGet(rawPath);
+        Assert.DoesNotContain(" 200 ", answer.Split("\r\n")[0]);
+        Assert.DoesNotContain(SECRET, answer);
+    }
+
+    [Fact]
+    public void The_downloader_fetches_a_song_from_the_game_s_own_server()
+    {
+        using var world = new SongWorld(baseUrl);
+        world.Fetch("tone", "tone.mp3");
+        world.Pump(() => world.Finished, "the transfer ends");
+
+        Assert.Equal(1, world.Completed);
+        Assert.Equal(SongWorld.Song, File.ReadAllBytes(world.PathOf("tone.mp3")));
+    }
+
+    [Fact]
+    public void A_restart_serves_the_new_folder_and_a_stop_closes_the_port()
+    {
+        string other = ContentServer.Start(root);
+        Assert.NotNull(other);
+        ContentServer.Stop();
+        Assert.False(ContentServer.IsRunning);
+        Assert.Null(ContentServer.BaseUrl);
+        Assert.ThrowsAny<HttpRequestException>(() => client.GetAsync(other + "tone.mp3").GetAwaiter().GetResult());
+    }
+
+    private async Task<string> RawGet(string rawPath)
+    {
+        var uri = new Uri(baseUrl);
+        using var tcp = new TcpClient();
+        await tcp.ConnectAsync(IPAddress.Loopback, uri.Port);
+        var stream = tcp.GetStream();
+        await stream.WriteAsync(Encoding.ASCII.GetBytes($"GET {rawPath} HTTP/1.1\r\nHost: 127.0.0.1:{uri.Port}\r\nConnection: close\r\n\r\n"));
+        using var reader = new StreamReader(stream, Encoding.Latin1);
+        var read = reader.ReadToEndAsync();
+        return await read.WaitAsync(TimeSpan.FromSeconds(10));
+    }
+}

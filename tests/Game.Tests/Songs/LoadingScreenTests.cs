@@ -1,0 +1,130 @@
+using Game.Tests.Frame;
+using Korvan.System;
+using Korvan.Utils;
+using Lumora.Platform;
+using Xunit;
+
+namespace Game.Tests.Songs;
+
+/// <summary>The loading screen between a song pick and its run, with songs served by the game's own content server.</summary>
+[Collection(GameCollection.NAME)]
+public sealed class LoadingScreenTests : IDisposable
+{
+    private readonly string serverRoot = Path.Combine(Path.GetTempPath(), "lumora-server-" + Guid.NewGuid().ToString("N"));
+    private readonly string previousServer = SystemPath.ServerResources;
+    private readonly HeadlessHost host;
+    private readonly List<string> seen = new();
+
+    public LoadingScreenTests()
+    {
+        Directory.CreateDirectory(Path.Combine(serverRoot, "Lumora"));
+        var song = Path.Combine(AppContext.BaseDirectory, "Fixtures", "songs", "tone-4s.mp3");
+        // Padded past the "already stored" size so a stored copy counts; the decoder reads the frames it knows.
+        var bytes = File.ReadAllBytes(song).ToList();
+        while (bytes.Count <= 20000) bytes.AddRange(File.ReadAllBytes(song));
+        File.WriteAllBytes(Path.Combine(serverRoot, "Lumora", "srv-song.mp3"), bytes.ToArray());
+        SystemPath.ServerResources = ContentServer.Start(serverRoot);
+
+        host = GameHarness.Start();
+        host.Until(() => Persistent.Instance.AudioManager.IsSongReady, 300, "the start-up song");
+        Persistent.Instance.Profile.IsFirstTime = false;
+        var catalogue = Persistent.Instance.AudioManager;
+        catalogue.Songs.Add(new SongData { ID = "srv-song", Name = "Served", Artist = "Test", FileName = "srv-song", FileExtension = ".mp3", SceneName = "kv07-unity", NameOnCloud = "srv-song", Difficulty = 9 });
+        catalogue.Songs.Add(new SongData { ID = "lost-song", Name = "Lost", Artist = "Test", FileName = "lost-song", FileExtension = ".mp3", SceneName = "kv07-unity", NameOnCloud = "lost-song", Difficulty = 9 });
+        catalogue.CreateMetaData();
+        host.Engine.Scenes.LoadScene("Menu");
+        host.Step(2);
+    }
+
+    public void Dispose()
+    {
+        host.Dispose();
+        ContentServer.Stop();
+        SystemPath.ServerResources = previousServer;
+    }
+
+    private void Pick(string id)
+    {
+        var catalogue = Persistent.Instance.AudioManager;
+        host.Engine.FindFirst<SongListMenu>().LoadSong(catalogue.IndexOf(id));
+    }
+
+    /// <summary>Steps until the condition, keeping every text that was on screen meanwhile.</summary>
+    private void Watch(Func<bool> until, string what)
+    {
+        try
+        {
+            host.Until(() =>
+            {
+                foreach (var text in host.Renderer.TextsLastFrame)
+                    if (!seen.Contains(text)) seen.Add(text);
+                // The transfer runs on the network's real clock: give it real time between virtual frames.
+                Thread.Sleep(1);
+                return until();
+            }, 60 * 60, what);
+        }
+        catch (TimeoutException e)
+        {
+            throw new TimeoutException($"{e.Message}; on screen: {string.Join(" | ", seen)}; log: {string.Join(" / ", host.Engine.Log.Recent.TakeLast(8).Select(l => l.Text))}");
+        }
+    }
+
+    [Fact]
+    public void A_built_in_song_goes_from_dots_to_its_scene_without_a_percentage_and_becomes_the_profiles_song()
+    {
+        Pick("kv07-unity");
+        Watch(() => host.Engine.Scenes.ActiveScene.Name == "kv07-unity", "the song's scene");
+        Assert.Contains(". . .", seen);
+        Assert.DoesNotContain(seen, t => t.EndsWith('%'));
+        Assert.Contains("kv07-unity", seen);
+        Assert.Equal("kv07-unity", Persistent.Instance.Profile.CurrentBGM);
+    }
+
+    [Fact]
+    public void A_server_song_downloads_with_percentages_imports_then_opens_and_a_second_pick_uses_the_stored_copy()
+    {
+        Pick("srv-song");
+        Watch(() => host.Engine.Scenes.ActiveScene.Name == "kv07-unity", "the song's scene");
+        Assert.Contains(seen, t => t.EndsWith('%'));
+        Assert.Contains("Importing Audio...", seen);
+        Assert.Equal("srv-song", Persistent.Instance.Profile.CurrentBGM);
+        Assert.Equal("srv-song", Persistent.Instance.AudioManager.Song.Name);
+        Assert.True(File.Exists(Path.Combine(host.Engine.Platform.PersistentDataPath, "srv-song.mp3")));
+
+        seen.Clear();
+        host.Engine.Scenes.LoadScene("Menu");
+        host.Step(2);
+        Pick("srv-song");
+        Watch(() => host.Engine.Scenes.ActiveScene.Name == "kv07-unity", "the song's scene again");
+        Assert.DoesNotContain(seen, t => t.EndsWith('%'));
+        Assert.Contains("Importing Audio...", seen);
+    }
+
+    [Fact]
+    public void A_failed_download_shows_the_error_restores_the_previous_choice_and_closes()
+    {
+        var catalogue = Persistent.Instance.AudioManager;
+        var gm = Persistent.Instance.GameManager;
+        int before = catalogue.CurrentSong;
+        string beforeScene = gm.TargetSceneName;
+        Pick("lost-song");
+        Watch(() => host.Engine.FindFirst<LoadingUI>()?.Title.Text == "Error", "the error");
+        Assert.Equal(DownloadDataHelper.TRANSFER_FAILED, host.Engine.FindFirst<LoadingUI>().Progress.Text);
+        Assert.Equal(before, catalogue.CurrentSong);
+        Assert.Equal(beforeScene, gm.TargetSceneName);
+        host.Until(() => !host.Engine.Scenes.IsLoaded("Loading"), 200, "the popup closing");
+        Assert.True(host.Engine.Scenes.IsLoaded("Menu"));
+        Assert.Equal("kv07-unity", Persistent.Instance.Profile.CurrentBGM);
+    }
+
+    [Fact]
+    public void A_stored_copy_that_does_not_play_is_replaced_by_a_fresh_download()
+    {
+        var stored = Path.Combine(host.Engine.Platform.PersistentDataPath, "srv-song.mp3");
+        File.WriteAllBytes(stored, new byte[30000]);
+        Pick("srv-song");
+        Watch(() => host.Engine.Scenes.ActiveScene.Name == "kv07-unity", "the song's scene");
+        Assert.Contains(seen, t => t.EndsWith('%'));
+        Assert.True(new FileInfo(stored).Length > 0 && File.ReadAllBytes(stored).Any(b => b != 0));
+    }
+}

@@ -1,0 +1,114 @@
+using AsyncCompletedEventArgs = System.ComponentModel.AsyncCompletedEventArgs;
+using System.Diagnostics;
+using Game.Tests.Frame;
+using Korvan.Utils;
+using Lumora.Platform;
+using Xunit;
+
+namespace Game.Tests.Songs;
+
+/// <summary>
+/// A headless engine with the game's assets, a data folder of its own and one object carrying the
+/// downloader, pointed at a content server. Records every callback and checks that it runs on the
+/// thread that steps the engine.
+/// </summary>
+internal sealed class SongWorld : IDisposable
+{
+    public static byte[] Song => File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Fixtures", "songs", "tone-4s.mp3"));
+
+    private readonly int frameThread = Environment.CurrentManagedThreadId;
+    private readonly string previousServer = SystemPath.ServerResources;
+
+    public SongWorld(string serverBase, float timeoutOverride = 0f)
+    {
+        var catalog = new SceneCatalog();
+        catalog.Register("Songs", _ =>
+        {
+            Helper = new GameObject(Engine.Current, "Downloader").AddComponent<DownloadDataHelper>();
+            Helper.TimeoutOverride = timeoutOverride;
+            Owner = new GameObject(Engine.Current, "Owner").AddComponent<RoutineOwner>();
+        });
+        Directory.CreateDirectory(Sandbox);
+        Host = new HeadlessHost(catalog, Path.Combine(Sandbox, "data"), assetsDirectory: GameHarness.AssetsDirectory);
+        Host.Engine.Scenes.LoadScene("Songs");
+        Host.Step();
+        SystemPath.ServerResources = serverBase;
+    }
+
+    /// <summary>The folder that holds the data folder and nothing else, to see that nothing is written beside it.</summary>
+    public readonly string Sandbox = GameHarness.NewDataDirectory();
+    public HeadlessHost Host { get; }
+    public Engine Engine => Host.Engine;
+    public DownloadDataHelper Helper { get; private set; }
+    public Component Owner { get; private set; }
+    public string DataFolder => Engine.Platform.PersistentDataPath;
+
+    public readonly List<int> Percentages = new();
+    public readonly List<string> Failures = new();
+    public int Existed, Completed;
+    public object LastSender;
+    public bool Finished => Existed + Completed + Failures.Count > 0;
+
+    public string PathOf(string localName) => Path.Combine(DataFolder, localName);
+
+    public SongTransfer Fetch(string songName, string localName) =>
+        Helper.FetchSong(songName, localName, OnProgress, OnExisted, OnFailed, OnCompleted, DownloadDataHelper.DefaultTimeout);
+
+    /// <summary>Steps the engine, with real time passing between frames, until the condition holds.</summary>
+    public void Pump(Func<bool> condition, string what, double ceilingSeconds = 20)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed.TotalSeconds > ceilingSeconds) throw new TimeoutException("Not reached: " + what);
+            Host.Step();
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Steps frames for a stretch of real time, for checks that nothing more happens.</summary>
+    public void PumpFor(double seconds)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < seconds) { Host.Step(); Thread.Sleep(1); }
+    }
+
+    /// <summary>No song file and no partial file is left in the data folder.</summary>
+    public void AssertNoSongFiles()
+    {
+        var left = Directory.GetFiles(DataFolder).Select(Path.GetFileName)
+            .Where(n => n.EndsWith(".mp3") || n.EndsWith(DownloadDataHelper.PARTIAL_SUFFIX));
+        Assert.Empty(left);
+    }
+
+    private void OnFrameThread() => Assert.Equal(frameThread, Environment.CurrentManagedThreadId);
+
+    private void OnProgress(object sender, SongDownloadProgress report)
+    {
+        OnFrameThread();
+        LastSender = sender;
+        Percentages.Add(report.ProgressPercentage);
+    }
+
+    private void OnExisted() { OnFrameThread(); Existed++; }
+    private void OnFailed(string message) { OnFrameThread(); Failures.Add(message); }
+
+    private void OnCompleted(object sender, AsyncCompletedEventArgs report)
+    {
+        OnFrameThread();
+        Assert.Null(report.Error);
+        Assert.False(report.Cancelled);
+        LastSender = sender;
+        Completed++;
+    }
+
+    public void Dispose()
+    {
+        SystemPath.ServerResources = previousServer;
+        Host.Dispose();
+        try { Directory.Delete(Sandbox, true); } catch (IOException) { }
+    }
+}
+
+/// <summary>A plain component to own timed routines in tests.</summary>
+internal sealed class RoutineOwner : Component { }
