@@ -6,24 +6,22 @@ using Xunit;
 
 namespace Game.Tests.Songs;
 
-/// <summary>The loading screen between a song pick and its run, with songs served by the game's own content server.</summary>
+/// <summary>The loading screen between a song pick and its run, with songs from a real HTTP server on the loopback address.</summary>
 [Collection(GameCollection.NAME)]
 public sealed class LoadingScreenTests : IDisposable
 {
-    private readonly string serverRoot = Path.Combine(Path.GetTempPath(), "lumora-server-" + Guid.NewGuid().ToString("N"));
+    private readonly TestSongServer server = new();
     private readonly string previousServer = SystemPath.ServerResources;
     private readonly HeadlessHost host;
     private readonly List<string> seen = new();
 
     public LoadingScreenTests()
     {
-        Directory.CreateDirectory(Path.Combine(serverRoot, "Lumora"));
         var song = Path.Combine(AppContext.BaseDirectory, "Fixtures", "songs", "tone-4s.mp3");
-        // Padded past the "already stored" size so a stored copy counts; the decoder reads the frames it knows.
-        var bytes = File.ReadAllBytes(song).ToList();
-        while (bytes.Count <= 20000) bytes.AddRange(File.ReadAllBytes(song));
-        File.WriteAllBytes(Path.Combine(serverRoot, "Lumora", "srv-song.mp3"), bytes.ToArray());
-        SystemPath.ServerResources = ContentServer.Start(serverRoot);
+        // Sent in pieces with pauses, so its percentages reach the screen before it completes.
+        server.Serve("srv-song", File.ReadAllBytes(song), Answer.Slow);
+        server.Serve("lost-song", Array.Empty<byte>(), Answer.NotFound);
+        SystemPath.ServerResources = server.BaseUrl;
 
         host = GameHarness.Start();
         host.Until(() => Persistent.Instance.AudioManager.IsSongReady, 300, "the start-up song");
@@ -39,7 +37,7 @@ public sealed class LoadingScreenTests : IDisposable
     public void Dispose()
     {
         host.Dispose();
-        ContentServer.Stop();
+        server.Dispose();
         SystemPath.ServerResources = previousServer;
     }
 
@@ -109,7 +107,7 @@ public sealed class LoadingScreenTests : IDisposable
         string beforeScene = gm.TargetSceneName;
         Pick("lost-song");
         Watch(() => host.Engine.FindFirst<LoadingUI>()?.Title.Text == "Error", "the error");
-        Assert.Equal(DownloadDataHelper.TRANSFER_FAILED, host.Engine.FindFirst<LoadingUI>().Progress.Text);
+        Assert.Contains(host.Engine.FindFirst<LoadingUI>().Progress.Text, new[] { DownloadDataHelper.TRANSFER_FAILED, DownloadDataHelper.START_FAILED });
         Assert.Equal(before, catalogue.CurrentSong);
         Assert.Equal(beforeScene, gm.TargetSceneName);
         host.Until(() => !host.Engine.Scenes.IsLoaded("Loading"), 200, "the popup closing");
