@@ -17,7 +17,7 @@ public static class DetectorContent
         canvas.SortOrder = 50;
         var dim = UIRect.Create(root, "Backdrop").Stretch();
         var img = dim.GameObject.AddComponent<UIImage>();
-        img.Color = new Color(0.04f, 0.02f, 0.1f, 0.92f);
+        img.Color = new Color(0.04f, 0.02f, 0.1f, 1f);
         img.RaycastTarget = true;
 
         var spinner = UIRect.Create(root, "Spinner").Center(new Vector2(120, 120), new Vector2(0, -150));

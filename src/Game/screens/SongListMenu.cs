@@ -26,8 +26,15 @@ public class SongListMenu : Component
             button.GetComponent<UIRect>().SizeDelta = new Vector2(0f, 76f);
             var text = button.GetComponentInChildren<UIText>();
             text.FontSize = 26f;
-            var stars = ScreenKit.Label(button.GameObject, "Stars", new string('★', song.Stars) + new string('☆', 3 - song.Stars), 22,
-                new Vector2(90, 30), Vector2.Zero, Color.FromHex("#FFD45C"));
+            text.Alignment = HorizontalAlign.Left;
+            text.GetComponent<UIRect>().Stretch(28f, 0f, 120f, 0f);
+            string tag = song.Status switch
+            {
+                SongStates.LockedByAds => "▶ AD",
+                SongStates.LockedByGems => song.Cost + " gems",
+                _ => new string('★', song.Stars) + new string('☆', 3 - song.Stars),
+            };
+            var stars = ScreenKit.Label(button.GameObject, "Stars", tag, 22, new Vector2(90, 30), Vector2.Zero, Color.FromHex("#FFD45C"));
             stars.GetComponent<UIRect>().AnchorAt(new Vector2(1f, 0.5f), new Vector2(90, 30), new Vector2(-56, 0));
         }
         if (BackgroundSong != null)
