@@ -30,5 +30,17 @@ public class SongListTests
         var songs = SongList.Parse(File.ReadAllText(Path.Combine(Frame.GameHarness.AssetsDirectory, "songs.json")), scenes.Contains, out var problems);
         Assert.Empty(problems);
         Assert.Contains(songs, s => s.ID == AudioManager.DEFAULT_SONG && s.IsBuiltIn && s.Status == SongStates.Unlocked);
+        Assert.True(songs.Count >= 8, $"{songs.Count} songs");
+        foreach (var state in Enum.GetValues<SongStates>()) Assert.Contains(songs, s => s.Status == state);
+        Assert.Single(songs, s => s.Status == SongStates.Hidden);
+        Assert.Contains(songs, s => s.Status == SongStates.LockedByGems && s.Cost > 0);
+        foreach (var song in songs)
+        {
+            // Built-in songs ship as clips; the others exist only on the content server, as MP3.
+            var builtIn = Path.Combine(Frame.GameHarness.AssetsDirectory, "Audio", "Songs", song.FileName + song.FileExtension);
+            var served = Path.Combine(Frame.GameHarness.AssetsDirectory, "server", "Lumora", song.NameOnCloud + ".mp3");
+            Assert.True(song.IsBuiltIn ? File.Exists(builtIn) : File.Exists(served) && !File.Exists(builtIn), song.ID);
+        }
+        Assert.Contains(songs, s => !s.IsBuiltIn);
     }
 }
