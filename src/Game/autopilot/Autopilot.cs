@@ -17,10 +17,13 @@ public sealed class Autopilot : IInputBackend
     private const float DOT_RADIUS = 0.2f;
     private const float MAX_PIXELS_PER_FRAME = 90f;
     private const float CLEARANCE = 0.1f;        // extra room on each side of a dot
+    private const float REACH = 2.4f;            // the view is 5.8 wide: keep targets the camera can show
+    private const float SCAN_STEP = 0.05f;
 
     private readonly IInputBackend device;
     private readonly List<SafeLine> rows = new();
     private readonly List<(float Min, float Max)> blocked = new(), upcoming = new();
+    private readonly Dictionary<GameObject, float> gravityStarts = new();
     private Engine engine;
     private Vector2 pointer = new(270f, 700f);
     private bool down;
@@ -72,6 +75,7 @@ public sealed class Autopilot : IInputBackend
     {
         rows.Clear();
         engine.FindAll(rows);
+        if (gravityStarts.Count > 256) gravityStarts.Clear();
         blocked.Clear();
         upcoming.Clear();
         SafeLine next = null;
@@ -95,10 +99,19 @@ public sealed class Autopilot : IInputBackend
         }
         float goal = splitterSoon ? 0f : dot.X;
         float radius = DOT_RADIUS + CLEARANCE;
-        float best = dot.X, bestCost = float.MaxValue;
-        for (float x = -2.75f; x <= 2.75f; x += 0.05f)
+        bool Clear(float x) => Free(blocked, x, radius) && (!mirrored || Free(blocked, -x, radius));
+        // While a row is passing, the dot may only move within the gap it is in: sliding elsewhere would cross a block.
+        float low = -REACH, high = REACH;
+        if (blocked.Count > 0 && Clear(dot.X))
         {
-            if (!Free(blocked, x, radius) || (mirrored && !Free(blocked, -x, radius))) continue;
+            low = high = dot.X;
+            while (low - SCAN_STEP >= -REACH && Clear(low - SCAN_STEP)) low -= SCAN_STEP;
+            while (high + SCAN_STEP <= REACH && Clear(high + SCAN_STEP)) high += SCAN_STEP;
+        }
+        float best = dot.X, bestCost = float.MaxValue;
+        for (float x = low; x <= high + 1e-4f; x += SCAN_STEP)
+        {
+            if (!Clear(x)) continue;
             bool clearAhead = Free(upcoming, x, radius) && (!mirrored || Free(upcoming, -x, radius));
             float cost = MathF.Abs(x - goal) + (clearAhead ? 0f : 10f);
             if (cost < bestCost) { bestCost = cost; best = x; }
@@ -106,7 +119,7 @@ public sealed class Autopilot : IInputBackend
         return best;
     }
 
-    private static void Block(SafeLine row, Vector2 dot, List<(float Min, float Max)> into)
+    private void Block(SafeLine row, Vector2 dot, List<(float Min, float Max)> into)
     {
         float secondsAway = MathF.Max(0f, (row.Transform.Position.Y - dot.Y) / MathF.Max(0.1f, MathF.Abs(row.Velocity)));
         foreach (var child in row.Children)
@@ -120,10 +133,11 @@ public sealed class Autopilot : IInputBackend
             var gravity = child.GetComponent<GravityBlock>();
             if (gravity != null)
             {
-                // It ends at a wall; until then it sweeps the way there.
+                // It ends at a wall; until then it sweeps the way there from where it was first seen.
+                if (!gravityStarts.TryGetValue(child, out float start)) gravityStarts[child] = start = x;
                 float wall = gravity.ToLeft ? -3f : 3f;
-                lo = MathF.Min(lo, wall);
-                hi = MathF.Max(hi, wall);
+                lo = MathF.Min(start, wall);
+                hi = MathF.Max(start, wall);
             }
             var moving = child.GetComponent<MovingBlock>();
             if (moving != null)
