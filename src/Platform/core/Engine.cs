@@ -381,7 +381,13 @@ public sealed class Engine : IDisposable
         {
             // Made while a scene is torn down: hand back an inert, already destroyed copy.
             buildingTemplate++;
-            try { var dead = Cloner.Clone(this, original, null); dead.MarkDestroyedTree(); return dead; }
+            try
+            {
+                var dead = Cloner.Clone(this, original, null);
+                dead.MarkDestroyedTree();
+                TemplateSpace.RemoveRoot(dead);
+                return dead;
+            }
             finally { buildingTemplate--; }
         }
         batchDepth++;
