@@ -17,15 +17,18 @@ public sealed class GameOptions
     public bool Autopilot;
     /// <summary>The content server's base URL (--server or LUMORA_SERVER), checked; null runs the game's own server.</summary>
     public string Server;
+    /// <summary>How the house ad network behaves (--ads or LUMORA_ADS): fill (default), nofill, failshow or slow.</summary>
+    public Lumora.Ads.AdNetworkMode Ads = Lumora.Ads.AdNetworkMode.Fill;
 
     public const string USAGE =
         "Usage: Lumora [--data-dir DIR] [--scene NAME] [--frames N] [--screenshot PATH] [--size WxH] [--headless]\n" +
-        "              [--gpu-memory MB] [--seed N] [--autopilot] [--server URL]";
+        "              [--gpu-memory MB] [--seed N] [--autopilot] [--server URL] [--ads fill|nofill|failshow|slow]";
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a readable message on bad input.</summary>
     public static GameOptions Parse(string[] args)
     {
         var o = new GameOptions();
+        bool adsGiven = false;
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
@@ -42,10 +45,12 @@ public sealed class GameOptions
                 case "--gpu-memory": o.GraphicsMemoryMB = PositiveInt(a, Next()); break;
                 case "--seed": o.Seed = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--server": o.Server = ServerUrl(a, Next()); break;
+                case "--ads": o.Ads = AdMode(a, Next()); adsGiven = true; break;
                 case "-h": case "--help": throw new ArgumentException(USAGE);
                 default: throw new ArgumentException($"Unknown option '{a}'\n{USAGE}");
             }
         }
+        if (!adsGiven && Environment.GetEnvironmentVariable(Lumora.Ads.AdNetwork.ENVIRONMENT_VARIABLE) is { Length: > 0 } ads) o.Ads = AdMode(Lumora.Ads.AdNetwork.ENVIRONMENT_VARIABLE, ads);
         if (o.Server == null && Environment.GetEnvironmentVariable("LUMORA_SERVER") is { Length: > 0 } server) o.Server = ServerUrl("LUMORA_SERVER", server);
         o.DataDirectory ??= Environment.GetEnvironmentVariable("LUMORA_DATA_DIR") is { Length: > 0 } env
             ? Path.GetFullPath(env)
@@ -60,6 +65,9 @@ public sealed class GameOptions
 
     private static string ServerUrl(string source, string text) =>
         Korvan.Utils.ServerAddress.TryNormalize(text, out string url, out string reason) ? url : throw new ArgumentException($"{source}: {reason}");
+
+    private static Lumora.Ads.AdNetworkMode AdMode(string source, string text) =>
+        Lumora.Ads.AdNetwork.TryParseMode(text, out var mode) ? mode : throw new ArgumentException($"{source} expects fill, nofill, failshow or slow, not '{text}'");
 
     private static int PositiveInt(string option, string text)
     {

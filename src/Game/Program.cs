@@ -16,6 +16,7 @@ public static class Program
             Console.Error.WriteLine(e.Message);
             return 2;
         }
+        Lumora.Ads.AdNetwork.Mode = options.Ads;
         return options.Headless ? RunHeadless(options) : RunWindow(options);
     }
 

@@ -16,6 +16,8 @@ public static class GameScenes
         catalog.Register("Menu IPad", SongListMenu.Build);
         catalog.Register("Loading", LoadingContent.Build);
         catalog.Register(MessageBoxContent.SCENE, MessageBoxContent.BuildOkMessageScene);
+        catalog.Register(SettingUI.SCENE, SettingsContent.BuildSettings);
+        catalog.Register(SkinUI.SCENE, SettingsContent.BuildSkin);
         var charts = Path.Combine(assetsDirectory ?? Path.Combine(AppContext.BaseDirectory, "assets"), "charts");
         if (Directory.Exists(charts))
         {

@@ -12,7 +12,9 @@ public static class StartupScene
         var engine = Engine.Current;
         DetectorContent.Register(engine);
         BuildServiceHub(engine);
-        new GameObject(engine, "OrvelServices").AddComponent<OrvelServices>();
+        var orvel = new GameObject(engine, "OrvelServices");
+        orvel.AddComponent<OrvelServices>();
+        ServicesContent.Build(engine, orvel);
 
         var cam = new GameObject(engine, "Main Camera") { Tag = "MainCamera" };
         cam.AddComponent<Camera>().OrthographicSize = 6f;

@@ -1,3 +1,4 @@
+using Lumora.Attribution;
 using Lumora.Platform;
 
 namespace Orvel.Services
@@ -7,11 +8,26 @@ namespace Orvel.Services
     {
         public static OrvelServices Instance { get; private set; }
 
+        public AttributionManager AttributionManager { get; private set; }
+        public AttributionCallbacks AttributionCallbacks { get; private set; }
+        public AdManager AdManager { get; private set; }
+        public AnalyticsManager AnalyticsManager { get; private set; }
+
         protected override void Awake()
         {
             Log.Info("Orvel.Services Initialization");
             Instance = this;
             Scenes.DontDestroyOnLoad(GameObject);
+            GatherChildren();
+        }
+
+        /// <summary>Looks the children up again (for children added after the hub was created).</summary>
+        public void GatherChildren()
+        {
+            AttributionManager = GetComponentInChildren<AttributionManager>(true);
+            AttributionCallbacks = GetComponentInChildren<AttributionCallbacks>(true);
+            AdManager = GetComponentInChildren<AdManager>(true);
+            AnalyticsManager = GetComponentInChildren<AnalyticsManager>(true);
         }
     }
 }

@@ -1,0 +1,282 @@
+using System;
+using System.Numerics;
+using Korvan.Utils;
+using Lumora.Platform;
+
+/// <summary>
+/// The "Setting" and "Skin" popups as authored content: a dimmed screen under a glowing panel that
+/// pops in when the scene opens and shrinks away on "Close".
+/// </summary>
+public static class SettingsContent
+{
+    public const string TITLE = "Settings";
+    public const string SOUND_TEXT = "Sound";
+    public const string VIBRATION_TEXT = "Vibration";
+    public const string QUALITY_TEXT = "Graphics";
+    public const string DEFAULT_TEXT = "Default quality";
+    public const string PRIVACY_TEXT = "Privacy policy";
+    public const string CLOSE_TEXT = "Close";
+    public const string SKIN_TITLE = "Skins";
+    public const string SKIN_NAME = "Classic";
+    public const string SKIN_HINT = "More skins are on the way";
+
+    /// <summary>Above the menu and the loading popup, below message boxes.</summary>
+    public const int SORT_ORDER = 40;
+    public const float DIM_ALPHA = 0.72f;
+    public const float OPEN_SECONDS = 0.32f;
+    public const float CLOSE_CLIP_SECONDS = 0.45f;
+
+    public static readonly Vector2 SETTINGS_PANEL = new(460f, 660f);
+    public static readonly Vector2 SKIN_PANEL = new(440f, 520f);
+    private const float ROW_WIDTH = 380f;
+    private static readonly Vector2 SWITCH_SIZE = new(92f, 48f);
+    private static readonly Vector2 WIDE_BUTTON = new(340f, 60f);
+    private static readonly Vector2 CLOSE_BUTTON = new(240f, 68f);
+    private static readonly Color TRACK_OFF = new(1f, 1f, 1f, 0.14f);
+    private static readonly Color HAIRLINE = new(1f, 1f, 1f, 0.08f);
+
+    public static void BuildSettings(Scene scene)
+    {
+        var root = Popup(SettingUI.SCENE, SETTINGS_PANEL, out var panel);
+        var ui = root.AddComponent<SettingUI>();
+        float top = -SETTINGS_PANEL.Y / 2f;
+
+        Title(panel, TITLE, top + 62f);
+        ui.SoundTog = SwitchRow(panel, "Sound", SOUND_TEXT, "Music volume", top + 160f);
+        Hairline(panel, top + 208f);
+        ui.VibrationTog = SwitchRow(panel, "Vibration", VIBRATION_TEXT, "A jolt on every hit", top + 256f);
+        Hairline(panel, top + 304f);
+
+        RowLabel(panel, "Quality Label", QUALITY_TEXT, top + 346f, 30f, ScreenKit.TEXT, HorizontalAlign.Left);
+        ui.QualityName = RowLabel(panel, "Quality Name", "", top + 346f, 30f, ScreenKit.ACCENT, HorizontalAlign.Right);
+        ui.QualitySlid = QualitySlider(panel, top + 404f);
+
+        var auto = ScreenKit.Button(panel, "Default Quality", DEFAULT_TEXT, WIDE_BUTTON, new Vector2(0f, top + 478f), null, primary: false);
+        auto.OnClick.AddPersistentListener(ui, nameof(SettingUI.DefaultQuality));
+        var privacy = LinkButton(panel, "Privacy Policy", PRIVACY_TEXT, top + 540f);
+        privacy.OnClick.AddPersistentListener(ui, nameof(SettingUI.PrivacyPolicy));
+        var close = ScreenKit.Button(panel, "Close", CLOSE_TEXT, CLOSE_BUTTON, new Vector2(0f, top + 604f), null);
+        close.OnClick.AddPersistentListener(ui, nameof(SettingUI.Close));
+
+        // The opening lock would grey every control for a quarter second; they keep their look instead.
+        foreach (UIControl c in new UIControl[] { ui.SoundTog, ui.VibrationTog, ui.QualitySlid, auto, privacy, close })
+            c.DisabledColor = c.NormalColor;
+    }
+
+    public static void BuildSkin(Scene scene)
+    {
+        var root = Popup(SkinUI.SCENE, SKIN_PANEL, out var panel);
+        var ui = root.AddComponent<SkinUI>();
+        float top = -SKIN_PANEL.Y / 2f;
+
+        Title(panel, SKIN_TITLE, top + 62f);
+        var preview = UIRect.Create(panel, "Preview").Center(new Vector2(200f, 200f), new Vector2(0f, top + 216f)).GameObject;
+        Circle(preview, "Halo", 200f, ScreenKit.ACCENT.WithAlpha(0.07f));
+        Circle(preview, "Glow", 140f, ScreenKit.ACCENT.WithAlpha(0.16f));
+        Circle(preview, "Ring", 96f, ScreenKit.ACCENT.WithAlpha(0.45f));
+        Circle(preview, "Dot", 70f, ScreenKit.TEXT);
+        var breathe = preview.AddComponent<Animator>();
+        breathe.AddClip(new AnimationClip("Breathe", 2.4f, loop: true)
+            .Add(AnimationTrack.Scale(Vector2.One, new Vector2(1.12f, 1.12f), 1.2f, Ease.InOutQuad, path: "Glow"))
+            .Add(AnimationTrack.Scale(new Vector2(1.12f, 1.12f), Vector2.One, 1.2f, Ease.InOutQuad, 1.2f, "Glow")));
+        breathe.DefaultClip = "Breathe";
+
+        ScreenKit.Label(panel, "Skin Name", SKIN_NAME, 34f, new Vector2(ROW_WIDTH, 46f), new Vector2(0f, top + 350f), ScreenKit.TEXT);
+        ScreenKit.Label(panel, "Hint", SKIN_HINT, 22f, new Vector2(ROW_WIDTH, 34f), new Vector2(0f, top + 392f), ScreenKit.MUTED);
+        var close = ScreenKit.Button(panel, "Close", CLOSE_TEXT, CLOSE_BUTTON, new Vector2(0f, top + 462f), null);
+        close.OnClick.AddPersistentListener(ui, nameof(SkinUI.Close));
+        close.DisabledColor = close.NormalColor;
+    }
+
+    /// <summary>The canvas, dim layer and panel shared by both popups, with their open and close clips.</summary>
+    private static GameObject Popup(string name, Vector2 panelSize, out GameObject panel)
+    {
+        var root = new GameObject(Engine.Current, name);
+        root.AddComponent<Canvas>().SortOrder = SORT_ORDER;
+        root.AddComponent<CanvasGroup>();
+
+        var dim = UIRect.Create(root, "Dim").Stretch().GameObject.AddComponent<UIImage>();
+        dim.Color = new Color(0.02f, 0.01f, 0.06f, DIM_ALPHA);
+        dim.RaycastTarget = true;
+
+        panel = UIRect.Create(root, "Panel").Center(panelSize).GameObject;
+        panel.AddComponent<CanvasGroup>();
+        Shape(panel, "Halo", -14f, 42f, ScreenKit.ACCENT.WithAlpha(0.05f));
+        Shape(panel, "Glow", -6f, 34f, ScreenKit.ACCENT.WithAlpha(0.10f));
+        var face = Shape(panel, "Face", 0f, 28f, ScreenKit.PANEL.WithAlpha(1f));
+        face.OutlineWidth = 2f;
+        face.OutlineColor = ScreenKit.ACCENT.WithAlpha(0.55f);
+        face.RaycastTarget = true;
+
+        var animator = root.AddComponent<Animator>();
+        animator.AddClip(new AnimationClip("Open", OPEN_SECONDS)
+            .Add(AnimationTrack.Alpha(0f, DIM_ALPHA, 0.22f, Ease.OutQuad, path: "Dim"))
+            .Add(AnimationTrack.Alpha(0f, 1f, 0.18f, Ease.OutQuad, path: "Panel"))
+            .Add(AnimationTrack.Scale(new Vector2(0.86f, 0.86f), Vector2.One, OPEN_SECONDS, Ease.OutBack, path: "Panel"))
+            .Add(AnimationTrack.Position(new Vector2(0f, 28f), Vector2.Zero, OPEN_SECONDS, Ease.OutCubic, path: "Panel")));
+        animator.AddClip(new AnimationClip("Close", CLOSE_CLIP_SECONDS)
+            .WithTrigger(SettingUI.CLOSE_TRIGGER)
+            .Add(AnimationTrack.Scale(Vector2.One, new Vector2(0.9f, 0.9f), CLOSE_CLIP_SECONDS, Ease.InQuad, path: "Panel"))
+            .Add(AnimationTrack.Position(Vector2.Zero, new Vector2(0f, 18f), CLOSE_CLIP_SECONDS, Ease.InQuad, path: "Panel"))
+            .Add(AnimationTrack.Alpha(1f, 0f, 0.33f, Ease.InQuad, start: 0.12f, path: "Panel"))
+            .Add(AnimationTrack.Alpha(DIM_ALPHA, 0f, 0.3f, Ease.InOutQuad, start: 0.15f, path: "Dim")));
+        animator.DefaultClip = "Open";
+        return root;
+    }
+
+    private static void Title(GameObject panel, string text, float y)
+    {
+        var title = ScreenKit.Label(panel, "Title", text, 42f, new Vector2(ROW_WIDTH, 56f), new Vector2(0f, y), ScreenKit.TEXT);
+        title.WordWrap = false;
+        var divider = UIRect.Create(panel, "Divider").Center(new Vector2(56f, 4f), new Vector2(0f, y + 40f)).GameObject.AddComponent<UIImage>();
+        divider.Shape = UIShape.RoundedRectangle;
+        divider.CornerRadius = 2f;
+        divider.Color = ScreenKit.ACCENT_2;
+        divider.RaycastTarget = false;
+    }
+
+    private static UIText RowLabel(GameObject panel, string name, string text, float y, float size, Color color, HorizontalAlign align)
+    {
+        var label = ScreenKit.Label(panel, name, text, size, new Vector2(ROW_WIDTH, 40f), new Vector2(0f, y), color);
+        label.Alignment = align;
+        label.WordWrap = false;
+        return label;
+    }
+
+    /// <summary>A label with a hint under it and an on/off switch at the row's right end.</summary>
+    private static UIToggle SwitchRow(GameObject panel, string name, string text, string hint, float y)
+    {
+        RowLabel(panel, name + " Label", text, y - 13f, 30f, ScreenKit.TEXT, HorizontalAlign.Left);
+        RowLabel(panel, name + " Hint", hint, y + 20f, 20f, ScreenKit.MUTED, HorizontalAlign.Left).Shadow = false;
+
+        var rect = UIRect.Create(panel, name).Center(SWITCH_SIZE, new Vector2((ROW_WIDTH - SWITCH_SIZE.X) / 2f, y));
+        var go = rect.GameObject;
+        var track = go.AddComponent<UIImage>();
+        track.Shape = UIShape.RoundedRectangle;
+        track.CornerRadius = SWITCH_SIZE.Y / 2f;
+        track.Color = TRACK_OFF;
+        track.RaycastTarget = true;
+
+        var on = UIRect.Create(go, "On").Stretch().GameObject.AddComponent<UIImage>();
+        on.Shape = UIShape.RoundedRectangle;
+        on.CornerRadius = SWITCH_SIZE.Y / 2f;
+        on.Color = ScreenKit.ACCENT;
+        on.RaycastTarget = false;
+
+        var knob = UIRect.Create(go, "Knob").Center(new Vector2(SWITCH_SIZE.Y - 10f, SWITCH_SIZE.Y - 10f));
+        var face = knob.GameObject.AddComponent<UIImage>();
+        face.Shape = UIShape.Circle;
+        face.Color = ScreenKit.TEXT;
+        face.RaycastTarget = false;
+
+        var toggle = go.AddComponent<UIToggle>();
+        toggle.TargetGraphic = track;
+        toggle.Checkmark = on;
+        var slide = go.AddComponent<SwitchKnob>();
+        slide.Toggle = toggle;
+        slide.Knob = knob;
+        slide.Travel = (SWITCH_SIZE.X - SWITCH_SIZE.Y) / 2f;
+        return toggle;
+    }
+
+    /// <summary>A three-stop slider: a thin track with a notch per level, a glowing fill and a round handle.</summary>
+    private static UISlider QualitySlider(GameObject panel, float y)
+    {
+        const float HEIGHT = 56f, TRACK = 10f, INSET = 22f;
+        var rect = UIRect.Create(panel, "Quality").Center(new Vector2(ROW_WIDTH, HEIGHT), new Vector2(0f, y));
+        var go = rect.GameObject;
+        // Invisible but hit: the whole row takes the pointer, not just the thin track.
+        var hit = go.AddComponent<UIImage>();
+        hit.Color = new Color(1f, 1f, 1f, 0f);
+        hit.RaycastTarget = true;
+
+        // The handle travels between the insets, so it never hangs over the row's ends.
+        var area = UIRect.Create(go, "Area").Stretch(INSET, 0f, INSET, 0f).GameObject;
+        var track = UIRect.Create(area, "Track").StretchWidth(0.5f, TRACK).GameObject.AddComponent<UIImage>();
+        track.Shape = UIShape.RoundedRectangle;
+        track.CornerRadius = TRACK / 2f;
+        track.Color = TRACK_OFF;
+        track.RaycastTarget = false;
+
+        // Under the fill, so only the levels still ahead show a stop.
+        for (int i = 0; i < 3; i++)
+        {
+            var at = UIRect.Create(area, "Notch " + (i + 1)).AnchorAt(new Vector2(i / 2f, 0.5f), new Vector2(TRACK, TRACK));
+            at.Pivot = new Vector2(0.5f, 0.5f);
+            var notch = at.GameObject.AddComponent<UIImage>();
+            notch.Shape = UIShape.Circle;
+            notch.Color = ScreenKit.MUTED.WithAlpha(0.8f);
+            notch.RaycastTarget = false;
+        }
+
+        var fill = UIRect.Create(area, "Fill").Stretch();
+        var fillBar = UIRect.Create(fill.GameObject, "Bar").StretchWidth(0.5f, TRACK).GameObject.AddComponent<UIImage>();
+        fillBar.Shape = UIShape.RoundedRectangle;
+        fillBar.CornerRadius = TRACK / 2f;
+        fillBar.Color = ScreenKit.ACCENT;
+        fillBar.RaycastTarget = false;
+
+        var handle = UIRect.Create(area, "Handle").Center(new Vector2(38f, 38f));
+        Circle(handle.GameObject, "Aura", 60f, ScreenKit.ACCENT.WithAlpha(0.25f));
+        var knob = handle.GameObject.AddComponent<UIImage>();
+        knob.Shape = UIShape.Circle;
+        knob.Color = ScreenKit.TEXT;
+        knob.RaycastTarget = false;
+
+        var slider = go.AddComponent<UISlider>();
+        slider.Min = (int)Quality.Low;
+        slider.Max = (int)Quality.High;
+        slider.WholeNumbers = true;
+        slider.Value = (int)Quality.Low;
+        slider.TargetGraphic = knob;
+        slider.FillRect = fill;
+        slider.HandleRect = handle;
+        return slider;
+    }
+
+    /// <summary>A quiet text button with an underline, for the way out to a web page.</summary>
+    private static UIButton LinkButton(GameObject panel, string name, string text, float y)
+    {
+        var rect = UIRect.Create(panel, name).Center(new Vector2(240f, 48f), new Vector2(0f, y));
+        var hit = rect.GameObject.AddComponent<UIImage>();
+        hit.Color = new Color(1f, 1f, 1f, 0f);
+        hit.RaycastTarget = true;
+        var label = UIRect.Create(rect.GameObject, "Label").Stretch().GameObject.AddComponent<UIText>();
+        label.Text = text;
+        label.FontSize = 24f;
+        label.Color = ScreenKit.ACCENT;
+        var line = UIRect.Create(rect.GameObject, "Underline").AnchorAt(new Vector2(0.5f, 1f), new Vector2(170f, 2f), new Vector2(0f, -10f))
+            .GameObject.AddComponent<UIImage>();
+        line.Color = ScreenKit.ACCENT.WithAlpha(0.5f);
+        line.RaycastTarget = false;
+        var button = rect.GameObject.AddComponent<UIButton>();
+        button.TargetGraphic = label;
+        return button;
+    }
+
+    private static void Hairline(GameObject panel, float y)
+    {
+        var line = UIRect.Create(panel, "Line").Center(new Vector2(ROW_WIDTH, 2f), new Vector2(0f, y)).GameObject.AddComponent<UIImage>();
+        line.Color = HAIRLINE;
+        line.RaycastTarget = false;
+    }
+
+    private static UIImage Circle(GameObject parent, string name, float size, Color color)
+    {
+        var image = UIRect.Create(parent, name).Center(new Vector2(size, size)).GameObject.AddComponent<UIImage>();
+        image.Shape = UIShape.Circle;
+        image.Color = color;
+        image.RaycastTarget = false;
+        return image;
+    }
+
+    private static UIImage Shape(GameObject parent, string name, float inset, float radius, Color color)
+    {
+        var image = UIRect.Create(parent, name).Stretch(inset).GameObject.AddComponent<UIImage>();
+        image.Shape = UIShape.RoundedRectangle;
+        image.CornerRadius = radius;
+        image.Color = color;
+        image.RaycastTarget = false;
+        return image;
+    }
+}

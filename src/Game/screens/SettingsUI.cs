@@ -1,0 +1,100 @@
+using System.Collections;
+using Korvan.System;
+using Korvan.Utils;
+using Lumora.Platform;
+
+/// <summary>
+/// The settings popup: sound, vibration and graphics quality take effect as soon as a control changes,
+/// and are written to the preference store only when the screen closes.
+/// </summary>
+public class SettingUI : Component
+{
+    public const string SCENE = "Setting";
+    public const string CLOSE_TRIGGER = "Close";
+    public const string SOUND = "fx-dialog-open";
+    public const float OPEN_LOCK_SECONDS = 0.25f;
+    public const float CLOSE_SECONDS = 0.5f;
+
+    public UIToggle SoundTog;
+    public UIToggle VibrationTog;
+    public UISlider QualitySlid;
+    /// <summary>Optional: shows the name of the level the slider stands on.</summary>
+    public UIText QualityName;
+
+    private CanvasGroup group;
+    private Animator animator;
+    private bool closing;
+
+    public bool IsClosing => closing;
+
+    private static GameManager Manager => Persistent.Instance.GameManager;
+
+    protected override void Awake()
+    {
+        group = GetComponent<CanvasGroup>();
+        animator = GetComponent<Animator>();
+    }
+
+    protected override void Start() => StartRoutine(Opening());
+
+    private IEnumerator Opening()
+    {
+        var gm = Manager;
+        SoundTog.SetIsOn(gm.SoundOn);
+        VibrationTog.SetIsOn(gm.VibrationOn);
+        QualitySlid.SetValue((int)gm.Quality);
+        ShowQualityName();
+        // Subscribed only now, so showing the stored values above applies nothing.
+        SoundTog.OnValueChanged.AddListener(SoundToggle);
+        VibrationTog.OnValueChanged.AddListener(VibrationToggle);
+        QualitySlid.OnValueChanged.AddListener(QualityChange);
+        PlaySound();
+        // Controls stay dead while the panel pops in, so a stray tap cannot change a setting.
+        if (group != null) group.Interactable = false;
+        yield return Wait.Seconds(OPEN_LOCK_SECONDS);
+        if (group != null && !closing) group.Interactable = true;
+    }
+
+    public void SoundToggle(bool isOn)
+    {
+        Manager.SoundOn = isOn;
+        Persistent.Instance.AudioController?.Music?.OnOff();
+    }
+
+    public void VibrationToggle(bool isOn) => Manager.VibrationOn = isOn;
+
+    public void QualityChange(float level)
+    {
+        Manager.SetQuality((Quality)(int)level);
+        ShowQualityName();
+    }
+
+    public void DefaultQuality() => QualitySlid.SetValue((int)AutoChooseQuality.Operate());
+
+    public void PrivacyPolicy() => Engine.Platform.OpenUrl(NetworkUtils.PrivacyPolicy);
+
+    public void Close()
+    {
+        if (closing) return;
+        closing = true;
+        StartRoutine(Closing());
+    }
+
+    private IEnumerator Closing()
+    {
+        Manager.SaveSetting();
+        // Changes made after the save would be lost, so the controls go dead with it.
+        if (group != null) group.Interactable = false;
+        if (animator != null) animator.SetTrigger(CLOSE_TRIGGER);
+        PlaySound();
+        yield return Wait.Seconds(CLOSE_SECONDS);
+        Scenes.UnloadScene(SCENE);
+    }
+
+    private void ShowQualityName()
+    {
+        if (QualityName != null) QualityName.Text = ((Quality)(int)QualitySlid.Value).ToString();
+    }
+
+    private static void PlaySound() => Persistent.Instance.AudioController?.Sfx?.Play(SOUND);
+}

@@ -1,0 +1,228 @@
+using System;
+using System.Collections.Generic;
+using System.Numerics;
+using Korvan.System;
+using Korvan.Utils;
+using Lumora.Platform;
+
+namespace Lumora.Ads
+{
+    /// <summary>
+    /// A house ad on display: a full-window screen for one of the game's songs with a countdown and a
+    /// close control, made in the current scene by the ad network when an ad is shown and removed when it
+    /// closes. The countdown runs in real time, so an ad plays while the game stands still. A rewarded
+    /// ad completes (grants its reward) when its countdown ends and may be skipped before, without reward;
+    /// an interstitial's close control only works once its countdown has ended.
+    /// </summary>
+    public sealed class AdScreen : Component
+    {
+        public enum Kind { Rewarded, Interstitial }
+
+        /// <summary>What the network hears from the screen, on the frame loop.</summary>
+        public sealed class Listener
+        {
+            public Action Completed;
+            public Action Closed;
+        }
+
+        public const float REWARDED_SECONDS = 5f;
+        public const float INTERSTITIAL_SECONDS = 3f;
+        /// <summary>Above every popup and message box.</summary>
+        public const int SORT_ORDER = 1000;
+        public const string SKIP_TEXT = "Skip";
+        public const string CLOSE_TEXT = "Close";
+        public const string REWARD_EARNED_TEXT = "Reward earned";
+        public const string INTERSTITIAL_DONE_TEXT = "Thanks for watching";
+        private const float PULSE_BEATS_PER_SECOND = 2f;
+
+        private static readonly List<AdScreen> onDisplay = new();
+        private static int nextSong;
+
+        public UIText CountdownText;
+        public UIImage Progress;
+        public UIButton CloseButton;
+        public UIText CloseLabel;
+        public UIText SongTitle;
+        public UIText SongArtist;
+        /// <summary>Beats at the house tempo, in real time like the countdown.</summary>
+        public UIImage Pulse;
+
+        private Kind kind;
+        private Listener listener;
+        private float duration;
+        private float remaining;
+        private bool countdownOver;
+        private bool closed;
+
+        /// <summary>The ad screen of the running engine shown last that is still up, or null.</summary>
+        public static AdScreen Current => onDisplay.FindLast(s => EngineObject.Alive(s) && s.Engine == Engine.Current);
+
+        public Kind AdKind => kind;
+        public float Remaining => remaining;
+        public bool IsCountdownOver => countdownOver;
+        public bool IsClosed => closed;
+
+        /// <summary>Builds the screen over the current scene of <paramref name="engine"/> and starts its countdown.</summary>
+        public static AdScreen Show(Engine engine, Kind kind, Listener listener)
+        {
+            var song = PickSong(engine);
+            var screen = Build(engine, kind, song);
+            screen.kind = kind;
+            screen.listener = listener ?? new Listener();
+            screen.duration = screen.remaining = kind == Kind.Rewarded ? REWARDED_SECONDS : INTERSTITIAL_SECONDS;
+            screen.Refresh();
+            // Screens of an engine that has gone (a finished test) are forgotten.
+            onDisplay.RemoveAll(s => s.Engine != engine);
+            onDisplay.Add(screen);
+            return screen;
+        }
+
+        /// <summary>The close control's action: closes a rewarded ad at any time, an interstitial once its countdown is over.</summary>
+        public void Close()
+        {
+            if (closed || (kind == Kind.Interstitial && !countdownOver)) return;
+            Finish();
+            Destroy(GameObject);
+        }
+
+        protected override void Update()
+        {
+            if (Pulse != null)
+            {
+                float beat = (float)(Time.RealtimeAsDouble * PULSE_BEATS_PER_SECOND % 1.0);
+                float s = 1f + 0.08f * (1f - beat) * (1f - beat);
+                Pulse.Transform.LocalScale = new Vector2(s, s);
+            }
+            if (closed || countdownOver) return;
+            remaining = MathF.Max(0f, remaining - Time.UnscaledDeltaTime);
+            if (remaining <= 0f)
+            {
+                countdownOver = true;
+                if (kind == Kind.Rewarded) listener.Completed?.Invoke();
+            }
+            Refresh();
+        }
+
+        protected override void OnDestroy()
+        {
+            // The scene went while the ad was up: the ad is gone all the same, so it reports its close.
+            if (!closed) Finish();
+        }
+
+        private void Finish()
+        {
+            closed = true;
+            onDisplay.Remove(this);
+            listener?.Closed?.Invoke();
+        }
+
+        private void Refresh()
+        {
+            int seconds = (int)MathF.Ceiling(remaining);
+            if (CountdownText != null)
+            {
+                CountdownText.Text = kind == Kind.Rewarded
+                    ? (countdownOver ? REWARD_EARNED_TEXT : $"Reward in {seconds}")
+                    : (countdownOver ? INTERSTITIAL_DONE_TEXT : $"You can close this ad in {seconds}");
+            }
+            if (Progress != null) Progress.FillAmount = duration > 0f ? 1f - remaining / duration : 1f;
+            if (CloseButton != null) CloseButton.Interactable = kind == Kind.Rewarded || countdownOver;
+            if (CloseLabel != null) CloseLabel.Text = kind == Kind.Rewarded && !countdownOver ? SKIP_TEXT : CLOSE_TEXT;
+        }
+
+        /// <summary>The songs take turns; locked ones first, as they are the ones worth advertising.</summary>
+        private static SongData PickSong(Engine engine)
+        {
+            var songs = new List<SongData>();
+            var catalogue = Persistent.Instance?.AudioManager?.Songs;
+            if (catalogue == null || catalogue.Count == 0)
+            {
+                var text = engine.Resources.LoadText(SongList.FILE);
+                catalogue = text == null ? new List<SongData>() : SongList.Parse(text, _ => true, out _);
+            }
+            foreach (var s in catalogue) if (s.Status is SongStates.LockedByAds or SongStates.LockedByGems) songs.Add(s);
+            if (songs.Count == 0) foreach (var s in catalogue) if (s.Status != SongStates.Hidden) songs.Add(s);
+            if (songs.Count == 0) return new SongData { ID = "lumora", Name = "Lumora", Artist = "Drag the dot through the beat" };
+            return songs[nextSong++ % songs.Count];
+        }
+
+        private static AdScreen Build(Engine engine, Kind kind, SongData song)
+        {
+            var root = new GameObject(engine, kind == Kind.Rewarded ? "Rewarded Ad" : "Interstitial Ad");
+            var canvas = root.AddComponent<Canvas>();
+            canvas.Overlay = true;
+            canvas.SortOrder = SORT_ORDER;
+            var screen = root.AddComponent<AdScreen>();
+
+            // Opaque and catching the pointer: nothing below the ad can be seen or touched.
+            var backing = UIRect.Create(root, "Backing").Stretch().GameObject.AddComponent<UIImage>();
+            backing.Color = Color.FromHex("#0B0718");
+            backing.RaycastTarget = true;
+            var gradient = UIRect.Create(root, "Gradient").Stretch().GameObject.AddComponent<UIGradient>();
+            gradient.Top = Color.FromHex("#2A1460");
+            gradient.Bottom = Color.FromHex("#07040F");
+            gradient.RaycastTarget = false;
+
+            var art = UIRect.Create(root, "Art").Center(new Vector2(360f, 360f), new Vector2(0f, -150f)).GameObject;
+            Circle(art, "Glow", 0f, ScreenKit.ACCENT_2.WithAlpha(0.10f), 0f, default);
+            Circle(art, "Outer Ring", 18f, Color.Clear, 4f, ScreenKit.ACCENT.WithAlpha(0.8f));
+            Circle(art, "Inner Ring", 80f, Color.Clear, 3f, ScreenKit.ACCENT_2.WithAlpha(0.8f));
+            screen.Pulse = Circle(art, "Core", 150f, ScreenKit.ACCENT.WithAlpha(0.95f), 0f, default);
+
+            var badge = UIRect.Create(root, "Badge").AnchorAt(Vector2.Zero, new Vector2(64f, 34f), new Vector2(24f, 28f)).GameObject;
+            var badgeBack = badge.AddComponent<UIImage>();
+            badgeBack.Shape = UIShape.RoundedRectangle;
+            badgeBack.CornerRadius = 8f;
+            badgeBack.Color = Color.FromHex("#FFD45C");
+            badgeBack.RaycastTarget = false;
+            var badgeText = UIRect.Create(badge, "Text").Stretch().GameObject.AddComponent<UIText>();
+            badgeText.Text = "AD";
+            badgeText.FontSize = 22f;
+            badgeText.Color = Color.FromHex("#120B26");
+
+            var close = ScreenKit.Button(root, "Close", CLOSE_TEXT, new Vector2(132f, 52f), default, screen.Close, primary: false);
+            close.GetComponent<UIRect>().AnchorAt(new Vector2(1f, 0f), new Vector2(132f, 52f), new Vector2(-24f, 20f));
+            screen.CloseButton = close;
+            screen.CloseLabel = close.GetComponentInChildren<UIText>();
+
+            ScreenKit.Label(root, "Caption", kind == Kind.Rewarded ? "WATCH TO EARN YOUR REWARD" : "NOW PLAYING IN LUMORA",
+                22f, new Vector2(480f, 30f), new Vector2(0f, 90f), ScreenKit.ACCENT);
+            screen.SongTitle = ScreenKit.Label(root, "Song", song.Name ?? song.ID, 62f, new Vector2(500f, 80f), new Vector2(0f, 150f), ScreenKit.TEXT);
+            screen.SongArtist = ScreenKit.Label(root, "Artist", song.Artist ?? "", 30f, new Vector2(480f, 40f), new Vector2(0f, 210f), ScreenKit.MUTED);
+            ScreenKit.Label(root, "Tagline", "Drag the dot through the gaps, right on the beat.", 24f, new Vector2(440f, 70f), new Vector2(0f, 270f), ScreenKit.MUTED);
+
+            var track = UIRect.Create(root, "Track").StretchWidth(1f, 10f, -60f, 48f).GameObject;
+            var trackImage = track.AddComponent<UIImage>();
+            trackImage.Shape = UIShape.RoundedRectangle;
+            trackImage.CornerRadius = 5f;
+            trackImage.Color = new Color(1f, 1f, 1f, 0.15f);
+            trackImage.RaycastTarget = false;
+            var fill = UIRect.Create(track, "Fill").Stretch().GameObject.AddComponent<UIImage>();
+            fill.Shape = UIShape.RoundedRectangle;
+            fill.CornerRadius = 5f;
+            fill.Color = ScreenKit.ACCENT;
+            fill.Fill = FillMethod.Horizontal;
+            fill.FillAmount = 0f;
+            fill.RaycastTarget = false;
+            screen.Progress = fill;
+
+            var countdown = UIRect.Create(root, "Countdown").StretchWidth(1f, 36f, -84f, 24f).GameObject.AddComponent<UIText>();
+            countdown.FontSize = 26f;
+            countdown.Color = ScreenKit.TEXT;
+            countdown.Shadow = true;
+            screen.CountdownText = countdown;
+            return screen;
+        }
+
+        private static UIImage Circle(GameObject parent, string name, float inset, Color color, float outline, Color outlineColor)
+        {
+            var image = UIRect.Create(parent, name).Stretch(inset).GameObject.AddComponent<UIImage>();
+            image.Shape = UIShape.Circle;
+            image.Color = color;
+            image.OutlineWidth = outline;
+            image.OutlineColor = outlineColor;
+            image.RaycastTarget = false;
+            return image;
+        }
+    }
+}

@@ -1,0 +1,113 @@
+using System;
+using System.Threading.Tasks;
+using Lumora.Platform;
+
+namespace Lumora.Attribution
+{
+    /// <summary>
+    /// The game's own install-attribution service, standing in for an attribution SDK. It keeps the
+    /// developer key in memory only (it is never logged or shown), and once initialized it works out the
+    /// install's attribution on a worker thread and delivers the result, on the frame loop, to the
+    /// <see cref="AttributionCallbacks"/> receiver on the object it was given the name of. Everything is
+    /// local: every install is organic.
+    /// </summary>
+    public static class AttributionService
+    {
+        public const string ORGANIC_CONVERSION_DATA = "{\"status\":\"organic\",\"media_source\":\"none\"}";
+
+        private static readonly object gate = new();
+        private static string devKey;
+        private static string receiverName;
+        private static bool initialized;
+
+        public static bool HasDevKey
+        {
+            get { lock (gate) return !string.IsNullOrEmpty(devKey); }
+        }
+
+        public static bool IsInitialized
+        {
+            get { lock (gate) return initialized; }
+        }
+
+        /// <summary>The name of the object the callbacks go to, once initialized.</summary>
+        public static string ReceiverObjectName
+        {
+            get { lock (gate) return receiverName; }
+        }
+
+        /// <summary>Whether <paramref name="key"/> is the key in use, without handing the key out.</summary>
+        public static bool UsesKey(string key)
+        {
+            lock (gate) return !string.IsNullOrEmpty(devKey) && string.Equals(devKey, key, StringComparison.Ordinal);
+        }
+
+        public static void SetDevKey(string key)
+        {
+            lock (gate)
+            {
+                devKey = key;
+                initialized = false;
+                receiverName = null;
+            }
+        }
+
+        /// <summary>Starts the service; call on the frame loop. A key other than the one set is refused through the receiver.</summary>
+        public static void InitSdk(string key, string callbackObjectName)
+        {
+            var engine = Engine.Current;
+            bool accepted;
+            lock (gate)
+            {
+                accepted = !string.IsNullOrEmpty(key) && string.Equals(devKey, key, StringComparison.Ordinal);
+                initialized = accepted;
+                receiverName = callbackObjectName;
+            }
+            _ = Task.Run(() => engine.MainThread.Post(() =>
+            {
+                var receiver = FindReceiver(engine, callbackObjectName);
+                if (receiver == null)
+                {
+                    engine.Log.Warning($"Attribution: no callback receiver on an object named '{callbackObjectName}'");
+                    return;
+                }
+                if (accepted) receiver.OnConversionDataSuccess(ORGANIC_CONVERSION_DATA);
+                else receiver.OnConversionDataFail("the developer key given to initialize is not the one set");
+            }));
+        }
+
+        private static AttributionCallbacks FindReceiver(Engine engine, string objectName)
+        {
+            var all = new System.Collections.Generic.List<AttributionCallbacks>();
+            engine.FindAll(all);
+            foreach (var r in all) if (r.Name == objectName) return r;
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Receives the attribution service's reports on the frame loop. The game does not act on them: they
+    /// are logged and the latest is kept.
+    /// </summary>
+    public class AttributionCallbacks : Component
+    {
+        public string LastConversionData { get; private set; }
+        public string LastError { get; private set; }
+
+        public void OnConversionDataSuccess(string conversionData)
+        {
+            LastConversionData = conversionData;
+            Log.Info("Attribution: conversion data received: " + conversionData);
+        }
+
+        public void OnConversionDataFail(string error)
+        {
+            LastError = error;
+            Log.Warning("Attribution: conversion data failed: " + error);
+        }
+
+        public void OnAppOpenAttribution(string attributionData) => Log.Info("Attribution: app open attribution: " + attributionData);
+
+        public void OnAppOpenAttributionFailure(string error) => Log.Warning("Attribution: app open attribution failed: " + error);
+    }
+}
