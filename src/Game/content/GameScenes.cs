@@ -12,8 +12,8 @@ public static class GameScenes
     {
         var catalog = new SceneCatalog();
         catalog.Register(STARTUP, StartupScene.Build);
-        catalog.Register("Menu", SongListMenu.Build);
-        catalog.Register("Menu IPad", SongListMenu.Build);
+        catalog.Register("Menu", MenuContent.BuildMenu);
+        catalog.Register("Menu IPad", MenuContent.BuildMenuIPad);
         catalog.Register("Loading", LoadingContent.Build);
         catalog.Register(MessageBoxContent.SCENE, MessageBoxContent.BuildOkMessageScene);
         catalog.Register(SettingUI.SCENE, SettingsContent.BuildSettings);
@@ -25,10 +25,10 @@ public static class GameScenes
             Array.Sort(files, StringComparer.Ordinal);
             foreach (var file in files) GameplayScene.Register(catalog, Path.GetFileNameWithoutExtension(file));
         }
-        catalog.Register("Pause", PlainScreens.Pause);
-        catalog.Register("Revive", PlainScreens.Revive);
-        catalog.Register("Credits", PlainScreens.Credits);
-        catalog.Register("GameOver", PlainScreens.GameOver);
+        catalog.Register("Pause", RunScreensContent.BuildPause);
+        catalog.Register("Revive", RunScreensContent.BuildRevive);
+        catalog.Register("Credits", RunScreensContent.BuildCredits);
+        catalog.Register("GameOver", RunScreensContent.BuildGameOver);
         return catalog;
     }
 }

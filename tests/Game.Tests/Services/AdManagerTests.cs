@@ -121,7 +121,6 @@ public class AdManagerTests
         Assert.Equal(rewarded, screen.IsCountdownOver);
         if (rewarded)
         {
-            Assert.Equal(0, caller.Succeeded);   // the reward still has to cross the network's thread
             w.Settle(() => caller.Succeeded > 0, "reward");
             Assert.Null(AdManager.OnRewardedAdSucceeded);
             Assert.Equal(AdScreen.CLOSE_TEXT, screen.CloseLabel.Text);

@@ -43,8 +43,9 @@ public sealed class LoadingScreenTests : IDisposable
 
     private void Pick(string id)
     {
-        var catalogue = Persistent.Instance.AudioManager;
-        host.Engine.FindFirst<SongListMenu>().LoadSong(catalogue.IndexOf(id));
+        var items = new List<DataLinker>();
+        host.Engine.FindAll(items);
+        items.First(i => i.SongID == id).LoadSong();
     }
 
     /// <summary>Steps until the condition, keeping every text that was on screen meanwhile.</summary>

@@ -68,10 +68,11 @@ public class StartupSequenceTests
             host.Until(() => host.Engine.Scenes.IsLoaded("Menu"), 60 * 5, "the menu");
             host.Step(2);
             var catalogue = Persistent.Instance.AudioManager;
-            var menu = host.Engine.FindFirst<SongListMenu>();
-            int index = catalogue.Songs.FindLastIndex(s => s.IsBuiltIn && s.Status != SongStates.Hidden);
+            int index = catalogue.Songs.FindLastIndex(s => s.IsBuiltIn && s.Status == SongStates.Unlocked);
             picked = catalogue.Songs[index].ID;
-            menu.LoadSong(index);
+            var items = new List<DataLinker>();
+            host.Engine.FindAll(items);
+            items.First(i => i.SongID == picked).LoadSong();
             host.Until(() => host.Engine.Scenes.ActiveScene.Name == catalogue.Songs[index].SceneName, 60 * 5, "the song's scene");
             Assert.Equal(picked, Persistent.Instance.Profile.CurrentBGM);
         }

@@ -1,0 +1,474 @@
+using System.Numerics;
+using Lumora.Platform;
+
+/// <summary>
+/// The song menu as authored content: the phone layout ("Menu"), the 3:4 tablet layout with two columns
+/// ("Menu IPad"), the song item templates (a row card and a tile card) and the game-over screen's
+/// next-song item.
+/// </summary>
+public static class MenuContent
+{
+    public const string ALL_TAB_TEXT = "ALL SONGS";
+    public const string FAVORITES_TAB_TEXT = "♥ FAVOURITES";
+    public const string NOW_PLAYING_TEXT = "NOW PLAYING";
+    public const string PLAY_TEXT = "▶  PLAY";
+    public const string AD_TEXT = "▶ WATCH AD";
+    public const string NEXT_SONG_TEXT = "UP NEXT";
+
+    public static readonly Vector2 PHONE_SIZE = new(540f, 960f);
+    public static readonly Vector2 TABLET_SIZE = new(768f, 1024f);
+    public const float ROW_HEIGHT = 116f;
+    public const float TILE_HEIGHT = 232f;
+    public static readonly Vector2 NEXT_SONG_SIZE = new(480f, ROW_HEIGHT);
+
+    private static readonly Color FACE = Color.FromHex("#241C4CE6");
+    private static readonly Color DEEP = Color.FromHex("#120B26");
+    private static readonly Color GOLD = Color.FromHex("#FFD45C");
+    private static readonly Color DARK_TEXT = Color.FromHex("#120B26");
+
+    private const float INTRO_SECONDS = 0.55f;
+
+    private sealed class Templates
+    {
+        public Engine Engine;
+        public GameObject Row, Tile, NextSong;
+    }
+
+    private static Templates cached;
+
+    private static Templates For(Engine engine)
+    {
+        if (cached == null || cached.Engine != engine || !cached.Row)
+        {
+            cached = new Templates
+            {
+                Engine = engine,
+                Row = engine.CreateTemplate(MenuUI.SONG_ITEM_TAG, root => PopulateItem(root, tile: false, nextSong: false)),
+                Tile = engine.CreateTemplate(MenuUI.SONG_ITEM_TAG, root => PopulateItem(root, tile: true, nextSong: false)),
+                NextSong = engine.CreateTemplate("Next Song", root => PopulateItem(root, tile: false, nextSong: true)),
+            };
+        }
+        return cached;
+    }
+
+    /// <summary>The row-card template of the phone menu (clone it under a list).</summary>
+    public static GameObject RowTemplate(Engine engine) => For(engine).Row;
+
+    /// <summary>The tile-card template of the tablet menu.</summary>
+    public static GameObject TileTemplate(Engine engine) => For(engine).Tile;
+
+    public static void BuildMenu(Scene scene) => Build(Engine.Current, tablet: false);
+
+    public static void BuildMenuIPad(Scene scene) => Build(Engine.Current, tablet: true);
+
+    /// <summary>
+    /// The game-over screen's next-song item under <paramref name="parent"/>: a row card centred in it (move
+    /// it with its <see cref="UIRect"/>), offering the first song after the current one that is not hidden.
+    /// The scene it sits in needs a message box manager for the watch-ad question.
+    /// </summary>
+    public static GameObject BuildNextSongItem(Engine engine, Transform parent) => engine.Instantiate(For(engine).NextSong, parent);
+
+    // ---- the menu ----
+
+    private static void Build(Engine engine, bool tablet)
+    {
+        var cam = new GameObject(engine, "Main Camera") { Tag = "MainCamera" };
+        cam.AddComponent<Camera>().OrthographicSize = 6f;
+
+        var root = new GameObject(engine, tablet ? "Menu IPad" : "Menu");
+        var canvas = root.AddComponent<Canvas>();
+        canvas.ReferenceSize = tablet ? TABLET_SIZE : PHONE_SIZE;
+        root.AddComponent<SwitchScene>();
+        var menu = root.AddComponent<MenuUI>();
+        float margin = tablet ? 28f : 20f;
+
+        var header = UIRect.Create(root, "Header").StretchWidth(0f, 250f);
+        header.GameObject.AddComponent<CanvasGroup>();
+        var logo = Text(header.GameObject, "Logo", "LUMORA", 42f, ScreenKit.TEXT, HorizontalAlign.Left);
+        logo.GetComponent<UIRect>().AnchorAt(Vector2.Zero, new Vector2(260f, 50f), new Vector2(margin + 4f, 26f));
+        var dot = Image(logo.GameObject, "Beat", UIShape.Circle, ScreenKit.ACCENT_2, 0f);
+        dot.GetComponent<UIRect>().AnchorAt(new Vector2(0f, 0.5f), new Vector2(12f, 12f), new Vector2(170f, 4f));
+        Pulse(dot.GameObject, 1.35f, 0.5f);
+        GemCounter(header.GameObject, margin);
+        menu.SongTitle = NowPlaying(header.GameObject, margin, tablet);
+        Tabs(header.GameObject, menu, tablet, margin);
+
+        var list = UIRect.Create(root, "List").Stretch(0f, tablet ? 262f : 252f, 0f, 0f);
+        list.GameObject.AddComponent<CanvasGroup>();
+        var scroll = list.GameObject.AddComponent<ScrollList>();
+        var content = UIRect.Create(list.GameObject, "Content");
+        content.AnchorMin = Vector2.Zero;
+        content.AnchorMax = new Vector2(1f, 0f);
+        content.Pivot = new Vector2(0.5f, 0f);
+        content.SizeDelta = Vector2.Zero;
+        if (tablet)
+        {
+            var grid = content.GameObject.AddComponent<ColumnGrid>();
+            grid.Columns = 2;
+            grid.Spacing = 20f;
+            grid.PaddingLeft = grid.PaddingRight = margin;
+            grid.PaddingTop = 6f;
+            grid.PaddingBottom = 32f;
+            menu.iPadContent = content;
+        }
+        else
+        {
+            var layout = content.GameObject.AddComponent<VerticalLayout>();
+            layout.Spacing = 12f;
+            layout.PaddingLeft = layout.PaddingRight = margin;
+            layout.PaddingTop = 6f;
+            layout.PaddingBottom = 32f;
+        }
+        scroll.Content = content;
+        menu.ScrollViewContent = content;
+        menu.SongItemPrefab = tablet ? TileTemplate(engine) : RowTemplate(engine);
+        menu.EmptyFavoritesHint = EmptyHint(list.GameObject);
+
+        var intro = root.AddComponent<Animator>();
+        intro.AddClip(new AnimationClip("Intro", INTRO_SECONDS)
+            .Add(AnimationTrack.Alpha(0f, 1f, 0.35f, Ease.OutQuad, path: "Header"))
+            .Add(AnimationTrack.Position(new Vector2(0f, -28f), Vector2.Zero, 0.45f, Ease.OutCubic, path: "Header"))
+            .Add(AnimationTrack.Alpha(0f, 1f, 0.3f, Ease.OutQuad, 0.15f, "List")));
+        intro.DefaultClip = "Intro";
+
+        MessageBoxContent.AddManager(new GameObject(engine, "Message Boxes"));
+    }
+
+    private static void GemCounter(GameObject header, float margin)
+    {
+        var pill = Image(header, "Gems", UIShape.RoundedRectangle, DEEP.WithAlpha(0.75f), 24f);
+        pill.OutlineWidth = 2f;
+        pill.OutlineColor = ScreenKit.ACCENT_2.WithAlpha(0.6f);
+        pill.GetComponent<UIRect>().AnchorAt(new Vector2(1f, 0f), new Vector2(132f, 48f), new Vector2(-margin, 27f));
+        var gem = Diamond(pill.GameObject, 16f, ScreenKit.ACCENT_2);
+        gem.GetComponent<UIRect>().AnchorAt(new Vector2(0f, 0.5f), new Vector2(16f, 16f), new Vector2(22f, 0f));
+        var count = Text(pill.GameObject, "Count", "0", 26f, ScreenKit.TEXT, HorizontalAlign.Center);
+        count.GetComponent<UIRect>().Stretch(46f, 0f, 14f, 0f);
+        count.GameObject.AddComponent<GemBinding>();
+        var animator = pill.GameObject.AddComponent<Animator>();
+        animator.AddClip(new AnimationClip(GemBinding.BUMP_CLIP, 0.35f)
+            .Add(AnimationTrack.Scale(new Vector2(1.18f, 1.18f), Vector2.One, 0.35f, Ease.OutBack)));
+    }
+
+    private static UIText NowPlaying(GameObject header, float margin, bool tablet)
+    {
+        var strip = Image(header, "Now Playing", UIShape.RoundedRectangle, Color.White.WithAlpha(0.05f), 20f);
+        strip.OutlineWidth = 1.5f;
+        strip.OutlineColor = ScreenKit.ACCENT.WithAlpha(0.22f);
+        strip.GetComponent<UIRect>().StretchWidth(0f, 68f, 94f, margin);
+
+        var bars = UIRect.Create(strip.GameObject, "Equalizer").AnchorAt(new Vector2(0f, 0.5f), new Vector2(30f, 28f), new Vector2(18f, 0f)).GameObject;
+        var clip = new AnimationClip("Bounce", 0.8f, loop: true);
+        float[] lows = { 0.35f, 0.6f, 0.25f };
+        for (int i = 0; i < 3; i++)
+        {
+            string name = "Bar " + i;
+            var bar = Image(bars, name, UIShape.RoundedRectangle, ScreenKit.ACCENT, 3f);
+            bar.GetComponent<UIRect>().AnchorAt(new Vector2(0f, 1f), new Vector2(6f, 28f), new Vector2(i * 11f, 0f));
+            float at = i * 0.13f;
+            var low = new Vector2(1f, lows[i]);
+            clip.Add(AnimationTrack.Scale(low, Vector2.One, 0.4f, Ease.OutQuad, at, name))
+                .Add(AnimationTrack.Scale(Vector2.One, low, 0.4f - at * 0.5f, Ease.InQuad, at + 0.4f, name));
+        }
+        var eq = bars.AddComponent<Animator>();
+        eq.AddClip(clip);
+        eq.DefaultClip = clip.Name;
+
+        var caption = Text(strip.GameObject, "Caption", NOW_PLAYING_TEXT, 14f, ScreenKit.ACCENT.WithAlpha(0.85f), HorizontalAlign.Left);
+        caption.Shadow = false;
+        caption.GetComponent<UIRect>().Stretch(62f, 10f, 16f, 40f);
+        var title = Text(strip.GameObject, "Song Title", "", 24f, ScreenKit.TEXT, HorizontalAlign.Left);
+        title.WordWrap = false;
+        title.GetComponent<UIRect>().Stretch(62f, 28f, 16f, 8f);
+        return title;
+    }
+
+    private static void Tabs(GameObject header, MenuUI menu, bool tablet, float margin)
+    {
+        var track = Image(header, "Tabs", UIShape.RoundedRectangle, DEEP.WithAlpha(0.7f), 29f);
+        track.OutlineWidth = 1.5f;
+        track.OutlineColor = Color.White.WithAlpha(0.08f);
+        var rect = track.GetComponent<UIRect>();
+        if (tablet) rect.AnchorAt(new Vector2(0.5f, 0f), new Vector2(520f, 58f), new Vector2(0f, 180f));
+        else rect.StretchWidth(0f, 58f, 178f, margin);
+        Tab(track.GameObject, menu, 0, ALL_TAB_TEXT, new Vector2(0f, 0f), new Vector2(0.5f, 1f), true);
+        Tab(track.GameObject, menu, 1, FAVORITES_TAB_TEXT, new Vector2(0.5f, 0f), new Vector2(1f, 1f), false);
+    }
+
+    private static void Tab(GameObject track, MenuUI menu, int index, string text, Vector2 min, Vector2 max, bool on)
+    {
+        var rect = UIRect.Create(track, index == 0 ? "All Songs Tab" : "Favourites Tab");
+        rect.SetAnchors(min, max);
+        rect.SizeDelta = new Vector2(-10f, -10f);
+        rect.AnchoredPosition = Vector2.Zero;
+        // Clear but hit, so the whole half of the track takes the click.
+        var hit = rect.GameObject.AddComponent<UIImage>();
+        hit.Color = Color.White.WithAlpha(0f);
+        hit.RaycastTarget = true;
+        var highlight = Image(rect.GameObject, "Highlight", UIShape.RoundedRectangle, ScreenKit.ACCENT, 24f);
+        highlight.GetComponent<UIRect>().Stretch();
+        var label = Text(rect.GameObject, "Label", text, 20f, ScreenKit.MUTED, HorizontalAlign.Center);
+        label.Shadow = false;
+        label.GetComponent<UIRect>().Stretch();
+        var toggle = rect.GameObject.AddComponent<UIToggle>();
+        toggle.TargetGraphic = highlight;
+        toggle.Checkmark = highlight;
+        toggle.IsOn = on;
+        var info = rect.GameObject.AddComponent<TabInfo>();
+        info.Index = index;
+        info.MenuUI = menu;
+        info.Label = label;
+    }
+
+    private static GameObject EmptyHint(GameObject list)
+    {
+        var hint = UIRect.Create(list, "Empty Favourites").Center(new Vector2(420f, 200f), new Vector2(0f, -80f)).GameObject;
+        var heart = Text(hint, "Heart", "♡", 72f, ScreenKit.ACCENT_2.WithAlpha(0.7f), HorizontalAlign.Center);
+        heart.GetComponent<UIRect>().StretchWidth(0f, 80f, 0f);
+        Pulse(heart.GameObject, 1.12f, 1.1f);
+        var title = Text(hint, "Title", "No favourites yet", 28f, ScreenKit.TEXT, HorizontalAlign.Center);
+        title.GetComponent<UIRect>().StretchWidth(0f, 36f, 96f);
+        var body = Text(hint, "Body", "Tap the heart on a song to keep it here.", 19f, ScreenKit.MUTED, HorizontalAlign.Center);
+        body.Shadow = false;
+        body.GetComponent<UIRect>().StretchWidth(0f, 28f, 140f);
+        hint.SetActive(false);
+        return hint;
+    }
+
+    // ---- song items ----
+
+    private static void PopulateItem(GameObject root, bool tile, bool nextSong)
+    {
+        root.Tag = MenuUI.SONG_ITEM_TAG;
+        var rootRect = root.AddComponent<UIRect>();
+        if (nextSong) rootRect.Center(NEXT_SONG_SIZE);
+        else rootRect.SizeDelta = new Vector2(0f, tile ? TILE_HEIGHT : ROW_HEIGHT);
+        root.AddComponent<SwitchScene>();
+        var linker = root.AddComponent<DataLinker>();
+        linker.IsNextSong = nextSong;
+        if (nextSong) root.AddComponent<NextSongSetter>();
+        var look = root.AddComponent<SongItemLook>();
+
+        var card = UIRect.Create(root, "Card").Stretch().GameObject;
+        card.AddComponent<CanvasGroup>().Alpha = 0f;
+        var face = Image(card, "Face", UIShape.RoundedRectangle, FACE, tile ? 28f : 24f);
+        face.GetComponent<UIRect>().Stretch();
+        face.OutlineWidth = nextSong ? 2f : 1.5f;
+        face.OutlineColor = nextSong ? ScreenKit.ACCENT_2.WithAlpha(0.7f) : ScreenKit.ACCENT.WithAlpha(0.16f);
+
+        float discSize = tile ? 84f : 76f;
+        var disc = Image(card, "Disc", UIShape.Circle, ScreenKit.ACCENT, 0f);
+        var discRect = disc.GetComponent<UIRect>();
+        if (tile) discRect.AnchorAt(Vector2.Zero, new Vector2(discSize, discSize), new Vector2(20f, 20f));
+        else discRect.AnchorAt(new Vector2(0f, 0.5f), new Vector2(discSize, discSize), new Vector2(18f, 0f));
+        var groove = Image(disc.GameObject, "Groove", UIShape.Circle, DEEP.WithAlpha(0.35f), 0f);
+        groove.GetComponent<UIRect>().Stretch(discSize * 0.18f);
+        var glyph = Text(disc.GameObject, "Glyph", "♪", discSize * 0.42f, DEEP, HorizontalAlign.Center);
+        glyph.Shadow = false;
+        glyph.GetComponent<UIRect>().Stretch();
+        look.Disc = disc;
+        look.DiscGlyph = glyph;
+        look.Lock = LockIcon(disc.GameObject);
+
+        float textX = tile ? 20f : 112f;
+        float textWidth = tile ? 0f : 196f;
+        var name = Text(card, "Name", "", tile ? 28f : 26f, ScreenKit.TEXT, HorizontalAlign.Left);
+        name.WordWrap = false;
+        var artist = Text(card, "Artist", "", 19f, ScreenKit.MUTED, HorizontalAlign.Left);
+        artist.WordWrap = false;
+        artist.Shadow = false;
+        if (tile)
+        {
+            name.GetComponent<UIRect>().StretchWidth(0f, 36f, 118f, textX);
+            artist.GetComponent<UIRect>().StretchWidth(0f, 26f, 154f, textX);
+        }
+        else
+        {
+            name.GetComponent<UIRect>().AnchorAt(Vector2.Zero, new Vector2(textWidth, 34f), new Vector2(textX, 16f));
+            artist.GetComponent<UIRect>().AnchorAt(Vector2.Zero, new Vector2(textWidth, 26f), new Vector2(textX, 50f));
+        }
+        linker.SongName = name;
+        linker.SongArtist = artist;
+
+        var starRow = StarRow(card, look);
+        var starRect = starRow.GetComponent<UIRect>();
+        if (tile) starRect.AnchorAt(new Vector2(0f, 1f), new Vector2(90f, 28f), new Vector2(16f, -30f));
+        else starRect.AnchorAt(Vector2.Zero, new Vector2(90f, 28f), new Vector2(textX - 4f, 80f));
+        linker.Stars = starRow;
+
+        var heart = Heart(card, out var heartAnimator);
+        var heartRect = heart.GetComponent<UIRect>();
+        if (tile) heartRect.AnchorAt(new Vector2(1f, 0f), new Vector2(54f, 54f), new Vector2(-16f, 20f));
+        else heartRect.AnchorAt(new Vector2(1f, 0.5f), new Vector2(52f, 52f), new Vector2(-166f, 0f));
+        linker.FavoriteButton = heart;
+        look.Heart = heartAnimator;
+
+        var actionsRect = UIRect.Create(card, "Actions");
+        if (tile) actionsRect.AnchorAt(Vector2.One, new Vector2(150f, 54f), new Vector2(-18f, -20f));
+        else actionsRect.AnchorAt(new Vector2(1f, 0.5f), new Vector2(140f, 52f), new Vector2(-18f, 0f));
+        var actions = actionsRect.GameObject;
+        linker.PlayButton = StartButton(actions, "Play", PLAY_TEXT, ScreenKit.ACCENT, DARK_TEXT, 21f, linker).GameObject;
+        linker.PlayWithAdButton = StartButton(actions, "Play With Ad", AD_TEXT, ScreenKit.ACCENT_2, ScreenKit.TEXT, 18f, linker).GameObject;
+        var pay = StartButton(actions, "Pay Gems", "", GOLD, DARK_TEXT, 22f, linker);
+        linker.PayGemToPlayButton = pay.GameObject;
+        var price = pay.GetComponentInChildren<UIText>();
+        price.GetComponent<UIRect>().Stretch(40f, 0f, 12f, 0f);
+        var gem = Diamond(pay.GameObject, 15f, DARK_TEXT);
+        gem.GetComponent<UIRect>().AnchorAt(new Vector2(0f, 0.5f), new Vector2(15f, 15f), new Vector2(28f, 0f));
+        linker.CostDisplayer = price;
+        look.Actions = ActionAnimator(actions, actionsRect.AnchoredPosition);
+
+        if (nextSong)
+        {
+            var chip = Image(card, "Next Chip", UIShape.RoundedRectangle, ScreenKit.ACCENT_2, 11f);
+            chip.GetComponent<UIRect>().AnchorAt(Vector2.Zero, new Vector2(86f, 22f), new Vector2(textX, -11f));
+            var chipText = Text(chip.GameObject, "Label", NEXT_SONG_TEXT, 13f, ScreenKit.TEXT, HorizontalAlign.Center);
+            chipText.Shadow = false;
+            chipText.GetComponent<UIRect>().Stretch();
+        }
+
+        var animator = root.AddComponent<Animator>();
+        animator.AddClip(new AnimationClip(SongItemLook.APPEAR_CLIP, 0.42f)
+            .Add(AnimationTrack.Alpha(0f, 1f, 0.28f, Ease.OutQuad, path: "Card"))
+            .Add(AnimationTrack.Position(new Vector2(0f, 26f), Vector2.Zero, 0.42f, Ease.OutCubic, path: "Card"))
+            .Add(AnimationTrack.Scale(new Vector2(0.96f, 0.96f), Vector2.One, 0.42f, Ease.OutBack, path: "Card")));
+    }
+
+    private static UIButton StartButton(GameObject parent, string name, string text, Color color, Color textColor, float size, DataLinker linker)
+    {
+        var rect = UIRect.Create(parent, name).Stretch();
+        var img = rect.GameObject.AddComponent<UIImage>();
+        img.Shape = UIShape.RoundedRectangle;
+        img.CornerRadius = 26f;
+        img.Color = color;
+        img.RaycastTarget = true;
+        var button = rect.GameObject.AddComponent<UIButton>();
+        button.TargetGraphic = img;
+        button.OnClick.AddPersistentListener(linker, nameof(DataLinker.LoadLevel));
+        var label = Text(rect.GameObject, "Label", text, size, textColor, HorizontalAlign.Center);
+        label.Shadow = false;
+        label.WordWrap = false;
+        label.GetComponent<UIRect>().Stretch();
+        return button;
+    }
+
+    private static Animator ActionAnimator(GameObject actions, Vector2 home)
+    {
+        var animator = actions.AddComponent<Animator>();
+        var shake = new AnimationClip(SongItemLook.SHAKE_CLIP, 0.36f);
+        float[] offsets = { -10f, 9f, -6f, 4f, 0f };
+        var from = home;
+        for (int i = 0; i < offsets.Length; i++)
+        {
+            var to = home + new Vector2(offsets[i], 0f);
+            shake.Add(AnimationTrack.Position(from, to, 0.072f, Ease.InOutQuad, i * 0.072f));
+            from = to;
+        }
+        animator.AddClip(shake);
+        animator.AddClip(new AnimationClip(SongItemLook.UNLOCKED_CLIP, 0.4f)
+            .Add(AnimationTrack.Scale(new Vector2(1.2f, 1.2f), Vector2.One, 0.4f, Ease.OutBack)));
+        return animator;
+    }
+
+    private static UIImage StarRow(GameObject card, SongItemLook look)
+    {
+        // Track and fill share one object, the track drawn first; the fill lights the part under the stars earned.
+        var track = Image(card, "Stars", UIShape.RoundedRectangle, Color.White.WithAlpha(0.05f), 14f);
+        var fill = track.GameObject.AddComponent<UIImage>();
+        fill.Shape = UIShape.RoundedRectangle;
+        fill.CornerRadius = 14f;
+        fill.Color = SongItemLook.STAR_LIT.WithAlpha(0.22f);
+        fill.RaycastTarget = false;
+        fill.Fill = FillMethod.Horizontal;
+        fill.FillAmount = 0f;
+        look.StarGlyphs = new UIText[3];
+        for (int i = 0; i < 3; i++)
+        {
+            var star = Text(track.GameObject, "Star " + i, "★", 20f, SongItemLook.STAR_DIM, HorizontalAlign.Center);
+            star.Shadow = false;
+            star.GetComponent<UIRect>().AnchorAt(new Vector2(0f, 0.5f), new Vector2(30f, 28f), new Vector2(i * 30f, 0f));
+            look.StarGlyphs[i] = star;
+        }
+        return fill;
+    }
+
+    private static UIToggle Heart(GameObject card, out Animator animator)
+    {
+        var rect = UIRect.Create(card, "Favourite");
+        var bg = rect.GameObject.AddComponent<UIImage>();
+        bg.Shape = UIShape.Circle;
+        bg.Color = Color.White.WithAlpha(0.06f);
+        bg.RaycastTarget = true;
+        var glyphs = UIRect.Create(rect.GameObject, "Glyphs").Stretch().GameObject;
+        var empty = Text(glyphs, "Empty", "♡", 30f, ScreenKit.MUTED, HorizontalAlign.Center);
+        empty.Shadow = false;
+        empty.GetComponent<UIRect>().Stretch();
+        var full = Text(glyphs, "Full", "♥", 30f, ScreenKit.ACCENT_2, HorizontalAlign.Center);
+        full.GetComponent<UIRect>().Stretch();
+        var toggle = rect.GameObject.AddComponent<UIToggle>();
+        toggle.TargetGraphic = bg;
+        toggle.Checkmark = full;
+        animator = glyphs.AddComponent<Animator>();
+        animator.AddClip(new AnimationClip(SongItemLook.POP_CLIP, 0.32f)
+            .Add(AnimationTrack.Scale(new Vector2(1.45f, 1.45f), Vector2.One, 0.32f, Ease.OutBack)));
+        return toggle;
+    }
+
+    private static GameObject LockIcon(GameObject disc)
+    {
+        var icon = UIRect.Create(disc, "Lock").Stretch().GameObject;
+        var shade = Image(icon, "Shade", UIShape.Circle, DEEP.WithAlpha(0.45f), 0f);
+        shade.GetComponent<UIRect>().Stretch();
+        var shackle = Image(icon, "Shackle", UIShape.Circle, Color.White.WithAlpha(0f), 0f);
+        shackle.OutlineWidth = 4f;
+        shackle.OutlineColor = ScreenKit.TEXT;
+        shackle.GetComponent<UIRect>().Center(new Vector2(22f, 24f), new Vector2(0f, -8f));
+        var body = Image(icon, "Body", UIShape.RoundedRectangle, ScreenKit.TEXT, 5f);
+        body.GetComponent<UIRect>().Center(new Vector2(30f, 22f), new Vector2(0f, 6f));
+        var hole = Image(icon, "Keyhole", UIShape.Circle, DEEP, 0f);
+        hole.GetComponent<UIRect>().Center(new Vector2(7f, 7f), new Vector2(0f, 5f));
+        icon.SetActive(false);
+        return icon;
+    }
+
+    // ---- small builders ----
+
+    private static UIImage Image(GameObject parent, string name, UIShape shape, Color color, float radius)
+    {
+        var image = UIRect.Create(parent, name).GameObject.AddComponent<UIImage>();
+        image.Shape = shape;
+        image.CornerRadius = radius;
+        image.Color = color;
+        image.RaycastTarget = false;
+        return image;
+    }
+
+    private static UIText Text(GameObject parent, string name, string text, float size, Color color, HorizontalAlign align)
+    {
+        var label = UIRect.Create(parent, name).GameObject.AddComponent<UIText>();
+        label.Text = text;
+        label.FontSize = size;
+        label.Color = color;
+        label.Alignment = align;
+        label.Shadow = true;
+        return label;
+    }
+
+    /// <summary>A gem: a square turned on its corner.</summary>
+    private static UIImage Diamond(GameObject parent, float size, Color color)
+    {
+        var gem = Image(parent, "Gem", UIShape.Rectangle, color, 0f);
+        gem.GetComponent<UIRect>().SizeDelta = new Vector2(size, size);
+        gem.Transform.LocalRotation = 45f;
+        return gem;
+    }
+
+    private static void Pulse(GameObject target, float peak, float seconds)
+    {
+        var animator = target.AddComponent<Animator>();
+        var big = new Vector2(peak, peak);
+        animator.AddClip(new AnimationClip("Pulse", seconds, loop: true)
+            .Add(AnimationTrack.Scale(big, Vector2.One, seconds, Ease.OutQuad)));
+        animator.DefaultClip = "Pulse";
+    }
+}

@@ -1,0 +1,168 @@
+using System;
+using System.Collections;
+using Korvan.AMVC;
+using Korvan.System;
+using Lumora.Platform;
+using Orvel.Services;
+
+/// <summary>
+/// The end of a run that is not continued: awards the run's stars one by one, stores the best count in
+/// the profile, praises a good run and offers replay and menu (each with the interstitial rule).
+/// </summary>
+public class GameOverView : View<GameplayApplication>
+{
+    public const string SCENE = "GameOver";
+    public const string PERFECT = "P E R F E C T !";
+    public const string ALL_STARS = "A L L S T A R S !";
+    public const string NICE = "N I C E";
+    public const float LOW_STAR_PROGRESS = 30f;
+    public const float MID_STAR_PROGRESS = 66f;
+    public const float HIGH_STAR_PROGRESS = 99f;
+    public const int FULL_LIVES = 5;
+
+    public GameObject LowStar;
+    public GameObject MidStar;
+    public GameObject HighStar;
+    public UIText SongName;
+    public UIText Artist;
+    public UIText NextSongName;
+    public UIText NextArtist;
+    public GameObject Compliment;
+    public UIText ComplimentText;
+    /// <summary>Where the song menu's next-song item goes (the layout leaves it empty).</summary>
+    public GameObject NextSongSlot;
+    /// <summary>Optional: the share of the song played, as a whole per cent.</summary>
+    public UIText ProgressText;
+
+    private int totalStars;
+    private bool firstTime;
+    private bool leaving;
+    private SwitchScene switchScene;
+
+    public int TotalStars => totalStars;
+
+    /// <summary>Stars of a run that reached the given per cent of its song.</summary>
+    public static int StarsFor(float progress) =>
+        progress >= HIGH_STAR_PROGRESS ? 3 : progress >= MID_STAR_PROGRESS ? 2 : progress >= LOW_STAR_PROGRESS ? 1 : 0;
+
+    /// <summary>The praise for a run; empty below two stars.</summary>
+    public static string ComplimentFor(int stars, int lives) =>
+        stars >= 3 ? (lives == FULL_LIVES ? PERFECT : ALL_STARS) : stars == 2 ? NICE : "";
+
+    private static Profile Profile => Persistent.Instance.Profile;
+    private static GameManager Manager => Persistent.Instance.GameManager;
+    private GameplayController Run => app != null ? app.controller : null;
+    private float Progress => Run != null ? Run.GameProgress : 0f;
+
+    protected override void Awake()
+    {
+        firstTime = Profile.IsFirstTime;
+        switchScene = GetComponent<SwitchScene>();
+    }
+
+    protected override void Start()
+    {
+        if (Run != null) Run.Analytics_GameOver();
+        else Log.Warning($"{this}: no run below the game-over screen");
+        StartRoutine(GameOver());
+        var song = Persistent.Instance.AudioManager.CurrentSongData;
+        if (SongName != null) SongName.Text = song?.Name ?? "";
+        if (Artist != null) Artist.Text = song?.Artist ?? "";
+        if (ProgressText != null) ProgressText.Text = $"{MathF.Floor(Math.Clamp(Progress, 0f, 100f)):0}% of the song";
+    }
+
+    private IEnumerator GameOver()
+    {
+        var sfx = Persistent.Instance.AudioController?.Sfx;
+        float progress = Progress;
+        totalStars = StarsFor(progress);
+        FinalizeLevel();
+        yield return Wait.Seconds(1f);
+        if (progress >= LOW_STAR_PROGRESS)
+        {
+            ShowStar(LowStar, sfx);
+            yield return Wait.Seconds(0.4f);
+        }
+        if (progress >= MID_STAR_PROGRESS)
+        {
+            ShowStar(MidStar, sfx);
+            yield return Wait.Seconds(0.4f);
+        }
+        if (progress >= HIGH_STAR_PROGRESS) ShowStar(HighStar, sfx);
+        if (totalStars < 2) yield break;
+        yield return Wait.Seconds(0.5f);
+        if (Compliment != null) Compliment.SetActive(true);
+        sfx?.PlayDelay("fx-perfect", 0.8f);
+    }
+
+    private static void ShowStar(GameObject star, SfxController sfx)
+    {
+        if (star != null) star.SetActive(true);
+        sfx?.Play("fx-star-archieved");
+    }
+
+    public void FinalizeLevel()
+    {
+        var catalogue = Persistent.Instance.AudioManager;
+        var song = catalogue.CurrentSongData;
+        // The catalogue in memory shows this run, even when an earlier run did better.
+        if (song != null) song.Stars = totalStars;
+        int lives = app != null && app.model != null ? app.model.Life : 0;
+        if (ComplimentText != null) ComplimentText.Text = totalStars == 3 ? ComplimentFor(3, lives) : NICE;
+        Log.Info($"Stars: {totalStars}");
+        var profile = Profile;
+        if (song != null)
+        {
+            profile.Stars.TryGetValue(song.ID, out int best);
+            profile.Stars[song.ID] = Math.Max(best, totalStars);
+        }
+        if (HasAdvancedScheduler() && !profile.AdvancedModeUnlocked) profile.AdvancedModeUnlocked = true;
+        profile.Save();
+    }
+
+    // The format-2 scheduler is being written separately; found by name until it can be named as a type.
+    private bool HasAdvancedScheduler()
+    {
+        var run = Run;
+        if (run == null) return false;
+        var parts = new System.Collections.Generic.List<Component>();
+        run.GameObject.GetComponentsInChildren(parts, includeInactive: true);
+        return parts.Exists(c => c.GetType().Name == "BeatsController2");
+    }
+
+    public void ShowAd()
+    {
+        if (firstTime)
+        {
+            if (!Profile.IsFirstTime) return;
+            Profile.IsFirstTime = false;
+            Profile.Save();
+            return;
+        }
+        if (totalStars >= 1) AdManager.ShowInterstitialAd(null);
+    }
+
+    public void Replay()
+    {
+        if (leaving) return;
+        leaving = true;
+        ShowAd();
+        StartRoutine(ReplaySong());
+    }
+
+    public void Menu()
+    {
+        if (leaving) return;
+        leaving = true;
+        ShowAd();
+        Manager.BackToMenu();
+    }
+
+    private IEnumerator ReplaySong()
+    {
+        Manager.ResetReviveData();
+        yield return Wait.EndOfFrame;
+        if (switchScene != null) switchScene.GotoScene(Manager.TargetSceneName);
+        else Scenes.LoadScene(Manager.TargetSceneName);
+    }
+}

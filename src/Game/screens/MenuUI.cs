@@ -1,0 +1,162 @@
+using System.Collections;
+using System.Collections.Generic;
+using System.Numerics;
+using Korvan.System;
+using Korvan.Utils;
+using Lumora.Platform;
+
+/// <summary>
+/// The song menu: fills the list with one song item per catalogue song (all-songs tab) or per favourite
+/// (favourites tab), shows the title of the background song and starts that song on a loop.
+/// </summary>
+public class MenuUI : Component
+{
+    public const string SONG_ITEM_TAG = "Song Item";
+
+    public UIRect ScrollViewContent;
+    /// <summary>The tablet layout's grid; empty in the phone layout.</summary>
+    public UIRect iPadContent;
+    public GameObject SongItemPrefab;
+    public UIText SongTitle;
+    /// <summary>Shown while the favourites tab has no items; may be empty.</summary>
+    public GameObject EmptyFavoritesHint;
+
+    /// <summary>The tab on show: 0 all songs, 1 favourites. Kept across scene loads.</summary>
+    public static int CurrentTabIndex { get; set; }
+
+    /// <summary>Seconds between the entrances of consecutive items.</summary>
+    private const float ITEM_STAGGER = 0.045f;
+    private const int MAX_STAGGERED = 10;
+
+    protected override void Start() => StartRoutine(MenuStart());
+
+    private IEnumerator MenuStart()
+    {
+        var hub = Persistent.Instance;
+        hub.GameManager.ResetReviveData();
+        if (SongTitle != null)
+        {
+            var bgm = hub.AudioManager.FindSong(hub.Profile.CurrentBGM);
+            SongTitle.Text = bgm != null ? bgm.Name : "";
+        }
+        yield return Wait.EndOfFrame;
+        hub.AudioController.Music.PlaySong(true);
+        SwitchTab(0);
+    }
+
+    protected override void Update()
+    {
+        if (EmptyFavoritesHint == null) return;
+        bool empty = CurrentTabIndex == 1 && CountItems() == 0;
+        if (EmptyFavoritesHint.ActiveSelf != empty) EmptyFavoritesHint.SetActive(empty);
+    }
+
+    public void SwitchTab(int index)
+    {
+        if (index == 1) UpdateFavoriteTab();
+        else if (index == 0) UpdateAllTab();
+        CurrentTabIndex = index;
+        var scroll = ScrollViewContent != null ? ScrollViewContent.GameObject.GetComponentInParent<ScrollList>() : null;
+        if (scroll != null) scroll.ScrollToTop();
+    }
+
+    public void UpdateAllTab()
+    {
+        if (ScrollViewContent == null) return;
+        var kids = ScrollViewContent.Transform;
+        for (int i = 0; i < kids.ChildCount; i++) Destroy(kids.GetChild(i).GameObject);
+        var songs = Persistent.Instance.AudioManager.Songs;
+        for (int i = 0; i < songs.Count; i++) AddItem(songs[i].ID, i);
+    }
+
+    public void UpdateFavoriteTab() => UpdateTab(Persistent.Instance.Profile.FavoriteSongIDs);
+
+    public void UpdateTab(List<string> songIDs)
+    {
+        if (ScrollViewContent == null) return;
+        var kids = ScrollViewContent.Transform;
+        for (int i = 0; i < kids.ChildCount; i++)
+        {
+            var child = kids.GetChild(i).GameObject;
+            if (child.CompareTag(SONG_ITEM_TAG)) Destroy(child);
+        }
+        if (songIDs == null) return;
+        // A copy: an item may change the list while the tab is on show.
+        var ids = songIDs.ToArray();
+        for (int i = 0; i < ids.Length; i++) AddItem(ids[i], i);
+    }
+
+    private void AddItem(string songID, int order)
+    {
+        var item = Instantiate(SongItemPrefab, ScrollViewContent.Transform);
+        item.Transform.LocalPosition = Vector2.Zero;
+        item.Transform.LocalRotation = 0f;
+        item.GetComponent<DataLinker>().SongID = songID;
+        var look = item.GetComponent<SongItemLook>();
+        if (look != null) look.AppearDelay = System.Math.Min(order, MAX_STAGGERED) * ITEM_STAGGER;
+        if (iPadContent != null)
+        {
+            var grid = iPadContent.GetComponent<ColumnGrid>();
+            if (grid != null) grid.Rebuild();
+        }
+    }
+
+    private int CountItems()
+    {
+        if (ScrollViewContent == null) return 0;
+        int n = 0;
+        var kids = ScrollViewContent.Transform;
+        for (int i = 0; i < kids.ChildCount; i++)
+        {
+            var go = kids.GetChild(i).GameObject;
+            if (go.CompareTag(SONG_ITEM_TAG) && go.ActiveSelf) n++;
+        }
+        return n;
+    }
+}
+
+/// <summary>
+/// Places the child rects of its object in equal columns, row by row in child order, each row as high as
+/// its tallest item; the object's own height becomes the grid's, so a scroll list can measure it.
+/// </summary>
+public class ColumnGrid : Component
+{
+    public int Columns = 2;
+    public float Spacing = 16f;
+    public float PaddingTop, PaddingBottom, PaddingLeft, PaddingRight;
+
+    protected override void LateUpdate() => Rebuild();
+
+    public void Rebuild()
+    {
+        int columns = System.Math.Max(1, Columns);
+        float shrink = (PaddingLeft + PaddingRight + (columns - 1) * Spacing) / columns;
+        var kids = Transform;
+        float y = PaddingTop, rowHeight = 0f;
+        int column = 0, placed = 0;
+        for (int i = 0; i < kids.ChildCount; i++)
+        {
+            var go = kids.GetChild(i).GameObject;
+            if (!go.ActiveSelf) continue;
+            var r = go.GetComponent<UIRect>();
+            if (r == null) continue;
+            if (column == columns)
+            {
+                y += rowHeight + Spacing;
+                rowHeight = 0f;
+                column = 0;
+            }
+            r.AnchorMin = new Vector2((float)column / columns, 0f);
+            r.AnchorMax = new Vector2((float)(column + 1) / columns, 0f);
+            r.Pivot = new Vector2(0.5f, 0f);
+            r.SizeDelta = new Vector2(-shrink, r.SizeDelta.Y);
+            r.AnchoredPosition = new Vector2(PaddingLeft - (column + 0.5f) * shrink + column * Spacing, y);
+            rowHeight = System.MathF.Max(rowHeight, r.SizeDelta.Y);
+            column++;
+            placed++;
+        }
+        float height = placed == 0 ? PaddingTop + PaddingBottom : y + rowHeight + PaddingBottom;
+        var own = GetComponent<UIRect>();
+        if (own != null) own.SizeDelta = new Vector2(own.SizeDelta.X, height);
+    }
+}

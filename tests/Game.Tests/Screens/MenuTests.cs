@@ -1,0 +1,325 @@
+using Game.Tests.Frame;
+using Korvan.System;
+using Korvan.Utils;
+using Lumora.Ads;
+using Lumora.Platform;
+using Orvel.Services;
+using Xunit;
+
+namespace Game.Tests.Screens;
+
+[Collection(GameCollection.NAME)]
+public class MenuTests
+{
+    private const string MENU = "Menu Full";
+    private const string STAGE = "Next Song Stage";
+    private const string GEM_SONG = "kv11-tidewater";      // 60 gems
+    private const string AD_SONG = "kv09-neon-bloom";
+    private const string HIDDEN_SONG = "kv14-quicksilver";
+
+    private sealed class World : IDisposable
+    {
+        public readonly HeadlessHost Host;
+
+        public World(Action<Persistent> prepare = null, string scene = MENU, bool withAds = false)
+        {
+            // Loads take real time, which headless frames barely use: keep them short.
+            if (withAds) AdNetwork.LoadDelaySeconds = 0.05f;
+            Host = GameHarness.Start(extraScenes: new (string, Action<Scene>)[]
+            {
+                (MENU, MenuContent.BuildMenu),
+                (MENU + " IPad", MenuContent.BuildMenuIPad),
+                (STAGE, BuildStage),
+            });
+            Host.Until(() => Hub.AudioManager.IsSongReady, 600, "the start-up song");
+            Hub.Profile.IsFirstTime = false;
+            if (withAds && (AdManager.Instance == null || AdManager.Instance.Engine != Host.Engine))
+            {
+                var ads = new GameObject(Host.Engine, "Ads");
+                Host.Engine.Scenes.DontDestroyOnLoad(ads);
+                ads.AddComponent<AdManager>();
+            }
+            prepare?.Invoke(Hub);
+            Host.Engine.Scenes.LoadScene(scene);
+            Host.StepSeconds(0.8);
+        }
+
+        private static void BuildStage(Scene scene)
+        {
+            var engine = Engine.Current;
+            var root = new GameObject(engine, "Game Over");
+            root.AddComponent<Canvas>();
+            MenuContent.BuildNextSongItem(engine, root.Transform);
+            MessageBoxContent.AddManager(new GameObject(engine, "Message Boxes"));
+        }
+
+        public static Persistent Hub => Persistent.Instance;
+        public Profile Profile => Hub.Profile;
+        public SongData Song(string id) => Hub.AudioManager.FindSong(id);
+
+        public List<DataLinker> Items()
+        {
+            var all = new List<DataLinker>();
+            Host.Engine.FindAll(all);
+            return all.Where(d => d.IsAlive && d.GameObject.ActiveInHierarchy && !d.GameObject.Scene.Name.StartsWith("Templates")).ToList();
+        }
+
+        public DataLinker Item(string id) => Items().Single(d => d.SongID == id);
+        public string[] ItemIDs() => Items().Select(d => d.SongID).ToArray();
+        public MenuUI Menu => Host.Engine.FindFirst<MenuUI>();
+
+        public void Click(GameObject target)
+        {
+            var at = target.GetComponent<UIRect>().ScreenRect.Center;
+            Host.Input.Press(at.X, at.Y);
+            Host.Step();
+            Host.Input.Release();
+            Host.Step();
+        }
+
+        public void ClickTab(int index)
+        {
+            var all = new List<TabInfo>();
+            Host.Engine.FindAll(all);
+            Click(all.Single(t => t.Index == index).GameObject);
+            Host.StepSeconds(0.6);
+        }
+
+        public MessageBoxUI Box() => MessageBoxManager.Instance.LoadedMsgBoxes.LastOrDefault();
+
+        public ProfileStorage OnDisk()
+        {
+            Assert.Equal(ProfileFileState.Loaded, ProfileFile.Read(Profile.SaveFilePath, _ => { }, out var stored));
+            return stored;
+        }
+
+        /// <summary>Frames paced a little in real time, since the ad network's events come from its own thread.</summary>
+        public void RealTimeUntil(Func<bool> condition, string what)
+        {
+            for (int frame = 0; frame < 60 * 20; frame++)
+            {
+                if (condition()) return;
+                Host.Step();
+                Thread.Sleep(1);
+            }
+            throw new TimeoutException("Not reached: " + what);
+        }
+
+        public bool Loading => Host.Engine.Scenes.IsLoaded(DataLinker.LOADING_SCENE);
+
+        public void Dispose() => Host.Dispose();
+    }
+
+    [Theory]
+    [InlineData(60, 0, true)]
+    [InlineData(100, 40, true)]
+    [InlineData(59, 59, false)]
+    public void Paying_gems_unlocks_without_starting_and_saves_the_balance(int gems, int left, bool unlocks)
+    {
+        using var w = new World(hub => hub.Profile.Gem = gems);
+        int diskBefore = w.OnDisk().Gem;
+        var item = w.Item(GEM_SONG);
+        Assert.True(item.PayGemToPlayButton.ActiveSelf);
+        Assert.Contains("60", w.Host.Renderer.TextsLastFrame);
+
+        w.Click(item.PayGemToPlayButton);
+        w.Host.StepSeconds(0.5);
+
+        Assert.Equal(left, w.Profile.Gem);
+        Assert.Equal(unlocks ? SongStates.Unlocked : SongStates.LockedByGems, w.Song(GEM_SONG).Status);
+        Assert.Equal(unlocks, item.PlayButton.ActiveSelf);
+        Assert.Equal(!unlocks, item.PayGemToPlayButton.ActiveSelf);
+        var stored = w.OnDisk();
+        Assert.Equal(unlocks ? left : diskBefore, stored.Gem);
+        Assert.Equal(unlocks, stored.UnlockedSongIDs.Contains(GEM_SONG));
+        Assert.Null(w.Box());
+        Assert.False(w.Loading, "a gem unlock does not start the song");
+    }
+
+    [Theory]
+    [InlineData(MENU)]
+    [InlineData(MENU + " IPad")]
+    public void Every_song_but_the_hidden_gets_an_item_with_the_button_of_its_state(string scene)
+    {
+        using var w = new World(scene: scene);
+        var songs = World.Hub.AudioManager.Songs;
+        Assert.Equal(songs.Where(s => s.Status != SongStates.Hidden).Select(s => s.ID), w.ItemIDs());
+        Assert.DoesNotContain(HIDDEN_SONG, w.ItemIDs());
+        foreach (var item in w.Items())
+        {
+            var shown = new[] { item.PlayButton, item.PlayWithAdButton, item.PayGemToPlayButton }.Where(b => b.ActiveSelf).ToArray();
+            var expected = item.Song.Status switch
+            {
+                SongStates.LockedByAds => item.PlayWithAdButton,
+                SongStates.LockedByGems => item.PayGemToPlayButton,
+                _ => item.PlayButton,
+            };
+            Assert.Equal(new[] { expected }, shown);
+            Assert.Equal(item.Song.Name, item.SongName.Text);
+            Assert.Equal(item.Song.Artist, item.SongArtist.Text);
+        }
+        // The start buttons of different items never overlap, so every one can be clicked.
+        var rects = w.Items().Select(i => i.GetComponent<UIRect>().ScreenRect).ToArray();
+        for (int a = 0; a < rects.Length; a++)
+            for (int b = a + 1; b < rects.Length; b++)
+                Assert.False(Overlap(rects[a], rects[b]), $"items {a} and {b} overlap");
+    }
+
+    private static bool Overlap(Rect a, Rect b) => a.X < b.XMax - 0.5f && a.XMax > b.X + 0.5f && a.Y < b.YMax - 0.5f && a.YMax > b.Y + 0.5f;
+
+    [Fact]
+    public void Stars_fill_the_star_image_by_thirds()
+    {
+        using var w = new World(hub =>
+        {
+            hub.AudioManager.Songs[0].Stars = 2;
+            hub.AudioManager.Songs[1].Stars = 3;
+        });
+        var songs = World.Hub.AudioManager.Songs;
+        Assert.Equal(2f / 3f, w.Item(songs[0].ID).Stars.FillAmount, 3);
+        Assert.Equal(1f, w.Item(songs[1].ID).Stars.FillAmount, 3);
+        Assert.Equal(0f, w.Item(songs[2].ID).Stars.FillAmount, 3);
+    }
+
+    [Fact]
+    public void The_favourites_tab_lists_marked_songs_in_marking_order_and_drops_an_item_unmarked_there()
+    {
+        using var w = new World(hub => hub.Profile.FavoriteSongIDs = new List<string> { HIDDEN_SONG });
+        var songs = World.Hub.AudioManager.Songs;
+        string first = songs[2].ID, second = songs[0].ID;
+        w.Click(w.Item(first).FavoriteButton.GameObject);
+        w.Click(w.Item(second).FavoriteButton.GameObject);
+        Assert.Equal(new[] { HIDDEN_SONG, first, second }, w.Profile.FavoriteSongIDs);
+        Assert.Equal(new[] { HIDDEN_SONG, first, second }, w.OnDisk().FavoriteSongIDs);
+        Assert.Equal(2, w.Host.Audio.OneShotsPlayed.Count(s => s.Contains(DataLinker.FAVORITE_ADD_SFX)));
+
+        // Un-marking on the all-songs tab keeps the item on show.
+        w.Click(w.Item(second).FavoriteButton.GameObject);
+        w.Host.Step();
+        Assert.Contains(second, w.ItemIDs());
+        Assert.Equal(1, w.Host.Audio.OneShotsPlayed.Count(s => s.Contains(DataLinker.FAVORITE_REMOVE_SFX)));
+        w.Click(w.Item(second).FavoriteButton.GameObject);
+
+        var stray = UIRect.Create(w.Menu.ScrollViewContent.GameObject, "Stray");
+        w.ClickTab(1);
+        Assert.Equal(1, MenuUI.CurrentTabIndex);
+        Assert.Equal(new[] { first, second }, w.ItemIDs());   // the hidden favourite's item removes itself
+        Assert.True(stray.IsAlive, "the favourites tab keeps what is not a song item");
+        Assert.All(w.Items(), i => Assert.True(i.FavoriteButton.IsOn));
+
+        w.Click(w.Item(first).FavoriteButton.GameObject);
+        w.Host.Step();
+        Assert.Equal(new[] { second }, w.ItemIDs());
+        Assert.Equal(new[] { HIDDEN_SONG, second }, w.OnDisk().FavoriteSongIDs);
+
+        w.ClickTab(0);
+        Assert.Equal(0, MenuUI.CurrentTabIndex);
+        Assert.False(stray.IsAlive, "the all-songs tab clears the list");
+        Assert.Equal(songs.Count - 1, w.Items().Count);
+    }
+
+    [Fact]
+    public void Clicking_the_tab_on_show_keeps_it_on()
+    {
+        using var w = new World();
+        w.ClickTab(0);
+        var tabs = new List<TabInfo>();
+        w.Host.Engine.FindAll(tabs);
+        Assert.True(tabs.Single(t => t.Index == 0).GetComponent<UIToggle>().IsOn);
+        Assert.False(tabs.Single(t => t.Index == 1).GetComponent<UIToggle>().IsOn);
+        Assert.Equal(World.Hub.AudioManager.Songs.Count - 1, w.Items().Count);
+    }
+
+    [Theory]
+    [InlineData(0, "", "kv08-drift")]
+    [InlineData(6, "", "kv07-unity")]                                      // past the hidden last song, round to the first
+    [InlineData(1, "kv09-neon-bloom kv10-velvet-hustle", "kv11-tidewater")]
+    [InlineData(3, "kv07-unity kv08-drift kv09-neon-bloom kv11-tidewater kv12-aurora-gate kv13-obsidian", "kv10-velvet-hustle")]
+    public void The_next_song_item_offers_the_first_song_after_the_current_one_that_is_not_hidden(int current, string hidden, string expected)
+    {
+        using var w = new World(hub =>
+        {
+            hub.AudioManager.CurrentSong = current;
+            foreach (var id in hidden.Split(' ', StringSplitOptions.RemoveEmptyEntries)) hub.AudioManager.FindSong(id).Status = SongStates.Hidden;
+        }, scene: STAGE);
+        var item = Assert.Single(w.Items());
+        Assert.True(item.IsNextSong);
+        Assert.Equal(expected, item.SongID);
+        Assert.Equal(w.Song(expected).Name, item.SongName.Text);
+    }
+
+    [Theory]
+    [InlineData(MENU, "this")]
+    [InlineData(STAGE, "next")]
+    public void A_song_locked_by_ads_asks_first_and_No_leaves_it_locked(string scene, string word)
+    {
+        using var w = new World(hub => hub.AudioManager.CurrentSong = 1, scene: scene);
+        var item = w.Item(AD_SONG);
+        w.Click(item.PlayWithAdButton);
+        w.Host.StepSeconds(0.5);
+        var box = w.Box();
+        Assert.Equal(DataLinker.UNLOCK_TITLE, box.Title.Text);
+        Assert.Equal($"Watch an ad to unlock and play {word} song?", box.Content.Text);
+        Assert.True(box.NoButton.ActiveSelf);
+
+        w.Click(box.NoButton);
+        w.Host.StepSeconds(1);
+        Assert.Null(w.Box());
+        Assert.Equal(SongStates.LockedByAds, w.Song(AD_SONG).Status);
+        Assert.False(w.Loading);
+    }
+
+    [Theory]
+    [InlineData(AdNetworkMode.Fill)]
+    [InlineData(AdNetworkMode.NoFill)]
+    public void Yes_to_the_ad_question_unlocks_and_starts_the_song_when_the_ad_is_watched_or_shows_the_error(AdNetworkMode mode)
+    {
+        AdNetwork.Mode = mode;
+        try
+        {
+            using var w = new World(withAds: true);
+            w.Click(w.Item(AD_SONG).PlayWithAdButton);
+            w.Host.StepSeconds(0.5);
+            w.Click(w.Box().OkButton);
+            bool filled = mode == AdNetworkMode.Fill;
+            if (filled)
+            {
+                w.RealTimeUntil(() => w.Loading, "the ad, its reward and the loading screen");
+                var song = w.Song(AD_SONG);
+                Assert.Equal(SongStates.Unlocked, song.Status);
+                Assert.Contains(AD_SONG, w.OnDisk().UnlockedSongIDs);
+                Assert.Equal(World.Hub.AudioManager.IndexOf(AD_SONG), World.Hub.AudioManager.CurrentSong);
+                Assert.Equal(song.SceneName, World.Hub.GameManager.TargetSceneName);
+                Assert.Equal(song.NameOnCloud, World.Hub.AudioManager.CurrentSongNameOnCloud);
+            }
+            else
+            {
+                w.RealTimeUntil(() => w.Box()?.Title.Text == DataLinker.ERROR_TITLE, "the error box");
+                w.Host.StepSeconds(0.5);
+                Assert.Equal(DataLinker.NO_ADS_TEXT, w.Box().Content.Text);
+                Assert.Equal(SongStates.LockedByAds, w.Song(AD_SONG).Status);
+                Assert.DoesNotContain(AD_SONG, w.OnDisk().UnlockedSongIDs);
+                Assert.False(w.Loading);
+            }
+        }
+        finally
+        {
+            AdNetwork.Mode = AdNetworkMode.Fill;
+            AdNetwork.LoadDelaySeconds = AdNetwork.DEFAULT_LOAD_DELAY_SECONDS;
+        }
+    }
+
+    [Theory]
+    [InlineData(MENU, false)]
+    [InlineData(STAGE, true)]
+    public void An_unlocked_song_starts_at_once_and_clears_the_first_time_flag(string scene, bool firstTime)
+    {
+        using var w = new World(hub => { hub.Profile.IsFirstTime = firstTime; hub.AudioManager.CurrentSong = 0; }, scene: scene);
+        var item = w.Items().First(i => i.Song.Status == SongStates.Unlocked);
+        w.Click(item.PlayButton);
+        Assert.True(w.Loading);
+        Assert.False(w.Profile.IsFirstTime);
+        if (firstTime) Assert.False(w.OnDisk().IsFirstTime, "the cleared flag is saved");
+        Assert.Equal(World.Hub.AudioManager.IndexOf(item.SongID), World.Hub.AudioManager.CurrentSong);
+    }
+}

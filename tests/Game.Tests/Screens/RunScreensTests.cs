@@ -1,0 +1,285 @@
+using System.Reflection;
+using Game.Tests.Frame;
+using Korvan.System;
+using Lumora.Ads;
+using Lumora.Platform;
+using Xunit;
+
+namespace Game.Tests.Screens;
+
+[Collection(GameCollection.NAME)]
+public class RunScreensTests
+{
+    private const string SONG = "kv07-unity";
+    private const double FRAME = 1.0 / 60.0;
+
+    /// <summary>
+    /// The game headless with a silent 60-second song for the first song scene, and an ad network that
+    /// never fills, so no interstitial is ever ready.
+    /// </summary>
+    private sealed class World : IDisposable
+    {
+        public HeadlessHost Host { get; }
+        private readonly AdNetworkMode adMode = AdNetwork.Mode;
+
+        public World(bool firstTime = false)
+        {
+            AdNetwork.Mode = AdNetworkMode.NoFill;
+            var catalog = GameScenes.Create(GameHarness.AssetsDirectory);
+            Host = new HeadlessHost(catalog, GameHarness.NewDataDirectory(), assetsDirectory: GameHarness.AssetsDirectory);
+            GameBoot.Start(Host.Engine, null);
+            var hub = Persistent.Instance;
+            hub.AudioManager.NavigateWhenReady = false;
+            Host.Until(() => hub.AudioManager.IsSongReady, 600, "the start-up song");
+            hub.Profile.IsFirstTime = firstTime;
+            hub.GameManager.ResetReviveData();
+            hub.GameManager.TargetSceneName = SONG;
+            hub.AudioManager.CurrentSong = hub.AudioManager.IndexOf(SONG);
+            hub.AudioManager.Song = Host.Engine.Audio.CreateSilentClip(SONG, 60f);
+            Host.Engine.Scenes.LoadScene(SONG);
+        }
+
+        public Engine Engine => Host.Engine;
+        public EngineTime Time => Host.Engine.Time;
+        public GameplayController Controller => Engine.FindFirst<GameplayController>();
+        public GameManager Manager => Persistent.Instance.GameManager;
+        public Profile Profile => Persistent.Instance.Profile;
+        public MusicController Music => Persistent.Instance.AudioController.Music;
+        public bool IsLoaded(string scene) => Engine.Scenes.IsLoaded(scene);
+        public T Find<T>() where T : class => Engine.FindFirst<T>();
+
+        public void StartRun()
+        {
+            Host.StepSeconds(1.6);
+            Host.Input.Press(270, 700);
+            Host.Step();
+            Host.Input.MoveTo(271, 700);
+            Host.Step(2);
+            Assert.True(Controller.IsGameStarted, "the run started");
+        }
+
+        /// <summary>Presses and releases over the active button of that name; returns after the release frame.</summary>
+        public void Click(string buttonName)
+        {
+            var buttons = new List<UIButton>();
+            Engine.FindAll(buttons);
+            var button = buttons.Last(b => b.Name == buttonName && b.IsActiveAndEnabled);
+            var at = button.GetComponent<UIRect>().ScreenRect.Center;
+            Host.Input.Release();
+            Host.Step();
+            Host.Input.Press(at.X, at.Y);
+            Host.Step();
+            Host.Input.Release();
+            Host.Step();
+        }
+
+        public void Pause()
+        {
+            Host.Input.Release();
+            Host.Input.TapKey(Key.Escape);
+            Host.Step(2);
+            Assert.True(IsLoaded("Pause"), "the pause screen is up");
+            Assert.Equal(0f, Time.TimeScale);
+        }
+
+        public void Dispose()
+        {
+            Host.Dispose();
+            AdNetwork.Mode = adMode;
+        }
+    }
+
+    [Fact]
+    public void Resume_counts_three_two_one_a_real_second_apart_while_the_run_stands_still_then_goes_on_at_normal_speed()
+    {
+        using var world = new World();
+        world.StartRun();
+        world.Host.StepSeconds(1.0);
+        world.Pause();
+        var beats = world.Controller.BeatsController;
+        float gameTime = world.Time.Time, timer = beats.Timer, song = world.Music.CurrentPosition();
+
+        world.Click("Resume");
+        var pause = world.Find<PauseUI>();
+        Assert.True(pause.IsLeaving);
+        double pressed = world.Time.RealtimeAsDouble;
+        var shown = new List<(string Text, double At)>();
+        while (world.IsLoaded("Pause"))
+        {
+            Assert.Equal(gameTime, world.Time.Time);
+            Assert.Equal(timer, beats.Timer);
+            Assert.Equal(song, world.Music.CurrentPosition());
+            string text = pause.Message.Text;
+            if (shown.Count == 0 || shown[^1].Text != text) shown.Add((text, world.Time.RealtimeAsDouble - pressed));
+            Assert.True(world.Time.RealtimeAsDouble - pressed < 4.0, "the count-down ends");
+            world.Host.Step();
+        }
+        double resumed = world.Time.RealtimeAsDouble - pressed;
+
+        Assert.Equal(new[] { "3", "2", "1" }, shown.Select(s => s.Text));
+        Assert.Equal(1.0, shown[1].At - shown[0].At, 2 * FRAME);
+        Assert.Equal(1.0, shown[2].At - shown[1].At, 2 * FRAME);
+        Assert.Equal(3.0, resumed, 3 * FRAME);
+        Assert.Equal(1f, world.Time.TimeScale);
+
+        world.Host.StepSeconds(1.0);
+        Assert.True(world.Music.IsPlaying);
+        Assert.Equal(1.0, world.Time.Time - gameTime, 0.05);
+        Assert.Equal(1.0, beats.Timer - timer, 0.05);
+        Assert.Equal(1.0, world.Music.CurrentPosition() - song, 0.05);
+    }
+
+    [Fact]
+    public void Quitting_without_an_interstitial_reaches_the_menu_after_half_a_second_at_normal_speed()
+    {
+        using var world = new World();
+        world.StartRun();
+        world.Pause();
+
+        world.Click("Quit");
+        double pressed = world.Time.RealtimeAsDouble;
+        world.Host.Until(() => world.IsLoaded("Menu"), 120, "the menu");
+        Assert.Equal(0.5, world.Time.RealtimeAsDouble - pressed, 3 * FRAME);
+        Assert.False(world.IsLoaded("Pause"));
+        Assert.False(world.IsLoaded(SONG));
+
+        float t = world.Time.Time;
+        world.Host.StepSeconds(1.0);
+        Assert.Equal(1f, world.Time.TimeScale);
+        Assert.Equal(1.0, world.Time.Time - t, 0.05);
+    }
+
+    [Fact]
+    public void Revive_hides_give_up_for_five_seconds_then_giving_up_leaves_the_run_under_the_game_over_screen()
+    {
+        using var world = new World();
+        world.StartRun();
+        for (int i = 0; i < 5; i++) world.Controller.OnDamaged(false);
+        world.Host.Until(() => world.Find<ReviveUI>() != null, 10, "the revive screen");
+        var revive = world.Find<ReviveUI>();
+        world.Host.Step();
+        double opened = world.Time.Time;
+
+        var numbers = new List<string>();
+        while (world.Time.Time - opened < 4.95)
+        {
+            Assert.False(revive.CancelBtn.ActiveSelf, $"give-up hidden at {world.Time.Time - opened:0.00} s");
+            if (numbers.Count == 0 || numbers[^1] != revive.TextCounter.Text) numbers.Add(revive.TextCounter.Text);
+            world.Host.Step();
+        }
+        Assert.Equal(new[] { "5", "4", "3", "2", "1", "0" }, numbers);
+        world.Host.StepSeconds(0.2);
+        Assert.True(revive.CancelBtn.ActiveSelf);
+        Assert.Equal("0", revive.TextCounter.Text);
+        Assert.Equal(0f, revive.CircleCounter.FillAmount);
+        world.Host.StepSeconds(2.0);
+        Assert.True(revive.CancelBtn.ActiveSelf, "it stays visible");
+
+        world.Click("GiveUp");
+        world.Host.Step(2);
+        Assert.False(world.IsLoaded("Revive"));
+        Assert.True(world.IsLoaded(SONG));
+        Assert.True(world.IsLoaded("GameOver"));
+    }
+
+    public static TheoryData<float, int, int, int, string> Results => new()
+    {
+        // progress, lives, best stored before, stars, compliment (null: none shown)
+        { 29.9f, 5, 1, 0, null },
+        { 66f, 5, 0, 2, GameOverView.NICE },
+        { 100f, 5, 2, 3, GameOverView.PERFECT },
+        { 100f, 4, 0, 3, GameOverView.ALL_STARS },
+    };
+
+    [Theory]
+    [MemberData(nameof(Results))]
+    public void Game_over_awards_stars_one_by_one_praises_the_run_and_keeps_the_best_count(float progress, int lives, int best, int stars, string compliment)
+    {
+        using var world = new World();
+        world.Host.Step();
+        var song = Persistent.Instance.AudioManager.CurrentSongData;
+        world.Profile.Stars[song.ID] = best;
+        SetProgress(world.Controller, progress);
+        world.Find<GameplayModel>().Life = lives;
+
+        world.Engine.Scenes.LoadScene("GameOver", LoadSceneMode.Additive);
+        var view = world.Find<GameOverView>();
+        var marks = new[] { view.LowStar, view.MidStar, view.HighStar, view.Compliment };
+        var shownAt = new double?[marks.Length];
+        double opened = world.Time.Time;
+        for (int frame = 0; frame < 240; frame++)
+        {
+            world.Host.Step();
+            for (int i = 0; i < marks.Length; i++)
+                if (shownAt[i] == null && marks[i].ActiveSelf) shownAt[i] = world.Time.Time - opened;
+        }
+
+        Assert.Equal(song.Name, view.SongName.Text);
+        Assert.Equal(song.Artist, view.Artist.Text);
+        double?[] expected = { 1.0, 1.4, 1.8, null };
+        for (int i = 0; i < 3; i++) expected[i] = i < stars ? expected[i] : null;
+        // Two stars wait out the third star's slot too, so praise always comes at 2.3 s.
+        if (compliment != null) expected[3] = 2.3;
+        for (int i = 0; i < marks.Length; i++)
+        {
+            Assert.Equal(expected[i].HasValue, shownAt[i].HasValue);
+            if (expected[i].HasValue) Assert.Equal(expected[i].Value, shownAt[i].Value, 3 * FRAME);
+        }
+        if (compliment != null) Assert.Equal(compliment, view.ComplimentText.Text);
+        Assert.Equal(stars, song.Stars);
+        Assert.Equal(Math.Max(best, stars), world.Profile.Stars[song.ID]);
+        Assert.Equal(Math.Max(best, stars), ReadSavedStars(world, song.ID));
+    }
+
+    [Fact]
+    public void Replay_resets_the_revive_data_and_reloads_the_song()
+    {
+        using var world = new World();
+        world.Host.Step();
+        var oldRun = world.Controller;
+        SetProgress(oldRun, 66f);
+        world.Engine.Scenes.LoadScene("GameOver", LoadSceneMode.Additive);
+        world.Host.Step();
+        var gm = world.Manager;
+        gm.IsRevived = true;
+        gm.Lives = 2;
+        gm.SongPosition = gm.TimeStamp = 12f;
+        gm.BeatControllerIndex = 7;
+
+        world.Click("Replay");
+        world.Host.Until(() => world.Controller != null && world.Controller != oldRun, 30, "the reloaded song");
+        Assert.False(world.IsLoaded("GameOver"));
+        Assert.True(world.IsLoaded(SONG));
+        Assert.False(gm.IsRevived);
+        Assert.Equal((5, 0f, 0), (gm.Lives, gm.SongPosition, gm.BeatControllerIndex));
+        world.Host.Step();
+        Assert.Equal(5, world.Find<GameplayModel>().Life);
+    }
+
+    [Fact]
+    public void The_first_runs_game_over_comes_after_the_credits_and_its_first_button_clears_the_first_time_flag()
+    {
+        using var world = new World(firstTime: true);
+        world.StartRun();
+        world.Controller.OnGameOver();
+        world.Host.StepSeconds(1.1);
+        Assert.True(world.IsLoaded("Credits"));
+        Assert.False(world.IsLoaded("GameOver"));
+        world.Host.StepSeconds(7.0);
+        Assert.True(world.IsLoaded("GameOver"));
+
+        world.Click("Menu");
+        Assert.False(world.Profile.IsFirstTime);
+        world.Host.Until(() => world.IsLoaded("Menu"), 30, "the menu");
+    }
+
+    // The run's progress comes from the music position; a frozen run at a chosen point stands in for a played one.
+    private static void SetProgress(GameplayController run, float progress) =>
+        typeof(GameplayController).GetProperty(nameof(GameplayController.GameProgress))!.SetValue(run, progress);
+
+    private static int ReadSavedStars(World world, string id)
+    {
+        ProfileFile.Read(world.Profile.SaveFilePath, _ => { }, out var stored);
+        return stored != null && stored.Stars.TryGetValue(id, out int saved) ? saved : -1;
+    }
+}
