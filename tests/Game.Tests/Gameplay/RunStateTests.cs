@@ -80,6 +80,7 @@ public class RunStateTests
         Assert.Equal(resumeRow, beats.CurrentIndex);
 
         run.StartWithoutSteering();
+        Assert.True(run.Controller.IsGameStarted, "the revived run started: " + string.Join(" / ", run.Host.Engine.Log.Recent.TakeLast(15).Select(e => e.Text)));
         Assert.Equal(gm.SongPosition, Persistent.Instance.AudioController.Music.CurrentPosition(), 1);
         run.Host.Until(() => run.Host.Engine.FindFirst<SafeLine>() != null, 120, "the first row after the revive");
         Assert.Equal(resumeRow, run.Host.Engine.FindFirst<SafeLine>().Index);
