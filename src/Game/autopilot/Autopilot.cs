@@ -34,11 +34,14 @@ public sealed class Autopilot : IInputBackend
     /// <summary>The game the autopilot watches.</summary>
     public void Attach(Engine engine) => this.engine = engine;
 
+    /// <summary>Off, the autopilot lets go and the real device's pointer plays.</summary>
+    public bool Enabled { get; set; } = true;
+
     /// <summary>Where the autopilot last steered the dot (world x).</summary>
     public float LastTarget { get; private set; }
 
-    public Vector2 PointerPosition => pointer;
-    public bool PointerDown => down;
+    public Vector2 PointerPosition => Enabled || device == null ? pointer : device.PointerPosition;
+    public bool PointerDown => Enabled || device == null ? down : device.PointerDown;
     public float WheelDelta => device?.WheelDelta ?? 0f;
     public bool KeyPressed(Key key) => device != null && device.KeyPressed(key);
     public bool KeyHeld(Key key) => device != null && device.KeyHeld(key);
@@ -47,7 +50,7 @@ public sealed class Autopilot : IInputBackend
     {
         device?.Poll();
         frame++;
-        var dot = engine?.FindFirst<PrimaryControl>();
+        var dot = Enabled ? engine?.FindFirst<PrimaryControl>() : null;
         if (dot == null || dot.GetComponent<PlayerCollisionHandle>() == null) { down = false; return; }
         down = true;
         var p = dot.Transform.Position;
