@@ -37,6 +37,9 @@ public sealed class Autopilot : IInputBackend
     /// <summary>Off, the autopilot lets go and the real device's pointer plays.</summary>
     public bool Enabled { get; set; } = true;
 
+    /// <summary>Steers into the blocks instead of around them: a player who loses on purpose.</summary>
+    public bool Crash { get; set; }
+
     /// <summary>Where the autopilot last steered the dot (world x).</summary>
     public float LastTarget { get; private set; }
 
@@ -54,7 +57,7 @@ public sealed class Autopilot : IInputBackend
         if (dot == null || dot.GetComponent<PlayerCollisionHandle>() == null) { down = false; return; }
         down = true;
         var p = dot.Transform.Position;
-        float target = ChooseX(p, IsMirrorShown());
+        float target = Crash ? BlockAhead(p) : ChooseX(p, IsMirrorShown());
         LastTarget = target;
         float sensitivity = MathF.Abs(dot.Sensivity) < 1e-4f ? 1f : dot.Sensivity;
         float step = engine.Time.FixedDeltaTime;
@@ -118,6 +121,27 @@ public sealed class Autopilot : IInputBackend
             bool clearAhead = Free(upcoming, x, radius) && (!mirrored || Free(upcoming, -x, radius));
             float cost = MathF.Abs(x - goal) + (clearAhead ? 0f : 10f);
             if (cost < bestCost) { bestCost = cost; best = x; }
+        }
+        return best;
+    }
+
+    /// <summary>The x of a block in the nearest row still above the dot, or the dot's own x.</summary>
+    private float BlockAhead(Vector2 dot)
+    {
+        rows.Clear();
+        engine.FindAll(rows);
+        float best = dot.X, nearest = float.MaxValue;
+        foreach (var row in rows)
+        {
+            float y = row.Transform.Position.Y;
+            if (y < dot.Y || y - dot.Y > nearest) continue;
+            foreach (var child in row.Children)
+            {
+                if (child == null || child.GetComponent<BoxCollider2D>() is not { Enabled: true }) continue;
+                nearest = y - dot.Y;
+                best = Math.Clamp(child.Transform.Position.X, -REACH, REACH);
+                break;
+            }
         }
         return best;
     }

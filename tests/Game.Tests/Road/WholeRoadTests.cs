@@ -126,13 +126,8 @@ public sealed class WholeRoadTests : IDisposable
         Until(() => Active == "kv09-neon-bloom", 20, "the unlocked song's scene");
         Assert.Contains("kv09-neon-bloom", Profile.UnlockedSongIDs);
 
-        // A run lost without steering: the revive offer, a continue through a rewarded ad, two lives.
-        pilot.Enabled = false;
-        Until(() => Persistent.Instance.InputHandler.Enabled, 5, "input on");
-        host.Input.Press(270, 700);
-        host.Step();
-        host.Input.MoveTo(271, 700);
-        host.Step(3);
+        // A run lost on purpose: the revive offer, a continue through a rewarded ad, two lives.
+        pilot.Crash = true;
         Until(() => Loaded("Revive"), 120, "the revive screen");
         var gm = Persistent.Instance.GameManager;
         int resumeRow = gm.BeatControllerIndex;
@@ -144,12 +139,6 @@ public sealed class WholeRoadTests : IDisposable
         Assert.Equal(resumeRow, Find<BeatsController>().CurrentIndex);
 
         // The second loss ends the run with no second offer.
-        host.Input.Release();
-        host.Step();
-        host.Input.Press(270, 700);
-        Until(() => Persistent.Instance.InputHandler.Enabled, 5, "input on again");
-        host.Input.MoveTo(272, 700);
-        host.Step(3);
         Until(() => Loaded("GameOver"), 120, "the game-over screen");
         Assert.False(Loaded("Revive"));
         host.StepSeconds(3);
