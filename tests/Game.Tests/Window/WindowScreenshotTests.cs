@@ -65,6 +65,50 @@ public class WindowScreenshotTests
         }
     }
 
+    [SkippableFact]
+    public void A_song_plays_in_the_window_with_rows_the_dot_and_the_lives_counter()
+    {
+        string xvfbRun = FindOnPath("xvfb-run");
+        bool hasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        bool onCi = string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
+        if (onCi) Assert.True(xvfbRun != null || hasDisplay, "CI=true but neither xvfb-run is on PATH nor DISPLAY is set");
+        Skip.If(xvfbRun == null && !hasDisplay, "No display: neither xvfb-run on PATH nor DISPLAY set");
+
+        string work = Path.Combine(Path.GetTempPath(), "lumora-window-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(work);
+        try
+        {
+            string shot = Path.Combine(work, "song.png");
+            string dataDir = Path.Combine(work, "data");
+            // The later --frames wins: about twelve seconds into the song, with rows on screen.
+            var run = RunGame(xvfbRun, FindGameAssembly(), work, shot, dataDir, "--scene", "kv07-unity", "--autopilot", "--frames", "720");
+            string context = $"exit code {run.ExitCode}\n--- stdout ---\n{run.Stdout}\n--- stderr ---\n{run.Stderr}";
+            Assert.True(run.ExitCode == 0 && File.Exists(shot), "The song did not run to its screenshot: " + context);
+            string log = File.ReadAllText(Path.Combine(dataDir, "lumora.log"));
+            Assert.DoesNotContain("[error]", log);
+            Assert.Contains("Spawn ", log);
+
+            var img = PngImage.Load(shot);
+            int w = img.Width, h = img.Height;
+            // The lives counter's heart, top left, is the HUD's pink.
+            int pink = 0;
+            for (int y = 0; y < h / 8; y++)
+                for (int x = 0; x < w / 4; x++)
+                {
+                    var p = img[x, y];
+                    if (p.R > 200 && p.G < 140 && p.B > 80 && p.B < 180) pink++;
+                }
+            Assert.True(pink > 30, $"No heart in the lives counter ({pink} pink pixels)");
+            // The glowing white dot waits on the beat line, in the lower half.
+            var (dotBright, _, _) = BrightPixels(img, h / 2, h * 85 / 100);
+            Assert.True(dotBright > 100, $"No dot in the lower half ({dotBright} near-white pixels)");
+        }
+        finally
+        {
+            try { Directory.Delete(work, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
     private void CheckTitleScreen(PngImage img)
     {
         Assert.Equal(EXPECTED_WIDTH, img.Width);
@@ -146,7 +190,7 @@ public class WindowScreenshotTests
 
     private readonly record struct GameRun(int ExitCode, string Stdout, string Stderr);
 
-    private static GameRun RunGame(string xvfbRun, string game, string work, string shot, string dataDir)
+    private static GameRun RunGame(string xvfbRun, string game, string work, string shot, string dataDir, params string[] extra)
     {
         var psi = new ProcessStartInfo
         {
@@ -165,6 +209,7 @@ public class WindowScreenshotTests
         else psi.FileName = dotnet;
         foreach (var a in new[] { game, "--frames", FRAMES.ToString(), "--screenshot", shot, "--data-dir", dataDir })
             psi.ArgumentList.Add(a);
+        foreach (var a in extra) psi.ArgumentList.Add(a);
 
         // Hide every sound device (ALSA with no configuration, an unreachable PulseAudio, no JACK server).
         string emptyAlsa = Path.Combine(work, "empty-alsa.conf");
