@@ -29,12 +29,7 @@ public class WindowScreenshotTests
     [SkippableFact]
     public void TitleScreenAppearsInTheWindowWithoutAnAudioDevice()
     {
-        string xvfbRun = FindOnPath("xvfb-run");
-        bool hasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-        bool onCi = string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
-        // CI installs xvfb, so a missing display there is a broken setup, not a reason to skip.
-        if (onCi) Assert.True(xvfbRun != null || hasDisplay, "CI=true but neither xvfb-run is on PATH nor DISPLAY is set");
-        Skip.If(xvfbRun == null && !hasDisplay, "No display: neither xvfb-run on PATH nor DISPLAY set");
+        string xvfbRun = RequireDisplay();
 
         string game = FindGameAssembly();
         string work = Path.Combine(Path.GetTempPath(), "lumora-window-test-" + Guid.NewGuid().ToString("N"));
@@ -68,11 +63,7 @@ public class WindowScreenshotTests
     [SkippableFact]
     public void A_song_plays_in_the_window_with_rows_the_dot_and_the_lives_counter()
     {
-        string xvfbRun = FindOnPath("xvfb-run");
-        bool hasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-        bool onCi = string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
-        if (onCi) Assert.True(xvfbRun != null || hasDisplay, "CI=true but neither xvfb-run is on PATH nor DISPLAY is set");
-        Skip.If(xvfbRun == null && !hasDisplay, "No display: neither xvfb-run on PATH nor DISPLAY set");
+        string xvfbRun = RequireDisplay();
 
         string work = Path.Combine(Path.GetTempPath(), "lumora-window-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(work);
@@ -107,6 +98,52 @@ public class WindowScreenshotTests
         {
             try { Directory.Delete(work, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
+    }
+
+    [SkippableFact]
+    public void The_song_menu_shows_its_cards_in_the_window()
+    {
+        string xvfbRun = RequireDisplay();
+
+        string work = Path.Combine(Path.GetTempPath(), "lumora-window-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(work);
+        try
+        {
+            string shot = Path.Combine(work, "menu.png");
+            string dataDir = Path.Combine(work, "data");
+            var run = RunGame(xvfbRun, FindGameAssembly(), work, shot, dataDir, "--scene", "Menu");
+            Assert.True(run.ExitCode == 0 && File.Exists(shot), $"The menu did not reach its screenshot: exit {run.ExitCode}\n{run.Stderr}");
+            Assert.DoesNotContain("[error]", File.ReadAllText(Path.Combine(dataDir, "lumora.log")));
+
+            var img = PngImage.Load(shot);
+            // Cyan play buttons and gold gem prices down the list of cards.
+            int cyan = 0, gold = 0;
+            for (int y = img.Height / 4; y < img.Height; y++)
+                for (int x = img.Width / 2; x < img.Width; x++)
+                {
+                    var p = img[x, y];
+                    if (p.R < 140 && p.G > 200 && p.B > 200) cyan++;
+                    if (p.R > 220 && p.G > 170 && p.B < 120) gold++;
+                }
+            Assert.True(cyan > 2000, $"Only {cyan} cyan pixels: no play buttons");
+            Assert.True(gold > 500, $"Only {gold} gold pixels: no gem prices");
+        }
+        finally
+        {
+            try { Directory.Delete(work, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    /// <summary>xvfb-run when it is there (null to use the DISPLAY); skips without either, except on CI.</summary>
+    private static string RequireDisplay()
+    {
+        string xvfbRun = FindOnPath("xvfb-run");
+        bool hasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        bool onCi = string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
+        // CI installs xvfb, so a missing display there is a broken setup, not a reason to skip.
+        if (onCi) Assert.True(xvfbRun != null || hasDisplay, "CI=true but neither xvfb-run is on PATH nor DISPLAY is set");
+        Skip.If(xvfbRun == null && !hasDisplay, "No display: neither xvfb-run on PATH nor DISPLAY set");
+        return xvfbRun;
     }
 
     private void CheckTitleScreen(PngImage img)
