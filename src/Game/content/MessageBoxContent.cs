@@ -64,10 +64,10 @@ public static class MessageBoxContent
 
         var panel = UIRect.Create(root, "Panel").Center(PANEL_SIZE).GameObject;
         panel.AddComponent<CanvasGroup>();
-        Shape(panel, "Halo", -14f, 42f, ScreenKit.ACCENT.WithAlpha(0.05f));
-        Shape(panel, "Glow", -6f, 34f, ScreenKit.ACCENT.WithAlpha(0.10f));
+        ScreenKit.Fill(panel, "Halo", -14f, 42f, ScreenKit.ACCENT.WithAlpha(0.05f));
+        ScreenKit.Fill(panel, "Glow", -6f, 34f, ScreenKit.ACCENT.WithAlpha(0.10f));
         // Opaque, unlike the popups' panels: what lies under a box must not show through its text.
-        var face = Shape(panel, "Face", 0f, 28f, ScreenKit.PANEL.WithAlpha(1f));
+        var face = ScreenKit.Fill(panel, "Face", 0f, 28f, ScreenKit.PANEL.WithAlpha(1f));
         face.OutlineWidth = 2f;
         face.OutlineColor = ScreenKit.ACCENT.WithAlpha(0.55f);
         face.RaycastTarget = true;
@@ -114,16 +114,6 @@ public static class MessageBoxContent
             .Add(AnimationTrack.Alpha(1f, 0f, 0.33f, Ease.InQuad, start: 0.12f, path: "Panel"))
             .Add(AnimationTrack.Alpha(DIM_ALPHA, 0f, 0.3f, Ease.InOutQuad, start: 0.15f, path: "Dim")));
         animator.DefaultClip = "Open";
-    }
-
-    private static UIImage Shape(GameObject parent, string name, float inset, float radius, Color color)
-    {
-        var image = UIRect.Create(parent, name).Stretch(inset).GameObject.AddComponent<UIImage>();
-        image.Shape = UIShape.RoundedRectangle;
-        image.CornerRadius = radius;
-        image.Color = color;
-        image.RaycastTarget = false;
-        return image;
     }
 
     /// <summary>Three dots that pulse in turn, where the buttons would be, for a box the player cannot close.</summary>

@@ -90,13 +90,13 @@ public static class RunScreensContent
         Text(panel, "Hint", $"Pick up at the last row you crossed, with ♥ {lives}", 23f, new Vector2(380f, 64f), new Vector2(0f, -185f), ScreenKit.MUTED);
 
         var counter = UIRect.Create(panel, "Counter").Center(new Vector2(210f, 210f), new Vector2(0f, -40f)).GameObject;
-        Circle(counter, "Halo", 246f, ScreenKit.ACCENT.WithAlpha(0.07f));
-        Circle(counter, "Track", 210f, new Color(1f, 1f, 1f, 0.1f));
-        var fill = Circle(counter, "Fill", 210f, ScreenKit.ACCENT);
+        ScreenKit.Disc(counter, "Halo", 246f, ScreenKit.ACCENT.WithAlpha(0.07f));
+        ScreenKit.Disc(counter, "Track", 210f, new Color(1f, 1f, 1f, 0.1f));
+        var fill = ScreenKit.Disc(counter, "Fill", 210f, ScreenKit.ACCENT);
         fill.Fill = FillMethod.Radial;
         fill.FillOrigin = FillOrigin.Top;
         fill.FillClockwise = false;
-        Circle(counter, "Hole", 176f, ScreenKit.PANEL.WithAlpha(1f));
+        ScreenKit.Disc(counter, "Hole", 176f, ScreenKit.PANEL.WithAlpha(1f));
         var number = Text(counter, "Number", "5", 104f, new Vector2(180f, 130f), new Vector2(0f, 4f), ScreenKit.TEXT);
         number.ShadowColor = ScreenKit.ACCENT.WithAlpha(0.4f);
 
@@ -138,7 +138,7 @@ public static class RunScreensContent
         var engine = Engine.Current;
         var root = Root(engine, "Credits", POPUP_ORDER);
         Dim(root, "Dim", 0.9f);
-        var glow = Circle(root, "Glow", 520f, ScreenKit.ACCENT_2.WithAlpha(0.03f));
+        var glow = ScreenKit.Disc(root, "Glow", 520f, ScreenKit.ACCENT_2.WithAlpha(0.03f));
         glow.GetComponent<UIRect>().AnchoredPosition = new Vector2(0f, -60f);
 
         var title = Group(UIRect.Create(root, "Title").Center(new Vector2(500f, 140f), new Vector2(0f, -250f)).GameObject);
@@ -233,12 +233,12 @@ public static class RunScreensContent
     private static GameObject Star(GameObject panel, string name, Vector2 at, float size)
     {
         var slot = UIRect.Create(panel, name + " Slot").Center(new Vector2(size, size), at).GameObject;
-        Circle(slot, "Socket", size * 0.92f, new Color(1f, 1f, 1f, 0.06f));
+        ScreenKit.Disc(slot, "Socket", size * 0.92f, new Color(1f, 1f, 1f, 0.06f));
         var socket = Text(slot, "Dim", "★", size * 0.8f, new Vector2(size, size), new Vector2(0f, 2f), new Color(1f, 1f, 1f, 0.16f));
         socket.Shadow = false;
 
         var lit = Group(UIRect.Create(slot, name).Stretch().GameObject);
-        Circle(lit, "Shine", size * 1.25f, GOLD.WithAlpha(0.18f));
+        ScreenKit.Disc(lit, "Shine", size * 1.25f, GOLD.WithAlpha(0.18f));
         var star = Text(lit, "Star", "★", size * 0.8f, new Vector2(size, size), new Vector2(0f, 2f), GOLD);
         star.ShadowColor = new Color(0.45f, 0.22f, 0f, 0.7f);
         star.ShadowOffset = new Vector2(0f, 3f);
@@ -276,9 +276,9 @@ public static class RunScreensContent
     {
         var panel = UIRect.Create(root, "Panel").Center(size, offset).GameObject;
         panel.AddComponent<CanvasGroup>();
-        Shape(panel, "Halo", -14f, 42f, ScreenKit.ACCENT.WithAlpha(0.05f));
-        Shape(panel, "Glow", -6f, 34f, ScreenKit.ACCENT.WithAlpha(0.10f));
-        var face = Shape(panel, "Face", 0f, 28f, ScreenKit.PANEL.WithAlpha(1f));
+        ScreenKit.Fill(panel, "Halo", -14f, 42f, ScreenKit.ACCENT.WithAlpha(0.05f));
+        ScreenKit.Fill(panel, "Glow", -6f, 34f, ScreenKit.ACCENT.WithAlpha(0.10f));
+        var face = ScreenKit.Fill(panel, "Face", 0f, 28f, ScreenKit.PANEL.WithAlpha(1f));
         face.OutlineWidth = 2f;
         face.OutlineColor = ScreenKit.ACCENT.WithAlpha(0.55f);
         face.RaycastTarget = true;
@@ -299,25 +299,6 @@ public static class RunScreensContent
 
     private static UIText Text(GameObject parent, string name, string text, float size, Vector2 rectSize, Vector2 offset, Color color)
         => ScreenKit.Label(parent, name, text, size, rectSize, offset, color);
-
-    private static UIImage Shape(GameObject parent, string name, float inset, float radius, Color color)
-    {
-        var image = UIRect.Create(parent, name).Stretch(inset).GameObject.AddComponent<UIImage>();
-        image.Shape = UIShape.RoundedRectangle;
-        image.CornerRadius = radius;
-        image.Color = color;
-        image.RaycastTarget = false;
-        return image;
-    }
-
-    private static UIImage Circle(GameObject parent, string name, float diameter, Color color)
-    {
-        var image = UIRect.Create(parent, name).Center(new Vector2(diameter, diameter)).GameObject.AddComponent<UIImage>();
-        image.Shape = UIShape.Circle;
-        image.Color = color;
-        image.RaycastTarget = false;
-        return image;
-    }
 
     private static void Divider(GameObject parent, Vector2 at)
     {

@@ -66,4 +66,25 @@ public static class ScreenKit
         t.Color = primary ? Color.FromHex("#120B26") : TEXT;
         return button;
     }
+
+    /// <summary>A rounded fill inset into its parent (negative insets reach outside it); it catches no clicks.</summary>
+    public static UIImage Fill(GameObject parent, string name, float inset, float radius, Color color)
+    {
+        var image = UIRect.Create(parent, name).Stretch(inset).GameObject.AddComponent<UIImage>();
+        image.Shape = UIShape.RoundedRectangle;
+        image.CornerRadius = radius;
+        image.Color = color;
+        image.RaycastTarget = false;
+        return image;
+    }
+
+    /// <summary>A centred disc of the given diameter; it catches no clicks.</summary>
+    public static UIImage Disc(GameObject parent, string name, float diameter, Color color)
+    {
+        var image = UIRect.Create(parent, name).Center(new Vector2(diameter, diameter)).GameObject.AddComponent<UIImage>();
+        image.Shape = UIShape.Circle;
+        image.Color = color;
+        image.RaycastTarget = false;
+        return image;
+    }
 }

@@ -71,10 +71,10 @@ public static class SettingsContent
 
         Title(panel, SKIN_TITLE, top + 62f);
         var preview = UIRect.Create(panel, "Preview").Center(new Vector2(200f, 200f), new Vector2(0f, top + 216f)).GameObject;
-        Circle(preview, "Halo", 200f, ScreenKit.ACCENT.WithAlpha(0.07f));
-        Circle(preview, "Glow", 140f, ScreenKit.ACCENT.WithAlpha(0.16f));
-        Circle(preview, "Ring", 96f, ScreenKit.ACCENT.WithAlpha(0.45f));
-        Circle(preview, "Dot", 70f, ScreenKit.TEXT);
+        ScreenKit.Disc(preview, "Halo", 200f, ScreenKit.ACCENT.WithAlpha(0.07f));
+        ScreenKit.Disc(preview, "Glow", 140f, ScreenKit.ACCENT.WithAlpha(0.16f));
+        ScreenKit.Disc(preview, "Ring", 96f, ScreenKit.ACCENT.WithAlpha(0.45f));
+        ScreenKit.Disc(preview, "Dot", 70f, ScreenKit.TEXT);
         var breathe = preview.AddComponent<Animator>();
         breathe.AddClip(new AnimationClip("Breathe", 2.4f, loop: true)
             .Add(AnimationTrack.Scale(Vector2.One, new Vector2(1.12f, 1.12f), 1.2f, Ease.InOutQuad, path: "Glow"))
@@ -101,9 +101,9 @@ public static class SettingsContent
 
         panel = UIRect.Create(root, "Panel").Center(panelSize).GameObject;
         panel.AddComponent<CanvasGroup>();
-        Shape(panel, "Halo", -14f, 42f, ScreenKit.ACCENT.WithAlpha(0.05f));
-        Shape(panel, "Glow", -6f, 34f, ScreenKit.ACCENT.WithAlpha(0.10f));
-        var face = Shape(panel, "Face", 0f, 28f, ScreenKit.PANEL.WithAlpha(1f));
+        ScreenKit.Fill(panel, "Halo", -14f, 42f, ScreenKit.ACCENT.WithAlpha(0.05f));
+        ScreenKit.Fill(panel, "Glow", -6f, 34f, ScreenKit.ACCENT.WithAlpha(0.10f));
+        var face = ScreenKit.Fill(panel, "Face", 0f, 28f, ScreenKit.PANEL.WithAlpha(1f));
         face.OutlineWidth = 2f;
         face.OutlineColor = ScreenKit.ACCENT.WithAlpha(0.55f);
         face.RaycastTarget = true;
@@ -217,7 +217,7 @@ public static class SettingsContent
         fillBar.RaycastTarget = false;
 
         var handle = UIRect.Create(area, "Handle").Center(new Vector2(38f, 38f));
-        Circle(handle.GameObject, "Aura", 60f, ScreenKit.ACCENT.WithAlpha(0.25f));
+        ScreenKit.Disc(handle.GameObject, "Aura", 60f, ScreenKit.ACCENT.WithAlpha(0.25f));
         var knob = handle.GameObject.AddComponent<UIImage>();
         knob.Shape = UIShape.Circle;
         knob.Color = ScreenKit.TEXT;
@@ -259,24 +259,5 @@ public static class SettingsContent
         var line = UIRect.Create(panel, "Line").Center(new Vector2(ROW_WIDTH, 2f), new Vector2(0f, y)).GameObject.AddComponent<UIImage>();
         line.Color = HAIRLINE;
         line.RaycastTarget = false;
-    }
-
-    private static UIImage Circle(GameObject parent, string name, float size, Color color)
-    {
-        var image = UIRect.Create(parent, name).Center(new Vector2(size, size)).GameObject.AddComponent<UIImage>();
-        image.Shape = UIShape.Circle;
-        image.Color = color;
-        image.RaycastTarget = false;
-        return image;
-    }
-
-    private static UIImage Shape(GameObject parent, string name, float inset, float radius, Color color)
-    {
-        var image = UIRect.Create(parent, name).Stretch(inset).GameObject.AddComponent<UIImage>();
-        image.Shape = UIShape.RoundedRectangle;
-        image.CornerRadius = radius;
-        image.Color = color;
-        image.RaycastTarget = false;
-        return image;
     }
 }

@@ -19,24 +19,16 @@ public class RunScreensTests
     /// </summary>
     private sealed class World : IDisposable
     {
-        public HeadlessHost Host { get; }
         private readonly AdNetworkMode adMode = AdNetwork.Mode;
+        private readonly Gameplay.RunHarness run;
+        public HeadlessHost Host => run.Host;
 
         public World(bool firstTime = false)
         {
             AdNetwork.Mode = AdNetworkMode.NoFill;
-            var catalog = GameScenes.Create(GameHarness.AssetsDirectory);
-            Host = new HeadlessHost(catalog, GameHarness.NewDataDirectory(), assetsDirectory: GameHarness.AssetsDirectory);
-            GameBoot.Start(Host.Engine, null);
-            var hub = Persistent.Instance;
-            hub.AudioManager.NavigateWhenReady = false;
-            Host.Until(() => hub.AudioManager.IsSongReady, 600, "the start-up song");
-            hub.Profile.IsFirstTime = firstTime;
-            hub.GameManager.ResetReviveData();
-            hub.GameManager.TargetSceneName = SONG;
-            hub.AudioManager.CurrentSong = hub.AudioManager.IndexOf(SONG);
-            hub.AudioManager.Song = Host.Engine.Audio.CreateSilentClip(SONG, 60f);
-            Host.Engine.Scenes.LoadScene(SONG);
+            run = new Gameplay.RunHarness(SONG, autopilot: false, songSeconds: 60f, firstTime: firstTime);
+            Persistent.Instance.AudioManager.CurrentSong = Persistent.Instance.AudioManager.IndexOf(SONG);
+            run.Open();
         }
 
         public Engine Engine => Host.Engine;
@@ -84,7 +76,7 @@ public class RunScreensTests
 
         public void Dispose()
         {
-            Host.Dispose();
+            run.Dispose();
             AdNetwork.Mode = adMode;
         }
     }
