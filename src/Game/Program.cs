@@ -16,15 +16,17 @@ public static class Program
             Console.Error.WriteLine(e.Message);
             return 2;
         }
-        Lumora.Ads.AdNetwork.Mode = options.Ads;
         return options.Headless ? RunHeadless(options) : RunWindow(options);
     }
 
-    private static Autopilot pilot;
-
-    private static EngineConfig Configure(EngineConfig c, GameOptions o)
+    private static EngineConfig Configure(EngineConfig c, GameOptions o, Action<Autopilot> made)
     {
-        if (o.Autopilot) c.Input = pilot = new Autopilot(c.Input);
+        if (o.Autopilot)
+        {
+            var pilot = new Autopilot(c.Input);
+            c.Input = pilot;
+            made(pilot);
+        }
         c.Scenes = GameScenes.Create();
         c.DataDirectory = o.DataDirectory;
         c.PreferencesPath = o.PreferencesPath;
@@ -41,22 +43,23 @@ public static class Program
             Console.Error.WriteLine("No display to open a window on; running headless (use --headless to choose this).");
             return RunHeadless(o);
         }
-        using var host = new WindowHost(o.Width, o.Height, "Lumora", c => Configure(c, o));
+        Autopilot pilot = null;
+        using var host = new WindowHost(o.Width, o.Height, "Lumora", c => Configure(c, o, p => pilot = p));
         pilot?.Attach(host.Engine);
-        UseContentServer(host.Engine, o);
+        Prepare(host.Engine, o);
         GameBoot.Start(host.Engine, o.Scene);
         host.Run(o.Frames, o.ScreenshotPath);
-        ContentServer.Stop();
         return 0;
     }
 
     private static int RunHeadless(GameOptions o)
     {
+        Autopilot pilot = null;
         using var host = new HeadlessHost(width: o.Width, height: o.Height, seed: o.Seed ?? 12345,
-            configure: c => { Configure(c, o); c.EchoLog = true; c.LaunchUrls = true; });
+            configure: c => { Configure(c, o, p => pilot = p); c.EchoLog = true; c.LaunchUrls = true; });
         host.FailOnError = false;
         pilot?.Attach(host.Engine);
-        UseContentServer(host.Engine, o);
+        Prepare(host.Engine, o);
         GameBoot.Start(host.Engine, o.Scene);
         var clock = Stopwatch.StartNew();
         for (int frame = 0; o.Frames == 0 || frame < o.Frames; frame++)
@@ -71,14 +74,18 @@ public static class Program
             }
         }
         if (o.ScreenshotPath != null) Console.Error.WriteLine("The headless host draws no pixels; no screenshot written.");
-        ContentServer.Stop();
         return 0;
     }
 
-    /// <summary>Songs come from the server named on the command line, or from the game's own server over its assets.</summary>
-    private static void UseContentServer(Engine engine, GameOptions o)
+    /// <summary>
+    /// The ad network's mode, and the song source: the server named on the command line, or the game's own
+    /// server over its assets (stopped with the engine).
+    /// </summary>
+    private static void Prepare(Engine engine, GameOptions o)
     {
-        Korvan.Utils.SystemPath.ServerResources = o.Server
-            ?? ContentServer.Start(Path.Combine(AppContext.BaseDirectory, "assets", "server"), engine.Log);
+        var game = GameContext.Of(engine);
+        game.AdNetwork.Mode = o.Ads;
+        if (o.Server != null) game.ServerResources = o.Server;
+        else game.ServeSongsFrom(Path.Combine(AppContext.BaseDirectory, "assets", "server"));
     }
 }

@@ -29,7 +29,8 @@ namespace Korvan.Utils
         // Reports are sent when the percentage changes, and at least this often while bytes flow without a known length.
         private const double PROGRESS_INTERVAL_SECONDS = 0.25;
 
-        public static DownloadDataHelper Instance { get; private set; }
+        /// <summary>The running game's downloader created last.</summary>
+        public static DownloadDataHelper Instance => GameContext.Current.Downloads;
 
         /// <summary>Seconds; above 0 it replaces the timeout that callers pass (tests use a short one).</summary>
         public float TimeoutOverride;
@@ -56,7 +57,7 @@ namespace Korvan.Utils
 
         protected override void Awake()
         {
-            Instance = this;
+            GameContext.Of(Engine).Downloads = this;
             deliverProgress = DeliverProgress;
         }
 

@@ -36,7 +36,7 @@ namespace Korvan.Utils
         public void Add(string id, string path)
         {
             SoundTracks[id] = path;
-            Engine.Current?.Log.Info("Add" + id);
+            Engine.Current.Log.Info("Add" + id);
         }
 
         /// <summary>

@@ -20,22 +20,21 @@ public static class GameplayScene
     {
         Chart pending = null;
         catalog.Register(sceneName,
-            scene =>
+            (engine, scene) =>
             {
-                var chart = pending ?? Read(sceneName, chartFile);
+                var chart = pending ?? Read(engine, sceneName, chartFile);
                 pending = null;
-                Build(scene, chart, sceneName);
+                Build(engine, chart, sceneName);
             },
-            () =>
+            engine =>
             {
-                try { pending = Read(sceneName, chartFile); return null; }
+                try { pending = Read(engine, sceneName, chartFile); return null; }
                 catch (ChartException e) { pending = null; return e.Message; }
             });
     }
 
-    private static Chart Read(string sceneName, string chartFile)
+    private static Chart Read(Engine engine, string sceneName, string chartFile)
     {
-        var engine = Engine.Current;
         var path = chartFile ?? engine.Resources.PathOf($"charts/{sceneName}.json");
         if (path == null || !System.IO.File.Exists(path)) throw new ChartException($"{sceneName}.json: the chart file is missing");
         var gm = Persistent.Instance?.GameManager;
@@ -43,9 +42,8 @@ public static class GameplayScene
         return ChartFile.Load(path, templates);
     }
 
-    public static void Build(Scene scene, Chart chart, string sceneName)
+    public static void Build(Engine engine, Chart chart, string sceneName)
     {
-        var engine = Engine.Current;
         var gm = Persistent.Instance.GameManager;
         if (string.IsNullOrEmpty(gm.TargetSceneName)) gm.TargetSceneName = sceneName;
         EnsureSong(engine, sceneName);

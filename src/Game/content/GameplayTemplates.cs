@@ -39,19 +39,16 @@ public static class GameplayTemplates
 
     private sealed class Set
     {
-        public Engine Engine;
         public GameObject SafeLine, Splitter, Burst, DangerSign;
         public GameObject[] Blocks;
 
         public bool Alive => SafeLine && Splitter && Burst && DangerSign && Blocks[0] && Blocks[1] && Blocks[2] && Blocks[3];
     }
 
-    private static Set built;
-
     /// <summary>Builds the templates for this engine (the first time only) and assigns them to the game manager.</summary>
     public static void Install(Engine engine, GameManager gm)
     {
-        if (built == null || built.Engine != engine || !built.Alive) built = Build(engine);
+        var built = GameContext.Of(engine).Templates(() => Build(engine), set => set.Alive);
         engine.Resources.RegisterTemplate(LINE_BURST, BuildLineBurst);
         engine.Resources.RegisterTemplate(ADVANCED_TUTORIAL, BuildAdvancedTutorial);
         gm.SafeLine = built.SafeLine;
@@ -82,7 +79,6 @@ public static class GameplayTemplates
         var sign = BuildDangerSign(engine);
         return new Set
         {
-            Engine = engine,
             DangerSign = sign,
             SafeLine = BuildSafeLine(engine),
             Splitter = BuildSplitter(engine),

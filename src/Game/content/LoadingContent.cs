@@ -4,9 +4,8 @@ using Lumora.Platform;
 /// <summary>The "Loading" popup: a dimmed screen with a panel that shows what the loading screen is doing.</summary>
 public static class LoadingContent
 {
-    public static void Build(Scene scene)
+    public static void Build(Engine engine, Scene scene)
     {
-        var engine = Engine.Current;
         var canvas = ScreenKit.PopupCanvas(engine, "Loading", dim: 0.7f, sortOrder: 30);
         var root = canvas.GameObject;
         root.AddComponent<SwitchScene>();

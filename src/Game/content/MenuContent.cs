@@ -30,26 +30,15 @@ public static class MenuContent
 
     private sealed class Templates
     {
-        public Engine Engine;
         public GameObject Row, Tile, NextSong;
     }
 
-    private static Templates cached;
-
-    private static Templates For(Engine engine)
+    private static Templates For(Engine engine) => GameContext.Of(engine).Templates(() => new Templates
     {
-        if (cached == null || cached.Engine != engine || !cached.Row)
-        {
-            cached = new Templates
-            {
-                Engine = engine,
-                Row = engine.CreateTemplate(MenuUI.SONG_ITEM_TAG, root => PopulateItem(root, tile: false, nextSong: false)),
-                Tile = engine.CreateTemplate(MenuUI.SONG_ITEM_TAG, root => PopulateItem(root, tile: true, nextSong: false)),
-                NextSong = engine.CreateTemplate("Next Song", root => PopulateItem(root, tile: false, nextSong: true)),
-            };
-        }
-        return cached;
-    }
+        Row = engine.CreateTemplate(MenuUI.SONG_ITEM_TAG, root => PopulateItem(root, tile: false, nextSong: false)),
+        Tile = engine.CreateTemplate(MenuUI.SONG_ITEM_TAG, root => PopulateItem(root, tile: true, nextSong: false)),
+        NextSong = engine.CreateTemplate("Next Song", root => PopulateItem(root, tile: false, nextSong: true)),
+    }, t => t.Row);
 
     /// <summary>The row-card template of the phone menu (clone it under a list).</summary>
     public static GameObject RowTemplate(Engine engine) => For(engine).Row;
@@ -57,9 +46,9 @@ public static class MenuContent
     /// <summary>The tile-card template of the tablet menu.</summary>
     public static GameObject TileTemplate(Engine engine) => For(engine).Tile;
 
-    public static void BuildMenu(Scene scene) => Build(Engine.Current, tablet: false);
+    public static void BuildMenu(Engine engine, Scene scene) => Build(engine, tablet: false);
 
-    public static void BuildMenuIPad(Scene scene) => Build(Engine.Current, tablet: true);
+    public static void BuildMenuIPad(Engine engine, Scene scene) => Build(engine, tablet: true);
 
     /// <summary>
     /// The game-over screen's next-song item under <paramref name="parent"/>: a row card centred in it (move

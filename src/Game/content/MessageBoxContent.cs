@@ -23,8 +23,10 @@ public static class MessageBoxContent
     private const float BUTTON_X = 104f;
     private const float BUTTON_Y = 104f;   // from the panel's centre, y down
 
-    private static GameObject cached;
-    private static Engine cachedFor;
+    private sealed class BoxTemplate
+    {
+        public GameObject Box;
+    }
 
     /// <summary>A fresh box template: clone it with <see cref="Engine.Instantiate(GameObject, Transform)"/>.</summary>
     public static GameObject BuildTemplate(Engine engine) => engine.CreateTemplate("Message Box", Populate);
@@ -33,9 +35,9 @@ public static class MessageBoxContent
     public static MessageBoxManager AddManager(GameObject parent)
     {
         var engine = parent.Engine;
-        if (cachedFor != engine || !cached) { cached = BuildTemplate(engine); cachedFor = engine; }
+        var template = GameContext.Of(engine).Templates(() => new BoxTemplate { Box = BuildTemplate(engine) }, t => t.Box);
         var manager = parent.AddComponent<MessageBoxManager>();
-        manager.MsgBox = cached;
+        manager.MsgBox = template.Box;
         return manager;
     }
 
@@ -44,9 +46,9 @@ public static class MessageBoxContent
     /// they start; when no live manager exists the box carries one, so it goes with the box and the
     /// scene is left empty, as it must be once the box has closed.
     /// </summary>
-    public static void BuildOkMessageScene(Scene scene)
+    public static void BuildOkMessageScene(Engine engine, Scene scene)
     {
-        var box = new GameObject(Engine.Current, "OkMessage Box");
+        var box = new GameObject(engine, "OkMessage Box");
         Populate(box);
         if (!MessageBoxManager.HasLiveInstance) AddManager(box);
     }

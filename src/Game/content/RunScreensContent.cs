@@ -24,9 +24,8 @@ public static class RunScreensContent
 
     // ---- pause ----
 
-    public static void BuildPause(Scene scene)
+    public static void BuildPause(Engine engine, Scene scene)
     {
-        var engine = Engine.Current;
         var root = Root(engine, "Pause", POPUP_ORDER);
         var mask = Dim(root, "Mask", DIM_ALPHA);
         var panel = Panel(root, new Vector2(440f, 480f), new Vector2(0f, -20f));
@@ -76,9 +75,8 @@ public static class RunScreensContent
 
     // ---- revive ----
 
-    public static void BuildRevive(Scene scene)
+    public static void BuildRevive(Engine engine, Scene scene)
     {
-        var engine = Engine.Current;
         var root = Root(engine, "Revive", POPUP_ORDER);
         root.AddComponent<CanvasGroup>();
         root.AddComponent<SwitchScene>();
@@ -133,9 +131,8 @@ public static class RunScreensContent
     };
 
     /// <summary>A title over credit cards that rise and fade in turn; the last card, a thank-you, stays.</summary>
-    public static void BuildCredits(Scene scene)
+    public static void BuildCredits(Engine engine, Scene scene)
     {
-        var engine = Engine.Current;
         var root = Root(engine, "Credits", POPUP_ORDER);
         Dim(root, "Dim", 0.9f);
         var glow = ScreenKit.Disc(root, "Glow", 520f, ScreenKit.ACCENT_2.WithAlpha(0.03f));
@@ -175,9 +172,8 @@ public static class RunScreensContent
 
     // ---- game over ----
 
-    public static void BuildGameOver(Scene scene)
+    public static void BuildGameOver(Engine engine, Scene scene)
     {
-        var engine = Engine.Current;
         var root = Root(engine, "GameOver", GAME_OVER_ORDER);
         root.AddComponent<CanvasGroup>();
         root.AddComponent<SwitchScene>();

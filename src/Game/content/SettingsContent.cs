@@ -35,9 +35,9 @@ public static class SettingsContent
     private static readonly Color TRACK_OFF = new(1f, 1f, 1f, 0.14f);
     private static readonly Color HAIRLINE = new(1f, 1f, 1f, 0.08f);
 
-    public static void BuildSettings(Scene scene)
+    public static void BuildSettings(Engine engine, Scene scene)
     {
-        var root = Popup(SettingUI.SCENE, SETTINGS_PANEL, out var panel);
+        var root = Popup(engine, SettingUI.SCENE, SETTINGS_PANEL, out var panel);
         var ui = root.AddComponent<SettingUI>();
         float top = -SETTINGS_PANEL.Y / 2f;
 
@@ -63,9 +63,9 @@ public static class SettingsContent
             c.DisabledColor = c.NormalColor;
     }
 
-    public static void BuildSkin(Scene scene)
+    public static void BuildSkin(Engine engine, Scene scene)
     {
-        var root = Popup(SkinUI.SCENE, SKIN_PANEL, out var panel);
+        var root = Popup(engine, SkinUI.SCENE, SKIN_PANEL, out var panel);
         var ui = root.AddComponent<SkinUI>();
         float top = -SKIN_PANEL.Y / 2f;
 
@@ -89,9 +89,9 @@ public static class SettingsContent
     }
 
     /// <summary>The canvas, dim layer and panel shared by both popups, with their open and close clips.</summary>
-    private static GameObject Popup(string name, Vector2 panelSize, out GameObject panel)
+    private static GameObject Popup(Engine engine, string name, Vector2 panelSize, out GameObject panel)
     {
-        var root = new GameObject(Engine.Current, name);
+        var root = new GameObject(engine, name);
         root.AddComponent<Canvas>().SortOrder = SORT_ORDER;
         root.AddComponent<CanvasGroup>();
 

@@ -7,9 +7,8 @@ using Orvel.Services;
 /// </summary>
 public static class StartupScene
 {
-    public static void Build(Scene scene)
+    public static void Build(Engine engine, Scene scene)
     {
-        var engine = Engine.Current;
         DetectorContent.Register(engine);
         BuildServiceHub(engine);
         var orvel = new GameObject(engine, "OrvelServices");

@@ -8,7 +8,8 @@ namespace Korvan.System
     /// </summary>
     public class Persistent : Component
     {
-        public static Persistent Instance { get; private set; }
+        /// <summary>The running game's hub, or null before it is created.</summary>
+        public static Persistent Instance => GameContext.Current.Persistent;
 
         public InputHandler InputHandler { get; private set; }
         public AudioManager AudioManager { get; private set; }
@@ -19,7 +20,7 @@ namespace Korvan.System
 
         protected override void Awake()
         {
-            Instance = this;
+            GameContext.Of(Engine).Persistent = this;
             Scenes.DontDestroyOnLoad(GameObject);
             Engine.Platform.TargetFrameRate = 60;
             var go = GameObject;

@@ -59,7 +59,7 @@ namespace Korvan.Utils
 
     public static class DefaultValues
     {
-        public static int DefaultGems = 100;
+        public static readonly int DefaultGems = 100;
     }
 }
 

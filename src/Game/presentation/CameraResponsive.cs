@@ -16,10 +16,10 @@ public class CameraResponsive : Component
     public float MaxWidth = 5.8f;
     public float MaxHeight = 15f;
 
-    /// <summary>Highest camera y; shared by the whole program and overwritten by each adaptation.</summary>
-    public static float TopVerticalDelta;
-    /// <summary>Lowest camera y; shared by the whole program and overwritten by each adaptation.</summary>
-    public static float BottomVerticalDelta;
+    /// <summary>Highest camera y; shared by the whole game and overwritten by each adaptation.</summary>
+    public static float TopVerticalDelta => GameContext.Current.TopVerticalDelta;
+    /// <summary>Lowest camera y; shared by the whole game and overwritten by each adaptation.</summary>
+    public static float BottomVerticalDelta => GameContext.Current.BottomVerticalDelta;
 
     /// <summary>The same 3:4 rule that picks the tablet menu.</summary>
     public static bool IsTabletRatio(float ratio) => MathF.Abs(ratio - 0.75f) < 0.01f;
@@ -48,8 +48,9 @@ public class CameraResponsive : Component
         var main = Engine.Rendering.MainCamera;
         if (main == null) main = cam;
         Log.Info(main.PixelWidth + ":" + main.PixelHeight);
-        TopVerticalDelta = WORLD_TOP - cam.ViewportToWorldPoint(new Vector2(1f, 1f)).Y;
-        BottomVerticalDelta = WORLD_BOTTOM - cam.ViewportToWorldPoint(Vector2.Zero).Y;
-        Log.Info(TopVerticalDelta + ":" + BottomVerticalDelta);
+        var game = GameContext.Of(Engine);
+        game.TopVerticalDelta = WORLD_TOP - cam.ViewportToWorldPoint(new Vector2(1f, 1f)).Y;
+        game.BottomVerticalDelta = WORLD_BOTTOM - cam.ViewportToWorldPoint(Vector2.Zero).Y;
+        Log.Info(game.TopVerticalDelta + ":" + game.BottomVerticalDelta);
     }
 }

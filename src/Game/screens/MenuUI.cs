@@ -22,7 +22,11 @@ public class MenuUI : Component
     public GameObject EmptyFavoritesHint;
 
     /// <summary>The tab on show: 0 all songs, 1 favourites. Kept across scene loads.</summary>
-    public static int CurrentTabIndex { get; set; }
+    public static int CurrentTabIndex
+    {
+        get => GameContext.Current.MenuTabIndex;
+        set => GameContext.Current.MenuTabIndex = value;
+    }
 
     /// <summary>Seconds between the entrances of consecutive items.</summary>
     private const float ITEM_STAGGER = 0.045f;

@@ -10,8 +10,8 @@ using Lumora.Platform;
 /// </summary>
 public class MessageBoxManager : Component
 {
-    /// <summary>The manager created last; never cleared, so it may name a manager whose scene is gone.</summary>
-    public static MessageBoxManager Instance { get; private set; }
+    /// <summary>The running game's manager created last; never cleared, so it may name a manager whose scene is gone.</summary>
+    public static MessageBoxManager Instance => GameContext.Current.MessageBoxes;
 
     [Setting] private GameObject msgBox;
     private readonly List<MessageBoxUI> loadedMsgBoxes = new();
@@ -29,7 +29,7 @@ public class MessageBoxManager : Component
     /// <summary>True when <see cref="Instance"/> is a manager that still exists.</summary>
     public static bool HasLiveInstance => EngineObject.Alive(Instance);
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake() => GameContext.Of(Engine).MessageBoxes = this;
 
     /// <summary>
     /// Stores the box's info and callback in the pending slots (replacing the earlier callback, even with

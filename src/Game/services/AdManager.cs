@@ -27,40 +27,44 @@ namespace Orvel.Services
         public string iOS_InterstitialAd_ID;
         public string iOS_RewardedAd_ID;
 
-        private static AdManager instance;
-        private static float currentTime;
+        // The ad manager's statics live in the running game's context.
+        private static GameContext.AdSlots Slots => GameContext.Current.Ads;
+        private static AdManager instance => Slots.Instance;
 
-        public static Action OnInterstitialAdFinished;
-        public static Action OnRewardedAdSucceeded;
-        public static Action OnRewardedAdFailed;
+        public static Action OnInterstitialAdFinished { get => Slots.OnInterstitialAdFinished; set => Slots.OnInterstitialAdFinished = value; }
+        public static Action OnRewardedAdSucceeded { get => Slots.OnRewardedAdSucceeded; set => Slots.OnRewardedAdSucceeded = value; }
+        public static Action OnRewardedAdFailed { get => Slots.OnRewardedAdFailed; set => Slots.OnRewardedAdFailed = value; }
 
         private InterstitialAd interstitialAd;
         private RewardedAd rewardedAd;
         private MainThreadQueue mainThread;
+        private AdNetwork network;
 
         /// <summary>The ad manager, or null before one is created.</summary>
         public static AdManager Instance => instance;
 
         /// <summary>Seconds the latest rewarded-ad wait has waited.</summary>
-        public static float CurrentTime => currentTime;
+        public static float CurrentTime => Slots.CurrentTime;
 
         public static bool IsRewardedAdLoaded => instance?.rewardedAd?.IsLoaded() == true;
         public static bool IsInterstitialAdLoaded => instance?.interstitialAd?.IsLoaded() == true;
 
         protected override void Awake()
         {
-            instance = this;
+            var slots = GameContext.Of(Engine).Ads;
+            slots.Instance = this;
+            network = GameContext.Of(Engine).AdNetwork;
             mainThread = Engine.MainThread;
             // A new manager starts with empty slots: callbacks of an earlier game world must not run in this one.
             OnInterstitialAdFinished = null;
             OnRewardedAdSucceeded = null;
             OnRewardedAdFailed = null;
-            currentTime = 0f;
+            slots.CurrentTime = 0f;
         }
 
         protected override void Start()
         {
-            AdNetwork.Initialize(_ => { });
+            network.Initialize(_ => { });
             RequestRewardedAd();
             RequestInterstitialAd();
         }
@@ -71,7 +75,7 @@ namespace Orvel.Services
         {
             string unitId = useTestAd ? SAMPLE_REWARDED_ID : Android_RewardedAd_ID;
             // The previous ad is dropped as it is; its events stay connected.
-            rewardedAd = new RewardedAd(unitId);
+            rewardedAd = new RewardedAd(network, unitId);
             rewardedAd.OnAdLoaded += (s, e) => Post(() => HandleRewardedAdLoaded(s, e));
             rewardedAd.OnAdFailedToLoad += (s, e) => Post(() => HandleRewardedAdFailedToLoad(s, e));
             rewardedAd.OnAdOpening += (s, e) => Post(() => HandleRewardedAdOpening(s, e));
@@ -85,7 +89,7 @@ namespace Orvel.Services
         {
             string unitId = useTestAd ? SAMPLE_INTERSTITIAL_ID : Android_InterstitialAd_ID;
             interstitialAd?.Destroy();
-            interstitialAd = new InterstitialAd(unitId);
+            interstitialAd = new InterstitialAd(network, unitId);
             interstitialAd.OnAdLoaded += (s, e) => Post(() => HandleInterstitialAdLoaded(s, e));
             interstitialAd.OnAdFailedToLoad += (s, e) => Post(() => HandleInterstitialAdFailedToLoad(s, e));
             interstitialAd.OnAdOpening += (s, e) => Post(() => HandleInterstitialAdOpened(s, e));
@@ -110,7 +114,7 @@ namespace Orvel.Services
         {
             if (instance == null)
             {
-                Engine.Current?.Log.Warning("AdManager: there is no ad manager; the interstitial is skipped");
+                Engine.Current.Log.Warning("AdManager: there is no ad manager; the interstitial is skipped");
                 OnFinished?.Invoke();
                 return;
             }
@@ -134,7 +138,7 @@ namespace Orvel.Services
         {
             if (instance == null)
             {
-                Engine.Current?.Log.Warning("AdManager: there is no ad manager; the rewarded ad fails");
+                Engine.Current.Log.Warning("AdManager: there is no ad manager; the rewarded ad fails");
                 OnFailed?.Invoke();
                 return;
             }
@@ -148,11 +152,12 @@ namespace Orvel.Services
             if (rewardedAd == null || !rewardedAd.IsLoaded())
             {
                 RequestRewardedAd();
-                currentTime = 0f;
+                var slots = GameContext.Of(Engine).Ads;
+                slots.CurrentTime = 0f;
                 while (!rewardedAd.IsLoaded())
                 {
-                    currentTime += Time.DeltaTime;
-                    if (currentTime > WAIT_FOR_AD_READY_TIMEOUT) break;
+                    slots.CurrentTime += Time.DeltaTime;
+                    if (slots.CurrentTime > WAIT_FOR_AD_READY_TIMEOUT) break;
                     yield return Wait.FixedStep;
                 }
             }

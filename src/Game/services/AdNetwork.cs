@@ -1,7 +1,7 @@
 using System;
 using System.Collections.Concurrent;
+using System.Collections.Generic;
 using System.Threading;
-using System.Threading.Tasks;
 using Lumora.Platform;
 
 namespace Lumora.Ads
@@ -60,10 +60,12 @@ namespace Lumora.Ads
     /// <summary>
     /// The game's own ad network, standing in for an advertising SDK: its ads are house ads for the game's
     /// songs, shown as a full-window <see cref="AdScreen"/>. Like a real SDK it reports every ad event on a
-    /// thread of its own (one callback thread, so the events of the network arrive in the order raised);
-    /// whoever listens must hand them to the frame loop. Loads complete after a delay of real time.
+    /// thread of its own (one callback thread, so the events arrive in the order raised); whoever listens
+    /// must hand them to the frame loop. Loads complete after a delay on <see cref="Clock"/>, the engine's
+    /// real time by default, checked once a frame. One network per game; a deterministic engine gets its
+    /// events raised on the frame loop instead of the thread, so a headless run is repeatable.
     /// </summary>
-    public static class AdNetwork
+    public sealed class AdNetwork : IDisposable
     {
         public const float DEFAULT_LOAD_DELAY_SECONDS = 1f;
         public const float DEFAULT_SLOW_LOAD_DELAY_SECONDS = 8f;
@@ -71,24 +73,42 @@ namespace Lumora.Ads
         public const string NO_FILL_MESSAGE = "No fill";
         public const string SHOW_FAILED_MESSAGE = "The ad could not be shown";
 
-        private static readonly BlockingCollection<Action> callbacks = new();
-        private static int callbackThreadId;
+        private readonly Engine engine;
+        private readonly BlockingCollection<Action> callbacks;
+        private readonly Thread thread;
+        private readonly List<(double At, Action Raise)> delayed = new();
+        private readonly List<(double At, Action Raise)> due = new();
+        private int callbackThreadId;
 
-        /// <summary>Set by the game from --ads or LUMORA_ADS before the first request; read at each load and show.</summary>
-        public static AdNetworkMode Mode { get; set; } = AdNetworkMode.Fill;
+        /// <summary>The network of the game whose code is running.</summary>
+        public static AdNetwork Current => GameContext.Current.AdNetwork;
 
-        /// <summary>Real seconds a load takes in the modes other than <see cref="AdNetworkMode.Slow"/>; tests shorten it.</summary>
-        public static float LoadDelaySeconds { get; set; } = DEFAULT_LOAD_DELAY_SECONDS;
+        /// <summary>Set by the game from --ads or LUMORA_ADS; read at each load and show.</summary>
+        public AdNetworkMode Mode { get; set; } = AdNetworkMode.Fill;
 
-        /// <summary>Real seconds a load takes in <see cref="AdNetworkMode.Slow"/>.</summary>
-        public static float SlowLoadDelaySeconds { get; set; } = DEFAULT_SLOW_LOAD_DELAY_SECONDS;
+        /// <summary>Seconds a load takes in the modes other than <see cref="AdNetworkMode.Slow"/>; tests shorten it.</summary>
+        public float LoadDelaySeconds { get; set; } = DEFAULT_LOAD_DELAY_SECONDS;
 
-        /// <summary>The managed id of the thread that raises the ad events.</summary>
-        public static int CallbackThreadId => Volatile.Read(ref callbackThreadId);
+        /// <summary>Seconds a load takes in <see cref="AdNetworkMode.Slow"/>.</summary>
+        public float SlowLoadDelaySeconds { get; set; } = DEFAULT_SLOW_LOAD_DELAY_SECONDS;
 
-        static AdNetwork()
+        /// <summary>Seconds the load delays are measured on; the engine's unscaled time unless a test injects another.</summary>
+        public Func<double> Clock { get; set; }
+
+        /// <summary>The managed id of the thread that raises the ad events (0 when they are raised on the frame loop).</summary>
+        public int CallbackThreadId => Volatile.Read(ref callbackThreadId);
+
+        /// <summary>True when events are raised on a thread of the network's own.</summary>
+        public bool HasOwnThread => thread != null;
+
+        public AdNetwork(Engine engine, bool ownThread)
         {
-            var thread = new Thread(RunCallbacks) { IsBackground = true, Name = "Ad network callbacks" };
+            this.engine = engine;
+            Clock = () => engine.Time.RealtimeAsDouble;
+            engine.FrameBegan += RaiseDue;
+            if (!ownThread) return;
+            callbacks = new BlockingCollection<Action>();
+            thread = new Thread(RunCallbacks) { IsBackground = true, Name = "Ad network callbacks" };
             thread.Start();
         }
 
@@ -106,41 +126,88 @@ namespace Lumora.Ads
             }
         }
 
-        public static void Initialize(Action<InitializationStatus> onComplete)
+        public void Initialize(Action<InitializationStatus> onComplete)
         {
             var status = new InitializationStatus { Mode = Mode };
             Raise(() => onComplete?.Invoke(status));
         }
 
-        internal static float CurrentLoadDelay => Mode == AdNetworkMode.Slow ? SlowLoadDelaySeconds : LoadDelaySeconds;
+        internal float CurrentLoadDelay => Mode == AdNetworkMode.Slow ? SlowLoadDelaySeconds : LoadDelaySeconds;
 
-        /// <summary>Runs an event on the callback thread.</summary>
-        internal static void Raise(Action raise) => callbacks.Add(raise);
-
-        /// <summary>Runs an event on the callback thread after a delay of real time (a timer thread waits it out).</summary>
-        internal static void RaiseAfter(float seconds, Action raise)
+        /// <summary>Raises an event: on the callback thread, or on the next frame without one (never inside the call).</summary>
+        internal void Raise(Action raise)
         {
-            if (seconds <= 0f || !float.IsFinite(seconds)) { Raise(raise); return; }
-            _ = Task.Delay(TimeSpan.FromSeconds(seconds)).ContinueWith(_ => Raise(raise), TaskScheduler.Default);
+            if (callbacks == null)
+            {
+                lock (delayed) delayed.Add((double.NegativeInfinity, raise));
+                return;
+            }
+            try { callbacks.Add(raise); }
+            catch (InvalidOperationException) { /* the network has shut down with its game */ }
         }
 
-        private static void RunCallbacks()
+        /// <summary>Raises an event once <paramref name="seconds"/> have passed on the clock (checked each frame).</summary>
+        internal void RaiseAfter(float seconds, Action raise)
+        {
+            if (seconds <= 0f || !float.IsFinite(seconds)) { Raise(raise); return; }
+            double at = Clock() + seconds;
+            lock (delayed) delayed.Add((at, raise));
+        }
+
+        /// <summary>Hands the events that came due to the callback thread, in the order they fall due.</summary>
+        private void RaiseDue()
+        {
+            lock (delayed)
+            {
+                if (delayed.Count == 0) return;
+                double now = Clock();
+                for (int i = 0; i < delayed.Count; i++)
+                {
+                    if (delayed[i].At > now) continue;
+                    // Insertion keeps events that fall due together in the order they were raised.
+                    int at = due.Count;
+                    while (at > 0 && due[at - 1].At > delayed[i].At) at--;
+                    due.Insert(at, delayed[i]);
+                    delayed.RemoveAt(i--);
+                }
+            }
+            foreach (var (_, raise) in due)
+            {
+                if (callbacks == null) RaiseHere(raise);
+                else Raise(raise);
+            }
+            due.Clear();
+        }
+
+        private void RunCallbacks()
         {
             Volatile.Write(ref callbackThreadId, Environment.CurrentManagedThreadId);
-            foreach (var raise in callbacks.GetConsumingEnumerable())
-            {
-                // A listener that throws must not stop the network's thread.
-                try { raise(); }
-                catch (Exception e) { Engine.Current?.Log.Warning($"Ad network: a listener failed: {e.Message}"); }
-            }
+            using var _ = engine.Enter();
+            foreach (var raise in callbacks.GetConsumingEnumerable()) RaiseHere(raise);
+        }
+
+        private void RaiseHere(Action raise)
+        {
+            // A listener that throws must not stop the network.
+            try { raise(); }
+            catch (Exception e) { engine.Log.Warning($"Ad network: a listener failed: {e.Message}"); }
+        }
+
+        public void Dispose()
+        {
+            engine.FrameBegan -= RaiseDue;
+            callbacks?.CompleteAdding();
         }
 
         /// <summary>The shared life of an ad object: one load at a time, one show per load.</summary>
         internal sealed class Slot
         {
+            private readonly AdNetwork network;
             private int generation;
             private volatile bool loaded;
             private volatile bool destroyed;
+
+            public Slot(AdNetwork network) { this.network = network; }
 
             public bool IsLoaded => loaded && !destroyed;
             public bool IsDestroyed => destroyed;
@@ -150,8 +217,8 @@ namespace Lumora.Ads
             {
                 int mine = Interlocked.Increment(ref generation);
                 loaded = false;
-                bool fills = Mode != AdNetworkMode.NoFill;
-                RaiseAfter(CurrentLoadDelay, () =>
+                bool fills = network.Mode != AdNetworkMode.NoFill;
+                network.RaiseAfter(network.CurrentLoadDelay, () =>
                 {
                     if (destroyed || Volatile.Read(ref generation) != mine) return;
                     if (fills)
@@ -186,7 +253,8 @@ namespace Lumora.Ads
         public const string REWARD_TYPE = "Reward";
         public const double REWARD_AMOUNT = 1.0;
 
-        private readonly AdNetwork.Slot slot = new();
+        private readonly AdNetwork network;
+        private readonly AdNetwork.Slot slot;
 
         public string AdUnitId { get; }
 
@@ -197,7 +265,15 @@ namespace Lumora.Ads
         public event EventHandler<Reward> OnUserEarnedReward;
         public event EventHandler<EventArgs> OnAdClosed;
 
-        public RewardedAd(string adUnitId) { AdUnitId = adUnitId; }
+        /// <summary>An ad of the running game's network.</summary>
+        public RewardedAd(string adUnitId) : this(AdNetwork.Current, adUnitId) { }
+
+        public RewardedAd(AdNetwork network, string adUnitId)
+        {
+            this.network = network;
+            slot = new AdNetwork.Slot(network);
+            AdUnitId = adUnitId;
+        }
 
         public void LoadAd(AdRequest request) => slot.Load(
             () => OnAdLoaded?.Invoke(this, EventArgs.Empty),
@@ -209,25 +285,25 @@ namespace Lumora.Ads
         public void Show()
         {
             if (!slot.TakeForShow()) return;
-            if (AdNetwork.Mode == AdNetworkMode.FailShow)
+            if (network.Mode == AdNetworkMode.FailShow)
             {
-                AdNetwork.Raise(() => OnAdFailedToShow?.Invoke(this, new AdErrorEventArgs { Message = AdNetwork.SHOW_FAILED_MESSAGE }));
+                network.Raise(() => OnAdFailedToShow?.Invoke(this, new AdErrorEventArgs { Message = AdNetwork.SHOW_FAILED_MESSAGE }));
                 return;
             }
-            var engine = Engine.Current;
-            AdScreen.Show(engine, AdScreen.Kind.Rewarded, new AdScreen.Listener
+            AdScreen.Show(Engine.Current, AdScreen.Kind.Rewarded, new AdScreen.Listener
             {
-                Completed = () => AdNetwork.Raise(() => OnUserEarnedReward?.Invoke(this, new Reward { Type = REWARD_TYPE, Amount = REWARD_AMOUNT })),
-                Closed = () => AdNetwork.Raise(() => OnAdClosed?.Invoke(this, EventArgs.Empty)),
+                Completed = () => network.Raise(() => OnUserEarnedReward?.Invoke(this, new Reward { Type = REWARD_TYPE, Amount = REWARD_AMOUNT })),
+                Closed = () => network.Raise(() => OnAdClosed?.Invoke(this, EventArgs.Empty)),
             });
-            AdNetwork.Raise(() => OnAdOpening?.Invoke(this, EventArgs.Empty));
+            network.Raise(() => OnAdOpening?.Invoke(this, EventArgs.Empty));
         }
     }
 
     /// <summary>An interstitial house ad: its close control appears when its countdown ends.</summary>
     public sealed class InterstitialAd
     {
-        private readonly AdNetwork.Slot slot = new();
+        private readonly AdNetwork network;
+        private readonly AdNetwork.Slot slot;
 
         public string AdUnitId { get; }
 
@@ -239,7 +315,15 @@ namespace Lumora.Ads
         public event EventHandler<EventArgs> OnAdLeavingApplication;
 #pragma warning restore CS0067
 
-        public InterstitialAd(string adUnitId) { AdUnitId = adUnitId; }
+        /// <summary>An ad of the running game's network.</summary>
+        public InterstitialAd(string adUnitId) : this(AdNetwork.Current, adUnitId) { }
+
+        public InterstitialAd(AdNetwork network, string adUnitId)
+        {
+            this.network = network;
+            slot = new AdNetwork.Slot(network);
+            AdUnitId = adUnitId;
+        }
 
         public void LoadAd(AdRequest request)
         {
@@ -255,12 +339,12 @@ namespace Lumora.Ads
         public void Show()
         {
             // In FailShow mode the ad is used up but nothing appears and no close is ever reported.
-            if (!slot.TakeForShow() || AdNetwork.Mode == AdNetworkMode.FailShow) return;
+            if (!slot.TakeForShow() || network.Mode == AdNetworkMode.FailShow) return;
             AdScreen.Show(Engine.Current, AdScreen.Kind.Interstitial, new AdScreen.Listener
             {
-                Closed = () => AdNetwork.Raise(() => OnAdClosed?.Invoke(this, EventArgs.Empty)),
+                Closed = () => network.Raise(() => OnAdClosed?.Invoke(this, EventArgs.Empty)),
             });
-            AdNetwork.Raise(() => OnAdOpening?.Invoke(this, EventArgs.Empty));
+            network.Raise(() => OnAdOpening?.Invoke(this, EventArgs.Empty));
         }
 
         /// <summary>Drops the ad: a load in flight reports nothing. A screen already up still reports its close.</summary>

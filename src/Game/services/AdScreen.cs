@@ -35,8 +35,7 @@ namespace Lumora.Ads
         public const string INTERSTITIAL_DONE_TEXT = "Thanks for watching";
         private const float PULSE_BEATS_PER_SECOND = 2f;
 
-        private static readonly List<AdScreen> onDisplay = new();
-        private static int nextSong;
+        private static List<AdScreen> OnDisplay => GameContext.Current.Ads.OnDisplay;
 
         public UIText CountdownText;
         public UIImage Progress;
@@ -55,7 +54,7 @@ namespace Lumora.Ads
         private bool closed;
 
         /// <summary>The ad screen of the running engine shown last that is still up, or null.</summary>
-        public static AdScreen Current => onDisplay.FindLast(s => EngineObject.Alive(s) && s.Engine == Engine.Current);
+        public static AdScreen Current => OnDisplay.FindLast(s => EngineObject.Alive(s));
 
         public Kind AdKind => kind;
         public float Remaining => remaining;
@@ -71,9 +70,7 @@ namespace Lumora.Ads
             screen.listener = listener ?? new Listener();
             screen.duration = screen.remaining = kind == Kind.Rewarded ? REWARDED_SECONDS : INTERSTITIAL_SECONDS;
             screen.Refresh();
-            // Screens of an engine that has gone (a finished test) are forgotten.
-            onDisplay.RemoveAll(s => s.Engine != engine);
-            onDisplay.Add(screen);
+            GameContext.Of(engine).Ads.OnDisplay.Add(screen);
             return screen;
         }
 
@@ -112,7 +109,7 @@ namespace Lumora.Ads
         private void Finish()
         {
             closed = true;
-            onDisplay.Remove(this);
+            GameContext.Of(Engine).Ads.OnDisplay.Remove(this);
             listener?.Closed?.Invoke();
         }
 
@@ -143,7 +140,7 @@ namespace Lumora.Ads
             foreach (var s in catalogue) if (s.Status is SongStates.LockedByAds or SongStates.LockedByGems) songs.Add(s);
             if (songs.Count == 0) foreach (var s in catalogue) if (s.Status != SongStates.Hidden) songs.Add(s);
             if (songs.Count == 0) return new SongData { ID = "lumora", Name = "Lumora", Artist = "Drag the dot through the beat" };
-            return songs[nextSong++ % songs.Count];
+            return songs[GameContext.Of(engine).Ads.NextSong++ % songs.Count];
         }
 
         private static AdScreen Build(Engine engine, Kind kind, SongData song)

@@ -1,7 +1,6 @@
 using System;
 using System.Collections.Generic;
 using System.IO;
-using System.Runtime.CompilerServices;
 using System.Text.Json;
 using System.Threading.Tasks;
 using Lumora.Platform;
@@ -43,18 +42,20 @@ namespace Orvel.Services
     {
         public const string FILE = "analytics.jsonl";
 
-        private sealed class Collection
+        /// <summary>One game's collection state and the events held while its check runs (in the game's context).</summary>
+        public sealed class Collection
         {
-            public CollectionState State = CollectionState.Unchecked;
-            public readonly List<(string Name, string Path, byte[] Line)> Held = new();
+            internal readonly object Gate = new();
+            internal CollectionState State = CollectionState.Unchecked;
+            internal readonly List<(string Name, string Path, byte[] Line)> Held = new();
         }
 
-        private static readonly ConditionalWeakTable<Engine, Collection> collections = new();
-        private static readonly object gate = new();
+        private static Collection Of(Engine engine) => GameContext.Of(engine).Analytics;
 
         public static CollectionState StateOf(Engine engine)
         {
-            lock (gate) return collections.GetValue(engine, _ => new Collection()).State;
+            var c = Of(engine);
+            lock (c.Gate) return c.State;
         }
 
         /// <summary>True unless collection was disabled or is still waiting for its check.</summary>
@@ -67,9 +68,9 @@ namespace Orvel.Services
         public static Task<DependencyStatus> CheckAndFixDependenciesAsync(Engine engine)
         {
             string folder = engine.Platform.PersistentDataPath;
-            lock (gate)
+            var c = Of(engine);
+            lock (c.Gate)
             {
-                var c = collections.GetValue(engine, _ => new Collection());
                 if (c.State == CollectionState.Unchecked) c.State = CollectionState.Checking;
             }
             return Task.Run(() => Check(folder));
@@ -95,9 +96,9 @@ namespace Orvel.Services
         /// <summary>Turns collection on (writing the held events, oldest first) or off (dropping them).</summary>
         public static void SetAnalyticsCollectionEnabled(Engine engine, bool enabled)
         {
-            lock (gate)
+            var c = Of(engine);
+            lock (c.Gate)
             {
-                var c = collections.GetValue(engine, _ => new Collection());
                 c.State = enabled ? CollectionState.Enabled : CollectionState.Disabled;
                 if (enabled) foreach (var (name, path, line) in c.Held) Append(engine, name, path, line);
                 c.Held.Clear();
@@ -133,9 +134,9 @@ namespace Orvel.Services
                 buffer.WriteByte((byte)'\n');
                 // The folder is read now: a held event belongs to the world that sent it.
                 var path = Path.Combine(engine.Platform.PersistentDataPath, FILE);
-                lock (gate)
+                var c = Of(engine);
+                lock (c.Gate)
                 {
-                    var c = collections.GetValue(engine, _ => new Collection());
                     switch (c.State)
                     {
                         case CollectionState.Checking: c.Held.Add((name, path, buffer.ToArray())); return true;

@@ -9,40 +9,43 @@ namespace Lumora.Attribution
     /// developer key in memory only (it is never logged or shown), and once initialized it works out the
     /// install's attribution on a worker thread and delivers the result, on the frame loop, to the
     /// <see cref="AttributionCallbacks"/> receiver on the object it was given the name of. Everything is
-    /// local: every install is organic.
+    /// local: every install is organic. One service per game.
     /// </summary>
-    public static class AttributionService
+    public sealed class AttributionService
     {
         public const string ORGANIC_CONVERSION_DATA = "{\"status\":\"organic\",\"media_source\":\"none\"}";
 
-        private static readonly object gate = new();
-        private static string devKey;
-        private static string receiverName;
-        private static bool initialized;
+        private readonly object gate = new();
+        private string devKey;
+        private string receiverName;
+        private bool initialized;
 
-        public static bool HasDevKey
+        /// <summary>The service of the game whose code is running.</summary>
+        public static AttributionService Current => GameContext.Current.Attribution;
+
+        public bool HasDevKey
         {
             get { lock (gate) return !string.IsNullOrEmpty(devKey); }
         }
 
-        public static bool IsInitialized
+        public bool IsInitialized
         {
             get { lock (gate) return initialized; }
         }
 
         /// <summary>The name of the object the callbacks go to, once initialized.</summary>
-        public static string ReceiverObjectName
+        public string ReceiverObjectName
         {
             get { lock (gate) return receiverName; }
         }
 
         /// <summary>Whether <paramref name="key"/> is the key in use, without handing the key out.</summary>
-        public static bool UsesKey(string key)
+        public bool UsesKey(string key)
         {
             lock (gate) return !string.IsNullOrEmpty(devKey) && string.Equals(devKey, key, StringComparison.Ordinal);
         }
 
-        public static void SetDevKey(string key)
+        public void SetDevKey(string key)
         {
             lock (gate)
             {
@@ -53,7 +56,7 @@ namespace Lumora.Attribution
         }
 
         /// <summary>Starts the service; call on the frame loop. A key other than the one set is refused through the receiver.</summary>
-        public static void InitSdk(string key, string callbackObjectName)
+        public void InitSdk(string key, string callbackObjectName)
         {
             var engine = Engine.Current;
             bool accepted;

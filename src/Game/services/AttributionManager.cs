@@ -35,8 +35,9 @@ namespace Orvel.Services
                 return;
             }
             string receiver = string.IsNullOrEmpty(CallbackObjectName) ? FindReceiverName() : CallbackObjectName;
-            AttributionService.SetDevKey(key);
-            AttributionService.InitSdk(key, receiver);
+            var service = GameContext.Of(Engine).Attribution;
+            service.SetDevKey(key);
+            service.InitSdk(key, receiver);
             Log.Info($"Attribution: initialized with the configured developer key; callbacks go to '{receiver}'");
         }
 

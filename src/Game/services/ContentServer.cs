@@ -11,36 +11,38 @@ using Lumora.Platform;
 /// The game's own content server: plain HTTP on 127.0.0.1 at a free port, serving the song files
 /// (".mp3") found directly in the folder "Lumora" of its root folder, by GET and HEAD only.
 /// Nothing else on the machine can reach it, and no address can name a file outside that folder.
+/// Lines go to the log it was made with.
 /// </summary>
-public static class ContentServer
+public sealed class ContentServer : IDisposable
 {
     public const string FOLDER = "Lumora";
     private const int PORT_ATTEMPTS = 5;
 
-    private static readonly object gate = new();
-    private static HttpListener listener;
-    private static string songFolder;
-    private static Log log;
+    private readonly object gate = new();
+    private readonly Log log;
+    private HttpListener listener;
+    private string songFolder;
+
+    public ContentServer(Log log) { this.log = log; }
 
     /// <summary>The base URL of the running server ("http://127.0.0.1:PORT/Lumora/"), or null.</summary>
-    public static string BaseUrl { get; private set; }
+    public string BaseUrl { get; private set; }
 
-    public static bool IsRunning
+    public bool IsRunning
     {
         get { lock (gate) return listener != null; }
     }
 
     /// <summary>
     /// Starts serving <paramref name="rootFolder"/>/Lumora/ (stopping a server already running) and
-    /// returns the base URL, which ends in "/Lumora/". Lines go to <paramref name="log"/>, or the engine's.
+    /// returns the base URL, which ends in "/Lumora/".
     /// </summary>
-    public static string Start(string rootFolder, Log log = null)
+    public string Start(string rootFolder)
     {
         ArgumentException.ThrowIfNullOrEmpty(rootFolder);
         lock (gate)
         {
             StopLocked();
-            ContentServer.log = log ?? Engine.Current?.Log;
             songFolder = Path.GetFullPath(Path.Combine(rootFolder, FOLDER));
             if (!Directory.Exists(songFolder)) Write(LogLevel.Warning, $"Content server: the folder '{songFolder}' does not exist; every request will get 404");
 
@@ -71,12 +73,14 @@ public static class ContentServer
     }
 
     /// <summary>Stops the server; requests in flight are cut. Does nothing when none runs.</summary>
-    public static void Stop()
+    public void Stop()
     {
         lock (gate) StopLocked();
     }
 
-    private static void StopLocked()
+    public void Dispose() => Stop();
+
+    private void StopLocked()
     {
         if (listener == null) return;
         try { listener.Close(); }
@@ -94,7 +98,7 @@ public static class ContentServer
         return port;
     }
 
-    private static async Task AcceptLoop(HttpListener own)
+    private async Task AcceptLoop(HttpListener own)
     {
         while (true)
         {
@@ -105,7 +109,7 @@ public static class ContentServer
         }
     }
 
-    private static async Task Serve(HttpListenerContext context)
+    private async Task Serve(HttpListenerContext context)
     {
         var request = context.Request;
         var response = context.Response;
@@ -154,7 +158,7 @@ public static class ContentServer
     }
 
     /// <summary>The file a request path names, or null unless it is a plain ".mp3" name directly in the song folder (no links).</summary>
-    private static string Resolve(string absolutePath)
+    private string Resolve(string absolutePath)
     {
         string prefix = "/" + FOLDER + "/";
         if (absolutePath == null || !absolutePath.StartsWith(prefix, StringComparison.Ordinal)) return null;
@@ -171,12 +175,12 @@ public static class ContentServer
         return full;
     }
 
-    private static void Answer(HttpListenerResponse response, int status, string what, string why)
+    private void Answer(HttpListenerResponse response, int status, string what, string why)
     {
         response.StatusCode = status;
         response.ContentLength64 = 0;
         Write(LogLevel.Warning, $"Content server: {what} {status}: {why}");
     }
 
-    private static void Write(LogLevel level, string text) => log?.Write(level, text);
+    private void Write(LogLevel level, string text) => log?.Write(level, text);
 }

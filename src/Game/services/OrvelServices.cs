@@ -6,7 +6,8 @@ namespace Orvel.Services
     /// <summary>The maker's services hub: survives scene changes and gathers the outside-service connections on its children.</summary>
     public class OrvelServices : Component
     {
-        public static OrvelServices Instance { get; private set; }
+        /// <summary>The running game's services hub, or null before it is created.</summary>
+        public static OrvelServices Instance => GameContext.Current.Services;
 
         public AttributionManager AttributionManager { get; private set; }
         public AttributionCallbacks AttributionCallbacks { get; private set; }
@@ -16,7 +17,7 @@ namespace Orvel.Services
         protected override void Awake()
         {
             Log.Info("Orvel.Services Initialization");
-            Instance = this;
+            GameContext.Of(Engine).Services = this;
             Scenes.DontDestroyOnLoad(GameObject);
             GatherChildren();
         }

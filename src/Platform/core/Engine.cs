@@ -12,11 +12,43 @@ namespace Lumora.Platform;
 /// </summary>
 public sealed class Engine : IDisposable
 {
-    [ThreadStatic] private static Engine current;
-    private static Engine lastCreated;
+    // A frame sets the fast thread-static slot; outside frames the engine entered on this logical
+    // flow (its creator, a test, a thread it started) is found through the async-local one.
+    [ThreadStatic] private static Engine inFrame;
+    private static readonly AsyncLocal<Engine> ambient = new();
 
-    /// <summary>The engine running on this thread (or the last one created), for static helpers.</summary>
-    public static Engine Current => current ?? lastCreated;
+    /// <summary>
+    /// The engine whose code is running: the one running a frame on this thread, else the one entered on
+    /// this flow (<see cref="Enter"/>; a new engine enters itself for its creator). Throws when there is none,
+    /// never falls back to another engine.
+    /// </summary>
+    public static Engine Current => inFrame ?? ambient.Value
+        ?? throw new InvalidOperationException("No engine is running here; a thread the engine starts must enter it with Engine.Enter()");
+
+    /// <summary>Like <see cref="Current"/>, but null when no engine is running here (for log helpers).</summary>
+    public static Engine CurrentOrNull => inFrame ?? ambient.Value;
+
+    /// <summary>Makes this engine current on the calling flow until the scope is disposed.</summary>
+    public EngineScope Enter()
+    {
+        var scope = new EngineScope(ambient.Value);
+        ambient.Value = this;
+        return scope;
+    }
+
+    /// <summary>Restores the engine that was current before <see cref="Enter"/>.</summary>
+    public readonly struct EngineScope : IDisposable
+    {
+        private readonly Engine previous;
+        internal EngineScope(Engine previous) { this.previous = previous; }
+        public void Dispose() => ambient.Value = previous;
+    }
+
+    /// <summary>
+    /// State the game keeps per engine (its hubs, settings, services). Disposed with the engine when it is
+    /// disposable. The engine never looks inside.
+    /// </summary>
+    public object Context { get; set; }
 
     private const byte IN_FIXED = 1, IN_UPDATE = 2, IN_LATE = 4;
     private readonly List<Component> fixedList = new(), updateList = new(), lateList = new();
@@ -62,8 +94,7 @@ public sealed class Engine : IDisposable
     public Engine(EngineConfig config)
     {
         Config = config;
-        lastCreated = this;
-        current = this;
+        ambient.Value = this;
         notInFixed = c => ClearIfGone(c, IN_FIXED);
         notInUpdate = c => ClearIfGone(c, IN_UPDATE);
         notInLate = c => ClearIfGone(c, IN_LATE);
@@ -87,7 +118,14 @@ public sealed class Engine : IDisposable
     /// <summary>Runs one frame of the given real length in seconds.</summary>
     public void RunFrame(double realDeltaSeconds)
     {
-        current = this;
+        var outer = inFrame;
+        inFrame = this;
+        try { RunFrameHere(realDeltaSeconds); }
+        finally { inFrame = outer; }
+    }
+
+    private void RunFrameHere(double realDeltaSeconds)
+    {
         InFrame = true;
         var t = Time;
         float real = (float)Math.Max(0, realDeltaSeconds);
@@ -99,6 +137,7 @@ public sealed class Engine : IDisposable
 
         Input.ScreenHeight = Rendering.ScreenHeight;
         Input.Poll();
+        FrameBegan?.Invoke();
         MainThread.Drain(Log);
         CheckApplicationPause();
 
@@ -305,13 +344,13 @@ public sealed class Engine : IDisposable
 
     // ---- batches: scene builds and clones wake their objects only once the whole graph exists ----
 
-    internal bool BuildInBatch(Scene scene, Action<Scene> build, out string error)
+    internal bool BuildInBatch(Scene scene, Action<Engine, Scene> build, out string error)
     {
         var previous = buildingScene;
         buildingScene = scene;
         batchDepth++;
         error = null;
-        try { build(scene); }
+        try { build(this, scene); }
         catch (Exception e) { error = e.Message; Log.Error($"Building scene {scene.Name} failed: {e}"); }
         finally
         {
@@ -624,14 +663,23 @@ public sealed class Engine : IDisposable
         ApplicationPauseChanged?.Invoke(paused);
     }
 
+    /// <summary>Raised each frame after input polling, before posted work runs: services outside the object world tick here.</summary>
+    public event Action FrameBegan;
+
     /// <summary>Raised after the components have been told; services outside the object world listen here.</summary>
     public event Action<bool> ApplicationPauseChanged;
 
     public void Dispose()
     {
-        Audio.Dispose();
-        Log.Dispose();
-        if (lastCreated == this) lastCreated = null;
-        if (current == this) current = null;
+        using (Enter())
+        {
+            try { (Context as IDisposable)?.Dispose(); }
+            finally
+            {
+                Audio.Dispose();
+                Log.Dispose();
+            }
+        }
+        if (ambient.Value == this) ambient.Value = null;
     }
 }

@@ -22,4 +22,9 @@ public sealed class EngineConfig
     public bool EchoLog = true;
     /// <summary>Actually launch the desktop's opener for URLs (off for tests).</summary>
     public bool LaunchUrls = true;
+    /// <summary>
+    /// Repeatable runs (the headless host): services that would raise events on threads of their own
+    /// raise them on the frame loop instead, timed by the engine's clock.
+    /// </summary>
+    public bool Deterministic;
 }

@@ -20,7 +20,7 @@ public sealed class GameObject : EngineObject
     public Scene Scene { get; private set; }
 
     public GameObject(string name = "GameObject", Transform parent = null)
-        : this(Engine.Current ?? throw new InvalidOperationException("No engine is running"), name, parent) { }
+        : this(Engine.Current, name, parent) { }
 
     public GameObject(Engine engine, string name, Transform parent = null)
     {

@@ -35,6 +35,7 @@ public sealed class HeadlessHost : IDisposable
             GraphicsMemoryMB = graphicsMemoryMB,
             EchoLog = false,
             LaunchUrls = false,
+            Deterministic = true,
         };
         configure?.Invoke(config);
         Engine = new Engine(config);

@@ -112,7 +112,7 @@ public sealed class SceneManager
         string refusal = null;
         if (check != null)
         {
-            try { refusal = check(); }
+            try { refusal = check(engine); }
             catch (Exception e) { refusal = e.Message; }
         }
         if (refusal != null)

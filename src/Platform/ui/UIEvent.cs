@@ -54,7 +54,7 @@ public abstract class UIEventBase : ICloneRemappable
         }
     }
 
-    protected static void Report(string message) => Engine.Current?.Log.Error(message);
+    protected static void Report(string message) => Engine.CurrentOrNull?.Log.Error(message);
 
     object ICloneRemappable.CloneRemapped(Func<object, object> remap)
     {

@@ -8,7 +8,6 @@ using Xunit;
 
 namespace Game.Tests.Content;
 
-[Collection(GameCollection.NAME)]
 public class TemplateTests
 {
     private static GameManager Install(HeadlessHost host)

@@ -12,7 +12,6 @@ public sealed class OtherApp : App { }
 /// <summary>A screen view living in a popup scene, as the game-over screen does.</summary>
 public sealed class PopupView : View<PlayApp> { }
 
-[Collection(GameCollection.NAME)]
 public class EntityTests
 {
     private static void GameplayScene(Scene s)

@@ -3,13 +3,6 @@ using Xunit;
 
 namespace Game.Tests.Frame;
 
-/// <summary>Game-level tests share the game's static hubs, so they never run in parallel.</summary>
-[CollectionDefinition(NAME, DisableParallelization = true)]
-public sealed class GameCollection
-{
-    public const string NAME = "Game";
-}
-
 /// <summary>Starts the game headless from a data folder of its own, optionally with extra scenes.</summary>
 internal static class GameHarness
 {
@@ -49,12 +42,20 @@ internal static class GameHarness
     public static HeadlessHost Start(bool navigate, string dataDir = null, int width = 540, int height = 960, int gpuMB = 2048,
         params (string Name, Action<Scene> Build)[] extraScenes)
     {
-        var host = Create(dataDir, width, height, gpuMB, extraScenes);
+        return Boot(Create(dataDir, width, height, gpuMB, extraScenes), navigate);
+    }
+
+    /// <summary>Opens the first scene of a created host and runs one frame (see <see cref="Start(string, int, int, int, (string Name, Action{Scene} Build)[])"/>).</summary>
+    public static HeadlessHost Boot(HeadlessHost host, bool navigate = false)
+    {
         GameBoot.Start(host.Engine, null);
         Korvan.System.Persistent.Instance.AudioManager.NavigateWhenReady = navigate;
         host.Step();
         return host;
     }
+
+    /// <summary>The game's context of the host's engine (its hubs, ad network, server address).</summary>
+    public static GameContext Game(this HeadlessHost host) => GameContext.Of(host.Engine);
 
     public static bool Logged(this HeadlessHost host, string text, LogLevel? level = null) =>
         host.Engine.Log.Recent.Any(e => e.Text.Contains(text) && (level == null || e.Level == level));

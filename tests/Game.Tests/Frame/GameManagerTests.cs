@@ -6,7 +6,6 @@ using Xunit;
 
 namespace Game.Tests.Frame;
 
-[Collection(GameCollection.NAME)]
 public class GameManagerTests
 {
     private static GameManager Manager => Persistent.Instance.GameManager;
@@ -208,7 +207,6 @@ public class GameManagerTests
     }
 }
 
-[Collection(GameCollection.NAME)]
 public class GraphicsDetectingResultTests
 {
     [Theory]

@@ -5,7 +5,7 @@ using Xunit;
 
 namespace Game.Tests.Frame;
 
-[Collection(GameCollection.NAME)]
+[Collection(ProcessEnvironment.NAME)]
 public class StartupTests
 {
     [Fact]

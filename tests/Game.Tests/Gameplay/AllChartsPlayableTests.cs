@@ -9,7 +9,6 @@ namespace Game.Tests.Gameplay;
 /// Every chart the game ships passes the chart checks, matches the beat grid of its song, and can be
 /// played to the end by the autopilot without losing a life (over a silent song as long as the real one).
 /// </summary>
-[Collection(Frame.GameCollection.NAME)]
 public class AllChartsPlayableTests
 {
     private readonly ITestOutputHelper output;

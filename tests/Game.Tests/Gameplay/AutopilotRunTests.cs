@@ -5,7 +5,6 @@ using Xunit.Abstractions;
 
 namespace Game.Tests.Gameplay;
 
-[Collection(Frame.GameCollection.NAME)]
 public class AutopilotRunTests
 {
     private readonly ITestOutputHelper output;

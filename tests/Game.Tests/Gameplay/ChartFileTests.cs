@@ -63,7 +63,6 @@ public class ChartFileTests
     }
 }
 
-[Collection(Frame.GameCollection.NAME)]
 public class RefusedChartTests
 {
     [Fact]

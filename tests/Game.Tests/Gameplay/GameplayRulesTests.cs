@@ -7,7 +7,6 @@ using Xunit;
 
 namespace Game.Tests.Gameplay;
 
-[Collection(Frame.GameCollection.NAME)]
 public class GameplayRulesTests
 {
     private static RunHarness Run(string rowsJson, float tempo = 120f)
@@ -162,7 +161,6 @@ public class GameplayRulesTests
     }
 }
 
-[Collection(Frame.GameCollection.NAME)]
 public class HazardRulesTests
 {
     private static (RunHarness Run, GameManager Gm) Boot()

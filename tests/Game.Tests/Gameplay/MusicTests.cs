@@ -4,7 +4,6 @@ using Xunit;
 
 namespace Game.Tests.Gameplay;
 
-[Collection(Frame.GameCollection.NAME)]
 public class MusicTests
 {
     [Fact]

@@ -14,7 +14,8 @@ internal sealed class RunHarness : IDisposable
         Path.Combine(AppContext.BaseDirectory, "Fixtures", "charts", name + ".json");
 
     /// <param name="chartFile">A chart outside the game's assets (the scene gets a silent song of <paramref name="songSeconds"/>).</param>
-    public RunHarness(string scene, bool autopilot, string chartFile = null, float songSeconds = 0f, bool firstTime = true)
+    public RunHarness(string scene, bool autopilot, string chartFile = null, float songSeconds = 0f, bool firstTime = true,
+        Lumora.Ads.AdNetworkMode ads = Lumora.Ads.AdNetworkMode.Fill)
     {
         Autopilot pilot = null;
         Scene = scene;
@@ -25,6 +26,7 @@ internal sealed class RunHarness : IDisposable
         });
         Pilot = pilot;
         pilot?.Attach(Host.Engine);
+        Frame.GameHarness.Game(Host).AdNetwork.Mode = ads;
         GameBoot.Start(Host.Engine, null);
         var hub = Persistent.Instance;
         hub.AudioManager.NavigateWhenReady = false;

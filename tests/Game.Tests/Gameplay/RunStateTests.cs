@@ -5,7 +5,6 @@ using Xunit;
 
 namespace Game.Tests.Gameplay;
 
-[Collection(Frame.GameCollection.NAME)]
 public class RunStateTests
 {
     /// <summary>Records, every physics step, the row nearest the dot when a life goes.</summary>
@@ -65,16 +64,13 @@ public class RunStateTests
         Assert.False(Persistent.Instance.InputHandler.Enabled);
 
         // Continue through a rewarded ad: it must be loaded (the stand-in loads in real time), then played to its end.
-        run.Host.Until(() => { Thread.Sleep(1); return Orvel.Services.AdManager.IsRewardedAdLoaded; }, 60 * 60, "a loaded ad");
+        run.Host.Until(() => Orvel.Services.AdManager.IsRewardedAdLoaded, 60 * 60, "a loaded ad");
         Click(run.Host, "Continue");
         run.Host.Until(() => Lumora.Ads.AdScreen.Current != null, 120, "the ad screen");
         run.Host.StepSeconds(Lumora.Ads.AdScreen.REWARDED_SECONDS + 0.2);
         Lumora.Ads.AdScreen.Current?.Close(); // unless the reward already took the run back to its scene
-        run.Host.Until(() =>
-        {
-            Thread.Sleep(1); // the ad's close crosses the network's thread
-            return run.Controller != null && run.Controller.IsAlive && !run.Controller.IsGameOver && run.Host.Engine.FindFirst<GameplayModel>()?.Life == 2;
-        }, 60 * 30, "the reloaded run");
+        run.Host.Until(() => run.Controller != null && run.Controller.IsAlive && !run.Controller.IsGameOver && run.Host.Engine.FindFirst<GameplayModel>()?.Life == 2,
+            60 * 30, "the reloaded run");
         Assert.True(gm.IsRevived);
         var beats = run.Controller.BeatsController;
         Assert.Equal(resumeRow, beats.CurrentIndex);

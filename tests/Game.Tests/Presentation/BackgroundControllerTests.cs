@@ -7,7 +7,6 @@ using Xunit;
 
 namespace Game.Tests.Presentation;
 
-[Collection(GameCollection.NAME)]
 public class BackgroundControllerTests
 {
     private static BackgroundController Controller => Persistent.Instance.BackgroundController;

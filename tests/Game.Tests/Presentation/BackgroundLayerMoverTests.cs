@@ -7,7 +7,6 @@ using Engine = Lumora.Platform.Engine;
 
 namespace Game.Tests.Presentation;
 
-[Collection(GameCollection.NAME)]
 public class BackgroundLayerMoverTests
 {
     [Theory]

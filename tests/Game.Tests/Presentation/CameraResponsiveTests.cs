@@ -5,7 +5,6 @@ using Xunit;
 namespace Game.Tests.Presentation;
 
 /// <summary>The vertical limits are static, shared with the game's tests.</summary>
-[Collection(GameCollection.NAME)]
 public class CameraResponsiveTests
 {
     private static HeadlessHost Fitted(int width, int height)

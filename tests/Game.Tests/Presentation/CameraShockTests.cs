@@ -5,7 +5,6 @@ using Engine = Lumora.Platform.Engine;
 
 namespace Game.Tests.Presentation;
 
-[Collection(GameCollection.NAME)]
 public class CameraShockTests
 {
     private static HeadlessHost GameplayScene()

@@ -6,7 +6,6 @@ using Xunit;
 
 namespace Game.Tests.Profiles;
 
-[Collection(GameCollection.NAME)]
 public sealed class ProfileTests : IDisposable
 {
     private readonly string dataDir = GameHarness.NewDataDirectory();

@@ -11,12 +11,9 @@ using Xunit.Abstractions;
 namespace Game.Tests.Road;
 
 /// <summary>The whole road of a player, from an empty data folder, through the real screens, ads and files.</summary>
-[Collection(GameCollection.NAME)]
 public sealed class WholeRoadTests : IDisposable
 {
     private readonly ITestOutputHelper output;
-    private readonly float loadDelay = AdNetwork.LoadDelaySeconds;
-    private readonly AdNetworkMode mode = AdNetwork.Mode;
     private readonly string dir = GameHarness.NewDataDirectory();
     private readonly HeadlessHost host;
     private readonly Autopilot pilot;
@@ -24,8 +21,6 @@ public sealed class WholeRoadTests : IDisposable
     public WholeRoadTests(ITestOutputHelper output)
     {
         this.output = output;
-        AdNetwork.Mode = AdNetworkMode.Fill;
-        AdNetwork.LoadDelaySeconds = 0.05f;
         Autopilot made = null;
         host = GameHarness.Create((_, config) => config.Input = made = new Autopilot(config.Input), dir);
         pilot = made;
@@ -33,20 +28,14 @@ public sealed class WholeRoadTests : IDisposable
         GameBoot.Start(host.Engine, null);
     }
 
-    public void Dispose()
-    {
-        host.Dispose();
-        AdNetwork.Mode = mode;
-        AdNetwork.LoadDelaySeconds = loadDelay;
-    }
+    public void Dispose() => host.Dispose();
 
     private Profile Profile => Persistent.Instance.Profile;
     private string Active => host.Engine.Scenes.ActiveScene.Name;
     private bool Loaded(string scene) => host.Engine.Scenes.IsLoaded(scene);
 
-    /// <summary>Steps until the condition, giving the stand-in ad network's thread a little real time each frame.</summary>
     private void Until(Func<bool> condition, double seconds, string what) =>
-        host.Until(() => { Thread.Sleep(1); return condition(); }, (int)(seconds * 60), what);
+        host.Until(condition, (int)(seconds * 60), what);
 
     private T Find<T>() where T : class => host.Engine.FindFirst<T>();
 

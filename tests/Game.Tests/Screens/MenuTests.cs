@@ -8,7 +8,6 @@ using Xunit;
 
 namespace Game.Tests.Screens;
 
-[Collection(GameCollection.NAME)]
 public class MenuTests
 {
     private const string MENU = "Menu Full";
@@ -21,24 +20,18 @@ public class MenuTests
     {
         public readonly HeadlessHost Host;
 
-        public World(Action<Persistent> prepare = null, string scene = MENU, bool withAds = false)
+        public World(Action<Persistent> prepare = null, string scene = MENU, AdNetworkMode ads = AdNetworkMode.Fill)
         {
-            // Loads take real time, which headless frames barely use: keep them short.
-            if (withAds) AdNetwork.LoadDelaySeconds = 0.05f;
-            Host = GameHarness.Start(extraScenes: new (string, Action<Scene>)[]
+            Host = GameHarness.Create(extraScenes: new (string, Action<Scene>)[]
             {
-                (MENU, MenuContent.BuildMenu),
-                (MENU + " IPad", MenuContent.BuildMenuIPad),
+                (MENU, s => MenuContent.BuildMenu(Engine.Current, s)),
+                (MENU + " IPad", s => MenuContent.BuildMenuIPad(Engine.Current, s)),
                 (STAGE, BuildStage),
             });
+            Host.Game().AdNetwork.Mode = ads;
+            GameHarness.Boot(Host);
             Host.Until(() => Hub.AudioManager.IsSongReady, 600, "the start-up song");
             Hub.Profile.IsFirstTime = false;
-            if (withAds && (AdManager.Instance == null || AdManager.Instance.Engine != Host.Engine))
-            {
-                var ads = new GameObject(Host.Engine, "Ads");
-                Host.Engine.Scenes.DontDestroyOnLoad(ads);
-                ads.AddComponent<AdManager>();
-            }
             prepare?.Invoke(Hub);
             Host.Engine.Scenes.LoadScene(scene);
             Host.StepSeconds(0.8);
@@ -93,17 +86,7 @@ public class MenuTests
             return stored;
         }
 
-        /// <summary>Frames paced a little in real time, since the ad network's events come from its own thread.</summary>
-        public void RealTimeUntil(Func<bool> condition, string what)
-        {
-            for (int frame = 0; frame < 60 * 20; frame++)
-            {
-                if (condition()) return;
-                Host.Step();
-                Thread.Sleep(1);
-            }
-            throw new TimeoutException("Not reached: " + what);
-        }
+        public void Until(Func<bool> condition, string what) => Host.Until(condition, 60 * 20, what);
 
         public bool Loading => Host.Engine.Scenes.IsLoaded(DataLinker.LOADING_SCENE);
 
@@ -274,17 +257,15 @@ public class MenuTests
     [InlineData(AdNetworkMode.NoFill)]
     public void Yes_to_the_ad_question_unlocks_and_starts_the_song_when_the_ad_is_watched_or_shows_the_error(AdNetworkMode mode)
     {
-        AdNetwork.Mode = mode;
-        try
         {
-            using var w = new World(withAds: true);
+            using var w = new World(ads: mode);
             w.Click(w.Item(AD_SONG).PlayWithAdButton);
             w.Host.StepSeconds(0.5);
             w.Click(w.Box().OkButton);
             bool filled = mode == AdNetworkMode.Fill;
             if (filled)
             {
-                w.RealTimeUntil(() => w.Loading, "the ad, its reward and the loading screen");
+                w.Until(() => w.Loading, "the ad, its reward and the loading screen");
                 var song = w.Song(AD_SONG);
                 Assert.Equal(SongStates.Unlocked, song.Status);
                 Assert.Contains(AD_SONG, w.OnDisk().UnlockedSongIDs);
@@ -294,18 +275,13 @@ public class MenuTests
             }
             else
             {
-                w.RealTimeUntil(() => w.Box()?.Title.Text == DataLinker.ERROR_TITLE, "the error box");
+                w.Until(() => w.Box()?.Title.Text == DataLinker.ERROR_TITLE, "the error box");
                 w.Host.StepSeconds(0.5);
                 Assert.Equal(DataLinker.NO_ADS_TEXT, w.Box().Content.Text);
                 Assert.Equal(SongStates.LockedByAds, w.Song(AD_SONG).Status);
                 Assert.DoesNotContain(AD_SONG, w.OnDisk().UnlockedSongIDs);
                 Assert.False(w.Loading);
             }
-        }
-        finally
-        {
-            AdNetwork.Mode = AdNetworkMode.Fill;
-            AdNetwork.LoadDelaySeconds = AdNetwork.DEFAULT_LOAD_DELAY_SECONDS;
         }
     }
 

@@ -6,7 +6,6 @@ using Xunit;
 
 namespace Game.Tests.Screens;
 
-[Collection(GameCollection.NAME)]
 public class MessageBoxTests
 {
     // Screen pixels at 540x960, where the canvas scale is 1 and the panel sits in the middle.

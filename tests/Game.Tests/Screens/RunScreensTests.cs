@@ -7,7 +7,6 @@ using Xunit;
 
 namespace Game.Tests.Screens;
 
-[Collection(GameCollection.NAME)]
 public class RunScreensTests
 {
     private const string SONG = "kv07-unity";
@@ -19,14 +18,12 @@ public class RunScreensTests
     /// </summary>
     private sealed class World : IDisposable
     {
-        private readonly AdNetworkMode adMode = AdNetwork.Mode;
         private readonly Gameplay.RunHarness run;
         public HeadlessHost Host => run.Host;
 
         public World(bool firstTime = false)
         {
-            AdNetwork.Mode = AdNetworkMode.NoFill;
-            run = new Gameplay.RunHarness(SONG, autopilot: false, songSeconds: 60f, firstTime: firstTime);
+            run = new Gameplay.RunHarness(SONG, autopilot: false, songSeconds: 60f, firstTime: firstTime, ads: AdNetworkMode.NoFill);
             Persistent.Instance.AudioManager.CurrentSong = Persistent.Instance.AudioManager.IndexOf(SONG);
             run.Open();
         }
@@ -74,11 +71,7 @@ public class RunScreensTests
             Assert.Equal(0f, Time.TimeScale);
         }
 
-        public void Dispose()
-        {
-            run.Dispose();
-            AdNetwork.Mode = adMode;
-        }
+        public void Dispose() => run.Dispose();
     }
 
     [Fact]

@@ -6,7 +6,6 @@ using Xunit;
 
 namespace Game.Tests.Screens;
 
-[Collection(GameCollection.NAME)]
 public class SettingsTests
 {
     /// <summary>Past the open animation and the quarter-second input lock.</summary>
@@ -19,12 +18,7 @@ public class SettingsTests
 
         public World(int gpuMB = 2048)
         {
-            // Until the game registers the popups itself, the tests do.
-            var known = GameScenes.Create();
-            var extra = new List<(string, Action<Scene>)>();
-            if (!known.Contains(SettingUI.SCENE)) extra.Add((SettingUI.SCENE, SettingsContent.BuildSettings));
-            if (!known.Contains(SkinUI.SCENE)) extra.Add((SkinUI.SCENE, SettingsContent.BuildSkin));
-            Host = GameHarness.Start(gpuMB: gpuMB, extraScenes: extra.ToArray());
+            Host = GameHarness.Start(gpuMB: gpuMB);
         }
 
         public GameManager Gm => Persistent.Instance.GameManager;
@@ -165,18 +159,13 @@ public class SettingsTests
     [InlineData("file:///etc/passwd", false)]
     public void The_privacy_button_opens_only_the_configured_web_address(string address, bool opened)
     {
-        var saved = NetworkUtils.PrivacyPolicy;
+        using var w = new World();
         NetworkUtils.PrivacyPolicy = address;
-        try
-        {
-            using var w = new World();
-            w.Open<SettingUI>(SettingUI.SCENE);
+        w.Open<SettingUI>(SettingUI.SCENE);
 
-            w.Click(w.Button("Privacy Policy"));
+        w.Click(w.Button("Privacy Policy"));
 
-            Assert.Equal(opened ? new[] { address } : Array.Empty<string>(), w.Host.Engine.Platform.OpenedUrls);
-        }
-        finally { NetworkUtils.PrivacyPolicy = saved; }
+        Assert.Equal(opened ? new[] { address } : Array.Empty<string>(), w.Host.Engine.Platform.OpenedUrls);
     }
 
     [Fact]

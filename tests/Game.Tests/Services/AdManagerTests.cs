@@ -7,7 +7,6 @@ using Xunit;
 
 namespace Game.Tests.Services;
 
-[Collection(GameCollection.NAME)]
 public class AdManagerTests
 {
     private const string LOADING_AD = "Loading Ad";
@@ -139,7 +138,7 @@ public class AdManagerTests
     [Fact]
     public void Ad_events_raised_on_the_network_thread_are_handled_on_the_frame_loop_in_order()
     {
-        using var w = new AdWorld(AdNetworkMode.Fill);
+        using var w = new AdWorld(AdNetworkMode.Fill, networkThread: true);
         w.SettleLoaded();
         var caller = new Caller(w);
         caller.AskInFrame();
@@ -159,26 +158,45 @@ public class AdManagerTests
             "[AdManager] HandleRewardedAdLoaded event received",
         }, rewardedLines);
         lock (w.AdLines) Assert.All(w.AdLines, l => Assert.Equal(w.FrameThread, l.Thread));
-        Assert.NotEqual(w.FrameThread, AdNetwork.CallbackThreadId);
+        Assert.NotEqual(w.FrameThread, w.Network.CallbackThreadId);
     }
 
     [Fact]
     public async Task The_network_raises_its_events_on_its_own_thread()
     {
-        AdNetwork.LoadDelaySeconds = 0f;
-        try
-        {
-            var ad = new RewardedAd("unit");
-            var raisedOn = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
-            ad.OnAdLoaded += (_, _) => raisedOn.TrySetResult(Environment.CurrentManagedThreadId);
-            ad.LoadAd(new AdRequest.Builder().Build());
-            int testThread = Environment.CurrentManagedThreadId;
-            int thread = await raisedOn.Task.WaitAsync(TimeSpan.FromSeconds(15));
-            Assert.NotEqual(testThread, thread);
-            Assert.Equal(AdNetwork.CallbackThreadId, thread);
-            Assert.True(ad.IsLoaded());
-        }
-        finally { AdNetwork.LoadDelaySeconds = AdNetwork.DEFAULT_LOAD_DELAY_SECONDS; }
+        using var host = new HeadlessHost();
+        using var network = new AdNetwork(host.Engine, ownThread: true) { LoadDelaySeconds = 0f };
+        var ad = new RewardedAd(network, "unit");
+        var raisedOn = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
+        ad.OnAdLoaded += (_, _) => raisedOn.TrySetResult(Environment.CurrentManagedThreadId);
+        ad.LoadAd(new AdRequest.Builder().Build());
+        int testThread = Environment.CurrentManagedThreadId;
+        int thread = await raisedOn.Task.WaitAsync(TimeSpan.FromSeconds(15));
+        Assert.NotEqual(testThread, thread);
+        Assert.Equal(network.CallbackThreadId, thread);
+        Assert.True(ad.IsLoaded());
+    }
+
+    [Fact]
+    public void A_load_completes_after_its_delay_on_the_clock_the_network_is_given()
+    {
+        using var host = new HeadlessHost();
+        double now = 0;
+        using var network = new AdNetwork(host.Engine, ownThread: false) { LoadDelaySeconds = 2f, Clock = () => now };
+        var ad = new InterstitialAd(network, "unit");
+        int loaded = 0;
+        ad.OnAdLoaded += (_, _) => loaded++;
+        ad.LoadAd(new AdRequest.Builder().Build());
+
+        host.Step(600);   // ten seconds of frames, but the network's clock stands still
+        Assert.Equal(0, loaded);
+        now = 1.99;
+        host.Step();
+        Assert.Equal(0, loaded);
+        now = 2.0;
+        host.Step();
+        Assert.Equal(1, loaded);
+        Assert.True(ad.IsLoaded());
     }
 
     [Theory]
@@ -210,7 +228,7 @@ public class AdManagerTests
         AdManager.ShowInterstitialAd(() => ran.Add("not ready"));   // nothing loaded: runs at once, asks for a new ad
         Assert.Equal(new[] { "not ready" }, ran);
 
-        AdNetwork.Mode = AdNetworkMode.Fill;
+        w.Network.Mode = AdNetworkMode.Fill;
         w.Settle(() => AdManager.IsInterstitialAdLoaded, "a new interstitial");
         AdManager.ShowInterstitialAd(() => ran.Add("second"));
         var screen = AdScreen.Current;

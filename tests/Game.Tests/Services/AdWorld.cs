@@ -8,8 +8,9 @@ namespace Game.Tests.Services;
 
 /// <summary>
 /// The game started headless with the services hub's children and the house ad network in a chosen
-/// mode, its loads completing at once. Ad events cross the network's thread, so waiting for them is
-/// bounded by wall-clock time and steps a frame only when something was posted to the frame loop.
+/// mode, its loads completing at once. The network raises its events on the frame loop, unless the
+/// world asks for its own thread: then waiting for them is bounded by wall-clock time and steps a
+/// frame only when something was posted to the frame loop.
 /// </summary>
 internal sealed class AdWorld : IDisposable
 {
@@ -22,12 +23,15 @@ internal sealed class AdWorld : IDisposable
     /// <summary>Every "[AdManager] " line with the thread that logged it, in order.</summary>
     public readonly List<(string Text, int Thread)> AdLines = new();
 
-    public AdWorld(AdNetworkMode mode, float slowLoadSeconds = 0f, string dataDir = null)
+    public AdWorld(AdNetworkMode mode, float slowLoadSeconds = 0f, string dataDir = null, bool networkThread = false)
     {
-        AdNetwork.Mode = mode;
-        AdNetwork.LoadDelaySeconds = 0f;
-        AdNetwork.SlowLoadDelaySeconds = slowLoadSeconds;
         Host = GameHarness.Create(dataDir, extraScenes: new (string, Action<Scene>)[] { (ELSEWHERE, _ => { }) });
+        var game = Host.Game();
+        if (networkThread) game.AdNetwork = new AdNetwork(Host.Engine, ownThread: true);
+        Network = game.AdNetwork;
+        Network.Mode = mode;
+        Network.LoadDelaySeconds = 0f;
+        Network.SlowLoadDelaySeconds = slowLoadSeconds;
         Host.Engine.Log.Written += (_, text) =>
         {
             if (!text.StartsWith("[AdManager] ", StringComparison.Ordinal)) return;
@@ -39,6 +43,7 @@ internal sealed class AdWorld : IDisposable
         Host.Step();
     }
 
+    public readonly AdNetwork Network;
     public Engine Engine => Host.Engine;
     public int Frame => Engine.Time.FrameCount;
 
@@ -50,6 +55,11 @@ internal sealed class AdWorld : IDisposable
     /// <summary>Waits for the worker threads until the condition holds, running a frame only for work posted to the frame loop.</summary>
     public void Settle(Func<bool> condition, string what)
     {
+        if (!Network.HasOwnThread)
+        {
+            Host.Until(condition, 600, what);
+            return;
+        }
         var clock = Stopwatch.StartNew();
         while (!condition())
         {
@@ -76,11 +86,5 @@ internal sealed class AdWorld : IDisposable
         Host.Step();
     }
 
-    public void Dispose()
-    {
-        Host.Dispose();
-        AdNetwork.Mode = AdNetworkMode.Fill;
-        AdNetwork.LoadDelaySeconds = AdNetwork.DEFAULT_LOAD_DELAY_SECONDS;
-        AdNetwork.SlowLoadDelaySeconds = AdNetwork.DEFAULT_SLOW_LOAD_DELAY_SECONDS;
-    }
+    public void Dispose() => Host.Dispose();
 }

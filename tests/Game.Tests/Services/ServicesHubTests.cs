@@ -8,7 +8,7 @@ using Xunit;
 
 namespace Game.Tests.Services;
 
-[Collection(GameCollection.NAME)]
+[Collection(ProcessEnvironment.NAME)]
 public class ServicesHubTests
 {
     private static readonly TimeSpan WORKER_BOUND = TimeSpan.FromSeconds(15);
@@ -60,7 +60,6 @@ public class ServicesHubTests
     public void Attribution_takes_its_key_from_the_configuration_or_the_environment_and_never_logs_it(string configured, string env, string used)
     {
         using var _ = new EnvironmentVariable(AttributionManager.KEY_VARIABLE, env);
-        AttributionService.SetDevKey(null);   // the service is one per process
         using var host = new HeadlessHost(dataDirectory: GameHarness.NewDataDirectory());
         var hub = new GameObject(host.Engine, "OrvelServices");
         hub.AddComponent<OrvelServices>();
@@ -72,12 +71,13 @@ public class ServicesHubTests
         if (used == null)
         {
             Assert.True(host.Logged("no developer key is configured", LogLevel.Warning));
-            Assert.False(AttributionService.IsInitialized);
+            Assert.False(host.Game().Attribution.IsInitialized);
             return;
         }
-        Assert.True(AttributionService.UsesKey(used));
-        Assert.True(AttributionService.IsInitialized);
-        Assert.Equal(ServicesContent.ATTRIBUTION_CALLBACKS, AttributionService.ReceiverObjectName);
+        var attribution = host.Game().Attribution;
+        Assert.True(attribution.UsesKey(used));
+        Assert.True(attribution.IsInitialized);
+        Assert.Equal(ServicesContent.ATTRIBUTION_CALLBACKS, attribution.ReceiverObjectName);
         var receiver = services.AttributionCallbacks;
         Until(host, () => receiver.LastConversionData != null, "conversion data on the frame loop");
         Assert.Equal(AttributionService.ORGANIC_CONVERSION_DATA, receiver.LastConversionData);

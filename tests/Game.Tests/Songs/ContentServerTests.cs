@@ -7,12 +7,12 @@ using Xunit;
 
 namespace Game.Tests.Songs;
 
-[Collection(GameCollection.NAME)]
 public sealed class ContentServerTests : IDisposable
 {
     private const string SECRET = "secret-bytes-outside-the-song-folder";
     private readonly string root = Path.Combine(Path.GetTempPath(), "lumora-server-" + Guid.NewGuid().ToString("N"));
     private readonly string baseUrl;
+    private readonly ContentServer server = new(new Lumora.Platform.Log(null, echo: false));
     private static readonly HttpClient client = new();
 
     public ContentServerTests()
@@ -23,12 +23,12 @@ public sealed class ContentServerTests : IDisposable
         File.WriteAllText(Path.Combine(root, "Lumora", "sub", "deep.mp3"), SECRET);
         File.WriteAllText(Path.Combine(root, "secret.mp3"), SECRET);
         File.CreateSymbolicLink(Path.Combine(root, "Lumora", "link.mp3"), Path.Combine(root, "secret.mp3"));
-        baseUrl = ContentServer.Start(root, new Lumora.Platform.Log(null, echo: false));
+        baseUrl = server.Start(root);
     }
 
     public void Dispose()
     {
-        ContentServer.Stop();
+        server.Stop();
         Directory.Delete(root, true);
     }
 
@@ -40,7 +40,7 @@ public sealed class ContentServerTests : IDisposable
         Assert.Equal("http", uri.Scheme);
         Assert.EndsWith("/Lumora/", baseUrl);
         Assert.True(ServerAddress.TryNormalize(baseUrl, out _, out _));
-        Assert.True(ContentServer.IsRunning);
+        Assert.True(server.IsRunning);
     }
 
     [Fact]
@@ -106,11 +106,11 @@ public sealed class ContentServerTests : IDisposable
     [Fact]
     public void A_restart_serves_the_new_folder_and_a_stop_closes_the_port()
     {
-        string other = ContentServer.Start(root);
+        string other = server.Start(root);
         Assert.NotNull(other);
-        ContentServer.Stop();
-        Assert.False(ContentServer.IsRunning);
-        Assert.Null(ContentServer.BaseUrl);
+        server.Stop();
+        Assert.False(server.IsRunning);
+        Assert.Null(server.BaseUrl);
         Assert.ThrowsAny<HttpRequestException>(() => client.GetAsync(other + "tone.mp3").GetAwaiter().GetResult());
     }
 

@@ -7,11 +7,9 @@ using Xunit;
 namespace Game.Tests.Songs;
 
 /// <summary>The loading screen between a song pick and its run, with songs from a real HTTP server on the loopback address.</summary>
-[Collection(GameCollection.NAME)]
 public sealed class LoadingScreenTests : IDisposable
 {
     private readonly TestSongServer server = new();
-    private readonly string previousServer = SystemPath.ServerResources;
     private readonly HeadlessHost host;
     private readonly List<string> seen = new();
 
@@ -21,9 +19,9 @@ public sealed class LoadingScreenTests : IDisposable
         // Sent in pieces with pauses, so its percentages reach the screen before it completes.
         server.Serve("srv-song", File.ReadAllBytes(song), Answer.Slow);
         server.Serve("lost-song", Array.Empty<byte>(), Answer.NotFound);
-        SystemPath.ServerResources = server.BaseUrl;
-
-        host = GameHarness.Start();
+        host = GameHarness.Create();
+        host.Game().ServerResources = server.BaseUrl;
+        GameHarness.Boot(host);
         host.Until(() => Persistent.Instance.AudioManager.IsSongReady, 300, "the start-up song");
         Persistent.Instance.Profile.IsFirstTime = false;
         var catalogue = Persistent.Instance.AudioManager;
@@ -38,7 +36,6 @@ public sealed class LoadingScreenTests : IDisposable
     {
         host.Dispose();
         server.Dispose();
-        SystemPath.ServerResources = previousServer;
     }
 
     private void Pick(string id)

@@ -3,6 +3,7 @@ using Xunit;
 
 namespace Game.Tests.Songs;
 
+[Collection(ProcessEnvironment.NAME)]
 public class ServerAddressTests
 {
     [Theory]

@@ -5,7 +5,6 @@ using Xunit;
 
 namespace Game.Tests.Songs;
 
-[Collection(GameCollection.NAME)]
 public class SongStorageTests
 {
     private sealed class Load

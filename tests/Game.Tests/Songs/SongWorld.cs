@@ -17,7 +17,6 @@ internal sealed class SongWorld : IDisposable
     public static byte[] Song => File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Fixtures", "songs", "tone-4s.mp3"));
 
     private readonly int frameThread = Environment.CurrentManagedThreadId;
-    private readonly string previousServer = SystemPath.ServerResources;
 
     public SongWorld(string serverBase, float timeoutOverride = 0f)
     {
@@ -30,9 +29,9 @@ internal sealed class SongWorld : IDisposable
         });
         Directory.CreateDirectory(Sandbox);
         Host = new HeadlessHost(catalog, Path.Combine(Sandbox, "data"), assetsDirectory: GameHarness.AssetsDirectory);
+        Host.Game().ServerResources = serverBase;
         Host.Engine.Scenes.LoadScene("Songs");
         Host.Step();
-        SystemPath.ServerResources = serverBase;
     }
 
     /// <summary>The folder that holds the data folder and nothing else, to see that nothing is written beside it.</summary>
@@ -104,7 +103,6 @@ internal sealed class SongWorld : IDisposable
 
     public void Dispose()
     {
-        SystemPath.ServerResources = previousServer;
         Host.Dispose();
         try { Directory.Delete(Sandbox, true); } catch (IOException) { }
     }

@@ -6,7 +6,6 @@ using Xunit;
 
 namespace Game.Tests.Songs;
 
-[Collection(GameCollection.NAME)]
 public class StartupFallbackTests
 {
     [Fact]
@@ -14,19 +13,16 @@ public class StartupFallbackTests
     {
         using var server = new TestSongServer();
         server.Serve("away-song", Array.Empty<byte>(), Answer.NotFound);
-        var previous = SystemPath.ServerResources;
-        SystemPath.ServerResources = server.BaseUrl;
-        try
         {
             var dir = GameHarness.NewDataDirectory();
-            using (var first = GameHarness.Start(dataDir: dir))
+            using (var first = Boot(GameHarness.Create(dataDir: dir), server))
             {
                 first.Until(() => Persistent.Instance.AudioManager.IsSongReady, 300);
                 Persistent.Instance.Profile.IsFirstTime = false;
                 Persistent.Instance.Profile.CurrentBGM = "away-song";
                 Persistent.Instance.Profile.Save();
             }
-            using var host = GameHarness.Start(navigate: true, dataDir: dir);
+            using var host = Boot(GameHarness.Create(dataDir: dir), server, navigate: true);
             Persistent.Instance.AudioManager.Songs.Add(new SongData
             {
                 ID = "away-song", Name = "Away", Artist = "Test", FileName = "away-song", FileExtension = ".mp3",
@@ -48,6 +44,11 @@ public class StartupFallbackTests
             Assert.Equal(AudioManager.DEFAULT_SONG, Persistent.Instance.AudioManager.Song.Name);
             Assert.Equal(AudioManager.DEFAULT_SONG, Persistent.Instance.Profile.CurrentBGM);
         }
-        finally { SystemPath.ServerResources = previous; }
+    }
+
+    private static HeadlessHost Boot(HeadlessHost host, TestSongServer server, bool navigate = false)
+    {
+        host.Game().ServerResources = server.BaseUrl;
+        return GameHarness.Boot(host, navigate);
     }
 }

@@ -6,7 +6,6 @@ using Xunit;
 
 namespace Game.Tests.Songs;
 
-[Collection(Frame.GameCollection.NAME)]
 public class StartupSequenceTests
 {
     [Fact]

@@ -1,0 +1,134 @@
+using System;
+using System.Collections.Generic;
+using Korvan.System;
+using Korvan.Utils;
+using Lumora.Ads;
+using Lumora.Attribution;
+using Lumora.Platform;
+using Orvel.Services;
+
+/// <summary>
+/// Everything one running game keeps beyond its scenes: the hubs, the services that stand in for the
+/// outside SDKs, the content server, the screens' shared slots and the templates built once. Owned by
+/// its engine (created on first use, disposed with it), so several games can run side by side in one
+/// process. The singletons and statics the game's types expose are one-line views onto
+/// <see cref="Current"/>: the context of the engine whose code is running.
+/// </summary>
+public sealed class GameContext : IDisposable
+{
+    private readonly Dictionary<Type, object> templates = new();
+    private AdNetwork adNetwork;
+
+    public Engine Engine { get; }
+
+    /// <summary>The context of the engine whose code is running; throws where no engine runs.</summary>
+    public static GameContext Current => Of(Engine.Current);
+
+    /// <summary>The context of <paramref name="engine"/>, made on first use.</summary>
+    public static GameContext Of(Engine engine)
+    {
+        if (engine.Context is GameContext context) return context;
+        if (engine.Context != null) throw new InvalidOperationException("The engine holds another kind of context");
+        context = new GameContext(engine);
+        engine.Context = context;
+        return context;
+    }
+
+    private GameContext(Engine engine) { Engine = engine; }
+
+    // ---- hubs ----
+
+    /// <summary>The game's service hub, once created (the latest one wins).</summary>
+    public Persistent Persistent { get; internal set; }
+
+    /// <summary>The maker's services hub, once created.</summary>
+    public OrvelServices Services { get; internal set; }
+
+    // ---- ads, attribution, analytics ----
+
+    /// <summary>
+    /// The house ad network; events on a thread of its own unless the engine is deterministic. Set it before
+    /// the ad manager starts to use another (the one replaced is shut down).
+    /// </summary>
+    public AdNetwork AdNetwork
+    {
+        get => adNetwork ??= new AdNetwork(Engine, ownThread: !Engine.Config.Deterministic);
+        set
+        {
+            if (adNetwork != null && adNetwork != value) adNetwork.Dispose();
+            adNetwork = value;
+        }
+    }
+
+    /// <summary>The ad manager and its callback slots.</summary>
+    public AdSlots Ads { get; } = new();
+
+    public AttributionService Attribution { get; } = new();
+
+    public AnalyticsLayer.Collection Analytics { get; } = new();
+
+    // ---- songs ----
+
+    /// <summary>Base address of the song files on the content server; its path ends with "/Lumora/".</summary>
+    public string ServerResources { get; set; } = "";
+
+    /// <summary>The game's own content server when it serves the songs itself.</summary>
+    public ContentServer ContentServer { get; private set; }
+
+    /// <summary>The downloader created last.</summary>
+    public DownloadDataHelper Downloads { get; internal set; }
+
+    /// <summary>Serves <paramref name="rootFolder"/> on the loopback address and makes it the song source.</summary>
+    public string ServeSongsFrom(string rootFolder)
+    {
+        ContentServer ??= new ContentServer(Engine.Log);
+        ServerResources = ContentServer.Start(rootFolder);
+        return ServerResources;
+    }
+
+    // ---- screens and presentation ----
+
+    /// <summary>The privacy-policy page the settings screen opens.</summary>
+    public string PrivacyPolicy { get; set; } = Environment.GetEnvironmentVariable("LUMORA_PRIVACY_POLICY") ?? NetworkUtils.DEFAULT_PRIVACY_POLICY;
+
+    /// <summary>The message-box manager created last (it may belong to a scene that has gone).</summary>
+    public MessageBoxManager MessageBoxes { get; internal set; }
+
+    /// <summary>The song menu's tab on show: 0 all songs, 1 favourites; kept across scene loads.</summary>
+    public int MenuTabIndex { get; set; }
+
+    /// <summary>How far the gameplay camera may travel up and down, from the latest camera fit.</summary>
+    public float TopVerticalDelta { get; set; }
+    public float BottomVerticalDelta { get; set; }
+
+    /// <summary>
+    /// Templates of one content family, built once per game and again only when <paramref name="alive"/>
+    /// says an earlier build has gone.
+    /// </summary>
+    public T Templates<T>(Func<T> build, Func<T, bool> alive) where T : class
+    {
+        if (templates.TryGetValue(typeof(T), out var found) && found is T kept && alive(kept)) return kept;
+        var made = build();
+        templates[typeof(T)] = made;
+        return made;
+    }
+
+    public void Dispose()
+    {
+        adNetwork?.Dispose();
+        ContentServer?.Dispose();
+    }
+
+    /// <summary>The ad manager's instance, wait time and the three callback slots.</summary>
+    public sealed class AdSlots
+    {
+        public AdManager Instance;
+        public float CurrentTime;
+        public Action OnInterstitialAdFinished;
+        public Action OnRewardedAdSucceeded;
+        public Action OnRewardedAdFailed;
+        /// <summary>Ad screens on display, in the order shown, and the song the next one advertises.</summary>
+        public readonly List<AdScreen> OnDisplay = new();
+        public int NextSong;
+    }
+}
