@@ -57,6 +57,14 @@ internal static class GameHarness
     /// <summary>The game's context of the host's engine (its hubs, ad network, server address).</summary>
     public static GameContext Game(this HeadlessHost host) => GameContext.Of(host.Engine);
 
+    /// <summary>The lines of the analytics events file, once the dependency check on its worker thread has decided about held events.</summary>
+    public static string[] AnalyticsEvents(this HeadlessHost host)
+    {
+        var check = Orvel.Services.OrvelServices.Instance.AnalyticsManager.Check;
+        if (check != null && !check.Wait(TimeSpan.FromSeconds(30))) throw new TimeoutException("The analytics check did not complete");
+        return File.ReadAllLines(Path.Combine(host.Engine.Platform.PersistentDataPath, Orvel.Services.AnalyticsLayer.FILE));
+    }
+
     public static bool Logged(this HeadlessHost host, string text, LogLevel? level = null) =>
         host.Engine.Log.Recent.Any(e => e.Text.Contains(text) && (level == null || e.Level == level));
 }

@@ -40,7 +40,7 @@ public class AutopilotRunTests
         Assert.True(run.IsLoaded("Credits"), "the very first run shows the credits first");
 
         // The game-over screen sent the run's analytics event, one JSON line with its four values in order.
-        var line = File.ReadAllLines(Path.Combine(run.Host.Engine.Platform.PersistentDataPath, Orvel.Services.AnalyticsLayer.FILE)).Single();
+        var line = Frame.GameHarness.AnalyticsEvents(run.Host).Single();
         using var doc = System.Text.Json.JsonDocument.Parse(line);
         Assert.Equal("GameOver_V1", doc.RootElement.GetProperty("event").GetString());
         var values = doc.RootElement.GetProperty("parameters").EnumerateObject().Select(p => $"{p.Name}={p.Value}").ToArray();

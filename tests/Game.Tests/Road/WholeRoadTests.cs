@@ -61,7 +61,7 @@ public sealed class WholeRoadTests : IDisposable
     }
 
     private List<JsonElement> AnalyticsLines() =>
-        File.ReadAllLines(Path.Combine(dir, AnalyticsLayer.FILE)).Select(l => JsonDocument.Parse(l).RootElement.GetProperty("parameters").Clone()).ToList();
+        host.AnalyticsEvents().Select(l => JsonDocument.Parse(l).RootElement.GetProperty("parameters").Clone()).ToList();
 
     [Fact]
     public void A_player_goes_from_the_first_launch_through_the_menu_unlocks_a_revive_and_a_game_over()

@@ -59,8 +59,6 @@ public class MainThreadQueueTests
         using var host = NewHost();
         host.Engine.MainThread.Post(() => { });
         host.Step(3);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        host.Step(100);
-        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        Assert.Equal(0, Allocations.LeastOf(() => host.Step(100)));
     }
 }

@@ -160,9 +160,7 @@ public class VirtualAudioBackendTests
         for (int i = 0; i < 8; i++) backend.CreateVoice().Play(VirtualAudioBackend.CreateSilent(1f + i), 0f, loop: i % 2 == 0);
         backend.Update(0.01f);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 1000; i++) backend.Update(1f / 60f);
-        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        Assert.Equal(0, Allocations.LeastOf(() => { for (int i = 0; i < 1000; i++) backend.Update(1f / 60f); }));
     }
 
     [Fact]

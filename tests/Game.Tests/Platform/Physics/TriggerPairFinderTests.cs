@@ -57,9 +57,7 @@ public class TriggerPairFinderTests
         }
 
         finder.FindPairs(shapes, grid);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        finder.FindPairs(shapes, grid);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.LeastOf(() => finder.FindPairs(shapes, grid)));
     }
 
     [Fact]

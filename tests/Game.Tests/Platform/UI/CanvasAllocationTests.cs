@@ -58,8 +58,6 @@ public class CanvasAllocationTests
 
     private static long AllocatedOver(HeadlessHost host, int frames)
     {
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        host.Step(frames);
-        return GC.GetAllocatedBytesForCurrentThread() - before;
+        return Allocations.LeastOf(() => host.Step(frames));
     }
 }

@@ -8,134 +8,19 @@ using Xunit.Abstractions;
 namespace Game.Tests.Window;
 
 /// <summary>
-/// Runs the real game executable in a window (under a virtual X display when xvfb-run is there),
-/// lets it draw the title screen, and checks the screenshot it writes.
+/// Runs the real game executable in a window (under a virtual X display when xvfb-run is there) and
+/// reads the screenshot it writes. Each window test is a class of its own, so they run side by side.
 /// </summary>
-public class WindowScreenshotTests
+internal static class WindowGame
 {
-    private const int FRAMES = 120;
+    public const int FRAMES = 120;
     private const int EXIT_TIMEOUT_MS = 90_000;
-    private const int EXPECTED_WIDTH = 540;
-    private const int EXPECTED_HEIGHT = 960;
     private const string XVFB_SCREEN = "-screen 0 1280x1024x24";
-    // Written by the window host when it falls back to the silent clock.
-    private const string NO_SOUND_LOG_LINE = "No sound device";
     private const int BRIGHT_CHANNEL_MIN = 220;
-
-    private readonly ITestOutputHelper output;
-
-    public WindowScreenshotTests(ITestOutputHelper output) { this.output = output; }
-
-    [SkippableFact]
-    public void TitleScreenAppearsInTheWindowWithoutAnAudioDevice()
-    {
-        string xvfbRun = RequireDisplay();
-
-        string game = FindGameAssembly();
-        string work = Path.Combine(Path.GetTempPath(), "lumora-window-test-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(work);
-        try
-        {
-            string shot = Path.Combine(work, "shot.png");
-            string dataDir = Path.Combine(work, "data");
-            var run = RunGame(xvfbRun, game, work, shot, dataDir);
-            string context = $"exit code {run.ExitCode}\n--- stdout ---\n{run.Stdout}\n--- stderr ---\n{run.Stderr}";
-            output.WriteLine(context);
-
-            Assert.True(run.ExitCode == 0, "The game did not exit cleanly: " + context);
-            Assert.True(File.Exists(shot), "No screenshot was written (did the window open?): " + context);
-
-            string logPath = Path.Combine(dataDir, "lumora.log");
-            Assert.True(File.Exists(logPath), "The game wrote no log in its data directory");
-            string log = File.ReadAllText(logPath);
-            Assert.DoesNotContain("[error]", log);
-            // The run hides every sound device, so this proves the title screen needs none.
-            Assert.Contains(NO_SOUND_LOG_LINE, log);
-
-            CheckTitleScreen(PngImage.Load(shot));
-        }
-        finally
-        {
-            try { Directory.Delete(work, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        }
-    }
-
-    [SkippableFact]
-    public void A_song_plays_in_the_window_with_rows_the_dot_and_the_lives_counter()
-    {
-        string xvfbRun = RequireDisplay();
-
-        string work = Path.Combine(Path.GetTempPath(), "lumora-window-test-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(work);
-        try
-        {
-            string shot = Path.Combine(work, "song.png");
-            string dataDir = Path.Combine(work, "data");
-            // The later --frames wins: about twelve seconds into the song, with rows on screen.
-            var run = RunGame(xvfbRun, FindGameAssembly(), work, shot, dataDir, "--scene", "kv07-unity", "--autopilot", "--frames", "720");
-            string context = $"exit code {run.ExitCode}\n--- stdout ---\n{run.Stdout}\n--- stderr ---\n{run.Stderr}";
-            Assert.True(run.ExitCode == 0 && File.Exists(shot), "The song did not run to its screenshot: " + context);
-            string log = File.ReadAllText(Path.Combine(dataDir, "lumora.log"));
-            Assert.DoesNotContain("[error]", log);
-            Assert.Contains("Spawn ", log);
-
-            var img = PngImage.Load(shot);
-            int w = img.Width, h = img.Height;
-            // The lives counter's heart, top left, is the HUD's pink.
-            int pink = 0;
-            for (int y = 0; y < h / 8; y++)
-                for (int x = 0; x < w / 4; x++)
-                {
-                    var p = img[x, y];
-                    if (p.R > 200 && p.G < 140 && p.B > 80 && p.B < 180) pink++;
-                }
-            Assert.True(pink > 30, $"No heart in the lives counter ({pink} pink pixels)");
-            // The glowing white dot waits on the beat line, in the lower half.
-            var (dotBright, _, _) = BrightPixels(img, h / 2, h * 85 / 100);
-            Assert.True(dotBright > 100, $"No dot in the lower half ({dotBright} near-white pixels)");
-        }
-        finally
-        {
-            try { Directory.Delete(work, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        }
-    }
-
-    [SkippableFact]
-    public void The_song_menu_shows_its_cards_in_the_window()
-    {
-        string xvfbRun = RequireDisplay();
-
-        string work = Path.Combine(Path.GetTempPath(), "lumora-window-test-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(work);
-        try
-        {
-            string shot = Path.Combine(work, "menu.png");
-            string dataDir = Path.Combine(work, "data");
-            var run = RunGame(xvfbRun, FindGameAssembly(), work, shot, dataDir, "--scene", "Menu");
-            Assert.True(run.ExitCode == 0 && File.Exists(shot), $"The menu did not reach its screenshot: exit {run.ExitCode}\n{run.Stderr}");
-            Assert.DoesNotContain("[error]", File.ReadAllText(Path.Combine(dataDir, "lumora.log")));
-
-            var img = PngImage.Load(shot);
-            // Cyan play buttons and gold gem prices down the list of cards.
-            int cyan = 0, gold = 0;
-            for (int y = img.Height / 4; y < img.Height; y++)
-                for (int x = img.Width / 2; x < img.Width; x++)
-                {
-                    var p = img[x, y];
-                    if (p.R < 140 && p.G > 200 && p.B > 200) cyan++;
-                    if (p.R > 220 && p.G > 170 && p.B < 120) gold++;
-                }
-            Assert.True(cyan > 2000, $"Only {cyan} cyan pixels: no play buttons");
-            Assert.True(gold > 500, $"Only {gold} gold pixels: no gem prices");
-        }
-        finally
-        {
-            try { Directory.Delete(work, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        }
-    }
+    private static int runs;
 
     /// <summary>xvfb-run when it is there (null to use the DISPLAY); skips without either, except on CI.</summary>
-    private static string RequireDisplay()
+    public static string RequireDisplay()
     {
         string xvfbRun = FindOnPath("xvfb-run");
         bool hasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
@@ -146,58 +31,13 @@ public class WindowScreenshotTests
         return xvfbRun;
     }
 
-    private void CheckTitleScreen(PngImage img)
-    {
-        Assert.Equal(EXPECTED_WIDTH, img.Width);
-        Assert.Equal(EXPECTED_HEIGHT, img.Height);
-        int w = img.Width, h = img.Height;
-
-        var colours = new HashSet<int>();
-        for (int y = 0; y < h; y++)
-            for (int x = 0; x < w; x++)
-            {
-                var p = img[x, y];
-                colours.Add((p.R << 16) | (p.G << 8) | p.B);
-            }
-        output.WriteLine($"distinct colours: {colours.Count}");
-        Assert.True(colours.Count >= 500, $"Only {colours.Count} distinct colours: the frame looks blank or flat");
-
-        // The background runs from dark purple at the top to a lighter blue at the bottom.
-        var top = Average(img, 0, w, 0, h * 8 / 100);
-        var bottom = Average(img, 0, w, h * 92 / 100, h);
-        output.WriteLine($"top band {top}, bottom band {bottom}");
-        Assert.True(top.B > top.R && top.B > top.G, $"Top band {top} is not blue-dominant");
-        Assert.True(top.R > top.G, $"Top band {top} has no purple tint (red should exceed green)");
-        Assert.True(bottom.B > bottom.R && bottom.G > bottom.R + 20, $"Bottom band {bottom} is not blue");
-        Assert.True(top.Luma < 60 && bottom.Luma < 100, $"Background is not dark: top {top}, bottom {bottom}");
-        Assert.True(bottom.Luma > top.Luma + 8, $"Top {top} should be darker than bottom {bottom}");
-
-        // Along the left edge, clear of the title art, green rises band by band: a real vertical gradient.
-        const int BANDS = 8;
-        double previousGreen = -1;
-        for (int band = 0; band < BANDS; band++)
-        {
-            var c = Average(img, 0, 20, band * h / BANDS, (band + 1) * h / BANDS);
-            Assert.True(c.G > previousGreen, $"Background green does not rise down the screen at band {band}: {c}");
-            previousGreen = c.G;
-        }
-
-        // The white title sits in the middle band and spans much of the width; the top third has none of it.
-        var (middleBright, minX, maxX) = BrightPixels(img, h * 35 / 100, h * 60 / 100);
-        var (topBright, _, _) = BrightPixels(img, 0, h * 30 / 100);
-        output.WriteLine($"bright pixels: middle {middleBright} (x {minX}..{maxX}), top third {topBright}");
-        Assert.True(middleBright >= 1500, $"Only {middleBright} near-white pixels where the title should be");
-        Assert.True(maxX - minX >= w / 2, $"Near-white pixels span x {minX}..{maxX} only: not a title across the screen");
-        Assert.True(topBright < 50, $"{topBright} near-white pixels in the top third: the screen is not the title screen");
-    }
-
-    private readonly record struct Mean(double R, double G, double B)
+    public readonly record struct Mean(double R, double G, double B)
     {
         public double Luma => 0.299 * R + 0.587 * G + 0.114 * B;
         public override string ToString() => $"({R:0.#}, {G:0.#}, {B:0.#})";
     }
 
-    private static Mean Average(PngImage img, int x0, int x1, int y0, int y1)
+    public static Mean Average(PngImage img, int x0, int x1, int y0, int y1)
     {
         double r = 0, g = 0, b = 0;
         long n = 0;
@@ -210,7 +50,7 @@ public class WindowScreenshotTests
         return new Mean(r / n, g / n, b / n);
     }
 
-    private static (int Count, int MinX, int MaxX) BrightPixels(PngImage img, int y0, int y1)
+    public static (int Count, int MinX, int MaxX) BrightPixels(PngImage img, int y0, int y1)
     {
         int count = 0, minX = int.MaxValue, maxX = int.MinValue;
         for (int y = y0; y < y1; y++)
@@ -225,9 +65,25 @@ public class WindowScreenshotTests
         return count == 0 ? (0, 0, 0) : (count, minX, maxX);
     }
 
-    private readonly record struct GameRun(int ExitCode, string Stdout, string Stderr);
+    public readonly record struct GameRun(int ExitCode, string Stdout, string Stderr);
 
-    private static GameRun RunGame(string xvfbRun, string game, string work, string shot, string dataDir, params string[] extra)
+    /// <summary>
+    /// Runs the game to its screenshot. A virtual display that was gone before the game could open its
+    /// window (Xvfb losing the race for its number on a busy machine) is the test rig's failure, not the
+    /// game's: such a run is tried again, up to three times.
+    /// </summary>
+    public static GameRun RunGame(string xvfbRun, string game, string work, string shot, string dataDir, params string[] extra)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            var run = RunOnce(xvfbRun, game, work, shot, dataDir, extra);
+            bool noDisplay = run.ExitCode != 0 && (run.Stderr + run.Stdout).Contains("display", StringComparison.OrdinalIgnoreCase)
+                && !File.Exists(Path.Combine(dataDir, "lumora.log"));
+            if (!noDisplay || xvfbRun == null || attempt == 3) return run;
+        }
+    }
+
+    private static GameRun RunOnce(string xvfbRun, string game, string work, string shot, string dataDir, string[] extra)
     {
         var psi = new ProcessStartInfo
         {
@@ -241,7 +97,9 @@ public class WindowScreenshotTests
         if (xvfbRun != null)
         {
             psi.FileName = xvfbRun;
-            foreach (var a in new[] { "-a", "-s", XVFB_SCREEN, dotnet }) psi.ArgumentList.Add(a);
+            // xvfb-run -a races when several start at once: each run starts its search at a number of its own.
+            string first = (200 + Environment.ProcessId % 200 * 16 + Interlocked.Increment(ref runs) % 16).ToString();
+            foreach (var a in new[] { "-a", "-n", first, "-s", XVFB_SCREEN, dotnet }) psi.ArgumentList.Add(a);
         }
         else psi.FileName = dotnet;
         foreach (var a in new[] { game, "--frames", FRAMES.ToString(), "--screenshot", shot, "--data-dir", dataDir })
@@ -274,14 +132,14 @@ public class WindowScreenshotTests
     private static string Finished(Task<string> text) => text.Wait(2000) ? text.Result : "(still open)";
 
     /// <summary>The game built beside the tests (copied by the project reference), or the game project's own output.</summary>
-    private static string FindGameAssembly()
+    public static string FindGameAssembly()
     {
         string here = AppContext.BaseDirectory;
         string beside = Path.Combine(here, "Lumora.dll");
         if (File.Exists(beside) && File.Exists(Path.Combine(here, "Lumora.runtimeconfig.json")) && Directory.Exists(Path.Combine(here, "assets")))
             return beside;
 
-        string configuration = typeof(WindowScreenshotTests).Assembly.GetCustomAttribute<AssemblyConfigurationAttribute>()?.Configuration ?? "Release";
+        string configuration = typeof(WindowGame).Assembly.GetCustomAttribute<AssemblyConfigurationAttribute>()?.Configuration ?? "Release";
         for (var dir = new DirectoryInfo(here); dir != null; dir = dir.Parent)
         {
             if (!File.Exists(Path.Combine(dir.FullName, "Lumora.slnx"))) continue;
@@ -310,6 +168,181 @@ public class WindowScreenshotTests
             if (File.Exists(candidate)) return candidate;
         }
         return null;
+    }
+}
+
+/// <summary>The title screen in a real window, on a machine without a sound device.</summary>
+public class WindowScreenshotTests
+{
+    private const int EXPECTED_WIDTH = 540;
+    private const int EXPECTED_HEIGHT = 960;
+    // Written by the window host when it falls back to the silent clock.
+    private const string NO_SOUND_LOG_LINE = "No sound device";
+
+    private readonly ITestOutputHelper output;
+
+    public WindowScreenshotTests(ITestOutputHelper output) { this.output = output; }
+
+    [SkippableFact]
+    public void TitleScreenAppearsInTheWindowWithoutAnAudioDevice()
+    {
+        string xvfbRun = WindowGame.RequireDisplay();
+
+        string game = WindowGame.FindGameAssembly();
+        string work = Path.Combine(Path.GetTempPath(), "lumora-window-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(work);
+        try
+        {
+            string shot = Path.Combine(work, "shot.png");
+            string dataDir = Path.Combine(work, "data");
+            // The start-up scene chosen by name stays on its title screen instead of moving on once the song is ready.
+            var run = WindowGame.RunGame(xvfbRun, game, work, shot, dataDir, "--scene", GameScenes.STARTUP);
+            string context = $"exit code {run.ExitCode}\n--- stdout ---\n{run.Stdout}\n--- stderr ---\n{run.Stderr}";
+            output.WriteLine(context);
+
+            Assert.True(run.ExitCode == 0, "The game did not exit cleanly: " + context);
+            Assert.True(File.Exists(shot), "No screenshot was written (did the window open?): " + context);
+
+            string logPath = Path.Combine(dataDir, "lumora.log");
+            Assert.True(File.Exists(logPath), "The game wrote no log in its data directory");
+            string log = File.ReadAllText(logPath);
+            Assert.DoesNotContain("[error]", log);
+            // The run hides every sound device, so this proves the title screen needs none.
+            Assert.Contains(NO_SOUND_LOG_LINE, log);
+
+            CheckTitleScreen(PngImage.Load(shot));
+        }
+        finally
+        {
+            try { Directory.Delete(work, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    private void CheckTitleScreen(PngImage img)
+    {
+        Assert.Equal(EXPECTED_WIDTH, img.Width);
+        Assert.Equal(EXPECTED_HEIGHT, img.Height);
+        int w = img.Width, h = img.Height;
+
+        var colours = new HashSet<int>();
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                var p = img[x, y];
+                colours.Add((p.R << 16) | (p.G << 8) | p.B);
+            }
+        output.WriteLine($"distinct colours: {colours.Count}");
+        Assert.True(colours.Count >= 500, $"Only {colours.Count} distinct colours: the frame looks blank or flat");
+
+        // The background runs from dark purple at the top to a lighter blue at the bottom.
+        var top = WindowGame.Average(img, 0, w, 0, h * 8 / 100);
+        var bottom = WindowGame.Average(img, 0, w, h * 92 / 100, h);
+        output.WriteLine($"top band {top}, bottom band {bottom}");
+        Assert.True(top.B > top.R && top.B > top.G, $"Top band {top} is not blue-dominant");
+        Assert.True(top.R > top.G, $"Top band {top} has no purple tint (red should exceed green)");
+        Assert.True(bottom.B > bottom.R && bottom.G > bottom.R + 20, $"Bottom band {bottom} is not blue");
+        Assert.True(top.Luma < 60 && bottom.Luma < 100, $"Background is not dark: top {top}, bottom {bottom}");
+        Assert.True(bottom.Luma > top.Luma + 8, $"Top {top} should be darker than bottom {bottom}");
+
+        // Along the left edge, clear of the title art, green rises band by band: a real vertical gradient.
+        const int BANDS = 8;
+        double previousGreen = -1;
+        for (int band = 0; band < BANDS; band++)
+        {
+            var c = WindowGame.Average(img, 0, 20, band * h / BANDS, (band + 1) * h / BANDS);
+            Assert.True(c.G > previousGreen, $"Background green does not rise down the screen at band {band}: {c}");
+            previousGreen = c.G;
+        }
+
+        // The white title sits in the middle band and spans much of the width; the top third has none of it.
+        var (middleBright, minX, maxX) = WindowGame.BrightPixels(img, h * 35 / 100, h * 60 / 100);
+        var (topBright, _, _) = WindowGame.BrightPixels(img, 0, h * 30 / 100);
+        output.WriteLine($"bright pixels: middle {middleBright} (x {minX}..{maxX}), top third {topBright}");
+        Assert.True(middleBright >= 1500, $"Only {middleBright} near-white pixels where the title should be");
+        Assert.True(maxX - minX >= w / 2, $"Near-white pixels span x {minX}..{maxX} only: not a title across the screen");
+        Assert.True(topBright < 50, $"{topBright} near-white pixels in the top third: the screen is not the title screen");
+    }
+}
+
+/// <summary>A song played by the autopilot in a real window.</summary>
+public class WindowSongTests
+{
+    [SkippableFact]
+    public void A_song_plays_in_the_window_with_rows_the_dot_and_the_lives_counter()
+    {
+        string xvfbRun = WindowGame.RequireDisplay();
+
+        string work = Path.Combine(Path.GetTempPath(), "lumora-window-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(work);
+        try
+        {
+            string shot = Path.Combine(work, "song.png");
+            string dataDir = Path.Combine(work, "data");
+            // The later --frames wins: about twelve seconds into the song, with rows on screen.
+            var run = WindowGame.RunGame(xvfbRun, WindowGame.FindGameAssembly(), work, shot, dataDir, "--scene", "kv07-unity", "--autopilot", "--frames", "720");
+            string context = $"exit code {run.ExitCode}\n--- stdout ---\n{run.Stdout}\n--- stderr ---\n{run.Stderr}";
+            Assert.True(run.ExitCode == 0 && File.Exists(shot), "The song did not run to its screenshot: " + context);
+            string log = File.ReadAllText(Path.Combine(dataDir, "lumora.log"));
+            Assert.DoesNotContain("[error]", log);
+            Assert.Contains("Spawn ", log);
+
+            var img = PngImage.Load(shot);
+            int w = img.Width, h = img.Height;
+            // The lives counter's heart, top left, is the HUD's pink.
+            int pink = 0;
+            for (int y = 0; y < h / 8; y++)
+                for (int x = 0; x < w / 4; x++)
+                {
+                    var p = img[x, y];
+                    if (p.R > 200 && p.G < 140 && p.B > 80 && p.B < 180) pink++;
+                }
+            Assert.True(pink > 30, $"No heart in the lives counter ({pink} pink pixels)");
+            // The glowing white dot waits on the beat line, in the lower half.
+            var (dotBright, _, _) = WindowGame.BrightPixels(img, h / 2, h * 85 / 100);
+            Assert.True(dotBright > 100, $"No dot in the lower half ({dotBright} near-white pixels)");
+        }
+        finally
+        {
+            try { Directory.Delete(work, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+}
+
+/// <summary>The song menu in a real window.</summary>
+public class WindowMenuTests
+{
+    [SkippableFact]
+    public void The_song_menu_shows_its_cards_in_the_window()
+    {
+        string xvfbRun = WindowGame.RequireDisplay();
+
+        string work = Path.Combine(Path.GetTempPath(), "lumora-window-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(work);
+        try
+        {
+            string shot = Path.Combine(work, "menu.png");
+            string dataDir = Path.Combine(work, "data");
+            var run = WindowGame.RunGame(xvfbRun, WindowGame.FindGameAssembly(), work, shot, dataDir, "--scene", "Menu");
+            Assert.True(run.ExitCode == 0 && File.Exists(shot), $"The menu did not reach its screenshot: exit {run.ExitCode}\n{run.Stderr}");
+            Assert.DoesNotContain("[error]", File.ReadAllText(Path.Combine(dataDir, "lumora.log")));
+
+            var img = PngImage.Load(shot);
+            // Cyan play buttons and gold gem prices down the list of cards.
+            int cyan = 0, gold = 0;
+            for (int y = img.Height / 4; y < img.Height; y++)
+                for (int x = img.Width / 2; x < img.Width; x++)
+                {
+                    var p = img[x, y];
+                    if (p.R < 140 && p.G > 200 && p.B > 200) cyan++;
+                    if (p.R > 220 && p.G > 170 && p.B < 120) gold++;
+                }
+            Assert.True(cyan > 2000, $"Only {cyan} cyan pixels: no play buttons");
+            Assert.True(gold > 500, $"Only {gold} gold pixels: no gem prices");
+        }
+        finally
+        {
+            try { Directory.Delete(work, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
     }
 }
 
