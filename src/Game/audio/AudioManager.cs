@@ -16,12 +16,28 @@ public class AudioManager : Component
     public const float STARTUP_STEP = 0.25f;
 
     public AudioClip Song;
-    public string LastSongNameOnCloud;
-    public string CurrentSongNameOnCloud;
     public List<SongData> Songs = new();
     public List<Sfx> Sfx = new();
-    public int LastSong { get; set; }
-    public int CurrentSong { get; set; }
+
+    // The current song is held once, in the game's selection; these are its views.
+    private SongSelection Selection => GameContext.Of(Engine).Selection;
+
+    /// <summary>The current song's name on the content server ("local" for a built-in one).</summary>
+    public string CurrentSongNameOnCloud => Selection.Song?.NameOnCloud;
+    public string LastSongNameOnCloud => Selection.LastSong?.NameOnCloud;
+
+    /// <summary>Index of the current song in <see cref="Songs"/>; -1 before a song is chosen.</summary>
+    public int CurrentSong
+    {
+        get => IndexOf(Selection.Song);
+        set => Selection.SetSong(At(value));
+    }
+
+    public int LastSong
+    {
+        get => IndexOf(Selection.LastSong);
+        set => Selection.SetLastSong(At(value));
+    }
 
     /// <summary>Open the menu or the tutorial once the start-up song is ready; off when a scene was opened directly.</summary>
     public bool NavigateWhenReady = true;
@@ -115,7 +131,21 @@ public class AudioManager : Component
         return -1;
     }
 
-    public SongData CurrentSongData => CurrentSong >= 0 && CurrentSong < Songs.Count ? Songs[CurrentSong] : null;
+    private int IndexOf(SongData song) => song == null ? -1 : Songs.IndexOf(song);
+
+    private SongData At(int index) => index >= 0 && index < Songs.Count ? Songs[index] : null;
+
+    /// <summary>The song whose gameplay scene is <paramref name="sceneName"/>, or null.</summary>
+    public SongData FindSongForScene(string sceneName)
+    {
+        foreach (var s in Songs) if (s.SceneName == sceneName) return s;
+        return null;
+    }
+
+    /// <summary>Makes a song current with its gameplay scene as the target (back the old choice up first if a load may fail).</summary>
+    public void Choose(SongData song) => Selection.Choose(song);
+
+    public SongData CurrentSongData => Selection.Song;
 
     public void SetCurrentSongTo(int index, Action onLoaded = null, Action onFailed = null)
     {
@@ -190,11 +220,8 @@ public class AudioManager : Component
         if (profile.IsFirstTime)
         {
             var gm = Manager;
-            var song = FindSong(profile.CurrentBGM);
             gm.TutorialMode = true;
-            gm.TargetSceneName = song.SceneName;
-            CurrentSongNameOnCloud = profile.CurrentBGM;
-            CurrentSong = IndexOf(song.ID);
+            Choose(FindSong(profile.CurrentBGM));
             gm.BackupData();
             scene = gm.TargetSceneName;
         }

@@ -26,6 +26,9 @@ namespace Korvan.Utils
         public string LocalFileName => FileName + FileExtension;
 
         public bool IsBuiltIn => NameOnCloud == "local";
+
+        /// <summary>The built-in clip's resource path: the song folder and the file name without extension.</summary>
+        public string ClipResource => SystemPath.SongResources + FileName;
     }
 
     /// <summary>The map from song id to local file name, and the loader of a song's clip.</summary>

@@ -24,7 +24,7 @@ public static class GameplayScene
             {
                 var chart = pending ?? Read(engine, sceneName, chartFile);
                 pending = null;
-                Build(engine, chart, sceneName);
+                Build(engine, chart, Persistent.Instance.GameManager.RunFor(sceneName));
             },
             engine =>
             {
@@ -42,11 +42,9 @@ public static class GameplayScene
         return ChartFile.Load(path, templates);
     }
 
-    public static void Build(Engine engine, Chart chart, string sceneName)
+    public static void Build(Engine engine, Chart chart, RunRequest run)
     {
-        var gm = Persistent.Instance.GameManager;
-        if (string.IsNullOrEmpty(gm.TargetSceneName)) gm.TargetSceneName = sceneName;
-        EnsureSong(engine, sceneName);
+        EnsureSong(engine, run);
 
         GameplayCameraContent.Build(engine);
         FieldContent.Build(engine);
@@ -59,6 +57,7 @@ public static class GameplayScene
 
         var appObject = new GameObject(engine, "Gameplay");
         var app = appObject.AddComponent<GameplayApplication>();
+        app.Run = run;
         app.model = new GameObject(engine, "Model", appObject.Transform).AddComponent<GameplayModel>();
 
         var controllerObject = new GameObject(engine, "Controller", appObject.Transform);
@@ -100,11 +99,12 @@ public static class GameplayScene
     }
 
     /// <summary>Makes sure the catalogue holds this scene's song clip when the scene is opened directly.</summary>
-    private static void EnsureSong(Engine engine, string sceneName)
+    /// <summary>A scene opened directly (development, tests) finds no clip loaded: it takes its song's built-in one.</summary>
+    private static void EnsureSong(Engine engine, RunRequest run)
     {
         var catalogue = Persistent.Instance.AudioManager;
         if (catalogue.Song != null) return;
-        catalogue.Song = engine.Resources.LoadAudioClip(Korvan.Utils.SystemPath.SongResources + sceneName);
-        if (catalogue.Song == null) engine.Log.Warning($"No built-in song for {sceneName}; the run has no music");
+        if (run.Song != null) catalogue.Song = engine.Resources.LoadAudioClip(run.Song.ClipResource);
+        if (catalogue.Song == null) engine.Log.Warning($"No built-in song for {run.SceneName}; the run has no music");
     }
 }

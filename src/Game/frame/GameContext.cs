@@ -75,6 +75,9 @@ public sealed class GameContext : IDisposable
     /// <summary>The game's own content server when it serves the songs itself.</summary>
     public ContentServer ContentServer { get; private set; }
 
+    /// <summary>The song the player has chosen and its backup.</summary>
+    public SongSelection Selection { get; } = new();
+
     /// <summary>The downloader created last.</summary>
     public DownloadDataHelper Downloads { get; internal set; }
 

@@ -18,8 +18,21 @@ public class GameManager : Component
     public bool SoundOn = true;
     public bool VibrationOn = true;
     public Quality Quality = Quality.High;
-    public string LastTargetSceneName;
-    public string TargetSceneName;
+    /// <summary>The gameplay scene of the current song (a view onto the game's song selection).</summary>
+    public string TargetSceneName
+    {
+        get => Selection.SceneName;
+        set => Selection.SceneName = value;
+    }
+
+    /// <summary>Backup of <see cref="TargetSceneName"/>.</summary>
+    public string LastTargetSceneName
+    {
+        get => Selection.LastSceneName;
+        set => Selection.LastSceneName = value;
+    }
+
+    private SongSelection Selection => GameContext.Of(Engine).Selection;
     public float TimeStamp;
     public bool ModeSwitched;
     public float SongPosition;
@@ -119,6 +132,19 @@ public class GameManager : Component
         IsRevived = false;
     }
 
+    /// <summary>
+    /// The run a build of <paramref name="sceneName"/> plays: the current song when the scene is its own,
+    /// otherwise the catalogue song of that scene; the tutorial flag and the revive data as they stand.
+    /// </summary>
+    public RunRequest RunFor(string sceneName)
+    {
+        if (string.IsNullOrEmpty(TargetSceneName)) TargetSceneName = sceneName;
+        var catalogue = Persistent.Instance.AudioManager;
+        var song = Selection.Song?.SceneName == sceneName ? Selection.Song : catalogue.FindSongForScene(sceneName);
+        var checkpoint = new RunCheckpoint(TimeStamp, BeatControllerIndex, BeatController2Index, SongPosition, Lives, ModeSwitched, IsRevived);
+        return new RunRequest(song, sceneName, TutorialMode, checkpoint);
+    }
+
     public void SetReviveData(bool modeSwitched, int lives)
     {
         ModeSwitched = modeSwitched;
@@ -126,22 +152,10 @@ public class GameManager : Component
         SongPosition = TimeStamp;
     }
 
-    /// <summary>Remembers the song selection (the catalogue's current song and the target scene) before it changes.</summary>
-    public void BackupData()
-    {
-        var catalogue = Persistent.Instance.AudioManager;
-        catalogue.LastSongNameOnCloud = catalogue.CurrentSongNameOnCloud;
-        catalogue.LastSong = catalogue.CurrentSong;
-        LastTargetSceneName = TargetSceneName;
-    }
+    /// <summary>Remembers the song selection (the current song, its server name and the target scene) before it changes.</summary>
+    public void BackupData() => Selection.Backup();
 
-    public void RecoverData()
-    {
-        var catalogue = Persistent.Instance.AudioManager;
-        catalogue.CurrentSongNameOnCloud = catalogue.LastSongNameOnCloud;
-        catalogue.CurrentSong = catalogue.LastSong;
-        TargetSceneName = LastTargetSceneName;
-    }
+    public void RecoverData() => Selection.Recover();
 
     public void BackToMenu() => Scenes.LoadScene(MenuSceneName());
 

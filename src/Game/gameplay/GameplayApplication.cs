@@ -1,4 +1,8 @@
 using Korvan.AMVC;
 
 /// <summary>The application of a gameplay scene: its model, view and controller.</summary>
-public class GameplayApplication : Application<GameplayModel, GameplayView, GameplayController> { }
+public class GameplayApplication : Application<GameplayModel, GameplayView, GameplayController>
+{
+    /// <summary>What this build of the scene plays; set by the scene builder.</summary>
+    public RunRequest Run;
+}

@@ -42,7 +42,7 @@ public class GameplayController : Controller<GameplayApplication>
         advancedTutorial = Engine.Resources.LoadTemplate("advancedTutorial");
         Log.Warning($"advancedTutorial: {(advancedTutorial != null ? advancedTutorial.Name : "none")}");
         InputHandler.Enabled = false;
-        levelName = Manager.TutorialMode ? "Tutorial" : Manager.TargetSceneName;
+        levelName = app.Run?.LevelName ?? (Manager.TutorialMode ? "Tutorial" : Manager.TargetSceneName);
         Log.Warning($"Level: {levelName}");
     }
 

@@ -6,5 +6,5 @@ public class GameplayModel : Model<GameplayApplication>
 {
     public int Life;
 
-    protected override void Start() => Life = Persistent.Instance.GameManager.Lives;
+    protected override void Start() => Life = app.Run?.Checkpoint.Lives ?? Persistent.Instance.GameManager.Lives;
 }

@@ -161,9 +161,7 @@ public class DataLinker : Component
         }
         hub.GameManager.ResetReviveData();
         hub.GameManager.BackupData();
-        hub.AudioManager.CurrentSongNameOnCloud = song.NameOnCloud;
-        hub.AudioManager.CurrentSong = index;
-        hub.GameManager.TargetSceneName = song.SceneName;
+        hub.AudioManager.Choose(song);
         GetComponent<SwitchScene>().Popup(LOADING_SCENE);
     }
 
