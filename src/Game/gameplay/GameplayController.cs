@@ -28,7 +28,6 @@ public class GameplayController : Controller<GameplayApplication>
     private Routine progress;
     private int backgroundPhase;
     private string levelName;
-    private GameObject tutorial;
     private GameObject advancedTutorial;
 
     private static GameManager Manager => Persistent.Instance.GameManager;
@@ -63,7 +62,6 @@ public class GameplayController : Controller<GameplayApplication>
         StartLevel();
         if (Progress != null) Progress.UpdateProgress(0f);
         if (app.view.DragToStart != null) app.view.DragToStart.SetActive(false);
-        if (tutorial != null) Destroy(tutorial);
         InputHandler.VerticalMovement = Manager.ModeSwitched;
     }
 

@@ -15,7 +15,8 @@ namespace Korvan.System
         private GameplayController gameplayController;
         private readonly List<PlayerControl> scratch = new();
 
-        public bool Enabled { get; set; }
+        /// <summary>Whether drags reach the dots; not the component's own enabled flag, which stays on.</summary>
+        public new bool Enabled { get; set; }
         public bool VerticalMovement { get; set; }
 
         protected override void Awake() => Scenes.SceneLoaded += OnSceneLoaded;

@@ -8,10 +8,9 @@ public class MainThreadQueueTests
     private static HeadlessHost NewHost() => new(new SceneCatalog()) { FailOnError = false };
 
     [Fact]
-    public void Work_posted_from_other_threads_runs_on_the_frame_loop_in_the_order_each_thread_posted_it()
+    public async Task Work_posted_from_other_threads_runs_on_the_frame_loop_in_the_order_each_thread_posted_it()
     {
         using var host = NewHost();
-        int frameThread = Environment.CurrentManagedThreadId;
         var seen = new List<(int Thread, int Worker, int Index)>();
         const int WORKERS = 4, EACH = 200;
 
@@ -23,9 +22,10 @@ public class MainThreadQueueTests
                 host.Engine.MainThread.Post(() => seen.Add((Environment.CurrentManagedThreadId, w, index)));
             }
         })).ToArray();
-        Task.WaitAll(workers);
+        await Task.WhenAll(workers);
         Assert.Empty(seen);
 
+        int frameThread = Environment.CurrentManagedThreadId;
         host.Step();
 
         Assert.Equal(WORKERS * EACH, seen.Count);

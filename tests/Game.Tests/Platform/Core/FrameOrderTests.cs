@@ -94,7 +94,7 @@ public class FrameOrderTests
     }
 
     [Fact]
-    public void Components_that_override_nothing_are_never_dispatched()
+    public void Components_that_override_nothing_cost_a_frame_nothing()
     {
         using var host = TestWorld.Host(("A", s =>
         {
@@ -102,10 +102,10 @@ public class FrameOrderTests
         }));
         host.Engine.Scenes.LoadScene("A");
         host.Step(3);
-        Assert.Equal(0, Plain.Calls);
+        Assert.Equal(0, Allocations.LeastOf(() => host.Step(3)));
     }
 
-    private sealed class Plain : Component { public static int Calls; }
+    private sealed class Plain : Component { }
 
     internal sealed class StepCounter : Component
     {
@@ -123,8 +123,6 @@ public class FrameOrderTests
 internal sealed class Probe : Component
 {
     public Action OnUpdate;
-    public Action OnFixed;
     protected override void Update() => OnUpdate?.Invoke();
-    protected override void FixedUpdate() => OnFixed?.Invoke();
     public Routine Run(IEnumerator body) => StartRoutine(body);
 }

@@ -1,0 +1,46 @@
+using Korvan.System;
+
+/// <summary>The revive data that carry a run across a revive, and the run a gameplay build plays.</summary>
+public partial class GameManager
+{
+    public float TimeStamp;
+    public bool ModeSwitched;
+    public float SongPosition;
+    public int BeatControllerIndex;
+    public int BeatController2Index;
+    public int Lives = 5;
+    public bool IsRevived;
+    public bool TutorialMode;
+
+    public void ResetReviveData()
+    {
+        Log.Warning("RESET revive data");
+        TimeStamp = 0f;
+        ModeSwitched = false;
+        SongPosition = 0f;
+        BeatControllerIndex = 0;
+        BeatController2Index = 0;
+        Lives = 5;
+        IsRevived = false;
+    }
+
+    /// <summary>
+    /// The run a build of <paramref name="sceneName"/> plays: the current song when the scene is its own,
+    /// otherwise the catalogue song of that scene; the tutorial flag and the revive data as they stand.
+    /// </summary>
+    public RunRequest RunFor(string sceneName)
+    {
+        if (string.IsNullOrEmpty(TargetSceneName)) TargetSceneName = sceneName;
+        var catalogue = Persistent.Instance.AudioManager;
+        var song = Selection.Song?.SceneName == sceneName ? Selection.Song : catalogue.FindSongForScene(sceneName);
+        var checkpoint = new RunCheckpoint(TimeStamp, BeatControllerIndex, BeatController2Index, SongPosition, Lives, ModeSwitched, IsRevived);
+        return new RunRequest(song, sceneName, TutorialMode, checkpoint);
+    }
+
+    public void SetReviveData(bool modeSwitched, int lives)
+    {
+        ModeSwitched = modeSwitched;
+        Lives = lives;
+        SongPosition = TimeStamp;
+    }
+}
