@@ -6,11 +6,10 @@ using Korvan.Utils;
 using Lumora.Platform;
 
 /// <summary>
-/// The song catalogue: every song with its state for this player, the current song and its clip, the
-/// sound-effect table, and the start-up sequence that loads the profile, prepares the current song and
-/// opens the first real scene (the tutorial run on the very first launch).
+/// The song catalogue: every song with its state for this player, the current song and its clip, and
+/// the sound-effect table. Its start-up sequence is in AudioManagerStartup.cs.
 /// </summary>
-public class AudioManager : Component
+public partial class AudioManager : Component
 {
     public const string DEFAULT_SONG = "kv07-unity";
     public const float STARTUP_STEP = 0.25f;
@@ -66,27 +65,6 @@ public class AudioManager : Component
     private void OnSceneLoaded(Scene scene, LoadSceneMode mode)
     {
         if (scene.Name == "Menu") UpdateSongList();
-    }
-
-    private IEnumerator StartupSequence()
-    {
-        yield return Wait.Seconds(STARTUP_STEP);
-        Songs.Sort(SortByDifficulty);
-        yield return Wait.Seconds(STARTUP_STEP);
-        CreateMetaData();
-        Profile.Load();
-        yield return Wait.Seconds(STARTUP_STEP);
-        UpdateSongList();
-        yield return Wait.Seconds(STARTUP_STEP);
-        var current = FindSong(Profile.CurrentBGM);
-        if (current == null)
-        {
-            Log.Warning($"The profile's song '{Profile.CurrentBGM}' is not in the catalogue; playing {DEFAULT_SONG}");
-            FallBackToDefault();
-        }
-        else if (current.IsBuiltIn) metaData.LoadSong(Profile.CurrentBGM, this, OnLoaded, OnLoadAudioFailed);
-        else DownloadCurrentSong();
-        Log.Warning(SongStorage.LocalPathRaw);
     }
 
     public static int SortByDifficulty(SongData a, SongData b) => a.Difficulty - b.Difficulty;
@@ -165,67 +143,4 @@ public class AudioManager : Component
 
     public void LoadCurrentSong(Action onLoaded, Action onFailed) => SetCurrentSongTo(CurrentSong, onLoaded, onFailed);
 
-    private void DownloadCurrentSong()
-    {
-        var song = FindSong(Profile.CurrentBGM);
-        Log.Warning(song.ID + (Profile.IsFirstTime ? "True" : "False"));
-        DownloadDataHelper.Instance.FetchSong(song.NameOnCloud, song.LocalFileName,
-            (_, _) => { },
-            () => metaData.LoadSong(Profile.CurrentBGM, this, OnLoaded, OnLoadAudioFailed),
-            OnDownloadFailed,
-            (_, _) => metaData.LoadSong(Profile.CurrentBGM, this, OnLoaded, OnLoadAudioFailed),
-            DownloadDataHelper.DefaultTimeout);
-    }
-
-    private void OnDownloadFailed(string message)
-    {
-        Manager.MessageBox = new MessageBoxInfo { Title = "Failed", Content = "An error occurred while syncing data", Type = MessageBoxType.OkButton };
-        // Once the player has read the box, the game goes on with the song it ships with.
-        Manager.OnResultReceived = _ => FallBackToDefault();
-        Scenes.LoadScene("OkMessage", LoadSceneMode.Additive);
-    }
-
-    private void OnLoadAudioFailed()
-    {
-        Log.Warning($"The song '{Profile.CurrentBGM}' could not be loaded; playing {DEFAULT_SONG}");
-        FallBackToDefault();
-    }
-
-    /// <summary>Makes the built-in default song current so start-up never gets stuck on a song it cannot play.</summary>
-    private void FallBackToDefault()
-    {
-        if (fellBack) return;
-        fellBack = true;
-        Profile.CurrentBGM = DEFAULT_SONG;
-        metaData.LoadSong(DEFAULT_SONG, this, OnLoaded, () => Log.Error($"The built-in song {DEFAULT_SONG} cannot be loaded"));
-    }
-
-    private void OnLoaded()
-    {
-        IsSongReady = true;
-        if (NavigateWhenReady) StartRoutine(Ready());
-    }
-
-    private IEnumerator Ready()
-    {
-        yield return Wait.Seconds(1.5f);
-        var profile = Profile;
-        if (profile.IsFirstTime)
-        {
-            var detector = Engine.Resources.LoadTemplate("Detector");
-            if (detector != null) Instantiate(detector, detector.Transform.Position);
-            yield return Wait.Seconds(6f);
-        }
-        string scene;
-        if (profile.IsFirstTime)
-        {
-            var gm = Manager;
-            gm.TutorialMode = true;
-            Choose(FindSong(profile.CurrentBGM));
-            gm.BackupData();
-            scene = gm.TargetSceneName;
-        }
-        else scene = Manager.MenuSceneName();
-        if (NavigateWhenReady) Scenes.LoadScene(scene);
-    }
 }

@@ -1,0 +1,97 @@
+using System.Collections;
+using Korvan.System;
+using Korvan.Utils;
+using Lumora.Platform;
+
+/// <summary>
+/// The start-up sequence: sort the list, build the tables, load the profile, make the profile's song
+/// available (built in, stored or downloaded, falling back to the built-in default), then open the menu
+/// or, on the very first launch, the tutorial run.
+/// </summary>
+public partial class AudioManager
+{
+    private IEnumerator StartupSequence()
+    {
+        yield return Wait.Seconds(STARTUP_STEP);
+        Songs.Sort(SortByDifficulty);
+        yield return Wait.Seconds(STARTUP_STEP);
+        CreateMetaData();
+        Profile.Load();
+        yield return Wait.Seconds(STARTUP_STEP);
+        UpdateSongList();
+        yield return Wait.Seconds(STARTUP_STEP);
+        var current = FindSong(Profile.CurrentBGM);
+        if (current == null)
+        {
+            Log.Warning($"The profile's song '{Profile.CurrentBGM}' is not in the catalogue; playing {DEFAULT_SONG}");
+            FallBackToDefault();
+        }
+        else if (current.IsBuiltIn) metaData.LoadSong(Profile.CurrentBGM, this, OnLoaded, OnLoadAudioFailed);
+        else DownloadCurrentSong();
+        Log.Warning(SongStorage.LocalPathRaw);
+    }
+
+    private void DownloadCurrentSong()
+    {
+        var song = FindSong(Profile.CurrentBGM);
+        Log.Warning(song.ID + (Profile.IsFirstTime ? "True" : "False"));
+        DownloadDataHelper.Instance.FetchSong(song.NameOnCloud, song.LocalFileName,
+            (_, _) => { },
+            () => metaData.LoadSong(Profile.CurrentBGM, this, OnLoaded, OnLoadAudioFailed),
+            OnDownloadFailed,
+            (_, _) => metaData.LoadSong(Profile.CurrentBGM, this, OnLoaded, OnLoadAudioFailed),
+            DownloadDataHelper.DefaultTimeout);
+    }
+
+    private void OnDownloadFailed(string message)
+    {
+        Manager.MessageBox = new MessageBoxInfo { Title = "Failed", Content = "An error occurred while syncing data", Type = MessageBoxType.OkButton };
+        // Once the player has read the box, the game goes on with the song it ships with.
+        Manager.OnResultReceived = _ => FallBackToDefault();
+        Scenes.LoadScene("OkMessage", LoadSceneMode.Additive);
+    }
+
+    private void OnLoadAudioFailed()
+    {
+        Log.Warning($"The song '{Profile.CurrentBGM}' could not be loaded; playing {DEFAULT_SONG}");
+        FallBackToDefault();
+    }
+
+    /// <summary>Makes the built-in default song current so start-up never gets stuck on a song it cannot play.</summary>
+    private void FallBackToDefault()
+    {
+        if (fellBack) return;
+        fellBack = true;
+        Profile.CurrentBGM = DEFAULT_SONG;
+        metaData.LoadSong(DEFAULT_SONG, this, OnLoaded, () => Log.Error($"The built-in song {DEFAULT_SONG} cannot be loaded"));
+    }
+
+    private void OnLoaded()
+    {
+        IsSongReady = true;
+        if (NavigateWhenReady) StartRoutine(Ready());
+    }
+
+    private IEnumerator Ready()
+    {
+        yield return Wait.Seconds(1.5f);
+        var profile = Profile;
+        if (profile.IsFirstTime)
+        {
+            var detector = Engine.Resources.LoadTemplate("Detector");
+            if (detector != null) Instantiate(detector, detector.Transform.Position);
+            yield return Wait.Seconds(6f);
+        }
+        string scene;
+        if (profile.IsFirstTime)
+        {
+            var gm = Manager;
+            gm.TutorialMode = true;
+            Choose(FindSong(profile.CurrentBGM));
+            gm.BackupData();
+            scene = gm.TargetSceneName;
+        }
+        else scene = Manager.MenuSceneName();
+        if (NavigateWhenReady) Scenes.LoadScene(scene);
+    }
+}
