@@ -6,7 +6,7 @@ using Lumora.Platform;
 /// <summary>
 /// Builds a song's gameplay scene from its chart file ("charts/SCENE.json"): camera, field, beat line,
 /// lanes, the gameplay application with its scheduler and spawner, the dots, the HUD and the messages.
-/// The chart is read afresh for every build, so in-place scaling never carries over to a replay.
+/// The chart is read afresh for every build.
 /// </summary>
 public static class GameplayScene
 {
@@ -95,7 +95,7 @@ public static class GameplayScene
         app.view = view;
         controller.Progress = hud.Progress;
 
-        MessageContent.Build(engine, appObject.Transform, chart.Messages);
+        MessageContent.Build(engine, appObject.Transform, chart.Messages.ToArray());
         MessageBoxContent.AddManager(new GameObject(engine, "Message Boxes"));
     }
 

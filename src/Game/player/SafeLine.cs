@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Collections.Generic;
+using System.Collections.Immutable;
 using System.Numerics;
 using Korvan.System;
 using Korvan.Utils;
@@ -14,9 +15,10 @@ public class SafeLine : Component
     public float TimeStamp;
     public int Index;
     public float ShockLevel { get; set; }
+    /// <summary>World units per second along y: negative, the row falls.</summary>
     public float Velocity { get; set; }
     public bool IsTheLast { get; set; }
-    public BlockInfo[] BlockAtSpawnIndex;
+    public ImmutableArray<BlockInfo> BlockAtSpawnIndex = ImmutableArray<BlockInfo>.Empty;
     public bool HasSplitter;
     public List<GameObject> Children = new();
 

@@ -143,16 +143,17 @@ public class RunStateTests
     }
 
     [Fact]
-    public void Every_build_of_a_scene_reads_its_own_chart_so_the_speed_scaling_never_compounds()
+    public void Every_build_of_a_scene_scales_the_authored_speeds_once_and_leaves_the_rows_as_read()
     {
         using var run = new RunHarness("kv07-unity", autopilot: false);
         for (int i = 0; i < 3; i++)
         {
             run.Open();
             run.Host.Step(2);
-            var rows = run.Controller.BeatsController.Timeline;
-            Assert.Equal(6.5f * 1.25f, rows[0].Velocity);
-            Assert.Equal(7f * 1.25f, rows[12].Velocity);
+            var beats = run.Controller.BeatsController;
+            Assert.Equal(6.5f, beats.Timeline[0].Velocity);
+            Assert.Equal(6.5f * 1.25f, beats.Schedule[0].FallSpeed);
+            Assert.Equal(7f * 1.25f, beats.Schedule[12].FallSpeed);
         }
     }
 }
