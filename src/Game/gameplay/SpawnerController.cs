@@ -71,7 +71,7 @@ public class SpawnerController : Controller<GameplayApplication>
             row.Children.Add(block);
 
             var moving = block.GetComponent<MovingBlock>();
-            if (moving != null) moving.Speed = velocity * 0.5f;
+            if (moving != null) moving.SwaySpeed = row.FallSpeed * MovingBlock.SWAY_PER_FALL;
             var gravity = block.GetComponent<GravityBlock>();
             if (gravity != null)
             {

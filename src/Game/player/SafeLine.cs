@@ -17,6 +17,8 @@ public class SafeLine : Component
     public float ShockLevel { get; set; }
     /// <summary>World units per second along y: negative, the row falls.</summary>
     public float Velocity { get; set; }
+    /// <summary>How fast the row falls, positive: the size of <see cref="Velocity"/>.</summary>
+    public float FallSpeed => -Velocity;
     public bool IsTheLast { get; set; }
     public ImmutableArray<BlockInfo> BlockAtSpawnIndex = ImmutableArray<BlockInfo>.Empty;
     public bool HasSplitter;
