@@ -148,7 +148,7 @@ public sealed class Autopilot : IInputBackend
 
     private void Block(SafeLine row, Vector2 dot, List<(float Min, float Max)> into)
     {
-        float secondsAway = MathF.Max(0f, (row.Transform.Position.Y - dot.Y) / MathF.Max(0.1f, MathF.Abs(row.Velocity)));
+        float secondsAway = MathF.Max(0f, (row.Transform.Position.Y - dot.Y) / MathF.Max(0.1f, row.FallSpeed));
         foreach (var child in row.Children)
         {
             if (child == null) continue;
@@ -169,7 +169,7 @@ public sealed class Autopilot : IInputBackend
             var moving = child.GetComponent<MovingBlock>();
             if (moving != null)
             {
-                float reach = MathF.Abs(moving.Speed) * (secondsAway + 0.15f);
+                float reach = moving.SwaySpeed * (secondsAway + 0.15f);
                 lo -= reach;
                 hi += reach;
             }

@@ -6,7 +6,7 @@ using Lumora.Platform;
 /// <summary>
 /// Builds a song's gameplay scene from its chart file ("charts/SCENE.json"): camera, field, beat line,
 /// lanes, the gameplay application with its scheduler and spawner, the dots, the HUD and the messages.
-/// The chart is read afresh for every build, so in-place scaling never carries over to a replay.
+/// A chart is read and checked once per game; later builds (replays, revives) reuse its read-only rows.
 /// </summary>
 public static class GameplayScene
 {
@@ -18,28 +18,33 @@ public static class GameplayScene
     /// <param name="chartFile">The chart's full path; by default "charts/SCENE.json" among the built-in resources.</param>
     public static void Register(SceneCatalog catalog, string sceneName, string chartFile = null)
     {
-        Chart pending = null;
         catalog.Register(sceneName,
-            (engine, scene) =>
-            {
-                var chart = pending ?? Read(engine, sceneName, chartFile);
-                pending = null;
-                Build(engine, chart, Persistent.Instance.GameManager.RunFor(sceneName));
-            },
+            (engine, scene) => Build(engine, ChartOf(engine, sceneName, chartFile), Persistent.Instance.GameManager.RunFor(sceneName)),
             engine =>
             {
-                try { pending = Read(engine, sceneName, chartFile); return null; }
-                catch (ChartException e) { pending = null; return e.Message; }
+                try { ChartOf(engine, sceneName, chartFile); return null; }
+                catch (ChartException e) { return e.Message; }
             });
     }
 
-    private static Chart Read(Engine engine, string sceneName, string chartFile)
+    /// <summary>The scene's chart, read and checked on the engine's first ask; a refused chart is not kept, so it is read again next time.</summary>
+    private static Chart ChartOf(Engine engine, string sceneName, string chartFile)
     {
         var path = chartFile ?? engine.Resources.PathOf($"charts/{sceneName}.json");
         if (path == null || !System.IO.File.Exists(path)) throw new ChartException($"{sceneName}.json: the chart file is missing");
         var gm = Persistent.Instance?.GameManager;
         int templates = gm != null && gm.Blocks.Length > 0 ? gm.Blocks.Length : GameplayTemplates.MOVING + 1;
-        return ChartFile.Load(path, templates);
+        var loaded = GameContext.Of(engine).Templates(() => new LoadedCharts(), _ => true).ByFile;
+        // The template count is part of the key: it decides which block types the chart may use.
+        var key = (path, templates);
+        if (!loaded.TryGetValue(key, out var chart)) loaded[key] = chart = ChartFile.Load(path, templates);
+        return chart;
+    }
+
+    /// <summary>The charts one game has read, by file; the rows are read-only, so every build may share them.</summary>
+    private sealed class LoadedCharts
+    {
+        public readonly Dictionary<(string Path, int Templates), Chart> ByFile = new();
     }
 
     public static void Build(Engine engine, Chart chart, RunRequest run)
@@ -94,7 +99,7 @@ public static class GameplayScene
         app.view = view;
         controller.Progress = hud.Progress;
 
-        MessageContent.Build(engine, appObject.Transform, chart.Messages);
+        MessageContent.Build(engine, appObject.Transform, chart.Messages.ToArray());
         MessageBoxContent.AddManager(new GameObject(engine, "Message Boxes"));
     }
 

@@ -1,5 +1,5 @@
 using System.Collections;
-using System.Collections.Generic;
+using System.Collections.Immutable;
 using System.Numerics;
 using Korvan.AMVC;
 using Korvan.System;
@@ -9,6 +9,8 @@ using Lumora.Platform;
 /// <summary>
 /// Turns a format-1 chart into spawn events on its own physics-step clock, so that each row leaves
 /// the top of the field in time to reach the beat line on its beat. Also says when messages are due.
+/// The rows are read-only; their scaled speeds and spawn times live in the <see cref="Schedule"/>
+/// made on the first frame.
 /// </summary>
 public class BeatsController : Controller<GameplayApplication>
 {
@@ -16,17 +18,19 @@ public class BeatsController : Controller<GameplayApplication>
     public const float VELOCITY_SCALE = 1.25f;
 
     public float Tempo = 120f;
-    public Note[] Timeline = System.Array.Empty<Note>();
+    public ImmutableArray<Note> Timeline = ImmutableArray<Note>.Empty;
     public GameObject BeatPosition;
     public float Offset;
 
-    public float MaxOrder { get; private set; }
+    /// <summary>This build's timings, from the first frame on.</summary>
+    public ChartSchedule Schedule { get; private set; }
+
+    public float MaxOrder => Schedule?.MaxOrder ?? 0f;
     public float Timer => timer;
     public int CurrentIndex => currentSpawnEvent;
     public float BeatDuration => 60f / Tempo;
     public bool IsFinished => currentSpawnEvent >= Timeline.Length;
 
-    private readonly List<float> offset = new();
     private int currentSpawnEvent;
     private float timer;
     private Routine musicSheetPlayer;
@@ -43,7 +47,6 @@ public class BeatsController : Controller<GameplayApplication>
     protected override void Start()
     {
         currentSpawnEvent = Persistent.Instance.GameManager.BeatControllerIndex;
-        MaxOrder = 0f;
         float beatY = 0f;
         if (BeatPosition != null)
         {
@@ -56,13 +59,7 @@ public class BeatsController : Controller<GameplayApplication>
             }
             beatY = BeatPosition.Transform.Position.Y;
         }
-        offset.Clear();
-        foreach (var note in Timeline)
-        {
-            note.Velocity *= VELOCITY_SCALE;
-            offset.Add((SPAWN_HEIGHT - beatY) / note.Velocity);
-            MaxOrder = System.MathF.Max(MaxOrder, note.Order);
-        }
+        Schedule = ChartSchedule.Build(Timeline, Tempo, Offset, beatY);
         messageView = Engine.FindFirst<MessageView>();
     }
 
@@ -75,7 +72,10 @@ public class BeatsController : Controller<GameplayApplication>
     public void Stop() => StopAllRoutines();
 
     /// <summary>Seconds on this clock at which row i leaves the spawn height.</summary>
-    public float SpawnTime(int i) => (Timeline[i].Order + Offset) * BeatDuration - offset[i];
+    public float SpawnTime(int i) => Schedule[i].SpawnTime;
+
+    /// <summary>Seconds row i takes from the spawn height to the beat line.</summary>
+    public float TravelTime(int i) => Schedule.TravelTimes[i];
 
     private IEnumerator Scroll()
     {
@@ -83,18 +83,17 @@ public class BeatsController : Controller<GameplayApplication>
         {
             yield return Wait.FixedStep;
             timer += Time.FixedDeltaTime;
-            if (currentSpawnEvent >= Timeline.Length)
+            if (currentSpawnEvent >= Schedule.Count)
             {
                 Persistent.Instance.GameManager.BeatControllerIndex = currentSpawnEvent;
                 yield break;
             }
             int i = currentSpawnEvent;
-            float spawnTime = SpawnTime(i);
-            if (timer > spawnTime)
+            var row = Schedule[i];
+            if (timer > row.SpawnTime)
             {
-                var note = Timeline[i];
-                app.controller.SpawnerController.SpawnAt(-note.Velocity, 0f, ShockLevelUtils.ToFloat(note.CameraShock),
-                    note.Blocks, spawnTime, i, i == Timeline.Length - 1);
+                app.controller.SpawnerController.SpawnAt(row.FallVelocity, 0f, ShockLevelUtils.ToFloat(row.Row.CameraShock),
+                    row.Row.Blocks, row.SpawnTime, i, i == Schedule.Count - 1);
                 currentSpawnEvent++;
             }
             if (messageView != null && messageView.Orders.Count > 0 && timer > messageView.CurrentOrder() * BeatDuration)

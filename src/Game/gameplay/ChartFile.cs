@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Collections.Immutable;
 using System.Globalization;
 using System.IO;
 using System.Text.Json;
@@ -8,18 +9,18 @@ using Korvan.Utils;
 /// <summary>A message of a chart: its text and the beat (without the chart's offset) at which it shows.</summary>
 public sealed class ChartMessage
 {
-    public float AppearAtOrder;
-    public string Text = "";
+    public float AppearAtOrder { get; init; }
+    public string Text { get; init; } = "";
 }
 
-/// <summary>A format-1 chart as read from its file: tempo, offset, rows and messages.</summary>
+/// <summary>A format-1 chart as read from its file: tempo, offset, rows and messages. Read-only, so builds may share it.</summary>
 public sealed class Chart
 {
-    public string File;
-    public float Tempo;
-    public float Offset;
-    public Note[] Rows = Array.Empty<Note>();
-    public ChartMessage[] Messages = Array.Empty<ChartMessage>();
+    public string File { get; init; }
+    public float Tempo { get; init; }
+    public float Offset { get; init; }
+    public ImmutableArray<Note> Rows { get; init; } = ImmutableArray<Note>.Empty;
+    public ImmutableArray<ChartMessage> Messages { get; init; } = ImmutableArray<ChartMessage>.Empty;
 }
 
 /// <summary>A chart that cannot be played; the message names the file, the row and the field.</summary>
@@ -28,10 +29,7 @@ public sealed class ChartException : Exception
     public ChartException(string message) : base(message) { }
 }
 
-/// <summary>
-/// Reads and checks a chart file. Every call builds fresh records, so a scene that scales its rows in
-/// place never shares them with an earlier load of the same chart.
-/// </summary>
+/// <summary>Reads and checks a chart file into read-only records.</summary>
 public static class ChartFile
 {
     public const int SPLITTER_TYPE = 99;
@@ -61,21 +59,19 @@ public static class ChartFile
         {
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) throw new ChartException($"{name}: the chart must be a JSON object");
-            var chart = new Chart { File = name };
-            chart.Tempo = Number(root, "Tempo", name, required: true, fallback: 0f);
-            if (!(chart.Tempo > 0f)) throw new ChartException($"{name}: Tempo must be greater than 0 (got {Show(chart.Tempo)})");
-            chart.Offset = Number(root, "Offset", name, required: false, fallback: 0f);
+            float tempo = Number(root, "Tempo", name, required: true, fallback: 0f);
+            if (!(tempo > 0f)) throw new ChartException($"{name}: Tempo must be greater than 0 (got {Show(tempo)})");
+            float offset = Number(root, "Offset", name, required: false, fallback: 0f);
 
-            var rows = new List<Note>();
+            var rows = ImmutableArray.CreateBuilder<Note>();
             if (root.TryGetProperty("Rows", out var rowsElement))
             {
                 if (rowsElement.ValueKind != JsonValueKind.Array) throw new ChartException($"{name}: Rows must be a list");
                 int i = 0;
                 foreach (var r in rowsElement.EnumerateArray()) rows.Add(ParseRow(r, $"{name}: row {i++}", blockTemplateCount));
             }
-            chart.Rows = rows.ToArray();
 
-            var messages = new List<ChartMessage>();
+            var messages = ImmutableArray.CreateBuilder<ChartMessage>();
             if (root.TryGetProperty("Messages", out var messagesElement))
             {
                 if (messagesElement.ValueKind != JsonValueKind.Array) throw new ChartException($"{name}: Messages must be a list");
@@ -95,56 +91,47 @@ public static class ChartFile
                     i++;
                 }
             }
-            chart.Messages = messages.ToArray();
-            return chart;
+            return new Chart { File = name, Tempo = tempo, Offset = offset, Rows = rows.ToImmutable(), Messages = messages.ToImmutable() };
         }
     }
 
     private static Note ParseRow(JsonElement r, string where, int blockTemplateCount)
     {
         if (r.ValueKind != JsonValueKind.Object) throw new ChartException($"{where}: must be an object");
-        var note = new Note
-        {
-            Order = Number(r, "Order", where, required: true, fallback: 0f),
-            Velocity = Number(r, "Velocity", where, required: true, fallback: 0f),
-        };
-        if (!(note.Velocity > 0f)) throw new ChartException($"{where}: Velocity must be greater than 0 (got {Show(note.Velocity)})");
-        if (r.TryGetProperty("CameraShock", out var shock)) note.CameraShock = Shock(shock, where);
-        var blocks = new List<BlockInfo>();
+        float order = Number(r, "Order", where, required: true, fallback: 0f);
+        float velocity = Number(r, "Velocity", where, required: true, fallback: 0f);
+        if (!(velocity > 0f)) throw new ChartException($"{where}: Velocity must be greater than 0 (got {Show(velocity)})");
+        var shockLevel = r.TryGetProperty("CameraShock", out var shock) ? Shock(shock, where) : Note.DEFAULT_SHOCK;
+        var blocks = ImmutableArray.CreateBuilder<BlockInfo>();
         if (r.TryGetProperty("Blocks", out var list))
         {
             if (list.ValueKind != JsonValueKind.Array) throw new ChartException($"{where}: Blocks must be a list");
             int j = 0;
             foreach (var b in list.EnumerateArray()) blocks.Add(ParseBlock(b, $"{where}, block {j++}", blockTemplateCount));
         }
-        note.Blocks = blocks.ToArray();
-        return note;
+        return new Note { Order = order, Velocity = velocity, CameraShock = shockLevel, Blocks = blocks.ToImmutable() };
     }
 
     private static BlockInfo ParseBlock(JsonElement b, string where, int blockTemplateCount)
     {
         if (b.ValueKind != JsonValueKind.Object) throw new ChartException($"{where}: must be an object");
-        var info = new BlockInfo
+        int spawnIndex = Whole(b, "SpawnIndex", where, 0);
+        int typeIndex = Whole(b, "TypeIndex", where, 0);
+        if (spawnIndex < 0 || spawnIndex > MAX_LANE)
+            throw new ChartException($"{where}: SpawnIndex must be a lane from 0 (random) to {MAX_LANE} (got {spawnIndex})");
+        if (typeIndex != SPLITTER_TYPE && (typeIndex < 0 || typeIndex >= blockTemplateCount))
+            throw new ChartException($"{where}: TypeIndex must be 0 to {blockTemplateCount - 1}, or {SPLITTER_TYPE} for a splitter (got {typeIndex})");
+        if (!b.TryGetProperty("ForGravityBlock", out var g)) return new BlockInfo { SpawnIndex = spawnIndex, TypeIndex = typeIndex };
+
+        string gw = where + ", ForGravityBlock";
+        if (g.ValueKind != JsonValueKind.Object) throw new ChartException($"{gw}: must be an object");
+        var gravity = new GravityInfo
         {
-            SpawnIndex = Whole(b, "SpawnIndex", where, 0),
-            TypeIndex = Whole(b, "TypeIndex", where, 0),
+            DelayBeats = Number(g, "DelayBeats", gw, required: false, fallback: 1f),
+            GravityDirection = Whole(g, "GravityDirection", gw, 0),
         };
-        if (info.SpawnIndex < 0 || info.SpawnIndex > MAX_LANE)
-            throw new ChartException($"{where}: SpawnIndex must be a lane from 0 (random) to {MAX_LANE} (got {info.SpawnIndex})");
-        if (info.TypeIndex != SPLITTER_TYPE && (info.TypeIndex < 0 || info.TypeIndex >= blockTemplateCount))
-            throw new ChartException($"{where}: TypeIndex must be 0 to {blockTemplateCount - 1}, or {SPLITTER_TYPE} for a splitter (got {info.TypeIndex})");
-        if (b.TryGetProperty("ForGravityBlock", out var g))
-        {
-            string gw = where + ", ForGravityBlock";
-            if (g.ValueKind != JsonValueKind.Object) throw new ChartException($"{gw}: must be an object");
-            info.ForGravityBlock = new GravityInfo
-            {
-                DelayBeats = Number(g, "DelayBeats", gw, required: false, fallback: 1f),
-                GravityDirection = Whole(g, "GravityDirection", gw, 0),
-            };
-            if (info.ForGravityBlock.DelayBeats < 0f) throw new ChartException($"{gw}: DelayBeats must not be negative (got {Show(info.ForGravityBlock.DelayBeats)})");
-        }
-        return info;
+        if (gravity.DelayBeats < 0f) throw new ChartException($"{gw}: DelayBeats must not be negative (got {Show(gravity.DelayBeats)})");
+        return new BlockInfo { SpawnIndex = spawnIndex, TypeIndex = typeIndex, ForGravityBlock = gravity };
     }
 
     private static ShockLevel Shock(JsonElement e, string where)

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Collections.Generic;
+using System.Collections.Immutable;
 using System.Numerics;
 using Korvan.AMVC;
 using Korvan.System;
@@ -34,10 +35,11 @@ public class SpawnerController : Controller<GameplayApplication>
     /// <summary>The world position of a spawn point: 0 is the spawner itself, 1 to 9 the lanes.</summary>
     public Vector2 SpawnPoint(int index) => spawnPoints[index];
 
-    public void SpawnAt(float velocity, float delay, float shockLevel, BlockInfo[] blocks, float timeStamp, int index, bool isTheLast)
+    /// <param name="velocity">The row's y velocity, pointing down (negative), as <see cref="RowSchedule.FallVelocity"/> gives it.</param>
+    public void SpawnAt(float velocity, float delay, float shockLevel, ImmutableArray<BlockInfo> blocks, float timeStamp, int index, bool isTheLast)
         => StartRoutine(Spawn(velocity, delay, shockLevel, blocks, timeStamp, index, isTheLast));
 
-    public IEnumerator Spawn(float velocity, float delay, float shockLevel, BlockInfo[] blocks, float timeStamp, int index, bool isTheLast)
+    public IEnumerator Spawn(float velocity, float delay, float shockLevel, ImmutableArray<BlockInfo> blocks, float timeStamp, int index, bool isTheLast)
     {
         yield return Wait.Seconds(delay);
         var gm = Persistent.Instance.GameManager;
@@ -69,7 +71,7 @@ public class SpawnerController : Controller<GameplayApplication>
             row.Children.Add(block);
 
             var moving = block.GetComponent<MovingBlock>();
-            if (moving != null) moving.Speed = velocity * 0.5f;
+            if (moving != null) moving.SwaySpeed = row.FallSpeed * MovingBlock.SWAY_PER_FALL;
             var gravity = block.GetComponent<GravityBlock>();
             if (gravity != null)
             {

@@ -6,8 +6,14 @@ using Lumora.Platform;
 public class MovingBlock : Block
 {
     public const float ACCELERATION = 12f;
+    /// <summary>A moving block sways at this share of its row's fall speed.</summary>
+    public const float SWAY_PER_FALL = 0.5f;
 
-    public float Speed { get; set; }
+    /// <summary>World units per second sideways, never negative; the spawner sets it.</summary>
+    public float SwaySpeed { get; set; }
+
+    /// <summary>The signed x velocity it eases towards: first towards the centre, flipped at each wall.</summary>
+    public float Speed { get; private set; }
 
     private float speedBuffer;
     private int flipState;
@@ -15,8 +21,7 @@ public class MovingBlock : Block
     protected override void Start()
     {
         float centreX = Camera.Main.ViewportToWorldPoint(new Vector2(0.5f, 0.5f)).X;
-        Speed = MathF.Abs(Speed);
-        if (centreX < Transform.Position.X) Speed = -Speed;
+        Speed = centreX < Transform.Position.X ? -SwaySpeed : SwaySpeed;
         flipState = 0;
     }
 

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Collections.Generic;
+using System.Collections.Immutable;
 using System.Numerics;
 using Korvan.System;
 using Korvan.Utils;
@@ -14,9 +15,12 @@ public class SafeLine : Component
     public float TimeStamp;
     public int Index;
     public float ShockLevel { get; set; }
+    /// <summary>World units per second along y: negative, the row falls.</summary>
     public float Velocity { get; set; }
+    /// <summary>How fast the row falls, positive: the size of <see cref="Velocity"/>.</summary>
+    public float FallSpeed => -Velocity;
     public bool IsTheLast { get; set; }
-    public BlockInfo[] BlockAtSpawnIndex;
+    public ImmutableArray<BlockInfo> BlockAtSpawnIndex = ImmutableArray<BlockInfo>.Empty;
     public bool HasSplitter;
     public List<GameObject> Children = new();
 

@@ -41,6 +41,23 @@ public class ChartFileTests
     }
 
     [Theory]
+    [InlineData(typeof(Chart))]
+    [InlineData(typeof(ChartMessage))]
+    [InlineData(typeof(Note))]
+    [InlineData(typeof(BlockInfo))]
+    [InlineData(typeof(GravityInfo))]
+    public void Loaded_chart_records_cannot_be_changed(Type record)
+    {
+        // Builds of a scene share one loaded chart: nothing may be set after ChartFile made it.
+        var flags = System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance;
+        Assert.All(record.GetFields(flags), f => Assert.True(f.IsInitOnly, $"{record.Name}.{f.Name} can be assigned"));
+        Assert.All(record.GetProperties(flags), p => Assert.True(p.SetMethod == null ||
+            p.SetMethod.ReturnParameter.GetRequiredCustomModifiers().Contains(typeof(System.Runtime.CompilerServices.IsExternalInit)),
+            $"{record.Name}.{p.Name} can be set"));
+        Assert.All(record.GetProperties(flags), p => Assert.False(p.PropertyType.IsArray, $"{record.Name}.{p.Name} is an array whose items can be replaced"));
+    }
+
+    [Theory]
     [InlineData(ShockLevel.None, 0f)]
     [InlineData(ShockLevel.Slightly, 2f)]
     [InlineData(ShockLevel.Medium, 3f)]

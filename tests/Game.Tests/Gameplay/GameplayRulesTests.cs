@@ -41,6 +41,28 @@ public class GameplayRulesTests
         Assert.Equal(rows[0].TimeStamp, rows[1].TimeStamp);
     }
 
+    [Theory]
+    [InlineData(6f, 2, 1f)]    // left of centre: the moving block heads right first
+    [InlineData(10f, 8, -1f)]  // right of centre: it heads left first
+    public void A_row_falls_at_its_scheduled_speed_and_its_moving_block_sways_at_half_of_it(float authored, int lane, float heading)
+    {
+        using var run = Run($"{{ \"Order\": 8, \"Velocity\": {authored}, \"Blocks\": [ {{ \"SpawnIndex\": {lane}, \"TypeIndex\": {GameplayTemplates.MOVING} }} ] }}");
+        var scheduled = run.Controller.BeatsController.Schedule[0];
+        Assert.Equal(authored * 1.25f, scheduled.FallSpeed);
+        Assert.Equal(-scheduled.FallSpeed, scheduled.FallVelocity);
+        run.Host.Until(() => Rows(run).Count == 1, 600, "the row");
+        run.Host.Step(2);
+        var row = Rows(run)[0];
+        Assert.Equal(scheduled.FallVelocity, row.Velocity);
+        Assert.Equal(scheduled.FallSpeed, row.FallSpeed);
+        float y = row.Transform.Position.Y;
+        run.Host.Step(5);
+        Assert.Equal(-scheduled.FallSpeed * 5 * 0.02f, row.Transform.Position.Y - y, 4);
+        var moving = row.Children[0].GetComponent<MovingBlock>();
+        Assert.Equal(scheduled.FallSpeed * 0.5f, moving.SwaySpeed);
+        Assert.Equal(heading * moving.SwaySpeed, moving.Speed);
+    }
+
     [Fact]
     public void A_row_out_of_spawn_order_never_leaves_before_the_row_ahead_of_it()
     {
@@ -199,9 +221,9 @@ public class HazardRulesTests
         using var _ = run;
         var block = run.Host.Engine.Instantiate(gm.Blocks[GameplayTemplates.MOVING], new Vector2(2f, 3f));
         var moving = block.GetComponent<MovingBlock>();
-        moving.Speed = -4f; // only its size matters: right of centre, it heads left first
+        moving.SwaySpeed = 4f;
         run.Host.Step(2);
-        Assert.True(moving.Speed < 0f);
+        Assert.Equal(-4f, moving.Speed); // right of centre, it heads left first
         int reversals = 0;
         float last = moving.Speed, maxX = float.MinValue, minX = float.MaxValue;
         for (int i = 0; i < 300; i++)

@@ -143,16 +143,43 @@ public class RunStateTests
     }
 
     [Fact]
-    public void Every_build_of_a_scene_reads_its_own_chart_so_the_speed_scaling_never_compounds()
+    public void A_revive_and_a_replay_schedule_the_same_spawn_times_and_speeds_as_the_first_build()
     {
-        using var run = new RunHarness("kv07-unity", autopilot: false);
-        for (int i = 0; i < 3; i++)
+        using var run = new RunHarness("kv07-unity", autopilot: false, firstTime: false);
+        var gm = run.Manager;
+        var builds = new List<BeatsController>();
+        void Build()
         {
             run.Open();
             run.Host.Step(2);
-            var rows = run.Controller.BeatsController.Timeline;
-            Assert.Equal(6.5f * 1.25f, rows[0].Velocity);
-            Assert.Equal(7f * 1.25f, rows[12].Velocity);
+            builds.Add(run.Controller.BeatsController);
+        }
+
+        Build();
+        // Play until the dot has crossed a few rows, so the revive resumes mid-chart.
+        run.StartWithoutSteering();
+        run.Host.Until(() => gm.BeatControllerIndex >= 3, 60 * 15, "a crossed row");
+        int checkpoint = gm.BeatControllerIndex;
+        gm.SetReviveData(false, 2);
+        gm.IsRevived = true;
+        Build();
+        Assert.Equal(checkpoint, builds[1].CurrentIndex);
+        gm.ResetReviveData();
+        Build();
+        Assert.Equal(0, builds[2].CurrentIndex);
+
+        var first = builds[0].Schedule;
+        Assert.Equal(6.5f, builds[0].Timeline[0].Velocity); // the rows keep what the chart says
+        Assert.Equal(6.5f * 1.25f, first[0].FallSpeed);
+        Assert.Equal(7f * 1.25f, first[12].FallSpeed);
+        Assert.Equal((BeatsController.SPAWN_HEIGHT - GameplayScene.BEAT_LINE_Y) / (7f * 1.25f), first.TravelTimes[12]);
+        foreach (var later in builds.Skip(1))
+        {
+            Assert.NotSame(first, later.Schedule);
+            Assert.True(builds[0].Timeline == later.Timeline, "every build shares the loaded rows");
+            Assert.Equal(first.MaxOrder, later.MaxOrder);
+            Assert.Equal(first.TravelTimes.ToArray(), later.Schedule.TravelTimes.ToArray());
+            Assert.Equal(first.Rows.Select(r => (r.SpawnTime, r.FallSpeed)), later.Schedule.Rows.Select(r => (r.SpawnTime, r.FallSpeed)));
         }
     }
 }
