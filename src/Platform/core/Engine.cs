@@ -92,21 +92,23 @@ public sealed partial class Engine : IDisposable
     public Engine(EngineConfig config)
     {
         Config = config;
+        // Hosts fill the folder in after making the config, so it cannot be a required member.
+        string dataDirectory = config.DataDirectory ?? throw new ArgumentNullException(nameof(config), "EngineConfig.DataDirectory must name the data folder");
         ambient.Value = this;
         notInFixed = c => ClearIfGone(c, IN_FIXED);
         notInUpdate = c => ClearIfGone(c, IN_UPDATE);
         notInLate = c => ClearIfGone(c, IN_LATE);
-        Directory.CreateDirectory(config.DataDirectory);
-        Log = new Log(Path.Combine(config.DataDirectory, "lumora.log"), config.EchoLog);
+        Directory.CreateDirectory(dataDirectory);
+        Log = new Log(Path.Combine(dataDirectory, "lumora.log"), config.EchoLog);
         Random = new EngineRandom(config.RandomSeed);
         Input = new InputState(config.Input);
         Routines = new RoutineScheduler(this);
         Physics = new Physics2D(this);
         Rendering = new RenderSystem(this, config.Render);
         Audio = new AudioSystem(this, config.Audio);
-        Prefs = new PreferenceStore(config.PreferencesPath ?? Path.Combine(config.DataDirectory, "prefs.json"), Log.Warning);
+        Prefs = new PreferenceStore(config.PreferencesPath ?? Path.Combine(dataDirectory, "prefs.json"), Log.Warning);
         Resources = new Resources(this, config.AssetsDirectory);
-        Platform = new PlatformServices(this);
+        Platform = new PlatformServices(this, dataDirectory);
         Scenes = new SceneManager(this, config.Scenes);
     }
 
