@@ -12,8 +12,8 @@ public sealed partial class Engine : IDisposable
 {
     // A frame sets the fast thread-static slot; outside frames the engine entered on this logical
     // flow (its creator, a test, a thread it started) is found through the async-local one.
-    [ThreadStatic] private static Engine inFrame;
-    private static readonly AsyncLocal<Engine> ambient = new();
+    [ThreadStatic] private static Engine? inFrame;
+    private static readonly AsyncLocal<Engine?> ambient = new();
 
     /// <summary>
     /// The engine whose code is running: the one running a frame on this thread, else the one entered on
@@ -24,7 +24,7 @@ public sealed partial class Engine : IDisposable
         ?? throw new InvalidOperationException("No engine is running here; a thread the engine starts must enter it with Engine.Enter()");
 
     /// <summary>Like <see cref="Current"/>, but null when no engine is running here (for log helpers).</summary>
-    public static Engine CurrentOrNull => inFrame ?? ambient.Value;
+    public static Engine? CurrentOrNull => inFrame ?? ambient.Value;
 
     /// <summary>Makes this engine current on the calling flow until the scope is disposed.</summary>
     public EngineScope Enter()
@@ -37,8 +37,8 @@ public sealed partial class Engine : IDisposable
     /// <summary>Restores the engine that was current before <see cref="Enter"/>.</summary>
     public readonly struct EngineScope : IDisposable
     {
-        private readonly Engine previous;
-        internal EngineScope(Engine previous) { this.previous = previous; }
+        private readonly Engine? previous;
+        internal EngineScope(Engine? previous) { this.previous = previous; }
         public void Dispose() => ambient.Value = previous;
     }
 
@@ -46,7 +46,7 @@ public sealed partial class Engine : IDisposable
     /// State the game keeps per engine (its hubs, settings, services). Disposed with the engine when it is
     /// disposable. The engine never looks inside.
     /// </summary>
-    public object Context { get; set; }
+    public object? Context { get; set; }
 
     private const byte IN_FIXED = 1, IN_UPDATE = 2, IN_LATE = 4;
     private readonly List<Component> fixedList = new(), updateList = new(), lateList = new();
@@ -63,7 +63,7 @@ public sealed partial class Engine : IDisposable
     private int suppressCreation;
     private double fixedAccumulator;
     private bool appPaused;
-    private Scene buildingScene;
+    private Scene? buildingScene;
     private int buildingTemplate;
 
     public EngineConfig Config { get; }
@@ -176,7 +176,7 @@ public sealed partial class Engine : IDisposable
     }
 
     /// <summary>Raised each frame after input polling, before posted work runs: services outside the object world tick here.</summary>
-    public event Action FrameBegan;
+    public event Action? FrameBegan;
 
     public void Dispose()
     {

@@ -27,5 +27,5 @@ public sealed partial class Engine
     }
 
     /// <summary>Raised after the components have been told; services outside the object world listen here.</summary>
-    public event Action<bool> ApplicationPauseChanged;
+    public event Action<bool>? ApplicationPauseChanged;
 }

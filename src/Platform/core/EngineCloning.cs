@@ -9,7 +9,7 @@ public sealed partial class Engine
     /// Builds a template: an object graph in the template space that never runs but can be
     /// inspected and cloned with <see cref="Instantiate(GameObject, Transform)"/>.
     /// </summary>
-    public GameObject CreateTemplate(string name, Action<GameObject> build)
+    public GameObject CreateTemplate(string name, Action<GameObject>? build)
     {
         buildingTemplate++;
         try
@@ -21,8 +21,11 @@ public sealed partial class Engine
         finally { buildingTemplate--; }
     }
 
-    /// <summary>Clones an object (a template or a live object) with its children at a world position and rotation.</summary>
-    public GameObject Instantiate(GameObject original, Vector2 position, float rotation = 0f, Transform parent = null)
+    /// <summary>
+    /// Clones an object (a template or a live object) with its children at a world position and rotation.
+    /// Null while a scene is being torn down.
+    /// </summary>
+    public GameObject? Instantiate(GameObject original, Vector2 position, float rotation = 0f, Transform? parent = null)
     {
         var clone = CloneInto(original, parent);
         if (clone == null) return null;
@@ -32,8 +35,8 @@ public sealed partial class Engine
         return clone;
     }
 
-    /// <summary>Clones an object under a parent, keeping the original's local position, rotation and scale.</summary>
-    public GameObject Instantiate(GameObject original, Transform parent = null)
+    /// <summary>Clones an object under a parent, keeping the original's local position, rotation and scale; null while a scene is being torn down.</summary>
+    public GameObject? Instantiate(GameObject original, Transform? parent = null)
     {
         var clone = CloneInto(original, parent);
         if (clone == null) return null;
@@ -41,7 +44,7 @@ public sealed partial class Engine
         return clone;
     }
 
-    private GameObject CloneInto(GameObject original, Transform parent)
+    private GameObject CloneInto(GameObject original, Transform? parent)
     {
         if (original == null) throw new ArgumentNullException(nameof(original), "Instantiate of a missing object");
         if (suppressCreation > 0)

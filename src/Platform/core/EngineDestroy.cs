@@ -4,7 +4,7 @@ namespace Lumora.Platform;
 public sealed partial class Engine
 {
     /// <summary>Destroys an object (with its children) or a component at the end of the frame, or after a scaled delay.</summary>
-    public void Destroy(EngineObject target, float delay = 0f)
+    public void Destroy(EngineObject? target, float delay = 0f)
     {
         if (target is null || target.destroyed) return;
         if (delay > 0f) { delayedDestroys.Add((target, Time.time + delay)); return; }

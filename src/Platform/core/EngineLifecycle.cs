@@ -170,7 +170,7 @@ public sealed partial class Engine
 
     // ---- batches: scene builds and clones wake their objects only once the whole graph exists ----
 
-    internal bool BuildInBatch(Scene scene, Action<Engine, Scene> build, out string error)
+    internal bool BuildInBatch(Scene scene, Action<Engine, Scene> build, out string? error)
     {
         var previous = buildingScene;
         buildingScene = scene;

@@ -12,7 +12,7 @@ public sealed partial class Engine
     }
 
     /// <summary>The first active and enabled component of type T in the loaded scenes, depth first.</summary>
-    public T FindFirst<T>() where T : class
+    public T? FindFirst<T>() where T : class
     {
         var scenes = LiveScenes();
         for (int s = 0; s < scenes.Count; s++)
@@ -27,7 +27,7 @@ public sealed partial class Engine
         return null;
     }
 
-    private static T FindIn<T>(GameObject go) where T : class
+    private static T? FindIn<T>(GameObject go) where T : class
     {
         if (!go.ActiveInHierarchy) return null;
         var comps = go.Components;
@@ -64,7 +64,7 @@ public sealed partial class Engine
     }
 
     /// <summary>The first active object with the tag, or null.</summary>
-    public GameObject FindWithTag(string tag)
+    public GameObject? FindWithTag(string tag)
     {
         var scenes = LiveScenes();
         for (int s = 0; s < scenes.Count; s++)
@@ -79,7 +79,7 @@ public sealed partial class Engine
         return null;
     }
 
-    private static GameObject FindTagIn(GameObject go, string tag)
+    private static GameObject? FindTagIn(GameObject go, string tag)
     {
         if (!go.ActiveInHierarchy) return null;
         if (go.Tag == tag) return go;
