@@ -36,19 +36,19 @@ public sealed class AnimationTrack
     public Color FromColor = Color.White, ToColor = Color.White;
     public float FromValue, ToValue;
 
-    public static AnimationTrack Scale(Vector2 from, Vector2 to, float duration, Ease ease = Ease.Linear, float start = 0f, string path = "")
+    public static AnimationTrack Scale(Vector2 from, Vector2 to, float duration, Ease ease = Ease.Linear, float start = 0f, string? path = "")
         => new() { Property = AnimatedProperty.LocalScale, FromVector = from, ToVector = to, Duration = duration, Ease = ease, StartTime = start, TargetPath = path ?? "" };
 
-    public static AnimationTrack Position(Vector2 from, Vector2 to, float duration, Ease ease = Ease.Linear, float start = 0f, string path = "")
+    public static AnimationTrack Position(Vector2 from, Vector2 to, float duration, Ease ease = Ease.Linear, float start = 0f, string? path = "")
         => new() { Property = AnimatedProperty.LocalPosition, FromVector = from, ToVector = to, Duration = duration, Ease = ease, StartTime = start, TargetPath = path ?? "" };
 
-    public static AnimationTrack Alpha(float from, float to, float duration, Ease ease = Ease.Linear, float start = 0f, string path = "")
+    public static AnimationTrack Alpha(float from, float to, float duration, Ease ease = Ease.Linear, float start = 0f, string? path = "")
         => new() { Property = AnimatedProperty.Alpha, FromValue = from, ToValue = to, Duration = duration, Ease = ease, StartTime = start, TargetPath = path ?? "" };
 
-    public static AnimationTrack Tint(Color from, Color to, float duration, Ease ease = Ease.Linear, float start = 0f, string path = "")
+    public static AnimationTrack Tint(Color from, Color to, float duration, Ease ease = Ease.Linear, float start = 0f, string? path = "")
         => new() { Property = AnimatedProperty.Color, FromColor = from, ToColor = to, Duration = duration, Ease = ease, StartTime = start, TargetPath = path ?? "" };
 
-    public static AnimationTrack Rotation(float from, float to, float duration, Ease ease = Ease.Linear, float start = 0f, string path = "")
+    public static AnimationTrack Rotation(float from, float to, float duration, Ease ease = Ease.Linear, float start = 0f, string? path = "")
         => new() { Property = AnimatedProperty.Rotation, FromValue = from, ToValue = to, Duration = duration, Ease = ease, StartTime = start, TargetPath = path ?? "" };
 
     /// <summary>Time in the clip at which the track reaches its end value.</summary>

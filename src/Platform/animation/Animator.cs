@@ -26,9 +26,9 @@ public sealed class Animator : Component
     private struct Binding
     {
         public AnimationTrack Track;
-        public GameObject Target;
-        public UIRect Rect;
-        public CanvasGroup Group;
+        public GameObject? Target;
+        public UIRect? Rect;
+        public CanvasGroup? Group;
         public int ColorStart, ColorCount;
         /// <summary>The property's earliest track on this target: it holds its start value before it starts.</summary>
         public bool First;
@@ -36,17 +36,17 @@ public sealed class Animator : Component
 
     private readonly List<Binding> bindings = new();
     private readonly List<IColorTarget> colorTargets = new();
-    private AnimationClip current;
+    private AnimationClip? current;
     private double clipTime;
     private bool playing;
 
     public bool IsPlaying => playing;
     /// <summary>The clip playing, or null.</summary>
-    public AnimationClip CurrentClip => playing ? current : null;
+    public AnimationClip? CurrentClip => playing ? current : null;
     /// <summary>Seconds into the current clip.</summary>
     public float ClipTime => (float)clipTime;
 
-    public AnimationClip GetClip(string name)
+    public AnimationClip? GetClip(string name)
     {
         for (int i = 0; i < Clips.Count; i++)
             if (Clips[i] != null && Clips[i].Name == name) return Clips[i];
@@ -81,7 +81,7 @@ public sealed class Animator : Component
     }
 
     /// <summary>Starts a clip from its beginning (it need not be in <see cref="Clips"/>).</summary>
-    public void Play(AnimationClip clip)
+    public void Play(AnimationClip? clip)
     {
         if (clip == null) return;
         Bind(clip);
@@ -90,7 +90,7 @@ public sealed class Animator : Component
         playing = true;
         bool instant = clip.Duration <= 0f;
         Apply(0, final: instant);
-        if (instant) Finish();
+        if (instant) Finish(clip);
     }
 
     /// <summary>Stops where it is, without calling the end method.</summary>
@@ -105,7 +105,7 @@ public sealed class Animator : Component
 
     protected internal override void Update()
     {
-        if (!playing) return;
+        if (!playing || current is null) return;
         float dt = (UseUnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime) * Speed;
         clipTime += dt;
         double duration = current.Duration;
@@ -118,15 +118,15 @@ public sealed class Animator : Component
         }
         clipTime = duration;
         Apply(duration, final: true);
-        Finish();
+        Finish(current);
     }
 
-    private void Finish()
+    private void Finish(AnimationClip clip)
     {
         playing = false;
-        var method = current.OnEndMethod;
+        var method = clip.OnEndMethod;
         if (string.IsNullOrEmpty(method)) return;
-        var clipName = current.Name;
+        var clipName = clip.Name;
         var comps = GameObject.Components;
         int n = comps.Count;
         bool found = false;
@@ -182,7 +182,7 @@ public sealed class Animator : Component
         }
     }
 
-    private GameObject Resolve(string path)
+    private GameObject? Resolve(string path)
     {
         if (string.IsNullOrEmpty(path)) return GameObject;
         var node = GameObject;
@@ -193,7 +193,7 @@ public sealed class Animator : Component
             var name = slash < 0 ? rest : rest.Slice(0, slash);
             rest = slash < 0 ? ReadOnlySpan<char>.Empty : rest.Slice(slash + 1);
             if (name.Length == 0) continue;
-            GameObject next = null;
+            GameObject? next = null;
             var kids = node.Transform.ChildList;
             for (int i = 0; i < kids.Count; i++)
             {

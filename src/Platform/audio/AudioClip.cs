@@ -5,10 +5,10 @@ public sealed class AudioClip
 {
     public string Name { get; }
     /// <summary>The file it came from, or null for clips made in memory.</summary>
-    public string Path { get; }
+    public string? Path { get; }
     internal IAudioData Data { get; }
 
-    internal AudioClip(string name, string path, IAudioData data) { Name = name; Path = path; Data = data; }
+    internal AudioClip(string name, string? path, IAudioData data) { Name = name; Path = path; Data = data; }
 
     /// <summary>Length in seconds.</summary>
     public float Length => Data?.Length ?? 0f;

@@ -39,7 +39,7 @@ public static class AudioFileInfo
     /// Reads the length of the audio data from the stream's current position to its end.
     /// A seekable stream is left at the position it had; a non-seekable one is read to its end.
     /// </summary>
-    public static bool TryReadDuration(Stream stream, out float seconds)
+    public static bool TryReadDuration(Stream? stream, out float seconds)
     {
         seconds = 0f;
         if (stream == null || !stream.CanRead) return false;

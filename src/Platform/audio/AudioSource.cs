@@ -6,11 +6,11 @@ namespace Lumora.Platform;
 /// </summary>
 public sealed class AudioSource : Component
 {
-    public AudioClip Clip;
+    public AudioClip? Clip;
     public bool Loop;
     public bool PlayOnAwake;
     private float volume = 1f;
-    private IAudioVoice voice;
+    private IAudioVoice? voice;
     internal double ScheduledAt;
     private float scheduledFrom;
 

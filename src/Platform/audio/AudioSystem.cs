@@ -11,7 +11,7 @@ public sealed class AudioSystem : IDisposable
     private readonly List<AudioSource> scheduled = new();
     private readonly Dictionary<string, AudioClip> cache = new();
 
-    internal AudioSystem(Engine engine, IAudioBackend backend)
+    internal AudioSystem(Engine engine, IAudioBackend? backend)
     {
         this.engine = engine;
         this.backend = backend ?? new VirtualAudioBackend();
@@ -24,10 +24,10 @@ public sealed class AudioSystem : IDisposable
     public double DspTime => engine.Time.RealtimeAsDouble;
 
     /// <summary>Loads a sound file once and keeps it; null (and a warning) when it cannot be read.</summary>
-    public AudioClip LoadClip(string path, string name = null)
+    public AudioClip? LoadClip(string path, string? name = null)
     {
         if (cache.TryGetValue(path, out var clip)) return clip;
-        IAudioData data = null;
+        IAudioData? data = null;
         try { data = backend.Load(path); }
         catch (Exception e) { engine.Log.Warning($"Audio file '{path}' could not be loaded: {e.Message}"); }
         if (data == null)
@@ -41,7 +41,7 @@ public sealed class AudioSystem : IDisposable
     }
 
     /// <summary>Loads a file afresh (not cached), e.g. a song that was just downloaded over an older copy.</summary>
-    public AudioClip LoadClipUncached(string path, string name = null)
+    public AudioClip? LoadClipUncached(string path, string? name = null)
     {
         cache.Remove(path);
         return LoadClip(path, name);
@@ -50,7 +50,7 @@ public sealed class AudioSystem : IDisposable
     /// <summary>A clip made in memory with the given length (silence on every backend).</summary>
     public AudioClip CreateSilentClip(string name, float seconds) => new(name, null, VirtualAudioBackend.CreateSilent(seconds));
 
-    public void PlayOneShot(AudioClip clip, float volume = 1f)
+    public void PlayOneShot(AudioClip? clip, float volume = 1f)
     {
         if (clip?.Data == null) return;
         backend.PlayOneShot(clip.Data, volume);

@@ -34,7 +34,7 @@ public sealed class VirtualAudioBackend : IAudioBackend
     public int VoiceCount => voices.Count;
 
     /// <summary>Creates clip data of the given length with no file behind it.</summary>
-    public static IAudioData CreateSilent(float lengthSeconds, string name = "silent")
+    public static IAudioData CreateSilent(float lengthSeconds, string? name = "silent")
     {
         if (!(lengthSeconds >= 0f) || float.IsInfinity(lengthSeconds))
             throw new ArgumentOutOfRangeException(nameof(lengthSeconds), lengthSeconds, "Length must be a finite number of seconds, zero or more.");
@@ -42,7 +42,7 @@ public sealed class VirtualAudioBackend : IAudioBackend
     }
 
     /// <summary>Reads the file's length. Returns null when the file is missing or not WAV, OGG Vorbis or MP3.</summary>
-    public IAudioData Load(string path)
+    public IAudioData? Load(string? path)
     {
         ThrowIfDisposed();
         if (string.IsNullOrEmpty(path) || !File.Exists(path)) return null;
@@ -58,7 +58,7 @@ public sealed class VirtualAudioBackend : IAudioBackend
     }
 
     /// <summary>Records the one-shot. A null clip (one that failed to load) is ignored.</summary>
-    public void PlayOneShot(IAudioData data, float volume)
+    public void PlayOneShot(IAudioData? data, float volume)
     {
         ThrowIfDisposed();
         if (data == null) return;
@@ -67,7 +67,7 @@ public sealed class VirtualAudioBackend : IAudioBackend
             oneShots.RemoveAt(0);
             oneShotVolumes.RemoveAt(0);
         }
-        oneShots.Add(data is VirtualAudioData v ? v.Name : data.ToString());
+        oneShots.Add(data is VirtualAudioData v ? v.Name : data.ToString() ?? "");
         oneShotVolumes.Add(volume);
         OneShotCount++;
     }
@@ -110,8 +110,8 @@ public sealed class VirtualAudioBackend : IAudioBackend
 
     private sealed class VirtualVoice : IAudioVoice
     {
-        private VirtualAudioBackend owner;
-        private IAudioData data;
+        private VirtualAudioBackend? owner;
+        private IAudioData? data;
         // Double so a long song does not drift by float rounding of many small deltas.
         private double position;
         private float volume = 1f;
@@ -137,7 +137,7 @@ public sealed class VirtualAudioBackend : IAudioBackend
             set => position = float.IsNaN(value) ? 0.0 : Math.Clamp(value, 0.0, data?.Length ?? 0.0);
         }
 
-        public void Play(IAudioData data, float fromSeconds, bool loop)
+        public void Play(IAudioData? data, float fromSeconds, bool loop)
         {
             if (owner == null) return;
             if (data == null || data is VirtualAudioData { IsDisposed: true })
@@ -171,7 +171,7 @@ public sealed class VirtualAudioBackend : IAudioBackend
 
         public void Advance(float dt)
         {
-            if (!active || IsPaused) return;
+            if (!active || IsPaused || data is null) return;
             double length = data.Length;
             position += dt;
             if (position < length) return;

@@ -74,7 +74,7 @@ public interface IAudioBackend : IDisposable
 {
     bool HasDevice { get; }
     /// <summary>Loads a sound file (wav, ogg, mp3). Returns null when the file cannot be read.</summary>
-    IAudioData Load(string path);
+    IAudioData? Load(string path);
     IAudioVoice CreateVoice();
     void PlayOneShot(IAudioData data, float volume);
     /// <summary>Called once per frame with the real time elapsed.</summary>

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Lumora.Platform;
@@ -14,7 +15,7 @@ internal static class Cloner
 {
     private static readonly Dictionary<Type, FieldInfo[]> fieldCache = new();
 
-    public static GameObject Clone(Engine engine, GameObject original, Transform parent)
+    public static GameObject Clone(Engine engine, GameObject original, Transform? parent)
     {
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         var pairs = new List<(Component Src, Component Dst, GameObject Owner)>();
@@ -23,7 +24,7 @@ internal static class Cloner
         return root;
     }
 
-    private static GameObject CloneTree(Engine engine, GameObject src, Transform parent, Dictionary<object, object> map,
+    private static GameObject CloneTree(Engine engine, GameObject src, Transform? parent, Dictionary<object, object> map,
         List<(Component, Component, GameObject)> pairs, bool isRoot)
     {
         var dst = new GameObject(engine, isRoot ? src.Name + "(Clone)" : src.Name, parent);
@@ -37,19 +38,20 @@ internal static class Cloner
         map[st] = dst.Transform;
         // A parent's components wake before its children's, as in the original's order.
         var comps = src.Components;
-        var made = new Component[comps.Count];
+        var made = new Component?[comps.Count];
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i].destroyed) continue;
-            var c = (Component)Activator.CreateInstance(comps[i].GetType());
+            var c = (Component)New(comps[i].GetType());
             made[i] = c;
             map[comps[i]] = c;
         }
         for (int i = 0; i < comps.Count; i++)
         {
-            if (made[i] == null) continue;
-            made[i].SetEnabledSilently(comps[i].Enabled);
-            pairs.Add((comps[i], made[i], dst));
+            var c = made[i];
+            if (c is null) continue;
+            c.SetEnabledSilently(comps[i].Enabled);
+            pairs.Add((comps[i], c, dst));
         }
         var kids = st.ChildList;
         for (int i = 0; i < kids.Count; i++)
@@ -88,7 +90,8 @@ internal static class Cloner
         }
     }
 
-    private static object CopyValue(object value, Dictionary<object, object> map)
+    [return: NotNullIfNotNull(nameof(value))]
+    private static object? CopyValue(object? value, Dictionary<object, object> map)
     {
         switch (value)
         {
@@ -99,7 +102,7 @@ internal static class Cloner
             case Delegate: return value;
             case Array arr:
             {
-                var elem = arr.GetType().GetElementType();
+                var elem = arr.GetType().GetElementType()!;
                 if (elem.IsPrimitive || elem.IsEnum || elem == typeof(string) || (elem.IsValueType && !HasReferences(elem)))
                     return arr.Clone();
                 var copy = Array.CreateInstance(elem, arr.Length);
@@ -108,7 +111,7 @@ internal static class Cloner
             }
             case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
             {
-                var copy = (IList)Activator.CreateInstance(value.GetType(), list.Count);
+                var copy = (IList)New(value.GetType(), list.Count);
                 foreach (var item in list) copy.Add(CopyValue(item, map));
                 return copy;
             }
@@ -118,7 +121,7 @@ internal static class Cloner
         if (value is ICloneRemappable r) return r.CloneRemapped(o => CopyValue(o, map));
         if (type.IsDefined(typeof(SerializableAttribute), false) && !typeof(Delegate).IsAssignableFrom(type))
         {
-            var copy = Activator.CreateInstance(type, true);
+            var copy = New(type, nonPublic: true);
             foreach (var f in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
             {
                 if (f.IsInitOnly) continue;
@@ -128,6 +131,11 @@ internal static class Cloner
         }
         return value;
     }
+
+    // Only Nullable<T> makes CreateInstance answer null, and no object's GetType() is ever one.
+    private static object New(Type type) => Activator.CreateInstance(type)!;
+    private static object New(Type type, int capacity) => Activator.CreateInstance(type, capacity)!;
+    private static object New(Type type, bool nonPublic) => Activator.CreateInstance(type, nonPublic)!;
 
     private static bool HasReferences(Type valueType)
     {

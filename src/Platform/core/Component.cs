@@ -22,9 +22,10 @@ public abstract class Component : EngineObject
     /// <summary>Between OnEnable and OnDisable: guards against sending either twice.</summary>
     internal bool live;
     internal CallbackMask callbacks;
-    internal List<Routine> routines;
+    internal List<Routine>? routines;
 
-    public GameObject GameObject { get; internal set; }
+    // Attach sets it before anyone gets the component; only the cloner holds one unattached, briefly.
+    public GameObject GameObject { get; internal set; } = null!;
     public Transform Transform => GameObject.Transform;
     public Engine Engine => GameObject.Engine;
     public string Name => GameObject.Name;
@@ -70,24 +71,24 @@ public abstract class Component : EngineObject
     protected SceneManager Scenes => Engine.Scenes;
     protected EngineRandom Random => Engine.Random;
 
-    public T GetComponent<T>() where T : class => GameObject.GetComponent<T>();
-    public T GetComponentInChildren<T>(bool includeInactive = false) where T : class => GameObject.GetComponentInChildren<T>(includeInactive);
-    public T GetComponentInParent<T>() where T : class => GameObject.GetComponentInParent<T>();
+    public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => GameObject.GetComponentInChildren<T>(includeInactive);
+    public T? GetComponentInParent<T>() where T : class => GameObject.GetComponentInParent<T>();
 
     /// <summary>Starts a timed routine owned by this component; it runs at once up to its first wait.</summary>
-    public Routine StartRoutine(IEnumerator body) => Engine.Routines.Start(this, body);
+    public Routine StartRoutine(IEnumerator? body) => Engine.Routines.Start(this, body);
 
-    public void StopRoutine(Routine routine) => routine?.Stop();
+    public void StopRoutine(Routine? routine) => routine?.Stop();
 
     public void StopAllRoutines() => Engine.Routines.StopAll(this);
 
-    public GameObject Instantiate(GameObject original, Vector2 position, float rotation = 0f, Transform parent = null)
+    public GameObject? Instantiate(GameObject original, Vector2 position, float rotation = 0f, Transform? parent = null)
         => Engine.Instantiate(original, position, rotation, parent);
 
-    public GameObject Instantiate(GameObject original, Transform parent = null) => Engine.Instantiate(original, parent);
+    public GameObject? Instantiate(GameObject original, Transform? parent = null) => Engine.Instantiate(original, parent);
 
     /// <summary>Destroys an object or component at the end of the frame, or after a delay in scaled seconds.</summary>
-    public void Destroy(EngineObject target, float delay = 0f) => Engine.Destroy(target, delay);
+    public void Destroy(EngineObject? target, float delay = 0f) => Engine.Destroy(target, delay);
 
     public override string ToString() => GameObject == null ? GetType().Name : $"{GameObject.Name} ({GetType().Name})";
 }

@@ -3,17 +3,22 @@ namespace Lumora.Platform;
 /// <summary>What a host hands the engine: its backends and the machine-specific settings.</summary>
 public sealed class EngineConfig
 {
-    public IRenderBackend Render;
-    public IInputBackend Input;
-    public IAudioBackend Audio;
-    public IWindowBackend Window;
-    public SceneCatalog Scenes;
-    /// <summary>Persistent data folder (profiles, downloads, the log file).</summary>
-    public string DataDirectory;
+    /// <summary>Null draws nothing.</summary>
+    public IRenderBackend? Render;
+    /// <summary>Null reads no input.</summary>
+    public IInputBackend? Input;
+    /// <summary>Null keeps time on virtual voices.</summary>
+    public IAudioBackend? Audio;
+    /// <summary>Null for no window: never minimized.</summary>
+    public IWindowBackend? Window;
+    /// <summary>Null for an empty catalogue.</summary>
+    public SceneCatalog? Scenes;
+    /// <summary>Persistent data folder (profiles, downloads, the log file). Required.</summary>
+    public string? DataDirectory;
     /// <summary>Preference file; defaults to "prefs.json" in the data folder.</summary>
-    public string PreferencesPath;
-    /// <summary>Folder of the built-in resources (fonts, clips, data files).</summary>
-    public string AssetsDirectory;
+    public string? PreferencesPath;
+    /// <summary>Folder of the built-in resources (fonts, clips, data files); defaults to "assets" beside the program.</summary>
+    public string? AssetsDirectory;
     /// <summary>Seed of the global random generator; null draws one.</summary>
     public int? RandomSeed;
     /// <summary>Graphics memory in megabytes as the device reports it.</summary>

@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Lumora.Platform;
 
 /// <summary>
@@ -13,9 +15,9 @@ public abstract class EngineObject
     /// <summary>False once the object has been destroyed (at the end of the frame it was destroyed in).</summary>
     public bool IsAlive => !destroyed;
 
-    public static bool Alive(EngineObject o) => o is not null && !o.destroyed;
+    public static bool Alive([NotNullWhen(true)] EngineObject? o) => o is not null && !o.destroyed;
 
-    public static bool operator ==(EngineObject a, EngineObject b)
+    public static bool operator ==(EngineObject? a, EngineObject? b)
     {
         bool aMissing = a is null || a.destroyed;
         bool bMissing = b is null || b.destroyed;
@@ -23,10 +25,10 @@ public abstract class EngineObject
         return ReferenceEquals(a, b);
     }
 
-    public static bool operator !=(EngineObject a, EngineObject b) => !(a == b);
+    public static bool operator !=(EngineObject? a, EngineObject? b) => !(a == b);
 
-    public static implicit operator bool(EngineObject o) => o is not null && !o.destroyed;
+    public static implicit operator bool(EngineObject? o) => o is not null && !o.destroyed;
 
-    public override bool Equals(object obj) => obj is EngineObject o ? this == o : obj is null && destroyed;
+    public override bool Equals(object? obj) => obj is EngineObject o ? this == o : obj is null && destroyed;
     public override int GetHashCode() => System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(this);
 }

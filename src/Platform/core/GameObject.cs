@@ -19,10 +19,10 @@ public sealed class GameObject : EngineObject
     /// <summary>The scene holding the object; a template lives in the engine's template space.</summary>
     public Scene Scene { get; private set; }
 
-    public GameObject(string name = "GameObject", Transform parent = null)
+    public GameObject(string name = "GameObject", Transform? parent = null)
         : this(Engine.Current, name, parent) { }
 
-    public GameObject(Engine engine, string name, Transform parent = null)
+    public GameObject(Engine engine, string name, Transform? parent = null)
     {
         Engine = engine;
         Name = name;
@@ -56,7 +56,8 @@ public sealed class GameObject : EngineObject
 
     public T AddComponent<T>() where T : Component, new() => (T)Attach(new T());
 
-    public Component AddComponent(Type type) => Attach((Component)Activator.CreateInstance(type));
+    public Component AddComponent(Type type) =>
+        Attach((Component?)Activator.CreateInstance(type) ?? throw new ArgumentException($"{type} is not a component type", nameof(type)));
 
     internal Component Attach(Component c)
     {
@@ -68,7 +69,7 @@ public sealed class GameObject : EngineObject
 
     internal void RemoveComponent(Component c) => components.Remove(c);
 
-    public T GetComponent<T>() where T : class
+    public T? GetComponent<T>() where T : class
     {
         for (int i = 0; i < components.Count; i++)
             if (components[i] is T t && !components[i].destroyed) return t;
@@ -82,7 +83,7 @@ public sealed class GameObject : EngineObject
     }
 
     /// <summary>First T on this object or its descendants, depth first. Inactive objects only when asked.</summary>
-    public T GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
         if (!includeInactive && !activeInHierarchy && Scene.IsLive) return null;
         var own = GetComponent<T>();
@@ -107,7 +108,7 @@ public sealed class GameObject : EngineObject
         for (int i = 0; i < kids.Count; i++) kids[i].GameObject.GetComponentsInChildren(results, includeInactive);
     }
 
-    public T GetComponentInParent<T>() where T : class
+    public T? GetComponentInParent<T>() where T : class
     {
         for (var t = Transform; t != null; t = t.Parent)
         {

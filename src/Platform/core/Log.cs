@@ -21,21 +21,21 @@ public sealed class Log : IDisposable
     private readonly LogEntry[] ring = new LogEntry[RECENT_CAPACITY];
     private int ringStart;
     private int ringCount;
-    private StreamWriter file;
+    private StreamWriter? file;
     private volatile bool echo;
 
     /// <summary>
     /// Creates a log that appends to <paramref name="filePath"/> (its folder is created; null for no file).
     /// A file that cannot be opened is reported as a warning and the log goes on without it.
     /// </summary>
-    public Log(string filePath = null, bool echo = true)
+    public Log(string? filePath = null, bool echo = true)
     {
         this.echo = echo;
         FilePath = filePath;
         if (string.IsNullOrEmpty(filePath)) return;
         try
         {
-            string folder = Path.GetDirectoryName(Path.GetFullPath(filePath));
+            string? folder = Path.GetDirectoryName(Path.GetFullPath(filePath));
             if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
             var stream = new FileStream(filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
             file = new StreamWriter(stream) { AutoFlush = true };
@@ -48,10 +48,10 @@ public sealed class Log : IDisposable
     }
 
     /// <summary>Raised after each line is written, on the thread that logged it.</summary>
-    public event Action<LogLevel, string> Written;
+    public event Action<LogLevel, string>? Written;
 
     /// <summary>The path given to the constructor, or null.</summary>
-    public string FilePath { get; }
+    public string? FilePath { get; }
 
     /// <summary>True while lines go to a file.</summary>
     public bool HasFile
@@ -87,7 +87,7 @@ public sealed class Log : IDisposable
     public void Error(string text) => Write(LogLevel.Error, text);
 
     /// <summary>Writes one line at the given level; null text is written as empty.</summary>
-    public void Write(LogLevel level, string text)
+    public void Write(LogLevel level, string? text)
     {
         text ??= "";
         string prefix = Prefix(level);

@@ -11,7 +11,7 @@ public sealed class Resources
     private readonly Dictionary<string, Func<Engine, GameObject>> templateBuilders = new();
     private readonly Dictionary<string, GameObject> templates = new();
 
-    internal Resources(Engine engine, string assetsDirectory)
+    internal Resources(Engine engine, string? assetsDirectory)
     {
         this.engine = engine;
         AssetsDirectory = assetsDirectory ?? Path.Combine(AppContext.BaseDirectory, "assets");
@@ -23,7 +23,7 @@ public sealed class Resources
     public void RegisterTemplate(string name, Func<Engine, GameObject> build) => templateBuilders[name] = build;
 
     /// <summary>The template registered under the name, or null (with a warning) when there is none.</summary>
-    public GameObject LoadTemplate(string name)
+    public GameObject? LoadTemplate(string name)
     {
         if (templates.TryGetValue(name, out var t) && t.IsAlive) return t;
         if (!templateBuilders.TryGetValue(name, out var build))
@@ -37,7 +37,7 @@ public sealed class Resources
     }
 
     /// <summary>Full path of an asset file, or null when the path would leave the assets folder.</summary>
-    public string PathOf(string relative)
+    public string? PathOf(string relative)
     {
         var root = Path.GetFullPath(AssetsDirectory);
         var full = Path.GetFullPath(Path.Combine(root, relative));
@@ -46,7 +46,7 @@ public sealed class Resources
     }
 
     /// <summary>The audio file behind a resource path such as "Audio/Songs/kv07-unity", or null.</summary>
-    public string FindAudioFile(string resourcePath)
+    public string? FindAudioFile(string resourcePath)
     {
         var basePath = PathOf(resourcePath);
         if (basePath == null) return null;
@@ -59,14 +59,14 @@ public sealed class Resources
     public bool AudioExists(string resourcePath) => FindAudioFile(resourcePath) != null;
 
     /// <summary>Loads a built-in clip; null when there is no such resource.</summary>
-    public AudioClip LoadAudioClip(string resourcePath)
+    public AudioClip? LoadAudioClip(string resourcePath)
     {
         var file = FindAudioFile(resourcePath);
         return file == null ? null : engine.Audio.LoadClip(file, Path.GetFileName(resourcePath));
     }
 
     /// <summary>Reads a text asset; null when it does not exist.</summary>
-    public string LoadText(string relative)
+    public string? LoadText(string relative)
     {
         var p = PathOf(relative);
         return p != null && File.Exists(p) ? File.ReadAllText(p) : null;

@@ -11,7 +11,7 @@ public sealed class Transform
     private Vector2 localPosition;
     private float localRotation;
     private Vector2 localScale = Vector2.One;
-    private Transform parent;
+    private Transform? parent;
     private readonly List<Transform> children = new();
     private Matrix3x2 world = Matrix3x2.Identity;
     private float worldRotation;
@@ -22,7 +22,7 @@ public sealed class Transform
 
     internal Transform(GameObject owner) { GameObject = owner; }
 
-    public Transform Parent => parent;
+    public Transform? Parent => parent;
     public int ChildCount => children.Count;
     public Transform GetChild(int index) => children[index];
     internal List<Transform> ChildList => children;
@@ -79,7 +79,7 @@ public sealed class Transform
     /// Re-parents this transform. With <paramref name="worldPositionStays"/> the world position and
     /// rotation are kept; otherwise the local values are kept. A null parent makes it a root of its scene.
     /// </summary>
-    public void SetParent(Transform newParent, bool worldPositionStays = true)
+    public void SetParent(Transform? newParent, bool worldPositionStays = true)
     {
         if (newParent == parent) return;
         for (var p = newParent; p != null; p = p.parent)

@@ -18,8 +18,8 @@ public sealed class HeadlessHost : IDisposable
     public bool FailOnError { get; set; } = true;
     private int errorsSeen;
 
-    public HeadlessHost(SceneCatalog scenes = null, string dataDirectory = null, int seed = 12345,
-        int width = 540, int height = 960, string assetsDirectory = null, int graphicsMemoryMB = 2048, Action<EngineConfig> configure = null)
+    public HeadlessHost(SceneCatalog? scenes = null, string? dataDirectory = null, int seed = 12345,
+        int width = 540, int height = 960, string? assetsDirectory = null, int graphicsMemoryMB = 2048, Action<EngineConfig>? configure = null)
     {
         Renderer = new NullRenderer(width, height);
         var config = new EngineConfig
@@ -64,7 +64,7 @@ public sealed class HeadlessHost : IDisposable
     }
 
     /// <summary>Runs frames until the condition holds; fails when it has not within the frame budget.</summary>
-    public int Until(Func<bool> condition, int frameBudget = 6000, string what = null)
+    public int Until(Func<bool> condition, int frameBudget = 6000, string? what = null)
     {
         for (int i = 0; i < frameBudget; i++)
         {

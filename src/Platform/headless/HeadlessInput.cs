@@ -43,7 +43,7 @@ public sealed class HeadlessWindow : IWindowBackend
     public bool CloseRequested { get; set; }
     public int TargetFrameRate { get; private set; }
     public bool VSync { get; private set; }
-    public string Title { get; private set; }
+    public string? Title { get; private set; }
     public void SetTargetFrameRate(int fps) => TargetFrameRate = fps;
     public void SetVSync(bool on) => VSync = on;
     public void SetTitle(string title) => Title = title;

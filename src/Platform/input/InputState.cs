@@ -20,13 +20,13 @@ public struct Touch
 /// </summary>
 public sealed class InputState
 {
-    private readonly IInputBackend backend;
+    private readonly IInputBackend? backend;
     private Touch touch;
     private bool touchExists;
     private bool wasDown;
     private Vector2 lastPointer;
 
-    internal InputState(IInputBackend backend) { this.backend = backend; }
+    internal InputState(IInputBackend? backend) { this.backend = backend; }
 
     /// <summary>Screen height used to flip y for touches; set by the render system each frame.</summary>
     internal int ScreenHeight { get; set; } = 1;

@@ -35,8 +35,8 @@ public sealed class Physics2D
 
     internal void Remove(Collider2D c)
     {
+        // The entry stays until the next compaction; an entry whose collider's slot points elsewhere is a hole.
         if (c.slot < 0) return;
-        colliders[c.slot] = null;
         c.slot = -1;
         removed = true;
     }
@@ -47,7 +47,7 @@ public sealed class Physics2D
         for (int r = 0; r < colliders.Count; r++)
         {
             var c = colliders[r];
-            if (c == null) continue;
+            if (c.slot != r) continue;
             c.slot = w;
             colliders[w++] = c;
         }

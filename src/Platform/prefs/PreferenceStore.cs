@@ -24,9 +24,9 @@ public sealed class PreferenceStore
         public readonly Kind Kind;
         public readonly int Int;
         public readonly float Float;
-        public readonly string String;
+        public readonly string? String;
 
-        private Value(Kind kind, int i, float f, string s) { Kind = kind; Int = i; Float = f; String = s; }
+        private Value(Kind kind, int i, float f, string? s) { Kind = kind; Int = i; Float = f; String = s; }
         public static Value Of(int v) => new(Kind.Int, v, 0f, null);
         public static Value Of(float v) => new(Kind.Float, 0, v, null);
         public static Value Of(string v) => new(Kind.String, 0, 0f, v);
@@ -37,7 +37,7 @@ public sealed class PreferenceStore
     private readonly Action<string> warn;
 
     /// <summary>Opens the store kept at <paramref name="filePath"/> and loads it. Problems with the file go to <paramref name="warn"/>.</summary>
-    public PreferenceStore(string filePath, Action<string> warn)
+    public PreferenceStore(string filePath, Action<string>? warn)
     {
         ArgumentException.ThrowIfNullOrEmpty(filePath);
         FilePath = Path.GetFullPath(filePath);
@@ -67,7 +67,7 @@ public sealed class PreferenceStore
     public string GetString(string key, string defaultValue = "")
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (gate) return values.TryGetValue(key, out var v) && v.Kind == Kind.String ? v.String : defaultValue;
+        lock (gate) return values.TryGetValue(key, out var v) && v.Kind == Kind.String && v.String is { } s ? s : defaultValue;
     }
 
     public void SetString(string key, string value)
@@ -105,7 +105,7 @@ public sealed class PreferenceStore
         {
             try
             {
-                string folder = Path.GetDirectoryName(FilePath);
+                string? folder = Path.GetDirectoryName(FilePath);
                 if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
                 using (var stream = new FileStream(tempPath, FileMode.Create, FileAccess.Write, FileShare.None))
                 {
@@ -171,7 +171,7 @@ public sealed class PreferenceStore
         try
         {
             using var doc = JsonDocument.Parse(bytes);
-            string problem = Read(doc.RootElement);
+            string? problem = Read(doc.RootElement);
             if (problem != null)
             {
                 values.Clear();
@@ -188,7 +188,7 @@ public sealed class PreferenceStore
     private void Report(string problem) => warn($"Preferences file '{FilePath}' could not be read ({problem}); using defaults");
 
     /// <summary>Fills the store from the root element; returns what is wrong with it, or null.</summary>
-    private string Read(JsonElement root)
+    private string? Read(JsonElement root)
     {
         if (root.ValueKind != JsonValueKind.Object) return $"the root is {root.ValueKind}, not an object";
         foreach (var section in root.EnumerateObject())
@@ -207,11 +207,11 @@ public sealed class PreferenceStore
                     case FLOATS when v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out float f) && float.IsFinite(f):
                         values[entry.Name] = Value.Of(f);
                         break;
-                    case FLOATS when v.ValueKind == JsonValueKind.String && v.GetString() is "NaN" or "Infinity" or "-Infinity":
-                        values[entry.Name] = Value.Of(float.Parse(v.GetString(), CultureInfo.InvariantCulture));
+                    case FLOATS when v.ValueKind == JsonValueKind.String && v.GetString() is var special && special is "NaN" or "Infinity" or "-Infinity":
+                        values[entry.Name] = Value.Of(float.Parse(special, CultureInfo.InvariantCulture));
                         break;
-                    case STRINGS when v.ValueKind == JsonValueKind.String:
-                        values[entry.Name] = Value.Of(v.GetString());
+                    case STRINGS when v.ValueKind == JsonValueKind.String && v.GetString() is { } text:
+                        values[entry.Name] = Value.Of(text);
                         break;
                     default:
                         return $"\"{entry.Name}\" in \"{section.Name}\" is not a valid value";

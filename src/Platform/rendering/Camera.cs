@@ -12,7 +12,7 @@ public sealed class Camera : Component
     public Color BackgroundColor = new(0.05f, 0.04f, 0.1f);
 
     /// <summary>The main camera of the loaded scenes: the first enabled camera tagged "MainCamera", else the first camera.</summary>
-    public static Camera Main => Engine.CurrentOrNull?.Rendering.MainCamera;
+    public static Camera? Main => Engine.CurrentOrNull?.Rendering.MainCamera;
 
     public int PixelWidth => Engine.Rendering.ScreenWidth;
     public int PixelHeight => Engine.Rendering.ScreenHeight;

@@ -12,11 +12,12 @@ public sealed class RenderContext
     private float ppu;
     private float halfW, halfH;
 
-    public IRenderBackend Backend { get; internal set; }
+    // Set by Setup before any renderer is handed the context.
+    public IRenderBackend Backend { get; private set; } = null!;
     /// <summary>0 full effects, 1 thinned, 2 none (follows the texture level of the quality settings).</summary>
     public int EffectsReduction { get; internal set; }
 
-    internal void Setup(IRenderBackend backend, Camera cam, Vector2 jolt)
+    internal void Setup(IRenderBackend backend, Camera? cam, Vector2 jolt)
     {
         Backend = backend;
         halfW = backend.Width * 0.5f;

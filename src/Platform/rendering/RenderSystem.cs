@@ -9,7 +9,7 @@ namespace Lumora.Platform;
 public sealed class RenderSystem
 {
     private readonly Engine engine;
-    private readonly IRenderBackend backend;
+    private readonly IRenderBackend? backend;
     private readonly List<Camera> cameras = new();
     private readonly List<Renderer> renderers = new();
     private readonly List<ScreenLayer> layers = new();
@@ -20,7 +20,7 @@ public sealed class RenderSystem
     private long sequence;
     private float joltLeft;
 
-    internal RenderSystem(Engine engine, IRenderBackend backend)
+    internal RenderSystem(Engine engine, IRenderBackend? backend)
     {
         this.engine = engine;
         this.backend = backend;
@@ -36,16 +36,17 @@ public sealed class RenderSystem
         };
     }
 
-    public IRenderBackend Backend => backend;
+    /// <summary>Null when the host draws nothing.</summary>
+    public IRenderBackend? Backend => backend;
     public int ScreenWidth => backend?.Width ?? 540;
     public int ScreenHeight => backend?.Height ?? 960;
     public int RendererCount => renderers.Count;
 
-    public Camera MainCamera
+    public Camera? MainCamera
     {
         get
         {
-            Camera first = null;
+            Camera? first = null;
             for (int i = 0; i < cameras.Count; i++)
             {
                 var c = cameras[i];

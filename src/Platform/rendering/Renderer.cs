@@ -9,7 +9,7 @@ public abstract class Renderer : Component
     public int SortingOrder
     {
         get => sortingOrder;
-        set { if (sortingOrder != value) { sortingOrder = value; Engine?.Rendering.MarkOrderDirty(); } }
+        set { if (sortingOrder != value) { sortingOrder = value; if (GameObject is not null) Engine.Rendering.MarkOrderDirty(); } }
     }
 
     /// <summary>Draws in the frame's render pass; coordinates go through the context's camera.</summary>

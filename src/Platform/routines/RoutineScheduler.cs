@@ -29,9 +29,10 @@ public sealed class RoutineScheduler
         }
     }
 
-    internal Routine Start(Component owner, IEnumerator body, Routine parent = null)
+    internal Routine Start(Component owner, IEnumerator? body, Routine? parent = null)
     {
-        var r = new Routine { body = body, owner = owner, scheduler = this, parent = parent, waiting = WaitKind.Frame };
+        // A routine that never starts still gets a body, so every routine has one.
+        var r = new Routine(this, owner, body ?? NoSteps(), parent) { waiting = WaitKind.Frame };
         if (body == null || owner == null || !owner.IsAlive || !owner.GameObject.ActiveInHierarchy)
         {
             engine.Log.Warning($"Routine not started: {owner} is inactive or destroyed");
@@ -43,6 +44,8 @@ public sealed class RoutineScheduler
         Advance(r);
         return r;
     }
+
+    private static IEnumerator NoSteps() { yield break; }
 
     internal void StopAll(Component owner)
     {

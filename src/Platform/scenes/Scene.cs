@@ -32,6 +32,7 @@ public sealed class SceneOperation
 {
     public bool IsDone { get; internal set; }
     /// <summary>Null while pending or when the load succeeded; the reason when it failed.</summary>
-    public string Error { get; internal set; }
-    public Scene Scene { get; internal set; }
+    public string? Error { get; internal set; }
+    /// <summary>The scene a load made; null for unloads and loads that never started.</summary>
+    public Scene? Scene { get; internal set; }
 }

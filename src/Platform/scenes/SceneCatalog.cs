@@ -6,13 +6,13 @@ namespace Lumora.Platform;
 /// </summary>
 public sealed class SceneCatalog
 {
-    private readonly List<(string Name, Action<Engine, Scene> Build, Func<Engine, string> Check)> entries = new();
+    private readonly List<(string Name, Action<Engine, Scene> Build, Func<Engine, string?>? Check)> entries = new();
 
     /// <summary>
     /// Adds a scene. <paramref name="check"/>, when given, runs before a load tears anything down and
     /// returns why the scene cannot open (or null); a refused load leaves the open scenes as they are.
     /// </summary>
-    public void Register(string name, Action<Engine, Scene> build, Func<Engine, string> check = null)
+    public void Register(string name, Action<Engine, Scene> build, Func<Engine, string?>? check = null)
     {
         if (IndexOf(name) >= 0) throw new ArgumentException($"Scene '{name}' is registered twice");
         entries.Add((name, build, check));
@@ -33,5 +33,5 @@ public sealed class SceneCatalog
     }
 
     internal Action<Engine, Scene> BuilderAt(int index) => entries[index].Build;
-    internal Func<Engine, string> CheckAt(int index) => entries[index].Check;
+    internal Func<Engine, string?>? CheckAt(int index) => entries[index].Check;
 }

@@ -19,12 +19,12 @@ public sealed class SceneManager
     public Scene ActiveScene { get; private set; }
 
     /// <summary>Raised after a scene's objects have woken, before their first Start.</summary>
-    public event Action<Scene, LoadSceneMode> SceneLoaded;
+    public event Action<Scene, LoadSceneMode>? SceneLoaded;
 
     /// <summary>Raised when a scene's check refused a load: the scene's name and the reason.</summary>
-    public event Action<string, string> LoadRefused;
+    public event Action<string, string>? LoadRefused;
 
-    internal SceneManager(Engine engine, SceneCatalog catalog)
+    internal SceneManager(Engine engine, SceneCatalog? catalog)
     {
         this.engine = engine;
         Catalog = catalog ?? new SceneCatalog();
@@ -37,7 +37,7 @@ public sealed class SceneManager
     public int SceneCount => loaded.Count;
     public Scene GetSceneAt(int index) => loaded[index];
 
-    public Scene GetSceneByName(string name)
+    public Scene? GetSceneByName(string name)
     {
         for (int i = 0; i < loaded.Count; i++) if (loaded[i].Name == name) return loaded[i];
         return null;
@@ -109,7 +109,7 @@ public sealed class SceneManager
             return;
         }
         var check = Catalog.CheckAt(index);
-        string refusal = null;
+        string? refusal = null;
         if (check != null)
         {
             try { refusal = check(engine); }

@@ -30,14 +30,15 @@ public sealed class PlatformServices
     private readonly Engine engine;
     private int targetFrameRate = 60;
 
-    internal PlatformServices(Engine engine)
+    internal PlatformServices(Engine engine, string persistentDataPath)
     {
         this.engine = engine;
+        PersistentDataPath = persistentDataPath;
         Quality = new QualitySettings(this);
     }
 
     public QualitySettings Quality { get; }
-    public string PersistentDataPath => engine.Config.DataDirectory;
+    public string PersistentDataPath { get; }
     /// <summary>Graphics memory in megabytes.</summary>
     public int GraphicsMemorySize => engine.Config.GraphicsMemoryMB;
     public int ScreenWidth => engine.Rendering.ScreenWidth;

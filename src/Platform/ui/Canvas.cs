@@ -39,15 +39,16 @@ public sealed class Canvas : ScreenLayer
     private bool running;
 
     private Pass pass;
-    private IRenderBackend backend;
+    // Only set during a draw pass.
+    private IRenderBackend? backend;
     private float deltaTime;
     private Vector2 pointer;
     private bool hitAny;
-    private UIControl hitControl;
-    private ScrollList hitScroll;
+    private UIControl? hitControl;
+    private ScrollList? hitScroll;
 
-    private UIControl hovered, pressed;
-    private ScrollList pressedScroll;
+    private UIControl? hovered, pressed;
+    private ScrollList? pressedScroll;
     private bool dragging;
     private Vector2 pressPosition, lastPointer;
 
@@ -55,8 +56,8 @@ public sealed class Canvas : ScreenLayer
     public float ScaleFactor => scaleFactor;
     /// <summary>The canvas's size in reference pixels (the screen divided by the scale factor).</summary>
     public Vector2 Size => new(screenWidth / scaleFactor, screenHeight / scaleFactor);
-    public UIControl HoveredControl => hovered;
-    public UIControl PressedControl => pressed;
+    public UIControl? HoveredControl => hovered;
+    public UIControl? PressedControl => pressed;
 
     /// <summary>Converts a screen point (pixels, y down) to reference pixels from the canvas's top-left.</summary>
     public Vector2 ScreenToCanvas(Vector2 screen) => screen / scaleFactor;
@@ -107,7 +108,7 @@ public sealed class Canvas : ScreenLayer
         bool consumed = e.Consumed;
         var target = consumed ? null : hitControl;
         var scrollTarget = consumed ? null : hitScroll;
-        bool usable = target is not null && target.IsInteractable;
+        var usable = target is not null && target.IsInteractable ? target : null;
         if (pressed is not null && !pressed.IsInteractable) pressed = null;
         if (pressedScroll is not null && !pressedScroll.IsActiveAndEnabled) { pressedScroll = null; dragging = false; }
 
@@ -118,11 +119,11 @@ public sealed class Canvas : ScreenLayer
             {
                 pressPosition = lastPointer = e.Position;
                 pressedScroll = scrollTarget;
-                if (usable)
+                if (usable is not null)
                 {
-                    pressed = target;
-                    if (target.CapturesDrag) pressedScroll = null;
-                    target.OnPointerDown(e.Position);
+                    pressed = usable;
+                    if (usable.CapturesDrag) pressedScroll = null;
+                    usable.OnPointerDown(e.Position);
                 }
             }
         }
@@ -138,7 +139,7 @@ public sealed class Canvas : ScreenLayer
                     pressed = null;
                     pressedScroll.BeginDrag();
                 }
-                if (dragging) pressedScroll.DragBy(e.Position.Y - lastPointer.Y, Engine.Time.UnscaledDeltaTime);
+                if (dragging && pressedScroll is not null) pressedScroll.DragBy(e.Position.Y - lastPointer.Y, Engine.Time.UnscaledDeltaTime);
                 else if (pressed is not null && e.Position != lastPointer) pressed.OnPointerDrag(e.Position);
             }
             lastPointer = e.Position;
@@ -146,13 +147,13 @@ public sealed class Canvas : ScreenLayer
         if (e.Released)
         {
             if (dragging && pressedScroll is not null) pressedScroll.EndDrag();
-            else if (!consumed && pressed is not null && ReferenceEquals(target, pressed) && usable) pressed.OnPointerClick();
+            else if (!consumed && pressed is not null && ReferenceEquals(target, pressed) && usable is not null) pressed.OnPointerClick();
             pressed = null;
             pressedScroll = null;
             dragging = false;
         }
         if (e.Wheel != 0f && scrollTarget is not null) scrollTarget.Wheel(e.Wheel);
-        hovered = usable && !dragging ? target : null;
+        hovered = dragging ? null : usable;
         return hitAny;
     }
 
@@ -187,11 +188,11 @@ public sealed class Canvas : ScreenLayer
     {
         if (!isRoot && (!go.ActiveSelf || go.destroyed)) return;
         var comps = go.Components;
-        UIRect rect = null;
-        VerticalLayout layout = null;
-        ScrollList scroll = null;
-        CanvasGroup group = null;
-        UIControl control = null;
+        UIRect? rect = null;
+        VerticalLayout? layout = null;
+        ScrollList? scroll = null;
+        CanvasGroup? group = null;
+        UIControl? control = null;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
@@ -208,6 +209,7 @@ public sealed class Canvas : ScreenLayer
         }
 
         var node = parent;
+        var drawTo = pass == Pass.Draw ? backend : null;
         layout?.Arrange();
         if (rect is not null)
         {
@@ -254,31 +256,31 @@ public sealed class Canvas : ScreenLayer
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not UIGraphic g || g.destroyed || !g.Enabled) continue;
-            if (pass == Pass.Draw)
+            if (drawTo is not null)
             {
                 if (culled) continue;
                 var ctx = new UIDrawContext(node.Screen, node.K * scaleFactor, scaleFactor, node.Alpha, g.tint, go.Transform.LocalRotation);
-                try { g.DrawGraphic(backend, in ctx); }
+                try { g.DrawGraphic(drawTo, in ctx); }
                 catch (Exception ex) { Engine.Log.Error($"Drawing {g} failed: {ex.Message}"); }
             }
             else if (pass == Pass.Pointer && g.RaycastTarget && node.BlocksRaycasts && node.InClip(pointer) && g.HitTest(node.Screen, pointer))
                 Hit(in node, node.Scroll);
         }
 
-        bool clipped = false;
+        IRenderBackend? clipped = null;
         if (scroll is not null)
         {
             node.Clip = node.HasClip ? UINode.Intersect(node.Clip, node.Screen) : node.Screen;
             node.HasClip = true;
-            if (pass == Pass.Draw) { backend.BeginClip(node.Clip); clipped = true; }
+            if (drawTo is not null) { drawTo.BeginClip(node.Clip); clipped = drawTo; }
         }
         var kids = go.Transform.ChildList;
         for (int i = 0; i < kids.Count; i++) Visit(kids[i].GameObject, in node, false);
-        if (clipped) backend.EndClip();
+        clipped?.EndClip();
         scroll?.MeasureContent();
     }
 
-    private void Hit(in UINode node, ScrollList scroll)
+    private void Hit(in UINode node, ScrollList? scroll)
     {
         hitAny = true;
         hitControl = node.Control;

@@ -8,18 +8,18 @@ namespace Lumora.Platform;
 /// </summary>
 internal static class MethodLookup
 {
-    private static readonly Dictionary<(Type, string, Type), MethodInfo> cache = new();
+    private static readonly Dictionary<(Type, string, Type?), MethodInfo?> cache = new();
     private const BindingFlags FLAGS = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
 
     /// <summary>A method taking no arguments, or null.</summary>
-    public static MethodInfo Parameterless(Type type, string name) => Find(type, name, null);
+    public static MethodInfo? Parameterless(Type type, string name) => Find(type, name, null);
 
     /// <summary>
     /// A method taking one argument that accepts <paramref name="argument"/>, or else a parameterless one; null if neither.
     /// </summary>
-    public static MethodInfo WithArgument(Type type, string name, Type argument) => Find(type, name, argument) ?? Find(type, name, null);
+    public static MethodInfo? WithArgument(Type type, string name, Type argument) => Find(type, name, argument) ?? Find(type, name, null);
 
-    private static MethodInfo Find(Type type, string name, Type argument)
+    private static MethodInfo? Find(Type type, string name, Type? argument)
     {
         var key = (type, name, argument);
         lock (cache)
@@ -31,9 +31,9 @@ internal static class MethodLookup
         }
     }
 
-    private static MethodInfo Search(Type type, string name, Type argument)
+    private static MethodInfo? Search(Type type, string name, Type? argument)
     {
-        for (var t = type; t != null; t = t.BaseType)
+        for (Type? t = type; t != null; t = t.BaseType)
         {
             foreach (var m in t.GetMethods(FLAGS))
             {

@@ -11,7 +11,7 @@ namespace Lumora.Platform;
 /// </summary>
 public sealed class ScrollList : Component
 {
-    public UIRect Content;
+    public UIRect? Content;
     /// <summary>Reference pixels per wheel notch.</summary>
     public float WheelStep = 80f;
     /// <summary>Pointer travel in reference pixels before a press becomes a drag.</summary>
@@ -60,7 +60,7 @@ public sealed class ScrollList : Component
         if (MathF.Abs(velocity) < 5f) velocity = 0f;
     }
 
-    internal UIRect ResolveContent()
+    internal UIRect? ResolveContent()
     {
         if (Content is not null && !Content.destroyed) return Content;
         var kids = Transform.ChildList;

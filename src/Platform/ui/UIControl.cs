@@ -14,7 +14,7 @@ public enum ControlState { Normal, Hover, Pressed, Disabled }
 public abstract class UIControl : Component
 {
     public bool Interactable = true;
-    public UIGraphic TargetGraphic;
+    public UIGraphic? TargetGraphic;
     public Color NormalColor = Color.White;
     public Color HoverColor = new(0.9f, 0.9f, 0.9f, 1f);
     public Color PressedColor = new(0.72f, 0.72f, 0.72f, 1f);

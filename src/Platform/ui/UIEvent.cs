@@ -34,9 +34,9 @@ public abstract class UIEventBase : ICloneRemappable
     protected abstract UIEventBase CreateEmpty();
 
     /// <summary>The argument type offered to persistent methods, or null for none.</summary>
-    protected abstract Type ArgumentType { get; }
+    protected abstract Type? ArgumentType { get; }
 
-    protected void InvokePersistent(object argument)
+    protected void InvokePersistent(object? argument)
     {
         for (int i = 0; i < persistent.Count; i++)
         {
@@ -70,7 +70,7 @@ public sealed class UIEvent : UIEventBase
 {
     private readonly List<Action> listeners = new();
 
-    public void AddListener(Action listener) { if (listener != null) listeners.Add(listener); }
+    public void AddListener(Action? listener) { if (listener != null) listeners.Add(listener); }
     public void RemoveListener(Action listener) => listeners.Remove(listener);
     public override void RemoveAllListeners() => listeners.Clear();
     public int ListenerCount => listeners.Count;
@@ -95,7 +95,7 @@ public sealed class UIEvent : UIEventBase
     }
 
     protected override UIEventBase CreateEmpty() => new UIEvent();
-    protected override Type ArgumentType => null;
+    protected override Type? ArgumentType => null;
 }
 
 /// <summary>
@@ -106,7 +106,7 @@ public sealed class UIEvent<T> : UIEventBase
 {
     private readonly List<Action<T>> listeners = new();
 
-    public void AddListener(Action<T> listener) { if (listener != null) listeners.Add(listener); }
+    public void AddListener(Action<T>? listener) { if (listener != null) listeners.Add(listener); }
     public void RemoveListener(Action<T> listener) => listeners.Remove(listener);
     public override void RemoveAllListeners() => listeners.Clear();
     public int ListenerCount => listeners.Count;
@@ -130,5 +130,5 @@ public sealed class UIEvent<T> : UIEventBase
     }
 
     protected override UIEventBase CreateEmpty() => new UIEvent<T>();
-    protected override Type ArgumentType => typeof(T);
+    protected override Type? ArgumentType => typeof(T);
 }

@@ -16,8 +16,8 @@ internal struct UINode
     public bool Interactable, BlocksRaycasts;
     public bool HasClip;
     public Rect Clip;
-    public UIControl Control;
-    public ScrollList Scroll;
+    public UIControl? Control;
+    public ScrollList? Scroll;
 
     public static UINode Root(float width, float height)
     {

@@ -19,7 +19,7 @@ public sealed class UIRect : Component
     public Vector2 AnchoredPosition;
     public Vector2 SizeDelta = new(100f, 100f);
 
-    internal Canvas canvas;
+    internal Canvas? canvas;
     internal int layoutFrame = -1;
     internal Rect screenRect;
     internal Rect layoutRect;
@@ -42,7 +42,7 @@ public sealed class UIRect : Component
     }
 
     /// <summary>The canvas this rect was last laid out by, or the nearest canvas above it.</summary>
-    public Canvas Canvas
+    public Canvas? Canvas
     {
         get
         {

@@ -15,8 +15,8 @@ public sealed class UISlider : UIControl
     public bool WholeNumbers;
     /// <summary>The current value; assigning it directly changes it silently (it is clamped and snapped when drawn).</summary>
     public float Value;
-    public UIRect FillRect;
-    public UIRect HandleRect;
+    public UIRect? FillRect;
+    public UIRect? HandleRect;
     public UIEvent<float> OnValueChanged = new();
 
     /// <summary>The value as a fraction 0..1 of the range.</summary>

@@ -31,7 +31,7 @@ public sealed class UIText : UIGraphic
 
     private readonly List<string> lines = new();
     private readonly List<float> lineWidths = new();
-    private string laidText;
+    private string? laidText;
     private float laidSize = -1f, laidWidth = -1f;
     private bool laidWrap;
 

@@ -7,7 +7,7 @@ namespace Lumora.Platform;
 public sealed class UIToggle : UIControl
 {
     public bool IsOn;
-    public UIGraphic Checkmark;
+    public UIGraphic? Checkmark;
     public UIEvent<bool> OnValueChanged = new();
 
     /// <summary>Sets the value and raises <see cref="OnValueChanged"/> when it changed.</summary>

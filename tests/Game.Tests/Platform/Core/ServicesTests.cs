@@ -29,6 +29,15 @@ public class ServicesTests
         Assert.False(heard);
     }
 
+    [Fact]
+    public void An_engine_without_a_data_folder_is_refused_and_does_not_become_current()
+    {
+        var before = Engine.CurrentOrNull;
+        var e = Assert.Throws<ArgumentNullException>(() => new Engine(new EngineConfig { EchoLog = false }));
+        Assert.Contains("DataDirectory", e.Message);
+        Assert.Same(before, Engine.CurrentOrNull);
+    }
+
     [Theory]
     [InlineData("https://lumora.example/privacy", true)]
     [InlineData("http://lumora.example/", true)]

@@ -68,6 +68,18 @@ public class TriggerTests
     }
 
     [Fact]
+    public void A_collider_turned_off_and_on_between_steps_is_tested_once()
+    {
+        var (host, _, _, box) = World();
+        using var h = host;
+        host.Step(3);
+        box.Enabled = false;
+        box.Enabled = true;
+        host.Step(3);
+        Assert.Equal(2, host.Engine.Physics.ColliderCount);
+    }
+
+    [Fact]
     public void A_rotated_box_is_tested_by_its_shape_not_its_bounds()
     {
         var (host, dot, _, box) = World();
