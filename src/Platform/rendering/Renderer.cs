@@ -3,7 +3,7 @@ namespace Lumora.Platform;
 /// <summary>Something drawn in world space through the main camera, in ascending <see cref="SortingOrder"/>.</summary>
 public abstract class Renderer : Component
 {
-    private int sortingOrder;
+    [Setting] private int sortingOrder;
     internal long sequence;
 
     public int SortingOrder

@@ -77,9 +77,11 @@ internal static class WindowGame
         for (int attempt = 1; ; attempt++)
         {
             var run = RunOnce(xvfbRun, game, work, shot, dataDir, extra);
-            bool noDisplay = run.ExitCode != 0 && (run.Stderr + run.Stdout).Contains("display", StringComparison.OrdinalIgnoreCase)
-                && !File.Exists(Path.Combine(dataDir, "lumora.log"));
+            string said = run.Stderr + run.Stdout;
+            bool noDisplay = run.ExitCode != 0 && (said.Contains("Failed to open display") || said.Contains("No X11 display"));
             if (!noDisplay || xvfbRun == null || attempt == 3) return run;
+            // The retry starts from an empty data folder, as the failed run did.
+            try { Directory.Delete(dataDir, true); } catch (DirectoryNotFoundException) { }
         }
     }
 

@@ -94,6 +94,22 @@ public class CloneTests
     }
 
     [Fact]
+    public void A_clone_draws_in_the_sorting_order_its_template_was_given()
+    {
+        using var host = TestWorld.Host(("A", s => { }));
+        var engine = host.Engine;
+        engine.Scenes.LoadScene("A");
+        var template = engine.CreateTemplate("Layered", root =>
+        {
+            root.AddComponent<ShapeRenderer>().SortingOrder = 12;
+            new GameObject(engine, "Halo", root.Transform).AddComponent<ShapeRenderer>().SortingOrder = 8;
+        });
+        var clone = engine.Instantiate(template, Vector2.Zero);
+        Assert.Equal(12, clone.GetComponent<ShapeRenderer>().SortingOrder);
+        Assert.Equal(8, clone.Transform.GetChild(0).GameObject.GetComponent<ShapeRenderer>().SortingOrder);
+    }
+
+    [Fact]
     public void An_inactive_part_of_a_template_stays_inactive_in_the_clone()
     {
         using var host = TestWorld.Host(("A", s => { }));
