@@ -66,7 +66,7 @@ namespace Lumora.Attribution
                 initialized = accepted;
                 receiverName = callbackObjectName;
             }
-            _ = Task.Run(() => engine.MainThread.Post(() =>
+            void Deliver()
             {
                 var receiver = FindReceiver(engine, callbackObjectName);
                 if (receiver == null)
@@ -76,7 +76,10 @@ namespace Lumora.Attribution
                 }
                 if (accepted) receiver.OnConversionDataSuccess(ORGANIC_CONVERSION_DATA);
                 else receiver.OnConversionDataFail("the developer key given to initialize is not the one set");
-            }));
+            }
+            // A deterministic engine gets the result on its next frame; otherwise it is worked out on a worker thread.
+            if (engine.Config.Deterministic) engine.MainThread.Post(Deliver);
+            else _ = Task.Run(() => engine.MainThread.Post(Deliver));
         }
 
         private static AttributionCallbacks FindReceiver(Engine engine, string objectName)

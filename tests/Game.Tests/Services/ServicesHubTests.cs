@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Game.Tests.Frame;
 using Lumora.Ads;
 using Lumora.Attribution;
@@ -79,7 +78,7 @@ public class ServicesHubTests
         Assert.True(attribution.IsInitialized);
         Assert.Equal(ServicesContent.ATTRIBUTION_CALLBACKS, attribution.ReceiverObjectName);
         var receiver = services.AttributionCallbacks;
-        Until(host, () => receiver.LastConversionData != null, "conversion data on the frame loop");
+        host.Until(() => receiver.LastConversionData != null, 60, "conversion data on the frame loop");
         Assert.Equal(AttributionService.ORGANIC_CONVERSION_DATA, receiver.LastConversionData);
         Assert.DoesNotContain(host.Engine.Log.Recent, e => e.Text.Contains(used));
         using var logFile = new FileStream(host.Engine.Log.FilePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
@@ -148,18 +147,6 @@ public class ServicesHubTests
         var check = OrvelServices.Instance.AnalyticsManager.Check;
         Assert.NotNull(check);
         Assert.True(check.Wait(WORKER_BOUND), "the dependency check did not complete");
-    }
-
-    /// <summary>Waits for a worker thread, running a frame only when it has posted work to the frame loop.</summary>
-    private static void Until(HeadlessHost host, Func<bool> condition, string what)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed > WORKER_BOUND) throw new TimeoutException("Not reached: " + what);
-            if (host.Engine.MainThread.PendingCount > 0) host.Step();
-            else Thread.Sleep(1);
-        }
     }
 
     /// <summary>Sets an environment variable (null removes it) for the life of the object.</summary>
