@@ -1,17 +1,6 @@
 using System.Numerics;
 using Lumora.Platform;
 
-/// <summary>What a gameplay scene wires into its view and controller from the in-game display.</summary>
-public sealed class HudRefs
-{
-    public Canvas Canvas;
-    public UIText Life;
-    public GameObject DragToStart;
-    public Animator DamagedFlash;
-    public UIButton PauseButton;
-    public ProgressBar Progress;
-}
-
 /// <summary>
 /// The in-game display: lives top-left, pause top-right, the song's progress across the top with its
 /// three milestone stars, the drag hint near the bottom and the red hit flash over everything.
