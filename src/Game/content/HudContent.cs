@@ -10,8 +10,6 @@ public static class HudContent
     public static readonly Vector2 REFERENCE_SIZE = new(540f, 960f);
     public const string FLASH_TRIGGER = "FlashOn";
     public const float FLASH_PEAK = 0.35f;
-    /// <summary>Where the milestone marks sit along the bar, in per cent of its width.</summary>
-    public static readonly float[] MILESTONES = { 32f, 65f, 98f };
 
     public static readonly Color PANEL = new(0.05f, 0.03f, 0.13f, 0.55f);
     public static readonly Color NEON = Color.FromHex("#5CF2FF");
@@ -82,11 +80,9 @@ public static class HudContent
         slider.HandleRect = head;
 
         var bar = go.AddComponent<ProgressBar>();
-        var marks = new GameObject[MILESTONES.Length];
-        for (int i = 0; i < MILESTONES.Length; i++) marks[i] = BuildMark(go, i, MILESTONES[i] / 100f);
-        bar.lowStar = marks[0];
-        bar.midStar = marks[1];
-        bar.highStar = marks[2];
+        bar.lowStar = BuildMark(go, 0, StarRules.LOW_MARK / 100f);
+        bar.midStar = BuildMark(go, 1, StarRules.MID_MARK / 100f);
+        bar.highStar = BuildMark(go, 2, StarRules.HIGH_MARK / 100f);
         return bar;
     }
 

@@ -64,7 +64,7 @@ public static class MenuContent
         var cam = new GameObject(engine, "Main Camera") { Tag = "MainCamera" };
         cam.AddComponent<Camera>().OrthographicSize = 6f;
 
-        var root = new GameObject(engine, tablet ? "Menu IPad" : "Menu");
+        var root = new GameObject(engine, tablet ? GameScenes.MENU_IPAD : GameScenes.MENU);
         var canvas = root.AddComponent<Canvas>();
         canvas.ReferenceSize = tablet ? TABLET_SIZE : PHONE_SIZE;
         root.AddComponent<SwitchScene>();
@@ -370,8 +370,8 @@ public static class MenuContent
         fill.RaycastTarget = false;
         fill.Fill = FillMethod.Horizontal;
         fill.FillAmount = 0f;
-        look.StarGlyphs = new UIText[3];
-        for (int i = 0; i < 3; i++)
+        look.StarGlyphs = new UIText[StarRules.MAX];
+        for (int i = 0; i < StarRules.MAX; i++)
         {
             var star = Text(track.GameObject, "Star " + i, "★", 20f, SongItemLook.STAR_DIM, HorizontalAlign.Center);
             star.Shadow = false;

@@ -8,7 +8,6 @@ using Lumora.Platform;
 /// </summary>
 public static class MessageBoxContent
 {
-    public const string SCENE = "OkMessage";
     public const string OK_TEXT = "OK";
     public const string NO_TEXT = "No";
 

@@ -26,7 +26,7 @@ public static class RunScreensContent
 
     public static void BuildPause(Engine engine, Scene scene)
     {
-        var root = Root(engine, "Pause", POPUP_ORDER);
+        var root = Root(engine, GameScenes.PAUSE, POPUP_ORDER);
         var mask = Dim(root, "Mask", DIM_ALPHA);
         var panel = Panel(root, new Vector2(440f, 480f), new Vector2(0f, -20f));
 
@@ -77,7 +77,7 @@ public static class RunScreensContent
 
     public static void BuildRevive(Engine engine, Scene scene)
     {
-        var root = Root(engine, "Revive", POPUP_ORDER);
+        var root = Root(engine, GameScenes.REVIVE, POPUP_ORDER);
         root.AddComponent<CanvasGroup>();
         root.AddComponent<SwitchScene>();
         Dim(root, "Dim", DIM_ALPHA);
@@ -133,7 +133,7 @@ public static class RunScreensContent
     /// <summary>A title over credit cards that rise and fade in turn; the last card, a thank-you, stays.</summary>
     public static void BuildCredits(Engine engine, Scene scene)
     {
-        var root = Root(engine, "Credits", POPUP_ORDER);
+        var root = Root(engine, GameScenes.CREDITS, POPUP_ORDER);
         Dim(root, "Dim", 0.9f);
         var glow = ScreenKit.Disc(root, "Glow", 520f, ScreenKit.ACCENT_2.WithAlpha(0.03f));
         glow.GetComponent<UIRect>().AnchoredPosition = new Vector2(0f, -60f);
@@ -174,7 +174,7 @@ public static class RunScreensContent
 
     public static void BuildGameOver(Engine engine, Scene scene)
     {
-        var root = Root(engine, "GameOver", GAME_OVER_ORDER);
+        var root = Root(engine, GameScenes.GAME_OVER, GAME_OVER_ORDER);
         root.AddComponent<CanvasGroup>();
         root.AddComponent<SwitchScene>();
         Dim(root, "Dim", 0.78f);

@@ -37,7 +37,7 @@ public static class SettingsContent
 
     public static void BuildSettings(Engine engine, Scene scene)
     {
-        var root = Popup(engine, SettingUI.SCENE, SETTINGS_PANEL, out var panel);
+        var root = Popup(engine, GameScenes.SETTING, SETTINGS_PANEL, out var panel);
         var ui = root.AddComponent<SettingUI>();
         float top = -SETTINGS_PANEL.Y / 2f;
 
@@ -65,7 +65,7 @@ public static class SettingsContent
 
     public static void BuildSkin(Engine engine, Scene scene)
     {
-        var root = Popup(engine, SkinUI.SCENE, SKIN_PANEL, out var panel);
+        var root = Popup(engine, GameScenes.SKIN, SKIN_PANEL, out var panel);
         var ui = root.AddComponent<SkinUI>();
         float top = -SKIN_PANEL.Y / 2f;
 
