@@ -1,8 +1,4 @@
-using System;
-using System.Collections;
 using System.Numerics;
-using Korvan.System;
-using Korvan.Utils;
 using Lumora.Platform;
 
 namespace Korvan.Player
