@@ -1,6 +1,7 @@
 using System.Numerics;
 using Korvan.Utils;
 using Lumora.Platform;
+using static WorldKit;
 
 /// <summary>
 /// The backdrop that lives on the service hub, so it shows behind every scene that has a main camera:
@@ -10,11 +11,11 @@ using Lumora.Platform;
 /// </summary>
 public static class BackdropContent
 {
-    public const int GRADIENT_ORDER = -1000;
-    public const int BACK_ORDER = -900;
-    public const int MOTES_ORDER = -850;
-    public const int FRONT_ORDER = -800;
-    public const int FOG_ORDER = -700;
+    public const int GRADIENT_ORDER = WorldKit.BACKDROP_ORDER;
+    public const int BACK_ORDER = WorldKit.BACK_LAYER_ORDER;
+    public const int MOTES_ORDER = WorldKit.MOTES_ORDER;
+    public const int FRONT_ORDER = WorldKit.FRONT_LAYER_ORDER;
+    public const int FOG_ORDER = WorldKit.FOG_ORDER;
     public const float BACK_PARALLAX = 0.9f;
     public const float FRONT_PARALLAX = 0.7f;
     public const float FOG_PARALLAX = 1f;
@@ -42,16 +43,14 @@ public static class BackdropContent
 
     private static void BuildGradient(Engine engine, GameObject owner, GradientMaterial material)
     {
-        var go = new GameObject(engine, "Gradient", owner.Transform);
-        var shape = go.AddComponent<ShapeRenderer>();
-        shape.Size = new Vector2(6f, 12f);
-        shape.SortingOrder = GRADIENT_ORDER;
+        var go = Child(owner, "Gradient");
+        var shape = Shape(go, ShapeKind2D.Rectangle, new Vector2(6f, 12f), Color.White, GRADIENT_ORDER);
         go.AddComponent<GradientShape>().Material = material;
         go.AddComponent<BackgroundResponsive>();
         go.AddComponent<BackgroundLayerMover>().speed = 1f;
 
         // Drifting motes in front of the far layer, only where the machine has the headroom.
-        var motes = new GameObject(engine, "Motes", owner.Transform);
+        var motes = Child(owner, "Motes");
         var field = motes.AddComponent<ParticleField>();
         field.ShapeSize = shape.Size;
         field.Count = 26;
@@ -59,37 +58,37 @@ public static class BackdropContent
         field.Color = new Color(1f, 1f, 1f, 0.32f);
         motes.AddComponent<ParticleFieldResponsive>().meshFilter = shape;
         motes.AddComponent<BackgroundLayerMover>().speed = BACK_PARALLAX;
-        NeedsQuality(motes, Quality.High);
+        NeedsQuality(motes, Quality.High, AffectionType.DeactivateSelf);
     }
 
     private static ShapeRenderer BuildBackLayer(Engine engine, GameObject owner)
     {
         var layer = LayerRoot(engine, owner, "BackLayer", BACK_PARALLAX);
-        var root = Shape(layer, ShapeKind2D.Circle, new Vector2(2.4f, 3.9f), 5.2f, BACK_ORDER);
-        Diamond(Child(engine, layer, "Diamond"), new Vector2(-2.1f, 4.9f), 1.7f, BACK_ORDER + 1);
-        var ring = Shape(Child(engine, layer, "Halo Ring"), ShapeKind2D.Ring, new Vector2(-0.6f, 0.9f), 7.4f, BACK_ORDER + 2);
+        var root = Place(Shape(layer, ShapeKind2D.Circle, new Vector2(5.2f, 5.2f), Color.Clear, BACK_ORDER), new Vector2(2.4f, 3.9f));
+        Place(Diamond(Child(layer, "Diamond"), 1.7f, Color.Clear, BACK_ORDER + 1), new Vector2(-2.1f, 4.9f));
+        var ring = Place(Shape(Child(layer, "Halo Ring"), ShapeKind2D.Ring, new Vector2(7.4f, 7.4f), Color.Clear, BACK_ORDER + 2), new Vector2(-0.6f, 0.9f));
         ring.RingThickness = 0.03f;
-        var orb = Shape(Child(engine, layer, "Orb"), ShapeKind2D.Circle, new Vector2(-3.1f, -1.2f), 2.6f, BACK_ORDER + 3);
-        NeedsQuality(orb.GameObject, Quality.Medium);
-        var small = Diamond(Child(engine, layer, "Small Diamond"), new Vector2(2.6f, -2.2f), 0.9f, BACK_ORDER + 4);
+        var orb = Place(Shape(Child(layer, "Orb"), ShapeKind2D.Circle, new Vector2(2.6f, 2.6f), Color.Clear, BACK_ORDER + 3), new Vector2(-3.1f, -1.2f));
+        NeedsQuality(orb.GameObject, Quality.Medium, AffectionType.DeactivateSelf);
+        var small = Place(Diamond(Child(layer, "Small Diamond"), 0.9f, Color.Clear, BACK_ORDER + 4), new Vector2(2.6f, -2.2f));
         small.GameObject.AddComponent<Rotator>().Speed = -9f;
-        NeedsQuality(small.GameObject, Quality.High);
+        NeedsQuality(small.GameObject, Quality.High, AffectionType.DeactivateSelf);
         return root;
     }
 
     private static ShapeRenderer BuildFrontLayer(Engine engine, GameObject owner)
     {
         var layer = LayerRoot(engine, owner, "FrontLayer", FRONT_PARALLAX);
-        var root = Shape(layer, ShapeKind2D.Ring, new Vector2(2.9f, -3.6f), 6.8f, FRONT_ORDER);
+        var root = Place(Shape(layer, ShapeKind2D.Ring, new Vector2(6.8f, 6.8f), Color.Clear, FRONT_ORDER), new Vector2(2.9f, -3.6f));
         root.RingThickness = 0.04f;
-        Shape(Child(engine, layer, "Orb"), ShapeKind2D.Circle, new Vector2(-2.5f, -4.4f), 3.0f, FRONT_ORDER + 1);
-        var ring = Shape(Child(engine, layer, "Ring"), ShapeKind2D.Ring, new Vector2(-2.3f, 2.9f), 2.2f, FRONT_ORDER + 2);
+        Place(Shape(Child(layer, "Orb"), ShapeKind2D.Circle, new Vector2(3.0f, 3.0f), Color.Clear, FRONT_ORDER + 1), new Vector2(-2.5f, -4.4f));
+        var ring = Place(Shape(Child(layer, "Ring"), ShapeKind2D.Ring, new Vector2(2.2f, 2.2f), Color.Clear, FRONT_ORDER + 2), new Vector2(-2.3f, 2.9f));
         ring.RingThickness = 0.12f;
-        var diamond = Diamond(Child(engine, layer, "Diamond"), new Vector2(2.4f, 0.9f), 1.2f, FRONT_ORDER + 3);
+        var diamond = Place(Diamond(Child(layer, "Diamond"), 1.2f, Color.Clear, FRONT_ORDER + 3), new Vector2(2.4f, 0.9f));
         diamond.GameObject.AddComponent<Rotator>().Speed = 6f;
-        NeedsQuality(diamond.GameObject, Quality.Medium);
-        var dot = Shape(Child(engine, layer, "Small Orb"), ShapeKind2D.Circle, new Vector2(0.9f, -1.9f), 0.7f, FRONT_ORDER + 4);
-        NeedsQuality(dot.GameObject, Quality.High);
+        NeedsQuality(diamond.GameObject, Quality.Medium, AffectionType.DeactivateSelf);
+        var dot = Place(Shape(Child(layer, "Small Orb"), ShapeKind2D.Circle, new Vector2(0.7f, 0.7f), Color.Clear, FRONT_ORDER + 4), new Vector2(0.9f, -1.9f));
+        NeedsQuality(dot.GameObject, Quality.High, AffectionType.DeactivateSelf);
         return root;
     }
 
@@ -98,17 +97,15 @@ public static class BackdropContent
     {
         var layer = LayerRoot(engine, owner, "Fog", FOG_PARALLAX);
         layer.Tag = CameraShock.FOG_TAG;
-        var root = layer.AddComponent<ShapeRenderer>();
-        root.Size = new Vector2(14f, 1.6f);
-        root.SortingOrder = FOG_ORDER;
+        var root = Shape(layer, ShapeKind2D.Rectangle, new Vector2(14f, 1.6f), Color.White, FOG_ORDER);
         layer.Transform.LocalPosition = new Vector2(0f, -6.3f);
 
         var names = new[] { "Mist A", "Mist B", "Mist C", "Mist D" };
-        Shape(Child(engine, layer, names[0]), ShapeKind2D.Circle, new Vector2(-2.4f, -6.0f), 3.4f, FOG_ORDER + 1);
-        Shape(Child(engine, layer, names[1]), ShapeKind2D.Circle, new Vector2(0.6f, -6.1f), 4.2f, FOG_ORDER + 2);
-        Shape(Child(engine, layer, names[2]), ShapeKind2D.Circle, new Vector2(3.3f, -5.8f), 2.8f, FOG_ORDER + 3);
-        var d = Shape(Child(engine, layer, names[3]), ShapeKind2D.Circle, new Vector2(-0.6f, -4.9f), 1.6f, FOG_ORDER + 4);
-        NeedsQuality(d.GameObject, Quality.High);
+        Place(Shape(Child(layer, names[0]), ShapeKind2D.Circle, new Vector2(3.4f, 3.4f), Color.Clear, FOG_ORDER + 1), new Vector2(-2.4f, -6.0f));
+        Place(Shape(Child(layer, names[1]), ShapeKind2D.Circle, new Vector2(4.2f, 4.2f), Color.Clear, FOG_ORDER + 2), new Vector2(0.6f, -6.1f));
+        Place(Shape(Child(layer, names[2]), ShapeKind2D.Circle, new Vector2(2.8f, 2.8f), Color.Clear, FOG_ORDER + 3), new Vector2(3.3f, -5.8f));
+        var d = Place(Shape(Child(layer, names[3]), ShapeKind2D.Circle, new Vector2(1.6f, 1.6f), Color.Clear, FOG_ORDER + 4), new Vector2(-0.6f, -4.9f));
+        NeedsQuality(d.GameObject, Quality.High, AffectionType.DeactivateSelf);
 
         var animator = layer.AddComponent<Animator>();
         var clip = new AnimationClip("Shock", 0.45f).WithTrigger(CameraShock.SHOCK_TRIGGER);
@@ -127,37 +124,18 @@ public static class BackdropContent
 
     private static GameObject LayerRoot(Engine engine, GameObject owner, string name, float parallax)
     {
-        var go = new GameObject(engine, name, owner.Transform);
+        var go = Child(owner, name);
         go.AddComponent<BackgroundLayerMover>().speed = parallax;
         return go;
     }
 
-    private static GameObject Child(Engine engine, GameObject layer, string name) => new(engine, name, layer.Transform);
-
-    private static ShapeRenderer Shape(GameObject go, ShapeKind2D kind, Vector2 at, float size, int order)
+    /// <summary>
+    /// Puts a layer shape at a point of the view (the camera at rest at the origin), whatever the nesting.
+    /// The shapes are made clear: the palette blend gives them their colour, until then they are invisible.
+    /// </summary>
+    private static ShapeRenderer Place(ShapeRenderer s, Vector2 at)
     {
-        var s = go.AddComponent<ShapeRenderer>();
-        s.Shape = kind;
-        s.Size = new Vector2(size, size);
-        // The palette blend gives the colour; until then the shape is invisible.
-        s.Color = Color.Clear;
-        s.SortingOrder = order;
-        // Authored in view coordinates (the camera at rest at the origin), whatever the nesting.
-        go.Transform.Position = at;
+        s.Transform.Position = at;
         return s;
-    }
-
-    private static ShapeRenderer Diamond(GameObject go, Vector2 at, float size, int order)
-    {
-        var s = Shape(go, ShapeKind2D.Rectangle, at, size, order);
-        go.Transform.LocalRotation = 45f;
-        return s;
-    }
-
-    private static void NeedsQuality(GameObject go, Quality needs)
-    {
-        var q = go.AddComponent<AffectedByQuality>();
-        q.AppearFromThisQuality = needs;
-        q.Affection = AffectionType.DeactivateSelf;
     }
 }

@@ -9,28 +9,23 @@ public static class DetectorContent
 {
     public const string NAME = "Detector";
 
+    private static readonly Color NIGHT = new(0.04f, 0.02f, 0.1f, 1f);
+    private const float SPINNER_SIZE = 120f, SPINNER_RING = 10f;
+
     public static void Register(Engine engine) => engine.Resources.RegisterTemplate(NAME, Build);
 
     private static GameObject Build(Engine engine) => engine.CreateTemplate(NAME, root =>
     {
-        var canvas = root.AddComponent<Canvas>();
-        canvas.SortOrder = 50;
-        var dim = UIRect.Create(root, "Backdrop").Stretch();
-        var img = dim.GameObject.AddComponent<UIImage>();
-        img.Color = new Color(0.04f, 0.02f, 0.1f, 1f);
-        img.RaycastTarget = true;
+        ScreenKit.AddCanvas(root, ScreenKit.DETECTOR_ORDER);
+        ScreenKit.Backdrop(root, "Backdrop", NIGHT);
 
-        var spinner = UIRect.Create(root, "Spinner").Center(new Vector2(120, 120), new Vector2(0, -150));
-        var ring = spinner.GameObject.AddComponent<UIImage>();
-        ring.Shape = UIShape.Circle;
+        // A three-quarter ring turning: the hole in the middle is the backdrop's colour.
+        var ring = ScreenKit.Disc(root, "Spinner", SPINNER_SIZE, ScreenKit.ACCENT);
+        ring.GetComponent<UIRect>().AnchoredPosition = new Vector2(0, -150);
         ring.Fill = FillMethod.Radial;
         ring.FillAmount = 0.75f;
-        ring.Color = ScreenKit.ACCENT;
-        spinner.GameObject.AddComponent<UIRotator>().Speed = -240f;
-        var hole = UIRect.Create(spinner.GameObject, "Hole").Stretch(10f);
-        var holeImg = hole.GameObject.AddComponent<UIImage>();
-        holeImg.Shape = UIShape.Circle;
-        holeImg.Color = new Color(0.04f, 0.02f, 0.1f, 1f);
+        ring.GameObject.AddComponent<UIRotator>().Speed = -240f;
+        ScreenKit.InsetDisc(ring.GameObject, "Hole", SPINNER_RING, NIGHT);
 
         ScreenKit.Label(root, "Title", "Tuning Lumora for this machine", 30, new Vector2(500, 50), new Vector2(0, -20), ScreenKit.TEXT);
         ScreenKit.Label(root, "Caption", "Graphics quality", 22, new Vector2(400, 36), new Vector2(0, 40), ScreenKit.MUTED);

@@ -8,7 +8,7 @@ using Lumora.Platform;
 /// </summary>
 public static class GameplayCameraContent
 {
-    public const int FLASH_ORDER = 1000;
+    public const int FLASH_ORDER = WorldKit.FLASH_ORDER;
     public const float FLASH_PEAK = 0.25f;
 
     public static Camera Build(Engine engine)
@@ -21,10 +21,7 @@ public static class GameplayCameraContent
 
         // A child of the camera, so it covers the view wherever the camera goes; large enough for any zoom.
         var flash = new GameObject(engine, "CamShockFlash", go.Transform) { Tag = CameraShock.FLASH_TAG };
-        var shape = flash.AddComponent<ShapeRenderer>();
-        shape.Size = new Vector2(40f, 40f);
-        shape.Color = Color.White.WithAlpha(0f);
-        shape.SortingOrder = FLASH_ORDER;
+        WorldKit.Shape(flash, ShapeKind2D.Rectangle, new Vector2(40f, 40f), Color.White.WithAlpha(0f), FLASH_ORDER);
         var animator = flash.AddComponent<Animator>();
         animator.AddClip(new AnimationClip("Shock", 0.3f)
             .WithTrigger(CameraShock.SHOCK_TRIGGER)

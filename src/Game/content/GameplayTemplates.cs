@@ -2,6 +2,7 @@ using System.Collections.Generic;
 using System.Numerics;
 using Korvan.Utils;
 using Lumora.Platform;
+using static WorldKit;
 
 /// <summary>
 /// The row templates of a format-1 chart (safe line, blocks, splitter), the crossing burst and the
@@ -33,9 +34,9 @@ public static class GameplayTemplates
     public static readonly Color SIGN_RED = Color.FromHex("#FF2E4D");
     public static readonly Color SIGN_YELLOW = Color.FromHex("#FFD23F");
 
-    // Sorting orders of the world layers, back to front.
-    private const int LINE_ORDER = 5, HALO_ORDER = 8, RIM_ORDER = 9, BODY_ORDER = 10, CORE_ORDER = 11, MARK_ORDER = 12;
-    private const int SPLITTER_ORDER = 14, SIGN_ORDER = 20, BURST_ORDER = 40;
+    // A block's layers, back to front, around its body.
+    private const int HALO_ORDER = BLOCK_ORDER - 2, RIM_ORDER = BLOCK_ORDER - 1, BODY_ORDER = BLOCK_ORDER;
+    private const int CORE_ORDER = BLOCK_ORDER + 1, MARK_ORDER = BLOCK_ORDER + 2;
 
     private sealed class Set
     {
@@ -60,18 +61,8 @@ public static class GameplayTemplates
     /// <summary>The hint shown before the first drag of an advanced song: the dot now moves in every direction.</summary>
     private static GameObject BuildAdvancedTutorial(Engine engine) => engine.CreateTemplate(ADVANCED_TUTORIAL, root =>
     {
-        var text = root.AddComponent<TextRenderer>();
-        text.Text = "Drag in every direction";
-        text.FontSize = 0.36f;
-        text.Color = LINE_CYAN;
-        text.SortingOrder = 60;
-        var arrows = new GameObject(engine, "Arrows", root.Transform);
-        arrows.Transform.LocalPosition = new System.Numerics.Vector2(0f, -0.6f);
-        var a = arrows.AddComponent<TextRenderer>();
-        a.Text = "▲  ◀  ▶  ▼";
-        a.FontSize = 0.4f;
-        a.Color = Color.White.WithAlpha(0.8f);
-        a.SortingOrder = 60;
+        Text(root, "Drag in every direction", 0.36f, LINE_CYAN, TUTORIAL_ORDER);
+        Text(Child(root, "Arrows", new Vector2(0f, -0.6f)), "▲  ◀  ▶  ▼", 0.4f, Color.White.WithAlpha(0.8f), TUTORIAL_ORDER);
     });
 
     private static Set Build(Engine engine)
@@ -104,7 +95,7 @@ public static class GameplayTemplates
         line.StartColor = new Color(1f, 1f, 1f, 0.3f);
         line.EndColor = LINE_CYAN.WithAlpha(0.4f);
         line.StartWidth = line.EndWidth = 0.04f;
-        line.SortingOrder = LINE_ORDER;
+        line.SortingOrder = SAFE_LINE_ORDER;
         root.AddComponent<BoxCollider2D>().Size = new Vector2(FIELD_WIDTH, 0.1f);
         root.AddComponent<SafeLine>();
     });
@@ -174,7 +165,7 @@ public static class GameplayTemplates
         float x = width * 0.5f - 0.13f;
         Arrow(body, "Arrow Left", new Vector2(-x, 0f), 90f, new Vector2(0.15f, 0.12f), ink, layers);
         Arrow(body, "Arrow Right", new Vector2(x, 0f), -90f, new Vector2(0.15f, 0.12f), ink, layers);
-        Shape(Child(body, "Weight"), ShapeKind2D.Circle, new Vector2(0.1f, 0.1f), ink, MARK_ORDER);
+        Circle(Child(body, "Weight"), 0.1f, ink, MARK_ORDER);
         layers.Add(new Layer("Body/Weight", ink.A));
     }
 
@@ -203,11 +194,7 @@ public static class GameplayTemplates
     {
         Shape(Child(root, "Back"), ShapeKind2D.Triangle, new Vector2(0.42f, 0.37f), SIGN_RED, SIGN_ORDER);
         Shape(Child(root, "Front", new Vector2(0f, -0.03f)), ShapeKind2D.Triangle, new Vector2(0.29f, 0.25f), SIGN_YELLOW, SIGN_ORDER + 1);
-        var mark = Child(root, "Mark", new Vector2(0f, -0.045f)).AddComponent<TextRenderer>();
-        mark.Text = "!";
-        mark.FontSize = 0.2f;
-        mark.Color = Color.FromHex("#3A0610");
-        mark.SortingOrder = SIGN_ORDER + 2;
+        Text(Child(root, "Mark", new Vector2(0f, -0.045f)), "!", 0.2f, Color.FromHex("#3A0610"), SIGN_ORDER + 2);
 
         var animator = root.AddComponent<Animator>();
         animator.AddClip(new AnimationClip("Pulse", 0.7f, loop: true))
@@ -224,14 +211,9 @@ public static class GameplayTemplates
         root.AddComponent<CircleCollider2D>().Radius = 0.3f;
         root.AddComponent<Splitter>();
 
-        Shape(Child(root, "Halo"), ShapeKind2D.Circle, new Vector2(0.95f, 0.95f), LINE_CYAN.WithAlpha(0.1f), SPLITTER_ORDER);
-        var ring = Shape(Child(root, "Ring"), ShapeKind2D.Ring, new Vector2(0.62f, 0.62f), LINE_CYAN, SPLITTER_ORDER + 1);
-        ring.RingThickness = 0.16f;
-        ring.Glow = 0.14f;
-        ring.GlowColor = LINE_CYAN;
-        var diamond = Child(root, "Diamond");
-        diamond.Transform.LocalRotation = 45f;
-        Shape(diamond, ShapeKind2D.Rectangle, new Vector2(0.22f, 0.22f), Color.White, SPLITTER_ORDER + 2);
+        Circle(Child(root, "Halo"), 0.95f, LINE_CYAN.WithAlpha(0.1f), SPLITTER_ORDER);
+        Ring(Child(root, "Ring"), 0.62f, 0.16f, LINE_CYAN, SPLITTER_ORDER + 1).Glowing(0.14f, LINE_CYAN);
+        Diamond(Child(root, "Diamond"), 0.22f, Color.White, SPLITTER_ORDER + 2);
         // The two arrows name what it does: one dot becomes a mirrored pair.
         var left = Child(root, "Left", new Vector2(-0.47f, 0f));
         left.Transform.LocalRotation = 90f;
@@ -282,8 +264,7 @@ public static class GameplayTemplates
         sparks.SortingOrder = BURST_ORDER + 1;
 
         var wave = Child(root, "Wave");
-        var ring = Shape(wave, ShapeKind2D.Ring, new Vector2(0.5f, 0.5f), LINE_CYAN.WithAlpha(0.8f), BURST_ORDER - 1);
-        ring.RingThickness = 0.14f;
+        Ring(wave, 0.5f, 0.14f, LINE_CYAN.WithAlpha(0.8f), BURST_ORDER - 1);
         var animator = wave.AddComponent<Animator>();
         animator.AddClip(new AnimationClip("Wave", 0.35f))
             .Add(AnimationTrack.Scale(new Vector2(0.4f, 0.4f), new Vector2(2.4f, 2.4f), 0.35f, Ease.OutCubic))
@@ -327,24 +308,5 @@ public static class GameplayTemplates
         p.Gravity = -1.5f;
         p.Drag = 1.5f;
         p.SortingOrder = BURST_ORDER;
-    }
-
-    // ---- helpers ----
-
-    private static GameObject Child(GameObject parent, string name, Vector2 at = default)
-    {
-        var go = new GameObject(parent.Engine, name, parent.Transform);
-        go.Transform.LocalPosition = at;
-        return go;
-    }
-
-    private static ShapeRenderer Shape(GameObject go, ShapeKind2D kind, Vector2 size, Color color, int order)
-    {
-        var s = go.AddComponent<ShapeRenderer>();
-        s.Shape = kind;
-        s.Size = size;
-        s.Color = color;
-        s.SortingOrder = order;
-        return s;
     }
 }

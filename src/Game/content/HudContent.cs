@@ -1,45 +1,31 @@
 using System.Numerics;
 using Lumora.Platform;
 
-/// <summary>What a gameplay scene wires into its view and controller from the in-game display.</summary>
-public sealed class HudRefs
-{
-    public Canvas Canvas;
-    public UIText Life;
-    public GameObject DragToStart;
-    public Animator DamagedFlash;
-    public UIButton PauseButton;
-    public ProgressBar Progress;
-}
-
 /// <summary>
 /// The in-game display: lives top-left, pause top-right, the song's progress across the top with its
 /// three milestone stars, the drag hint near the bottom and the red hit flash over everything.
 /// </summary>
 public static class HudContent
 {
-    public static readonly Vector2 REFERENCE_SIZE = new(540f, 960f);
+    public static readonly Vector2 REFERENCE_SIZE = ScreenKit.PHONE_SIZE;
     public const string FLASH_TRIGGER = "FlashOn";
     public const float FLASH_PEAK = 0.35f;
-    /// <summary>Where the milestone marks sit along the bar, in per cent of its width.</summary>
-    public static readonly float[] MILESTONES = { 32f, 65f, 98f };
 
     public static readonly Color PANEL = new(0.05f, 0.03f, 0.13f, 0.55f);
-    public static readonly Color NEON = Color.FromHex("#5CF2FF");
+    public static readonly Color NEON = ScreenKit.ACCENT;
     public static readonly Color HEART = Color.FromHex("#FF4F7A");
-    public static readonly Color GOLD = Color.FromHex("#FFD45C");
+    public static readonly Color GOLD = ScreenKit.GOLD;
     public static readonly Color FLASH_RED = new(1f, 0.16f, 0.28f, 0f);
 
     private const float EDGE = 20f;
     private const float BAR_TOP = 22f, BAR_HEIGHT = 8f;
     private const float ROW_TOP = 44f;
+    private const float PILL_HEIGHT = 56f, MARK_SIZE = 30f;
 
     public static HudRefs Build(Engine engine)
     {
         var root = new GameObject(engine, "HUD");
-        var canvas = root.AddComponent<Canvas>();
-        canvas.ReferenceSize = REFERENCE_SIZE;
-        canvas.ScaleMode = CanvasScaleMode.Fit;
+        var canvas = ScreenKit.AddCanvas(root, reference: REFERENCE_SIZE);
         root.AddComponent<UIRect>();
 
         var refs = new HudRefs { Canvas = canvas };
@@ -55,8 +41,7 @@ public static class HudContent
     private static Animator BuildFlash(GameObject root)
     {
         var rect = UIRect.Create(root, "Damaged Flash").Stretch();
-        var image = Image(rect.GameObject, FLASH_RED);
-        image.Shape = UIShape.Rectangle;
+        ScreenKit.AddImage(rect.GameObject, UIShape.Rectangle, FLASH_RED);
         var animator = rect.GameObject.AddComponent<Animator>();
         animator.AddClip(new AnimationClip(FLASH_TRIGGER, 0.35f))
             .Add(AnimationTrack.Alpha(0f, FLASH_PEAK, 0.07f, Ease.OutQuad))
@@ -68,7 +53,7 @@ public static class HudContent
     {
         var rect = UIRect.Create(root, "Progress").StretchWidth(0f, BAR_HEIGHT, BAR_TOP, 28f);
         var go = rect.GameObject;
-        var track = Image(go, new Color(1f, 1f, 1f, 0.14f));
+        var track = ScreenKit.AddImage(go, UIShape.RoundedRectangle, new Color(1f, 1f, 1f, 0.14f));
         track.CornerRadius = BAR_HEIGHT / 2;
 
         var slider = go.AddComponent<UISlider>();
@@ -81,23 +66,19 @@ public static class HudContent
         slider.TargetGraphic = track;
 
         var fill = UIRect.Create(go, "Fill").Stretch();
-        var glow = Image(UIRect.Create(fill.GameObject, "Glow").Stretch(-4f).GameObject, NEON.WithAlpha(0.22f));
-        glow.CornerRadius = BAR_HEIGHT;
-        var core = Image(UIRect.Create(fill.GameObject, "Core").Stretch().GameObject, NEON);
-        core.CornerRadius = BAR_HEIGHT / 2;
+        ScreenKit.Fill(fill.GameObject, "Glow", -4f, BAR_HEIGHT, NEON.WithAlpha(0.22f));
+        ScreenKit.Fill(fill.GameObject, "Core", 0f, BAR_HEIGHT / 2, NEON);
         slider.FillRect = fill;
 
         var head = UIRect.Create(go, "Head").Center(new Vector2(14f, 14f));
-        Circle(UIRect.Create(head.GameObject, "Aura").Center(new Vector2(30f, 30f)).GameObject, NEON.WithAlpha(0.3f));
-        Circle(head.GameObject, Color.White);
+        ScreenKit.Disc(head.GameObject, "Aura", 30f, NEON.WithAlpha(0.3f));
+        ScreenKit.AddImage(head.GameObject, UIShape.Circle, Color.White);
         slider.HandleRect = head;
 
         var bar = go.AddComponent<ProgressBar>();
-        var marks = new GameObject[MILESTONES.Length];
-        for (int i = 0; i < MILESTONES.Length; i++) marks[i] = BuildMark(go, i, MILESTONES[i] / 100f);
-        bar.lowStar = marks[0];
-        bar.midStar = marks[1];
-        bar.highStar = marks[2];
+        bar.lowStar = BuildMark(go, 0, StarRules.LOW_MARK / 100f);
+        bar.midStar = BuildMark(go, 1, StarRules.MID_MARK / 100f);
+        bar.highStar = BuildMark(go, 2, StarRules.HIGH_MARK / 100f);
         return bar;
     }
 
@@ -105,15 +86,15 @@ public static class HudContent
     private static GameObject BuildMark(GameObject bar, int index, float at)
     {
         var slot = UIRect.Create(bar, "Milestone " + (index + 1));
-        slot.AnchorAt(new Vector2(at, 0.5f), new Vector2(30f, 30f));
+        slot.AnchorAt(new Vector2(at, 0.5f), new Vector2(MARK_SIZE, MARK_SIZE));
         slot.Pivot = new Vector2(0.5f, 0.5f);
-        Circle(UIRect.Create(slot.GameObject, "Socket").Center(new Vector2(22f, 22f)).GameObject, PANEL.WithAlpha(0.85f));
-        Label(UIRect.Create(slot.GameObject, "Dim").Stretch().GameObject, "★", 20f, new Color(1f, 1f, 1f, 0.35f));
+        ScreenKit.Disc(slot.GameObject, "Socket", 22f, PANEL.WithAlpha(0.85f));
+        ScreenKit.AddText(UIRect.Create(slot.GameObject, "Dim").Stretch().GameObject, "★", 20f, new Color(1f, 1f, 1f, 0.35f), wrap: false);
 
         var lit = UIRect.Create(slot.GameObject, "Lit").Stretch();
         lit.GameObject.SetActive(false);
-        Circle(UIRect.Create(lit.GameObject, "Shine").Center(new Vector2(40f, 40f)).GameObject, GOLD.WithAlpha(0.28f));
-        var star = Label(UIRect.Create(lit.GameObject, "Star").Stretch().GameObject, "★", 26f, GOLD);
+        ScreenKit.Disc(lit.GameObject, "Shine", 40f, GOLD.WithAlpha(0.28f));
+        var star = ScreenKit.AddText(UIRect.Create(lit.GameObject, "Star").Stretch().GameObject, "★", 26f, GOLD, wrap: false);
         star.Shadow = true;
         star.ShadowColor = new Color(0.4f, 0.2f, 0f, 0.6f);
         star.ShadowOffset = new Vector2(0f, 1.5f);
@@ -125,17 +106,17 @@ public static class HudContent
 
     private static UIText BuildLives(GameObject root)
     {
-        var pill = UIRect.Create(root, "Lives").AnchorAt(Vector2.Zero, new Vector2(100f, 56f), new Vector2(EDGE, ROW_TOP));
-        var bg = Image(pill.GameObject, PANEL);
-        bg.CornerRadius = 28f;
+        var pill = UIRect.Create(root, "Lives").AnchorAt(Vector2.Zero, new Vector2(100f, PILL_HEIGHT), new Vector2(EDGE, ROW_TOP));
+        var bg = ScreenKit.AddImage(pill.GameObject, UIShape.RoundedRectangle, PANEL);
+        bg.CornerRadius = PILL_HEIGHT / 2f;
         bg.OutlineWidth = 1.5f;
         bg.OutlineColor = new Color(1f, 1f, 1f, 0.14f);
 
-        var heart = Label(UIRect.Create(pill.GameObject, "Heart").AnchorAt(new Vector2(0f, 0.5f), new Vector2(40f, 56f), new Vector2(14f, 0f)).GameObject,
-            "♥", 34f, HEART);
+        var heart = ScreenKit.AddText(UIRect.Create(pill.GameObject, "Heart").AnchorAt(new Vector2(0f, 0.5f), new Vector2(40f, PILL_HEIGHT), new Vector2(14f, 0f)).GameObject,
+            "♥", 34f, HEART, wrap: false);
         heart.Shadow = true;
-        var count = Label(UIRect.Create(pill.GameObject, "Count").AnchorAt(new Vector2(0f, 0.5f), new Vector2(40f, 56f), new Vector2(50f, 0f)).GameObject,
-            "5", 34f, Color.White);
+        var count = ScreenKit.AddText(UIRect.Create(pill.GameObject, "Count").AnchorAt(new Vector2(0f, 0.5f), new Vector2(40f, PILL_HEIGHT), new Vector2(50f, 0f)).GameObject,
+            "5", 34f, Color.White, wrap: false);
         count.Shadow = true;
         return count;
     }
@@ -144,7 +125,7 @@ public static class HudContent
     {
         var rect = UIRect.Create(root, "Pause").AnchorAt(new Vector2(1f, 0f), new Vector2(64f, 64f), new Vector2(-EDGE, ROW_TOP - 4f));
         var go = rect.GameObject;
-        var disc = Circle(go, PANEL);
+        var disc = ScreenKit.AddImage(go, UIShape.Circle, PANEL);
         disc.RaycastTarget = true;
         disc.OutlineWidth = 2f;
         disc.OutlineColor = NEON.WithAlpha(0.55f);
@@ -153,8 +134,8 @@ public static class HudContent
         button.HoverColor = new Color(1.25f, 1.25f, 1.25f, 1f);
         for (int side = -1; side <= 1; side += 2)
         {
-            var bar = Image(UIRect.Create(go, side < 0 ? "Bar Left" : "Bar Right").Center(new Vector2(8f, 24f), new Vector2(side * 7f, 0f)).GameObject, Color.White);
-            bar.CornerRadius = 3f;
+            var bar = ScreenKit.Image(go, side < 0 ? "Bar Left" : "Bar Right", UIShape.RoundedRectangle, Color.White, 3f);
+            bar.GetComponent<UIRect>().Center(new Vector2(8f, 24f), new Vector2(side * 7f, 0f));
         }
         return button;
     }
@@ -167,10 +148,10 @@ public static class HudContent
         group.BlocksRaycasts = false;
         group.Interactable = false;
 
-        var label = Label(UIRect.Create(go, "Label").StretchWidth(0f, 40f).GameObject, "DRAG TO START", 32f, Color.White);
+        var label = ScreenKit.AddText(UIRect.Create(go, "Label").StretchWidth(0f, 40f).GameObject, "DRAG TO START", 32f, Color.White, wrap: false);
         label.Shadow = true;
         label.ShadowColor = new Color(0.02f, 0f, 0.08f, 0.55f);
-        var hint = Label(UIRect.Create(go, "Hint").StretchWidth(0f, 28f, 52f).GameObject, "◀   slide to steer   ▶", 20f, NEON.WithAlpha(0.9f));
+        var hint = ScreenKit.AddText(UIRect.Create(go, "Hint").StretchWidth(0f, 28f, 52f).GameObject, "◀   slide to steer   ▶", 20f, NEON.WithAlpha(0.9f), wrap: false);
         hint.Shadow = true;
 
         var animator = go.AddComponent<Animator>();
@@ -181,33 +162,5 @@ public static class HudContent
             .Add(AnimationTrack.Scale(new Vector2(1.05f, 1.05f), Vector2.One, 0.8f, Ease.InOutQuad, 0.8f, "Label"));
         animator.DefaultClip = "Pulse";
         return go;
-    }
-
-    // ---- helpers ----
-
-    private static UIImage Image(GameObject go, Color color)
-    {
-        var image = go.AddComponent<UIImage>();
-        image.Shape = UIShape.RoundedRectangle;
-        image.Color = color;
-        image.RaycastTarget = false;
-        return image;
-    }
-
-    private static UIImage Circle(GameObject go, Color color)
-    {
-        var image = Image(go, color);
-        image.Shape = UIShape.Circle;
-        return image;
-    }
-
-    private static UIText Label(GameObject go, string text, float size, Color color)
-    {
-        var label = go.AddComponent<UIText>();
-        label.Text = text;
-        label.FontSize = size;
-        label.Color = color;
-        label.WordWrap = false;
-        return label;
     }
 }

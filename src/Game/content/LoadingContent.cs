@@ -6,7 +6,7 @@ public static class LoadingContent
 {
     public static void Build(Engine engine, Scene scene)
     {
-        var canvas = ScreenKit.PopupCanvas(engine, "Loading", dim: 0.7f, sortOrder: 30);
+        var canvas = ScreenKit.PopupCanvas(engine, GameScenes.LOADING, dim: 0.7f, sortOrder: ScreenKit.LOADING_ORDER);
         var root = canvas.GameObject;
         root.AddComponent<SwitchScene>();
         var panel = ScreenKit.Panel(root, new Vector2(420, 260));

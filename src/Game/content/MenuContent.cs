@@ -15,18 +15,18 @@ public static class MenuContent
     public const string AD_TEXT = "▶ WATCH AD";
     public const string NEXT_SONG_TEXT = "UP NEXT";
 
-    public static readonly Vector2 PHONE_SIZE = new(540f, 960f);
-    public static readonly Vector2 TABLET_SIZE = new(768f, 1024f);
+    public static readonly Vector2 PHONE_SIZE = ScreenKit.PHONE_SIZE;
+    public static readonly Vector2 TABLET_SIZE = ScreenKit.TABLET_SIZE;
     public const float ROW_HEIGHT = 116f;
     public const float TILE_HEIGHT = 232f;
     public static readonly Vector2 NEXT_SONG_SIZE = new(480f, ROW_HEIGHT);
 
     private static readonly Color FACE = Color.FromHex("#241C4CE6");
-    private static readonly Color DEEP = Color.FromHex("#120B26");
-    private static readonly Color GOLD = Color.FromHex("#FFD45C");
-    private static readonly Color DARK_TEXT = Color.FromHex("#120B26");
+    private static readonly Color DEEP = ScreenKit.INK;
 
     private const float INTRO_SECONDS = 0.55f;
+    /// <summary>The play, watch-ad and pay buttons of a card: a pill of the actions' height.</summary>
+    private const float ACTION_RADIUS = 26f;
 
     private sealed class Templates
     {
@@ -64,18 +64,17 @@ public static class MenuContent
         var cam = new GameObject(engine, "Main Camera") { Tag = "MainCamera" };
         cam.AddComponent<Camera>().OrthographicSize = 6f;
 
-        var root = new GameObject(engine, tablet ? "Menu IPad" : "Menu");
-        var canvas = root.AddComponent<Canvas>();
-        canvas.ReferenceSize = tablet ? TABLET_SIZE : PHONE_SIZE;
+        var root = new GameObject(engine, tablet ? GameScenes.MENU_IPAD : GameScenes.MENU);
+        ScreenKit.AddCanvas(root, reference: tablet ? TABLET_SIZE : PHONE_SIZE);
         root.AddComponent<SwitchScene>();
         var menu = root.AddComponent<MenuUI>();
         float margin = tablet ? 28f : 20f;
 
         var header = UIRect.Create(root, "Header").StretchWidth(0f, 250f);
         header.GameObject.AddComponent<CanvasGroup>();
-        var logo = Text(header.GameObject, "Logo", "LUMORA", 42f, ScreenKit.TEXT, HorizontalAlign.Left);
+        var logo = ScreenKit.Text(header.GameObject, "Logo", "LUMORA", 42f, ScreenKit.TEXT, HorizontalAlign.Left);
         logo.GetComponent<UIRect>().AnchorAt(Vector2.Zero, new Vector2(260f, 50f), new Vector2(margin + 4f, 26f));
-        var dot = Image(logo.GameObject, "Beat", UIShape.Circle, ScreenKit.ACCENT_2, 0f);
+        var dot = ScreenKit.Image(logo.GameObject, "Beat", UIShape.Circle, ScreenKit.ACCENT_2, 0f);
         dot.GetComponent<UIRect>().AnchorAt(new Vector2(0f, 0.5f), new Vector2(12f, 12f), new Vector2(170f, 4f));
         Pulse(dot.GameObject, 1.35f, 0.5f);
         GemCounter(header.GameObject, margin);
@@ -125,13 +124,13 @@ public static class MenuContent
 
     private static void GemCounter(GameObject header, float margin)
     {
-        var pill = Image(header, "Gems", UIShape.RoundedRectangle, DEEP.WithAlpha(0.75f), 24f);
+        var pill = ScreenKit.Image(header, "Gems", UIShape.RoundedRectangle, DEEP.WithAlpha(0.75f), 24f);
         pill.OutlineWidth = 2f;
         pill.OutlineColor = ScreenKit.ACCENT_2.WithAlpha(0.6f);
         pill.GetComponent<UIRect>().AnchorAt(new Vector2(1f, 0f), new Vector2(132f, 48f), new Vector2(-margin, 27f));
-        var gem = Diamond(pill.GameObject, 16f, ScreenKit.ACCENT_2);
+        var gem = ScreenKit.Diamond(pill.GameObject, 16f, ScreenKit.ACCENT_2);
         gem.GetComponent<UIRect>().AnchorAt(new Vector2(0f, 0.5f), new Vector2(16f, 16f), new Vector2(22f, 0f));
-        var count = Text(pill.GameObject, "Count", "0", 26f, ScreenKit.TEXT, HorizontalAlign.Center);
+        var count = ScreenKit.Text(pill.GameObject, "Count", "0", 26f, ScreenKit.TEXT, HorizontalAlign.Center);
         count.GetComponent<UIRect>().Stretch(46f, 0f, 14f, 0f);
         count.GameObject.AddComponent<GemBinding>();
         var animator = pill.GameObject.AddComponent<Animator>();
@@ -141,7 +140,7 @@ public static class MenuContent
 
     private static UIText NowPlaying(GameObject header, float margin, bool tablet)
     {
-        var strip = Image(header, "Now Playing", UIShape.RoundedRectangle, Color.White.WithAlpha(0.05f), 20f);
+        var strip = ScreenKit.Image(header, "Now Playing", UIShape.RoundedRectangle, Color.White.WithAlpha(0.05f), 20f);
         strip.OutlineWidth = 1.5f;
         strip.OutlineColor = ScreenKit.ACCENT.WithAlpha(0.22f);
         strip.GetComponent<UIRect>().StretchWidth(0f, 68f, 94f, margin);
@@ -152,7 +151,7 @@ public static class MenuContent
         for (int i = 0; i < 3; i++)
         {
             string name = "Bar " + i;
-            var bar = Image(bars, name, UIShape.RoundedRectangle, ScreenKit.ACCENT, 3f);
+            var bar = ScreenKit.Image(bars, name, UIShape.RoundedRectangle, ScreenKit.ACCENT, 3f);
             bar.GetComponent<UIRect>().AnchorAt(new Vector2(0f, 1f), new Vector2(6f, 28f), new Vector2(i * 11f, 0f));
             float at = i * 0.13f;
             var low = new Vector2(1f, lows[i]);
@@ -163,10 +162,10 @@ public static class MenuContent
         eq.AddClip(clip);
         eq.DefaultClip = clip.Name;
 
-        var caption = Text(strip.GameObject, "Caption", NOW_PLAYING_TEXT, 14f, ScreenKit.ACCENT.WithAlpha(0.85f), HorizontalAlign.Left);
+        var caption = ScreenKit.Text(strip.GameObject, "Caption", NOW_PLAYING_TEXT, 14f, ScreenKit.ACCENT.WithAlpha(0.85f), HorizontalAlign.Left);
         caption.Shadow = false;
         caption.GetComponent<UIRect>().Stretch(62f, 10f, 16f, 40f);
-        var title = Text(strip.GameObject, "Song Title", "", 24f, ScreenKit.TEXT, HorizontalAlign.Left);
+        var title = ScreenKit.Text(strip.GameObject, "Song Title", "", 24f, ScreenKit.TEXT, HorizontalAlign.Left);
         title.WordWrap = false;
         title.GetComponent<UIRect>().Stretch(62f, 28f, 16f, 8f);
         return title;
@@ -174,7 +173,7 @@ public static class MenuContent
 
     private static void Tabs(GameObject header, MenuUI menu, bool tablet, float margin)
     {
-        var track = Image(header, "Tabs", UIShape.RoundedRectangle, DEEP.WithAlpha(0.7f), 29f);
+        var track = ScreenKit.Image(header, "Tabs", UIShape.RoundedRectangle, DEEP.WithAlpha(0.7f), 29f);
         track.OutlineWidth = 1.5f;
         track.OutlineColor = Color.White.WithAlpha(0.08f);
         var rect = track.GetComponent<UIRect>();
@@ -191,12 +190,10 @@ public static class MenuContent
         rect.SizeDelta = new Vector2(-10f, -10f);
         rect.AnchoredPosition = Vector2.Zero;
         // Clear but hit, so the whole half of the track takes the click.
-        var hit = rect.GameObject.AddComponent<UIImage>();
-        hit.Color = Color.White.WithAlpha(0f);
-        hit.RaycastTarget = true;
-        var highlight = Image(rect.GameObject, "Highlight", UIShape.RoundedRectangle, ScreenKit.ACCENT, 24f);
+        ScreenKit.HitArea(rect.GameObject);
+        var highlight = ScreenKit.Image(rect.GameObject, "Highlight", UIShape.RoundedRectangle, ScreenKit.ACCENT, 24f);
         highlight.GetComponent<UIRect>().Stretch();
-        var label = Text(rect.GameObject, "Label", text, 20f, ScreenKit.MUTED, HorizontalAlign.Center);
+        var label = ScreenKit.Text(rect.GameObject, "Label", text, 20f, ScreenKit.MUTED, HorizontalAlign.Center);
         label.Shadow = false;
         label.GetComponent<UIRect>().Stretch();
         var toggle = rect.GameObject.AddComponent<UIToggle>();
@@ -212,12 +209,12 @@ public static class MenuContent
     private static GameObject EmptyHint(GameObject list)
     {
         var hint = UIRect.Create(list, "Empty Favourites").Center(new Vector2(420f, 200f), new Vector2(0f, -80f)).GameObject;
-        var heart = Text(hint, "Heart", "♡", 72f, ScreenKit.ACCENT_2.WithAlpha(0.7f), HorizontalAlign.Center);
+        var heart = ScreenKit.Text(hint, "Heart", "♡", 72f, ScreenKit.ACCENT_2.WithAlpha(0.7f), HorizontalAlign.Center);
         heart.GetComponent<UIRect>().StretchWidth(0f, 80f, 0f);
         Pulse(heart.GameObject, 1.12f, 1.1f);
-        var title = Text(hint, "Title", "No favourites yet", 28f, ScreenKit.TEXT, HorizontalAlign.Center);
+        var title = ScreenKit.Text(hint, "Title", "No favourites yet", 28f, ScreenKit.TEXT, HorizontalAlign.Center);
         title.GetComponent<UIRect>().StretchWidth(0f, 36f, 96f);
-        var body = Text(hint, "Body", "Tap the heart on a song to keep it here.", 19f, ScreenKit.MUTED, HorizontalAlign.Center);
+        var body = ScreenKit.Text(hint, "Body", "Tap the heart on a song to keep it here.", 19f, ScreenKit.MUTED, HorizontalAlign.Center);
         body.Shadow = false;
         body.GetComponent<UIRect>().StretchWidth(0f, 28f, 140f);
         hint.SetActive(false);
@@ -240,19 +237,19 @@ public static class MenuContent
 
         var card = UIRect.Create(root, "Card").Stretch().GameObject;
         card.AddComponent<CanvasGroup>().Alpha = 0f;
-        var face = Image(card, "Face", UIShape.RoundedRectangle, FACE, tile ? 28f : 24f);
+        var face = ScreenKit.Image(card, "Face", UIShape.RoundedRectangle, FACE, tile ? 28f : 24f);
         face.GetComponent<UIRect>().Stretch();
         face.OutlineWidth = nextSong ? 2f : 1.5f;
         face.OutlineColor = nextSong ? ScreenKit.ACCENT_2.WithAlpha(0.7f) : ScreenKit.ACCENT.WithAlpha(0.16f);
 
         float discSize = tile ? 84f : 76f;
-        var disc = Image(card, "Disc", UIShape.Circle, ScreenKit.ACCENT, 0f);
+        var disc = ScreenKit.Image(card, "Disc", UIShape.Circle, ScreenKit.ACCENT, 0f);
         var discRect = disc.GetComponent<UIRect>();
         if (tile) discRect.AnchorAt(Vector2.Zero, new Vector2(discSize, discSize), new Vector2(20f, 20f));
         else discRect.AnchorAt(new Vector2(0f, 0.5f), new Vector2(discSize, discSize), new Vector2(18f, 0f));
-        var groove = Image(disc.GameObject, "Groove", UIShape.Circle, DEEP.WithAlpha(0.35f), 0f);
+        var groove = ScreenKit.Image(disc.GameObject, "Groove", UIShape.Circle, DEEP.WithAlpha(0.35f), 0f);
         groove.GetComponent<UIRect>().Stretch(discSize * 0.18f);
-        var glyph = Text(disc.GameObject, "Glyph", "♪", discSize * 0.42f, DEEP, HorizontalAlign.Center);
+        var glyph = ScreenKit.Text(disc.GameObject, "Glyph", "♪", discSize * 0.42f, DEEP, HorizontalAlign.Center);
         glyph.Shadow = false;
         glyph.GetComponent<UIRect>().Stretch();
         look.Disc = disc;
@@ -261,9 +258,9 @@ public static class MenuContent
 
         float textX = tile ? 20f : 112f;
         float textWidth = tile ? 0f : 196f;
-        var name = Text(card, "Name", "", tile ? 28f : 26f, ScreenKit.TEXT, HorizontalAlign.Left);
+        var name = ScreenKit.Text(card, "Name", "", tile ? 28f : 26f, ScreenKit.TEXT, HorizontalAlign.Left);
         name.WordWrap = false;
-        var artist = Text(card, "Artist", "", 19f, ScreenKit.MUTED, HorizontalAlign.Left);
+        var artist = ScreenKit.Text(card, "Artist", "", 19f, ScreenKit.MUTED, HorizontalAlign.Left);
         artist.WordWrap = false;
         artist.Shadow = false;
         if (tile)
@@ -296,22 +293,22 @@ public static class MenuContent
         if (tile) actionsRect.AnchorAt(Vector2.One, new Vector2(150f, 54f), new Vector2(-18f, -20f));
         else actionsRect.AnchorAt(new Vector2(1f, 0.5f), new Vector2(140f, 52f), new Vector2(-18f, 0f));
         var actions = actionsRect.GameObject;
-        linker.PlayButton = StartButton(actions, "Play", PLAY_TEXT, ScreenKit.ACCENT, DARK_TEXT, 21f, linker).GameObject;
+        linker.PlayButton = StartButton(actions, "Play", PLAY_TEXT, ScreenKit.ACCENT, ScreenKit.INK, 21f, linker).GameObject;
         linker.PlayWithAdButton = StartButton(actions, "Play With Ad", AD_TEXT, ScreenKit.ACCENT_2, ScreenKit.TEXT, 18f, linker).GameObject;
-        var pay = StartButton(actions, "Pay Gems", "", GOLD, DARK_TEXT, 22f, linker);
+        var pay = StartButton(actions, "Pay Gems", "", ScreenKit.GOLD, ScreenKit.INK, 22f, linker);
         linker.PayGemToPlayButton = pay.GameObject;
         var price = pay.GetComponentInChildren<UIText>();
         price.GetComponent<UIRect>().Stretch(40f, 0f, 12f, 0f);
-        var gem = Diamond(pay.GameObject, 15f, DARK_TEXT);
+        var gem = ScreenKit.Diamond(pay.GameObject, 15f, ScreenKit.INK);
         gem.GetComponent<UIRect>().AnchorAt(new Vector2(0f, 0.5f), new Vector2(15f, 15f), new Vector2(28f, 0f));
         linker.CostDisplayer = price;
         look.Actions = ActionAnimator(actions, actionsRect.AnchoredPosition);
 
         if (nextSong)
         {
-            var chip = Image(card, "Next Chip", UIShape.RoundedRectangle, ScreenKit.ACCENT_2, 11f);
+            var chip = ScreenKit.Image(card, "Next Chip", UIShape.RoundedRectangle, ScreenKit.ACCENT_2, 11f);
             chip.GetComponent<UIRect>().AnchorAt(Vector2.Zero, new Vector2(86f, 22f), new Vector2(textX, -11f));
-            var chipText = Text(chip.GameObject, "Label", NEXT_SONG_TEXT, 13f, ScreenKit.TEXT, HorizontalAlign.Center);
+            var chipText = ScreenKit.Text(chip.GameObject, "Label", NEXT_SONG_TEXT, 13f, ScreenKit.TEXT, HorizontalAlign.Center);
             chipText.Shadow = false;
             chipText.GetComponent<UIRect>().Stretch();
         }
@@ -325,19 +322,8 @@ public static class MenuContent
 
     private static UIButton StartButton(GameObject parent, string name, string text, Color color, Color textColor, float size, DataLinker linker)
     {
-        var rect = UIRect.Create(parent, name).Stretch();
-        var img = rect.GameObject.AddComponent<UIImage>();
-        img.Shape = UIShape.RoundedRectangle;
-        img.CornerRadius = 26f;
-        img.Color = color;
-        img.RaycastTarget = true;
-        var button = rect.GameObject.AddComponent<UIButton>();
-        button.TargetGraphic = img;
+        var button = ScreenKit.FaceButton(UIRect.Create(parent, name).Stretch(), text, color, textColor, size, ACTION_RADIUS, wrap: false);
         button.OnClick.AddPersistentListener(linker, nameof(DataLinker.LoadLevel));
-        var label = Text(rect.GameObject, "Label", text, size, textColor, HorizontalAlign.Center);
-        label.Shadow = false;
-        label.WordWrap = false;
-        label.GetComponent<UIRect>().Stretch();
         return button;
     }
 
@@ -362,18 +348,15 @@ public static class MenuContent
     private static UIImage StarRow(GameObject card, SongItemLook look)
     {
         // Track and fill share one object, the track drawn first; the fill lights the part under the stars earned.
-        var track = Image(card, "Stars", UIShape.RoundedRectangle, Color.White.WithAlpha(0.05f), 14f);
-        var fill = track.GameObject.AddComponent<UIImage>();
-        fill.Shape = UIShape.RoundedRectangle;
+        var track = ScreenKit.Image(card, "Stars", UIShape.RoundedRectangle, Color.White.WithAlpha(0.05f), 14f);
+        var fill = ScreenKit.AddImage(track.GameObject, UIShape.RoundedRectangle, SongItemLook.STAR_LIT.WithAlpha(0.22f));
         fill.CornerRadius = 14f;
-        fill.Color = SongItemLook.STAR_LIT.WithAlpha(0.22f);
-        fill.RaycastTarget = false;
         fill.Fill = FillMethod.Horizontal;
         fill.FillAmount = 0f;
-        look.StarGlyphs = new UIText[3];
-        for (int i = 0; i < 3; i++)
+        look.StarGlyphs = new UIText[StarRules.MAX];
+        for (int i = 0; i < StarRules.MAX; i++)
         {
-            var star = Text(track.GameObject, "Star " + i, "★", 20f, SongItemLook.STAR_DIM, HorizontalAlign.Center);
+            var star = ScreenKit.Text(track.GameObject, "Star " + i, "★", 20f, SongItemLook.STAR_DIM, HorizontalAlign.Center);
             star.Shadow = false;
             star.GetComponent<UIRect>().AnchorAt(new Vector2(0f, 0.5f), new Vector2(30f, 28f), new Vector2(i * 30f, 0f));
             look.StarGlyphs[i] = star;
@@ -384,15 +367,13 @@ public static class MenuContent
     private static UIToggle Heart(GameObject card, out Animator animator)
     {
         var rect = UIRect.Create(card, "Favourite");
-        var bg = rect.GameObject.AddComponent<UIImage>();
-        bg.Shape = UIShape.Circle;
-        bg.Color = Color.White.WithAlpha(0.06f);
+        var bg = ScreenKit.AddImage(rect.GameObject, UIShape.Circle, Color.White.WithAlpha(0.06f));
         bg.RaycastTarget = true;
         var glyphs = UIRect.Create(rect.GameObject, "Glyphs").Stretch().GameObject;
-        var empty = Text(glyphs, "Empty", "♡", 30f, ScreenKit.MUTED, HorizontalAlign.Center);
+        var empty = ScreenKit.Text(glyphs, "Empty", "♡", 30f, ScreenKit.MUTED, HorizontalAlign.Center);
         empty.Shadow = false;
         empty.GetComponent<UIRect>().Stretch();
-        var full = Text(glyphs, "Full", "♥", 30f, ScreenKit.ACCENT_2, HorizontalAlign.Center);
+        var full = ScreenKit.Text(glyphs, "Full", "♥", 30f, ScreenKit.ACCENT_2, HorizontalAlign.Center);
         full.GetComponent<UIRect>().Stretch();
         var toggle = rect.GameObject.AddComponent<UIToggle>();
         toggle.TargetGraphic = bg;
@@ -406,51 +387,21 @@ public static class MenuContent
     private static GameObject LockIcon(GameObject disc)
     {
         var icon = UIRect.Create(disc, "Lock").Stretch().GameObject;
-        var shade = Image(icon, "Shade", UIShape.Circle, DEEP.WithAlpha(0.45f), 0f);
+        var shade = ScreenKit.Image(icon, "Shade", UIShape.Circle, DEEP.WithAlpha(0.45f), 0f);
         shade.GetComponent<UIRect>().Stretch();
-        var shackle = Image(icon, "Shackle", UIShape.Circle, Color.White.WithAlpha(0f), 0f);
+        var shackle = ScreenKit.Image(icon, "Shackle", UIShape.Circle, Color.White.WithAlpha(0f), 0f);
         shackle.OutlineWidth = 4f;
         shackle.OutlineColor = ScreenKit.TEXT;
         shackle.GetComponent<UIRect>().Center(new Vector2(22f, 24f), new Vector2(0f, -8f));
-        var body = Image(icon, "Body", UIShape.RoundedRectangle, ScreenKit.TEXT, 5f);
+        var body = ScreenKit.Image(icon, "Body", UIShape.RoundedRectangle, ScreenKit.TEXT, 5f);
         body.GetComponent<UIRect>().Center(new Vector2(30f, 22f), new Vector2(0f, 6f));
-        var hole = Image(icon, "Keyhole", UIShape.Circle, DEEP, 0f);
+        var hole = ScreenKit.Image(icon, "Keyhole", UIShape.Circle, DEEP, 0f);
         hole.GetComponent<UIRect>().Center(new Vector2(7f, 7f), new Vector2(0f, 5f));
         icon.SetActive(false);
         return icon;
     }
 
     // ---- small builders ----
-
-    private static UIImage Image(GameObject parent, string name, UIShape shape, Color color, float radius)
-    {
-        var image = UIRect.Create(parent, name).GameObject.AddComponent<UIImage>();
-        image.Shape = shape;
-        image.CornerRadius = radius;
-        image.Color = color;
-        image.RaycastTarget = false;
-        return image;
-    }
-
-    private static UIText Text(GameObject parent, string name, string text, float size, Color color, HorizontalAlign align)
-    {
-        var label = UIRect.Create(parent, name).GameObject.AddComponent<UIText>();
-        label.Text = text;
-        label.FontSize = size;
-        label.Color = color;
-        label.Alignment = align;
-        label.Shadow = true;
-        return label;
-    }
-
-    /// <summary>A gem: a square turned on its corner.</summary>
-    private static UIImage Diamond(GameObject parent, float size, Color color)
-    {
-        var gem = Image(parent, "Gem", UIShape.Rectangle, color, 0f);
-        gem.GetComponent<UIRect>().SizeDelta = new Vector2(size, size);
-        gem.Transform.LocalRotation = 45f;
-        return gem;
-    }
 
     private static void Pulse(GameObject target, float peak, float seconds)
     {

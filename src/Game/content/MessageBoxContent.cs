@@ -8,15 +8,13 @@ using Lumora.Platform;
 /// </summary>
 public static class MessageBoxContent
 {
-    public const string SCENE = "OkMessage";
     public const string OK_TEXT = "OK";
     public const string NO_TEXT = "No";
 
-    /// <summary>Above every popup canvas, which use single-digit or tens orders.</summary>
-    public const int SORT_ORDER = 100;
+    public const int SORT_ORDER = ScreenKit.MESSAGE_BOX_ORDER;
     public const float DIM_ALPHA = 0.7f;
-    public const float OPEN_SECONDS = 0.32f;
-    public const float CLOSE_CLIP_SECONDS = 0.45f;
+    public const float OPEN_SECONDS = ScreenKit.POPUP_OPEN_SECONDS;
+    public const float CLOSE_CLIP_SECONDS = ScreenKit.POPUP_CLOSE_SECONDS;
 
     public static readonly Vector2 PANEL_SIZE = new(460f, 340f);
     private static readonly Vector2 BUTTON_SIZE = new(188f, 66f);
@@ -60,37 +58,16 @@ public static class MessageBoxContent
         // Boxes are cloned into the active scene, which is loaded before any popup over it.
         canvas.Overlay = true;
 
-        var dim = UIRect.Create(root, "Dim").Stretch().GameObject.AddComponent<UIImage>();
-        dim.Color = new Color(0.02f, 0.01f, 0.06f, DIM_ALPHA);
-        dim.RaycastTarget = true;
+        ScreenKit.Dim(root, DIM_ALPHA);
+        var panel = ScreenKit.GlowPanel(root, PANEL_SIZE);
 
-        var panel = UIRect.Create(root, "Panel").Center(PANEL_SIZE).GameObject;
-        panel.AddComponent<CanvasGroup>();
-        ScreenKit.Fill(panel, "Halo", -14f, 42f, ScreenKit.ACCENT.WithAlpha(0.05f));
-        ScreenKit.Fill(panel, "Glow", -6f, 34f, ScreenKit.ACCENT.WithAlpha(0.10f));
-        // Opaque, unlike the popups' panels: what lies under a box must not show through its text.
-        var face = ScreenKit.Fill(panel, "Face", 0f, 28f, ScreenKit.PANEL.WithAlpha(1f));
-        face.OutlineWidth = 2f;
-        face.OutlineColor = ScreenKit.ACCENT.WithAlpha(0.55f);
-        face.RaycastTarget = true;
-
-        var title = UIRect.Create(panel, "Title").StretchWidth(0f, 50f, 34f, 28f).GameObject.AddComponent<UIText>();
-        title.FontSize = 38f;
-        title.Color = ScreenKit.TEXT;
-        title.Shadow = true;
+        var title = ScreenKit.Text(panel, "Title", "", 38f, ScreenKit.TEXT);
+        title.GetComponent<UIRect>().StretchWidth(0f, 50f, 34f, 28f);
         title.WordWrap = false;
+        ScreenKit.Divider(panel, default).GetComponent<UIRect>().AnchorAt(new Vector2(0.5f, 0f), ScreenKit.DIVIDER_SIZE, new Vector2(0f, 98f));
 
-        var divider = UIRect.Create(panel, "Divider").AnchorAt(new Vector2(0.5f, 0f), new Vector2(56f, 4f), new Vector2(0f, 98f))
-            .GameObject.AddComponent<UIImage>();
-        divider.Shape = UIShape.RoundedRectangle;
-        divider.CornerRadius = 2f;
-        divider.Color = ScreenKit.ACCENT_2;
-        divider.RaycastTarget = false;
-
-        var content = UIRect.Create(panel, "Content").Stretch(34f, 114f, 34f, 112f).GameObject.AddComponent<UIText>();
-        content.FontSize = 25f;
+        var content = ScreenKit.AddText(UIRect.Create(panel, "Content").Stretch(34f, 114f, 34f, 112f).GameObject, "", 25f, ScreenKit.MUTED);
         content.LineSpacing = 1.25f;
-        content.Color = ScreenKit.MUTED;
 
         var box = root.AddComponent<MessageBoxUI>();
         box.Title = title;
@@ -104,17 +81,8 @@ public static class MessageBoxContent
         box.Busy = BusyDots(panel);
 
         var animator = root.AddComponent<Animator>();
-        animator.AddClip(new AnimationClip("Open", OPEN_SECONDS)
-            .Add(AnimationTrack.Alpha(0f, DIM_ALPHA, 0.22f, Ease.OutQuad, path: "Dim"))
-            .Add(AnimationTrack.Alpha(0f, 1f, 0.18f, Ease.OutQuad, path: "Panel"))
-            .Add(AnimationTrack.Scale(new Vector2(0.86f, 0.86f), Vector2.One, OPEN_SECONDS, Ease.OutBack, path: "Panel"))
-            .Add(AnimationTrack.Position(new Vector2(0f, 28f), Vector2.Zero, OPEN_SECONDS, Ease.OutCubic, path: "Panel")));
-        animator.AddClip(new AnimationClip("Close", CLOSE_CLIP_SECONDS)
-            .WithTrigger(MessageBoxUI.CLOSE_TRIGGER)
-            .Add(AnimationTrack.Scale(Vector2.One, new Vector2(0.9f, 0.9f), CLOSE_CLIP_SECONDS, Ease.InQuad, path: "Panel"))
-            .Add(AnimationTrack.Position(Vector2.Zero, new Vector2(0f, 18f), CLOSE_CLIP_SECONDS, Ease.InQuad, path: "Panel"))
-            .Add(AnimationTrack.Alpha(1f, 0f, 0.33f, Ease.InQuad, start: 0.12f, path: "Panel"))
-            .Add(AnimationTrack.Alpha(DIM_ALPHA, 0f, 0.3f, Ease.InOutQuad, start: 0.15f, path: "Dim")));
+        animator.AddClip(ScreenKit.PopupOpenClip(DIM_ALPHA));
+        animator.AddClip(ScreenKit.PopupCloseClip(MessageBoxUI.CLOSE_TRIGGER, DIM_ALPHA));
         animator.DefaultClip = "Open";
     }
 
@@ -126,10 +94,7 @@ public static class MessageBoxContent
         for (int i = 0; i < 3; i++)
         {
             string name = "Dot " + i;
-            var dot = UIRect.Create(busy, name).Center(new Vector2(16f, 16f), new Vector2((i - 1) * 32f, 0f)).GameObject.AddComponent<UIImage>();
-            dot.Shape = UIShape.Circle;
-            dot.Color = ScreenKit.ACCENT;
-            dot.RaycastTarget = false;
+            ScreenKit.Disc(busy, name, 16f, ScreenKit.ACCENT).GetComponent<UIRect>().AnchoredPosition = new Vector2((i - 1) * 32f, 0f);
             float at = i * 0.15f;
             clip.Add(AnimationTrack.Alpha(0.25f, 1f, 0.3f, Ease.OutQuad, at, name))
                 .Add(AnimationTrack.Alpha(1f, 0.25f, 0.3f, Ease.InQuad, at + 0.3f, name))

@@ -16,11 +16,7 @@ public static class MessageContent
             go.Transform.Position = new Vector2(0f, 1.2f);
             var message = go.AddComponent<ShortMessage>();
             message.AppearAtOrder = messages[i].AppearAtOrder;
-            var text = go.AddComponent<TextRenderer>();
-            text.Text = messages[i].Text;
-            text.FontSize = 0.42f;
-            text.Color = Color.White.WithAlpha(0f);
-            text.SortingOrder = 50;
+            WorldKit.Text(go, messages[i].Text, 0.42f, Color.White.WithAlpha(0f), WorldKit.MESSAGE_ORDER);
             var animator = go.AddComponent<Animator>();
             animator.AddClip(new AnimationClip("Show", SHOW_SECONDS)
                 .Add(AnimationTrack.Alpha(0f, 1f, 0.3f, Ease.OutQuad))

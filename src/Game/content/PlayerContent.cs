@@ -2,6 +2,7 @@ using System.Numerics;
 using Korvan.Player;
 using Korvan.Utils;
 using Lumora.Platform;
+using static WorldKit;
 
 /// <summary>The player's dot and its mirrored twin, built live in the scene being built.</summary>
 public static class PlayerContent
@@ -20,7 +21,7 @@ public static class PlayerContent
     public static readonly Color DOT_CYAN = Color.FromHex("#5CF2FF");
     public static readonly Color MIRROR_MAGENTA = Color.FromHex("#FF5CC8");
 
-    private const int SHIELD_ORDER = 29, DOT_ORDER = 30;
+    private const int SHIELD_ORDER = PLAYER_ORDER - 1, DOT_ORDER = PLAYER_ORDER;
 
     /// <summary>The player's dot at <see cref="START"/>, with its shield (hidden until the run shows it).</summary>
     public static GameObject BuildDot(Engine engine, Transform parent = null) =>
@@ -41,24 +42,11 @@ public static class PlayerContent
         dot.Tag = "Player";
         dot.Transform.Position = START;
 
-        var shape = dot.AddComponent<ShapeRenderer>();
-        shape.Shape = ShapeKind2D.Circle;
-        shape.Size = new Vector2(DOT_DIAMETER, DOT_DIAMETER);
-        shape.Color = core;
-        shape.Glow = 0.3f;
-        shape.GlowColor = glow;
-        shape.SortingOrder = DOT_ORDER;
+        Circle(dot, DOT_DIAMETER, core, DOT_ORDER).Glowing(0.3f, glow);
 
         var shield = new GameObject(engine, "Shield", dot.Transform);
         shield.SetActive(false);
-        var ring = shield.AddComponent<ShapeRenderer>();
-        ring.Shape = ShapeKind2D.Ring;
-        ring.Size = new Vector2(0.7f, 0.7f);
-        ring.RingThickness = 0.12f;
-        ring.Color = glow.WithAlpha(0.8f);
-        ring.Glow = 0.1f;
-        ring.GlowColor = glow.WithAlpha(0.6f);
-        ring.SortingOrder = SHIELD_ORDER;
+        Ring(shield, 0.7f, 0.12f, glow.WithAlpha(0.8f), SHIELD_ORDER).Glowing(0.1f, glow.WithAlpha(0.6f));
         var shimmer = shield.AddComponent<Animator>();
         shimmer.AddClip(new AnimationClip("Shimmer", 0.8f, loop: true))
             .Add(AnimationTrack.Scale(Vector2.One, new Vector2(1.12f, 1.12f), 0.4f, Ease.InOutQuad))

@@ -13,29 +13,29 @@ public static class RunScreensContent
     /// <summary>The object on the game-over screen where the song menu puts its next-song item.</summary>
     public const string NEXT_SONG_SLOT = "Next Song Slot";
 
-    public const int POPUP_ORDER = 10;
-    /// <summary>Above the credits, which stay loaded under the game-over screen.</summary>
-    public const int GAME_OVER_ORDER = 20;
+    public const int POPUP_ORDER = ScreenKit.RUN_POPUP_ORDER;
+    public const int GAME_OVER_ORDER = ScreenKit.GAME_OVER_ORDER;
     public const float DIM_ALPHA = 0.68f;
+    public const float GAME_OVER_DIM = 0.78f;
+    public const float CREDITS_DIM = 0.9f;
     public const float CREDITS_SECONDS = 7f;
 
-    public static readonly Color GOLD = Color.FromHex("#FFD45C");
-    private static readonly Color DARK_TEXT = Color.FromHex("#120B26");
+    public static readonly Color GOLD = ScreenKit.GOLD;
 
     // ---- pause ----
 
     public static void BuildPause(Engine engine, Scene scene)
     {
-        var root = Root(engine, "Pause", POPUP_ORDER);
-        var mask = Dim(root, "Mask", DIM_ALPHA);
-        var panel = Panel(root, new Vector2(440f, 480f), new Vector2(0f, -20f));
+        var root = ScreenKit.CanvasRoot(engine, GameScenes.PAUSE, POPUP_ORDER);
+        var mask = ScreenKit.Dim(root, DIM_ALPHA, "Mask");
+        var panel = ScreenKit.GlowPanel(root, new Vector2(440f, 480f), new Vector2(0f, -20f));
 
-        Text(panel, "Icon", "❚❚", 54f, new Vector2(120f, 70f), new Vector2(0f, -165f), ScreenKit.ACCENT);
-        Text(panel, "Title", "PAUSED", 58f, new Vector2(400f, 70f), new Vector2(0f, -95f), ScreenKit.TEXT);
+        ScreenKit.Label(panel, "Icon", "❚❚", 54f, new Vector2(120f, 70f), new Vector2(0f, -165f), ScreenKit.ACCENT);
+        ScreenKit.Label(panel, "Title", "PAUSED", 58f, new Vector2(400f, 70f), new Vector2(0f, -95f), ScreenKit.TEXT);
         var song = Persistent.Instance?.AudioManager?.CurrentSongData;
-        var songLine = Text(panel, "Song", song != null ? $"{song.Name}  ·  {song.Artist}" : "", 24f, new Vector2(380f, 34f), new Vector2(0f, -42f), ScreenKit.MUTED);
+        var songLine = ScreenKit.Label(panel, "Song", song != null ? $"{song.Name}  ·  {song.Artist}" : "", 24f, new Vector2(380f, 34f), new Vector2(0f, -42f), ScreenKit.MUTED);
         songLine.WordWrap = false;
-        Divider(panel, new Vector2(0f, -8f));
+        ScreenKit.Divider(panel, new Vector2(0f, -8f));
 
         var ui = root.AddComponent<PauseUI>();
         var resume = ScreenKit.Button(panel, "Resume", "▶  Resume", new Vector2(300f, 84f), new Vector2(0f, 75f), null);
@@ -65,7 +65,7 @@ public static class RunScreensContent
 
         var animator = root.AddComponent<Animator>();
         animator.UseUnscaledTime = true;
-        animator.AddClip(OpenClip(DIM_ALPHA, "Mask"));
+        animator.AddClip(ScreenKit.PopupOpenClip(DIM_ALPHA, "Mask"));
         animator.AddClip(new AnimationClip("Exit", 0.35f).WithTrigger(PauseUI.EXIT_TRIGGER)
             .Add(AnimationTrack.Alpha(1f, 0f, 0.25f, Ease.InQuad, path: "Panel"))
             .Add(AnimationTrack.Scale(Vector2.One, new Vector2(0.9f, 0.9f), 0.3f, Ease.InQuad, path: "Panel"))
@@ -77,15 +77,15 @@ public static class RunScreensContent
 
     public static void BuildRevive(Engine engine, Scene scene)
     {
-        var root = Root(engine, "Revive", POPUP_ORDER);
+        var root = ScreenKit.CanvasRoot(engine, GameScenes.REVIVE, POPUP_ORDER);
         root.AddComponent<CanvasGroup>();
         root.AddComponent<SwitchScene>();
-        Dim(root, "Dim", DIM_ALPHA);
-        var panel = Panel(root, new Vector2(460f, 620f), new Vector2(0f, -10f));
+        ScreenKit.Dim(root, DIM_ALPHA);
+        var panel = ScreenKit.GlowPanel(root, new Vector2(460f, 620f), new Vector2(0f, -10f));
 
-        Text(panel, "Title", "CONTINUE?", 54f, new Vector2(420f, 64f), new Vector2(0f, -245f), ScreenKit.TEXT);
+        ScreenKit.Label(panel, "Title", "CONTINUE?", 54f, new Vector2(420f, 64f), new Vector2(0f, -245f), ScreenKit.TEXT);
         int lives = Persistent.Instance?.GameManager?.Lives ?? 2;
-        Text(panel, "Hint", $"Pick up at the last row you crossed, with ♥ {lives}", 23f, new Vector2(380f, 64f), new Vector2(0f, -185f), ScreenKit.MUTED);
+        ScreenKit.Label(panel, "Hint", $"Pick up at the last row you crossed, with ♥ {lives}", 23f, new Vector2(380f, 64f), new Vector2(0f, -185f), ScreenKit.MUTED);
 
         var counter = UIRect.Create(panel, "Counter").Center(new Vector2(210f, 210f), new Vector2(0f, -40f)).GameObject;
         ScreenKit.Disc(counter, "Halo", 246f, ScreenKit.ACCENT.WithAlpha(0.07f));
@@ -95,13 +95,13 @@ public static class RunScreensContent
         fill.FillOrigin = FillOrigin.Top;
         fill.FillClockwise = false;
         ScreenKit.Disc(counter, "Hole", 176f, ScreenKit.PANEL.WithAlpha(1f));
-        var number = Text(counter, "Number", "5", 104f, new Vector2(180f, 130f), new Vector2(0f, 4f), ScreenKit.TEXT);
+        var number = ScreenKit.Label(counter, "Number", "5", 104f, new Vector2(180f, 130f), new Vector2(0f, 4f), ScreenKit.TEXT);
         number.ShadowColor = ScreenKit.ACCENT.WithAlpha(0.4f);
 
         var ui = root.AddComponent<ReviveUI>();
         var watch = ScreenKit.Button(panel, "Continue", "▶  Continue", new Vector2(320f, 84f), new Vector2(0f, 125f), null);
         watch.OnClick.AddPersistentListener(ui, nameof(ReviveUI.Continue));
-        Text(panel, "Ad Note", "watch a short ad", 20f, new Vector2(320f, 28f), new Vector2(0f, 184f), ScreenKit.MUTED);
+        ScreenKit.Label(panel, "Ad Note", "watch a short ad", 20f, new Vector2(320f, 28f), new Vector2(0f, 184f), ScreenKit.MUTED);
 
         var cancel = ScreenKit.Button(panel, "GiveUp", "No thanks", new Vector2(260f, 64f), new Vector2(0f, 250f), null, primary: false);
         cancel.OnClick.AddPersistentListener(ui, nameof(ReviveUI.Summarize));
@@ -117,7 +117,7 @@ public static class RunScreensContent
         ui.CircleCounter = fill;
 
         var animator = root.AddComponent<Animator>();
-        animator.AddClip(OpenClip(DIM_ALPHA, "Dim"));
+        animator.AddClip(ScreenKit.PopupOpenClip(DIM_ALPHA));
         animator.DefaultClip = "Open";
     }
 
@@ -133,19 +133,19 @@ public static class RunScreensContent
     /// <summary>A title over credit cards that rise and fade in turn; the last card, a thank-you, stays.</summary>
     public static void BuildCredits(Engine engine, Scene scene)
     {
-        var root = Root(engine, "Credits", POPUP_ORDER);
-        Dim(root, "Dim", 0.9f);
+        var root = ScreenKit.CanvasRoot(engine, GameScenes.CREDITS, POPUP_ORDER);
+        ScreenKit.Dim(root, CREDITS_DIM);
         var glow = ScreenKit.Disc(root, "Glow", 520f, ScreenKit.ACCENT_2.WithAlpha(0.03f));
         glow.GetComponent<UIRect>().AnchoredPosition = new Vector2(0f, -60f);
 
         var title = Group(UIRect.Create(root, "Title").Center(new Vector2(500f, 140f), new Vector2(0f, -250f)).GameObject);
-        var name = Text(title, "Game", "LUMORA", 86f, new Vector2(500f, 96f), new Vector2(0f, -14f), ScreenKit.TEXT);
+        var name = ScreenKit.Label(title, "Game", "LUMORA", 86f, new Vector2(500f, 96f), new Vector2(0f, -14f), ScreenKit.TEXT);
         name.ShadowColor = ScreenKit.ACCENT.WithAlpha(0.5f);
         name.ShadowOffset = new Vector2(0f, 4f);
-        Text(title, "Tagline", "one finger  ·  every beat", 24f, new Vector2(500f, 32f), new Vector2(0f, 50f), ScreenKit.ACCENT);
+        ScreenKit.Label(title, "Tagline", "one finger  ·  every beat", 24f, new Vector2(500f, 32f), new Vector2(0f, 50f), ScreenKit.ACCENT);
 
         var clip = new AnimationClip("Roll", CREDITS_SECONDS)
-            .Add(AnimationTrack.Alpha(0f, 0.9f, 0.5f, Ease.OutQuad, path: "Dim"))
+            .Add(AnimationTrack.Alpha(0f, CREDITS_DIM, 0.5f, Ease.OutQuad, path: "Dim"))
             .Add(AnimationTrack.Alpha(0f, 1f, 0.8f, Ease.OutQuad, 0.2f, "Title"))
             .Add(AnimationTrack.Position(new Vector2(0f, -220f), new Vector2(0f, -250f), 1.2f, Ease.OutCubic, 0.2f, "Title"));
         const float FIRST = 1.0f, STEP = 1.5f, FADE = 0.45f;
@@ -154,9 +154,9 @@ public static class RunScreensContent
             bool last = i == CREDITS.Length;
             string cardName = "Card " + (i + 1);
             var card = Group(UIRect.Create(root, cardName).Center(new Vector2(460f, 150f), new Vector2(0f, 40f)).GameObject);
-            Divider(card, new Vector2(0f, -62f));
-            Text(card, "Role", last ? "THANK YOU" : CREDITS[i].Role, 24f, new Vector2(440f, 32f), new Vector2(0f, -30f), ScreenKit.ACCENT_2);
-            Text(card, "Names", last ? "for playing" : CREDITS[i].Names, last ? 44f : 34f, new Vector2(440f, 90f), new Vector2(0f, 24f), ScreenKit.TEXT);
+            ScreenKit.Divider(card, new Vector2(0f, -62f));
+            ScreenKit.Label(card, "Role", last ? "THANK YOU" : CREDITS[i].Role, 24f, new Vector2(440f, 32f), new Vector2(0f, -30f), ScreenKit.ACCENT_2);
+            ScreenKit.Label(card, "Names", last ? "for playing" : CREDITS[i].Names, last ? 44f : 34f, new Vector2(440f, 90f), new Vector2(0f, 24f), ScreenKit.TEXT);
             float at = FIRST + i * STEP;
             clip.Add(AnimationTrack.Alpha(0f, 1f, FADE, Ease.OutQuad, at, cardName))
                 .Add(AnimationTrack.Position(new Vector2(0f, 90f), new Vector2(0f, 40f), FADE + 0.3f, Ease.OutCubic, at, cardName));
@@ -174,17 +174,17 @@ public static class RunScreensContent
 
     public static void BuildGameOver(Engine engine, Scene scene)
     {
-        var root = Root(engine, "GameOver", GAME_OVER_ORDER);
+        var root = ScreenKit.CanvasRoot(engine, GameScenes.GAME_OVER, GAME_OVER_ORDER);
         root.AddComponent<CanvasGroup>();
         root.AddComponent<SwitchScene>();
-        Dim(root, "Dim", 0.78f);
-        var panel = Panel(root, new Vector2(480f, 640f), new Vector2(0f, -50f));
+        ScreenKit.Dim(root, GAME_OVER_DIM);
+        var panel = ScreenKit.GlowPanel(root, new Vector2(480f, 640f), new Vector2(0f, -50f));
         var view = root.AddComponent<GameOverView>();
 
-        Text(panel, "Header", "R E S U L T S", 22f, new Vector2(400f, 30f), new Vector2(0f, -285f), ScreenKit.ACCENT);
-        view.SongName = Text(panel, "Song Name", "", 40f, new Vector2(430f, 52f), new Vector2(0f, -238f), ScreenKit.TEXT);
+        ScreenKit.Label(panel, "Header", "R E S U L T S", 22f, new Vector2(400f, 30f), new Vector2(0f, -285f), ScreenKit.ACCENT);
+        view.SongName = ScreenKit.Label(panel, "Song Name", "", 40f, new Vector2(430f, 52f), new Vector2(0f, -238f), ScreenKit.TEXT);
         view.SongName.WordWrap = false;
-        view.Artist = Text(panel, "Artist", "", 24f, new Vector2(430f, 32f), new Vector2(0f, -197f), ScreenKit.MUTED);
+        view.Artist = ScreenKit.Label(panel, "Artist", "", 24f, new Vector2(430f, 32f), new Vector2(0f, -197f), ScreenKit.MUTED);
         view.Artist.WordWrap = false;
 
         view.LowStar = Star(panel, "Low Star", new Vector2(-128f, -80f), 104f);
@@ -192,7 +192,7 @@ public static class RunScreensContent
         view.HighStar = Star(panel, "High Star", new Vector2(128f, -80f), 104f);
 
         var compliment = Group(UIRect.Create(panel, "Compliment").Center(new Vector2(440f, 60f), new Vector2(0f, 20f)).GameObject);
-        var praise = Text(compliment, "Text", "", 42f, new Vector2(440f, 60f), Vector2.Zero, GOLD);
+        var praise = ScreenKit.Label(compliment, "Text", "", 42f, new Vector2(440f, 60f), Vector2.Zero, GOLD);
         praise.WordWrap = false;
         praise.ShadowColor = ScreenKit.ACCENT_2.WithAlpha(0.7f);
         praise.ShadowOffset = new Vector2(0f, 3f);
@@ -204,7 +204,7 @@ public static class RunScreensContent
         compliment.SetActive(false);
         view.Compliment = compliment;
         view.ComplimentText = praise;
-        view.ProgressText = Text(panel, "Progress", "", 22f, new Vector2(400f, 30f), new Vector2(0f, 68f), ScreenKit.MUTED);
+        view.ProgressText = ScreenKit.Label(panel, "Progress", "", 22f, new Vector2(400f, 30f), new Vector2(0f, 68f), ScreenKit.MUTED);
 
         var replay = ScreenKit.Button(panel, "Replay", "↻  Replay", new Vector2(320f, 84f), new Vector2(0f, 150f), null);
         replay.OnClick.AddPersistentListener(view, nameof(GameOverView.Replay));
@@ -221,7 +221,7 @@ public static class RunScreensContent
         MessageBoxContent.AddManager(new GameObject(engine, "Message Boxes"));
 
         var animator = root.AddComponent<Animator>();
-        animator.AddClip(OpenClip(0.78f, "Dim"));
+        animator.AddClip(ScreenKit.PopupOpenClip(GAME_OVER_DIM));
         animator.DefaultClip = "Open";
     }
 
@@ -230,12 +230,12 @@ public static class RunScreensContent
     {
         var slot = UIRect.Create(panel, name + " Slot").Center(new Vector2(size, size), at).GameObject;
         ScreenKit.Disc(slot, "Socket", size * 0.92f, new Color(1f, 1f, 1f, 0.06f));
-        var socket = Text(slot, "Dim", "★", size * 0.8f, new Vector2(size, size), new Vector2(0f, 2f), new Color(1f, 1f, 1f, 0.16f));
+        var socket = ScreenKit.Label(slot, "Dim", "★", size * 0.8f, new Vector2(size, size), new Vector2(0f, 2f), new Color(1f, 1f, 1f, 0.16f));
         socket.Shadow = false;
 
         var lit = Group(UIRect.Create(slot, name).Stretch().GameObject);
         ScreenKit.Disc(lit, "Shine", size * 1.25f, GOLD.WithAlpha(0.18f));
-        var star = Text(lit, "Star", "★", size * 0.8f, new Vector2(size, size), new Vector2(0f, 2f), GOLD);
+        var star = ScreenKit.Label(lit, "Star", "★", size * 0.8f, new Vector2(size, size), new Vector2(0f, 2f), GOLD);
         star.ShadowColor = new Color(0.45f, 0.22f, 0f, 0.7f);
         star.ShadowOffset = new Vector2(0f, 3f);
         var pop = lit.AddComponent<Animator>();
@@ -249,59 +249,9 @@ public static class RunScreensContent
 
     // ---- shared pieces ----
 
-    private static GameObject Root(Engine engine, string name, int order)
-    {
-        var root = new GameObject(engine, name);
-        var canvas = root.AddComponent<Canvas>();
-        canvas.SortOrder = order;
-        canvas.ReferenceSize = new Vector2(540f, 960f);
-        canvas.ScaleMode = CanvasScaleMode.Fit;
-        return root;
-    }
-
-    private static UIImage Dim(GameObject root, string name, float alpha)
-    {
-        var image = UIRect.Create(root, name).Stretch().GameObject.AddComponent<UIImage>();
-        image.Color = new Color(0.02f, 0.01f, 0.06f, alpha);
-        image.RaycastTarget = true;
-        return image;
-    }
-
-    /// <summary>A rounded panel with a soft glow, in its own group so it fades as one.</summary>
-    private static GameObject Panel(GameObject root, Vector2 size, Vector2 offset)
-    {
-        var panel = UIRect.Create(root, "Panel").Center(size, offset).GameObject;
-        panel.AddComponent<CanvasGroup>();
-        ScreenKit.Fill(panel, "Halo", -14f, 42f, ScreenKit.ACCENT.WithAlpha(0.05f));
-        ScreenKit.Fill(panel, "Glow", -6f, 34f, ScreenKit.ACCENT.WithAlpha(0.10f));
-        var face = ScreenKit.Fill(panel, "Face", 0f, 28f, ScreenKit.PANEL.WithAlpha(1f));
-        face.OutlineWidth = 2f;
-        face.OutlineColor = ScreenKit.ACCENT.WithAlpha(0.55f);
-        face.RaycastTarget = true;
-        return panel;
-    }
-
-    private static AnimationClip OpenClip(float dim, string dimPath) => new AnimationClip("Open", 0.32f)
-        .Add(AnimationTrack.Alpha(0f, dim, 0.22f, Ease.OutQuad, path: dimPath))
-        .Add(AnimationTrack.Alpha(0f, 1f, 0.18f, Ease.OutQuad, path: "Panel"))
-        .Add(AnimationTrack.Scale(new Vector2(0.86f, 0.86f), Vector2.One, 0.32f, Ease.OutBack, path: "Panel"))
-        .Add(AnimationTrack.Position(new Vector2(0f, 28f), Vector2.Zero, 0.32f, Ease.OutCubic, path: "Panel"));
-
     private static GameObject Group(GameObject go)
     {
         go.AddComponent<CanvasGroup>();
         return go;
-    }
-
-    private static UIText Text(GameObject parent, string name, string text, float size, Vector2 rectSize, Vector2 offset, Color color)
-        => ScreenKit.Label(parent, name, text, size, rectSize, offset, color);
-
-    private static void Divider(GameObject parent, Vector2 at)
-    {
-        var line = UIRect.Create(parent, "Divider").Center(new Vector2(56f, 4f), at).GameObject.AddComponent<UIImage>();
-        line.Shape = UIShape.RoundedRectangle;
-        line.CornerRadius = 2f;
-        line.Color = ScreenKit.ACCENT_2;
-        line.RaycastTarget = false;
     }
 }

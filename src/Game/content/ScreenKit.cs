@@ -1,90 +1,49 @@
-using System;
 using System.Numerics;
 using Lumora.Platform;
 
-/// <summary>Small builders for screen-space UI: a popup canvas with a dim backdrop, a panel, titles, labels and buttons.</summary>
-public static class ScreenKit
+/// <summary>
+/// The shared look of every screen-space UI: its colours, the layout sizes more than one screen uses and
+/// the canvas orders that stack the screens. The builders are in ScreenKitControls.cs.
+/// </summary>
+public static partial class ScreenKit
 {
     public static readonly Color PANEL = Color.FromHex("#1A1433F2");
     public static readonly Color ACCENT = Color.FromHex("#5CF2FF");
     public static readonly Color ACCENT_2 = Color.FromHex("#FF5CC8");
     public static readonly Color TEXT = Color.FromHex("#F4F1FF");
     public static readonly Color MUTED = Color.FromHex("#B9B2D9");
+    /// <summary>Dark ink for text on bright faces (primary buttons, the gold price, the ad badge).</summary>
+    public static readonly Color INK = Color.FromHex("#120B26");
+    public static readonly Color GOLD = Color.FromHex("#FFD45C");
+    /// <summary>The night colour of every dim layer; each screen picks its own alpha.</summary>
+    public static readonly Color DIM = new(0.02f, 0.01f, 0.06f);
+    /// <summary>Invisible, for graphics that are only there to catch the pointer.</summary>
+    public static readonly Color CLEAR = new(1f, 1f, 1f, 0f);
 
-    /// <summary>A canvas whose full-screen dim layer blocks the pointer for everything below.</summary>
-    public static Canvas PopupCanvas(Engine engine, string name, float dim = 0.6f, int sortOrder = 10)
-    {
-        var go = new GameObject(engine, name);
-        var canvas = go.AddComponent<Canvas>();
-        canvas.SortOrder = sortOrder;
-        var backdrop = UIRect.Create(go, "Dim").Stretch();
-        var img = backdrop.GameObject.AddComponent<UIImage>();
-        img.Color = new Color(0.02f, 0.01f, 0.06f, dim);
-        img.RaycastTarget = true;
-        return canvas;
-    }
+    /// <summary>The phone layout every canvas is authored at, but the tablet menu.</summary>
+    public static readonly Vector2 PHONE_SIZE = new(540f, 960f);
+    /// <summary>The 3:4 tablet layout of the two-column menu.</summary>
+    public static readonly Vector2 TABLET_SIZE = new(768f, 1024f);
 
-    public static UIRect Panel(GameObject parent, Vector2 size, Vector2 offset = default)
-    {
-        var rect = UIRect.Create(parent, "Panel").Center(size, offset);
-        var img = rect.GameObject.AddComponent<UIImage>();
-        img.Shape = UIShape.RoundedRectangle;
-        img.CornerRadius = 28f;
-        img.Color = PANEL;
-        img.OutlineWidth = 2f;
-        img.OutlineColor = ACCENT.WithAlpha(0.55f);
-        img.RaycastTarget = true;
-        return rect;
-    }
+    public const float PANEL_RADIUS = 28f;
+    public const float PANEL_OUTLINE = 2f;
+    /// <summary>The glow around a panel: a wide faint halo and a closer, brighter band.</summary>
+    public const float HALO_INSET = -14f, HALO_RADIUS = 42f, GLOW_INSET = -6f, GLOW_RADIUS = 34f;
+    public static readonly Vector2 DIVIDER_SIZE = new(56f, 4f);
 
-    public static UIText Label(GameObject parent, string name, string text, float size, Vector2 rectSize, Vector2 offset, Color color)
-    {
-        var rect = UIRect.Create(parent, name).Center(rectSize, offset);
-        var label = rect.GameObject.AddComponent<UIText>();
-        label.Text = text;
-        label.FontSize = size;
-        label.Color = color;
-        label.Shadow = true;
-        return label;
-    }
+    public const float POPUP_OPEN_SECONDS = 0.32f;
+    public const float POPUP_CLOSE_SECONDS = 0.45f;
 
-    public static UIButton Button(GameObject parent, string name, string text, Vector2 size, Vector2 offset, Action onClick, bool primary = true)
-    {
-        var rect = UIRect.Create(parent, name).Center(size, offset);
-        var img = rect.GameObject.AddComponent<UIImage>();
-        img.Shape = UIShape.RoundedRectangle;
-        img.CornerRadius = size.Y / 2f;
-        img.Color = primary ? ACCENT : new Color(1f, 1f, 1f, 0.12f);
-        img.RaycastTarget = true;
-        var button = rect.GameObject.AddComponent<UIButton>();
-        button.TargetGraphic = img;
-        if (onClick != null) button.OnClick.AddListener(onClick);
-        var label = UIRect.Create(rect.GameObject, "Label").Stretch();
-        var t = label.GameObject.AddComponent<UIText>();
-        t.Text = text;
-        t.FontSize = size.Y * 0.42f;
-        t.Color = primary ? Color.FromHex("#120B26") : TEXT;
-        return button;
-    }
-
-    /// <summary>A rounded fill inset into its parent (negative insets reach outside it); it catches no clicks.</summary>
-    public static UIImage Fill(GameObject parent, string name, float inset, float radius, Color color)
-    {
-        var image = UIRect.Create(parent, name).Stretch(inset).GameObject.AddComponent<UIImage>();
-        image.Shape = UIShape.RoundedRectangle;
-        image.CornerRadius = radius;
-        image.Color = color;
-        image.RaycastTarget = false;
-        return image;
-    }
-
-    /// <summary>A centred disc of the given diameter; it catches no clicks.</summary>
-    public static UIImage Disc(GameObject parent, string name, float diameter, Color color)
-    {
-        var image = UIRect.Create(parent, name).Center(new Vector2(diameter, diameter)).GameObject.AddComponent<UIImage>();
-        image.Shape = UIShape.Circle;
-        image.Color = color;
-        image.RaycastTarget = false;
-        return image;
-    }
+    // Canvas orders, back to front: a higher order draws over and takes the pointer first.
+    public const int RUN_POPUP_ORDER = 10;
+    /// <summary>Above the credits, which stay loaded under the game-over screen.</summary>
+    public const int GAME_OVER_ORDER = 20;
+    public const int LOADING_ORDER = 30;
+    /// <summary>Above the menu and the loading popup, below message boxes.</summary>
+    public const int SETTINGS_ORDER = 40;
+    public const int DETECTOR_ORDER = 50;
+    /// <summary>Above every popup canvas.</summary>
+    public const int MESSAGE_BOX_ORDER = 100;
+    /// <summary>Above every popup and message box.</summary>
+    public const int AD_ORDER = 1000;
 }

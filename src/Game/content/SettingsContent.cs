@@ -20,11 +20,10 @@ public static class SettingsContent
     public const string SKIN_NAME = "Classic";
     public const string SKIN_HINT = "More skins are on the way";
 
-    /// <summary>Above the menu and the loading popup, below message boxes.</summary>
-    public const int SORT_ORDER = 40;
+    public const int SORT_ORDER = ScreenKit.SETTINGS_ORDER;
     public const float DIM_ALPHA = 0.72f;
-    public const float OPEN_SECONDS = 0.32f;
-    public const float CLOSE_CLIP_SECONDS = 0.45f;
+    public const float OPEN_SECONDS = ScreenKit.POPUP_OPEN_SECONDS;
+    public const float CLOSE_CLIP_SECONDS = ScreenKit.POPUP_CLOSE_SECONDS;
 
     public static readonly Vector2 SETTINGS_PANEL = new(460f, 660f);
     public static readonly Vector2 SKIN_PANEL = new(440f, 520f);
@@ -34,14 +33,16 @@ public static class SettingsContent
     private static readonly Vector2 CLOSE_BUTTON = new(240f, 68f);
     private static readonly Color TRACK_OFF = new(1f, 1f, 1f, 0.14f);
     private static readonly Color HAIRLINE = new(1f, 1f, 1f, 0.08f);
+    // The rows' vertical places, from the panel's top edge.
+    private const float TITLE_Y = 62f, ROW_LINE = 40f, SWITCH_LABEL_LIFT = 13f, SWITCH_HINT_DROP = 20f;
 
     public static void BuildSettings(Engine engine, Scene scene)
     {
-        var root = Popup(engine, SettingUI.SCENE, SETTINGS_PANEL, out var panel);
+        var root = Popup(engine, GameScenes.SETTING, SETTINGS_PANEL, out var panel);
         var ui = root.AddComponent<SettingUI>();
         float top = -SETTINGS_PANEL.Y / 2f;
 
-        Title(panel, TITLE, top + 62f);
+        Title(panel, TITLE, top + TITLE_Y);
         ui.SoundTog = SwitchRow(panel, "Sound", SOUND_TEXT, "Music volume", top + 160f);
         Hairline(panel, top + 208f);
         ui.VibrationTog = SwitchRow(panel, "Vibration", VIBRATION_TEXT, "A jolt on every hit", top + 256f);
@@ -65,11 +66,11 @@ public static class SettingsContent
 
     public static void BuildSkin(Engine engine, Scene scene)
     {
-        var root = Popup(engine, SkinUI.SCENE, SKIN_PANEL, out var panel);
+        var root = Popup(engine, GameScenes.SKIN, SKIN_PANEL, out var panel);
         var ui = root.AddComponent<SkinUI>();
         float top = -SKIN_PANEL.Y / 2f;
 
-        Title(panel, SKIN_TITLE, top + 62f);
+        Title(panel, SKIN_TITLE, top + TITLE_Y);
         var preview = UIRect.Create(panel, "Preview").Center(new Vector2(200f, 200f), new Vector2(0f, top + 216f)).GameObject;
         ScreenKit.Disc(preview, "Halo", 200f, ScreenKit.ACCENT.WithAlpha(0.07f));
         ScreenKit.Disc(preview, "Glow", 140f, ScreenKit.ACCENT.WithAlpha(0.16f));
@@ -92,34 +93,15 @@ public static class SettingsContent
     private static GameObject Popup(Engine engine, string name, Vector2 panelSize, out GameObject panel)
     {
         var root = new GameObject(engine, name);
+        // Not fitted: the popups keep their pixel size on every screen.
         root.AddComponent<Canvas>().SortOrder = SORT_ORDER;
         root.AddComponent<CanvasGroup>();
-
-        var dim = UIRect.Create(root, "Dim").Stretch().GameObject.AddComponent<UIImage>();
-        dim.Color = new Color(0.02f, 0.01f, 0.06f, DIM_ALPHA);
-        dim.RaycastTarget = true;
-
-        panel = UIRect.Create(root, "Panel").Center(panelSize).GameObject;
-        panel.AddComponent<CanvasGroup>();
-        ScreenKit.Fill(panel, "Halo", -14f, 42f, ScreenKit.ACCENT.WithAlpha(0.05f));
-        ScreenKit.Fill(panel, "Glow", -6f, 34f, ScreenKit.ACCENT.WithAlpha(0.10f));
-        var face = ScreenKit.Fill(panel, "Face", 0f, 28f, ScreenKit.PANEL.WithAlpha(1f));
-        face.OutlineWidth = 2f;
-        face.OutlineColor = ScreenKit.ACCENT.WithAlpha(0.55f);
-        face.RaycastTarget = true;
+        ScreenKit.Dim(root, DIM_ALPHA);
+        panel = ScreenKit.GlowPanel(root, panelSize);
 
         var animator = root.AddComponent<Animator>();
-        animator.AddClip(new AnimationClip("Open", OPEN_SECONDS)
-            .Add(AnimationTrack.Alpha(0f, DIM_ALPHA, 0.22f, Ease.OutQuad, path: "Dim"))
-            .Add(AnimationTrack.Alpha(0f, 1f, 0.18f, Ease.OutQuad, path: "Panel"))
-            .Add(AnimationTrack.Scale(new Vector2(0.86f, 0.86f), Vector2.One, OPEN_SECONDS, Ease.OutBack, path: "Panel"))
-            .Add(AnimationTrack.Position(new Vector2(0f, 28f), Vector2.Zero, OPEN_SECONDS, Ease.OutCubic, path: "Panel")));
-        animator.AddClip(new AnimationClip("Close", CLOSE_CLIP_SECONDS)
-            .WithTrigger(SettingUI.CLOSE_TRIGGER)
-            .Add(AnimationTrack.Scale(Vector2.One, new Vector2(0.9f, 0.9f), CLOSE_CLIP_SECONDS, Ease.InQuad, path: "Panel"))
-            .Add(AnimationTrack.Position(Vector2.Zero, new Vector2(0f, 18f), CLOSE_CLIP_SECONDS, Ease.InQuad, path: "Panel"))
-            .Add(AnimationTrack.Alpha(1f, 0f, 0.33f, Ease.InQuad, start: 0.12f, path: "Panel"))
-            .Add(AnimationTrack.Alpha(DIM_ALPHA, 0f, 0.3f, Ease.InOutQuad, start: 0.15f, path: "Dim")));
+        animator.AddClip(ScreenKit.PopupOpenClip(DIM_ALPHA));
+        animator.AddClip(ScreenKit.PopupCloseClip(SettingUI.CLOSE_TRIGGER, DIM_ALPHA));
         animator.DefaultClip = "Open";
         return root;
     }
@@ -128,16 +110,12 @@ public static class SettingsContent
     {
         var title = ScreenKit.Label(panel, "Title", text, 42f, new Vector2(ROW_WIDTH, 56f), new Vector2(0f, y), ScreenKit.TEXT);
         title.WordWrap = false;
-        var divider = UIRect.Create(panel, "Divider").Center(new Vector2(56f, 4f), new Vector2(0f, y + 40f)).GameObject.AddComponent<UIImage>();
-        divider.Shape = UIShape.RoundedRectangle;
-        divider.CornerRadius = 2f;
-        divider.Color = ScreenKit.ACCENT_2;
-        divider.RaycastTarget = false;
+        ScreenKit.Divider(panel, new Vector2(0f, y + 40f));
     }
 
     private static UIText RowLabel(GameObject panel, string name, string text, float y, float size, Color color, HorizontalAlign align)
     {
-        var label = ScreenKit.Label(panel, name, text, size, new Vector2(ROW_WIDTH, 40f), new Vector2(0f, y), color);
+        var label = ScreenKit.Label(panel, name, text, size, new Vector2(ROW_WIDTH, ROW_LINE), new Vector2(0f, y), color);
         label.Alignment = align;
         label.WordWrap = false;
         return label;
@@ -146,28 +124,16 @@ public static class SettingsContent
     /// <summary>A label with a hint under it and an on/off switch at the row's right end.</summary>
     private static UIToggle SwitchRow(GameObject panel, string name, string text, string hint, float y)
     {
-        RowLabel(panel, name + " Label", text, y - 13f, 30f, ScreenKit.TEXT, HorizontalAlign.Left);
-        RowLabel(panel, name + " Hint", hint, y + 20f, 20f, ScreenKit.MUTED, HorizontalAlign.Left).Shadow = false;
+        RowLabel(panel, name + " Label", text, y - SWITCH_LABEL_LIFT, 30f, ScreenKit.TEXT, HorizontalAlign.Left);
+        RowLabel(panel, name + " Hint", hint, y + SWITCH_HINT_DROP, 20f, ScreenKit.MUTED, HorizontalAlign.Left).Shadow = false;
 
         var rect = UIRect.Create(panel, name).Center(SWITCH_SIZE, new Vector2((ROW_WIDTH - SWITCH_SIZE.X) / 2f, y));
         var go = rect.GameObject;
-        var track = go.AddComponent<UIImage>();
-        track.Shape = UIShape.RoundedRectangle;
+        var track = ScreenKit.AddImage(go, UIShape.RoundedRectangle, TRACK_OFF);
         track.CornerRadius = SWITCH_SIZE.Y / 2f;
-        track.Color = TRACK_OFF;
         track.RaycastTarget = true;
-
-        var on = UIRect.Create(go, "On").Stretch().GameObject.AddComponent<UIImage>();
-        on.Shape = UIShape.RoundedRectangle;
-        on.CornerRadius = SWITCH_SIZE.Y / 2f;
-        on.Color = ScreenKit.ACCENT;
-        on.RaycastTarget = false;
-
-        var knob = UIRect.Create(go, "Knob").Center(new Vector2(SWITCH_SIZE.Y - 10f, SWITCH_SIZE.Y - 10f));
-        var face = knob.GameObject.AddComponent<UIImage>();
-        face.Shape = UIShape.Circle;
-        face.Color = ScreenKit.TEXT;
-        face.RaycastTarget = false;
+        var on = ScreenKit.Fill(go, "On", 0f, SWITCH_SIZE.Y / 2f, ScreenKit.ACCENT);
+        var knob = ScreenKit.Disc(go, "Knob", SWITCH_SIZE.Y - 10f, ScreenKit.TEXT).GetComponent<UIRect>();
 
         var toggle = go.AddComponent<UIToggle>();
         toggle.TargetGraphic = track;
@@ -186,42 +152,28 @@ public static class SettingsContent
         var rect = UIRect.Create(panel, "Quality").Center(new Vector2(ROW_WIDTH, HEIGHT), new Vector2(0f, y));
         var go = rect.GameObject;
         // Invisible but hit: the whole row takes the pointer, not just the thin track.
-        var hit = go.AddComponent<UIImage>();
-        hit.Color = new Color(1f, 1f, 1f, 0f);
-        hit.RaycastTarget = true;
+        ScreenKit.HitArea(go);
 
         // The handle travels between the insets, so it never hangs over the row's ends.
         var area = UIRect.Create(go, "Area").Stretch(INSET, 0f, INSET, 0f).GameObject;
-        var track = UIRect.Create(area, "Track").StretchWidth(0.5f, TRACK).GameObject.AddComponent<UIImage>();
-        track.Shape = UIShape.RoundedRectangle;
-        track.CornerRadius = TRACK / 2f;
-        track.Color = TRACK_OFF;
-        track.RaycastTarget = false;
+        ScreenKit.AddImage(UIRect.Create(area, "Track").StretchWidth(0.5f, TRACK).GameObject, UIShape.RoundedRectangle, TRACK_OFF)
+            .CornerRadius = TRACK / 2f;
 
         // Under the fill, so only the levels still ahead show a stop.
         for (int i = 0; i < 3; i++)
         {
             var at = UIRect.Create(area, "Notch " + (i + 1)).AnchorAt(new Vector2(i / 2f, 0.5f), new Vector2(TRACK, TRACK));
             at.Pivot = new Vector2(0.5f, 0.5f);
-            var notch = at.GameObject.AddComponent<UIImage>();
-            notch.Shape = UIShape.Circle;
-            notch.Color = ScreenKit.MUTED.WithAlpha(0.8f);
-            notch.RaycastTarget = false;
+            ScreenKit.AddImage(at.GameObject, UIShape.Circle, ScreenKit.MUTED.WithAlpha(0.8f));
         }
 
         var fill = UIRect.Create(area, "Fill").Stretch();
-        var fillBar = UIRect.Create(fill.GameObject, "Bar").StretchWidth(0.5f, TRACK).GameObject.AddComponent<UIImage>();
-        fillBar.Shape = UIShape.RoundedRectangle;
-        fillBar.CornerRadius = TRACK / 2f;
-        fillBar.Color = ScreenKit.ACCENT;
-        fillBar.RaycastTarget = false;
+        ScreenKit.AddImage(UIRect.Create(fill.GameObject, "Bar").StretchWidth(0.5f, TRACK).GameObject, UIShape.RoundedRectangle, ScreenKit.ACCENT)
+            .CornerRadius = TRACK / 2f;
 
         var handle = UIRect.Create(area, "Handle").Center(new Vector2(38f, 38f));
         ScreenKit.Disc(handle.GameObject, "Aura", 60f, ScreenKit.ACCENT.WithAlpha(0.25f));
-        var knob = handle.GameObject.AddComponent<UIImage>();
-        knob.Shape = UIShape.Circle;
-        knob.Color = ScreenKit.TEXT;
-        knob.RaycastTarget = false;
+        var knob = ScreenKit.AddImage(handle.GameObject, UIShape.Circle, ScreenKit.TEXT);
 
         var slider = go.AddComponent<UISlider>();
         slider.Min = (int)Quality.Low;
@@ -238,17 +190,10 @@ public static class SettingsContent
     private static UIButton LinkButton(GameObject panel, string name, string text, float y)
     {
         var rect = UIRect.Create(panel, name).Center(new Vector2(240f, 48f), new Vector2(0f, y));
-        var hit = rect.GameObject.AddComponent<UIImage>();
-        hit.Color = new Color(1f, 1f, 1f, 0f);
-        hit.RaycastTarget = true;
-        var label = UIRect.Create(rect.GameObject, "Label").Stretch().GameObject.AddComponent<UIText>();
-        label.Text = text;
-        label.FontSize = 24f;
-        label.Color = ScreenKit.ACCENT;
-        var line = UIRect.Create(rect.GameObject, "Underline").AnchorAt(new Vector2(0.5f, 1f), new Vector2(170f, 2f), new Vector2(0f, -10f))
-            .GameObject.AddComponent<UIImage>();
-        line.Color = ScreenKit.ACCENT.WithAlpha(0.5f);
-        line.RaycastTarget = false;
+        ScreenKit.HitArea(rect.GameObject);
+        var label = ScreenKit.AddText(UIRect.Create(rect.GameObject, "Label").Stretch().GameObject, text, 24f, ScreenKit.ACCENT);
+        var line = ScreenKit.Image(rect.GameObject, "Underline", UIShape.Rectangle, ScreenKit.ACCENT.WithAlpha(0.5f));
+        line.GetComponent<UIRect>().AnchorAt(new Vector2(0.5f, 1f), new Vector2(170f, 2f), new Vector2(0f, -10f));
         var button = rect.GameObject.AddComponent<UIButton>();
         button.TargetGraphic = label;
         return button;
@@ -256,8 +201,6 @@ public static class SettingsContent
 
     private static void Hairline(GameObject panel, float y)
     {
-        var line = UIRect.Create(panel, "Line").Center(new Vector2(ROW_WIDTH, 2f), new Vector2(0f, y)).GameObject.AddComponent<UIImage>();
-        line.Color = HAIRLINE;
-        line.RaycastTarget = false;
+        ScreenKit.Image(panel, "Line", UIShape.Rectangle, HAIRLINE).GetComponent<UIRect>().Center(new Vector2(ROW_WIDTH, 2f), new Vector2(0f, y));
     }
 }

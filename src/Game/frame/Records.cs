@@ -37,35 +37,4 @@ namespace Korvan.Utils
         /// <summary>0 random, 1 left, anything else right.</summary>
         public int GravityDirection { get; init; }
     }
-
-    public enum ShockLevel { None = 0, Slightly = 2, Medium = 3, Hard = 4 }
-
-    public static class ShockLevelUtils
-    {
-        private static readonly float[] SHOCK_TABLE = { 0f, 0f, 2f, 3f, 4f };
-
-        public static float ToFloat(ShockLevel level)
-        {
-            int i = (int)level;
-            return i >= 0 && i < SHOCK_TABLE.Length ? SHOCK_TABLE[i] : 0f;
-        }
-    }
-
-    public enum GameMode { Runner = 0, Spawn = 1 }
-
-    public enum SongStates { LockedByAds = 0, LockedByGems = 1, Unlocked = 2, Hidden = 100 }
-
-    public enum Quality { Low = 1, Medium = 2, High = 3 }
-
-    public enum MessageBoxType { OkButton = 0, YesNo = 1, YesNoCancel = 2, NoButton = 3 }
-
-    public enum MessageBoxResult { Cancel = 0, No = 1, Ok = 2 }
-
-    public static class DefaultValues
-    {
-        public static readonly int DefaultGems = 100;
-    }
 }
-
-/// <summary>What a quality-dependent object does to itself below the quality it needs.</summary>
-public enum AffectionType { DestroySelf = 0, DeactivateSelf = 1 }

@@ -197,17 +197,17 @@ public class GameplayController : Controller<GameplayApplication>
 
     public void OnPaused()
     {
-        bool pauseLoaded = Scenes.IsLoaded("Pause");
+        bool pauseLoaded = Scenes.IsLoaded(GameScenes.PAUSE);
         if (!pauseLoaded)
         {
             if (IsGameOver || Persistent.Instance.Profile.IsFirstTime || !IsGameStarted) return;
             Log.Info("Paused");
             Persistent.Instance.AudioController.Sfx.Play("fx-pause");
-            Scenes.LoadScene("Pause", LoadSceneMode.Additive);
+            Scenes.LoadScene(GameScenes.PAUSE, LoadSceneMode.Additive);
             Music.Pause();
             Time.TimeScale = 0f;
         }
-        else if (IsGameOver) Scenes.UnloadScene("Pause");
+        else if (IsGameOver) Scenes.UnloadScene(GameScenes.PAUSE);
     }
 
     protected override void Update()
@@ -222,7 +222,7 @@ public class GameplayController : Controller<GameplayApplication>
 
     public void Analytics_GameOver()
     {
-        int stars = GameProgress >= 99f ? 3 : GameProgress >= 66f ? 2 : GameProgress >= 30f ? 1 : 0;
+        int stars = StarRules.For(GameProgress);
         AnalyticsLayer.CustomEvent("GameOver_V1", new List<KeyValuePair<string, object>>
         {
             new("song", levelName),

@@ -40,21 +40,21 @@ public class GameplayView : View<GameplayApplication>
     public void OnRevive()
     {
         if (MainUICanvas != null) MainUICanvas.GameObject.SetActive(false);
-        sceneSwitcher.Popup("Revive");
+        sceneSwitcher.Popup(GameScenes.REVIVE);
     }
 
     public void OnGameOver()
     {
         if (MainUICanvas != null) MainUICanvas.GameObject.SetActive(false);
         if (Persistent.Instance.Profile.IsFirstTime) StartRoutine(ShowCredits());
-        else sceneSwitcher.Popup("GameOver");
+        else sceneSwitcher.Popup(GameScenes.GAME_OVER);
     }
 
     private IEnumerator ShowCredits()
     {
         yield return Wait.Seconds(1f);
-        sceneSwitcher.Popup("Credits");
+        sceneSwitcher.Popup(GameScenes.CREDITS);
         yield return Wait.Seconds(7f);
-        sceneSwitcher.Popup("GameOver");
+        sceneSwitcher.Popup(GameScenes.GAME_OVER);
     }
 }

@@ -16,9 +16,9 @@ public class ProgressBar : Component
     {
         if (progress != null) progress.Value = value;
         float shown = progress != null ? progress.Value : value;
-        Light(lowStar, shown > 32f);
-        Light(midStar, shown > 65f);
-        Light(highStar, shown > 98f);
+        Light(lowStar, shown > StarRules.LOW_MARK);
+        Light(midStar, shown > StarRules.MID_MARK);
+        Light(highStar, shown > StarRules.HIGH_MARK);
     }
 
     private void Light(GameObject mark, bool passed)

@@ -8,6 +8,3 @@ public class ShortMessage : Component
 
     public void OnAnimationEnd() => Destroy(GameObject);
 }
-
-/// <summary>Marks tutorial content; no behaviour.</summary>
-public class TutorialComponent : Component { }

@@ -43,7 +43,7 @@ namespace Korvan.System
 
         private void OnSceneLoaded(Scene scene, LoadSceneMode mode)
         {
-            if (scene.Name == "Pause") return;
+            if (scene.Name == GameScenes.PAUSE) return;
             gameplayController = Engine.FindFirst<GameplayController>();
             UpdatePlayers();
             VerticalMovement = false;

@@ -4,18 +4,6 @@ using System.Globalization;
 using System.IO;
 using System.Text;
 
-/// <summary>What <see cref="ProfileFile.Read"/> found at the save path.</summary>
-public enum ProfileFileState
-{
-    /// <summary>There is no save file (a first launch).</summary>
-    Missing,
-    Loaded,
-    /// <summary>The file could not be read; it was renamed aside and kept.</summary>
-    SetAside,
-    /// <summary>The file could not be read nor renamed aside, so it is still at the save path.</summary>
-    KeptInPlace,
-}
-
 /// <summary>
 /// The save file: its binary layout, its crash-safe write, and the handling of a file that cannot be read.
 /// Needs no engine, so it can be tested on plain files.

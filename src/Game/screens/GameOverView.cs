@@ -11,13 +11,9 @@ using Orvel.Services;
 /// </summary>
 public class GameOverView : View<GameplayApplication>
 {
-    public const string SCENE = "GameOver";
     public const string PERFECT = "P E R F E C T !";
     public const string ALL_STARS = "A L L S T A R S !";
     public const string NICE = "N I C E";
-    public const float LOW_STAR_PROGRESS = 30f;
-    public const float MID_STAR_PROGRESS = 66f;
-    public const float HIGH_STAR_PROGRESS = 99f;
     public const int FULL_LIVES = 5;
 
     public GameObject LowStar;
@@ -41,13 +37,9 @@ public class GameOverView : View<GameplayApplication>
 
     public int TotalStars => totalStars;
 
-    /// <summary>Stars of a run that reached the given per cent of its song.</summary>
-    public static int StarsFor(float progress) =>
-        progress >= HIGH_STAR_PROGRESS ? 3 : progress >= MID_STAR_PROGRESS ? 2 : progress >= LOW_STAR_PROGRESS ? 1 : 0;
-
     /// <summary>The praise for a run; empty below two stars.</summary>
     public static string ComplimentFor(int stars, int lives) =>
-        stars >= 3 ? (lives == FULL_LIVES ? PERFECT : ALL_STARS) : stars == 2 ? NICE : "";
+        stars >= StarRules.MAX ? (lives == FULL_LIVES ? PERFECT : ALL_STARS) : stars == 2 ? NICE : "";
 
     private static Profile Profile => Persistent.Instance.Profile;
     private static GameManager Manager => Persistent.Instance.GameManager;
@@ -75,20 +67,20 @@ public class GameOverView : View<GameplayApplication>
     {
         var sfx = Persistent.Instance.AudioController?.Sfx;
         float progress = Progress;
-        totalStars = StarsFor(progress);
+        totalStars = StarRules.For(progress);
         FinalizeLevel();
         yield return Wait.Seconds(1f);
-        if (progress >= LOW_STAR_PROGRESS)
+        if (progress >= StarRules.LOW)
         {
             ShowStar(LowStar, sfx);
             yield return Wait.Seconds(0.4f);
         }
-        if (progress >= MID_STAR_PROGRESS)
+        if (progress >= StarRules.MID)
         {
             ShowStar(MidStar, sfx);
             yield return Wait.Seconds(0.4f);
         }
-        if (progress >= HIGH_STAR_PROGRESS) ShowStar(HighStar, sfx);
+        if (progress >= StarRules.HIGH) ShowStar(HighStar, sfx);
         if (totalStars < 2) yield break;
         yield return Wait.Seconds(0.5f);
         if (Compliment != null) Compliment.SetActive(true);
@@ -108,7 +100,7 @@ public class GameOverView : View<GameplayApplication>
         // The catalogue in memory shows this run, even when an earlier run did better.
         if (song != null) song.Stars = totalStars;
         int lives = app != null && app.model != null ? app.model.Life : 0;
-        if (ComplimentText != null) ComplimentText.Text = totalStars == 3 ? ComplimentFor(3, lives) : NICE;
+        if (ComplimentText != null) ComplimentText.Text = totalStars == StarRules.MAX ? ComplimentFor(StarRules.MAX, lives) : NICE;
         Log.Info($"Stars: {totalStars}");
         var profile = Profile;
         if (song != null)

@@ -9,7 +9,6 @@ using Orvel.Services;
 /// </summary>
 public class PauseUI : Component
 {
-    public const string SCENE = "Pause";
     public const string EXIT_TRIGGER = "Exit";
     public const string TICK_TRIGGER = "Tick";
     public const float COUNT_SECONDS = 1f;
@@ -59,7 +58,7 @@ public class PauseUI : Component
             yield return Wait.Realtime(COUNT_SECONDS);
         }
         Time.TimeScale = 1f;
-        Scenes.UnloadScene(SCENE);
+        Scenes.UnloadScene(GameScenes.PAUSE);
         Persistent.Instance.AudioController.Music.UnPause();
     }
 
@@ -68,7 +67,7 @@ public class PauseUI : Component
         FireExit();
         PlaySfx("fx-dialog-open");
         yield return Wait.Realtime(QUIT_SECONDS);
-        Scenes.UnloadScene(SCENE);
+        Scenes.UnloadScene(GameScenes.PAUSE);
         AdManager.ShowInterstitialAd(GoToMenu);
     }
 

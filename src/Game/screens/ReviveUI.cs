@@ -11,7 +11,6 @@ using Orvel.Services;
 /// </summary>
 public class ReviveUI : Component
 {
-    public const string SCENE = "Revive";
     public const float COUNT_FROM = 5f;
     public const string ERROR_TITLE = "Error";
     public const string ERROR_TEXT = "No Ads available. Please check your internet connection or try again later.";
@@ -73,7 +72,7 @@ public class ReviveUI : Component
         var controller = Engine.FindFirst<GameplayController>();
         if (controller != null) controller.OnGameOver();
         else Log.Warning($"{this}: no run to end");
-        Scenes.UnloadScene(SCENE);
+        Scenes.UnloadScene(GameScenes.REVIVE);
     }
 
     // The ad callbacks may arrive after the scene switch or a give-up has taken this screen away.

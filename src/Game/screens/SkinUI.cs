@@ -4,7 +4,6 @@ using Lumora.Platform;
 /// <summary>The skin popup: it only closes, without a sound.</summary>
 public class SkinUI : Component
 {
-    public const string SCENE = "Skin";
     public const string CLOSE_TRIGGER = "Close";
     public const float CLOSE_SECONDS = 0.5f;
 
@@ -28,6 +27,6 @@ public class SkinUI : Component
         if (group != null) group.Interactable = false;
         if (animator != null) animator.SetTrigger(CLOSE_TRIGGER);
         yield return Wait.Seconds(CLOSE_SECONDS);
-        Scenes.UnloadScene(SCENE);
+        Scenes.UnloadScene(GameScenes.SKIN);
     }
 }

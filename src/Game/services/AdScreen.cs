@@ -27,13 +27,16 @@ namespace Lumora.Ads
 
         public const float REWARDED_SECONDS = 5f;
         public const float INTERSTITIAL_SECONDS = 3f;
-        /// <summary>Above every popup and message box.</summary>
-        public const int SORT_ORDER = 1000;
+        public const int SORT_ORDER = ScreenKit.AD_ORDER;
         public const string SKIP_TEXT = "Skip";
         public const string CLOSE_TEXT = "Close";
         public const string REWARD_EARNED_TEXT = "Reward earned";
         public const string INTERSTITIAL_DONE_TEXT = "Thanks for watching";
         private const float PULSE_BEATS_PER_SECOND = 2f;
+        /// <summary>How far the badge, the close control and the countdown keep from the screen's sides.</summary>
+        private const float EDGE = 24f;
+        private const float TRACK_HEIGHT = 10f;
+        private static readonly Vector2 CLOSE_SIZE = new(132f, 52f);
 
         private static List<AdScreen> OnDisplay => GameContext.Current.Ads.OnDisplay;
 
@@ -145,40 +148,29 @@ namespace Lumora.Ads
 
         private static AdScreen Build(Engine engine, Kind kind, SongData song)
         {
-            var root = new GameObject(engine, kind == Kind.Rewarded ? "Rewarded Ad" : "Interstitial Ad");
-            var canvas = root.AddComponent<Canvas>();
-            canvas.Overlay = true;
-            canvas.SortOrder = SORT_ORDER;
+            var root = ScreenKit.CanvasRoot(engine, kind == Kind.Rewarded ? "Rewarded Ad" : "Interstitial Ad", SORT_ORDER);
+            root.GetComponent<Canvas>().Overlay = true;
             var screen = root.AddComponent<AdScreen>();
 
             // Opaque and catching the pointer: nothing below the ad can be seen or touched.
-            var backing = UIRect.Create(root, "Backing").Stretch().GameObject.AddComponent<UIImage>();
-            backing.Color = Color.FromHex("#0B0718");
-            backing.RaycastTarget = true;
+            ScreenKit.Backdrop(root, "Backing", Color.FromHex("#0B0718"));
             var gradient = UIRect.Create(root, "Gradient").Stretch().GameObject.AddComponent<UIGradient>();
             gradient.Top = Color.FromHex("#2A1460");
             gradient.Bottom = Color.FromHex("#07040F");
             gradient.RaycastTarget = false;
 
             var art = UIRect.Create(root, "Art").Center(new Vector2(360f, 360f), new Vector2(0f, -150f)).GameObject;
-            Circle(art, "Glow", 0f, ScreenKit.ACCENT_2.WithAlpha(0.10f), 0f, default);
-            Circle(art, "Outer Ring", 18f, Color.Clear, 4f, ScreenKit.ACCENT.WithAlpha(0.8f));
-            Circle(art, "Inner Ring", 80f, Color.Clear, 3f, ScreenKit.ACCENT_2.WithAlpha(0.8f));
-            screen.Pulse = Circle(art, "Core", 150f, ScreenKit.ACCENT.WithAlpha(0.95f), 0f, default);
+            ScreenKit.InsetDisc(art, "Glow", 0f, ScreenKit.ACCENT_2.WithAlpha(0.10f));
+            ScreenKit.Ring(art, "Outer Ring", 18f, 4f, ScreenKit.ACCENT.WithAlpha(0.8f));
+            ScreenKit.Ring(art, "Inner Ring", 80f, 3f, ScreenKit.ACCENT_2.WithAlpha(0.8f));
+            screen.Pulse = ScreenKit.InsetDisc(art, "Core", 150f, ScreenKit.ACCENT.WithAlpha(0.95f));
 
-            var badge = UIRect.Create(root, "Badge").AnchorAt(Vector2.Zero, new Vector2(64f, 34f), new Vector2(24f, 28f)).GameObject;
-            var badgeBack = badge.AddComponent<UIImage>();
-            badgeBack.Shape = UIShape.RoundedRectangle;
-            badgeBack.CornerRadius = 8f;
-            badgeBack.Color = Color.FromHex("#FFD45C");
-            badgeBack.RaycastTarget = false;
-            var badgeText = UIRect.Create(badge, "Text").Stretch().GameObject.AddComponent<UIText>();
-            badgeText.Text = "AD";
-            badgeText.FontSize = 22f;
-            badgeText.Color = Color.FromHex("#120B26");
+            var badge = ScreenKit.Image(root, "Badge", UIShape.RoundedRectangle, ScreenKit.GOLD, 8f).GameObject;
+            badge.GetComponent<UIRect>().AnchorAt(Vector2.Zero, new Vector2(64f, 34f), new Vector2(EDGE, 28f));
+            ScreenKit.AddText(UIRect.Create(badge, "Text").Stretch().GameObject, "AD", 22f, ScreenKit.INK);
 
-            var close = ScreenKit.Button(root, "Close", CLOSE_TEXT, new Vector2(132f, 52f), default, screen.Close, primary: false);
-            close.GetComponent<UIRect>().AnchorAt(new Vector2(1f, 0f), new Vector2(132f, 52f), new Vector2(-24f, 20f));
+            var close = ScreenKit.Button(root, "Close", CLOSE_TEXT, CLOSE_SIZE, default, screen.Close, primary: false);
+            close.GetComponent<UIRect>().AnchorAt(new Vector2(1f, 0f), CLOSE_SIZE, new Vector2(-EDGE, 20f));
             screen.CloseButton = close;
             screen.CloseLabel = close.GetComponentInChildren<UIText>();
 
@@ -188,38 +180,17 @@ namespace Lumora.Ads
             screen.SongArtist = ScreenKit.Label(root, "Artist", song.Artist ?? "", 30f, new Vector2(480f, 40f), new Vector2(0f, 210f), ScreenKit.MUTED);
             ScreenKit.Label(root, "Tagline", "Drag the dot through the gaps, right on the beat.", 24f, new Vector2(440f, 70f), new Vector2(0f, 270f), ScreenKit.MUTED);
 
-            var track = UIRect.Create(root, "Track").StretchWidth(1f, 10f, -60f, 48f).GameObject;
-            var trackImage = track.AddComponent<UIImage>();
-            trackImage.Shape = UIShape.RoundedRectangle;
-            trackImage.CornerRadius = 5f;
-            trackImage.Color = new Color(1f, 1f, 1f, 0.15f);
-            trackImage.RaycastTarget = false;
-            var fill = UIRect.Create(track, "Fill").Stretch().GameObject.AddComponent<UIImage>();
-            fill.Shape = UIShape.RoundedRectangle;
-            fill.CornerRadius = 5f;
-            fill.Color = ScreenKit.ACCENT;
+            var track = UIRect.Create(root, "Track").StretchWidth(1f, TRACK_HEIGHT, -60f, 48f).GameObject;
+            ScreenKit.AddImage(track, UIShape.RoundedRectangle, new Color(1f, 1f, 1f, 0.15f)).CornerRadius = TRACK_HEIGHT / 2f;
+            var fill = ScreenKit.Fill(track, "Fill", 0f, TRACK_HEIGHT / 2f, ScreenKit.ACCENT);
             fill.Fill = FillMethod.Horizontal;
             fill.FillAmount = 0f;
-            fill.RaycastTarget = false;
             screen.Progress = fill;
 
-            var countdown = UIRect.Create(root, "Countdown").StretchWidth(1f, 36f, -84f, 24f).GameObject.AddComponent<UIText>();
-            countdown.FontSize = 26f;
-            countdown.Color = ScreenKit.TEXT;
-            countdown.Shadow = true;
+            var countdown = ScreenKit.Text(root, "Countdown", "", 26f, ScreenKit.TEXT);
+            countdown.GetComponent<UIRect>().StretchWidth(1f, 36f, -84f, EDGE);
             screen.CountdownText = countdown;
             return screen;
-        }
-
-        private static UIImage Circle(GameObject parent, string name, float inset, Color color, float outline, Color outlineColor)
-        {
-            var image = UIRect.Create(parent, name).Stretch(inset).GameObject.AddComponent<UIImage>();
-            image.Shape = UIShape.Circle;
-            image.Color = color;
-            image.OutlineWidth = outline;
-            image.OutlineColor = outlineColor;
-            image.RaycastTarget = false;
-            return image;
         }
     }
 }

@@ -7,30 +7,6 @@ using Lumora.Platform;
 
 namespace Orvel.Services
 {
-    /// <summary>What the analytics dependency check found; only <see cref="Available"/> (0) lets collection start.</summary>
-    public enum DependencyStatus
-    {
-        Available = 0,
-        /// <summary>The data folder does not exist and could not be made.</summary>
-        UnavailableMissing = 1,
-        /// <summary>The events file cannot be written.</summary>
-        UnavailablePermission = 2,
-        UnavailableOther = 3,
-    }
-
-    /// <summary>Whether the analytics of a game world write what they are sent.</summary>
-    public enum CollectionState
-    {
-        /// <summary>No check was ever started (a world without the services hub): events are written.</summary>
-        Unchecked,
-        /// <summary>The dependency check runs: events are held in memory, in order, until it decides.</summary>
-        Checking,
-        /// <summary>Collection is on: held events were written and new ones are written at once.</summary>
-        Enabled,
-        /// <summary>The check failed: held and new events are dropped.</summary>
-        Disabled,
-    }
-
     /// <summary>
     /// The game's analytics sink: each custom event becomes one JSON line in "analytics.jsonl" in the
     /// persistent data folder, with its parameters in the order given. Collection belongs to the game

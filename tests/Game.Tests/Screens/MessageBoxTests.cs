@@ -186,7 +186,7 @@ public class MessageBoxTests
         w.Gm.OnResultReceived = earlier;
         w.Gm.MessageBox = new MessageBoxInfo { Title = "Failed", Content = "Could not sync your songs" };
 
-        w.Engine.Scenes.LoadScene(MessageBoxContent.SCENE, LoadSceneMode.Additive);
+        w.Engine.Scenes.LoadScene(GameScenes.OK_MESSAGE, LoadSceneMode.Additive);
         w.Host.StepSeconds(0.4);
         Assert.Contains("Failed", w.Texts);
         Assert.Contains("Could not sync your songs", w.Texts);
@@ -197,7 +197,7 @@ public class MessageBoxTests
         w.Click(LONE_OK_X, BUTTON_Y);
         w.Host.StepSeconds(0.6);
         Assert.Equal(new[] { MessageBoxResult.Ok }, w.Results);
-        var scene = w.Engine.Scenes.GetSceneByName(MessageBoxContent.SCENE);
+        var scene = w.Engine.Scenes.GetSceneByName(GameScenes.OK_MESSAGE);
         Assert.NotNull(scene);
         Assert.True(scene.IsLoaded);
         Assert.Empty(scene.RootObjects);

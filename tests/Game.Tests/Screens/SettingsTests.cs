@@ -68,7 +68,7 @@ public class SettingsTests
         string stored = w.PrefsText;
         int sounds = w.DialogSounds;
 
-        var ui = w.Open<SettingUI>(SettingUI.SCENE);
+        var ui = w.Open<SettingUI>(GameScenes.SETTING);
 
         Assert.Equal(sound, ui.SoundTog.IsOn);
         Assert.Equal(vibration, ui.VibrationTog.IsOn);
@@ -92,7 +92,7 @@ public class SettingsTests
         w.Gm.VibrationOn = startOn;
         Persistent.Instance.AudioController.Music.OnOff();
         float volume = w.MusicVolume;
-        var ui = w.Open<SettingUI>(SettingUI.SCENE);
+        var ui = w.Open<SettingUI>(GameScenes.SETTING);
 
         w.Click(soundTog ? ui.SoundTog : ui.VibrationTog);
 
@@ -110,7 +110,7 @@ public class SettingsTests
         using var w = new World();
         // Start away from the level under test so the click must change it.
         w.Gm.SetQuality(expected == Quality.High ? Quality.Low : Quality.High);
-        var ui = w.Open<SettingUI>(SettingUI.SCENE);
+        var ui = w.Open<SettingUI>(GameScenes.SETTING);
 
         w.Click(ui.QualitySlid, fraction);
         w.Host.Step();
@@ -129,7 +129,7 @@ public class SettingsTests
     {
         using var w = new World(gpuMB);
         w.Gm.SetQuality(proposed == Quality.High ? Quality.Low : Quality.High);
-        var ui = w.Open<SettingUI>(SettingUI.SCENE);
+        var ui = w.Open<SettingUI>(GameScenes.SETTING);
 
         w.Click(w.Button("Default Quality"));
 
@@ -142,7 +142,7 @@ public class SettingsTests
     public void The_default_action_does_nothing_when_the_slider_already_shows_the_proposal()
     {
         using var w = new World(2048);
-        var ui = w.Open<SettingUI>(SettingUI.SCENE);
+        var ui = w.Open<SettingUI>(GameScenes.SETTING);
         Assert.Equal((float)Quality.High, ui.QualitySlid.Value);
         // Only a change event of the slider applies a level, so this stays.
         w.Gm.Quality = Quality.Medium;
@@ -161,7 +161,7 @@ public class SettingsTests
     {
         using var w = new World();
         NetworkUtils.PrivacyPolicy = address;
-        w.Open<SettingUI>(SettingUI.SCENE);
+        w.Open<SettingUI>(GameScenes.SETTING);
 
         w.Click(w.Button("Privacy Policy"));
 
@@ -172,7 +172,7 @@ public class SettingsTests
     public void Settings_reach_the_preference_file_only_when_the_screen_closes()
     {
         using var w = new World(2048);
-        var ui = w.Open<SettingUI>(SettingUI.SCENE);
+        var ui = w.Open<SettingUI>(GameScenes.SETTING);
         string before = w.PrefsText;
         Assert.Contains("\"High\"", before);
 
@@ -195,7 +195,7 @@ public class SettingsTests
         w.Click(ui.SoundTog);
         Assert.False(w.Gm.SoundOn);
         w.Host.StepSeconds(CLOSE_SECONDS);
-        Assert.False(w.Host.Engine.Scenes.IsLoaded(SettingUI.SCENE));
+        Assert.False(w.Host.Engine.Scenes.IsLoaded(GameScenes.SETTING));
         Assert.Null(w.Host.Engine.FindFirst<SettingUI>());
     }
 
@@ -203,7 +203,7 @@ public class SettingsTests
     public void Taps_while_the_screen_opens_are_ignored()
     {
         using var w = new World();
-        var ui = w.Open<SettingUI>(SettingUI.SCENE, settle: false);
+        var ui = w.Open<SettingUI>(GameScenes.SETTING, settle: false);
 
         w.Click(ui.SoundTog);
         Assert.True(w.Gm.SoundOn);
@@ -217,7 +217,7 @@ public class SettingsTests
     public void The_skin_screen_opens_and_closes_without_a_sound()
     {
         using var w = new World();
-        var ui = w.Open<SkinUI>(SkinUI.SCENE);
+        var ui = w.Open<SkinUI>(GameScenes.SKIN);
         Assert.Contains(SettingsContent.SKIN_TITLE, w.Host.Renderer.TextsLastFrame);
         string stored = w.PrefsText;
         int sounds = w.Host.Audio.OneShotCount;
@@ -227,7 +227,7 @@ public class SettingsTests
         Assert.True(ui.IsClosing);
         w.Host.StepSeconds(CLOSE_SECONDS);
 
-        Assert.False(w.Host.Engine.Scenes.IsLoaded(SkinUI.SCENE));
+        Assert.False(w.Host.Engine.Scenes.IsLoaded(GameScenes.SKIN));
         Assert.Null(w.Host.Engine.FindFirst<SkinUI>());
         Assert.Equal(sounds, w.Host.Audio.OneShotCount);
         Assert.Equal(stored, w.PrefsText);

@@ -9,7 +9,6 @@ using Lumora.Platform;
 /// </summary>
 public class SettingUI : Component
 {
-    public const string SCENE = "Setting";
     public const string CLOSE_TRIGGER = "Close";
     public const string SOUND = "fx-dialog-open";
     public const float OPEN_LOCK_SECONDS = 0.25f;
@@ -88,7 +87,7 @@ public class SettingUI : Component
         if (animator != null) animator.SetTrigger(CLOSE_TRIGGER);
         PlaySound();
         yield return Wait.Seconds(CLOSE_SECONDS);
-        Scenes.UnloadScene(SCENE);
+        Scenes.UnloadScene(GameScenes.SETTING);
     }
 
     private void ShowQualityName()

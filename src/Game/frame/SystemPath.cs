@@ -1,6 +1,3 @@
-using System;
-using System.IO;
-
 namespace Korvan.Utils
 {
     /// <summary>Resource folders and the content server's address.</summary>
@@ -14,18 +11,5 @@ namespace Korvan.Utils
             get => GameContext.Current.ServerResources;
             set => GameContext.Current.ServerResources = value;
         }
-    }
-}
-
-/// <summary>Addresses the game opens in the browser.</summary>
-public static class NetworkUtils
-{
-    public const string DEFAULT_PRIVACY_POLICY = "https://lumora.example/privacy";
-
-    /// <summary>The running game's privacy-policy page; a setting (LUMORA_PRIVACY_POLICY overrides it).</summary>
-    public static string PrivacyPolicy
-    {
-        get => GameContext.Current.PrivacyPolicy;
-        set => GameContext.Current.PrivacyPolicy = value;
     }
 }

@@ -1,0 +1,37 @@
+using System;
+using System.Collections.Generic;
+using Lumora.Platform;
+
+namespace Korvan.Utils
+{
+    /// <summary>The map from song id to local file name, and the loader of a song's clip.</summary>
+    public class SongMetaData
+    {
+        public Dictionary<string, string> SoundTracks = new();
+
+        public void Add(string id, string path)
+        {
+            SoundTracks[id] = path;
+            Engine.Current.Log.Info("Add" + id);
+        }
+
+        /// <summary>
+        /// Loads the song's clip into the catalogue: a built-in clip at once (within this call), a stored
+        /// file later through song storage. An id the map lacks calls neither callback.
+        /// </summary>
+        public void LoadSong(string id, Component owner, Action onLoaded, Action onFailed)
+        {
+            if (id == null || !SoundTracks.TryGetValue(id, out var fileName)) return;
+            string stem = fileName.Split('.')[0];
+            var engine = owner.Engine;
+            var builtIn = engine.Resources.LoadAudioClip(SystemPath.SongResources + stem);
+            if (builtIn != null)
+            {
+                Korvan.System.Persistent.Instance.AudioManager.Song = builtIn;
+                onLoaded?.Invoke();
+                return;
+            }
+            new SongStorage().GetAudioClip(owner, fileName, onLoaded, onFailed);
+        }
+    }
+}

@@ -1,0 +1,12 @@
+using Lumora.Platform;
+
+/// <summary>What a gameplay scene wires into its view and controller from the in-game display.</summary>
+public sealed class HudRefs
+{
+    public Canvas Canvas;
+    public UIText Life;
+    public GameObject DragToStart;
+    public Animator DamagedFlash;
+    public UIButton PauseButton;
+    public ProgressBar Progress;
+}

@@ -1,0 +1,4 @@
+namespace Korvan.Utils
+{
+    public enum GameMode { Runner = 0, Spawn = 1 }
+}
