@@ -64,7 +64,7 @@ public partial class AudioManager : Component
 
     private void OnSceneLoaded(Scene scene, LoadSceneMode mode)
     {
-        if (scene.Name == "Menu") UpdateSongList();
+        if (scene.Name == GameScenes.MENU) UpdateSongList();
     }
 
     public static int SortByDifficulty(SongData a, SongData b) => a.Difficulty - b.Difficulty;

@@ -48,7 +48,7 @@ public partial class AudioManager
         Manager.MessageBox = new MessageBoxInfo { Title = "Failed", Content = "An error occurred while syncing data", Type = MessageBoxType.OkButton };
         // Once the player has read the box, the game goes on with the song it ships with.
         Manager.OnResultReceived = _ => FallBackToDefault();
-        Scenes.LoadScene("OkMessage", LoadSceneMode.Additive);
+        Scenes.LoadScene(GameScenes.OK_MESSAGE, LoadSceneMode.Additive);
     }
 
     private void OnLoadAudioFailed()

@@ -117,6 +117,6 @@ public class LoadingUI : Component
         Sfx.Play("fx-dialog-open");
         GetComponent<Animator>()?.SetTrigger("Close");
         yield return Wait.Seconds(0.5f);
-        Scenes.UnloadScene("Loading");
+        Scenes.UnloadScene(GameScenes.LOADING);
     }
 }

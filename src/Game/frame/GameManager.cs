@@ -44,7 +44,7 @@ public partial class GameManager : Component
 
     private void OnSceneLoaded(Scene scene, LoadSceneMode mode)
     {
-        if (scene.Name.Contains("Menu") && Time.TimeScale <= 0f) Time.TimeScale = 1f;
+        if (scene.Name.Contains(GameScenes.MENU) && Time.TimeScale <= 0f) Time.TimeScale = 1f;
     }
 
     /// <summary>Remembers the song selection (the current song, its server name and the target scene) before it changes.</summary>
@@ -58,6 +58,6 @@ public partial class GameManager : Component
     public string MenuSceneName()
     {
         float ratio = (float)Engine.Platform.ScreenWidth / Engine.Platform.ScreenHeight;
-        return CameraResponsive.IsTabletRatio(ratio) ? "Menu IPad" : "Menu";
+        return CameraResponsive.IsTabletRatio(ratio) ? GameScenes.MENU_IPAD : GameScenes.MENU;
     }
 }

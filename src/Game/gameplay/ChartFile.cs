@@ -6,29 +6,6 @@ using System.IO;
 using System.Text.Json;
 using Korvan.Utils;
 
-/// <summary>A message of a chart: its text and the beat (without the chart's offset) at which it shows.</summary>
-public sealed class ChartMessage
-{
-    public float AppearAtOrder { get; init; }
-    public string Text { get; init; } = "";
-}
-
-/// <summary>A format-1 chart as read from its file: tempo, offset, rows and messages. Read-only, so builds may share it.</summary>
-public sealed class Chart
-{
-    public string File { get; init; }
-    public float Tempo { get; init; }
-    public float Offset { get; init; }
-    public ImmutableArray<Note> Rows { get; init; } = ImmutableArray<Note>.Empty;
-    public ImmutableArray<ChartMessage> Messages { get; init; } = ImmutableArray<ChartMessage>.Empty;
-}
-
-/// <summary>A chart that cannot be played; the message names the file, the row and the field.</summary>
-public sealed class ChartException : Exception
-{
-    public ChartException(string message) : base(message) { }
-}
-
 /// <summary>Reads and checks a chart file into read-only records.</summary>
 public static class ChartFile
 {

@@ -16,7 +16,6 @@ public class DataLinker : Component
     public const string NO_ADS_TEXT = "No Ads available. Please check your internet connection or try again later.";
     public const string LOADING_AD_TITLE = "Loading Ad";
     public const string LOADING_AD_TEXT = "♪ ♫ Please wait ♪ ♫";
-    public const string LOADING_SCENE = "Loading";
     public const string FAVORITE_ADD_SFX = "fx-favorite-add";
     public const string FAVORITE_REMOVE_SFX = "fx-favorite-remove";
 
@@ -62,7 +61,7 @@ public class DataLinker : Component
         if (song == null) return;
         if (SongName != null) SongName.Text = song.Name;
         if (SongArtist != null) SongArtist.Text = song.Artist;
-        if (Stars != null) Stars.FillAmount = song.Stars / 3f;
+        if (Stars != null) Stars.FillAmount = song.Stars / (float)StarRules.MAX;
         switch (song.Status)
         {
             case SongStates.LockedByAds: SetShown(PlayWithAdButton, true); break;
@@ -162,7 +161,7 @@ public class DataLinker : Component
         hub.GameManager.ResetReviveData();
         hub.GameManager.BackupData();
         hub.AudioManager.Choose(song);
-        GetComponent<SwitchScene>().Popup(LOADING_SCENE);
+        GetComponent<SwitchScene>().Popup(GameScenes.LOADING);
     }
 
     public void ToggleFavorite(bool isOn)

@@ -88,7 +88,7 @@ public class MenuTests
 
         public void Until(Func<bool> condition, string what) => Host.Until(condition, 60 * 20, what);
 
-        public bool Loading => Host.Engine.Scenes.IsLoaded(DataLinker.LOADING_SCENE);
+        public bool Loading => Host.Engine.Scenes.IsLoaded(GameScenes.LOADING);
 
         public void Dispose() => Host.Dispose();
     }

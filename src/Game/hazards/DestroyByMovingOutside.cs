@@ -11,12 +11,4 @@ namespace Korvan.Utils
             if (p.X < -5f || p.X > 5f || p.Y < -8f || p.Y > 8f) Destroy(GameObject);
         }
     }
-
-    /// <summary>Removes its object a fixed time after its first frame.</summary>
-    public class DestroyByTime : Component
-    {
-        public float Delay = 1f;
-
-        protected override void Start() => Destroy(GameObject, Delay);
-    }
 }
