@@ -186,7 +186,7 @@ public class WindowScreenshotTests
     public WindowScreenshotTests(ITestOutputHelper output) { this.output = output; }
 
     [SkippableFact]
-    public void TitleScreenAppearsInTheWindowWithoutAnAudioDevice()
+    public void Title_screen_appears_in_the_window_without_an_audio_device()
     {
         string xvfbRun = WindowGame.RequireDisplay();
 
@@ -357,7 +357,7 @@ public class PngImageTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void DecodesEveryRowFilter(bool alpha)
+    public void Decodes_every_row_filter(bool alpha)
     {
         const int W = 7, H = 10; // two rows per filter type
         var rng = new Random(alpha ? 11 : 12);
@@ -376,7 +376,7 @@ public class PngImageTests
     }
 
     [Fact]
-    public void RejectsDamagedFiles()
+    public void Rejects_damaged_files()
     {
         var pixels = new Rgba[2, 2];
         byte[] good = Encode(pixels, true, _ => 0);

@@ -49,7 +49,7 @@ public class AnimatorTests
 
     [Theory]
     [MemberData(nameof(AllEases))]
-    public void TriggerPlaysAScaleTweenToItsExactEndAndCallsTheEndMethodOnce(Ease ease)
+    public void Trigger_plays_a_scale_tween_to_its_exact_end_and_calls_the_end_method_once(Ease ease)
     {
         // Values for which from + (to - from) * 1 misses to in float arithmetic.
         var from = new Vector2(0.3f, 0.7f);
@@ -86,7 +86,7 @@ public class AnimatorTests
     [InlineData("")]
     [InlineData("NoSuchTrigger")]
     [InlineData("PopIn")]   // a clip's name is not its trigger when it has one
-    public void UnknownTriggerChangesNothingAndLogsNothing(string trigger)
+    public void Unknown_trigger_changes_nothing_and_logs_nothing(string trigger)
     {
         var (host, animator, counter) = Build(a =>
         {
@@ -113,7 +113,7 @@ public class AnimatorTests
     [Theory]
     [InlineData(true, true)]
     [InlineData(false, false)]
-    public void UnscaledAnimatorsRunAtTimeScaleZero(bool unscaled, bool expectEnded)
+    public void Unscaled_animators_run_at_time_scale_zero(bool unscaled, bool expectEnded)
     {
         var (host, animator, counter) = Build(a =>
         {
@@ -132,7 +132,7 @@ public class AnimatorTests
     }
 
     [Fact]
-    public void TracksReachChildrenAndEveryKindOfColouredThing()
+    public void Tracks_reach_children_and_every_kind_of_coloured_thing()
     {
         UIRect panel = null;
         CanvasGroup group = null;
@@ -170,7 +170,7 @@ public class AnimatorTests
     }
 
     [Fact]
-    public void LaterTracksOfAPropertyTakeOverOnlyOnceTheyStart()
+    public void Later_tracks_of_a_property_take_over_only_once_they_start()
     {
         var (host, animator, _) = Build(a => a.AddClip(new AnimationClip("Bump", 0.4f))
             .Add(AnimationTrack.Scale(new Vector2(1, 1), new Vector2(2, 2), 0.2f, Ease.Linear, 0.2f))
@@ -189,7 +189,7 @@ public class AnimatorTests
     }
 
     [Fact]
-    public void LoopingDefaultClipPlaysOnEnableWrapsAndNeverEnds()
+    public void Looping_default_clip_plays_on_enable_wraps_and_never_ends()
     {
         var (host, animator, counter) = Build(a =>
         {
@@ -209,7 +209,7 @@ public class AnimatorTests
     }
 
     [Fact]
-    public void ExitClipOfAClonedTemplateRemovesOnlyThatClone()
+    public void Exit_clip_of_a_cloned_template_removes_only_that_clone()
     {
         var (host, _, _) = Build(_ => { });
         using var _h = host;

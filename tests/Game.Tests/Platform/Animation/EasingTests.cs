@@ -16,7 +16,7 @@ public class EasingTests
     [InlineData(Ease.OutBack, true, 1.0876975f)]
     [InlineData(Ease.OutElastic, true, 1.015625f)]
     [InlineData(Ease.OutBounce, false, 0.765625f)]
-    public void CurvesRunFromZeroToExactlyOneWithoutJumps(Ease ease, bool overshoots, float atHalf)
+    public void Curves_run_from_zero_to_exactly_one_without_jumps(Ease ease, bool overshoots, float atHalf)
     {
         Assert.Equal(0f, Easing.Evaluate(ease, 0f));
         Assert.Equal(1f, Easing.Evaluate(ease, 1f));

@@ -114,7 +114,7 @@ public class AudioFileInfoTests
 
     [Theory]
     [MemberData(nameof(WavCases))]
-    public void WavLengthIsFramesOverRate(string name, int rate, int channels, int bits, int frames, int format, bool extraChunk)
+    public void Wav_length_is_frames_over_rate(string name, int rate, int channels, int bits, int frames, int format, bool extraChunk)
     {
         var bytes = AudioBytes.Wav(rate, channels, bits, frames, format, extraChunk);
         Assert.True(AudioFileInfo.TryReadDuration(bytes, out float seconds), name);
@@ -122,7 +122,7 @@ public class AudioFileInfoTests
     }
 
     [Fact]
-    public void WavWhoseDataIsCutShortCountsOnlyWhatIsThere()
+    public void Wav_whose_data_is_cut_short_counts_only_what_is_there()
     {
         var bytes = AudioBytes.Wav(8000, 1, 16, 8000);
         Assert.True(AudioFileInfo.TryReadDuration(bytes.AsSpan(0, 44 + 4000), out float seconds));
@@ -140,7 +140,7 @@ public class AudioFileInfoTests
 
     [Theory]
     [MemberData(nameof(TaggedFixtures))]
-    public void FixtureLengthMatchesSource(string file, float expected)
+    public void Fixture_length_matches_source(string file, float expected)
     {
         Assert.True(AudioFileInfo.TryReadDuration(AudioFixtures.Path(file), out float seconds));
         Assert.InRange(seconds, expected - 0.05f, expected + 0.05f);
@@ -149,7 +149,7 @@ public class AudioFileInfoTests
     [Theory]
     [InlineData("tone-1s-mpeg1-notag.mp3", 1.0f)]
     [InlineData("tone-2s-mpeg2-notag.mp3", 2.0f)]
-    public void UntaggedMp3IsWalkedFrameByFrame(string file, float sourceSeconds)
+    public void Untagged_mp3_is_walked_frame_by_frame(string file, float sourceSeconds)
     {
         // Without a tag the stream itself is longer than the source by the encoder's delay and end padding
         // (about 0.05-0.09 s); the exact frame arithmetic is covered by the synthesized streams below.
@@ -158,7 +158,7 @@ public class AudioFileInfoTests
     }
 
     [Fact]
-    public void PathStreamAndSpanOverloadsAgree()
+    public void Path_stream_and_span_overloads_agree()
     {
         string path = AudioFixtures.Path("tone-1.25s-vbr-id3.mp3");
         var bytes = File.ReadAllBytes(path);
@@ -196,7 +196,7 @@ public class AudioFileInfoTests
 
     [Theory]
     [MemberData(nameof(SynthesizedMp3))]
-    public void Mp3LengthFollowsFramesAndHeaders(string name, byte[] bytes, double expected)
+    public void Mp3_length_follows_frames_and_headers(string name, byte[] bytes, double expected)
     {
         Assert.True(AudioFileInfo.TryReadDuration(bytes, out float seconds), name);
         Assert.Equal(expected, seconds, 4);
@@ -230,14 +230,14 @@ public class AudioFileInfoTests
 
     [Theory]
     [MemberData(nameof(NotAudio))]
-    public void NonAudioIsRejected(string name, byte[] bytes)
+    public void Non_audio_is_rejected(string name, byte[] bytes)
     {
         Assert.False(AudioFileInfo.TryReadDuration(bytes, out float seconds), name);
         Assert.Equal(0f, seconds);
     }
 
     [Fact]
-    public void MissingOrUnreadablePathIsRejected()
+    public void Missing_or_unreadable_path_is_rejected()
     {
         Assert.False(AudioFileInfo.TryReadDuration(System.IO.Path.Combine(System.IO.Path.GetTempPath(), Guid.NewGuid().ToString("N") + ".ogg"), out _));
         Assert.False(AudioFileInfo.TryReadDuration(System.IO.Path.GetTempPath(), out _));
@@ -245,7 +245,7 @@ public class AudioFileInfoTests
     }
 
     [Fact]
-    public void OggIgnoresACorruptPageAfterTheLastRealOne()
+    public void Ogg_ignores_a_corrupt_page_after_the_last_real_one()
     {
         var ogg = File.ReadAllBytes(AudioFixtures.Path("tone-1.5s-22k.ogg"));
         // A copy of the last page whose granule was changed, so only its checksum gives it away.

@@ -19,7 +19,7 @@ public class VirtualAudioBackendTests
 
     [Theory]
     [MemberData(nameof(UpdateCases))]
-    public void UpdateMovesPlayingVoice(string name, float length, float start, bool loop, float[] deltas, float expected, bool playing)
+    public void Update_moves_playing_voice(string name, float length, float start, bool loop, float[] deltas, float expected, bool playing)
     {
         using var backend = new VirtualAudioBackend();
         var voice = backend.CreateVoice();
@@ -30,7 +30,7 @@ public class VirtualAudioBackendTests
     }
 
     [Fact]
-    public void PauseHoldsPositionUntilResume()
+    public void Pause_holds_position_until_resume()
     {
         using var backend = new VirtualAudioBackend();
         var voice = backend.CreateVoice();
@@ -58,7 +58,7 @@ public class VirtualAudioBackendTests
     }
 
     [Fact]
-    public void PlayingAMissingOrDisposedClipStopsTheVoice()
+    public void Playing_a_missing_or_disposed_clip_stops_the_voice()
     {
         using var backend = new VirtualAudioBackend();
         var voice = backend.CreateVoice();
@@ -76,7 +76,7 @@ public class VirtualAudioBackendTests
     }
 
     [Fact]
-    public void PositionClampsAndStopRewinds()
+    public void Position_clamps_and_stop_rewinds()
     {
         using var backend = new VirtualAudioBackend();
         var voice = backend.CreateVoice();
@@ -95,7 +95,7 @@ public class VirtualAudioBackendTests
     }
 
     [Fact]
-    public void DisposedVoiceLeavesTheBackend()
+    public void Disposed_voice_leaves_the_backend()
     {
         using var backend = new VirtualAudioBackend();
         var kept = backend.CreateVoice();
@@ -113,7 +113,7 @@ public class VirtualAudioBackendTests
     }
 
     [Fact]
-    public void LoadReadsLengthAndRejectsWhatIsNotAudio()
+    public void Load_reads_length_and_rejects_what_is_not_audio()
     {
         using var backend = new VirtualAudioBackend();
         Assert.False(backend.HasDevice);
@@ -136,7 +136,7 @@ public class VirtualAudioBackendTests
     }
 
     [Fact]
-    public void OneShotsAreRecordedInOrderWithBoundedHistory()
+    public void One_shots_are_recorded_in_order_with_bounded_history()
     {
         using var backend = new VirtualAudioBackend();
         var hit = VirtualAudioBackend.CreateSilent(0.1f, "hit");
@@ -154,7 +154,7 @@ public class VirtualAudioBackendTests
     }
 
     [Fact]
-    public void UpdateAllocatesNothing()
+    public void Update_allocates_nothing()
     {
         using var backend = new VirtualAudioBackend();
         for (int i = 0; i < 8; i++) backend.CreateVoice().Play(VirtualAudioBackend.CreateSilent(1f + i), 0f, loop: i % 2 == 0);
@@ -164,7 +164,7 @@ public class VirtualAudioBackendTests
     }
 
     [Fact]
-    public void SilentClipRejectsBadLengths()
+    public void Silent_clip_rejects_bad_lengths()
     {
         Assert.Throws<ArgumentOutOfRangeException>(() => VirtualAudioBackend.CreateSilent(-1f));
         Assert.Throws<ArgumentOutOfRangeException>(() => VirtualAudioBackend.CreateSilent(float.NaN));

@@ -14,7 +14,7 @@ public sealed class LogTests : IDisposable
     }
 
     [Fact]
-    public void EachLevelReachesEventRecentAndFile()
+    public void Each_level_reaches_event_recent_and_file()
     {
         string path = Path.Combine(folder, "logs", "game.log");
         var seen = new List<(LogLevel, string)>();
@@ -43,7 +43,7 @@ public sealed class LogTests : IDisposable
     }
 
     [Fact]
-    public void RecentKeepsTheNewestLines()
+    public void Recent_keeps_the_newest_lines()
     {
         using var log = new Log(null, echo: false);
         for (int i = 0; i < Log.RECENT_CAPACITY + 100; i++) log.Info("line " + i);
@@ -55,7 +55,7 @@ public sealed class LogTests : IDisposable
     }
 
     [Fact]
-    public void UnopenableFileIsReportedAndLoggingGoesOn()
+    public void Unopenable_file_is_reported_and_logging_goes_on()
     {
         Directory.CreateDirectory(folder);
         string blocker = Path.Combine(folder, "not-a-folder");
@@ -72,7 +72,7 @@ public sealed class LogTests : IDisposable
     }
 
     [Fact]
-    public void LinesFromManyThreadsStayWhole()
+    public void Lines_from_many_threads_stay_whole()
     {
         const int THREADS = 8, LINES = 250;
         string path = Path.Combine(folder, "threads.log");
@@ -102,7 +102,7 @@ public sealed class LogTests : IDisposable
     }
 
     [Fact]
-    public void DisposeClosesTheFileButKeepsRecent()
+    public void Dispose_closes_the_file_but_keeps_recent()
     {
         string path = Path.Combine(folder, "closed.log");
         var log = new Log(path, echo: false);
@@ -128,7 +128,7 @@ public sealed class ConsoleCapture { }
 public class LogConsoleTests
 {
     [Fact]
-    public void InfoGoesToStdoutWarningsToStderrAndEchoOffIsQuiet()
+    public void Info_goes_to_stdout_warnings_to_stderr_and_echo_off_is_quiet()
     {
         var originalOut = Console.Out;
         var originalError = Console.Error;

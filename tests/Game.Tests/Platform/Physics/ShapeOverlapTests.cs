@@ -39,7 +39,7 @@ public class ShapeOverlapTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void OverlapTableHoldsInBothArgumentOrders(string name, TriggerShape a, TriggerShape b, bool overlaps, bool boundsOverlap)
+    public void Overlap_table_holds_in_both_argument_orders(string name, TriggerShape a, TriggerShape b, bool overlaps, bool boundsOverlap)
     {
         Assert.True(overlaps == ShapeOverlap.Overlaps(a, b), name);
         Assert.True(overlaps == ShapeOverlap.Overlaps(b, a), name + " (swapped)");
@@ -52,7 +52,7 @@ public class ShapeOverlapTests
     }
 
     [Fact]
-    public void NaNNeverOverlaps()
+    public void NaN_never_overlaps()
     {
         Assert.False(ShapeOverlap.Overlaps(C(float.NaN, 0, 1), C(0, 0, 1)));
         Assert.False(ShapeOverlap.Overlaps(B(0, 0, 1, 1, float.NaN), C(0, 0, 1)));
@@ -64,7 +64,7 @@ public class ShapeOverlapTests
     /// shapes shrunk and grown by a small margin, and skipped only when the two verdicts differ (touching within rounding).
     /// </summary>
     [Fact]
-    public void MatchesPolygonReferenceAndBoundsOnRandomPairs()
+    public void Matches_polygon_reference_and_bounds_on_random_pairs()
     {
         const double MARGIN = 1e-4;
         var rng = new Random(1234);

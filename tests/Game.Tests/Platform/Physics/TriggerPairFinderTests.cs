@@ -14,7 +14,7 @@ public class TriggerPairFinderTests
     [InlineData(0f)]      // automatic cell size
     [InlineData(0.01f)]   // tiny cells: most shapes take the big-shape path
     [InlineData(500f)]    // one cell holds nearly everything
-    public void GridMatchesBruteForceOnMixedShapes(float fixedCellSize)
+    public void Grid_matches_brute_force_on_mixed_shapes(float fixedCellSize)
     {
         var rng = new Random(20240611);
         TriggerShape[] shapes = MakeShapes(rng, 2000);
@@ -34,7 +34,7 @@ public class TriggerPairFinderTests
     }
 
     [Fact]
-    public void ReusedFinderStaysExactAcrossSizesAndAllocatesNothingWhenWarm()
+    public void Reused_finder_stays_exact_across_sizes_and_allocates_nothing_when_warm()
     {
         var rng = new Random(7);
         var finder = new TriggerPairFinder();
@@ -61,7 +61,7 @@ public class TriggerPairFinderTests
     }
 
     [Fact]
-    public void RejectsEnabledFlagsOfWrongLength()
+    public void Rejects_enabled_flags_of_wrong_length()
     {
         var finder = new TriggerPairFinder();
         var shapes = new[] { TriggerShape.Circle(Vector2.Zero, 1), TriggerShape.Circle(Vector2.One, 1) };

@@ -19,7 +19,7 @@ public sealed class PreferenceStoreTests : IDisposable
     private PreferenceStore Open() => new(PrefsPath, warnings.Add);
 
     [Fact]
-    public void ValuesRoundTripWithTheirTypes()
+    public void Values_round_trip_with_their_types()
     {
         var store = Open();
         store.SetInt("volume", 7);
@@ -58,7 +58,7 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void DeletedKeysStayDeletedAfterSave()
+    public void Deleted_keys_stay_deleted_after_save()
     {
         var store = Open();
         store.SetInt("a", 1);
@@ -81,7 +81,7 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void MissingFileIsSilentlyEmpty()
+    public void Missing_file_is_silently_empty()
     {
         var store = Open();
         Assert.False(store.HasKey("anything"));
@@ -104,7 +104,7 @@ public sealed class PreferenceStoreTests : IDisposable
 
     [Theory]
     [MemberData(nameof(BrokenFiles))]
-    public void BrokenFileIsReportedReadAsEmptyAndReplacedWholeOnSave(string name, string content)
+    public void Broken_file_is_reported_read_as_empty_and_replaced_whole_on_save(string name, string content)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(PrefsPath));
         File.WriteAllText(PrefsPath, content);
@@ -112,7 +112,7 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void TruncatedFileIsReportedAndReplacedWholeOnSave()
+    public void Truncated_file_is_reported_and_replaced_whole_on_save()
     {
         var writer = Open();
         for (int i = 0; i < 20; i++) writer.SetString("key" + i, new string('x', 30));
@@ -148,7 +148,7 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void FailingSaveIsReportedNotThrown()
+    public void Failing_save_is_reported_not_thrown()
     {
         Directory.CreateDirectory(folder);
         // A file where the store's folder should be makes the folder impossible to create.

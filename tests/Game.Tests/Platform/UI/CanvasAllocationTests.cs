@@ -9,7 +9,7 @@ public class CanvasAllocationTests
     private const int FRAMES = 120;
 
     [Fact]
-    public void SteadyFramesOfARichCanvasAllocateNoMoreThanAnEmptyScene()
+    public void Steady_frames_of_a_rich_canvas_allocate_no_more_than_an_empty_scene()
     {
         using var ui = new UIHarness();
         ui.Scene("Empty", e => new GameObject(e, "Nothing"));

@@ -14,7 +14,7 @@ public class CanvasPointerTests
     [InlineData(270, 480, 270, 700, 0)]   // released off it
     [InlineData(270, 700, 270, 480, 0)]   // pressed off it, released over it
     [InlineData(100, 100, 100, 100, 0)]   // nowhere near
-    public void ClickFiresOnceOnlyWhenPressAndReleaseLandOnTheButton(float px, float py, float rx, float ry, int expected)
+    public void Click_fires_once_only_when_press_and_release_land_on_the_button(float px, float py, float rx, float ry, int expected)
     {
         using var ui = new UIHarness();
         UIButton button = null;
@@ -33,7 +33,7 @@ public class CanvasPointerTests
     }
 
     [Fact]
-    public void HeldButtonShowsPressedAndHoveredStates()
+    public void Held_button_shows_pressed_and_hovered_states()
     {
         using var ui = new UIHarness();
         UIButton button = null;
@@ -53,7 +53,7 @@ public class CanvasPointerTests
     }
 
     [Fact]
-    public void PopupCanvasOfALaterSceneDrawsOnTopAndBlocksTheSceneBelow()
+    public void Popup_canvas_of_a_later_scene_draws_on_top_and_blocks_the_scene_below()
     {
         using var ui = new UIHarness();
         UIButton play = null, close = null;
@@ -95,7 +95,7 @@ public class CanvasPointerTests
     [InlineData(false, true, 0, 0, ControlState.Disabled)]   // disabled controls, but the group still catches the pointer
     [InlineData(true, false, 0, 1, ControlState.Normal)]     // the pointer passes through
     [InlineData(false, false, 0, 1, ControlState.Disabled)]
-    public void CanvasGroupGatesControlsAndRaycasts(bool interactable, bool blocksRaycasts, int topClicks, int belowClicks, ControlState topState)
+    public void Canvas_group_gates_controls_and_raycasts(bool interactable, bool blocksRaycasts, int topClicks, int belowClicks, ControlState topState)
     {
         using var ui = new UIHarness();
         UIButton below = null, top = null;
@@ -122,7 +122,7 @@ public class CanvasPointerTests
     }
 
     [Fact]
-    public void CanvasGroupAlphaMultipliesDownTheTreeAndHiddenObjectsAreNotHit()
+    public void Canvas_group_alpha_multiplies_down_the_tree_and_hidden_objects_are_not_hit()
     {
         using var ui = new UIHarness();
         UIButton hidden = null, visible = null;

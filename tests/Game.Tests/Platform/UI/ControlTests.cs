@@ -34,7 +34,7 @@ public class ControlTests
     [InlineData(true, 1.0f, 10f)]
     [InlineData(false, 0.37f, 3.7f)]
     [InlineData(false, 0.5f, 5f)]
-    public void ClickOnTheTrackJumpsToTheValueSnappingWholeNumbers(bool wholeNumbers, float fraction, float expected)
+    public void Click_on_the_track_jumps_to_the_value_snapping_whole_numbers(bool wholeNumbers, float fraction, float expected)
     {
         using var ui = new UIHarness();
         UISlider slider = null;
@@ -55,7 +55,7 @@ public class ControlTests
     }
 
     [Fact]
-    public void DraggingTheHandleFollowsThePointerAndClampsAtTheEnds()
+    public void Dragging_the_handle_follows_the_pointer_and_clamps_at_the_ends()
     {
         using var ui = new UIHarness();
         UISlider slider = null;
@@ -77,7 +77,7 @@ public class ControlTests
     }
 
     [Fact]
-    public void SetValueClampsSnapsAndRaisesOnlyOnChange()
+    public void Set_value_clamps_snaps_and_raises_only_on_change()
     {
         using var ui = new UIHarness();
         UISlider slider = null;
@@ -92,7 +92,7 @@ public class ControlTests
     }
 
     [Fact]
-    public void ToggleFlipsOnClickRaisesItsValueAndShowsTheCheckmark()
+    public void Toggle_flips_on_click_raises_its_value_and_shows_the_checkmark()
     {
         using var ui = new UIHarness();
         UIToggle toggle = null;

@@ -38,7 +38,7 @@ public class ScrollListTests
     }
 
     [Fact]
-    public void ContentHeightComesFromTheStackedRows()
+    public void Content_height_comes_from_the_stacked_rows()
     {
         var (ui, list, _) = Build();
         using var _ui = ui;
@@ -57,7 +57,7 @@ public class ScrollListTests
     [InlineData(0f, 3f, new[] { 0 })]     // a small wobble still clicks
     [InlineData(0f, -11f, new[] { 0 })]
     [InlineData(0f, 40f, new int[0])]    // a drag does not click
-    public void PressOnARowClicksUnlessThePointerTravelled(float dx, float dy, int[] expected)
+    public void Press_on_a_row_clicks_unless_the_pointer_travelled(float dx, float dy, int[] expected)
     {
         var (ui, list, clicks) = Build();
         using var _ui = ui;
@@ -71,7 +71,7 @@ public class ScrollListTests
     }
 
     [Fact]
-    public void DragScrollsByThePointerTravelAndClampsAtBothEnds()
+    public void Drag_scrolls_by_the_pointer_travel_and_clamps_at_both_ends()
     {
         var (ui, list, clicks) = Build();
         using var _ui = ui;
@@ -94,7 +94,7 @@ public class ScrollListTests
     }
 
     [Fact]
-    public void FlickGlidesOnAfterReleaseThenStops()
+    public void Flick_glides_on_after_release_then_stops()
     {
         var (ui, list, _) = Build();
         using var _ui = ui;
@@ -115,7 +115,7 @@ public class ScrollListTests
     }
 
     [Fact]
-    public void WheelScrollsTheListUnderThePointerOnly()
+    public void Wheel_scrolls_the_list_under_the_pointer_only()
     {
         var (ui, list, _) = Build();
         using var _ui = ui;
@@ -138,7 +138,7 @@ public class ScrollListTests
     }
 
     [Fact]
-    public void RowsOutsideTheViewportCannotBeClickedAndScrolledRowsCan()
+    public void Rows_outside_the_viewport_cannot_be_clicked_and_scrolled_rows_can()
     {
         var (ui, list, clicks) = Build();
         using var _ui = ui;

@@ -17,7 +17,7 @@ public class UIEventTests
     }
 
     [Fact]
-    public void ClonedTemplateButtonsCallTheirOwnCloneAndDropRuntimeListeners()
+    public void Cloned_template_buttons_call_their_own_clone_and_drop_runtime_listeners()
     {
         using var ui = new UIHarness();
         GameObject canvas = null;
@@ -51,7 +51,7 @@ public class UIEventTests
     }
 
     [Fact]
-    public void PersistentListenersRunFirstThenRuntimeInOrderAndAFaultDoesNotStopTheRest()
+    public void Persistent_listeners_run_first_then_runtime_in_order_and_a_fault_does_not_stop_the_rest()
     {
         using var ui = new UIHarness();
         Recorder recorder = null;
@@ -84,7 +84,7 @@ public class UIEventTests
     }
 
     [Fact]
-    public void ValueEventPassesItsValueToPersistentMethodsThatTakeIt()
+    public void Value_event_passes_its_value_to_persistent_methods_that_take_it()
     {
         using var ui = new UIHarness();
         Recorder recorder = null;

@@ -39,7 +39,7 @@ public class UIRectLayoutTests
     [InlineData("bottom-bar", 540, 960, CanvasScaleMode.Fit, 15, 840, 510, 120)]
     [InlineData("left-column", 540, 960, CanvasScaleMode.Fit, 5, 100, 60, 760)]
     [InlineData("raw", 540, 960, CanvasScaleMode.Fit, 139, 434, 250, 40)]
-    public void ScreenRectFollowsAnchorsPivotAndTheWindow(string setup, int width, int height, CanvasScaleMode mode, float x, float y, float w, float h)
+    public void Screen_rect_follows_anchors_pivot_and_the_window(string setup, int width, int height, CanvasScaleMode mode, float x, float y, float w, float h)
     {
         using var ui = new UIHarness(width, height);
         UIRect rect = null;
@@ -57,7 +57,7 @@ public class UIRectLayoutTests
     }
 
     [Fact]
-    public void LayoutFollowsAResizeInTheNextFrame()
+    public void Layout_follows_a_resize_in_the_next_frame()
     {
         using var ui = new UIHarness();
         UIRect rect = null;
@@ -75,7 +75,7 @@ public class UIRectLayoutTests
     }
 
     [Fact]
-    public void LocalScaleScalesTheRectAndItsChildrenAboutThePivot()
+    public void Local_scale_scales_the_rect_and_its_children_about_the_pivot()
     {
         using var ui = new UIHarness();
         UIRect parent = null, child = null, corner = null;
@@ -100,7 +100,7 @@ public class UIRectLayoutTests
     }
 
     [Fact]
-    public void ScreenRectIsCurrentBeforeTheFirstFrame()
+    public void Screen_rect_is_current_before_the_first_frame()
     {
         using var ui = new UIHarness();
         UIRect rect = null;

@@ -14,7 +14,7 @@ public class UITextTests
     [InlineData("a\nb  c", true, new[] { "a", "b  c" })]
     [InlineData("one two three four", false, new[] { "one two three four" })]
     [InlineData("top\n\nbottom", false, new[] { "top", "bottom" })]
-    public void WrapsInsideItsRect(string text, bool wrap, string[] expected)
+    public void Wraps_inside_its_rect(string text, bool wrap, string[] expected)
     {
         using var ui = new UIHarness();
         UIText label = null;
@@ -32,7 +32,7 @@ public class UITextTests
     }
 
     [Fact]
-    public void RewrapsWhenTheTextOrTheWidthChangesAndNotOtherwise()
+    public void Rewraps_when_the_text_or_the_width_changes_and_not_otherwise()
     {
         using var ui = new UIHarness();
         UIText label = null;
@@ -66,7 +66,7 @@ public class UITextTests
     }
 
     [Fact]
-    public void ShadowDrawsBehindTheText()
+    public void Shadow_draws_behind_the_text()
     {
         using var ui = new UIHarness();
         ui.Scene("S", e =>
