@@ -19,6 +19,22 @@ internal static class WindowGame
     private const int BRIGHT_CHANNEL_MIN = 220;
     private static int runs;
 
+    /// <summary>A folder of its own for one run of the game (its data folder and screenshot), removed afterwards.</summary>
+    public sealed class WorkFolder : IDisposable
+    {
+        public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "lumora-window-test-" + Guid.NewGuid().ToString("N"));
+        public string Data => System.IO.Path.Combine(Path, "data");
+
+        public WorkFolder() => Directory.CreateDirectory(Path);
+
+        public string Shot(string name) => System.IO.Path.Combine(Path, name + ".png");
+
+        public void Dispose()
+        {
+            try { Directory.Delete(Path, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
     /// <summary>xvfb-run when it is there (null to use the DISPLAY); skips without either, except on CI.</summary>
     public static string RequireDisplay()
     {
@@ -191,33 +207,24 @@ public class WindowScreenshotTests
         string xvfbRun = WindowGame.RequireDisplay();
 
         string game = WindowGame.FindGameAssembly();
-        string work = Path.Combine(Path.GetTempPath(), "lumora-window-test-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(work);
-        try
-        {
-            string shot = Path.Combine(work, "shot.png");
-            string dataDir = Path.Combine(work, "data");
-            // The start-up scene chosen by name stays on its title screen instead of moving on once the song is ready.
-            var run = WindowGame.RunGame(xvfbRun, game, work, shot, dataDir, "--scene", GameScenes.STARTUP);
-            string context = $"exit code {run.ExitCode}\n--- stdout ---\n{run.Stdout}\n--- stderr ---\n{run.Stderr}";
-            output.WriteLine(context);
+        using var folder = new WindowGame.WorkFolder();
+        string work = folder.Path, dataDir = folder.Data, shot = folder.Shot("shot");
+        // The start-up scene chosen by name stays on its title screen instead of moving on once the song is ready.
+        var run = WindowGame.RunGame(xvfbRun, game, work, shot, dataDir, "--scene", GameScenes.STARTUP);
+        string context = $"exit code {run.ExitCode}\n--- stdout ---\n{run.Stdout}\n--- stderr ---\n{run.Stderr}";
+        output.WriteLine(context);
 
-            Assert.True(run.ExitCode == 0, "The game did not exit cleanly: " + context);
-            Assert.True(File.Exists(shot), "No screenshot was written (did the window open?): " + context);
+        Assert.True(run.ExitCode == 0, "The game did not exit cleanly: " + context);
+        Assert.True(File.Exists(shot), "No screenshot was written (did the window open?): " + context);
 
-            string logPath = Path.Combine(dataDir, "lumora.log");
-            Assert.True(File.Exists(logPath), "The game wrote no log in its data directory");
-            string log = File.ReadAllText(logPath);
-            Assert.DoesNotContain("[error]", log);
-            // The run hides every sound device, so this proves the title screen needs none.
-            Assert.Contains(NO_SOUND_LOG_LINE, log);
+        string logPath = Path.Combine(dataDir, "lumora.log");
+        Assert.True(File.Exists(logPath), "The game wrote no log in its data directory");
+        string log = File.ReadAllText(logPath);
+        Assert.DoesNotContain("[error]", log);
+        // The run hides every sound device, so this proves the title screen needs none.
+        Assert.Contains(NO_SOUND_LOG_LINE, log);
 
-            CheckTitleScreen(PngImage.Load(shot));
-        }
-        finally
-        {
-            try { Directory.Delete(work, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        }
+        CheckTitleScreen(PngImage.Load(shot));
     }
 
     private void CheckTitleScreen(PngImage img)
@@ -274,39 +281,30 @@ public class WindowSongTests
     {
         string xvfbRun = WindowGame.RequireDisplay();
 
-        string work = Path.Combine(Path.GetTempPath(), "lumora-window-test-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(work);
-        try
-        {
-            string shot = Path.Combine(work, "song.png");
-            string dataDir = Path.Combine(work, "data");
-            // The later --frames wins: about twelve seconds into the song, with rows on screen.
-            var run = WindowGame.RunGame(xvfbRun, WindowGame.FindGameAssembly(), work, shot, dataDir, "--scene", "kv07-unity", "--autopilot", "--frames", "720");
-            string context = $"exit code {run.ExitCode}\n--- stdout ---\n{run.Stdout}\n--- stderr ---\n{run.Stderr}";
-            Assert.True(run.ExitCode == 0 && File.Exists(shot), "The song did not run to its screenshot: " + context);
-            string log = File.ReadAllText(Path.Combine(dataDir, "lumora.log"));
-            Assert.DoesNotContain("[error]", log);
-            Assert.Contains("Spawn ", log);
+        using var folder = new WindowGame.WorkFolder();
+        string work = folder.Path, dataDir = folder.Data, shot = folder.Shot("song");
+        // The later --frames wins: about twelve seconds into the song, with rows on screen.
+        var run = WindowGame.RunGame(xvfbRun, WindowGame.FindGameAssembly(), work, shot, dataDir, "--scene", "kv07-unity", "--autopilot", "--frames", "720");
+        string context = $"exit code {run.ExitCode}\n--- stdout ---\n{run.Stdout}\n--- stderr ---\n{run.Stderr}";
+        Assert.True(run.ExitCode == 0 && File.Exists(shot), "The song did not run to its screenshot: " + context);
+        string log = File.ReadAllText(Path.Combine(dataDir, "lumora.log"));
+        Assert.DoesNotContain("[error]", log);
+        Assert.Contains("Spawn ", log);
 
-            var img = PngImage.Load(shot);
-            int w = img.Width, h = img.Height;
-            // The lives counter's heart, top left, is the HUD's pink.
-            int pink = 0;
-            for (int y = 0; y < h / 8; y++)
-                for (int x = 0; x < w / 4; x++)
-                {
-                    var p = img[x, y];
-                    if (p.R > 200 && p.G < 140 && p.B > 80 && p.B < 180) pink++;
-                }
-            Assert.True(pink > 30, $"No heart in the lives counter ({pink} pink pixels)");
-            // The glowing white dot waits on the beat line, in the lower half.
-            var (dotBright, _, _) = WindowGame.BrightPixels(img, h / 2, h * 85 / 100);
-            Assert.True(dotBright > 100, $"No dot in the lower half ({dotBright} near-white pixels)");
-        }
-        finally
-        {
-            try { Directory.Delete(work, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        }
+        var img = PngImage.Load(shot);
+        int w = img.Width, h = img.Height;
+        // The lives counter's heart, top left, is the HUD's pink.
+        int pink = 0;
+        for (int y = 0; y < h / 8; y++)
+            for (int x = 0; x < w / 4; x++)
+            {
+                var p = img[x, y];
+                if (p.R > 200 && p.G < 140 && p.B > 80 && p.B < 180) pink++;
+            }
+        Assert.True(pink > 30, $"No heart in the lives counter ({pink} pink pixels)");
+        // The glowing white dot waits on the beat line, in the lower half.
+        var (dotBright, _, _) = WindowGame.BrightPixels(img, h / 2, h * 85 / 100);
+        Assert.True(dotBright > 100, $"No dot in the lower half ({dotBright} near-white pixels)");
     }
 }
 
@@ -318,33 +316,24 @@ public class WindowMenuTests
     {
         string xvfbRun = WindowGame.RequireDisplay();
 
-        string work = Path.Combine(Path.GetTempPath(), "lumora-window-test-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(work);
-        try
-        {
-            string shot = Path.Combine(work, "menu.png");
-            string dataDir = Path.Combine(work, "data");
-            var run = WindowGame.RunGame(xvfbRun, WindowGame.FindGameAssembly(), work, shot, dataDir, "--scene", "Menu");
-            Assert.True(run.ExitCode == 0 && File.Exists(shot), $"The menu did not reach its screenshot: exit {run.ExitCode}\n{run.Stderr}");
-            Assert.DoesNotContain("[error]", File.ReadAllText(Path.Combine(dataDir, "lumora.log")));
+        using var folder = new WindowGame.WorkFolder();
+        string work = folder.Path, dataDir = folder.Data, shot = folder.Shot("menu");
+        var run = WindowGame.RunGame(xvfbRun, WindowGame.FindGameAssembly(), work, shot, dataDir, "--scene", "Menu");
+        Assert.True(run.ExitCode == 0 && File.Exists(shot), $"The menu did not reach its screenshot: exit {run.ExitCode}\n{run.Stderr}");
+        Assert.DoesNotContain("[error]", File.ReadAllText(Path.Combine(dataDir, "lumora.log")));
 
-            var img = PngImage.Load(shot);
-            // Cyan play buttons and gold gem prices down the list of cards.
-            int cyan = 0, gold = 0;
-            for (int y = img.Height / 4; y < img.Height; y++)
-                for (int x = img.Width / 2; x < img.Width; x++)
-                {
-                    var p = img[x, y];
-                    if (p.R < 140 && p.G > 200 && p.B > 200) cyan++;
-                    if (p.R > 220 && p.G > 170 && p.B < 120) gold++;
-                }
-            Assert.True(cyan > 2000, $"Only {cyan} cyan pixels: no play buttons");
-            Assert.True(gold > 500, $"Only {gold} gold pixels: no gem prices");
-        }
-        finally
-        {
-            try { Directory.Delete(work, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        }
+        var img = PngImage.Load(shot);
+        // Cyan play buttons and gold gem prices down the list of cards.
+        int cyan = 0, gold = 0;
+        for (int y = img.Height / 4; y < img.Height; y++)
+            for (int x = img.Width / 2; x < img.Width; x++)
+            {
+                var p = img[x, y];
+                if (p.R < 140 && p.G > 200 && p.B > 200) cyan++;
+                if (p.R > 220 && p.G > 170 && p.B < 120) gold++;
+            }
+        Assert.True(cyan > 2000, $"Only {cyan} cyan pixels: no play buttons");
+        Assert.True(gold > 500, $"Only {gold} gold pixels: no gem prices");
     }
 }
 
