@@ -24,6 +24,7 @@ public sealed class Autopilot : IInputBackend
     private readonly List<SafeLine> rows = new();
     private readonly List<(float Min, float Max)> blocked = new(), upcoming = new();
     private readonly Dictionary<GameObject, float> gravityStarts = new();
+    private readonly List<GameObject> gone = new();
     private Engine engine;
     private Vector2 pointer = new(270f, 700f);
     private bool down;
@@ -40,6 +41,9 @@ public sealed class Autopilot : IInputBackend
     /// <summary>Steers into the blocks instead of around them: a player who loses on purpose.</summary>
     public bool Crash { get; set; }
 
+    /// <summary>Gravity blocks whose starting x the autopilot remembers (each one still exists).</summary>
+    public int RememberedBlocks => gravityStarts.Count;
+
     /// <summary>Where the autopilot last steered the dot (world x).</summary>
     public float LastTarget { get; private set; }
 
@@ -53,6 +57,7 @@ public sealed class Autopilot : IInputBackend
     {
         device?.Poll();
         frame++;
+        ForgetGone();
         var dot = Enabled ? engine?.FindFirst<PrimaryControl>() : null;
         if (dot == null || dot.GetComponent<PlayerCollisionHandle>() == null) { down = false; return; }
         down = true;
@@ -81,7 +86,6 @@ public sealed class Autopilot : IInputBackend
     {
         rows.Clear();
         engine.FindAll(rows);
-        if (gravityStarts.Count > 256) gravityStarts.Clear();
         blocked.Clear();
         upcoming.Clear();
         SafeLine next = null;
@@ -123,6 +127,14 @@ public sealed class Autopilot : IInputBackend
             if (cost < bestCost) { bestCost = cost; best = x; }
         }
         return best;
+    }
+
+    /// <summary>Drops the gravity blocks that have been destroyed, so nothing of an ended run (or its scene) stays reachable.</summary>
+    private void ForgetGone()
+    {
+        foreach (var block in gravityStarts.Keys) if (!EngineObject.Alive(block)) gone.Add(block);
+        foreach (var block in gone) gravityStarts.Remove(block);
+        gone.Clear();
     }
 
     /// <summary>The x of a block in the nearest row still above the dot, or the dot's own x.</summary>

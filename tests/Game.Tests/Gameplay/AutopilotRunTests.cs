@@ -47,4 +47,18 @@ public class AutopilotRunTests
         Assert.Equal(new[] { $"song={scene}", "stars=3", "remaining_lives=5", "used_revive=No" }, values);
         output.WriteLine($"frames {frames}, hits {hits}");
     }
+
+    [Fact]
+    public void The_autopilot_forgets_the_gravity_blocks_of_a_run_once_they_have_gone()
+    {
+        using var run = new RunHarness("test-mixed", autopilot: true, RunHarness.FixtureChart("test-mixed"), songSeconds: 20f);
+        run.Open();
+        int most = 0;
+        run.Host.Until(() => { most = Math.Max(most, run.Pilot.RememberedBlocks); return run.IsLoaded("GameOver"); }, 60 * 150, "the game-over screen");
+        Assert.True(most > 0, "the chart's gravity block was tracked while it fell");
+
+        run.Host.Engine.Scenes.LoadScene("Menu");
+        run.Host.Step(3);
+        Assert.Equal(0, run.Pilot.RememberedBlocks);
+    }
 }
