@@ -26,6 +26,9 @@ public sealed class Autopilot : IInputBackend
     private readonly Dictionary<GameObject, float> gravityStarts = new();
     private readonly List<GameObject> gone = new();
     private Engine engine;
+    // Looked up again only once gone: a search of every loaded scene each frame costs more than the whole frame's play.
+    private PrimaryControl dotCache;
+    private GameplayController controllerCache;
     private Vector2 pointer = new(270f, 700f);
     private bool down;
     private int frame;
@@ -58,7 +61,7 @@ public sealed class Autopilot : IInputBackend
         device?.Poll();
         frame++;
         ForgetGone();
-        var dot = Enabled ? engine?.FindFirst<PrimaryControl>() : null;
+        var dot = Enabled && engine != null ? Found(ref dotCache) : null;
         if (dot == null || dot.GetComponent<PlayerCollisionHandle>() == null) { down = false; return; }
         down = true;
         var p = dot.Transform.Position;
@@ -74,7 +77,7 @@ public sealed class Autopilot : IInputBackend
 
     private bool IsMirrorShown()
     {
-        var controller = engine.FindFirst<GameplayController>();
+        var controller = Found(ref controllerCache);
         return controller != null && controller.Mirror != null && controller.Mirror.ActiveInHierarchy;
     }
 
@@ -84,8 +87,7 @@ public sealed class Autopilot : IInputBackend
     /// </summary>
     private float ChooseX(Vector2 dot, bool mirrored)
     {
-        rows.Clear();
-        engine.FindAll(rows);
+        FindRows();
         blocked.Clear();
         upcoming.Clear();
         SafeLine next = null;
@@ -129,6 +131,24 @@ public sealed class Autopilot : IInputBackend
         return best;
     }
 
+    private T Found<T>(ref T cache) where T : Component
+    {
+        if (EngineObject.Alive(cache) && cache.IsActiveAndEnabled) return cache;
+        return cache = engine.FindFirst<T>();
+    }
+
+    /// <summary>The rows on the field: the spawner puts them at the top of the scene being played.</summary>
+    private void FindRows()
+    {
+        rows.Clear();
+        var roots = engine.Scenes.ActiveScene.RootObjects;
+        for (int i = 0; i < roots.Count; i++)
+        {
+            var row = roots[i].GetComponent<SafeLine>();
+            if (row != null && row.IsActiveAndEnabled) rows.Add(row);
+        }
+    }
+
     /// <summary>Drops the gravity blocks that have been destroyed, so nothing of an ended run (or its scene) stays reachable.</summary>
     private void ForgetGone()
     {
@@ -140,8 +160,7 @@ public sealed class Autopilot : IInputBackend
     /// <summary>The x of a block in the nearest row still above the dot, or the dot's own x.</summary>
     private float BlockAhead(Vector2 dot)
     {
-        rows.Clear();
-        engine.FindAll(rows);
+        FindRows();
         float best = dot.X, nearest = float.MaxValue;
         foreach (var row in rows)
         {

@@ -1,0 +1,163 @@
+using System.Diagnostics;
+using Korvan.System;
+using Korvan.Utils;
+using Lumora.Platform;
+
+namespace Lumora.Bench;
+
+/// <summary>
+/// Whole songs as a player meets them: every shipped chart with its own song, played headless by the
+/// autopilot in a warm process (speed against real time, bytes per gameplay frame), then twenty replays
+/// of one song (heap before and after, collections by generation).
+/// </summary>
+public static class SongBench
+{
+    private const string REPLAYED = "kv07-unity";
+    private const int REPLAYS = 20;
+    private const int FRAME_BUDGET = 50 * 60 * 10;
+    // One physics step a frame: the coarsest pace at which the autopilot still sees every step it steers by
+    // (at 0.2 s frames it loses lives and the figure would not be a played song).
+    private const double FRAME_SECONDS = 0.02;
+
+    private const double GOAL_REAL_TIME = 5000;
+    private const double GOAL_HEAP_GROWTH = 0.05;
+    private const long GOAL_P99_BYTES = 1024;
+
+    private sealed record SongRun(string Scene, double SongSeconds, double SimulatedSeconds, double WallSeconds, long[] FrameBytes, int Lives);
+
+    public static int Run(BenchReport report)
+    {
+        string dataDir = Path.Combine(Path.GetTempPath(), "lumora-bench-songs-" + Environment.ProcessId);
+        Autopilot pilot = null;
+        var host = new HeadlessHost(GameScenes.Create(), dataDir, assetsDirectory: Path.Combine(AppContext.BaseDirectory, "assets"),
+            configure: c => c.Input = pilot = new Autopilot(c.Input)) { FailOnError = false, FrameTime = FRAME_SECONDS };
+        try
+        {
+            pilot.Attach(host.Engine);
+            GameBoot.Start(host.Engine, null);
+            var hub = Persistent.Instance;
+            hub.AudioManager.NavigateWhenReady = false;
+            host.Until(() => hub.AudioManager.IsSongReady, 600, "the start-up song");
+            hub.Profile.IsFirstTime = false;
+            return Measure(host, report);
+        }
+        finally
+        {
+            host.Dispose();
+            try { Directory.Delete(dataDir, true); } catch (IOException) { }
+        }
+    }
+
+    private static int Measure(HeadlessHost host, BenchReport report)
+    {
+        var catalogue = Persistent.Instance.AudioManager;
+        var songs = catalogue.Songs.Where(s => host.Engine.Scenes.Catalog.Contains(s.SceneName)).ToList();
+
+        // The first song of a process pays for the JIT; it is played once before anything counts.
+        Play(host, songs.First(s => s.SceneName == REPLAYED));
+
+        Console.WriteLine($"frames of {FRAME_SECONDS} s (one physics step each); the autopilot plays");
+        Console.WriteLine($"{"song",-22} {"length s",9} {"lives",6} {"x real time",12} {"bytes/frame median",19} {"99th pct",9} {"max",9}");
+        Console.WriteLine(new string('-', 93));
+        var runs = new List<SongRun>();
+        foreach (var song in songs)
+        {
+            var run = Play(host, song);
+            if (run == null) return Fail($"{song.SceneName} did not reach its game-over screen");
+            runs.Add(run);
+            var bytes = Sorted(run.FrameBytes);
+            Console.WriteLine($"{run.Scene,-22} {run.SongSeconds,9:0.0} {run.Lives,6} {run.SimulatedSeconds / run.WallSeconds,12:N0} " +
+                $"{Percentile(bytes, 0.5),19:N0} {Percentile(bytes, 0.99),9:N0} {bytes[^1],9:N0}");
+        }
+
+        var all = Sorted(runs.SelectMany(r => r.FrameBytes).ToArray());
+        double slowest = runs.Min(r => r.SimulatedSeconds / r.WallSeconds);
+        double overall = runs.Sum(r => r.SimulatedSeconds) / runs.Sum(r => r.WallSeconds);
+        long median = Percentile(all, 0.5), p99 = Percentile(all, 0.99);
+        Console.WriteLine($"all songs: {overall:N0}x real time overall, slowest {slowest:N0}x; {all.Length:N0} gameplay frames, " +
+            $"bytes median {median:N0}, 99th pct {p99:N0}, max {all[^1]:N0}");
+
+        // ---- twenty replays ----
+        var replayed = songs.First(s => s.SceneName == REPLAYED);
+        if (Play(host, replayed) == null) return Fail("the first replay did not finish");
+        long heapAfterFirst = Heap();
+        int[] collectionsBefore = Collections();
+        for (int i = 1; i < REPLAYS; i++)
+            if (Play(host, replayed) == null) return Fail($"replay {i + 1} did not finish");
+        int[] collectionsDuring = Collections().Zip(collectionsBefore, (a, b) => a - b).ToArray();
+        long heapAfterLast = Heap();
+        double growth = (heapAfterLast - heapAfterFirst) / (double)heapAfterFirst;
+        Console.WriteLine($"replays of {REPLAYED}: heap after replay 1 {heapAfterFirst / 1024.0:N0} KB, after replay {REPLAYS} {heapAfterLast / 1024.0:N0} KB " +
+            $"({growth:+0.0%;-0.0%}); collections during replays 2-{REPLAYS}: gen0 {collectionsDuring[0]}, gen1 {collectionsDuring[1]}, gen2 {collectionsDuring[2]}");
+
+        report.Goal("warm whole song, slowest chart", $"{slowest:N0}x", slowest >= GOAL_REAL_TIME, $">= {GOAL_REAL_TIME:N0}x real time");
+        report.Goal($"heap growth over {REPLAYS} replays", $"{growth:+0.0%;-0.0%}", growth <= GOAL_HEAP_GROWTH, $"<= {GOAL_HEAP_GROWTH:0%}");
+        report.Goal($"gen-2 collections during {REPLAYS} replays", $"{collectionsDuring[2]}", collectionsDuring[2] == 0, "0");
+        report.Goal("bytes / gameplay frame, median", $"{median:N0}", median == 0, "0");
+        report.Goal("bytes / gameplay frame, 99th pct", $"{p99:N0}", p99 <= GOAL_P99_BYTES, $"<= {GOAL_P99_BYTES:N0}");
+        return 0;
+    }
+
+    /// <summary>Plays a song from the start to its game-over screen; null when it never gets there.</summary>
+    private static SongRun Play(HeadlessHost host, SongData song)
+    {
+        var engine = host.Engine;
+        var hub = Persistent.Instance;
+        hub.GameManager.ResetReviveData();
+        hub.GameManager.BackupData();
+        hub.AudioManager.Choose(song);
+        hub.AudioManager.Song = ClipOf(engine, song);
+        engine.Scenes.LoadScene(song.SceneName);
+        host.Step();
+
+        var frameBytes = new List<long>(8192);
+        int frames = 0;
+        long started = Stopwatch.GetTimestamp();
+        for (; frames < FRAME_BUDGET; frames++)
+        {
+            var controller = engine.FindFirst<GameplayController>();
+            bool playing = controller != null && controller.IsGameStarted && !controller.IsGameOver;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.Step();
+            if (playing) frameBytes.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+            if (engine.Scenes.IsLoaded(GameScenes.GAME_OVER)) break;
+        }
+        double wall = Stopwatch.GetElapsedTime(started).TotalSeconds;
+        if (frames >= FRAME_BUDGET) return null;
+        int lives = engine.FindFirst<GameplayModel>()?.Life ?? 0;
+        return new SongRun(song.SceneName, hub.AudioManager.Song?.Length ?? 0, frames * host.FrameTime, wall, frameBytes.ToArray(), lives);
+    }
+
+    /// <summary>The song's own audio: the built-in clip, or the content server's file for a downloadable song.</summary>
+    private static AudioClip ClipOf(Engine engine, SongData song)
+    {
+        if (song.IsBuiltIn) return engine.Resources.LoadAudioClip(song.ClipResource);
+        string served = Path.Combine(AppContext.BaseDirectory, "assets", "server", ContentServer.FOLDER, song.NameOnCloud + SongStorage.ExtensionMp3);
+        return engine.Audio.LoadClip(served, song.FileName);
+    }
+
+    private static long Heap()
+    {
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.WaitForPendingFinalizers();
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        return GC.GetTotalMemory(false);
+    }
+
+    private static int[] Collections() => new[] { GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2) };
+
+    private static long[] Sorted(long[] values)
+    {
+        var copy = (long[])values.Clone();
+        Array.Sort(copy);
+        return copy.Length == 0 ? new long[] { 0 } : copy;
+    }
+
+    private static long Percentile(long[] sorted, double p) => sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * p))];
+
+    private static int Fail(string message)
+    {
+        Console.Error.WriteLine("song benchmark failed: " + message);
+        return 1;
+    }
+}
