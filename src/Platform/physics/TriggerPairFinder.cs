@@ -227,7 +227,7 @@ public sealed class TriggerPairFinder
         uint self = 0;
         for (int l = 0; l < LayerMatrix.LAYER_COUNT; l++)
         {
-            layerMasks[l] = matrix.Mask(l) & present;
+            layerMasks[l] = (present & (1u << l)) != 0 ? matrix.Mask(l) & present : 0u;
             probeMasks[l] = 0;
             if ((layerMasks[l] & (1u << l)) != 0) self |= 1u << l;
         }
