@@ -101,8 +101,8 @@ public sealed class Physics2D
         (contactKeys, nextKeys) = (nextKeys, contactKeys);
         contacts.Clear();
         contacts.AddRange(nextContacts);
-        CollectionsMarshal.AsSpan(ended).Sort(byEnableOrder);
-        CollectionsMarshal.AsSpan(begun).Sort(byEnableOrder);
+        SortByEnableOrder(ended);
+        SortByEnableOrder(begun);
 
         for (int i = 0; i < ended.Count; i++)
         {
@@ -118,6 +118,18 @@ public sealed class Physics2D
             Send(a, b, true);
             if (a.slot < 0 || b.slot < 0) continue;
             Send(b, a, true);
+        }
+    }
+
+    /// <summary>Until a removal moves a collider, pairs already come in switch-on order; checking is cheaper than sorting.</summary>
+    private static void SortByEnableOrder(List<(Collider2D A, Collider2D B)> list)
+    {
+        var span = CollectionsMarshal.AsSpan(list);
+        for (int i = 1; i < span.Length; i++)
+        {
+            if (byEnableOrder(span[i - 1], span[i]) <= 0) continue;
+            span.Sort(byEnableOrder);
+            return;
         }
     }
 
