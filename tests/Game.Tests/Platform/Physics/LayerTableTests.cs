@@ -35,8 +35,8 @@ public class LayerTableTests
         foreach (var change in table.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
             if (change == "all off") { physics.Layers.SetAll(false); continue; }
-            var parts = change.Split(' ', '-');
-            physics.SetLayersMeet(int.Parse(parts[0]), int.Parse(parts[1]), parts[2] == "on");
+            var words = change.Split(' ', '-');
+            physics.SetLayersMeet(int.Parse(words[0]), int.Parse(words[1]), words[2] == "on");
         }
 
         Assert.Equal(touch, physics.LayersMeet(layerA, layerB));
