@@ -96,7 +96,9 @@ public static class GameplayTemplates
         line.EndColor = LINE_CYAN.WithAlpha(0.4f);
         line.StartWidth = line.EndWidth = 0.04f;
         line.SortingOrder = SAFE_LINE_ORDER;
-        root.AddComponent<BoxCollider2D>().Size = new Vector2(FIELD_WIDTH, 0.1f);
+        var hit = root.AddComponent<BoxCollider2D>();
+        hit.Size = new Vector2(FIELD_WIDTH, 0.1f);
+        hit.Layer = GameLayers.ROW;
         root.AddComponent<SafeLine>();
     });
 
@@ -112,7 +114,9 @@ public static class GameplayTemplates
     {
         root.Tag = "Block";
         // The hit box is a little inside the drawn shape, so a graze of the glow does not count.
-        root.AddComponent<BoxCollider2D>().Size = new Vector2(width - 0.06f, BLOCK_HEIGHT - 0.06f);
+        var hit = root.AddComponent<BoxCollider2D>();
+        hit.Size = new Vector2(width - 0.06f, BLOCK_HEIGHT - 0.06f);
+        hit.Layer = GameLayers.HAZARD;
         root.AddComponent<T>().dangerSign = sign;
         if (typeof(T) == typeof(GravityBlock))
         {
@@ -208,7 +212,9 @@ public static class GameplayTemplates
     private static GameObject BuildSplitter(Engine engine) => engine.CreateTemplate("Splitter", root =>
     {
         root.Tag = "Splitter";
-        root.AddComponent<CircleCollider2D>().Radius = 0.3f;
+        var hit = root.AddComponent<CircleCollider2D>();
+        hit.Radius = 0.3f;
+        hit.Layer = GameLayers.PICKUP;
         root.AddComponent<Splitter>();
 
         Circle(Child(root, "Halo"), 0.95f, LINE_CYAN.WithAlpha(0.1f), SPLITTER_ORDER);

@@ -55,7 +55,9 @@ public static class PlayerContent
             .Add(AnimationTrack.Alpha(0.35f, 0.8f, 0.4f, Ease.InOutQuad, 0.4f));
         shimmer.DefaultClip = "Shimmer";
 
-        dot.AddComponent<CircleCollider2D>().Radius = HIT_RADIUS;
+        var hit = dot.AddComponent<CircleCollider2D>();
+        hit.Radius = HIT_RADIUS;
+        hit.Layer = GameLayers.PLAYER;
         dot.AddComponent<Mover>().animationCurve = AnimationCurve.Eased(Ease.InOutQuad);
         dot.AddComponent<PrimaryControl>().Sensivity = sensitivity;
         var handle = dot.AddComponent<PlayerCollisionHandle>();

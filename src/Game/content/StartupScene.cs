@@ -9,6 +9,7 @@ public static class StartupScene
 {
     public static void Build(Engine engine, Scene scene)
     {
+        GameLayers.Install(engine);
         DetectorContent.Register(engine);
         BuildServiceHub(engine);
         var orvel = new GameObject(engine, "OrvelServices");

@@ -10,8 +10,12 @@ public abstract class Collider2D : Component
 {
     /// <summary>Centre offset in the object's local space.</summary>
     public Vector2 Offset;
+    /// <summary>0..31; the physics' layer table says which layers meet. A field, so clones keep it.</summary>
+    public int Layer;
     internal int slot = -1;
     internal int id;
+    // When the collider was last switched on; contacts are reported in this order.
+    internal long order;
 
     /// <summary>The collider's current shape in world space.</summary>
     public abstract TriggerShape WorldShape();

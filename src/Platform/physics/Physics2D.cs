@@ -1,9 +1,13 @@
+using System.Runtime.InteropServices;
+
 namespace Lumora.Platform;
 
 /// <summary>
 /// The trigger pass of each physics step: moves nothing, finds which colliders overlap (grid broad
 /// phase), and reports contacts that began (OnTriggerEnter2D) and ended (OnTriggerExit2D), to both sides.
 /// A collider that is turned off loses its contacts, so turning it on while overlapping is a new begin.
+/// Colliders meet only when the layer table lets their layers meet. Within a step, ends and begins are
+/// reported in the order the colliders were last switched on, whatever their place in the collider list.
 /// </summary>
 public sealed class Physics2D
 {
@@ -14,9 +18,13 @@ public sealed class Physics2D
     private readonly List<(Collider2D A, Collider2D B)> contacts = new(), nextContacts = new();
     private readonly List<(Collider2D A, Collider2D B)> begun = new(), ended = new();
     private HashSet<long> contactKeys = new(), nextKeys = new();
+    private static readonly Comparison<(Collider2D A, Collider2D B)> byEnableOrder = (x, y) =>
+        x.A.order != y.A.order ? x.A.order.CompareTo(y.A.order) : x.B.order.CompareTo(y.B.order);
+
     private TriggerShape[] shapes = new TriggerShape[64];
+    private int[] layers = new int[64];
     private int nextId;
-    private bool removed;
+    private long enableCount;
 
     internal Physics2D(Engine engine) { this.engine = engine; }
 
@@ -24,44 +32,52 @@ public sealed class Physics2D
     public int ContactCount => contacts.Count;
     /// <summary>The broad phase, for benchmarks and tuning.</summary>
     public TriggerPairFinder Finder => finder;
+    /// <summary>Which layers meet; every pair does until told otherwise.</summary>
+    public LayerMatrix Layers { get; } = new();
+
+    /// <summary>Lets colliders on layers a and b (0..31) meet or not, both ways; takes effect from the next step.</summary>
+    public void SetLayersMeet(int a, int b, bool meet) => Layers.SetMeet(a, b, meet);
+
+    public bool LayersMeet(int a, int b) => Layers.Meet(a, b);
 
     internal void Add(Collider2D c)
     {
         if (c.slot >= 0) return;
         if (c.id == 0) c.id = ++nextId;
+        c.order = ++enableCount;
         c.slot = colliders.Count;
         colliders.Add(c);
     }
 
     internal void Remove(Collider2D c)
     {
-        // The entry stays until the next compaction; an entry whose collider's slot points elsewhere is a hole.
-        if (c.slot < 0) return;
+        // The last collider takes the leaving one's place; its contacts end in the next step.
+        int slot = c.slot;
+        if (slot < 0) return;
+        int last = colliders.Count - 1;
+        var moved = colliders[last];
+        colliders[slot] = moved;
+        moved.slot = slot;
+        colliders.RemoveAt(last);
         c.slot = -1;
-        removed = true;
-    }
-
-    private void Compact()
-    {
-        int w = 0;
-        for (int r = 0; r < colliders.Count; r++)
-        {
-            var c = colliders[r];
-            if (c.slot != r) continue;
-            c.slot = w;
-            colliders[w++] = c;
-        }
-        colliders.RemoveRange(w, colliders.Count - w);
-        removed = false;
     }
 
     internal void Step()
     {
-        if (removed) Compact();
         int n = colliders.Count;
-        if (shapes.Length < n) Array.Resize(ref shapes, Math.Max(n, shapes.Length * 2));
-        for (int i = 0; i < n; i++) shapes[i] = colliders[i].WorldShape();
-        finder.FindPairs(new ReadOnlySpan<TriggerShape>(shapes, 0, n), pairs);
+        if (shapes.Length < n)
+        {
+            int size = Math.Max(n, shapes.Length * 2);
+            Array.Resize(ref shapes, size);
+            Array.Resize(ref layers, size);
+        }
+        for (int i = 0; i < n; i++)
+        {
+            var c = colliders[i];
+            shapes[i] = c.WorldShape();
+            layers[i] = c.Layer;
+        }
+        finder.FindPairs(new ReadOnlySpan<TriggerShape>(shapes, 0, n), ReadOnlySpan<bool>.Empty, new ReadOnlySpan<int>(layers, 0, n), Layers, pairs);
 
         nextKeys.Clear();
         nextContacts.Clear();
@@ -70,6 +86,7 @@ public sealed class Physics2D
         {
             var a = colliders[pairs[i].A];
             var b = colliders[pairs[i].B];
+            if (a.order > b.order) (a, b) = (b, a);
             long key = Key(a, b);
             nextKeys.Add(key);
             nextContacts.Add((a, b));
@@ -84,6 +101,8 @@ public sealed class Physics2D
         (contactKeys, nextKeys) = (nextKeys, contactKeys);
         contacts.Clear();
         contacts.AddRange(nextContacts);
+        SortByEnableOrder(ended);
+        SortByEnableOrder(begun);
 
         for (int i = 0; i < ended.Count; i++)
         {
@@ -99,6 +118,18 @@ public sealed class Physics2D
             Send(a, b, true);
             if (a.slot < 0 || b.slot < 0) continue;
             Send(b, a, true);
+        }
+    }
+
+    /// <summary>Until a removal moves a collider, pairs already come in switch-on order; checking is cheaper than sorting.</summary>
+    private static void SortByEnableOrder(List<(Collider2D A, Collider2D B)> list)
+    {
+        var span = CollectionsMarshal.AsSpan(list);
+        for (int i = 1; i < span.Length; i++)
+        {
+            if (byEnableOrder(span[i - 1], span[i]) <= 0) continue;
+            span.Sort(byEnableOrder);
+            return;
         }
     }
 

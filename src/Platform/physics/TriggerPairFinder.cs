@@ -8,6 +8,7 @@ namespace Lumora.Platform;
 /// A shape takes part if its enabled flag is set (an empty flag span enables all) and it is valid:
 /// known kind, non-negative size and finite bounds; other shapes never appear in the output.
 /// A pair overlaps when its bounding boxes touch and <see cref="ShapeOverlap.Overlaps"/> holds;
+/// With layers, a pair is also reported only when a <see cref="LayerMatrix"/> says the two layers meet.
 /// FindPairsBruteForce uses the same rule, so both return identical lists. Internal buffers grow only when inputs
 /// outgrow earlier calls; the caller's list allocates only when the pair count exceeds its capacity.
 /// Not thread-safe; use one instance per thread.
@@ -25,6 +26,8 @@ public sealed class TriggerPairFinder
     // Cell coordinates are clamped so they fit an int; clamping is monotonic, so touching bounds still share a cell.
     private const float CELL_COORD_LIMIT = 1 << 30;
     private const ulong HASH_MULTIPLIER = 0x9E3779B97F4A7C15UL;
+    // Mixed into a cell's hash so each layer's entries form a grid of their own in the one table.
+    private const ulong LAYER_SALT = 0x632BE59BD9B4E019UL;
 
     private const byte STATE_SKIP = 0;
     private const byte STATE_GRID = 1;
@@ -37,6 +40,7 @@ public sealed class TriggerPairFinder
         public float Cos, Sin;
         public int CellX0, CellY0, CellX1, CellY1;
         public byte State;
+        public byte Layer;
     }
 
     private Slot[] slots = [];
@@ -45,6 +49,7 @@ public sealed class TriggerPairFinder
     private int[] active = [];
     private int[] gridShapes = [];
     private int[] bigShapes = [];
+    private int[] probeShapes = [];
     private float[] extentScratch = [];
 
     // Counting-sorted grid entries: bucketStart[b]..bucketStart[b + 1] are the entries hashed to bucket b.
@@ -55,6 +60,13 @@ public sealed class TriggerPairFinder
     private long[] pairKeys = [];
     private int pairCount;
 
+    // Layer roles of the current call. A layer that meets itself is inserted in the grid and paired within
+    // its cells; for two different layers that meet, the shapes of one probe the other's grid.
+    private readonly uint[] layerMasks = new uint[LayerMatrix.LAYER_COUNT];
+    private readonly uint[] probeMasks = new uint[LayerMatrix.LAYER_COUNT];
+    private readonly int[] layerCounts = new int[LayerMatrix.LAYER_COUNT];
+    private uint gridLayers, selfLayers;
+
     /// <summary>Cell size to use when positive; otherwise each call uses twice the median bounds extent (sampled for large inputs).</summary>
     public float FixedCellSize { get; set; }
 
@@ -64,6 +76,12 @@ public sealed class TriggerPairFinder
     /// <summary>Shapes that bypassed the grid in the most recent FindPairs call because they span too many cells.</summary>
     public int LastBigShapeCount { get; private set; }
 
+    /// <summary>Shapes inserted in the grid by the most recent FindPairs call.</summary>
+    public int LastGridShapeCount { get; private set; }
+
+    /// <summary>Shapes that looked up another layer's grid in the most recent FindPairs call.</summary>
+    public int LastProbeShapeCount { get; private set; }
+
     public int FindPairs(ReadOnlySpan<TriggerShape> shapes, List<(int A, int B)> pairs) =>
         FindPairs(shapes, ReadOnlySpan<bool>.Empty, pairs);
 
@@ -71,19 +89,30 @@ public sealed class TriggerPairFinder
     /// Clears <paramref name="pairs"/> and fills it with every overlapping pair; returns the pair count.
     /// <paramref name="enabled"/> is empty to enable all shapes, otherwise one flag per shape.
     /// </summary>
-    public int FindPairs(ReadOnlySpan<TriggerShape> shapes, ReadOnlySpan<bool> enabled, List<(int A, int B)> pairs)
+    public int FindPairs(ReadOnlySpan<TriggerShape> shapes, ReadOnlySpan<bool> enabled, List<(int A, int B)> pairs) =>
+        FindPairs(shapes, enabled, ReadOnlySpan<int>.Empty, null, pairs);
+
+    /// <summary>
+    /// As above, with one layer per shape (empty: all on layer 0) and the table of layers that meet (null: all meet).
+    /// A shape on a layer outside 0..31 never pairs.
+    /// </summary>
+    public int FindPairs(ReadOnlySpan<TriggerShape> shapes, ReadOnlySpan<bool> enabled, ReadOnlySpan<int> layers, LayerMatrix? matrix,
+        List<(int A, int B)> pairs)
     {
         ArgumentNullException.ThrowIfNull(pairs);
-        int activeCount = Prepare(shapes, enabled);
+        int activeCount = Prepare(shapes, enabled, layers, matrix);
         pairCount = 0;
 
         float cellSize = ChooseCellSize(activeCount);
         LastCellSize = cellSize;
-        int entryCount = AssignCells(activeCount, 1f / cellSize, out int gridCount, out int bigCount);
+        int entryCount = AssignCells(activeCount, 1f / cellSize, out int gridCount, out int probeCount, out int bigCount);
         LastBigShapeCount = bigCount;
+        LastGridShapeCount = gridCount;
+        LastProbeShapeCount = probeCount;
 
         int bucketBits = BuildGrid(gridCount, entryCount);
-        FindGridPairs(shapes, bucketBits);
+        if (selfLayers != 0) FindGridPairs(shapes, bucketBits);
+        if (probeCount != 0) FindProbePairs(shapes, probeCount, bucketBits);
         FindBigPairs(shapes, activeCount, bigCount);
 
         // Grid pairs come out in bucket order; packed keys sort as (A, B) because indices are non-negative.
@@ -95,22 +124,30 @@ public sealed class TriggerPairFinder
         FindPairsBruteForce(shapes, ReadOnlySpan<bool>.Empty, pairs);
 
     /// <summary>Same contract and output as FindPairs, testing every pair of shapes; for verification and benchmarks.</summary>
-    public int FindPairsBruteForce(ReadOnlySpan<TriggerShape> shapes, ReadOnlySpan<bool> enabled, List<(int A, int B)> pairs)
+    public int FindPairsBruteForce(ReadOnlySpan<TriggerShape> shapes, ReadOnlySpan<bool> enabled, List<(int A, int B)> pairs) =>
+        FindPairsBruteForce(shapes, enabled, ReadOnlySpan<int>.Empty, null, pairs);
+
+    /// <summary>Same contract and output as the layered FindPairs, testing every pair of shapes whose layers meet.</summary>
+    public int FindPairsBruteForce(ReadOnlySpan<TriggerShape> shapes, ReadOnlySpan<bool> enabled, ReadOnlySpan<int> layers, LayerMatrix? matrix,
+        List<(int A, int B)> pairs)
     {
         ArgumentNullException.ThrowIfNull(pairs);
-        int activeCount = Prepare(shapes, enabled);
+        int activeCount = Prepare(shapes, enabled, layers, matrix);
         pairCount = 0;
         Slot[] s = slots;
         int[] act = active;
+        uint[] meets = layerMasks;
         for (int k = 0; k < activeCount; k++)
         {
             int i = act[k];
             ref Slot a = ref s[i];
             float aMinX = a.MinX, aMinY = a.MinY, aMaxX = a.MaxX, aMaxY = a.MaxY;
+            uint aMeets = meets[a.Layer];
             for (int m = k + 1; m < activeCount; m++)
             {
                 int j = act[m];
                 ref Slot b = ref s[j];
+                if ((aMeets & (1u << b.Layer)) == 0) continue;
                 // Non-short-circuit '&' avoids mispredicted branches on the common reject.
                 if (!((b.MinX <= aMaxX) & (aMinX <= b.MaxX) & (b.MinY <= aMaxY) & (aMinY <= b.MaxY))) continue;
                 if (ShapeOverlap.OverlapsRotated(in shapes[i], a.Cos, a.Sin, in shapes[j], b.Cos, b.Sin))
@@ -120,14 +157,19 @@ public sealed class TriggerPairFinder
         return CopyPairs(pairs);
     }
 
-    /// <summary>Resolves rotations and bounds once per shape and lists the valid enabled ones.</summary>
-    private int Prepare(ReadOnlySpan<TriggerShape> shapes, ReadOnlySpan<bool> enabled)
+    /// <summary>Resolves rotations and bounds once per shape, lists the valid enabled ones and sets the layer roles.</summary>
+    private int Prepare(ReadOnlySpan<TriggerShape> shapes, ReadOnlySpan<bool> enabled, ReadOnlySpan<int> layers, LayerMatrix? matrix)
     {
         int n = shapes.Length;
         if (!enabled.IsEmpty && enabled.Length != n)
             throw new ArgumentException("Enabled flags must be empty or match the shape count.", nameof(enabled));
+        if (!layers.IsEmpty && layers.Length != n)
+            throw new ArgumentException("Layers must be empty or match the shape count.", nameof(layers));
         EnsureShapeCapacity(n);
 
+        // When every layer meets, layers cannot change the outcome: all shapes are treated as one layer.
+        bool layered = !layers.IsEmpty && matrix != null && !matrix.AllMeet;
+        Array.Clear(layerCounts);
         Slot[] s = slots;
         int[] act = active;
         int count = 0;
@@ -136,6 +178,9 @@ public sealed class TriggerPairFinder
             ref Slot slot = ref s[i];
             slot.State = STATE_SKIP;
             if (!enabled.IsEmpty && !enabled[i]) continue;
+            int layer = layers.IsEmpty ? 0 : layers[i];
+            if (!LayerMatrix.IsLayer(layer)) continue;
+            if (!layered) layer = 0;
             ref readonly TriggerShape shape = ref shapes[i];
             bool sizeOk = shape.Kind switch
             {
@@ -151,9 +196,69 @@ public sealed class TriggerPairFinder
             slot.MinX = min.X; slot.MinY = min.Y; slot.MaxX = max.X; slot.MaxY = max.Y;
             slot.Cos = cos; slot.Sin = sin;
             slot.State = STATE_GRID;
+            slot.Layer = (byte)layer;
+            layerCounts[layer]++;
             act[count++] = i;
         }
+        return layered ? ChooseRoles(matrix!, count) : SingleLayerRoles(count);
+    }
+
+    private int SingleLayerRoles(int count)
+    {
+        Array.Clear(layerMasks);
+        Array.Clear(probeMasks);
+        layerMasks[0] = 1u;
+        gridLayers = selfLayers = 1u;
         return count;
+    }
+
+    /// <summary>
+    /// Drops shapes whose layer meets no layer present, then chooses who is inserted and who probes. A layer
+    /// meeting itself needs a grid. For two different layers that meet, one probes the other's grid: if only
+    /// one of them has a grid already it is used; otherwise the rarer layer probes, or, when neither has a
+    /// grid yet, the rarer layer is inserted and the commoner probes its small grid. So 10,000 bullets that
+    /// meet only two dots cost one cheap probe each, and no bullet is ever compared with another bullet.
+    /// </summary>
+    private int ChooseRoles(LayerMatrix matrix, int count)
+    {
+        uint present = 0;
+        for (int l = 0; l < LayerMatrix.LAYER_COUNT; l++)
+            if (layerCounts[l] > 0) present |= 1u << l;
+        uint self = 0;
+        for (int l = 0; l < LayerMatrix.LAYER_COUNT; l++)
+        {
+            layerMasks[l] = (present & (1u << l)) != 0 ? matrix.Mask(l) & present : 0u;
+            probeMasks[l] = 0;
+            if ((layerMasks[l] & (1u << l)) != 0) self |= 1u << l;
+        }
+        uint grid = self;
+        for (int a = 0; a < LayerMatrix.LAYER_COUNT; a++)
+        {
+            for (int b = a + 1; b < LayerMatrix.LAYER_COUNT; b++)
+            {
+                if ((layerMasks[a] & (1u << b)) == 0) continue;
+                bool aGrid = (grid & (1u << a)) != 0, bGrid = (grid & (1u << b)) != 0;
+                bool aRarer = layerCounts[a] <= layerCounts[b];
+                int prober = aGrid == bGrid ? (aRarer == aGrid ? a : b) : aGrid ? b : a;
+                int owner = prober == a ? b : a;
+                grid |= 1u << owner;
+                probeMasks[prober] |= 1u << owner;
+            }
+        }
+        gridLayers = grid;
+        selfLayers = self;
+
+        // Shapes on layers that meet nothing present never reach the grid.
+        Slot[] s = slots;
+        int[] act = active;
+        int kept = 0;
+        for (int k = 0; k < count; k++)
+        {
+            int i = act[k];
+            if (layerMasks[s[i].Layer] == 0) s[i].State = STATE_SKIP;
+            else act[kept++] = i;
+        }
+        return kept;
     }
 
     private float ChooseCellSize(int activeCount)
@@ -179,12 +284,14 @@ public sealed class TriggerPairFinder
         return Math.Clamp(size, MIN_CELL_SIZE, MAX_CELL_SIZE);
     }
 
-    /// <summary>Computes each shape's cell range and splits grid shapes from big ones; returns the grid entry count.</summary>
-    private int AssignCells(int activeCount, float inverseCell, out int gridCount, out int bigCount)
+    /// <summary>Computes each shape's cell range and sorts shapes into grid, probe and big lists; returns the grid entry count.</summary>
+    private int AssignCells(int activeCount, float inverseCell, out int gridCount, out int probeCount, out int bigCount)
     {
         Slot[] s = slots;
-        int[] act = active, grid = gridShapes, big = bigShapes;
-        int gridN = 0, bigN = 0;
+        int[] act = active, grid = gridShapes, probe = probeShapes, big = bigShapes;
+        uint[] probes = probeMasks;
+        uint inserted = gridLayers;
+        int gridN = 0, probeN = 0, bigN = 0;
         long entries = 0;
         for (int k = 0; k < activeCount; k++)
         {
@@ -200,10 +307,13 @@ public sealed class TriggerPairFinder
                 continue;
             }
             slot.CellX0 = x0; slot.CellX1 = x1; slot.CellY0 = y0; slot.CellY1 = y1;
+            if (probes[slot.Layer] != 0) probe[probeN++] = i;
+            if ((inserted & (1u << slot.Layer)) == 0) continue;
             grid[gridN++] = i;
             entries += cells;
         }
         gridCount = gridN;
+        probeCount = probeN;
         bigCount = bigN;
         return (int)entries;
     }
@@ -233,10 +343,10 @@ public sealed class TriggerPairFinder
         for (int k = 0; k < gridCount; k++)
         {
             ref Slot slot = ref s[grid[k]];
-            int x0 = slot.CellX0, x1 = slot.CellX1, y1 = slot.CellY1;
+            int x0 = slot.CellX0, x1 = slot.CellX1, y1 = slot.CellY1, layer = slot.Layer;
             for (int y = slot.CellY0; y <= y1; y++)
                 for (int x = x0; x <= x1; x++)
-                    starts[Bucket(x, y, shift)]++;
+                    starts[Bucket(x, y, layer, shift)]++;
         }
 
         int running = 0;
@@ -253,12 +363,12 @@ public sealed class TriggerPairFinder
         {
             int i = grid[k];
             ref Slot slot = ref s[i];
-            int x0 = slot.CellX0, x1 = slot.CellX1, y0 = slot.CellY0;
+            int x0 = slot.CellX0, x1 = slot.CellX1, y0 = slot.CellY0, layer = slot.Layer;
             for (int y = slot.CellY1; y >= y0; y--)
             {
                 for (int x = x1; x >= x0; x--)
                 {
-                    int entry = --starts[Bucket(x, y, shift)];
+                    int entry = --starts[Bucket(x, y, layer, shift)];
                     cellsOut[entry] = PackCell(x, y);
                     shapesOut[entry] = i;
                 }
@@ -274,6 +384,7 @@ public sealed class TriggerPairFinder
         long[] cells = entryCell;
         int[] owners = entryShape;
         Slot[] s = slots;
+        uint self = selfLayers;
         int begin = starts[0];
         for (int b = 0; b < bucketCount; b++)
         {
@@ -283,12 +394,15 @@ public sealed class TriggerPairFinder
                 long cell = cells[p];
                 int i = owners[p];
                 ref Slot a = ref s[i];
+                // A layer inserted only to be probed has no pairs of its own.
+                if ((self & (1u << a.Layer)) == 0) continue;
                 int cellX = (int)(cell >> 32), cellY = (int)cell;
                 for (int q = p + 1; q < end; q++)
                 {
                     if (cells[q] != cell) continue; // hash collision with another cell
                     int j = owners[q];
                     ref Slot c = ref s[j];
+                    if (c.Layer != a.Layer) continue; // the same cell of another layer's grid
                     // Shapes sharing several cells are reported only in the lowest cell they share.
                     if (Math.Max(a.CellX0, c.CellX0) != cellX || Math.Max(a.CellY0, c.CellY0) != cellY) continue;
                     if (!BoundsTouch(in a, in c)) continue;
@@ -300,10 +414,51 @@ public sealed class TriggerPairFinder
         }
     }
 
+    /// <summary>Looks each probing shape's cells up in the grids of the layers it meets there.</summary>
+    private void FindProbePairs(ReadOnlySpan<TriggerShape> shapes, int probeCount, int bucketBits)
+    {
+        int shift = 64 - bucketBits;
+        int[] starts = bucketStart;
+        long[] cells = entryCell;
+        int[] owners = entryShape;
+        Slot[] s = slots;
+        int[] probe = probeShapes;
+        uint[] probes = probeMasks;
+        for (int k = 0; k < probeCount; k++)
+        {
+            int i = probe[k];
+            ref Slot a = ref s[i];
+            for (uint targets = probes[a.Layer]; targets != 0; targets &= targets - 1)
+            {
+                int layer = BitOperations.TrailingZeroCount(targets);
+                for (int y = a.CellY0; y <= a.CellY1; y++)
+                {
+                    for (int x = a.CellX0; x <= a.CellX1; x++)
+                    {
+                        int bucket = Bucket(x, y, layer, shift);
+                        long cell = PackCell(x, y);
+                        for (int e = starts[bucket], end = starts[bucket + 1]; e < end; e++)
+                        {
+                            if (cells[e] != cell) continue;
+                            int j = owners[e];
+                            ref Slot c = ref s[j];
+                            if (c.Layer != layer) continue;
+                            if (Math.Max(a.CellX0, c.CellX0) != x || Math.Max(a.CellY0, c.CellY0) != y) continue;
+                            if (!BoundsTouch(in a, in c)) continue;
+                            if (ShapeOverlap.OverlapsRotated(in shapes[i], a.Cos, a.Sin, in shapes[j], c.Cos, c.Sin))
+                                AddPair(Math.Min(i, j), Math.Max(i, j));
+                        }
+                    }
+                }
+            }
+        }
+    }
+
     private void FindBigPairs(ReadOnlySpan<TriggerShape> shapes, int activeCount, int bigCount)
     {
         if (bigCount == 0) return;
         Slot[] s = slots;
+        uint[] meets = layerMasks;
         int[] act = active, big = bigShapes;
         // One sweep over all shapes with the few big ones in the inner loop keeps the big shapes in cache.
         for (int m = 0; m < activeCount; m++)
@@ -319,6 +474,7 @@ public sealed class TriggerPairFinder
                 if (!((minX <= a.MaxX) & (a.MinX <= maxX) & (minY <= a.MaxY) & (a.MinY <= maxY))) continue;
                 // Big-big pairs are handled once, from the lower index.
                 if (j == i || (c.State == STATE_BIG && j < i)) continue;
+                if ((meets[a.Layer] & (1u << c.Layer)) == 0) continue;
                 if (ShapeOverlap.OverlapsRotated(in shapes[i], a.Cos, a.Sin, in shapes[j], c.Cos, c.Sin))
                     AddPair(Math.Min(i, j), Math.Max(i, j));
             }
@@ -355,6 +511,7 @@ public sealed class TriggerPairFinder
         active = new int[size];
         gridShapes = new int[size];
         bigShapes = new int[size];
+        probeShapes = new int[size];
         extentScratch = new float[size];
         // Typical scenes have fewer pairs than shapes; starting there avoids regrowth in the first frames.
         if (pairKeys.Length < size) pairKeys = new long[Math.Max(size, 64)];
@@ -371,7 +528,8 @@ public sealed class TriggerPairFinder
 
     private static long PackCell(int x, int y) => ((long)x << 32) | (uint)y;
 
-    private static int Bucket(int x, int y, int shift) => (int)(((ulong)PackCell(x, y) * HASH_MULTIPLIER) >> shift);
+    private static int Bucket(int x, int y, int layer, int shift) =>
+        (int)((((ulong)PackCell(x, y) + (ulong)layer * LAYER_SALT) * HASH_MULTIPLIER) >> shift);
 
     /// <summary>Median by in-place quickselect (upper median for even counts); reorders the span.</summary>
     private static float SelectMedian(Span<float> values)

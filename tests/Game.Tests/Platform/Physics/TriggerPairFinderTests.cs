@@ -33,6 +33,81 @@ public class TriggerPairFinderTests
         Assert.True(finder.LastBigShapeCount > 0);
     }
 
+    /// <summary>
+    /// The same mixed shapes spread over layers 0..4 (layer 4 rare, like the dots) plus a few layers outside
+    /// the table: with each table the grid must equal brute force and a naive loop that asks the table.
+    /// </summary>
+    [Theory]
+    [InlineData("random", 0f)]
+    [InlineData("random", 0.01f)]
+    [InlineData("random", 500f)]
+    [InlineData("rare layer meets the rest", 0f)]
+    [InlineData("each layer meets itself", 0f)]
+    [InlineData("rare layer meets itself and the rest", 0f)]
+    [InlineData("none meet", 0f)]
+    [InlineData("all meet", 0f)]
+    public void Grid_matches_brute_force_with_layers(string table, float fixedCellSize)
+    {
+        var rng = new Random(20240612);
+        TriggerShape[] shapes = MakeShapes(rng, 2000);
+        bool[] enabled = shapes.Select(_ => rng.Next(10) != 0).ToArray();
+        int[] layers = shapes.Select(_ => rng.Next(100) switch { < 3 => 4, 3 => 32, 4 => -1, int r => r % 4 }).ToArray();
+        var matrix = MakeTable(table, rng);
+        var finder = new TriggerPairFinder { FixedCellSize = fixedCellSize };
+        var grid = new List<(int A, int B)>();
+        var brute = new List<(int A, int B)>();
+
+        int count = finder.FindPairs(shapes, enabled, layers, matrix, grid);
+        finder.FindPairsBruteForce(shapes, enabled, layers, matrix, brute);
+
+        Assert.Equal(grid.Count, count);
+        Assert.Equal(brute, grid);
+        Assert.Equal(NaivePairs(shapes, enabled, (i, j) => matrix.Meet(layers[i], layers[j])), brute);
+        Assert.True(table == "none meet" ? grid.Count == 0 : grid.Count > 30, $"{grid.Count} pairs");
+        Assert.Equal(0, Allocations.LeastOf(() => finder.FindPairs(shapes, enabled, layers, matrix, grid)));
+    }
+
+    /// <summary>
+    /// Bullets that meet only two dots: the two dots make the grid and every bullet looks them up, so no bullet
+    /// is ever compared with another. Once bullets meet each other too, they fill the grid and the dots probe it.
+    /// </summary>
+    [Fact]
+    public void Bullets_that_meet_only_the_dots_look_up_the_dots_and_never_fill_the_grid()
+    {
+        const int BULLETS = 3000, HAZARD = 1, PLAYER = 2;
+        var rng = new Random(5);
+        var shapes = new TriggerShape[BULLETS + 2];
+        var layers = new int[shapes.Length];
+        for (int i = 0; i < shapes.Length; i++)
+        {
+            var at = new Vector2((float)(rng.NextDouble() * 6 - 3), (float)(rng.NextDouble() * 12 - 6));
+            bool dot = i >= BULLETS;
+            shapes[i] = TriggerShape.Circle(at, dot ? 0.5f : 0.05f);
+            layers[i] = dot ? PLAYER : HAZARD;
+        }
+        var matrix = new LayerMatrix();
+        matrix.SetMeet(HAZARD, HAZARD, false);
+        matrix.SetMeet(PLAYER, PLAYER, false);
+        var finder = new TriggerPairFinder();
+        var grid = new List<(int A, int B)>();
+        var brute = new List<(int A, int B)>();
+
+        finder.FindPairs(shapes, [], layers, matrix, grid);
+        finder.FindPairsBruteForce(shapes, [], layers, matrix, brute);
+        Assert.Equal(brute, grid);
+        Assert.NotEmpty(grid);
+        Assert.All(grid, p => Assert.True(p.B >= BULLETS));
+        Assert.Equal(2, finder.LastGridShapeCount);
+        Assert.Equal(BULLETS, finder.LastProbeShapeCount);
+
+        matrix.SetMeet(HAZARD, HAZARD, true);
+        finder.FindPairs(shapes, [], layers, matrix, grid);
+        finder.FindPairsBruteForce(shapes, [], layers, matrix, brute);
+        Assert.Equal(brute, grid);
+        Assert.Equal(BULLETS, finder.LastGridShapeCount);
+        Assert.Equal(2, finder.LastProbeShapeCount);
+    }
+
     [Fact]
     public void Reused_finder_stays_exact_across_sizes_and_allocates_nothing_when_warm()
     {
@@ -66,6 +141,7 @@ public class TriggerPairFinderTests
         var finder = new TriggerPairFinder();
         var shapes = new[] { TriggerShape.Circle(Vector2.Zero, 1), TriggerShape.Circle(Vector2.One, 1) };
         Assert.Throws<ArgumentException>(() => finder.FindPairs(shapes, new bool[1], new List<(int A, int B)>()));
+        Assert.Throws<ArgumentException>(() => finder.FindPairs(shapes, [], new int[3], new LayerMatrix(), new List<(int A, int B)>()));
     }
 
     private static TriggerShape[] MakeShapes(Random rng, int n)
@@ -97,13 +173,36 @@ public class TriggerPairFinderTests
         return shapes;
     }
 
-    private static List<(int A, int B)> NaivePairs(TriggerShape[] shapes, bool[] enabled)
+    private static LayerMatrix MakeTable(string table, Random rng)
+    {
+        var matrix = new LayerMatrix();
+        if (table == "all meet") return matrix;
+        matrix.SetAll(false);
+        for (int a = 0; a < 5; a++)
+        {
+            for (int b = a; b < 5; b++)
+            {
+                bool meet = table switch
+                {
+                    "random" => rng.Next(2) == 0,
+                    "rare layer meets the rest" => (a == 4) != (b == 4),
+                    "each layer meets itself" => a == b,
+                    "rare layer meets itself and the rest" => b == 4,
+                    _ => false,
+                };
+                matrix.SetMeet(a, b, meet);
+            }
+        }
+        return matrix;
+    }
+
+    private static List<(int A, int B)> NaivePairs(TriggerShape[] shapes, bool[] enabled, Func<int, int, bool> meet = null)
     {
         bool Usable(int i) => enabled[i] && i is < 10 or > 14;
         var pairs = new List<(int A, int B)>();
         for (int i = 0; i < shapes.Length; i++)
             for (int j = i + 1; j < shapes.Length; j++)
-                if (Usable(i) && Usable(j) && ShapeOverlap.Overlaps(shapes[i], shapes[j]))
+                if (Usable(i) && Usable(j) && (meet == null || meet(i, j)) && ShapeOverlap.Overlaps(shapes[i], shapes[j]))
                     pairs.Add((i, j));
         return pairs;
     }
