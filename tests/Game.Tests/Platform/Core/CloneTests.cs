@@ -291,4 +291,36 @@ public class CloneTests
         threads.ForEach(th => th.Join());
         Assert.Empty(failures);
     }
+
+    [Serializable]
+    public sealed class Unmakeable
+    {
+        public int X;
+        public Unmakeable(int x) { X = x; }
+    }
+
+    private sealed class Breaks : Component { public GameObject Inner; public Unmakeable Data = new(1); }
+
+    private sealed class Points : Component { public GameObject Target; }
+
+    [Fact]
+    public void A_clone_that_fails_midway_leaves_nothing_behind_for_the_next_one()
+    {
+        using var host = TestWorld.Host(("A", s => { }));
+        var engine = host.Engine;
+        engine.Scenes.LoadScene("A");
+        GameObject brokenInner = null;
+        var broken = engine.CreateTemplate("Broken", root =>
+        {
+            brokenInner = new GameObject(engine, "Inner", root.Transform);
+            root.AddComponent<Breaks>().Inner = brokenInner;
+        });
+        var pointing = engine.CreateTemplate("Pointing", root => root.AddComponent<Points>().Target = brokenInner);
+
+        Assert.Throws<MissingMethodException>(() => engine.Instantiate(broken, Vector2.Zero));
+        var clone = engine.Instantiate(pointing, Vector2.Zero);
+
+        // The failed clone's originals are outside this graph: the reference stays as it was.
+        Assert.Same(brokenInner, clone.GetComponent<Points>().Target);
+    }
 }
