@@ -79,7 +79,7 @@ public sealed partial class Engine
     private GameObject Clone(GameObject original, Transform? parent)
     {
         var map = cloneMap ??= new CloneMap();
-        // Only a constructor run by the cloner could start a clone meanwhile; that one gets a map of its own.
+        // Code the cloner runs (a constructor, a value that copies itself) may start a clone meanwhile; that one gets a map of its own.
         if (map.InUse) map = new CloneMap();
         return Cloner.Clone(this, original, CloneNameOf(original), parent, map);
     }

@@ -323,4 +323,23 @@ public class CloneTests
         // The failed clone's originals are outside this graph: the reference stays as it was.
         Assert.Same(brokenInner, clone.GetComponent<Points>().Target);
     }
+
+    [Fact]
+    public void A_clone_is_named_after_its_original_as_it_is_called_now()
+    {
+        using var host = TestWorld.Host(("A", s => { }));
+        var engine = host.Engine;
+        engine.Scenes.LoadScene("A");
+        var template = engine.CreateTemplate("Block", root => new GameObject(engine, "Body", root.Transform));
+
+        var first = engine.Instantiate(template, Vector2.Zero);
+        template.Name = "Wide Block";
+        var second = engine.Instantiate(template, Vector2.Zero);
+        var ofClone = engine.Instantiate(second, Vector2.Zero);
+
+        Assert.Equal("Block(Clone)", first.Name);
+        Assert.Equal("Wide Block(Clone)", second.Name);
+        Assert.Equal("Wide Block(Clone)(Clone)", ofClone.Name);
+        Assert.Equal("Body", second.Transform.GetChild(0).GameObject.Name);
+    }
 }
