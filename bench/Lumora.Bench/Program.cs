@@ -20,6 +20,7 @@ public static class Program
             ("trigger physics", TriggerBench.Run),
             ("whole songs", SongBench.Run),
             ("bullets and layers", BulletBench.Run),
+            ("instantiate and destroy", CloneBench.Run),
         };
         int failed = 0;
         foreach (var (title, run) in sections)

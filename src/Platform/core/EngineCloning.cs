@@ -1,10 +1,21 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Lumora.Platform;
 
 // Templates and Instantiate.
 public sealed partial class Engine
 {
+    private CloneMap? cloneMap;
+    // The root's "(Clone)" name per original, remade only when the original is renamed.
+    private readonly ConditionalWeakTable<GameObject, CloneName> cloneNames = new();
+
+    private sealed class CloneName
+    {
+        public string? Source;
+        public string Name = "";
+    }
+
     /// <summary>
     /// Builds a template: an object graph in the template space that never runs but can be
     /// inspected and cloned with <see cref="Instantiate(GameObject, Transform)"/>.
@@ -53,7 +64,7 @@ public sealed partial class Engine
             buildingTemplate++;
             try
             {
-                var dead = Cloner.Clone(this, original, null);
+                var dead = Clone(original, null);
                 dead.MarkDestroyedTree();
                 TemplateSpace.RemoveRoot(dead);
                 return dead;
@@ -61,8 +72,27 @@ public sealed partial class Engine
             finally { buildingTemplate--; }
         }
         batchDepth++;
-        try { return Cloner.Clone(this, original, parent); }
+        try { return Clone(original, parent); }
         catch { EndBatch(); throw; }
+    }
+
+    private GameObject Clone(GameObject original, Transform? parent)
+    {
+        var map = cloneMap ??= new CloneMap();
+        // Code the cloner runs (a constructor, a value that copies itself) may start a clone meanwhile; that one gets a map of its own.
+        if (map.InUse) map = new CloneMap();
+        return Cloner.Clone(this, original, CloneNameOf(original), parent, map);
+    }
+
+    private string CloneNameOf(GameObject original)
+    {
+        var entry = cloneNames.GetOrCreateValue(original);
+        if (entry.Source == null || !ReferenceEquals(entry.Source, original.Name))
+        {
+            entry.Source = original.Name;
+            entry.Name = original.Name + "(Clone)";
+        }
+        return entry.Name;
     }
 
     private void FinishClone(GameObject clone)
