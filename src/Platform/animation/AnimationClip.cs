@@ -5,7 +5,7 @@ namespace Lumora.Platform;
 /// that starts it (empty: the clip's name). When a non-looping clip reaches <see cref="Duration"/>
 /// (seconds), every component on the animator's object that has a parameterless method named
 /// <see cref="OnEndMethod"/> (public or private) gets it called, once. A looping clip never ends.
-/// Data only: clips are copied with their animator when it is cloned.
+/// Data only: clips are copied with their animator when it is cloned; their tracks are shared.
 /// </summary>
 [Serializable]
 public sealed class AnimationClip

@@ -23,8 +23,9 @@ public enum AnimatedProperty
 /// <see cref="StartTime"/> seconds into the clip for <see cref="Duration"/> seconds. Before it starts the
 /// property holds <c>From</c> if this is the property's earliest track, and it ends exactly at <c>To</c>
 /// (a track still running when its clip ends is cut to <c>To</c>).
+/// Authored once and shared by every clone of its clip (clips are copied, their tracks are not), so a
+/// bullet storm does not copy every tween: give a clone new tracks rather than editing shared ones.
 /// </summary>
-[Serializable]
 public sealed class AnimationTrack
 {
     public AnimatedProperty Property;

@@ -235,5 +235,7 @@ public class AnimatorTests
         Assert.True(template.IsAlive);
         Assert.Equal("Remove", b.GetComponent<Animator>().GetClip("Exit").OnEndMethod);
         Assert.NotSame(template.GetComponent<Animator>().Clips[0], b.GetComponent<Animator>().Clips[0]);
+        // Tracks are authored once: every clone plays the same ones.
+        Assert.Same(template.GetComponent<Animator>().Clips[0].Tracks[0], b.GetComponent<Animator>().Clips[0].Tracks[0]);
     }
 }
