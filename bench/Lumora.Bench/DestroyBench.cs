@@ -49,6 +49,9 @@ public static class DestroyBench
         var baseline = new double[ROUNDS];
         var destroyFrame = new double[ROUNDS];
         var unloadFrame = new double[ROUNDS];
+        // Lists close their holes lazily, in the next pass over them, so the frames after count too.
+        var afterDestroy = new double[ROUNDS];
+        var afterUnload = new double[ROUNDS];
         int baseRenderers = engine.Rendering.RendererCount;
 
         for (int round = 0; round < ROUNDS; round++)
@@ -65,7 +68,7 @@ public static class DestroyBench
             var doomed = Pick(blocks, DESTROY_COUNT, rng);
             cue.Next = () => { foreach (var go in doomed) engine.Destroy(go); };
             destroyFrame[round] = TimeFrame(host);
-            host.Step();
+            afterDestroy[round] = TimeFrame(host);
             int survivors = blocks.Count(b => b.IsAlive);
             if (survivors != BLOCK_COUNT - DESTROY_COUNT) return Fail($"{survivors} blocks alive after the destroy frame");
             if (engine.Rendering.RendererCount != baseRenderers + survivors * RENDERERS_PER_BLOCK)
@@ -74,7 +77,7 @@ public static class DestroyBench
 
             cue.Next = () => engine.Scenes.UnloadScene(BLOCKS);
             unloadFrame[round] = TimeFrame(host);
-            host.Step();
+            afterUnload[round] = TimeFrame(host);
             if (engine.Rendering.RendererCount != baseRenderers) return Fail($"{engine.Rendering.RendererCount - baseRenderers} renderers left after the unload");
             if (engine.Physics.ColliderCount != 0) return Fail($"{engine.Physics.ColliderCount} colliders left after the unload");
             if (blocks.Any(b => b.IsAlive)) return Fail("a block outlived its scene");
@@ -89,7 +92,9 @@ public static class DestroyBench
         Console.WriteLine(new string('-', 80));
         Row("frame with 10,000 blocks, nothing removed", baseMs, baseline);
         Row($"frame destroying {DESTROY_COUNT:N0} at random", destroyMs, destroyFrame);
+        Row("  the frame after it", MedianOfLater(afterDestroy), afterDestroy);
         Row($"frame unloading the {BLOCK_COUNT - DESTROY_COUNT:N0} left", unloadMs, unloadFrame);
+        Row("  the frame after it", MedianOfLater(afterUnload), afterUnload);
         Console.WriteLine();
 
         report.Goal($"destroy {DESTROY_COUNT:N0} of {BLOCK_COUNT:N0} in one frame", $"{destroyMs:0.00} ms", destroyMs < GOAL_DESTROY_MS, $"< {GOAL_DESTROY_MS:0} ms");
