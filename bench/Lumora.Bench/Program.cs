@@ -21,6 +21,7 @@ public static class Program
             ("whole songs", SongBench.Run),
             ("bullets and layers", BulletBench.Run),
             ("instantiate and destroy", CloneBench.Run),
+            ("mass removal", DestroyBench.Run),
         };
         int failed = 0;
         foreach (var (title, run) in sections)

@@ -3,6 +3,9 @@ namespace Lumora.Platform;
 // Destruction: at the end of the frame, after a delay, and of whole scenes.
 public sealed partial class Engine
 {
+    private readonly List<Transform> parentsLosingChildren = new();
+    private readonly List<Scene> scenesLosingRoots = new();
+
     /// <summary>Destroys an object (with its children) or a component at the end of the frame, or after a scaled delay.</summary>
     public void Destroy(EngineObject? target, float delay = 0f)
     {
@@ -16,35 +19,63 @@ public sealed partial class Engine
 
     private void RunDelayedDestroys()
     {
-        if (delayedDestroys.Count == 0) return;
+        int n = delayedDestroys.Count;
+        if (n == 0) return;
         double now = Time.time;
-        for (int i = delayedDestroys.Count - 1; i >= 0; i--)
+        // In a frame Destroy only queues, so the list cannot change under the loop; the latest due goes first.
+        bool due = false;
+        for (int i = n - 1; i >= 0; i--)
         {
-            if (delayedDestroys[i].At <= now)
-            {
-                var target = delayedDestroys[i].Target;
-                delayedDestroys.RemoveAt(i);
-                Destroy(target);
-            }
+            if (delayedDestroys[i].At > now) continue;
+            Destroy(delayedDestroys[i].Target);
+            due = true;
         }
+        if (!due) return;
+        int w = 0;
+        for (int i = 0; i < n; i++) if (delayedDestroys[i].At > now) delayedDestroys[w++] = delayedDestroys[i];
+        delayedDestroys.RemoveRange(w, n - w);
     }
 
     private void ProcessDestroys()
     {
-        for (int i = 0; i < destroyQueue.Count; i++)
+        // Destroys queued by OnDestroy callbacks form the next batch.
+        for (int from = 0; from < destroyQueue.Count;)
         {
-            switch (destroyQueue[i])
+            int to = destroyQueue.Count;
+            DetachBatch(from, to);
+            for (int i = from; i < to; i++)
             {
-                case GameObject go: DestroyNow(go); break;
-                case Component c: DestroyComponentNow(c); c.GameObject.RemoveComponent(c); break;
+                switch (destroyQueue[i])
+                {
+                    case GameObject go: DestroyNow(go); break;
+                    case Component c: DestroyComponentNow(c); c.GameObject.RemoveComponent(c); break;
+                }
             }
+            from = to;
         }
         destroyQueue.Clear();
+    }
+
+    /// <summary>Takes a batch's objects out of their parents' child lists and scenes' root lists, one pass per list.</summary>
+    private void DetachBatch(int from, int to)
+    {
+        for (int i = from; i < to; i++)
+        {
+            if (destroyQueue[i] is not GameObject go || go.destroyed) continue;
+            var t = go.Transform;
+            if (t.Parent != null) { if (t.MarkLeaving()) parentsLosingChildren.Add(t.Parent); }
+            else if (go.rootOf is Scene s && s.MarkRootLeaving(go)) scenesLosingRoots.Add(s);
+        }
+        foreach (var p in parentsLosingChildren) p.DropLeavingChildren();
+        foreach (var s in scenesLosingRoots) s.DropLeavingRoots();
+        parentsLosingChildren.Clear();
+        scenesLosingRoots.Clear();
     }
 
     private void DestroyNow(GameObject go)
     {
         if (go.destroyed) return;
+        // Detached with its batch, unless an earlier OnDestroy gave it a parent or a scene again.
         var t = go.Transform;
         if (t.Parent != null) t.DetachForDestroy();
         else go.Scene?.RemoveRoot(go);
@@ -83,10 +114,11 @@ public sealed partial class Engine
         {
             var roots = scene.RootList;
             for (int i = roots.Count - 1; i >= 0; i--) if (i < roots.Count) DestroyTree(roots[i]);
-            roots.Clear();
+            scene.ClearRoots();
         }
         finally { suppressCreation--; }
-        for (int i = delayedDestroys.Count - 1; i >= 0; i--)
-            if (delayedDestroys[i].Target.destroyed) delayedDestroys.RemoveAt(i);
+        int w = 0;
+        for (int i = 0; i < delayedDestroys.Count; i++) if (!delayedDestroys[i].Target.destroyed) delayedDestroys[w++] = delayedDestroys[i];
+        delayedDestroys.RemoveRange(w, delayedDestroys.Count - w);
     }
 }

@@ -18,6 +18,8 @@ public sealed class GameObject : EngineObject
     public Engine Engine { get; }
     /// <summary>The scene holding the object; a template lives in the engine's template space.</summary>
     public Scene Scene { get; private set; }
+    /// <summary>The scene whose root list holds this object, so joining and leaving it need no search.</summary>
+    internal Scene? rootOf;
 
     public GameObject(string name = "GameObject", Transform? parent = null)
         : this(Engine.Current, name, parent) { }

@@ -13,6 +13,15 @@ public sealed class Transform
     private Vector2 localScale = Vector2.One;
     private Transform? parent;
     private readonly List<Transform> children = new();
+    // Destroys detach a frame's objects together: each is marked, then every parent drops its marked children in one pass.
+    private bool leaving, childrenLeaving;
+    private static readonly Predicate<Transform> dropLeaving = t =>
+    {
+        if (!t.leaving) return false;
+        t.leaving = false;
+        t.parent = null;
+        return true;
+    };
     private Matrix3x2 world = Matrix3x2.Identity;
     private float worldRotation;
     private bool dirty = true;
@@ -108,6 +117,21 @@ public sealed class Transform
     {
         if (parent != null) parent.children.Remove(this);
         parent = null;
+    }
+
+    /// <summary>Marks this child to leave at the parent's next <see cref="DropLeavingChildren"/>; true for the parent's first.</summary>
+    internal bool MarkLeaving()
+    {
+        leaving = true;
+        if (parent!.childrenLeaving) return false;
+        parent.childrenLeaving = true;
+        return true;
+    }
+
+    internal void DropLeavingChildren()
+    {
+        children.RemoveAll(dropLeaving);
+        childrenLeaving = false;
     }
 
     private void MarkDirty()

@@ -10,13 +10,21 @@ public sealed class RenderSystem
 {
     private readonly Engine engine;
     private readonly IRenderBackend? backend;
-    private readonly List<Camera> cameras = new();
-    private readonly List<Renderer> renderers = new();
-    private readonly List<ScreenLayer> layers = new();
+    // Removals leave holes (null entries) that the next pass closes, so taking one out never searches or shifts.
+    private readonly List<Camera?> cameras = new();
+    private readonly Dictionary<Camera, int> cameraSlots = new();
+    private bool cameraHoles;
+    // Kept in draw order, (SortingOrder, sequence). New and reordered renderers wait among the arrivals
+    // and are merged in before the next draw, so nothing is ever sorted but the few that changed.
+    private List<Renderer?> drawList = new(), mergeBuffer = new();
+    private readonly List<Renderer?> arrivals = new();
+    private bool drawListStale;
+    private int rendererCount;
+    private readonly List<ScreenLayer?> layers = new();
     private readonly RenderContext ctx = new();
-    private readonly Comparison<Renderer> byOrder;
-    private readonly Comparison<ScreenLayer> byLayer;
-    private bool orderDirty, layersDirty;
+    private readonly Comparison<Renderer?> byOrder = (a, b) => DrawsBefore(a!, b!) ? -1 : DrawsBefore(b!, a!) ? 1 : 0;
+    private readonly Comparison<ScreenLayer?> byLayer;
+    private bool layersDirty, layerHoles;
     private long sequence;
     private float joltLeft;
 
@@ -24,9 +32,9 @@ public sealed class RenderSystem
     {
         this.engine = engine;
         this.backend = backend;
-        byOrder = (a, b) => a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.sequence.CompareTo(b.sequence);
-        byLayer = (a, b) =>
+        byLayer = (x, y) =>
         {
+            ScreenLayer a = x!, b = y!;
             if (a.Overlay != b.Overlay) return a.Overlay ? 1 : -1;
             // Overlays stack by their own order and age, whichever scene they belong to.
             if (a.Overlay) return a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a.sequence.CompareTo(b.sequence);
@@ -40,16 +48,17 @@ public sealed class RenderSystem
     public IRenderBackend? Backend => backend;
     public int ScreenWidth => backend?.Width ?? 540;
     public int ScreenHeight => backend?.Height ?? 960;
-    public int RendererCount => renderers.Count;
+    public int RendererCount => rendererCount;
 
     public Camera? MainCamera
     {
         get
         {
+            if (cameraHoles) CloseCameraHoles();
             Camera? first = null;
             for (int i = 0; i < cameras.Count; i++)
             {
-                var c = cameras[i];
+                var c = cameras[i]!;
                 if (c.GameObject.Tag == "MainCamera") return c;
                 first ??= c;
             }
@@ -57,27 +66,123 @@ public sealed class RenderSystem
         }
     }
 
-    internal void AddCamera(Camera c) { if (!cameras.Contains(c)) cameras.Add(c); }
-    internal void RemoveCamera(Camera c) => cameras.Remove(c);
+    internal void AddCamera(Camera c)
+    {
+        if (!cameraSlots.TryAdd(c, cameras.Count)) return;
+        cameras.Add(c);
+    }
+
+    internal void RemoveCamera(Camera c)
+    {
+        if (!cameraSlots.Remove(c, out int slot)) return;
+        cameras[slot] = null;
+        cameraHoles = true;
+    }
+
+    private void CloseCameraHoles()
+    {
+        int w = 0;
+        for (int i = 0; i < cameras.Count; i++)
+        {
+            var c = cameras[i];
+            if (c == null) continue;
+            cameraSlots[c] = w;
+            cameras[w++] = c;
+        }
+        cameras.RemoveRange(w, cameras.Count - w);
+        cameraHoles = false;
+    }
 
     internal void AddRenderer(Renderer r)
     {
+        if (r.drawSlot >= 0) return;
         r.sequence = ++sequence;
-        renderers.Add(r);
-        orderDirty = true;
+        rendererCount++;
+        Arrive(r);
     }
 
-    internal void RemoveRenderer(Renderer r) => renderers.Remove(r);
-    internal void MarkOrderDirty() => orderDirty = true;
+    internal void RemoveRenderer(Renderer r)
+    {
+        if (r.drawSlot < 0) return;
+        Vacate(r);
+        rendererCount--;
+    }
+
+    /// <summary>A renderer's SortingOrder changed: it keeps its sequence and is merged in again at its new place.</summary>
+    internal void Reorder(Renderer r)
+    {
+        if (r.drawSlot < 0 || r.arriving) return;
+        Vacate(r);
+        Arrive(r);
+    }
+
+    private void Arrive(Renderer r)
+    {
+        r.arriving = true;
+        r.drawSlot = arrivals.Count;
+        arrivals.Add(r);
+        drawListStale = true;
+    }
+
+    private void Vacate(Renderer r)
+    {
+        (r.arriving ? arrivals : drawList)[r.drawSlot] = null;
+        r.drawSlot = -1;
+        r.arriving = false;
+        drawListStale = true;
+    }
+
+    private static bool DrawsBefore(Renderer a, Renderer b) =>
+        a.SortingOrder != b.SortingOrder ? a.SortingOrder < b.SortingOrder : a.sequence < b.sequence;
+
+    /// <summary>Closes the holes and merges the sorted arrivals in: one pass over the list, whatever changed.</summary>
+    private void RebuildDrawList()
+    {
+        int w = 0;
+        for (int i = 0; i < arrivals.Count; i++) if (arrivals[i] != null) arrivals[w++] = arrivals[i];
+        arrivals.RemoveRange(w, arrivals.Count - w);
+        if (arrivals.Count > 1) arrivals.Sort(byOrder);
+
+        var merged = mergeBuffer;
+        merged.Clear();
+        int a = 0;
+        for (int i = 0; i < drawList.Count; i++)
+        {
+            var r = drawList[i];
+            if (r == null) continue;
+            while (a < arrivals.Count && DrawsBefore(arrivals[a]!, r)) Place(arrivals[a++]!, merged);
+            Place(r, merged);
+        }
+        while (a < arrivals.Count) Place(arrivals[a++]!, merged);
+        arrivals.Clear();
+        mergeBuffer = drawList;
+        drawList = merged;
+        drawListStale = false;
+    }
+
+    private static void Place(Renderer r, List<Renderer?> into)
+    {
+        r.arriving = false;
+        r.drawSlot = into.Count;
+        into.Add(r);
+    }
 
     internal void AddLayer(ScreenLayer l)
     {
+        if (l.layerSlot >= 0) return;
         l.sequence = ++sequence;
+        l.layerSlot = layers.Count;
         layers.Add(l);
         layersDirty = true;
     }
 
-    internal void RemoveLayer(ScreenLayer l) => layers.Remove(l);
+    internal void RemoveLayer(ScreenLayer l)
+    {
+        if (l.layerSlot < 0) return;
+        layers[l.layerSlot] = null;
+        l.layerSlot = -1;
+        layerHoles = true;
+    }
 
     /// <summary>Shakes the view briefly (the desktop's stand-in for vibration).</summary>
     public void Jolt(float seconds = 0.15f) => joltLeft = Math.Max(joltLeft, seconds);
@@ -99,20 +204,29 @@ public sealed class RenderSystem
         {
             if (i >= layers.Count) continue;
             var l = layers[i];
-            if (!l.IsActiveAndEnabled) continue;
+            if (l == null || !l.IsActiveAndEnabled) continue;
             if (l.HandlePointer(e)) e.Consumed = true;
         }
     }
 
     private void SortLayers()
     {
-        if (!layersDirty) return;
-        layers.Sort(byLayer);
-        layersDirty = false;
+        if (!layersDirty && !layerHoles) return;
+        if (layerHoles)
+        {
+            int w = 0;
+            for (int i = 0; i < layers.Count; i++) if (layers[i] != null) layers[w++] = layers[i];
+            layers.RemoveRange(w, layers.Count - w);
+            layerHoles = false;
+        }
+        if (layersDirty) { layers.Sort(byLayer); layersDirty = false; }
+        for (int i = 0; i < layers.Count; i++) layers[i]!.layerSlot = i;
     }
 
     internal void Render()
     {
+        // Even a host that draws nothing closes the holes, so removals never pile up.
+        if (drawListStale) RebuildDrawList();
         if (backend == null) return;
         var cam = MainCamera;
         Vector2 jolt = Vector2.Zero;
@@ -124,10 +238,12 @@ public sealed class RenderSystem
         backend.BeginFrame(cam != null ? cam.BackgroundColor : Color.Black);
         ctx.Setup(backend, cam, jolt);
         ctx.EffectsReduction = Math.Clamp(engine.Platform.Quality.GlobalTextureMipmapLimit, 0, 2);
-        if (orderDirty) { renderers.Sort(byOrder); orderDirty = false; }
-        for (int i = 0; i < renderers.Count; i++)
+        // Renderers enabled while drawing wait for the next frame; one disabled while drawing is skipped.
+        var list = drawList;
+        for (int i = 0; i < list.Count; i++)
         {
-            var r = renderers[i];
+            var r = list[i];
+            if (r == null) continue;
             try { r.Draw(ctx); }
             catch (Exception ex) { engine.Log.Error($"Drawing {r} failed: {ex.Message}"); }
         }
@@ -135,6 +251,7 @@ public sealed class RenderSystem
         for (int i = 0; i < layers.Count; i++)
         {
             var l = layers[i];
+            if (l == null) continue;
             try { l.DrawScreen(backend); }
             catch (Exception ex) { engine.Log.Error($"Drawing {l} failed: {ex.Message}"); }
         }

@@ -5,11 +5,14 @@ public abstract class Renderer : Component
 {
     [Setting] private int sortingOrder;
     internal long sequence;
+    // Place in the render system's draw list, or among its arrivals; -1 when not drawn.
+    internal int drawSlot = -1;
+    internal bool arriving;
 
     public int SortingOrder
     {
         get => sortingOrder;
-        set { if (sortingOrder != value) { sortingOrder = value; if (GameObject is not null) Engine.Rendering.MarkOrderDirty(); } }
+        set { if (sortingOrder != value) { sortingOrder = value; if (GameObject is not null) Engine.Rendering.Reorder(this); } }
     }
 
     /// <summary>Draws in the frame's render pass; coordinates go through the context's camera.</summary>
@@ -23,6 +26,7 @@ public abstract class Renderer : Component
 public abstract class ScreenLayer : Component
 {
     internal long sequence;
+    internal int layerSlot = -1;
     /// <summary>Orders layers of the same scene.</summary>
     public int SortOrder;
     /// <summary>Drawn above the layers of every scene (notices that must stay readable over popups).</summary>

@@ -50,8 +50,12 @@ public sealed class RoutineScheduler
     internal void StopAll(Component owner)
     {
         var list = owner.routines;
-        if (list == null) return;
-        for (int i = list.Count - 1; i >= 0; i--) if (i < list.Count) StopRoutine(list[i]);
+        if (list == null || list.Count == 0) return;
+        // Off the owner while stopping, so no stop searches the list; stopping runs no game code.
+        owner.routines = null;
+        for (int i = list.Count - 1; i >= 0; i--) StopRoutine(list[i]);
+        list.Clear();
+        owner.routines ??= list;
     }
 
     internal void StopRoutine(Routine r)

@@ -4,6 +4,8 @@ namespace Lumora.Platform;
 public sealed class Scene
 {
     private readonly List<GameObject> roots = new();
+    private readonly Predicate<GameObject> leftRoots;
+    private bool rootsLeaving;
 
     public string Name { get; }
     /// <summary>Position of the scene in the catalogue; -1 for the engine's own scenes.</summary>
@@ -14,13 +16,52 @@ public sealed class Scene
     /// <summary>Increases with every load; canvases draw in this order.</summary>
     internal long LoadSequence { get; set; }
 
-    internal Scene(string name, int buildIndex) { Name = name; BuildIndex = buildIndex; }
+    internal Scene(string name, int buildIndex)
+    {
+        Name = name;
+        BuildIndex = buildIndex;
+        leftRoots = go => go.rootOf != this;
+    }
 
     public IReadOnlyList<GameObject> RootObjects => roots;
     internal List<GameObject> RootList => roots;
 
-    internal void AddRoot(GameObject go) { if (!roots.Contains(go)) roots.Add(go); }
-    internal void RemoveRoot(GameObject go) => roots.Remove(go);
+    internal void AddRoot(GameObject go)
+    {
+        if (go.rootOf == this) return;
+        go.rootOf = this;
+        roots.Add(go);
+    }
+
+    internal void RemoveRoot(GameObject go)
+    {
+        if (go.rootOf != this) return;
+        go.rootOf = null;
+        // A root that leaves is often one made a moment ago and given a parent at once.
+        roots.RemoveAt(roots.LastIndexOf(go));
+    }
+
+    /// <summary>Takes a root out at the next <see cref="DropLeavingRoots"/>; true for the first of a batch.</summary>
+    internal bool MarkRootLeaving(GameObject go)
+    {
+        go.rootOf = null;
+        if (rootsLeaving) return false;
+        rootsLeaving = true;
+        return true;
+    }
+
+    /// <summary>One pass for all roots marked leaving; the others keep their order.</summary>
+    internal void DropLeavingRoots()
+    {
+        roots.RemoveAll(leftRoots);
+        rootsLeaving = false;
+    }
+
+    internal void ClearRoots()
+    {
+        for (int i = 0; i < roots.Count; i++) roots[i].rootOf = null;
+        roots.Clear();
+    }
 
     public override string ToString() => $"Scene {Name} (#{BuildIndex})";
 }
