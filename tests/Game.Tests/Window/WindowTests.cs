@@ -8,16 +8,15 @@ using Xunit.Abstractions;
 namespace Game.Tests.Window;
 
 /// <summary>
-/// Runs the real game executable in a window (under a virtual X display when xvfb-run is there) and
+/// Runs the real game executable in a window (on a virtual X display of its own when Xvfb is there) and
 /// reads the screenshot it writes. Each window test is a class of its own, so they run side by side.
 /// </summary>
 internal static class WindowGame
 {
     public const int FRAMES = 120;
     private const int EXIT_TIMEOUT_MS = 90_000;
-    private const string XVFB_SCREEN = "-screen 0 1280x1024x24";
+    private const string XVFB_SCREEN = "1280x1024x24";
     private const int BRIGHT_CHANNEL_MIN = 220;
-    private static int runs;
 
     /// <summary>A folder of its own for one run of the game (its data folder and screenshot), removed afterwards.</summary>
     public sealed class WorkFolder : IDisposable
@@ -35,16 +34,16 @@ internal static class WindowGame
         }
     }
 
-    /// <summary>xvfb-run when it is there (null to use the DISPLAY); skips without either, except on CI.</summary>
+    /// <summary>Xvfb when it is there (null to use the DISPLAY); skips without either, except on CI.</summary>
     public static string RequireDisplay()
     {
-        string xvfbRun = FindOnPath("xvfb-run");
+        string xvfb = FindOnPath("Xvfb");
         bool hasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
         bool onCi = string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
         // CI installs xvfb, so a missing display there is a broken setup, not a reason to skip.
-        if (onCi) Assert.True(xvfbRun != null || hasDisplay, "CI=true but neither xvfb-run is on PATH nor DISPLAY is set");
-        Skip.If(xvfbRun == null && !hasDisplay, "No display: neither xvfb-run on PATH nor DISPLAY set");
-        return xvfbRun;
+        if (onCi) Assert.True(xvfb != null || hasDisplay, "CI=true but neither Xvfb is on PATH nor DISPLAY is set");
+        Skip.If(xvfb == null && !hasDisplay, "No display: neither Xvfb on PATH nor DISPLAY set");
+        return xvfb;
     }
 
     public readonly record struct Mean(double R, double G, double B)
@@ -83,25 +82,8 @@ internal static class WindowGame
 
     public readonly record struct GameRun(int ExitCode, string Stdout, string Stderr);
 
-    /// <summary>
-    /// Runs the game to its screenshot. A virtual display that was gone before the game could open its
-    /// window (Xvfb losing the race for its number on a busy machine) is the test rig's failure, not the
-    /// game's: such a run is tried again, up to three times.
-    /// </summary>
-    public static GameRun RunGame(string xvfbRun, string game, string work, string shot, string dataDir, params string[] extra)
-    {
-        for (int attempt = 1; ; attempt++)
-        {
-            var run = RunOnce(xvfbRun, game, work, shot, dataDir, extra);
-            string said = run.Stderr + run.Stdout;
-            bool noDisplay = run.ExitCode != 0 && (said.Contains("Failed to open display") || said.Contains("No X11 display"));
-            if (!noDisplay || xvfbRun == null || attempt == 3) return run;
-            // The retry starts from an empty data folder, as the failed run did.
-            try { Directory.Delete(dataDir, true); } catch (DirectoryNotFoundException) { }
-        }
-    }
-
-    private static GameRun RunOnce(string xvfbRun, string game, string work, string shot, string dataDir, string[] extra)
+    /// <summary>Runs the game to its screenshot, on a virtual display of its own when <paramref name="xvfb"/> is given.</summary>
+    public static GameRun RunGame(string xvfb, string game, string work, string shot, string dataDir, params string[] extra)
     {
         var psi = new ProcessStartInfo
         {
@@ -111,15 +93,9 @@ internal static class WindowGame
             RedirectStandardInput = true,
             UseShellExecute = false,
         };
-        string dotnet = DotnetHost();
-        if (xvfbRun != null)
-        {
-            psi.FileName = xvfbRun;
-            // xvfb-run -a races when several start at once: each run starts its search at a number of its own.
-            string first = (200 + Environment.ProcessId % 200 * 16 + Interlocked.Increment(ref runs) % 16).ToString();
-            foreach (var a in new[] { "-a", "-n", first, "-s", XVFB_SCREEN, dotnet }) psi.ArgumentList.Add(a);
-        }
-        else psi.FileName = dotnet;
+        psi.FileName = DotnetHost();
+        using var display = xvfb == null ? null : VirtualDisplay.Start(xvfb, XVFB_SCREEN);
+        if (display != null) psi.Environment["DISPLAY"] = display.Name;
         foreach (var a in new[] { game, "--frames", FRAMES.ToString(), "--screenshot", shot, "--data-dir", dataDir })
             psi.ArgumentList.Add(a);
         foreach (var a in extra) psi.ArgumentList.Add(a);
@@ -204,13 +180,13 @@ public class WindowScreenshotTests
     [SkippableFact]
     public void Title_screen_appears_in_the_window_without_an_audio_device()
     {
-        string xvfbRun = WindowGame.RequireDisplay();
+        string xvfb = WindowGame.RequireDisplay();
 
         string game = WindowGame.FindGameAssembly();
         using var folder = new WindowGame.WorkFolder();
         string work = folder.Path, dataDir = folder.Data, shot = folder.Shot("shot");
         // The start-up scene chosen by name stays on its title screen instead of moving on once the song is ready.
-        var run = WindowGame.RunGame(xvfbRun, game, work, shot, dataDir, "--scene", GameScenes.STARTUP);
+        var run = WindowGame.RunGame(xvfb, game, work, shot, dataDir, "--scene", GameScenes.STARTUP);
         string context = $"exit code {run.ExitCode}\n--- stdout ---\n{run.Stdout}\n--- stderr ---\n{run.Stderr}";
         output.WriteLine(context);
 
@@ -279,12 +255,12 @@ public class WindowSongTests
     [SkippableFact]
     public void A_song_plays_in_the_window_with_rows_the_dot_and_the_lives_counter()
     {
-        string xvfbRun = WindowGame.RequireDisplay();
+        string xvfb = WindowGame.RequireDisplay();
 
         using var folder = new WindowGame.WorkFolder();
         string work = folder.Path, dataDir = folder.Data, shot = folder.Shot("song");
         // The later --frames wins: about twelve seconds into the song, with rows on screen.
-        var run = WindowGame.RunGame(xvfbRun, WindowGame.FindGameAssembly(), work, shot, dataDir, "--scene", "kv07-unity", "--autopilot", "--frames", "720");
+        var run = WindowGame.RunGame(xvfb, WindowGame.FindGameAssembly(), work, shot, dataDir, "--scene", "kv07-unity", "--autopilot", "--frames", "720");
         string context = $"exit code {run.ExitCode}\n--- stdout ---\n{run.Stdout}\n--- stderr ---\n{run.Stderr}";
         Assert.True(run.ExitCode == 0 && File.Exists(shot), "The song did not run to its screenshot: " + context);
         string log = File.ReadAllText(Path.Combine(dataDir, "lumora.log"));
@@ -314,11 +290,11 @@ public class WindowMenuTests
     [SkippableFact]
     public void The_song_menu_shows_its_cards_in_the_window()
     {
-        string xvfbRun = WindowGame.RequireDisplay();
+        string xvfb = WindowGame.RequireDisplay();
 
         using var folder = new WindowGame.WorkFolder();
         string work = folder.Path, dataDir = folder.Data, shot = folder.Shot("menu");
-        var run = WindowGame.RunGame(xvfbRun, WindowGame.FindGameAssembly(), work, shot, dataDir, "--scene", "Menu");
+        var run = WindowGame.RunGame(xvfb, WindowGame.FindGameAssembly(), work, shot, dataDir, "--scene", "Menu");
         Assert.True(run.ExitCode == 0 && File.Exists(shot), $"The menu did not reach its screenshot: exit {run.ExitCode}\n{run.Stderr}");
         Assert.DoesNotContain("[error]", File.ReadAllText(Path.Combine(dataDir, "lumora.log")));
 
