@@ -18,6 +18,7 @@ public static class Program
         var sections = new (string Title, Func<BenchReport, int> Run)[]
         {
             ("trigger physics", TriggerBench.Run),
+            ("window drawing", DrawBench.Run),
         };
         int failed = 0;
         foreach (var (title, run) in sections)
