@@ -13,7 +13,7 @@ sealed unsafe class RoundTextures : IDisposable
     public const float SHARP_RADIUS = 160f;
     // Sharp edges need texels; glows are soft and need few.
     const int SOLID_SIZE = 256;
-    const int GLOW_SIZE = 128;
+    const int GLOW_SIZE = 64;
     // An empty texel all round, so the edge fades inside the quad instead of being cut by it.
     const int PAD = 1;
     // Every glow band and ring width could ask for one; past this, the nearest made one serves.
@@ -80,8 +80,9 @@ sealed unsafe class RoundTextures : IDisposable
             texture = RL.LoadTextureFromImage(image);
         }
         if (texture.Id == 0) return texture;
-        RL.GenTextureMipmaps(ref texture);
-        RL.SetTextureFilter(texture, TextureFilter.Trilinear);
+        // A glow is smooth enough to shrink without mipmaps, and sampling one level is cheaper.
+        if (!key.IsGlow) RL.GenTextureMipmaps(ref texture);
+        RL.SetTextureFilter(texture, TextureFilter.Bilinear);
         RL.SetTextureWrap(texture, TextureWrap.Clamp);
         return texture;
     }
