@@ -100,6 +100,3 @@ public sealed class NullRenderer : IRenderBackend, IRoundSink
         else runsThisFrame.Add(new DrawRun(texture, 1));
     }
 }
-
-/// <summary>Draws in a row that share one texture, which a GPU backend can submit together.</summary>
-public readonly record struct DrawRun(string Texture, int Count);
