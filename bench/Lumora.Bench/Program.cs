@@ -22,6 +22,7 @@ public static class Program
             ("bullets and layers", BulletBench.Run),
             ("instantiate and destroy", CloneBench.Run),
             ("mass removal", DestroyBench.Run),
+            ("window drawing", DrawBench.Run),
         };
         int failed = 0;
         foreach (var (title, run) in sections)

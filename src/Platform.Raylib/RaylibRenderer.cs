@@ -11,7 +11,7 @@ namespace Lumora.Platform.Raylib;
 /// angles are degrees, clockwise on screen. Create it after the window is open or before (the font is
 /// loaded lazily once the window exists) and dispose it before closing the window.
 /// </summary>
-public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
+public sealed unsafe class RaylibRenderer : IRenderBackend, IRoundSink, IDisposable
 {
     /// <summary>Font used when none is named: the regular DejaVu Sans shipped in assets/fonts.</summary>
     public const string DEFAULT_FONT_FILE = "DejaVuSans.ttf";
@@ -35,6 +35,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     long framesPresented;
     string pendingScreenshot;
     bool disposed;
+    readonly RoundTextures rounds = new();
+    readonly RoundQueue queue = new();
 
     /// <summary>
     /// Creates the renderer. <paramref name="assetsPath"/> is the assets folder itself or any folder inside the
@@ -88,6 +90,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     public void BeginFrame(Color clear)
     {
         EnsureFont();
+        // The disc is made up front; the rest the first time they are asked for.
+        rounds.TryGet(RoundTexture.Disc, out _);
         RL.BeginDrawing();
         RL.ClearBackground(ToRl(clear));
         clipDepth = 0;
@@ -97,6 +101,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     public void EndFrame()
     {
         if (!inFrame) return;
+        queue.Flush(this);
         if (clipDepth > 0) { RL.EndScissorMode(); clipDepth = 0; }
         if (pendingScreenshot != null)
         {
@@ -113,6 +118,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     public void DrawRect(Vector2 center, Vector2 size, float rotation, Color color)
     {
+        queue.Flush(this);
         float w = MathF.Abs(size.X), h = MathF.Abs(size.Y);
         if (w <= 0 || h <= 0 || color.A <= 0) return;
         RL.DrawRectanglePro(new Rectangle(center.X, center.Y, w, h), new Vector2(w * 0.5f, h * 0.5f), rotation, ToRl(color));
@@ -120,6 +126,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     public void DrawRoundedRect(Rect rect, float radius, Color color)
     {
+        queue.Flush(this);
         float w = rect.Width, h = rect.Height;
         if (w <= 0 || h <= 0 || color.A <= 0) return;
         float shorter = MathF.Min(w, h);
@@ -132,6 +139,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     /// <summary>The stroke lies inside <paramref name="rect"/>, so an outline and a fill of the same rect share their outer edge.</summary>
     public void DrawRoundedRectOutline(Rect rect, float radius, float thickness, Color color)
     {
+        queue.Flush(this);
         float w = rect.Width, h = rect.Height;
         if (w <= 0 || h <= 0 || thickness <= 0 || color.A <= 0) return;
         float shorter = MathF.Min(w, h);
@@ -152,15 +160,64 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     public void DrawCircle(Vector2 center, float radius, Color color)
     {
+        queue.Flush(this);
         if (radius <= 0 || color.A <= 0) return;
-        RL.DrawCircleSector(center, radius, 0, 360, ArcSegments(radius, 360), ToRl(color));
+        DrawDisc(center, radius, color);
     }
 
     public void DrawRing(Vector2 center, float innerRadius, float outerRadius, float startAngle, float endAngle, Color color)
     {
+        queue.Flush(this);
         if (outerRadius < innerRadius) (innerRadius, outerRadius) = (outerRadius, innerRadius);
         if (outerRadius <= 0 || startAngle == endAngle || color.A <= 0) return;
         if (endAngle < startAngle) (startAngle, endAngle) = (endAngle, startAngle);
+        if (endAngle - startAngle >= 360)
+        {
+            if (innerRadius <= 0) DrawDisc(center, outerRadius, color);
+            else DrawFullRing(center, innerRadius / outerRadius, outerRadius, color);
+            return;
+        }
+        RingGeometry(center, innerRadius, outerRadius, startAngle, endAngle, color);
+    }
+
+    public void DrawRound(RoundTexture texture, Vector2 center, float radius, Color color, int group)
+    {
+        if (radius <= 0 || color.A <= 0) return;
+        queue.Add(new RoundSprite(texture, center, radius, color), group, this);
+    }
+
+    void IRoundSink.DrawRoundNow(in RoundSprite s)
+    {
+        if (s.Texture.IsGlow || s.Radius <= RoundTextures.SHARP_RADIUS) { if (TryQuad(s.Texture, s.Center, s.Radius, s.Color)) return; }
+        if (s.Texture.IsGlow) return;
+        float inner = s.Texture.InnerRatio * s.Radius;
+        RingGeometry(s.Center, inner, s.Radius, 0f, 360f, s.Color);
+    }
+
+    void DrawDisc(Vector2 center, float radius, Color color)
+    {
+        if (radius <= RoundTextures.SHARP_RADIUS && TryQuad(RoundTexture.Disc, center, radius, color)) return;
+        RingGeometry(center, 0f, radius, 0f, 360f, color);
+    }
+
+    void DrawFullRing(Vector2 center, float innerRatio, float radius, Color color)
+    {
+        if (radius <= RoundTextures.SHARP_RADIUS && TryQuad(RoundTexture.Ring(innerRatio), center, radius, color)) return;
+        RingGeometry(center, innerRatio * radius, radius, 0f, 360f, color);
+    }
+
+    bool TryQuad(RoundTexture key, Vector2 center, float radius, Color color)
+    {
+        if (!rounds.TryGet(key, out var texture)) return false;
+        float half = RoundTextures.QuadHalfSize(key, radius);
+        // Consecutive quads of one texture join raylib's current batch; only a texture change starts another.
+        RL.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height),
+            new Rectangle(center.X - half, center.Y - half, half * 2, half * 2), Vector2.Zero, 0f, ToRl(color));
+        return true;
+    }
+
+    void RingGeometry(Vector2 center, float innerRadius, float outerRadius, float startAngle, float endAngle, Color color)
+    {
         if (endAngle - startAngle > 360) endAngle = startAngle + 360;
         int segments = ArcSegments(outerRadius, endAngle - startAngle);
         // raylib measures from +x towards +y (clockwise on screen); ours starts at up.
@@ -171,6 +228,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     public void DrawTriangle(Vector2 a, Vector2 b, Vector2 c, Color color)
     {
+        queue.Flush(this);
         if (color.A <= 0) return;
         float cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
         if (cross == 0) return;
@@ -181,12 +239,14 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     public void DrawLine(Vector2 a, Vector2 b, float width, Color color)
     {
+        queue.Flush(this);
         if (width <= 0 || color.A <= 0) return;
         RL.DrawLineEx(a, b, width, ToRl(color));
     }
 
     public void DrawGradientRect(Rect rect, Color top, Color bottom)
     {
+        queue.Flush(this);
         if (rect.Width <= 0 || rect.Height <= 0) return;
         int x0 = (int)MathF.Round(rect.X), y0 = (int)MathF.Round(rect.Y);
         int x1 = (int)MathF.Round(rect.XMax), y1 = (int)MathF.Round(rect.YMax);
@@ -196,6 +256,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     public void DrawText(string text, Vector2 position, float size, Color color)
     {
+        queue.Flush(this);
         if (string.IsNullOrEmpty(text) || size <= 0 || color.A <= 0) return;
         EnsureFont();
         var bytes = ToUtf8(text);
@@ -217,6 +278,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     /// <summary>Clips drawing to <paramref name="rect"/> intersected with any enclosing clip, until the matching <see cref="EndClip"/>.</summary>
     public void BeginClip(Rect rect)
     {
+        queue.Flush(this);
         if (clipDepth > 0)
         {
             var outer = clipStack[clipDepth - 1];
@@ -231,6 +293,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     public void EndClip()
     {
+        queue.Flush(this);
         if (clipDepth == 0) return;
         clipDepth--;
         if (clipDepth > 0) ApplyScissor(clipStack[clipDepth - 1]);
@@ -345,11 +408,12 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         return list.ToArray();
     }
 
-    /// <summary>Releases the font texture. Call while the window is still open.</summary>
+    /// <summary>Releases the font and the round textures. Call while the window is still open.</summary>
     public void Dispose()
     {
         if (disposed) return;
         disposed = true;
+        rounds.Dispose();
         if (customFont && RL.IsWindowReady()) RL.UnloadFont(font);
         customFont = false;
     }

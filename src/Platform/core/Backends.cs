@@ -18,6 +18,12 @@ public interface IRenderBackend
     /// <summary>Ring sector from startAngle to endAngle (degrees, 0 = up, clockwise).</summary>
     void DrawRing(Vector2 center, float innerRadius, float outerRadius, float startAngle, float endAngle, Color color);
     void DrawTriangle(Vector2 a, Vector2 b, Vector2 c, Color color);
+    /// <summary>
+    /// A square quad of half size <paramref name="radius"/> cut from one of the backend's smooth round textures.
+    /// Quads sent one after another with the same <paramref name="group"/> may be drawn grouped by texture (see
+    /// <see cref="RoundQueue"/>); a new group or any other draw keeps its place.
+    /// </summary>
+    void DrawRound(RoundTexture texture, Vector2 center, float radius, Color color, int group);
     void DrawLine(Vector2 a, Vector2 b, float width, Color color);
     /// <summary>Vertical gradient: top colour at rect.Y, bottom colour at rect.YMax.</summary>
     void DrawGradientRect(Rect rect, Color top, Color bottom);

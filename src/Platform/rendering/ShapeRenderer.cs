@@ -40,7 +40,8 @@ public sealed class ShapeRenderer : Renderer, IColorTarget
         var b = ctx.Backend;
         float rot = RenderContext.ToScreenRotation(t.Rotation);
 
-        if (glowPx > 0.5f && ctx.EffectsReduction < 2) DrawGlow(b, center, w, h, glowPx, ctx.EffectsReduction == 0 ? 6 : 3);
+        if (glowPx > 0.5f && ctx.EffectsReduction < 2)
+            DrawGlow(b, center, w, h, glowPx, ctx.EffectsReduction == 0 ? GlowFalloff.FULL_LAYERS : GlowFalloff.THINNED_LAYERS);
 
         switch (Shape)
         {
@@ -52,11 +53,12 @@ public sealed class ShapeRenderer : Renderer, IColorTarget
                 b.DrawRoundedRect(new Rect(center.X - w / 2, center.Y - h / 2, w, h), ctx.ToPixels(CornerRadius), Color);
                 break;
             case ShapeKind2D.Circle:
-                b.DrawCircle(center, w / 2, Color);
+                b.DrawRound(RoundTexture.Disc, center, w / 2, Color, SortingOrder);
                 break;
             case ShapeKind2D.Ring:
                 float outer = w / 2;
-                b.DrawRing(center, outer * (1 - RingThickness), outer, 0f, 360f * Math.Clamp(FillAmount, 0f, 1f), Color);
+                if (FillAmount >= 1f) b.DrawRound(RoundTexture.Ring(1 - RingThickness), center, outer, Color, SortingOrder);
+                else b.DrawRing(center, outer * (1 - RingThickness), outer, 0f, 360f * Math.Clamp(FillAmount, 0f, 1f), Color);
                 break;
             case ShapeKind2D.Triangle:
                 DrawTriangle(b, center, w, h, rot);
@@ -66,19 +68,22 @@ public sealed class ShapeRenderer : Renderer, IColorTarget
 
     private void DrawGlow(IRenderBackend b, Vector2 center, float w, float h, float glowPx, int layers)
     {
+        // The halo fades with the shape, so a shape fading out leaves no glow behind.
+        float peak = GlowFalloff.Peak(GlowColor.A, Color.A, layers);
+        if (Shape == ShapeKind2D.Circle || Shape == ShapeKind2D.Ring)
+        {
+            // One soft quad reaching the glow's edge, at full strength over the shape's own band.
+            float outer = w / 2, reach = outer + glowPx;
+            float inner = Shape == ShapeKind2D.Ring ? outer * (1 - RingThickness) : 0f;
+            b.DrawRound(RoundTexture.Glow(inner / reach, outer / reach), center, reach, GlowColor.WithAlpha(peak), SortingOrder);
+            return;
+        }
         for (int i = layers; i >= 1; i--)
         {
             float k = (float)i / layers;
-            // The halo fades with the shape, so a shape fading out leaves no glow behind.
             var c = GlowColor.WithAlpha((GlowColor.A * 0.22f * (1 - k) + 0.02f) * Color.A);
             float grow = glowPx * k;
-            if (Shape == ShapeKind2D.Ring)
-            {
-                float outer = w / 2;
-                b.DrawRing(center, MathF.Max(0f, outer * (1 - RingThickness) - grow), outer + grow, 0f, 360f, c);
-            }
-            else if (Shape == ShapeKind2D.Circle) b.DrawCircle(center, w / 2 + grow, c);
-            else b.DrawRoundedRect(new Rect(center.X - w / 2 - grow, center.Y - h / 2 - grow, w + grow * 2, h + grow * 2), grow, c);
+            b.DrawRoundedRect(new Rect(center.X - w / 2 - grow, center.Y - h / 2 - grow, w + grow * 2, h + grow * 2), grow, c);
         }
     }
 

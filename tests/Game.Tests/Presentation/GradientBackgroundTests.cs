@@ -20,6 +20,7 @@ public class GradientBackgroundTests
         public void DrawCircle(Vector2 center, float radius, Color color) { }
         public void DrawRing(Vector2 center, float innerRadius, float outerRadius, float startAngle, float endAngle, Color color) { }
         public void DrawTriangle(Vector2 a, Vector2 b, Vector2 c, Color color) { }
+        public void DrawRound(RoundTexture texture, Vector2 center, float radius, Color color, int group) { }
         public void DrawLine(Vector2 a, Vector2 b, float width, Color color) { }
         public void DrawText(string text, Vector2 position, float size, Color color) { }
         public Vector2 MeasureText(string text, float size) => Vector2.Zero;
