@@ -27,21 +27,12 @@ public static class CloneBench
 
     public static int Run(BenchReport report)
     {
-        string dataDir = Path.Combine(Path.GetTempPath(), "lumora-bench-clone-" + Environment.ProcessId);
-        var host = new HeadlessHost(GameScenes.Create(), dataDir, assetsDirectory: Path.Combine(AppContext.BaseDirectory, "assets"));
-        try { return Run(host, report); }
-        finally
-        {
-            host.Dispose();
-            try { Directory.Delete(dataDir, true); } catch (IOException) { }
-        }
+        using var game = new BenchGame("clone");
+        return Run(game.Host, report);
     }
 
     private static int Run(HeadlessHost host, BenchReport report)
     {
-        GameBoot.Start(host.Engine, null);
-        Persistent.Instance.AudioManager.NavigateWhenReady = false;
-        host.Step();
         var gm = Persistent.Instance.GameManager;
         if (gm == null || gm.Blocks.Length < 4 || gm.SafeLine == null)
             return Fail("the game manager has no templates after boot");

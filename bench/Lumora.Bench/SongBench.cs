@@ -27,25 +27,11 @@ public static class SongBench
 
     public static int Run(BenchReport report)
     {
-        string dataDir = Path.Combine(Path.GetTempPath(), "lumora-bench-songs-" + Environment.ProcessId);
         Autopilot pilot = null;
-        var host = new HeadlessHost(GameScenes.Create(), dataDir, assetsDirectory: Path.Combine(AppContext.BaseDirectory, "assets"),
-            configure: c => c.Input = pilot = new Autopilot(c.Input)) { FailOnError = false, FrameTime = FRAME_SECONDS };
-        try
-        {
-            pilot.Attach(host.Engine);
-            GameBoot.Start(host.Engine, null);
-            var hub = Persistent.Instance;
-            hub.AudioManager.NavigateWhenReady = false;
-            host.Until(() => hub.AudioManager.IsSongReady, 600, "the start-up song");
-            hub.Profile.IsFirstTime = false;
-            return Measure(host, report);
-        }
-        finally
-        {
-            host.Dispose();
-            try { Directory.Delete(dataDir, true); } catch (IOException) { }
-        }
+        using var game = new BenchGame("songs", c => c.Input = pilot = new Autopilot(c.Input));
+        pilot.Attach(game.Host.Engine);
+        game.Host.FrameTime = FRAME_SECONDS;
+        return Measure(game.Host, report);
     }
 
     private static int Measure(HeadlessHost host, BenchReport report)

@@ -1,0 +1,32 @@
+using Korvan.System;
+using Lumora.Platform;
+
+namespace Lumora.Bench;
+
+/// <summary>The game booted headless from its shipped assets, in a data folder of its own that goes with it, its start-up song ready.</summary>
+internal sealed class BenchGame : IDisposable
+{
+    private readonly string dataDir;
+
+    public HeadlessHost Host { get; }
+
+    public BenchGame(string name, Action<EngineConfig> configure = null)
+    {
+        dataDir = Path.Combine(Path.GetTempPath(), $"lumora-bench-{name}-{Environment.ProcessId}");
+        Host = new HeadlessHost(GameScenes.Create(), dataDir, assetsDirectory: Path.Combine(AppContext.BaseDirectory, "assets"), configure: configure)
+        {
+            FailOnError = false,
+        };
+        GameBoot.Start(Host.Engine, null);
+        var catalogue = Persistent.Instance.AudioManager;
+        catalogue.NavigateWhenReady = false;
+        Host.Until(() => catalogue.IsSongReady, 600, "the start-up song");
+        Persistent.Instance.Profile.IsFirstTime = false;
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        try { Directory.Delete(dataDir, true); } catch (IOException) { }
+    }
+}
