@@ -1,4 +1,5 @@
 using System;
+using Korvan.System;
 using Korvan.Utils;
 using Lumora.Platform;
 
@@ -23,6 +24,8 @@ public partial class GameManager
             quality = proposed;
         }
         SetQuality(quality);
+        // A player who switched the music off must not hear it again on the next launch.
+        Persistent.Instance?.AudioController?.Music?.OnOff();
     }
 
     private static bool TryParseQuality(string text, out Quality quality)
