@@ -9,8 +9,16 @@ public static class GameBoot
         if (string.IsNullOrEmpty(scene)) return;
         // A scene chosen on the command line replaces the menu or tutorial the start-up would open;
         // choosing the start-up scene itself keeps its title screen up.
-        Korvan.System.Persistent.Instance.AudioManager.NavigateWhenReady = false;
+        var catalogue = Korvan.System.Persistent.Instance.AudioManager;
+        catalogue.NavigateWhenReady = false;
         if (scene == GameScenes.STARTUP) return;
+        // A song's scene plays that song: it is the one the start-up prepares and the results name.
+        var song = catalogue.FindSongForScene(scene);
+        if (song != null)
+        {
+            catalogue.Choose(song);
+            catalogue.StartupSongOverride = song.ID;
+        }
         if (!engine.Scenes.Catalog.Contains(scene))
         {
             engine.Log.Warning($"There is no scene '{scene}'; staying on {GameScenes.STARTUP}");

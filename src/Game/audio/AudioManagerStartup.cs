@@ -10,6 +10,14 @@ using Lumora.Platform;
 /// </summary>
 public partial class AudioManager
 {
+    /// <summary>
+    /// The song the start-up sequence prepares: the profile's, unless a scene was opened directly, whose
+    /// own song then plays (set before the sequence reaches it).
+    /// </summary>
+    public string StartupSongOverride;
+
+    private string StartupSongId => StartupSongOverride ?? Profile.CurrentBGM;
+
     private IEnumerator StartupSequence()
     {
         yield return Wait.Seconds(STARTUP_STEP);
@@ -20,26 +28,26 @@ public partial class AudioManager
         yield return Wait.Seconds(STARTUP_STEP);
         UpdateSongList();
         yield return Wait.Seconds(STARTUP_STEP);
-        var current = FindSong(Profile.CurrentBGM);
+        var current = FindSong(StartupSongId);
         if (current == null)
         {
-            Log.Warning($"The profile's song '{Profile.CurrentBGM}' is not in the catalogue; playing {DEFAULT_SONG}");
+            Log.Warning($"The song '{StartupSongId}' is not in the catalogue; playing {DEFAULT_SONG}");
             FallBackToDefault();
         }
-        else if (current.IsBuiltIn) metaData.LoadSong(Profile.CurrentBGM, this, OnLoaded, OnLoadAudioFailed);
+        else if (current.IsBuiltIn) metaData.LoadSong(StartupSongId, this, OnLoaded, OnLoadAudioFailed);
         else DownloadCurrentSong();
         Log.Warning(SongStorage.LocalPathRaw);
     }
 
     private void DownloadCurrentSong()
     {
-        var song = FindSong(Profile.CurrentBGM);
+        var song = FindSong(StartupSongId);
         Log.Warning(song.ID + (Profile.IsFirstTime ? "True" : "False"));
         DownloadDataHelper.Instance.FetchSong(song.NameOnCloud, song.LocalFileName,
             (_, _) => { },
-            () => metaData.LoadSong(Profile.CurrentBGM, this, OnLoaded, OnLoadAudioFailed),
+            () => metaData.LoadSong(StartupSongId, this, OnLoaded, OnLoadAudioFailed),
             OnDownloadFailed,
-            (_, _) => metaData.LoadSong(Profile.CurrentBGM, this, OnLoaded, OnLoadAudioFailed),
+            (_, _) => metaData.LoadSong(StartupSongId, this, OnLoaded, OnLoadAudioFailed),
             DownloadDataHelper.DefaultTimeout);
     }
 
@@ -53,7 +61,7 @@ public partial class AudioManager
 
     private void OnLoadAudioFailed()
     {
-        Log.Warning($"The song '{Profile.CurrentBGM}' could not be loaded; playing {DEFAULT_SONG}");
+        Log.Warning($"The song '{StartupSongId}' could not be loaded; playing {DEFAULT_SONG}");
         FallBackToDefault();
     }
 
@@ -62,6 +70,7 @@ public partial class AudioManager
     {
         if (fellBack) return;
         fellBack = true;
+        StartupSongOverride = null;
         Profile.CurrentBGM = DEFAULT_SONG;
         metaData.LoadSong(DEFAULT_SONG, this, OnLoaded, () => Log.Error($"The built-in song {DEFAULT_SONG} cannot be loaded"));
     }

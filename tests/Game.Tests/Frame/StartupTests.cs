@@ -39,6 +39,21 @@ public class StartupTests
     }
 
     [Fact]
+    public void A_song_s_scene_named_on_the_command_line_plays_that_song_and_the_results_name_it()
+    {
+        using var host = GameHarness.Create();
+        GameBoot.Start(host.Engine, "kv08-drift");
+        var catalogue = Persistent.Instance.AudioManager;
+        host.Until(() => catalogue.IsSongReady, 600, "the start-up song");
+        host.Step(60);   // well past the moment the start-up used to swap in the profile's song
+
+        Assert.Equal("kv08-drift", host.Engine.Scenes.ActiveScene.Name);
+        Assert.Equal("kv08-drift", catalogue.Song.Name);
+        Assert.Equal("kv08-drift", catalogue.CurrentSongData.ID);
+        Assert.Equal("kv07-unity", Persistent.Instance.Profile.CurrentBGM);   // a development shortcut leaves the profile alone
+    }
+
+    [Fact]
     public void An_unknown_scene_on_the_command_line_is_reported_and_the_title_stays()
     {
         using var host = GameHarness.Create();
