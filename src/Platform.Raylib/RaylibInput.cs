@@ -19,6 +19,8 @@ public sealed class RaylibInput : IInputBackend
     readonly KeyboardKey[] altMap;
     readonly bool[] pressed;
     readonly bool[] held;
+    // Keys raylib queued as pressed since the previous poll; its per-key pressed flag misses a key let go within one frame.
+    readonly HashSet<int> queued = new();
     bool f12Pressed;
     bool f12Held;
 
@@ -41,25 +43,31 @@ public sealed class RaylibInput : IInputBackend
 
     public Vector2 PointerPosition { get; private set; }
     public bool PointerDown { get; private set; }
+    public bool PointerTapped { get; private set; }
     public float WheelDelta { get; private set; }
 
     public void Poll()
     {
         PointerPosition = RL.GetMousePosition();
         PointerDown = RL.IsMouseButtonDown(MouseButton.Left);
+        // raylib keeps only the button's state, so on X11 a click between two polls leaves no trace at all;
+        // where it does report both edges in one poll, that is a click within the frame.
+        PointerTapped = !PointerDown && RL.IsMouseButtonPressed(MouseButton.Left) && RL.IsMouseButtonReleased(MouseButton.Left);
         WheelDelta = RL.GetMouseWheelMove();
+        queued.Clear();
+        for (int k = RL.GetKeyPressed(); k != 0; k = RL.GetKeyPressed()) queued.Add(k);
         PollF12();
         for (int i = 0; i < keyMap.Length; i++)
         {
             var k = keyMap[i];
             if (k == KeyboardKey.F12) { pressed[i] = f12Pressed; held[i] = f12Held; continue; }
             if (k == KeyboardKey.Null) { pressed[i] = held[i] = false; continue; }
-            pressed[i] = RL.IsKeyPressed(k);
+            pressed[i] = RL.IsKeyPressed(k) || queued.Contains((int)k);
             held[i] = RL.IsKeyDown(k);
             var alt = altMap[i];
             if (alt != KeyboardKey.Null)
             {
-                pressed[i] |= RL.IsKeyPressed(alt);
+                pressed[i] |= RL.IsKeyPressed(alt) || queued.Contains((int)alt);
                 held[i] |= RL.IsKeyDown(alt);
             }
         }
@@ -72,9 +80,7 @@ public sealed class RaylibInput : IInputBackend
     /// </summary>
     unsafe void PollF12()
     {
-        f12Pressed = false;
-        for (int k = RL.GetKeyPressed(); k != 0; k = RL.GetKeyPressed())
-            if (k == (int)KeyboardKey.F12) f12Pressed = true;
+        f12Pressed = queued.Contains((int)KeyboardKey.F12);
         bool down = RL.IsKeyDown(KeyboardKey.F12);
         if (f12Pressed) f12Held = down;       // down is false when it was pressed and let go within one frame
         else if (!down) f12Held = false;      // only a real release clears the forced state

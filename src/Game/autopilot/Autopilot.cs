@@ -52,6 +52,7 @@ public sealed class Autopilot : IInputBackend
 
     public Vector2 PointerPosition => Enabled || device == null ? pointer : device.PointerPosition;
     public bool PointerDown => Enabled || device == null ? down : device.PointerDown;
+    public bool PointerTapped => !Enabled && device != null && device.PointerTapped;
     public float WheelDelta => device?.WheelDelta ?? 0f;
     public bool KeyPressed(Key key) => device != null && device.KeyPressed(key);
     public bool KeyHeld(Key key) => device != null && device.KeyHeld(key);

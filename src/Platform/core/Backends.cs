@@ -44,6 +44,11 @@ public interface IInputBackend
     /// <summary>Pointer position in screen pixels, y down.</summary>
     Vector2 PointerPosition { get; }
     bool PointerDown { get; }
+    /// <summary>
+    /// The left button went down and back up since the previous poll, so <see cref="PointerDown"/> never showed it:
+    /// a quick click or a touchpad tap.
+    /// </summary>
+    bool PointerTapped { get; }
     /// <summary>Wheel movement this frame, positive away from the user.</summary>
     float WheelDelta { get; }
     /// <summary>True in the frame the key went down.</summary>

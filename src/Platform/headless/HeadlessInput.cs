@@ -9,15 +9,19 @@ public sealed class HeadlessInput : IInputBackend
     private readonly HashSet<Key> pressedNext = new();
     private readonly HashSet<Key> pressedNow = new();
     private float wheelNext;
+    private bool tapNext;
 
     public Vector2 PointerPosition { get; private set; }
     public bool PointerDown { get; private set; }
+    public bool PointerTapped { get; private set; }
     public float WheelDelta { get; private set; }
 
     /// <summary>Moves the pointer (screen pixels, y down).</summary>
     public void MoveTo(float x, float y) => PointerPosition = new Vector2(x, y);
     public void Press(float x, float y) { MoveTo(x, y); PointerDown = true; }
     public void Release() => PointerDown = false;
+    /// <summary>With the pointer up, presses and releases at a point before the next frame's poll, which sees both at once.</summary>
+    public void Click(float x, float y) { MoveTo(x, y); PointerDown = false; tapNext = true; }
     /// <summary>The key counts as pressed in the next frame only.</summary>
     public void TapKey(Key key) => pressedNext.Add(key);
     public void HoldKey(Key key, bool down) { if (down) held.Add(key); else held.Remove(key); }
@@ -30,6 +34,8 @@ public sealed class HeadlessInput : IInputBackend
         pressedNext.Clear();
         WheelDelta = wheelNext;
         wheelNext = 0;
+        PointerTapped = tapNext;
+        tapNext = false;
     }
 
     public bool KeyPressed(Key key) => pressedNow.Contains(key);

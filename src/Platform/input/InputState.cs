@@ -16,7 +16,9 @@ public struct Touch
 /// <summary>
 /// Input as the game reads it, sampled once per frame. Touch 0 is emulated from the mouse: it exists
 /// while the left button is down (and in the frame it is released, as Ended). Its delta is zero in the
-/// frame it begins. UI hit-testing uses the pointer in screen pixels with y down.
+/// frame it begins. A press and release between two polls counts as both in that one frame: the pointer
+/// reads pressed and released, touch 0 begins, and it ends in the next frame (unless a new press begins it
+/// again). UI hit-testing uses the pointer in screen pixels with y down.
 /// </summary>
 public sealed class InputState
 {
@@ -24,6 +26,7 @@ public sealed class InputState
     private Touch touch;
     private bool touchExists;
     private bool wasDown;
+    private bool tapEnding;
     private Vector2 lastPointer;
 
     internal InputState(IInputBackend? backend) { this.backend = backend; }
@@ -42,9 +45,9 @@ public sealed class InputState
     /// <summary>Pointer in screen pixels, y down (for UI).</summary>
     public Vector2 PointerPosition => backend?.PointerPosition ?? Vector2.Zero;
     public bool PointerHeld => backend != null && backend.PointerDown;
-    /// <summary>The left button went down this frame.</summary>
+    /// <summary>The left button went down this frame (it may be up again already: see <see cref="PointerReleased"/>).</summary>
     public bool PointerPressed { get; private set; }
-    /// <summary>The left button went up this frame.</summary>
+    /// <summary>The left button went up this frame; with <see cref="PointerPressed"/>, a click within the frame.</summary>
     public bool PointerReleased { get; private set; }
     public float WheelDelta => backend?.WheelDelta ?? 0f;
 
@@ -58,9 +61,10 @@ public sealed class InputState
         bool down = backend.PointerDown;
         var p = backend.PointerPosition;
         var pUp = new Vector2(p.X, ScreenHeight - p.Y);
-        PointerPressed = down && !wasDown;
-        PointerReleased = !down && wasDown;
-        if (down && !wasDown)
+        bool tapped = !down && !wasDown && backend.PointerTapped;
+        PointerPressed = (down && !wasDown) || tapped;
+        PointerReleased = (!down && wasDown) || tapped;
+        if (PointerPressed)
         {
             touch = new Touch { FingerId = 0, Phase = TouchPhase.Began, Position = pUp, DeltaPosition = Vector2.Zero };
             touchExists = true;
@@ -72,7 +76,7 @@ public sealed class InputState
             touch.DeltaPosition = delta;
             touch.Position = pUp;
         }
-        else if (wasDown)
+        else if (wasDown || tapEnding)
         {
             touch.Phase = TouchPhase.Ended;
             touch.DeltaPosition = new Vector2(p.X - lastPointer.X, lastPointer.Y - p.Y);
@@ -81,6 +85,7 @@ public sealed class InputState
         }
         else touchExists = false;
         wasDown = down;
+        tapEnding = tapped;
         lastPointer = p;
     }
 }

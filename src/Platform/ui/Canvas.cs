@@ -20,7 +20,8 @@ public enum CanvasScaleMode
 /// the UI follows the window's size. The pointer goes to the control above the top-most (last drawn)
 /// raycast-target graphic under it; when any such graphic is hit the event is consumed, so canvases
 /// below (earlier-loaded scenes) do not see it. The wheel goes to the scroll list under the pointer.
-/// Pointer handling runs once a frame after the Starts and before Update, so clicks fire there.
+/// Pointer handling runs once a frame after the Starts and before Update, so clicks fire there. A press
+/// and release within one frame arrive together and click as if they were frames apart.
 /// A canvas nested inside another draws itself, as its own layer.
 /// </summary>
 public sealed class Canvas : ScreenLayer

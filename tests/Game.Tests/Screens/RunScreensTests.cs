@@ -47,8 +47,11 @@ public class RunScreensTests
             Assert.True(Controller.IsGameStarted, "the run started");
         }
 
-        /// <summary>Presses and releases over the active button of that name; returns after the release frame.</summary>
-        public void Click(string buttonName)
+        /// <summary>
+        /// Presses and releases over the active button of that name, in separate frames or both within one;
+        /// returns after the release frame.
+        /// </summary>
+        public void Click(string buttonName, bool oneFrame = false)
         {
             var buttons = new List<UIButton>();
             Engine.FindAll(buttons);
@@ -56,12 +59,17 @@ public class RunScreensTests
             var at = button.GetComponent<UIRect>().ScreenRect.Center;
             Host.Input.Release();
             Host.Step();
-            Host.Input.Press(at.X, at.Y);
-            Host.Step();
-            Host.Input.Release();
+            if (oneFrame) Host.Input.Click(at.X, at.Y);
+            else
+            {
+                Host.Input.Press(at.X, at.Y);
+                Host.Step();
+                Host.Input.Release();
+            }
             Host.Step();
         }
 
+        /// <summary>Escape pressed and let go within one frame.</summary>
         public void Pause()
         {
             Host.Input.Release();
@@ -114,14 +122,16 @@ public class RunScreensTests
         Assert.Equal(1.0, world.Music.CurrentPosition() - song, 0.05);
     }
 
-    [Fact]
-    public void Quitting_without_an_interstitial_reaches_the_menu_after_half_a_second_at_normal_speed()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Quitting_without_an_interstitial_reaches_the_menu_after_half_a_second_at_normal_speed(bool oneFrameClick)
     {
         using var world = new World();
         world.StartRun();
         world.Pause();
 
-        world.Click("Quit");
+        world.Click("Quit", oneFrameClick);
         double pressed = world.Time.RealtimeAsDouble;
         world.Host.Until(() => world.IsLoaded("Menu"), 120, "the menu");
         Assert.Equal(0.5, world.Time.RealtimeAsDouble - pressed, 3 * FRAME);
@@ -241,8 +251,10 @@ public class RunScreensTests
         Assert.Equal(5, world.Find<GameplayModel>().Life);
     }
 
-    [Fact]
-    public void The_first_runs_game_over_comes_after_the_credits_and_its_first_button_clears_the_first_time_flag()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_first_runs_game_over_comes_after_the_credits_and_its_first_button_clears_the_first_time_flag(bool oneFrameClick)
     {
         using var world = new World(firstTime: true);
         world.StartRun();
@@ -253,7 +265,7 @@ public class RunScreensTests
         world.Host.StepSeconds(7.0);
         Assert.True(world.IsLoaded("GameOver"));
 
-        world.Click("Menu");
+        world.Click("Menu", oneFrameClick);
         Assert.False(world.Profile.IsFirstTime);
         world.Host.Until(() => world.IsLoaded("Menu"), 30, "the menu");
     }

@@ -32,6 +32,30 @@ public class CanvasPointerTests
         Assert.Null(ui.Engine.FindFirst<Canvas>().PressedControl);
     }
 
+    [Theory]
+    [InlineData(true, 270, 480, 1)]    // press and release within one frame, over it
+    [InlineData(false, 270, 480, 1)]   // the same spread over two frames
+    [InlineData(true, 270, 700, 0)]    // within one frame, off it
+    public void A_press_and_release_within_one_frame_clicks_like_one_spread_over_frames(bool oneFrame, float x, float y, int expected)
+    {
+        using var ui = new UIHarness();
+        UIButton button = null;
+        ui.Scene("Menu", e => button = UIHarness.Button(UIHarness.Canvas(e).GameObject, "Play", new Vector2(200, 80)));
+        ui.Load("Menu");
+        int clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        ui.Host.Step();
+
+        if (oneFrame) { ui.Host.Input.Click(x, y); ui.Host.Step(); }
+        else ui.Click(x, y);
+        Assert.Equal(expected, clicks);
+        ui.Host.Step(5);
+
+        Assert.Equal(expected, clicks);
+        Assert.Null(ui.Engine.FindFirst<Canvas>().PressedControl);
+        Assert.NotEqual(ControlState.Pressed, button.State);
+    }
+
     [Fact]
     public void Held_button_shows_pressed_and_hovered_states()
     {
