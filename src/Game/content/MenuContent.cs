@@ -14,6 +14,9 @@ public static class MenuContent
     public const string PLAY_TEXT = "▶  PLAY";
     public const string AD_TEXT = "▶ WATCH AD";
     public const string NEXT_SONG_TEXT = "UP NEXT";
+    public const string SETTINGS_BUTTON = "Settings Button";
+    public const string SKIN_BUTTON = "Skin Button";
+    public const string GEAR_GLYPH = "⚙";
 
     public static readonly Vector2 PHONE_SIZE = ScreenKit.PHONE_SIZE;
     public static readonly Vector2 TABLET_SIZE = ScreenKit.TABLET_SIZE;
@@ -25,6 +28,8 @@ public static class MenuContent
     private static readonly Color DEEP = ScreenKit.INK;
 
     private const float INTRO_SECONDS = 0.55f;
+    /// <summary>The header's round buttons: as tall as the gem counter, a small gap between them.</summary>
+    private const float HEADER_BUTTON = 48f, HEADER_GAP = 10f, GEMS_WIDTH = 132f;
     /// <summary>The play, watch-ad and pay buttons of a card: a pill of the actions' height.</summary>
     private const float ACTION_RADIUS = 26f;
 
@@ -73,11 +78,13 @@ public static class MenuContent
         var header = UIRect.Create(root, "Header").StretchWidth(0f, 250f);
         header.GameObject.AddComponent<CanvasGroup>();
         var logo = ScreenKit.Text(header.GameObject, "Logo", "LUMORA", 42f, ScreenKit.TEXT, HorizontalAlign.Left);
-        logo.GetComponent<UIRect>().AnchorAt(Vector2.Zero, new Vector2(260f, 50f), new Vector2(margin + 4f, 26f));
+        // Just wide enough for the word and its beat dot, so the header buttons do not sit on it.
+        logo.GetComponent<UIRect>().AnchorAt(Vector2.Zero, new Vector2(200f, 50f), new Vector2(margin + 4f, 26f));
         var dot = ScreenKit.Image(logo.GameObject, "Beat", UIShape.Circle, ScreenKit.ACCENT_2, 0f);
         dot.GetComponent<UIRect>().AnchorAt(new Vector2(0f, 0.5f), new Vector2(12f, 12f), new Vector2(170f, 4f));
         Pulse(dot.GameObject, 1.35f, 0.5f);
         GemCounter(header.GameObject, margin);
+        HeaderButtons(header.GameObject, margin);
         menu.SongTitle = NowPlaying(header.GameObject, margin, tablet);
         Tabs(header.GameObject, menu, tablet, margin);
 
@@ -127,7 +134,7 @@ public static class MenuContent
         var pill = ScreenKit.Image(header, "Gems", UIShape.RoundedRectangle, DEEP.WithAlpha(0.75f), 24f);
         pill.OutlineWidth = 2f;
         pill.OutlineColor = ScreenKit.ACCENT_2.WithAlpha(0.6f);
-        pill.GetComponent<UIRect>().AnchorAt(new Vector2(1f, 0f), new Vector2(132f, 48f), new Vector2(-margin, 27f));
+        pill.GetComponent<UIRect>().AnchorAt(new Vector2(1f, 0f), new Vector2(GEMS_WIDTH, HEADER_BUTTON), new Vector2(-margin, 27f));
         var gem = ScreenKit.Diamond(pill.GameObject, 16f, ScreenKit.ACCENT_2);
         gem.GetComponent<UIRect>().AnchorAt(new Vector2(0f, 0.5f), new Vector2(16f, 16f), new Vector2(22f, 0f));
         var count = ScreenKit.Text(pill.GameObject, "Count", "0", 26f, ScreenKit.TEXT, HorizontalAlign.Center);
@@ -136,6 +143,40 @@ public static class MenuContent
         var animator = pill.GameObject.AddComponent<Animator>();
         animator.AddClip(new AnimationClip(GemBinding.BUMP_CLIP, 0.35f)
             .Add(AnimationTrack.Scale(new Vector2(1.18f, 1.18f), Vector2.One, 0.35f, Ease.OutBack)));
+    }
+
+    /// <summary>Left of the gem counter: the settings gear, then the skin palette; each opens its popup.</summary>
+    private static void HeaderButtons(GameObject header, float margin)
+    {
+        float right = -margin - GEMS_WIDTH - HEADER_GAP;
+        var gear = HeaderButton(header, SETTINGS_BUTTON, GameScenes.SETTING, right);
+        var glyph = ScreenKit.Text(gear, "Gear", GEAR_GLYPH, 34f, ScreenKit.ACCENT, HorizontalAlign.Center);
+        glyph.Shadow = false;
+        glyph.GetComponent<UIRect>().Stretch();
+
+        var skin = HeaderButton(header, SKIN_BUTTON, GameScenes.SKIN, right - HEADER_BUTTON - HEADER_GAP);
+        // A palette of three paint dots, in the colours the skins are made of.
+        Color[] paints = { ScreenKit.ACCENT, ScreenKit.ACCENT_2, ScreenKit.GOLD };
+        Vector2[] spots = { new(-7f, -6f), new(7f, -6f), new(0f, 7f) };
+        for (int i = 0; i < paints.Length; i++)
+            ScreenKit.Image(skin, "Paint " + i, UIShape.Circle, paints[i]).GetComponent<UIRect>().Center(new Vector2(13f, 13f), spots[i]);
+    }
+
+    private static GameObject HeaderButton(GameObject header, string name, string scene, float x)
+    {
+        var face = ScreenKit.Image(header, name, UIShape.Circle, DEEP.WithAlpha(0.75f));
+        face.OutlineWidth = 2f;
+        face.OutlineColor = ScreenKit.ACCENT.WithAlpha(0.45f);
+        face.RaycastTarget = true;
+        face.GetComponent<UIRect>().AnchorAt(new Vector2(1f, 0f), new Vector2(HEADER_BUTTON, HEADER_BUTTON), new Vector2(x, 27f));
+        var go = face.GameObject;
+        go.AddComponent<SwitchScene>();
+        var opener = go.AddComponent<PopupButton>();
+        opener.SceneName = scene;
+        var button = go.AddComponent<UIButton>();
+        button.TargetGraphic = face;
+        button.OnClick.AddPersistentListener(opener, nameof(PopupButton.Open));
+        return go;
     }
 
     private static UIText NowPlaying(GameObject header, float margin, bool tablet)
