@@ -1,0 +1,69 @@
+using System.Text.Json;
+using Lumora.Platform;
+using Xunit;
+
+namespace Game.Tests.Gameplay;
+
+/// <summary>
+/// Every chart plays on to the end of its song: the last row reaches the beat line within a few seconds
+/// of the music's last bar, so no long empty stretch comes before the results.
+/// </summary>
+public class ChartTailTests
+{
+    private const float MAX_EMPTY_SECONDS = 3f;
+
+    private static string Assets => Frame.GameHarness.AssetsDirectory;
+
+    public static IEnumerable<object[]> Charts() =>
+        Directory.GetFiles(Path.Combine(Assets, "charts"), "*.json")
+            .Select(Path.GetFileNameWithoutExtension)
+            .Order(StringComparer.Ordinal)
+            .Select(id => new object[] { id });
+
+    /// <summary>The clip the game plays for the song, as the song list names it.</summary>
+    private static string ClipPath(string id)
+    {
+        var songs = SongList.Parse(File.ReadAllText(Path.Combine(Assets, SongList.FILE)), null, out var problems);
+        Assert.Empty(problems);
+        var song = songs.SingleOrDefault(s => s.ID == id);
+        Assert.True(song != null, $"{id}: not in {SongList.FILE}");
+        return song.IsBuiltIn
+            ? Path.Combine(Assets, "Audio", "Songs", song.LocalFileName)
+            : Path.Combine(Assets, "server", "Lumora", song.NameOnCloud + ".mp3");
+    }
+
+    /// <summary>How long the clip rings on after its last bar, from the grid SongSynth wrote with it.</summary>
+    private static (float LengthSeconds, float TailSeconds) Grid(string id)
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var path = Path.Combine(dir.FullName, "tools", "SongSynth", "songs", id + ".grid.json");
+            if (!File.Exists(path)) continue;
+            using var doc = JsonDocument.Parse(File.ReadAllText(path));
+            var root = doc.RootElement;
+            float length = root.GetProperty("lengthSeconds").GetSingle();
+            return (length, length - root.GetProperty("musicSeconds").GetSingle());
+        }
+        throw new Xunit.Sdk.XunitException($"{id}: no tools/SongSynth/songs/{id}.grid.json above {AppContext.BaseDirectory}");
+    }
+
+    [Theory]
+    [MemberData(nameof(Charts))]
+    public void The_last_row_comes_in_the_songs_last_seconds(string id)
+    {
+        var chart = ChartFile.Load(Path.Combine(Assets, "charts", id + ".json"), GameplayTemplates.MOVING + 1);
+        float lastRow = (chart.Rows.Max(r => r.Order) + chart.Offset) * 60f / chart.Tempo;
+
+        string clip = ClipPath(id);
+        Assert.True(AudioFileInfo.TryReadDuration(clip, out float clipSeconds), $"{id}: cannot read the length of {clip}");
+        var grid = Grid(id);
+        // The grid must describe this very clip, or its tail says nothing about it.
+        Assert.True(Math.Abs(clipSeconds - grid.LengthSeconds) < 0.1f, $"{id}: the clip is {clipSeconds:0.00} s, its grid says {grid.LengthSeconds:0.00} s");
+
+        // Only the final chord rings after the last bar; rows stop with the music.
+        float musicEnd = clipSeconds - grid.TailSeconds;
+        Assert.True(lastRow <= musicEnd, $"{id}: the last row at {lastRow:0.00} s comes after the music ends at {musicEnd:0.00} s");
+        Assert.True(musicEnd - lastRow <= MAX_EMPTY_SECONDS,
+            $"{id}: the last row at {lastRow:0.00} s leaves {musicEnd - lastRow:0.00} s of music ({clipSeconds - lastRow:0.00} s of the clip) without rows");
+    }
+}
