@@ -270,6 +270,22 @@ public class RunScreensTests
         world.Host.Until(() => world.IsLoaded("Menu"), 30, "the menu");
     }
 
+    [Theory]
+    [InlineData(99.2f, "100% of the song")]
+    [InlineData(100f, "100% of the song")]
+    [InlineData(98.7f, "98% of the song")]
+    [InlineData(66.5f, "66% of the song")]
+    [InlineData(0f, "0% of the song")]
+    public void A_completed_song_reads_a_hundred_per_cent_and_an_unfinished_run_its_whole_per_cent(float progress, string text)
+    {
+        using var world = new World();
+        world.Host.Step();
+        SetProgress(world.Controller, progress);
+        world.Engine.Scenes.LoadScene("GameOver", LoadSceneMode.Additive);
+        world.Host.Step();
+        Assert.Equal(text, world.Find<GameOverView>().ProgressText.Text);
+    }
+
     // The run's progress comes from the music position; a frozen run at a chosen point stands in for a played one.
     private static void SetProgress(GameplayController run, float progress) =>
         typeof(GameplayController).GetProperty(nameof(GameplayController.GameProgress))!.SetValue(run, progress);
