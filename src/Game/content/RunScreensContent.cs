@@ -22,6 +22,22 @@ public static class RunScreensContent
 
     public static readonly Color GOLD = ScreenKit.GOLD;
 
+    // The results panel holds the next-song card too, so it is as tall as the phone allows (its glow
+    // stays on screen) and a little wider than the card, whose chip pokes above its top edge.
+    public static readonly Vector2 RESULTS_PANEL_SIZE = new(508f, 800f);
+    public static readonly Vector2 NEXT_SONG_CARD_SIZE = MenuContent.NEXT_SONG_SIZE;
+    /// <summary>The card's centre in the panel: clear of the menu button above and the border below.</summary>
+    public static readonly Vector2 NEXT_SONG_CARD_AT = new(0f, 318f);
+    // Stars in a shallow arc, the middle one larger; each shine disc is a quarter wider than its star,
+    // and the spacing keeps the shines apart with a gap.
+    public const float SIDE_STAR_SIZE = 96f;
+    public const float MID_STAR_SIZE = 120f;
+    public const float STAR_SPACING = 150f;
+    public const float STAR_ROW_Y = -185f;
+    public const float SIDE_STAR_DROP = 15f;
+    public const float STAR_SHINE = 1.25f;
+    public const float STAR_SOCKET = 0.92f;
+
     // ---- pause ----
 
     public static void BuildPause(Engine engine, Scene scene)
@@ -178,20 +194,21 @@ public static class RunScreensContent
         root.AddComponent<CanvasGroup>();
         root.AddComponent<SwitchScene>();
         ScreenKit.Dim(root, GAME_OVER_DIM);
-        var panel = ScreenKit.GlowPanel(root, new Vector2(480f, 640f), new Vector2(0f, -50f));
+        // Centred: the open clip moves the panel to its parent's centre whatever offset it was given.
+        var panel = ScreenKit.GlowPanel(root, RESULTS_PANEL_SIZE);
         var view = root.AddComponent<GameOverView>();
 
-        ScreenKit.Label(panel, "Header", "R E S U L T S", 22f, new Vector2(400f, 30f), new Vector2(0f, -285f), ScreenKit.ACCENT);
-        view.SongName = ScreenKit.Label(panel, "Song Name", "", 40f, new Vector2(430f, 52f), new Vector2(0f, -238f), ScreenKit.TEXT);
+        ScreenKit.Label(panel, "Header", "R E S U L T S", 22f, new Vector2(400f, 30f), new Vector2(0f, -368f), ScreenKit.ACCENT);
+        view.SongName = ScreenKit.Label(panel, "Song Name", "", 40f, new Vector2(430f, 52f), new Vector2(0f, -324f), ScreenKit.TEXT);
         view.SongName.WordWrap = false;
-        view.Artist = ScreenKit.Label(panel, "Artist", "", 24f, new Vector2(430f, 32f), new Vector2(0f, -197f), ScreenKit.MUTED);
+        view.Artist = ScreenKit.Label(panel, "Artist", "", 24f, new Vector2(430f, 32f), new Vector2(0f, -280f), ScreenKit.MUTED);
         view.Artist.WordWrap = false;
 
-        view.LowStar = Star(panel, "Low Star", new Vector2(-128f, -80f), 104f);
-        view.MidStar = Star(panel, "Mid Star", new Vector2(0f, -102f), 136f);
-        view.HighStar = Star(panel, "High Star", new Vector2(128f, -80f), 104f);
+        view.LowStar = Star(panel, "Low Star", new Vector2(-STAR_SPACING, STAR_ROW_Y + SIDE_STAR_DROP), SIDE_STAR_SIZE);
+        view.MidStar = Star(panel, "Mid Star", new Vector2(0f, STAR_ROW_Y), MID_STAR_SIZE);
+        view.HighStar = Star(panel, "High Star", new Vector2(STAR_SPACING, STAR_ROW_Y + SIDE_STAR_DROP), SIDE_STAR_SIZE);
 
-        var compliment = Group(UIRect.Create(panel, "Compliment").Center(new Vector2(440f, 60f), new Vector2(0f, 20f)).GameObject);
+        var compliment = Group(UIRect.Create(panel, "Compliment").Center(new Vector2(440f, 60f), new Vector2(0f, -70f)).GameObject);
         var praise = ScreenKit.Label(compliment, "Text", "", 42f, new Vector2(440f, 60f), Vector2.Zero, GOLD);
         praise.WordWrap = false;
         praise.ShadowColor = ScreenKit.ACCENT_2.WithAlpha(0.7f);
@@ -204,15 +221,16 @@ public static class RunScreensContent
         compliment.SetActive(false);
         view.Compliment = compliment;
         view.ComplimentText = praise;
-        view.ProgressText = ScreenKit.Label(panel, "Progress", "", 22f, new Vector2(400f, 30f), new Vector2(0f, 68f), ScreenKit.MUTED);
+        view.ProgressText = ScreenKit.Label(panel, "Progress", "", 22f, new Vector2(400f, 30f), new Vector2(0f, -18f), ScreenKit.MUTED);
 
-        var replay = ScreenKit.Button(panel, "Replay", "↻  Replay", new Vector2(320f, 84f), new Vector2(0f, 150f), null);
+        var replay = ScreenKit.Button(panel, "Replay", "↻  Replay", new Vector2(320f, 84f), new Vector2(0f, 62f), null);
         replay.OnClick.AddPersistentListener(view, nameof(GameOverView.Replay));
-        var menu = ScreenKit.Button(panel, "Menu", "Menu", new Vector2(320f, 68f), new Vector2(0f, 248f), null, primary: false);
+        var menu = ScreenKit.Button(panel, "Menu", "Menu", new Vector2(320f, 68f), new Vector2(0f, 154f), null, primary: false);
         menu.OnClick.AddPersistentListener(view, nameof(GameOverView.Menu));
 
-        // The song menu's next-song item: it fills its own texts and asks its own questions.
-        var slot = UIRect.Create(root, NEXT_SONG_SLOT).Center(new Vector2(480f, 120f), new Vector2(0f, 345f)).GameObject;
+        // The song menu's next-song item: it fills its own texts and asks its own questions. In the panel,
+        // so it opens with it.
+        var slot = UIRect.Create(panel, NEXT_SONG_SLOT).Center(NEXT_SONG_CARD_SIZE, NEXT_SONG_CARD_AT).GameObject;
         view.NextSongSlot = slot;
         var next = MenuContent.BuildNextSongItem(engine, slot.Transform);
         var nextLinker = next.GetComponent<DataLinker>();
@@ -229,12 +247,12 @@ public static class RunScreensContent
     private static GameObject Star(GameObject panel, string name, Vector2 at, float size)
     {
         var slot = UIRect.Create(panel, name + " Slot").Center(new Vector2(size, size), at).GameObject;
-        ScreenKit.Disc(slot, "Socket", size * 0.92f, new Color(1f, 1f, 1f, 0.06f));
+        ScreenKit.Disc(slot, "Socket", size * STAR_SOCKET, new Color(1f, 1f, 1f, 0.06f));
         var socket = ScreenKit.Label(slot, "Dim", "★", size * 0.8f, new Vector2(size, size), new Vector2(0f, 2f), new Color(1f, 1f, 1f, 0.16f));
         socket.Shadow = false;
 
         var lit = Group(UIRect.Create(slot, name).Stretch().GameObject);
-        ScreenKit.Disc(lit, "Shine", size * 1.25f, GOLD.WithAlpha(0.18f));
+        ScreenKit.Disc(lit, "Shine", size * STAR_SHINE, GOLD.WithAlpha(0.18f));
         var star = ScreenKit.Label(lit, "Star", "★", size * 0.8f, new Vector2(size, size), new Vector2(0f, 2f), GOLD);
         star.ShadowColor = new Color(0.45f, 0.22f, 0f, 0.7f);
         star.ShadowOffset = new Vector2(0f, 3f);

@@ -15,6 +15,8 @@ public class GameOverView : View<GameplayApplication>
     public const string ALL_STARS = "A L L S T A R S !";
     public const string NICE = "N I C E";
     public const int FULL_LIVES = 5;
+    /// <summary>The run ends by itself once its progress passes this, so such a run played the whole song.</summary>
+    public const float SONG_COMPLETE = 99f;
 
     public GameObject LowStar;
     public GameObject MidStar;
@@ -41,6 +43,10 @@ public class GameOverView : View<GameplayApplication>
     public static string ComplimentFor(int stars, int lives) =>
         stars >= StarRules.MAX ? (lives == FULL_LIVES ? PERFECT : ALL_STARS) : stars == 2 ? NICE : "";
 
+    /// <summary>The share of the song a run played, as shown; a completed song reads 100 %, not the 99 it ended at.</summary>
+    public static string ProgressLine(float progress) =>
+        $"{(progress > SONG_COMPLETE ? 100f : MathF.Floor(Math.Clamp(progress, 0f, 100f))):0}% of the song";
+
     private static Profile Profile => Persistent.Instance.Profile;
     private static GameManager Manager => Persistent.Instance.GameManager;
     private GameplayController Run => app != null ? app.controller : null;
@@ -60,7 +66,7 @@ public class GameOverView : View<GameplayApplication>
         var song = Persistent.Instance.AudioManager.CurrentSongData;
         if (SongName != null) SongName.Text = song?.Name ?? "";
         if (Artist != null) Artist.Text = song?.Artist ?? "";
-        if (ProgressText != null) ProgressText.Text = $"{MathF.Floor(Math.Clamp(Progress, 0f, 100f)):0}% of the song";
+        if (ProgressText != null) ProgressText.Text = ProgressLine(Progress);
     }
 
     private IEnumerator GameOver()

@@ -15,7 +15,7 @@ internal sealed class RunHarness : IDisposable
 
     /// <param name="chartFile">A chart outside the game's assets (the scene gets a silent song of <paramref name="songSeconds"/>).</param>
     public RunHarness(string scene, bool autopilot, string chartFile = null, float songSeconds = 0f, bool firstTime = true,
-        Lumora.Ads.AdNetworkMode ads = Lumora.Ads.AdNetworkMode.Fill)
+        Lumora.Ads.AdNetworkMode ads = Lumora.Ads.AdNetworkMode.Fill, int width = 540, int height = 960)
     {
         Autopilot pilot = null;
         Scene = scene;
@@ -23,7 +23,7 @@ internal sealed class RunHarness : IDisposable
         {
             if (autopilot) config.Input = pilot = new Autopilot(config.Input);
             if (chartFile != null) GameplayScene.Register(catalog, scene, chartFile);
-        });
+        }, width: width, height: height);
         Pilot = pilot;
         pilot?.Attach(Host.Engine);
         Frame.GameHarness.Game(Host).AdNetwork.Mode = ads;

@@ -21,9 +21,10 @@ public class RunScreensTests
         private readonly Gameplay.RunHarness run;
         public HeadlessHost Host => run.Host;
 
-        public World(bool firstTime = false)
+        public World(bool firstTime = false, int width = 540, int height = 960)
         {
-            run = new Gameplay.RunHarness(SONG, autopilot: false, songSeconds: 60f, firstTime: firstTime, ads: AdNetworkMode.NoFill);
+            run = new Gameplay.RunHarness(SONG, autopilot: false, songSeconds: 60f, firstTime: firstTime, ads: AdNetworkMode.NoFill,
+                width: width, height: height);
             Persistent.Instance.AudioManager.CurrentSong = Persistent.Instance.AudioManager.IndexOf(SONG);
             run.Open();
         }
@@ -269,6 +270,84 @@ public class RunScreensTests
         Assert.False(world.Profile.IsFirstTime);
         world.Host.Until(() => world.IsLoaded("Menu"), 30, "the menu");
     }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(768, 1024)]
+    public void The_results_panel_holds_the_next_song_card_and_its_star_discs_stand_apart_from_each_other_and_the_texts(int width, int height)
+    {
+        using var world = new World(width: width, height: height);
+        world.Host.Step();
+        SetProgress(world.Controller, 100f);
+        world.Engine.Scenes.LoadScene("GameOver", LoadSceneMode.Additive);
+        // Past the open and every star and praise pop, so all is at rest and shown.
+        world.Host.StepSeconds(3.5);
+        var view = world.Find<GameOverView>();
+        Assert.True(view.Compliment.ActiveSelf && view.HighStar.ActiveSelf);
+
+        var panelObject = view.SongName.Transform.Parent.GameObject;
+        var panel = panelObject.GetComponent<UIRect>().ScreenRect;
+        var card = view.NextSongSlot.Transform.GetChild(0).GameObject;
+        var cardRect = card.GetComponent<UIRect>().ScreenRect;
+        float border = ScreenKit.PANEL_OUTLINE * panel.Width / RunScreensContent.RESULTS_PANEL_SIZE.X;
+        Assert.True(Inside(cardRect, panel, border), $"card {cardRect} inside panel {panel}");
+        Assert.True(Inside(Named(card, "Next Chip").ScreenRect, panel, border), "the card's chip stays in the panel too");
+        Assert.True(Inside(panel, new Rect(0, 0, width, height), 0f), $"panel {panel} on screen {width}x{height}");
+
+        var stars = new[] { view.LowStar, view.MidStar, view.HighStar };
+        var discs = stars.Select(s => Discs(s.Transform.Parent.GameObject)).ToArray();
+        var texts = new[] { Named(panelObject, "Header").ScreenRect, view.SongName.GetComponent<UIRect>().ScreenRect,
+            view.Artist.GetComponent<UIRect>().ScreenRect, view.ComplimentText.GetComponent<UIRect>().ScreenRect,
+            view.ProgressText.GetComponent<UIRect>().ScreenRect, Named(panelObject, "Replay").ScreenRect, Named(panelObject, "Menu").ScreenRect, cardRect };
+        for (int i = 0; i < stars.Length; i++)
+        {
+            Assert.True(discs[i].Count >= 2, "a socket and a shine per star");
+            foreach (var disc in discs[i])
+            {
+                Assert.True(Inside(disc, panel, border), $"star disc {disc} in panel {panel}");
+                foreach (var text in texts) Assert.False(Overlap(disc, text), $"star disc {disc} clear of {text}");
+                for (int j = i + 1; j < stars.Length; j++)
+                    foreach (var other in discs[j]) Assert.False(Overlap(disc, other), $"star discs {disc} and {other} apart");
+            }
+        }
+        for (int i = 0; i < texts.Length; i++)
+            for (int j = i + 1; j < texts.Length; j++) Assert.False(Overlap(texts[i], texts[j]), $"{texts[i]} clear of {texts[j]}");
+    }
+
+    [Theory]
+    [InlineData(99.2f, "100% of the song")]
+    [InlineData(100f, "100% of the song")]
+    [InlineData(98.7f, "98% of the song")]
+    [InlineData(66.5f, "66% of the song")]
+    [InlineData(0f, "0% of the song")]
+    public void A_completed_song_reads_a_hundred_per_cent_and_an_unfinished_run_its_whole_per_cent(float progress, string text)
+    {
+        using var world = new World();
+        world.Host.Step();
+        SetProgress(world.Controller, progress);
+        world.Engine.Scenes.LoadScene("GameOver", LoadSceneMode.Additive);
+        world.Host.Step();
+        Assert.Equal(text, world.Find<GameOverView>().ProgressText.Text);
+    }
+
+    private static UIRect Named(GameObject root, string name)
+    {
+        var rects = new List<UIRect>();
+        root.GetComponentsInChildren(rects, includeInactive: true);
+        return rects.First(r => r.Name == name);
+    }
+
+    private static List<Rect> Discs(GameObject starSlot)
+    {
+        var images = new List<UIImage>();
+        starSlot.GetComponentsInChildren(images, includeInactive: true);
+        return images.Where(i => i.Shape == UIShape.Circle).Select(i => i.GetComponent<UIRect>().ScreenRect).ToList();
+    }
+
+    private static bool Inside(Rect inner, Rect outer, float border) =>
+        inner.X >= outer.X + border && inner.Y >= outer.Y + border && inner.XMax <= outer.XMax - border && inner.YMax <= outer.YMax - border;
+
+    private static bool Overlap(Rect a, Rect b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
 
     // The run's progress comes from the music position; a frozen run at a chosen point stands in for a played one.
     private static void SetProgress(GameplayController run, float progress) =>
