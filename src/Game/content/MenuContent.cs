@@ -32,6 +32,11 @@ public static class MenuContent
     private const float HEADER_BUTTON = 48f, HEADER_GAP = 10f, GEMS_WIDTH = 132f;
     /// <summary>The play, watch-ad and pay buttons of a card: a pill of the actions' height.</summary>
     private const float ACTION_RADIUS = 26f;
+    /// <summary>The gem counter's answer to a price out of reach: a red flash fading back, a note held for a moment.</summary>
+    private const float SHORTFALL_FLASH = 0.6f, SHORTFALL_NOTE = 1.6f;
+    private static readonly Color SHORTFALL_RED = Color.FromHex("#FF3D6EE6");
+    private static readonly Color SHORTFALL_PINK = Color.FromHex("#FFB3C8");
+    private static readonly Color SHORTFALL_BOX = Color.FromHex("#3A0F2AF2");
 
     private sealed class Templates
     {
@@ -83,10 +88,12 @@ public static class MenuContent
         var dot = ScreenKit.Image(logo.GameObject, "Beat", UIShape.Circle, ScreenKit.ACCENT_2, 0f);
         dot.GetComponent<UIRect>().AnchorAt(new Vector2(0f, 0.5f), new Vector2(12f, 12f), new Vector2(170f, 4f));
         Pulse(dot.GameObject, 1.35f, 0.5f);
-        GemCounter(header.GameObject, margin);
+        var gems = GemCounter(header.GameObject, margin);
         HeaderButtons(header.GameObject, margin);
         menu.SongTitle = NowPlaying(header.GameObject, margin, tablet);
         Tabs(header.GameObject, menu, tablet, margin);
+        // Built last so it is drawn over the now-playing strip it overlaps.
+        ShortfallNote(header.GameObject, gems, margin);
 
         var list = UIRect.Create(root, "List").Stretch(0f, tablet ? 262f : 252f, 0f, 0f);
         list.GameObject.AddComponent<CanvasGroup>();
@@ -129,9 +136,10 @@ public static class MenuContent
         MessageBoxContent.AddManager(new GameObject(engine, "Message Boxes"));
     }
 
-    private static void GemCounter(GameObject header, float margin)
+    private static GemShortfall GemCounter(GameObject header, float margin)
     {
-        var pill = ScreenKit.Image(header, "Gems", UIShape.RoundedRectangle, DEEP.WithAlpha(0.75f), 24f);
+        var face = DEEP.WithAlpha(0.75f);
+        var pill = ScreenKit.Image(header, "Gems", UIShape.RoundedRectangle, face, 24f);
         pill.OutlineWidth = 2f;
         pill.OutlineColor = ScreenKit.ACCENT_2.WithAlpha(0.6f);
         pill.GetComponent<UIRect>().AnchorAt(new Vector2(1f, 0f), new Vector2(GEMS_WIDTH, HEADER_BUTTON), new Vector2(-margin, 27f));
@@ -141,8 +149,37 @@ public static class MenuContent
         count.GetComponent<UIRect>().Stretch(46f, 0f, 14f, 0f);
         count.GameObject.AddComponent<GemBinding>();
         var animator = pill.GameObject.AddComponent<Animator>();
+        // The bump sets the colours back too, so one cutting a flash short leaves no tint behind.
         animator.AddClip(new AnimationClip(GemBinding.BUMP_CLIP, 0.35f)
-            .Add(AnimationTrack.Scale(new Vector2(1.18f, 1.18f), Vector2.One, 0.35f, Ease.OutBack)));
+            .Add(AnimationTrack.Scale(new Vector2(1.18f, 1.18f), Vector2.One, 0.35f, Ease.OutBack))
+            .Add(AnimationTrack.Tint(face, face, 0f))
+            .Add(AnimationTrack.Tint(ScreenKit.TEXT, ScreenKit.TEXT, 0f, path: "Count")));
+        animator.AddClip(new AnimationClip(GemShortfall.FLASH_CLIP, SHORTFALL_FLASH)
+            .Add(AnimationTrack.Tint(SHORTFALL_RED, face, SHORTFALL_FLASH, Ease.InQuad))
+            .Add(AnimationTrack.Tint(SHORTFALL_PINK, ScreenKit.TEXT, SHORTFALL_FLASH, Ease.InQuad, path: "Count")));
+        return pill.GameObject.AddComponent<GemShortfall>();
+    }
+
+    /// <summary>Under the gem counter, hidden until a price is out of reach: how many gems are missing.</summary>
+    private static void ShortfallNote(GameObject header, GemShortfall shortfall, float margin)
+    {
+        var box = ScreenKit.Image(header, "Gem Shortfall", UIShape.RoundedRectangle, SHORTFALL_BOX, 18f);
+        box.OutlineWidth = 2f;
+        box.OutlineColor = SHORTFALL_RED;
+        var home = new Vector2(-margin, 27f + HEADER_BUTTON + 8f);
+        box.GetComponent<UIRect>().AnchorAt(new Vector2(1f, 0f), new Vector2(250f, 38f), home);
+        box.GameObject.AddComponent<CanvasGroup>();
+        var label = ScreenKit.Text(box.GameObject, "Label", "", 20f, SHORTFALL_PINK, HorizontalAlign.Center);
+        label.WordWrap = false;
+        label.GetComponent<UIRect>().Stretch();
+        var animator = box.GameObject.AddComponent<Animator>();
+        animator.AddClip(new AnimationClip(GemShortfall.NOTE_CLIP, SHORTFALL_NOTE)
+            .Add(AnimationTrack.Alpha(0f, 1f, 0.12f, Ease.OutQuad))
+            .Add(AnimationTrack.Position(home - new Vector2(0f, 10f), home, 0.25f, Ease.OutBack))
+            .Add(AnimationTrack.Alpha(1f, 0f, 0.35f, Ease.InQuad, SHORTFALL_NOTE - 0.35f)));
+        box.GameObject.SetActive(false);
+        shortfall.NoteBox = box.GameObject;
+        shortfall.Note = label;
     }
 
     /// <summary>Left of the gem counter: the settings gear, then the skin palette; each opens its popup.</summary>

@@ -87,7 +87,13 @@ public class DataLinker : Component
                 WatchRewardedAdQuestion(IsNextSong);
                 break;
             case SongStates.LockedByGems:
-                if (profile.Gem < song.Cost) return;
+                if (profile.Gem < song.Cost)
+                {
+                    // The profile stays as it is; the counter tells the player what is missing.
+                    var shortfall = Engine.FindFirst<GemShortfall>();
+                    if (shortfall != null) shortfall.Show(song.Cost - profile.Gem);
+                    return;
+                }
                 profile.Gem -= song.Cost;
                 Unlock();
                 UpdateVisual();

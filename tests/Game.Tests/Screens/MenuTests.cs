@@ -1,3 +1,4 @@
+using System.Numerics;
 using Game.Tests.Frame;
 using Korvan.System;
 using Korvan.Utils;
@@ -297,5 +298,86 @@ public class MenuTests
         Assert.False(w.Profile.IsFirstTime);
         if (firstTime) Assert.False(w.OnDisk().IsFirstTime, "the cleared flag is saved");
         Assert.Equal(World.Hub.AudioManager.IndexOf(item.SongID), World.Hub.AudioManager.CurrentSong);
+    }
+
+    [Fact]
+    public void Too_few_gems_keep_the_profile_but_shake_the_price_flash_the_counter_and_name_the_missing_gems_for_a_moment()
+    {
+        using var w = new World(hub => hub.Profile.Gem = 40);
+        int diskBefore = w.OnDisk().Gem;
+        var item = w.Item(GEM_SONG);
+        var price = item.GetComponent<SongItemLook>().Actions;
+        var priceRect = price.GetComponent<UIRect>();
+        var home = priceRect.AnchoredPosition;
+        var counter = w.Host.Engine.FindFirst<GemShortfall>();
+        var face = counter.GetComponent<UIImage>();
+        var count = counter.GetComponentInChildren<GemBinding>().GetComponent<UIText>();
+        Color faceColor = face.Color, countColor = count.Color;
+        string note = GemShortfall.NoteText(20);
+        Assert.Equal("Need 20 more gems", note);
+        Assert.DoesNotContain(note, w.Host.Renderer.TextsLastFrame);
+
+        w.Click(item.PayGemToPlayButton);
+        Assert.Equal(SongItemLook.SHAKE_CLIP, price.CurrentClip?.Name);
+        Assert.Equal(GemShortfall.FLASH_CLIP, counter.GetComponent<Animator>().CurrentClip?.Name);
+        bool moved = false, flashed = false, noted = false;
+        for (int i = 0; i < 12; i++)
+        {
+            w.Host.Step();
+            moved |= Vector2.Distance(priceRect.AnchoredPosition, home) > 2f;
+            flashed |= face.Color.R > faceColor.R + 0.3f && count.Color.B < countColor.B - 0.1f;
+            noted |= w.Host.Renderer.TextsLastFrame.Contains(note);
+        }
+        Assert.True(moved, "the price shakes");
+        Assert.True(flashed, "the counter flashes red");
+        Assert.True(noted, "the note names the 20 missing gems");
+
+        // Before the note's time is up it is still there; after, everything is back as it was.
+        w.Host.StepSeconds(1);
+        Assert.Contains(note, w.Host.Renderer.TextsLastFrame);
+        w.Host.StepSeconds(1);
+        Assert.DoesNotContain(w.Host.Renderer.TextsLastFrame, t => t.StartsWith("Need "));
+        Assert.Equal(home, priceRect.AnchoredPosition);
+        Assert.Equal(faceColor, face.Color);
+        Assert.Equal(countColor, count.Color);
+        Assert.Contains("40", w.Host.Renderer.TextsLastFrame);
+
+        Assert.Equal(40, w.Profile.Gem);
+        Assert.Equal(SongStates.LockedByGems, w.Song(GEM_SONG).Status);
+        Assert.True(item.PayGemToPlayButton.ActiveSelf);
+        var stored = w.OnDisk();
+        Assert.Equal(diskBefore, stored.Gem);
+        Assert.DoesNotContain(GEM_SONG, stored.UnlockedSongIDs);
+        Assert.Null(w.Box());
+        Assert.False(w.Loading);
+
+        // A second short press says it again.
+        w.Click(item.PayGemToPlayButton);
+        w.Host.Step();
+        Assert.Contains(note, w.Host.Renderer.TextsLastFrame);
+    }
+
+    [Fact]
+    public void Enough_gems_buy_the_song_without_a_shake_a_flash_or_a_note()
+    {
+        using var w = new World(hub => hub.Profile.Gem = 70);
+        var item = w.Item(GEM_SONG);
+        var price = item.GetComponent<SongItemLook>().Actions;
+        var counter = w.Host.Engine.FindFirst<GemShortfall>();
+        var face = counter.GetComponent<UIImage>();
+        Color faceColor = face.Color;
+
+        w.Click(item.PayGemToPlayButton);
+        Assert.NotEqual(SongItemLook.SHAKE_CLIP, price.CurrentClip?.Name);
+        Assert.NotEqual(GemShortfall.FLASH_CLIP, counter.GetComponent<Animator>().CurrentClip?.Name);
+        for (int i = 0; i < 30; i++)
+        {
+            w.Host.Step();
+            Assert.DoesNotContain(w.Host.Renderer.TextsLastFrame, t => t.StartsWith("Need "));
+            Assert.True(face.Color.R < faceColor.R + 0.05f, "no red flash");
+        }
+        Assert.Equal(10, w.Profile.Gem);
+        Assert.Equal(SongStates.Unlocked, w.Song(GEM_SONG).Status);
+        Assert.Equal(10, w.OnDisk().Gem);
     }
 }
