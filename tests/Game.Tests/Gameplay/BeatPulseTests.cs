@@ -124,6 +124,21 @@ public class BeatPulseTests
         AssertOnGrid(run, probe, field);
     }
 
+    [Fact]
+    public void The_pulse_stops_with_the_music_when_the_last_life_goes()
+    {
+        var (run, probe) = Boot("test-center");
+        using var _ = run;
+        run.StartWithoutSteering();
+        run.Host.Until(() => run.IsLoaded("Revive"), 60 * 30, "the revive offer");
+        var field = probe.Starts["Field"];
+        int pulsed = field.Count;
+        Assert.True(pulsed >= 4);
+        run.Host.StepSeconds(2);
+        Assert.Equal(pulsed, field.Count);
+        Assert.Equal(pulsed, probe.Starts["Beat Line"].Count);
+    }
+
     [Theory]
     [InlineData(0f, 120f, 0f, 0f)]
     [InlineData(0.01f, 120f, 0f, 0.49f)]
