@@ -15,21 +15,39 @@ public static class FieldContent
     /// <summary>The walls stand just outside the field, so a dot at the edge is not drawn over them.</summary>
     private const float WALL_X = 3.02f;
 
-    public static void Build(Engine engine)
+    /// <summary>One pulse, short next to any beat: the walls brighten and thicken a touch, the guides brighten.</summary>
+    private const float PULSE = 0.15f, PULSE_PEAK = 0.05f;
+
+    /// <param name="beatSeconds">Seconds per beat of the chart, the pace of the field's pulse.</param>
+    public static void Build(Engine engine, float beatSeconds = 0.5f)
     {
         var field = new GameObject(engine, "Field");
+        var beat = new AnimationClip("Beat", PULSE);
         for (int side = -1; side <= 1; side += 2)
         {
             var wall = Child(field, side < 0 ? "Left Wall" : "Right Wall", new Vector2(WALL_X * side, LINE_Y));
             Shape(wall, ShapeKind2D.Rectangle, new Vector2(0.04f, LINE_LENGTH), WALL.WithAlpha(0.55f), FIELD_WALL_ORDER).Glowing(0.12f, WALL.WithAlpha(0.6f));
+            Pulse(beat, wall.Name, 0.55f, 0.85f, new Vector2(1.5f, 1f));
         }
         for (int lane = 1; lane < LANES; lane++)
         {
             var guide = Child(field, $"Guide {lane}", new Vector2(-FIELD_HALF + 2f * FIELD_HALF / LANES * lane, LINE_Y));
             Shape(guide, ShapeKind2D.Rectangle, new Vector2(0.012f, LINE_LENGTH), Color.White.WithAlpha(0.035f), FIELD_GUIDE_ORDER);
+            Pulse(beat, guide.Name, 0.035f, 0.07f, null);
         }
+        BeatScaleAnim.Add(field, beat, beatSeconds);
         DecoRing(field, new Vector2(-1.6f, 2.5f), 4.5f, 12f, Color.FromHex("#FF5CC8").WithAlpha(0.07f));
         DecoRing(field, new Vector2(2.1f, -1.2f), 3.2f, -18f, WALL.WithAlpha(0.06f));
+    }
+
+    /// <summary>Up fast, back slower, ending exactly where the line rests.</summary>
+    private static void Pulse(AnimationClip beat, string path, float alpha, float peakAlpha, Vector2? peakScale)
+    {
+        beat.Add(AnimationTrack.Alpha(alpha, peakAlpha, PULSE_PEAK, Ease.OutQuad, 0f, path))
+            .Add(AnimationTrack.Alpha(peakAlpha, alpha, PULSE - PULSE_PEAK, Ease.InOutQuad, PULSE_PEAK, path));
+        if (peakScale is not { } scale) return;
+        beat.Add(AnimationTrack.Scale(Vector2.One, scale, PULSE_PEAK, Ease.OutQuad, 0f, path))
+            .Add(AnimationTrack.Scale(scale, Vector2.One, PULSE - PULSE_PEAK, Ease.InOutQuad, PULSE_PEAK, path));
     }
 
     /// <summary>A thin open ring turning slowly; only from medium quality up.</summary>

@@ -52,13 +52,18 @@ public static class GameplayScene
         EnsureSong(engine, run);
 
         GameplayCameraContent.Build(engine);
-        FieldContent.Build(engine);
+        float beatSeconds = 60f / chart.Tempo;
+        FieldContent.Build(engine, beatSeconds);
 
         var beatLine = new GameObject(engine, "Beat Line");
         beatLine.Transform.Position = new Vector2(0f, BEAT_LINE_Y);
         var beatSprite = beatLine.AddComponent<ShapeRenderer>();
         beatSprite.Color = new Color(0.6f, 1f, 1f, 1f);
         beatSprite.SortingOrder = -5;
+        // Alpha only: the scheduler sets the line's scale and its resting alpha of 0.15.
+        BeatScaleAnim.Add(beatLine, new AnimationClip("Beat", 0.15f)
+            .Add(AnimationTrack.Alpha(0.15f, 0.4f, 0.05f, Ease.OutQuad))
+            .Add(AnimationTrack.Alpha(0.4f, 0.15f, 0.1f, Ease.InOutQuad, 0.05f)), beatSeconds);
 
         var appObject = new GameObject(engine, "Gameplay");
         var app = appObject.AddComponent<GameplayApplication>();
@@ -84,7 +89,7 @@ public static class GameplayScene
             point.Transform.LocalPosition = new Vector2(-3f + LANE_WIDTH * (lane - 0.5f), 0f);
         }
 
-        controller.Player = PlayerContent.BuildDot(engine);
+        controller.Player = PlayerContent.BuildDot(engine, beatSeconds: beatSeconds);
         controller.Mirror = PlayerContent.BuildMirror(engine);
 
         var hud = HudContent.Build(engine);

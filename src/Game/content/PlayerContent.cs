@@ -21,11 +21,16 @@ public static class PlayerContent
     public static readonly Color DOT_CYAN = Color.FromHex("#5CF2FF");
     public static readonly Color MIRROR_MAGENTA = Color.FromHex("#FF5CC8");
 
-    private const int SHIELD_ORDER = PLAYER_ORDER - 1, DOT_ORDER = PLAYER_ORDER;
+    private const int GLOW_ORDER = PLAYER_ORDER - 2, SHIELD_ORDER = PLAYER_ORDER - 1, DOT_ORDER = PLAYER_ORDER;
 
     /// <summary>The player's dot at <see cref="START"/>, with its shield (hidden until the run shows it).</summary>
-    public static GameObject BuildDot(Engine engine, Transform parent = null) =>
-        Build(engine, "Player", parent, Color.White, DOT_CYAN, SENSITIVITY, isMirror: false);
+    /// <param name="beatSeconds">Seconds per beat of the chart, the pace of the glow's pulse.</param>
+    public static GameObject BuildDot(Engine engine, Transform parent = null, float beatSeconds = 0.5f)
+    {
+        var dot = Build(engine, "Player", parent, Color.White, DOT_CYAN, SENSITIVITY, isMirror: false);
+        AddBeatGlow(dot, DOT_CYAN, beatSeconds);
+        return dot;
+    }
 
     /// <summary>
     /// The mirrored dot: magenta, reported as the mirror, and driven by a negated sensitivity so a
@@ -64,5 +69,21 @@ public static class PlayerContent
         handle.IsMirror = isMirror;
         handle.ShieldVisual = shield;
         return dot;
+    }
+
+    /// <summary>
+    /// A soft halo behind the dot that swells and fades on each beat; on its own child, so the pulse
+    /// never scales the dot's collider or its shield.
+    /// </summary>
+    private static void AddBeatGlow(GameObject dot, Color glow, float beatSeconds)
+    {
+        var halo = new GameObject(dot.Engine, "Beat Glow", dot.Transform);
+        Circle(halo, DOT_DIAMETER * 1.6f, glow.WithAlpha(0f), GLOW_ORDER);
+        var beat = new AnimationClip("Beat", 0.18f)
+            .Add(AnimationTrack.Alpha(0f, 0.3f, 0.05f, Ease.OutQuad))
+            .Add(AnimationTrack.Alpha(0.3f, 0f, 0.13f, Ease.InOutQuad, 0.05f))
+            .Add(AnimationTrack.Scale(Vector2.One, new Vector2(1.15f, 1.15f), 0.05f, Ease.OutQuad))
+            .Add(AnimationTrack.Scale(new Vector2(1.15f, 1.15f), Vector2.One, 0.13f, Ease.InOutQuad, 0.05f));
+        BeatScaleAnim.Add(halo, beat, beatSeconds);
     }
 }

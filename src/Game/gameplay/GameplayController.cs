@@ -60,6 +60,7 @@ public class GameplayController : Controller<GameplayApplication>
         IsGameOver = false;
         Music.PlaySong(false);
         StartLevel();
+        pulseStart = StartRoutine(StartPulses());
         if (Progress != null) Progress.UpdateProgress(0f);
         if (app.view.DragToStart != null) app.view.DragToStart.SetActive(false);
         InputHandler.VerticalMovement = Manager.ModeSwitched;
@@ -71,6 +72,33 @@ public class GameplayController : Controller<GameplayApplication>
         progress = StartRoutine(ProgressUpdate());
         PlayerHandle.Invincible = true;
         if (Manager.TutorialMode) StartRoutine(TutorialModeSwitchOff());
+    }
+
+    private readonly List<BeatScaleAnim> pulses = new();
+    private Routine pulseStart;
+
+    /// <summary>
+    /// Starts the scene's beat pulses on the chart's next whole beat. A frame later, so the scheduler's
+    /// clock has taken its first step and reads the same moment as the fixed clock.
+    /// </summary>
+    private IEnumerator StartPulses()
+    {
+        yield return null;
+        pulses.Clear();
+        Engine.FindAll(pulses);
+        pulses.RemoveAll(p => p.GameObject.Scene != GameObject.Scene);
+        if (BeatsController == null) yield break;
+        float position = BeatsController.Timer + (float)(Time.TimeAsDouble - Time.FixedTime);
+        float delay = BeatScaleAnim.DelayToNextBeat(position, BeatsController.Tempo, BeatsController.Offset);
+        foreach (var p in pulses) p.Beat(true, delay);
+    }
+
+    /// <summary>With the music stopped the field rests.</summary>
+    private void StopPulses()
+    {
+        if (pulseStart != null) StopRoutine(pulseStart);
+        foreach (var p in pulses) if (p != null && p.IsAlive) p.StopAllRoutines();
+        pulses.Clear();
     }
 
     private PlayerCollisionHandle PlayerHandle => Player.GetComponent<PlayerCollisionHandle>();
@@ -117,6 +145,7 @@ public class GameplayController : Controller<GameplayApplication>
     private IEnumerator FinalizeSong()
     {
         IsGameOver = true;
+        StopPulses();
         yield return Wait.Seconds(1f);
         InputHandler.Enabled = false;
         if (Player != null) Player.GetComponent<PrimaryControl>().OnLevelCompleted();
@@ -164,6 +193,7 @@ public class GameplayController : Controller<GameplayApplication>
     private void StopSchedulers()
     {
         if (BeatsController != null) BeatsController.StopAllRoutines();
+        StopPulses();
     }
 
     public void OnGameOver()
