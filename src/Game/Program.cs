@@ -44,7 +44,15 @@ public static class Program
             return RunHeadless(o);
         }
         Autopilot pilot = null;
-        using var host = new WindowHost(o.Width, o.Height, "Lumora", c => Configure(c, o, p => pilot = p));
+        WindowHost opened;
+        try { opened = new WindowHost(o.Width, o.Height, "Lumora", c => Configure(c, o, p => pilot = p)); }
+        catch (InvalidOperationException e)
+        {
+            // The display can go between the check and the window (a virtual display shutting down).
+            Console.Error.WriteLine($"{e.Message}; running headless.");
+            return RunHeadless(o);
+        }
+        using var host = opened;
         pilot?.Attach(host.Engine);
         Prepare(host.Engine, o);
         GameBoot.Start(host.Engine, o.Scene);
