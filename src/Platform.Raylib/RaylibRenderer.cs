@@ -16,8 +16,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IRoundSink, IDisposa
     /// <summary>Font used when none is named: the regular DejaVu Sans shipped in assets/fonts.</summary>
     public const string DEFAULT_FONT_FILE = "DejaVuSans.ttf";
 
-    // Glyphs are rasterised once at this size and scaled down; large enough for titles to stay crisp.
-    const int FONT_BASE_SIZE = 64;
+    // Glyphs are rasterised at each of these sizes, each on first use; text is drawn from the smallest
+    // at or above its size, so it is only ever scaled down a little and stays crisp.
+    static readonly int[] FONT_SIZES = [24, 48, 96, 160];
     const float TEXT_SPACING_RATIO = 0.02f;
     // Largest gap, in pixels, allowed between a true curve and its polygon.
     const float CURVE_ERROR = 0.25f;
@@ -28,6 +29,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IRoundSink, IDisposa
     Font font;
     bool fontTried;
     bool customFont;
+    readonly Font[] sizedFonts = new Font[FONT_SIZES.Length];
+    readonly bool[] sizeTried = new bool[FONT_SIZES.Length];
     byte[] textBuffer = new byte[256];
     Rect[] clipStack = new Rect[8];
     int clipDepth;
@@ -56,6 +59,23 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IRoundSink, IDisposa
 
     /// <summary>True once the TTF font is loaded; false while on raylib's built-in bitmap font.</summary>
     public bool HasCustomFont => customFont;
+
+    /// <summary>The pixel sizes the TTF font is rasterised at, smallest first.</summary>
+    public static ReadOnlySpan<int> FontSizes => FONT_SIZES;
+
+    /// <summary>The rasterised size text of <paramref name="size"/> pixels is drawn from: the smallest at or above it, else the largest.</summary>
+    public static int FontSizeFor(float size) => FONT_SIZES[FontIndexFor(size)];
+
+    /// <summary>How many rasterised sizes of the TTF font are loaded so far.</summary>
+    public int LoadedFontSizes
+    {
+        get
+        {
+            int n = 0;
+            for (int i = 0; i < sizedFonts.Length; i++) if (sizedFonts[i].Texture.Id != 0) n++;
+            return n;
+        }
+    }
 
     /// <summary>The screenshot path waiting for the end of the current frame, or null.</summary>
     public string PendingScreenshot => pendingScreenshot;
@@ -258,10 +278,10 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IRoundSink, IDisposa
     {
         queue.Flush(this);
         if (string.IsNullOrEmpty(text) || size <= 0 || color.A <= 0) return;
-        EnsureFont();
+        var f = FontFor(size);
         var bytes = ToUtf8(text);
         fixed (byte* p = bytes)
-            RL.DrawTextEx(font, (sbyte*)p, position, size, size * TEXT_SPACING_RATIO, ToRl(color));
+            RL.DrawTextEx(f, (sbyte*)p, position, size, size * TEXT_SPACING_RATIO, ToRl(color));
     }
 
     public Vector2 MeasureText(string text, float size)
@@ -269,10 +289,11 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IRoundSink, IDisposa
         if (string.IsNullOrEmpty(text) || size <= 0) return new Vector2(0, MathF.Max(size, 0));
         // Layout may run before the window exists; a rough estimate beats zero there.
         if (!RL.IsWindowReady()) return new Vector2(text.Length * size * 0.55f, size);
-        EnsureFont();
+        // Measured with the very font it is drawn from, so layout matches the pixels.
+        var f = FontFor(size);
         var bytes = ToUtf8(text);
         fixed (byte* p = bytes)
-            return RL.MeasureTextEx(font, (sbyte*)p, size, size * TEXT_SPACING_RATIO);
+            return RL.MeasureTextEx(f, (sbyte*)p, size, size * TEXT_SPACING_RATIO);
     }
 
     /// <summary>Clips drawing to <paramref name="rect"/> intersected with any enclosing clip, until the matching <see cref="EndClip"/>.</summary>
@@ -354,12 +375,42 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IRoundSink, IDisposa
         fontTried = true;
         font = RL.GetFontDefault();
         if (fontPath == null || !File.Exists(fontPath)) return;
-        var loaded = RL.LoadFontEx(fontPath, FONT_BASE_SIZE, codepoints, codepoints.Length);
-        // LoadFontEx hands back the default font when it fails.
-        if (!RL.IsFontValid(loaded) || loaded.Texture.Id == font.Texture.Id) return;
-        RL.SetTextureFilter(loaded.Texture, TextureFilter.Bilinear);
-        font = loaded;
+        // Load the commonest size now, so a font that will not load shows at once.
+        const int probe = 1;
+        if (!TryLoadSize(probe)) return;
+        font = sizedFonts[probe];
         customFont = true;
+    }
+
+    Font FontFor(float size)
+    {
+        EnsureFont();
+        if (!customFont) return font;
+        int want = FontIndexFor(size);
+        if (TryLoadSize(want)) return sizedFonts[want];
+        // A size that failed to load falls back to the nearest one that did, larger first.
+        for (int i = want + 1; i < sizedFonts.Length; i++) if (sizedFonts[i].Texture.Id != 0) return sizedFonts[i];
+        for (int i = want - 1; i >= 0; i--) if (sizedFonts[i].Texture.Id != 0) return sizedFonts[i];
+        return font;
+    }
+
+    static int FontIndexFor(float size)
+    {
+        for (int i = 0; i < FONT_SIZES.Length; i++) if (FONT_SIZES[i] >= size) return i;
+        return FONT_SIZES.Length - 1;
+    }
+
+    bool TryLoadSize(int index)
+    {
+        if (sizedFonts[index].Texture.Id != 0) return true;
+        if (sizeTried[index]) return false;
+        sizeTried[index] = true;
+        var loaded = RL.LoadFontEx(fontPath, FONT_SIZES[index], codepoints, codepoints.Length);
+        // LoadFontEx hands back the default font when it fails.
+        if (!RL.IsFontValid(loaded) || loaded.Texture.Id == RL.GetFontDefault().Texture.Id) return false;
+        RL.SetTextureFilter(loaded.Texture, TextureFilter.Bilinear);
+        sizedFonts[index] = loaded;
+        return true;
     }
 
     byte[] ToUtf8(string text)
@@ -414,7 +465,10 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IRoundSink, IDisposa
         if (disposed) return;
         disposed = true;
         rounds.Dispose();
-        if (customFont && RL.IsWindowReady()) RL.UnloadFont(font);
+        if (RL.IsWindowReady())
+            for (int i = 0; i < sizedFonts.Length; i++)
+                if (sizedFonts[i].Texture.Id != 0) RL.UnloadFont(sizedFonts[i]);
+        Array.Clear(sizedFonts);
         customFont = false;
     }
 }
