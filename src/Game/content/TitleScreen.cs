@@ -14,6 +14,8 @@ public sealed class TitleScreen : Component
     public static readonly Color BOTTOM = Color.FromHex("#0A3A5C");
     public static readonly Color NEON = Color.FromHex("#5CF2FF");
     public static readonly Color PINK = Color.FromHex("#FF5CC8");
+    /// <summary>How far the halo swells at the top of its pulse.</summary>
+    public const float HALO_PULSE = 0.04f;
 
     public static GameObject Build(Engine engine)
     {
@@ -26,17 +28,18 @@ public sealed class TitleScreen : Component
 
         title.Halo = Ring(Child(root, "Halo"), 4.2f, 0.04f, NEON.WithAlpha(0.35f), TITLE_RING_ORDER).Glowing(0.35f, NEON);
         title.InnerRing = Ring(Child(root, "Inner Ring"), 3.4f, 0.03f, PINK.WithAlpha(0.45f), TITLE_RING_ORDER + 1);
-        // Drawn in the default order 0, between the rings and the texts.
-        Circle(Child(root, "Dot", new Vector2(0f, -3.2f)), 0.45f, Color.White, 0).Glowing(0.5f, NEON);
+        // Drawn in the default order 0, between the rings and the texts; low enough to leave the tagline room above it.
+        Circle(Child(root, "Dot", new Vector2(0f, -3.7f)), 0.45f, Color.White, 0).Glowing(0.5f, NEON);
 
         Text(Child(root, "Title Text", new Vector2(0f, 0.35f)), "LUMORA", 1.35f, Color.White, TITLE_TEXT_ORDER);
-        Text(Child(root, "Tagline", new Vector2(0f, -0.75f)), "drag the light through the beat", 0.32f, NEON.WithAlpha(0.85f), TITLE_TEXT_ORDER);
+        // The tagline is wider than the rings, so it sits below the halo's fullest swell, clear of every ring.
+        Text(Child(root, "Tagline", new Vector2(0f, -2.75f)), "drag the light through the beat", 0.32f, NEON.WithAlpha(0.85f), TITLE_TEXT_ORDER);
 
         title.Notes = new[]
         {
             Text(Child(root, "Note A", new Vector2(-2.1f, 2.6f)), "♪", 0.8f, PINK.WithAlpha(0.8f), TITLE_NOTE_ORDER),
             Text(Child(root, "Note B", new Vector2(2.2f, 2.1f)), "♫", 0.9f, NEON.WithAlpha(0.8f), TITLE_NOTE_ORDER),
-            Text(Child(root, "Note C", new Vector2(1.6f, -2.4f)), "♪", 0.6f, Color.White.WithAlpha(0.6f), TITLE_NOTE_ORDER),
+            Text(Child(root, "Note C", new Vector2(2.1f, -2.0f)), "♪", 0.6f, Color.White.WithAlpha(0.6f), TITLE_NOTE_ORDER),
         };
         return root;
     }
@@ -44,7 +47,7 @@ public sealed class TitleScreen : Component
     protected override void Update()
     {
         t += Time.UnscaledDeltaTime;
-        float pulse = 1f + 0.04f * MathF.Sin(t * MathF.Tau * 0.5f);
+        float pulse = 1f + HALO_PULSE * MathF.Sin(t * MathF.Tau * 0.5f);
         if (Halo != null) Halo.Transform.LocalScale = new Vector2(pulse, pulse);
         if (InnerRing != null) InnerRing.Transform.LocalRotation = t * 20f;
         for (int i = 0; i < Notes.Length; i++)
