@@ -356,7 +356,8 @@ public static class MenuContent
 
         var starRow = StarRow(card, look);
         var starRect = starRow.GetComponent<UIRect>();
-        if (tile) starRect.AnchorAt(new Vector2(0f, 1f), new Vector2(90f, 28f), new Vector2(16f, -30f));
+        // On a tile the row sits below the artist's line, its foot level with the button's.
+        if (tile) starRect.AnchorAt(new Vector2(0f, 1f), new Vector2(90f, 28f), new Vector2(16f, -20f));
         else starRect.AnchorAt(Vector2.Zero, new Vector2(90f, 28f), new Vector2(textX - 4f, 80f));
         linker.Stars = starRow;
 

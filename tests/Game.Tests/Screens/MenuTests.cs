@@ -21,9 +21,9 @@ public class MenuTests
     {
         public readonly HeadlessHost Host;
 
-        public World(Action<Persistent> prepare = null, string scene = MENU, AdNetworkMode ads = AdNetworkMode.Fill)
+        public World(Action<Persistent> prepare = null, string scene = MENU, AdNetworkMode ads = AdNetworkMode.Fill, int width = 540, int height = 960)
         {
-            Host = GameHarness.Create(extraScenes: new (string, Action<Scene>)[]
+            Host = GameHarness.Create(width: width, height: height, extraScenes: new (string, Action<Scene>)[]
             {
                 (MENU, s => MenuContent.BuildMenu(Engine.Current, s)),
                 (MENU + " IPad", s => MenuContent.BuildMenuIPad(Engine.Current, s)),
@@ -150,6 +150,29 @@ public class MenuTests
     }
 
     private static bool Overlap(Rect a, Rect b) => a.X < b.XMax - 0.5f && a.XMax > b.X + 0.5f && a.Y < b.YMax - 0.5f && a.YMax > b.Y + 0.5f;
+
+    [Theory]
+    [InlineData(MENU + " IPad", 768, 1024)]
+    [InlineData(MENU, 540, 960)]
+    public void The_star_row_of_a_card_stays_clear_of_the_song_s_name_and_artist_and_its_button(string scene, int width, int height)
+    {
+        using var w = new World(scene: scene, width: width, height: height);
+        Assert.NotEmpty(w.Items());
+        foreach (var item in w.Items())
+        {
+            var stars = item.Stars.GetComponent<UIRect>().ScreenRect;
+            var artist = item.SongArtist.GetComponent<UIRect>().ScreenRect;
+            var name = item.SongName.GetComponent<UIRect>().ScreenRect;
+            var card = item.GetComponent<UIRect>().ScreenRect;
+            var button = new[] { item.PlayButton, item.PlayWithAdButton, item.PayGemToPlayButton }.Single(b => b.ActiveSelf).GetComponent<UIRect>().ScreenRect;
+            string song = item.Song.ID;
+            Assert.False(Overlap(stars, artist), $"{song}: stars {stars} overlap the artist {artist}");
+            Assert.False(Overlap(stars, name), $"{song}: stars {stars} overlap the name {name}");
+            Assert.False(Overlap(stars, button), $"{song}: stars {stars} overlap the button {button}");
+            Assert.True(stars.X >= card.X && stars.XMax <= card.XMax && stars.Y >= card.Y && stars.YMax <= card.YMax,
+                $"{song}: stars {stars} stick out of the card {card}");
+        }
+    }
 
     [Fact]
     public void Stars_fill_the_star_image_by_thirds()
