@@ -17,6 +17,8 @@ public sealed class ShapeRenderer : Renderer, IColorTarget
     Color IColorTarget.Color { get => Color; set => Color = value; }
     public bool Gradient;
     public Color BottomColor = Color.Black;
+    /// <summary>Rectangles only: the fill (or gradient) thins to clear at the top edge, so a band can rise out of nothing.</summary>
+    public bool FadeToTop;
     /// <summary>Corner radius of rounded rectangles, world units.</summary>
     public float CornerRadius = 0.1f;
     /// <summary>Ring width as a fraction of the radius.</summary>
@@ -46,7 +48,11 @@ public sealed class ShapeRenderer : Renderer, IColorTarget
         switch (Shape)
         {
             case ShapeKind2D.Rectangle:
-                if (Gradient) b.DrawGradientRect(new Rect(center.X - w / 2, center.Y - h / 2, w, h), Color, BottomColor);
+                if (Gradient || FadeToTop)
+                {
+                    var top = FadeToTop ? Color.WithAlpha(0f) : Color;
+                    b.DrawGradientRect(new Rect(center.X - w / 2, center.Y - h / 2, w, h), top, Gradient ? BottomColor : Color);
+                }
                 else b.DrawRect(center, new Vector2(w, h), rot, Color);
                 break;
             case ShapeKind2D.RoundedRectangle:
