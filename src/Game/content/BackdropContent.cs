@@ -22,6 +22,7 @@ public static class BackdropContent
 
     /// <summary>How much the fog's alpha rises for a moment when the camera is shocked.</summary>
     private const float FOG_FLARE = 0.16f;
+    private const string RISE = "Mist Rise";
 
     public static void Build(Engine engine, GameObject owner)
     {
@@ -97,8 +98,12 @@ public static class BackdropContent
     {
         var layer = LayerRoot(engine, owner, "Fog", FOG_PARALLAX);
         layer.Tag = CameraShock.FOG_TAG;
+        // The solid bank ends at the view's bottom edge (it only shows when the view shakes); above it the mist
+        // thins out to nothing, as a hard top edge would draw a seam across the screen.
         var root = Shape(layer, ShapeKind2D.Rectangle, new Vector2(14f, 1.6f), Color.White, FOG_ORDER);
-        layer.Transform.LocalPosition = new Vector2(0f, -6.3f);
+        layer.Transform.LocalPosition = new Vector2(0f, -6.8f);
+        var rise = Place(Shape(Child(layer, RISE), ShapeKind2D.Rectangle, new Vector2(14f, 1.1f), Color.White, FOG_ORDER), new Vector2(0f, -5.45f));
+        rise.FadeToTop = true;
 
         var names = new[] { "Mist A", "Mist B", "Mist C", "Mist D" };
         Place(Shape(Child(layer, names[0]), ShapeKind2D.Circle, new Vector2(3.4f, 3.4f), Color.Clear, FOG_ORDER + 1), new Vector2(-2.4f, -6.0f));
@@ -111,6 +116,7 @@ public static class BackdropContent
         var clip = new AnimationClip("Shock", 0.45f).WithTrigger(CameraShock.SHOCK_TRIGGER);
         float peak = restAlpha + FOG_FLARE;
         AddFlare(clip, "", restAlpha, peak);
+        AddFlare(clip, RISE, restAlpha, peak);
         for (int i = 0; i < names.Length; i++) AddFlare(clip, names[i], restAlpha, peak);
         animator.AddClip(clip);
         return root;
