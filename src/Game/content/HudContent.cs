@@ -11,8 +11,8 @@ public static class HudContent
     public const string FLASH_TRIGGER = "FlashOn";
     public const float FLASH_PEAK = 1f;
     /// <summary>Depths of the flash's bands from each screen edge, reference pixels.</summary>
-    public static readonly float[] FLASH_BANDS = { 14f, 32f, 56f, 88f };
-    private const float FLASH_BAND_ALPHA = 0.2f;
+    public static readonly float[] FLASH_BANDS = { 8f, 18f, 30f, 44f, 62f, 86f };
+    private const float FLASH_BAND_ALPHA = 0.15f;
 
     public static readonly Color PANEL = new(0.05f, 0.03f, 0.13f, 0.55f);
     public static readonly Color NEON = ScreenKit.ACCENT;
