@@ -14,6 +14,7 @@ public static class GameplayTemplates
     public const int PLAIN = 0, WIDE = 1, GRAVITY = 2, MOVING = 3;
 
     public const string LINE_BURST = "LineBurst";
+    public const string SHARDS = "Shards";
     public const string ADVANCED_TUTORIAL = "advancedTutorial";
     public const string ENTRANCE = "Entrance";
     public const string EXIT = "Exit";
@@ -51,6 +52,7 @@ public static class GameplayTemplates
     {
         var built = GameContext.Of(engine).Templates(() => Build(engine), set => set.Alive);
         engine.Resources.RegisterTemplate(LINE_BURST, BuildLineBurst);
+        engine.Resources.RegisterTemplate(SHARDS, BuildShards);
         engine.Resources.RegisterTemplate(ADVANCED_TUTORIAL, BuildAdvancedTutorial);
         gm.SafeLine = built.SafeLine;
         gm.Blocks = (GameObject[])built.Blocks.Clone();
@@ -276,6 +278,26 @@ public static class GameplayTemplates
             .Add(AnimationTrack.Scale(new Vector2(0.4f, 0.4f), new Vector2(2.4f, 2.4f), 0.35f, Ease.OutCubic))
             .Add(AnimationTrack.Alpha(0.8f, 0f, 0.35f, Ease.OutQuad));
         animator.DefaultClip = "Wave";
+    });
+
+    /// <summary>
+    /// A hit block breaking: square shards thrown out and falling, white until <see cref="Block.Shatter"/>
+    /// tints them with the block's neon. Not decorative, as it tells the player what hit them.
+    /// </summary>
+    private static GameObject BuildShards(Engine engine) => engine.CreateTemplate(SHARDS, root =>
+    {
+        var shards = root.AddComponent<ParticleBurst>();
+        shards.Count = 18;
+        shards.MinSpeed = 1.5f;
+        shards.MaxSpeed = 4.5f;
+        shards.Lifetime = 0.55f;
+        shards.StartSize = 0.16f;
+        shards.EndSize = 0.04f;
+        shards.Squares = true;
+        shards.Gravity = 6f;
+        shards.Drag = 2f;
+        shards.Decorative = false;
+        shards.SortingOrder = BURST_ORDER + 1;
     });
 
     /// <summary>A flash along the beat line with sparks rising from its whole width.</summary>

@@ -3,13 +3,16 @@ using Lumora.Platform;
 
 /// <summary>
 /// The in-game display: lives top-left, pause top-right, the song's progress across the top with its
-/// three milestone stars, the drag hint near the bottom and the red hit flash over everything.
+/// three milestone stars, the drag hint near the bottom and the red hit flash along the screen's edges.
 /// </summary>
 public static class HudContent
 {
     public static readonly Vector2 REFERENCE_SIZE = ScreenKit.PHONE_SIZE;
     public const string FLASH_TRIGGER = "FlashOn";
-    public const float FLASH_PEAK = 0.35f;
+    public const float FLASH_PEAK = 1f;
+    /// <summary>Depths of the flash's bands from each screen edge, reference pixels.</summary>
+    public static readonly float[] FLASH_BANDS = { 8f, 18f, 30f, 44f, 62f, 86f };
+    private const float FLASH_BAND_ALPHA = 0.15f;
 
     public static readonly Color PANEL = new(0.05f, 0.03f, 0.13f, 0.55f);
     public static readonly Color NEON = ScreenKit.ACCENT;
@@ -29,7 +32,7 @@ public static class HudContent
         root.AddComponent<UIRect>();
 
         var refs = new HudRefs { Canvas = canvas };
-        // First child, so the flash tints the world but the counters stay crisp above it.
+        // First child, so the counters stay crisp above the flash.
         refs.DamagedFlash = BuildFlash(root);
         refs.Progress = BuildProgress(root);
         refs.Life = BuildLives(root);
@@ -41,13 +44,30 @@ public static class HudContent
     private static Animator BuildFlash(GameObject root)
     {
         var rect = UIRect.Create(root, "Damaged Flash").Stretch();
-        ScreenKit.AddImage(rect.GameObject, UIShape.Rectangle, FLASH_RED);
+        var group = rect.GameObject.AddComponent<CanvasGroup>();
+        group.Alpha = 0f;
+        group.BlocksRaycasts = false;
+        group.Interactable = false;
+        // Nested bands per edge: where they overlap at the border the red is strongest, and it fades inwards,
+        // so the field in the middle stays readable.
+        for (int i = 0; i < FLASH_BANDS.Length; i++)
+        {
+            float depth = FLASH_BANDS[i];
+            var red = FLASH_RED.WithAlpha(FLASH_BAND_ALPHA);
+            Band(rect.GameObject, "Top " + i, red).StretchWidth(0f, depth);
+            Band(rect.GameObject, "Bottom " + i, red).StretchWidth(1f, depth);
+            Band(rect.GameObject, "Left " + i, red).StretchHeight(0f, depth, 0f, depth);
+            Band(rect.GameObject, "Right " + i, red).StretchHeight(1f, depth, 0f, depth);
+        }
         var animator = rect.GameObject.AddComponent<Animator>();
         animator.AddClip(new AnimationClip(FLASH_TRIGGER, 0.35f))
             .Add(AnimationTrack.Alpha(0f, FLASH_PEAK, 0.07f, Ease.OutQuad))
             .Add(AnimationTrack.Alpha(FLASH_PEAK, 0f, 0.28f, Ease.InQuad, 0.07f));
         return animator;
     }
+
+    private static UIRect Band(GameObject parent, string name, Color color) =>
+        ScreenKit.Image(parent, name, UIShape.Rectangle, color).GetComponent<UIRect>();
 
     private static ProgressBar BuildProgress(GameObject root)
     {

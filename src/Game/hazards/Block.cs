@@ -35,6 +35,25 @@ public class Block : Component
         }
     }
 
+    /// <summary>
+    /// A hit: the block breaks into shards of its own neon where it was. Only its picture goes: the block
+    /// rides on with its row, which removes itself once its blocks have left.
+    /// </summary>
+    public void Shatter()
+    {
+        var template = Engine.Resources.LoadTemplate(GameplayTemplates.SHARDS);
+        // The first shape is the body's fill, drawn in the block's neon.
+        var body = GetComponentInChildren<ShapeRenderer>();
+        if (template != null)
+        {
+            var neon = (body != null ? body.Color : Color.White).WithAlpha(1f);
+            var burst = Instantiate(template, Transform.Position).GetComponent<ParticleBurst>();
+            burst.StartColor = neon;
+            burst.EndColor = neon.WithAlpha(0f);
+        }
+        for (int i = 0; i < Transform.ChildCount; i++) Transform.GetChild(i).GameObject.SetActive(false);
+    }
+
     /// <summary>Called by the end of the "Exit" animation.</summary>
     public void DestroyOnAnimationEnd() => Destroy(GameObject);
 }

@@ -48,6 +48,7 @@ public class PlayerCollisionHandle : View<GameplayApplication>
         {
             app.controller.OnDamaged(IsMirror);
             other.Enabled = false;
+            other.GetComponent<Block>()?.Shatter();
         }
         if (other.GameObject.CompareTag("SafeLine"))
         {

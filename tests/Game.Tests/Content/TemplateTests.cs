@@ -120,12 +120,13 @@ public class TemplateTests
         Assert.False(bar.highStar.ActiveSelf);
         Assert.Equal(100f, bar.GetComponent<UISlider>().Max);
 
-        var flash = hud.DamagedFlash.GetComponent<UIImage>();
-        Assert.Equal(0f, flash.Color.A);
+        // The flash's bands all fade together with its group.
+        var flash = hud.DamagedFlash.GetComponent<CanvasGroup>();
+        Assert.Equal(0f, flash.Alpha);
         hud.DamagedFlash.SetTrigger(HudContent.FLASH_TRIGGER);
         host.Step(5);
-        Assert.True(flash.Color.A > 0.1f);
+        Assert.True(flash.Alpha > 0.1f);
         host.StepSeconds(0.5);
-        Assert.Equal(0f, flash.Color.A);
+        Assert.Equal(0f, flash.Alpha);
     }
 }

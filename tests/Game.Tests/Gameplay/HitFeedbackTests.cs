@@ -1,0 +1,115 @@
+using System.Numerics;
+using Lumora.Platform;
+using Xunit;
+
+namespace Game.Tests.Gameplay;
+
+public class HitFeedbackTests
+{
+    private const float STEP = 0.02f;
+
+    private static RunHarness Run(string rowsJson)
+    {
+        var file = Path.Combine(Path.GetTempPath(), "lumora-hitfx-" + Guid.NewGuid().ToString("N") + ".json");
+        File.WriteAllText(file, $"{{ \"Tempo\": 120, \"Rows\": [ {rowsJson} ] }}");
+        var run = new RunHarness("hitfx", autopilot: false, file, songSeconds: 30f, firstTime: false);
+        run.Host.FrameTime = STEP;
+        run.Open();
+        run.StartWithoutSteering();
+        return run;
+    }
+
+    private static int Life(RunHarness run) => run.Host.Engine.FindFirst<GameplayModel>().Life;
+
+    private static List<T> All<T>(RunHarness run) where T : class
+    {
+        var found = new List<T>();
+        run.Host.Engine.FindAll(found);
+        return found;
+    }
+
+    /// <summary>Runs until the block in the dot's lane (lane 5, x = 0) hits it; returns the block.</summary>
+    private static Block HitBy(RunHarness run)
+    {
+        var lives = Life(run);
+        run.Host.Until(() => Life(run) < lives, 60 * 10, "the hit");
+        return Assert.Single(All<Block>(run));
+    }
+
+    private static string Row(int type) => $"{{ \"Order\": 8, \"Velocity\": 6, \"Blocks\": [ {{ \"SpawnIndex\": 5, \"TypeIndex\": {type} }} ] }}";
+
+    [Theory]
+    [InlineData(GameplayTemplates.PLAIN)]
+    [InlineData(GameplayTemplates.WIDE)]
+    public void A_hit_block_shatters_into_shards_of_its_neon_where_it_was_and_is_no_longer_drawn(int type)
+    {
+        using var run = Run(Row(type));
+        var neon = type == GameplayTemplates.PLAIN ? GameplayTemplates.PLAIN_NEON : GameplayTemplates.WIDE_NEON;
+        var block = HitBy(run);
+
+        var shards = Assert.Single(All<ParticleBurst>(run), p => p.StartColor == neon);
+        Assert.True(shards.IsPlaying);
+        Assert.Equal(neon.WithAlpha(0f), shards.EndColor);
+        // The block fell on for at most one step since the shards were thrown.
+        var at = shards.Transform.Position;
+        Assert.Equal(block.Transform.Position.X, at.X, 3);
+        Assert.InRange(at.Y - block.Transform.Position.Y, 0f, 6f * STEP + 0.001f);
+        Assert.InRange(Vector2.Distance(at, run.Controller.Player.Transform.Position), 0f, 0.5f);
+
+        var drawn = new List<ShapeRenderer>();
+        block.GameObject.GetComponentsInChildren(drawn);
+        Assert.Empty(drawn);
+        Assert.False(block.GetComponent<Collider2D>().Enabled);
+
+        // The row rides on with its unseen block, and both leave as they would have; the shards die out.
+        Assert.Single(All<SafeLine>(run));
+        run.Host.StepSeconds(0.8);
+        Assert.DoesNotContain(All<ParticleBurst>(run), p => p.StartColor == neon);
+        run.Host.Until(() => All<Block>(run).Count == 0, 60 * 5, "the block's exit");
+        run.Host.Step();
+        Assert.Empty(All<SafeLine>(run));
+    }
+
+    [Fact]
+    public void A_hit_flashes_red_only_along_the_screen_edges_and_leaves_the_centre_clear()
+    {
+        using var run = Run(Row(GameplayTemplates.PLAIN));
+        HitBy(run);
+        var flash = run.Host.Engine.FindFirst<GameplayView>().DamagedFlash;
+        Assert.Equal(HudContent.FLASH_TRIGGER, flash.CurrentClip?.Name);
+        run.Host.Step(3);
+        var group = flash.GetComponent<CanvasGroup>();
+        Assert.True(group.Alpha > 0.5f, $"the flash is showing ({group.Alpha})");
+
+        var screen = flash.GetComponent<UIRect>().ScreenRect;
+        var canvas = flash.GetComponent<UIRect>().Canvas;
+        Assert.Equal(canvas.Size.X * canvas.ScaleFactor, screen.Width, 1);
+        Assert.Equal(canvas.Size.Y * canvas.ScaleFactor, screen.Height, 1);
+        var centre = screen.Center;
+        float deepest = HudContent.FLASH_BANDS.Max() * canvas.ScaleFactor + 0.5f;
+
+        var bands = new List<UIImage>();
+        flash.GameObject.GetComponentsInChildren(bands);
+        Assert.Equal(4 * HudContent.FLASH_BANDS.Length, bands.Count);
+        foreach (var band in bands)
+        {
+            var r = band.GetComponent<UIRect>().ScreenRect;
+            Assert.False(r.Contains(centre), $"{band.Name} covers the centre");
+            Assert.True(band.Color.R > 0.9f && band.Color.G < 0.3f && band.Color.A > 0f, $"{band.Name} is red");
+            // Each band hugs one edge and reaches only a little way in.
+            bool top = r.Y <= screen.Y + 0.5f && r.Height <= deepest;
+            bool bottom = r.Y + r.Height >= screen.Y + screen.Height - 0.5f && r.Height <= deepest;
+            bool left = r.X <= screen.X + 0.5f && r.Width <= deepest;
+            bool right = r.X + r.Width >= screen.X + screen.Width - 0.5f && r.Width <= deepest;
+            Assert.True(top || bottom || left || right, $"{band.Name} at {r.X},{r.Y} {r.Width}x{r.Height} lies along an edge");
+        }
+
+        // It fades back out within the clip, while the shield still holds.
+        run.Host.StepSeconds(0.4);
+        Assert.Equal(0f, group.Alpha);
+        Assert.Equal(4, Life(run));
+        Assert.True(run.Controller.Player.GetComponent<PlayerCollisionHandle>().Invincible);
+        run.Host.StepSeconds(PlayerCollisionHandle.INVINCIBLE_SECONDS);
+        Assert.False(run.Controller.Player.GetComponent<PlayerCollisionHandle>().Invincible);
+    }
+}
