@@ -65,6 +65,16 @@ internal static class GameHarness
         return File.ReadAllLines(Path.Combine(host.Engine.Platform.PersistentDataPath, Orvel.Services.AnalyticsLayer.FILE));
     }
 
+    /// <summary>Presses over the middle of a control's rect for a frame, then releases it for a frame.</summary>
+    public static void Click(this HeadlessHost host, GameObject target)
+    {
+        var at = target.GetComponent<UIRect>().ScreenRect.Center;
+        host.Input.Press(at.X, at.Y);
+        host.Step();
+        host.Input.Release();
+        host.Step();
+    }
+
     public static bool Logged(this HeadlessHost host, string text, LogLevel? level = null) =>
         host.Engine.Log.Recent.Any(e => e.Text.Contains(text) && (level == null || e.Level == level));
 }

@@ -35,14 +35,7 @@ public class MenuPopupTests
             return all.Single(b => b.GameObject.Name == name && b.GameObject.Scene.Name == scene && b.GameObject.ActiveInHierarchy).GameObject;
         }
 
-        public void Click(GameObject target)
-        {
-            var at = target.GetComponent<UIRect>().ScreenRect.Center;
-            Host.Input.Press(at.X, at.Y);
-            Host.Step();
-            Host.Input.Release();
-            Host.Step();
-        }
+        public void Click(GameObject target) => Host.Click(target);
 
         public GameObject Tab(int index)
         {

@@ -62,14 +62,7 @@ public class MenuTests
         public string[] ItemIDs() => Items().Select(d => d.SongID).ToArray();
         public MenuUI Menu => Host.Engine.FindFirst<MenuUI>();
 
-        public void Click(GameObject target)
-        {
-            var at = target.GetComponent<UIRect>().ScreenRect.Center;
-            Host.Input.Press(at.X, at.Y);
-            Host.Step();
-            Host.Input.Release();
-            Host.Step();
-        }
+        public void Click(GameObject target) => Host.Click(target);
 
         public void ClickTab(int index)
         {

@@ -77,14 +77,7 @@ internal sealed class AdWorld : IDisposable
                      && Lines().Contains("[AdManager] HandleInterstitialAdLoaded event received"), "both loaded events handled");
     }
 
-    public void Click(UIButton button)
-    {
-        var at = button.GetComponent<UIRect>().ScreenRect.Center;
-        Host.Input.Press(at.X, at.Y);
-        Host.Step();
-        Host.Input.Release();
-        Host.Step();
-    }
+    public void Click(UIButton button) => Host.Click(button.GameObject);
 
     public void Dispose() => Host.Dispose();
 }
