@@ -35,7 +35,7 @@ public partial class AudioManager : Component
     public int LastSong
     {
         get => IndexOf(Selection.LastSong);
-        set => Selection.SetLastSong(At(value));
+        set => Selection.LastSong = At(value);
     }
 
     /// <summary>Open the menu or the tutorial once the start-up song is ready; off when a scene was opened directly.</summary>

@@ -7,17 +7,14 @@ using Korvan.Utils;
 /// </summary>
 public sealed class SongSelection
 {
-    private SongData lastSong;
-    private string lastScene;
-
     /// <summary>The chosen song, or null before the first choice.</summary>
     public SongData Song { get; private set; }
 
     /// <summary>The gameplay scene to open: the song's own, unless a caller named another.</summary>
     public string SceneName { get; set; }
 
-    public SongData LastSong => lastSong;
-    public string LastSceneName { get => lastScene; set => lastScene = value; }
+    public SongData LastSong { get; set; }
+    public string LastSceneName { get; set; }
 
     /// <summary>Makes <paramref name="song"/> current; its gameplay scene becomes the target.</summary>
     public void Choose(SongData song)
@@ -29,17 +26,15 @@ public sealed class SongSelection
     /// <summary>Makes a song current without touching the target scene (the catalogue index alone changed).</summary>
     public void SetSong(SongData song) => Song = song;
 
-    public void SetLastSong(SongData song) => lastSong = song;
-
     public void Backup()
     {
-        lastSong = Song;
-        lastScene = SceneName;
+        LastSong = Song;
+        LastSceneName = SceneName;
     }
 
     public void Recover()
     {
-        Song = lastSong;
-        SceneName = lastScene;
+        Song = LastSong;
+        SceneName = LastSceneName;
     }
 }

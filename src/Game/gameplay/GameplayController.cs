@@ -41,7 +41,7 @@ public class GameplayController : Controller<GameplayApplication>
         advancedTutorial = Engine.Resources.LoadTemplate("advancedTutorial");
         Log.Warning($"advancedTutorial: {(advancedTutorial != null ? advancedTutorial.Name : "none")}");
         InputHandler.Enabled = false;
-        levelName = app.Run?.LevelName ?? (Manager.TutorialMode ? "Tutorial" : Manager.TargetSceneName);
+        levelName = app.Run.LevelName;
         Log.Warning($"Level: {levelName}");
     }
 

@@ -1,10 +1,9 @@
 using Korvan.AMVC;
-using Korvan.System;
 
 /// <summary>The run's lives.</summary>
 public class GameplayModel : Model<GameplayApplication>
 {
     public int Life;
 
-    protected override void Start() => Life = app.Run?.Checkpoint.Lives ?? Persistent.Instance.GameManager.Lives;
+    protected override void Start() => Life = app.Run.Checkpoint.Lives;
 }
