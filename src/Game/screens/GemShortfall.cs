@@ -15,6 +15,8 @@ public class GemShortfall : Component
 
     public static string NoteText(int missing) => "Need " + missing + (missing == 1 ? " more gem" : " more gems");
 
+    private Animator noteAnimator;
+
     public void Show(int missing)
     {
         var flash = GetComponent<Animator>();
@@ -22,14 +24,13 @@ public class GemShortfall : Component
         if (NoteBox == null) return;
         if (Note != null) Note.Text = NoteText(missing);
         NoteBox.SetActive(true);
-        var animator = NoteBox.GetComponent<Animator>();
-        if (animator == null || !animator.Play(NOTE_CLIP)) NoteBox.SetActive(false);
+        noteAnimator ??= NoteBox.GetComponent<Animator>();
+        if (noteAnimator == null || !noteAnimator.Play(NOTE_CLIP)) NoteBox.SetActive(false);
     }
 
+    // The note hides once its clip has played out.
     protected override void Update()
     {
-        if (NoteBox == null || !NoteBox.ActiveSelf) return;
-        var animator = NoteBox.GetComponent<Animator>();
-        if (animator == null || !animator.IsPlaying) NoteBox.SetActive(false);
+        if (noteAnimator != null && NoteBox.ActiveSelf && !noteAnimator.IsPlaying) NoteBox.SetActive(false);
     }
 }
