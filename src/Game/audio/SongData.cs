@@ -18,6 +18,8 @@ namespace Korvan.Utils
         public int Cost;
         public SongStates Status = SongStates.Unlocked;
         public int Difficulty;
+        /// <summary>The song is played in the advanced mode (its scene places hazards over the whole field); the menu badges it.</summary>
+        public bool Advanced;
 
         /// <summary>The star count shown for the song (0 to 3).</summary>
         public int Stars { get; set; }
