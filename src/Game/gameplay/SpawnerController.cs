@@ -85,5 +85,10 @@ public class SpawnerController : Controller<GameplayApplication>
 
     /// <summary>Places a hazard template at a point and sets its composite spawner's delay.</summary>
     public GameObject SpawnModeSpawnAt(GameObject ThingsToSpawn, Vector2 position, float delay)
-        => Instantiate(ThingsToSpawn, position);
+    {
+        var made = Instantiate(ThingsToSpawn, position);
+        var spawner = made != null ? made.GetComponent<CompositSpawner>() : null;
+        if (spawner != null) spawner.DelayTime = delay;
+        return made;
+    }
 }
