@@ -4,7 +4,7 @@ using Lumora.Platform;
 /// <summary>Drops a copy of a template where its object is (position, rotation, scale), at once and then every interval.</summary>
 public class TrailSpawn : Component
 {
-    public float DeltaDuration;
+    public float DeltaDuration = 0.25f;
     public GameObject ThingToSpawn;
 
     protected override void Start() => StartRoutine(Drop());
