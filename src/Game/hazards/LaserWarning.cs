@@ -1,0 +1,33 @@
+using System.Numerics;
+using Lumora.Platform;
+
+/// <summary>
+/// A laser's announcement: a thin guide across the whole field at the laser's angle, with a brighter
+/// line that grows out from the emitter along it and reaches both ends on the frame the laser strikes.
+/// </summary>
+public class LaserWarning : Component
+{
+    public ShapeRenderer Guide;
+    public ShapeRenderer Fill;
+    public Color Neon = Color.White;
+
+    private LaserSpawner laser;
+
+    protected override void Start()
+    {
+        laser = GetComponent<LaserSpawner>();
+        Update();
+    }
+
+    protected override void Update()
+    {
+        if (laser == null) return;
+        float p = laser.Progress;
+        if (Guide != null) Guide.Color = Neon.WithAlpha(0.22f + 0.28f * p);
+        if (Fill != null)
+        {
+            Fill.Transform.LocalScale = new Vector2(0.4f + 0.6f * p, p);
+            Fill.Color = Color.Lerp(Neon, Color.White, 0.4f * p).WithAlpha(0.35f + 0.65f * p);
+        }
+    }
+}
