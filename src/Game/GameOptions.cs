@@ -15,6 +15,8 @@ public sealed class GameOptions
     public int? GraphicsMemoryMB;
     public int? Seed;
     public bool Autopilot;
+    /// <summary>Quits once a run's music has played this many seconds (with --screenshot: a picture of that moment).</summary>
+    public float? QuitAtSongSeconds;
     /// <summary>The content server's base URL (--server or LUMORA_SERVER), checked; null runs the game's own server.</summary>
     public string Server;
     /// <summary>How the house ad network behaves (--ads or LUMORA_ADS): fill (default), nofill, failshow or slow.</summary>
@@ -22,7 +24,12 @@ public sealed class GameOptions
 
     public const string USAGE =
         "Usage: Lumora [--data-dir DIR] [--scene NAME] [--frames N] [--screenshot PATH] [--size WxH] [--headless]\n" +
-        "              [--gpu-memory MB] [--seed N] [--autopilot] [--server URL] [--ads fill|nofill|failshow|slow]";
+        "              [--gpu-memory MB] [--seed N] [--autopilot] [--server URL] [--ads fill|nofill|failshow|slow]\n" +
+        "              [--quit-at-song SECONDS]";
+
+    private static float SongSeconds(string option, string value) =>
+        float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out float s) && float.IsFinite(s) && s > 0f
+            ? s : throw new ArgumentException($"{option} needs a number of seconds above 0 (got '{value}')");
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a readable message on bad input.</summary>
     public static GameOptions Parse(string[] args)
@@ -42,6 +49,7 @@ public sealed class GameOptions
                 case "--size": (o.Width, o.Height) = Size(Next()); break;
                 case "--headless": o.Headless = true; break;
                 case "--autopilot": o.Autopilot = true; break;
+                case "--quit-at-song": o.QuitAtSongSeconds = SongSeconds(a, Next()); break;
                 case "--gpu-memory": o.GraphicsMemoryMB = PositiveInt(a, Next()); break;
                 case "--seed": o.Seed = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--server": o.Server = ServerUrl(a, Next()); break;

@@ -95,5 +95,14 @@ public static class Program
         game.AdNetwork.Mode = o.Ads;
         if (o.Server != null) game.ServerResources = o.Server;
         else game.ServeSongsFrom(Path.Combine(AppContext.BaseDirectory, "assets", "server"));
+        if (o.QuitAtSongSeconds is float seconds) engine.FrameBegan += () => QuitAtSong(engine, seconds);
+    }
+
+    // The window host writes its screenshot of the last frame when the game quits.
+    private static void QuitAtSong(Engine engine, float seconds)
+    {
+        var run = engine.FindFirst<GameplayController>();
+        if (run == null || !run.IsGameStarted || run.IsGameOver) return;
+        if (Korvan.System.Persistent.Instance.AudioController.Music.CurrentPosition() >= seconds) engine.Platform.Quit();
     }
 }
