@@ -34,8 +34,13 @@ def circles(order, spots, lo=0.9, hi=1.2, prep=4, shock="Medium"):
             "RandomPosition": False, "Positions": [list(p) for p in spots]}
 
 
-def field(order, beats, rate, number, speed, lo=(-2.7, 6.5), hi=(2.7, 6.5), angles=(172, 188), prep=2,
-          trail=None, pos=(0, 6.2)):
+# Fields fire from inside the top of the view, so their outline shows where the bullets will come from.
+TOP = 5.0
+
+
+def field(order, beats, rate, number, speed, lo=(-2.7, TOP), hi=(2.7, TOP), angles=(172, 188), prep=0,
+          trail=None, pos=(0, TOP)):
+    # A field has no warning time of its own: it fires its first volley when it is created, so prep 0 puts that on the beat.
     item = {"Order": order, "PreparingTime": prep, "CameraShock": "Slightly",
             "Template": "TrailField" if trail else "BulletField", "Position": list(pos),
             "SpawnRate": rate, "Number": number, "MinAngle": angles[0], "MaxAngle": angles[1],
@@ -92,14 +97,14 @@ def rain(start, beats, level, trail=False):
     number = [1, 1, 2, 2][level]
     speed = [2.2, 2.5, 2.8, 3.0][level]
     return [field(start, beats, rate, number, speed, trail=0.5 if trail else None,
-                  pos=(2.4, 6.2) if trail else (0, 6.2))]
+                  pos=(2.4, TOP) if trail else (0, TOP))]
 
 
 def crossfire(start, beats, from_left):
     """A side field: bullets from one wall across the field, above the beat line."""
-    x = -3.3 if from_left else 3.3
+    x = -2.85 if from_left else 2.85
     angles = (262, 278) if from_left else (82, 98)
-    return [field(start, beats, 2.0, 1, 2.2, lo=(x, 0.5), hi=(x, 3.5), angles=angles, prep=2)]
+    return [field(start, beats, 2.0, 1, 2.2, lo=(x, 0.5), hi=(x, 3.5), angles=angles, pos=(x, 2.0))]
 
 
 def finale(order):
