@@ -118,6 +118,13 @@ def chart(song_id, rows, messages, sections, seed):
     for s in sections: items += s(rng)
     # Authored order is spawn order: sort by creation beat so every hazard is created on time and acts on its beat.
     items.sort(key=lambda i: (i["Order"] - i["PreparingTime"], i["Order"]))
+    # The scheduler creates the item after one of equal Order in the same step: never let an item made
+    # later sit right behind one of the same Order (move it to the next beat).
+    for k in range(1, len(items)):
+        a, b = items[k - 1], items[k]
+        if a["Order"] == b["Order"] and a["Order"] - a["PreparingTime"] != b["Order"] - b["PreparingTime"]:
+            b["Order"] += 1
+    items.sort(key=lambda i: (i["Order"] - i["PreparingTime"], i["Order"]))
     doc = {"Tempo": g["tempo"], "Offset": 0}
     if rows: doc["Rows"] = rows
     doc["Messages"] = messages

@@ -46,6 +46,27 @@ public class AdvancedRunTests
 
     [Theory]
     [MemberData(nameof(Charts))]
+    public void Every_hazard_is_created_on_time_so_it_strikes_on_its_beat(string id)
+    {
+        // The scheduler walks the items in file order, one (with the items of equal Order right behind it)
+        // per physics step once its time has passed; an item out of order, or grouped with an earlier one, comes late.
+        var advanced = ChartFile.Load(Path.Combine(ChartsDirectory, id + ".json"), GameplayTemplates.MOVING + 1).Advanced;
+        float beat = 60f / advanced.Tempo, step = 0.02f;
+        float previous = float.NegativeInfinity;
+        for (int i = 0; i < advanced.Items.Length; i++)
+        {
+            var item = advanced.Items[i];
+            float due = (item.Order + advanced.Offset - item.PreparingTime) * beat;
+            bool grouped = i > 0 && item.Order == advanced.Items[i - 1].Order;
+            float created = grouped ? previous : MathF.Max(due, previous + step);
+            Assert.True(created - due < 0.1f, $"{id}: item {i} ({item.Template} at beat {item.Order}) is created {created - due:0.00} s late");
+            Assert.True(due - created < 1e-3f, $"{id}: item {i} ({item.Template} at beat {item.Order}) is created {due - created:0.00} s early, with the item before it");
+            previous = created;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Charts))]
     public void The_autopilot_finishes_an_advanced_chart_moving_in_two_dimensions_and_the_advanced_mode_is_unlocked(string id)
     {
         var chart = ChartFile.Load(Path.Combine(ChartsDirectory, id + ".json"), GameplayTemplates.MOVING + 1);
