@@ -34,8 +34,8 @@ def circles(order, spots, lo=0.9, hi=1.2, prep=4, shock="Medium"):
             "RandomPosition": False, "Positions": [list(p) for p in spots]}
 
 
-# Fields fire from inside the top of the view, so their outline shows where the bullets will come from.
-TOP = 5.0
+# Fields fire from inside the top of the view, below the progress bar, so their outline shows where the bullets come from.
+TOP = 4.2
 
 
 def field(order, beats, rate, number, speed, lo=(-2.7, TOP), hi=(2.7, TOP), angles=(172, 188), prep=0,
