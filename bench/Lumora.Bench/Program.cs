@@ -6,7 +6,8 @@ namespace Lumora.Bench;
 /// <summary>One console run: every section prints its table, then all goals are printed together with their figures.</summary>
 public static class Program
 {
-    public static int Main()
+    /// <param name="args">Optional words: only the sections whose title holds one of them run.</param>
+    public static int Main(string[] args)
     {
         CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
@@ -27,6 +28,7 @@ public static class Program
         int failed = 0;
         foreach (var (title, run) in sections)
         {
+            if (args.Length > 0 && !Array.Exists(args, a => title.Contains(a, StringComparison.OrdinalIgnoreCase))) continue;
             BenchReport.Section(title);
             if (run(report) != 0) failed++;
         }
