@@ -190,3 +190,43 @@ public class ItemAndAnnouncementTests
             Assert.Equal(HazardKinds.Blocks[i].HitSize, gm.Blocks[i].GetComponent<BoxCollider2D>().Size);
     }
 }
+
+public class LiveHazardTests
+{
+    [Fact]
+    public void Announced_and_live_hazards_are_read_with_their_hit_areas_motion_and_strike_times()
+    {
+        using var host = HazardWorld.Start();
+        var burst = host.Place(HazardKinds.BURST, new Vector2(1f, 2f)).GetComponent<BulletSpawner>();
+        burst.NumberOfBullets = 4; burst.DeltaAngles = 90f; burst.BulletSpeed = 2f; burst.DelayTime = 1f;
+        burst.Bullet = HazardTemplates.Get(host.Engine, HazardKinds.BULLET_PART);
+        var laser = host.Place(HazardKinds.LASER, new Vector2(0f, -1f)).GetComponent<LaserSpawner>();
+        laser.Angles = 90f; laser.DelayTime = 2f; laser.Laser = HazardTemplates.Get(host.Engine, HazardKinds.BEAM_PART);
+        var circle = host.Place(HazardKinds.CIRCLE_PART, new Vector2(-2f, 3f));
+        circle.Transform.LocalScale = new Vector2(1.5f, 1.5f);
+        circle.GetComponent<CompositSpawner>().DelayTime = 0.8f;
+        host.Step();
+        var views = new List<HazardView>();
+        var reader = new LiveHazards();
+        reader.Read(host.Engine, views);
+
+        var bursts = views.Where(v => v.What == HazardKinds.BURST).ToList();
+        Assert.Equal(4, bursts.Count);
+        Assert.All(bursts, v => Assert.Equal(burst.StrikeTime, v.StrikeTime));
+        Assert.Contains(bursts, v => Vector2.Distance(v.Velocity, new Vector2(-2f, 0f)) < 1e-4f);
+        Assert.Contains(bursts, v => Vector2.Distance(v.Velocity, new Vector2(0f, -2f)) < 1e-4f);
+        var beam = Assert.Single(views, v => v.What == HazardKinds.LASER);
+        // Across the field at the dot's height: the dot in its way is warned of.
+        Assert.True(ShapeOverlap.Overlaps(beam.Shape, TriggerShape.Circle(new Vector2(2.5f, -1f), 0.14f)));
+        var ring = Assert.Single(views, v => v.What == HazardKinds.CIRCLE_FIELD);
+        Assert.Equal(HazardTemplates.CIRCLE_RADIUS * 1.5f, ring.Shape.Radius, 4);
+        Assert.DoesNotContain(views, v => v.IsLive);
+
+        host.StepSeconds(1.05);
+        reader.Read(host.Engine, views);
+        var live = views.Where(v => v.IsLive).ToList();
+        Assert.Equal(5, live.Count);   // the circle and the four bullets
+        Assert.Equal(4, live.Count(v => v.Velocity.Length() > 1.9f));
+        Assert.Single(views, v => v.What == HazardKinds.LASER && !v.IsLive);
+    }
+}
