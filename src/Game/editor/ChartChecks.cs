@@ -57,7 +57,7 @@ public static class ChartChecks
 
     private static readonly Regex ROW = new(@": row (\d+)(?:, block (\d+))?", RegexOptions.CultureInvariant);
     private static readonly Regex MESSAGE = new(@": message (\d+)", RegexOptions.CultureInvariant);
-    private static readonly Regex FIELD = new(@": (\w+) (?:must|is|comes|\d)", RegexOptions.CultureInvariant);
+    private static readonly Regex FIELD = new(@": ([A-Z]\w*) (?:must|is|[-\d.E+]+ comes)", RegexOptions.CultureInvariant);
 
     /// <summary>Runs the game's loader on <paramref name="text"/>; null when it accepts it, else its refusal placed in <paramref name="doc"/>.</summary>
     public static ChartProblem Gate(ChartDocument doc, string text, string name)

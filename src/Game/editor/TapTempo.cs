@@ -24,7 +24,7 @@ public static class TapTempo
             if (!(gap >= 0) || !double.IsFinite(gap)) throw new ArgumentException("taps must be finite and in order", nameof(taps));
             gaps.Add(gap);
         }
-        double beat = Median(gaps);
+        double beat = Median(new List<double>(gaps));
         if (!(beat > 0)) return null;
 
         // Beat numbers from the rough beat length: each tap counts the beats since the one before.
@@ -43,6 +43,7 @@ public static class TapTempo
         return new TapFit(60.0 / seconds, Median(phases), (int)index[^1] + 1);
     }
 
+    /// <summary>The median; sorts <paramref name="values"/> in place.</summary>
     private static double Median(List<double> values)
     {
         values.Sort();
