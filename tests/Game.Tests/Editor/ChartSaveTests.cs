@@ -187,4 +187,22 @@ public class ChartSaveTests
                 ? $" [{b.SpawnIndex} {b.TypeIndex} {b.ForGravityBlock.DelayBeats} {b.ForGravityBlock.GravityDirection}]"
                 : $" [{b.SpawnIndex} {b.TypeIndex}]"))));
     }
+
+    [Fact]
+    public void A_slow_row_just_after_a_fast_one_is_flagged_late_but_still_saves()
+    {
+        // 120 beats a minute; the fall from the top to the beat line takes 9.5 / (1.25 v) seconds.
+        var doc = ChartDocument.Empty(120f, 0f);
+        doc = AddRow.At(8f, 10f).Apply(doc);   // leaves at 4 - 0.76 = 3.24 s
+        doc = AddRow.At(8.5f, 2f).Apply(doc);  // due to leave at 4.25 - 3.8 = 0.45 s: it waits for the row before
+        doc = AddRow.At(12f, 10f).Apply(doc);  // 6 - 0.76 = 5.24 s: on time
+        var late = Assert.Single(ChartTiming.LateRows(doc, "late.json"));
+        Assert.Equal(doc.Rows[1].Id, late.Place.Id);
+        Assert.Equal("late.json: row 1 reaches the beat line 2.79 s late: row 0 before it leaves the top after it", late.Message);
+        Assert.Equal(3.24, ChartTiming.SpawnSeconds(doc, doc.Rows[0]), 6);
+        Assert.Empty(ChartChecks.Find(doc, "late.json"));
+
+        foreach (var chart in ShippedCharts().Select(c => (string)c[0]))
+            Assert.Empty(ChartTiming.LateRows(ChartReader.Load(Path.Combine(Frame.GameHarness.AssetsDirectory, chart)), chart));
+    }
 }
