@@ -37,6 +37,19 @@ public class SongImportTests
     }
 
     [Fact]
+    public void A_hostile_file_name_only_gives_the_letters_and_digits_of_the_id()
+    {
+        var source = NewFolder();
+        string hostile = Path.Combine(source, "..\\..\\Evil Name;rm -rf ~ $(id).mp3.ogg");
+        File.Copy(Fixture("tone-1.25s-44k.ogg"), hostile);
+        var data = NewFolder();
+        var result = SongImport.Import(ChartWorkspace.InDataFolder(data), hostile, null, 100f, 0f);
+        Assert.True(result.Imported, result.Problem);
+        Assert.Equal("evil-name-rm-rf-id-mp3", result.Id);
+        Assert.Equal(new[] { Path.Combine("charts", "evil-name-rm-rf-id-mp3.json"), Path.Combine("songs", "evil-name-rm-rf-id-mp3.ogg") }, FilesUnder(data));
+    }
+
+    [Fact]
     public void A_file_that_is_not_readable_ogg_or_mp3_is_refused_whatever_its_name_and_nothing_is_left_behind()
     {
         var source = NewFolder();
