@@ -6,7 +6,6 @@ namespace Lumora.Bench;
 /// <summary>One console run: every section prints its table, then all goals are printed together with their figures.</summary>
 public static class Program
 {
-    /// <param name="args">Optional words: only the sections whose title holds one of them run.</param>
     public static int Main(string[] args)
     {
         CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
@@ -28,7 +27,8 @@ public static class Program
         int failed = 0;
         foreach (var (title, run) in sections)
         {
-            if (args.Length > 0 && !Array.Exists(args, a => title.Contains(a, StringComparison.OrdinalIgnoreCase))) continue;
+            // Words on the command line pick the sections whose titles contain one of them.
+            if (args.Length > 0 && !args.Any(a => title.Contains(a, StringComparison.OrdinalIgnoreCase))) continue;
             BenchReport.Section(title);
             if (run(report) != 0) failed++;
         }
