@@ -208,3 +208,47 @@ public class AdvancedRunTests
         Assert.Equal(0.75f, made.GetComponent<CompositSpawner>().DelayTime);
     }
 }
+
+public class AdvancedMovementTests
+{
+    [Fact]
+    public void Once_switched_on_the_dot_follows_drags_up_and_down_but_stays_in_the_field_and_the_view()
+    {
+        using var run = new RunHarness("test-advanced", autopilot: false, RunHarness.FixtureChart("test-advanced"), songSeconds: 16f, firstTime: false);
+        run.Host.FrameTime = 0.02;
+        run.Open();
+        run.StartWithoutSteering();
+        var dot = run.Controller.Player.GetComponent<Korvan.Player.PrimaryControl>();
+        var input = Korvan.System.Persistent.Instance.InputHandler;
+
+        void Drag(float dy, int frames)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                var p = run.Host.Input.PointerPosition;
+                // Screen y grows downwards: a drag up is a smaller y.
+                run.Host.Input.MoveTo(p.X, p.Y - dy);
+                run.Host.Step();
+            }
+            run.Host.Step(30);
+        }
+
+        float y0 = dot.Transform.Position.Y;
+        Drag(20f, 5);
+        Assert.False(input.VerticalMovement);
+        Assert.Equal(y0, dot.Transform.Position.Y, 3);
+
+        run.Host.Until(() => input.VerticalMovement, 60 * 6, "the first item");
+        Drag(20f, 5);
+        Assert.True(dot.Transform.Position.Y > y0 + 1f, $"moved up to {dot.Transform.Position.Y}");
+        Drag(60f, 60);
+        var cam = run.Host.Engine.Rendering.MainCamera;
+        float top = MathF.Min(6f, cam.ViewportToWorldPoint(Vector2.One).Y);
+        Assert.InRange(dot.Buffer.Y, top - 0.5f, top + 1e-4f);
+        Assert.True(dot.Buffer.Y <= 6f);
+        Drag(-60f, 120);
+        float bottom = MathF.Max(-6f, cam.ViewportToWorldPoint(Vector2.Zero).Y);
+        Assert.InRange(dot.Buffer.Y, bottom - 1e-4f, bottom + 0.5f);
+        Assert.True(dot.Buffer.Y >= -6f);
+    }
+}
