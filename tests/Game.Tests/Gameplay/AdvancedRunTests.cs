@@ -252,3 +252,34 @@ public class AdvancedMovementTests
         Assert.True(dot.Buffer.Y >= -6f);
     }
 }
+
+public class MixedChartTests
+{
+    [Fact]
+    public void A_scene_with_rows_and_items_drives_both_schedulers_and_stops_both_at_game_over()
+    {
+        var file = Path.Combine(Path.GetTempPath(), $"lumora-mixed-{Guid.NewGuid():N}.json");
+        File.WriteAllText(file, "{ \"Tempo\": 120, \"Rows\": [ { \"Order\": 4, \"Velocity\": 7, \"Blocks\": [ { \"SpawnIndex\": 1, \"TypeIndex\": 0 } ] }, "
+            + "{ \"Order\": 30, \"Velocity\": 7, \"Blocks\": [ { \"SpawnIndex\": 1, \"TypeIndex\": 0 } ] } ], "
+            + "\"Advanced\": { \"Items\": [ { \"Order\": 10, \"Template\": \"Burst\", \"Position\": [2, 5] }, { \"Order\": 30, \"Template\": \"Burst\", \"Position\": [2, 5] } ] } }");
+        using var run = new RunHarness("mixed", autopilot: false, file, songSeconds: 20f, firstTime: false);
+        run.Host.FrameTime = 0.02;
+        run.Open();
+        run.Host.Step(2);
+        Assert.True(run.IsLoaded("mixed"));
+        var controller = run.Controller;
+        Assert.NotNull(controller.BeatsController);
+        Assert.NotNull(controller.BeatsController2);
+        run.StartWithoutSteering();
+        run.Host.StepSeconds(5.5);
+        Assert.Equal(1, controller.BeatsController.CurrentIndex);
+        Assert.Equal(1, controller.BeatsController2.CurrentIndex);
+        Assert.True(Korvan.System.Persistent.Instance.InputHandler.VerticalMovement);
+
+        controller.OnGameOver();
+        float rows = controller.BeatsController.Timer, items = controller.BeatsController2.Timer;
+        run.Host.StepSeconds(1);
+        Assert.Equal(rows, controller.BeatsController.Timer);
+        Assert.Equal(items, controller.BeatsController2.Timer);
+    }
+}
