@@ -283,3 +283,36 @@ public class MixedChartTests
         Assert.Equal(items, controller.BeatsController2.Timer);
     }
 }
+
+public class HazardHitTests
+{
+    [Theory]
+    [InlineData(HazardKinds.BEAM_PART, 30f)]
+    [InlineData(HazardKinds.BULLET_PART, 0f)]
+    [InlineData(HazardKinds.CIRCLE_PART, 0f)]
+    public void What_strikes_the_dot_costs_a_life(string part, float angle)
+    {
+        using var run = new RunHarness("test-advanced", autopilot: false, RunHarness.FixtureChart("test-advanced"), songSeconds: 16f, firstTime: false);
+        run.Host.FrameTime = 0.02;
+        run.Open();
+        run.StartWithoutSteering();
+        run.Host.StepSeconds(1.6);   // past the start's shield
+        var model = run.Host.Engine.FindFirst<GameplayModel>();
+        Assert.Equal(5, model.Life);
+        var at = run.Controller.Player.Transform.Position;
+        var template = HazardTemplates.Get(run.Host.Engine, part);
+        var made = run.Host.Engine.Instantiate(template, at + Bullet.UpOf(angle) * 3f, angle);
+        var bullet = made.GetComponent<Bullet>();
+        if (bullet != null)
+        {
+            // From above, flying down at it.
+            made.Transform.Position = at + new Vector2(0f, 2f);
+            made.Transform.Rotation = 180f;
+            bullet.Speed = 15f;
+        }
+        var spawner = made.GetComponent<CompositSpawner>();
+        if (spawner != null) { made.Transform.Position = at; spawner.DelayTime = 0.1f; }
+        run.Host.StepSeconds(0.3);
+        Assert.Equal(4, model.Life);
+    }
+}
