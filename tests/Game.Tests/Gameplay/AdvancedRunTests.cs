@@ -316,3 +316,26 @@ public class HazardHitTests
         Assert.Equal(4, model.Life);
     }
 }
+
+public class AdvancedAllocationTests
+{
+    [Fact]
+    public void A_frame_of_an_advanced_run_with_flying_bullets_a_trail_and_warnings_allocates_nothing()
+    {
+        using var run = new RunHarness("test-advanced", autopilot: false, RunHarness.FixtureChart("test-advanced"), songSeconds: 16f, firstTime: false);
+        run.Host.FrameTime = 0.02;
+        run.Open();
+        run.StartWithoutSteering();
+        // While a laser's warning grows and the first bursts' bullets fly.
+        run.Host.Until(() => run.Host.Engine.FindFirst<LaserSpawner>() != null, 60 * 10, "the laser's warning");
+        run.Host.Step(3);
+        Assert.Equal(0, Allocations.LeastOf(() => run.Host.Step(), runs: 10));
+        // Into the bullet field's volleys, with bursts' bullets still flying and the dot's trail drawn.
+        run.Host.Until(() => run.Host.Engine.FindFirst<BulletFieldSpawner>() is { IsEmitting: true }, 60 * 10, "the bullet field");
+        run.Host.Step(10);
+        Assert.NotNull(run.Host.Engine.FindFirst<Bullet>());
+        // A frame between volleys (every 0.5 s) creates nothing; the least of a few such frames is the steady cost.
+        long bytes = Allocations.LeastOf(() => run.Host.Step(), runs: 10);
+        Assert.Equal(0, bytes);
+    }
+}
