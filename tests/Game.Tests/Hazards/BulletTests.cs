@@ -106,6 +106,25 @@ public class BulletTests
     }
 
     [Fact]
+    public void A_volley_draws_x_then_y_then_the_angle_for_each_bullet_in_turn()
+    {
+        using var host = HazardWorld.Start();
+        var field = host.Place(HazardKinds.BULLET_FIELD, Vector2.Zero).GetComponent<BulletFieldSpawner>();
+        (field.Number, field.SpawnRate, field.Lifetime) = (3, 10f, 1f);
+        (field.MinBound, field.MaxBound, field.MinAngle, field.MaxAngle) = (new Vector2(-3f, 2f), new Vector2(3f, 6f), 100f, 260f);
+        host.Engine.Random.Reseed(77);
+        host.Step();
+        var bullets = host.All<Bullet>();
+        Assert.Equal(3, bullets.Count);
+
+        var rng = new EngineRandom(77);
+        var expected = new List<(float X, float Y, float A)>();
+        for (int i = 0; i < 3; i++) expected.Add((rng.Range(-3f, 3f), rng.Range(2f, 6f), rng.Range(100f, 260f)));
+        var actual = bullets.Select(b => (b.Transform.Position.X, b.Transform.Position.Y, b.Transform.Rotation)).ToList();
+        Assert.Equal(expected.OrderBy(e => e.X), actual.OrderBy(a => a.X));
+    }
+
+    [Fact]
     public void A_delayed_spawner_leaves_its_thing_at_its_spot_and_scale_after_its_delay()
     {
         using var host = HazardWorld.Start();

@@ -75,6 +75,26 @@ public class FieldHazardTests
         Assert.True(warnings.Select(w => w.Transform.LocalScale.X).Distinct().Count() > 10);
     }
 
+    [Fact]
+    public void Random_circles_draw_x_then_y_then_the_scale_in_turn()
+    {
+        using var host = HazardWorld.Start();
+        Circles(host, 3, 0.5f, 2f, true);
+        var cam = host.Engine.Rendering.MainCamera;
+        var lo = cam.ViewportToWorldPoint(Vector2.Zero);
+        var hi = cam.ViewportToWorldPoint(Vector2.One);
+        host.Engine.Random.Reseed(91);
+        host.Step();
+        var rng = new EngineRandom(91);
+        var expected = new List<(Vector2 At, float S)>();
+        for (int i = 0; i < 3; i++)
+        {
+            float x = rng.Range(lo.X, hi.X), y = rng.Range(lo.Y, hi.Y);
+            expected.Add((new Vector2(x, y), rng.Range(0.5f, 2f)));
+        }
+        Assert.Equal(expected, host.All<CompositSpawner>().Select(w => (w.Transform.Position, w.Transform.LocalScale.X)));
+    }
+
     [Theory]
     // angle, a point on the beam, a point beside it
     [InlineData(90f, 2.5f, 1f, 0f, 1.5f)]
