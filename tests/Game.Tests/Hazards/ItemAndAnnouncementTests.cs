@@ -86,6 +86,11 @@ public class ItemAndAnnouncementTests
         Assert.Equal(0, a.CompareTo(c));
         foreach (var other in new object[] { null, "8", a.GameObject })
             Assert.Equal("obj is not a Note2", Assert.Throws<ArgumentException>(() => a.CompareTo(other)).Message);
+
+        // A repeater only keeps its settings and the item of its object.
+        var repeater = b.GameObject.AddComponent<Repeater>();
+        repeater.RepeatNumber = 3;
+        Assert.Same(b, repeater.Note);
     }
 
     [Fact]
