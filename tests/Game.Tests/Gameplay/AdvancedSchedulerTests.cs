@@ -6,7 +6,7 @@ using Xunit;
 namespace Game.Tests.Gameplay;
 
 /// <summary>The advanced scheduler in a real song scene built from a fixture chart, one physics step per frame.</summary>
-public class AdvancedRunTests
+public class AdvancedSchedulerTests
 {
     private const string SCENE = "test-advanced";
 
