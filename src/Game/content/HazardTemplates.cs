@@ -146,6 +146,7 @@ public static class HazardTemplates
             var warning = root.AddComponent<CircleWarning>();
             warning.Rim = rim;
             warning.Disc = disc;
+            warning.DiscAlpha = 0.45f;
         });
     }
 
@@ -198,8 +199,8 @@ public static class HazardTemplates
     public static GameObject BuildLaserSpawner(Engine engine) => engine.CreateTemplate(HazardKinds.LASER, root =>
     {
         root.AddComponent<LaserSpawner>();
-        var guide = Shape(Child(root, "Guide"), ShapeKind2D.Rectangle, new Vector2(0.03f, BEAM_SIZE.Y), LASER_NEON.WithAlpha(0.22f), WARNING_ORDER);
-        var fill = Shape(Child(root, "Fill"), ShapeKind2D.Rectangle, new Vector2(0.09f, BEAM_SIZE.Y), LASER_NEON, WARNING_ORDER + 1);
+        var guide = Shape(Child(root, "Guide"), ShapeKind2D.Rectangle, new Vector2(0.025f, BEAM_SIZE.Y), LASER_NEON.WithAlpha(0.2f), WARNING_ORDER);
+        var fill = Shape(Child(root, "Fill"), ShapeKind2D.Rectangle, new Vector2(0.12f, BEAM_SIZE.Y), LASER_NEON, WARNING_ORDER + 1);
         Diamond(Child(root, "Emitter"), 0.22f, Color.Lerp(LASER_NEON, Color.White, 0.5f), WARNING_ORDER + 2);
         var warning = root.AddComponent<LaserWarning>();
         warning.Guide = guide;

@@ -31,17 +31,17 @@ public class BulletFieldSpawner : Component
     {
         yield return Wait.FixedStep;
         interval = Wait.Seconds(SpawnRate);
-        endsAt = Time.TimeAsDouble + Lifetime;
+        endsAt = Time.FrameTimeAsDouble + Lifetime;
         StartRoutine(Volleys());
         Destroy(GameObject, Lifetime);
     }
 
     private IEnumerator Volleys()
     {
-        while (true)
+        for (int k = 0; ; k++)
         {
             // A volley that falls due on the removal itself would never be seen.
-            if (Time.TimeAsDouble >= endsAt - 1e-4) yield break;
+            if (k > 0 && k * (double)SpawnRate >= Lifetime - 1e-4) yield break;
             for (int i = 0; i < Number; i++)
             {
                 float x = Random.Range(MinBound.X, MaxBound.X);

@@ -23,7 +23,7 @@ public abstract class DelayedHazard : Component
         {
             if (double.IsNaN(strikeAt)) return 0f;
             if (!(delayTime > 0f)) return 1f;
-            double left = strikeAt - Time.TimeAsDouble;
+            double left = strikeAt - Time.FrameTimeAsDouble;
             float k = 1f - (float)(left / delayTime);
             return k < 0f ? 0f : k > 1f ? 1f : k;
         }
@@ -31,7 +31,8 @@ public abstract class DelayedHazard : Component
 
     protected override void Start()
     {
-        strikeAt = Time.TimeAsDouble + delayTime;
+        // The clock the removal counts on, so the announcement is complete on the strike's frame.
+        strikeAt = Time.FrameTimeAsDouble + delayTime;
         Destroy(GameObject, delayTime);
         OnArmed();
     }

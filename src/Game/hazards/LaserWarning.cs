@@ -23,11 +23,12 @@ public class LaserWarning : Component
     {
         if (laser == null) return;
         float p = laser.Progress;
-        if (Guide != null) Guide.Color = Neon.WithAlpha(0.22f + 0.28f * p);
+        if (Guide != null) Guide.Color = Neon.WithAlpha(0.2f + 0.2f * p);
         if (Fill != null)
         {
-            Fill.Transform.LocalScale = new Vector2(0.4f + 0.6f * p, p);
-            Fill.Color = Color.Lerp(Neon, Color.White, 0.4f * p).WithAlpha(0.35f + 0.65f * p);
+            // The beam is far longer than the view: a slow start keeps most of the growth on screen.
+            Fill.Transform.LocalScale = new Vector2(0.3f + 0.7f * p, p * p * p);
+            Fill.Color = Color.Lerp(Neon, Color.White, 0.5f * p).WithAlpha(0.4f + 0.6f * p);
         }
     }
 }
