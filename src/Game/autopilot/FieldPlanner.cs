@@ -31,6 +31,9 @@ public sealed class FieldPlanner
         public Shape Shape;
         public Vector2 Position, Velocity, HalfSize;
         public float Radius, Cos, Sin;
+        /// <summary>A circle holding everywhere it can be within the horizon: paths that stay clear of it need no closer look.</summary>
+        public Vector2 SweepCentre;
+        public float SweepRadius;
         /// <summary>Seconds from now: when it starts to hurt, when it starts to move, when it is gone.</summary>
         public float From, MovesAt, To;
     }
@@ -54,13 +57,15 @@ public sealed class FieldPlanner
         Look(engine, dot);
         float lowX = MathF.Max(-WALL, viewLow.X + VIEW_MARGIN), highX = MathF.Min(WALL, viewHigh.X - VIEW_MARGIN);
         float lowY = MathF.Max(-5.2f, viewLow.Y + VIEW_MARGIN), highY = MathF.Min(4.2f, viewHigh.Y - VIEW_MARGIN * 2f);
+        Sweep();
+        // The spot it holds now is priced first, so most others are given up after their cheap terms.
         Vector2 best = dot;
-        float bestCost = float.MaxValue;
+        float bestCost = Cost(dot, dot, dotRadius, float.MaxValue);
         for (int i = -1; i < OFFSETS.Length; i++)
         {
             var c = i < 0 ? HOME : dot + OFFSETS[i];
             if (c.X < lowX || c.X > highX || c.Y < lowY || c.Y > highY) continue;
-            float cost = Cost(dot, c, dotRadius);
+            float cost = Cost(dot, c, dotRadius, bestCost);
             if (cost < bestCost) { bestCost = cost; best = c; }
         }
         lastTarget = best;
@@ -82,42 +87,62 @@ public sealed class FieldPlanner
         return best;
     }
 
-    private float Cost(Vector2 dot, Vector2 c, float dotRadius)
+    /// <summary>What heading for <paramref name="c"/> costs; anything at or above <paramref name="giveUp"/> is as bad as that.</summary>
+    private float Cost(Vector2 dot, Vector2 c, float dotRadius, float giveUp)
     {
         var way = c - dot;
         float distance = way.Length();
-        var dir = distance > 1e-5f ? way / distance : Vector2.Zero;
-        float hits = 0f;
-        for (int s = 0; s < SAMPLES.Length; s++)
-        {
-            float t = SAMPLES[s];
-            var q = dot + dir * MathF.Min(distance, MAX_SPEED * t);
-            for (int k = 0; k < threats.Count; k++)
-            {
-                var th = threats[k];
-                if (t < th.From || t > th.To) continue;
-                if (Gap(th, q, t) < dotRadius + MARGIN) hits += 1f / (1f + 2f * t);
-            }
-        }
-        float crowd = 0f;
+        float cost = 0.25f * Vector2.Distance(c, HOME) + 0.2f * distance + 0.15f * Vector2.Distance(c, lastTarget);
         for (int k = 0; k < zones.Count; k++)
         {
             var z = zones[k];
             var d = c - z.Centre;
             float along = Vector2.Dot(d, z.Along), across = MathF.Abs(Vector2.Dot(d, z.Across));
-            if (along > -0.5f && along < z.Reach && across < z.HalfWidth + 0.6f) crowd += 0.6f;
+            if (along > -0.5f && along < z.Reach && across < z.HalfWidth + 0.6f) cost += 0.6f;
         }
+        if (cost >= giveUp) return cost;
         // Near misses count a little too, so the dot keeps some room where it can.
-        float room = 0f;
         for (int k = 0; k < threats.Count; k++)
         {
             var th = threats[k];
             if (th.From > 0.3f) continue;
             float g = Gap(th, c, MathF.Max(th.From, MathF.Min(0.15f, th.To)));
-            if (g < 0.6f) room += (0.6f - g);
+            if (g < 0.6f) cost += (0.6f - g) * 1.5f;
         }
-        return hits * 100f + crowd + room * 1.5f
-            + 0.25f * Vector2.Distance(c, HOME) + 0.2f * distance + 0.15f * Vector2.Distance(c, lastTarget);
+        if (cost >= giveUp) return cost;
+        var dir = distance > 1e-5f ? way / distance : Vector2.Zero;
+        var pathCentre = (dot + c) * 0.5f;
+        float pathRadius = distance * 0.5f + dotRadius + MARGIN;
+        for (int k = 0; k < threats.Count; k++)
+        {
+            var th = threats[k];
+            if (Vector2.Distance(th.SweepCentre, pathCentre) > th.SweepRadius + pathRadius) continue;
+            for (int s = 0; s < SAMPLES.Length; s++)
+            {
+                float t = SAMPLES[s];
+                if (t < th.From || t > th.To) continue;
+                var q = dot + dir * MathF.Min(distance, MAX_SPEED * t);
+                if (Gap(th, q, t) < dotRadius + MARGIN) cost += 100f / (1f + 2f * t);
+            }
+            if (cost >= giveUp) return cost;
+        }
+        return cost;
+    }
+
+    /// <summary>Bounds where each threat can be over the horizon.</summary>
+    private void Sweep()
+    {
+        for (int k = 0; k < threats.Count; k++)
+        {
+            var th = threats[k];
+            float from = MathF.Max(th.From, th.MovesAt), to = MathF.Max(from, th.To);
+            var start = th.Position + th.Velocity * MathF.Max(0f, from - th.MovesAt);
+            var end = th.Position + th.Velocity * MathF.Max(0f, to - th.MovesAt);
+            float reach = th.Shape == Shape.Circle ? th.Radius : th.HalfSize.Length();
+            th.SweepCentre = (start + end) * 0.5f;
+            th.SweepRadius = Vector2.Distance(start, end) * 0.5f + reach;
+            threats[k] = th;
+        }
     }
 
     /// <summary>Distance from a point to the edge of a threat at a time from now (0 or less: inside).</summary>
@@ -145,13 +170,13 @@ public sealed class FieldPlanner
         {
             var go = roots[i];
             if (!go.ActiveInHierarchy) continue;
-            var row = go.GetComponent<SafeLine>();
-            if (row != null) { SeeRow(row, dot); continue; }
+            // Most of a busy field is bullets: what hurts already is told by its tag, before any look-up.
+            if (go.Tag == "Block") { SeeLive(go, dot); continue; }
+            if (go.GetComponent<SafeLine>() is { } row) { SeeRow(row, dot); continue; }
             if (go.GetComponent<BulletSpawner>() is { } burst) { SeeBurst(burst, now, step, dot); continue; }
             if (go.GetComponent<LaserSpawner>() is { } laser) { SeeLaser(laser, now, dot); continue; }
             if (go.GetComponent<CompositSpawner>() is { } warning) { SeeCircleWarning(warning, now, dot); continue; }
-            if (go.GetComponent<BulletFieldSpawner>() is { } field) { SeeField(field); continue; }
-            if (go.Tag == "Block") SeeLive(go, dot);
+            if (go.GetComponent<BulletFieldSpawner>() is { } field) SeeField(field);
         }
     }
 
