@@ -5,6 +5,12 @@ using Lumora.Platform;
 public static class MessageContent
 {
     public const float SHOW_SECONDS = 2.4f;
+    public const float SIZE = 0.42f;
+    /// <summary>
+    /// A message is at most this wide (its text is made smaller to fit), so with the pop of its entrance it
+    /// stays inside the part of the field that is always on screen.
+    /// </summary>
+    public const float MAX_WIDTH = 4.2f;
 
     public static MessageView Build(Engine engine, Transform parent, ChartMessage[] messages)
     {
@@ -16,7 +22,7 @@ public static class MessageContent
             go.Transform.Position = new Vector2(0f, 1.2f);
             var message = go.AddComponent<ShortMessage>();
             message.AppearAtOrder = messages[i].AppearAtOrder;
-            WorldKit.Text(go, messages[i].Text, 0.42f, Color.White.WithAlpha(0f), WorldKit.MESSAGE_ORDER);
+            WorldKit.FittedText(go, messages[i].Text, SIZE, MAX_WIDTH, Color.White.WithAlpha(0f), WorldKit.MESSAGE_ORDER);
             var animator = go.AddComponent<Animator>();
             animator.AddClip(new AnimationClip("Show", SHOW_SECONDS)
                 .Add(AnimationTrack.Alpha(0f, 1f, 0.3f, Ease.OutQuad))
