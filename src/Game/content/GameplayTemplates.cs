@@ -27,6 +27,8 @@ public static class GameplayTemplates
     public const float PLAIN_WIDTH = 0.44f;
     /// <summary>Two lanes wide; it fits on screen in lanes 2 to 8 (in the outer lanes it would reach past the view).</summary>
     public const float WIDE_WIDTH = 1.0f;
+    /// <summary>The hit box is this much narrower than the drawn block, so a graze of the glow does not count.</summary>
+    public const float HIT_INSET = 0.06f;
     /// <summary>How far a block's glow reaches past its body on each side.</summary>
     public const float HALO_MARGIN = 0.13f;
     public const float BLOCK_HEIGHT = 0.3f;
@@ -122,9 +124,8 @@ public static class GameplayTemplates
         where T : Block, new() => engine.CreateTemplate(name, root =>
     {
         root.Tag = "Block";
-        // The hit box is a little inside the drawn shape, so a graze of the glow does not count.
         var hit = root.AddComponent<BoxCollider2D>();
-        hit.Size = new Vector2(width - 0.06f, BLOCK_HEIGHT - 0.06f);
+        hit.Size = new Vector2(width - HIT_INSET, BLOCK_HEIGHT - HIT_INSET);
         hit.Layer = GameLayers.HAZARD;
         root.AddComponent<T>().dangerSign = sign;
         if (typeof(T) == typeof(GravityBlock))
