@@ -63,6 +63,7 @@ public static class Program
         using var host = opened;
         pilot?.Attach(host.Engine);
         script?.Attach(host.Engine);
+        if (script != null) script.Pilot = pilot;
         Prepare(host.Engine, o);
         GameBoot.Start(host.Engine, o.Scene);
         host.Run(o.Frames, o.ScreenshotPath);
@@ -78,6 +79,7 @@ public static class Program
         host.FailOnError = false;
         pilot?.Attach(host.Engine);
         script?.Attach(host.Engine);
+        if (script != null) script.Pilot = pilot;
         Prepare(host.Engine, o);
         GameBoot.Start(host.Engine, o.Scene);
         var clock = Stopwatch.StartNew();

@@ -19,6 +19,9 @@ using Lumora.Platform;
 /// frames 30                # lets 30 frames pass
 /// shot menu.png            # a screenshot of the next frame (window only)
 /// note Settings            # logs "script: Settings" with what the run shows (scenes, lives, progress)
+/// wait progress 40         # until the run has played 40 % of its song;  wait lives 3: until 3 or fewer are left
+/// wait scene GameOver for 9000   # any wait with a frame budget of its own
+/// pilot crash              # the autopilot (--autopilot) steers into the blocks; pilot on / pilot off
 /// quit
 /// </code>
 /// A wait that runs out of frames logs an error naming the line and ends the game.
@@ -63,6 +66,9 @@ public sealed class ScriptedInput : IInputBackend
         new(device, File.ReadAllText(path), screenshot);
 
     public void Attach(Engine engine) => this.engine = engine;
+
+    /// <summary>The autopilot over this device, if the game runs one; the script switches it.</summary>
+    public Autopilot Pilot { get; set; }
 
     /// <summary>True once every line has run; false while it runs or after it failed.</summary>
     public bool Finished { get; private set; }
@@ -109,7 +115,7 @@ public sealed class ScriptedInput : IInputBackend
         {
             case "wait":
                 if (Holds(w)) return true;
-                if (++waited > WAIT_FRAMES)
+                if (++waited > Budget(w))
                     Fail($"waited {waited - 1} frames for '{string.Join(' ', w)}'");
                 return false;
             case "frames":
@@ -153,6 +159,11 @@ public sealed class ScriptedInput : IInputBackend
                 if (screenshot != null) screenshot(w[1]);
                 else engine.Log.Warning($"script: nothing is drawn here, no screenshot {w[1]}");
                 return true;
+            case "pilot":
+                if (Pilot == null) { Fail("no autopilot to switch (run with --autopilot)"); return false; }
+                Pilot.Enabled = w[1] != "off";
+                Pilot.Crash = w[1] == "crash";
+                return true;
             case "note":
                 engine.Log.Info($"script: {string.Join(' ', w, 1, w.Length - 1)}: {Describe()}");
                 return true;
@@ -165,6 +176,10 @@ public sealed class ScriptedInput : IInputBackend
         }
     }
 
+    /// <summary>"wait ... for N" waits up to N frames (a whole song, say), any other wait up to <see cref="WAIT_FRAMES"/>.</summary>
+    private static int Budget(string[] w) =>
+        w.Length >= 4 && w[^2] == "for" ? int.Parse(w[^1], CultureInfo.InvariantCulture) : WAIT_FRAMES;
+
     private bool Holds(string[] w)
     {
         var scenes = engine.Scenes;
@@ -176,6 +191,8 @@ public sealed class ScriptedInput : IInputBackend
             "input" => Persistent.Instance != null && Persistent.Instance.InputHandler.Enabled && controller != null,
             "started" => controller != null && controller.IsGameStarted,
             "running" => controller != null && controller.IsGameStarted && !controller.IsGameOver && engine.Time.TimeScale > 0f,
+            "progress" => controller != null && controller.GameProgress >= float.Parse(w[2], CultureInfo.InvariantCulture),
+            "lives" => engine.FindFirst<GameplayModel>() is { } model && model.Life <= float.Parse(w[2], CultureInfo.InvariantCulture),
             _ => true,
         };
     }
@@ -219,9 +236,17 @@ public sealed class ScriptedInput : IInputBackend
 
     private static void Check(string[] w, int line)
     {
+        if (w[0] == "wait" && w.Length >= 4 && w[^2] == "for")
+        {
+            if (!int.TryParse(w[^1], NumberStyles.None, CultureInfo.InvariantCulture, out int frames) || frames <= 0)
+                throw new ArgumentException($"script line {line}: 'for' needs a whole number of frames, not '{w[^1]}'");
+            w = w[..^2];
+        }
         bool ok = w[0] switch
         {
-            "wait" => w.Length >= 2 && (w[1] is "input" or "started" or "running" || (w[1] is "scene" or "gone" && w.Length >= 3)),
+            "wait" => w.Length >= 2 && (w[1] is "input" or "started" or "running" || (w[1] is "scene" or "gone" && w.Length >= 3)
+                || (w[1] is "progress" or "lives" && w.Length == 3 && float.TryParse(w[2], NumberStyles.Float, CultureInfo.InvariantCulture, out _))),
+            "pilot" => w.Length == 2 && w[1] is "on" or "off" or "crash",
             "frames" or "drag" => w.Length == 2 && float.TryParse(w[1], NumberStyles.Float, CultureInfo.InvariantCulture, out _),
             "click" => w.Length >= 2,
             "key" => w.Length == 2 && Enum.TryParse<Key>(w[1], out _),
