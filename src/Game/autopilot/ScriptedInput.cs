@@ -30,6 +30,7 @@ public sealed class ScriptedInput : IInputBackend
 {
     public const int WAIT_FRAMES = 3600;
     private const float DRAG_STEP = 8f;
+    private const int SETTLE_FRAMES = 30;
 
     private readonly IInputBackend device;
     private readonly List<string[]> lines = new();
@@ -37,7 +38,7 @@ public sealed class ScriptedInput : IInputBackend
     private readonly List<UIButton> buttons = new();
     private readonly Action<string> screenshot;
     private Engine engine;
-    private int next, waited, holdFrames;
+    private int next, waited, holdFrames, shownFor;
     private float dragLeft;
     private bool tap, down;
     private Key? key;
@@ -130,11 +131,14 @@ public sealed class ScriptedInput : IInputBackend
                 bool numbered = w.Length > 2 && int.TryParse(w[^1], NumberStyles.None, CultureInfo.InvariantCulture, out _);
                 string name = string.Join(' ', w, 1, w.Length - (numbered ? 2 : 1));
                 var button = FindButton(name, numbered ? int.Parse(w[^1], CultureInfo.InvariantCulture) : 0);
-                if (button == null)
+                // A button that has just appeared may still be fading in: it is pressed once it has been up a moment.
+                shownFor = button == null ? 0 : shownFor + 1;
+                if (shownFor < SETTLE_FRAMES)
                 {
                     if (++waited > WAIT_FRAMES) Fail($"no shown button '{name}'");
                     return false;
                 }
+                shownFor = 0;
                 pointer = button.GetComponent<UIRect>().ScreenRect.Center;
                 down = false;
                 tap = true;
