@@ -140,6 +140,41 @@ public class FieldFitTests
         Assert.True(widest > 3f, $"the widest message is only {widest} wide: the messages did not show");
     }
 
+    [Theory]
+    [MemberData(nameof(Layouts))]
+    public void A_message_shown_when_the_run_is_paused_stays_clear_of_the_countdown_digits(int width, int height)
+    {
+        using var run = new RunHarness("kv07-unity", autopilot: false, width: width, height: height, firstTime: false);
+        run.Open();
+        run.Host.Step(2);
+        var engine = run.Host.Engine;
+        engine.Scenes.LoadScene(GameScenes.PAUSE, LoadSceneMode.Additive);
+        run.Host.Step(2);
+        var counts = new List<UIRect>();
+        foreach (var root in engine.Scenes.GetSceneByName(GameScenes.PAUSE).RootObjects)
+        {
+            var found = new List<UIRect>();
+            root.GetComponentsInChildren(found, true);
+            counts.AddRange(found);
+        }
+        var count = counts.Single(r => r.GameObject.Name == "Count");
+        count.GameObject.SetActive(true);
+        run.Host.Step();
+        var digits = count.ScreenRect;
+
+        var camera = Camera.Main;
+        // Where the camera rests while a format-1 run goes on: following the dot on the beat line.
+        float restY = Math.Clamp(GameplayScene.BEAT_LINE_Y + 1.5f, CameraResponsive.BottomVerticalDelta, CameraResponsive.TopVerticalDelta);
+        float half = MessageContent.SIZE / 2f;
+        foreach (float x in new[] { -0.5f, 0f, 0.5f })
+        {
+            camera.Transform.Position = new Vector2(x, restY);
+            // Screen points run y up; the UI's rects y down.
+            float bottom = camera.PixelHeight - camera.WorldToScreenPoint(new Vector2(0f, MessageContent.Y - half)).Y;
+            Assert.True(bottom < digits.Y, $"a message reaches down to y {bottom:0} px, the countdown starts at {digits.Y:0} px (camera at {x}, {restY})");
+        }
+    }
+
     [Fact]
     public void The_charts_put_wide_blocks_only_in_lanes_where_they_fit()
     {
