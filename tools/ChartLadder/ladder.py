@@ -7,8 +7,9 @@ that moves from row to row no further than a player can follow; from the middle 
 close all lanes but the gap. The splitter rows and the messages of the current chart are kept where they
 are; between two splitters the rows are mirror-symmetric so both dots find a way.
 
-    python3 tools/ChartLadder/ladder.py            # rewrites assets/charts/*.json
-    dotnet run --project tools/ChartStats -c Release   # prints what came out
+    python3 tools/ChartLadder/ladder.py                                 # rewrites assets/charts/*.json
+    dotnet run --project tools/ChartFormat -c Release -- assets/charts  # into the canonical layout
+    dotnet run --project tools/ChartStats -c Release                    # prints what came out
 """
 import json
 import os
