@@ -132,7 +132,8 @@ def build(song, difficulty, old):
             extra_from.append((m["AppearAtOrder"], MOVING))
 
     rows = []
-    gap = 5
+    # The harder songs open with the way through off to a side, so a player must move from the first row.
+    gap = 5 if not ladder["move"] else rng.choice((2, 3, 7, 8))
     beat = first_beat
     split = False
     last_gap_move = first_beat

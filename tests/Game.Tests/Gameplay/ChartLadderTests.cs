@@ -41,17 +41,25 @@ public class ChartLadderTests
         throw new Xunit.Sdk.XunitException($"{id}: no grid");
     }
 
-    /// <summary>Lives a player who never moves from the start loses in the first seconds of the song.</summary>
-    private int LivesLostStandingStill(string id)
+    /// <summary>
+    /// Lives a player who never moves from the start loses in the first seconds of the song, and how far into
+    /// the song (a share of it) the last of the five goes, or 1 if it never does.
+    /// </summary>
+    private (int Lost, float Survived) StandingStill(string id)
     {
         using var run = new RunHarness(id, autopilot: false, songSeconds: MusicSeconds(id), firstTime: false);
         run.Open();
         run.StartWithoutSteering();
         Assert.True(run.Controller.IsGameStarted, $"{id}: the run did not start");
         var music = Korvan.System.Persistent.Instance.AudioController.Music;
+        float length = music.SongLength();
         run.Host.Until(() => run.IsLoaded("Revive") || music.CurrentPosition() >= WATCHED_SECONDS, (int)(60 * (WATCHED_SECONDS + 10)), $"{id}: {WATCHED_SECONDS} s of song");
         var model = run.Host.Engine.FindFirst<GameplayModel>();
-        return 5 - (model != null ? model.Life : 0);
+        int lost = 5 - (model != null ? model.Life : 0);
+        run.Host.Until(() => run.IsLoaded("Revive") || run.IsLoaded("GameOver") || run.IsLoaded("Credits"), (int)(60 * (length + 10)), $"{id}: the end of the run");
+        // The music stops with the last life; the run's progress keeps where that was.
+        float survived = run.IsLoaded("Revive") ? run.Controller.GameProgress / 100f : 1f;
+        return (lost, survived);
     }
 
     [Fact]
@@ -59,8 +67,8 @@ public class ChartLadderTests
     {
         var ladder = Ladder();
         Assert.True(ladder.Count >= 8, $"only {ladder.Count} charts");
-        var lost = ladder.Select(song => (song.Id, song.Difficulty, Lost: LivesLostStandingStill(song.Id))).ToList();
-        foreach (var l in lost) output.WriteLine($"{l.Difficulty} {l.Id}: {l.Lost} lives in {WATCHED_SECONDS} s");
+        var lost = ladder.Select(song => { var (l, s) = StandingStill(song.Id); return (song.Id, song.Difficulty, Lost: l, Survived: s); }).ToList();
+        foreach (var l in lost) output.WriteLine($"{l.Difficulty} {l.Id}: {l.Lost} lives in {WATCHED_SECONDS} s, {(l.Survived < 1f ? $"all five gone at {l.Survived:P0} of the song" : "some left at the end")}");
 
         Assert.All(lost, l => Assert.True(l.Lost >= 1, $"{l.Id}: standing still costs no life"));
         for (int i = 1; i < lost.Count; i++)
@@ -68,6 +76,11 @@ public class ChartLadderTests
                 $"{lost[i].Id} (difficulty {lost[i].Difficulty}) costs {lost[i].Lost} lives, fewer than {lost[i - 1].Id} ({lost[i - 1].Lost})");
         Assert.True(lost[^1].Lost == 5, $"the hardest chart costs a still player only {lost[^1].Lost} lives");
         Assert.True(lost[0].Lost < lost[^1].Lost);
+        // Where every life goes, it goes sooner the harder the song.
+        for (int i = 1; i < lost.Count; i++)
+            Assert.True(lost[i].Survived <= lost[i - 1].Survived,
+                $"a still player lasts {lost[i].Survived:P0} of {lost[i].Id}, longer than the {lost[i - 1].Survived:P0} of the easier {lost[i - 1].Id}");
+        Assert.True(lost[^1].Survived < lost[0].Survived / 4, $"the hardest chart lets a still player last {lost[^1].Survived:P0} of it");
     }
 
     [Fact]
