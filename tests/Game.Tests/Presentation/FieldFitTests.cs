@@ -60,6 +60,8 @@ public class FieldFitTests
         var (camera, positions) = FollowRange(run);
 
         var placed = new List<(string What, GameObject Block)>();
+        // In tutorial mode, so every block carries its danger sign too.
+        gm.TutorialMode = true;
         for (int type = 0; type < gm.Blocks.Length; type++)
             for (int lane = 1; lane <= GameplayScene.LANES; lane++)
             {
@@ -69,6 +71,8 @@ public class FieldFitTests
                 block.Transform.Position = new Vector2(spawner.SpawnPoint(lane).X, 2f);
                 placed.Add(($"{gm.Blocks[type].Name} in lane {lane}", block));
             }
+        gm.TutorialMode = false;
+        Assert.All(placed, p => Assert.Contains(Shapes(p.Block), s => s.Name == "Back"));
         var failures = new List<string>();
         foreach (var at in positions)
         {
