@@ -17,6 +17,8 @@ public sealed class GameOptions
     public bool Autopilot;
     /// <summary>Quits once a run's music has played this many seconds (with --screenshot: a picture of that moment).</summary>
     public float? QuitAtSongSeconds;
+    /// <summary>A file of input commands the game plays instead of the mouse and keys (see <see cref="ScriptedInput"/>).</summary>
+    public string ScriptPath;
     /// <summary>The content server's base URL (--server or LUMORA_SERVER), checked; null runs the game's own server.</summary>
     public string Server;
     /// <summary>How the house ad network behaves (--ads or LUMORA_ADS): fill (default), nofill, failshow or slow.</summary>
@@ -24,7 +26,7 @@ public sealed class GameOptions
 
     public const string USAGE =
         "Usage: Lumora [--data-dir DIR] [--scene NAME] [--frames N] [--screenshot PATH] [--size WxH] [--headless]\n" +
-        "              [--gpu-memory MB] [--seed N] [--autopilot] [--server URL] [--ads fill|nofill|failshow|slow]\n" +
+        "              [--gpu-memory MB] [--seed N] [--autopilot] [--script FILE] [--server URL] [--ads fill|nofill|failshow|slow]\n" +
         "              [--quit-at-song SECONDS]";
 
     private static float SongSeconds(string option, string value) =>
@@ -50,6 +52,7 @@ public sealed class GameOptions
                 case "--headless": o.Headless = true; break;
                 case "--autopilot": o.Autopilot = true; break;
                 case "--quit-at-song": o.QuitAtSongSeconds = SongSeconds(a, Next()); break;
+                case "--script": o.ScriptPath = ScriptFile(Next()); break;
                 case "--gpu-memory": o.GraphicsMemoryMB = PositiveInt(a, Next()); break;
                 case "--seed": o.Seed = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--server": o.Server = ServerUrl(a, Next()); break;
@@ -67,6 +70,17 @@ public sealed class GameOptions
             ? Path.Combine(o.DataDirectory, "prefs.json")
             : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.Create), "Lumora", "prefs.json");
         return o;
+    }
+
+    /// <summary>The script's full path, read once here so a mistake in it stops the game before a window opens.</summary>
+    private static string ScriptFile(string path)
+    {
+        string full = Path.GetFullPath(path);
+        string text;
+        try { text = File.ReadAllText(full); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new ArgumentException($"--script: cannot read {full}: {e.Message}"); }
+        _ = new ScriptedInput(null, text, null);
+        return full;
     }
 
     private static bool HasDataDirArg(string[] args) => Array.IndexOf(args, "--data-dir") >= 0;

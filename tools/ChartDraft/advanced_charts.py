@@ -1,7 +1,7 @@
 #!/usr/bin/env python3
 """Drafts the advanced charts against their songs' beat grids; the JSON it writes is what ships.
 
-    python3 tools/ChartDraft/advanced_charts.py      # rewrites assets/charts/kv15..kv17
+    python3 tools/ChartDraft/advanced_charts.py      # rewrites assets/charts/kv15..kv17, canonically
 
 Beats come from tools/SongSynth/songs/ID.grid.json. Every hazard acts on a downbeat or a snare
 of the music; announcements (PreparingTime) are whole beats, so they fill up on a beat too.
@@ -132,6 +132,7 @@ def chart(song_id, rows, messages, sections, seed):
     path = os.path.join(ROOT, "assets", "charts", song_id + ".json")
     with open(path, "w") as f:
         f.write(dump(doc))
+    written.append(path)
     last = max(i["Order"] for i in items) * g["beatSeconds"]
     print(f"{song_id}: {len(items)} items, last acts at {last:.2f} s of {g['musicSeconds']:.2f} s")
 
@@ -200,6 +201,7 @@ def glass_cannon():
         velocity = [7.0, 7.5, 8.0][level]
         shock = "Medium" if beat % 16 == 0 else "Slightly" if beat % 4 == 0 else "None"
         a = lanes[(beat // 2) % len(lanes)]
+        if level == 0: a = min(max(a, 2), 8)  # a wide block fits the view only away from the walls
         blocks = [{"SpawnIndex": a, "TypeIndex": 1 if level == 0 else 0}]
         if level >= 1:
             b = lanes[(beat // 2 + 4) % len(lanes)]
@@ -221,7 +223,12 @@ def glass_cannon():
           seed=17)
 
 
+written = []
+
 if __name__ == "__main__":
     pixel_comet()
     sunset_drive()
     glass_cannon()
+    # The shipped layout is the canonical one the chart editor writes.
+    import subprocess
+    subprocess.run(["dotnet", "run", "--project", os.path.join(ROOT, "tools", "ChartFormat"), "-c", "Release", "--"] + written, check=True)

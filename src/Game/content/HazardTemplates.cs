@@ -108,6 +108,7 @@ public static class HazardTemplates
         root.AddComponent<Bullet>();
         root.AddComponent<DestroyByMovingOutside>();
         root.AddComponent<DestroyByTime>().Delay = BULLET_LIFETIME;
+        root.AddComponent<PopOnHit>().Neon = BULLET_NEON;
         // A white-hot core in a hot rim: it reads on every backdrop, and as "not the dot".
         Circle(root, BULLET_DIAMETER, BULLET_NEON, HAZARD_ORDER).Glowing(0.12f, BULLET_NEON.WithAlpha(0.7f));
         Circle(Child(root, "Core"), BULLET_DIAMETER * 0.55f, Color.White, HAZARD_ORDER + 1);

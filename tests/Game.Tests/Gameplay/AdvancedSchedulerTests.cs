@@ -1,6 +1,7 @@
 using System.Numerics;
 using Korvan.System;
 using Lumora.Platform;
+using Game.Tests.Hazards;
 using Xunit;
 
 namespace Game.Tests.Gameplay;
@@ -314,6 +315,9 @@ public class HazardHitTests
         if (spawner != null) { made.Transform.Position = at; spawner.DelayTime = 0.1f; }
         run.Host.StepSeconds(0.3);
         Assert.Equal(4, model.Life);
+        // A bullet bursts where it struck; a beam or a circle stays its time but cannot strike again.
+        if (bullet != null) Assert.False(made);
+        else Assert.False(run.Host.Engine.FindAllWithTagList("Block").Exists(b => b.GetComponent<Collider2D>().Enabled));
     }
 }
 
