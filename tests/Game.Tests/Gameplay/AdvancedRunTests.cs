@@ -125,6 +125,21 @@ public class AdvancedRunTests
         output.WriteLine($"{id}: {model.Life} lives, dot y {lowest:0.00} to {highest:0.00}");
     }
 
+    /// <summary>The field is no place to stand still: a player who never moves after the first drag loses every life.</summary>
+    [Theory]
+    [MemberData(nameof(Charts))]
+    public void A_player_who_never_moves_loses_every_life_before_the_song_ends(string id)
+    {
+        var grid = Grid(id);
+        using var run = new RunHarness(id, autopilot: false, songSeconds: grid.LengthSeconds, firstTime: false);
+        run.Open();
+        run.StartWithoutSteering();
+        Assert.True(run.Controller.IsGameStarted);
+        run.Host.Until(() => run.IsLoaded("Revive") || run.IsLoaded("GameOver"), (int)(60 * (grid.LengthSeconds + 10f)), $"{id}: the end of the run");
+        Assert.True(run.IsLoaded("Revive"), $"{id}: a still player reached the end with {run.Host.Engine.FindFirst<GameplayModel>().Life} lives");
+        output.WriteLine($"{id}: a still player is out at {run.Controller.GameProgress:0}%");
+    }
+
     [Fact]
     public void A_run_lost_to_the_revive_offer_resumes_at_the_stored_group_with_the_music_at_its_time()
     {
