@@ -99,7 +99,9 @@ public sealed class Autopilot : IInputBackend
         var high = cam != null ? cam.ViewportToWorldPoint(Vector2.One) : new Vector2(3f, 6f);
         var hit = dot.GetComponent<CircleCollider2D>();
         float radius = hit != null ? hit.Radius : DOT_RADIUS;
-        var target = Crash ? field.NearestDanger(engine, p) : field.Choose(engine, p, radius, low, high);
+        // A look every other frame is as quick as a player reacts, at half the cost.
+        var target = (frame & 1) == 1 && FieldFrames > 1 ? LastFieldTarget
+            : Crash ? field.NearestDanger(engine, p) : field.Choose(engine, p, radius, low, high);
         LastFieldTarget = target;
         LastTarget = target.X;
         float sensitivity = MathF.Abs(dot.Sensivity) < 1e-4f ? 1f : dot.Sensivity;
