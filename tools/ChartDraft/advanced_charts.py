@@ -35,7 +35,7 @@ def circles(order, spots, lo=0.9, hi=1.2, prep=4, shock="Medium"):
 
 
 # Fields fire from inside the top of the view, below the progress bar, so their outline shows where the bullets come from.
-TOP = 3.5
+TOP = 3.0
 
 
 def field(order, beats, rate, number, speed, lo=(-2.7, TOP), hi=(2.7, TOP), angles=(172, 188), prep=0,

@@ -48,9 +48,6 @@ public sealed class FieldPlanner
     private readonly List<Zone> zones = new();
     private Vector2 lastTarget = HOME;
 
-    /// <summary>What the planner saw last time (for tests and the curious).</summary>
-    public int ThreatsSeen => threats.Count;
-
     /// <summary>The spot the dot should head for now.</summary>
     public Vector2 Choose(Engine engine, Vector2 dot, float dotRadius, Vector2 viewLow, Vector2 viewHigh)
     {
