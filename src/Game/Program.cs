@@ -111,8 +111,8 @@ public static class Program
         if (o.QuitAtSongSeconds is float seconds) engine.FrameBegan += () => QuitAtSong(engine, seconds);
     }
 
-    // The window host writes its screenshot of the last frame when the game quits.
-    private static void QuitAtSong(Engine engine, float seconds)
+    /// <summary>Asks the game to quit once a run's music has played <paramref name="seconds"/>; call once a frame. The window host writes its screenshot of the last frame when the game quits.</summary>
+    public static void QuitAtSong(Engine engine, float seconds)
     {
         var run = engine.FindFirst<GameplayController>();
         if (run == null || !run.IsGameStarted || run.IsGameOver) return;

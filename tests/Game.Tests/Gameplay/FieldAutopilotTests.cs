@@ -72,4 +72,17 @@ public class FieldAutopilotTests
         Assert.True(run.Pilot.FieldFrames > 0);
         Assert.Equal(0, Allocations.LeastOf(() => { for (int i = 0; i < 20; i++) run.Pilot.Poll(); }));
     }
+
+    [Fact]
+    public void Quitting_at_a_moment_of_the_song_waits_for_the_run_and_then_for_the_music()
+    {
+        using var run = new RunHarness(SCENE, autopilot: true, RunHarness.FixtureChart(SCENE), songSeconds: 30f, firstTime: false);
+        var engine = run.Host.Engine;
+        engine.FrameBegan += () => Program.QuitAtSong(engine, 4f);
+        run.Open();
+        run.Host.StepSeconds(1f);
+        Assert.False(engine.Platform.QuitRequested, "quit before the run started");
+        run.Host.Until(() => engine.Platform.QuitRequested, 60 * 10, "the quit at 4 s of the song");
+        Assert.InRange(SongTime, 4f, 4.1f);
+    }
 }
