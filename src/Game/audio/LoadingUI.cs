@@ -39,7 +39,7 @@ public class LoadingUI : Component
     {
         var song = Catalogue.CurrentSongData;
         transfer = DownloadDataHelper.Instance.FetchSong(Catalogue.CurrentSongNameOnCloud, song.LocalFileName,
-            ProgressUpdate, OnFileExists, OnDownloadFailed, OnDownloadCompleted, DownloadDataHelper.DefaultTimeout);
+            ProgressUpdate, OnFileExists, OnDownloadFailed, OnDownloadCompleted, DownloadDataHelper.DefaultTimeout, song.FileCheck);
     }
 
     // The transfer belongs to the downloader and can outlive this popup: drop what arrives after it closed.

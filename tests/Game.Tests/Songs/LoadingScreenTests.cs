@@ -25,7 +25,8 @@ public sealed class LoadingScreenTests : IDisposable
         host.Until(() => Persistent.Instance.AudioManager.IsSongReady, 300, "the start-up song");
         Persistent.Instance.Profile.IsFirstTime = false;
         var catalogue = Persistent.Instance.AudioManager;
-        catalogue.Songs.Add(new SongData { ID = "srv-song", Name = "Served", Artist = "Test", FileName = "srv-song", FileExtension = ".mp3", SceneName = "kv07-unity", NameOnCloud = "srv-song", Difficulty = 9 });
+        var check = SongFileCheck.Of(File.ReadAllBytes(song));
+        catalogue.Songs.Add(new SongData { ID = "srv-song", Name = "Served", Artist = "Test", FileName = "srv-song", FileExtension = ".mp3", SceneName = "kv07-unity", NameOnCloud = "srv-song", Difficulty = 9, Size = check.Size, Sha256 = check.Sha256 });
         catalogue.Songs.Add(new SongData { ID = "lost-song", Name = "Lost", Artist = "Test", FileName = "lost-song", FileExtension = ".mp3", SceneName = "kv07-unity", NameOnCloud = "lost-song", Difficulty = 9 });
         catalogue.CreateMetaData();
         host.Engine.Scenes.LoadScene("Menu");
