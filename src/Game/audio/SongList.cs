@@ -56,6 +56,8 @@ public static class SongList
                     songs.Add(song);
                 }
                 catch (FormatException ex) { problems.Add(ex.Message + "; the song is left out"); }
+                // A lone surrogate escape ("\ud800") passes the JSON reader and fails only when its text is read.
+                catch (InvalidOperationException ex) { problems.Add($"{where}: a text is not valid Unicode ({ex.Message}); the song is left out"); }
             }
         }
         return songs;

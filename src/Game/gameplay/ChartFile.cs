@@ -26,6 +26,13 @@ public static class ChartFile
 
     public static Chart Parse(string json, string name, int blockTemplateCount)
     {
+        // A lone surrogate escape ("\ud800") passes the JSON reader and fails only when its text is read.
+        try { return ParseText(json, name, blockTemplateCount); }
+        catch (InvalidOperationException e) { throw new ChartException($"{name}: a text is not valid Unicode ({e.Message})"); }
+    }
+
+    private static Chart ParseText(string json, string name, int blockTemplateCount)
+    {
         JsonDocument doc;
         try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
         catch (JsonException e)
