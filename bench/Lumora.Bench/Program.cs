@@ -6,7 +6,8 @@ namespace Lumora.Bench;
 /// <summary>One console run: every section prints its table, then all goals are printed together with their figures.</summary>
 public static class Program
 {
-    public static int Main()
+    /// <summary>Runs every section, or those whose title contains one of <paramref name="args"/>.</summary>
+    public static int Main(string[] args)
     {
         CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
@@ -23,10 +24,12 @@ public static class Program
             ("instantiate and destroy", CloneBench.Run),
             ("mass removal", DestroyBench.Run),
             ("window drawing", DrawBench.Run),
+            ("file loaders", LoaderBench.Run),
         };
         int failed = 0;
         foreach (var (title, run) in sections)
         {
+            if (args.Length > 0 && !args.Any(a => title.Contains(a, StringComparison.OrdinalIgnoreCase))) continue;
             BenchReport.Section(title);
             if (run(report) != 0) failed++;
         }
