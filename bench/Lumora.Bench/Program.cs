@@ -6,7 +6,6 @@ namespace Lumora.Bench;
 /// <summary>One console run: every section prints its table, then all goals are printed together with their figures.</summary>
 public static class Program
 {
-    /// <summary>Runs every section, or those whose title contains one of <paramref name="args"/>.</summary>
     public static int Main(string[] args)
     {
         CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
@@ -29,6 +28,7 @@ public static class Program
         int failed = 0;
         foreach (var (title, run) in sections)
         {
+            // Words on the command line pick the sections whose titles contain one of them.
             if (args.Length > 0 && !args.Any(a => title.Contains(a, StringComparison.OrdinalIgnoreCase))) continue;
             BenchReport.Section(title);
             if (run(report) != 0) failed++;
