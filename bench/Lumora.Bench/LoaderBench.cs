@@ -30,36 +30,41 @@ public static class LoaderBench
         });
         var prefs = new List<byte[]> { prefsFile.ToArray() };
 
-        // Oversized inputs: a chart of 200,000 rows, a song list of 20,000 entries, deep nesting, one long string.
+        // Oversized inputs, timed as they are: a chart of 200,000 rows, a song list of 20,000 entries, deep nesting, one long string.
         var bigChart = new StringBuilder("{ \"Tempo\": 120, \"Rows\": [");
         for (int i = 0; i < 200_000; i++) bigChart.Append(i == 0 ? "" : ",").Append("{\"Order\":").Append(i).Append(",\"Velocity\":7,\"Blocks\":[{\"SpawnIndex\":3}]}");
-        charts.Add(Encoding.UTF8.GetBytes(bigChart.Append("] }").ToString()));
+        var bigCharts = new List<byte[]> { Encoding.UTF8.GetBytes(bigChart.Append("] }").ToString()) };
         var bigList = new StringBuilder("[");
         for (int i = 0; i < 20_000; i++) bigList.Append(i == 0 ? "" : ",").Append($"{{\"ID\":\"s{i}\",\"Name\":\"N\",\"Artist\":\"A\",\"FileName\":\"s{i}\",\"SceneName\":\"x\"}}");
-        songs.Add(Encoding.UTF8.GetBytes(bigList.Append(']').ToString()));
+        var bigSongs = new List<byte[]> { Encoding.UTF8.GetBytes(bigList.Append(']').ToString()) };
         var deep = Encoding.UTF8.GetBytes(new string('[', 100_000) + new string(']', 100_000));
         var longText = Encoding.UTF8.GetBytes("{ \"strings\": { \"Quality\": \"" + new string('é', 5_000_000) + "\" } }");
-        foreach (var list in new[] { charts, songs, prefs }) { list.Add(deep); list.Add(longText); }
+        var bigPrefs = new List<byte[]>();
+        foreach (var list in new[] { bigCharts, bigSongs, bigPrefs }) { list.Add(deep); list.Add(longText); }
+        var bigProfile = ProfileFile.ToBytes(new ProfileStorage { ID = new string('x', 5_000_000) });
 
-        var loaders = new (string Name, List<byte[]> Seeds, Action<byte[]> Load)[]
+        var loaders = new (string Name, List<byte[]> Seeds, List<byte[]> Oversized, Action<byte[]> Load)[]
         {
-            ("chart", charts, b => { try { ChartFile.Parse(Encoding.UTF8.GetString(b), "bench.json", 4); } catch (ChartException) { } }),
-            ("song list", songs, b => SongList.Parse(Encoding.UTF8.GetString(b), _ => true, out _)),
-            ("profile", profiles, b => ProfileFile.TryParse(b, out _, out _)),
-            ("preferences", prefs, b => PreferenceFile.Read(b)),
+            ("chart", charts, bigCharts, b => { try { ChartFile.Parse(Encoding.UTF8.GetString(b), "bench.json", 4); } catch (ChartException) { } }),
+            ("song list", songs, bigSongs, b => SongList.Parse(Encoding.UTF8.GetString(b), _ => true, out _)),
+            ("profile", profiles, new List<byte[]> { bigProfile, bigProfile[..(bigProfile.Length / 2)] }, b => ProfileFile.TryParse(b, out _, out _)),
+            ("preferences", prefs, bigPrefs, b => PreferenceFile.Read(b)),
         };
 
         Console.WriteLine($"{"loader",-12} {"cases",7} {"median ms",10} {"max ms",8} {"over " + BUDGET_MS + " ms",12} {"escaped",8}");
         int failed = 0;
-        foreach (var (name, seeds, load) in loaders)
+        foreach (var (name, seeds, oversized, load) in loaders)
         {
             var random = new Random(7);
-            var times = new double[CASES + seeds.Count];
+            // Compiled first: the budget is for reading a file, not for the first call's JIT.
+            foreach (var seed in seeds) load(seed);
+            var times = new double[CASES + seeds.Count + oversized.Count];
             int over = 0, escaped = 0;
             for (int i = 0; i < times.Length; i++)
             {
-                // First every seed as it is (the oversized ones included), then mutations and noise.
-                byte[] input = i < seeds.Count ? seeds[i] : i % 5 == 0 ? Noise(random) : Mutate(seeds[random.Next(seeds.Count)], random);
+                // First every seed as it is, the oversized ones too, then mutations and noise.
+                byte[] input = i < seeds.Count ? seeds[i] : i < seeds.Count + oversized.Count ? oversized[i - seeds.Count]
+                    : i % 5 == 0 ? Noise(random) : Mutate(seeds[random.Next(seeds.Count)], random);
                 long start = Stopwatch.GetTimestamp();
                 try { load(input); }
                 catch (Exception) { escaped++; }
@@ -84,7 +89,6 @@ public static class LoaderBench
 
     private static byte[] Mutate(byte[] seed, Random random)
     {
-        if (seed.Length > 1_000_000) return seed[..random.Next(seed.Length)];
         var bytes = new List<byte>(seed);
         for (int n = random.Next(1, 6); n > 0 && bytes.Count > 0; n--)
         {
