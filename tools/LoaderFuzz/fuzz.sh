@@ -11,7 +11,8 @@ work=${3:-/tmp/lumora-fuzz/$target}
 mkdir -p "$work"
 
 # A build of its own per run, because instrumenting rewrites the game's assemblies in place.
-dotnet publish "$here/LoaderFuzz.csproj" -c Release -o "$work/bin" --nologo -v quiet >/dev/null
+# Runs started side by side share the project's obj folders: one build at a time.
+flock /tmp/lumora-fuzz-build.lock dotnet publish "$here/LoaderFuzz.csproj" -c Release -o "$work/bin" --nologo -v quiet >/dev/null
 
 seeds="$work/seeds"
 rm -rf "$seeds" && mkdir -p "$seeds"
