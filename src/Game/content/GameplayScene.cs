@@ -74,11 +74,17 @@ public static class GameplayScene
         var controller = controllerObject.AddComponent<GameplayController>();
         app.controller = controller;
 
-        var beats = new GameObject(engine, "Beats", controllerObject.Transform).AddComponent<BeatsController>();
-        beats.Tempo = chart.Tempo;
-        beats.Offset = chart.Offset;
-        beats.Timeline = chart.Rows;
-        beats.BeatPosition = beatLine;
+        // An advanced chart without rows needs no row scheduler; every other chart has one, rows or not.
+        if (chart.Advanced == null || chart.Rows.Length > 0)
+        {
+            var beats = new GameObject(engine, "Beats", controllerObject.Transform).AddComponent<BeatsController>();
+            beats.Tempo = chart.Tempo;
+            beats.Offset = chart.Offset;
+            beats.Timeline = chart.Rows;
+            beats.BeatPosition = beatLine;
+        }
+        else beatLine.GetComponent<ShapeRenderer>().Enabled = false;
+        if (chart.Advanced != null) AdvancedContent.BuildScheduler(engine, controllerObject.Transform, chart.Advanced);
 
         var spawner = new GameObject(engine, "Spawner", controllerObject.Transform);
         spawner.Transform.Position = new Vector2(0f, BeatsController.SPAWN_HEIGHT);
@@ -90,6 +96,7 @@ public static class GameplayScene
         }
 
         controller.Player = PlayerContent.BuildDot(engine, beatSeconds: beatSeconds);
+        if (chart.Advanced != null) AdvancedContent.AddTrail(controller.Player);
         controller.Mirror = PlayerContent.BuildMirror(engine);
 
         var hud = HudContent.Build(engine);

@@ -1,3 +1,4 @@
+using System;
 using System.Collections.Generic;
 using System.Numerics;
 using Korvan.Utils;
@@ -44,7 +45,7 @@ public static class GameplayTemplates
         public GameObject SafeLine, Splitter, Burst, DangerSign;
         public GameObject[] Blocks;
 
-        public bool Alive => SafeLine && Splitter && Burst && DangerSign && Blocks[0] && Blocks[1] && Blocks[2] && Blocks[3];
+        public bool Alive => SafeLine && Splitter && Burst && DangerSign && Array.TrueForAll(Blocks, b => b);
     }
 
     /// <summary>Builds the templates for this engine (the first time only) and assigns them to the game manager.</summary>
@@ -76,15 +77,22 @@ public static class GameplayTemplates
             SafeLine = BuildSafeLine(engine),
             Splitter = BuildSplitter(engine),
             Burst = BuildBurst(engine),
-            Blocks = new[]
-            {
-                BuildBlock<Block>(engine, "Block", PLAIN_WIDTH, PLAIN_NEON, sign, null),
-                BuildBlock<Block>(engine, "Wide Block", WIDE_WIDTH, WIDE_NEON, sign, null),
-                BuildBlock<GravityBlock>(engine, "Gravity Block", PLAIN_WIDTH, GRAVITY_NEON, sign, DecorateGravity),
-                BuildBlock<MovingBlock>(engine, "Moving Block", PLAIN_WIDTH, MOVING_NEON, sign, DecorateMoving),
-            },
+            Blocks = BuildBlocks(engine, sign),
         };
     }
+
+    /// <summary>The obstacles of the hazard table, by type index.</summary>
+    private static GameObject[] BuildBlocks(Engine engine, GameObject sign)
+    {
+        var blocks = new GameObject[HazardKinds.Blocks.Length];
+        for (int i = 0; i < blocks.Length; i++) blocks[i] = HazardKinds.Blocks[i].Build(engine, sign);
+        return blocks;
+    }
+
+    internal static GameObject BuildPlain(Engine engine, GameObject sign) => BuildBlock<Block>(engine, "Block", PLAIN_WIDTH, PLAIN_NEON, sign, null);
+    internal static GameObject BuildWide(Engine engine, GameObject sign) => BuildBlock<Block>(engine, "Wide Block", WIDE_WIDTH, WIDE_NEON, sign, null);
+    internal static GameObject BuildGravity(Engine engine, GameObject sign) => BuildBlock<GravityBlock>(engine, "Gravity Block", PLAIN_WIDTH, GRAVITY_NEON, sign, DecorateGravity);
+    internal static GameObject BuildMoving(Engine engine, GameObject sign) => BuildBlock<MovingBlock>(engine, "Moving Block", PLAIN_WIDTH, MOVING_NEON, sign, DecorateMoving);
 
     // ---- safe line ----
 
