@@ -71,6 +71,7 @@ public static class GameplayScene
         app.model = new GameObject(engine, "Model", appObject.Transform).AddComponent<GameplayModel>();
 
         var controllerObject = new GameObject(engine, "Controller", appObject.Transform);
+        controllerObject.AddComponent<MusicSync>();
         var controller = controllerObject.AddComponent<GameplayController>();
         app.controller = controller;
 

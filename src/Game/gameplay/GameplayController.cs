@@ -20,6 +20,8 @@ public class GameplayController : Controller<GameplayApplication>
 
     public BeatsController BeatsController { get; private set; }
     public SpawnerController SpawnerController { get; private set; }
+    /// <summary>Keeps the chart's clock on the music while the song plays.</summary>
+    public MusicSync MusicSync { get; private set; }
     public bool IsGameStarted { get; private set; }
     public bool IsGameOver { get; private set; }
     public float GameProgress { get; private set; }
@@ -38,6 +40,7 @@ public class GameplayController : Controller<GameplayApplication>
     {
         BeatsController = GetComponentInChildren<BeatsController>();
         SpawnerController = GetComponentInChildren<SpawnerController>();
+        MusicSync = GetComponent<MusicSync>() ?? GameObject.AddComponent<MusicSync>();
         advancedTutorial = Engine.Resources.LoadTemplate("advancedTutorial");
         Log.Warning($"advancedTutorial: {(advancedTutorial != null ? advancedTutorial.Name : "none")}");
         InputHandler.Enabled = false;
@@ -69,6 +72,7 @@ public class GameplayController : Controller<GameplayApplication>
     private void StartLevel()
     {
         if (BeatsController != null) BeatsController.Play();
+        MusicSync.Begin(Manager.TimeStamp);
         progress = StartRoutine(ProgressUpdate());
         PlayerHandle.Invincible = true;
         if (Manager.TutorialMode) StartRoutine(TutorialModeSwitchOff());
@@ -193,6 +197,7 @@ public class GameplayController : Controller<GameplayApplication>
     private void StopSchedulers()
     {
         if (BeatsController != null) BeatsController.StopAllRoutines();
+        MusicSync.End();
         StopPulses();
     }
 
