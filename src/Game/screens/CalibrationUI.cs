@@ -15,7 +15,7 @@ public class CalibrationUI : Component
     /// <summary>Seconds from the start button to the first beat.</summary>
     public const double LEAD_SECONDS = 1.2;
 
-    public const string INTRO_TEXT = "Tap on every beat: click, press Space or the pad's A button. 16 beats.";
+    public const string INTRO_TEXT = "Tap on each of the 16 beats: click, press Space or the pad's A button.";
     public const string LISTEN_TEXT = "Tap on the beat";
     public const string TOO_FEW_TEXT = "Too few taps landed on the beat. Try again.";
 
