@@ -15,6 +15,7 @@ public static class GameScenes
     public const string SETTING = "Setting";
     public const string SKIN = "Skin";
     public const string CALIBRATION = "Calibration";
+    public const string PRACTICE = "Practice";
     public const string PAUSE = "Pause";
     public const string REVIVE = "Revive";
     public const string CREDITS = "Credits";
@@ -32,6 +33,7 @@ public static class GameScenes
         catalog.Register(SETTING, SettingsContent.BuildSettings);
         catalog.Register(SKIN, SettingsContent.BuildSkin);
         catalog.Register(CALIBRATION, CalibrationContent.Build);
+        catalog.Register(PRACTICE, PracticeContent.BuildPicker);
         var charts = Path.Combine(assetsDirectory ?? Path.Combine(AppContext.BaseDirectory, "assets"), "charts");
         if (Directory.Exists(charts))
         {

@@ -162,7 +162,8 @@ public class GameplayController : Controller<GameplayApplication>
         if (IsGameOver) return;
         PlayerHandle.Invincible = true;
         if (Manager.VibrationOn) Engine.Platform.Vibrate();
-        if (!isMirror) app.model.Life--;
+        // Practice lives never run out: a hit flashes and shields, and costs nothing.
+        if (!isMirror && !app.Run.IsPractice) app.model.Life--;
         app.view.LoseLife();
         if (app.model.Life <= 0)
         {
@@ -257,6 +258,7 @@ public class GameplayController : Controller<GameplayApplication>
 
     public void Analytics_GameOver()
     {
+        if (app.Run.IsPractice) return;
         int stars = StarRules.For(GameProgress);
         AnalyticsLayer.CustomEvent("GameOver_V1", new List<KeyValuePair<string, object>>
         {

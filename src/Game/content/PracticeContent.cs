@@ -1,0 +1,62 @@
+using System.Numerics;
+using Lumora.Platform;
+
+/// <summary>
+/// Practice as authored content: the "Practice" section picker (a glowing panel with a button per
+/// section) and the restart button a practice run shows in its HUD.
+/// </summary>
+public static class PracticeContent
+{
+    public const string TITLE = "Practice";
+    public const string HINT = "Pick where to start";
+    public const string CLOSE_TEXT = "Close";
+    public const string RESTART_TEXT = "Restart section";
+    public const string RESTART_BUTTON = "Restart Section";
+    public const int SORT_ORDER = ScreenKit.SETTINGS_ORDER + 5;
+    public static readonly Vector2 PANEL = new(480f, 720f);
+    private static readonly Vector2 SECTION = new(200f, 48f);
+    private const float ROW = 58f, LIST_TOP = 150f;
+    private const int NAME_CHARS = 18;
+
+    public static void BuildPicker(Engine engine, Scene scene)
+    {
+        var root = new GameObject(engine, GameScenes.PRACTICE);
+        root.AddComponent<Canvas>().SortOrder = SORT_ORDER;
+        ScreenKit.Dim(root, 0.6f);
+        var panel = ScreenKit.GlowPanel(root, PANEL);
+        var open = root.AddComponent<Animator>();
+        open.AddClip(ScreenKit.PopupOpenClip(0.6f));
+        open.DefaultClip = "Open";
+        // Opened over the pause screen too, where scaled time stands still.
+        open.UseUnscaledTime = true;
+
+        var ui = root.AddComponent<PracticeUI>();
+        float top = -PANEL.Y / 2f;
+        var title = ScreenKit.Label(panel, "Title", TITLE, 42f, new Vector2(400f, 56f), new Vector2(0f, top + 56f), ScreenKit.TEXT);
+        title.WordWrap = false;
+        ScreenKit.Divider(panel, new Vector2(0f, top + 94f));
+        ScreenKit.Label(panel, "Hint", HINT, 22f, new Vector2(400f, 32f), new Vector2(0f, top + 122f), ScreenKit.MUTED);
+        ui.Status = ScreenKit.Label(panel, "Status", "", 22f, new Vector2(400f, 80f), new Vector2(0f, top + 260f), ScreenKit.MUTED);
+        ui.List = UIRect.Create(panel, "Sections").Stretch().GameObject;
+        ScreenKit.Button(panel, "Close", CLOSE_TEXT, new Vector2(220f, 60f), new Vector2(0f, top + PANEL.Y - 56f), ui.Close, primary: false);
+    }
+
+    /// <summary>Section <paramref name="index"/>'s button, in two columns from the list's top.</summary>
+    public static UIButton SectionButton(GameObject list, PracticeUI ui, int index, PracticeSection section)
+    {
+        float top = -PANEL.Y / 2f + LIST_TOP + SECTION.Y / 2f + 8f;
+        var at = new Vector2(index % 2 == 0 ? -106f : 106f, top + index / 2 * ROW);
+        string name = section.Name.Length > NAME_CHARS ? section.Name.Substring(0, NAME_CHARS - 3) + "..." : section.Name;
+        var button = ScreenKit.Button(list, "Section " + (index + 1), name, SECTION, at, () => ui.Pick(index), primary: index == 0);
+        return button;
+    }
+
+    /// <summary>A small button at the HUD's top left that plays the section again from its start.</summary>
+    public static UIButton AddRestartButton(GameObject hudCanvas)
+    {
+        var rect = UIRect.Create(hudCanvas, RESTART_BUTTON).AnchorAt(new Vector2(0f, 1f), new Vector2(190f, 46f), new Vector2(112f, -120f));
+        var button = ScreenKit.FaceButton(rect, RESTART_TEXT, new Color(1f, 1f, 1f, 0.12f), ScreenKit.TEXT, 19f, 23f, wrap: false);
+        button.OnClick.AddListener(PracticeRun.Restart);
+        return button;
+    }
+}
