@@ -26,9 +26,10 @@ internal sealed class ClockedRun : IDisposable
     /// <summary>When set, each frame is handed the length of the frame before it, as a real loop measures it.</summary>
     public bool MeasureLate { get; set; }
 
-    public ClockedRun(string chart, float songSeconds, int offsetMs = 0)
+    /// <param name="builtIn">Play the game's own chart and song of that scene instead of a test chart on a silent song.</param>
+    public ClockedRun(string chart, float songSeconds, int offsetMs = 0, bool builtIn = false)
     {
-        Run = new RunHarness(chart, autopilot: false, RunHarness.FixtureChart(chart), songSeconds: songSeconds, firstTime: false);
+        Run = new RunHarness(chart, autopilot: false, builtIn ? null : RunHarness.FixtureChart(chart), songSeconds: songSeconds, firstTime: false);
         Host.Audio.Clock = Clock;
         Persistent.Instance.GameManager.SetAudioOffset(offsetMs);
     }
