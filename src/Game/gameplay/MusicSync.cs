@@ -21,7 +21,7 @@ public class MusicSync : Component, IStepClockSource
     public float ChartTime => timer;
 
     /// <summary>Whether the chart is being kept on the music now.</summary>
-    public bool IsFollowing => following && Music.IsPlaying;
+    public bool IsFollowing => following && (Music.IsPlaying || Music.IsStarting);
 
     /// <summary>The audio offset applied, in seconds.</summary>
     public float OffsetSeconds => Persistent.Instance.GameManager.AudioOffsetMs / 1000f;

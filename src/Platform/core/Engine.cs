@@ -156,6 +156,7 @@ public sealed partial class Engine : IDisposable
             Routines.RunFixedPass();
             Physics.Step();
             t.inFixedStep = false;
+            if (StepSync.SourceChanged && t.TimeScale > 0f) fixedAccumulator = StepSync.Pace(fixedAccumulator, step);
         }
         t.time += scaled;
 

@@ -22,8 +22,24 @@ public interface IStepClockSource
 /// </summary>
 public sealed class FixedStepSync
 {
-    /// <summary>The clock to follow; null runs the steps scaled time owes.</summary>
-    public IStepClockSource? Source { get; set; }
+    /// <summary>
+    /// The clock to follow; null runs the steps scaled time owes. Set during a physics step (a run starting),
+    /// it paces the rest of that frame's steps too.
+    /// </summary>
+    public IStepClockSource? Source
+    {
+        get => source;
+        set
+        {
+            if (!ReferenceEquals(source, value)) SourceChanged = true;
+            source = value;
+        }
+    }
+
+    private IStepClockSource? source;
+
+    /// <summary>Set when the source changes; the engine clears it when it paces.</summary>
+    internal bool SourceChanged;
 
     /// <summary>Share of an on-time difference taken out per frame.</summary>
     public double EaseShare { get; set; } = 0.25;
@@ -40,6 +56,7 @@ public sealed class FixedStepSync
     /// <summary>Returns the fixed time this frame should run, given what scaled time owes (<paramref name="owed"/>, leftover included).</summary>
     internal double Pace(double owed, double step)
     {
+        SourceChanged = false;
         if (Source == null || !Source.TryGetLag(out double lag) || double.IsNaN(lag) || double.IsInfinity(lag)) return owed;
         double paced = owed;
         double ahead = Landing(owed, lag, step);

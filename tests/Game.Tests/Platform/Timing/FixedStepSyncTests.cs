@@ -130,6 +130,34 @@ public class FixedStepSyncTests
         }
     }
 
+    /// <summary>Starts following in the first physics step of a frame, as a run does on the first drag.</summary>
+    private sealed class LateStarter : Component
+    {
+        public SteppedClock Clock;
+        protected override void FixedUpdate()
+        {
+            if (Engine.StepSync.Source == null) Engine.StepSync.Source = Clock;
+        }
+    }
+
+    [Fact]
+    public void A_source_set_during_a_step_paces_the_rest_of_that_frame()
+    {
+        var (host, clock, outside) = World();
+        using var _ = host;
+        host.Engine.StepSync.Source = null;
+        host.RunFrame(0.02);
+        // The outside clock stands at the stepped clock's reading, so following holds the frame's other steps.
+        clock.Offset = outside.Seconds - clock.Seconds - 0.02;
+        new GameObject(host.Engine, "Starter").AddComponent<LateStarter>().Clock = clock;
+        host.RunFrame(0.2);
+        // Of the ten steps owed, the rest after the first is held to land within a step past the outside clock.
+        double ahead = clock.Seconds - (outside.Seconds - clock.Offset);
+        Assert.InRange(ahead, -1e-6, host.Engine.Time.FixedDeltaTime + 1e-6);
+        Assert.InRange(clock.StepsThisFrame, 1, 2);
+        Assert.True(host.Engine.StepSync.StepsHeld >= 8);
+    }
+
     [Fact]
     public void Nothing_steps_while_time_stands_still_and_without_a_source_the_owed_steps_run()
     {
