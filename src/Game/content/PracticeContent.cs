@@ -10,7 +10,7 @@ public static class PracticeContent
     public const string TITLE = "Practice";
     public const string HINT = "Pick where to start";
     public const string CLOSE_TEXT = "Close";
-    public const string RESTART_TEXT = "Restart section";
+    public const string RESTART_TEXT = "↻  Restart section";
     public const string RESTART_BUTTON = "Restart Section";
     public const int SORT_ORDER = ScreenKit.SETTINGS_ORDER + 5;
     public static readonly Vector2 PANEL = new(480f, 720f);
@@ -51,10 +51,10 @@ public static class PracticeContent
         return button;
     }
 
-    /// <summary>A small button at the HUD's top left that plays the section again from its start.</summary>
+    /// <summary>A small button under the lives, at the HUD's top left, that plays the section again from its start.</summary>
     public static UIButton AddRestartButton(GameObject hudCanvas)
     {
-        var rect = UIRect.Create(hudCanvas, RESTART_BUTTON).AnchorAt(new Vector2(0f, 1f), new Vector2(190f, 46f), new Vector2(112f, -120f));
+        var rect = UIRect.Create(hudCanvas, RESTART_BUTTON).AnchorAt(Vector2.Zero, new Vector2(210f, 46f), new Vector2(20f, 114f));
         var button = ScreenKit.FaceButton(rect, RESTART_TEXT, new Color(1f, 1f, 1f, 0.12f), ScreenKit.TEXT, 19f, 23f, wrap: false);
         button.OnClick.AddListener(PracticeRun.Restart);
         return button;
