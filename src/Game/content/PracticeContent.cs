@@ -35,7 +35,8 @@ public static class PracticeContent
         var title = ScreenKit.Label(panel, "Title", TITLE, 42f, new Vector2(400f, 56f), new Vector2(0f, top + 56f), ScreenKit.TEXT);
         title.WordWrap = false;
         ScreenKit.Divider(panel, new Vector2(0f, top + 94f));
-        ScreenKit.Label(panel, "Hint", HINT, 22f, new Vector2(400f, 32f), new Vector2(0f, top + 122f), ScreenKit.MUTED);
+        ui.SongName = ScreenKit.Label(panel, "Hint", HINT, 22f, new Vector2(400f, 32f), new Vector2(0f, top + 122f), ScreenKit.MUTED);
+        ui.SongName.WordWrap = false;
         ui.Status = ScreenKit.Label(panel, "Status", "", 22f, new Vector2(400f, 80f), new Vector2(0f, top + 260f), ScreenKit.MUTED);
         ui.List = UIRect.Create(panel, "Sections").Stretch().GameObject;
         ScreenKit.Button(panel, "Close", CLOSE_TEXT, new Vector2(220f, 60f), new Vector2(0f, top + PANEL.Y - 56f), ui.Close, primary: false);

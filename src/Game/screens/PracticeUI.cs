@@ -16,6 +16,8 @@ public class PracticeUI : Component
 
     public GameObject List;
     public UIText Status;
+    /// <summary>Optional: names the song above its sections.</summary>
+    public UIText SongName;
 
     private readonly List<PracticeSection> sections = new();
     private PracticeChoice choice;
@@ -41,6 +43,8 @@ public class PracticeUI : Component
         }
         if (sections.Count > MAX_SECTIONS) sections.RemoveRange(MAX_SECTIONS, sections.Count - MAX_SECTIONS);
         if (Status != null) Status.Text = sections.Count == 0 ? NO_SECTIONS_TEXT : "";
+        var song = choice != null ? Persistent.Instance.AudioManager.FindSongForScene(choice.SceneName) : null;
+        if (SongName != null && song != null) SongName.Text = song.Name + "  ·  " + PracticeContent.HINT;
         for (int i = 0; i < sections.Count; i++) PracticeContent.SectionButton(List, this, i, sections[i]);
     }
 
