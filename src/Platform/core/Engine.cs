@@ -133,7 +133,10 @@ public sealed partial class Engine : IDisposable
         float real = (float)Math.Max(0, realDeltaSeconds);
         t.unscaledDelta = real;
         t.unscaledTime += Math.Max(0, realDeltaSeconds);
-        double scaled = Math.Min(Math.Max(0, realDeltaSeconds), t.MaximumDeltaTime) * t.TimeScale;
+        // While the steps follow an outside clock, scaled time keeps to real time up to the sync's own cap, so
+        // timed waits stay with the followed clock after a hitch instead of losing what the usual cap cuts off.
+        double cap = StepSync.Source != null ? Math.Max(t.MaximumDeltaTime, StepSync.MaxStepsPerFrame * (double)t.FixedDeltaTime) : t.MaximumDeltaTime;
+        double scaled = Math.Min(Math.Max(0, realDeltaSeconds), cap) * t.TimeScale;
         t.frameDelta = (float)scaled;
         t.FrameCount++;
 
@@ -145,7 +148,7 @@ public sealed partial class Engine : IDisposable
 
         fixedAccumulator += scaled;
         double step = t.FixedDeltaTime;
-        if (t.TimeScale > 0f) fixedAccumulator = StepSync.Pace(fixedAccumulator, step);
+        if (t.TimeScale > 0f) PaceSteps(step);
         while (fixedAccumulator >= step - 1e-7)
         {
             fixedAccumulator -= step;
@@ -156,7 +159,7 @@ public sealed partial class Engine : IDisposable
             Routines.RunFixedPass();
             Physics.Step();
             t.inFixedStep = false;
-            if (StepSync.SourceChanged && t.TimeScale > 0f) fixedAccumulator = StepSync.Pace(fixedAccumulator, step);
+            if (StepSync.SourceChanged && t.TimeScale > 0f) PaceSteps(step);
         }
         t.time += scaled;
 
@@ -178,6 +181,9 @@ public sealed partial class Engine : IDisposable
         Routines.Compact();
         InFrame = false;
     }
+
+    /// <summary>Lets <see cref="StepSync"/> correct the fixed time owed.</summary>
+    private void PaceSteps(double step) => fixedAccumulator = StepSync.Pace(fixedAccumulator, step);
 
     /// <summary>Raised each frame after input polling, before posted work runs: services outside the object world tick here.</summary>
     public event Action? FrameBegan;

@@ -18,6 +18,8 @@ public interface IStepClockSource
 /// start) is corrected at once with whole extra steps, or by holding steps back. At most
 /// <see cref="MaxStepsPerFrame"/> steps run in a frame, so a long stall is caught up over several frames
 /// instead of spiralling, and steps are never taken back, so the stepped clock never runs backwards.
+/// While a source is set, scaled time is capped at <see cref="MaxStepsPerFrame"/> steps a frame instead of
+/// the usual cap, so timed waits keep to real time, and so to the followed clock, across a hitch.
 /// Nothing changes while time stands still (time scale 0) or while the source has nothing to follow.
 /// </summary>
 public sealed class FixedStepSync
@@ -52,6 +54,7 @@ public sealed class FixedStepSync
 
     /// <summary>Steps scaled time owed that were held off, since the start.</summary>
     public long StepsHeld { get; private set; }
+
 
     /// <summary>Returns the fixed time this frame should run, given what scaled time owes (<paramref name="owed"/>, leftover included).</summary>
     internal double Pace(double owed, double step)

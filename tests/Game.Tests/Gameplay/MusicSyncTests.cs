@@ -39,13 +39,12 @@ public class MusicSyncTests
         using var run = new ClockedRun("test-timing", songSeconds: 10f);
         run.Start();
         run.Frames(150, 1.0 / 60.0);
-        var sync = run.Host.Engine.StepSync;
-        long added = sync.StepsAdded;
-        double chartBefore = run.Sync.ChartTime;
+        double chartBefore = run.Sync.ChartTime, timeBefore = run.Host.Engine.Time.TimeAsDouble;
         run.Frame(1.0);
-        // Scaled time covers 0.2 s of the frame; the other 0.8 s come as extra steps in the same frame.
+        // Not cut at the usual 0.2 s: the whole second is caught up in the frame, and scaled time (the
+        // waits the field's pulses and the song's end keep) goes on with it.
         Assert.InRange(run.Sync.ChartTime - chartBefore, 0.98, 1.04);
-        Assert.True(sync.StepsAdded - added >= 39);
+        Assert.Equal(1.0, run.Host.Engine.Time.TimeAsDouble - timeBefore, 3);
         PlayToTheEnd(run, new Random(9));
         Assert.Equal(run.Beats.Timeline.Length, run.Crossed.Count);
     }

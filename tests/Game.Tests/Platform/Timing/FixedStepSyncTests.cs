@@ -56,16 +56,19 @@ public class FixedStepSyncTests
         var (host, clock, outside) = World();
         using var _ = host;
         double step = host.Engine.Time.FixedDeltaTime, last = 0;
+        int most = 0;
         foreach (double frame in Frames(1500, hitchAt, hitch))
         {
             outside.Advance(frame);
             host.RunFrame(frame);
+            most = Math.Max(most, clock.StepsThisFrame);
             double ahead = clock.Seconds - outside.Seconds;
             Assert.True(ahead >= -1e-6 && ahead <= step + 1e-6, $"{ahead * 1000:0.00} ms ahead of the outside clock at {outside.Seconds:0.000} s");
             Assert.True(clock.Seconds >= last, "the stepped clock went back");
             last = clock.Seconds;
         }
-        if (hitch > 0.2) Assert.True(host.Engine.StepSync.StepsAdded >= (long)((hitch - 0.2) / step), "the hitch was caught up with extra steps");
+        // Past the usual cap of 0.2 s (10 steps) a frame: the hitch is caught up in the frame that had it.
+        if (hitch > 0.2) Assert.InRange(most, (int)(hitch / step) - 1, (int)(hitch / step) + 2);
     }
 
     [Fact]
@@ -174,7 +177,8 @@ public class FixedStepSyncTests
         Assert.Equal(5, clock.StepsThisFrame);
         host.Engine.StepSync.Source = null;
         host.RunFrame(1.0);
-        // Scaled time is capped at 0.2 s a frame.
+        // Scaled time is capped at 0.2 s a frame again.
         Assert.Equal(10, clock.StepsThisFrame);
+        Assert.Equal(0.2f, host.Engine.Time.DeltaTime, 5);
     }
 }
