@@ -21,6 +21,8 @@ public static class PracticeSections
     {
         float last = 0f;
         foreach (var row in chart.Rows) last = Math.Max(last, row.Order);
+        if (chart.Advanced != null)
+            foreach (var item in chart.Advanced.Items) last = Math.Max(last, item.Order + chart.Advanced.DeltaOffset + chart.Advanced.Offset);
         var marks = new List<PracticeSection>();
         foreach (var m in chart.Messages) marks.Add(new PracticeSection(m.AppearAtOrder, m.Text));
         const int SECTION_BEATS = BEATS_PER_BAR * BARS_PER_SECTION;
@@ -35,8 +37,9 @@ public static class PracticeSections
     }
 
     /// <summary>
-    /// The checkpoint a practice run from <paramref name="beat"/> starts at: the first row whose beat is at or
-    /// after it, and the chart clock and the music set so that row and every later one leave on time.
+    /// The checkpoint a practice run from <paramref name="beat"/> starts at: the first row (and advanced item)
+    /// whose beat is at or after it, and the chart clock and the music set so that they and every later one
+    /// leave on time.
     /// </summary>
     public static RunCheckpoint StartAt(Chart chart, float beat, float beatLineY)
     {
@@ -48,7 +51,20 @@ public static class PracticeSections
             if ((schedule[i].Row.Order + chart.Offset) * d >= from - 1e-4f) { first = i; break; }
         float clock = from;
         for (int i = first; i < schedule.Count; i++) clock = Math.Min(clock, schedule[i].SpawnTime);
+        int firstItem = 0;
+        var advanced = chart.Advanced;
+        if (advanced != null)
+        {
+            // Items act on (Order + DeltaOffset + Offset) beats and are made PreparingTime beats before.
+            float d2 = 60f / advanced.Tempo;
+            var items = advanced.Items;
+            firstItem = items.Length;
+            for (int i = 0; i < items.Length; i++)
+                if ((items[i].Order + advanced.DeltaOffset + advanced.Offset) * d2 >= from - 1e-4f) { firstItem = i; break; }
+            for (int i = firstItem; i < items.Length; i++)
+                clock = Math.Min(clock, (items[i].Order + advanced.DeltaOffset + advanced.Offset - items[i].PreparingTime) * d2);
+        }
         clock = Math.Max(0f, clock - LEAD_SECONDS);
-        return new RunCheckpoint(clock, first, 0, clock, GameManager.FULL_LIVES, false, false);
+        return new RunCheckpoint(clock, first, firstItem, clock, GameManager.FULL_LIVES, false, false);
     }
 }

@@ -40,6 +40,31 @@ public class PracticeTests
         Assert.Equal(5, start.Lives);
     }
 
+    [Theory]
+    // tempo 120; items act on Order + 1 (the shifts) and are made PreparingTime beats before.
+    [InlineData(32f, 1, 1, 16f - 1.5f)]
+    [InlineData(44f, 2, 2, (47f - 5f) * 0.5f - 1.5f)]
+    public void A_start_also_resumes_the_advanced_items_at_the_first_acting_on_or_after_it(float beat, int rowIndex, int itemIndex, float clock)
+    {
+        var chart = new Chart
+        {
+            Tempo = 120f,
+            Rows = new[] { 4f, 36f, 60f }.Select(o => new Note { Order = o, Velocity = 8f, Blocks = ImmutableArray<BlockInfo>.Empty }).ToImmutableArray(),
+            Advanced = new AdvancedChart
+            {
+                Tempo = 120f,
+                Offset = 0.5f,
+                DeltaOffset = 0.5f,
+                Items = new[] { (8f, 2f), (39f, 2f), (46f, 5f) }.Select(i => new AdvancedItem { Order = i.Item1, PreparingTime = i.Item2 }).ToImmutableArray(),
+            },
+        };
+        var start = PracticeSections.StartAt(chart, beat, GameplayScene.BEAT_LINE_Y);
+        Assert.Equal(rowIndex, start.BeatIndex);
+        Assert.Equal(itemIndex, start.Beat2Index);
+        Assert.Equal(clock, start.TimeStamp, 3);
+        Assert.Equal(new[] { 0f, 32f }, PracticeSections.Of(chart).Select(s => s.Beat));
+    }
+
     [Fact]
     public void A_practice_run_from_a_section_has_its_rows_on_the_beat_lives_that_never_end_it_and_stores_and_sends_nothing()
     {
