@@ -71,6 +71,9 @@ internal sealed class ClockedRun : IDisposable
         double chart = Sync.ChartTime;
         Assert.True(chart >= lastChart, $"the chart clock went back from {lastChart} to {chart}");
         lastChart = chart;
+        var beats2 = Run.Controller.BeatsController2;
+        if (beats2 != null && !beats2.IsFinished) Assert.Equal(beats2.Timer, Sync.ChartTime);
+        if (beats == null) return;
         if (!beats.IsFinished) Assert.Equal(beats.Timer, Sync.ChartTime);
 
         double music = Music - Sync.OffsetSeconds;

@@ -50,6 +50,34 @@ public class MusicSyncTests
     }
 
     [Fact]
+    public void Advanced_items_are_made_when_the_music_reaches_their_moment_through_jitter_and_a_hitch()
+    {
+        using var run = new ClockedRun("test-advanced", songSeconds: 20f, offsetMs: 30) { MeasureLate = true };
+        run.Start();
+        var beats2 = run.Run.Controller.BeatsController2;
+        Assert.NotNull(beats2);
+        var random = new Random(17);
+        double step = run.Host.Engine.Time.FixedDeltaTime, before = ClockedRun.Music - run.Sync.OffsetSeconds;
+        int seen = beats2.CurrentIndex, frame = 0;
+        while (!beats2.IsFinished)
+        {
+            Assert.True(++frame < 5000, "the items never all came");
+            run.Frame(frame == 100 ? 1.0 : 0.004 + random.NextDouble() * 0.036);
+            double now = ClockedRun.Music - run.Sync.OffsetSeconds;
+            for (; seen < beats2.CurrentIndex; seen++)
+            {
+                // Items sharing an Order come out with the first of them, by the scheduler's own rule.
+                int first = seen;
+                while (first > 0 && beats2.Items[first - 1].Order == beats2.Items[seen].Order) first--;
+                double due = beats2.SpawnTime(first);
+                Assert.True(due >= before - step - 1e-4 && due <= now + step + 1e-4,
+                    $"item {seen} due at {due:0.000} s came between music {before:0.000} and {now:0.000} s");
+            }
+            before = now;
+        }
+    }
+
+    [Fact]
     public void An_offset_of_plus_50_ms_makes_rows_cross_50_ms_later_against_the_music()
     {
         var crossings = new Dictionary<int, float>[2];
