@@ -38,17 +38,25 @@ public static class PracticeContent
         ui.SongName = ScreenKit.Label(panel, "Hint", HINT, 22f, new Vector2(400f, 32f), new Vector2(0f, top + 122f), ScreenKit.MUTED);
         ui.SongName.WordWrap = false;
         ui.Status = ScreenKit.Label(panel, "Status", "", 22f, new Vector2(400f, 80f), new Vector2(0f, top + 260f), ScreenKit.MUTED);
-        ui.List = UIRect.Create(panel, "Sections").Stretch().GameObject;
+        // A scroll view between the hint and the close button; the buttons go on its content, two a row.
+        var view = UIRect.Create(panel, "Sections").Stretch(12f, LIST_TOP, 12f, 100f);
+        var scroll = view.GameObject.AddComponent<ScrollList>();
+        var content = UIRect.Create(view.GameObject, "Content");
+        content.AnchorMin = Vector2.Zero;
+        content.AnchorMax = new Vector2(1f, 0f);
+        content.Pivot = new Vector2(0.5f, 0f);
+        content.SizeDelta = Vector2.Zero;
+        scroll.Content = content;
+        ui.List = content.GameObject;
         ScreenKit.Button(panel, "Close", CLOSE_TEXT, new Vector2(220f, 60f), new Vector2(0f, top + PANEL.Y - 56f), ui.Close, primary: false);
     }
 
-    /// <summary>Section <paramref name="index"/>'s button, in two columns from the list's top.</summary>
-    public static UIButton SectionButton(GameObject list, PracticeUI ui, int index, PracticeSection section)
+    /// <summary>Section <paramref name="index"/>'s button on the scroll content, in two columns from its top.</summary>
+    public static UIButton SectionButton(GameObject content, PracticeUI ui, int index, PracticeSection section)
     {
-        float top = -PANEL.Y / 2f + LIST_TOP + SECTION.Y / 2f + 8f;
-        var at = new Vector2(index % 2 == 0 ? -106f : 106f, top + index / 2 * ROW);
         string name = section.Name.Length > NAME_CHARS ? section.Name.Substring(0, NAME_CHARS - 3) + "..." : section.Name;
-        var button = ScreenKit.Button(list, "Section " + (index + 1), name, SECTION, at, () => ui.Pick(index), primary: index == 0);
+        var button = ScreenKit.Button(content, "Section " + (index + 1), name, SECTION, Vector2.Zero, () => ui.Pick(index), primary: index == 0);
+        button.GetComponent<UIRect>().AnchorAt(new Vector2(0.5f, 0f), SECTION, new Vector2(index % 2 == 0 ? -106f : 106f, 8f + index / 2 * ROW));
         return button;
     }
 

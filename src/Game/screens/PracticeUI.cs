@@ -11,7 +11,6 @@ public sealed record PracticeChoice(string SceneName, DataLinker FromMenu);
 /// </summary>
 public class PracticeUI : Component
 {
-    public const int MAX_SECTIONS = 16;
     public const string NO_SECTIONS_TEXT = "This song has no sections to practise.";
 
     public GameObject List;
@@ -41,7 +40,6 @@ public class PracticeUI : Component
             try { sections.AddRange(PracticeSections.Of(GameplayScene.ChartFor(Engine, choice.SceneName))); }
             catch (ChartException e) { Log.Warning($"No sections for {choice.SceneName}: {e.Message}"); }
         }
-        if (sections.Count > MAX_SECTIONS) sections.RemoveRange(MAX_SECTIONS, sections.Count - MAX_SECTIONS);
         if (Status != null) Status.Text = sections.Count == 0 ? NO_SECTIONS_TEXT : "";
         var song = choice != null ? Persistent.Instance.AudioManager.FindSongForScene(choice.SceneName) : null;
         if (SongName != null && song != null) SongName.Text = song.Name + "  ·  " + PracticeContent.HINT;
