@@ -135,7 +135,7 @@ public sealed partial class Engine : IDisposable
         t.unscaledTime += Math.Max(0, realDeltaSeconds);
         // While the steps follow an outside clock, scaled time keeps to real time up to the sync's own cap, so
         // timed waits stay with the followed clock after a hitch instead of losing what the usual cap cuts off.
-        double cap = StepSync.Source != null ? Math.Max(t.MaximumDeltaTime, StepSync.MaxStepsPerFrame * (double)t.FixedDeltaTime) : t.MaximumDeltaTime;
+        double cap = StepSync.IsFollowing ? Math.Max(t.MaximumDeltaTime, StepSync.MaxStepsPerFrame * (double)t.FixedDeltaTime) : t.MaximumDeltaTime;
         double scaled = Math.Min(Math.Max(0, realDeltaSeconds), cap) * t.TimeScale;
         t.frameDelta = (float)scaled;
         t.FrameCount++;

@@ -18,7 +18,7 @@ public interface IStepClockSource
 /// start) is corrected at once with whole extra steps, or by holding steps back. At most
 /// <see cref="MaxStepsPerFrame"/> steps run in a frame, so a long stall is caught up over several frames
 /// instead of spiralling, and steps are never taken back, so the stepped clock never runs backwards.
-/// While a source is set, scaled time is capped at <see cref="MaxStepsPerFrame"/> steps a frame instead of
+/// While it follows, scaled time is capped at <see cref="MaxStepsPerFrame"/> steps a frame instead of
 /// the usual cap, so timed waits keep to real time, and so to the followed clock, across a hitch.
 /// Nothing changes while time stands still (time scale 0) or while the source has nothing to follow.
 /// </summary>
@@ -42,6 +42,9 @@ public sealed class FixedStepSync
 
     /// <summary>Set when the source changes; the engine clears it when it paces.</summary>
     internal bool SourceChanged;
+
+    /// <summary>Whether there is a clock to follow now (a source that reports a lag).</summary>
+    public bool IsFollowing => Source != null && Source.TryGetLag(out double lag) && !double.IsNaN(lag) && !double.IsInfinity(lag);
 
     /// <summary>Share of an on-time difference taken out per frame.</summary>
     public double EaseShare { get; set; } = 0.25;

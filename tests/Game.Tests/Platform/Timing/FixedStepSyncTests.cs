@@ -175,6 +175,9 @@ public class FixedStepSyncTests
         clock.Following = false;
         host.RunFrame(0.1);
         Assert.Equal(5, clock.StepsThisFrame);
+        // A source with nothing to follow leaves the usual cap of 0.2 s a frame.
+        host.RunFrame(1.0);
+        Assert.Equal(10, clock.StepsThisFrame);
         host.Engine.StepSync.Source = null;
         host.RunFrame(1.0);
         // Scaled time is capped at 0.2 s a frame again.
