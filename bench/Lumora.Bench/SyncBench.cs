@@ -29,21 +29,25 @@ public static class SyncBench
         double step = host.Engine.Time.FixedDeltaTime;
         var songs = Persistent.Instance.AudioManager.Songs.Where(s => host.Engine.Scenes.Catalog.Contains(s.SceneName)).ToList();
 
-        Console.WriteLine("frames of 4 to 40 ms, measured a frame late; the music runs on its own clock; the autopilot plays");
-        Console.WriteLine($"{"song",-22} {"frames",7} {"lives",6} {"worst drift ms",15} {"mean ms",8} {"steps added",12} {"held",6}");
-        Console.WriteLine(new string('-', 82));
+        Console.WriteLine("frames of 4 to 40 ms, measured a frame late (but one row); the music runs on its own clock; the autopilot plays");
+        Console.WriteLine($"{"song",-26} {"frames",7} {"lives",6} {"worst drift ms",15} {"mean ms",8} {"steps added",12} {"held",6}");
+        Console.WriteLine(new string('-', 86));
         double worst = 0;
         foreach (var song in songs)
         {
-            var d = Play(host, clock, song, new Random(song.SceneName.Length * 7919), hitches: false, follow: true);
+            var d = Play(host, clock, song, new Random(song.SceneName.Length * 7919), hitches: false, follow: true, late: true);
             if (d == null) return Fail($"{song.SceneName} never started following its music");
             worst = Math.Max(worst, d.Worst);
             Print(d);
         }
 
+        var own = Play(host, clock, songs.First(s => s.SceneName == HITCHED), new Random(3), hitches: false, follow: true, late: false);
+        if (own == null) return Fail("the song never started");
+        Print(own with { Scene = HITCHED + " (own lengths)" });
+
         Console.WriteLine($"{HITCHED} with a {HITCH_SECONDS:0} s frame every {HITCH_EVERY_SECONDS:0} s of music:");
-        var hitched = Play(host, clock, songs.First(s => s.SceneName == HITCHED), new Random(5), hitches: true, follow: true);
-        var unfollowed = Play(host, clock, songs.First(s => s.SceneName == HITCHED), new Random(5), hitches: true, follow: false);
+        var hitched = Play(host, clock, songs.First(s => s.SceneName == HITCHED), new Random(5), hitches: true, follow: true, late: true);
+        var unfollowed = Play(host, clock, songs.First(s => s.SceneName == HITCHED), new Random(5), hitches: true, follow: false, late: true);
         if (hitched == null || unfollowed == null) return Fail("the hitched song never started");
         Print(hitched with { Scene = "  followed" });
         Print(unfollowed with { Scene = "  not followed" });
@@ -54,10 +58,11 @@ public static class SyncBench
     }
 
     private static void Print(Drift d) =>
-        Console.WriteLine($"{d.Scene,-22} {d.Frames,7} {d.Lives,6} {d.Worst * 1000,15:0.00} {d.Mean * 1000,8:0.00} {d.Added,12:N0} {d.Held,6:N0}");
+        Console.WriteLine($"{d.Scene,-26} {d.Frames,7} {d.Lives,6} {d.Worst * 1000,15:0.00} {d.Mean * 1000,8:0.00} {d.Added,12:N0} {d.Held,6:N0}");
 
     /// <summary>Plays a song until its game-over screen (or a revive offer), measuring after every frame in which the chart follows the music.</summary>
-    private static Drift Play(HeadlessHost host, ManualClock clock, SongData song, Random random, bool hitches, bool follow)
+    /// <param name="late">Hand each frame the previous frame's length, as a loop that measures the last frame does.</param>
+    private static Drift Play(HeadlessHost host, ManualClock clock, SongData song, Random random, bool hitches, bool follow, bool late)
     {
         var engine = host.Engine;
         var hub = Persistent.Instance;
@@ -82,7 +87,7 @@ public static class SyncBench
                 nextHitch += HITCH_EVERY_SECONDS;
             }
             clock.Advance(length);
-            host.RunFrame(last);
+            host.RunFrame(late ? last : length);
             last = length;
             if (!follow && ReferenceEquals(sync.Source, controller?.MusicSync)) sync.Source = null;
             if (engine.Scenes.IsLoaded(GameScenes.GAME_OVER) || engine.Scenes.IsLoaded(GameScenes.REVIVE)) break;
