@@ -45,12 +45,16 @@ namespace Korvan.Utils
         public int MinBytesPerWindow = 4 * 1024;
 
         /// <summary>
-        /// Seconds on the clock the stall watch reads. The network runs in real time whatever the game's clock does,
+        /// The clock the stall watch reads. The network runs in real time whatever the game's clock does,
         /// so by default it is real time; tests put a clock of their own here.
         /// </summary>
-        public Func<double> StallClock = RealSeconds;
+        public IRealClock StallClock = RealTime.Instance;
 
-        private static double RealSeconds() => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
+        private sealed class RealTime : IRealClock
+        {
+            public static readonly RealTime Instance = new();
+            public double Seconds => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
+        }
 
         // No redirects: one request to the checked address, so a redirect cannot lead to plain http or elsewhere.
         // No client timeout: the stall watch on the frame loop owns that.
@@ -180,12 +184,12 @@ namespace Korvan.Utils
         /// </summary>
         private IEnumerator StallWatch(SongTransfer transfer)
         {
-            var clock = StallClock ?? RealSeconds;
-            double lastChange = clock(), windowStart = lastChange;
+            var clock = StallClock ?? RealTime.Instance;
+            double lastChange = clock.Seconds, windowStart = lastChange;
             long lastBytes = transfer.BytesReceived, windowBytes = lastBytes;
             while (transfer.IsRunning)
             {
-                double now = clock();
+                double now = clock.Seconds;
                 long bytes = transfer.BytesReceived;
                 if (bytes != lastBytes) { lastBytes = bytes; lastChange = now; }
                 string stalled = null;

@@ -12,7 +12,17 @@ public static class GameplayScene
 {
     /// <summary>Where rows are on the beat, and where the dot waits for them.</summary>
     public const float BEAT_LINE_Y = -1f;
-    public const float LANE_WIDTH = 6f / 9f;
+    /// <summary>
+    /// Lane centres are this far apart around x = 0. The phone's view is 5.8 wide and the camera follows the dot
+    /// up to 0.5 either way, so only x within 2.4 of the centre is always shown: the outer lanes sit inside it.
+    /// </summary>
+    public const float LANE_SPACING = 0.5f;
+    public const int LANES = 9;
+    /// <summary>Inside this half-width every lane's block and every message stays on screen in both layouts.</summary>
+    public const float ALWAYS_SHOWN_HALF_WIDTH = 2.4f;
+
+    /// <summary>The world x of a chart lane (1 to 9).</summary>
+    public static float LaneX(int lane) => (lane - (LANES + 1) / 2) * LANE_SPACING;
 
     /// <summary>Registers a song scene; a chart that does not check out keeps the scene from opening.</summary>
     /// <param name="chartFile">The chart's full path; by default "charts/SCENE.json" among the built-in resources.</param>
@@ -50,6 +60,7 @@ public static class GameplayScene
     public static void Build(Engine engine, Chart chart, RunRequest run)
     {
         EnsureSong(engine, run);
+        if (run.IsPractice) run = StartPractice(chart, run);
 
         GameplayCameraContent.Build(engine);
         float beatSeconds = 60f / chart.Tempo;
@@ -71,6 +82,7 @@ public static class GameplayScene
         app.model = new GameObject(engine, "Model", appObject.Transform).AddComponent<GameplayModel>();
 
         var controllerObject = new GameObject(engine, "Controller", appObject.Transform);
+        controllerObject.AddComponent<MusicSync>();
         var controller = controllerObject.AddComponent<GameplayController>();
         app.controller = controller;
 
@@ -89,10 +101,10 @@ public static class GameplayScene
         var spawner = new GameObject(engine, "Spawner", controllerObject.Transform);
         spawner.Transform.Position = new Vector2(0f, BeatsController.SPAWN_HEIGHT);
         spawner.AddComponent<SpawnerController>();
-        for (int lane = 1; lane <= 9; lane++)
+        for (int lane = 1; lane <= LANES; lane++)
         {
             var point = new GameObject(engine, $"Lane {lane}", spawner.Transform);
-            point.Transform.LocalPosition = new Vector2(-3f + LANE_WIDTH * (lane - 0.5f), 0f);
+            point.Transform.LocalPosition = new Vector2(LaneX(lane), 0f);
         }
 
         controller.Player = PlayerContent.BuildDot(engine, beatSeconds: beatSeconds);
@@ -111,9 +123,40 @@ public static class GameplayScene
         app.view = view;
         controller.Progress = hud.Progress;
 
-        MessageContent.Build(engine, appObject.Transform, chart.Messages.ToArray());
+        MessageContent.Build(engine, appObject.Transform, MessagesOf(chart, run));
+        if (run.IsPractice) PracticeContent.AddRestartButton(hud.Canvas.GameObject);
         MessageBoxContent.AddManager(new GameObject(engine, "Message Boxes"));
     }
+
+    /// <summary>
+    /// A practice build resumes at its section as a revive would: the schedulers, the music and the model
+    /// read the checkpoint from the game manager and the request.
+    /// </summary>
+    private static RunRequest StartPractice(Chart chart, RunRequest run)
+    {
+        var start = PracticeSections.StartAt(chart, run.PracticeFrom.Value, BEAT_LINE_Y);
+        var gm = Persistent.Instance.GameManager;
+        gm.TimeStamp = start.TimeStamp;
+        gm.BeatControllerIndex = start.BeatIndex;
+        gm.BeatController2Index = start.Beat2Index;
+        gm.SongPosition = start.SongPosition;
+        gm.Lives = start.Lives;
+        gm.ModeSwitched = false;
+        gm.IsRevived = false;
+        return run with { Checkpoint = start };
+    }
+
+    /// <summary>A practice run shows only the messages of its section on.</summary>
+    private static ChartMessage[] MessagesOf(Chart chart, RunRequest run)
+    {
+        if (!run.IsPractice) return chart.Messages.ToArray();
+        var from = new List<ChartMessage>();
+        foreach (var m in chart.Messages) if (m.AppearAtOrder >= run.PracticeFrom.Value) from.Add(m);
+        return from.ToArray();
+    }
+
+    /// <summary>The chart of a built-in song's scene, read and checked once per game.</summary>
+    public static Chart ChartFor(Engine engine, string sceneName) => ChartOf(engine, sceneName, null);
 
     /// <summary>Makes sure the catalogue holds this scene's song clip when the scene is opened directly.</summary>
     /// <summary>A scene opened directly (development, tests) finds no clip loaded: it takes its song's built-in one.</summary>

@@ -102,7 +102,8 @@ public class GameManagerTests
         Assert.Equal(Enum.Parse<Quality>(quality), Manager.Quality);
         Assert.Equal(System.Text.Encoding.Latin1.GetBytes(content), File.ReadAllBytes(Assert.Single(Directory.GetFiles(dir, "prefs.json" + BrokenFile.SUFFIX + "*"))));
         var stored = StoredSections(host);
-        Assert.Equal(3, stored.Count);
+        Assert.Equal(new[] { "AudioOffset", "Quality", "Sound", "Vibration" }, stored.Keys.Order());
+        Assert.Equal(0, stored["AudioOffset"].GetInt32());
         Assert.Equal(sound ? 1 : 0, stored["Sound"].GetInt32());
         Assert.Equal(quality, stored["Quality"].GetString());
         Assert.Empty(Directory.GetFiles(dir, "*.tmp"));

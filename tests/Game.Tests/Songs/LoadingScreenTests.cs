@@ -26,7 +26,7 @@ public sealed class LoadingScreenTests : IDisposable
         GameHarness.Boot(host);
         host.Until(() => Persistent.Instance.AudioManager.IsSongReady, 300, "the start-up song");
         // None of these is about stalls: on a stopped stall clock a busy machine cannot make a transfer look stalled.
-        DownloadDataHelper.Instance.StallClock = () => 0;
+        DownloadDataHelper.Instance.StallClock = new ManualClock();
         Persistent.Instance.Profile.IsFirstTime = false;
         var catalogue = Persistent.Instance.AudioManager;
         var check = SongFileCheck.Of(File.ReadAllBytes(song));

@@ -21,7 +21,7 @@ public sealed class ServerSongTests : IDisposable
         GameHarness.Boot(host);
         host.Until(() => Persistent.Instance.AudioManager.IsSongReady, 300, "the start-up song");
         Persistent.Instance.Profile.IsFirstTime = false;
-        DownloadDataHelper.Instance.StallClock = () => 0;
+        DownloadDataHelper.Instance.StallClock = new ManualClock();
         host.Engine.Scenes.LoadScene("Menu");
         host.Step(2);
     }

@@ -27,7 +27,7 @@ internal sealed class SongWorld : IDisposable
             Helper = new GameObject(Engine.Current, "Downloader").AddComponent<DownloadDataHelper>();
             Helper.TimeoutOverride = timeoutOverride;
             // The stall watch reads the test's clock: it trips only when a test moves the clock on.
-            Helper.StallClock = Clock.Read;
+            Helper.StallClock = Clock;
             Owner = new GameObject(Engine.Current, "Owner").AddComponent<RoutineOwner>();
         });
         Directory.CreateDirectory(Sandbox);
@@ -121,14 +121,6 @@ internal sealed class SongWorld : IDisposable
         Host.Dispose();
         try { Directory.Delete(Sandbox, true); } catch (IOException) { }
     }
-}
-
-/// <summary>A clock that moves only when told to.</summary>
-internal sealed class ManualClock
-{
-    private double seconds;
-    public double Read() => Volatile.Read(ref seconds);
-    public void Advance(double by) => Volatile.Write(ref seconds, seconds + by);
 }
 
 /// <summary>A plain component to own timed routines in tests.</summary>
