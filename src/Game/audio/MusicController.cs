@@ -29,6 +29,10 @@ public class MusicController : Component
 
     public bool IsPlaying => audioSource.IsPlaying;
 
-    /// <summary>The Sound setting mutes the music only; effects play on their own source.</summary>
-    public void OnOff() => audioSource.Volume = Persistent.Instance.GameManager.SoundOn ? 1f : 0f;
+    /// <summary>The Sound setting mutes the music only; effects play on their own source. Unmuted, it plays at the music volume.</summary>
+    public void OnOff()
+    {
+        var gm = Persistent.Instance.GameManager;
+        audioSource.Volume = gm.SoundOn ? gm.MusicGain : 0f;
+    }
 }

@@ -28,7 +28,9 @@ public static class HudContent
     public static HudRefs Build(Engine engine)
     {
         var root = new GameObject(engine, "HUD");
-        var canvas = ScreenKit.AddCanvas(root, reference: REFERENCE_SIZE);
+        var canvas = ScreenKit.AddCanvas(root, reference: REFERENCE_SIZE, menuText: false);
+        // In a run the arrows and Space steer and pause; the pause button is for the mouse.
+        canvas.KeyboardNavigation = false;
         root.AddComponent<UIRect>();
 
         var refs = new HudRefs { Canvas = canvas };

@@ -14,6 +14,7 @@ public partial class GameManager
     {
         var prefs = Engine.Prefs;
         SoundOn = prefs.GetInt("Sound", 1) == 1;
+        LoadOptions();
         VibrationOn = prefs.GetInt("Vibration", 1) == 1;
         var proposed = AutoChooseQuality.Operate();
         var stored = prefs.GetString("Quality", proposed.ToString());
@@ -44,6 +45,7 @@ public partial class GameManager
         prefs.SetInt("Sound", SoundOn ? 1 : 0);
         prefs.SetInt("Vibration", VibrationOn ? 1 : 0);
         prefs.SetString("Quality", Quality.ToString());
+        StoreOptions();
         prefs.Save();
     }
 

@@ -4,8 +4,8 @@ using Korvan.Utils;
 using Lumora.Platform;
 
 /// <summary>
-/// The settings popup: sound, vibration and graphics quality take effect as soon as a control changes,
-/// and are written to the preference store only when the screen closes.
+/// The settings popup: sound, vibration, graphics quality, the two volumes and the options take effect as
+/// soon as a control changes, and are written to the preference store only when the screen closes.
 /// </summary>
 public class SettingUI : Component
 {
@@ -19,6 +19,14 @@ public class SettingUI : Component
     public UISlider QualitySlid;
     /// <summary>Optional: shows the name of the level the slider stands on.</summary>
     public UIText QualityName;
+    public UISlider MusicVolumeSlid;
+    public UISlider EffectsVolumeSlid;
+    /// <summary>Optional: the volumes in percent.</summary>
+    public UIText MusicVolumeValue, EffectsVolumeValue;
+    public UIToggle ReduceMotionTog;
+    public UIToggle ReduceFlashesTog;
+    public UIToggle HighContrastTog;
+    public UIToggle LargerTextTog;
 
     private CanvasGroup group;
     private Animator animator;
@@ -43,10 +51,23 @@ public class SettingUI : Component
         VibrationTog.SetIsOn(gm.VibrationOn);
         QualitySlid.SetValue((int)gm.Quality);
         ShowQualityName();
+        MusicVolumeSlid?.SetValue(gm.MusicVolume);
+        EffectsVolumeSlid?.SetValue(gm.EffectsVolume);
+        ShowVolumes();
+        ReduceMotionTog?.SetIsOn(gm.ReduceMotion);
+        ReduceFlashesTog?.SetIsOn(gm.ReduceFlashes);
+        HighContrastTog?.SetIsOn(gm.HighContrastHazards);
+        LargerTextTog?.SetIsOn(gm.LargerText);
         // Subscribed only now, so showing the stored values above applies nothing.
         SoundTog.OnValueChanged.AddListener(SoundToggle);
         VibrationTog.OnValueChanged.AddListener(VibrationToggle);
         QualitySlid.OnValueChanged.AddListener(QualityChange);
+        MusicVolumeSlid?.OnValueChanged.AddListener(MusicVolumeChange);
+        EffectsVolumeSlid?.OnValueChanged.AddListener(EffectsVolumeChange);
+        ReduceMotionTog?.OnValueChanged.AddListener(gm.SetReduceMotion);
+        ReduceFlashesTog?.OnValueChanged.AddListener(gm.SetReduceFlashes);
+        HighContrastTog?.OnValueChanged.AddListener(gm.SetHighContrastHazards);
+        LargerTextTog?.OnValueChanged.AddListener(gm.SetLargerText);
         PlaySound();
         // Controls stay dead while the panel pops in, so a stray tap cannot change a setting.
         if (group != null) group.Interactable = false;
@@ -66,6 +87,18 @@ public class SettingUI : Component
     {
         Manager.SetQuality((Quality)(int)level);
         ShowQualityName();
+    }
+
+    public void MusicVolumeChange(float percent)
+    {
+        Manager.SetMusicVolume((int)percent);
+        ShowVolumes();
+    }
+
+    public void EffectsVolumeChange(float percent)
+    {
+        Manager.SetEffectsVolume((int)percent);
+        ShowVolumes();
     }
 
     public void DefaultQuality() => QualitySlid.SetValue((int)AutoChooseQuality.Operate());
@@ -94,6 +127,14 @@ public class SettingUI : Component
     {
         if (QualityName != null) QualityName.Text = ((Quality)(int)QualitySlid.Value).ToString();
     }
+
+    private void ShowVolumes()
+    {
+        if (MusicVolumeValue != null && MusicVolumeSlid != null) MusicVolumeValue.Text = Percent((int)MusicVolumeSlid.Value);
+        if (EffectsVolumeValue != null && EffectsVolumeSlid != null) EffectsVolumeValue.Text = Percent((int)EffectsVolumeSlid.Value);
+    }
+
+    private static string Percent(int value) => value.ToString(System.Globalization.CultureInfo.InvariantCulture) + " %";
 
     private static void PlaySound() => Persistent.Instance.AudioController?.Sfx?.Play(SOUND);
 }

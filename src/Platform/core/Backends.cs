@@ -56,7 +56,7 @@ public interface IInputBackend
     bool KeyHeld(Key key);
 }
 
-public enum Key { Escape, C, Space, Enter, Left, Right, Up, Down, Backspace, F1, F12 }
+public enum Key { Escape, C, Space, Enter, Left, Right, Up, Down, Backspace, F1, F12, A, D, W, S, P, Tab, F11, LeftShift }
 
 /// <summary>A decoded or streamable sound owned by an audio backend.</summary>
 public interface IAudioData : IDisposable
@@ -96,6 +96,8 @@ public interface IAudioBackend : IDisposable
 public interface IWindowBackend
 {
     bool IsMinimized { get; }
+    /// <summary>False while another window has the keyboard.</summary>
+    bool IsFocused => true;
     bool CloseRequested { get; }
     void SetTargetFrameRate(int fps);
     void SetVSync(bool on);

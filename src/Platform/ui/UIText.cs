@@ -48,7 +48,7 @@ public sealed class UIText : UIGraphic
         float canvasScale = ctx.CanvasScale;
         if (canvasScale <= 0f || ctx.Scale.X == 0f || ctx.Scale.Y == 0f) return;
         float localX = MathF.Abs(ctx.Scale.X) / canvasScale, localY = MathF.Abs(ctx.Scale.Y) / canvasScale;
-        float basePx = FontSize * canvasScale;
+        float basePx = FontSize * canvasScale * ctx.TextScale;
         if (basePx < 0.5f) return;
         EnsureLines(b, basePx, r.Width / localX);
         var color = ctx.Apply(Color);
