@@ -11,6 +11,10 @@ public sealed class GameOptions
     public int Frames;
     public string ScreenshotPath;
     public int Width = 540, Height = 960;
+    /// <summary>True when --size was given: the window opens at it instead of the size it was left at.</summary>
+    public bool SizeGiven;
+    /// <summary>Keys and window sizes to play at given frames (--script), or null.</summary>
+    public string Script;
     public bool Headless;
     public int? GraphicsMemoryMB;
     public int? Seed;
@@ -22,7 +26,8 @@ public sealed class GameOptions
 
     public const string USAGE =
         "Usage: Lumora [--data-dir DIR] [--scene NAME] [--frames N] [--screenshot PATH] [--size WxH] [--headless]\n" +
-        "              [--gpu-memory MB] [--seed N] [--autopilot] [--server URL] [--ads fill|nofill|failshow|slow]";
+        "              [--gpu-memory MB] [--seed N] [--autopilot] [--server URL] [--ads fill|nofill|failshow|slow]\n" +
+        "              [--script FRAME:ACTION,...]";
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a readable message on bad input.</summary>
     public static GameOptions Parse(string[] args)
@@ -39,7 +44,8 @@ public sealed class GameOptions
                 case "--scene": o.Scene = Next(); break;
                 case "--frames": o.Frames = PositiveInt(a, Next()); break;
                 case "--screenshot": o.ScreenshotPath = Path.GetFullPath(Next()); break;
-                case "--size": (o.Width, o.Height) = Size(Next()); break;
+                case "--size": (o.Width, o.Height) = Size(Next()); o.SizeGiven = true; break;
+                case "--script": o.Script = Next(); InputScript.Parse(o.Script, null); break;
                 case "--headless": o.Headless = true; break;
                 case "--autopilot": o.Autopilot = true; break;
                 case "--gpu-memory": o.GraphicsMemoryMB = PositiveInt(a, Next()); break;

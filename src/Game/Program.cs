@@ -19,8 +19,14 @@ public static class Program
         return options.Headless ? RunHeadless(options) : RunWindow(options);
     }
 
-    private static EngineConfig Configure(EngineConfig c, GameOptions o, Action<Autopilot> made)
+    private static EngineConfig Configure(EngineConfig c, GameOptions o, Action<Autopilot> made, Action<InputScript> scripted = null)
     {
+        if (o.Script != null)
+        {
+            var script = InputScript.Parse(o.Script, c.Input);
+            c.Input = script;
+            scripted?.Invoke(script);
+        }
         if (o.Autopilot)
         {
             var pilot = new Autopilot(c.Input);
@@ -44,8 +50,13 @@ public static class Program
             return RunHeadless(o);
         }
         Autopilot pilot = null;
+        InputScript script = null;
         WindowHost opened;
-        try { opened = new WindowHost(o.Width, o.Height, "Lumora", c => Configure(c, o, p => pilot = p)); }
+        try
+        {
+            opened = new WindowHost(o.Width, o.Height, "Lumora", c => Configure(c, o, p => pilot = p, s => script = s),
+                ScreenLayout.AspectFor, keepSize: o.SizeGiven);
+        }
         catch (InvalidOperationException e)
         {
             // The display can go between the check and the window (a virtual display shutting down).
@@ -53,6 +64,7 @@ public static class Program
             return RunHeadless(o);
         }
         using var host = opened;
+        if (script != null) script.Resize = host.Window.SetSize;
         pilot?.Attach(host.Engine);
         Prepare(host.Engine, o);
         GameBoot.Start(host.Engine, o.Scene);

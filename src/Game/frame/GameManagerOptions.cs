@@ -4,7 +4,8 @@ using Lumora.Platform;
 
 /// <summary>
 /// The desktop's extra settings: the two volumes and the options for every player. Like the three settings
-/// they take effect as soon as they change and reach the preference store with <see cref="SaveSetting"/>.
+/// they take effect as soon as they change; the settings screen stores them (<see cref="SaveOptions"/>) when it
+/// closes. Until a player changes one, the store holds none of them and the defaults apply.
 /// </summary>
 public partial class GameManager
 {
@@ -46,7 +47,8 @@ public partial class GameManager
         LargerText = prefs.GetInt(LARGER_TEXT_KEY, 0) == 1;
     }
 
-    private void StoreOptions()
+    /// <summary>Writes the volumes and options to the preference store and the store to disk.</summary>
+    public void SaveOptions()
     {
         var prefs = Engine.Prefs;
         prefs.SetInt(MUSIC_VOLUME_KEY, Math.Clamp(MusicVolume, 0, MAX_VOLUME));
@@ -55,6 +57,7 @@ public partial class GameManager
         prefs.SetInt(REDUCE_FLASHES_KEY, ReduceFlashes ? 1 : 0);
         prefs.SetInt(HIGH_CONTRAST_KEY, HighContrastHazards ? 1 : 0);
         prefs.SetInt(LARGER_TEXT_KEY, LargerText ? 1 : 0);
+        prefs.Save();
     }
 
     public void SetMusicVolume(int percent)

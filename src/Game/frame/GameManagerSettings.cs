@@ -45,7 +45,6 @@ public partial class GameManager
         prefs.SetInt("Sound", SoundOn ? 1 : 0);
         prefs.SetInt("Vibration", VibrationOn ? 1 : 0);
         prefs.SetString("Quality", Quality.ToString());
-        StoreOptions();
         prefs.Save();
     }
 

@@ -58,7 +58,8 @@ public sealed class ParticleField : Renderer
 
     protected override void Update()
     {
-        if (!playing) return;
+        // Reduced motion holds the motes where they are (still alive, so none pops when it is switched off).
+        if (!playing || PlayerOptions.ReduceMotion) return;
         float dt = Time.DeltaTime;
         var half = Area * 0.5f;
         for (int i = 0; i < motes.Length; i++)

@@ -115,6 +115,7 @@ public class SettingUI : Component
     private IEnumerator Closing()
     {
         Manager.SaveSetting();
+        Manager.SaveOptions();
         // Changes made after the save would be lost, so the controls go dead with it.
         if (group != null) group.Interactable = false;
         if (animator != null) animator.SetTrigger(CLOSE_TRIGGER);

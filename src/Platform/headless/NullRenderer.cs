@@ -12,10 +12,18 @@ public sealed class NullRenderer : IRenderBackend, IRoundSink
     public const string SHAPES_TEXTURE = "shapes";
     public const string FONT_TEXTURE = "font";
 
-    public NullRenderer(int width, int height) { Width = width; Height = height; }
+    public NullRenderer(int width, int height) { WindowWidth = width; WindowHeight = height; }
 
-    public int Width { get; set; }
-    public int Height { get; set; }
+    /// <summary>The pretend window's size; the game's screen is the letterboxed view inside it.</summary>
+    public int WindowWidth { get; set; }
+    public int WindowHeight { get; set; }
+    /// <summary>The aspect the game keeps inside the window, as the window backend does (0: the whole window).</summary>
+    public float ViewAspect { get; set; }
+    /// <summary>The game's view inside the window, in window pixels.</summary>
+    public Rect Viewport => Letterbox.Fit(WindowWidth, WindowHeight, ViewAspect);
+
+    public int Width { get => (int)Viewport.Width; set => WindowWidth = value; }
+    public int Height { get => (int)Viewport.Height; set => WindowHeight = value; }
     public int FramesDrawn { get; private set; }
     public int DrawCalls { get; private set; }
     /// <summary>Texts drawn in the last frame, so tests can see what a player would read.</summary>

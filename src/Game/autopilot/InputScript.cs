@@ -1,0 +1,84 @@
+using System;
+using System.Collections.Generic;
+using System.Globalization;
+using System.Numerics;
+using Lumora.Platform;
+
+/// <summary>
+/// Keys and window sizes played at given frames, over the real input device, for checking the window build
+/// by script (--script). Steps are "FRAME:ACTION" separated by commas; an action is a key name (pressed for
+/// one frame), a key name with "+" (pressed and held) or "-" (let go), or a size "WxH" (the window is resized).
+/// </summary>
+public sealed class InputScript : IInputBackend
+{
+    private readonly IInputBackend device;
+    private readonly List<Step> steps;
+    private readonly HashSet<Key> held = new();
+    private readonly HashSet<Key> pressed = new();
+    private int frame = -1;
+    private int next;
+
+    /// <summary>Called with a size the script asks for; the host resizes its window.</summary>
+    public Action<int, int> Resize { get; set; }
+
+    private readonly record struct Step(int Frame, Key Key, char Mode, int Width, int Height);
+
+    private InputScript(IInputBackend device, List<Step> steps)
+    {
+        this.device = device;
+        this.steps = steps;
+    }
+
+    /// <summary>Parses a script; throws <see cref="ArgumentException"/> naming the step that is wrong.</summary>
+    public static InputScript Parse(string text, IInputBackend device)
+    {
+        var steps = new List<Step>();
+        foreach (var raw in text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            int colon = raw.IndexOf(':');
+            if (colon <= 0 || !int.TryParse(raw.AsSpan(0, colon), NumberStyles.None, CultureInfo.InvariantCulture, out int at))
+                throw new ArgumentException($"--script step '{raw}' should be FRAME:ACTION");
+            string action = raw[(colon + 1)..];
+            var size = action.ToLowerInvariant().Split('x');
+            if (size.Length == 2 && int.TryParse(size[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+                && int.TryParse(size[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h))
+            {
+                if (w < 100 || h < 100 || w > 8192 || h > 8192) throw new ArgumentException($"--script step '{raw}': size out of range");
+                steps.Add(new Step(at, default, 's', w, h));
+                continue;
+            }
+            char mode = action.EndsWith('+') ? '+' : action.EndsWith('-') ? '-' : 't';
+            string name = mode == 't' ? action : action[..^1];
+            if (!Enum.TryParse(name, ignoreCase: true, out Key key) || int.TryParse(name, out _))
+                throw new ArgumentException($"--script step '{raw}': no key named '{name}'");
+            steps.Add(new Step(at, key, mode, 0, 0));
+        }
+        steps.Sort((a, b) => a.Frame.CompareTo(b.Frame));
+        return new InputScript(device, steps);
+    }
+
+    public Vector2 PointerPosition => device?.PointerPosition ?? Vector2.Zero;
+    public bool PointerDown => device != null && device.PointerDown;
+    public bool PointerTapped => device != null && device.PointerTapped;
+    public float WheelDelta => device?.WheelDelta ?? 0f;
+    public bool KeyPressed(Key key) => pressed.Contains(key) || (device != null && device.KeyPressed(key));
+    public bool KeyHeld(Key key) => held.Contains(key) || pressed.Contains(key) || (device != null && device.KeyHeld(key));
+
+    public void Poll()
+    {
+        device?.Poll();
+        frame++;
+        pressed.Clear();
+        for (; next < steps.Count && steps[next].Frame <= frame; next++)
+        {
+            var s = steps[next];
+            switch (s.Mode)
+            {
+                case 's': Resize?.Invoke(s.Width, s.Height); break;
+                case '+': if (held.Add(s.Key)) pressed.Add(s.Key); break;
+                case '-': held.Remove(s.Key); break;
+                default: pressed.Add(s.Key); break;
+            }
+        }
+    }
+}
