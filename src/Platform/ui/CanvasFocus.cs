@@ -86,13 +86,25 @@ public sealed partial class Canvas
         return null;
     }
 
-    // Controls whose tops lie within a few pixels share a row and go left to right.
+    // Controls whose middles lie within a few pixels share a row and go left to right. A list's rows scrolled
+    // out of its view count as at the view's edge, so they come between what is above and below the list.
     private static int ReadingOrder(UIControl a, UIControl b)
     {
         var ra = a.screenRect;
         var rb = b.screenRect;
-        if (MathF.Abs(ra.Center.Y - rb.Center.Y) > 4f) return ra.Center.Y.CompareTo(rb.Center.Y);
+        bool sameList = ReferenceEquals(a.navigationScroll, b.navigationScroll);
+        float ya = sameList ? ra.Center.Y : PlaceInView(a), yb = sameList ? rb.Center.Y : PlaceInView(b);
+        if (MathF.Abs(ya - yb) > 4f) return ya.CompareTo(yb);
         return ra.X.CompareTo(rb.X);
+    }
+
+    private static float PlaceInView(UIControl c)
+    {
+        float y = c.screenRect.Center.Y;
+        var scroll = c.navigationScroll;
+        if (scroll is null || scroll.destroyed) return y;
+        var view = scroll.screenRect;
+        return Math.Clamp(y, view.Y, view.YMax);
     }
 
     private void ScrollIntoView(UIControl control)
