@@ -8,8 +8,8 @@ using Lumora.Platform;
 /// </summary>
 public class HazardLook : Component
 {
-    /// <summary>The high-contrast body: Okabe-Ito vermillion, darkened.</summary>
-    public static readonly Color CONTRAST_FILL = Color.FromHex("#A84300");
+    /// <summary>The high-contrast body: Okabe-Ito vermillion, darkened so it stands off both dots' glows in lightness too.</summary>
+    public static readonly Color CONTRAST_FILL = Color.FromHex("#803000");
     /// <summary>The high-contrast outline and marks: Okabe-Ito yellow.</summary>
     public static readonly Color CONTRAST_OUTLINE = Color.FromHex("#F0E442");
 

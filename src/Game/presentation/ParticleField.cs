@@ -28,6 +28,8 @@ public sealed class ParticleField : Renderer
     private bool playing;
 
     public bool IsPlaying => playing;
+    /// <summary>Where mote <paramref name="index"/> is now, relative to the field's centre.</summary>
+    public Vector2 MoteAt(int index) => motes[index].Pos;
     /// <summary>The emission rectangle in world units.</summary>
     public Vector2 Area => ShapeSize * ShapeScale;
 

@@ -32,7 +32,10 @@ public sealed class NullRenderer : IRenderBackend, IRoundSink
     public List<DrawRun> RunsLastFrame { get; } = new();
     /// <summary>Round quads of the last frame, in the order they were submitted.</summary>
     public List<RoundSprite> RoundsLastFrame { get; } = new();
+    /// <summary>The pixel size each of <see cref="TextsLastFrame"/> was drawn at, same order.</summary>
+    public List<float> TextSizesLastFrame { get; } = new();
     private readonly List<string> textsThisFrame = new();
+    private readonly List<float> textSizesThisFrame = new();
     private readonly List<DrawRun> runsThisFrame = new();
     private readonly List<RoundSprite> roundsThisFrame = new();
     private readonly RoundQueue queue = new();
@@ -42,6 +45,7 @@ public sealed class NullRenderer : IRenderBackend, IRoundSink
     {
         DrawCalls = 0;
         textsThisFrame.Clear();
+        textSizesThisFrame.Clear();
         runsThisFrame.Clear();
         roundsThisFrame.Clear();
     }
@@ -74,6 +78,7 @@ public sealed class NullRenderer : IRenderBackend, IRoundSink
         DrawCalls++;
         Run(FONT_TEXTURE);
         textsThisFrame.Add(text);
+        textSizesThisFrame.Add(size);
     }
 
     public Vector2 MeasureText(string text, float size) => new(text.Length * size * 0.55f, size);
@@ -86,6 +91,8 @@ public sealed class NullRenderer : IRenderBackend, IRoundSink
         FramesDrawn++;
         TextsLastFrame.Clear();
         TextsLastFrame.AddRange(textsThisFrame);
+        TextSizesLastFrame.Clear();
+        TextSizesLastFrame.AddRange(textSizesThisFrame);
         RunsLastFrame.Clear();
         RunsLastFrame.AddRange(runsThisFrame);
         RoundsLastFrame.Clear();
