@@ -131,6 +131,7 @@ public static class SettingsContent
         var root = new GameObject(engine, name);
         // Not fitted: the popups keep their pixel size on every screen.
         root.AddComponent<Canvas>().SortOrder = SORT_ORDER;
+        root.AddComponent<MenuTextSize>();
         root.AddComponent<CanvasGroup>();
         ScreenKit.Dim(root, DIM_ALPHA);
         panel = ScreenKit.GlowPanel(root, panelSize);

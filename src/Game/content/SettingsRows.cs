@@ -39,8 +39,10 @@ public sealed class SettingsRows
     public UIToggle Switch(string name, string label, string hint)
     {
         var row = Row(name + " Row", SWITCH_HEIGHT);
-        Label(row, name + " Label", label, -13f, 30f, ScreenKit.TEXT, HorizontalAlign.Left);
-        Label(row, name + " Hint", hint, 20f, 20f, ScreenKit.MUTED, HorizontalAlign.Left).Shadow = false;
+        // The texts keep clear of the switch, drawn smaller if they would reach it.
+        float room = width - SWITCH_SIZE.X - 12f;
+        Label(row, name + " Label", label, -13f, 30f, ScreenKit.TEXT, HorizontalAlign.Left, room);
+        Label(row, name + " Hint", hint, 20f, 20f, ScreenKit.MUTED, HorizontalAlign.Left, room).Shadow = false;
 
         var rect = UIRect.Create(row, name).Center(SWITCH_SIZE, new Vector2((width - SWITCH_SIZE.X) / 2f, 0f));
         var go = rect.GameObject;
@@ -139,11 +141,14 @@ public sealed class SettingsRows
         return rect.GameObject;
     }
 
-    private UIText Label(GameObject row, string name, string text, float y, float size, Color color, HorizontalAlign align)
+    private UIText Label(GameObject row, string name, string text, float y, float size, Color color, HorizontalAlign align, float room = 0f)
     {
-        var label = ScreenKit.Label(row, name, text, size, new Vector2(width, LINE_HEIGHT), new Vector2(0f, y), color);
+        if (room <= 0f) room = width;
+        float x = align == HorizontalAlign.Right ? (width - room) / 2f : -(width - room) / 2f;
+        var label = ScreenKit.Label(row, name, text, size, new Vector2(room, LINE_HEIGHT), new Vector2(x, y), color);
         label.Alignment = align;
         label.WordWrap = false;
+        label.ShrinkToFit = true;
         return label;
     }
 

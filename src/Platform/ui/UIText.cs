@@ -22,6 +22,8 @@ public sealed class UIText : UIGraphic
     public HorizontalAlign Alignment = HorizontalAlign.Center;
     public VerticalAlign VerticalAlignment = VerticalAlign.Middle;
     public bool WordWrap = true;
+    /// <summary>Without word wrap, a line wider than the rect is drawn smaller until it fits (never larger than authored).</summary>
+    public bool ShrinkToFit;
     /// <summary>Line advance as a multiple of <see cref="FontSize"/>.</summary>
     public float LineSpacing = 1.15f;
     public bool Shadow;
@@ -51,6 +53,17 @@ public sealed class UIText : UIGraphic
         float basePx = FontSize * canvasScale * ctx.TextScale;
         if (basePx < 0.5f) return;
         EnsureLines(b, basePx, r.Width / localX);
+        if (ShrinkToFit && !WordWrap && r.Width > 0f)
+        {
+            float widest = 0f;
+            for (int i = 0; i < lineWidths.Count; i++) widest = MathF.Max(widest, lineWidths[i]);
+            float room = r.Width / localX;
+            if (widest > room)
+            {
+                basePx *= room / widest;
+                EnsureLines(b, basePx, room);
+            }
+        }
         var color = ctx.Apply(Color);
         if (color.A <= 0f) return;
 
