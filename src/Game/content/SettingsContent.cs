@@ -123,6 +123,7 @@ public static class SettingsContent
         var close = ScreenKit.Button(panel, "Close", CLOSE_TEXT, CLOSE_BUTTON, new Vector2(0f, top + 462f), null);
         close.OnClick.AddPersistentListener(ui, nameof(SkinUI.Close));
         close.DisabledColor = close.NormalColor;
+        root.GetComponent<Canvas>().CancelButton = close;
     }
 
     /// <summary>The canvas, dim layer and panel shared by both popups, with their open and close clips.</summary>

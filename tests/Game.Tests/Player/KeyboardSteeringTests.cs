@@ -204,4 +204,42 @@ public class KeyboardSteeringTests
         Assert.Equal(dotX - LANE, dot.Buffer.X, 4);
         Assert.Equal(mirrorX + LANE, mirror.Buffer.X, 4);
     }
+
+    [Fact]
+    public void Steering_by_keys_and_stick_allocates_no_more_than_standing_still()
+    {
+        using var run = Opened();
+        run.StartWithoutSteering();
+        run.Host.Input.Release();
+        run.Host.Step(30);
+        var input = run.Host.Input;
+        var pads = run.Host.Gamepads;
+        pads.Plug(0, true);
+        int frame = 0;
+        // Back and forth, so the dot keeps moving and never rests against a wall.
+        void Steer()
+        {
+            for (int i = 0; i < 60; i++, frame++)
+            {
+                bool right = (frame / 20) % 2 == 0;
+                input.HoldKey(Key.Right, right);
+                input.HoldKey(Key.Left, !right);
+                pads.Tilt(0, PadAxis.LeftX, right ? 0.7f : -0.7f);
+                run.Host.Step();
+            }
+        }
+        void Idle()
+        {
+            for (int i = 0; i < 60; i++) run.Host.Step();
+        }
+        Steer();
+        long steering = Allocations.LeastOf(Steer);
+        input.HoldKey(Key.Right, false);
+        input.HoldKey(Key.Left, false);
+        pads.Tilt(0, PadAxis.LeftX, 0f);
+        Idle();
+        long idle = Allocations.LeastOf(Idle);
+        Assert.True(Dot(run).Transform.Position.X != 0f);
+        Assert.Equal(idle, steering);
+    }
 }

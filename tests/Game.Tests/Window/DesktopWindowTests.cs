@@ -30,9 +30,9 @@ public class WindowResizeTests
         string xvfb = WindowGame.RequireDisplay();
         using var folder = new WindowGame.WorkFolder();
         string shot = folder.Shot("resized");
-        // Resized a few frames in; Right held for about half a second once input is on.
+        // Resized a few frames in; Right held for three seconds from about when input comes on (at most 60 frames a second).
         var run = WindowGame.RunGame(xvfb, WindowGame.FindGameAssembly(), folder.Path, shot, folder.Data,
-            "--scene", "kv07-unity", "--frames", "400", "--script", "20:1000x900,150:Right+,180:Right-");
+            "--scene", "kv07-unity", "--frames", "420", "--script", "20:1000x900,150:Right+,330:Right-");
         string context = $"exit {run.ExitCode}\n{run.Stdout}\n{run.Stderr}";
         Assert.True(run.ExitCode == 0 && File.Exists(shot), context);
         Assert.DoesNotContain("[error]", File.ReadAllText(Path.Combine(folder.Data, "lumora.log")));

@@ -246,4 +246,31 @@ public class KeyboardFocusTests
         // Wrapped round to the first row: back at the top.
         Assert.Equal(0f, scroll.ScrollPosition, 2);
     }
+
+    [Fact]
+    public void Walking_the_focus_and_drawing_its_ring_allocate_nothing_in_steady_frames()
+    {
+        using var ui = new UIHarness();
+        var m = Open(ui);
+        int frame = 0;
+        void Walk()
+        {
+            for (int i = 0; i < 60; i++, frame++)
+            {
+                if (frame % 5 == 0) ui.Host.Input.TapKey(frame % 10 == 0 ? Key.Down : Key.Up);
+                ui.Host.Step();
+            }
+        }
+        void Idle()
+        {
+            for (int i = 0; i < 60; i++) ui.Host.Step();
+        }
+        Walk();
+        long walking = Allocations.LeastOf(Walk);
+        Idle();
+        long idle = Allocations.LeastOf(Idle);
+        Assert.True(m.Canvas.FocusVisible);
+        Assert.Equal(idle, walking);
+        Assert.Equal(0, idle);
+    }
 }
