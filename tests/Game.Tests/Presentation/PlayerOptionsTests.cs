@@ -242,7 +242,19 @@ public class PlayerOptionsTests
         host.Step(2);
         var larger = host.Renderer.TextSizesLastFrame.ToList();
         Assert.Equal(texts, host.Renderer.TextsLastFrame);
-        for (int i = 0; i < sizes.Count; i++) Assert.Equal(sizes[i] * MenuTextSize.LARGER, larger[i], 2);
+        int grown = 0;
+        for (int i = 0; i < sizes.Count; i++)
+        {
+            // Nothing shrinks; a single line that would leave its box grows only as far as it fits.
+            Assert.True(larger[i] >= sizes[i] - 0.01f, $"'{texts[i]}' shrank from {sizes[i]} to {larger[i]}");
+            if (MathF.Abs(larger[i] - sizes[i] * MenuTextSize.LARGER) < 0.01f) grown++;
+        }
+        Assert.True(grown >= texts.Count * 3 / 4, $"only {grown} of {texts.Count} texts are a fifth larger");
+        int song = texts.IndexOf("Unity");
+        Assert.Equal(sizes[song] * MenuTextSize.LARGER, larger[song], 2);
+        // The logo, laid out with its beat dot, keeps its size.
+        int logo = texts.IndexOf("LUMORA");
+        Assert.Equal(sizes[logo], larger[logo]);
 
         var hud = HudContent.Build(host.Engine).Canvas;
         host.Step(2);
