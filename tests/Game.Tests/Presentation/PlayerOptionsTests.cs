@@ -55,7 +55,7 @@ public class PlayerOptionsTests
     }
 
     [Fact]
-    public void With_reduced_motion_the_backdrop_layers_hold_still_on_the_screen_and_its_motes_stop()
+    public void With_reduced_motion_the_backdrop_layers_hold_still_on_the_screen_and_its_motes_and_rings_stop()
     {
         using var host = CameraScene();
         var cam = host.MainCamera();
@@ -67,14 +67,23 @@ public class PlayerOptionsTests
         var startCam = cam.Transform.Position;
         var startLayer = layer.Transform.Position;
 
+        var rotators = new List<Rotator>();
+        host.Engine.FindAll(rotators);
+        var decoration = rotators.First(r => r.Decorative);
+        var wheel = new GameObject(host.Engine, "Wheel").AddComponent<Rotator>();
+
         Gm.SetReduceMotion(true);
         var mote = motes.MoteAt(0);
+        float turned = decoration.Transform.LocalRotation;
         cam.Transform.Position = startCam + new Vector2(0.4f, 1f);
         host.Step();
         // It moved exactly as far as the camera: still on the screen.
         Assert.Equal(startLayer + new Vector2(0.4f, 1f), layer.Transform.Position);
         host.StepSeconds(1.0);
         Assert.Equal(mote, motes.MoteAt(0));
+        Assert.Equal(turned, decoration.Transform.LocalRotation);
+        // What is not decoration (a spinning hazard) keeps turning.
+        Assert.True(wheel.Transform.LocalRotation > 20f);
 
         Gm.SetReduceMotion(false);
         cam.Transform.Position = startCam;
@@ -82,6 +91,7 @@ public class PlayerOptionsTests
         Assert.Equal(startLayer, layer.Transform.Position);
         host.StepSeconds(1.0);
         Assert.NotEqual(mote, motes.MoteAt(0));
+        Assert.NotEqual(turned, decoration.Transform.LocalRotation);
     }
 
     private static RunHarness HitRun(bool reduceFlashes)
