@@ -64,7 +64,15 @@ public static class Program
             return RunHeadless(o);
         }
         using var host = opened;
-        if (script != null) script.Resize = host.Window.SetSize;
+        if (script != null)
+        {
+            script.Resize = host.Window.SetSize;
+            script.WindowSize = () => (host.Window.Width, host.Window.Height);
+            script.SetTitle = host.Window.SetTitle;
+            // Before the first frame: until then raylib reports the size the window was opened at.
+            script.NoteWindowSize();
+            host.Holding = () => script.Waiting;
+        }
         pilot?.Attach(host.Engine);
         Prepare(host.Engine, o);
         GameBoot.Start(host.Engine, o.Scene);

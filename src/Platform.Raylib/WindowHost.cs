@@ -45,12 +45,15 @@ public sealed class WindowHost : IDisposable
 
     public RaylibWindow Window => window;
 
+    /// <summary>While true, frames run but do not count towards the frame limit of <see cref="Run"/> (a script waiting for the window).</summary>
+    public Func<bool> Holding { get; set; }
+
     /// <summary>Runs until the window closes, the game quits, or <paramref name="maxFrames"/> frames (0 = no limit).</summary>
     public void Run(int maxFrames = 0, string screenshotPath = null)
     {
         var clock = Stopwatch.StartNew();
         double last = clock.Elapsed.TotalSeconds;
-        for (int frame = 0; maxFrames <= 0 || frame < maxFrames; frame++)
+        for (int frame = 0; maxFrames <= 0 || frame < maxFrames; frame += Holding != null && Holding() ? 0 : 1)
         {
             if (window.CloseRequested || Engine.Platform.QuitRequested) break;
             if (screenshotPath != null && maxFrames > 0 && frame == maxFrames - 1) renderer.RequestScreenshot(screenshotPath);

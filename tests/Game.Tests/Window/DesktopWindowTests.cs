@@ -115,3 +115,70 @@ public class WindowKeyboardMenuTests
         Assert.Equal(85, StoredPrefs.Int(folder.Data, "MusicVolume"));
     }
 }
+
+/// <summary>xdotool on a test's own display, each call bounded so a missing window fails instead of hanging.</summary>
+internal static class Xdotool
+{
+    private const int CALL_BOUND_MS = 60_000;
+
+    public static string Run(string display, params string[] args)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo("xdotool")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        psi.Environment["DISPLAY"] = display;
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(psi) ?? throw new InvalidOperationException("Could not start xdotool");
+        var output = p.StandardOutput.ReadToEndAsync();
+        var errors = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(CALL_BOUND_MS))
+        {
+            try { p.Kill(); } catch (InvalidOperationException) { }
+            throw new TimeoutException($"xdotool {string.Join(' ', args)} did not finish");
+        }
+        p.WaitForExit();
+        Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)} failed: {errors.Result}");
+        return output.Result.Trim();
+    }
+}
+
+/// <summary>
+/// The real window resized from outside and keyed by xdotool, as a player's window manager and keyboard do.
+/// The game's script waits for each resize and names in the window's title the size it saw, so every step
+/// follows from the last one and nothing depends on how fast either side runs.
+/// </summary>
+public class WindowDrivenFromOutsideTests
+{
+    [SkippableFact]
+    public void A_window_resized_and_keyed_from_outside_keeps_its_layout_and_goes_full_screen_on_f11()
+    {
+        string xvfb = WindowGame.RequireDisplay();
+        Skip.If(xvfb == null, "driven from outside only on a virtual display of the test's own");
+        Skip.If(WindowGame.FindOnPath("xdotool") == null, "xdotool is not installed");
+        using var folder = new WindowGame.WorkFolder();
+        string shot = folder.Shot("driven");
+        var run = WindowGame.RunGameDriven(xvfb, WindowGame.FindGameAssembly(), folder.Path, shot, folder.Data, display =>
+        {
+            string window = Xdotool.Run(display, "search", "--sync", "--name", "^Lumora$").Split('\n')[0];
+            Xdotool.Run(display, "windowsize", window, "900", "700");
+            // The game has seen the new size (and waits for the next one) once its title says so.
+            Xdotool.Run(display, "search", "--sync", "--name", "^Lumora 900x700$");
+            Xdotool.Run(display, "windowfocus", "--sync", window);
+            Xdotool.Run(display, "key", "F11");
+        }, "--scene", "Startup", "--frames", "60", "--script", "2:resized,3:resized");
+        Assert.True(run.ExitCode == 0 && File.Exists(shot), run.Stderr);
+        Assert.DoesNotContain("[error]", File.ReadAllText(Path.Combine(folder.Data, "lumora.log")));
+
+        var img = PngImage.Load(shot);
+        Assert.Equal((1280, 1024), (img.Width, img.Height));
+        Assert.True(WindowGame.Average(img, 0, 340, 0, 1024).Luma < 2, "no bar on the left");
+        Assert.True(WindowGame.Average(img, 360, 920, 0, 1024).Luma > 20, "no title screen in the view");
+        Assert.Equal(1, StoredPrefs.Int(folder.Data, "FullScreen"));
+        // The size the window had before full screen is the one kept.
+        Assert.Equal(900, StoredPrefs.Int(folder.Data, "WindowWidth"));
+        Assert.Equal(700, StoredPrefs.Int(folder.Data, "WindowHeight"));
+    }
+}
