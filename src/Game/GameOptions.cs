@@ -13,12 +13,14 @@ public sealed class GameOptions
     public int Width = 540, Height = 960;
     /// <summary>True when --size was given: the window opens at it instead of the size it was left at.</summary>
     public bool SizeGiven;
-    /// <summary>Keys and window sizes to play at given frames (--script), or null.</summary>
-    public string Script;
+    /// <summary>Keys and window sizes to play at given frames (--steps), or null.</summary>
+    public string Steps;
     public bool Headless;
     public int? GraphicsMemoryMB;
     public int? Seed;
     public bool Autopilot;
+    /// <summary>A file of input commands the game plays instead of the mouse and keys (see <see cref="ScriptedInput"/>).</summary>
+    public string ScriptPath;
     /// <summary>The content server's base URL (--server or LUMORA_SERVER), checked; null runs the game's own server.</summary>
     public string Server;
     /// <summary>How the house ad network behaves (--ads or LUMORA_ADS): fill (default), nofill, failshow or slow.</summary>
@@ -26,8 +28,8 @@ public sealed class GameOptions
 
     public const string USAGE =
         "Usage: Lumora [--data-dir DIR] [--scene NAME] [--frames N] [--screenshot PATH] [--size WxH] [--headless]\n" +
-        "              [--gpu-memory MB] [--seed N] [--autopilot] [--server URL] [--ads fill|nofill|failshow|slow]\n" +
-        "              [--script FRAME:ACTION,...]";
+        "              [--gpu-memory MB] [--seed N] [--autopilot] [--script FILE] [--server URL] [--ads fill|nofill|failshow|slow]\n" +
+        "              [--steps FRAME:ACTION,...]";
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a readable message on bad input.</summary>
     public static GameOptions Parse(string[] args)
@@ -45,9 +47,10 @@ public sealed class GameOptions
                 case "--frames": o.Frames = PositiveInt(a, Next()); break;
                 case "--screenshot": o.ScreenshotPath = Path.GetFullPath(Next()); break;
                 case "--size": (o.Width, o.Height) = Size(Next()); o.SizeGiven = true; break;
-                case "--script": o.Script = Next(); InputScript.Parse(o.Script, null); break;
+                case "--steps": o.Steps = Next(); InputSteps.Parse(o.Steps, null); break;
                 case "--headless": o.Headless = true; break;
                 case "--autopilot": o.Autopilot = true; break;
+                case "--script": o.ScriptPath = ScriptFile(Next()); break;
                 case "--gpu-memory": o.GraphicsMemoryMB = PositiveInt(a, Next()); break;
                 case "--seed": o.Seed = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--server": o.Server = ServerUrl(a, Next()); break;
@@ -65,6 +68,17 @@ public sealed class GameOptions
             ? Path.Combine(o.DataDirectory, "prefs.json")
             : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.Create), "Lumora", "prefs.json");
         return o;
+    }
+
+    /// <summary>The script's full path, read once here so a mistake in it stops the game before a window opens.</summary>
+    private static string ScriptFile(string path)
+    {
+        string full = Path.GetFullPath(path);
+        string text;
+        try { text = File.ReadAllText(full); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new ArgumentException($"--script: cannot read {full}: {e.Message}"); }
+        _ = new ScriptedInput(null, text, null);
+        return full;
     }
 
     private static bool HasDataDirArg(string[] args) => Array.IndexOf(args, "--data-dir") >= 0;

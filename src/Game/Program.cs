@@ -19,11 +19,20 @@ public static class Program
         return options.Headless ? RunHeadless(options) : RunWindow(options);
     }
 
-    private static EngineConfig Configure(EngineConfig c, GameOptions o, Action<Autopilot> made, Action<InputScript> scripted = null)
+    private static EngineConfig Configure(EngineConfig c, GameOptions o, Action<Autopilot> made, Action<ScriptedInput> scripted = null,
+        Action<string> screenshot = null, Action<InputSteps> stepped = null)
     {
-        if (o.Script != null)
+        if (o.Steps != null)
         {
-            var script = InputScript.Parse(o.Script, c.Input);
+            // Nearest the device: the keys and sizes it plays are what the player's hands would do.
+            var steps = InputSteps.Parse(o.Steps, c.Input);
+            c.Input = steps;
+            stepped?.Invoke(steps);
+        }
+        if (o.ScriptPath != null)
+        {
+            // Under the autopilot, which takes its keys from the script.
+            var script = ScriptedInput.FromFile(c.Input, o.ScriptPath, screenshot);
             c.Input = script;
             scripted?.Invoke(script);
         }
@@ -50,11 +59,13 @@ public static class Program
             return RunHeadless(o);
         }
         Autopilot pilot = null;
-        InputScript script = null;
-        WindowHost opened;
+        ScriptedInput script = null;
+        InputSteps steps = null;
+        WindowHost opened = null;
         try
         {
-            opened = new WindowHost(o.Width, o.Height, "Lumora", c => Configure(c, o, p => pilot = p, s => script = s),
+            opened = new WindowHost(o.Width, o.Height, "Lumora",
+                c => Configure(c, o, p => pilot = p, s => script = s, path => opened?.Renderer.RequestScreenshot(path), s => steps = s),
                 ScreenLayout.AspectFor, keepSize: o.SizeGiven);
         }
         catch (InvalidOperationException e)
@@ -64,29 +75,34 @@ public static class Program
             return RunHeadless(o);
         }
         using var host = opened;
-        if (script != null)
+        if (steps != null)
         {
-            script.Resize = host.Window.SetSize;
-            script.WindowSize = () => (host.Window.Width, host.Window.Height);
-            script.SetTitle = host.Window.SetTitle;
+            steps.Resize = host.Window.SetSize;
+            steps.WindowSize = () => (host.Window.Width, host.Window.Height);
+            steps.SetTitle = host.Window.SetTitle;
             // Before the first frame: until then raylib reports the size the window was opened at.
-            script.NoteWindowSize();
-            host.Holding = () => script.Waiting;
+            steps.NoteWindowSize();
+            host.Holding = () => steps.Waiting;
         }
         pilot?.Attach(host.Engine);
+        script?.Attach(host.Engine);
+        if (script != null) script.Pilot = pilot;
         Prepare(host.Engine, o);
         GameBoot.Start(host.Engine, o.Scene);
         host.Run(o.Frames, o.ScreenshotPath);
-        return 0;
+        return script != null && script.Failed ? 3 : 0;
     }
 
     private static int RunHeadless(GameOptions o)
     {
         Autopilot pilot = null;
+        ScriptedInput script = null;
         using var host = new HeadlessHost(width: o.Width, height: o.Height, seed: o.Seed ?? 12345,
-            configure: c => { Configure(c, o, p => pilot = p); c.EchoLog = true; c.LaunchUrls = true; });
+            configure: c => { Configure(c, o, p => pilot = p, s => script = s); c.EchoLog = true; c.LaunchUrls = true; });
         host.FailOnError = false;
         pilot?.Attach(host.Engine);
+        script?.Attach(host.Engine);
+        if (script != null) script.Pilot = pilot;
         Prepare(host.Engine, o);
         GameBoot.Start(host.Engine, o.Scene);
         var clock = Stopwatch.StartNew();
@@ -102,7 +118,7 @@ public static class Program
             }
         }
         if (o.ScreenshotPath != null) Console.Error.WriteLine("The headless host draws no pixels; no screenshot written.");
-        return 0;
+        return script != null && script.Failed ? 3 : 0;
     }
 
     /// <summary>

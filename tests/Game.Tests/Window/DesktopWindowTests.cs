@@ -32,7 +32,7 @@ public class WindowResizeTests
         string shot = folder.Shot("resized");
         // Resized a few frames in; Right held for three seconds from about when input comes on (at most 60 frames a second).
         var run = WindowGame.RunGame(xvfb, WindowGame.FindGameAssembly(), folder.Path, shot, folder.Data,
-            "--scene", "kv07-unity", "--frames", "420", "--script", "20:1000x900,150:Right+,330:Right-");
+            "--scene", "kv07-unity", "--frames", "420", "--steps", "20:1000x900,150:Right+,330:Right-");
         string context = $"exit {run.ExitCode}\n{run.Stdout}\n{run.Stderr}";
         Assert.True(run.ExitCode == 0 && File.Exists(shot), context);
         Assert.DoesNotContain("[error]", File.ReadAllText(Path.Combine(folder.Data, "lumora.log")));
@@ -77,7 +77,7 @@ public class WindowFullScreenTests
         using var folder = new WindowGame.WorkFolder();
         string shot = folder.Shot("full");
         var run = WindowGame.RunGame(xvfb, WindowGame.FindGameAssembly(), folder.Path, shot, folder.Data,
-            "--scene", "Startup", "--frames", "90", "--script", "30:F11");
+            "--scene", "Startup", "--frames", "90", "--steps", "30:F11");
         Assert.True(run.ExitCode == 0 && File.Exists(shot), run.Stderr);
         var img = PngImage.Load(shot);
         // The virtual screen is 1280 x 1024; the 9:16 view of 576 x 1024 sits in its middle.
@@ -108,7 +108,7 @@ public class WindowKeyboardMenuTests
         // Past the quarter-second opening lock: focus the first switch, press it, step the music volume down, leave.
         var run = WindowGame.RunGame(xvfb, WindowGame.FindGameAssembly(), folder.Path, shot, folder.Data,
             "--scene", "Setting", "--frames", "150",
-            "--script", "60:Down,62:Enter,64:Down,66:Down,68:Down,70:Down,72:Left,74:Left,76:Left,90:Escape");
+            "--steps", "60:Down,62:Enter,64:Down,66:Down,68:Down,70:Down,72:Left,74:Left,76:Left,90:Escape");
         Assert.True(run.ExitCode == 0 && File.Exists(shot), run.Stderr);
         Assert.DoesNotContain("[error]", File.ReadAllText(Path.Combine(folder.Data, "lumora.log")));
         Assert.Equal(0, StoredPrefs.Int(folder.Data, "Sound"));
@@ -168,7 +168,7 @@ public class WindowDrivenFromOutsideTests
             Xdotool.Run(display, "search", "--sync", "--name", "^Lumora 900x700$");
             Xdotool.Run(display, "windowfocus", "--sync", window);
             Xdotool.Run(display, "key", "F11");
-        }, "--scene", "Startup", "--frames", "60", "--script", "2:resized,3:resized");
+        }, "--scene", "Startup", "--frames", "60", "--steps", "2:resized,3:resized");
         Assert.True(run.ExitCode == 0 && File.Exists(shot), run.Stderr);
         Assert.DoesNotContain("[error]", File.ReadAllText(Path.Combine(folder.Data, "lumora.log")));
 

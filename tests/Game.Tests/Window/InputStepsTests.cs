@@ -4,7 +4,7 @@ using Xunit;
 namespace Game.Tests.Window;
 
 /// <summary>The scripted keys and sizes the window tests play into the game.</summary>
-public class InputScriptTests
+public class InputStepsTests
 {
     [Theory]
     [InlineData("Right")]
@@ -15,7 +15,7 @@ public class InputScriptTests
     [InlineData("-3:Left")]
     public void A_bad_step_is_refused_and_named(string script)
     {
-        var e = Assert.Throws<ArgumentException>(() => InputScript.Parse(script, null));
+        var e = Assert.Throws<ArgumentException>(() => InputSteps.Parse(script, null));
         Assert.Contains(script.Split(',')[0], e.Message);
     }
 
@@ -23,7 +23,7 @@ public class InputScriptTests
     public void Keys_are_pressed_held_and_let_go_at_their_frames_and_sizes_asked_for()
     {
         var device = new HeadlessInput();
-        var script = InputScript.Parse("2:Right+, 4:Right-, 3:Enter, 1:800x600", device);
+        var script = InputSteps.Parse("2:Right+, 4:Right-, 3:Enter, 1:800x600", device);
         var sizes = new List<(int, int)>();
         script.Resize = (w, h) => sizes.Add((w, h));
         var seen = new List<string>();
@@ -41,7 +41,7 @@ public class InputScriptTests
     {
         var size = (540, 960);
         var titles = new List<string>();
-        var script = InputScript.Parse("1:resized,2:Space", new HeadlessInput());
+        var script = InputSteps.Parse("1:resized,2:Space", new HeadlessInput());
         script.WindowSize = () => size;
         script.SetTitle = titles.Add;
         script.NoteWindowSize();
@@ -53,7 +53,7 @@ public class InputScriptTests
         Assert.False(script.Waiting);
         Assert.Equal(new[] { "Lumora 900x700" }, titles);
 
-        var again = InputScript.Parse("1:resized,2:Space", new HeadlessInput());
+        var again = InputSteps.Parse("1:resized,2:Space", new HeadlessInput());
         again.WindowSize = () => size;
         again.NoteWindowSize();
         for (int i = 0; i < 10; i++)

@@ -6,13 +6,13 @@ using Lumora.Platform;
 
 /// <summary>
 /// Keys and window sizes played at given frames, over the real input device, for checking the window build
-/// by script (--script). Steps are "FRAME:ACTION" separated by commas; an action is a key name (pressed for
+/// by script (--steps). Steps are "FRAME:ACTION" separated by commas; an action is a key name (pressed for
 /// one frame), a key name with "+" (pressed and held) or "-" (let go), a size "WxH" (the window is resized),
 /// or "resized": the script, and the host's frame count with it, wait there until something outside the
 /// game (the player, a test) has resized the window; then the window's title names the size it saw
 /// ("Lumora 900x700"), so whoever resized it knows the game has seen it and waits for the next step.
 /// </summary>
-public sealed class InputScript : IInputBackend
+public sealed class InputSteps : IInputBackend
 {
     private readonly IInputBackend device;
     private readonly List<Step> steps;
@@ -40,21 +40,21 @@ public sealed class InputScript : IInputBackend
 
     private readonly record struct Step(int Frame, Key Key, char Mode, int Width, int Height);
 
-    private InputScript(IInputBackend device, List<Step> steps)
+    private InputSteps(IInputBackend device, List<Step> steps)
     {
         this.device = device;
         this.steps = steps;
     }
 
     /// <summary>Parses a script; throws <see cref="ArgumentException"/> naming the step that is wrong.</summary>
-    public static InputScript Parse(string text, IInputBackend device)
+    public static InputSteps Parse(string text, IInputBackend device)
     {
         var steps = new List<Step>();
         foreach (var raw in text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
             int colon = raw.IndexOf(':');
             if (colon <= 0 || !int.TryParse(raw.AsSpan(0, colon), NumberStyles.None, CultureInfo.InvariantCulture, out int at))
-                throw new ArgumentException($"--script step '{raw}' should be FRAME:ACTION");
+                throw new ArgumentException($"--steps step '{raw}' should be FRAME:ACTION");
             string action = raw[(colon + 1)..];
             if (action.Equals("resized", StringComparison.OrdinalIgnoreCase))
             {
@@ -65,18 +65,18 @@ public sealed class InputScript : IInputBackend
             if (size.Length == 2 && int.TryParse(size[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
                 && int.TryParse(size[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h))
             {
-                if (w < 100 || h < 100 || w > 8192 || h > 8192) throw new ArgumentException($"--script step '{raw}': size out of range");
+                if (w < 100 || h < 100 || w > 8192 || h > 8192) throw new ArgumentException($"--steps step '{raw}': size out of range");
                 steps.Add(new Step(at, default, 's', w, h));
                 continue;
             }
             char mode = action.EndsWith('+') ? '+' : action.EndsWith('-') ? '-' : 't';
             string name = mode == 't' ? action : action[..^1];
             if (!Enum.TryParse(name, ignoreCase: true, out Key key) || int.TryParse(name, out _))
-                throw new ArgumentException($"--script step '{raw}': no key named '{name}'");
+                throw new ArgumentException($"--steps step '{raw}': no key named '{name}'");
             steps.Add(new Step(at, key, mode, 0, 0));
         }
         steps.Sort((a, b) => a.Frame.CompareTo(b.Frame));
-        return new InputScript(device, steps);
+        return new InputSteps(device, steps);
     }
 
     public Vector2 PointerPosition => device?.PointerPosition ?? Vector2.Zero;
