@@ -29,10 +29,10 @@ namespace Korvan.System
         private Vector2 pendingSteps;
         private Vector2 heldDirection;
 
-        /// <summary>World units per second a held key moves the target: across the 6-unit field in about half a second.</summary>
-        public const float KEY_SPEED = 12f;
-        /// <summary>World units a single key press moves the target: one of the field's nine lanes.</summary>
-        public const float KEY_STEP = 6f / 9f;
+        /// <summary>World units per second a held key moves the target: the field's width in half a second.</summary>
+        public const float KEY_SPEED = 2f * PlayerControl.FIELD_HALF_WIDTH / 0.5f;
+        /// <summary>World units a single key press moves the target: one lane.</summary>
+        public const float KEY_STEP = global::GameplayScene.LANE_SPACING;
 
         /// <summary>Whether drags reach the dots; not the component's own enabled flag, which stays on.</summary>
         public new bool Enabled { get; set; }

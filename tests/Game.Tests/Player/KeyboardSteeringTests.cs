@@ -12,7 +12,7 @@ namespace Game.Tests.Player;
 /// </summary>
 public class KeyboardSteeringTests
 {
-    private const float LANE = 6f / 9f;
+    private const float LANE = GameplayScene.LANE_SPACING;
 
     private static RunHarness Opened(double fps = 60)
     {
