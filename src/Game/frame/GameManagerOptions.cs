@@ -30,9 +30,6 @@ public partial class GameManager
     /// <summary>Menus and popups draw their text larger.</summary>
     public bool LargerText;
 
-    /// <summary>Raised whenever an option or a volume changes, so what shows it can follow at once.</summary>
-    public event Action OptionsChanged;
-
     public float MusicGain => Math.Clamp(MusicVolume, 0, MAX_VOLUME) / (float)MAX_VOLUME;
     public float EffectsGain => Math.Clamp(EffectsVolume, 0, MAX_VOLUME) / (float)MAX_VOLUME;
 
@@ -64,17 +61,16 @@ public partial class GameManager
     {
         MusicVolume = Math.Clamp(percent, 0, MAX_VOLUME);
         Persistent.Instance?.AudioController?.Music?.OnOff();
-        OptionsChanged?.Invoke();
     }
 
     public void SetEffectsVolume(int percent)
     {
         EffectsVolume = Math.Clamp(percent, 0, MAX_VOLUME);
-        OptionsChanged?.Invoke();
     }
 
-    public void SetReduceMotion(bool on) { ReduceMotion = on; OptionsChanged?.Invoke(); }
-    public void SetReduceFlashes(bool on) { ReduceFlashes = on; OptionsChanged?.Invoke(); }
-    public void SetHighContrastHazards(bool on) { HighContrastHazards = on; OptionsChanged?.Invoke(); }
-    public void SetLargerText(bool on) { LargerText = on; OptionsChanged?.Invoke(); }
+    // What draws reads the options every frame or as it appears, so setting one is all it takes.
+    public void SetReduceMotion(bool on) => ReduceMotion = on;
+    public void SetReduceFlashes(bool on) => ReduceFlashes = on;
+    public void SetHighContrastHazards(bool on) => HighContrastHazards = on;
+    public void SetLargerText(bool on) => LargerText = on;
 }
