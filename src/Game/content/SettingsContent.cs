@@ -56,6 +56,9 @@ public static class SettingsContent
         ui.QualitySlid = rows.Slider("Quality", QUALITY_TEXT, (int)Quality.Low, (int)Quality.High, out ui.QualityName);
         var auto = rows.Button("Default Quality", DEFAULT_TEXT);
         auto.OnClick.AddPersistentListener(ui, nameof(SettingUI.DefaultQuality));
+        // The timing rows come straight after the graphics, so they show without scrolling.
+        TimingSettingsContent.OffsetRow(rows.Custom("Offset", SettingsRows.SWITCH_HEIGHT), ui, 0f);
+        TimingSettingsContent.CalibrateButton(rows.Custom("Calibrate", SettingsRows.BUTTON_HEIGHT), ui, 0f);
 
         rows.Heading(VOLUME_HEADING);
         ui.MusicVolumeSlid = rows.Slider("Music Volume", MUSIC_VOLUME_TEXT, 0, GameManager.MAX_VOLUME, out ui.MusicVolumeValue);

@@ -5,8 +5,8 @@ using Lumora.Platform;
 /// Builds the settings screen's rows into its scrolling list, one call per row, stacked top to bottom in
 /// the order they are added: <c>rows.Switch("Reduce Motion", "Reduce motion", "No zoom, a still backdrop")</c>
 /// gives a labelled on/off switch, <c>rows.Slider(...)</c> a labelled slider with its value shown,
-/// <c>rows.Button(...)</c> a wide button and <c>rows.Heading(...)</c> a section title. The screen wires the
-/// controls it gets back.
+/// <c>rows.Button(...)</c> a wide button, <c>rows.Heading(...)</c> a section title and <c>rows.Custom(...)</c>
+/// an empty row for anything else. The screen wires the controls it gets back.
 /// </summary>
 public sealed class SettingsRows
 {
@@ -116,6 +116,9 @@ public sealed class SettingsRows
         var row = Row(name + " Row", BUTTON_HEIGHT);
         return Keep(ScreenKit.Button(row, name, text, new Vector2(width - 40f, 60f), Vector2.Zero, null, primary));
     }
+
+    /// <summary>An empty row of the given height for content built elsewhere; its centre is (0, 0) for what goes in it.</summary>
+    public GameObject Custom(string name, float height) => Row(name + " Row", height);
 
     /// <summary>A section title in the accent colour, with a faint line above it.</summary>
     public UIText Heading(string text)

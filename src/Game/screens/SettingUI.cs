@@ -27,6 +27,9 @@ public class SettingUI : Component
     public UIToggle ReduceFlashesTog;
     public UIToggle HighContrastTog;
     public UIToggle LargerTextTog;
+    /// <summary>Optional: shows the audio offset in milliseconds.</summary>
+    public UIText OffsetValue;
+    private int shownOffset = int.MinValue;
 
     private CanvasGroup group;
     private Animator animator;
@@ -58,6 +61,7 @@ public class SettingUI : Component
         ReduceFlashesTog?.SetIsOn(gm.ReduceFlashes);
         HighContrastTog?.SetIsOn(gm.HighContrastHazards);
         LargerTextTog?.SetIsOn(gm.LargerText);
+        ShowOffset();
         // Subscribed only now, so showing the stored values above applies nothing.
         SoundTog.OnValueChanged.AddListener(SoundToggle);
         VibrationTog.OnValueChanged.AddListener(VibrationToggle);
@@ -101,6 +105,40 @@ public class SettingUI : Component
         ShowVolumes();
     }
 
+    /// <summary>One 5 ms step earlier or later; takes effect at once, stored when the screen closes.</summary>
+    public void OffsetDown() => StepOffset(-GameManager.AUDIO_OFFSET_STEP_MS);
+
+    public void OffsetUp() => StepOffset(GameManager.AUDIO_OFFSET_STEP_MS);
+
+    private void StepOffset(int ms)
+    {
+        if (closing) return;
+        Manager.SetAudioOffset(Manager.AudioOffsetMs + ms);
+        ShowOffset();
+    }
+
+    /// <summary>Opens the calibration popup over this screen.</summary>
+    public void OpenCalibration()
+    {
+        if (closing || Scenes.IsLoaded(GameScenes.CALIBRATION)) return;
+        Scenes.LoadScene(GameScenes.CALIBRATION, LoadSceneMode.Additive);
+    }
+
+    /// <summary>The offset as the screen shows it, e.g. "+25 ms".</summary>
+    public static string OffsetLabel(int ms) => ms == 0 ? "0 ms" : $"{ms:+0;-0} ms";
+
+    // The calibration popup may change the offset while this screen is open.
+    protected override void Update()
+    {
+        if (OffsetValue != null && shownOffset != Manager.AudioOffsetMs) ShowOffset();
+    }
+
+    private void ShowOffset()
+    {
+        shownOffset = Manager.AudioOffsetMs;
+        if (OffsetValue != null) OffsetValue.Text = OffsetLabel(shownOffset);
+    }
+
     public void DefaultQuality() => QualitySlid.SetValue((int)AutoChooseQuality.Operate());
 
     public void PrivacyPolicy() => Engine.Platform.OpenUrl(NetworkUtils.PrivacyPolicy);
@@ -121,6 +159,7 @@ public class SettingUI : Component
         if (animator != null) animator.SetTrigger(CLOSE_TRIGGER);
         PlaySound();
         yield return Wait.Seconds(CLOSE_SECONDS);
+        if (Scenes.IsLoaded(GameScenes.CALIBRATION)) Scenes.UnloadScene(GameScenes.CALIBRATION);
         Scenes.UnloadScene(GameScenes.SETTING);
     }
 

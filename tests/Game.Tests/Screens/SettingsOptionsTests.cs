@@ -144,8 +144,8 @@ public class SettingsOptionsTests
         Assert.Same(ui.SoundTog, w.Host.Engine.FindFirst<SettingUI>().GetComponent<Canvas>().FocusedControl);
         w.Tap(Key.Enter);
         Assert.False(w.Gm.SoundOn);
-        // Sound, vibration, graphics, default quality, music volume.
-        for (int i = 0; i < 4; i++) w.Tap(Key.Down);
+        // Sound, vibration, graphics, default quality, the offset's minus and plus, calibrate, music volume.
+        for (int i = 0; i < 7; i++) w.Tap(Key.Down);
         Assert.Same(ui.MusicVolumeSlid, ui.GetComponent<Canvas>().FocusedControl);
         w.Tap(Key.Left);
         w.Tap(Key.Left);

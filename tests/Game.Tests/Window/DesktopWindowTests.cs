@@ -105,10 +105,10 @@ public class WindowKeyboardMenuTests
         string xvfb = WindowGame.RequireDisplay();
         using var folder = new WindowGame.WorkFolder();
         string shot = folder.Shot("keys");
-        // Past the quarter-second opening lock: focus the first switch, press it, step the music volume down, leave.
+        // Past the quarter-second opening lock: focus the first switch, press it, walk down to the music volume, step it down, leave.
         var run = WindowGame.RunGame(xvfb, WindowGame.FindGameAssembly(), folder.Path, shot, folder.Data,
             "--scene", "Setting", "--frames", "150",
-            "--steps", "60:Down,62:Enter,64:Down,66:Down,68:Down,70:Down,72:Left,74:Left,76:Left,90:Escape");
+            "--steps", "60:Down,62:Enter,64:Down,66:Down,68:Down,70:Down,72:Down,74:Down,76:Down,78:Left,80:Left,82:Left,96:Escape");
         Assert.True(run.ExitCode == 0 && File.Exists(shot), run.Stderr);
         Assert.DoesNotContain("[error]", File.ReadAllText(Path.Combine(folder.Data, "lumora.log")));
         Assert.Equal(0, StoredPrefs.Int(folder.Data, "Sound"));
