@@ -77,18 +77,23 @@ public class KeyboardSteeringTests
         input.TapKey(Key.Right);
         input.HoldKey(Key.Right, true);
         float began = time.FixedTime;
-        float after3 = float.NaN;
+        // (target, physics clock) after each frame: the target moves at one speed between any two of them.
+        var samples = new List<(float X, float T)>();
         while (dot.Buffer.X < right)
         {
             run.Host.Step();
-            if (float.IsNaN(after3) && time.FixedTime - began >= 3 * 0.02f - 1e-5f) after3 = dot.Buffer.X;
+            samples.Add((dot.Buffer.X, time.FixedTime));
             Assert.True(time.FixedTime - began < 2f, "the held key never reached the right wall");
         }
         float took = time.FixedTime - began;
         input.HoldKey(Key.Right, false);
         Assert.InRange(took, 0.4f, 0.6f);
-        // One lane for the press, then a steady step per physics step.
-        Assert.Equal(left + LANE + 2 * InputHandler.KEY_SPEED * 0.02f, after3, 3);
+        // Past the press's lane the target moves at the held speed, however the frame's physics steps fall.
+        var steady = samples.Where(p => p.X > left + LANE + 0.01f && p.X < right - 0.5f).ToList();
+        Assert.True(steady.Count >= 2, "too few frames in the steady stretch");
+        var (x0, t0) = steady[0];
+        var (x1, t1) = steady[^1];
+        Assert.Equal(InputHandler.KEY_SPEED, (x1 - x0) / (t1 - t0), 2);
     }
 
     [Fact]
