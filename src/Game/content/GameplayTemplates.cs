@@ -21,8 +21,17 @@ public static class GameplayTemplates
     public const string EXIT = "Exit";
 
     public const float FIELD_WIDTH = 6f;
-    public const float PLAIN_WIDTH = 0.62f;
-    public const float WIDE_WIDTH = 1.9f;
+    /// <summary>
+    /// A little narrower than a lane, so a single open lane is a gap a dot slips through; neighbours leave
+    /// only a slit between them.
+    /// </summary>
+    public const float PLAIN_WIDTH = 0.44f;
+    /// <summary>Two lanes wide; it fits on screen in lanes 2 to 8 (in the outer lanes it would reach past the view).</summary>
+    public const float WIDE_WIDTH = 1.0f;
+    /// <summary>The hit box is this much narrower than the drawn block, so a graze of the glow does not count.</summary>
+    public const float HIT_INSET = 0.06f;
+    /// <summary>How far a block's glow reaches past its body on each side.</summary>
+    public const float HALO_MARGIN = 0.13f;
     public const float BLOCK_HEIGHT = 0.3f;
     public const float ENTRANCE_SECONDS = 0.25f;
     public const float EXIT_SECONDS = 0.3f;
@@ -64,8 +73,8 @@ public static class GameplayTemplates
     /// <summary>The hint shown before the first drag of an advanced song: the dot now moves in every direction.</summary>
     private static GameObject BuildAdvancedTutorial(Engine engine) => engine.CreateTemplate(ADVANCED_TUTORIAL, root =>
     {
-        Text(root, "Drag in every direction", 0.36f, LINE_CYAN, TUTORIAL_ORDER);
-        Text(Child(root, "Arrows", new Vector2(0f, -0.6f)), "▲  ◀  ▶  ▼", 0.4f, Color.White.WithAlpha(0.8f), TUTORIAL_ORDER);
+        FittedText(root, "Drag in every direction", 0.36f, MessageContent.MAX_WIDTH, LINE_CYAN, TUTORIAL_ORDER);
+        FittedText(Child(root, "Arrows", new Vector2(0f, -0.6f)), "▲  ◀  ▶  ▼", 0.4f, MessageContent.MAX_WIDTH, Color.White.WithAlpha(0.8f), TUTORIAL_ORDER);
     });
 
     private static Set Build(Engine engine)
@@ -123,9 +132,8 @@ public static class GameplayTemplates
         where T : Block, new() => engine.CreateTemplate(name, root =>
     {
         root.Tag = "Block";
-        // The hit box is a little inside the drawn shape, so a graze of the glow does not count.
         var hit = root.AddComponent<BoxCollider2D>();
-        hit.Size = new Vector2(width - 0.06f, BLOCK_HEIGHT - 0.06f);
+        hit.Size = new Vector2(width - HIT_INSET, BLOCK_HEIGHT - HIT_INSET);
         hit.Layer = GameLayers.HAZARD;
         root.AddComponent<T>().dangerSign = sign;
         if (typeof(T) == typeof(GravityBlock))
@@ -143,8 +151,8 @@ public static class GameplayTemplates
         fill.CornerRadius = BLOCK_HEIGHT * 0.3f;
         layers.Add(new Layer("Body", 1f));
 
-        var halo = Shape(Child(body, "Halo"), ShapeKind2D.RoundedRectangle, new Vector2(width + 0.26f, BLOCK_HEIGHT + 0.26f), neon.WithAlpha(0.14f), HALO_ORDER);
-        halo.CornerRadius = (BLOCK_HEIGHT + 0.26f) * 0.5f;
+        var halo = Shape(Child(body, "Halo"), ShapeKind2D.RoundedRectangle, new Vector2(width + 2f * HALO_MARGIN, BLOCK_HEIGHT + 2f * HALO_MARGIN), neon.WithAlpha(0.14f), HALO_ORDER);
+        halo.CornerRadius = (BLOCK_HEIGHT + 2f * HALO_MARGIN) * 0.5f;
         layers.Add(new Layer("Body/Halo", 0.14f));
         var rim = Shape(Child(body, "Rim"), ShapeKind2D.RoundedRectangle, new Vector2(width + 0.1f, BLOCK_HEIGHT + 0.1f), neon.WithAlpha(0.32f), RIM_ORDER);
         rim.CornerRadius = (BLOCK_HEIGHT + 0.1f) * 0.4f;

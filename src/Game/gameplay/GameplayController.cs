@@ -57,6 +57,15 @@ public class GameplayController : Controller<GameplayApplication>
         app.view.UpdateViewUI();
         if (BeatsController2 != null && advancedTutorial != null)
             tutorial = Instantiate(advancedTutorial, new Vector2(0f, -1.5f));
+        if (Progress != null) Progress.ShowProgress(ResumeProgress());
+    }
+
+    /// <summary>Where the song starts, in per cent: 0 for a fresh run, the checkpoint's place after a revive.</summary>
+    private float ResumeProgress()
+    {
+        var song = Persistent.Instance.AudioManager.Song;
+        float length = song != null ? song.Length : 0f;
+        return length > 0f ? Math.Clamp(app.Run.Checkpoint.SongPosition / length * 100f, 0f, 100f) : 0f;
     }
 
     public void StartGame()
@@ -66,7 +75,8 @@ public class GameplayController : Controller<GameplayApplication>
         Music.PlaySong(false);
         StartLevel();
         pulseStart = StartRoutine(StartPulses());
-        if (Progress != null) Progress.UpdateProgress(0f);
+        // A resumed run's bar stays at its checkpoint instead of dropping to 0 for a step.
+        if (Progress != null) Progress.UpdateProgress(ResumeProgress());
         if (app.view.DragToStart != null) app.view.DragToStart.SetActive(false);
         if (tutorial != null) Destroy(tutorial);
         InputHandler.VerticalMovement = Manager.ModeSwitched;
