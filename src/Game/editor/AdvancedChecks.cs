@@ -35,7 +35,7 @@ public static class AdvancedChecks
                 found.Add(new ChartProblem(new ChartPlace(ChartPart.Item, item.Id, i, field), $"{at}, {field}: must be a finite number"));
                 continue;
             }
-            try { ItemParameters.Played(item, at); }
+            try { ItemParameters.Played(item, name, i); }
             catch (ChartException e) { found.Add(new ChartProblem(PlaceOf(doc, e.Message) ?? new ChartPlace(ChartPart.Item, item.Id, i, null), e.Message)); }
         }
     }

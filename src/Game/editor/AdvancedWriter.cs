@@ -15,9 +15,9 @@ public static class AdvancedWriter
     {
         string inner = INDENT + INDENT;
         s.Append(INDENT).Append("\"Advanced\": {\n");
-        if (part.Tempo is float tempo) s.Append(inner).Append("\"Tempo\": ").Append(ChartWriter.Number(tempo)).Append(",\n");
-        s.Append(inner).Append("\"Offset\": ").Append(ChartWriter.Number(part.Offset)).Append(",\n");
-        s.Append(inner).Append("\"DeltaOffset\": ").Append(ChartWriter.Number(part.DeltaOffset)).Append(",\n");
+        if (part.Tempo is float tempo) s.Append(inner).Append("\"Tempo\": ").Append(Num(tempo)).Append(",\n");
+        s.Append(inner).Append("\"Offset\": ").Append(Num(part.Offset)).Append(",\n");
+        s.Append(inner).Append("\"DeltaOffset\": ").Append(Num(part.DeltaOffset)).Append(",\n");
         s.Append(inner).Append("\"AutoSwitchMode\": ").Append(part.AutoSwitchMode ? "true" : "false").Append(",\n");
         s.Append(inner).Append("\"Items\": [");
         for (int i = 0; i < part.Items.Length; i++)
@@ -31,11 +31,11 @@ public static class AdvancedWriter
 
     private static void Item(StringBuilder s, EditorItem item)
     {
-        s.Append("{ \"Order\": ").Append(ChartWriter.Number(item.Order))
-         .Append(", \"PreparingTime\": ").Append(ChartWriter.Number(item.PreparingTime));
+        s.Append("{ \"Order\": ").Append(Num(item.Order))
+         .Append(", \"PreparingTime\": ").Append(Num(item.PreparingTime));
         if (item.CameraShock != EditorItem.DEFAULT_SHOCK) s.Append(", \"CameraShock\": ").Append(ChartWriter.Shock(item.CameraShock));
         s.Append(", \"Template\": ").Append(ChartWriter.Text(item.Template))
-         .Append(", \"Position\": [").Append(ChartWriter.Number(item.Position.X)).Append(", ").Append(ChartWriter.Number(item.Position.Y)).Append(']');
+         .Append(", \"Position\": [").Append(Num(item.Position.X)).Append(", ").Append(Num(item.Position.Y)).Append(']');
         if (item.SwitchOn) s.Append(", \"SwitchOn\": true");
         var kind = item.Kind;
         if (kind != null)
@@ -48,6 +48,9 @@ public static class AdvancedWriter
             if (kind == null || !kind.Fields.Contains(p.Key)) Field(s, p.Key, p.Value);
         s.Append(" }");
     }
+
+    // "-0" and "0" are one value to the game; one spelling keeps the layout canonical.
+    private static string Num(float f) => ChartWriter.Number(f == 0f ? 0f : f);
 
     private static void Field(StringBuilder s, string name, JsonElement value)
     {
@@ -62,7 +65,7 @@ public static class AdvancedWriter
         {
             case JsonValueKind.Number:
                 if (value.TryGetInt64(out long whole)) s.Append(whole.ToString(CultureInfo.InvariantCulture));
-                else if (value.TryGetSingle(out float f) && float.IsFinite(f)) s.Append(ChartWriter.Number(f));
+                else if (value.TryGetSingle(out float f) && float.IsFinite(f)) s.Append(Num(f));
                 else s.Append(value.GetRawText());
                 break;
             case JsonValueKind.String:

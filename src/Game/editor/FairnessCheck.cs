@@ -136,7 +136,9 @@ public sealed class FairnessCheck
             hub.AudioManager.Song = engine.Audio.CreateSilentClip(SCENE, songSeconds);
             engine.Scenes.LoadScene(SCENE);
         }
-        if (!StepUntil(host, () => engine.FindFirst<GameplayController>()?.Player != null, START_FRAMES, token)) return Stopped(token, "the chart's scene did not open");
+        // The run is under way once the dot is there with its lives.
+        if (!StepUntil(host, () => engine.FindFirst<GameplayController>()?.Player != null && engine.FindFirst<GameplayModel>()?.Life > 0, START_FRAMES, token))
+            return Stopped(token, "the chart's scene did not open");
 
         GameplayController controller;
         GameplayModel model;
@@ -154,6 +156,7 @@ public sealed class FairnessCheck
         int lives = model.Life;
         int budget = (int)Math.Ceiling(songSeconds * 2 / options.FrameTime) + START_FRAMES;
         float shown = -1f;
+        double songAt = 0;
         for (int frame = 0; frame < budget; frame++)
         {
             if (token.IsCancellationRequested) return new FairnessReport(false, true, lives, losses.ToImmutable());
@@ -162,9 +165,12 @@ public sealed class FairnessCheck
             {
                 float at = controller.GameProgress / 100f;
                 if (at - shown >= 0.005f || at >= 1f) { shown = at; onProgress?.Invoke(Math.Clamp(at, 0f, 1f)); }
+                double now = Persistent.Instance.AudioController.Music.CurrentPosition();
+                // The last life stops the music at once: the hit came a frame after the position last read.
+                double seconds = now >= songAt ? now : songAt + options.FrameTime;
+                songAt = seconds;
                 if (model.Life < lives)
                 {
-                    double seconds = Persistent.Instance.AudioController.Music.CurrentPosition();
                     for (int lost = model.Life; lost < lives; lost++) losses.Add(Lost(doc, spans, seconds, witnesses));
                     lives = model.Life;
                 }

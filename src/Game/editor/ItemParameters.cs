@@ -35,17 +35,28 @@ public static class ItemParameters
         return Parse(s.Append(']').ToString());
     }
 
-    /// <summary>The item as the game would play it (its unset parameters at their defaults); throws <see cref="ChartException"/> when the game refuses it.</summary>
-    public static AdvancedItem Played(EditorItem item, string where = "item")
+    /// <summary>
+    /// The item as the game would play it (its unset parameters at their defaults); throws <see cref="ChartException"/>
+    /// when the game refuses it, in the loader's words for item <paramref name="index"/> of chart <paramref name="name"/>.
+    /// </summary>
+    public static AdvancedItem Played(EditorItem item, string name = "chart", int index = 0)
     {
         var written = new StringBuilder();
         AdvancedWriter.Write(written, AdvancedPart.Empty with { Items = ImmutableArray.Create(item) });
         // Written as "  \"Advanced\": { ... }": the object is what the game's loader reads.
         string text = written.ToString();
+        string alone = $"{name}: advanced item 0", placed = $"{name}: advanced item {index}";
         JsonDocument json;
         try { json = JsonDocument.Parse(text.Substring(text.IndexOf('{'))); }
-        catch (JsonException) { throw new ChartException($"{where}: holds a value that is not a number"); }
-        using (json) return AdvancedChartFile.Parse(json.RootElement, where, 120f).Items[0];
+        catch (JsonException) { throw new ChartException($"{placed}: holds a value that is not a number"); }
+        using (json)
+        {
+            try { return AdvancedChartFile.Parse(json.RootElement, name, 120f).Items[0]; }
+            catch (ChartException e) when (e.Message.StartsWith(alone, System.StringComparison.Ordinal))
+            {
+                throw new ChartException(placed + e.Message.Substring(alone.Length));
+            }
+        }
     }
 
     private static string PointText(Vector2 p) => "[" + NumberText(p.X) + ", " + NumberText(p.Y) + "]";
