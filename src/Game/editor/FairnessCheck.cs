@@ -159,7 +159,7 @@ public sealed class FairnessCheck
         double songAt = 0;
         for (int frame = 0; frame < budget; frame++)
         {
-            if (token.IsCancellationRequested) return new FairnessReport(false, true, lives, losses.ToImmutable());
+            if (token.IsCancellationRequested) return new FairnessReport(false, true, lives, losses.ToImmutable()) { PlayedSeconds = songAt };
             host.Step();
             using (engine.Enter())
             {
@@ -175,15 +175,15 @@ public sealed class FairnessCheck
                     lives = model.Life;
                 }
                 foreach (var w in witnesses) w.Touched.Clear();
-                if (lives <= 0) return new FairnessReport(false, false, 0, losses.ToImmutable());
+                if (lives <= 0) return new FairnessReport(false, false, 0, losses.ToImmutable()) { PlayedSeconds = songAt };
                 if (engine.Scenes.IsLoaded(GameScenes.GAME_OVER))
                 {
                     onProgress?.Invoke(1f);
-                    return new FairnessReport(true, false, lives, losses.ToImmutable());
+                    return new FairnessReport(true, false, lives, losses.ToImmutable()) { PlayedSeconds = songAt };
                 }
             }
         }
-        return new FairnessReport(false, false, lives, losses.ToImmutable(), "the run did not end");
+        return new FairnessReport(false, false, lives, losses.ToImmutable(), "the run did not end") { PlayedSeconds = songAt };
     }
 
     private static FairnessReport Stopped(CancellationToken token, string problem) =>

@@ -12,6 +12,9 @@ public sealed record LostLife(float Beat, double Seconds, ImmutableArray<HazardH
 /// </summary>
 public sealed record FairnessReport(bool Finished, bool Cancelled, int LivesLeft, ImmutableArray<LostLife> Losses, string Problem = null)
 {
+    /// <summary>How far into the song the autopilot played, in seconds.</summary>
+    public double PlayedSeconds { get; init; }
+
     /// <summary>Fair: played to the end without losing a life.</summary>
     public bool IsFair => Finished && Losses.IsEmpty;
 

@@ -129,6 +129,33 @@ public class FairnessCheckTests
     }
 
     [Fact]
+    public void A_shipped_chart_the_autopilot_plays_cleanly_is_reported_fair()
+    {
+        var doc = ChartReader.Load(Path.Combine(Frame.GameHarness.AssetsDirectory, "charts", "kv07-unity.json"));
+        var report = FairnessCheck.Run(doc, Options(), null, CancellationToken.None);
+        Assert.True(report.IsFair, $"finished {report.Finished}, problem {report.Problem}, losses {Losses(report)}");
+        // Played to the last row and past it.
+        Assert.True(report.PlayedSeconds >= FairnessCheck.EndOf(doc), $"played {report.PlayedSeconds} s of {FairnessCheck.EndOf(doc)}");
+    }
+
+    [Fact]
+    public async Task The_check_runs_in_a_game_of_its_own_and_leaves_the_editor_s_game_alone()
+    {
+        using var editorGame = Frame.GameHarness.Start();
+        using (editorGame.Engine.Enter())
+        {
+            var before = Korvan.System.Persistent.Instance;
+            var check = FairnessCheck.Start(Chart(14f), Options());
+            var report = await check.Completion.WaitAsync(GENEROUS);
+            Assert.Single(report.Losses);
+            Assert.Same(editorGame.Engine, Lumora.Platform.Engine.Current);
+            Assert.Same(before, Korvan.System.Persistent.Instance);
+            Assert.False(editorGame.Engine.Scenes.IsLoaded(FairnessCheck.SCENE));
+        }
+        editorGame.Step(3);
+    }
+
+    [Fact]
     public void A_chart_the_game_refuses_is_reported_as_a_problem_not_played()
     {
         var doc = new SetVelocity(ImmutableArray.Create(Chart().Rows[0].Id), 0f).Apply(Chart());
