@@ -115,7 +115,12 @@ public sealed class FairnessCheck
         GameplayScene.Register(catalog, SCENE, chart);
         Autopilot pilot = null;
         using var host = new HeadlessHost(catalog, data, options.Seed, assetsDirectory: options.AssetsDirectory,
-            configure: c => c.Input = pilot = new Autopilot(c.Input));
+            configure: c =>
+            {
+                c.Input = pilot = new Autopilot(c.Input);
+                // Nobody watches this game: nothing is drawn.
+                c.Render = null;
+            });
         host.FrameTime = options.FrameTime;
         pilot.Attach(host.Engine);
         var engine = host.Engine;
