@@ -64,7 +64,8 @@ public sealed class FairnessCheck
         {
             FairnessReport report;
             try { report = Run(doc, options, p => check.progress = p, check.cancel.Token); }
-            catch (Exception e) when (e is InvalidOperationException or TimeoutException or IOException or UnauthorizedAccessException)
+            // Whatever goes wrong in the check's game is the check's problem to report: a fault on this thread must not end the editor.
+            catch (Exception e)
             {
                 report = new FairnessReport(false, false, 0, ImmutableArray<LostLife>.Empty, e.Message);
             }

@@ -25,13 +25,17 @@ internal static class AdvancedEditWorld
         return s.ToString().Replace(" ", "");
     }
 
-    /// <summary>Every value the game plays of an advanced part, as text, so two parts compare by value.</summary>
+    /// <summary>Every value the game plays of an advanced part, as text, so two parts compare by value (-0 and 0 are one value).</summary>
     public static string Played(AdvancedChart a) =>
-        $"advanced {a.Tempo} {a.Offset} {a.DeltaOffset} {a.AutoSwitchMode}\n" + string.Join("\n", a.Items.Select(i =>
-            string.Join(" ", i.Order, i.PreparingTime, i.CameraShock, i.Template, i.Position, i.SwitchOn, i.NumberOfBullets, i.DeltaAngles, i.BulletSpeed,
-                i.NumberOfCircles, i.MinScale, i.MaxScale, i.RandomPosition, string.Join(";", i.Positions), i.Angles, i.SpawnRate, i.Number,
-                i.MinAngle, i.MaxAngle, i.MinBound, i.MaxBound, i.Lifetime, i.DeltaDuration,
+        $"advanced {F(a.Tempo)} {F(a.Offset)} {F(a.DeltaOffset)} {a.AutoSwitchMode}\n" + string.Join("\n", a.Items.Select(i =>
+            string.Join(" ", F(i.Order), F(i.PreparingTime), i.CameraShock, i.Template, P(i.Position), i.SwitchOn, i.NumberOfBullets, F(i.DeltaAngles), F(i.BulletSpeed),
+                i.NumberOfCircles, F(i.MinScale), F(i.MaxScale), i.RandomPosition, string.Join(";", i.Positions.Select(P)), F(i.Angles), F(i.SpawnRate), i.Number,
+                F(i.MinAngle), F(i.MaxAngle), P(i.MinBound), P(i.MaxBound), F(i.Lifetime), F(i.DeltaDuration),
                 string.Join(";", i.Parts.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => p.Key + "=" + p.Value)))));
+
+    private static string F(float f) => Show(f == 0f ? 0f : f);
+
+    private static string P(System.Numerics.Vector2 p) => $"<{F(p.X)}, {F(p.Y)}>";
 
     private static string Show(float f) => f.ToString(CultureInfo.InvariantCulture);
 }

@@ -156,6 +156,17 @@ public class FairnessCheckTests
     }
 
     [Fact]
+    public async Task A_check_whose_game_cannot_start_reports_why_instead_of_failing_the_editor()
+    {
+        var nowhere = new FairnessOptions { AssetsDirectory = Path.Combine(NewFolder(), "no-assets"), WorkDirectory = NewFolder() };
+        var report = await FairnessCheck.Start(Chart(), nowhere).Completion.WaitAsync(GENEROUS);
+        Assert.False(report.Finished);
+        Assert.False(report.Cancelled);
+        Assert.False(string.IsNullOrEmpty(report.Problem));
+        Assert.StartsWith("The fairness check could not play this chart: ", report.Warning);
+    }
+
+    [Fact]
     public void A_chart_the_game_refuses_is_reported_as_a_problem_not_played()
     {
         var doc = new SetVelocity(ImmutableArray.Create(Chart().Rows[0].Id), 0f).Apply(Chart());
