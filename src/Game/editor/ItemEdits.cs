@@ -171,3 +171,14 @@ internal static class ItemChange
         return doc with { Advanced = doc.Advanced with { Items = items } };
     }
 }
+
+/// <summary>
+/// Takes the advanced part out of the chart, clock and items. An empty part is not the same as none: the game
+/// still plays a chart with one as an advanced song (the dot's trail, the advanced mode unlocked).
+/// </summary>
+public sealed record RemoveAdvancedPart : IChartEdit
+{
+    public string Name => "Remove advanced part";
+
+    public ChartDocument Apply(ChartDocument doc) => doc.Advanced == null ? doc : doc with { Advanced = null };
+}

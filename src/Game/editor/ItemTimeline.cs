@@ -6,7 +6,8 @@ public readonly record struct ItemSpan(ElementId Id, int Index, string Template,
 /// <summary>
 /// The advanced items on the song's time line, as the scheduler times them: an item of beat Order is created
 /// at (Order + DeltaOffset + Offset - PreparingTime) beats and strikes at (Order + DeltaOffset + Offset) beats,
-/// a beat lasting 60 / Tempo seconds of the advanced part's clock.
+/// a beat lasting 60 / Tempo seconds of the advanced part's clock. Documents never change, so a screen
+/// keeps the spans of the document it shows and asks again only when the document is another one.
 /// </summary>
 public static class ItemTimeline
 {

@@ -99,6 +99,13 @@ public class AdvancedItemEditTests
         var played = ChartFile.Parse(ChartWriter.Write(doc), "small.json", ChartDocument.BLOCK_TEMPLATES);
         Assert.Equal(2, played.Advanced.Items.Length);
         Assert.Equal(3, played.Rows.Length);
+
+        // With its items deleted the part is still there (the game would still play an advanced song); removed, it is gone.
+        doc = new DeleteItems(doc.Advanced.Items.Select(i => i.Id).ToImmutableArray()).Apply(doc);
+        Assert.NotNull(ChartFile.Parse(ChartWriter.Write(doc), "small.json", ChartDocument.BLOCK_TEMPLATES).Advanced);
+        doc = new RemoveAdvancedPart().Apply(doc);
+        Assert.Equal(ChartWriter.Write(Small()), ChartWriter.Write(doc));
+        Assert.Same(doc, new RemoveAdvancedPart().Apply(doc));
     }
 
     [Theory]
