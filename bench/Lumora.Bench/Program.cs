@@ -25,6 +25,7 @@ public static class Program
             ("instantiate and destroy", CloneBench.Run),
             ("mass removal", DestroyBench.Run),
             ("window drawing", DrawBench.Run),
+            ("file loaders", LoaderBench.Run),
         };
         int failed = 0;
         foreach (var (title, run) in sections)
