@@ -108,6 +108,16 @@ public class AdvancedItemEditTests
         Assert.Same(doc, new RemoveAdvancedPart().Apply(doc));
     }
 
+    [Fact]
+    public void A_recovered_version_of_the_chart_gives_its_items_fresh_ids()
+    {
+        var doc = Fixture();
+        var recovered = new ReplaceDocument("Recover autosave", new MirrorItems(doc.Advanced.Items.Select(i => i.Id).ToImmutableArray()).Apply(Fixture())).Apply(doc);
+        Assert.All(recovered.Advanced.Items, i => Assert.True(i.Id.Value >= doc.NextId, $"{i.Id} was used before"));
+        Assert.Equal(recovered.Advanced.Items.Length, recovered.Advanced.Items.Select(i => i.Id).Distinct().Count());
+        Assert.Equal("8 Burst (-2, 4) pt=2 NumberOfBullets=2 DeltaAngles=-90 BulletSpeed=3", DescribeItems(recovered)[0]);
+    }
+
     [Theory]
     [InlineData(HazardKinds.LASER, "NumberOfBullets")]
     [InlineData(HazardKinds.BURST, "Lifetime")]

@@ -38,6 +38,59 @@ public class AdvancedSaveTests
         Assert.Equal(shipped.Advanced.Items.Length, editor.Document.Advanced.Items.Length);
     }
 
+    [Fact]
+    public void Any_advanced_part_the_game_takes_reads_back_from_its_writing_to_the_same_bytes_and_the_same_play()
+    {
+        // Seeded: the same charts every run, each hazard kind with a random choice of its parameters set.
+        var random = new Random(2026);
+        int accepted = 0;
+        var refusals = new List<string>();
+        for (int n = 0; n < 200; n++)
+        {
+            var doc = ChartDocument.Empty(60f + random.Next(140), (float)Math.Round(random.NextDouble(), 3));
+            if (random.Next(2) == 0) doc = new SetAdvancedClock(90f + random.Next(60), random.Next(4) * 0.25f, -random.Next(3) * 0.5f, random.Next(2) == 0).Apply(doc);
+            for (int k = random.Next(1, 8); k > 0; k--)
+            {
+                var kind = HazardKinds.Templates[random.Next(HazardKinds.Templates.Length)];
+                doc = new AddItem(EditorItem.Of(kind.Name, random.Next(64) / 2f, random.Next(5) / 2f, new Vector2(random.Next(-30, 31) / 10f, random.Next(-60, 61) / 10f))).Apply(doc);
+                var id = new ElementId(doc.NextId - 1);
+                if (random.Next(3) == 0) doc = new SetSwitchOn(ImmutableArray.Create(id), true).Apply(doc);
+                if (random.Next(3) == 0) doc = new SetItemShock(ImmutableArray.Create(id), Enum.GetValues<Korvan.Utils.ShockLevel>()[random.Next(4)]).Apply(doc);
+                foreach (var field in kind.Fields)
+                    if (random.Next(2) == 0) doc = new SetParameter(id, field, ValueFor(field, kind, random)).Apply(doc);
+            }
+            string text = ChartWriter.Write(doc);
+            Chart played;
+            try { played = ChartFile.Parse(text, "random.json", ChartDocument.BLOCK_TEMPLATES); }
+            catch (ChartException e) { refusals.Add(e.Message); continue; }
+            accepted++;
+            var read = ChartReader.Parse(text, "random.json");
+            Assert.Equal(text, ChartWriter.Write(read));
+            Assert.Equal(Played(played.Advanced), Played(ChartFile.Parse(ChartWriter.Write(read), "random.json", ChartDocument.BLOCK_TEMPLATES).Advanced));
+            Assert.Equal(doc.Advanced.Items.Select(AdvancedEditWorld.Describe), read.Advanced.Items.Select(AdvancedEditWorld.Describe));
+        }
+        Assert.True(accepted >= 150, $"only {accepted} of 200 random charts were ones the game takes: {string.Join("; ", refusals.Take(5))}");
+    }
+
+    /// <summary>A value the game takes for a parameter, by what the field holds.</summary>
+    private static System.Text.Json.JsonElement ValueFor(string field, HazardKind kind, Random random)
+    {
+        foreach (var (partField, part) in kind.Parts) if (partField == field) return ItemParameters.Name(part);
+        return field switch
+        {
+            "NumberOfBullets" or "Number" or "NumberOfCircles" => ItemParameters.Whole(random.Next(0, 12)),
+            "RandomPosition" => ItemParameters.Flag(random.Next(2) == 0),
+            "Positions" => ItemParameters.Points(Enumerable.Range(0, random.Next(4)).Select(_ => new Vector2(random.Next(-30, 31) / 10f, random.Next(-60, 61) / 10f))),
+            "MinBound" => ItemParameters.Point(new Vector2(-random.Next(30) / 10f, -random.Next(50) / 10f)),
+            "MaxBound" => ItemParameters.Point(new Vector2(random.Next(30) / 10f, 5f + random.Next(10) / 10f)),
+            "MinAngle" => ItemParameters.Number(-random.Next(90)),
+            "MaxAngle" => ItemParameters.Number(random.Next(90)),
+            "MinScale" => ItemParameters.Number(0.5f + random.Next(5) / 10f),
+            "MaxScale" => ItemParameters.Number(1f + random.Next(10) / 10f),
+            _ => ItemParameters.Number((float)Math.Round(0.1 + random.NextDouble() * 4, 2)),
+        };
+    }
+
     public static IEnumerable<object[]> BadValues()
     {
         // what is made wrong, the edit (on the fixture's items by index), the place (item index, field), and the game's words
