@@ -11,6 +11,10 @@ public sealed class GameOptions
     public int Frames;
     public string ScreenshotPath;
     public int Width = 540, Height = 960;
+    /// <summary>True when --size was given: the window opens at it instead of the size it was left at.</summary>
+    public bool SizeGiven;
+    /// <summary>Keys and window sizes to play at given frames (--steps), or null.</summary>
+    public string Steps;
     public bool Headless;
     public int? GraphicsMemoryMB;
     public int? Seed;
@@ -27,7 +31,7 @@ public sealed class GameOptions
     public const string USAGE =
         "Usage: Lumora [--data-dir DIR] [--scene NAME] [--frames N] [--screenshot PATH] [--size WxH] [--headless]\n" +
         "              [--gpu-memory MB] [--seed N] [--autopilot] [--script FILE] [--server URL] [--ads fill|nofill|failshow|slow]\n" +
-        "              [--quit-at-song SECONDS]";
+        "              [--steps FRAME:ACTION,...] [--quit-at-song SECONDS]";
 
     private static float SongSeconds(string option, string value) =>
         float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out float s) && float.IsFinite(s) && s > 0f
@@ -48,7 +52,8 @@ public sealed class GameOptions
                 case "--scene": o.Scene = Next(); break;
                 case "--frames": o.Frames = PositiveInt(a, Next()); break;
                 case "--screenshot": o.ScreenshotPath = Path.GetFullPath(Next()); break;
-                case "--size": (o.Width, o.Height) = Size(Next()); break;
+                case "--size": (o.Width, o.Height) = Size(Next()); o.SizeGiven = true; break;
+                case "--steps": o.Steps = Next(); InputSteps.Parse(o.Steps, null); break;
                 case "--headless": o.Headless = true; break;
                 case "--autopilot": o.Autopilot = true; break;
                 case "--quit-at-song": o.QuitAtSongSeconds = SongSeconds(a, Next()); break;
