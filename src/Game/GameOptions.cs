@@ -15,6 +15,10 @@ public sealed class GameOptions
     public int? GraphicsMemoryMB;
     public int? Seed;
     public bool Autopilot;
+    /// <summary>The song (its id or scene) to open in the chart editor (--editor).</summary>
+    public string EditorSong;
+    /// <summary>A file of input to play into the game frame by frame (--input-script); see <see cref="InputScript"/>.</summary>
+    public string InputScriptPath;
     /// <summary>The content server's base URL (--server or LUMORA_SERVER), checked; null runs the game's own server.</summary>
     public string Server;
     /// <summary>How the house ad network behaves (--ads or LUMORA_ADS): fill (default), nofill, failshow or slow.</summary>
@@ -22,13 +26,14 @@ public sealed class GameOptions
 
     public const string USAGE =
         "Usage: Lumora [--data-dir DIR] [--scene NAME] [--frames N] [--screenshot PATH] [--size WxH] [--headless]\n" +
-        "              [--gpu-memory MB] [--seed N] [--autopilot] [--server URL] [--ads fill|nofill|failshow|slow]";
+        "              [--gpu-memory MB] [--seed N] [--autopilot] [--server URL] [--ads fill|nofill|failshow|slow]\n" +
+        "              [--editor SONG] [--input-script FILE]";
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a readable message on bad input.</summary>
     public static GameOptions Parse(string[] args)
     {
         var o = new GameOptions();
-        bool adsGiven = false;
+        bool adsGiven = false, sizeGiven = false;
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
@@ -39,7 +44,9 @@ public sealed class GameOptions
                 case "--scene": o.Scene = Next(); break;
                 case "--frames": o.Frames = PositiveInt(a, Next()); break;
                 case "--screenshot": o.ScreenshotPath = Path.GetFullPath(Next()); break;
-                case "--size": (o.Width, o.Height) = Size(Next()); break;
+                case "--size": (o.Width, o.Height) = Size(Next()); sizeGiven = true; break;
+                case "--editor": o.EditorSong = Next(); break;
+                case "--input-script": o.InputScriptPath = Path.GetFullPath(Next()); break;
                 case "--headless": o.Headless = true; break;
                 case "--autopilot": o.Autopilot = true; break;
                 case "--gpu-memory": o.GraphicsMemoryMB = PositiveInt(a, Next()); break;
@@ -50,6 +57,8 @@ public sealed class GameOptions
                 default: throw new ArgumentException($"Unknown option '{a}'\n{USAGE}");
             }
         }
+        // The editor's timeline and inspector sit side by side: a landscape window unless one was asked for.
+        if (o.EditorSong != null && !sizeGiven) (o.Width, o.Height) = (1280, 800);
         if (!adsGiven && Environment.GetEnvironmentVariable(Lumora.Ads.AdNetwork.ENVIRONMENT_VARIABLE) is { Length: > 0 } ads) o.Ads = AdMode(Lumora.Ads.AdNetwork.ENVIRONMENT_VARIABLE, ads);
         if (o.Server == null && Environment.GetEnvironmentVariable("LUMORA_SERVER") is { Length: > 0 } server) o.Server = ServerUrl("LUMORA_SERVER", server);
         o.DataDirectory ??= Environment.GetEnvironmentVariable("LUMORA_DATA_DIR") is { Length: > 0 } env

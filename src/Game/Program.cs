@@ -7,10 +7,21 @@ using Lumora.Platform.Raylib;
 
 public static class Program
 {
+    private static InputScript script;
+
     public static int Main(string[] args)
     {
         GameOptions options;
-        try { options = GameOptions.Parse(args); }
+        try
+        {
+            options = GameOptions.Parse(args);
+            if (options.InputScriptPath != null) script = InputScript.Parse(File.ReadAllText(options.InputScriptPath));
+        }
+        catch (IOException e)
+        {
+            Console.Error.WriteLine($"The input script cannot be read: {e.Message}");
+            return 2;
+        }
         catch (ArgumentException e)
         {
             Console.Error.WriteLine(e.Message);
@@ -21,6 +32,7 @@ public static class Program
 
     private static EngineConfig Configure(EngineConfig c, GameOptions o, Action<Autopilot> made)
     {
+        if (script != null) c.Input = script.Over(c.Input);
         if (o.Autopilot)
         {
             var pilot = new Autopilot(c.Input);
@@ -55,7 +67,7 @@ public static class Program
         using var host = opened;
         pilot?.Attach(host.Engine);
         Prepare(host.Engine, o);
-        GameBoot.Start(host.Engine, o.Scene);
+        GameBoot.Start(host.Engine, o.Scene, o.EditorSong);
         host.Run(o.Frames, o.ScreenshotPath);
         return 0;
     }
@@ -68,7 +80,7 @@ public static class Program
         host.FailOnError = false;
         pilot?.Attach(host.Engine);
         Prepare(host.Engine, o);
-        GameBoot.Start(host.Engine, o.Scene);
+        GameBoot.Start(host.Engine, o.Scene, o.EditorSong);
         var clock = Stopwatch.StartNew();
         for (int frame = 0; o.Frames == 0 || frame < o.Frames; frame++)
         {

@@ -28,6 +28,7 @@ public sealed class WindowHost : IDisposable
         audio ??= new VirtualAudioBackend();
         config.Render = renderer;
         config.Audio = audio;
+        config.AudioDecoder ??= new RaylibAudioDecoder();
         Engine = new Engine(config);
         if (!audio.HasDevice) Engine.Log.Warning("No sound device: music runs on a silent clock");
     }

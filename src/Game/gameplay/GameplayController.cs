@@ -240,9 +240,14 @@ public class GameplayController : Controller<GameplayApplication>
         else if (IsGameOver) Scenes.UnloadScene(GameScenes.PAUSE);
     }
 
+    /// <summary>Set by a run started from elsewhere (the editor's playtest): Escape goes back there instead of pausing.</summary>
+    public System.Action BackKey;
+
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.Escape)) OnPaused();
+        if (!Input.GetKeyDown(Key.Escape)) return;
+        if (BackKey != null) BackKey();
+        else OnPaused();
     }
 
     protected override void OnApplicationPause(bool paused)

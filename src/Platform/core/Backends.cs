@@ -54,9 +54,18 @@ public interface IInputBackend
     /// <summary>True in the frame the key went down.</summary>
     bool KeyPressed(Key key);
     bool KeyHeld(Key key);
+    /// <summary>Characters typed since the previous poll, in order ("" for none).</summary>
+    string TypedText => "";
 }
 
-public enum Key { Escape, C, Space, Enter, Left, Right, Up, Down, Backspace, F1, F12 }
+/// <summary>The keys the game reads; <see cref="Control"/> and <see cref="Shift"/> stand for either side's key.</summary>
+public enum Key
+{
+    Escape, C, Space, Enter, Left, Right, Up, Down, Backspace, F1, F12,
+    Control, Shift, Delete, Home, PageUp, PageDown, Minus, Equal,
+    Z, Y, S, V, M, P, T, N,
+    Digit1, Digit2, Digit3, Digit4, Digit5, Digit6,
+}
 
 /// <summary>A decoded or streamable sound owned by an audio backend.</summary>
 public interface IAudioData : IDisposable

@@ -1,0 +1,562 @@
+using System;
+using System.Collections.Generic;
+using System.Collections.Immutable;
+using System.Numerics;
+using Korvan.Utils;
+using Lumora.Platform;
+
+/// <summary>
+/// The chart editor's screen: a song's timeline with its waveform, beat grid and rows lane by lane, an
+/// inspector, a drawing of the field as the player sees it, and the music as a preview. Everything it changes
+/// goes through its <see cref="ChartEditor"/>, so every change can be undone. It draws itself; its buttons are
+/// its own (see <see cref="Buttons"/>), and it reads the pointer and keys directly.
+/// </summary>
+public sealed class EditorScreen : UIGraphic
+{
+    public const int WAVE_BINS_PER_SECOND = 200;
+    public const float MIN_PIXELS_PER_BEAT = 12f, MAX_PIXELS_PER_BEAT = 480f;
+    public const float TEMPO_STEP = 1f, OFFSET_STEP = 0.05f, VELOCITY_STEP = 0.5f;
+    /// <summary>The tool that empties a lane instead of filling it.</summary>
+    public const int ERASE = -1;
+    private const float ROW_PICK_PIXELS = 9f;
+    private const float DRAG_START_PIXELS = 4f;
+
+    /// <summary>The kinds the palette offers, in key order (1 to 5), then the eraser (6).</summary>
+    public static readonly int[] TOOLS = { (int)BlockKind.Plain, (int)BlockKind.Wide, (int)BlockKind.Gravity, (int)BlockKind.Moving, (int)BlockKind.Splitter, ERASE };
+
+    /// <summary>Set by the scene builder: what to open.</summary>
+    public EditorLaunch Launch;
+    /// <summary>The clock of the autosave; the engine's own clock when null.</summary>
+    public TimeProvider Clock;
+
+    public ChartEditor Editor { get; private set; }
+    public string OpenProblem { get; private set; }
+    public Recovery RecoveryOffer { get; private set; }
+    public AudioWaveform Waveform { get; private set; }
+    public AudioSource Music { get; private set; }
+
+    public float Cursor { get; private set; }
+    public float BottomBeat { get; private set; } = -2f;
+    public float PixelsPerBeat { get; private set; } = 64f;
+    public BeatGrid Snap { get; private set; } = new(2);
+    public int Tool { get; private set; } = (int)BlockKind.Plain;
+    /// <summary>The lane last pointed at in the selected row (the inspector's block).</summary>
+    public int SelectedLane { get; private set; }
+    public ElementId? SelectedMessage { get; private set; }
+    public bool Previewing => Music != null && Music.IsPlaying;
+    public bool MetronomeOn { get; private set; } = true;
+    public int Ticks { get; private set; }
+    public ImmutableArray<ChartProblem> Problems { get; private set; } = ImmutableArray<ChartProblem>.Empty;
+    public string StatusText { get; private set; } = "";
+    /// <summary>The message text being typed, or null when none is being edited.</summary>
+    public string TypingText { get; private set; }
+    public TapFit? LastTap { get; private set; }
+
+    public EditorLayout Layout => new(Engine.Rendering.ScreenWidth, Engine.Rendering.ScreenHeight);
+
+    private readonly List<EditorButton> buttons = new();
+    private readonly List<double> taps = new();
+    private readonly EditorLabels labels = new();
+    private long labelsRevision = -1;
+    private int labelsKey = -1;
+    private AudioClip tick;
+
+    // Pointer gesture in progress.
+    private enum Drag : byte { None, Scrub, Scroll, Rows }
+    private Drag drag;
+    private Vector2 pressAt;
+    private float pressBottomBeat;
+    private bool dragMoved;
+    private float rowDragBeats;
+
+    public IReadOnlyList<EditorButton> Buttons => buttons;
+    internal EditorLabels Labels => labels;
+    public float RowDragBeats => drag == Drag.Rows && dragMoved ? rowDragBeats : 0f;
+
+    public EditorScreen() { RaycastTarget = true; }
+
+    protected override void Start()
+    {
+        var session = GameContext.Of(Engine).Editor;
+        Launch ??= session?.Launch;
+        if (Launch == null) { OpenProblem = "No song to edit"; return; }
+        Music = GameObject.AddComponent<AudioSource>();
+        if (session?.Editor != null && session.Launch == Launch)
+        {
+            // Back from a playtest: the same chart, history and view.
+            Editor = session.Editor;
+            Cursor = session.Cursor;
+            BottomBeat = session.BottomBeat;
+            PixelsPerBeat = session.PixelsPerBeat;
+            Snap = new BeatGrid(session.SnapDivisor);
+            Tool = session.Tool;
+            SelectedLane = session.SelectedLane;
+            session.InPlaytest = false;
+        }
+        else if (!OpenChart()) return;
+        Waveform = Engine.Audio.LoadWaveform(Launch.AudioPath, WAVE_BINS_PER_SECOND);
+        Music.Clip = System.IO.File.Exists(Launch.AudioPath) ? Engine.Audio.LoadClip(Launch.AudioPath) : null;
+        tick = Korvan.System.Persistent.Instance?.AudioManager?.GetSfx("fx-count");
+        Engine.Config.Window?.SetTitle($"Lumora editor: {Launch.Title}");
+        Status(StatusText.Length > 0 ? StatusText : $"Editing {Launch.Title}");
+    }
+
+    private bool OpenChart()
+    {
+        var clock = Clock ?? TimeProvider.System;
+        try
+        {
+            Editor = Launch.SourceChartPath != Launch.ChartPath && !System.IO.File.Exists(Launch.ChartPath)
+                ? ChartEditor.New(Launch.ChartPath, ChartReader.Load(Launch.SourceChartPath), Launch.AutosavePath, clock)
+                : ChartEditor.Open(Launch.ChartPath, Launch.AutosavePath, clock);
+        }
+        catch (ChartException e)
+        {
+            OpenProblem = e.Message;
+            Log.Warning($"The editor cannot open {Launch.SongId}: {e.Message}");
+            return false;
+        }
+        RecoveryOffer = Recovery.Find(Launch.ChartPath, Launch.AutosavePath);
+        return true;
+    }
+
+    /// <summary>Keeps the open chart and the view in <paramref name="session"/> (made when missing) for the next build of the screen.</summary>
+    public void KeepIn(EditorSession session)
+    {
+        var game = GameContext.Of(Engine);
+        session ??= game.Editor ??= new EditorSession();
+        session.Launch = Launch;
+        session.Editor = Editor;
+        session.Cursor = Cursor;
+        session.BottomBeat = BottomBeat;
+        session.PixelsPerBeat = PixelsPerBeat;
+        session.SnapDivisor = Snap.Divisor;
+        session.Tool = Tool;
+        session.SelectedLane = SelectedLane;
+    }
+
+    public float SecondsOfBeat(float beat) => (float)BeatGrid.SecondsAt(beat, Editor.Document.Tempo, Editor.Document.Offset);
+    public float BeatOfSeconds(double seconds) => BeatGrid.BeatAt(seconds, Editor.Document.Tempo, Editor.Document.Offset);
+
+    /// <summary>Where the music is, as a row beat: the preview's position while it plays, else the cursor.</summary>
+    public float PlayBeat => Previewing ? BeatOfSeconds(Music.Position) : Cursor;
+
+    protected override void Update()
+    {
+        if (Editor == null)
+        {
+            if (Input.GetKeyDown(Key.Escape)) Back();
+            return;
+        }
+        var layout = Layout;
+        RebuildButtons(layout);
+        if (RecoveryOffer != null) { HandleRecovery(); return; }
+        float before = PlayBeat;
+        if (Input.GetKeyDown(Key.Escape) == false && Input.PointerPressed) leaveAsked = false;
+        if (TypingText != null) HandleTyping();
+        else HandleKeys(layout);
+        HandlePointer(layout);
+        if (Previewing) FollowPreview(before);
+        Editor.Tick();
+    }
+
+    // ---- commands ----
+
+    /// <summary>Runs a button's command, as a click on it would.</summary>
+    public void Run(EditorCommand command, int arg = 0)
+    {
+        var doc = Editor.Document;
+        var row = SelectedRow;
+        switch (command)
+        {
+            case EditorCommand.Save: Save(); break;
+            case EditorCommand.Undo: Status(Editor.Undo() ? "Undone" : "Nothing to undo"); break;
+            case EditorCommand.Redo: Status(Editor.Redo() ? "Redone" : "Nothing to redo"); break;
+            case EditorCommand.Preview: TogglePreview(); break;
+            case EditorCommand.Metronome: MetronomeOn = !MetronomeOn; break;
+            case EditorCommand.Playtest: Playtest(); break;
+            case EditorCommand.Tap: Tap(); break;
+            case EditorCommand.Back: Back(); break;
+            case EditorCommand.TempoDown: Editor.Do(new SetTempo(Math.Max(TEMPO_STEP, doc.Tempo - TEMPO_STEP))); break;
+            case EditorCommand.TempoUp: Editor.Do(new SetTempo(doc.Tempo + TEMPO_STEP)); break;
+            case EditorCommand.OffsetDown: Editor.Do(new SetOffset(Round(doc.Offset - OFFSET_STEP))); break;
+            case EditorCommand.OffsetUp: Editor.Do(new SetOffset(Round(doc.Offset + OFFSET_STEP))); break;
+            case EditorCommand.Snap: Snap = new BeatGrid(arg); break;
+            case EditorCommand.ZoomOut: Zoom(1f / 1.25f); break;
+            case EditorCommand.ZoomIn: Zoom(1.25f); break;
+            case EditorCommand.Tool: Tool = arg; break;
+            case EditorCommand.VelocityDown: if (row != null) Editor.Do(new SetVelocity(Editor.Selection, Math.Max(VELOCITY_STEP, row.Velocity - VELOCITY_STEP))); break;
+            case EditorCommand.VelocityUp: if (row != null) Editor.Do(new SetVelocity(Editor.Selection, row.Velocity + VELOCITY_STEP)); break;
+            case EditorCommand.Shock: if (row != null) Editor.Do(new SetCameraShock(Editor.Selection, NextShock(row.CameraShock))); break;
+            case EditorCommand.DelayDown: ChangeGravity(-1f / Snap.Divisor, 0); break;
+            case EditorCommand.DelayUp: ChangeGravity(1f / Snap.Divisor, 0); break;
+            case EditorCommand.Direction: ChangeGravity(0f, 1); break;
+            case EditorCommand.Mirror: Status(Editor.MirrorSelection() ? "Mirrored" : "Select rows to mirror"); break;
+            case EditorCommand.Copy: Editor.Copy(); Status(Editor.Clipboard.IsEmpty ? "Select rows to copy" : $"Copied {Editor.Clipboard.Rows.Length} row(s)"); break;
+            case EditorCommand.Paste: Status(Editor.Paste(Cursor) ? "Pasted at the cursor" : "Nothing to paste"); break;
+            case EditorCommand.DeleteRows: Status(Editor.DeleteSelection() ? "Deleted" : "Select rows to delete"); break;
+            case EditorCommand.AddMessage: AddMessage(); break;
+            case EditorCommand.DeleteMessage:
+                if (SelectedMessage is { } m) { Editor.Do(new DeleteMessages(ImmutableArray.Create(m))); SelectedMessage = null; TypingText = null; }
+                break;
+            case EditorCommand.Problem: if (arg >= 0 && arg < Problems.Length) JumpTo(Problems[arg].Place); break;
+            case EditorCommand.Recover: AcceptRecovery(); break;
+            case EditorCommand.Discard: DeclineRecovery(); break;
+        }
+    }
+
+    public EditorRow SelectedRow => Editor.Selection.Length == 1 ? Editor.Document.Row(Editor.Selection[0]) : null;
+
+    public SaveResult Save()
+    {
+        var result = Editor.Save();
+        Problems = result.Problems;
+        Status(result.Saved ? $"Saved {System.IO.Path.GetFileName(Editor.Path)}" : $"Not saved: {result.Problems.Length} problem(s)");
+        if (result.Saved) Log.Info($"Chart saved: {Editor.Path}");
+        return result;
+    }
+
+    /// <summary>Puts the cursor where a problem is and selects its row or message.</summary>
+    public void JumpTo(ChartPlace place)
+    {
+        var doc = Editor.Document;
+        if (place.Part == ChartPart.Row && place.Id is { } rid && doc.Row(rid) is { } row)
+        {
+            Editor.Select(ImmutableArray.Create(rid));
+            SelectedLane = place.Lane ?? 0;
+            MoveCursor(row.Order, true);
+        }
+        else if (place.Part == ChartPart.Message && place.Id is { } mid && doc.Message(mid) is { } m)
+        {
+            SelectMessage(m);
+            MoveCursor(m.AppearAtOrder, true);
+        }
+    }
+
+    /// <summary>Puts the cursor on a beat; the view follows when it would leave it, and a playing preview jumps there.</summary>
+    public void MoveCursor(float beat, bool center = false)
+    {
+        Cursor = beat;
+        var layout = Layout;
+        float visible = layout.Timeline.Height / PixelsPerBeat;
+        if (center || beat < BottomBeat || beat > BottomBeat + visible) BottomBeat = beat - visible / 2f;
+        if (Previewing) Music.Position = Math.Max(0f, SecondsOfBeat(beat));
+    }
+
+    private void Zoom(float factor)
+    {
+        float visible = Layout.Timeline.Height / PixelsPerBeat;
+        float middle = BottomBeat + visible / 2f;
+        PixelsPerBeat = Math.Clamp(PixelsPerBeat * factor, MIN_PIXELS_PER_BEAT, MAX_PIXELS_PER_BEAT);
+        BottomBeat = middle - Layout.Timeline.Height / PixelsPerBeat / 2f;
+    }
+
+    private void TogglePreview()
+    {
+        if (Music?.Clip == null) { Status("This song has no music to play"); return; }
+        if (Previewing) { Music.Stop(); Cursor = Snap.Snap(Cursor); Status("Preview stopped"); return; }
+        Music.PlayFrom(Math.Max(0f, SecondsOfBeat(Cursor)));
+        Status("Preview");
+    }
+
+    private void FollowPreview(float before)
+    {
+        float now = BeatOfSeconds(Music.Position);
+        Cursor = now;
+        var layout = Layout;
+        float visible = layout.Timeline.Height / PixelsPerBeat;
+        if (now > BottomBeat + visible * 0.75f || now < BottomBeat) BottomBeat = now - visible * 0.25f;
+        // A tick on each of the music's beats crossed this frame (offset included: the music's own beats).
+        float offset = Editor.Document.Offset;
+        if (MetronomeOn && now > before && Math.Floor(now + offset) > Math.Floor(before + offset))
+        {
+            Ticks++;
+            Engine.Audio.PlayOneShot(tick, 0.6f);
+        }
+    }
+
+    private void Tap()
+    {
+        double at = Previewing ? Music.Position : Time.RealtimeSinceStartup;
+        if (taps.Count > 0 && (at <= taps[^1] || at - taps[^1] > 2.0)) taps.Clear();
+        taps.Add(at);
+        LastTap = TapTempo.Fit(taps);
+        if (LastTap is { } fit && Previewing)
+        {
+            // Taps along the music give the tempo and where beat 0 falls: both in one step.
+            float tempo = (float)Math.Round(fit.Bpm, 2);
+            float offset = Round((float)(fit.FirstBeatSeconds * fit.Bpm / 60.0 % 1.0));
+            Editor.Do(new CompositeEdit("Tap tempo", ImmutableArray.Create<IChartEdit>(new SetTempo(tempo), new SetOffset(offset))));
+            Status($"Tapped {tempo:0.##} bpm");
+        }
+        else Status(LastTap is { } f ? $"Tapped {f.Bpm:0.#} bpm (play the music to apply)" : $"Tap {TapTempo.MIN_TAPS - taps.Count} more");
+    }
+
+    private void AddMessage()
+    {
+        var doc = Editor.Document;
+        int id = doc.NextId;
+        if (Editor.Do(new AddMessage(Snap.Snap(Cursor), "New message")))
+        {
+            SelectMessage(Editor.Document.Message(new ElementId(id)));
+            TypingText = "";
+        }
+    }
+
+    private void SelectMessage(EditorMessage m)
+    {
+        SelectedMessage = m?.Id;
+        TypingText = m == null ? null : m.Text;
+    }
+
+    private void ChangeGravity(float delay, int turn)
+    {
+        var row = SelectedRow;
+        if (row == null) return;
+        int i = row.BlockIndexAt(SelectedLane);
+        if (i < 0) return;
+        var b = row.Blocks[i];
+        int direction = turn == 0 ? b.GravityDirection : (b.GravityDirection + 1) % 3;
+        Editor.Do(new SetGravity(row.Id, b.Lane, Math.Max(0f, b.GravityDelay + delay), direction));
+    }
+
+    private static ShockLevel NextShock(ShockLevel s) => s switch
+    {
+        ShockLevel.None => ShockLevel.Slightly,
+        ShockLevel.Slightly => ShockLevel.Medium,
+        ShockLevel.Medium => ShockLevel.Hard,
+        _ => ShockLevel.None,
+    };
+
+    private static float Round(float v) => (float)Math.Round(v, 3);
+
+    private bool leaveAsked;
+
+    /// <summary>Back to the song menu; with unsaved changes only when asked twice.</summary>
+    private void Back()
+    {
+        if (Editor != null && Editor.IsDirty && !leaveAsked)
+        {
+            leaveAsked = true;
+            Status("Unsaved changes: Ctrl+S saves, Escape again leaves without saving");
+            return;
+        }
+        Music?.Stop();
+        var session = GameContext.Of(Engine).Editor;
+        if (session != null) session.Editor = null;
+        Scenes.LoadScene(GameScenes.MENU);
+    }
+
+    private void Playtest()
+    {
+        if (Editor == null) return;
+        Music?.Stop();
+        var playtest = EditorPlaytest.Start(Engine, this);
+        Status(playtest == null ? "The game would refuse this chart: Ctrl+S lists why" : "Playtest");
+    }
+
+    private void AcceptRecovery()
+    {
+        var problem = Editor.Recover(RecoveryOffer);
+        RecoveryOffer = null;
+        Status(problem == null ? "Recovered the unsaved work" : $"Could not recover: {problem.Message}");
+    }
+
+    private void DeclineRecovery()
+    {
+        RecoveryOffer.Decline();
+        RecoveryOffer = null;
+        Status("Discarded the unsaved work");
+    }
+
+    private void Status(string text) => StatusText = text;
+
+    // ---- input ----
+
+    private void HandleRecovery()
+    {
+        if (Input.GetKeyDown(Key.Enter)) { Run(EditorCommand.Recover); return; }
+        if (Input.GetKeyDown(Key.Escape)) { Run(EditorCommand.Discard); return; }
+        if (Input.PointerPressed && HitButton(Input.PointerPosition) is { } b && b.Command is EditorCommand.Recover or EditorCommand.Discard) Run(b.Command, b.Arg);
+    }
+
+    private void HandleTyping()
+    {
+        if (Input.GetKeyDown(Key.Escape)) { TypingText = null; return; }
+        if (Input.GetKeyDown(Key.Enter))
+        {
+            if (SelectedMessage is { } id) Editor.Do(new SetMessageText(id, TypingText));
+            TypingText = null;
+            Status("Message set");
+            return;
+        }
+        if (Input.GetKeyDown(Key.Backspace) && TypingText.Length > 0) TypingText = TypingText[..^(char.IsLowSurrogate(TypingText[^1]) && TypingText.Length > 1 ? 2 : 1)];
+        if (Input.TypedText.Length > 0) TypingText += Input.TypedText;
+    }
+
+    private void HandleKeys(EditorLayout layout)
+    {
+        bool ctrl = Input.GetKey(Key.Control), shift = Input.GetKey(Key.Shift);
+        if (ctrl)
+        {
+            if (Input.GetKeyDown(Key.Z)) Run(shift ? EditorCommand.Redo : EditorCommand.Undo);
+            if (Input.GetKeyDown(Key.Y)) Run(EditorCommand.Redo);
+            if (Input.GetKeyDown(Key.S)) Run(EditorCommand.Save);
+            if (Input.GetKeyDown(Key.C)) Run(EditorCommand.Copy);
+            if (Input.GetKeyDown(Key.V)) Run(EditorCommand.Paste);
+            return;
+        }
+        if (Input.GetKeyDown(Key.Space)) Run(EditorCommand.Preview);
+        if (Input.GetKeyDown(Key.Escape)) { if (Previewing) Run(EditorCommand.Preview); else Run(EditorCommand.Back); }
+        if (Input.GetKeyDown(Key.P)) Run(EditorCommand.Playtest);
+        if (Input.GetKeyDown(Key.T)) Run(EditorCommand.Tap);
+        if (Input.GetKeyDown(Key.M)) Run(EditorCommand.Mirror);
+        if (Input.GetKeyDown(Key.N)) Run(EditorCommand.AddMessage);
+        if (Input.GetKeyDown(Key.Delete) || Input.GetKeyDown(Key.Backspace)) Run(EditorCommand.DeleteRows);
+        if (Input.GetKeyDown(Key.Up)) MoveCursor(Snap.Step(Cursor, 1));
+        if (Input.GetKeyDown(Key.Down)) MoveCursor(Snap.Step(Cursor, -1));
+        if (Input.GetKeyDown(Key.PageUp)) BottomBeat += 4f;
+        if (Input.GetKeyDown(Key.PageDown)) BottomBeat -= 4f;
+        if (Input.GetKeyDown(Key.Home)) MoveCursor(0f, true);
+        if (Input.GetKeyDown(Key.Minus)) Zoom(1f / 1.25f);
+        if (Input.GetKeyDown(Key.Equal)) Zoom(1.25f);
+        for (int i = 0; i < TOOLS.Length; i++) if (Input.GetKeyDown(Key.Digit1 + i)) Tool = TOOLS[i];
+    }
+
+    private void HandlePointer(EditorLayout layout)
+    {
+        var p = Input.PointerPosition;
+        float wheel = Input.WheelDelta;
+        if (wheel != 0f && layout.Timeline.Contains(p))
+        {
+            if (Input.GetKey(Key.Control)) Zoom(wheel > 0 ? 1.25f : 1f / 1.25f);
+            else BottomBeat += wheel * 2f;
+        }
+        if (Input.PointerPressed)
+        {
+            pressAt = p;
+            pressBottomBeat = BottomBeat;
+            dragMoved = false;
+            drag = Drag.None;
+            if (HitButton(p) is { } b) { Run(b.Command, b.Arg); return; }
+            if (!layout.Timeline.Contains(p)) return;
+            if (p.X < layout.Ruler.XMax) { drag = Drag.Scrub; PressRuler(layout, p); }
+            else if (p.X < layout.Wave.XMax) drag = Drag.Scroll;
+            else if (p.X < layout.Handles.XMax) PressHandle(layout, p);
+            else if (layout.LaneAt(p.X) is int lane && lane > 0) PressLane(layout, p, lane);
+        }
+        if (Input.PointerHeld && drag != Drag.None)
+        {
+            if (Vector2.Distance(p, pressAt) > DRAG_START_PIXELS) dragMoved = true;
+            switch (drag)
+            {
+                case Drag.Scrub: MoveCursor(Snap.Snap(layout.BeatAt(p.Y, BottomBeat, PixelsPerBeat))); break;
+                case Drag.Scroll: BottomBeat = pressBottomBeat + (p.Y - pressAt.Y) / PixelsPerBeat; break;
+                case Drag.Rows: rowDragBeats = Snap.Snap((pressAt.Y - p.Y) / PixelsPerBeat); break;
+            }
+        }
+        if (Input.PointerReleased && drag != Drag.None)
+        {
+            if (drag == Drag.Rows && dragMoved && rowDragBeats != 0f && Editor.MoveSelection(rowDragBeats)) Status("Moved");
+            drag = Drag.None;
+            dragMoved = false;
+        }
+    }
+
+    private void PressRuler(EditorLayout layout, Vector2 p)
+    {
+        // A message marker under the pointer is picked; otherwise the press scrubs.
+        foreach (var m in Editor.Document.Messages)
+        {
+            if (Math.Abs(layout.YOf(m.AppearAtOrder, BottomBeat, PixelsPerBeat) - p.Y) <= ROW_PICK_PIXELS && p.X > layout.Ruler.XMax - 24f)
+            {
+                SelectMessage(m);
+                drag = Drag.None;
+                return;
+            }
+        }
+        MoveCursor(Snap.Snap(layout.BeatAt(p.Y, BottomBeat, PixelsPerBeat)));
+    }
+
+    private void PressHandle(EditorLayout layout, Vector2 p)
+    {
+        var row = RowNear(layout, p.Y);
+        if (row == null) { Editor.Select(ImmutableArray<ElementId>.Empty); return; }
+        if (Input.GetKey(Key.Shift))
+        {
+            var sel = Editor.Selection;
+            Editor.Select(sel.Contains(row.Id) ? sel.Remove(row.Id) : sel.Add(row.Id));
+        }
+        else if (!Editor.Selection.Contains(row.Id)) Editor.Select(ImmutableArray.Create(row.Id));
+        drag = Drag.Rows;
+        rowDragBeats = 0f;
+    }
+
+    private void PressLane(EditorLayout layout, Vector2 p, int lane)
+    {
+        var row = RowNear(layout, p.Y);
+        float beat = Snap.Snap(layout.BeatAt(p.Y, BottomBeat, PixelsPerBeat));
+        if (row == null)
+        {
+            if (Tool == ERASE) return;
+            var doc = Editor.Document;
+            var id = new ElementId(doc.NextId);
+            float velocity = SelectedRow?.Velocity ?? ChartDocument.DEFAULT_VELOCITY;
+            var add = AddRow.At(beat, velocity);
+            Editor.Do(new CompositeEdit("Add row", ImmutableArray.Create<IChartEdit>(add, new SetBlock(id, lane, (BlockKind)Tool))));
+            Editor.Select(ImmutableArray.Create(id));
+            SelectedLane = Tool == (int)BlockKind.Splitter ? ChartDocument.MIDDLE_LANE : lane;
+            Status("Row added");
+            return;
+        }
+        Editor.Select(ImmutableArray.Create(row.Id));
+        int target = Tool == (int)BlockKind.Splitter ? ChartDocument.MIDDLE_LANE : lane;
+        SelectedLane = target;
+        int i = row.BlockIndexAt(target);
+        if (Tool == ERASE || (i >= 0 && (int)row.Blocks[i].Kind == Tool)) { if (i >= 0) Editor.Do(new ClearBlock(row.Id, target)); }
+        else Editor.Do(new SetBlock(row.Id, lane, (BlockKind)Tool));
+    }
+
+    /// <summary>The row drawn nearest to screen y, within a few pixels (and half a grid step), or null.</summary>
+    public EditorRow RowNear(EditorLayout layout, float y)
+    {
+        float reach = Math.Min(ROW_PICK_PIXELS, PixelsPerBeat / Snap.Divisor / 2f);
+        EditorRow best = null;
+        float bestDistance = float.MaxValue;
+        foreach (var r in Editor.Document.Rows)
+        {
+            float d = Math.Abs(layout.YOf(r.Order, BottomBeat, PixelsPerBeat) - y);
+            if (d <= reach && d < bestDistance) { best = r; bestDistance = d; }
+        }
+        return best;
+    }
+
+    public EditorButton? HitButton(Vector2 p)
+    {
+        for (int i = buttons.Count - 1; i >= 0; i--) if (buttons[i].Rect.Contains(p)) return buttons[i];
+        return null;
+    }
+
+    /// <summary>The first button with this command (and argument), for tests and scripts to point at.</summary>
+    public EditorButton? ButtonFor(EditorCommand command, int arg = 0)
+    {
+        foreach (var b in buttons) if (b.Command == command && b.Arg == arg) return b;
+        return null;
+    }
+
+    // ---- buttons and labels ----
+
+    private void RebuildButtons(EditorLayout layout)
+    {
+        long revision = Editor.History.Revision;
+        int key = HashCode.Combine(layout.Screen.Width, layout.Screen.Height, Snap.Divisor, Tool, SelectedLane, Editor.Selection.Length,
+            HashCode.Combine(SelectedMessage, RecoveryOffer != null, Problems.Length, MetronomeOn, Previewing, TypingText != null));
+        if (revision == labelsRevision && key == labelsKey && buttons.Count > 0) return;
+        labelsRevision = revision;
+        labelsKey = key;
+        labels.Update(this);
+        EditorButtons.Build(this, layout, buttons);
+    }
+
+    protected override void DrawGraphic(IRenderBackend backend, in UIDrawContext ctx) => EditorPainter.Draw(backend, this, Layout);
+}
