@@ -100,6 +100,9 @@ public sealed class GameContext : IDisposable
     /// <summary>What the chart editor opens next, and its state across a playtest; null until a song is opened in it.</summary>
     public EditorSession Editor { get; set; }
 
+    /// <summary>The clock the editor's autosave keeps time by; null for the system's.</summary>
+    public TimeProvider EditorClock { get; set; }
+
     /// <summary>Where the editor keeps charts; null picks the checkout the game runs from, else the data folder.</summary>
     public ChartWorkspace EditorWorkspace { get; set; }
 

@@ -26,8 +26,6 @@ public sealed class EditorScreen : UIGraphic
 
     /// <summary>Set by the scene builder: what to open.</summary>
     public EditorLaunch Launch;
-    /// <summary>The clock of the autosave; the engine's own clock when null.</summary>
-    public TimeProvider Clock;
 
     public ChartEditor Editor { get; private set; }
     public string OpenProblem { get; private set; }
@@ -60,6 +58,8 @@ public sealed class EditorScreen : UIGraphic
     private long labelsRevision = -1;
     private int labelsKey = -1;
     private AudioClip tick;
+    // Where the preview was last frame, to tick on the beats crossed since.
+    private float previewBeat;
 
     // Pointer gesture in progress.
     private enum Drag : byte { None, Scrub, Scroll, Rows }
@@ -103,7 +103,7 @@ public sealed class EditorScreen : UIGraphic
 
     private bool OpenChart()
     {
-        var clock = Clock ?? TimeProvider.System;
+        var clock = GameContext.Of(Engine).EditorClock ?? TimeProvider.System;
         try
         {
             Editor = Launch.SourceChartPath != Launch.ChartPath && !System.IO.File.Exists(Launch.ChartPath)
@@ -151,13 +151,13 @@ public sealed class EditorScreen : UIGraphic
         var layout = Layout;
         RebuildButtons(layout);
         if (RecoveryOffer != null) { HandleRecovery(); return; }
-        float before = PlayBeat;
         if (Input.GetKeyDown(Key.Escape) == false && Input.PointerPressed) leaveAsked = false;
         if (TypingText != null) HandleTyping();
         else HandleKeys(layout);
         HandlePointer(layout);
-        if (Previewing) FollowPreview(before);
+        if (Previewing) FollowPreview();
         Editor.Tick();
+        RebuildButtons(layout);
     }
 
     // ---- commands ----
@@ -240,7 +240,11 @@ public sealed class EditorScreen : UIGraphic
         var layout = Layout;
         float visible = layout.Timeline.Height / PixelsPerBeat;
         if (center || beat < BottomBeat || beat > BottomBeat + visible) BottomBeat = beat - visible / 2f;
-        if (Previewing) Music.Position = Math.Max(0f, SecondsOfBeat(beat));
+        if (Previewing)
+        {
+            Music.Position = Math.Max(0f, SecondsOfBeat(beat));
+            previewBeat = BeatOfSeconds(Music.Position);
+        }
     }
 
     private void Zoom(float factor)
@@ -256,12 +260,15 @@ public sealed class EditorScreen : UIGraphic
         if (Music?.Clip == null) { Status("This song has no music to play"); return; }
         if (Previewing) { Music.Stop(); Cursor = Snap.Snap(Cursor); Status("Preview stopped"); return; }
         Music.PlayFrom(Math.Max(0f, SecondsOfBeat(Cursor)));
+        previewBeat = BeatOfSeconds(Music.Position);
         Status("Preview");
     }
 
-    private void FollowPreview(float before)
+    private void FollowPreview()
     {
         float now = BeatOfSeconds(Music.Position);
+        float before = previewBeat;
+        previewBeat = now;
         Cursor = now;
         var layout = Layout;
         float visible = layout.Timeline.Height / PixelsPerBeat;
@@ -509,11 +516,14 @@ public sealed class EditorScreen : UIGraphic
             Status("Row added");
             return;
         }
-        Editor.Select(ImmutableArray.Create(row.Id));
         int target = Tool == (int)BlockKind.Splitter ? ChartDocument.MIDDLE_LANE : lane;
-        SelectedLane = target;
         int i = row.BlockIndexAt(target);
-        if (Tool == ERASE || (i >= 0 && (int)row.Blocks[i].Kind == Tool)) { if (i >= 0) Editor.Do(new ClearBlock(row.Id, target)); }
+        // A block of the tool's own kind is picked by the first click and emptied by a second one.
+        bool picked = Editor.Selection.Length == 1 && Editor.Selection[0] == row.Id && SelectedLane == target;
+        Editor.Select(ImmutableArray.Create(row.Id));
+        SelectedLane = target;
+        if (Tool == ERASE) { if (i >= 0) Editor.Do(new ClearBlock(row.Id, target)); }
+        else if (i >= 0 && (int)row.Blocks[i].Kind == Tool) { if (picked) Editor.Do(new ClearBlock(row.Id, target)); }
         else Editor.Do(new SetBlock(row.Id, lane, (BlockKind)Tool));
     }
 

@@ -1,0 +1,344 @@
+using System.Numerics;
+using Lumora.Platform;
+using Xunit;
+
+namespace Game.Tests.Editor;
+
+/// <summary>The editor screen driven by the pointer and keys, headless: what the author does and what the file then holds.</summary>
+public class EditorScreenTests
+{
+    [Fact]
+    public void An_author_adds_a_row_sets_blocks_undoes_one_saves_and_finds_it_on_reopening()
+    {
+        using var e = new EditorDriver();
+        int before = e.Doc.Rows.Length;
+
+        // A plain block on beat 10 makes a row there; the gravity tool then fills another lane of it.
+        e.Click(e.LanePoint(3, 10f));
+        var row = e.RowAt(10f);
+        Assert.NotNull(row);
+        Assert.Equal(before + 1, e.Doc.Rows.Length);
+        Assert.Equal(new[] { (3, BlockKind.Plain) }, row.Blocks.Select(b => (b.Lane, b.Kind)));
+        e.Key(Key.Digit3);
+        e.Click(e.LanePoint(7, 10f));
+        Assert.Equal(new[] { (3, BlockKind.Plain), (7, BlockKind.Gravity) }, e.RowAt(10f).Blocks.Select(b => (b.Lane, b.Kind)));
+
+        e.Ctrl(Key.Z);
+        Assert.Equal(new[] { (3, BlockKind.Plain) }, e.RowAt(10f).Blocks.Select(b => (b.Lane, b.Kind)));
+        e.Ctrl(Key.Y);
+        e.Ctrl(Key.Z);
+
+        e.Ctrl(Key.S);
+        Assert.False(e.Screen.Editor.IsDirty);
+        Assert.StartsWith("Saved", e.Screen.StatusText);
+        var saved = ChartFile.Load(e.ChartPath, ChartDocument.BLOCK_TEMPLATES);
+        Assert.Contains(saved.Rows, r => r.Order == 10f && r.Blocks.Length == 1 && r.Blocks[0].SpawnIndex == 3);
+
+        // Back to the menu and in again: the chart is read from the file afresh.
+        e.Key(Key.Escape);
+        e.Host.Step(2);
+        Assert.Null(e.Engine.FindFirst<EditorScreen>());
+        e.Open();
+        Assert.Equal(new[] { (3, BlockKind.Plain) }, e.RowAt(10f).Blocks.Select(b => (b.Lane, b.Kind)));
+        Assert.False(e.Screen.Editor.IsDirty);
+    }
+
+    [Theory]
+    [InlineData(1, 10.3f, 10f)]
+    [InlineData(2, 10.3f, 10.5f)]
+    [InlineData(4, 10.3f, 10.25f)]
+    [InlineData(3, 10.3f, 10.333333f)]
+    [InlineData(8, 10.3f, 10.25f)]
+    public void A_row_lands_on_the_snap_divisor_chosen_in_the_bar(int divisor, float pointed, float expected)
+    {
+        using var e = new EditorDriver();
+        e.Click(EditorCommand.ZoomIn);
+        e.Click(EditorCommand.ZoomIn);
+        e.Click(EditorCommand.Snap, divisor);
+        Assert.Equal(divisor, e.Screen.Snap.Divisor);
+        e.Click(e.LanePoint(4, pointed));
+        var added = e.Doc.Rows.Single(r => r.Blocks.Any(b => b.Lane == 4) && r.Order > 9f && r.Order < 11f);
+        Assert.Equal(expected, added.Order, 4);
+    }
+
+    [Fact]
+    public void A_block_of_the_tools_kind_is_picked_then_emptied_and_the_eraser_empties_any()
+    {
+        using var e = new EditorDriver();
+        // The small chart's first row, beat 4: gravity in lane 2, plain in lane 6. The first click picks the block.
+        e.Click(e.LanePoint(6, 4f));
+        Assert.Equal((e.RowAt(4f).Id, 6), (e.Screen.Editor.Selection.Single(), e.Screen.SelectedLane));
+        Assert.Equal(new[] { 2, 6 }, e.RowAt(4f).Blocks.Select(b => b.Lane));
+        e.Click(e.LanePoint(6, 4f));
+        Assert.Equal(new[] { 2 }, e.RowAt(4f).Blocks.Select(b => b.Lane));
+        e.Key(Key.Digit6);
+        e.Click(e.LanePoint(2, 4f));
+        Assert.Empty(e.RowAt(4f).Blocks);
+        // The splitter always goes to the middle, whatever lane is pointed at.
+        e.Key(Key.Digit5);
+        e.Click(e.LanePoint(8, 4f));
+        Assert.Equal(new[] { (5, BlockKind.Splitter) }, e.RowAt(4f).Blocks.Select(b => (b.Lane, b.Kind)));
+    }
+
+    [Fact]
+    public void The_inspector_sets_velocity_shock_and_the_gravity_blocks_delay_and_direction()
+    {
+        using var e = new EditorDriver();
+        // Selecting lane 2 of the beat 4 row with the gravity tool keeps its block and shows its settings.
+        e.Key(Key.Digit3);
+        e.Click(e.LanePoint(2, 4f));
+        Assert.Equal(2, e.Screen.SelectedLane);
+        var id = e.RowAt(4f).Id;
+
+        e.Click(EditorCommand.VelocityUp);
+        e.Click(EditorCommand.VelocityUp);
+        e.Click(EditorCommand.Shock);
+        e.Click(EditorCommand.DelayUp);
+        e.Click(EditorCommand.Direction);
+        var row = e.Doc.Row(id);
+        Assert.Equal(8f, row.Velocity);
+        Assert.Equal(Korvan.Utils.ShockLevel.Hard, row.CameraShock);
+        var gravity = row.Blocks.Single(b => b.Lane == 2);
+        Assert.Equal(BlockKind.Gravity, gravity.Kind);
+        Assert.Equal(1f, gravity.GravityDelay);    // 0.5 and one half-beat step
+        Assert.Equal(EditorBlock.RIGHT, gravity.GravityDirection);
+
+        // Five steps, one undo each.
+        for (int i = 0; i < 5; i++) e.Ctrl(Key.Z);
+        Assert.Equal(EditorWorld.Describe(EditorWorld.Small())[0], EditorWorld.Describe(e.Doc)[0]);
+    }
+
+    [Fact]
+    public void Dragging_a_rows_handle_moves_it_by_whole_grid_steps()
+    {
+        using var e = new EditorDriver();
+        var id = e.RowAt(6f).Id;
+        var from = e.HandlePoint(6f);
+        e.Drag(from, from - new Vector2(0f, e.Screen.PixelsPerBeat * 1.6f));
+        Assert.Equal(7.5f, e.Doc.Row(id).Order);
+        e.Ctrl(Key.Z);
+        Assert.Equal(6f, e.Doc.Row(id).Order);
+    }
+
+    [Fact]
+    public void Rows_picked_with_shift_are_copied_pasted_at_the_cursor_mirrored_and_deleted()
+    {
+        using var e = new EditorDriver();
+        e.Click(e.HandlePoint(4f));
+        e.Host.Input.HoldKey(Key.Shift, true);
+        e.Click(e.HandlePoint(6f));
+        e.Host.Input.HoldKey(Key.Shift, false);
+        Assert.Equal(2, e.Screen.Editor.Selection.Length);
+        e.Ctrl(Key.C);
+
+        // The cursor goes to beat 12 by the ruler, then the paste lands there.
+        e.Click(e.RulerPoint(12f));
+        Assert.Equal(12f, e.Screen.Cursor);
+        e.Ctrl(Key.V);
+        Assert.NotNull(e.RowAt(12f));
+        Assert.NotNull(e.RowAt(14f));
+        Assert.Equal(new[] { 2, 6 }, e.RowAt(12f).Blocks.Select(b => b.Lane));
+
+        e.Key(Key.M);
+        Assert.Equal(new[] { 4, 8 }, e.RowAt(12f).Blocks.Select(b => b.Lane));
+        Assert.Equal(EditorBlock.RIGHT, e.RowAt(12f).Blocks[1].GravityDirection);
+        e.Key(Key.Delete);
+        Assert.Null(e.RowAt(12f));
+        Assert.Null(e.RowAt(14f));
+        Assert.Equal(3, e.Doc.Rows.Length);
+    }
+
+    [Fact]
+    public void Wheel_drag_and_keys_scroll_and_zoom_the_timeline()
+    {
+        using var e = new EditorDriver();
+        var inside = e.LanePoint(5, 2f);
+        e.Host.Input.MoveTo(inside.X, inside.Y);
+        float bottom = e.Screen.BottomBeat;
+        e.Host.Input.Scroll(2f);
+        e.Host.Step();
+        Assert.Equal(bottom + 4f, e.Screen.BottomBeat, 3);
+
+        float ppb = e.Screen.PixelsPerBeat;
+        e.Host.Input.HoldKey(Key.Control, true);
+        e.Host.Input.Scroll(1f);
+        e.Host.Step();
+        e.Host.Input.HoldKey(Key.Control, false);
+        Assert.Equal(ppb * 1.25f, e.Screen.PixelsPerBeat, 3);
+        e.Key(Key.Minus);
+        Assert.Equal(ppb, e.Screen.PixelsPerBeat, 3);
+
+        // Pulling the waveform down by two beats' height shows two beats further on.
+        bottom = e.Screen.BottomBeat;
+        var wave = new Vector2(e.Layout.Wave.Center.X, 400f);
+        e.Drag(wave, wave + new Vector2(0f, 2f * e.Screen.PixelsPerBeat));
+        Assert.Equal(bottom + 2f, e.Screen.BottomBeat, 3);
+
+        e.Key(Key.PageUp);
+        Assert.Equal(bottom + 6f, e.Screen.BottomBeat, 3);
+        e.Key(Key.Up);
+        Assert.Equal(0.5f, e.Screen.Cursor);
+    }
+
+    [Fact]
+    public void Tempo_and_offset_step_in_the_bar_and_undo()
+    {
+        using var e = new EditorDriver();
+        e.Click(EditorCommand.TempoUp);
+        e.Click(EditorCommand.OffsetDown);
+        Assert.Equal(121f, e.Doc.Tempo);
+        Assert.Equal(0.45f, e.Doc.Offset, 4);
+        e.Ctrl(Key.Z);
+        e.Ctrl(Key.Z);
+        Assert.Equal((120f, 0.5f), (e.Doc.Tempo, e.Doc.Offset));
+    }
+
+    [Fact]
+    public void A_save_the_game_would_refuse_lists_its_problems_and_a_click_jumps_to_the_row()
+    {
+        using var e = new EditorDriver();
+        var id = e.RowAt(8f).Id;
+        e.Screen.Editor.Do(new SetVelocity(System.Collections.Immutable.ImmutableArray.Create(id), 0f));
+        string before = File.ReadAllText(e.ChartPath);
+
+        e.Click(EditorCommand.Save);
+        Assert.Single(e.Screen.Problems);
+        Assert.Contains("Velocity must be greater than 0", e.Screen.Problems[0].Message);
+        Assert.Equal(before, File.ReadAllText(e.ChartPath));
+        Assert.StartsWith("Not saved", e.Screen.StatusText);
+
+        e.Click(e.LanePoint(1, 0f));  // select something else and move away first
+        e.Key(Key.Home);
+        e.Screen.MoveCursor(40f, true);
+        e.Host.Step();
+        e.Click(EditorCommand.Problem, 0);
+        Assert.Equal(8f, e.Screen.Cursor);
+        Assert.Equal(new[] { id }, e.Screen.Editor.Selection);
+        float y = e.LanePoint(1, 8f).Y;
+        Assert.InRange(y, e.Layout.Timeline.Y, e.Layout.Timeline.YMax);
+    }
+
+    [Fact]
+    public void A_message_is_added_at_the_cursor_and_typed_in()
+    {
+        using var e = new EditorDriver();
+        e.Screen.MoveCursor(5f);
+        e.Key(Key.N);
+        Assert.NotNull(e.Screen.TypingText);
+        e.Type("Hold ");
+        e.Type("on ♪");
+        e.Key(Key.Backspace);
+        e.Key(Key.Enter);
+        Assert.Null(e.Screen.TypingText);
+        var m = e.Doc.Messages.Single(x => x.AppearAtOrder == 5f);
+        Assert.Equal("Hold on ", m.Text);
+        Assert.Equal(new[] { 2f, 5f, 7f }, e.Doc.Messages.Select(x => x.AppearAtOrder));
+    }
+
+    [Fact]
+    public void The_preview_plays_from_the_cursor_ticks_on_each_beat_and_follows_a_scrub()
+    {
+        using var e = new EditorDriver();
+        Assert.NotNull(e.Screen.Music.Clip);
+        e.Screen.MoveCursor(4f);
+        e.Key(Key.Space);
+        Assert.True(e.Screen.Previewing);
+        // At 120 beats a minute, two seconds are four beats.
+        e.Host.StepSeconds(2.0);
+        Assert.InRange(e.Screen.Cursor, 7.9f, 8.1f);
+        Assert.InRange(e.Screen.Ticks, 3, 5);
+
+        // A press on the ruler (the view follows the music, so beat 14 is in sight) moves the music there.
+        e.Click(e.RulerPoint(14f));
+        Assert.InRange(e.Screen.Music.Position, e.Screen.SecondsOfBeat(14f) - 0.05f, e.Screen.SecondsOfBeat(14f) + 0.05f);
+        e.Host.Step();
+        Assert.InRange(e.Screen.Cursor, 14f, 14.1f);
+        e.Key(Key.Space);
+        Assert.False(e.Screen.Previewing);
+    }
+
+    [Fact]
+    public void An_autosave_newer_than_the_chart_is_offered_and_recovered_or_discarded()
+    {
+        var changed = EditorWorld.SMALL_CHART.Replace("\"Tempo\": 120", "\"Tempo\": 96");
+        void Prepare(ChartWorkspace w)
+        {
+            string side = w.AutosavePathOf(EditorDriver.SONG);
+            File.WriteAllText(side, changed);
+            File.SetLastWriteTimeUtc(side, File.GetLastWriteTimeUtc(w.ChartPathOf(EditorDriver.SONG)).AddMinutes(5));
+        }
+
+        using (var e = new EditorDriver(prepare: Prepare))
+        {
+            Assert.NotNull(e.Screen.RecoveryOffer);
+            // While the offer is up, nothing else answers.
+            e.Click(e.LanePoint(3, 2f));
+            Assert.Null(e.RowAt(2f));
+            e.Click(EditorCommand.Recover);
+            Assert.Null(e.Screen.RecoveryOffer);
+            Assert.Equal(96f, e.Doc.Tempo);
+            Assert.True(e.Screen.Editor.IsDirty);
+        }
+        using (var e = new EditorDriver(prepare: Prepare))
+        {
+            e.Click(EditorCommand.Discard);
+            Assert.Equal(120f, e.Doc.Tempo);
+            Assert.False(File.Exists(e.AutosavePath));
+        }
+    }
+
+    [Fact]
+    public void Unsaved_work_goes_to_the_autosave_once_a_minute_on_the_screens_clock()
+    {
+        using var e = new EditorDriver();
+        e.Click(e.LanePoint(3, 10f));
+        e.Host.Step();
+        Assert.False(File.Exists(e.AutosavePath));
+        e.Clock.Advance(TimeSpan.FromSeconds(61));
+        e.Host.Step();
+        Assert.True(File.Exists(e.AutosavePath));
+        Assert.Contains(ChartReader.Parse(File.ReadAllText(e.AutosavePath), "side").Rows, r => r.Order == 10f);
+    }
+
+    [Fact]
+    public void Leaving_with_unsaved_changes_asks_first()
+    {
+        using var e = new EditorDriver();
+        e.Click(e.LanePoint(3, 10f));
+        e.Key(Key.Escape);
+        e.Host.Step(2);
+        Assert.NotNull(e.Engine.FindFirst<EditorScreen>());
+        Assert.Contains("Escape again", e.Screen.StatusText);
+        e.Key(Key.Escape);
+        e.Host.Step(2);
+        Assert.Null(e.Engine.FindFirst<EditorScreen>());
+    }
+
+    [Fact]
+    public void A_playtest_starts_at_the_cursors_beat_and_escape_comes_back_to_the_same_place()
+    {
+        using var e = new EditorDriver();
+        e.Click(e.LanePoint(3, 10f));
+        e.Screen.MoveCursor(6f);
+        float bottom = e.Screen.BottomBeat;
+        e.Key(Key.P);
+        e.Host.Step(2);
+        var beats = e.Engine.FindFirst<BeatsController>();
+        Assert.NotNull(beats);
+        Assert.True(e.Engine.Scenes.IsLoaded(EditorPlaytest.SCENE));
+        // The run holds the unsaved row, and starts two seconds before beat 6: beat 4's row spawned earlier than that.
+        Assert.Contains(beats.Timeline, r => r.Order == 10f);
+        int first = beats.Timeline.IndexOf(beats.Timeline.First(r => r.Order == 6f));
+        Assert.Equal(first, Korvan.System.Persistent.Instance.GameManager.BeatControllerIndex);
+
+        e.Key(Key.Escape);
+        e.Host.Step(3);
+        Assert.False(e.Engine.Scenes.IsLoaded(EditorPlaytest.SCENE));
+        Assert.NotNull(e.Screen);
+        Assert.Equal(6f, e.Screen.Cursor);
+        Assert.Equal(bottom, e.Screen.BottomBeat);
+        Assert.NotNull(e.RowAt(10f));
+        e.Ctrl(Key.Z);
+        Assert.Null(e.RowAt(10f));
+    }
+}
