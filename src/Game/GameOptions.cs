@@ -17,6 +17,8 @@ public sealed class GameOptions
     public bool Autopilot;
     /// <summary>The song (its id or scene) to open in the chart editor (--editor).</summary>
     public string EditorSong;
+    /// <summary>The folder the editor reads and writes charts in (--charts), instead of the checkout's or the data folder's.</summary>
+    public string ChartsDirectory;
     /// <summary>A file of input to play into the game frame by frame (--input-script); see <see cref="InputScript"/>.</summary>
     public string InputScriptPath;
     /// <summary>The content server's base URL (--server or LUMORA_SERVER), checked; null runs the game's own server.</summary>
@@ -27,7 +29,7 @@ public sealed class GameOptions
     public const string USAGE =
         "Usage: Lumora [--data-dir DIR] [--scene NAME] [--frames N] [--screenshot PATH] [--size WxH] [--headless]\n" +
         "              [--gpu-memory MB] [--seed N] [--autopilot] [--server URL] [--ads fill|nofill|failshow|slow]\n" +
-        "              [--editor SONG] [--input-script FILE]";
+        "              [--editor SONG] [--charts DIR] [--input-script FILE]";
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a readable message on bad input.</summary>
     public static GameOptions Parse(string[] args)
@@ -46,6 +48,7 @@ public sealed class GameOptions
                 case "--screenshot": o.ScreenshotPath = Path.GetFullPath(Next()); break;
                 case "--size": (o.Width, o.Height) = Size(Next()); sizeGiven = true; break;
                 case "--editor": o.EditorSong = Next(); break;
+                case "--charts": o.ChartsDirectory = Path.GetFullPath(Next()); break;
                 case "--input-script": o.InputScriptPath = Path.GetFullPath(Next()); break;
                 case "--headless": o.Headless = true; break;
                 case "--autopilot": o.Autopilot = true; break;

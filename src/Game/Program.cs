@@ -105,6 +105,8 @@ public static class Program
     {
         var game = GameContext.Of(engine);
         game.AdNetwork.Mode = o.Ads;
+        if (o.ChartsDirectory != null)
+            game.EditorWorkspace = new ChartWorkspace(o.ChartsDirectory, o.ChartsDirectory, Path.Combine(o.DataDirectory, "editor"));
         if (o.Server != null) game.ServerResources = o.Server;
         else game.ServeSongsFrom(Path.Combine(AppContext.BaseDirectory, "assets", "server"));
     }

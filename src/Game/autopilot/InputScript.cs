@@ -9,7 +9,7 @@ using Lumora.Platform;
 /// Input played into the game frame by frame from a small script, so a window run can be driven the same way
 /// however busy the machine is. One step a line, "FRAME ACTION ARGS", frames counted in polls from 1:
 /// <c>click X Y</c>, <c>press X Y</c>, <c>move X Y</c>, <c>release</c>, <c>key NAME</c> (a <see cref="Key"/>,
-/// with modifiers as in <c>Control+S</c>), <c>type TEXT</c>, <c>scroll AMOUNT</c>; '#' starts a comment.
+/// with modifiers as in <c>Control+S</c>), <c>type TEXT</c>, <c>scroll AMOUNT</c>; a line starting with '#' is a comment.
 /// Whatever the script does not say comes from the real device it wraps.
 /// </summary>
 public sealed class InputScript : IInputBackend
@@ -34,9 +34,7 @@ public sealed class InputScript : IInputBackend
         for (int n = 0; n < lines.Length; n++)
         {
             string line = lines[n].Trim();
-            int hash = line.IndexOf('#');
-            if (hash >= 0 && !line.StartsWith("type", StringComparison.Ordinal) && !(line.Length > 0 && char.IsDigit(line[0]) && line.Contains(" type ", StringComparison.Ordinal))) line = line[..hash].Trim();
-            if (line.Length == 0) continue;
+            if (line.Length == 0 || line[0] == '#') continue;
             var parts = line.Split(' ', 3, StringSplitOptions.RemoveEmptyEntries);
             string where = $"input script line {n + 1}";
             if (parts.Length < 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int f) || f < 1)
@@ -116,7 +114,8 @@ public sealed class InputScript : IInputBackend
         var names = text.Trim().Split('+');
         var keys = new Key[names.Length];
         for (int i = 0; i < names.Length; i++)
-            if (!Enum.TryParse(names[i], ignoreCase: true, out keys[i]) || !Enum.IsDefined(keys[i])) throw new ArgumentException($"{where}: no key '{names[i]}'");
+            // By name only: a number would name whichever key has that value.
+            if (names[i].Length == 0 || !char.IsLetter(names[i][0]) || !Enum.TryParse(names[i], ignoreCase: true, out keys[i]) || !Enum.IsDefined(keys[i])) throw new ArgumentException($"{where}: no key '{names[i]}'");
         return keys;
     }
 }

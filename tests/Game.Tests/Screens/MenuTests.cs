@@ -396,4 +396,34 @@ public class MenuTests
         Assert.Equal(SongStates.Unlocked, w.Song(GEM_SONG).Status);
         Assert.Equal(10, w.OnDisk().Gem);
     }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(768, 1024)]
+    public void Each_songs_edit_control_opens_its_chart_in_the_editor_and_keeps_clear_of_the_item(int width, int height)
+    {
+        using var w = new World(width: width, height: height);
+        string root = Frame.GameHarness.NewDataDirectory();
+        w.Host.Game().EditorWorkspace = new ChartWorkspace(Path.Combine(root, "songs"), Path.Combine(root, "charts"), Path.Combine(root, "editor"));
+        var item = w.Item("kv08-drift");
+        var buttons = new List<UIButton>();
+        item.GameObject.GetComponentsInChildren(buttons, true);
+        var edit = buttons.Single(b => b.Name == "Edit Chart");
+        var editRect = edit.GetComponent<UIRect>().ScreenRect;
+        foreach (var other in new[] { item.PlayButton.GetComponent<UIRect>(), item.FavoriteButton.GetComponent<UIRect>(), item.SongName.GetComponent<UIRect>() })
+        {
+            var r = other.ScreenRect;
+            bool overlaps = editRect.X < r.XMax && r.X < editRect.XMax && editRect.Y < r.YMax && r.Y < editRect.YMax;
+            Assert.False(overlaps, $"The edit control {editRect} overlaps {other.Name} {r}");
+        }
+
+        w.Click(edit.GameObject);
+        w.Host.Step(2);
+        var screen = w.Host.Engine.FindFirst<EditorScreen>();
+        Assert.NotNull(screen);
+        Assert.Equal("kv08-drift", screen.Launch.SongId);
+        Assert.Equal(ChartReader.Load(Path.Combine(Frame.GameHarness.AssetsDirectory, "charts", "kv08-drift.json")).Rows.Length, screen.Editor.Document.Rows.Length);
+        // The song was not started: the editor opened in its place.
+        Assert.False(w.Host.Engine.Scenes.IsLoaded(GameScenes.LOADING));
+    }
 }
