@@ -22,7 +22,7 @@ internal sealed class EditorLabels
         Tempo = doc.Tempo.ToString("0.##", C) + " bpm";
         Offset = doc.Offset.ToString("0.###", C) + " beats";
         Snap = "1/" + s.Snap.Divisor.ToString(C);
-        Summary = $"{doc.Rows.Length} rows · {doc.Messages.Length} messages" + (s.Editor.IsDirty ? " · unsaved" : "");
+        Summary = Count(doc.Rows.Length, "row") + " · " + Count(doc.Messages.Length, "message") + (s.Editor.IsDirty ? " · unsaved" : "");
         Tap = s.LastTap is { } fit ? $"Tap: {fit.Bpm.ToString("0.#", C)} bpm over {fit.Beats} beats" : "Tap T along the music";
         var row = s.SelectedRow;
         if (row != null)
@@ -45,6 +45,8 @@ internal sealed class EditorLabels
         Problems.Clear();
         foreach (var p in s.Problems) Problems.Add(p.Message);
     }
+
+    private static string Count(int n, string what) => n.ToString(C) + " " + what + (n == 1 ? "" : "s");
 
     /// <summary>The text of a whole beat number, made once per number.</summary>
     public string BeatNumber(int beat)

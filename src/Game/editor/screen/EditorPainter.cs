@@ -80,6 +80,15 @@ internal static class EditorPainter
             if (y < t.Y - 10f || y > t.YMax + 10f) continue;
             bool chosen = s.SelectedMessage == m.Id;
             Diamond(b, new Vector2(l.Ruler.XMax - 12f, y), chosen ? 9f : 7f, chosen ? SELECT : ScreenKit.GOLD);
+            // Its text in the margin right of the lanes, where the player reads it beside the field.
+            var margin = new Rect(l.Lanes.XMax + 10f, y - 9f, t.XMax - l.Lanes.XMax - 14f, 18f);
+            if (margin.Width > 20f)
+            {
+                b.DrawLine(new Vector2(l.Lanes.XMax + 2f, y), new Vector2(l.Lanes.XMax + 8f, y), 1f, ScreenKit.GOLD);
+                b.BeginClip(margin);
+                b.DrawText(m.Text, new Vector2(margin.X, margin.Y + 1f), 13f, chosen ? SELECT : ScreenKit.GOLD);
+                b.EndClip();
+            }
         }
 
         float dragged = s.RowDragBeats;
@@ -107,6 +116,7 @@ internal static class EditorPainter
             b.DrawText("no waveform", new Vector2(r.X + 14f, r.Y + 12f), 13f, ScreenKit.MUTED);
             return;
         }
+        b.DrawRect(new Vector2(r.Center.X, r.Center.Y), new Vector2(r.Width - 8f, r.Height), 0f, Color.FromHex("#0A0620"));
         const float STEP = 2f;
         float half = r.Width / 2f - 6f, cx = r.Center.X;
         float scale = w.Loudest > 0f ? 1f / w.Loudest : 1f;
