@@ -18,6 +18,7 @@ public class EditorScreenTests
         var row = e.RowAt(10f);
         Assert.NotNull(row);
         Assert.Equal(before + 1, e.Doc.Rows.Length);
+        Assert.Equal(10f, e.Screen.Cursor);
         Assert.Equal(new[] { (3, BlockKind.Plain) }, row.Blocks.Select(b => (b.Lane, b.Kind)));
         e.Key(Key.Digit3);
         e.Click(e.LanePoint(7, 10f));
@@ -330,6 +331,23 @@ public class EditorScreenTests
         Assert.Contains(beats.Timeline, r => r.Order == 10f);
         int first = beats.Timeline.IndexOf(beats.Timeline.First(r => r.Order == 6f));
         Assert.Equal(first, Korvan.System.Persistent.Instance.GameManager.BeatControllerIndex);
+
+        // Once input is on, a touch starts the run: the music from two seconds before beat 6, and beat 6's row
+        // is the first to come down.
+        e.Host.StepSeconds(1.6);
+        e.Host.Input.Press(640, 700);
+        e.Host.Step();
+        e.Host.Input.MoveTo(641, 700);
+        e.Host.Step(2);
+        var music = e.Engine.FindFirst<MusicController>();
+        Assert.InRange(music.CurrentPosition(), 1.25f, 1.5f);
+        e.Host.StepSeconds(1.0);
+        e.Host.Input.Release();
+        var lines = new List<SafeLine>();
+        e.Engine.FindAll(lines);
+        var spawned = lines.Where(l => l.IsAlive).Select(l => l.Index).ToArray();
+        Assert.NotEmpty(spawned);
+        Assert.Equal(first, spawned.Min());
 
         e.Key(Key.Escape);
         e.Host.Step(3);

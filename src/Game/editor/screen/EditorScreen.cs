@@ -451,6 +451,9 @@ public sealed class EditorScreen : UIGraphic
             else if (p.X < layout.Wave.XMax) drag = Drag.Scroll;
             else if (p.X < layout.Handles.XMax) PressHandle(layout, p);
             else if (layout.LaneAt(p.X) is int lane && lane > 0) PressLane(layout, p, lane);
+            // Working on a beat brings the cursor there (the field shows it); a playing preview keeps its place.
+            if (p.X >= layout.Wave.XMax && !Previewing && layout.Lanes.XMax + 4f > p.X)
+                Cursor = RowNear(layout, p.Y)?.Order ?? Snap.Snap(layout.BeatAt(p.Y, BottomBeat, PixelsPerBeat));
         }
         if (Input.PointerHeld && drag != Drag.None)
         {
