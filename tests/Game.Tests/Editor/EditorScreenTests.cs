@@ -359,4 +359,19 @@ public class EditorScreenTests
         e.Ctrl(Key.Z);
         Assert.Null(e.RowAt(10f));
     }
+
+    [Fact]
+    public void Frames_of_the_editor_allocate_nothing_while_it_is_looked_at_or_previewing()
+    {
+        using var e = new EditorDriver();
+        e.Click(e.LanePoint(3, 4f));
+        var hover = e.LanePoint(5, 3f);
+        e.Host.Input.MoveTo(hover.X, hover.Y);
+        e.Host.Step(10);
+        Assert.Equal(0, Allocations.LeastOf(() => e.Host.Step(30)));
+        e.Key(Key.Space);
+        e.Host.Step(10);
+        Assert.True(e.Screen.Previewing);
+        Assert.Equal(0, Allocations.LeastOf(() => e.Host.Step(30)));
+    }
 }

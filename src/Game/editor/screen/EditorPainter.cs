@@ -12,13 +12,28 @@ internal static class EditorPainter
     private static readonly Color SELECT = Color.FromHex("#FFFFFF"), PANEL = Color.FromHex("#150F2EF0"), FIELD = Color.FromHex("#0E0A22");
     private static readonly Color CURSOR = ScreenKit.ACCENT, PLAYHEAD = ScreenKit.ACCENT_2, ERROR = Color.FromHex("#FF7A7A");
 
+    // Parsed once: a colour read from text every frame would make garbage.
+    private static readonly Color MOVING_GREEN = Color.FromHex("#7CFF8A");
+    private static readonly Color SPLITTER_VIOLET = Color.FromHex("#B48CFF");
+    private static readonly Color STATUS_BACK = Color.FromHex("#0A0618");
+    private static readonly Color MIDDLE_LANE_LINE = Color.FromHex("#FFFFFF14");
+    private static readonly Color WAVE_BACK = Color.FromHex("#0A0620");
+    private static readonly Color ROW_LINE = Color.FromHex("#FFFFFF30");
+    private static readonly Color BAR_BACK = Color.FromHex("#0D0823");
+    private static readonly Color PROBLEM_BACK = Color.FromHex("#3A1830");
+    private static readonly Color FIELD_TOP = Color.FromHex("#22164A");
+    private static readonly Color FIELD_LANE_LINE = Color.FromHex("#FFFFFF10");
+    private static readonly Color FIELD_BEAT_LINE = Color.FromHex("#99FFFF80");
+    private static readonly Color MODAL_DIM = Color.FromHex("#05021099");
+    private static readonly Color MODAL_BACK = Color.FromHex("#1F1745");
+
     public static Color KindColor(BlockKind kind) => kind switch
     {
         BlockKind.Plain => ScreenKit.ACCENT,
         BlockKind.Wide => ScreenKit.ACCENT_2,
         BlockKind.Gravity => ScreenKit.GOLD,
-        BlockKind.Moving => Color.FromHex("#7CFF8A"),
-        _ => Color.FromHex("#B48CFF"),
+        BlockKind.Moving => MOVING_GREEN,
+        _ => SPLITTER_VIOLET,
     };
 
     public static void Draw(IRenderBackend b, EditorScreen s, EditorLayout l)
@@ -35,7 +50,7 @@ internal static class EditorPainter
         Field(b, s, l);
         Bar(b, s, l);
         if (s.RecoveryOffer == null) Buttons(b, s);
-        b.DrawRect(l.Status.Center, new Vector2(l.Status.Width, l.Status.Height), 0f, Color.FromHex("#0A0618"));
+        b.DrawRect(l.Status.Center, new Vector2(l.Status.Width, l.Status.Height), 0f, STATUS_BACK);
         b.DrawText(s.StatusText, new Vector2(12f, l.Status.Y + 5f), 15f, ScreenKit.MUTED);
         var summary = b.MeasureText(s.Labels.Summary, 15f);
         b.DrawText(s.Labels.Summary, new Vector2(l.Status.XMax - summary.X - 12f, l.Status.Y + 5f), 15f, ScreenKit.MUTED);
@@ -52,7 +67,7 @@ internal static class EditorPainter
             float cx = l.LaneCenter(lane);
             b.DrawRect(new Vector2(cx, t.Center.Y), new Vector2(l.LaneWidth - 2f, t.Height), 0f, lane % 2 == 0 ? LANE_A : LANE_B);
         }
-        b.DrawRect(new Vector2(l.LaneCenter(ChartDocument.MIDDLE_LANE), t.Center.Y), new Vector2(2f, t.Height), 0f, Color.FromHex("#FFFFFF14"));
+        b.DrawRect(new Vector2(l.LaneCenter(ChartDocument.MIDDLE_LANE), t.Center.Y), new Vector2(2f, t.Height), 0f, MIDDLE_LANE_LINE);
 
         float ppb = s.PixelsPerBeat, bottom = s.BottomBeat, top = bottom + t.Height / ppb;
         int div = s.Snap.Divisor;
@@ -116,7 +131,7 @@ internal static class EditorPainter
             b.DrawText("no waveform", new Vector2(r.X + 14f, r.Y + 12f), 13f, ScreenKit.MUTED);
             return;
         }
-        b.DrawRect(new Vector2(r.Center.X, r.Center.Y), new Vector2(r.Width - 8f, r.Height), 0f, Color.FromHex("#0A0620"));
+        b.DrawRect(new Vector2(r.Center.X, r.Center.Y), new Vector2(r.Width - 8f, r.Height), 0f, WAVE_BACK);
         const float STEP = 2f;
         float half = r.Width / 2f - 6f, cx = r.Center.X;
         float scale = w.Loudest > 0f ? 1f / w.Loudest : 1f;
@@ -131,7 +146,7 @@ internal static class EditorPainter
 
     private static void Row(IRenderBackend b, EditorScreen s, EditorLayout l, EditorRow row, float y, bool selected)
     {
-        b.DrawLine(new Vector2(l.Lanes.X, y), new Vector2(l.Lanes.XMax, y), selected ? 2f : 1f, selected ? SELECT.WithAlpha(0.7f) : Color.FromHex("#FFFFFF30"));
+        b.DrawLine(new Vector2(l.Lanes.X, y), new Vector2(l.Lanes.XMax, y), selected ? 2f : 1f, selected ? SELECT.WithAlpha(0.7f) : ROW_LINE);
         var handle = new Vector2(l.Handles.Center.X, y);
         b.DrawCircle(handle, selected ? 8f : 6f, selected ? SELECT : ScreenKit.MUTED);
         float h = Math.Clamp(s.PixelsPerBeat / s.Snap.Divisor * 0.6f, 8f, 18f);
@@ -168,7 +183,7 @@ internal static class EditorPainter
 
     private static void Bar(IRenderBackend b, EditorScreen s, EditorLayout l)
     {
-        b.DrawRect(l.Bar.Center, new Vector2(l.Bar.Width, l.Bar.Height), 0f, Color.FromHex("#0D0823"));
+        b.DrawRect(l.Bar.Center, new Vector2(l.Bar.Width, l.Bar.Height), 0f, BAR_BACK);
         b.DrawLine(new Vector2(0f, l.Bar.YMax), new Vector2(l.Bar.Width, l.Bar.YMax), 1f, BUTTON_EDGE);
         Between(b, s, EditorCommand.TempoDown, EditorCommand.TempoUp, s.Labels.Tempo);
         Between(b, s, EditorCommand.OffsetDown, EditorCommand.OffsetUp, s.Labels.Offset);
@@ -229,7 +244,7 @@ internal static class EditorPainter
             for (int k = 0; k < labels.Problems.Count && k < EditorButtons.MAX_PROBLEMS; k++)
             {
                 var r = new Rect(x - 2f, py + k * 24f, p.Width - 24f, 22f);
-                b.DrawRoundedRect(r, 4f, Color.FromHex("#3A1830"));
+                b.DrawRoundedRect(r, 4f, PROBLEM_BACK);
                 b.BeginClip(r);
                 b.DrawText(labels.Problems[k], new Vector2(r.X + 6f, r.Y + 3f), 14f, ScreenKit.TEXT);
                 b.EndClip();
@@ -244,13 +259,13 @@ internal static class EditorPainter
     {
         var f = l.Field;
         b.DrawRoundedRect(new Rect(f.X - 4f, f.Y - 4f, f.Width + 8f, f.Height + 8f), 6f, BUTTON_EDGE);
-        b.DrawGradientRect(f, Color.FromHex("#22164A"), FIELD);
+        b.DrawGradientRect(f, FIELD_TOP, FIELD);
         b.BeginClip(f);
         float laneW = f.Width / ChartFile.MAX_LANE;
         for (int lane = 1; lane < ChartFile.MAX_LANE; lane++)
-            b.DrawLine(new Vector2(f.X + lane * laneW, f.Y), new Vector2(f.X + lane * laneW, f.YMax), 1f, Color.FromHex("#FFFFFF10"));
+            b.DrawLine(new Vector2(f.X + lane * laneW, f.Y), new Vector2(f.X + lane * laneW, f.YMax), 1f, FIELD_LANE_LINE);
         var beatLine = l.FieldPoint(0f, GameplayScene.BEAT_LINE_Y);
-        b.DrawRect(beatLine, new Vector2(f.Width, 2f), 0f, Color.FromHex("#99FFFF80"));
+        b.DrawRect(beatLine, new Vector2(f.Width, 2f), 0f, FIELD_BEAT_LINE);
         double now = s.SecondsOfBeat(s.PlayBeat);
         float unit = f.Width / 6f;
         foreach (var row in s.Editor.Document.Rows)
@@ -275,8 +290,10 @@ internal static class EditorPainter
 
     private static void Buttons(IRenderBackend b, EditorScreen s)
     {
-        foreach (var btn in s.Buttons)
+        var buttons = s.Buttons;
+        for (int i = 0; i < buttons.Count; i++)
         {
+            var btn = buttons[i];
             if (btn.Command == EditorCommand.Problem) continue;
             var fill = btn.Chosen ? ScreenKit.ACCENT : BUTTON;
             if (btn.Command == EditorCommand.Tool && btn.Arg != EditorScreen.ERASE && !btn.Chosen) fill = KindColor((BlockKind)btn.Arg).WithAlpha(0.28f);
@@ -288,9 +305,9 @@ internal static class EditorPainter
 
     private static void Recovery(IRenderBackend b, EditorScreen s, EditorLayout l)
     {
-        b.DrawRect(l.Screen.Center, new Vector2(l.Screen.Width, l.Screen.Height), 0f, Color.FromHex("#05021099"));
+        b.DrawRect(l.Screen.Center, new Vector2(l.Screen.Width, l.Screen.Height), 0f, MODAL_DIM);
         var box = EditorButtons.RecoveryBox(l);
-        b.DrawRoundedRect(box, 12f, Color.FromHex("#1F1745"));
+        b.DrawRoundedRect(box, 12f, MODAL_BACK);
         b.DrawRoundedRectOutline(box, 12f, 2f, ScreenKit.ACCENT);
         Centered(b, "Unsaved work of this chart was kept after the editor last closed.", new Rect(box.X, box.Y + 26f, box.Width, 24f), 17f, ScreenKit.TEXT);
         Centered(b, "Recover it, or discard it and open the saved chart?", new Rect(box.X, box.Y + 56f, box.Width, 24f), 16f, ScreenKit.MUTED);
