@@ -19,8 +19,8 @@ public sealed class GameOptions
     public string EditorSong;
     /// <summary>The folder the editor reads and writes charts in (--charts), instead of the checkout's or the data folder's.</summary>
     public string ChartsDirectory;
-    /// <summary>A file of input to play into the game frame by frame (--input-script); see <see cref="InputScript"/>.</summary>
-    public string InputScriptPath;
+    /// <summary>A file of input commands the game plays instead of the mouse and keys (see <see cref="ScriptedInput"/>).</summary>
+    public string ScriptPath;
     /// <summary>The content server's base URL (--server or LUMORA_SERVER), checked; null runs the game's own server.</summary>
     public string Server;
     /// <summary>How the house ad network behaves (--ads or LUMORA_ADS): fill (default), nofill, failshow or slow.</summary>
@@ -28,8 +28,8 @@ public sealed class GameOptions
 
     public const string USAGE =
         "Usage: Lumora [--data-dir DIR] [--scene NAME] [--frames N] [--screenshot PATH] [--size WxH] [--headless]\n" +
-        "              [--gpu-memory MB] [--seed N] [--autopilot] [--server URL] [--ads fill|nofill|failshow|slow]\n" +
-        "              [--editor SONG] [--charts DIR] [--input-script FILE]";
+        "              [--gpu-memory MB] [--seed N] [--autopilot] [--script FILE] [--server URL] [--ads fill|nofill|failshow|slow]\n" +
+        "              [--editor SONG] [--charts DIR]";
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a readable message on bad input.</summary>
     public static GameOptions Parse(string[] args)
@@ -49,9 +49,9 @@ public sealed class GameOptions
                 case "--size": (o.Width, o.Height) = Size(Next()); sizeGiven = true; break;
                 case "--editor": o.EditorSong = Next(); break;
                 case "--charts": o.ChartsDirectory = Path.GetFullPath(Next()); break;
-                case "--input-script": o.InputScriptPath = Path.GetFullPath(Next()); break;
                 case "--headless": o.Headless = true; break;
                 case "--autopilot": o.Autopilot = true; break;
+                case "--script": o.ScriptPath = ScriptFile(Next()); break;
                 case "--gpu-memory": o.GraphicsMemoryMB = PositiveInt(a, Next()); break;
                 case "--seed": o.Seed = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--server": o.Server = ServerUrl(a, Next()); break;
@@ -71,6 +71,17 @@ public sealed class GameOptions
             ? Path.Combine(o.DataDirectory, "prefs.json")
             : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.Create), "Lumora", "prefs.json");
         return o;
+    }
+
+    /// <summary>The script's full path, read once here so a mistake in it stops the game before a window opens.</summary>
+    private static string ScriptFile(string path)
+    {
+        string full = Path.GetFullPath(path);
+        string text;
+        try { text = File.ReadAllText(full); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new ArgumentException($"--script: cannot read {full}: {e.Message}"); }
+        _ = new ScriptedInput(null, text, null);
+        return full;
     }
 
     private static bool HasDataDirArg(string[] args) => Array.IndexOf(args, "--data-dir") >= 0;

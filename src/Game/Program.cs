@@ -7,21 +7,10 @@ using Lumora.Platform.Raylib;
 
 public static class Program
 {
-    private static InputScript script;
-
     public static int Main(string[] args)
     {
         GameOptions options;
-        try
-        {
-            options = GameOptions.Parse(args);
-            if (options.InputScriptPath != null) script = InputScript.Parse(File.ReadAllText(options.InputScriptPath));
-        }
-        catch (IOException e)
-        {
-            Console.Error.WriteLine($"The input script cannot be read: {e.Message}");
-            return 2;
-        }
+        try { options = GameOptions.Parse(args); }
         catch (ArgumentException e)
         {
             Console.Error.WriteLine(e.Message);
@@ -30,9 +19,15 @@ public static class Program
         return options.Headless ? RunHeadless(options) : RunWindow(options);
     }
 
-    private static EngineConfig Configure(EngineConfig c, GameOptions o, Action<Autopilot> made)
+    private static EngineConfig Configure(EngineConfig c, GameOptions o, Action<Autopilot> made, Action<ScriptedInput> scripted = null, Action<string> screenshot = null)
     {
-        if (script != null) c.Input = script.Over(c.Input);
+        if (o.ScriptPath != null)
+        {
+            // Under the autopilot, which takes its keys from the script.
+            var script = ScriptedInput.FromFile(c.Input, o.ScriptPath, screenshot);
+            c.Input = script;
+            scripted?.Invoke(script);
+        }
         if (o.Autopilot)
         {
             var pilot = new Autopilot(c.Input);
@@ -56,8 +51,9 @@ public static class Program
             return RunHeadless(o);
         }
         Autopilot pilot = null;
-        WindowHost opened;
-        try { opened = new WindowHost(o.Width, o.Height, "Lumora", c => Configure(c, o, p => pilot = p)); }
+        ScriptedInput script = null;
+        WindowHost opened = null;
+        try { opened = new WindowHost(o.Width, o.Height, "Lumora", c => Configure(c, o, p => pilot = p, s => script = s, path => opened?.Renderer.RequestScreenshot(path))); }
         catch (InvalidOperationException e)
         {
             // The display can go between the check and the window (a virtual display shutting down).
@@ -66,19 +62,24 @@ public static class Program
         }
         using var host = opened;
         pilot?.Attach(host.Engine);
+        script?.Attach(host.Engine);
+        if (script != null) script.Pilot = pilot;
         Prepare(host.Engine, o);
         GameBoot.Start(host.Engine, o.Scene, o.EditorSong);
         host.Run(o.Frames, o.ScreenshotPath);
-        return 0;
+        return script != null && script.Failed ? 3 : 0;
     }
 
     private static int RunHeadless(GameOptions o)
     {
         Autopilot pilot = null;
+        ScriptedInput script = null;
         using var host = new HeadlessHost(width: o.Width, height: o.Height, seed: o.Seed ?? 12345,
-            configure: c => { Configure(c, o, p => pilot = p); c.EchoLog = true; c.LaunchUrls = true; });
+            configure: c => { Configure(c, o, p => pilot = p, s => script = s); c.EchoLog = true; c.LaunchUrls = true; });
         host.FailOnError = false;
         pilot?.Attach(host.Engine);
+        script?.Attach(host.Engine);
+        if (script != null) script.Pilot = pilot;
         Prepare(host.Engine, o);
         GameBoot.Start(host.Engine, o.Scene, o.EditorSong);
         var clock = Stopwatch.StartNew();
@@ -94,7 +95,7 @@ public static class Program
             }
         }
         if (o.ScreenshotPath != null) Console.Error.WriteLine("The headless host draws no pixels; no screenshot written.");
-        return 0;
+        return script != null && script.Failed ? 3 : 0;
     }
 
     /// <summary>

@@ -9,7 +9,7 @@ using Korvan.Utils;
 /// <summary>Reads and checks a chart file into read-only records.</summary>
 public static class ChartFile
 {
-    public const int SPLITTER_TYPE = 99;
+    public const int SPLITTER_TYPE = HazardKinds.SPLITTER_TYPE;
     public const int MAX_LANE = 9;
 
     public static Chart Load(string path, int blockTemplateCount)
@@ -68,7 +68,8 @@ public static class ChartFile
                     i++;
                 }
             }
-            return new Chart { File = name, Tempo = tempo, Offset = offset, Rows = rows.ToImmutable(), Messages = messages.ToImmutable() };
+            var advanced = root.TryGetProperty("Advanced", out var advancedElement) ? AdvancedChartFile.Parse(advancedElement, name, tempo) : null;
+            return new Chart { File = name, Tempo = tempo, Offset = offset, Rows = rows.ToImmutable(), Messages = messages.ToImmutable(), Advanced = advanced };
         }
     }
 

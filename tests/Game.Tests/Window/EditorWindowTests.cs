@@ -4,7 +4,7 @@ using Xunit.Abstractions;
 namespace Game.Tests.Window;
 
 /// <summary>
-/// The chart editor in a real window, driven by scripted input frame by frame: a row added and filled, saved,
+/// The chart editor in a real window, driven by an input script: a row added and filled, saved,
 /// the music previewed, and the chart opened again in a second run.
 /// </summary>
 public class EditorWindowTests
@@ -27,17 +27,22 @@ public class EditorWindowTests
         string chart = Path.Combine(charts, "kv07-unity.json");
         File.WriteAllText(chart, """{ "Tempo": 124, "Offset": 0, "Rows": [ { "Order": 6, "Velocity": 7, "Blocks": [ { "SpawnIndex": 5, "TypeIndex": 0 } ] } ], "Messages": [] }""");
         string script = Path.Combine(folder.Path, "edit.txt");
+        string shot = folder.Shot("edit");
         File.WriteAllText(script, $"""
-            20 click {LaneX(4)} {BeatY(1)}
-            26 key Digit3
-            30 click {LaneX(7)} {BeatY(1)}
-            40 key Control+S
-            50 key Space
+            wait scene Editor
+            frames 5
+            point {LaneX(4)} {BeatY(1)}
+            key Digit3
+            point {LaneX(7)} {BeatY(1)}
+            key Control+S
+            key Space
+            frames 100
+            shot {shot}
+            quit
             """);
 
-        string shot = folder.Shot("edit");
-        var run = WindowGame.RunGame(xvfb, WindowGame.FindGameAssembly(), folder.Path, shot, folder.Data,
-            "--editor", "kv07-unity", "--charts", charts, "--input-script", script, "--frames", "150");
+        var run = WindowGame.RunGame(xvfb, WindowGame.FindGameAssembly(), folder.Path, folder.Shot("last"), folder.Data,
+            "--editor", "kv07-unity", "--charts", charts, "--script", script, "--frames", "2000");
         string context = $"exit code {run.ExitCode}\n--- stdout ---\n{run.Stdout}\n--- stderr ---\n{run.Stderr}";
         output.WriteLine(context);
         Assert.True(run.ExitCode == 0 && File.Exists(shot), "The editor did not run to its screenshot: " + context);

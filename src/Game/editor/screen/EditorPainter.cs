@@ -261,9 +261,15 @@ internal static class EditorPainter
         b.DrawRoundedRect(new Rect(f.X - 4f, f.Y - 4f, f.Width + 8f, f.Height + 8f), 6f, BUTTON_EDGE);
         b.DrawGradientRect(f, FIELD_TOP, FIELD);
         b.BeginClip(f);
-        float laneW = f.Width / ChartFile.MAX_LANE;
         for (int lane = 1; lane < ChartFile.MAX_LANE; lane++)
-            b.DrawLine(new Vector2(f.X + lane * laneW, f.Y), new Vector2(f.X + lane * laneW, f.YMax), 1f, FIELD_LANE_LINE);
+        {
+            float x = l.FieldPoint(GameplayScene.LaneX(lane) + GameplayScene.LANE_SPACING / 2f, 0f).X;
+            b.DrawLine(new Vector2(x, f.Y), new Vector2(x, f.YMax), 1f, FIELD_LANE_LINE);
+        }
+        // The walls the dot stops at, as in a run.
+        float wall = Korvan.Player.PlayerControl.FIELD_HALF_WIDTH;
+        b.DrawLine(new Vector2(l.FieldPoint(-wall, 0f).X, f.Y), new Vector2(l.FieldPoint(-wall, 0f).X, f.YMax), 2f, FieldContent.WALL.WithAlpha(0.6f));
+        b.DrawLine(new Vector2(l.FieldPoint(wall, 0f).X, f.Y), new Vector2(l.FieldPoint(wall, 0f).X, f.YMax), 2f, FieldContent.WALL.WithAlpha(0.6f));
         var beatLine = l.FieldPoint(0f, GameplayScene.BEAT_LINE_Y);
         b.DrawRect(beatLine, new Vector2(f.Width, 2f), 0f, FIELD_BEAT_LINE);
         double now = s.SecondsOfBeat(s.PlayBeat);
@@ -276,10 +282,10 @@ internal static class EditorPainter
             foreach (var block in row.Blocks)
             {
                 int lane = block.Lane == 0 ? ChartDocument.MIDDLE_LANE : block.Lane;
-                var c = l.FieldPoint(-3f + GameplayScene.LANE_WIDTH * (lane - 0.5f), y);
+                var c = l.FieldPoint(GameplayScene.LaneX(lane), y);
                 var color = KindColor(block.Kind);
                 if (block.Kind == BlockKind.Splitter) { Diamond(b, c, unit * 0.25f, color); continue; }
-                float w = (block.Kind == BlockKind.Wide ? GameplayScene.LANE_WIDTH * 1.6f : GameplayScene.LANE_WIDTH * 0.9f) * unit;
+                float w = (block.Kind == BlockKind.Wide ? GameplayTemplates.WIDE_WIDTH : GameplayTemplates.PLAIN_WIDTH) * unit;
                 b.DrawRoundedRect(new Rect(c.X - w / 2f, c.Y - unit * 0.12f, w, unit * 0.24f), unit * 0.06f, color);
             }
         }
