@@ -14,6 +14,8 @@ public static class GameScenes
     public const string OK_MESSAGE = "OkMessage";
     public const string SETTING = "Setting";
     public const string SKIN = "Skin";
+    public const string CALIBRATION = "Calibration";
+    public const string PRACTICE = "Practice";
     public const string PAUSE = "Pause";
     public const string REVIVE = "Revive";
     public const string CREDITS = "Credits";
@@ -30,6 +32,8 @@ public static class GameScenes
         catalog.Register(OK_MESSAGE, MessageBoxContent.BuildOkMessageScene);
         catalog.Register(SETTING, SettingsContent.BuildSettings);
         catalog.Register(SKIN, SettingsContent.BuildSkin);
+        catalog.Register(CALIBRATION, CalibrationContent.Build);
+        catalog.Register(PRACTICE, PracticeContent.BuildPicker);
         var charts = Path.Combine(assetsDirectory ?? Path.Combine(AppContext.BaseDirectory, "assets"), "charts");
         if (Directory.Exists(charts))
         {

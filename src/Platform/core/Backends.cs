@@ -58,10 +58,13 @@ public interface IInputBackend
     string TypedText => "";
 }
 
-/// <summary>The keys the game reads; <see cref="Control"/> and <see cref="Shift"/> stand for either side's key.</summary>
+/// <summary>
+/// The keys the game reads; <see cref="GamepadA"/> is the first gamepad's bottom face button, and <see cref="Control"/>
+/// and <see cref="Shift"/> stand for either side's key.
+/// </summary>
 public enum Key
 {
-    Escape, C, Space, Enter, Left, Right, Up, Down, Backspace, F1, F12,
+    Escape, C, Space, Enter, Left, Right, Up, Down, Backspace, F1, F12, GamepadA,
     Control, Shift, Delete, Home, PageUp, PageDown, Minus, Equal,
     Z, Y, S, V, M, P, T, N,
     Digit1, Digit2, Digit3, Digit4, Digit5, Digit6,

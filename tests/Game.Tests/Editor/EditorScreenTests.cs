@@ -1,3 +1,4 @@
+using Game.Tests.Frame;
 using System.Numerics;
 using Lumora.Platform;
 using Xunit;
@@ -327,21 +328,25 @@ public class EditorScreenTests
         var beats = e.Engine.FindFirst<BeatsController>();
         Assert.NotNull(beats);
         Assert.True(e.Engine.Scenes.IsLoaded(EditorPlaytest.SCENE));
-        // The run holds the unsaved row, and starts two seconds before beat 6: beat 4's row spawned earlier than that.
+        // A practice run of the document as it stands (the unsaved row too), from beat 6 on: beat 4's row is left out.
         Assert.Contains(beats.Timeline, r => r.Order == 10f);
+        Assert.Equal(EditorPlaytest.SCENE, e.Host.Game().Practice?.SceneName);
         int first = beats.Timeline.IndexOf(beats.Timeline.First(r => r.Order == 6f));
         Assert.Equal(first, Korvan.System.Persistent.Instance.GameManager.BeatControllerIndex);
 
-        // Once input is on, a touch starts the run: the music from two seconds before beat 6, and beat 6's row
-        // is the first to come down.
+        // Once input is on, a touch starts the run: the music comes in a lead before beat 6's row starts to fall,
+        // and that row is the first to come down.
         e.Host.StepSeconds(1.6);
         e.Host.Input.Press(640, 700);
         e.Host.Step();
         e.Host.Input.MoveTo(641, 700);
         e.Host.Step(2);
         var music = e.Engine.FindFirst<MusicController>();
-        Assert.InRange(music.CurrentPosition(), 1.25f, 1.5f);
-        e.Host.StepSeconds(1.0);
+        float beat6 = (6f + 0.5f) * 0.5f;
+        float spawn6 = beats.SpawnTime(first);
+        Assert.InRange(music.CurrentPosition(), spawn6 - PracticeSections.LEAD_SECONDS, spawn6);
+        Assert.True(spawn6 < beat6);
+        e.Host.StepSeconds(PracticeSections.LEAD_SECONDS + 0.5);
         e.Host.Input.Release();
         var lines = new List<SafeLine>();
         e.Engine.FindAll(lines);
@@ -352,6 +357,7 @@ public class EditorScreenTests
         e.Key(Key.Escape);
         e.Host.Step(3);
         Assert.False(e.Engine.Scenes.IsLoaded(EditorPlaytest.SCENE));
+        Assert.Null(e.Host.Game().Practice);
         Assert.NotNull(e.Screen);
         Assert.Equal(6f, e.Screen.Cursor);
         Assert.Equal(bottom, e.Screen.BottomBeat);

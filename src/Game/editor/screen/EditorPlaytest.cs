@@ -3,17 +3,16 @@ using Korvan.Utils;
 using Lumora.Platform;
 
 /// <summary>
-/// A run of the chart being edited, started at the editor's cursor: the gameplay scene built from the document
-/// in memory (saved or not), its music and rows started where the cursor is, and Escape back to the editor.
+/// A run of the chart being edited, started at the editor's cursor: a practice run (lives that never run out,
+/// nothing stored or sent) of the document in memory, saved or not, from the cursor's beat, and Escape back to
+/// the editor.
 /// </summary>
 public static class EditorPlaytest
 {
     public const string SCENE = "Editor Playtest";
-    /// <summary>Seconds of music before the cursor's beat, so the player has time to find the dot.</summary>
-    public const float LEAD_SECONDS = 2f;
 
-    /// <summary>The run's chart and start, kept for the scene's build.</summary>
-    private sealed record Pending(Chart Chart, SongData Song, float StartSeconds);
+    /// <summary>The run's chart and song, kept for the scene's builds (the practice restart builds it again).</summary>
+    private sealed record Pending(Chart Chart, SongData Song);
 
     /// <summary>Opens the run; null (nothing opened) when the game would refuse the chart as it stands.</summary>
     public static string Start(Engine engine, EditorScreen screen)
@@ -25,21 +24,11 @@ public static class EditorPlaytest
         var game = GameContext.Of(engine);
         screen.KeepIn(game.Editor);
         game.Editor.InPlaytest = true;
-        var gm = Persistent.Instance.GameManager;
         var catalogue = Persistent.Instance.AudioManager;
         if (screen.Music?.Clip != null) catalogue.Song = screen.Music.Clip;
-        float start = System.Math.Max(0f, screen.SecondsOfBeat(screen.Cursor) - LEAD_SECONDS);
-        // The revive's resume fields are the run's start: the clock, the first row to spawn and the music.
-        var schedule = ChartSchedule.Build(chart.Rows, chart.Tempo, chart.Offset, GameplayScene.BEAT_LINE_Y);
-        int first = 0;
-        while (first < schedule.Count && schedule[first].SpawnTime < start) first++;
-        gm.TimeStamp = start;
-        gm.SongPosition = start;
-        gm.BeatControllerIndex = first;
-        gm.BeatController2Index = 0;
-        gm.IsRevived = false;
-        game.Templates(() => new Holder(), _ => true).Run = new Pending(chart, catalogue.FindSong(game.Editor.Launch.SongId), start);
-        engine.Scenes.LoadScene(SCENE);
+        game.Templates(() => new Holder(), _ => true).Run = new Pending(chart, catalogue.FindSong(game.Editor.Launch.SongId));
+        // Practice counts in the music's beats: the cursor's row beat plus the chart's offset.
+        using (engine.Enter()) PracticeRun.Start(SCENE, screen.Cursor + doc.Offset);
         return SCENE;
     }
 
@@ -47,8 +36,7 @@ public static class EditorPlaytest
     {
         var pending = GameContext.Of(engine).Templates(() => new Holder(), _ => true).Run;
         if (pending == null) { engine.Log.Warning("No playtest to open"); return; }
-        var gm = Persistent.Instance.GameManager;
-        var run = new RunRequest(pending.Song, SCENE, false, new RunCheckpoint(gm.TimeStamp, gm.BeatControllerIndex, 0, gm.SongPosition, gm.Lives, false, false));
+        var run = Persistent.Instance.GameManager.RunFor(SCENE) with { Song = pending.Song };
         GameplayScene.Build(engine, pending.Chart, run);
         var controller = engine.FindFirst<GameplayController>();
         if (controller != null) controller.BackKey = () => Return(engine);
@@ -57,6 +45,7 @@ public static class EditorPlaytest
     /// <summary>Leaves the run for the editor, at the place it was left.</summary>
     public static void Return(Engine engine)
     {
+        // Ends the practice session with the resume fields.
         Persistent.Instance.GameManager.ResetReviveData();
         engine.Time.TimeScale = 1f;
         engine.Scenes.LoadScene(EditorContent.SCENE);
