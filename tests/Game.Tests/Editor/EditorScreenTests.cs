@@ -380,4 +380,44 @@ public class EditorScreenTests
         Assert.True(e.Screen.Previewing);
         Assert.Equal(0, Allocations.LeastOf(() => e.Host.Step(30)));
     }
+
+    [Fact]
+    public void Taps_along_the_playing_music_set_tempo_and_offset_together()
+    {
+        using var e = new EditorDriver();
+        e.Click(EditorCommand.TempoDown);
+        e.Click(EditorCommand.TempoDown);   // 118: the taps are to find 120 again
+        e.Key(Key.Space);
+        // One tap every 30 frames of 1/60 s: half a second apart, 120 beats a minute.
+        for (int i = 0; i < 6; i++)
+        {
+            e.Key(Key.T);
+            e.Host.Step(29);
+        }
+        Assert.InRange(e.Doc.Tempo, 119.5f, 120.5f);
+        Assert.InRange(e.Doc.Offset, 0f, 1f);
+        Assert.StartsWith("Tapped", e.Screen.StatusText);
+        e.Key(Key.Space);
+        // From the fourth tap on each fit is one undoable step of both values: three undos go back to 118.
+        e.Ctrl(Key.Z);
+        e.Ctrl(Key.Z);
+        Assert.NotEqual(118f, e.Doc.Tempo);
+        e.Ctrl(Key.Z);
+        Assert.Equal((118f, 0.5f), (e.Doc.Tempo, e.Doc.Offset));
+    }
+
+    [Fact]
+    public void A_messages_diamond_in_the_ruler_picks_it_for_editing()
+    {
+        using var e = new EditorDriver();
+        var at = e.RulerPoint(7f);
+        e.Click(new System.Numerics.Vector2(e.Layout.Ruler.XMax - 12f, at.Y));
+        Assert.Equal("Split", e.Screen.TypingText);
+        e.Key(Key.Backspace);
+        e.Type("!");
+        e.Key(Key.Enter);
+        Assert.Equal(new[] { "Drag ♪", "Spli!" }, e.Doc.Messages.Select(m => m.Text));
+        e.Click(EditorCommand.DeleteMessage);
+        Assert.Equal(new[] { "Drag ♪" }, e.Doc.Messages.Select(m => m.Text));
+    }
 }
