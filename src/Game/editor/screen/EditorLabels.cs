@@ -48,6 +48,12 @@ internal sealed class EditorLabels
 
     private static string Count(int n, string what) => n.ToString(C) + " " + what + (n == 1 ? "" : "s");
 
+    /// <summary>Makes the numbers of beats <paramref name="from"/> to <paramref name="to"/> now, so a preview scrolling through them makes none.</summary>
+    public void PrepareBeatNumbers(int from, int to)
+    {
+        for (int beat = from; beat <= to; beat++) BeatNumber(beat);
+    }
+
     /// <summary>The text of a whole beat number, made once per number.</summary>
     public string BeatNumber(int beat)
     {

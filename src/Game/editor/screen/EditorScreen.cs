@@ -97,6 +97,10 @@ public sealed class EditorScreen : UIGraphic
         Waveform = Engine.Audio.LoadWaveform(Launch.AudioPath, WAVE_BINS_PER_SECOND);
         Music.Clip = System.IO.File.Exists(Launch.AudioPath) ? Engine.Audio.LoadClip(Launch.AudioPath) : null;
         tick = Korvan.System.Persistent.Instance?.AudioManager?.GetSfx("fx-count");
+        // The ruler's numbers for the whole song and every row, made before anything scrolls.
+        var rows = Editor.Document.Rows;
+        float songBeats = Music.Clip != null ? BeatOfSeconds(Music.Clip.Length) : 0f;
+        labels.PrepareBeatNumbers(-16, (int)Math.Ceiling(Math.Max(songBeats, rows.IsEmpty ? 0f : rows[^1].Order)) + 64);
         Engine.Config.Window?.SetTitle($"Lumora editor: {Launch.Title}");
         Status(StatusText.Length > 0 ? StatusText : $"Editing {Launch.Title}");
     }
