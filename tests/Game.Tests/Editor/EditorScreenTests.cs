@@ -417,4 +417,35 @@ public class EditorScreenTests
         e.Click(EditorCommand.DeleteMessage);
         Assert.Equal(new[] { "Drag ♪" }, e.Doc.Messages.Select(m => m.Text));
     }
+
+    [Fact]
+    public void A_save_warns_of_a_slow_row_right_after_a_fast_one_and_a_click_jumps_to_it()
+    {
+        using var e = new EditorDriver();
+        // A fast row on beat 10 and a slow one a quarter beat later: the slow one should leave the top first, but
+        // the game spawns rows in order, so it comes late.
+        e.Click(EditorCommand.Snap, 4);
+        e.Click(e.LanePoint(3, 10f));
+        var fast = e.RowAt(10f).Id;
+        for (int i = 0; i < 20; i++) e.Click(EditorCommand.VelocityUp);
+        e.Click(e.LanePoint(7, 10.25f));
+        var slow = e.RowAt(10.25f).Id;
+        // A new row takes the speed of the row selected before it.
+        for (int i = 0; i < 28; i++) e.Click(EditorCommand.VelocityDown);
+        Assert.Equal((17f, 3f), (e.Doc.Row(fast).Velocity, e.Doc.Row(slow).Velocity));
+
+        e.Ctrl(Key.S);
+        Assert.False(e.Screen.Editor.IsDirty);
+        Assert.Contains("will come late", e.Screen.StatusText);
+        var warning = Assert.Single(e.Screen.Warnings);
+        Assert.Equal(slow, warning.Place.Id);
+
+        e.Screen.MoveCursor(0f, true);
+        e.Host.Step();
+        e.Click(EditorCommand.Problem, 0);
+        Assert.Equal(10.25f, e.Screen.Cursor);
+        Assert.Equal(new[] { slow }, e.Screen.Editor.Selection);
+        e.Click(EditorCommand.HideProblems);
+        Assert.False(e.Screen.ShowsProblems);
+    }
 }

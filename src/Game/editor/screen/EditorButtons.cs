@@ -76,19 +76,27 @@ internal static class EditorButtons
         into.Add(new EditorButton(new Rect(px, my, 130f, 28f), "+ Message", EditorCommand.AddMessage));
         if (s.SelectedMessage != null) into.Add(new EditorButton(new Rect(px + 136f, my, 130f, 28f), "Delete message", EditorCommand.DeleteMessage));
 
-        // Each problem of the last save is a line that jumps to its place.
-        for (int i = 0; i < s.Problems.Length && i < MAX_PROBLEMS; i++)
+        // Each problem of the last save, then each warning, is a line that jumps to its place; they show in the field's place.
+        if (s.ShowsProblems) into.Add(new EditorButton(new Rect(l.Panel.XMax - 12f - 60f, ProblemsTop(l) - 30f, 60f, 24f), "Hide", EditorCommand.HideProblems));
+        int shownProblems = System.Math.Min(s.Problems.Length, MAX_PROBLEMS);
+        for (int i = 0; i < shownProblems; i++)
             into.Add(new EditorButton(new Rect(px, ProblemsTop(l) + i * 24f, l.Panel.Width - 24f, 22f), "", EditorCommand.Problem, i));
+        float wy = WarningsTop(l, shownProblems);
+        for (int i = 0; i < s.Warnings.Length && i < MAX_WARNINGS; i++)
+            into.Add(new EditorButton(new Rect(px, wy + i * 24f, l.Panel.Width - 24f, 22f), "", EditorCommand.Problem, s.Problems.Length + i));
     }
 
-    public const int MAX_PROBLEMS = 6;
+    public const int MAX_PROBLEMS = 6, MAX_WARNINGS = 5;
+
+    /// <summary>The top of the warnings' lines, under <paramref name="problems"/> lines of problems (and their title).</summary>
+    public static float WarningsTop(EditorLayout l, int problems) => ProblemsTop(l) + problems * 24f + (problems > 0 ? 26f : 0f);
 
     /// <summary>The top of inspector line <paramref name="n"/> (0 is the row's title).</summary>
     public static float InspectorLine(EditorLayout l, int n) => l.Panel.Y + 60f + n * 30f;
 
     public static float MessageLine(EditorLayout l) => InspectorLine(l, 6) + 4f + 36f + 34f;
 
-    public static float ProblemsTop(EditorLayout l) => MessageLine(l) + 30f;
+    public static float ProblemsTop(EditorLayout l) => MessageLine(l) + 62f;
 
     public static Rect RecoveryBox(EditorLayout l) =>
         new(l.Screen.Width / 2f - 260f, l.Screen.Height / 2f - 90f, 520f, 180f);

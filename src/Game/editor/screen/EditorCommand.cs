@@ -6,7 +6,7 @@ public enum EditorCommand
     Save, Undo, Redo, Preview, Metronome, Playtest, Tap, Back,
     TempoDown, TempoUp, OffsetDown, OffsetUp, Snap, ZoomOut, ZoomIn,
     Tool, VelocityDown, VelocityUp, Shock, DelayDown, DelayUp, Direction,
-    Mirror, Copy, Paste, DeleteRows, AddMessage, DeleteMessage, Problem,
+    Mirror, Copy, Paste, DeleteRows, AddMessage, DeleteMessage, Problem, HideProblems,
     Recover, Discard,
 }
 

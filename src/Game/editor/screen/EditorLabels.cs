@@ -15,6 +15,7 @@ internal sealed class EditorLabels
     public string Tempo = "", Offset = "", Snap = "", Row = "", Velocity = "", Shock = "", Block = "", Delay = "", Direction = "";
     public string Message = "", Summary = "", Tap = "";
     public readonly List<string> Problems = new();
+    public readonly List<string> Warnings = new();
 
     public void Update(EditorScreen s)
     {
@@ -43,8 +44,14 @@ internal sealed class EditorLabels
         else Row = s.Editor.Selection.Length > 1 ? $"{s.Editor.Selection.Length} rows selected" : "No row selected";
         Message = s.SelectedMessage is { } id && doc.Message(id) is { } m ? $"Message at beat {m.AppearAtOrder.ToString("0.###", C)}" : "";
         Problems.Clear();
-        foreach (var p in s.Problems) Problems.Add(p.Message);
+        string file = System.IO.Path.GetFileName(s.Editor.Path) + ": ";
+        foreach (var p in s.Problems) Problems.Add(WithoutFile(p.Message, file));
+        Warnings.Clear();
+        foreach (var w in s.Warnings) Warnings.Add(WithoutFile(w.Message, file));
     }
+
+    /// <summary>The screen names its chart already: a problem is shown without the file name it starts with.</summary>
+    private static string WithoutFile(string message, string file) => message.StartsWith(file, StringComparison.Ordinal) ? message[file.Length..] : message;
 
     private static string Count(int n, string what) => n.ToString(C) + " " + what + (n == 1 ? "" : "s");
 

@@ -25,6 +25,7 @@ internal static class EditorPainter
     private static readonly Color FIELD_LANE_LINE = Color.FromHex("#FFFFFF10");
     private static readonly Color FIELD_BEAT_LINE = Color.FromHex("#99FFFF80");
     private static readonly Color MODAL_DIM = Color.FromHex("#05021099");
+    private static readonly Color WARNING_BACK = Color.FromHex("#3A3018");
     private static readonly Color MODAL_BACK = Color.FromHex("#1F1745");
 
     public static Color KindColor(BlockKind kind) => kind switch
@@ -47,7 +48,7 @@ internal static class EditorPainter
         }
         Timeline(b, s, l);
         Panel(b, s, l);
-        Field(b, s, l);
+        if (!s.ShowsProblems) Field(b, s, l);
         Bar(b, s, l);
         if (s.RecoveryOffer == null) Buttons(b, s);
         b.DrawRect(l.Status.Center, new Vector2(l.Status.Width, l.Status.Height), 0f, STATUS_BACK);
@@ -240,13 +241,27 @@ internal static class EditorPainter
         float py = EditorButtons.ProblemsTop(l);
         if (labels.Problems.Count > 0)
         {
-            b.DrawText("The game would refuse this chart (click to jump):", new Vector2(x, py - 22f), 14f, ERROR);
+            b.DrawText("Refused by the game (click to jump):", new Vector2(x, py - 22f), 14f, ERROR);
             for (int k = 0; k < labels.Problems.Count && k < EditorButtons.MAX_PROBLEMS; k++)
             {
                 var r = new Rect(x - 2f, py + k * 24f, p.Width - 24f, 22f);
                 b.DrawRoundedRect(r, 4f, PROBLEM_BACK);
                 b.BeginClip(r);
                 b.DrawText(labels.Problems[k], new Vector2(r.X + 6f, r.Y + 3f), 14f, ScreenKit.TEXT);
+                b.EndClip();
+            }
+        }
+        int shown = Math.Min(labels.Problems.Count, EditorButtons.MAX_PROBLEMS);
+        float wy = EditorButtons.WarningsTop(l, shown);
+        if (labels.Warnings.Count > 0)
+        {
+            b.DrawText("Rows the game plays late (click to jump):", new Vector2(x, wy - 22f), 14f, ScreenKit.GOLD);
+            for (int k = 0; k < labels.Warnings.Count && k < EditorButtons.MAX_WARNINGS; k++)
+            {
+                var r = new Rect(x - 2f, wy + k * 24f, p.Width - 24f, 22f);
+                b.DrawRoundedRect(r, 4f, WARNING_BACK);
+                b.BeginClip(r);
+                b.DrawText(labels.Warnings[k], new Vector2(r.X + 6f, r.Y + 3f), 14f, ScreenKit.TEXT);
                 b.EndClip();
             }
         }

@@ -45,6 +45,8 @@ public sealed class EditorScreen : UIGraphic
     public bool MetronomeOn { get; private set; } = true;
     public int Ticks { get; private set; }
     public ImmutableArray<ChartProblem> Problems { get; private set; } = ImmutableArray<ChartProblem>.Empty;
+    /// <summary>Rows the game will play late (a slow row right after a fast one), found by the last save.</summary>
+    public ImmutableArray<ChartProblem> Warnings { get; private set; } = ImmutableArray<ChartProblem>.Empty;
     public string StatusText { get; private set; } = "";
     /// <summary>The message text being typed, or null when none is being edited.</summary>
     public string TypingText { get; private set; }
@@ -142,6 +144,9 @@ public sealed class EditorScreen : UIGraphic
     public float SecondsOfBeat(float beat) => (float)BeatGrid.SecondsAt(beat, Editor.Document.Tempo, Editor.Document.Offset);
     public float BeatOfSeconds(double seconds) => BeatGrid.BeatAt(seconds, Editor.Document.Tempo, Editor.Document.Offset);
 
+    /// <summary>The last save's problems or warnings are on show, in the field's place.</summary>
+    public bool ShowsProblems => !Problems.IsEmpty || !Warnings.IsEmpty;
+
     /// <summary>Where the music is, as a row beat: the preview's position while it plays, else the cursor.</summary>
     public float PlayBeat => Previewing ? BeatOfSeconds(Music.Position) : Cursor;
 
@@ -203,7 +208,15 @@ public sealed class EditorScreen : UIGraphic
             case EditorCommand.DeleteMessage:
                 if (SelectedMessage is { } m) { Editor.Do(new DeleteMessages(ImmutableArray.Create(m))); SelectedMessage = null; TypingText = null; }
                 break;
-            case EditorCommand.Problem: if (arg >= 0 && arg < Problems.Length) JumpTo(Problems[arg].Place); break;
+            case EditorCommand.Problem:
+                // Problems of the last save first, then the warnings.
+                if (arg >= 0 && arg < Problems.Length) JumpTo(Problems[arg].Place);
+                else if (arg >= Problems.Length && arg - Problems.Length < Warnings.Length) JumpTo(Warnings[arg - Problems.Length].Place);
+                break;
+            case EditorCommand.HideProblems:
+                Problems = ImmutableArray<ChartProblem>.Empty;
+                Warnings = ImmutableArray<ChartProblem>.Empty;
+                break;
             case EditorCommand.Recover: AcceptRecovery(); break;
             case EditorCommand.Discard: DeclineRecovery(); break;
         }
@@ -215,7 +228,9 @@ public sealed class EditorScreen : UIGraphic
     {
         var result = Editor.Save();
         Problems = result.Problems;
-        Status(result.Saved ? $"Saved {System.IO.Path.GetFileName(Editor.Path)}" : $"Not saved: {result.Problems.Length} problem(s)");
+        Warnings = ChartTiming.LateRows(Editor.Document, System.IO.Path.GetFileName(Editor.Path));
+        string late = Warnings.IsEmpty ? "" : $" ({Warnings.Length} row(s) will come late)";
+        Status(result.Saved ? $"Saved {System.IO.Path.GetFileName(Editor.Path)}{late}" : $"Not saved: {result.Problems.Length} problem(s)");
         if (result.Saved) Log.Info($"Chart saved: {Editor.Path}");
         return result;
     }
@@ -567,7 +582,7 @@ public sealed class EditorScreen : UIGraphic
     {
         long revision = Editor.History.Revision;
         int key = HashCode.Combine(layout.Screen.Width, layout.Screen.Height, Snap.Divisor, Tool, SelectedLane, Editor.Selection.Length,
-            HashCode.Combine(SelectedMessage, RecoveryOffer != null, Problems.Length, MetronomeOn, Previewing, TypingText != null));
+            HashCode.Combine(SelectedMessage, RecoveryOffer != null, Problems.Length, Warnings.Length, MetronomeOn, Previewing, TypingText != null));
         if (revision == labelsRevision && key == labelsKey && buttons.Count > 0) return;
         labelsRevision = revision;
         labelsKey = key;
