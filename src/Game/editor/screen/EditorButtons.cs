@@ -15,8 +15,8 @@ internal static class EditorButtons
         if (s.RecoveryOffer != null)
         {
             var box = RecoveryBox(l);
-            into.Add(new EditorButton(new Rect(box.X + 40f, box.YMax - 56f, 150f, 38f), "Recover", EditorCommand.Recover));
-            into.Add(new EditorButton(new Rect(box.XMax - 190f, box.YMax - 56f, 150f, 38f), "Discard", EditorCommand.Discard));
+            into.Add(new EditorButton(new Rect(box.X + 40f, box.YMax - 56f, 150f, 38f), "Recover (Enter)", EditorCommand.Recover));
+            into.Add(new EditorButton(new Rect(box.XMax - 190f, box.YMax - 56f, 150f, 38f), "Discard (Esc)", EditorCommand.Discard));
             return;
         }
         float y = (l.Bar.Height - H) / 2f, x = 10f;
