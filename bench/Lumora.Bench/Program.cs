@@ -25,6 +25,7 @@ public static class Program
             ("mass removal", DestroyBench.Run),
             ("chart editor", EditorBench.Run),
             ("window drawing", DrawBench.Run),
+            ("file loaders", LoaderBench.Run),
         };
         int failed = 0;
         foreach (var (title, run) in sections)

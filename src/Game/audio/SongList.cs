@@ -9,6 +9,8 @@ using Lumora.Platform;
 public static class SongList
 {
     public const string FILE = "songs.json";
+    /// <summary>Where the files of the content server's songs are authored, under the assets folder.</summary>
+    public const string SERVER_FOLDER = "assets/server/Lumora/";
 
     /// <summary>The songs that check out; every problem is logged with the file, the entry and the field.</summary>
     public static List<SongData> Load(Engine engine, Func<string, bool> sceneExists)
@@ -54,6 +56,8 @@ public static class SongList
                     songs.Add(song);
                 }
                 catch (FormatException ex) { problems.Add(ex.Message + "; the song is left out"); }
+                // A lone surrogate escape ("\ud800") passes the JSON reader and fails only when its text is read.
+                catch (InvalidOperationException ex) { problems.Add($"{where}: a text is not valid Unicode ({ex.Message}); the song is left out"); }
             }
         }
         return songs;
@@ -79,6 +83,7 @@ public static class SongList
         if (!IsPlainName(song.FileName + song.FileExtension)) throw new FormatException($"{where}: FileName and FileExtension must make a plain file name");
         if (!song.FileExtension.StartsWith('.')) throw new FormatException($"{where}: FileExtension must start with '.'");
         if (!song.IsBuiltIn && !IsPlainName(song.NameOnCloud)) throw new FormatException($"{where}: NameOnCloud must be a plain name");
+        if (!song.IsBuiltIn) ReadFileCheck(e, song, where);
         if (sceneExists != null && !sceneExists(song.SceneName)) throw new FormatException($"{where}: SceneName '{song.SceneName}' is not a scene of the game");
         if (song.Cost < 0) throw new FormatException($"{where}: Cost must not be negative");
         var status = Text(e, "Status", where, "Unlocked");
@@ -87,6 +92,18 @@ public static class SongList
         song.Status = state;
         if (state == SongStates.LockedByGems && song.Cost <= 0) throw new FormatException($"{where}: a song locked by gems needs a Cost above 0");
         return song;
+    }
+
+    /// <summary>A server song is stored only when it matches these, so an entry without them is refused.</summary>
+    private static void ReadFileCheck(JsonElement e, SongData song, string where)
+    {
+        string fix = $"{SERVER_FOLDER}{song.NameOnCloud}.mp3 (the song list tests print both)";
+        if (!e.TryGetProperty("Size", out var size) || size.ValueKind != JsonValueKind.Number || !size.TryGetInt64(out long bytes) || bytes <= 0)
+            throw new FormatException($"{where}: Size must be the byte count of {fix}");
+        if (!e.TryGetProperty("Sha256", out var hash) || hash.ValueKind != JsonValueKind.String || !SongFileCheck.IsHash(hash.GetString()))
+            throw new FormatException($"{where}: Sha256 must be the SHA-256 in lower-case hex of {fix}");
+        song.Size = bytes;
+        song.Sha256 = hash.GetString();
     }
 
     private static bool IsPlainName(string name) =>

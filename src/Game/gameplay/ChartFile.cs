@@ -11,10 +11,21 @@ public static class ChartFile
 {
     public const int SPLITTER_TYPE = HazardKinds.SPLITTER_TYPE;
     public const int MAX_LANE = 9;
+    /// <summary>Twenty times the longest shipped chart; a larger file is refused before it is parsed, so it cannot stall a load.</summary>
+    public const int MAX_CHART_CHARS = 1_000_000;
 
     public static Chart Load(string path, int blockTemplateCount)
     {
         string name = Path.GetFileName(path);
+        try
+        {
+            long bytes = new FileInfo(path).Length;
+            if (bytes > 4L * MAX_CHART_CHARS) throw new ChartException($"{name}: {bytes} bytes, more than a chart may have");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ChartException($"{name}: cannot be read ({e.Message})");
+        }
         string text;
         try { text = System.IO.File.ReadAllText(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -25,6 +36,15 @@ public static class ChartFile
     }
 
     public static Chart Parse(string json, string name, int blockTemplateCount)
+    {
+        if (json != null && json.Length > MAX_CHART_CHARS)
+            throw new ChartException($"{name}: {json.Length} characters, more than the {MAX_CHART_CHARS} a chart may have");
+        // A lone surrogate escape ("\ud800") passes the JSON reader and fails only when its text is read.
+        try { return ParseText(json, name, blockTemplateCount); }
+        catch (InvalidOperationException e) { throw new ChartException($"{name}: a text is not valid Unicode ({e.Message})"); }
+    }
+
+    private static Chart ParseText(string json, string name, int blockTemplateCount)
     {
         JsonDocument doc;
         try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
