@@ -28,6 +28,8 @@ internal static class EditorPainter
     private static readonly Color WARNING_BACK = Color.FromHex("#3A3018");
     private static readonly Color MODAL_BACK = Color.FromHex("#1F1745");
 
+    private static readonly string[] LANE_NUMBERS = { "", "1", "2", "3", "4", "5", "6", "7", "8", "9" };
+
     public static Color KindColor(BlockKind kind) => kind switch
     {
         BlockKind.Plain => ScreenKit.ACCENT,
@@ -69,6 +71,8 @@ internal static class EditorPainter
             b.DrawRect(new Vector2(cx, t.Center.Y), new Vector2(l.LaneWidth - 2f, t.Height), 0f, lane % 2 == 0 ? LANE_A : LANE_B);
         }
         b.DrawRect(new Vector2(l.LaneCenter(ChartDocument.MIDDLE_LANE), t.Center.Y), new Vector2(2f, t.Height), 0f, MIDDLE_LANE_LINE);
+        for (int lane = 1; lane <= ChartFile.MAX_LANE; lane++)
+            Centered(b, LANE_NUMBERS[lane], new Rect(l.LaneCenter(lane) - 10f, t.Y + 2f, 20f, 14f), 12f, ScreenKit.MUTED.WithAlpha(0.6f));
 
         float ppb = s.PixelsPerBeat, bottom = s.BottomBeat, top = bottom + t.Height / ppb;
         int div = s.Snap.Divisor;
@@ -117,10 +121,37 @@ internal static class EditorPainter
             Row(b, s, l, row, y, selected);
         }
 
+        Ghost(b, s, l, bottom, ppb);
+
         float cy = l.YOf(s.Cursor, bottom, ppb);
-        b.DrawLine(new Vector2(0f, cy), new Vector2(l.Lanes.XMax + 6f, cy), 2f, s.Previewing ? PLAYHEAD : CURSOR);
+        // From the waveform on, so the ruler's number on the cursor's beat stays readable.
+        b.DrawLine(new Vector2(l.Wave.X, cy), new Vector2(l.Lanes.XMax + 6f, cy), 2f, s.Previewing ? PLAYHEAD : CURSOR);
         b.DrawTriangle(new Vector2(0f, cy - 7f), new Vector2(10f, cy), new Vector2(0f, cy + 7f), s.Previewing ? PLAYHEAD : CURSOR);
         b.EndClip();
+    }
+
+    /// <summary>Where a click would put the tool's block: a faint block on the snapped beat in the lane under the pointer.</summary>
+    private static void Ghost(IRenderBackend b, EditorScreen s, EditorLayout l, float bottom, float ppb)
+    {
+        var p = s.Engine.Input.PointerPosition;
+        int lane = l.LaneAt(p.X);
+        if (lane == 0 || !l.Timeline.Contains(p) || s.RecoveryOffer != null || s.Engine.Input.PointerHeld) return;
+        var row = s.RowNear(l, p.Y);
+        float y = row != null ? l.YOf(row.Order, bottom, ppb) : l.YOf(s.Snap.Snap(l.BeatAt(p.Y, bottom, ppb)), bottom, ppb);
+        float h = Math.Clamp(ppb / s.Snap.Divisor * 0.6f, 8f, 18f);
+        if (s.Tool == EditorScreen.ERASE)
+        {
+            b.DrawRoundedRectOutline(new Rect(l.LaneCenter(lane) - (l.LaneWidth - 8f) / 2f, y - h / 2f, l.LaneWidth - 8f, h), h / 3f, 2f, ERROR);
+            return;
+        }
+        var kind = (BlockKind)s.Tool;
+        if (kind == BlockKind.Splitter)
+        {
+            Diamond(b, new Vector2(l.LaneCenter(ChartDocument.MIDDLE_LANE), y), h * 0.8f, KindColor(kind).WithAlpha(0.35f));
+            return;
+        }
+        float width = kind == BlockKind.Wide ? l.LaneWidth * 1.6f : l.LaneWidth - 8f;
+        b.DrawRoundedRect(new Rect(l.LaneCenter(lane) - width / 2f, y - h / 2f, width, h), h / 3f, KindColor(kind).WithAlpha(0.35f));
     }
 
     private static void Waveform(IRenderBackend b, EditorScreen s, EditorLayout l, float bottom, float ppb)
