@@ -452,5 +452,11 @@ public class MenuTests
         Assert.Equal(ChartReader.Load(Path.Combine(Frame.GameHarness.AssetsDirectory, "charts", "kv08-drift.json")).Rows.Length, screen.Editor.Document.Rows.Length);
         // The song was not started: the editor opened in its place.
         Assert.False(w.Host.Engine.Scenes.IsLoaded(GameScenes.LOADING));
+        // The phone or tablet window grows to make room for the timeline beside the inspector, and gets its size back after.
+        Assert.Equal((Math.Max(width, EditorContent.MIN_WIDTH), Math.Max(height, EditorContent.MIN_HEIGHT)), w.Host.Window.RequestedSize);
+        w.Host.Input.TapKey(Key.Escape);
+        w.Host.Step(3);
+        Assert.True(w.Host.Engine.Scenes.IsLoaded(width * 4 == height * 3 ? GameScenes.MENU_IPAD : GameScenes.MENU));
+        Assert.Equal((width, height), w.Host.Window.RequestedSize);
     }
 }

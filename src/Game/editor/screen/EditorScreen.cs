@@ -113,7 +113,7 @@ public sealed partial class EditorScreen : UIGraphic
         try
         {
             Editor = Launch.SourceChartPath != Launch.ChartPath && !System.IO.File.Exists(Launch.ChartPath)
-                ? ChartEditor.New(Launch.ChartPath, ChartReader.Load(Launch.SourceChartPath), Launch.AutosavePath, clock)
+                ? ChartEditor.OpenAs(Launch.SourceChartPath, Launch.ChartPath, Launch.AutosavePath, clock)
                 : ChartEditor.Open(Launch.ChartPath, Launch.AutosavePath, clock);
         }
         catch (ChartException e)
@@ -369,8 +369,20 @@ public sealed partial class EditorScreen : UIGraphic
         }
         Music?.Stop();
         var session = GameContext.Of(Engine).Editor;
-        if (session != null) session.Editor = null;
-        Scenes.LoadScene(GameScenes.MENU);
+        if (session != null)
+        {
+            session.Editor = null;
+            if (session.WindowBefore is { } size)
+            {
+                Engine.Config.Window?.SetSize(size.Width, size.Height);
+                // The menu of the window's own shape: the screen still has the editor's size this frame.
+                bool tablet = CameraResponsive.IsTabletRatio((float)size.Width / size.Height);
+                session.WindowBefore = null;
+                Scenes.LoadScene(tablet ? GameScenes.MENU_IPAD : GameScenes.MENU);
+                return;
+            }
+        }
+        Scenes.LoadScene(Korvan.System.Persistent.Instance?.GameManager?.MenuSceneName() ?? GameScenes.MENU);
     }
 
     private void Playtest()

@@ -8,6 +8,8 @@ public sealed class EditorSession
     public ChartEditor Editor;
     public float Cursor, BottomBeat = -2f, PixelsPerBeat = 64f;
     public int SnapDivisor = 2, Tool = (int)BlockKind.Plain, SelectedLane;
+    /// <summary>The window's size before the editor made room for itself, given back when it closes; null when it was big enough.</summary>
+    public (int Width, int Height)? WindowBefore;
     /// <summary>True while a playtest run is open: Escape comes back to the editor.</summary>
     public bool InPlaytest;
 }
