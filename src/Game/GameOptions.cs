@@ -11,6 +11,10 @@ public sealed class GameOptions
     public int Frames;
     public string ScreenshotPath;
     public int Width = 540, Height = 960;
+    /// <summary>True when --size was given: the window opens at it instead of the size it was left at.</summary>
+    public bool SizeGiven;
+    /// <summary>Keys and window sizes to play at given frames (--steps), or null.</summary>
+    public string Steps;
     public bool Headless;
     public int? GraphicsMemoryMB;
     public int? Seed;
@@ -29,13 +33,13 @@ public sealed class GameOptions
     public const string USAGE =
         "Usage: Lumora [--data-dir DIR] [--scene NAME] [--frames N] [--screenshot PATH] [--size WxH] [--headless]\n" +
         "              [--gpu-memory MB] [--seed N] [--autopilot] [--script FILE] [--server URL] [--ads fill|nofill|failshow|slow]\n" +
-        "              [--editor SONG] [--charts DIR]";
+        "              [--steps FRAME:ACTION,...] [--editor SONG] [--charts DIR]";
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a readable message on bad input.</summary>
     public static GameOptions Parse(string[] args)
     {
         var o = new GameOptions();
-        bool adsGiven = false, sizeGiven = false;
+        bool adsGiven = false;
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
@@ -46,7 +50,8 @@ public sealed class GameOptions
                 case "--scene": o.Scene = Next(); break;
                 case "--frames": o.Frames = PositiveInt(a, Next()); break;
                 case "--screenshot": o.ScreenshotPath = Path.GetFullPath(Next()); break;
-                case "--size": (o.Width, o.Height) = Size(Next()); sizeGiven = true; break;
+                case "--size": (o.Width, o.Height) = Size(Next()); o.SizeGiven = true; break;
+                case "--steps": o.Steps = Next(); InputSteps.Parse(o.Steps, null); break;
                 case "--editor": o.EditorSong = Next(); break;
                 case "--charts": o.ChartsDirectory = Path.GetFullPath(Next()); break;
                 case "--headless": o.Headless = true; break;
@@ -61,7 +66,7 @@ public sealed class GameOptions
             }
         }
         // The editor's timeline and inspector sit side by side: a landscape window unless one was asked for.
-        if (o.EditorSong != null && !sizeGiven) (o.Width, o.Height) = (1280, 800);
+        if (o.EditorSong != null && !o.SizeGiven) (o.Width, o.Height) = (1280, 800);
         if (!adsGiven && Environment.GetEnvironmentVariable(Lumora.Ads.AdNetwork.ENVIRONMENT_VARIABLE) is { Length: > 0 } ads) o.Ads = AdMode(Lumora.Ads.AdNetwork.ENVIRONMENT_VARIABLE, ads);
         if (o.Server == null && Environment.GetEnvironmentVariable("LUMORA_SERVER") is { Length: > 0 } server) o.Server = ServerUrl("LUMORA_SERVER", server);
         o.DataDirectory ??= Environment.GetEnvironmentVariable("LUMORA_DATA_DIR") is { Length: > 0 } env

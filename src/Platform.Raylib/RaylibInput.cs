@@ -38,8 +38,8 @@ public sealed class RaylibInput : IInputBackend
             altMap[(int)k] = k switch
             {
                 Key.Enter => KeyboardKey.KpEnter,
+                Key.LeftShift => KeyboardKey.RightShift,
                 Key.Control => KeyboardKey.RightControl,
-                Key.Shift => KeyboardKey.RightShift,
                 Key.Minus => KeyboardKey.KpSubtract,
                 Key.Equal => KeyboardKey.KpAdd,
                 _ => KeyboardKey.Null,
@@ -48,6 +48,9 @@ public sealed class RaylibInput : IInputBackend
         pressed = new bool[count];
         held = new bool[count];
     }
+
+    /// <summary>The game's view in the window (letterboxed); the pointer is reported from its corner. Null: the whole window.</summary>
+    public Func<Rect> Viewport { get; set; }
 
     public Vector2 PointerPosition { get; private set; }
     public bool PointerDown { get; private set; }
@@ -58,7 +61,8 @@ public sealed class RaylibInput : IInputBackend
 
     public void Poll()
     {
-        PointerPosition = RL.GetMousePosition();
+        var origin = Viewport != null ? Viewport() : default;
+        PointerPosition = RL.GetMousePosition() - new Vector2(origin.X, origin.Y);
         PointerDown = RL.IsMouseButtonDown(MouseButton.Left);
         // raylib keeps only the button's state, so on X11 a click between two polls leaves no trace at all;
         // where it does report both edges in one poll, that is a click within the frame.
@@ -128,8 +132,15 @@ public sealed class RaylibInput : IInputBackend
         Key.Backspace => KeyboardKey.Backspace,
         Key.F1 => KeyboardKey.F1,
         Key.F12 => KeyboardKey.F12,
+        Key.A => KeyboardKey.A,
+        Key.D => KeyboardKey.D,
+        Key.W => KeyboardKey.W,
+        Key.S => KeyboardKey.S,
+        Key.P => KeyboardKey.P,
+        Key.Tab => KeyboardKey.Tab,
+        Key.F11 => KeyboardKey.F11,
+        Key.LeftShift => KeyboardKey.LeftShift,
         Key.Control => KeyboardKey.LeftControl,
-        Key.Shift => KeyboardKey.LeftShift,
         Key.Delete => KeyboardKey.Delete,
         Key.Home => KeyboardKey.Home,
         Key.PageUp => KeyboardKey.PageUp,
@@ -138,10 +149,8 @@ public sealed class RaylibInput : IInputBackend
         Key.Equal => KeyboardKey.Equal,
         Key.Z => KeyboardKey.Z,
         Key.Y => KeyboardKey.Y,
-        Key.S => KeyboardKey.S,
         Key.V => KeyboardKey.V,
         Key.M => KeyboardKey.M,
-        Key.P => KeyboardKey.P,
         Key.T => KeyboardKey.T,
         Key.N => KeyboardKey.N,
         Key.Digit1 => KeyboardKey.One,

@@ -33,6 +33,13 @@ public static class EditorContent
         var launch = EditorLaunch.For(engine, song, game.EditorWorkspace ?? EditorLaunch.DefaultWorkspace(engine));
         if (launch == null) return false;
         game.Editor = new EditorSession { Launch = launch };
+        // The timeline uses the whole window, not the game's letterboxed phone view.
+        var backend = engine.Rendering.Backend;
+        if (backend != null)
+        {
+            game.Editor.AspectBefore = backend.ViewAspect;
+            backend.ViewAspect = 0f;
+        }
         // A phone-shaped window is too narrow for the editor: it grows for it and shrinks back afterwards.
         int w = engine.Platform.ScreenWidth, h = engine.Platform.ScreenHeight;
         if (engine.Config.Window != null && (w < MIN_WIDTH || h < MIN_HEIGHT))

@@ -35,6 +35,8 @@ public interface IRenderBackend
     void EndFrame();
     /// <summary>Writes the last finished frame as PNG. Returns false when the backend has no pixels.</summary>
     bool SaveScreenshot(string path);
+    /// <summary>The aspect (width / height) the game is letterboxed to inside the window; 0 uses the whole window.</summary>
+    float ViewAspect { get => 0f; set { } }
 }
 
 /// <summary>Pointer and keyboard state, sampled once per frame by <see cref="Poll"/>.</summary>
@@ -60,13 +62,13 @@ public interface IInputBackend
 
 /// <summary>
 /// The keys the game reads; <see cref="GamepadA"/> is the first gamepad's bottom face button, and <see cref="Control"/>
-/// and <see cref="Shift"/> stand for either side's key.
+/// and <see cref="LeftShift"/> stand for either side's key.
 /// </summary>
 public enum Key
 {
-    Escape, C, Space, Enter, Left, Right, Up, Down, Backspace, F1, F12, GamepadA,
-    Control, Shift, Delete, Home, PageUp, PageDown, Minus, Equal,
-    Z, Y, S, V, M, P, T, N,
+    Escape, C, Space, Enter, Left, Right, Up, Down, Backspace, F1, F12, GamepadA, A, D, W, S, P, Tab, F11, LeftShift,
+    Control, Delete, Home, PageUp, PageDown, Minus, Equal,
+    Z, Y, V, M, T, N,
     Digit1, Digit2, Digit3, Digit4, Digit5, Digit6,
 }
 
@@ -108,6 +110,8 @@ public interface IAudioBackend : IDisposable
 public interface IWindowBackend
 {
     bool IsMinimized { get; }
+    /// <summary>False while another window has the keyboard.</summary>
+    bool IsFocused => true;
     bool CloseRequested { get; }
     void SetTargetFrameRate(int fps);
     void SetVSync(bool on);

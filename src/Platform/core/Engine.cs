@@ -103,7 +103,7 @@ public sealed partial class Engine : IDisposable
         Directory.CreateDirectory(dataDirectory);
         Log = new Log(Path.Combine(dataDirectory, "lumora.log"), config.EchoLog);
         Random = new EngineRandom(config.RandomSeed);
-        Input = new InputState(config.Input);
+        Input = new InputState(config.Input, config.Gamepads);
         Routines = new RoutineScheduler(this);
         Physics = new Physics2D(this);
         Rendering = new RenderSystem(this, config.Render);

@@ -127,9 +127,9 @@ public class EditorScreenTests
     {
         using var e = new EditorDriver();
         e.Click(e.HandlePoint(4f));
-        e.Host.Input.HoldKey(Key.Shift, true);
+        e.Host.Input.HoldKey(Key.LeftShift, true);
         e.Click(e.HandlePoint(6f));
-        e.Host.Input.HoldKey(Key.Shift, false);
+        e.Host.Input.HoldKey(Key.LeftShift, false);
         Assert.Equal(2, e.Screen.Editor.Selection.Length);
         e.Ctrl(Key.C);
 

@@ -83,6 +83,8 @@ public sealed partial class EditorScreen : UIGraphic
         Launch ??= session?.Launch;
         if (Launch == null) { OpenProblem = "No song to edit"; return; }
         Music = GameObject.AddComponent<AudioSource>();
+        // Back from a playtest the view is the game's letterbox again: the editor takes the whole window.
+        if (Engine.Rendering.Backend is { } view) view.ViewAspect = 0f;
         if (session?.Editor != null && session.Launch == Launch)
         {
             // Back from a playtest: the same chart, history and view.
@@ -372,6 +374,7 @@ public sealed partial class EditorScreen : UIGraphic
         if (session != null)
         {
             session.Editor = null;
+            if (Engine.Rendering.Backend is { } backend) backend.ViewAspect = session.AspectBefore;
             if (session.WindowBefore is { } size)
             {
                 Engine.Config.Window?.SetSize(size.Width, size.Height);

@@ -29,7 +29,7 @@ public sealed partial class EditorScreen
 
     private void HandleKeys(EditorLayout layout)
     {
-        bool ctrl = Input.GetKey(Key.Control), shift = Input.GetKey(Key.Shift);
+        bool ctrl = Input.GetKey(Key.Control), shift = Input.GetKey(Key.LeftShift);
         if (ctrl)
         {
             if (Input.GetKeyDown(Key.Z)) Run(shift ? EditorCommand.Redo : EditorCommand.Undo);
@@ -118,7 +118,7 @@ public sealed partial class EditorScreen
     {
         var row = RowNear(layout, p.Y);
         if (row == null) { Editor.Select(ImmutableArray<ElementId>.Empty); return; }
-        if (Input.GetKey(Key.Shift))
+        if (Input.GetKey(Key.LeftShift))
         {
             var sel = Editor.Selection;
             Editor.Select(sel.Contains(row.Id) ? sel.Remove(row.Id) : sel.Add(row.Id));
