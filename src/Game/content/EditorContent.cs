@@ -1,4 +1,3 @@
-using System;
 using Korvan.Utils;
 using Lumora.Platform;
 
@@ -6,8 +5,6 @@ using Lumora.Platform;
 public static class EditorContent
 {
     public const string SCENE = "Editor";
-    /// <summary>The room the timeline and the inspector need side by side.</summary>
-    public const int MIN_WIDTH = 1280, MIN_HEIGHT = 800;
 
     public static void Register(SceneCatalog catalog)
     {
@@ -39,13 +36,6 @@ public static class EditorContent
         {
             game.Editor.AspectBefore = backend.ViewAspect;
             backend.ViewAspect = 0f;
-        }
-        // A phone-shaped window is too narrow for the editor: it grows for it and shrinks back afterwards.
-        int w = engine.Platform.ScreenWidth, h = engine.Platform.ScreenHeight;
-        if (engine.Config.Window != null && (w < MIN_WIDTH || h < MIN_HEIGHT))
-        {
-            game.Editor.WindowBefore = (w, h);
-            engine.Config.Window.SetSize(Math.Max(w, MIN_WIDTH), Math.Max(h, MIN_HEIGHT));
         }
         engine.Scenes.LoadScene(SCENE);
         return true;

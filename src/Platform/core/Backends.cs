@@ -116,6 +116,4 @@ public interface IWindowBackend
     void SetTargetFrameRate(int fps);
     void SetVSync(bool on);
     void SetTitle(string title);
-    /// <summary>Asks for a window of this size in screen pixels (a screen that needs room, such as an editor).</summary>
-    void SetSize(int width, int height);
 }

@@ -61,7 +61,4 @@ public sealed class HeadlessWindow : IWindowBackend
     public void SetTargetFrameRate(int fps) => TargetFrameRate = fps;
     public void SetVSync(bool on) => VSync = on;
     public void SetTitle(string title) => Title = title;
-    /// <summary>The size last asked for; the headless screen keeps its own.</summary>
-    public (int Width, int Height)? RequestedSize { get; private set; }
-    public void SetSize(int width, int height) => RequestedSize = (width, height);
 }

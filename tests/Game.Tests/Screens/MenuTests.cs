@@ -452,11 +452,14 @@ public class MenuTests
         Assert.Equal(ChartReader.Load(Path.Combine(Frame.GameHarness.AssetsDirectory, "charts", "kv08-drift.json")).Rows.Length, screen.Editor.Document.Rows.Length);
         // The song was not started: the editor opened in its place.
         Assert.False(w.Host.Engine.Scenes.IsLoaded(GameScenes.LOADING));
-        // The phone or tablet window grows to make room for the timeline beside the inspector, and gets its size back after.
-        Assert.Equal((Math.Max(width, EditorContent.MIN_WIDTH), Math.Max(height, EditorContent.MIN_HEIGHT)), w.Host.Window.RequestedSize);
+        // A phone or tablet window has no room beside the timeline: the inspector goes under it, the tool bar on two rows.
+        var layout = screen.Layout;
+        Assert.True(layout.IsNarrow);
+        Assert.True(layout.Panel.Y >= layout.Timeline.YMax && layout.Lanes.XMax <= width);
+        foreach (var b in screen.Buttons) Assert.True(b.Rect.XMax <= width && b.Rect.YMax <= height, $"{b.Command} {b.Label} at {b.Rect} is off the screen");
+        Assert.NotNull(screen.ButtonFor(EditorCommand.Snap, 8));
         w.Host.Input.TapKey(Key.Escape);
         w.Host.Step(3);
         Assert.True(w.Host.Engine.Scenes.IsLoaded(width * 4 == height * 3 ? GameScenes.MENU_IPAD : GameScenes.MENU));
-        Assert.Equal((width, height), w.Host.Window.RequestedSize);
     }
 }

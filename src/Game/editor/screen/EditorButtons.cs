@@ -7,6 +7,7 @@ internal static class EditorButtons
     public const float H = 32f, GAP = 6f;
 
     public static readonly string[] TOOL_NAMES = { "Plain", "Wide", "Gravity", "Moving", "Split", "Erase" };
+    private static readonly string[] SHORT_TOOL_NAMES = { "Plain", "Wide", "Grav", "Move", "Split", "Erase" };
     private static readonly string[] SNAP_NAMES = { "1/1", "1/2", "1/3", "1/4", "1/8" };
 
     public static void Build(EditorScreen s, EditorLayout l, List<EditorButton> into)
@@ -19,7 +20,7 @@ internal static class EditorButtons
             into.Add(new EditorButton(new Rect(box.XMax - 190f, box.YMax - 56f, 150f, 38f), "Discard (Esc)", EditorCommand.Discard));
             return;
         }
-        float y = (l.Bar.Height - H) / 2f, x = 10f;
+        float y = l.IsNarrow ? 6f : (l.Bar.Height - H) / 2f, x = 10f;
         void Bar(string label, EditorCommand c, float w, int arg = 0, bool chosen = false)
         {
             into.Add(new EditorButton(new Rect(x, y, w, H), label, c, arg, chosen));
@@ -34,24 +35,29 @@ internal static class EditorButtons
         Bar("Tick", EditorCommand.Metronome, 48f, 0, s.MetronomeOn);
         Bar("Test", EditorCommand.Playtest, 52f);
         Bar("Tap", EditorCommand.Tap, 48f);
-        x += 8f;
+        // A narrow window puts the values on a second row and leaves zoom to the wheel and the keys.
+        if (l.IsNarrow) { x = 10f; y += H + 8f; }
+        else x += 8f;
         Bar("-", EditorCommand.TempoDown, 28f);
-        x += 84f;   // the tempo's value
+        x += l.IsNarrow ? 76f : 84f;   // the tempo's value
         Bar("+", EditorCommand.TempoUp, 28f);
         x += 8f;
         Bar("-", EditorCommand.OffsetDown, 28f);
-        x += 96f;   // the offset's value
+        x += l.IsNarrow ? 70f : 96f;   // the offset's value
         Bar("+", EditorCommand.OffsetUp, 28f);
         x += 8f;
-        for (int i = 0; i < BeatGrid.DIVISORS.Length; i++) Bar(SNAP_NAMES[i], EditorCommand.Snap, 40f, BeatGrid.DIVISORS[i], s.Snap.Divisor == BeatGrid.DIVISORS[i]);
-        x += 8f;
-        Bar("Zoom -", EditorCommand.ZoomOut, 62f);
-        Bar("Zoom +", EditorCommand.ZoomIn, 62f);
+        for (int i = 0; i < BeatGrid.DIVISORS.Length; i++) Bar(SNAP_NAMES[i], EditorCommand.Snap, l.IsNarrow ? 38f : 40f, BeatGrid.DIVISORS[i], s.Snap.Divisor == BeatGrid.DIVISORS[i]);
+        if (!l.IsNarrow)
+        {
+            x += 8f;
+            Bar("Zoom -", EditorCommand.ZoomOut, 62f);
+            Bar("Zoom +", EditorCommand.ZoomIn, 62f);
+        }
 
         // The palette: one button per block kind and the eraser.
         float px = l.Panel.X + 12f, py = l.Panel.Y + 12f, pw = (l.Panel.Width - 24f - GAP * 5f) / 6f;
         for (int i = 0; i < EditorScreen.TOOLS.Length; i++)
-            into.Add(new EditorButton(new Rect(px + i * (pw + GAP), py, pw, H), TOOL_NAMES[i], EditorCommand.Tool, EditorScreen.TOOLS[i], s.Tool == EditorScreen.TOOLS[i]));
+            into.Add(new EditorButton(new Rect(px + i * (pw + GAP), py, pw, H), (l.IsNarrow ? SHORT_TOOL_NAMES : TOOL_NAMES)[i], EditorCommand.Tool, EditorScreen.TOOLS[i], s.Tool == EditorScreen.TOOLS[i]));
 
         // Inspector steppers, on the lines the painter writes the values on.
         float right = l.Panel.XMax - 12f;
@@ -77,16 +83,23 @@ internal static class EditorButtons
         if (s.SelectedMessage != null) into.Add(new EditorButton(new Rect(px + 136f, my, 130f, 28f), "Delete message", EditorCommand.DeleteMessage));
 
         // Each problem of the last save, then each warning, is a line that jumps to its place; they show in the field's place.
-        if (s.ShowsProblems) into.Add(new EditorButton(new Rect(l.Panel.XMax - 12f - 60f, ProblemsTop(l) - 30f, 60f, 24f), "Hide", EditorCommand.HideProblems));
+        float listRight = l.IsNarrow ? l.Screen.XMax : l.Panel.XMax;
+        float listWidth = l.IsNarrow ? l.Screen.Width - 24f : l.Panel.Width - 24f;
+        if (s.ShowsProblems) into.Add(new EditorButton(new Rect(listRight - 12f - 60f, ProblemsTop(l) - 30f, 60f, 24f), "Hide", EditorCommand.HideProblems));
         int shownProblems = System.Math.Min(s.Problems.Length, MAX_PROBLEMS);
         for (int i = 0; i < shownProblems; i++)
-            into.Add(new EditorButton(new Rect(px, ProblemsTop(l) + i * 24f, l.Panel.Width - 24f, 22f), "", EditorCommand.Problem, i));
+            into.Add(new EditorButton(new Rect(ListX(l), ProblemsTop(l) + i * 24f, listWidth, 22f), "", EditorCommand.Problem, i));
         float wy = WarningsTop(l, shownProblems);
         for (int i = 0; i < s.Warnings.Length && i < MAX_WARNINGS; i++)
-            into.Add(new EditorButton(new Rect(px, wy + i * 24f, l.Panel.Width - 24f, 22f), "", EditorCommand.Problem, s.Problems.Length + i));
+            into.Add(new EditorButton(new Rect(ListX(l), wy + i * 24f, listWidth, 22f), "", EditorCommand.Problem, s.Problems.Length + i));
     }
 
     public const int MAX_PROBLEMS = 6, MAX_WARNINGS = 5;
+
+    /// <summary>The left edge of the problem and warning lines.</summary>
+    public static float ListX(EditorLayout l) => (l.IsNarrow ? l.Screen.X : l.Panel.X) + 12f;
+
+    public static float ListWidth(EditorLayout l) => (l.IsNarrow ? l.Screen.Width : l.Panel.Width) - 24f;
 
     /// <summary>The top of the warnings' lines, under <paramref name="problems"/> lines of problems (and their title).</summary>
     public static float WarningsTop(EditorLayout l, int problems) => ProblemsTop(l) + problems * 24f + (problems > 0 ? 26f : 0f);
@@ -96,7 +109,8 @@ internal static class EditorButtons
 
     public static float MessageLine(EditorLayout l) => InspectorLine(l, 6) + 4f + 36f + 34f;
 
-    public static float ProblemsTop(EditorLayout l) => MessageLine(l) + 62f;
+    /// <summary>In a narrow window the lists lie over the top of the timeline (on a backdrop), the panel having no room.</summary>
+    public static float ProblemsTop(EditorLayout l) => l.IsNarrow ? l.Timeline.Y + 40f : MessageLine(l) + 62f;
 
     public static Rect RecoveryBox(EditorLayout l) =>
         new(l.Screen.Width / 2f - 260f, l.Screen.Height / 2f - 90f, 520f, 180f);

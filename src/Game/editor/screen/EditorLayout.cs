@@ -15,24 +15,46 @@ public readonly struct EditorLayout
 
     public readonly Rect Screen, Bar, Timeline, Ruler, Wave, Handles, Lanes, Panel, Field, Status;
     public readonly float LaneWidth;
+    /// <summary>A window too narrow for the side panel (a phone-shaped one): the tool bar takes two rows and the inspector goes under the timeline.</summary>
+    public readonly bool IsNarrow;
+
+    public const float NARROW_BELOW = 1000f;
 
     public EditorLayout(float width, float height)
     {
+        IsNarrow = width < NARROW_BELOW;
         Screen = new Rect(0, 0, width, height);
-        Bar = new Rect(0, 0, width, BAR_HEIGHT);
+        float barHeight = IsNarrow ? 2f * BAR_HEIGHT - 8f : BAR_HEIGHT;
+        Bar = new Rect(0, 0, width, barHeight);
         Status = new Rect(0, height - STATUS_HEIGHT, width, STATUS_HEIGHT);
-        float top = BAR_HEIGHT, bottom = height - STATUS_HEIGHT;
-        float timelineWidth = Math.Max(width - PANEL_WIDTH, 300f);
-        Timeline = new Rect(0, top, timelineWidth, bottom - top);
-        Ruler = new Rect(0, top, RULER_WIDTH, bottom - top);
-        Wave = new Rect(RULER_WIDTH, top, WAVE_WIDTH, bottom - top);
-        Handles = new Rect(Wave.XMax, top, HANDLE_WIDTH, bottom - top);
-        LaneWidth = Math.Clamp((timelineWidth - Handles.XMax - 16f) / ChartFile.MAX_LANE, 20f, MAX_LANE_WIDTH);
-        Lanes = new Rect(Handles.XMax + 8f, top, LaneWidth * ChartFile.MAX_LANE, bottom - top);
-        Panel = new Rect(timelineWidth, top, width - timelineWidth, bottom - top);
-        // The field keeps the game's 1:2 play area (6 by 12 world units) in the panel's lower part.
-        float fieldHeight = Math.Min(Panel.Height * 0.45f, (Panel.Width - 40f) * 2f);
-        Field = new Rect(Panel.X + (Panel.Width - fieldHeight / 2f) / 2f, Panel.YMax - fieldHeight - 12f, fieldHeight / 2f, fieldHeight);
+        float top = barHeight, bottom = height - STATUS_HEIGHT;
+        if (!IsNarrow)
+        {
+            float timelineWidth = width - PANEL_WIDTH;
+            Timeline = new Rect(0, top, timelineWidth, bottom - top);
+            Ruler = new Rect(0, top, RULER_WIDTH, bottom - top);
+            Wave = new Rect(RULER_WIDTH, top, WAVE_WIDTH, bottom - top);
+            Handles = new Rect(Wave.XMax, top, HANDLE_WIDTH, bottom - top);
+            LaneWidth = Math.Clamp((timelineWidth - Handles.XMax - 16f) / ChartFile.MAX_LANE, 20f, MAX_LANE_WIDTH);
+            Lanes = new Rect(Handles.XMax + 8f, top, LaneWidth * ChartFile.MAX_LANE, bottom - top);
+            Panel = new Rect(timelineWidth, top, width - timelineWidth, bottom - top);
+            // The field keeps the game's 1:2 play area (6 by 12 world units) in the panel's lower part.
+            float fieldHeight = Math.Min(Panel.Height * 0.45f, (Panel.Width - 40f) * 2f);
+            Field = new Rect(Panel.X + (Panel.Width - fieldHeight / 2f) / 2f, Panel.YMax - fieldHeight - 12f, fieldHeight / 2f, fieldHeight);
+            return;
+        }
+        // Narrow: the timeline on top with slimmer strips, the inspector under it and the field beside the inspector.
+        float panelHeight = Math.Max(380f, (bottom - top) * 0.42f);
+        float timelineBottom = bottom - panelHeight;
+        Timeline = new Rect(0, top, width, timelineBottom - top);
+        Ruler = new Rect(0, top, 44f, Timeline.Height);
+        Wave = new Rect(Ruler.XMax, top, 64f, Timeline.Height);
+        Handles = new Rect(Wave.XMax, top, 32f, Timeline.Height);
+        LaneWidth = Math.Clamp((width - Handles.XMax - 24f) / ChartFile.MAX_LANE, 16f, MAX_LANE_WIDTH);
+        Lanes = new Rect(Handles.XMax + 8f, top, LaneWidth * ChartFile.MAX_LANE, Timeline.Height);
+        float fieldH = panelHeight - 44f, fieldW = fieldH / 2f;
+        Panel = new Rect(0, timelineBottom, width - fieldW - 20f, panelHeight);
+        Field = new Rect(width - fieldW - 10f, timelineBottom + 30f, fieldW, fieldH);
     }
 
     /// <summary>The lane (1..9) under screen x, or 0 outside the lanes.</summary>

@@ -270,12 +270,19 @@ internal static class EditorPainter
         else b.DrawText(labels.Tap, new Vector2(x, my), 14f, ScreenKit.MUTED);
 
         float py = EditorButtons.ProblemsTop(l);
+        if (l.IsNarrow && s.ShowsProblems)
+        {
+            int lines = Math.Min(labels.Problems.Count, EditorButtons.MAX_PROBLEMS) + Math.Min(labels.Warnings.Count, EditorButtons.MAX_WARNINGS);
+            b.DrawRoundedRect(new Rect(4f, py - 36f, l.Screen.Width - 8f, lines * 24f + 70f), 8f, MODAL_BACK);
+        }
+        x = EditorButtons.ListX(l) + 2f;
+        float listWidth = EditorButtons.ListWidth(l);
         if (labels.Problems.Count > 0)
         {
             b.DrawText("Refused by the game (click to jump):", new Vector2(x, py - 22f), 14f, ERROR);
             for (int k = 0; k < labels.Problems.Count && k < EditorButtons.MAX_PROBLEMS; k++)
             {
-                var r = new Rect(x - 2f, py + k * 24f, p.Width - 24f, 22f);
+                var r = new Rect(x - 2f, py + k * 24f, listWidth, 22f);
                 b.DrawRoundedRect(r, 4f, PROBLEM_BACK);
                 b.BeginClip(r);
                 b.DrawText(labels.Problems[k], new Vector2(r.X + 6f, r.Y + 3f), 14f, ScreenKit.TEXT);
@@ -289,7 +296,7 @@ internal static class EditorPainter
             b.DrawText("Rows the game plays late (click to jump):", new Vector2(x, wy - 22f), 14f, ScreenKit.GOLD);
             for (int k = 0; k < labels.Warnings.Count && k < EditorButtons.MAX_WARNINGS; k++)
             {
-                var r = new Rect(x - 2f, wy + k * 24f, p.Width - 24f, 22f);
+                var r = new Rect(x - 2f, wy + k * 24f, listWidth, 22f);
                 b.DrawRoundedRect(r, 4f, WARNING_BACK);
                 b.BeginClip(r);
                 b.DrawText(labels.Warnings[k], new Vector2(r.X + 6f, r.Y + 3f), 14f, ScreenKit.TEXT);

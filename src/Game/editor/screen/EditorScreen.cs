@@ -375,15 +375,6 @@ public sealed partial class EditorScreen : UIGraphic
         {
             session.Editor = null;
             if (Engine.Rendering.Backend is { } backend) backend.ViewAspect = session.AspectBefore;
-            if (session.WindowBefore is { } size)
-            {
-                Engine.Config.Window?.SetSize(size.Width, size.Height);
-                // The menu of the window's own shape: the screen still has the editor's size this frame.
-                bool tablet = CameraResponsive.IsTabletRatio((float)size.Width / size.Height);
-                session.WindowBefore = null;
-                Scenes.LoadScene(tablet ? GameScenes.MENU_IPAD : GameScenes.MENU);
-                return;
-            }
         }
         Scenes.LoadScene(Korvan.System.Persistent.Instance?.GameManager?.MenuSceneName() ?? GameScenes.MENU);
     }

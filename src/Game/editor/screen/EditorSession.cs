@@ -8,8 +8,6 @@ public sealed class EditorSession
     public ChartEditor Editor;
     public float Cursor, BottomBeat = -2f, PixelsPerBeat = 64f;
     public int SnapDivisor = 2, Tool = (int)BlockKind.Plain, SelectedLane;
-    /// <summary>The window's size before the editor made room for itself, given back when it closes; null when it was big enough.</summary>
-    public (int Width, int Height)? WindowBefore;
     /// <summary>The letterbox the game had before the editor took the whole window; the playtest and the menu get it back.</summary>
     public float AspectBefore;
     /// <summary>True while a playtest run is open: Escape comes back to the editor.</summary>
