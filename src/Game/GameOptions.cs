@@ -23,6 +23,8 @@ public sealed class GameOptions
     public string EditorSong;
     /// <summary>The folder the editor reads and writes charts in (--charts), instead of the checkout's or the data folder's.</summary>
     public string ChartsDirectory;
+    /// <summary>Quits once a run's music has played this many seconds (with --screenshot: a picture of that moment).</summary>
+    public float? QuitAtSongSeconds;
     /// <summary>A file of input commands the game plays instead of the mouse and keys (see <see cref="ScriptedInput"/>).</summary>
     public string ScriptPath;
     /// <summary>The content server's base URL (--server or LUMORA_SERVER), checked; null runs the game's own server.</summary>
@@ -33,7 +35,12 @@ public sealed class GameOptions
     public const string USAGE =
         "Usage: Lumora [--data-dir DIR] [--scene NAME] [--frames N] [--screenshot PATH] [--size WxH] [--headless]\n" +
         "              [--gpu-memory MB] [--seed N] [--autopilot] [--script FILE] [--server URL] [--ads fill|nofill|failshow|slow]\n" +
-        "              [--steps FRAME:ACTION,...] [--editor SONG] [--charts DIR]";
+        "              [--steps FRAME:ACTION,...] [--quit-at-song SECONDS]\n" +
+        "              [--editor SONG] [--charts DIR]";
+
+    private static float SongSeconds(string option, string value) =>
+        float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out float s) && float.IsFinite(s) && s > 0f
+            ? s : throw new ArgumentException($"{option} needs a number of seconds above 0 (got '{value}')");
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a readable message on bad input.</summary>
     public static GameOptions Parse(string[] args)
@@ -56,6 +63,7 @@ public sealed class GameOptions
                 case "--charts": o.ChartsDirectory = Path.GetFullPath(Next()); break;
                 case "--headless": o.Headless = true; break;
                 case "--autopilot": o.Autopilot = true; break;
+                case "--quit-at-song": o.QuitAtSongSeconds = SongSeconds(a, Next()); break;
                 case "--script": o.ScriptPath = ScriptFile(Next()); break;
                 case "--gpu-memory": o.GraphicsMemoryMB = PositiveInt(a, Next()); break;
                 case "--seed": o.Seed = int.Parse(Next(), CultureInfo.InvariantCulture); break;

@@ -79,6 +79,7 @@ public static class SongList
             Difficulty = Whole(e, "Difficulty", where),
         };
         where = $"{where} ('{song.ID}')";
+        song.Advanced = Flag(e, "Advanced", where);
         // The file name and the server name end up in paths and addresses: keep them to plain names.
         if (!IsPlainName(song.FileName + song.FileExtension)) throw new FormatException($"{where}: FileName and FileExtension must make a plain file name");
         if (!song.FileExtension.StartsWith('.')) throw new FormatException($"{where}: FileExtension must start with '.'");
@@ -117,6 +118,13 @@ public static class SongList
         if (v.ValueKind != JsonValueKind.String || string.IsNullOrEmpty(v.GetString()))
             throw new FormatException($"{where}: {field} must be a text");
         return v.GetString();
+    }
+
+    private static bool Flag(JsonElement e, string field, string where)
+    {
+        if (!e.TryGetProperty(field, out var v)) return false;
+        if (v.ValueKind != JsonValueKind.True && v.ValueKind != JsonValueKind.False) throw new FormatException($"{where}: {field} must be true or false");
+        return v.GetBoolean();
     }
 
     private static int Whole(JsonElement e, string field, string where)
