@@ -403,7 +403,8 @@ public static class MenuContent
             var edit = ScreenKit.FaceButton(UIRect.Create(card, "Edit Chart"), EDIT_TEXT, DEEP.WithAlpha(0.5f), ScreenKit.MUTED, 13f, 9f, wrap: false);
             var editRect = edit.GetComponent<UIRect>();
             if (tile) editRect.AnchorAt(new Vector2(1f, 0f), new Vector2(52f, 22f), new Vector2(-82f, 28f));
-            else editRect.AnchorAt(new Vector2(1f, 0f), new Vector2(52f, 22f), new Vector2(-18f, 6f));
+            // Left of where an advanced song shows its badge.
+            else editRect.AnchorAt(new Vector2(1f, 0f), new Vector2(52f, 22f), new Vector2(-128f, 6f));
             edit.OnClick.AddPersistentListener(linker, nameof(DataLinker.OpenEditor));
         }
 

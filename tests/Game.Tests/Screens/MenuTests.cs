@@ -458,16 +458,25 @@ public class MenuTests
         using var w = new World(width: width, height: height);
         string root = Frame.GameHarness.NewDataDirectory();
         w.Host.Game().EditorWorkspace = new ChartWorkspace(Path.Combine(root, "songs"), Path.Combine(root, "charts"), Path.Combine(root, "editor"));
-        var item = w.Item("kv08-drift");
-        var buttons = new List<UIButton>();
-        item.GameObject.GetComponentsInChildren(buttons, true);
-        var edit = buttons.Single(b => b.Name == "Edit Chart");
-        var editRect = edit.GetComponent<UIRect>().ScreenRect;
-        foreach (var other in new[] { item.PlayButton.GetComponent<UIRect>(), item.FavoriteButton.GetComponent<UIRect>(), item.SongName.GetComponent<UIRect>() })
+        // An ordinary song and an advanced one (whose badge sits in the same corner).
+        UIButton edit = null;
+        foreach (var id in new[] { "kv17-glass-cannon", "kv08-drift" })
         {
-            var r = other.ScreenRect;
-            bool overlaps = editRect.X < r.XMax && r.X < editRect.XMax && editRect.Y < r.YMax && r.Y < editRect.YMax;
-            Assert.False(overlaps, $"The edit control {editRect} overlaps {other.Name} {r}");
+            var item = w.Item(id);
+            var buttons = new List<UIButton>();
+            item.GameObject.GetComponentsInChildren(buttons, true);
+            edit = buttons.Single(b => b.Name == "Edit Chart");
+            var editRect = edit.GetComponent<UIRect>().ScreenRect;
+            var others = new List<UIRect> { item.PlayButton.GetComponent<UIRect>(), item.FavoriteButton.GetComponent<UIRect>(), item.SongName.GetComponent<UIRect>() };
+            var badge = item.GetComponent<SongItemLook>().AdvancedBadge;
+            if (id == "kv17-glass-cannon") Assert.True(badge != null && badge.ActiveInHierarchy, "the advanced song shows no badge");
+            if (badge != null && badge.ActiveInHierarchy) others.Add(badge.GetComponent<UIRect>());
+            foreach (var other in others)
+            {
+                var r = other.ScreenRect;
+                bool overlaps = editRect.X < r.XMax && r.X < editRect.XMax && editRect.Y < r.YMax && r.Y < editRect.YMax;
+                Assert.False(overlaps, $"{id}: the edit control {editRect} overlaps {other.Name} {r}");
+            }
         }
 
         w.Click(edit.GameObject);
