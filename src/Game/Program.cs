@@ -80,6 +80,7 @@ public static class Program
             steps.Resize = host.Window.SetSize;
             steps.WindowSize = () => (host.Window.Width, host.Window.Height);
             steps.SetTitle = host.Window.SetTitle;
+            steps.TopScene = () => { var s = host.Engine.Scenes; return s.SceneCount > 0 ? s.GetSceneAt(s.SceneCount - 1).Name : ""; };
             // Before the first frame: until then raylib reports the size the window was opened at.
             steps.NoteWindowSize();
             host.Holding = () => steps.Waiting;
@@ -88,7 +89,7 @@ public static class Program
         script?.Attach(host.Engine);
         if (script != null) script.Pilot = pilot;
         Prepare(host.Engine, o);
-        GameBoot.Start(host.Engine, o.Scene);
+        GameBoot.Start(host.Engine, o.Scene, o.EditorSong);
         host.Run(o.Frames, o.ScreenshotPath);
         return script != null && script.Failed ? 3 : 0;
     }
@@ -104,7 +105,7 @@ public static class Program
         script?.Attach(host.Engine);
         if (script != null) script.Pilot = pilot;
         Prepare(host.Engine, o);
-        GameBoot.Start(host.Engine, o.Scene);
+        GameBoot.Start(host.Engine, o.Scene, o.EditorSong);
         var clock = Stopwatch.StartNew();
         for (int frame = 0; o.Frames == 0 || frame < o.Frames; frame++)
         {
@@ -129,6 +130,8 @@ public static class Program
     {
         var game = GameContext.Of(engine);
         game.AdNetwork.Mode = o.Ads;
+        if (o.ChartsDirectory != null)
+            game.EditorWorkspace = new ChartWorkspace(o.ChartsDirectory, o.ChartsDirectory, Path.Combine(o.DataDirectory, "editor"));
         if (o.Server != null) game.ServerResources = o.Server;
         else game.ServeSongsFrom(Path.Combine(AppContext.BaseDirectory, "assets", "server"));
         if (o.QuitAtSongSeconds is float seconds) engine.FrameBegan += () => QuitAtSong(engine, seconds);

@@ -35,6 +35,7 @@ public sealed class WindowHost : IDisposable
         audio ??= new VirtualAudioBackend();
         config.Render = renderer;
         config.Audio = audio;
+        config.AudioDecoder ??= new RaylibAudioDecoder();
         Engine = new Engine(config);
         if (!audio.HasDevice) Engine.Log.Warning("No sound device: music runs on a silent clock");
         placement = new WindowPlacement(window, Engine.Prefs);

@@ -45,6 +45,7 @@ public static class GameScenes
         catalog.Register(REVIVE, RunScreensContent.BuildRevive);
         catalog.Register(CREDITS, RunScreensContent.BuildCredits);
         catalog.Register(GAME_OVER, RunScreensContent.BuildGameOver);
+        EditorContent.Register(catalog);
         return catalog;
     }
 }
