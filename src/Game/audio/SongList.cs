@@ -9,6 +9,18 @@ using Lumora.Platform;
 public static class SongList
 {
     public const string FILE = "songs.json";
+    /// <summary>Ids, file and server names end up in paths, addresses and the profile.</summary>
+    public const int MAX_ID_LENGTH = 64;
+    /// <summary>What a song card shows on one line.</summary>
+    public const int MAX_TITLE_LENGTH = 48;
+    public const int MAX_COST = 1_000_000;
+    /// <summary>Difficulties stay small, so the start-up sort's subtraction cannot overflow.</summary>
+    public const int MAX_DIFFICULTY = 10_000;
+    public const int MAX_SONGS = 1_000;
+    public const int MAX_TEXT_LENGTH = 1024 * 1024;
+
+    /// <summary>The fields a song entry may hold; anything else is a misspelling and leaves the song out.</summary>
+    public static readonly string[] FIELDS = { "ID", "Name", "Artist", "FileName", "FileExtension", "SceneName", "NameOnCloud", "Cost", "Status", "Difficulty" };
 
     /// <summary>The songs that check out; every problem is logged with the file, the entry and the field.</summary>
     public static List<SongData> Load(Engine engine, Func<string, bool> sceneExists)
@@ -28,8 +40,13 @@ public static class SongList
     {
         problems = new List<string>();
         var songs = new List<SongData>();
+        if (json == null || json.Length > MAX_TEXT_LENGTH)
+        {
+            problems.Add($"{FILE}: {(json == null ? "empty" : $"{json.Length} characters, more than a song list of {MAX_SONGS} songs needs")}; the catalogue is empty");
+            return songs;
+        }
         JsonDocument doc;
-        try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip }); }
+        try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip, MaxDepth = 8 }); }
         catch (JsonException e)
         {
             problems.Add($"{FILE}: not valid JSON (line {e.LineNumber + 1}): {e.Message}");
@@ -40,6 +57,11 @@ public static class SongList
             if (doc.RootElement.ValueKind != JsonValueKind.Array)
             {
                 problems.Add($"{FILE}: the song list must be a JSON list");
+                return songs;
+            }
+            if (doc.RootElement.GetArrayLength() > MAX_SONGS)
+            {
+                problems.Add($"{FILE}: {doc.RootElement.GetArrayLength()} songs; the list may hold at most {MAX_SONGS}");
                 return songs;
             }
             var ids = new HashSet<string>();
@@ -62,6 +84,8 @@ public static class SongList
     private static SongData ParseSong(JsonElement e, string where, Func<string, bool> sceneExists)
     {
         if (e.ValueKind != JsonValueKind.Object) throw new FormatException($"{where}: must be an object");
+        try { ChartFile.KnownFields(e, FIELDS, where); }
+        catch (ChartException unknown) { throw new FormatException(unknown.Message); }
         var song = new SongData
         {
             ID = Text(e, "ID", where),
@@ -74,16 +98,23 @@ public static class SongList
             Cost = Whole(e, "Cost", where),
             Difficulty = Whole(e, "Difficulty", where),
         };
-        where = $"{where} ('{song.ID}')";
+        where = $"{where} ('{LogText.Clip(song.ID, MAX_ID_LENGTH)}')";
+        if (song.ID.Length > MAX_ID_LENGTH || song.FileName.Length > MAX_ID_LENGTH || song.NameOnCloud.Length > MAX_ID_LENGTH || song.SceneName.Length > MAX_ID_LENGTH)
+            throw new FormatException($"{where}: ID, FileName, NameOnCloud and SceneName may be at most {MAX_ID_LENGTH} characters");
+        if (song.FileExtension.Length > 8) throw new FormatException($"{where}: FileExtension may be at most 8 characters");
+        if (song.Name.Length > MAX_TITLE_LENGTH || song.Artist.Length > MAX_TITLE_LENGTH)
+            throw new FormatException($"{where}: Name and Artist may be at most {MAX_TITLE_LENGTH} characters");
+        if (!IsPlainName(song.ID)) throw new FormatException($"{where}: ID must be a plain name");
         // The file name and the server name end up in paths and addresses: keep them to plain names.
         if (!IsPlainName(song.FileName + song.FileExtension)) throw new FormatException($"{where}: FileName and FileExtension must make a plain file name");
         if (!song.FileExtension.StartsWith('.')) throw new FormatException($"{where}: FileExtension must start with '.'");
         if (!song.IsBuiltIn && !IsPlainName(song.NameOnCloud)) throw new FormatException($"{where}: NameOnCloud must be a plain name");
-        if (sceneExists != null && !sceneExists(song.SceneName)) throw new FormatException($"{where}: SceneName '{song.SceneName}' is not a scene of the game");
-        if (song.Cost < 0) throw new FormatException($"{where}: Cost must not be negative");
+        if (sceneExists != null && !sceneExists(song.SceneName)) throw new FormatException($"{where}: SceneName '{LogText.Clip(song.SceneName, MAX_ID_LENGTH)}' is not a scene of the game");
+        if (song.Cost < 0 || song.Cost > MAX_COST) throw new FormatException($"{where}: Cost must be 0 to {MAX_COST} (got {song.Cost})");
+        if (song.Difficulty < 0 || song.Difficulty > MAX_DIFFICULTY) throw new FormatException($"{where}: Difficulty must be 0 to {MAX_DIFFICULTY} (got {song.Difficulty})");
         var status = Text(e, "Status", where, "Unlocked");
         if (!Enum.TryParse(status, false, out SongStates state) || !Enum.IsDefined(state) || char.IsDigit(status[0]))
-            throw new FormatException($"{where}: Status must be Unlocked, LockedByAds, LockedByGems or Hidden (got '{status}')");
+            throw new FormatException($"{where}: Status must be Unlocked, LockedByAds, LockedByGems or Hidden (got '{LogText.Clip(status, 32)}')");
         song.Status = state;
         if (state == SongStates.LockedByGems && song.Cost <= 0) throw new FormatException($"{where}: a song locked by gems needs a Cost above 0");
         return song;

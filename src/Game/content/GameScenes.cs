@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Generic;
 using System.IO;
 using Lumora.Platform;
 
@@ -19,7 +20,17 @@ public static class GameScenes
     public const string CREDITS = "Credits";
     public const string GAME_OVER = "GameOver";
 
-    /// <summary>Every chart "charts/ID.json" among the assets gives a gameplay scene named ID.</summary>
+    /// <summary>The longest chart id that can name a scene.</summary>
+    public const int MAX_SCENE_NAME_LENGTH = 64;
+
+    /// <summary>The scenes the game builds itself; a chart may not take one of their names.</summary>
+    public static readonly string[] BUILT_IN = { STARTUP, MENU, MENU_IPAD, LOADING, OK_MESSAGE, SETTING, SKIN, PAUSE, REVIVE, CREDITS, GAME_OVER };
+
+    /// <summary>
+    /// Every chart "charts/ID.json" among the assets gives a gameplay scene named ID. Scene names are one
+    /// namespace: a chart named after a built-in scene, or after another chart (ignoring case, as a
+    /// case-blind file system would), is left out with a note the engine logs, and the game starts without it.
+    /// </summary>
     public static SceneCatalog Create(string assetsDirectory = null)
     {
         var catalog = new SceneCatalog();
@@ -31,16 +42,56 @@ public static class GameScenes
         catalog.Register(SETTING, SettingsContent.BuildSettings);
         catalog.Register(SKIN, SettingsContent.BuildSkin);
         var charts = Path.Combine(assetsDirectory ?? Path.Combine(AppContext.BaseDirectory, "assets"), "charts");
-        if (Directory.Exists(charts))
-        {
-            var files = Directory.GetFiles(charts, "*.json");
-            Array.Sort(files, StringComparer.Ordinal);
-            foreach (var file in files) GameplayScene.Register(catalog, Path.GetFileNameWithoutExtension(file));
-        }
+        foreach (var id in ChartIds(charts, catalog)) GameplayScene.Register(catalog, id);
         catalog.Register(PAUSE, RunScreensContent.BuildPause);
         catalog.Register(REVIVE, RunScreensContent.BuildRevive);
         catalog.Register(CREDITS, RunScreensContent.BuildCredits);
         catalog.Register(GAME_OVER, RunScreensContent.BuildGameOver);
         return catalog;
     }
+
+    /// <summary>The ids of the charts in <paramref name="folder"/> that may name a scene, in ordinal order; the rest are refused on the catalogue.</summary>
+    private static List<string> ChartIds(string folder, SceneCatalog catalog)
+    {
+        var ids = new List<string>();
+        if (!Directory.Exists(folder)) return ids;
+        var files = Directory.GetFiles(folder, "*.json");
+        Array.Sort(files, StringComparer.Ordinal);
+        var seen = new Dictionary<string, int>(StringComparer.OrdinalIgnoreCase);
+        foreach (var file in files)
+        {
+            string id = Path.GetFileNameWithoutExtension(file);
+            string problem = SceneNameProblem(id);
+            if (problem != null)
+            {
+                catalog.Refuse($"charts/{Shown(id)}.json: {problem}; the song's scene is left out");
+                continue;
+            }
+            seen[id] = seen.TryGetValue(id, out int n) ? n + 1 : 1;
+            ids.Add(id);
+        }
+        // Neither of two charts whose names differ only by case is trusted: which one a player gets would depend on the file system.
+        for (int i = ids.Count - 1; i >= 0; i--)
+        {
+            if (seen[ids[i]] < 2) continue;
+            catalog.Refuse($"charts/{ids[i]}.json: another chart has the same name apart from case; the song's scene is left out");
+            ids.RemoveAt(i);
+        }
+        return ids;
+    }
+
+    /// <summary>Why <paramref name="id"/> cannot name a gameplay scene, or null.</summary>
+    public static string SceneNameProblem(string id)
+    {
+        if (string.IsNullOrWhiteSpace(id)) return "a chart needs a name";
+        if (id.Length > MAX_SCENE_NAME_LENGTH) return $"the name is longer than {MAX_SCENE_NAME_LENGTH} characters";
+        foreach (char c in id)
+            if (!(char.IsAsciiLetterOrDigit(c) || c == '-' || c == '_' || c == '.'))
+                return "the name may hold only letters, digits, '-', '_' and '.'";
+        foreach (var builtIn in BUILT_IN)
+            if (string.Equals(builtIn, id, StringComparison.OrdinalIgnoreCase)) return $"'{builtIn}' is the name of a built-in scene";
+        return null;
+    }
+
+    private static string Shown(string id) => LogText.Clip(id, MAX_SCENE_NAME_LENGTH);
 }

@@ -110,6 +110,7 @@ public sealed partial class Engine : IDisposable
         Resources = new Resources(this, config.AssetsDirectory);
         Platform = new PlatformServices(this, dataDirectory);
         Scenes = new SceneManager(this, config.Scenes);
+        if (config.Scenes != null) foreach (var refused in config.Scenes.Refusals) Log.Error(refused);
     }
 
     /// <summary>Where a new root object goes: the template being built, the scene being built, or the active scene.</summary>
