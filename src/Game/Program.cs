@@ -13,8 +13,14 @@ public static class Program
         try { options = GameOptions.Parse(args); }
         catch (ArgumentException e)
         {
-            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine($"Lumora: {e.Message}");
+            Console.Error.WriteLine(GameOptions.HINT);
             return 2;
+        }
+        if (options.Help)
+        {
+            Console.Out.WriteLine(GameOptions.HELP);
+            return 0;
         }
         return options.Headless ? RunHeadless(options) : RunWindow(options);
     }

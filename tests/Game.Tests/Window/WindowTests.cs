@@ -144,7 +144,7 @@ internal static class WindowGame
         throw new FileNotFoundException($"Lumora.dll is neither beside the tests ({here}) nor in the repository's build output");
     }
 
-    private static string DotnetHost()
+    internal static string DotnetHost()
     {
         // The SDK tells test hosts which dotnet runs them; that one can run the game too.
         string host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");

@@ -1,0 +1,76 @@
+using System.Diagnostics;
+using Game.Tests.Window;
+using Xunit;
+
+namespace Game.Tests.Frame;
+
+/// <summary>The game's command line answers like a tool: help on --help, a named option and status 2 on a bad value.</summary>
+public class CommandLineTests
+{
+    [Theory]
+    [InlineData(new[] { "--seed", "abc" }, "--seed expects a whole number")]
+    [InlineData(new[] { "--seed", "99999999999" }, "--seed expects a whole number from -2147483648 to 2147483647, not '99999999999'")]
+    [InlineData(new[] { "--frames", "99999999999" }, "--frames expects a whole number above 0")]
+    [InlineData(new[] { "--gpu-memory", "-5" }, "--gpu-memory expects a whole number above 0")]
+    [InlineData(new[] { "--size", "99999999999x2" }, "--size expects WIDTHxHEIGHT")]
+    [InlineData(new[] { "--data-dir", "" }, "--data-dir expects a path")]
+    [InlineData(new[] { "--data-dir", "a\0b" }, "--data-dir expects a path")]
+    [InlineData(new[] { "--seed" }, "--seed needs a value")]
+    public void A_bad_value_names_its_option(string[] args, string message)
+    {
+        var e = Assert.Throws<ArgumentException>(() => GameOptions.Parse(args));
+        Assert.StartsWith(message, e.Message);
+        Assert.DoesNotContain('\n', e.Message);
+    }
+
+    [Fact]
+    public void An_unknown_option_of_any_length_is_named_cut_to_a_line()
+    {
+        var e = Assert.Throws<ArgumentException>(() => GameOptions.Parse(new[] { "--" + new string('z', 10_000) }));
+        Assert.StartsWith("Unknown option '--zzz", e.Message);
+        Assert.True(e.Message.Length < 200, e.Message);
+    }
+
+    [Theory]
+    [InlineData("--seed", "-7", -7)]
+    [InlineData("--seed", "2147483647", int.MaxValue)]
+    public void Whole_numbers_take_their_whole_range(string option, string text, int expected) =>
+        Assert.Equal(expected, GameOptions.Parse(new[] { option, text }).Seed);
+
+    [Fact]
+    public void Help_stops_reading_and_lists_every_option()
+    {
+        var o = GameOptions.Parse(new[] { "--help", "--no-such-option" });
+        Assert.True(o.Help);
+        foreach (var option in new[] { "--data-dir", "--scene", "--frames", "--screenshot", "--size", "--headless", "--gpu-memory", "--seed", "--autopilot", "--server", "--ads", "--verbose", "--help" })
+            Assert.Contains("  " + option, GameOptions.HELP);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--help" }, 0, "--data-dir DIR", null)]
+    [InlineData(new[] { "-h" }, 0, "--verbose", null)]
+    [InlineData(new[] { "--seed", "abc" }, 2, null, "Lumora: --seed expects a whole number")]
+    [InlineData(new[] { "--seed", "4294967296" }, 2, null, "Lumora: --seed expects a whole number")]
+    [InlineData(new[] { "--fly" }, 2, null, "Lumora: Unknown option '--fly'")]
+    public async Task The_game_exits_with_its_status_and_no_stack_trace(string[] args, int status, string stdout, string stderr)
+    {
+        var psi = new ProcessStartInfo(WindowGame.DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(WindowGame.FindGameAssembly());
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var game = Process.Start(psi)!;
+        var output = game.StandardOutput.ReadToEndAsync();
+        var errors = game.StandardError.ReadToEndAsync();
+        await game.WaitForExitAsync();
+        string outText = await output, errText = await errors;
+        string said = $"stdout:\n{outText}\nstderr:\n{errText}";
+        Assert.True(status == game.ExitCode, $"exit {game.ExitCode}\n{said}");
+        if (stdout != null) Assert.Contains(stdout, outText);
+        if (stderr != null)
+        {
+            Assert.StartsWith(stderr, errText);
+            Assert.Equal(new[] { GameOptions.HINT }, errText.Split('\n', StringSplitOptions.RemoveEmptyEntries).Skip(1));
+        }
+        Assert.DoesNotContain("   at ", said);
+        Assert.DoesNotContain("Exception", said);
+    }
+}
