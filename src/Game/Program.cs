@@ -35,6 +35,7 @@ public static class Program
         }
         c.Scenes = GameScenes.Create();
         c.DataDirectory = o.DataDirectory;
+        c.VerboseLog = o.Verbose;
         c.PreferencesPath = o.PreferencesPath;
         c.AssetsDirectory = Path.Combine(AppContext.BaseDirectory, "assets");
         c.RandomSeed = o.Seed ?? c.RandomSeed;

@@ -24,12 +24,13 @@ public sealed class WindowHost : IDisposable
         var config = new EngineConfig { Input = input, Window = window };
         configure(config);
         renderer = new RaylibRenderer(config.AssetsDirectory);
-        IAudioBackend audio = RaylibAudio.TryCreate();
+        IAudioBackend audio = RaylibAudio.TryCreate(out string soundLibrary);
         audio ??= new VirtualAudioBackend();
         config.Render = renderer;
         config.Audio = audio;
         Engine = new Engine(config);
-        if (!audio.HasDevice) Engine.Log.Warning("No sound device: music runs on a silent clock");
+        if (!audio.HasDevice) Engine.Log.Info("No sound device: music runs on a silent clock");
+        if (soundLibrary.Length > 0) Engine.Log.Debug("Sound library output, " + soundLibrary);
     }
 
     /// <summary>Runs until the window closes, the game quits, or <paramref name="maxFrames"/> frames (0 = no limit).</summary>

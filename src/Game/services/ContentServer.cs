@@ -63,7 +63,7 @@ public sealed class ContentServer : IDisposable
                 }
                 listener = candidate;
                 BaseUrl = prefix;
-                Write(LogLevel.Info, $"Content server: serving '{songFolder}' at {prefix}");
+                Write(LogLevel.Debug, $"Content server: serving '{songFolder}' at {prefix}");
                 var running = candidate;
                 _ = Task.Run(() => AcceptLoop(running));
                 return prefix;
@@ -113,7 +113,8 @@ public sealed class ContentServer : IDisposable
     {
         var request = context.Request;
         var response = context.Response;
-        string what = $"{request.HttpMethod} {request.RawUrl}";
+        // Request lines come from anyone on the machine: a name cut to a line, never a 3 MB path.
+        string what = $"{LogText.Clip(request.HttpMethod, 16)} {LogText.Clip(request.RawUrl)}";
         try
         {
             if (request.HttpMethod != "GET" && request.HttpMethod != "HEAD")
@@ -144,7 +145,7 @@ public sealed class ContentServer : IDisposable
                 response.ContentLength64 = length;
                 if (request.HttpMethod == "GET") await file.CopyToAsync(response.OutputStream);
             }
-            Write(LogLevel.Info, $"Content server: {what} 200 ({length} bytes)");
+            Write(LogLevel.Debug, $"Content server: {what} 200 ({length} bytes)");
         }
         catch (Exception e) when (e is HttpListenerException or IOException or ObjectDisposedException or InvalidOperationException)
         {

@@ -99,7 +99,10 @@ public sealed partial class Engine : IDisposable
         notInUpdate = c => ClearIfGone(c, IN_UPDATE);
         notInLate = c => ClearIfGone(c, IN_LATE);
         Directory.CreateDirectory(dataDirectory);
-        Log = new Log(Path.Combine(dataDirectory, "lumora.log"), config.EchoLog);
+        string logPath = Path.Combine(dataDirectory, "lumora.log");
+        // Each run starts a file of its own; the last few runs stay beside it.
+        if (config.RotateLog) Log.RotateFiles(logPath, config.KeptLogRuns);
+        Log = new Log(logPath, config.EchoLog, config.MaxLogFileBytes) { Verbose = config.VerboseLog };
         Random = new EngineRandom(config.RandomSeed);
         Input = new InputState(config.Input);
         Routines = new RoutineScheduler(this);

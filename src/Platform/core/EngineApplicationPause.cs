@@ -14,7 +14,7 @@ public sealed partial class Engine
     {
         if (paused == appPaused) return;
         appPaused = paused;
-        Log.Info(paused ? "Application paused" : "Application resumed");
+        Log.Debug(paused ? "Application paused" : "Application resumed");
         var targets = new List<Component>();
         FindAll(targets);
         foreach (var c in targets)

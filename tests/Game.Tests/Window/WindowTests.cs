@@ -199,6 +199,10 @@ public class WindowScreenshotTests
         Assert.DoesNotContain("[error]", log);
         // The run hides every sound device, so this proves the title screen needs none.
         Assert.Contains(NO_SOUND_LOG_LINE, log);
+        // What the sound libraries say about the missing devices is folded away, not printed line by line.
+        Assert.DoesNotContain("ALSA lib", run.Stdout + run.Stderr + log);
+        Assert.DoesNotContain("WARNING: AUDIO", run.Stdout + run.Stderr + log);
+        Assert.DoesNotContain("[debug]", run.Stdout + run.Stderr + log);
 
         CheckTitleScreen(PngImage.Load(shot));
     }
