@@ -45,19 +45,16 @@ public static class Program
 
     private static int RunWindow(GameOptions o)
     {
-        if (!RaylibWindow.IsDisplayAvailable())
-        {
-            Console.Error.WriteLine("No display to open a window on; running headless (use --headless to choose this).");
-            return RunHeadless(o);
-        }
+        // Without a display the game says so in one line and stops: a window was asked for, and quietly
+        // running without one would hide a broken setup.
+        if (RaylibWindow.DisplayProblem() is { } problem) return NoWindow(problem);
         Autopilot pilot = null;
         WindowHost opened;
         try { opened = new WindowHost(o.Width, o.Height, "Lumora", c => Configure(c, o, p => pilot = p)); }
         catch (InvalidOperationException e)
         {
             // The display can go between the check and the window (a virtual display shutting down).
-            Console.Error.WriteLine($"{e.Message}; running headless.");
-            return RunHeadless(o);
+            return NoWindow(e.Message);
         }
         using var host = opened;
         pilot?.Attach(host.Engine);
@@ -65,6 +62,15 @@ public static class Program
         GameBoot.Start(host.Engine, o.Scene);
         host.Run(o.Frames, o.ScreenshotPath);
         return 0;
+    }
+
+    /// <summary>The status of a run that could not open its window.</summary>
+    public const int NO_WINDOW_STATUS = 1;
+
+    private static int NoWindow(string problem)
+    {
+        Console.Error.WriteLine($"Lumora: cannot open a window: {problem}; use --headless to play without one");
+        return NO_WINDOW_STATUS;
     }
 
     private static int RunHeadless(GameOptions o)

@@ -154,7 +154,7 @@ internal static class WindowGame
         return FindOnPath("dotnet") ?? "dotnet";
     }
 
-    private static string FindOnPath(string name)
+    internal static string FindOnPath(string name)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
         {
