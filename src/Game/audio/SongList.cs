@@ -19,8 +19,8 @@ public static class SongList
     public const int MAX_SONGS = 1_000;
     public const int MAX_TEXT_LENGTH = 1024 * 1024;
 
-    /// <summary>The fields a song entry may hold; anything else is a misspelling and leaves the song out.</summary>
-    public static readonly string[] FIELDS = { "ID", "Name", "Artist", "FileName", "FileExtension", "SceneName", "NameOnCloud", "Cost", "Status", "Difficulty" };
+    /// <summary>The fields a song entry may hold (a server song's file is checked by its Size and Sha256); anything else is a misspelling and leaves the song out.</summary>
+    public static readonly string[] FIELDS = { "ID", "Name", "Artist", "FileName", "FileExtension", "SceneName", "NameOnCloud", "Cost", "Status", "Difficulty", "Size", "Sha256" };
 
     /// <summary>The songs that check out; every problem is logged with the file, the entry and the field.</summary>
     public static List<SongData> Load(Engine engine, Func<string, bool> sceneExists)
