@@ -6,7 +6,7 @@ namespace Lumora.Bench;
 /// <summary>One console run: every section prints its table, then all goals are printed together with their figures.</summary>
 public static class Program
 {
-    public static int Main()
+    public static int Main(string[] args)
     {
         CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
@@ -27,6 +27,8 @@ public static class Program
         int failed = 0;
         foreach (var (title, run) in sections)
         {
+            // Words on the command line pick the sections whose titles contain one of them.
+            if (args.Length > 0 && !args.Any(a => title.Contains(a, StringComparison.OrdinalIgnoreCase))) continue;
             BenchReport.Section(title);
             if (run(report) != 0) failed++;
         }

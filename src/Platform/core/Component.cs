@@ -22,6 +22,8 @@ public abstract class Component : EngineObject
     /// <summary>Between OnEnable and OnDisable: guards against sending either twice.</summary>
     internal bool live;
     internal CallbackMask callbacks;
+    /// <summary>What a canvas walk does with this component, fixed by its type so the walk needs no type tests.</summary>
+    internal UIRole uiRole;
     internal List<Routine>? routines;
 
     // Attach sets it before anyone gets the component; only the cloner holds one unattached, briefly.
@@ -92,3 +94,6 @@ public abstract class Component : EngineObject
 
     public override string ToString() => GameObject == null ? GetType().Name : $"{GameObject.Name} ({GetType().Name})";
 }
+
+/// <summary>The part a component plays in a canvas's layout, drawing and hit-testing.</summary>
+internal enum UIRole : byte { None, Rect, Canvas, Layout, Scroll, Group, Control, Graphic }

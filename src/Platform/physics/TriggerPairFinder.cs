@@ -18,6 +18,8 @@ public sealed class TriggerPairFinder
     // Above this many cells a shape skips the grid and is tested against every other shape,
     // which bounds grid memory for lasers, screen-wide zones and far-flung bounds.
     private const int MAX_CELLS_PER_SHAPE = 64;
+    // At or below this many active shapes, testing all pairs beats building the grid.
+    private const int SMALL_INPUT = 48;
     private const float AUTO_CELL_SCALE = 2f;
     private const int MEDIAN_SAMPLES = 511;
     private const uint GOLDEN_RATIO_32 = 2654435769u;
@@ -102,6 +104,14 @@ public sealed class TriggerPairFinder
         ArgumentNullException.ThrowIfNull(pairs);
         int activeCount = Prepare(shapes, enabled, layers, matrix);
         pairCount = 0;
+        if (activeCount <= SMALL_INPUT)
+        {
+            // A handful of shapes (a song's rows and the dot) is cheaper to test pair by pair than to grid.
+            LastBigShapeCount = LastProbeShapeCount = 0;
+            LastGridShapeCount = activeCount;
+            TestAllActive(shapes, activeCount);
+            return CopyPairs(pairs);
+        }
 
         float cellSize = ChooseCellSize(activeCount);
         LastCellSize = cellSize;
@@ -134,6 +144,13 @@ public sealed class TriggerPairFinder
         ArgumentNullException.ThrowIfNull(pairs);
         int activeCount = Prepare(shapes, enabled, layers, matrix);
         pairCount = 0;
+        TestAllActive(shapes, activeCount);
+        return CopyPairs(pairs);
+    }
+
+    /// <summary>Tests every pair of prepared shapes whose layers meet; pairs come out sorted.</summary>
+    private void TestAllActive(ReadOnlySpan<TriggerShape> shapes, int activeCount)
+    {
         Slot[] s = slots;
         int[] act = active;
         uint[] meets = layerMasks;
@@ -154,7 +171,6 @@ public sealed class TriggerPairFinder
                     AddPair(i, j);
             }
         }
-        return CopyPairs(pairs);
     }
 
     /// <summary>Resolves rotations and bounds once per shape, lists the valid enabled ones and sets the layer roles.</summary>
@@ -225,18 +241,22 @@ public sealed class TriggerPairFinder
         for (int l = 0; l < LayerMatrix.LAYER_COUNT; l++)
             if (layerCounts[l] > 0) present |= 1u << l;
         uint self = 0;
-        for (int l = 0; l < LayerMatrix.LAYER_COUNT; l++)
+        Array.Clear(layerMasks);
+        Array.Clear(probeMasks);
+        for (uint rest = present; rest != 0; rest &= rest - 1)
         {
-            layerMasks[l] = (present & (1u << l)) != 0 ? matrix.Mask(l) & present : 0u;
-            probeMasks[l] = 0;
+            int l = BitOperations.TrailingZeroCount(rest);
+            layerMasks[l] = matrix.Mask(l) & present;
             if ((layerMasks[l] & (1u << l)) != 0) self |= 1u << l;
         }
         uint grid = self;
-        for (int a = 0; a < LayerMatrix.LAYER_COUNT; a++)
+        for (uint restA = present; restA != 0; restA &= restA - 1)
         {
-            for (int b = a + 1; b < LayerMatrix.LAYER_COUNT; b++)
+            int a = BitOperations.TrailingZeroCount(restA);
+            // Only partners above a, so each pair of layers is settled once.
+            for (uint restB = layerMasks[a] & ~((2u << a) - 1); restB != 0; restB &= restB - 1)
             {
-                if ((layerMasks[a] & (1u << b)) == 0) continue;
+                int b = BitOperations.TrailingZeroCount(restB);
                 bool aGrid = (grid & (1u << a)) != 0, bGrid = (grid & (1u << b)) != 0;
                 bool aRarer = layerCounts[a] <= layerCounts[b];
                 int prober = aGrid == bGrid ? (aRarer == aGrid ? a : b) : aGrid ? b : a;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace Lumora.Platform;
@@ -26,6 +27,8 @@ public enum CanvasScaleMode
 /// </summary>
 public sealed class Canvas : ScreenLayer
 {
+    public Canvas() { uiRole = UIRole.Canvas; }
+
     /// <summary>The screen size, in pixels, the layout was authored for.</summary>
     public Vector2 ReferenceSize = new(540f, 960f);
     public CanvasScaleMode ScaleMode = CanvasScaleMode.Fit;
@@ -198,14 +201,14 @@ public sealed class Canvas : ScreenLayer
         {
             var c = comps[i];
             if (c.destroyed) continue;
-            switch (c)
+            switch (c.uiRole)
             {
-                case UIRect r: rect ??= r; break;
-                case Canvas nested when !isRoot && nested.Enabled: return;
-                case VerticalLayout v when v.Enabled: layout ??= v; break;
-                case ScrollList s when s.Enabled: scroll ??= s; break;
-                case CanvasGroup g when g.Enabled: group ??= g; break;
-                case UIControl u: control ??= u; break;
+                case UIRole.Rect: rect ??= Unsafe.As<UIRect>(c); break;
+                case UIRole.Canvas when !isRoot && c.Enabled: return;
+                case UIRole.Layout when c.Enabled: layout ??= Unsafe.As<VerticalLayout>(c); break;
+                case UIRole.Scroll when c.Enabled: scroll ??= Unsafe.As<ScrollList>(c); break;
+                case UIRole.Group when c.Enabled: group ??= Unsafe.As<CanvasGroup>(c); break;
+                case UIRole.Control: control ??= Unsafe.As<UIControl>(c); break;
             }
         }
 
@@ -256,7 +259,9 @@ public sealed class Canvas : ScreenLayer
         bool culled = node.HasClip && !UINode.Overlaps(node.Screen, node.Clip);
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is not UIGraphic g || g.destroyed || !g.Enabled) continue;
+            var c = comps[i];
+            if (c.uiRole != UIRole.Graphic || c.destroyed || !c.Enabled) continue;
+            var g = Unsafe.As<UIGraphic>(c);
             if (drawTo is not null)
             {
                 if (culled) continue;

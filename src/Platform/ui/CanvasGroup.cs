@@ -7,6 +7,8 @@ namespace Lumora.Platform;
 /// </summary>
 public sealed class CanvasGroup : Component
 {
+    public CanvasGroup() { uiRole = UIRole.Group; }
+
     public float Alpha = 1f;
     public bool Interactable = true;
     public bool BlocksRaycasts = true;

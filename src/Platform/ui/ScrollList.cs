@@ -11,6 +11,8 @@ namespace Lumora.Platform;
 /// </summary>
 public sealed class ScrollList : Component
 {
+    public ScrollList() { uiRole = UIRole.Scroll; }
+
     public UIRect? Content;
     /// <summary>Reference pixels per wheel notch.</summary>
     public float WheelStep = 80f;

@@ -13,6 +13,8 @@ public enum ControlState { Normal, Hover, Pressed, Disabled }
 /// </summary>
 public abstract class UIControl : Component
 {
+    protected UIControl() { uiRole = UIRole.Control; }
+
     public bool Interactable = true;
     public UIGraphic? TargetGraphic;
     public Color NormalColor = Color.White;

@@ -9,6 +9,8 @@ namespace Lumora.Platform;
 /// </summary>
 public abstract class UIGraphic : Component, IColorTarget
 {
+    protected UIGraphic() { uiRole = UIRole.Graphic; }
+
     public Color Color = Color.White;
     public bool RaycastTarget = true;
 

@@ -13,6 +13,8 @@ namespace Lumora.Platform;
 /// </summary>
 public sealed class UIRect : Component
 {
+    public UIRect() { uiRole = UIRole.Rect; }
+
     public Vector2 AnchorMin = new(0.5f, 0.5f);
     public Vector2 AnchorMax = new(0.5f, 0.5f);
     public Vector2 Pivot = new(0.5f, 0.5f);

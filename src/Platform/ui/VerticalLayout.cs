@@ -11,6 +11,8 @@ namespace Lumora.Platform;
 /// </summary>
 public sealed class VerticalLayout : Component
 {
+    public VerticalLayout() { uiRole = UIRole.Layout; }
+
     public float Spacing = 8f;
     public float PaddingTop, PaddingBottom, PaddingLeft, PaddingRight;
     public bool ControlChildWidth = true;

@@ -108,6 +108,47 @@ public class TriggerPairFinderTests
         Assert.Equal(2, finder.LastProbeShapeCount);
     }
 
+    /// <summary>A song's field holds a few dozen colliders: small inputs take a pair-by-pair path that must give the same pairs.</summary>
+    [Theory]
+    [InlineData(6)]
+    [InlineData(30)]
+    [InlineData(48)]
+    [InlineData(49)]
+    [InlineData(64)]
+    public void Small_inputs_match_the_naive_loop_around_the_pair_by_pair_threshold(int n)
+    {
+        var rng = new Random(n);
+        var finder = new TriggerPairFinder();
+        var found = new List<(int A, int B)>();
+        int total = 0;
+        for (int round = 0; round < 50; round++)
+        {
+            // Crowded like a field: most shapes touch a few others; the shapes no finder may pair sit where the naive loop skips them.
+            var shapes = new TriggerShape[n];
+            for (int i = 0; i < n; i++)
+            {
+                var at = new Vector2((float)(rng.NextDouble() * 6 - 3), (float)(rng.NextDouble() * 12 - 6));
+                float size = (float)(0.1 + rng.NextDouble());
+                shapes[i] = rng.Next(2) == 0 ? TriggerShape.Circle(at, size) : TriggerShape.Box(at, new Vector2(size, size * 0.3f), (float)(rng.NextDouble() * 360));
+            }
+            if (n > 14)
+            {
+                shapes[10] = TriggerShape.Circle(new Vector2(float.NaN, 0), 1);
+                shapes[11] = TriggerShape.Circle(Vector2.Zero, -1);
+                shapes[12] = TriggerShape.Circle(Vector2.Zero, float.PositiveInfinity);
+                shapes[13] = TriggerShape.Box(Vector2.Zero, new Vector2(1, 1), float.NaN);
+                shapes[14] = new TriggerShape { Kind = (ShapeKind)9, Center = Vector2.Zero, Radius = 1 };
+            }
+            bool[] enabled = shapes.Select(_ => rng.Next(8) != 0).ToArray();
+            int[] layers = shapes.Select(_ => rng.Next(4)).ToArray();
+            var matrix = MakeTable("random", rng);
+            finder.FindPairs(shapes, enabled, layers, matrix, found);
+            Assert.Equal(NaivePairs(shapes, enabled, (i, j) => matrix.Meet(layers[i], layers[j])), found);
+            total += found.Count;
+        }
+        Assert.True(total > 0);
+    }
+
     [Fact]
     public void Reused_finder_stays_exact_across_sizes_and_allocates_nothing_when_warm()
     {
