@@ -109,6 +109,8 @@ public static class SongList
         if (!IsPlainName(song.FileName + song.FileExtension)) throw new FormatException($"{where}: FileName and FileExtension must make a plain file name");
         if (!song.FileExtension.StartsWith('.')) throw new FormatException($"{where}: FileExtension must start with '.'");
         if (!song.IsBuiltIn && !IsPlainName(song.NameOnCloud)) throw new FormatException($"{where}: NameOnCloud must be a plain name");
+        // A song plays in a chart's scene; a built-in one (the menu, the pause popup) cannot hold its run.
+        if (GameScenes.SceneNameProblem(song.SceneName) is { } sceneProblem) throw new FormatException($"{where}: SceneName: {sceneProblem}");
         if (sceneExists != null && !sceneExists(song.SceneName)) throw new FormatException($"{where}: SceneName '{LogText.Clip(song.SceneName, MAX_ID_LENGTH)}' is not a scene of the game");
         if (song.Cost < 0 || song.Cost > MAX_COST) throw new FormatException($"{where}: Cost must be 0 to {MAX_COST} (got {song.Cost})");
         if (song.Difficulty < 0 || song.Difficulty > MAX_DIFFICULTY) throw new FormatException($"{where}: Difficulty must be 0 to {MAX_DIFFICULTY} (got {song.Difficulty})");

@@ -55,7 +55,13 @@ public static class GameScenes
     {
         var ids = new List<string>();
         if (!Directory.Exists(folder)) return ids;
-        var files = Directory.GetFiles(folder, "*.json");
+        string[] files;
+        try { files = Directory.GetFiles(folder, "*.json"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            catalog.Refuse($"charts: the folder cannot be read ({e.Message}); the game starts without its songs' scenes");
+            return ids;
+        }
         Array.Sort(files, StringComparer.Ordinal);
         var seen = new Dictionary<string, int>(StringComparer.OrdinalIgnoreCase);
         foreach (var file in files)

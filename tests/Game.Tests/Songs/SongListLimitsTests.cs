@@ -13,6 +13,7 @@ public class SongListLimitsTests
     [InlineData("name-long", "songs.json: song 1 ('b'): Name and Artist may be at most 48 characters")]
     [InlineData("id-long", "songs.json: song 1 ('bbbbbbbb")]
     [InlineData("id-path", "songs.json: song 1 ('b/../c'): ID must be a plain name")]
+    [InlineData("scene-builtin", "songs.json: song 1 ('b'): SceneName: 'Pause' is the name of a built-in scene")]
     public void A_hostile_entry_is_left_out_and_the_good_one_kept(string fixture, string message)
     {
         var json = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Fixtures", "songlists", fixture + ".json"));
