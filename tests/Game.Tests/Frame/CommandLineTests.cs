@@ -73,4 +73,26 @@ public class CommandLineTests
         Assert.DoesNotContain("   at ", said);
         Assert.DoesNotContain("Exception", said);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task Development_detail_shows_only_with_verbose(bool verbose)
+    {
+        using var folder = new WindowGame.WorkFolder();
+        var psi = new ProcessStartInfo(WindowGame.DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { WindowGame.FindGameAssembly(), "--headless", "--frames", "3", "--data-dir", folder.Data }) psi.ArgumentList.Add(a);
+        if (verbose) psi.ArgumentList.Add("--verbose");
+        psi.Environment.Remove("LUMORA_DATA_DIR");
+        using var game = Process.Start(psi)!;
+        var output = game.StandardOutput.ReadToEndAsync();
+        var errors = game.StandardError.ReadToEndAsync();
+        await game.WaitForExitAsync();
+        string console = await output + await errors;
+        Assert.True(game.ExitCode == 0, console);
+        string file = File.ReadAllText(Path.Combine(folder.Data, "lumora.log"));
+        Assert.Contains("[info] Orvel.Services Initialization", console);
+        Assert.Equal(verbose, console.Contains("[debug] Scene loaded: Startup (Single)"));
+        Assert.Equal(verbose, file.Contains("[debug] Scene loaded: Startup (Single)"));
+    }
 }
