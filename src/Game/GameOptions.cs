@@ -95,6 +95,26 @@ public sealed class GameOptions
     private static Lumora.Ads.AdNetworkMode AdMode(string source, string text) =>
         Lumora.Ads.AdNetwork.TryParseMode(text, out var mode) ? mode : throw new ArgumentException($"{source} expects fill, nofill, failshow or slow, not '{text}'");
 
+    /// <summary>Why the data folder cannot be made or written, in one line, or null. Creates it when missing.</summary>
+    public static string DataFolderProblem(string folder)
+    {
+        string shown = Lumora.Platform.LogText.Clip(folder, 120);
+        try
+        {
+            if (File.Exists(folder)) return $"'{shown}' is a file, not a folder";
+            Directory.CreateDirectory(folder);
+            // A folder the game cannot write would lose the profile on the first save.
+            string probe = Path.Combine(folder, $".write-check-{Environment.ProcessId}");
+            File.WriteAllBytes(probe, Array.Empty<byte>());
+            File.Delete(probe);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return $"cannot use '{shown}' as the data folder ({e.Message})";
+        }
+    }
+
     private static string FullPath(string option, string text)
     {
         try

@@ -22,6 +22,12 @@ public static class Program
             Console.Out.WriteLine(GameOptions.HELP);
             return 0;
         }
+        if (GameOptions.DataFolderProblem(options.DataDirectory) is { } problem)
+        {
+            Console.Error.WriteLine($"Lumora: --data-dir: {problem}");
+            Console.Error.WriteLine(GameOptions.HINT);
+            return 2;
+        }
         return options.Headless ? RunHeadless(options) : RunWindow(options);
     }
 

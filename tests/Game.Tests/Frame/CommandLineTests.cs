@@ -95,4 +95,22 @@ public class CommandLineTests
         Assert.Equal(verbose, console.Contains("[debug] Scene loaded: Startup (Single)"));
         Assert.Equal(verbose, file.Contains("[debug] Scene loaded: Startup (Single)"));
     }
+
+    [Fact]
+    public async Task A_data_folder_that_is_a_file_is_named_and_exits_2()
+    {
+        using var folder = new WindowGame.WorkFolder();
+        string file = Path.Combine(folder.Path, "not-a-folder");
+        File.WriteAllText(file, "");
+        var psi = new ProcessStartInfo(WindowGame.DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { WindowGame.FindGameAssembly(), "--headless", "--frames", "3", "--data-dir", file }) psi.ArgumentList.Add(a);
+        using var game = Process.Start(psi)!;
+        var output = game.StandardOutput.ReadToEndAsync();
+        var errors = game.StandardError.ReadToEndAsync();
+        await game.WaitForExitAsync();
+        string errText = await errors, said = await output + errText;
+        Assert.True(game.ExitCode == 2, said);
+        Assert.StartsWith($"Lumora: --data-dir: '{file}' is a file, not a folder", errText);
+        Assert.DoesNotContain("   at ", said);
+    }
 }
