@@ -18,8 +18,13 @@ public static class ChartLimits
     public const float MIN_VELOCITY = 0.5f;
     public const float MAX_VELOCITY = 100f;
     public const float MAX_DELAY_BEATS = 64f;
-    /// <summary>About two lines of the message banner.</summary>
-    public const int MAX_MESSAGE_LENGTH = 120;
+    /// <summary>
+    /// What fits across a 9:16 screen at the message size (about 0.19 world units a character against the
+    /// 5.8 units the camera shows); a longer text breaks into lines with "\n".
+    /// </summary>
+    public const int MAX_MESSAGE_LINE_LENGTH = 30;
+    public const int MAX_MESSAGE_LINES = 3;
+    public const int MAX_MESSAGE_LENGTH = MAX_MESSAGE_LINES * (MAX_MESSAGE_LINE_LENGTH + 1) - 1;
     public const int MAX_ROWS = 10_000;
     public const int MAX_BLOCKS_PER_ROW = 32;
     public const int MAX_MESSAGES = 1_000;
@@ -45,9 +50,21 @@ public static class ChartLimits
         return $"{field} falls at {Show(seconds)} s, outside the song ({Show(songSeconds)} s, give or take {Show(TIME_MARGIN_SECONDS)} s)";
     }
 
-    /// <summary>Why a message text is refused, or null.</summary>
-    public static string TextProblem(string text) =>
-        text.Length <= MAX_MESSAGE_LENGTH ? null : $"Text is {text.Length} characters long; a message shows at most {MAX_MESSAGE_LENGTH}";
+    /// <summary>Why a message text is refused (too long for the screen, or more lines than the banner holds), or null.</summary>
+    public static string TextProblem(string text)
+    {
+        if (text.Length > MAX_MESSAGE_LENGTH) return $"Text is {text.Length} characters long; a message shows at most {MAX_MESSAGE_LENGTH}";
+        int lines = 1, lineStart = 0;
+        for (int i = 0; i <= text.Length; i++)
+        {
+            if (i < text.Length && text[i] != '\n') continue;
+            if (i - lineStart > MAX_MESSAGE_LINE_LENGTH)
+                return $"Text line {lines} is {i - lineStart} characters long; a line across the screen holds at most {MAX_MESSAGE_LINE_LENGTH} (break it with \"\\n\")";
+            if (i < text.Length && ++lines > MAX_MESSAGE_LINES) return $"Text has more than {MAX_MESSAGE_LINES} lines";
+            lineStart = i + 1;
+        }
+        return null;
+    }
 
     public static string Show(double value) =>
         value.ToString(Math.Abs(value) < 1e7 && (value == 0 || Math.Abs(value) >= 1e-3) ? "0.###" : "G4", CultureInfo.InvariantCulture);

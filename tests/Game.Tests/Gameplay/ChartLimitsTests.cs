@@ -25,7 +25,9 @@ public class ChartLimitsTests
     [InlineData("block-misspelt", "block-misspelt.json: row 0, block 0: unknown field 'TypeIdx'")]
     [InlineData("message-misspelt", "message-misspelt.json: message 0: unknown field 'Colour'")]
     [InlineData("message-far", "message-far.json: message 0: AppearAtOrder falls at 5E+08 s, outside the song")]
-    [InlineData("message-long", "message-long.json: message 0: Text is 121 characters long; a message shows at most 120")]
+    [InlineData("message-long", "message-long.json: message 0: Text is 121 characters long; a message shows at most 92")]
+    [InlineData("message-wide", "message-wide.json: message 0: Text line 2 is 31 characters long; a line across the screen holds at most 30")]
+    [InlineData("message-lines", "message-lines.json: message 0: Text has more than 3 lines")]
     [InlineData("gravity-direction", "gravity-direction.json: row 0, block 0, ForGravityBlock: GravityDirection must be 0 (random), 1 (left) or 2 (right) (got 7)")]
     [InlineData("gravity-delay", "gravity-delay.json: row 0, block 0, ForGravityBlock: DelayBeats must be at most 64")]
     public void A_hostile_chart_is_refused_naming_the_file_the_place_and_the_field(string fixture, string message)
@@ -43,7 +45,7 @@ public class ChartLimitsTests
     // 1800 s of song plus the 10 s margin is 3620 beats at 120 per minute
     [InlineData("Order", "3620", "3620.5")]
     [InlineData("Order", "-20", "-20.5")]
-    [InlineData("Text", "120", "121")]
+    [InlineData("Text", "30", "31")]
     public void Each_limit_lets_its_edge_through_and_refuses_a_step_beyond(string field, string inside, string outside)
     {
         Assert.NotNull(ChartFile.Parse(Chart(field, inside), "edge.json", 4));
