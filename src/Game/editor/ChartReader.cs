@@ -1,0 +1,79 @@
+using System.Collections.Immutable;
+using System.IO;
+using System.Text.Json;
+
+/// <summary>
+/// Opens a chart file as a document. The values come from the game's own loader, so the editor sees a chart
+/// exactly as the game would play it and refuses what the game refuses; the properties the game does not read
+/// are picked up beside it and kept.
+/// </summary>
+public static class ChartReader
+{
+    private static readonly string[] ROOT_FIELDS = { "Tempo", "Offset", "Rows", "Messages" };
+    private static readonly string[] ROW_FIELDS = { "Order", "Velocity", "CameraShock", "Blocks" };
+    private static readonly string[] BLOCK_FIELDS = { "SpawnIndex", "TypeIndex", "ForGravityBlock" };
+    private static readonly string[] GRAVITY_FIELDS = { "DelayBeats", "GravityDirection" };
+    private static readonly string[] MESSAGE_FIELDS = { "AppearAtOrder", "Text" };
+
+    /// <summary>Reads the chart at <paramref name="path"/>; throws <see cref="ChartException"/> naming the place of a mistake.</summary>
+    public static ChartDocument Load(string path)
+    {
+        string name = Path.GetFileName(path);
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (System.Exception e) when (e is IOException or System.UnauthorizedAccessException)
+        {
+            throw new ChartException($"{name}: cannot be read ({e.Message})");
+        }
+        return Parse(text, name);
+    }
+
+    public static ChartDocument Parse(string text, string name)
+    {
+        var chart = ChartFile.Parse(text, name, ChartDocument.BLOCK_TEMPLATES);
+        using var json = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        var root = json.RootElement;
+        int nextId = 1;
+
+        var rows = ImmutableArray.CreateBuilder<EditorRow>(chart.Rows.Length);
+        var rowElements = root.TryGetProperty("Rows", out var r) ? r : default;
+        for (int i = 0; i < chart.Rows.Length; i++)
+        {
+            var note = chart.Rows[i];
+            var rowElement = rowElements[i];
+            var blockElements = rowElement.TryGetProperty("Blocks", out var b) ? b : default;
+            var blocks = ImmutableArray.CreateBuilder<EditorBlock>(note.Blocks.Length);
+            for (int j = 0; j < note.Blocks.Length; j++)
+            {
+                var info = note.Blocks[j];
+                var blockElement = blockElements[j];
+                blocks.Add(new EditorBlock(info.SpawnIndex, (BlockKind)info.TypeIndex, info.ForGravityBlock.DelayBeats, info.ForGravityBlock.GravityDirection)
+                {
+                    Extras = JsonExtras.Of(blockElement, BLOCK_FIELDS),
+                    GravityExtras = blockElement.TryGetProperty("ForGravityBlock", out var g) ? JsonExtras.Of(g, GRAVITY_FIELDS) : JsonExtras.None,
+                });
+            }
+            rows.Add(new EditorRow(new ElementId(nextId++), note.Order, note.Velocity, note.CameraShock, blocks.MoveToImmutable())
+            {
+                Extras = JsonExtras.Of(rowElement, ROW_FIELDS),
+            });
+        }
+
+        var messages = ImmutableArray.CreateBuilder<EditorMessage>(chart.Messages.Length);
+        var messageElements = root.TryGetProperty("Messages", out var m) ? m : default;
+        for (int i = 0; i < chart.Messages.Length; i++)
+        {
+            var message = chart.Messages[i];
+            messages.Add(new EditorMessage(new ElementId(nextId++), message.AppearAtOrder, message.Text)
+            {
+                Extras = JsonExtras.Of(messageElements[i], MESSAGE_FIELDS),
+            });
+        }
+
+        return new ChartDocument(chart.Tempo, chart.Offset, rows.MoveToImmutable(), messages.MoveToImmutable())
+        {
+            Extras = JsonExtras.Of(root, ROOT_FIELDS),
+            NextId = nextId,
+        };
+    }
+}
