@@ -38,7 +38,11 @@ public static class ChartFile
         return Parse(text, name, blockTemplateCount);
     }
 
-    public static Chart Parse(string json, string name, int blockTemplateCount)
+    /// <param name="keepUnknownFields">
+    /// Lets fields the game does not know through (a repeated field is still refused): for the chart editor,
+    /// which opens such a file and keeps them, though the game's own reading (the default) refuses it.
+    /// </param>
+    public static Chart Parse(string json, string name, int blockTemplateCount, bool keepUnknownFields = false)
     {
         if (json == null) throw new ChartException($"{name}: the chart is empty");
         if (json.Length > ChartLimits.MAX_FILE_BYTES) throw new ChartException($"{name}: the chart is {json.Length} characters; a chart may be at most {ChartLimits.MAX_FILE_BYTES}");
@@ -52,7 +56,7 @@ public static class ChartFile
         {
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) throw new ChartException($"{name}: the chart must be a JSON object");
-            KnownFields(root, ROOT_FIELDS, name);
+            Fields(root, ROOT_FIELDS, name, keepUnknownFields);
             float tempo = Number(root, "Tempo", name, required: true, fallback: 0f);
             if (ChartLimits.TempoProblem(tempo) is { } tempoProblem) throw new ChartException($"{name}: {tempoProblem}");
             float offset = Number(root, "Offset", name, required: false, fallback: 0f);
@@ -67,7 +71,7 @@ public static class ChartFile
                 foreach (var r in rowsElement.EnumerateArray())
                 {
                     string where = $"{name}: row {i++}";
-                    var row = ParseRow(r, where, blockTemplateCount);
+                    var row = ParseRow(r, where, blockTemplateCount, keepUnknownFields);
                     if (ChartLimits.BeatProblem("Order", (double)row.Order + offset, tempo, ChartLimits.MAX_SONG_SECONDS) is { } orderProblem) throw new ChartException($"{where}: {orderProblem}");
                     rows.Add(row);
                 }
@@ -83,7 +87,7 @@ public static class ChartFile
                 {
                     string where = $"{name}: message {i}";
                     if (m.ValueKind != JsonValueKind.Object) throw new ChartException($"{where}: must be an object");
-                    KnownFields(m, MESSAGE_FIELDS, where);
+                    Fields(m, MESSAGE_FIELDS, where, keepUnknownFields);
                     var msg = new ChartMessage
                     {
                         AppearAtOrder = Number(m, "AppearAtOrder", where, required: true, fallback: 0f),
@@ -101,10 +105,10 @@ public static class ChartFile
         }
     }
 
-    private static Note ParseRow(JsonElement r, string where, int blockTemplateCount)
+    private static Note ParseRow(JsonElement r, string where, int blockTemplateCount, bool keepUnknown)
     {
         if (r.ValueKind != JsonValueKind.Object) throw new ChartException($"{where}: must be an object");
-        KnownFields(r, ROW_FIELDS, where);
+        Fields(r, ROW_FIELDS, where, keepUnknown);
         float order = Number(r, "Order", where, required: true, fallback: 0f);
         float velocity = Number(r, "Velocity", where, required: true, fallback: 0f);
         if (ChartLimits.VelocityProblem(velocity) is { } velocityProblem) throw new ChartException($"{where}: {velocityProblem}");
@@ -115,15 +119,15 @@ public static class ChartFile
             if (list.ValueKind != JsonValueKind.Array) throw new ChartException($"{where}: Blocks must be a list");
             if (list.GetArrayLength() > ChartLimits.MAX_BLOCKS_PER_ROW) throw new ChartException($"{where}: {list.GetArrayLength()} blocks; a row may hold at most {ChartLimits.MAX_BLOCKS_PER_ROW}");
             int j = 0;
-            foreach (var b in list.EnumerateArray()) blocks.Add(ParseBlock(b, $"{where}, block {j++}", blockTemplateCount));
+            foreach (var b in list.EnumerateArray()) blocks.Add(ParseBlock(b, $"{where}, block {j++}", blockTemplateCount, keepUnknown));
         }
         return new Note { Order = order, Velocity = velocity, CameraShock = shockLevel, Blocks = blocks.ToImmutable() };
     }
 
-    private static BlockInfo ParseBlock(JsonElement b, string where, int blockTemplateCount)
+    private static BlockInfo ParseBlock(JsonElement b, string where, int blockTemplateCount, bool keepUnknown)
     {
         if (b.ValueKind != JsonValueKind.Object) throw new ChartException($"{where}: must be an object");
-        KnownFields(b, BLOCK_FIELDS, where);
+        Fields(b, BLOCK_FIELDS, where, keepUnknown);
         int spawnIndex = Whole(b, "SpawnIndex", where, 0);
         int typeIndex = Whole(b, "TypeIndex", where, 0);
         if (spawnIndex < 0 || spawnIndex > MAX_LANE)
@@ -134,7 +138,7 @@ public static class ChartFile
 
         string gw = where + ", ForGravityBlock";
         if (g.ValueKind != JsonValueKind.Object) throw new ChartException($"{gw}: must be an object");
-        KnownFields(g, GRAVITY_FIELDS, gw);
+        Fields(g, GRAVITY_FIELDS, gw, keepUnknown);
         var gravity = new GravityInfo
         {
             DelayBeats = Number(g, "DelayBeats", gw, required: false, fallback: 1f),
@@ -190,12 +194,14 @@ public static class ChartFile
     }
 
     /// <summary>Refuses a field the object may not hold, and a field given twice (which one counts would be a guess).</summary>
-    public static void KnownFields(JsonElement obj, string[] known, string where)
+    public static void KnownFields(JsonElement obj, string[] known, string where) => Fields(obj, known, where, keepUnknown: false);
+
+    private static void Fields(JsonElement obj, string[] known, string where, bool keepUnknown)
     {
         int count = 0;
         foreach (var p in obj.EnumerateObject())
         {
-            if (Array.IndexOf(known, p.Name) < 0)
+            if (!keepUnknown && Array.IndexOf(known, p.Name) < 0)
                 throw new ChartException($"{where}: unknown field '{Lumora.Platform.LogText.Clip(p.Name, 40)}' (known: {string.Join(", ", known)})");
             count++;
         }

@@ -128,3 +128,20 @@ public class ChartLimitsTests
         finally { File.Delete(file); }
     }
 }
+
+public class ChartEditorFieldTests
+{
+    [Fact]
+    public void The_editor_opens_a_chart_with_fields_the_game_refuses_keeps_them_and_its_save_check_names_them()
+    {
+        const string text = "{ \"Tempo\": 120, \"Rows\": [ { \"Order\": 4, \"Velocity\": 7, \"Lit\": true } ] }";
+        Assert.StartsWith("x.json: row 0: unknown field 'Lit'", Assert.Throws<ChartException>(() => ChartFile.Parse(text, "x.json", 4)).Message);
+        var doc = ChartReader.Parse(text, "x.json");
+        Assert.True(doc.Rows[0].Extras.TryGet("Lit", out _));
+        var problem = ChartChecks.Gate(doc, text, "x.json");
+        Assert.NotNull(problem);
+        Assert.Contains("unknown field 'Lit'", problem.Message);
+        // A field given twice stays a mistake for the editor too.
+        Assert.Throws<ChartException>(() => ChartReader.Parse("{ \"Tempo\": 120, \"Tempo\": 90 }", "x.json"));
+    }
+}
