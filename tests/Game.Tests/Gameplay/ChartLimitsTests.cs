@@ -144,4 +144,19 @@ public class ChartEditorFieldTests
         // A field given twice stays a mistake for the editor too.
         Assert.Throws<ChartException>(() => ChartReader.Parse("{ \"Tempo\": 120, \"Tempo\": 90 }", "x.json"));
     }
+
+    [Fact]
+    public void The_editor_lists_what_breaks_the_limits_at_its_place_as_the_game_would_refuse_it()
+    {
+        var doc = ChartDocument.Empty(120f, 0f);
+        doc = AddRow.At(4f, 200f).Apply(doc);
+        doc = AddRow.At(8000f, 7f).Apply(doc);
+        doc = new AddMessage(1f, new string('m', 31)).Apply(doc);
+        var problems = ChartChecks.Find(doc, "limits.json");
+        Assert.Equal(new[] { "Row 0 Velocity", "Row 1 Order", "Message 0 Text" }, problems.Select(p => $"{p.Place.Part} {p.Place.Index} {p.Place.Field}"));
+        var refused = ChartChecks.Gate(doc, ChartWriter.Write(doc), "limits.json");
+        Assert.NotNull(refused);
+        Assert.Equal("Velocity", refused.Place.Field);
+        Assert.Equal(new[] { "Tempo" }, ChartChecks.Find(ChartDocument.Empty(10f, 0f), "slow.json").Select(p => p.Place.Field));
+    }
 }
