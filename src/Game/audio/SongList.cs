@@ -25,6 +25,12 @@ public static class SongList
     /// <summary>The songs that check out; every problem is logged with the file, the entry and the field.</summary>
     public static List<SongData> Load(Engine engine, Func<string, bool> sceneExists)
     {
+        // Too large to be a song list: not read into memory at all.
+        if (engine.Resources.PathOf(FILE) is { } path && File.Exists(path) && new FileInfo(path).Length > MAX_TEXT_LENGTH * 4L)
+        {
+            engine.Log.Error($"{FILE}: {new FileInfo(path).Length} bytes, more than a song list of {MAX_SONGS} songs needs; the catalogue is empty");
+            return new List<SongData>();
+        }
         var text = engine.Resources.LoadText(FILE);
         if (text == null)
         {

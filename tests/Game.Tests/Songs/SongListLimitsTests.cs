@@ -33,4 +33,20 @@ public class SongListLimitsTests
         Assert.Empty(songs);
         Assert.StartsWith($"songs.json: {SongList.MAX_SONGS + 1} songs; the list may hold at most {SongList.MAX_SONGS}", Assert.Single(problems));
     }
+
+    [Fact]
+    public void A_song_list_file_of_many_megabytes_is_not_read()
+    {
+        string assets = Path.Combine(Path.GetTempPath(), "lumora-biglist-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(assets);
+        try
+        {
+            using (var f = File.Create(Path.Combine(assets, SongList.FILE))) f.SetLength(SongList.MAX_TEXT_LENGTH * 4L + 1);
+            using var host = new Lumora.Platform.HeadlessHost(dataDirectory: Frame.GameHarness.NewDataDirectory(), assetsDirectory: assets);
+            host.FailOnError = false;
+            Assert.Empty(SongList.Load(host.Engine, null));
+            Assert.Contains(host.Engine.Log.Recent, e => e.Level == Lumora.Platform.LogLevel.Error && e.Text.StartsWith("songs.json: 4194305 bytes"));
+        }
+        finally { Directory.Delete(assets, true); }
+    }
 }
