@@ -10,10 +10,12 @@ internal sealed class BenchGame : IDisposable
 
     public HeadlessHost Host { get; }
 
-    public BenchGame(string name, Action<EngineConfig> configure = null)
+    public BenchGame(string name, Action<EngineConfig> configure = null, Action<SceneCatalog> scenes = null)
     {
         dataDir = Path.Combine(Path.GetTempPath(), $"lumora-bench-{name}-{Environment.ProcessId}");
-        Host = new HeadlessHost(GameScenes.Create(), dataDir, assetsDirectory: Path.Combine(AppContext.BaseDirectory, "assets"), configure: configure)
+        var catalog = GameScenes.Create();
+        scenes?.Invoke(catalog);
+        Host = new HeadlessHost(catalog, dataDir, assetsDirectory: Path.Combine(AppContext.BaseDirectory, "assets"), configure: configure)
         {
             FailOnError = false,
         };

@@ -26,6 +26,8 @@ public static class BulletBench
     {
         Console.WriteLine($"scene: {BULLET_COUNT} moving bullets (circles, radius 0.03-0.07) on a hazard layer and {DOT_COUNT} moving dots " +
             $"(radius {DOT_RADIUS}) in x {-FIELD_HALF_WIDTH}..{FIELD_HALF_WIDTH}, y {-FIELD_HALF_HEIGHT}..{FIELD_HALF_HEIGHT}, one fixed step per frame");
+        var scene = MeasureScene();
+        if (scene == null) return 1;
         var on = Measure(matrix: true, warmup: 100, steps: 1000);
         var off = Measure(matrix: false, warmup: 10, steps: 60);
         if (on == null || off == null) return 1;
@@ -37,9 +39,91 @@ public static class BulletBench
         Row("layer table off (every layer meets)", off.Value);
         Console.WriteLine();
 
+        var sc = scene.Value;
+        Console.WriteLine($"advanced scene: {sc.Bullets:N0} live bullets (real bullet template, two bullet fields) and the dot, {sc.Steps} timed steps");
+        Console.WriteLine($"  {sc.StepsPerSecond:N0} physics steps / wall s ({sc.StepsPerSecond * 0.02:0.0}x real time), median step {sc.MedianStepMs:0.000} ms, " +
+            $"{sc.BytesPerStep:N0} bytes / step; broad phase: {sc.Inserted:N0} in grid, {sc.Probing:N0} probing, bullets compared with bullets: {(sc.BulletsPaired ? "YES" : "never")}");
+        Console.WriteLine();
+        report.Goal($"advanced scene, {sc.Bullets:N0} bullets + dot: physics steps / s", $"{sc.StepsPerSecond:N0}", sc.StepsPerSecond >= GOAL_STEPS_PER_SECOND && sc.Bullets >= BULLET_COUNT, $">= {GOAL_STEPS_PER_SECOND:N0} with >= {BULLET_COUNT:N0} bullets");
+        report.Goal("advanced scene: bullets tested against bullets", sc.BulletsPaired ? "yes" : "never", !sc.BulletsPaired, "never");
         report.Goal($"{BULLET_COUNT} bullets, layers on: fixed steps / s", $"{on.Value.StepsPerSecond:N0}", on.Value.StepsPerSecond >= GOAL_STEPS_PER_SECOND, $">= {GOAL_STEPS_PER_SECOND:N0}");
         report.Goal($"{BULLET_COUNT} bullets, layers on: same as brute force", on.Value.SameAsBruteForce ? "yes" : "no", on.Value.SameAsBruteForce, "identical pairs");
         return on.Value.SameAsBruteForce && off.Value.SameAsBruteForce ? 0 : 1;
+    }
+
+    private readonly record struct SceneFigures(double StepsPerSecond, double MedianStepMs, int Bullets, int Steps, double BytesPerStep, int Inserted, int Probing, bool BulletsPaired);
+
+    /// <summary>
+    /// A real advanced song scene (chart, scheduler, bullet fields, the game's bullet template, the dot):
+    /// two bullet fields fill the field above and below the dot's lane with slow bullets, then the
+    /// steps are timed with every bullet flying.
+    /// </summary>
+    private static SceneFigures? MeasureScene()
+    {
+        const string SCENE = "bench-bullets";
+        var chart = Path.Combine(Path.GetTempPath(), $"lumora-bench-bullets-{Environment.ProcessId}.json");
+        // Volleys of 200 per field every 0.12 beat (120 BPM) for 4 beats: over 10,000 bullets in 2 s; slow enough to stay in view.
+        string Field(float y0, float y1) => "{ \"Order\": 4, \"Template\": \"BulletField\", \"Position\": [0, 0], \"SpawnRate\": 0.12, \"Number\": 200, " +
+            $"\"MinAngle\": 0, \"MaxAngle\": 360, \"MinBound\": [-3, {y0}], \"MaxBound\": [3, {y1}], \"Lifetime\": 4, \"BulletSpeed\": 0.1 }}";
+        File.WriteAllText(chart, "{ \"Tempo\": 120, \"Advanced\": { \"Items\": [ " + Field(0.6f, 6f) + ", " + Field(-6f, -2.6f) + " ] } }");
+        try
+        {
+            using var game = new BenchGame("bullet-scene", scenes: c => GameplayScene.Register(c, SCENE, chart));
+            var host = game.Host;
+            host.FrameTime = 0.02;
+            var hub = Korvan.System.Persistent.Instance;
+            hub.GameManager.ResetReviveData();
+            hub.GameManager.TargetSceneName = SCENE;
+            hub.AudioManager.Song = host.Engine.Audio.CreateSilentClip(SCENE, 60f);
+            host.Engine.Scenes.LoadScene(SCENE);
+            host.StepSeconds(1.6);
+            host.Input.Press(270, 700);
+            host.Step();
+            host.Input.MoveTo(271, 700);
+            host.Step(2);
+            var bullets = new List<Bullet>();
+            int Live() { bullets.Clear(); host.Engine.FindAll(bullets); return bullets.Count; }
+            var beats = host.Engine.FindFirst<BeatsController2>();
+            for (int f = 0; Live() < BULLET_COUNT || host.Engine.FindFirst<BulletFieldSpawner>() != null; f++)
+            {
+                if (f > 600) return FailScene($"the bullet fields did not fill the field ({Live()} live, clock {beats?.Timer}): " + string.Join(" | ", host.Engine.Log.Recent.TakeLast(8).Select(e => e.Text)));
+                host.Step();
+            }
+            host.Step(30);
+            var dot = host.Engine.FindFirst<Korvan.Player.PrimaryControl>();
+            if (dot == null) return FailScene("the dot is gone");
+
+            const int STEPS = 400;
+            var physics = host.Engine.Physics;
+            var ticks = new long[STEPS];
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
+            var clock = Stopwatch.StartNew();
+            bool paired = false;
+            for (int i = 0; i < STEPS; i++)
+            {
+                long started = Stopwatch.GetTimestamp();
+                host.Step();
+                ticks[i] = Stopwatch.GetTimestamp() - started;
+                paired |= (physics.Finder.LastSelfPairLayers & (1u << GameLayers.HAZARD)) != 0;
+            }
+            clock.Stop();
+            bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+            Array.Sort(ticks);
+            int live = Live();
+            if (host.Engine.FindFirst<Korvan.Player.PrimaryControl>() == null) return FailScene("the dot was lost during the timed steps");
+            return new SceneFigures(STEPS / clock.Elapsed.TotalSeconds, ticks[STEPS / 2] * 1000.0 / Stopwatch.Frequency, live, STEPS,
+                bytes / (double)STEPS, physics.Finder.LastGridShapeCount, physics.Finder.LastProbeShapeCount, paired);
+        }
+        finally
+        {
+            try { File.Delete(chart); } catch (IOException) { }
+        }
+    }
+
+    private static SceneFigures? FailScene(string message)
+    {
+        Console.Error.WriteLine("benchmark failed: " + message);
+        return null;
     }
 
     private static void Row(string name, Figures f) =>

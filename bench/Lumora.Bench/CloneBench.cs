@@ -46,6 +46,8 @@ public static class CloneBench
             ("safe line", gm.SafeLine),
             ("splitter", gm.Splitter),
             ("burst", gm.Burst),
+            // The advanced mode's most cloned template: a bullet field fires hundreds a second.
+            ("bullet", HazardTemplates.Get(host.Engine, HazardKinds.BULLET_PART)),
         };
 
         Console.WriteLine($"{ROUNDS} rounds of {PER_ROUND} clones per template after at least {WARMUP_SECONDS:0.#} s of warm-up over all of them; " +

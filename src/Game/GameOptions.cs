@@ -15,6 +15,8 @@ public sealed class GameOptions
     public int? GraphicsMemoryMB;
     public int? Seed;
     public bool Autopilot;
+    /// <summary>A file of input commands the game plays instead of the mouse and keys (see <see cref="ScriptedInput"/>).</summary>
+    public string ScriptPath;
     /// <summary>The content server's base URL (--server or LUMORA_SERVER), checked; null runs the game's own server.</summary>
     public string Server;
     /// <summary>How the house ad network behaves (--ads or LUMORA_ADS): fill (default), nofill, failshow or slow.</summary>
@@ -27,7 +29,7 @@ public sealed class GameOptions
 
     public const string USAGE =
         "Usage: Lumora [--data-dir DIR] [--scene NAME] [--frames N] [--screenshot PATH] [--size WxH] [--headless]\n" +
-        "              [--gpu-memory MB] [--seed N] [--autopilot] [--server URL] [--ads fill|nofill|failshow|slow] [--verbose] [--help]";
+        "              [--gpu-memory MB] [--seed N] [--autopilot] [--script FILE] [--server URL] [--ads fill|nofill|failshow|slow] [--verbose] [--help]";
 
     public const string HELP = USAGE + "\n\n" +
         "  --data-dir DIR      the data folder (profile, downloads, log) and its prefs.json; also LUMORA_DATA_DIR\n" +
@@ -39,6 +41,7 @@ public sealed class GameOptions
         "  --gpu-memory MB     the graphics memory the quality proposal assumes\n" +
         "  --seed N            seeds the game's random generator\n" +
         "  --autopilot         a built-in player drags the dot through the gaps\n" +
+        "  --script FILE       plays a file of input commands instead of the mouse and keys (see the README)\n" +
         "  --server URL        the content server songs come from (its path ends with /Lumora/); also LUMORA_SERVER\n" +
         "  --ads MODE          the stand-in ad network: fill, nofill, failshow or slow; also LUMORA_ADS\n" +
         "  --verbose           shows development detail in the console and the log file\n" +
@@ -67,6 +70,7 @@ public sealed class GameOptions
                 case "--size": (o.Width, o.Height) = Size(Next()); break;
                 case "--headless": o.Headless = true; break;
                 case "--autopilot": o.Autopilot = true; break;
+                case "--script": o.ScriptPath = ScriptFile(Next()); break;
                 case "--gpu-memory": o.GraphicsMemoryMB = PositiveInt(a, Next()); break;
                 case "--seed": o.Seed = WholeNumber(a, Next()); break;
                 case "--server": o.Server = ServerUrl(a, Next()); break;
@@ -85,6 +89,17 @@ public sealed class GameOptions
             ? Path.Combine(o.DataDirectory, "prefs.json")
             : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.Create), "Lumora", "prefs.json");
         return o;
+    }
+
+    /// <summary>The script's full path, read once here so a mistake in it stops the game before a window opens.</summary>
+    private static string ScriptFile(string path)
+    {
+        string full = Path.GetFullPath(path);
+        string text;
+        try { text = File.ReadAllText(full); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new ArgumentException($"--script: cannot read {full}: {e.Message}"); }
+        _ = new ScriptedInput(null, text, null);
+        return full;
     }
 
     private static bool HasDataDirArg(string[] args) => Array.IndexOf(args, "--data-dir") >= 0;

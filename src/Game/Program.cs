@@ -31,8 +31,15 @@ public static class Program
         return options.Headless ? RunHeadless(options) : RunWindow(options);
     }
 
-    private static EngineConfig Configure(EngineConfig c, GameOptions o, Action<Autopilot> made)
+    private static EngineConfig Configure(EngineConfig c, GameOptions o, Action<Autopilot> made, Action<ScriptedInput> scripted = null, Action<string> screenshot = null)
     {
+        if (o.ScriptPath != null)
+        {
+            // Under the autopilot, which takes its keys from the script.
+            var script = ScriptedInput.FromFile(c.Input, o.ScriptPath, screenshot);
+            c.Input = script;
+            scripted?.Invoke(script);
+        }
         if (o.Autopilot)
         {
             var pilot = new Autopilot(c.Input);
@@ -55,8 +62,9 @@ public static class Program
         // running without one would hide a broken setup.
         if (RaylibWindow.DisplayProblem() is { } problem) return NoWindow(problem);
         Autopilot pilot = null;
-        WindowHost opened;
-        try { opened = new WindowHost(o.Width, o.Height, "Lumora", c => Configure(c, o, p => pilot = p)); }
+        ScriptedInput script = null;
+        WindowHost opened = null;
+        try { opened = new WindowHost(o.Width, o.Height, "Lumora", c => Configure(c, o, p => pilot = p, s => script = s, path => opened?.Renderer.RequestScreenshot(path))); }
         catch (InvalidOperationException e)
         {
             // The display can go between the check and the window (a virtual display shutting down).
@@ -64,10 +72,12 @@ public static class Program
         }
         using var host = opened;
         pilot?.Attach(host.Engine);
+        script?.Attach(host.Engine);
+        if (script != null) script.Pilot = pilot;
         Prepare(host.Engine, o);
         GameBoot.Start(host.Engine, o.Scene);
         host.Run(o.Frames, o.ScreenshotPath);
-        return 0;
+        return script != null && script.Failed ? 3 : 0;
     }
 
     /// <summary>The status of a run that could not open its window.</summary>
@@ -82,10 +92,13 @@ public static class Program
     private static int RunHeadless(GameOptions o)
     {
         Autopilot pilot = null;
+        ScriptedInput script = null;
         using var host = new HeadlessHost(width: o.Width, height: o.Height, seed: o.Seed ?? 12345,
-            configure: c => { Configure(c, o, p => pilot = p); c.EchoLog = true; c.LaunchUrls = true; });
+            configure: c => { Configure(c, o, p => pilot = p, s => script = s); c.EchoLog = true; c.LaunchUrls = true; });
         host.FailOnError = false;
         pilot?.Attach(host.Engine);
+        script?.Attach(host.Engine);
+        if (script != null) script.Pilot = pilot;
         Prepare(host.Engine, o);
         GameBoot.Start(host.Engine, o.Scene);
         var clock = Stopwatch.StartNew();
@@ -101,7 +114,7 @@ public static class Program
             }
         }
         if (o.ScreenshotPath != null) Console.Error.WriteLine("The headless host draws no pixels; no screenshot written.");
-        return 0;
+        return script != null && script.Failed ? 3 : 0;
     }
 
     /// <summary>

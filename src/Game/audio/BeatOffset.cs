@@ -11,8 +11,15 @@ public class BeatOffset : Component
 
     protected override void Awake() => GameObject.GetComponents(notes);
 
-    protected override void Start()
+    private bool applied;
+
+    protected override void Start() => Apply();
+
+    /// <summary>Shifts the notes, the first time only; the advanced scheduler calls it before its own pass.</summary>
+    public void Apply()
     {
+        if (applied) return;
+        applied = true;
         foreach (var note in notes) note.Order += Ammount;
     }
 }

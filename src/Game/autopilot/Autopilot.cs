@@ -16,7 +16,7 @@ public sealed class Autopilot : IInputBackend
     private const float PASSED = 0.7f;           // rows this far below the dot can no longer touch it
     private const float DOT_RADIUS = 0.2f;
     private const float MAX_PIXELS_PER_FRAME = 90f;
-    private const float CLEARANCE = 0.1f;        // extra room on each side of a dot
+    private const float CLEARANCE = 0.05f;       // extra room on each side of a dot
     private const float REACH = 2.4f;            // the view is 5.8 wide: keep targets the camera can show
     private const float SCAN_STEP = 0.05f;
 

@@ -10,8 +10,6 @@ public static class FieldContent
 
     /// <summary>Walls and guides reach well past the view above and below the field's centre line.</summary>
     private const float LINE_LENGTH = 18f, LINE_Y = 1f;
-    private const int LANES = 9;
-    private const float FIELD_HALF = GameplayTemplates.FIELD_WIDTH / 2f;
     /// <summary>The walls stand just outside the field, so a dot at the edge is not drawn over them.</summary>
     private const float WALL_X = 3.02f;
 
@@ -29,9 +27,10 @@ public static class FieldContent
             Shape(wall, ShapeKind2D.Rectangle, new Vector2(0.04f, LINE_LENGTH), WALL.WithAlpha(0.55f), FIELD_WALL_ORDER).Glowing(0.12f, WALL.WithAlpha(0.6f));
             Pulse(beat, wall.Name, 0.55f, 0.85f, new Vector2(1.5f, 1f));
         }
-        for (int lane = 1; lane < LANES; lane++)
+        // Between neighbouring lanes.
+        for (int lane = 1; lane < GameplayScene.LANES; lane++)
         {
-            var guide = Child(field, $"Guide {lane}", new Vector2(-FIELD_HALF + 2f * FIELD_HALF / LANES * lane, LINE_Y));
+            var guide = Child(field, $"Guide {lane}", new Vector2(GameplayScene.LaneX(lane) + GameplayScene.LANE_SPACING / 2f, LINE_Y));
             Shape(guide, ShapeKind2D.Rectangle, new Vector2(0.012f, LINE_LENGTH), Color.White.WithAlpha(0.035f), FIELD_GUIDE_ORDER);
             Pulse(beat, guide.Name, 0.035f, 0.07f, null);
         }

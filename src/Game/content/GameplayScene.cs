@@ -12,7 +12,17 @@ public static class GameplayScene
 {
     /// <summary>Where rows are on the beat, and where the dot waits for them.</summary>
     public const float BEAT_LINE_Y = -1f;
-    public const float LANE_WIDTH = 6f / 9f;
+    /// <summary>
+    /// Lane centres are this far apart around x = 0. The phone's view is 5.8 wide and the camera follows the dot
+    /// up to 0.5 either way, so only x within 2.4 of the centre is always shown: the outer lanes sit inside it.
+    /// </summary>
+    public const float LANE_SPACING = 0.5f;
+    public const int LANES = 9;
+    /// <summary>Inside this half-width every lane's block and every message stays on screen in both layouts.</summary>
+    public const float ALWAYS_SHOWN_HALF_WIDTH = 2.4f;
+
+    /// <summary>The world x of a chart lane (1 to 9).</summary>
+    public static float LaneX(int lane) => (lane - (LANES + 1) / 2) * LANE_SPACING;
 
     /// <summary>Registers a song scene; a chart that does not check out keeps the scene from opening.</summary>
     /// <param name="chartFile">The chart's full path; by default "charts/SCENE.json" among the built-in resources.</param>
@@ -94,22 +104,29 @@ public static class GameplayScene
         var controller = controllerObject.AddComponent<GameplayController>();
         app.controller = controller;
 
-        var beats = new GameObject(engine, "Beats", controllerObject.Transform).AddComponent<BeatsController>();
-        beats.Tempo = chart.Tempo;
-        beats.Offset = chart.Offset;
-        beats.Timeline = chart.Rows;
-        beats.BeatPosition = beatLine;
+        // An advanced chart without rows needs no row scheduler; every other chart has one, rows or not.
+        if (chart.Advanced == null || chart.Rows.Length > 0)
+        {
+            var beats = new GameObject(engine, "Beats", controllerObject.Transform).AddComponent<BeatsController>();
+            beats.Tempo = chart.Tempo;
+            beats.Offset = chart.Offset;
+            beats.Timeline = chart.Rows;
+            beats.BeatPosition = beatLine;
+        }
+        else beatLine.GetComponent<ShapeRenderer>().Enabled = false;
+        if (chart.Advanced != null) AdvancedContent.BuildScheduler(engine, controllerObject.Transform, chart.Advanced);
 
         var spawner = new GameObject(engine, "Spawner", controllerObject.Transform);
         spawner.Transform.Position = new Vector2(0f, BeatsController.SPAWN_HEIGHT);
         spawner.AddComponent<SpawnerController>();
-        for (int lane = 1; lane <= 9; lane++)
+        for (int lane = 1; lane <= LANES; lane++)
         {
             var point = new GameObject(engine, $"Lane {lane}", spawner.Transform);
-            point.Transform.LocalPosition = new Vector2(-3f + LANE_WIDTH * (lane - 0.5f), 0f);
+            point.Transform.LocalPosition = new Vector2(LaneX(lane), 0f);
         }
 
         controller.Player = PlayerContent.BuildDot(engine, beatSeconds: beatSeconds);
+        if (chart.Advanced != null) AdvancedContent.AddTrail(controller.Player);
         controller.Mirror = PlayerContent.BuildMirror(engine);
 
         var hud = HudContent.Build(engine);

@@ -1,3 +1,4 @@
+using System;
 using System.Collections.Generic;
 using System.Numerics;
 using Korvan.Utils;
@@ -20,8 +21,17 @@ public static class GameplayTemplates
     public const string EXIT = "Exit";
 
     public const float FIELD_WIDTH = 6f;
-    public const float PLAIN_WIDTH = 0.62f;
-    public const float WIDE_WIDTH = 1.9f;
+    /// <summary>
+    /// A little narrower than a lane, so a single open lane is a gap a dot slips through; neighbours leave
+    /// only a slit between them.
+    /// </summary>
+    public const float PLAIN_WIDTH = 0.44f;
+    /// <summary>Two lanes wide; it fits on screen in lanes 2 to 8 (in the outer lanes it would reach past the view).</summary>
+    public const float WIDE_WIDTH = 1.0f;
+    /// <summary>The hit box is this much narrower than the drawn block, so a graze of the glow does not count.</summary>
+    public const float HIT_INSET = 0.06f;
+    /// <summary>How far a block's glow reaches past its body on each side.</summary>
+    public const float HALO_MARGIN = 0.13f;
     public const float BLOCK_HEIGHT = 0.3f;
     public const float ENTRANCE_SECONDS = 0.25f;
     public const float EXIT_SECONDS = 0.3f;
@@ -44,7 +54,7 @@ public static class GameplayTemplates
         public GameObject SafeLine, Splitter, Burst, DangerSign;
         public GameObject[] Blocks;
 
-        public bool Alive => SafeLine && Splitter && Burst && DangerSign && Blocks[0] && Blocks[1] && Blocks[2] && Blocks[3];
+        public bool Alive => SafeLine && Splitter && Burst && DangerSign && Array.TrueForAll(Blocks, b => b);
     }
 
     /// <summary>Builds the templates for this engine (the first time only) and assigns them to the game manager.</summary>
@@ -63,8 +73,8 @@ public static class GameplayTemplates
     /// <summary>The hint shown before the first drag of an advanced song: the dot now moves in every direction.</summary>
     private static GameObject BuildAdvancedTutorial(Engine engine) => engine.CreateTemplate(ADVANCED_TUTORIAL, root =>
     {
-        Text(root, "Drag in every direction", 0.36f, LINE_CYAN, TUTORIAL_ORDER);
-        Text(Child(root, "Arrows", new Vector2(0f, -0.6f)), "▲  ◀  ▶  ▼", 0.4f, Color.White.WithAlpha(0.8f), TUTORIAL_ORDER);
+        FittedText(root, "Drag in every direction", 0.36f, MessageContent.MAX_WIDTH, LINE_CYAN, TUTORIAL_ORDER);
+        FittedText(Child(root, "Arrows", new Vector2(0f, -0.6f)), "▲  ◀  ▶  ▼", 0.4f, MessageContent.MAX_WIDTH, Color.White.WithAlpha(0.8f), TUTORIAL_ORDER);
     });
 
     private static Set Build(Engine engine)
@@ -76,15 +86,22 @@ public static class GameplayTemplates
             SafeLine = BuildSafeLine(engine),
             Splitter = BuildSplitter(engine),
             Burst = BuildBurst(engine),
-            Blocks = new[]
-            {
-                BuildBlock<Block>(engine, "Block", PLAIN_WIDTH, PLAIN_NEON, sign, null),
-                BuildBlock<Block>(engine, "Wide Block", WIDE_WIDTH, WIDE_NEON, sign, null),
-                BuildBlock<GravityBlock>(engine, "Gravity Block", PLAIN_WIDTH, GRAVITY_NEON, sign, DecorateGravity),
-                BuildBlock<MovingBlock>(engine, "Moving Block", PLAIN_WIDTH, MOVING_NEON, sign, DecorateMoving),
-            },
+            Blocks = BuildBlocks(engine, sign),
         };
     }
+
+    /// <summary>The obstacles of the hazard table, by type index.</summary>
+    private static GameObject[] BuildBlocks(Engine engine, GameObject sign)
+    {
+        var blocks = new GameObject[HazardKinds.Blocks.Length];
+        for (int i = 0; i < blocks.Length; i++) blocks[i] = HazardKinds.Blocks[i].Build(engine, sign);
+        return blocks;
+    }
+
+    internal static GameObject BuildPlain(Engine engine, GameObject sign) => BuildBlock<Block>(engine, "Block", PLAIN_WIDTH, PLAIN_NEON, sign, null);
+    internal static GameObject BuildWide(Engine engine, GameObject sign) => BuildBlock<Block>(engine, "Wide Block", WIDE_WIDTH, WIDE_NEON, sign, null);
+    internal static GameObject BuildGravity(Engine engine, GameObject sign) => BuildBlock<GravityBlock>(engine, "Gravity Block", PLAIN_WIDTH, GRAVITY_NEON, sign, DecorateGravity);
+    internal static GameObject BuildMoving(Engine engine, GameObject sign) => BuildBlock<MovingBlock>(engine, "Moving Block", PLAIN_WIDTH, MOVING_NEON, sign, DecorateMoving);
 
     // ---- safe line ----
 
@@ -115,9 +132,8 @@ public static class GameplayTemplates
         where T : Block, new() => engine.CreateTemplate(name, root =>
     {
         root.Tag = "Block";
-        // The hit box is a little inside the drawn shape, so a graze of the glow does not count.
         var hit = root.AddComponent<BoxCollider2D>();
-        hit.Size = new Vector2(width - 0.06f, BLOCK_HEIGHT - 0.06f);
+        hit.Size = new Vector2(width - HIT_INSET, BLOCK_HEIGHT - HIT_INSET);
         hit.Layer = GameLayers.HAZARD;
         root.AddComponent<T>().dangerSign = sign;
         if (typeof(T) == typeof(GravityBlock))
@@ -135,8 +151,8 @@ public static class GameplayTemplates
         fill.CornerRadius = BLOCK_HEIGHT * 0.3f;
         layers.Add(new Layer("Body", 1f));
 
-        var halo = Shape(Child(body, "Halo"), ShapeKind2D.RoundedRectangle, new Vector2(width + 0.26f, BLOCK_HEIGHT + 0.26f), neon.WithAlpha(0.14f), HALO_ORDER);
-        halo.CornerRadius = (BLOCK_HEIGHT + 0.26f) * 0.5f;
+        var halo = Shape(Child(body, "Halo"), ShapeKind2D.RoundedRectangle, new Vector2(width + 2f * HALO_MARGIN, BLOCK_HEIGHT + 2f * HALO_MARGIN), neon.WithAlpha(0.14f), HALO_ORDER);
+        halo.CornerRadius = (BLOCK_HEIGHT + 2f * HALO_MARGIN) * 0.5f;
         layers.Add(new Layer("Body/Halo", 0.14f));
         var rim = Shape(Child(body, "Rim"), ShapeKind2D.RoundedRectangle, new Vector2(width + 0.1f, BLOCK_HEIGHT + 0.1f), neon.WithAlpha(0.32f), RIM_ORDER);
         rim.CornerRadius = (BLOCK_HEIGHT + 0.1f) * 0.4f;

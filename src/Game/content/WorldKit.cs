@@ -76,6 +76,39 @@ public static class WorldKit
         return s;
     }
 
+    /// <summary>
+    /// Text no wider than <paramref name="maxWidth"/> world units: the line height is <paramref name="size"/>,
+    /// lowered as far as a long text needs.
+    /// </summary>
+    public static TextRenderer FittedText(GameObject go, string text, float size, float maxWidth, Color color, int order)
+    {
+        float wide = TextWidth(text, size);
+        return Text(go, text, wide > maxWidth ? size * maxWidth / wide : size, color, order);
+    }
+
+    /// <summary>
+    /// How wide a line of the game's font is drawn at a line height of <paramref name="size"/>, erring wide:
+    /// every glyph counts at least as wide as the font draws it, plus the letter spacing.
+    /// </summary>
+    public static float TextWidth(string text, float size)
+    {
+        float em = 0f;
+        foreach (char c in text) em += GlyphWidth(c) + 0.02f;
+        return em * size;
+    }
+
+    private static float GlyphWidth(char c) => c switch
+    {
+        ' ' => 0.33f,
+        'i' or 'l' or 'j' or 'I' or '.' or ',' or ':' or ';' or '\'' or '|' => 0.36f,
+        'f' or 't' or 'r' or '!' => 0.45f,
+        'm' or 'w' or 'M' or 'W' => 1.0f,
+        >= 'A' and <= 'Z' => 0.8f,
+        >= 'a' and <= 'z' or >= '0' and <= '9' => 0.66f,
+        // Arrows, symbols and anything else: as wide as a capital letter can get.
+        _ => 1.0f,
+    };
+
     public static TextRenderer Text(GameObject go, string text, float size, Color color, int order)
     {
         var label = go.AddComponent<TextRenderer>();

@@ -16,4 +16,6 @@ public sealed class Chart
     public float Offset { get; init; }
     public ImmutableArray<Note> Rows { get; init; } = ImmutableArray<Note>.Empty;
     public ImmutableArray<ChartMessage> Messages { get; init; } = ImmutableArray<ChartMessage>.Empty;
+    /// <summary>The advanced (format-2) part, or null for a chart of rows only.</summary>
+    public AdvancedChart Advanced { get; init; }
 }

@@ -9,7 +9,7 @@ using Korvan.Utils;
 /// <summary>Reads and checks a chart file into read-only records.</summary>
 public static class ChartFile
 {
-    public const int SPLITTER_TYPE = 99;
+    public const int SPLITTER_TYPE = HazardKinds.SPLITTER_TYPE;
     public const int MAX_LANE = 9;
     /// <summary>The root key of an advanced-mode chart; its contents are its own parser's to check.</summary>
     public const string ADVANCED_KEY = "Advanced";
@@ -101,7 +101,8 @@ public static class ChartFile
                     i++;
                 }
             }
-            return new Chart { File = name, Tempo = tempo, Offset = offset, Rows = rows.ToImmutable(), Messages = messages.ToImmutable() };
+            var advanced = root.TryGetProperty("Advanced", out var advancedElement) ? AdvancedChartFile.Parse(advancedElement, name, tempo) : null;
+            return new Chart { File = name, Tempo = tempo, Offset = offset, Rows = rows.ToImmutable(), Messages = messages.ToImmutable(), Advanced = advanced };
         }
     }
 
@@ -191,6 +192,10 @@ public static class ChartFile
         for (int i = 0; i < chart.Messages.Length; i++)
             if (ChartLimits.BeatProblem("AppearAtOrder", chart.Messages[i].AppearAtOrder, chart.Tempo, songSeconds) is { } p)
                 throw new ChartException($"{chart.File}: message {i}: {p}");
+        if (chart.Advanced is not { } adv) return;
+        for (int i = 0; i < adv.Items.Length; i++)
+            if (ChartLimits.BeatProblem("Order", (double)adv.Items[i].Order + adv.Offset + adv.DeltaOffset, adv.Tempo, songSeconds) is { } p)
+                throw new ChartException($"{chart.File}: advanced item {i}, {p}");
     }
 
     /// <summary>Refuses a field the object may not hold, and a field given twice (which one counts would be a guess).</summary>

@@ -19,6 +19,7 @@ public class GameplayController : Controller<GameplayApplication>
     public ProgressBar Progress;
 
     public BeatsController BeatsController { get; private set; }
+    public BeatsController2 BeatsController2 { get; private set; }
     public SpawnerController SpawnerController { get; private set; }
     public bool IsGameStarted { get; private set; }
     public bool IsGameOver { get; private set; }
@@ -29,6 +30,7 @@ public class GameplayController : Controller<GameplayApplication>
     private int backgroundPhase;
     private string levelName;
     private GameObject advancedTutorial;
+    private GameObject tutorial;
 
     private static GameManager Manager => Persistent.Instance.GameManager;
     private static InputHandler InputHandler => Persistent.Instance.InputHandler;
@@ -37,6 +39,7 @@ public class GameplayController : Controller<GameplayApplication>
     protected override void Awake()
     {
         BeatsController = GetComponentInChildren<BeatsController>();
+        BeatsController2 = GetComponentInChildren<BeatsController2>();
         SpawnerController = GetComponentInChildren<SpawnerController>();
         advancedTutorial = Engine.Resources.LoadTemplate("advancedTutorial");
         Log.Warning($"advancedTutorial: {(advancedTutorial != null ? advancedTutorial.Name : "none")}");
@@ -52,6 +55,17 @@ public class GameplayController : Controller<GameplayApplication>
         InputHandler.ProtectInput();
         Music.Stop();
         app.view.UpdateViewUI();
+        if (BeatsController2 != null && advancedTutorial != null)
+            tutorial = Instantiate(advancedTutorial, new Vector2(0f, -1.5f));
+        if (Progress != null) Progress.ShowProgress(ResumeProgress());
+    }
+
+    /// <summary>Where the song starts, in per cent: 0 for a fresh run, the checkpoint's place after a revive.</summary>
+    private float ResumeProgress()
+    {
+        var song = Persistent.Instance.AudioManager.Song;
+        float length = song != null ? song.Length : 0f;
+        return length > 0f ? Math.Clamp(app.Run.Checkpoint.SongPosition / length * 100f, 0f, 100f) : 0f;
     }
 
     public void StartGame()
@@ -61,14 +75,17 @@ public class GameplayController : Controller<GameplayApplication>
         Music.PlaySong(false);
         StartLevel();
         pulseStart = StartRoutine(StartPulses());
-        if (Progress != null) Progress.UpdateProgress(0f);
+        // A resumed run's bar stays at its checkpoint instead of dropping to 0 for a step.
+        if (Progress != null) Progress.UpdateProgress(ResumeProgress());
         if (app.view.DragToStart != null) app.view.DragToStart.SetActive(false);
+        if (tutorial != null) Destroy(tutorial);
         InputHandler.VerticalMovement = Manager.ModeSwitched;
     }
 
     private void StartLevel()
     {
         if (BeatsController != null) BeatsController.Play();
+        if (BeatsController2 != null) BeatsController2.Play();
         progress = StartRoutine(ProgressUpdate());
         PlayerHandle.Invincible = true;
         if (Manager.TutorialMode) StartRoutine(TutorialModeSwitchOff());
@@ -87,9 +104,13 @@ public class GameplayController : Controller<GameplayApplication>
         pulses.Clear();
         Engine.FindAll(pulses);
         pulses.RemoveAll(p => p.GameObject.Scene != GameObject.Scene);
-        if (BeatsController == null) yield break;
-        float position = BeatsController.Timer + (float)(Time.TimeAsDouble - Time.FixedTime);
-        float delay = BeatScaleAnim.DelayToNextBeat(position, BeatsController.Tempo, BeatsController.Offset);
+        // An advanced-only scene paces the pulses by its own scheduler.
+        float timer, tempo, offset;
+        if (BeatsController != null) (timer, tempo, offset) = (BeatsController.Timer, BeatsController.Tempo, BeatsController.Offset);
+        else if (BeatsController2 != null) (timer, tempo, offset) = (BeatsController2.Timer, BeatsController2.Tempo, BeatsController2.Offset);
+        else yield break;
+        float position = timer + (float)(Time.TimeAsDouble - Time.FixedTime);
+        float delay = BeatScaleAnim.DelayToNextBeat(position, tempo, offset);
         foreach (var p in pulses) p.Beat(true, delay);
     }
 
@@ -193,6 +214,7 @@ public class GameplayController : Controller<GameplayApplication>
     private void StopSchedulers()
     {
         if (BeatsController != null) BeatsController.StopAllRoutines();
+        if (BeatsController2 != null) StopRoutine(BeatsController2.MusicSheetPlayer);
         StopPulses();
     }
 

@@ -21,6 +21,15 @@ public class ProgressBar : Component
         Light(highStar, shown > StarRules.HIGH_MARK);
     }
 
+    /// <summary>
+    /// Moves the slider alone, leaving the marks and their sounds to the first <see cref="UpdateProgress"/>:
+    /// a resumed run shows where it stands before the run goes on.
+    /// </summary>
+    public void ShowProgress(float value)
+    {
+        if (progress != null) progress.Value = value;
+    }
+
     private void Light(GameObject mark, bool passed)
     {
         if (!passed || mark == null || mark.ActiveSelf) return;

@@ -10,7 +10,7 @@ using Lumora.Platform;
 /// <summary>Turns one spawn event into a row: a safe line at the top carrying its blocks and splitter in their lanes.</summary>
 public class SpawnerController : Controller<GameplayApplication>
 {
-    public const int SPLITTER_TYPE = 99;
+    public const int SPLITTER_TYPE = HazardKinds.SPLITTER_TYPE;
     public const int SPLITTER_LANE = 5;
 
     private Vector2[] spawnPoints = System.Array.Empty<Vector2>();
@@ -85,5 +85,10 @@ public class SpawnerController : Controller<GameplayApplication>
 
     /// <summary>Places a hazard template at a point and sets its composite spawner's delay.</summary>
     public GameObject SpawnModeSpawnAt(GameObject ThingsToSpawn, Vector2 position, float delay)
-        => Instantiate(ThingsToSpawn, position);
+    {
+        var made = Instantiate(ThingsToSpawn, position);
+        var spawner = made != null ? made.GetComponent<CompositSpawner>() : null;
+        if (spawner != null) spawner.DelayTime = delay;
+        return made;
+    }
 }

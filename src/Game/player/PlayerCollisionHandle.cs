@@ -49,6 +49,8 @@ public class PlayerCollisionHandle : View<GameplayApplication>
             app.controller.OnDamaged(IsMirror);
             other.Enabled = false;
             other.GetComponent<Block>()?.Shatter();
+            var bullet = other.GetComponent<PopOnHit>();
+            if (bullet != null) bullet.Pop();
         }
         if (other.GameObject.CompareTag("SafeLine"))
         {

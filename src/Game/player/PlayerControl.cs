@@ -14,6 +14,7 @@ namespace Korvan.Player
     public class PlayerControl : Component
     {
         public const float FIELD_HALF_WIDTH = 3f;
+        public const float FIELD_HALF_HEIGHT = 6f;
 
         public float Sensivity = 1f;
         protected Vector2 buffer;
@@ -45,7 +46,9 @@ namespace Korvan.Player
             var upper = mainCam.ViewportToWorldPoint(Vector2.One);
             float left = MathF.Max(lower.X, -FIELD_HALF_WIDTH), right = MathF.Min(upper.X, FIELD_HALF_WIDTH);
             buffer.X = MathF.Min(MathF.Max(buffer.X, left), right);
-            buffer.Y = MathF.Min(MathF.Max(buffer.Y, lower.Y), upper.Y);
+            // Moving up and down (the advanced mode) keeps to the field as well as to the view.
+            float bottom = MathF.Max(lower.Y, -FIELD_HALF_HEIGHT), top = MathF.Min(upper.Y, FIELD_HALF_HEIGHT);
+            buffer.Y = MathF.Min(MathF.Max(buffer.Y, bottom), top);
         }
 
         protected override void Update()

@@ -118,14 +118,10 @@ public class GameOverView : View<GameplayApplication>
         profile.Save();
     }
 
-    // The format-2 scheduler is being written separately; found by name until it can be named as a type.
     private bool HasAdvancedScheduler()
     {
         var run = Run;
-        if (run == null) return false;
-        var parts = new System.Collections.Generic.List<Component>();
-        run.GameObject.GetComponentsInChildren(parts, includeInactive: true);
-        return parts.Exists(c => c.GetType().Name == "BeatsController2");
+        return run != null && run.BeatsController2 != null;
     }
 
     public void ShowAd()

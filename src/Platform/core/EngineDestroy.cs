@@ -3,6 +3,7 @@ namespace Lumora.Platform;
 // Destruction: at the end of the frame, after a delay, and of whole scenes.
 public sealed partial class Engine
 {
+    private const double DELAY_TOLERANCE = 1e-6;
     private readonly List<Transform> parentsLosingChildren = new();
     private readonly List<Scene> scenesLosingRoots = new();
 
@@ -21,7 +22,8 @@ public sealed partial class Engine
     {
         int n = delayedDestroys.Count;
         if (n == 0) return;
-        double now = Time.time;
+        // As for scaled waits: a delay that ends on a frame's time is due in that frame, whatever the rounding.
+        double now = Time.time + DELAY_TOLERANCE;
         // In a frame Destroy only queues, so the list cannot change under the loop; the latest due goes first.
         bool due = false;
         for (int i = n - 1; i >= 0; i--)

@@ -84,6 +84,9 @@ public sealed class TriggerPairFinder
     /// <summary>Shapes that looked up another layer's grid in the most recent FindPairs call.</summary>
     public int LastProbeShapeCount { get; private set; }
 
+    /// <summary>Bit per layer whose shapes were compared with each other in the last search (a layer that meets itself).</summary>
+    public uint LastSelfPairLayers => selfLayers;
+
     public int FindPairs(ReadOnlySpan<TriggerShape> shapes, List<(int A, int B)> pairs) =>
         FindPairs(shapes, ReadOnlySpan<bool>.Empty, pairs);
 

@@ -26,6 +26,8 @@ public sealed class EngineTime
     /// <summary>Scaled seconds since start (the fixed clock inside a physics step).</summary>
     public float Time => (float)(inFixedStep ? fixedTime : time);
     public double TimeAsDouble => inFixedStep ? fixedTime : time;
+    /// <summary>The frame's scaled clock, also inside a physics step: what scaled waits and delayed removals count from.</summary>
+    public double FrameTimeAsDouble => time;
     public float FixedTime => (float)fixedTime;
     /// <summary>Real seconds since start; goes on at time scale 0.</summary>
     public float RealtimeSinceStartup => (float)unscaledTime;

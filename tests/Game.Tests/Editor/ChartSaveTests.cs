@@ -37,7 +37,7 @@ public class ChartSaveTests
                      Played(ChartFile.Load(copy, ChartDocument.BLOCK_TEMPLATES)));
     }
 
-    [Theory(Skip = "the shipped charts are rewritten canonically after this lands; then remove this Skip")]
+    [Theory]
     [MemberData(nameof(ShippedCharts), MemberType = typeof(EditorWorld))]
     public void Every_shipped_chart_is_in_canonical_form(string chart)
     {

@@ -82,10 +82,30 @@ public class ChartLimitsTests
     [Fact]
     public void The_advanced_key_is_left_to_its_own_reader_and_other_root_keys_are_not()
     {
-        var chart = ChartFile.Parse("{ \"Tempo\": 120, \"Rows\": [ { \"Order\": 4, \"Velocity\": 7 } ], \"Advanced\": { \"Anything\": [1, 2] } }", "adv.json", 4);
+        var chart = ChartFile.Parse("{ \"Tempo\": 120, \"Rows\": [ { \"Order\": 4, \"Velocity\": 7 } ], \"Advanced\": { \"Items\": [] } }", "adv.json", 4);
         Assert.Single(chart.Rows);
         var e = Assert.Throws<ChartException>(() => ChartFile.Parse("{ \"Tempo\": 120, \"advanced\": {} }", "adv.json", 4));
         Assert.StartsWith("adv.json: unknown field 'advanced'", e.Message);
+    }
+
+    [Theory]
+    [InlineData("\"Tempo\": 1000, \"Items\": []", "adv.json: Advanced, Tempo: must be 20 to 400 beats per minute (got 1000)")]
+    [InlineData("\"Offset\": -1e30, \"Items\": []", "adv.json: Advanced, Offset falls at -5E+29 s")]
+    [InlineData("\"Items\": [ { \"Order\": 1e9, \"Template\": \"Laser\" } ]", "adv.json: advanced item 0, Order falls at 5E+08 s")]
+    [InlineData("\"Items\": [ { \"Order\": 8, \"PreparingTime\": 100, \"Template\": \"Laser\" } ]", "adv.json: advanced item 0, PreparingTime: must be at most 64 beats")]
+    public void The_advanced_part_keeps_to_the_same_limits(string advanced, string message)
+    {
+        var e = Assert.Throws<ChartException>(() => ChartFile.Parse($"{{ \"Tempo\": 120, \"Advanced\": {{ {advanced} }} }}", "adv.json", 4));
+        Assert.StartsWith(message, e.Message);
+    }
+
+    [Fact]
+    public void An_advanced_item_past_the_clip_s_end_is_refused_once_the_clip_is_known()
+    {
+        var chart = ChartFile.Parse("{ \"Tempo\": 120, \"Advanced\": { \"Items\": [ { \"Order\": 8, \"Template\": \"Laser\" }, { \"Order\": 100, \"Template\": \"Laser\" } ] } }", "adv.json", 4);
+        ChartFile.CheckAgainstSong(chart, 45f);
+        var e = Assert.Throws<ChartException>(() => ChartFile.CheckAgainstSong(chart, 30f));
+        Assert.StartsWith("adv.json: advanced item 1, Order falls at 50 s, outside the song (30 s", e.Message);
     }
 
     [Theory]

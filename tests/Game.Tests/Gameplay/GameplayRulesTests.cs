@@ -102,10 +102,10 @@ public class GameplayRulesTests
     [Fact]
     public void A_hit_on_the_mirrored_dot_shields_the_player_but_costs_no_life()
     {
-        // Split at x = 1.33 (lane 7); the twin appears at -1.33, where the next row's block is.
+        // Split in lane 7; the twin appears mirrored in lane 3, where the next row's block is.
         using var run = Run("{ \"Order\": 8, \"Velocity\": 6, \"Blocks\": [ { \"SpawnIndex\": 5, \"TypeIndex\": 99 }, { \"SpawnIndex\": 1 } ] }," +
                             "{ \"Order\": 14, \"Velocity\": 6, \"Blocks\": [ { \"SpawnIndex\": 3 } ] }");
-        run.DragBy(1.333f / 0.02f);
+        run.DragBy(GameplayScene.LaneX(7) / 0.02f);
         run.Host.Until(() => run.Controller.Mirror.ActiveSelf, 600, "the split");
         run.Host.StepSeconds(1.8);
         int before = Life(run);

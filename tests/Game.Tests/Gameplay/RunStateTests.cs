@@ -169,10 +169,13 @@ public class RunStateTests
         Assert.Equal(0, builds[2].CurrentIndex);
 
         var first = builds[0].Schedule;
-        Assert.Equal(6.5f, builds[0].Timeline[0].Velocity); // the rows keep what the chart says
-        Assert.Equal(6.5f * 1.25f, first[0].FallSpeed);
-        Assert.Equal(7f * 1.25f, first[12].FallSpeed);
-        Assert.Equal((BeatsController.SPAWN_HEIGHT - GameplayScene.BEAT_LINE_Y) / (7f * 1.25f), first.TravelTimes[12]);
+        // The rows keep what the chart file says; the schedule scales it.
+        using var file = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(Frame.GameHarness.AssetsDirectory, "charts", "kv07-unity.json")));
+        float Authored(int row) => file.RootElement.GetProperty("Rows")[row].GetProperty("Velocity").GetSingle();
+        Assert.Equal(Authored(0), builds[0].Timeline[0].Velocity);
+        Assert.Equal(Authored(0) * 1.25f, first[0].FallSpeed);
+        Assert.Equal(Authored(12) * 1.25f, first[12].FallSpeed);
+        Assert.Equal((BeatsController.SPAWN_HEIGHT - GameplayScene.BEAT_LINE_Y) / (Authored(12) * 1.25f), first.TravelTimes[12]);
         foreach (var later in builds.Skip(1))
         {
             Assert.NotSame(first, later.Schedule);

@@ -99,6 +99,7 @@ public class TriggerPairFinderTests
         Assert.All(grid, p => Assert.True(p.B >= BULLETS));
         Assert.Equal(2, finder.LastGridShapeCount);
         Assert.Equal(BULLETS, finder.LastProbeShapeCount);
+        Assert.Equal(0u, finder.LastSelfPairLayers & (1u << HAZARD));
 
         matrix.SetMeet(HAZARD, HAZARD, true);
         finder.FindPairs(shapes, [], layers, matrix, grid);
@@ -106,6 +107,7 @@ public class TriggerPairFinderTests
         Assert.Equal(brute, grid);
         Assert.Equal(BULLETS, finder.LastGridShapeCount);
         Assert.Equal(2, finder.LastProbeShapeCount);
+        Assert.NotEqual(0u, finder.LastSelfPairLayers & (1u << HAZARD));
     }
 
     /// <summary>A song's field holds a few dozen colliders: small inputs take a pair-by-pair path that must give the same pairs.</summary>

@@ -1,0 +1,34 @@
+using System;
+using System.Collections;
+using System.Numerics;
+using Lumora.Platform;
+
+/// <summary>Flies straight along its own up direction at a constant speed, one move per physics step.</summary>
+public class Bullet : Component
+{
+    public float Speed;
+
+    /// <summary>The way it flies: its up direction.</summary>
+    public Vector2 Direction => UpOf(Transform.Rotation);
+
+    /// <summary>The up direction of an object turned by the given degrees (0 is up, counter-clockwise).</summary>
+    public static Vector2 UpOf(float degrees)
+    {
+        (float sin, float cos) = MathF.SinCos(degrees * (MathF.PI / 180f));
+        return new Vector2(-sin, cos);
+    }
+
+    protected override void Start() => StartRoutine(Fly());
+
+    private IEnumerator Fly()
+    {
+        // It stands still for one whole physics step, whichever phase its first frame ran in.
+        yield return Wait.FixedStep;
+        var step = Wait.FixedStep;
+        while (true)
+        {
+            yield return step;
+            Transform.Position += Direction * (Speed * Time.FixedDeltaTime);
+        }
+    }
+}

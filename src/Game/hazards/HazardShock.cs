@@ -1,0 +1,13 @@
+using Lumora.Platform;
+
+/// <summary>The faint camera shock every burst, volley and laser strike gives (strength 0).</summary>
+public static class HazardShock
+{
+    public static void Zero()
+    {
+        var cam = Camera.Main;
+        if (cam == null) return;
+        var shock = cam.GetComponent<CameraShock>();
+        if (shock != null) shock.Shock(0f);
+    }
+}

@@ -1,0 +1,17 @@
+using Lumora.Platform;
+
+/// <summary>Stands at its spot and angle for its delay, then leaves the laser there, at its angle and scale.</summary>
+public class LaserSpawner : DelayedHazard
+{
+    public float Angles;
+    public GameObject Laser;
+
+    protected override void OnArmed() => Transform.Rotation = Angles;
+
+    protected override void Strike()
+    {
+        var made = Laser != null ? Instantiate(Laser, Transform.Position, Transform.Rotation) : null;
+        if (made != null) made.Transform.LocalScale = Transform.LocalScale;
+        HazardShock.Zero();
+    }
+}

@@ -1,0 +1,34 @@
+using System.Numerics;
+using Lumora.Platform;
+
+/// <summary>
+/// A laser's announcement: a thin guide across the whole field at the laser's angle, with a brighter
+/// line that grows out from the emitter along it and reaches both ends on the frame the laser strikes.
+/// </summary>
+public class LaserWarning : Component
+{
+    public ShapeRenderer Guide;
+    public ShapeRenderer Fill;
+    public Color Neon = Color.White;
+
+    private LaserSpawner laser;
+
+    protected override void Start()
+    {
+        laser = GetComponent<LaserSpawner>();
+        Update();
+    }
+
+    protected override void Update()
+    {
+        if (laser == null) return;
+        float p = laser.Progress;
+        if (Guide != null) Guide.Color = Neon.WithAlpha(0.2f + 0.2f * p);
+        if (Fill != null)
+        {
+            // The beam is far longer than the view: a slow start keeps most of the growth on screen.
+            Fill.Transform.LocalScale = new Vector2(0.3f + 0.7f * p, p * p * p);
+            Fill.Color = Color.Lerp(Neon, Color.White, 0.5f * p).WithAlpha(0.4f + 0.6f * p);
+        }
+    }
+}
