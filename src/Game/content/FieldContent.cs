@@ -11,7 +11,7 @@ public static class FieldContent
     /// <summary>Walls and guides reach well past the view above and below the field's centre line.</summary>
     private const float LINE_LENGTH = 18f, LINE_Y = 1f;
     /// <summary>The walls stand just outside the field, so a dot at the edge is not drawn over them.</summary>
-    private const float WALL_X = 3.02f;
+    private const float WALL_X = Korvan.Player.PlayerControl.FIELD_HALF_WIDTH + 0.02f;
 
     /// <summary>One pulse, short next to any beat: the walls brighten and thicken a touch, the guides brighten.</summary>
     private const float PULSE = 0.15f, PULSE_PEAK = 0.05f;

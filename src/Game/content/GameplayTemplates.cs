@@ -20,7 +20,7 @@ public static class GameplayTemplates
     public const string ENTRANCE = "Entrance";
     public const string EXIT = "Exit";
 
-    public const float FIELD_WIDTH = 6f;
+    public const float FIELD_WIDTH = 2f * Korvan.Player.PlayerControl.FIELD_HALF_WIDTH;
     /// <summary>
     /// A little narrower than a lane, so a single open lane is a gap a dot slips through; neighbours leave
     /// only a slit between them.

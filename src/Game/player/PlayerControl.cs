@@ -13,7 +13,8 @@ namespace Korvan.Player
     /// </summary>
     public class PlayerControl : Component
     {
-        public const float FIELD_HALF_WIDTH = 3f;
+        /// <summary>The walls close the outer lanes, so no strip beside them lets a dot pass every row.</summary>
+        public const float FIELD_HALF_WIDTH = global::GameplayScene.LANES * global::GameplayScene.LANE_SPACING / 2f;
         public const float FIELD_HALF_HEIGHT = 6f;
 
         public float Sensivity = 1f;

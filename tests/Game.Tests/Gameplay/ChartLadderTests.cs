@@ -83,6 +83,24 @@ public class ChartLadderTests
         Assert.True(lost[^1].Survived < lost[0].Survived / 4, $"the hardest chart lets a still player last {lost[^1].Survived:P0} of it");
     }
 
+    /// <summary>The walls close the outer lanes: a player who drags the dot against a wall and stays there is hit like one who stands in the middle.</summary>
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(1)]
+    public void A_player_who_hugs_a_wall_on_the_hardest_chart_loses_every_life(int side)
+    {
+        var hardest = Ladder()[^1].Id;
+        using var run = new RunHarness(hardest, autopilot: false, songSeconds: MusicSeconds(hardest), firstTime: false);
+        run.Open();
+        run.StartWithoutSteering();
+        run.DragBy(side * 1000f);
+        var dot = run.Controller.Player.Transform.Position;
+        Assert.True(MathF.Abs(dot.X - side * Korvan.Player.PlayerControl.FIELD_HALF_WIDTH) < 0.05f, $"the dot stopped at x = {dot.X}");
+        var music = Korvan.System.Persistent.Instance.AudioController.Music;
+        run.Host.Until(() => run.IsLoaded("Revive") || run.IsLoaded("GameOver"), (int)(60 * (music.SongLength() + 10)), $"{hardest}: the end of the run");
+        Assert.True(run.IsLoaded("Revive"), $"a dot against the {(side < 0 ? "left" : "right")} wall kept a life to the end of {hardest}");
+    }
+
     [Fact]
     public void The_rows_close_more_lanes_and_come_faster_as_the_difficulty_rises()
     {

@@ -122,10 +122,10 @@ public class GameplayRulesTests
         var dot = run.Controller.Player.GetComponent<PrimaryControl>();
         run.DragBy(5000f);
         var view = Camera.Main.ViewportToWorldPoint(Vector2.One);
-        Assert.Equal(MathF.Min(3f, view.X), dot.Buffer.X, 3);
+        Assert.Equal(MathF.Min(PlayerControl.FIELD_HALF_WIDTH, view.X), dot.Buffer.X, 3);
         run.DragBy(-12000f);
         var viewLeft = Camera.Main.ViewportToWorldPoint(Vector2.Zero);
-        Assert.Equal(MathF.Max(-3f, viewLeft.X), dot.Buffer.X, 3);
+        Assert.Equal(MathF.Max(-PlayerControl.FIELD_HALF_WIDTH, viewLeft.X), dot.Buffer.X, 3);
         Assert.Equal(GameplayScene.BEAT_LINE_Y, dot.Buffer.Y, 3); // no vertical movement in format 1
     }
 
