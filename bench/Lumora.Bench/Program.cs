@@ -19,6 +19,7 @@ public static class Program
         {
             ("trigger physics", TriggerBench.Run),
             ("whole songs", SongBench.Run),
+            ("chart clock and music", SyncBench.Run),
             ("bullets and layers", BulletBench.Run),
             ("instantiate and destroy", CloneBench.Run),
             ("mass removal", DestroyBench.Run),

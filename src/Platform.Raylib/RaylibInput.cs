@@ -61,6 +61,13 @@ public sealed class RaylibInput : IInputBackend
         {
             var k = keyMap[i];
             if (k == KeyboardKey.F12) { pressed[i] = f12Pressed; held[i] = f12Held; continue; }
+            if (i == (int)Key.GamepadA)
+            {
+                bool pad = RL.IsGamepadAvailable(0);
+                pressed[i] = pad && RL.IsGamepadButtonPressed(0, GamepadButton.RightFaceDown);
+                held[i] = pad && RL.IsGamepadButtonDown(0, GamepadButton.RightFaceDown);
+                continue;
+            }
             if (k == KeyboardKey.Null) { pressed[i] = held[i] = false; continue; }
             pressed[i] = RL.IsKeyPressed(k) || queued.Contains((int)k);
             held[i] = RL.IsKeyDown(k);

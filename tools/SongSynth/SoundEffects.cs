@@ -36,6 +36,13 @@ public static class SoundEffects
             new Tone(0.05, 0.14, 520, 820, SfxWave.Sine, 0.55, 0.004, 0.04),
         ], LowPass: 6000),
 
+        // The calibration metronome: a sharp attack so the beat is one clear instant.
+        new("fx-metronome", 0.09, -3,
+        [
+            new Tone(0.00, 0.08, C7, C6, SfxWave.Sine, 1.0, 0.0005, 0.03),
+            new Hiss(0.00, 0.02, 3000, 6000, HissFilter.HighPass, 0.35, 0.0005, 0.012),
+        ]),
+
         new("fx-count", 0.14, -3,
         [
             new Tone(0.00, 0.13, E6, E6, SfxWave.Bell, 1.0, 0.002, 0.035),

@@ -29,6 +29,9 @@ public class MusicController : Component
 
     public bool IsPlaying => audioSource.IsPlaying;
 
+    /// <summary>Started but waiting for its moment on the audio clock; its position is where it will start.</summary>
+    public bool IsStarting => audioSource.IsScheduled;
+
     /// <summary>The Sound setting mutes the music only; effects play on their own source.</summary>
     public void OnOff() => audioSource.Volume = Persistent.Instance.GameManager.SoundOn ? 1f : 0f;
 }

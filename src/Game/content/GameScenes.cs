@@ -15,6 +15,8 @@ public static class GameScenes
     public const string OK_MESSAGE = "OkMessage";
     public const string SETTING = "Setting";
     public const string SKIN = "Skin";
+    public const string CALIBRATION = "Calibration";
+    public const string PRACTICE = "Practice";
     public const string PAUSE = "Pause";
     public const string REVIVE = "Revive";
     public const string CREDITS = "Credits";
@@ -41,6 +43,8 @@ public static class GameScenes
         catalog.Register(OK_MESSAGE, MessageBoxContent.BuildOkMessageScene);
         catalog.Register(SETTING, SettingsContent.BuildSettings);
         catalog.Register(SKIN, SettingsContent.BuildSkin);
+        catalog.Register(CALIBRATION, CalibrationContent.Build);
+        catalog.Register(PRACTICE, PracticeContent.BuildPicker);
         var charts = Path.Combine(assetsDirectory ?? Path.Combine(AppContext.BaseDirectory, "assets"), "charts");
         foreach (var id in ChartIds(charts, catalog)) GameplayScene.Register(catalog, id);
         catalog.Register(PAUSE, RunScreensContent.BuildPause);

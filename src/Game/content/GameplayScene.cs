@@ -80,6 +80,7 @@ public static class GameplayScene
     public static void Build(Engine engine, Chart chart, RunRequest run)
     {
         EnsureSong(engine, run);
+        if (run.IsPractice) run = StartPractice(chart, run);
 
         GameplayCameraContent.Build(engine);
         float beatSeconds = 60f / chart.Tempo;
@@ -101,6 +102,7 @@ public static class GameplayScene
         app.model = new GameObject(engine, "Model", appObject.Transform).AddComponent<GameplayModel>();
 
         var controllerObject = new GameObject(engine, "Controller", appObject.Transform);
+        controllerObject.AddComponent<MusicSync>();
         var controller = controllerObject.AddComponent<GameplayController>();
         app.controller = controller;
 
@@ -141,9 +143,40 @@ public static class GameplayScene
         app.view = view;
         controller.Progress = hud.Progress;
 
-        MessageContent.Build(engine, appObject.Transform, chart.Messages.ToArray());
+        MessageContent.Build(engine, appObject.Transform, MessagesOf(chart, run));
+        if (run.IsPractice) PracticeContent.AddRestartButton(hud.Canvas.GameObject);
         MessageBoxContent.AddManager(new GameObject(engine, "Message Boxes"));
     }
+
+    /// <summary>
+    /// A practice build resumes at its section as a revive would: the schedulers, the music and the model
+    /// read the checkpoint from the game manager and the request.
+    /// </summary>
+    private static RunRequest StartPractice(Chart chart, RunRequest run)
+    {
+        var start = PracticeSections.StartAt(chart, run.PracticeFrom.Value, BEAT_LINE_Y);
+        var gm = Persistent.Instance.GameManager;
+        gm.TimeStamp = start.TimeStamp;
+        gm.BeatControllerIndex = start.BeatIndex;
+        gm.BeatController2Index = start.Beat2Index;
+        gm.SongPosition = start.SongPosition;
+        gm.Lives = start.Lives;
+        gm.ModeSwitched = false;
+        gm.IsRevived = false;
+        return run with { Checkpoint = start };
+    }
+
+    /// <summary>A practice run shows only the messages of its section on.</summary>
+    private static ChartMessage[] MessagesOf(Chart chart, RunRequest run)
+    {
+        if (!run.IsPractice) return chart.Messages.ToArray();
+        var from = new List<ChartMessage>();
+        foreach (var m in chart.Messages) if (m.AppearAtOrder >= run.PracticeFrom.Value) from.Add(m);
+        return from.ToArray();
+    }
+
+    /// <summary>The chart of a built-in song's scene, read and checked once per game.</summary>
+    public static Chart ChartFor(Engine engine, string sceneName) => ChartOf(engine, sceneName, null);
 
     /// <summary>Makes sure the catalogue holds this scene's song clip when the scene is opened directly.</summary>
     /// <summary>A scene opened directly (development, tests) finds no clip loaded: it takes its song's built-in one.</summary>

@@ -12,6 +12,7 @@ public static class MenuContent
     public const string FAVORITES_TAB_TEXT = "♥ FAVOURITES";
     public const string NOW_PLAYING_TEXT = "NOW PLAYING";
     public const string PLAY_TEXT = "▶  PLAY";
+    public const string PRACTICE_TEXT = "PRACTICE";
     public const string AD_TEXT = "▶ WATCH AD";
     public const string NEXT_SONG_TEXT = "UP NEXT";
     public const string SETTINGS_BUTTON = "Settings Button";
@@ -360,6 +361,13 @@ public static class MenuContent
         if (tile) starRect.AnchorAt(new Vector2(0f, 1f), new Vector2(90f, 28f), new Vector2(16f, -20f));
         else starRect.AnchorAt(Vector2.Zero, new Vector2(90f, 28f), new Vector2(textX - 4f, 80f));
         linker.Stars = starRow;
+
+        var practice = ScreenKit.FaceButton(UIRect.Create(card, "Practice"), PRACTICE_TEXT, Color.White.WithAlpha(0.1f), ScreenKit.ACCENT, 13f, 14f, wrap: false);
+        var practiceRect = practice.GetComponent<UIRect>();
+        if (tile) practiceRect.AnchorAt(new Vector2(0f, 1f), new Vector2(84f, 28f), new Vector2(112f, -20f));
+        else practiceRect.AnchorAt(Vector2.Zero, new Vector2(84f, 28f), new Vector2(textX + 92f, 80f));
+        practice.OnClick.AddPersistentListener(linker, nameof(DataLinker.Practice));
+        linker.PracticeButton = practice.GameObject;
 
         var heart = Heart(card, out var heartAnimator);
         var heartRect = heart.GetComponent<UIRect>();

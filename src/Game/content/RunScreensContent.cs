@@ -56,8 +56,10 @@ public static class RunScreensContent
         var ui = root.AddComponent<PauseUI>();
         var resume = ScreenKit.Button(panel, "Resume", "▶  Resume", new Vector2(300f, 84f), new Vector2(0f, 75f), null);
         resume.OnClick.AddPersistentListener(ui, nameof(PauseUI.Unpause));
-        var quit = ScreenKit.Button(panel, "Quit", "Menu", new Vector2(300f, 68f), new Vector2(0f, 170f), null, primary: false);
+        var quit = ScreenKit.Button(panel, "Quit", "Menu", new Vector2(145f, 68f), new Vector2(-77f, 170f), null, primary: false);
         quit.OnClick.AddPersistentListener(ui, nameof(PauseUI.Quit));
+        var practice = ScreenKit.Button(panel, "Practice", "Practice", new Vector2(145f, 68f), new Vector2(77f, 170f), null, primary: false);
+        practice.OnClick.AddPersistentListener(ui, nameof(PauseUI.Practice));
 
         var count = UIRect.Create(root, "Count").Center(new Vector2(360f, 300f), new Vector2(0f, -40f)).GameObject;
         count.AddComponent<CanvasGroup>();

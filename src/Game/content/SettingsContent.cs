@@ -25,7 +25,7 @@ public static class SettingsContent
     public const float OPEN_SECONDS = ScreenKit.POPUP_OPEN_SECONDS;
     public const float CLOSE_CLIP_SECONDS = ScreenKit.POPUP_CLOSE_SECONDS;
 
-    public static readonly Vector2 SETTINGS_PANEL = new(460f, 660f);
+    public static readonly Vector2 SETTINGS_PANEL = new(460f, 820f);
     public static readonly Vector2 SKIN_PANEL = new(440f, 520f);
     private const float ROW_WIDTH = 380f;
     private static readonly Vector2 SWITCH_SIZE = new(92f, 48f);
@@ -54,9 +54,12 @@ public static class SettingsContent
 
         var auto = ScreenKit.Button(panel, "Default Quality", DEFAULT_TEXT, WIDE_BUTTON, new Vector2(0f, top + 478f), null, primary: false);
         auto.OnClick.AddPersistentListener(ui, nameof(SettingUI.DefaultQuality));
-        var privacy = LinkButton(panel, "Privacy Policy", PRIVACY_TEXT, top + 540f);
+        Hairline(panel, top + 522f);
+        TimingSettingsContent.OffsetRow(panel, ui, top + 566f);
+        TimingSettingsContent.CalibrateButton(panel, ui, top + 644f);
+        var privacy = LinkButton(panel, "Privacy Policy", PRIVACY_TEXT, top + 704f);
         privacy.OnClick.AddPersistentListener(ui, nameof(SettingUI.PrivacyPolicy));
-        var close = ScreenKit.Button(panel, "Close", CLOSE_TEXT, CLOSE_BUTTON, new Vector2(0f, top + 604f), null);
+        var close = ScreenKit.Button(panel, "Close", CLOSE_TEXT, CLOSE_BUTTON, new Vector2(0f, top + 764f), null);
         close.OnClick.AddPersistentListener(ui, nameof(SettingUI.Close));
 
         // The opening lock would grey every control for a quarter second; they keep their look instead.

@@ -78,6 +78,12 @@ public sealed class GameContext : IDisposable
     /// <summary>The song the player has chosen and its backup.</summary>
     public SongSelection Selection { get; } = new();
 
+    /// <summary>The practice run the next build of its scene plays, or null for an ordinary run.</summary>
+    public PracticeSession Practice { get; set; }
+
+    /// <summary>The song the section picker offers, and the menu item it was opened from (null from the pause screen).</summary>
+    public PracticeChoice PracticeChoice { get; set; }
+
     /// <summary>The downloader created last.</summary>
     public DownloadDataHelper Downloads { get; internal set; }
 

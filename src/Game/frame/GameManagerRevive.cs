@@ -8,7 +8,8 @@ public partial class GameManager
     public float SongPosition;
     public int BeatControllerIndex;
     public int BeatController2Index;
-    public int Lives = 5;
+    public const int FULL_LIVES = 5;
+    public int Lives = FULL_LIVES;
     public bool IsRevived;
     public bool TutorialMode;
 
@@ -20,8 +21,10 @@ public partial class GameManager
         SongPosition = 0f;
         BeatControllerIndex = 0;
         BeatController2Index = 0;
-        Lives = 5;
+        Lives = FULL_LIVES;
         IsRevived = false;
+        // A fresh run of any song is not practice; practice sets itself up after this.
+        GameContext.Of(Engine).Practice = null;
     }
 
     /// <summary>
@@ -34,7 +37,11 @@ public partial class GameManager
         var catalogue = Persistent.Instance.AudioManager;
         var song = Selection.Song?.SceneName == sceneName ? Selection.Song : catalogue.FindSongForScene(sceneName);
         var checkpoint = new RunCheckpoint(TimeStamp, BeatControllerIndex, BeatController2Index, SongPosition, Lives, ModeSwitched, IsRevived);
-        return new RunRequest(song, sceneName, TutorialMode, checkpoint);
+        var practice = GameContext.Of(Engine).Practice;
+        return new RunRequest(song, sceneName, TutorialMode, checkpoint)
+        {
+            PracticeFrom = practice != null && practice.SceneName == sceneName ? practice.Beat : null,
+        };
     }
 
     public void SetReviveData(bool modeSwitched, int lives)

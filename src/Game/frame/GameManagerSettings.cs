@@ -3,18 +3,36 @@ using Korvan.System;
 using Korvan.Utils;
 using Lumora.Platform;
 
-/// <summary>The three settings kept in the preference store: "Sound", "Vibration" and "Quality".</summary>
+/// <summary>
+/// The settings kept in the preference store: "Sound", "Vibration", "Quality" and the audio offset
+/// ("AudioOffset", whole milliseconds), which shifts the chart against the music for the player's speakers.
+/// </summary>
 public partial class GameManager
 {
+    public const string AUDIO_OFFSET_KEY = "AudioOffset";
+    public const int AUDIO_OFFSET_MIN_MS = -300, AUDIO_OFFSET_MAX_MS = 300, AUDIO_OFFSET_STEP_MS = 5;
+
     public bool SoundOn = true;
     public bool VibrationOn = true;
     public Quality Quality = Quality.High;
+    /// <summary>Milliseconds the chart runs behind the music (positive: rows cross the beat line later).</summary>
+    public int AudioOffsetMs { get; private set; }
+
+    /// <summary>Sets the audio offset, snapped to whole steps of 5 ms within -300 to +300 ms.</summary>
+    public void SetAudioOffset(int ms) => AudioOffsetMs = SnapAudioOffset(ms);
+
+    public static int SnapAudioOffset(int ms)
+    {
+        int clamped = Math.Clamp(ms, AUDIO_OFFSET_MIN_MS, AUDIO_OFFSET_MAX_MS);
+        return (int)MathF.Round(clamped / (float)AUDIO_OFFSET_STEP_MS, MidpointRounding.AwayFromZero) * AUDIO_OFFSET_STEP_MS;
+    }
 
     public void LoadSetting()
     {
         var prefs = Engine.Prefs;
         SoundOn = prefs.GetInt("Sound", 1) == 1;
         VibrationOn = prefs.GetInt("Vibration", 1) == 1;
+        SetAudioOffset(prefs.GetInt(AUDIO_OFFSET_KEY, 0));
         var proposed = AutoChooseQuality.Operate();
         var stored = prefs.GetString("Quality", proposed.ToString());
         if (!TryParseQuality(stored, out var quality))
@@ -44,6 +62,7 @@ public partial class GameManager
         prefs.SetInt("Sound", SoundOn ? 1 : 0);
         prefs.SetInt("Vibration", VibrationOn ? 1 : 0);
         prefs.SetString("Quality", Quality.ToString());
+        prefs.SetInt(AUDIO_OFFSET_KEY, AudioOffsetMs);
         prefs.Save();
     }
 

@@ -21,6 +21,8 @@ public class GameplayController : Controller<GameplayApplication>
     public BeatsController BeatsController { get; private set; }
     public BeatsController2 BeatsController2 { get; private set; }
     public SpawnerController SpawnerController { get; private set; }
+    /// <summary>Keeps the chart's clock on the music while the song plays.</summary>
+    public MusicSync MusicSync { get; private set; }
     public bool IsGameStarted { get; private set; }
     public bool IsGameOver { get; private set; }
     public float GameProgress { get; private set; }
@@ -41,6 +43,7 @@ public class GameplayController : Controller<GameplayApplication>
         BeatsController = GetComponentInChildren<BeatsController>();
         BeatsController2 = GetComponentInChildren<BeatsController2>();
         SpawnerController = GetComponentInChildren<SpawnerController>();
+        MusicSync = GetComponent<MusicSync>() ?? GameObject.AddComponent<MusicSync>();
         advancedTutorial = Engine.Resources.LoadTemplate("advancedTutorial");
         Log.Warning($"advancedTutorial: {(advancedTutorial != null ? advancedTutorial.Name : "none")}");
         InputHandler.Enabled = false;
@@ -86,6 +89,7 @@ public class GameplayController : Controller<GameplayApplication>
     {
         if (BeatsController != null) BeatsController.Play();
         if (BeatsController2 != null) BeatsController2.Play();
+        MusicSync.Begin(Manager.TimeStamp);
         progress = StartRoutine(ProgressUpdate());
         PlayerHandle.Invincible = true;
         if (Manager.TutorialMode) StartRoutine(TutorialModeSwitchOff());
@@ -179,7 +183,8 @@ public class GameplayController : Controller<GameplayApplication>
         if (IsGameOver) return;
         PlayerHandle.Invincible = true;
         if (Manager.VibrationOn) Engine.Platform.Vibrate();
-        if (!isMirror) app.model.Life--;
+        // Practice lives never run out: a hit flashes and shields, and costs nothing.
+        if (!isMirror && !app.Run.IsPractice) app.model.Life--;
         app.view.LoseLife();
         if (app.model.Life <= 0)
         {
@@ -215,6 +220,7 @@ public class GameplayController : Controller<GameplayApplication>
     {
         if (BeatsController != null) BeatsController.StopAllRoutines();
         if (BeatsController2 != null) StopRoutine(BeatsController2.MusicSheetPlayer);
+        MusicSync.End();
         StopPulses();
     }
 
@@ -274,6 +280,7 @@ public class GameplayController : Controller<GameplayApplication>
 
     public void Analytics_GameOver()
     {
+        if (app.Run.IsPractice) return;
         int stars = StarRules.For(GameProgress);
         AnalyticsLayer.CustomEvent("GameOver_V1", new List<KeyValuePair<string, object>>
         {

@@ -11,4 +11,9 @@ public sealed record RunRequest(SongData Song, string SceneName, bool Tutorial, 
 {
     /// <summary>The name the run's analytics event gives the song: "Tutorial" in tutorial mode, else the scene.</summary>
     public string LevelName => Tutorial ? "Tutorial" : SceneName;
+
+    /// <summary>The beat a practice run starts from, or null for an ordinary run.</summary>
+    public float? PracticeFrom { get; init; }
+
+    public bool IsPractice => PracticeFrom.HasValue;
 }

@@ -41,7 +41,9 @@ public class SpawnerController : Controller<GameplayApplication>
 
     public IEnumerator Spawn(float velocity, float delay, float shockLevel, ImmutableArray<BlockInfo> blocks, float timeStamp, int index, bool isTheLast)
     {
-        yield return Wait.Seconds(delay);
+        // A zero delay is no wait: the row must leave in the physics step that sent it, or it would start
+        // late by however many steps were left in that frame (several in a catch-up after a hitch).
+        if (delay > 0f) yield return Wait.Seconds(delay);
         var gm = Persistent.Instance.GameManager;
         var rowObject = Instantiate(gm.SafeLine, new Vector2(0f, BeatsController.SPAWN_HEIGHT));
         var row = rowObject.GetComponent<SafeLine>();

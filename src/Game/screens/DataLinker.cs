@@ -26,6 +26,8 @@ public class DataLinker : Component
     public GameObject PlayButton;
     public GameObject PlayWithAdButton;
     public GameObject PayGemToPlayButton;
+    /// <summary>Optional: opens the section picker of an unlocked song.</summary>
+    public GameObject PracticeButton;
     public UIToggle FavoriteButton;
     public UIText CostDisplayer;
     public bool IsNextSong;
@@ -57,6 +59,7 @@ public class DataLinker : Component
         SetShown(PlayButton, false);
         SetShown(PlayWithAdButton, false);
         SetShown(PayGemToPlayButton, false);
+        SetShown(PracticeButton, false);
         if (FavoriteButton != null) FavoriteButton.IsOn = Hub.Profile.FavoriteSongIDs.Contains(SongID);
         if (song == null) return;
         if (SongName != null) SongName.Text = song.Name;
@@ -66,7 +69,10 @@ public class DataLinker : Component
         {
             case SongStates.LockedByAds: SetShown(PlayWithAdButton, true); break;
             case SongStates.LockedByGems: SetShown(PayGemToPlayButton, true); break;
-            case SongStates.Unlocked: SetShown(PlayButton, true); break;
+            case SongStates.Unlocked:
+                SetShown(PlayButton, true);
+                SetShown(PracticeButton, true);
+                break;
         }
         if (CostDisplayer != null) CostDisplayer.Text = song.Cost.ToString(CultureInfo.InvariantCulture);
     }
@@ -152,6 +158,13 @@ public class DataLinker : Component
     {
         if (popup != null) MessageBoxManager.Instance.Close(popup);
         popup = null;
+    }
+
+    /// <summary>Opens the section picker for this song; a pick plays it from there in practice.</summary>
+    public void Practice()
+    {
+        if (song == null || song.Status != SongStates.Unlocked) return;
+        PracticeUI.Open(Engine, song.SceneName, this);
     }
 
     /// <summary>Makes the song current, keeping the previous choice to go back to, and opens the loading screen.</summary>

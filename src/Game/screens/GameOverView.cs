@@ -51,6 +51,8 @@ public class GameOverView : View<GameplayApplication>
     private static GameManager Manager => Persistent.Instance.GameManager;
     private GameplayController Run => app != null ? app.controller : null;
     private float Progress => Run != null ? Run.GameProgress : 0f;
+    /// <summary>A practice run earns no stars and shows no ads; its replay plays the section again.</summary>
+    private bool Practising => app != null && app.Run != null && app.Run.IsPractice;
 
     protected override void Awake()
     {
@@ -75,6 +77,7 @@ public class GameOverView : View<GameplayApplication>
         float progress = Progress;
         totalStars = StarRules.For(progress);
         FinalizeLevel();
+        if (Practising) yield break;
         yield return Wait.Seconds(1f);
         if (progress >= StarRules.LOW)
         {
@@ -101,6 +104,12 @@ public class GameOverView : View<GameplayApplication>
 
     public void FinalizeLevel()
     {
+        if (Practising)
+        {
+            totalStars = 0;
+            Log.Info("Practice run: no stars");
+            return;
+        }
         var catalogue = Persistent.Instance.AudioManager;
         var song = catalogue.CurrentSongData;
         // The catalogue in memory shows this run, even when an earlier run did better.
@@ -126,6 +135,7 @@ public class GameOverView : View<GameplayApplication>
 
     public void ShowAd()
     {
+        if (Practising) return;
         if (firstTime)
         {
             if (!Profile.IsFirstTime) return;
@@ -140,6 +150,11 @@ public class GameOverView : View<GameplayApplication>
     {
         if (leaving) return;
         leaving = true;
+        if (Practising)
+        {
+            PracticeRun.Restart();
+            return;
+        }
         ShowAd();
         StartRoutine(ReplaySong());
     }

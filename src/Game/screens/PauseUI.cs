@@ -44,6 +44,14 @@ public class PauseUI : Component
 
     public void BackToMenu() => GoToMenu();
 
+    /// <summary>Opens the section picker for the paused song; a pick leaves this run for a practice run.</summary>
+    public void Practice()
+    {
+        if (leaving) return;
+        var run = Engine.FindFirst<GameplayApplication>()?.Run;
+        if (run != null) PracticeUI.Open(Engine, run.SceneName, null);
+    }
+
     // Static: the ad manager may call it after this screen's scene is gone.
     private static void GoToMenu() => Persistent.Instance.GameManager.BackToMenu();
 

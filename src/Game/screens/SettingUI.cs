@@ -19,6 +19,9 @@ public class SettingUI : Component
     public UISlider QualitySlid;
     /// <summary>Optional: shows the name of the level the slider stands on.</summary>
     public UIText QualityName;
+    /// <summary>Optional: shows the audio offset in milliseconds.</summary>
+    public UIText OffsetValue;
+    private int shownOffset = int.MinValue;
 
     private CanvasGroup group;
     private Animator animator;
@@ -43,6 +46,7 @@ public class SettingUI : Component
         VibrationTog.SetIsOn(gm.VibrationOn);
         QualitySlid.SetValue((int)gm.Quality);
         ShowQualityName();
+        ShowOffset();
         // Subscribed only now, so showing the stored values above applies nothing.
         SoundTog.OnValueChanged.AddListener(SoundToggle);
         VibrationTog.OnValueChanged.AddListener(VibrationToggle);
@@ -68,6 +72,40 @@ public class SettingUI : Component
         ShowQualityName();
     }
 
+    /// <summary>One 5 ms step earlier or later; takes effect at once, stored when the screen closes.</summary>
+    public void OffsetDown() => StepOffset(-GameManager.AUDIO_OFFSET_STEP_MS);
+
+    public void OffsetUp() => StepOffset(GameManager.AUDIO_OFFSET_STEP_MS);
+
+    private void StepOffset(int ms)
+    {
+        if (closing) return;
+        Manager.SetAudioOffset(Manager.AudioOffsetMs + ms);
+        ShowOffset();
+    }
+
+    /// <summary>Opens the calibration popup over this screen.</summary>
+    public void OpenCalibration()
+    {
+        if (closing || Scenes.IsLoaded(GameScenes.CALIBRATION)) return;
+        Scenes.LoadScene(GameScenes.CALIBRATION, LoadSceneMode.Additive);
+    }
+
+    /// <summary>The offset as the screen shows it, e.g. "+25 ms".</summary>
+    public static string OffsetLabel(int ms) => ms == 0 ? "0 ms" : $"{ms:+0;-0} ms";
+
+    // The calibration popup may change the offset while this screen is open.
+    protected override void Update()
+    {
+        if (OffsetValue != null && shownOffset != Manager.AudioOffsetMs) ShowOffset();
+    }
+
+    private void ShowOffset()
+    {
+        shownOffset = Manager.AudioOffsetMs;
+        if (OffsetValue != null) OffsetValue.Text = OffsetLabel(shownOffset);
+    }
+
     public void DefaultQuality() => QualitySlid.SetValue((int)AutoChooseQuality.Operate());
 
     public void PrivacyPolicy() => Engine.Platform.OpenUrl(NetworkUtils.PrivacyPolicy);
@@ -87,6 +125,7 @@ public class SettingUI : Component
         if (animator != null) animator.SetTrigger(CLOSE_TRIGGER);
         PlaySound();
         yield return Wait.Seconds(CLOSE_SECONDS);
+        if (Scenes.IsLoaded(GameScenes.CALIBRATION)) Scenes.UnloadScene(GameScenes.CALIBRATION);
         Scenes.UnloadScene(GameScenes.SETTING);
     }
 

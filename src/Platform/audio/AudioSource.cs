@@ -22,6 +22,8 @@ public sealed class AudioSource : Component
 
     public bool IsPlaying => voice != null && voice.IsPlaying && !voice.IsPaused;
     public bool IsPaused => voice != null && voice.IsPaused;
+    /// <summary>Waiting for its scheduled start on the audio clock (<see cref="PlayScheduled"/>).</summary>
+    public bool IsScheduled => Engine.Audio.IsScheduled(this);
 
     /// <summary>
     /// Playback position in seconds. Set while stopped, it is where the next <see cref="Play"/> or

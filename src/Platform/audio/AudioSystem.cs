@@ -60,6 +60,7 @@ public sealed class AudioSystem : IDisposable
 
     internal void Schedule(AudioSource s) { if (!scheduled.Contains(s)) scheduled.Add(s); }
     internal void Unschedule(AudioSource s) => scheduled.Remove(s);
+    internal bool IsScheduled(AudioSource s) => scheduled.Contains(s);
 
     internal void Update(float realDelta)
     {

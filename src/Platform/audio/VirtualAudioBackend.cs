@@ -2,7 +2,9 @@ namespace Lumora.Platform;
 
 /// <summary>
 /// Audio backend without a sound device, for machines that have none and for the headless host.
-/// Sounds are never heard: voices only keep time, advancing by the real delta given to <see cref="Update"/>.
+/// Sounds are never heard: voices only keep time, advancing by the real delta given to <see cref="Update"/>,
+/// or, with a <see cref="Clock"/>, by that clock alone, read whenever a position is asked for (as a sound
+/// card plays on between frames).
 /// </summary>
 /// <remarks>
 /// Voices follow the device backend: <see cref="IAudioVoice.IsPlaying"/> is false while paused, and a
@@ -20,6 +22,12 @@ public sealed class VirtualAudioBackend : IAudioBackend
     private bool disposed;
 
     public bool HasDevice => false;
+
+    /// <summary>
+    /// When set, playing voices follow this clock instead of the frame deltas: music then runs on real
+    /// time apart from the frames.
+    /// </summary>
+    public IRealClock? Clock { get; set; }
 
     /// <summary>Names of the last <see cref="ONE_SHOT_HISTORY"/> one-shots, oldest first (file path, or the name given to <see cref="CreateSilent"/>).</summary>
     public IReadOnlyList<string> OneShotsPlayed => oneShots;
@@ -82,6 +90,11 @@ public sealed class VirtualAudioBackend : IAudioBackend
 
     public void Update(float realDeltaTime)
     {
+        if (Clock != null)
+        {
+            for (int i = 0; i < voices.Count; i++) voices[i].Settle();
+            return;
+        }
         if (!(realDeltaTime > 0f) || float.IsInfinity(realDeltaTime)) return;
         for (int i = 0; i < voices.Count; i++) voices[i].Advance(realDeltaTime);
     }
@@ -114,15 +127,19 @@ public sealed class VirtualAudioBackend : IAudioBackend
         private IAudioData? data;
         // Double so a long song does not drift by float rounding of many small deltas.
         private double position;
+        // With a clock: the clock reading that position was taken at.
+        private double settledAt;
         private float volume = 1f;
+        private IRealClock? clock;
 
         public VirtualVoice(VirtualAudioBackend owner) { this.owner = owner; }
 
         // Started and not yet stopped or ended; paused voices are still active.
         private bool active;
+        private bool paused;
 
-        public bool IsPlaying => active && !IsPaused;
-        public bool IsPaused { get; private set; }
+        public bool IsPlaying { get { Settle(); return active && !paused; } }
+        public bool IsPaused { get { Settle(); return paused; } }
         public bool Loop { get; set; }
 
         public float Volume
@@ -133,8 +150,12 @@ public sealed class VirtualAudioBackend : IAudioBackend
 
         public float Position
         {
-            get => (float)position;
-            set => position = float.IsNaN(value) ? 0.0 : Math.Clamp(value, 0.0, data?.Length ?? 0.0);
+            get { Settle(); return (float)position; }
+            set
+            {
+                Settle();
+                position = float.IsNaN(value) ? 0.0 : Math.Clamp(value, 0.0, data?.Length ?? 0.0);
+            }
         }
 
         public void Play(IAudioData? data, float fromSeconds, bool loop)
@@ -145,33 +166,57 @@ public sealed class VirtualAudioBackend : IAudioBackend
                 Stop();
                 return;
             }
+            Settle();
             this.data = data;
             Loop = loop;
             Position = fromSeconds;
             active = true;
-            IsPaused = false;
+            paused = false;
         }
 
         public void Stop()
         {
+            Settle();
             active = false;
-            IsPaused = false;
+            paused = false;
             position = 0;
         }
 
         public void Pause()
         {
-            if (active) IsPaused = true;
+            Settle();
+            if (active) paused = true;
         }
 
         public void Resume()
         {
-            if (active) IsPaused = false;
+            Settle();
+            if (active) paused = false;
         }
 
-        public void Advance(float dt)
+        /// <summary>With a clock, takes in the time that passed since the last look.</summary>
+        public void Settle()
         {
-            if (!active || IsPaused || data is null) return;
+            var current = owner?.Clock;
+            if (current == null) { clock = null; return; }
+            if (current != clock)
+            {
+                // A clock set while this voice was running takes over from now on.
+                clock = current;
+                settledAt = current.Seconds;
+                return;
+            }
+            double now = clock.Seconds;
+            double passed = now - settledAt;
+            settledAt = now;
+            if (passed > 0) Move(passed);
+        }
+
+        public void Advance(float dt) => Move(dt);
+
+        private void Move(double dt)
+        {
+            if (!active || paused || data is null) return;
             double length = data.Length;
             position += dt;
             if (position < length) return;
@@ -187,7 +232,7 @@ public sealed class VirtualAudioBackend : IAudioBackend
         {
             if (owner == null) return;
             active = false;
-            IsPaused = false;
+            paused = false;
             owner.voices.Remove(this);
             owner = null;
         }

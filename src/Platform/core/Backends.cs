@@ -56,7 +56,8 @@ public interface IInputBackend
     bool KeyHeld(Key key);
 }
 
-public enum Key { Escape, C, Space, Enter, Left, Right, Up, Down, Backspace, F1, F12 }
+/// <summary>Keys the game reads; <see cref="GamepadA"/> is the first gamepad's bottom face button.</summary>
+public enum Key { Escape, C, Space, Enter, Left, Right, Up, Down, Backspace, F1, F12, GamepadA }
 
 /// <summary>A decoded or streamable sound owned by an audio backend.</summary>
 public interface IAudioData : IDisposable

@@ -2,7 +2,7 @@ namespace Lumora.Platform;
 
 /// <summary>
 /// The frame loop and the object world. One frame, in order:
-/// 1. poll input; 2. the fixed steps that scaled time owes (0.02 s each; per step: pending Starts,
+/// 1. poll input; 2. the fixed steps that scaled time owes, as <see cref="StepSync"/> paces them (0.02 s each; per step: pending Starts,
 /// FixedUpdate, routines waiting for a physics step, the trigger pass); 3. pending Starts;
 /// 4. Update, delayed destroys that came due, routines waiting a frame or for seconds; 5. LateUpdate;
 /// 6. audio and render; 7. routines waiting for the end of the frame; 8. deferred destroys, then
@@ -79,6 +79,8 @@ public sealed partial class Engine : IDisposable
     public PreferenceStore Prefs { get; }
     public Resources Resources { get; }
     public PlatformServices Platform { get; }
+    /// <summary>Paces the fixed steps to follow an outside clock (the music) while a source is set.</summary>
+    public FixedStepSync StepSync { get; } = new();
     /// <summary>Work posted from other threads, run on the frame loop right after input polling.</summary>
     public MainThreadQueue MainThread { get; } = new();
     /// <summary>Holds templates: inert object graphs outside every scene.</summary>
@@ -135,7 +137,10 @@ public sealed partial class Engine : IDisposable
         float real = (float)Math.Max(0, realDeltaSeconds);
         t.unscaledDelta = real;
         t.unscaledTime += Math.Max(0, realDeltaSeconds);
-        double scaled = Math.Min(Math.Max(0, realDeltaSeconds), t.MaximumDeltaTime) * t.TimeScale;
+        // While the steps follow an outside clock, scaled time keeps to real time up to the sync's own cap, so
+        // timed waits stay with the followed clock after a hitch instead of losing what the usual cap cuts off.
+        double cap = StepSync.IsFollowing ? Math.Max(t.MaximumDeltaTime, StepSync.MaxStepsPerFrame * (double)t.FixedDeltaTime) : t.MaximumDeltaTime;
+        double scaled = Math.Min(Math.Max(0, realDeltaSeconds), cap) * t.TimeScale;
         t.frameDelta = (float)scaled;
         t.FrameCount++;
 
@@ -147,6 +152,7 @@ public sealed partial class Engine : IDisposable
 
         fixedAccumulator += scaled;
         double step = t.FixedDeltaTime;
+        if (t.TimeScale > 0f) PaceSteps(step);
         while (fixedAccumulator >= step - 1e-7)
         {
             fixedAccumulator -= step;
@@ -157,6 +163,7 @@ public sealed partial class Engine : IDisposable
             Routines.RunFixedPass();
             Physics.Step();
             t.inFixedStep = false;
+            if (StepSync.SourceChanged && t.TimeScale > 0f) PaceSteps(step);
         }
         t.time += scaled;
 
@@ -178,6 +185,9 @@ public sealed partial class Engine : IDisposable
         Routines.Compact();
         InFrame = false;
     }
+
+    /// <summary>Lets <see cref="StepSync"/> correct the fixed time owed.</summary>
+    private void PaceSteps(double step) => fixedAccumulator = StepSync.Pace(fixedAccumulator, step);
 
     /// <summary>Raised each frame after input polling, before posted work runs: services outside the object world tick here.</summary>
     public event Action? FrameBegan;

@@ -45,14 +45,17 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Runs n frames.</summary>
     public void Step(int frames = 1)
     {
-        for (int i = 0; i < frames; i++)
+        for (int i = 0; i < frames; i++) RunFrame(FrameTime);
+    }
+
+    /// <summary>Runs one frame of the given length, whatever <see cref="FrameTime"/> says (jittered frames, a hitch).</summary>
+    public void RunFrame(double seconds)
+    {
+        Engine.RunFrame(seconds);
+        if (FailOnError && errorsSeen > 0)
         {
-            Engine.RunFrame(FrameTime);
-            if (FailOnError && errorsSeen > 0)
-            {
-                errorsSeen = 0;
-                throw new InvalidOperationException("The engine logged an error: " + LastError());
-            }
+            errorsSeen = 0;
+            throw new InvalidOperationException("The engine logged an error: " + LastError());
         }
     }
 

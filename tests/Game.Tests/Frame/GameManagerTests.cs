@@ -98,7 +98,8 @@ public class GameManagerTests
         Assert.True(Manager.VibrationOn);
         Assert.Equal(Quality.High, Manager.Quality);
         var stored = StoredSections(host);
-        Assert.Equal(3, stored.Count);
+        Assert.Equal(new[] { "AudioOffset", "Quality", "Sound", "Vibration" }, stored.Keys.Order());
+        Assert.Equal(0, stored["AudioOffset"].GetInt32());
         Assert.Empty(Directory.GetFiles(dir, "*.tmp"));
     }
 

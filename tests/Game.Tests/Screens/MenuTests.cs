@@ -317,6 +317,33 @@ public class MenuTests
     }
 
     [Fact]
+    public void An_unlocked_song_s_practice_control_opens_its_sections_and_a_pick_loads_it_as_a_practice_run_from_there()
+    {
+        using var w = new World(hub => hub.AudioManager.CurrentSong = 0);
+        Assert.False(w.Item(AD_SONG).PracticeButton.ActiveSelf, "a locked song has no practice");
+        var item = w.Items().First(i => i.Song.Status == SongStates.Unlocked);
+        Assert.True(item.PracticeButton.ActiveSelf);
+        w.Click(item.PracticeButton);
+        w.Until(() => w.Host.Engine.FindFirst<PracticeUI>() != null, "the section picker");
+        w.Host.StepSeconds(0.4);
+        var picker = w.Host.Engine.FindFirst<PracticeUI>();
+        var sections = PracticeSections.Of(GameplayScene.ChartFor(w.Host.Engine, item.Song.SceneName));
+        Assert.Equal(sections, picker.Sections);
+        var buttons = new List<UIButton>();
+        w.Host.Engine.FindAll(buttons);
+        int pick = sections.FindIndex(s => s.Beat >= 32f);
+        w.Click(buttons.Single(b => b.GameObject.Name == "Section " + (pick + 1)).GameObject);
+        Assert.True(w.Loading);
+        Assert.False(w.Host.Engine.Scenes.IsLoaded(GameScenes.PRACTICE));
+        Assert.Equal(World.Hub.AudioManager.IndexOf(item.SongID), World.Hub.AudioManager.CurrentSong);
+        w.Until(() => w.Host.Engine.FindFirst<GameplayApplication>() != null, "the song's scene");
+        var run = w.Host.Engine.FindFirst<GameplayApplication>().Run;
+        Assert.True(run.IsPractice);
+        Assert.Equal(sections[pick].Beat, run.PracticeFrom);
+        Assert.True(run.Checkpoint.TimeStamp > 0f);
+    }
+
+    [Fact]
     public void Too_few_gems_keep_the_profile_but_shake_the_price_flash_the_counter_and_name_the_missing_gems_for_a_moment()
     {
         using var w = new World(hub => hub.Profile.Gem = 40);

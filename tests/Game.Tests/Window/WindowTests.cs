@@ -317,6 +317,36 @@ public class WindowMenuTests
     }
 }
 
+/// <summary>The offset calibration popup in a real window.</summary>
+public class WindowCalibrationTests
+{
+    [SkippableFact]
+    public void The_calibration_popup_shows_its_start_button_in_the_window()
+    {
+        string xvfb = WindowGame.RequireDisplay();
+
+        using var folder = new WindowGame.WorkFolder();
+        string work = folder.Path, dataDir = folder.Data, shot = folder.Shot("calibration");
+        var run = WindowGame.RunGame(xvfb, WindowGame.FindGameAssembly(), work, shot, dataDir, "--scene", GameScenes.CALIBRATION);
+        Assert.True(run.ExitCode == 0 && File.Exists(shot), $"The calibration did not reach its screenshot: exit {run.ExitCode}\n{run.Stderr}");
+        Assert.DoesNotContain("[error]", File.ReadAllText(Path.Combine(dataDir, "lumora.log")));
+
+        var img = PngImage.Load(shot);
+        // The cyan start button in the middle of the panel's lower part, and none of it at the sides.
+        int button = 0, sides = 0;
+        for (int y = (int)(img.Height * 0.68); y < img.Height * 0.78; y++)
+            for (int x = 0; x < img.Width; x++)
+            {
+                var p = img[x, y];
+                if (!(p.R < 140 && p.G > 200 && p.B > 200)) continue;
+                if (Math.Abs(x - img.Width / 2) < 110) button++;
+                else if (Math.Abs(x - img.Width / 2) > 150) sides++;
+            }
+        Assert.True(button > 3000, $"Only {button} cyan pixels where the start button goes");
+        Assert.True(sides < 200, $"{sides} cyan pixels beside the start button");
+    }
+}
+
 /// <summary>
 /// The screenshot checks are only as good as the decoder, so it is checked against images built
 /// here with every row filter, in both colour types, and against damaged files.

@@ -164,6 +164,31 @@ public class VirtualAudioBackendTests
     }
 
     [Fact]
+    public void With_a_clock_a_voice_plays_on_between_updates_pauses_and_stops_at_its_end()
+    {
+        var clock = new ManualClock();
+        using var backend = new VirtualAudioBackend { Clock = clock };
+        var voice = backend.CreateVoice();
+        voice.Play(VirtualAudioBackend.CreateSilent(3f), 1f, false);
+        clock.Advance(0.25);
+        // No update was run: the position follows the clock alone.
+        Assert.Equal(1.25f, voice.Position, 4);
+        backend.Update(5f);
+        Assert.Equal(1.25f, voice.Position, 4);
+        voice.Pause();
+        clock.Advance(1.0);
+        Assert.Equal(1.25f, voice.Position, 4);
+        voice.Resume();
+        clock.Advance(0.5);
+        Assert.Equal(1.75f, voice.Position, 4);
+        clock.Advance(-3.0);
+        Assert.Equal(1.75f, voice.Position, 4);
+        clock.Advance(2.0);
+        Assert.False(voice.IsPlaying);
+        Assert.Equal(3f, voice.Position, 4);
+    }
+
+    [Fact]
     public void Silent_clip_rejects_bad_lengths()
     {
         Assert.Throws<ArgumentOutOfRangeException>(() => VirtualAudioBackend.CreateSilent(-1f));

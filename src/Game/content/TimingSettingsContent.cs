@@ -1,0 +1,43 @@
+using System.Numerics;
+using Lumora.Platform;
+
+/// <summary>
+/// The settings screen's timing rows: the audio offset with its step buttons, and the way into the
+/// calibration. Each is one row, placed by the screen's builder.
+/// </summary>
+public static class TimingSettingsContent
+{
+    public const string OFFSET_TEXT = "Audio offset";
+    public const string OFFSET_HINT = "For your speakers";
+    public const string CALIBRATE_TEXT = "Calibrate offset";
+    private const float ROW_WIDTH = 380f;
+    private static readonly Vector2 STEP_BUTTON = new(56f, 50f);
+
+    /// <summary>"Audio offset", its value in milliseconds between a minus and a plus button.</summary>
+    public static void OffsetRow(GameObject panel, SettingUI ui, float y)
+    {
+        var label = ScreenKit.Label(panel, "Offset Label", OFFSET_TEXT, 27f, new Vector2(ROW_WIDTH, 40f), new Vector2(0f, y - 13f), ScreenKit.TEXT);
+        label.Alignment = HorizontalAlign.Left;
+        label.WordWrap = false;
+        var hint = ScreenKit.Label(panel, "Offset Hint", OFFSET_HINT, 20f, new Vector2(ROW_WIDTH, 40f), new Vector2(0f, y + 20f), ScreenKit.MUTED);
+        hint.Alignment = HorizontalAlign.Left;
+        hint.WordWrap = false;
+        hint.Shadow = false;
+
+        float right = ROW_WIDTH / 2f - STEP_BUTTON.X / 2f;
+        var plus = ScreenKit.Button(panel, "Offset Up", "+", STEP_BUTTON, new Vector2(right, y), ui.OffsetUp, primary: false);
+        var minus = ScreenKit.Button(panel, "Offset Down", "-", STEP_BUTTON, new Vector2(right - 164f, y), ui.OffsetDown, primary: false);
+        ui.OffsetValue = ScreenKit.Label(panel, "Offset Value", "", 26f, new Vector2(104f, 40f), new Vector2(right - 82f, y), ScreenKit.ACCENT);
+        ui.OffsetValue.WordWrap = false;
+        plus.DisabledColor = plus.NormalColor;
+        minus.DisabledColor = minus.NormalColor;
+    }
+
+    /// <summary>A wide button that opens the calibration popup.</summary>
+    public static UIButton CalibrateButton(GameObject panel, SettingUI ui, float y)
+    {
+        var button = ScreenKit.Button(panel, "Calibrate", CALIBRATE_TEXT, new Vector2(340f, 60f), new Vector2(0f, y), ui.OpenCalibration, primary: false);
+        button.DisabledColor = button.NormalColor;
+        return button;
+    }
+}

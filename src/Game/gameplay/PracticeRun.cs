@@ -1,0 +1,44 @@
+using Korvan.System;
+using Lumora.Platform;
+
+/// <summary>A practice run asked for: the song's gameplay scene and the beat it starts from.</summary>
+public sealed record PracticeSession(string SceneName, float Beat);
+
+/// <summary>
+/// Starts and restarts practice runs: a song played from a section, the music at that point, lives that
+/// never run out, and nothing stored, shown or sent at its end (no stars, no ads, no game-over event).
+/// The next build of the session's scene plays it; a fresh run of any song ends the session.
+/// </summary>
+public static class PracticeRun
+{
+    /// <summary>The session the next build of its scene plays, or null.</summary>
+    public static PracticeSession Current => GameContext.Current.Practice;
+
+    /// <summary>Starts a practice run of the song's scene at <paramref name="beat"/>, replacing every open scene.</summary>
+    public static void Start(string sceneName, float beat)
+    {
+        Prepare(sceneName, beat);
+        var engine = Engine.Current;
+        // Leaving a paused run: the new one must not start frozen.
+        engine.Time.TimeScale = 1f;
+        engine.Scenes.LoadScene(sceneName);
+    }
+
+    /// <summary>Marks the next build of the scene as practice from the beat, for callers that open it their own way (the loading screen).</summary>
+    public static void Prepare(string sceneName, float beat)
+    {
+        Persistent.Instance.GameManager.ResetReviveData();
+        GameContext.Current.Practice = new PracticeSession(sceneName, beat);
+        Engine.Current.Log.Info($"Practice {sceneName} from beat {beat}");
+    }
+
+    /// <summary>Plays the current section again from its start.</summary>
+    public static void Restart()
+    {
+        var session = Current;
+        if (session != null) Start(session.SceneName, session.Beat);
+    }
+
+    /// <summary>Ends the session: the next run is an ordinary one.</summary>
+    public static void End() => GameContext.Current.Practice = null;
+}
