@@ -25,32 +25,39 @@ public static class GameScenes
     /// <summary>The longest chart id that can name a scene.</summary>
     public const int MAX_SCENE_NAME_LENGTH = 64;
 
-    /// <summary>The scenes the game builds itself; a chart may not take one of their names.</summary>
-    public static readonly string[] BUILT_IN = { STARTUP, MENU, MENU_IPAD, LOADING, OK_MESSAGE, SETTING, SKIN, PAUSE, REVIVE, CREDITS, GAME_OVER };
+    /// <summary>The scenes the game builds itself, in build order; song scenes follow them.</summary>
+    private static readonly (string Name, Action<Engine, Scene> Build)[] OWN_SCENES =
+    {
+        (STARTUP, StartupScene.Build),
+        (MENU, MenuContent.BuildMenu),
+        (MENU_IPAD, MenuContent.BuildMenuIPad),
+        (LOADING, LoadingContent.Build),
+        (OK_MESSAGE, MessageBoxContent.BuildOkMessageScene),
+        (SETTING, SettingsContent.BuildSettings),
+        (SKIN, SettingsContent.BuildSkin),
+        (CALIBRATION, CalibrationContent.Build),
+        (PRACTICE, PracticeContent.BuildPicker),
+        (PAUSE, RunScreensContent.BuildPause),
+        (REVIVE, RunScreensContent.BuildRevive),
+        (CREDITS, RunScreensContent.BuildCredits),
+        (GAME_OVER, RunScreensContent.BuildGameOver),
+    };
+
+    /// <summary>The names of the scenes the game builds itself; a chart may not take one of them.</summary>
+    public static readonly string[] BUILT_IN = Array.ConvertAll(OWN_SCENES, s => s.Name);
 
     /// <summary>
-    /// Every chart "charts/ID.json" among the assets gives a gameplay scene named ID. Scene names are one
-    /// namespace: a chart named after a built-in scene, or after another chart (ignoring case, as a
-    /// case-blind file system would), is left out with a note the engine logs, and the game starts without it.
+    /// Every chart "charts/ID.json" among the assets gives a gameplay scene named ID, after the game's own
+    /// scenes. Scene names are one namespace: a chart named after a scene already there, or after another
+    /// chart (ignoring case, as a case-blind file system would), is left out with a note the engine logs,
+    /// and the game starts without it.
     /// </summary>
     public static SceneCatalog Create(string assetsDirectory = null)
     {
         var catalog = new SceneCatalog();
-        catalog.Register(STARTUP, StartupScene.Build);
-        catalog.Register(MENU, MenuContent.BuildMenu);
-        catalog.Register(MENU_IPAD, MenuContent.BuildMenuIPad);
-        catalog.Register(LOADING, LoadingContent.Build);
-        catalog.Register(OK_MESSAGE, MessageBoxContent.BuildOkMessageScene);
-        catalog.Register(SETTING, SettingsContent.BuildSettings);
-        catalog.Register(SKIN, SettingsContent.BuildSkin);
-        catalog.Register(CALIBRATION, CalibrationContent.Build);
-        catalog.Register(PRACTICE, PracticeContent.BuildPicker);
+        foreach (var (name, build) in OWN_SCENES) catalog.Register(name, build);
         var charts = Path.Combine(assetsDirectory ?? Path.Combine(AppContext.BaseDirectory, "assets"), "charts");
         foreach (var id in ChartIds(charts, catalog)) GameplayScene.Register(catalog, id);
-        catalog.Register(PAUSE, RunScreensContent.BuildPause);
-        catalog.Register(REVIVE, RunScreensContent.BuildRevive);
-        catalog.Register(CREDITS, RunScreensContent.BuildCredits);
-        catalog.Register(GAME_OVER, RunScreensContent.BuildGameOver);
         return catalog;
     }
 
@@ -71,7 +78,7 @@ public static class GameScenes
         foreach (var file in files)
         {
             string id = Path.GetFileNameWithoutExtension(file);
-            string problem = SceneNameProblem(id);
+            string problem = SceneNameProblem(id) ?? TakenProblem(catalog, id);
             if (problem != null)
             {
                 catalog.Refuse($"charts/{Shown(id)}.json: {problem}; the song's scene is left out");
@@ -100,6 +107,14 @@ public static class GameScenes
                 return "the name may hold only letters, digits, '-', '_' and '.'";
         foreach (var builtIn in BUILT_IN)
             if (string.Equals(builtIn, id, StringComparison.OrdinalIgnoreCase)) return $"'{builtIn}' is the name of a built-in scene";
+        return null;
+    }
+
+    /// <summary>Why <paramref name="id"/> is already a scene of <paramref name="catalog"/> (ignoring case), or null.</summary>
+    private static string TakenProblem(SceneCatalog catalog, string id)
+    {
+        for (int i = 0; i < catalog.Count; i++)
+            if (string.Equals(catalog.NameAt(i), id, StringComparison.OrdinalIgnoreCase)) return $"'{catalog.NameAt(i)}' is the name of a built-in scene";
         return null;
     }
 
