@@ -19,11 +19,13 @@ public static class Program
         {
             ("trigger physics", TriggerBench.Run),
             ("whole songs", SongBench.Run),
+            ("fairness check", FairnessBench.Run),
             ("chart clock and music", SyncBench.Run),
             ("bullets and layers", BulletBench.Run),
             ("instantiate and destroy", CloneBench.Run),
             ("mass removal", DestroyBench.Run),
             ("window drawing", DrawBench.Run),
+            ("file loaders", LoaderBench.Run),
         };
         int failed = 0;
         foreach (var (title, run) in sections)

@@ -11,6 +11,10 @@ public sealed class GameOptions
     public int Frames;
     public string ScreenshotPath;
     public int Width = 540, Height = 960;
+    /// <summary>True when --size was given: the window opens at it instead of the size it was left at.</summary>
+    public bool SizeGiven;
+    /// <summary>Keys and window sizes to play at given frames (--steps), or null.</summary>
+    public string Steps;
     public bool Headless;
     public int? GraphicsMemoryMB;
     public int? Seed;
@@ -29,7 +33,8 @@ public sealed class GameOptions
 
     public const string USAGE =
         "Usage: Lumora [--data-dir DIR] [--scene NAME] [--frames N] [--screenshot PATH] [--size WxH] [--headless]\n" +
-        "              [--gpu-memory MB] [--seed N] [--autopilot] [--script FILE] [--server URL] [--ads fill|nofill|failshow|slow] [--verbose] [--help]";
+        "              [--gpu-memory MB] [--seed N] [--autopilot] [--script FILE] [--server URL] [--ads fill|nofill|failshow|slow]\n" +
+        "              [--steps FRAME:ACTION,...] [--verbose] [--help]";
 
     public const string HELP = USAGE + "\n\n" +
         "  --data-dir DIR      the data folder (profile, downloads, log) and its prefs.json; also LUMORA_DATA_DIR\n" +
@@ -44,6 +49,7 @@ public sealed class GameOptions
         "  --script FILE       plays a file of input commands instead of the mouse and keys (see the README)\n" +
         "  --server URL        the content server songs come from (its path ends with /Lumora/); also LUMORA_SERVER\n" +
         "  --ads MODE          the stand-in ad network: fill, nofill, failshow or slow; also LUMORA_ADS\n" +
+        "  --steps STEPS       plays keys and window sizes at given frames, FRAME:ACTION separated by commas\n" +
         "  --verbose           shows development detail in the console and the log file\n" +
         "  --help              prints this and exits\n" +
         "\nA bad option or value exits with status 2.";
@@ -67,7 +73,8 @@ public sealed class GameOptions
                 case "--scene": o.Scene = Next(); break;
                 case "--frames": o.Frames = PositiveInt(a, Next()); break;
                 case "--screenshot": o.ScreenshotPath = FullPath(a, Next()); break;
-                case "--size": (o.Width, o.Height) = Size(Next()); break;
+                case "--size": (o.Width, o.Height) = Size(Next()); o.SizeGiven = true; break;
+                case "--steps": o.Steps = Next(); InputSteps.Parse(o.Steps, null); break;
                 case "--headless": o.Headless = true; break;
                 case "--autopilot": o.Autopilot = true; break;
                 case "--script": o.ScriptPath = ScriptFile(Next()); break;

@@ -31,8 +31,16 @@ public static class Program
         return options.Headless ? RunHeadless(options) : RunWindow(options);
     }
 
-    private static EngineConfig Configure(EngineConfig c, GameOptions o, Action<Autopilot> made, Action<ScriptedInput> scripted = null, Action<string> screenshot = null)
+    private static EngineConfig Configure(EngineConfig c, GameOptions o, Action<Autopilot> made, Action<ScriptedInput> scripted = null,
+        Action<string> screenshot = null, Action<InputSteps> stepped = null)
     {
+        if (o.Steps != null)
+        {
+            // Nearest the device: the keys and sizes it plays are what the player's hands would do.
+            var steps = InputSteps.Parse(o.Steps, c.Input);
+            c.Input = steps;
+            stepped?.Invoke(steps);
+        }
         if (o.ScriptPath != null)
         {
             // Under the autopilot, which takes its keys from the script.
@@ -63,14 +71,29 @@ public static class Program
         if (RaylibWindow.DisplayProblem() is { } problem) return NoWindow(problem);
         Autopilot pilot = null;
         ScriptedInput script = null;
+        InputSteps steps = null;
         WindowHost opened = null;
-        try { opened = new WindowHost(o.Width, o.Height, "Lumora", c => Configure(c, o, p => pilot = p, s => script = s, path => opened?.Renderer.RequestScreenshot(path))); }
+        try
+        {
+            opened = new WindowHost(o.Width, o.Height, "Lumora",
+                c => Configure(c, o, p => pilot = p, s => script = s, path => opened?.Renderer.RequestScreenshot(path), s => steps = s),
+                ScreenLayout.AspectFor, keepSize: o.SizeGiven);
+        }
         catch (InvalidOperationException e)
         {
             // The display can go between the check and the window (a virtual display shutting down).
             return NoWindow(e.Message);
         }
         using var host = opened;
+        if (steps != null)
+        {
+            steps.Resize = host.Window.SetSize;
+            steps.WindowSize = () => (host.Window.Width, host.Window.Height);
+            steps.SetTitle = host.Window.SetTitle;
+            // Before the first frame: until then raylib reports the size the window was opened at.
+            steps.NoteWindowSize();
+            host.Holding = () => steps.Waiting;
+        }
         pilot?.Attach(host.Engine);
         script?.Attach(host.Engine);
         if (script != null) script.Pilot = pilot;

@@ -35,11 +35,14 @@ public sealed class RaylibInput : IInputBackend
         foreach (var k in keys)
         {
             keyMap[(int)k] = ToRaylib(k);
-            altMap[(int)k] = k == Key.Enter ? KeyboardKey.KpEnter : KeyboardKey.Null;
+            altMap[(int)k] = k switch { Key.Enter => KeyboardKey.KpEnter, Key.LeftShift => KeyboardKey.RightShift, _ => KeyboardKey.Null };
         }
         pressed = new bool[count];
         held = new bool[count];
     }
+
+    /// <summary>The game's view in the window (letterboxed); the pointer is reported from its corner. Null: the whole window.</summary>
+    public Func<Rect> Viewport { get; set; }
 
     public Vector2 PointerPosition { get; private set; }
     public bool PointerDown { get; private set; }
@@ -48,7 +51,8 @@ public sealed class RaylibInput : IInputBackend
 
     public void Poll()
     {
-        PointerPosition = RL.GetMousePosition();
+        var origin = Viewport != null ? Viewport() : default;
+        PointerPosition = RL.GetMousePosition() - new Vector2(origin.X, origin.Y);
         PointerDown = RL.IsMouseButtonDown(MouseButton.Left);
         // raylib keeps only the button's state, so on X11 a click between two polls leaves no trace at all;
         // where it does report both edges in one poll, that is a click within the frame.
@@ -113,6 +117,14 @@ public sealed class RaylibInput : IInputBackend
         Key.Backspace => KeyboardKey.Backspace,
         Key.F1 => KeyboardKey.F1,
         Key.F12 => KeyboardKey.F12,
+        Key.A => KeyboardKey.A,
+        Key.D => KeyboardKey.D,
+        Key.W => KeyboardKey.W,
+        Key.S => KeyboardKey.S,
+        Key.P => KeyboardKey.P,
+        Key.Tab => KeyboardKey.Tab,
+        Key.F11 => KeyboardKey.F11,
+        Key.LeftShift => KeyboardKey.LeftShift,
         _ => KeyboardKey.Null,
     };
 }

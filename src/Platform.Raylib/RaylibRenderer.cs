@@ -80,8 +80,22 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IRoundSink, IDisposa
     /// <summary>The screenshot path waiting for the end of the current frame, or null.</summary>
     public string PendingScreenshot => pendingScreenshot;
 
-    public int Width => RL.GetScreenWidth();
-    public int Height => RL.GetScreenHeight();
+    /// <summary>
+    /// The aspect (width / height) the game keeps inside the window, letterboxed; 0 uses the whole window.
+    /// The game's screen is then the view rect: <see cref="Width"/> and <see cref="Height"/> are its size, and
+    /// drawing is shifted into it and clipped to it.
+    /// </summary>
+    public float ViewAspect { get; set; }
+
+    /// <summary>The game's view inside the window, in window pixels.</summary>
+    public Rect Viewport => Letterbox.Fit(RL.GetScreenWidth(), RL.GetScreenHeight(), ViewAspect);
+
+    public int Width => (int)Viewport.Width;
+    public int Height => (int)Viewport.Height;
+
+    // The view of the frame being drawn; clips are made in its pixels and shifted by its corner.
+    Rect frameView;
+    bool boxed;
 
     /// <summary>
     /// Finds the assets folder: <paramref name="start"/> itself when it holds a "fonts" folder, else the nearest
@@ -113,16 +127,33 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IRoundSink, IDisposa
         // The disc is made up front; the rest the first time they are asked for.
         rounds.TryGet(RoundTexture.Disc, out _);
         RL.BeginDrawing();
-        RL.ClearBackground(ToRl(clear));
+        frameView = Viewport;
+        boxed = frameView.X > 0 || frameView.Y > 0;
         clipDepth = 0;
         inFrame = true;
+        if (!boxed)
+        {
+            RL.ClearBackground(ToRl(clear));
+            return;
+        }
+        // Bars in black; the view in the frame's colour, everything in it drawn from its corner.
+        RL.ClearBackground(RlColor.Black);
+        ApplyScissor(new Rect(0, 0, frameView.Width, frameView.Height));
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(frameView.X, frameView.Y, 0f);
+        RL.DrawRectangle(0, 0, (int)frameView.Width, (int)frameView.Height, ToRl(clear));
     }
 
     public void EndFrame()
     {
         if (!inFrame) return;
         queue.Flush(this);
-        if (clipDepth > 0) { RL.EndScissorMode(); clipDepth = 0; }
+        if (clipDepth > 0 || boxed) { RL.EndScissorMode(); clipDepth = 0; }
+        if (boxed)
+        {
+            Rlgl.PopMatrix();
+            boxed = false;
+        }
         if (pendingScreenshot != null)
         {
             // Read the back buffer before the swap: after it, its contents are undefined on most drivers.
@@ -318,11 +349,19 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IRoundSink, IDisposa
         if (clipDepth == 0) return;
         clipDepth--;
         if (clipDepth > 0) ApplyScissor(clipStack[clipDepth - 1]);
+        else if (boxed) ApplyScissor(new Rect(0, 0, frameView.Width, frameView.Height));
         else RL.EndScissorMode();
     }
 
-    static void ApplyScissor(Rect r)
+    // r is in view pixels: the scissor box is in the window's, and never leaves the view.
+    void ApplyScissor(Rect r)
     {
+        if (boxed || frameView.X > 0 || frameView.Y > 0)
+        {
+            float x0v = MathF.Max(r.X, 0f), y0v = MathF.Max(r.Y, 0f);
+            float x1v = MathF.Min(r.XMax, frameView.Width), y1v = MathF.Min(r.YMax, frameView.Height);
+            r = new Rect(x0v + frameView.X, y0v + frameView.Y, MathF.Max(0f, x1v - x0v), MathF.Max(0f, y1v - y0v));
+        }
         int x0 = (int)MathF.Floor(r.X), y0 = (int)MathF.Floor(r.Y);
         int x1 = (int)MathF.Ceiling(r.XMax), y1 = (int)MathF.Ceiling(r.YMax);
         RL.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));

@@ -76,6 +76,25 @@ public sealed class RaylibWindow : IWindowBackend, IDisposable
 
     public bool IsMinimized => !closed && RL.IsWindowMinimized();
 
+    public bool IsFocused => closed || RL.IsWindowFocused();
+
+    /// <summary>True while the window covers its monitor without borders (what F11 toggles).</summary>
+    public bool IsFullScreen => !closed && RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    /// <summary>Goes to a borderless window over the whole monitor and back; raylib restores the size and place it had.</summary>
+    public void ToggleFullScreen()
+    {
+        if (!closed) RL.ToggleBorderlessWindowed();
+    }
+
+    /// <summary>The window's top-left corner on the desktop, in screen pixels.</summary>
+    public (int X, int Y) Position
+    {
+        get { var p = RL.GetWindowPosition(); return ((int)p.X, (int)p.Y); }
+    }
+
+    public void SetPosition(int x, int y) => RL.SetWindowPosition(x, y);
+
     /// <summary>True once the user asked to close the window (title bar button, Alt+F4).</summary>
     public bool CloseRequested => closed || RL.WindowShouldClose();
 

@@ -11,19 +11,26 @@ public sealed class WindowHost : IDisposable
     private readonly RaylibWindow window;
     private readonly RaylibRenderer renderer;
     private readonly RaylibInput input;
+    private readonly WindowPlacement placement;
 
     public Engine Engine { get; }
     public RaylibRenderer Renderer => renderer;
 
-    /// <summary>Opens the window; throws <see cref="InvalidOperationException"/> when there is no display.</summary>
-    public WindowHost(int width, int height, string title, Action<EngineConfig> configure)
+    /// <summary>
+    /// Opens the window; throws <see cref="InvalidOperationException"/> when there is no display. The window
+    /// comes back at the size, place and full-screen state stored in the preferences (the size only when
+    /// <paramref name="keepSize"/> is false). <paramref name="viewAspect"/> picks, from the window's size at
+    /// start, the aspect the game keeps inside it (letterboxed); null fills the window.
+    /// </summary>
+    public WindowHost(int width, int height, string title, Action<EngineConfig> configure, Func<int, int, float> viewAspect = null, bool keepSize = true)
     {
         window = RaylibWindow.Open(width, height, title);
         input = new RaylibInput();
         // The game may wrap the input device (an autopilot does), so it is set before the game configures.
-        var config = new EngineConfig { Input = input, Window = window };
+        var config = new EngineConfig { Input = input, Window = window, Gamepads = new RaylibGamepads() };
         configure(config);
         renderer = new RaylibRenderer(config.AssetsDirectory);
+        input.Viewport = () => renderer.Viewport;
         IAudioBackend audio = RaylibAudio.TryCreate(out string soundLibrary);
         audio ??= new VirtualAudioBackend();
         config.Render = renderer;
@@ -31,21 +38,33 @@ public sealed class WindowHost : IDisposable
         Engine = new Engine(config);
         if (!audio.HasDevice) Engine.Log.Info("No sound device: music runs on a silent clock");
         if (soundLibrary.Length > 0) Engine.Log.Debug("Sound library output, " + soundLibrary);
+        placement = new WindowPlacement(window, Engine.Prefs);
+        placement.Restore(keepSize);
+        // The layout follows the window's shape at start and is kept, letterboxed, through every resize.
+        if (viewAspect != null) renderer.ViewAspect = viewAspect(window.Width, window.Height);
     }
+
+    public RaylibWindow Window => window;
+
+    /// <summary>While true, frames run but do not count towards the frame limit of <see cref="Run"/> (a script waiting for the window).</summary>
+    public Func<bool> Holding { get; set; }
 
     /// <summary>Runs until the window closes, the game quits, or <paramref name="maxFrames"/> frames (0 = no limit).</summary>
     public void Run(int maxFrames = 0, string screenshotPath = null)
     {
         var clock = Stopwatch.StartNew();
         double last = clock.Elapsed.TotalSeconds;
-        for (int frame = 0; maxFrames <= 0 || frame < maxFrames; frame++)
+        for (int frame = 0; maxFrames <= 0 || frame < maxFrames; frame += Holding != null && Holding() ? 0 : 1)
         {
             if (window.CloseRequested || Engine.Platform.QuitRequested) break;
             if (screenshotPath != null && maxFrames > 0 && frame == maxFrames - 1) renderer.RequestScreenshot(screenshotPath);
             double now = clock.Elapsed.TotalSeconds;
             Engine.RunFrame(now - last);
             last = now;
+            if (Engine.Input.GetKeyDown(Key.F11)) placement.ToggleFullScreen();
+            else placement.Track();
         }
+        placement.Save();
         if (screenshotPath != null && (maxFrames <= 0 || !File.Exists(screenshotPath)) && !renderer.SaveScreenshot(screenshotPath))
             Engine.Log.Warning($"Could not write the screenshot {screenshotPath}");
     }

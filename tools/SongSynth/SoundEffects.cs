@@ -101,6 +101,13 @@ public static class SoundEffects
             new Tone(0.00, 0.12, 740, 370, SfxWave.Triangle, 0.2, 0.003, 0.04),
         ], LowPass: 1800),
 
+        new("fx-hit", 0.32, -5,
+        [
+            new Tone(0.00, 0.28, 220, 70, SfxWave.Sine, 1.0, 0.002, 0.09),
+            new Tone(0.00, 0.18, 330, C4, SfxWave.Triangle, 0.3, 0.002, 0.06),
+            new Hiss(0.00, 0.12, 2400, 600, HissFilter.LowPass, 0.45, 0.001, 0.03),
+        ], LowPass: 2200),
+
         new("fx-dead", 1.20, -4,
         [
             new Tone(0.00, 1.10, 150, 42, SfxWave.Sine, 1.0, 0.006, 0.4),

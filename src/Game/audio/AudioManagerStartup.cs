@@ -48,7 +48,7 @@ public partial class AudioManager
             () => metaData.LoadSong(StartupSongId, this, OnLoaded, OnLoadAudioFailed),
             OnDownloadFailed,
             (_, _) => metaData.LoadSong(StartupSongId, this, OnLoaded, OnLoadAudioFailed),
-            DownloadDataHelper.DefaultTimeout);
+            DownloadDataHelper.DefaultTimeout, song.FileCheck);
     }
 
     private void OnDownloadFailed(string message)

@@ -5,6 +5,7 @@ using AsyncCompletedEventArgs = System.ComponentModel.AsyncCompletedEventArgs;
 using System.Diagnostics;
 using System.IO;
 using System.Net.Http;
+using System.Security.Cryptography;
 using System.Threading;
 using System.Threading.Tasks;
 using Lumora.Platform;
@@ -14,9 +15,11 @@ namespace Korvan.Utils
     /// <summary>
     /// Fetches a song's audio from the content server into the persistent data folder, unless it is
     /// stored already or ships with the game. A transfer writes to "name.part" and is renamed into place
-    /// only when it is complete, as long as announced and decodes as audio; it is given up when no data
-    /// arrives for the timeout (also before the first byte) and when the application is paused.
-    /// Every callback runs on the frame loop.
+    /// only when it is complete, as long as announced, of the catalogue's size and SHA-256 and decodes as
+    /// audio; a stored copy that does not match the catalogue is deleted and fetched again. A transfer is
+    /// given up when no data arrives for the timeout (also before the first byte), when less than
+    /// <see cref="MinBytesPerWindow"/> arrive in any stretch of the timeout, and when the application is
+    /// paused. Every callback runs on the frame loop.
     /// </summary>
     public class DownloadDataHelper : Component
     {
@@ -37,6 +40,21 @@ namespace Korvan.Utils
 
         /// <summary>A larger download is refused: nothing the server sends may fill the disk.</summary>
         public long MaxSongBytes = 64L * 1024 * 1024;
+
+        /// <summary>A transfer that brings fewer bytes than this in a stretch of its timeout is a trickle, given up like a stall.</summary>
+        public int MinBytesPerWindow = 4 * 1024;
+
+        /// <summary>
+        /// The clock the stall watch reads. The network runs in real time whatever the game's clock does,
+        /// so by default it is real time; tests put a clock of their own here.
+        /// </summary>
+        public IRealClock StallClock = RealTime.Instance;
+
+        private sealed class RealTime : IRealClock
+        {
+            public static readonly RealTime Instance = new();
+            public double Seconds => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
+        }
 
         // No redirects: one request to the checked address, so a redirect cannot lead to plain http or elsewhere.
         // No client timeout: the stall watch on the frame loop owns that.
@@ -59,6 +77,21 @@ namespace Korvan.Utils
         {
             GameContext.Of(Engine).Downloads = this;
             deliverProgress = DeliverProgress;
+            RemoveStalePartials();
+        }
+
+        /// <summary>A new downloader has no transfers yet, so any partial file is left from a run that was cut short.</summary>
+        private void RemoveStalePartials()
+        {
+            string folder = SongStorage.FolderOf(Engine);
+            string[] stale;
+            try { stale = Directory.Exists(folder) ? Directory.GetFiles(folder, "*" + PARTIAL_SUFFIX) : Array.Empty<string>(); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
+            foreach (string path in stale)
+            {
+                TryDelete(path);
+                Log.Info($"Removed the partial download '{Path.GetFileName(path)}' of an earlier run");
+            }
         }
 
         /// <summary>
@@ -69,9 +102,12 @@ namespace Korvan.Utils
         /// starts a transfer and returns it: <paramref name="progress"/> while it runs, then either
         /// <paramref name="completed"/> (the file is in place) or <paramref name="failed"/> with
         /// "An error occurred while downloading song data" (no file is left), on the frame loop.
+        /// <paramref name="expected"/> is the catalogue's size and SHA-256 of the song: a stored copy that does not
+        /// match is deleted and fetched again, a download that does not match is not stored, and without it nothing
+        /// is downloaded.
         /// </summary>
         public SongTransfer FetchSong(string songName, string localName, Action<object, SongDownloadProgress> progress, Action existed,
-            Action<string> failed, Action<object, AsyncCompletedEventArgs> completed, int timeout)
+            Action<string> failed, Action<object, AsyncCompletedEventArgs> completed, int timeout, SongFileCheck expected)
         {
             string address = SongStorage.GetSong(songName);
             Log.Info("Fetching song from: " + address);
@@ -80,8 +116,14 @@ namespace Korvan.Utils
             if (path == null) return Refuse(failed, $"the local file name '{localName}' would leave the persistent data folder");
             if (SongStorage.IsStored(Engine, localName))
             {
-                existed?.Invoke();
-                return null;
+                if (expected == null || expected.Matches(path, out string difference))
+                {
+                    existed?.Invoke();
+                    return null;
+                }
+                // Cut off by an old build, damaged on the disk, or an older version of the song.
+                Log.Warning($"The stored song '{localName}' does not match the catalogue ({difference}); fetching it again");
+                TryDelete(path);
             }
             string stem = localName.Split('.')[0];
             if (stem.Length > 0 && Engine.Resources.AudioExists(SystemPath.SongResources + stem))
@@ -91,6 +133,7 @@ namespace Korvan.Utils
             }
             if (!ServerAddress.TryCheckSongAddress(SystemPath.ServerResources, songName, out var uri, out string reason))
                 return Refuse(failed, reason);
+            if (expected == null) return Refuse(failed, $"the catalogue gives no size and SHA-256 for '{localName}', so a download could not be checked");
 
             FileStream partial;
             try { partial = new FileStream(path + PARTIAL_SUFFIX, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.Asynchronous); }
@@ -101,7 +144,7 @@ namespace Korvan.Utils
             }
 
             float seconds = TimeoutOverride > 0 ? TimeoutOverride : timeout > 0 ? timeout : DefaultTimeout;
-            var transfer = new SongTransfer(uri.AbsoluteUri, localName, path, path + PARTIAL_SUFFIX, seconds, deliverProgress)
+            var transfer = new SongTransfer(uri.AbsoluteUri, localName, path, path + PARTIAL_SUFFIX, seconds, expected, deliverProgress)
             {
                 Progress = progress,
                 Failed = failed,
@@ -135,14 +178,31 @@ namespace Korvan.Utils
             timers.Remove(transfer);
         }
 
-        /// <summary>Gives the transfer up when no data has come for its timeout, in real time: the network does not follow the game's clock.</summary>
+        /// <summary>
+        /// Gives the transfer up when no data has come for its timeout, or when a stretch of the timeout brought less
+        /// than <see cref="MinBytesPerWindow"/> (a server that trickles a byte now and then would hold the game forever).
+        /// </summary>
         private IEnumerator StallWatch(SongTransfer transfer)
         {
+            var clock = StallClock ?? RealTime.Instance;
+            double lastChange = clock.Seconds, windowStart = lastChange;
+            long lastBytes = transfer.BytesReceived, windowBytes = lastBytes;
             while (transfer.IsRunning)
             {
-                if (transfer.SecondsIdle >= transfer.TimeoutSeconds)
+                double now = clock.Seconds;
+                long bytes = transfer.BytesReceived;
+                if (bytes != lastBytes) { lastBytes = bytes; lastChange = now; }
+                string stalled = null;
+                if (now - lastChange >= transfer.TimeoutSeconds) stalled = "nothing";
+                else if (now - windowStart >= transfer.TimeoutSeconds)
                 {
-                    Log.Warning($"Song download stalled: nothing from {transfer.Address} for {transfer.TimeoutSeconds:0.##} s");
+                    if (bytes - windowBytes < MinBytesPerWindow) stalled = $"only {bytes - windowBytes} bytes";
+                    windowStart = now;
+                    windowBytes = bytes;
+                }
+                if (stalled != null)
+                {
+                    Log.Warning($"Song download stalled: {stalled} from {transfer.Address} in {transfer.TimeoutSeconds:0.##} s");
                     timers[transfer] = null;
                     transfer.Cancel();
                     yield break;
@@ -220,11 +280,15 @@ namespace Korvan.Utils
                 {
                     using var request = new HttpRequestMessage(HttpMethod.Get, uri);
                     using var response = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token);
-                    t.Touch();
                     if (!response.IsSuccessStatusCode)
                         throw new HttpRequestException($"the server answered {(int)response.StatusCode} {response.ReasonPhrase}", null, response.StatusCode);
                     long total = response.Content.Headers.ContentLength ?? -1;
                     if (total > limit) throw new InvalidDataException($"the server announced {total} bytes, more than the {limit} a song may have");
+                    var expected = t.Expected;
+                    if (total >= 0 && total != expected.Size) throw new InvalidDataException($"the server announced {total} bytes, the catalogue {expected.Size}");
+                    // Whatever the server says about the length, the bytes must be the catalogue's.
+                    limit = Math.Min(limit, expected.Size);
+                    using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
                     t.SetTotal(total);
 
                     await using var body = await response.Content.ReadAsStreamAsync(token);
@@ -236,7 +300,8 @@ namespace Korvan.Utils
                         int n = await body.ReadAsync(buffer, token);
                         if (n == 0) break;
                         received += n;
-                        if (received > limit) throw new InvalidDataException($"the server sent more than the {limit} bytes a song may have");
+                        if (received > limit) throw new InvalidDataException($"the server sent more than the {limit} bytes the song has");
+                        hash.AppendData(buffer, 0, n);
                         await partial.WriteAsync(buffer.AsMemory(0, n), token);
                         t.AddBytes(n);
                         int percent = SongTransfer.Percentage(received, total);
@@ -249,6 +314,9 @@ namespace Korvan.Utils
                     }
                     QueueProgress(t, queue);
                     if (total >= 0 && received != total) throw new IOException($"the transfer ended after {received} of {total} bytes");
+                    if (received != expected.Size) throw new IOException($"the transfer ended after {received} of the catalogue's {expected.Size} bytes");
+                    string sha = Convert.ToHexStringLower(hash.GetHashAndReset());
+                    if (sha != expected.Sha256) throw new InvalidDataException($"the file's SHA-256 is {sha}, the catalogue's {expected.Sha256}");
                     await partial.FlushAsync(token);
                     partial.Flush(true);
                 }

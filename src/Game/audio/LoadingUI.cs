@@ -15,15 +15,22 @@ public class LoadingUI : Component
 
     public UIText Progress;
     public UIText Title;
+    /// <summary>The popup's way out while it waits: ends as a failed download does, back to the previous song.</summary>
+    public UIButton CancelButton;
 
     private int loadFailures;
     private SongTransfer transfer;
     private bool closing;
+    private bool starting;
 
     private static AudioManager Catalogue => Persistent.Instance.AudioManager;
     private static SfxController Sfx => Persistent.Instance.AudioController.Sfx;
 
-    protected override void Start() => StartRoutine(Opening());
+    protected override void Start()
+    {
+        CancelButton?.OnClick.AddListener(Cancel);
+        StartRoutine(Opening());
+    }
 
     private IEnumerator Opening()
     {
@@ -39,7 +46,7 @@ public class LoadingUI : Component
     {
         var song = Catalogue.CurrentSongData;
         transfer = DownloadDataHelper.Instance.FetchSong(Catalogue.CurrentSongNameOnCloud, song.LocalFileName,
-            ProgressUpdate, OnFileExists, OnDownloadFailed, OnDownloadCompleted, DownloadDataHelper.DefaultTimeout);
+            ProgressUpdate, OnFileExists, OnDownloadFailed, OnDownloadCompleted, DownloadDataHelper.DefaultTimeout, song.FileCheck);
     }
 
     // The transfer belongs to the downloader and can outlive this popup: drop what arrives after it closed.
@@ -65,6 +72,8 @@ public class LoadingUI : Component
         if (Gone) return;
         var gm = Persistent.Instance.GameManager;
         Progress.Text = gm.TargetSceneName;
+        starting = true;
+        if (CancelButton != null) CancelButton.Interactable = false;
         var profile = Persistent.Instance.Profile;
         profile.CurrentBGM = Catalogue.CurrentSongData.ID;
         profile.Save();
@@ -110,6 +119,25 @@ public class LoadingUI : Component
     }
 
     public void Close() => StartRoutine(Unload());
+
+    /// <summary>
+    /// The player gives up waiting: a running transfer is cancelled (it removes its partial file), the previous
+    /// song choice comes back and the popup closes. Too late once the song has loaded and its scene is opening.
+    /// </summary>
+    public void Cancel()
+    {
+        if (Gone || starting) return;
+        closing = true;
+        if (CancelButton != null) CancelButton.Interactable = false;
+        if (transfer != null)
+        {
+            transfer.Detach();
+            transfer.Cancel();
+        }
+        Log.Info("Loading cancelled by the player");
+        Persistent.Instance.GameManager.RecoverData();
+        StartRoutine(Unload());
+    }
 
     private IEnumerator Unload()
     {

@@ -32,6 +32,10 @@ public class MusicController : Component
     /// <summary>Started but waiting for its moment on the audio clock; its position is where it will start.</summary>
     public bool IsStarting => audioSource.IsScheduled;
 
-    /// <summary>The Sound setting mutes the music only; effects play on their own source.</summary>
-    public void OnOff() => audioSource.Volume = Persistent.Instance.GameManager.SoundOn ? 1f : 0f;
+    /// <summary>The Sound setting mutes the music only; effects play on their own source. Unmuted, it plays at the music volume.</summary>
+    public void OnOff()
+    {
+        var gm = Persistent.Instance.GameManager;
+        audioSource.Volume = gm.SoundOn ? gm.MusicGain : 0f;
+    }
 }

@@ -13,7 +13,10 @@ public class SfxController : Component
     {
         var clip = Persistent.Instance.AudioManager.GetSfx(id);
         if (clip == null) return;
-        Engine.Audio.PlayOneShot(clip, audioSource != null ? audioSource.Volume : 1f);
+        float volume = audioSource != null ? audioSource.Volume : 1f;
+        var gm = Persistent.Instance.GameManager;
+        if (gm != null) volume *= gm.EffectsGain;
+        Engine.Audio.PlayOneShot(clip, volume);
     }
 
     public void PlayDelay(string id, float time) => StartRoutine(Delay(id, time));

@@ -18,6 +18,10 @@ namespace Korvan.Utils
         public int Cost;
         public SongStates Status = SongStates.Unlocked;
         public int Difficulty;
+        /// <summary>Bytes of the file on the content server; required for songs that are not built in.</summary>
+        public long Size;
+        /// <summary>SHA-256 of the file on the content server, lower-case hex; required for songs that are not built in.</summary>
+        public string Sha256;
 
         /// <summary>The star count shown for the song (0 to 3).</summary>
         public int Stars { get; set; }
@@ -26,6 +30,9 @@ namespace Korvan.Utils
         public string LocalFileName => FileName + FileExtension;
 
         public bool IsBuiltIn => NameOnCloud == "local";
+
+        /// <summary>What a download or a stored copy must match, or null when the entry gives none.</summary>
+        public SongFileCheck FileCheck => Size > 0 && SongFileCheck.IsHash(Sha256) ? new SongFileCheck(Size, Sha256) : null;
 
         /// <summary>The built-in clip's resource path: the song folder and the file name without extension.</summary>
         public string ClipResource => SystemPath.SongResources + FileName;

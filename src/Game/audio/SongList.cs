@@ -21,6 +21,8 @@ public static class SongList
 
     /// <summary>The fields a song entry may hold (a server song's file is checked by its Size and Sha256); anything else is a misspelling and leaves the song out.</summary>
     public static readonly string[] FIELDS = { "ID", "Name", "Artist", "FileName", "FileExtension", "SceneName", "NameOnCloud", "Cost", "Status", "Difficulty", "Size", "Sha256" };
+    /// <summary>Where the files of the content server's songs are authored, under the assets folder.</summary>
+    public const string SERVER_FOLDER = "assets/server/Lumora/";
 
     /// <summary>The songs that check out; every problem is logged with the file, the entry and the field.</summary>
     public static List<SongData> Load(Engine engine, Func<string, bool> sceneExists)
@@ -82,6 +84,8 @@ public static class SongList
                     songs.Add(song);
                 }
                 catch (FormatException ex) { problems.Add(ex.Message + "; the song is left out"); }
+                // A lone surrogate escape ("\ud800") passes the JSON reader and fails only when its text is read.
+                catch (InvalidOperationException ex) { problems.Add($"{where}: a text is not valid Unicode ({ex.Message}); the song is left out"); }
             }
         }
         return songs;
@@ -90,8 +94,6 @@ public static class SongList
     private static SongData ParseSong(JsonElement e, string where, Func<string, bool> sceneExists)
     {
         if (e.ValueKind != JsonValueKind.Object) throw new FormatException($"{where}: must be an object");
-        try { ChartFile.KnownFields(e, FIELDS, where); }
-        catch (ChartException unknown) { throw new FormatException(unknown.Message); }
         var song = new SongData
         {
             ID = Text(e, "ID", where),
@@ -115,6 +117,7 @@ public static class SongList
         if (!IsPlainName(song.FileName + song.FileExtension)) throw new FormatException($"{where}: FileName and FileExtension must make a plain file name");
         if (!song.FileExtension.StartsWith('.')) throw new FormatException($"{where}: FileExtension must start with '.'");
         if (!song.IsBuiltIn && !IsPlainName(song.NameOnCloud)) throw new FormatException($"{where}: NameOnCloud must be a plain name");
+        if (!song.IsBuiltIn) ReadFileCheck(e, song, where);
         // A song plays in a chart's scene; a built-in one (the menu, the pause popup) cannot hold its run.
         if (GameScenes.SceneNameProblem(song.SceneName) is { } sceneProblem) throw new FormatException($"{where}: SceneName: {sceneProblem}");
         if (sceneExists != null && !sceneExists(song.SceneName)) throw new FormatException($"{where}: SceneName '{LogText.Clip(song.SceneName, MAX_ID_LENGTH)}' is not a scene of the game");
@@ -125,7 +128,22 @@ public static class SongList
             throw new FormatException($"{where}: Status must be Unlocked, LockedByAds, LockedByGems or Hidden (got '{LogText.Clip(status, 32)}')");
         song.Status = state;
         if (state == SongStates.LockedByGems && song.Cost <= 0) throw new FormatException($"{where}: a song locked by gems needs a Cost above 0");
+        // Last, so a text that cannot be read is reported as such rather than as the misspelling beside it.
+        try { ChartFile.KnownFields(e, FIELDS, where); }
+        catch (ChartException unknown) { throw new FormatException(unknown.Message); }
         return song;
+    }
+
+    /// <summary>A server song is stored only when it matches these, so an entry without them is refused.</summary>
+    private static void ReadFileCheck(JsonElement e, SongData song, string where)
+    {
+        string fix = $"{SERVER_FOLDER}{song.NameOnCloud}.mp3 (the song list tests print both)";
+        if (!e.TryGetProperty("Size", out var size) || size.ValueKind != JsonValueKind.Number || !size.TryGetInt64(out long bytes) || bytes <= 0)
+            throw new FormatException($"{where}: Size must be the byte count of {fix}");
+        if (!e.TryGetProperty("Sha256", out var hash) || hash.ValueKind != JsonValueKind.String || !SongFileCheck.IsHash(hash.GetString()))
+            throw new FormatException($"{where}: Sha256 must be the SHA-256 in lower-case hex of {fix}");
+        song.Size = bytes;
+        song.Sha256 = hash.GetString();
     }
 
     private static bool IsPlainName(string name) =>

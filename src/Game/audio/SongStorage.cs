@@ -119,7 +119,7 @@ namespace Korvan.Utils
             loaded?.Invoke();
         }
 
-        private static string FolderOf(Engine engine)
+        internal static string FolderOf(Engine engine)
         {
             if (engine == null) throw new InvalidOperationException("Song storage needs a running engine");
             return engine.Platform.PersistentDataPath.TrimEnd('/', '\\');

@@ -1,6 +1,5 @@
 using System;
 using System.ComponentModel;
-using System.Diagnostics;
 using System.Threading;
 
 namespace Korvan.Utils
@@ -20,17 +19,16 @@ namespace Korvan.Utils
         internal long LastDeliveredBytes = -1;
         private long bytesReceived;
         private long totalBytes = -1;
-        private long lastActivity;
 
-        internal SongTransfer(string address, string localName, string filePath, string partialPath, float timeoutSeconds, Action<SongTransfer> deliverProgress)
+        internal SongTransfer(string address, string localName, string filePath, string partialPath, float timeoutSeconds, SongFileCheck expected, Action<SongTransfer> deliverProgress)
         {
             Address = address;
             LocalName = localName;
             FilePath = filePath;
             PartialPath = partialPath;
             TimeoutSeconds = timeoutSeconds;
+            Expected = expected;
             DeliverProgress = () => deliverProgress(this);
-            Touch();
         }
 
         public string Address { get; }
@@ -41,6 +39,8 @@ namespace Korvan.Utils
         public string PartialPath { get; }
         /// <summary>Seconds without any data after which the transfer is given up.</summary>
         public float TimeoutSeconds { get; }
+        /// <summary>The size and SHA-256 the stored file must have.</summary>
+        public SongFileCheck Expected { get; }
         public bool IsRunning { get; internal set; } = true;
         public long BytesReceived => Interlocked.Read(ref bytesReceived);
         public long TotalBytesToReceive => Interlocked.Read(ref totalBytes);
@@ -62,16 +62,7 @@ namespace Korvan.Utils
 
         internal void SetTotal(long total) => Interlocked.Exchange(ref totalBytes, total);
 
-        internal void AddBytes(int count)
-        {
-            Interlocked.Add(ref bytesReceived, count);
-            Touch();
-        }
-
-        internal void Touch() => Interlocked.Exchange(ref lastActivity, Stopwatch.GetTimestamp());
-
-        /// <summary>Real seconds since the transfer began or last received data.</summary>
-        internal double SecondsIdle => Stopwatch.GetElapsedTime(Interlocked.Read(ref lastActivity)).TotalSeconds;
+        internal void AddBytes(int count) => Interlocked.Add(ref bytesReceived, count);
 
         internal static int Percentage(long received, long total) =>
             total > 0 ? (int)Math.Clamp(received * 100 / total, 0, 100) : 0;

@@ -72,7 +72,9 @@ public static class BackdropContent
         var orb = Place(Shape(Child(layer, "Orb"), ShapeKind2D.Circle, new Vector2(2.6f, 2.6f), Color.Clear, BACK_ORDER + 3), new Vector2(-3.1f, -1.2f));
         NeedsQuality(orb.GameObject, Quality.Medium, AffectionType.DeactivateSelf);
         var small = Place(Diamond(Child(layer, "Small Diamond"), 0.9f, Color.Clear, BACK_ORDER + 4), new Vector2(2.6f, -2.2f));
-        small.GameObject.AddComponent<Rotator>().Speed = -9f;
+        var smallTurn = small.GameObject.AddComponent<Rotator>();
+        smallTurn.Speed = -9f;
+        smallTurn.Decorative = true;
         NeedsQuality(small.GameObject, Quality.High, AffectionType.DeactivateSelf);
         return root;
     }
@@ -86,7 +88,9 @@ public static class BackdropContent
         var ring = Place(Shape(Child(layer, "Ring"), ShapeKind2D.Ring, new Vector2(2.2f, 2.2f), Color.Clear, FRONT_ORDER + 2), new Vector2(-2.3f, 2.9f));
         ring.RingThickness = 0.12f;
         var diamond = Place(Diamond(Child(layer, "Diamond"), 1.2f, Color.Clear, FRONT_ORDER + 3), new Vector2(2.4f, 0.9f));
-        diamond.GameObject.AddComponent<Rotator>().Speed = 6f;
+        var diamondTurn = diamond.GameObject.AddComponent<Rotator>();
+        diamondTurn.Speed = 6f;
+        diamondTurn.Decorative = true;
         NeedsQuality(diamond.GameObject, Quality.Medium, AffectionType.DeactivateSelf);
         var dot = Place(Shape(Child(layer, "Small Orb"), ShapeKind2D.Circle, new Vector2(0.7f, 0.7f), Color.Clear, FRONT_ORDER + 4), new Vector2(0.9f, -1.9f));
         NeedsQuality(dot.GameObject, Quality.High, AffectionType.DeactivateSelf);

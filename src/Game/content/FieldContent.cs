@@ -54,7 +54,9 @@ public static class FieldContent
     {
         var go = Child(field, "Deco Ring", at);
         Ring(go, size, 0.015f, color, FIELD_RING_ORDER).FillAmount = 0.8f;
-        go.AddComponent<Rotator>().Speed = speed;
+        var turn = go.AddComponent<Rotator>();
+        turn.Speed = speed;
+        turn.Decorative = true;
         NeedsQuality(go, Quality.Medium, AffectionType.DestroySelf);
     }
 }

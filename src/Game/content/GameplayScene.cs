@@ -139,6 +139,7 @@ public static class GameplayScene
         view.Life = hud.Life;
         view.DragToStart = hud.DragToStart;
         view.DamagedFlash = hud.DamagedFlash;
+        view.LivesBump = hud.LivesBump;
         view.PauseButton = hud.PauseButton;
         app.view = view;
         controller.Progress = hud.Progress;

@@ -48,6 +48,8 @@ public static class GameplayTemplates
     // A block's layers, back to front, around its body.
     private const int HALO_ORDER = BLOCK_ORDER - 2, RIM_ORDER = BLOCK_ORDER - 1, BODY_ORDER = BLOCK_ORDER;
     private const int CORE_ORDER = BLOCK_ORDER + 1, MARK_ORDER = BLOCK_ORDER + 2;
+    // Width of the high-contrast outline, world units.
+    private const float OUTLINE = 0.07f;
 
     private sealed class Set
     {
@@ -158,15 +160,36 @@ public static class GameplayTemplates
         rim.CornerRadius = (BLOCK_HEIGHT + 0.1f) * 0.4f;
         layers.Add(new Layer("Body/Rim", 0.32f));
 
+        // Shown only in the high-contrast scheme: a solid band round the body, drawn over the rim.
+        var outline = Shape(Child(body, "Outline"), ShapeKind2D.RoundedRectangle, new Vector2(width + OUTLINE * 2f, BLOCK_HEIGHT + OUTLINE * 2f),
+            HazardLook.CONTRAST_OUTLINE, RIM_ORDER);
+        outline.CornerRadius = (BLOCK_HEIGHT + OUTLINE * 2f) * 0.3f;
+        outline.Enabled = false;
+        layers.Add(new Layer("Body/Outline", 1f));
+
+        int marksFrom = body.Transform.ChildCount;
+        ShapeRenderer core = null;
         if (decorate != null) decorate(body, width, neon, layers);
         else
         {
             // A hot streak along the top edge reads as a lit neon tube.
-            var core = Shape(Child(body, "Core", new Vector2(0f, 0.045f)), ShapeKind2D.RoundedRectangle,
+            core = Shape(Child(body, "Core", new Vector2(0f, 0.045f)), ShapeKind2D.RoundedRectangle,
                 new Vector2(width - 0.16f, 0.07f), Color.Lerp(neon, Color.White, 0.7f).WithAlpha(0.9f), CORE_ORDER);
             core.CornerRadius = 0.035f;
             layers.Add(new Layer("Body/Core", 0.9f));
         }
+
+        var look = root.AddComponent<HazardLook>();
+        look.Fill = fill;
+        look.Halo = halo;
+        look.Rim = rim;
+        look.Core = core;
+        look.Outline = outline;
+        var marks = new List<ShapeRenderer>();
+        if (decorate != null)
+            for (int i = marksFrom; i < body.Transform.ChildCount; i++)
+                if (body.Transform.GetChild(i).GameObject.GetComponent<ShapeRenderer>() is { } mark) marks.Add(mark);
+        look.Marks = marks.ToArray();
 
         var animator = root.AddComponent<Animator>();
         var entrance = animator.AddClip(new AnimationClip(ENTRANCE, ENTRANCE_SECONDS));

@@ -9,6 +9,8 @@ public static class HudContent
 {
     public static readonly Vector2 REFERENCE_SIZE = ScreenKit.PHONE_SIZE;
     public const string FLASH_TRIGGER = "FlashOn";
+    public const string LIVES_BUMP_TRIGGER = "Bump";
+    public const float LIVES_BUMP_SCALE = 1.45f;
     public const float FLASH_PEAK = 1f;
     /// <summary>Depths of the flash's bands from each screen edge, reference pixels.</summary>
     public static readonly float[] FLASH_BANDS = { 8f, 18f, 30f, 44f, 62f, 86f };
@@ -28,14 +30,16 @@ public static class HudContent
     public static HudRefs Build(Engine engine)
     {
         var root = new GameObject(engine, "HUD");
-        var canvas = ScreenKit.AddCanvas(root, reference: REFERENCE_SIZE);
+        var canvas = ScreenKit.AddCanvas(root, reference: REFERENCE_SIZE, menuText: false);
+        // In a run the arrows and Space steer and pause; the pause button is for the mouse.
+        canvas.KeyboardNavigation = false;
         root.AddComponent<UIRect>();
 
         var refs = new HudRefs { Canvas = canvas };
         // First child, so the counters stay crisp above the flash.
         refs.DamagedFlash = BuildFlash(root);
         refs.Progress = BuildProgress(root);
-        refs.Life = BuildLives(root);
+        refs.Life = BuildLives(root, out refs.LivesBump);
         refs.PauseButton = BuildPause(root);
         refs.DragToStart = BuildDragHint(root);
         return refs;
@@ -124,9 +128,14 @@ public static class HudContent
         return lit.GameObject;
     }
 
-    private static UIText BuildLives(GameObject root)
+    private static UIText BuildLives(GameObject root, out Animator bump)
     {
         var pill = UIRect.Create(root, "Lives").AnchorAt(Vector2.Zero, new Vector2(100f, PILL_HEIGHT), new Vector2(EDGE, ROW_TOP));
+        // The hit cue that needs no flash: the counter swells and settles back.
+        bump = pill.GameObject.AddComponent<Animator>();
+        bump.AddClip(new AnimationClip(LIVES_BUMP_TRIGGER, 0.4f)
+            .Add(AnimationTrack.Scale(Vector2.One, new Vector2(LIVES_BUMP_SCALE, LIVES_BUMP_SCALE), 0.08f, Ease.OutQuad))
+            .Add(AnimationTrack.Scale(new Vector2(LIVES_BUMP_SCALE, LIVES_BUMP_SCALE), Vector2.One, 0.32f, Ease.OutCubic, 0.08f)));
         var bg = ScreenKit.AddImage(pill.GameObject, UIShape.RoundedRectangle, PANEL);
         bg.CornerRadius = PILL_HEIGHT / 2f;
         bg.OutlineWidth = 1.5f;

@@ -7,6 +7,7 @@ public sealed class HudRefs
     public UIText Life;
     public GameObject DragToStart;
     public Animator DamagedFlash;
+    public Animator LivesBump;
     public UIButton PauseButton;
     public ProgressBar Progress;
 }

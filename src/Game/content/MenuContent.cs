@@ -84,6 +84,8 @@ public static class MenuContent
         var header = UIRect.Create(root, "Header").StretchWidth(0f, 250f);
         header.GameObject.AddComponent<CanvasGroup>();
         var logo = ScreenKit.Text(header.GameObject, "Logo", "LUMORA", 42f, ScreenKit.TEXT, HorizontalAlign.Left);
+        // The beat dot sits at the word's end, so the word keeps its size with larger text.
+        logo.IgnoreTextScale = true;
         // Just wide enough for the word and its beat dot, so the header buttons do not sit on it.
         logo.GetComponent<UIRect>().AnchorAt(Vector2.Zero, new Vector2(200f, 50f), new Vector2(margin + 4f, 26f));
         var dot = ScreenKit.Image(logo.GameObject, "Beat", UIShape.Circle, ScreenKit.ACCENT_2, 0f);

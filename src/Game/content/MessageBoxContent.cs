@@ -55,6 +55,7 @@ public static class MessageBoxContent
     {
         var canvas = root.AddComponent<Canvas>();
         canvas.SortOrder = SORT_ORDER;
+        root.AddComponent<MenuTextSize>();
         // Boxes are cloned into the active scene, which is loaded before any popup over it.
         canvas.Overlay = true;
 
@@ -78,6 +79,7 @@ public static class MessageBoxContent
         no.OnClick.AddPersistentListener(box, nameof(MessageBoxUI.CloseNo));
         box.OkButton = ok.GameObject;
         box.NoButton = no.GameObject;
+        canvas.CancelButton = no;
         box.Busy = BusyDots(panel);
 
         var animator = root.AddComponent<Animator>();

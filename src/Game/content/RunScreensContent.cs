@@ -60,6 +60,8 @@ public static class RunScreensContent
         quit.OnClick.AddPersistentListener(ui, nameof(PauseUI.Quit));
         var practice = ScreenKit.Button(panel, "Practice", "Practice", new Vector2(145f, 68f), new Vector2(77f, 170f), null, primary: false);
         practice.OnClick.AddPersistentListener(ui, nameof(PauseUI.Practice));
+        // Back from the pause screen is back to the song.
+        root.GetComponent<Canvas>().CancelButton = resume;
 
         var count = UIRect.Create(root, "Count").Center(new Vector2(360f, 300f), new Vector2(0f, -40f)).GameObject;
         count.AddComponent<CanvasGroup>();
@@ -123,6 +125,7 @@ public static class RunScreensContent
 
         var cancel = ScreenKit.Button(panel, "GiveUp", "No thanks", new Vector2(260f, 64f), new Vector2(0f, 250f), null, primary: false);
         cancel.OnClick.AddPersistentListener(ui, nameof(ReviveUI.Summarize));
+        root.GetComponent<Canvas>().CancelButton = cancel;
         cancel.GameObject.AddComponent<CanvasGroup>();
         var appear = cancel.GameObject.AddComponent<Animator>();
         appear.AddClip(new AnimationClip("Appear", 0.4f)
@@ -229,6 +232,7 @@ public static class RunScreensContent
         replay.OnClick.AddPersistentListener(view, nameof(GameOverView.Replay));
         var menu = ScreenKit.Button(panel, "Menu", "Menu", new Vector2(320f, 68f), new Vector2(0f, 154f), null, primary: false);
         menu.OnClick.AddPersistentListener(view, nameof(GameOverView.Menu));
+        root.GetComponent<Canvas>().CancelButton = menu;
 
         // The song menu's next-song item: it fills its own texts and asks its own questions. In the panel,
         // so it opens with it.

@@ -8,12 +8,13 @@ public static partial class ScreenKit
     // ---- canvases ----
 
     /// <summary>A canvas on <paramref name="go"/>, fitted to the screen from its reference layout (the phone one by default).</summary>
-    public static Canvas AddCanvas(GameObject go, int order = 0, Vector2 reference = default)
+    public static Canvas AddCanvas(GameObject go, int order = 0, Vector2 reference = default, bool menuText = true)
     {
         var canvas = go.AddComponent<Canvas>();
         canvas.SortOrder = order;
         canvas.ReferenceSize = reference == default ? PHONE_SIZE : reference;
         canvas.ScaleMode = CanvasScaleMode.Fit;
+        if (menuText) go.AddComponent<MenuTextSize>();
         return canvas;
     }
 

@@ -25,46 +25,82 @@ public static class SettingsContent
     public const float OPEN_SECONDS = ScreenKit.POPUP_OPEN_SECONDS;
     public const float CLOSE_CLIP_SECONDS = ScreenKit.POPUP_CLOSE_SECONDS;
 
-    public static readonly Vector2 SETTINGS_PANEL = new(460f, 820f);
+    public const string VOLUME_HEADING = "Volume";
+    public const string MUSIC_VOLUME_TEXT = "Music";
+    public const string EFFECTS_VOLUME_TEXT = "Effects";
+    public const string OPTIONS_HEADING = "Options";
+    public const string REDUCE_MOTION_TEXT = "Reduce motion";
+    public const string REDUCE_FLASHES_TEXT = "Reduce flashes";
+    public const string HIGH_CONTRAST_TEXT = "High-contrast hazards";
+    public const string LARGER_TEXT_TEXT = "Larger text";
+
+    public static readonly Vector2 SETTINGS_PANEL = new(460f, 840f);
+    // The list's edges inside the panel: below the title, above the footer.
+    private const float LIST_TOP = 104f, LIST_BOTTOM = 160f;
     public static readonly Vector2 SKIN_PANEL = new(440f, 520f);
     private const float ROW_WIDTH = 380f;
-    private static readonly Vector2 SWITCH_SIZE = new(92f, 48f);
-    private static readonly Vector2 WIDE_BUTTON = new(340f, 60f);
     private static readonly Vector2 CLOSE_BUTTON = new(240f, 68f);
-    private static readonly Color TRACK_OFF = new(1f, 1f, 1f, 0.14f);
-    private static readonly Color HAIRLINE = new(1f, 1f, 1f, 0.08f);
-    // The rows' vertical places, from the panel's top edge.
-    private const float TITLE_Y = 62f, ROW_LINE = 40f, SWITCH_LABEL_LIFT = 13f, SWITCH_HINT_DROP = 20f;
+    // The title's place, from the panel's top edge.
+    private const float TITLE_Y = 62f;
 
     public static void BuildSettings(Engine engine, Scene scene)
     {
         var root = Popup(engine, GameScenes.SETTING, SETTINGS_PANEL, out var panel);
         var ui = root.AddComponent<SettingUI>();
-        float top = -SETTINGS_PANEL.Y / 2f;
+        float top = -SETTINGS_PANEL.Y / 2f, bottom = SETTINGS_PANEL.Y / 2f;
 
         Title(panel, TITLE, top + TITLE_Y);
-        ui.SoundTog = SwitchRow(panel, "Sound", SOUND_TEXT, "Music volume", top + 160f);
-        Hairline(panel, top + 208f);
-        ui.VibrationTog = SwitchRow(panel, "Vibration", VIBRATION_TEXT, "A jolt on every hit", top + 256f);
-        Hairline(panel, top + 304f);
-
-        RowLabel(panel, "Quality Label", QUALITY_TEXT, top + 346f, 30f, ScreenKit.TEXT, HorizontalAlign.Left);
-        ui.QualityName = RowLabel(panel, "Quality Name", "", top + 346f, 30f, ScreenKit.ACCENT, HorizontalAlign.Right);
-        ui.QualitySlid = QualitySlider(panel, top + 404f);
-
-        var auto = ScreenKit.Button(panel, "Default Quality", DEFAULT_TEXT, WIDE_BUTTON, new Vector2(0f, top + 478f), null, primary: false);
+        var rows = new SettingsRows(List(panel), ROW_WIDTH);
+        ui.SoundTog = rows.Switch("Sound", SOUND_TEXT, "Music on or off");
+        ui.VibrationTog = rows.Switch("Vibration", VIBRATION_TEXT, "A jolt on every hit");
+        ui.QualitySlid = rows.Slider("Quality", QUALITY_TEXT, (int)Quality.Low, (int)Quality.High, out ui.QualityName);
+        var auto = rows.Button("Default Quality", DEFAULT_TEXT);
         auto.OnClick.AddPersistentListener(ui, nameof(SettingUI.DefaultQuality));
-        Hairline(panel, top + 522f);
-        TimingSettingsContent.OffsetRow(panel, ui, top + 566f);
-        TimingSettingsContent.CalibrateButton(panel, ui, top + 644f);
-        var privacy = LinkButton(panel, "Privacy Policy", PRIVACY_TEXT, top + 704f);
+        // The timing rows come straight after the graphics, so they show without scrolling.
+        TimingSettingsContent.OffsetRow(rows.Custom("Offset", SettingsRows.SWITCH_HEIGHT), ui, 0f);
+        TimingSettingsContent.CalibrateButton(rows.Custom("Calibrate", SettingsRows.BUTTON_HEIGHT), ui, 0f);
+
+        rows.Heading(VOLUME_HEADING);
+        ui.MusicVolumeSlid = rows.Slider("Music Volume", MUSIC_VOLUME_TEXT, 0, GameManager.MAX_VOLUME, out ui.MusicVolumeValue);
+        ui.EffectsVolumeSlid = rows.Slider("Effects Volume", EFFECTS_VOLUME_TEXT, 0, GameManager.MAX_VOLUME, out ui.EffectsVolumeValue);
+
+        rows.Heading(OPTIONS_HEADING);
+        ui.ReduceMotionTog = rows.Switch("Reduce Motion", REDUCE_MOTION_TEXT, "No zoom, a still backdrop");
+        ui.ReduceFlashesTog = rows.Switch("Reduce Flashes", REDUCE_FLASHES_TEXT, "A hit shows by shape and sound");
+        ui.HighContrastTog = rows.Switch("High Contrast", HIGH_CONTRAST_TEXT, "Outlined, colour-blind-safe blocks");
+        ui.LargerTextTog = rows.Switch("Larger Text", LARGER_TEXT_TEXT, "Bigger letters in the menus");
+
+        // Outside the list, so the way out and the policy are always in reach.
+        var privacy = LinkButton(panel, "Privacy Policy", PRIVACY_TEXT, bottom - 122f);
         privacy.OnClick.AddPersistentListener(ui, nameof(SettingUI.PrivacyPolicy));
-        var close = ScreenKit.Button(panel, "Close", CLOSE_TEXT, CLOSE_BUTTON, new Vector2(0f, top + 764f), null);
+        var close = ScreenKit.Button(panel, "Close", CLOSE_TEXT, CLOSE_BUTTON, new Vector2(0f, bottom - 56f), null);
         close.OnClick.AddPersistentListener(ui, nameof(SettingUI.Close));
+        root.GetComponent<Canvas>().CancelButton = close;
 
         // The opening lock would grey every control for a quarter second; they keep their look instead.
-        foreach (UIControl c in new UIControl[] { ui.SoundTog, ui.VibrationTog, ui.QualitySlid, auto, privacy, close })
-            c.DisabledColor = c.NormalColor;
+        foreach (var c in rows.Controls) c.DisabledColor = c.NormalColor;
+        privacy.DisabledColor = privacy.NormalColor;
+        close.DisabledColor = close.NormalColor;
+    }
+
+    /// <summary>The scrolling list between the title and the footer; returns the content the rows go into.</summary>
+    private static GameObject List(GameObject panel)
+    {
+        var list = UIRect.Create(panel, "Rows").Stretch(0f, LIST_TOP, 0f, LIST_BOTTOM);
+        ScreenKit.HitArea(list.GameObject);
+        var scroll = list.GameObject.AddComponent<ScrollList>();
+        var content = UIRect.Create(list.GameObject, "Content");
+        content.AnchorMin = Vector2.Zero;
+        content.AnchorMax = new Vector2(1f, 0f);
+        content.Pivot = new Vector2(0.5f, 0f);
+        content.SizeDelta = Vector2.Zero;
+        var layout = content.GameObject.AddComponent<VerticalLayout>();
+        layout.Spacing = 6f;
+        layout.PaddingLeft = layout.PaddingRight = (SETTINGS_PANEL.X - ROW_WIDTH) / 2f;
+        layout.PaddingTop = 10f;
+        layout.PaddingBottom = 16f;
+        scroll.Content = content;
+        return content.GameObject;
     }
 
     public static void BuildSkin(Engine engine, Scene scene)
@@ -90,6 +126,7 @@ public static class SettingsContent
         var close = ScreenKit.Button(panel, "Close", CLOSE_TEXT, CLOSE_BUTTON, new Vector2(0f, top + 462f), null);
         close.OnClick.AddPersistentListener(ui, nameof(SkinUI.Close));
         close.DisabledColor = close.NormalColor;
+        root.GetComponent<Canvas>().CancelButton = close;
     }
 
     /// <summary>The canvas, dim layer and panel shared by both popups, with their open and close clips.</summary>
@@ -98,6 +135,7 @@ public static class SettingsContent
         var root = new GameObject(engine, name);
         // Not fitted: the popups keep their pixel size on every screen.
         root.AddComponent<Canvas>().SortOrder = SORT_ORDER;
+        root.AddComponent<MenuTextSize>();
         root.AddComponent<CanvasGroup>();
         ScreenKit.Dim(root, DIM_ALPHA);
         panel = ScreenKit.GlowPanel(root, panelSize);
@@ -116,79 +154,6 @@ public static class SettingsContent
         ScreenKit.Divider(panel, new Vector2(0f, y + 40f));
     }
 
-    private static UIText RowLabel(GameObject panel, string name, string text, float y, float size, Color color, HorizontalAlign align)
-    {
-        var label = ScreenKit.Label(panel, name, text, size, new Vector2(ROW_WIDTH, ROW_LINE), new Vector2(0f, y), color);
-        label.Alignment = align;
-        label.WordWrap = false;
-        return label;
-    }
-
-    /// <summary>A label with a hint under it and an on/off switch at the row's right end.</summary>
-    private static UIToggle SwitchRow(GameObject panel, string name, string text, string hint, float y)
-    {
-        RowLabel(panel, name + " Label", text, y - SWITCH_LABEL_LIFT, 30f, ScreenKit.TEXT, HorizontalAlign.Left);
-        RowLabel(panel, name + " Hint", hint, y + SWITCH_HINT_DROP, 20f, ScreenKit.MUTED, HorizontalAlign.Left).Shadow = false;
-
-        var rect = UIRect.Create(panel, name).Center(SWITCH_SIZE, new Vector2((ROW_WIDTH - SWITCH_SIZE.X) / 2f, y));
-        var go = rect.GameObject;
-        var track = ScreenKit.AddImage(go, UIShape.RoundedRectangle, TRACK_OFF);
-        track.CornerRadius = SWITCH_SIZE.Y / 2f;
-        track.RaycastTarget = true;
-        var on = ScreenKit.Fill(go, "On", 0f, SWITCH_SIZE.Y / 2f, ScreenKit.ACCENT);
-        var knob = ScreenKit.Disc(go, "Knob", SWITCH_SIZE.Y - 10f, ScreenKit.TEXT).GetComponent<UIRect>();
-
-        var toggle = go.AddComponent<UIToggle>();
-        toggle.TargetGraphic = track;
-        toggle.Checkmark = on;
-        var slide = go.AddComponent<SwitchKnob>();
-        slide.Toggle = toggle;
-        slide.Knob = knob;
-        slide.Travel = (SWITCH_SIZE.X - SWITCH_SIZE.Y) / 2f;
-        return toggle;
-    }
-
-    /// <summary>A three-stop slider: a thin track with a notch per level, a glowing fill and a round handle.</summary>
-    private static UISlider QualitySlider(GameObject panel, float y)
-    {
-        const float HEIGHT = 56f, TRACK = 10f, INSET = 22f;
-        var rect = UIRect.Create(panel, "Quality").Center(new Vector2(ROW_WIDTH, HEIGHT), new Vector2(0f, y));
-        var go = rect.GameObject;
-        // Invisible but hit: the whole row takes the pointer, not just the thin track.
-        ScreenKit.HitArea(go);
-
-        // The handle travels between the insets, so it never hangs over the row's ends.
-        var area = UIRect.Create(go, "Area").Stretch(INSET, 0f, INSET, 0f).GameObject;
-        ScreenKit.AddImage(UIRect.Create(area, "Track").StretchWidth(0.5f, TRACK).GameObject, UIShape.RoundedRectangle, TRACK_OFF)
-            .CornerRadius = TRACK / 2f;
-
-        // Under the fill, so only the levels still ahead show a stop.
-        for (int i = 0; i < 3; i++)
-        {
-            var at = UIRect.Create(area, "Notch " + (i + 1)).AnchorAt(new Vector2(i / 2f, 0.5f), new Vector2(TRACK, TRACK));
-            at.Pivot = new Vector2(0.5f, 0.5f);
-            ScreenKit.AddImage(at.GameObject, UIShape.Circle, ScreenKit.MUTED.WithAlpha(0.8f));
-        }
-
-        var fill = UIRect.Create(area, "Fill").Stretch();
-        ScreenKit.AddImage(UIRect.Create(fill.GameObject, "Bar").StretchWidth(0.5f, TRACK).GameObject, UIShape.RoundedRectangle, ScreenKit.ACCENT)
-            .CornerRadius = TRACK / 2f;
-
-        var handle = UIRect.Create(area, "Handle").Center(new Vector2(38f, 38f));
-        ScreenKit.Disc(handle.GameObject, "Aura", 60f, ScreenKit.ACCENT.WithAlpha(0.25f));
-        var knob = ScreenKit.AddImage(handle.GameObject, UIShape.Circle, ScreenKit.TEXT);
-
-        var slider = go.AddComponent<UISlider>();
-        slider.Min = (int)Quality.Low;
-        slider.Max = (int)Quality.High;
-        slider.WholeNumbers = true;
-        slider.Value = (int)Quality.Low;
-        slider.TargetGraphic = knob;
-        slider.FillRect = fill;
-        slider.HandleRect = handle;
-        return slider;
-    }
-
     /// <summary>A quiet text button with an underline, for the way out to a web page.</summary>
     private static UIButton LinkButton(GameObject panel, string name, string text, float y)
     {
@@ -200,10 +165,5 @@ public static class SettingsContent
         var button = rect.GameObject.AddComponent<UIButton>();
         button.TargetGraphic = label;
         return button;
-    }
-
-    private static void Hairline(GameObject panel, float y)
-    {
-        ScreenKit.Image(panel, "Line", UIShape.Rectangle, HAIRLINE).GetComponent<UIRect>().Center(new Vector2(ROW_WIDTH, 2f), new Vector2(0f, y));
     }
 }

@@ -64,6 +64,7 @@ public static class ChartChecks
                 found.Add(new ChartProblem(new ChartPlace(ChartPart.Message, m.Id, i, "AppearAtOrder"),
                     $"{where}: AppearAtOrder {Show(m.AppearAtOrder)} comes before the previous message's {Show(doc.Messages[i - 1].AppearAtOrder)}; messages must be in order"));
         }
+        AdvancedChecks.Find(doc, name, found);
         return found.ToImmutable();
     }
 
@@ -88,6 +89,8 @@ public static class ChartChecks
     /// <summary>The place a message of the game's loader names ("row 3, block 1: ..."), as far as it names one.</summary>
     public static ChartPlace PlaceOf(ChartDocument doc, string message)
     {
+        var advanced = AdvancedChecks.PlaceOf(doc, message);
+        if (advanced != null) return advanced;
         var fieldMatch = FIELD.Match(message);
         string field = fieldMatch.Success ? fieldMatch.Groups[1].Value : null;
         var row = ROW.Match(message);

@@ -35,8 +35,8 @@ public sealed record EditorMessage(ElementId Id, float AppearAtOrder, string Tex
 }
 
 /// <summary>
-/// The editable model of one chart file: tempo, offset, rows in spawn order, messages in showing order, and
-/// whatever else the file holds (such as the advanced part) kept untouched in <see cref="Extras"/>.
+/// The editable model of one chart file: tempo, offset, rows in spawn order, messages in showing order, the
+/// advanced part (null when the chart has none), and whatever else the file holds kept untouched in <see cref="Extras"/>.
 /// Immutable: an edit makes a new document, so undo is going back to the one before.
 /// </summary>
 public sealed record ChartDocument(float Tempo, float Offset, ImmutableArray<EditorRow> Rows, ImmutableArray<EditorMessage> Messages)
@@ -47,6 +47,8 @@ public sealed record ChartDocument(float Tempo, float Offset, ImmutableArray<Edi
     public const float DEFAULT_VELOCITY = 7f;
 
     public JsonExtras Extras { get; init; } = JsonExtras.None;
+
+    public AdvancedPart Advanced { get; init; }
 
     /// <summary>The id the next new element gets.</summary>
     public int NextId { get; init; } = 1;

@@ -6,7 +6,7 @@ using System.IO;
 /// One chart open in the editor: its document and history, the selection, the clipboard, saving and the
 /// autosave. Everything a screen does to a chart goes through here, so every change can be undone.
 /// </summary>
-public sealed class ChartEditor
+public sealed partial class ChartEditor
 {
     private readonly EditHistory history;
     private long savedRevision;

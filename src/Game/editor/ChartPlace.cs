@@ -1,8 +1,8 @@
 /// <summary>What kind of element a place is in.</summary>
-public enum ChartPart { Chart, Row, Message }
+public enum ChartPart { Chart, Row, Message, Item }
 
 /// <summary>
-/// Where in a document something is: the chart itself, a row (and the block in a lane), or a message, and
+/// Where in a document something is: the chart itself, a row (and the block in a lane), a message or an advanced item, and
 /// the field. A screen jumps to it by <see cref="Id"/>; <see cref="Index"/> is the position in the file.
 /// </summary>
 public sealed record ChartPlace(ChartPart Part, ElementId? Id, int Index, string Field, int? Lane = null)

@@ -9,7 +9,7 @@ using System.Text.Json;
 /// </summary>
 public static class ChartReader
 {
-    private static readonly string[] ROOT_FIELDS = { "Tempo", "Offset", "Rows", "Messages" };
+    private static readonly string[] ROOT_FIELDS = { "Tempo", "Offset", "Rows", "Messages", "Advanced" };
     private static readonly string[] ROW_FIELDS = { "Order", "Velocity", "CameraShock", "Blocks" };
     private static readonly string[] BLOCK_FIELDS = { "SpawnIndex", "TypeIndex", "ForGravityBlock" };
     private static readonly string[] GRAVITY_FIELDS = { "DelayBeats", "GravityDirection" };
@@ -70,9 +70,12 @@ public static class ChartReader
             });
         }
 
+        var advanced = chart.Advanced != null ? AdvancedReader.Read(chart.Advanced, root.GetProperty("Advanced"), ref nextId) : null;
+
         return new ChartDocument(chart.Tempo, chart.Offset, rows.MoveToImmutable(), messages.MoveToImmutable())
         {
             Extras = JsonExtras.Of(root, ROOT_FIELDS),
+            Advanced = advanced,
             NextId = nextId,
         };
     }

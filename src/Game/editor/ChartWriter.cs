@@ -40,6 +40,12 @@ public static class ChartWriter
         }
         s.Append(doc.Messages.IsEmpty ? "]" : "\n" + INDENT + "]");
 
+        if (doc.Advanced != null)
+        {
+            s.Append(",\n");
+            AdvancedWriter.Write(s, doc.Advanced);
+        }
+
         foreach (var p in doc.Extras.Properties)
         {
             s.Append(",\n").Append(INDENT).Append(Text(p.Key)).Append(": ");
@@ -86,10 +92,10 @@ public static class ChartWriter
     public static string Number(float f) => f.ToString("R", CultureInfo.InvariantCulture);
 
     // Named levels read better than their numbers; an unknown level stays a number so the checks can name it.
-    private static string Shock(Korvan.Utils.ShockLevel level) =>
+    internal static string Shock(Korvan.Utils.ShockLevel level) =>
         System.Enum.IsDefined(level) ? "\"" + level + "\"" : ((int)level).ToString(CultureInfo.InvariantCulture);
 
-    private static string Text(string text) => "\"" + JsonEncodedText.Encode(text ?? "", ENCODER).ToString() + "\"";
+    internal static string Text(string text) => "\"" + JsonEncodedText.Encode(text ?? "", ENCODER).ToString() + "\"";
 
     private static string Json(JsonElement value, bool indented)
     {

@@ -12,6 +12,8 @@ public sealed record ReplaceDocument(string Name, ChartDocument With) : IChartEd
         int next = doc.NextId;
         var rows = With.Rows.Select(r => r with { Id = new ElementId(next++) }).ToImmutableArray();
         var messages = With.Messages.Select(m => m with { Id = new ElementId(next++) }).ToImmutableArray();
-        return With with { Rows = rows, Messages = messages, NextId = next };
+        var advanced = With.Advanced == null ? null
+            : With.Advanced with { Items = With.Advanced.Items.Select(i => i with { Id = new ElementId(next++) }).ToImmutableArray() };
+        return With with { Rows = rows, Messages = messages, Advanced = advanced, NextId = next };
     }
 }

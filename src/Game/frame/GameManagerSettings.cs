@@ -31,6 +31,7 @@ public partial class GameManager
     {
         var prefs = Engine.Prefs;
         SoundOn = prefs.GetInt("Sound", 1) == 1;
+        LoadOptions();
         VibrationOn = prefs.GetInt("Vibration", 1) == 1;
         SetAudioOffset(prefs.GetInt(AUDIO_OFFSET_KEY, 0));
         var proposed = AutoChooseQuality.Operate();

@@ -11,6 +11,8 @@ public static class ChartFile
 {
     public const int SPLITTER_TYPE = HazardKinds.SPLITTER_TYPE;
     public const int MAX_LANE = 9;
+    /// <summary>Twenty times the longest shipped chart; a larger file is refused before it is parsed, so it cannot stall a load.</summary>
+    public const int MAX_CHART_CHARS = 1_000_000;
     /// <summary>The root key of an advanced-mode chart; its contents are its own parser's to check.</summary>
     public const string ADVANCED_KEY = "Advanced";
 
@@ -24,13 +26,17 @@ public static class ChartFile
     public static Chart Load(string path, int blockTemplateCount)
     {
         string name = Path.GetFileName(path);
-        string text;
         try
         {
-            long size = new FileInfo(path).Length;
-            if (size > ChartLimits.MAX_FILE_BYTES) throw new ChartException($"{name}: the file is {size} bytes; a chart may be at most {ChartLimits.MAX_FILE_BYTES}");
-            text = System.IO.File.ReadAllText(path);
+            long bytes = new FileInfo(path).Length;
+            if (bytes > 4L * MAX_CHART_CHARS) throw new ChartException($"{name}: {bytes} bytes, more than a chart may have");
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ChartException($"{name}: cannot be read ({e.Message})");
+        }
+        string text;
+        try { text = System.IO.File.ReadAllText(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new ChartException($"{name}: cannot be read ({e.Message})");
@@ -45,7 +51,15 @@ public static class ChartFile
     public static Chart Parse(string json, string name, int blockTemplateCount, bool keepUnknownFields = false)
     {
         if (json == null) throw new ChartException($"{name}: the chart is empty");
-        if (json.Length > ChartLimits.MAX_FILE_BYTES) throw new ChartException($"{name}: the chart is {json.Length} characters; a chart may be at most {ChartLimits.MAX_FILE_BYTES}");
+        if (json.Length > MAX_CHART_CHARS)
+            throw new ChartException($"{name}: {json.Length} characters, more than the {MAX_CHART_CHARS} a chart may have");
+        // A lone surrogate escape ("\ud800") passes the JSON reader and fails only when its text is read.
+        try { return ParseText(json, name, blockTemplateCount, keepUnknownFields); }
+        catch (InvalidOperationException e) { throw new ChartException($"{name}: a text is not valid Unicode ({e.Message})"); }
+    }
+
+    private static Chart ParseText(string json, string name, int blockTemplateCount, bool keepUnknownFields)
+    {
         JsonDocument doc;
         try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = 16 }); }
         catch (JsonException e)

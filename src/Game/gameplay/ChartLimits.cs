@@ -25,11 +25,10 @@ public static class ChartLimits
     public const int MAX_MESSAGE_LINE_LENGTH = 30;
     public const int MAX_MESSAGE_LINES = 3;
     public const int MAX_MESSAGE_LENGTH = MAX_MESSAGE_LINES * (MAX_MESSAGE_LINE_LENGTH + 1) - 1;
-    public const int MAX_ROWS = 10_000;
+    /// <summary>More than a file under the size cap can hold with rows worth the name.</summary>
+    public const int MAX_ROWS = 40_000;
     public const int MAX_BLOCKS_PER_ROW = 32;
     public const int MAX_MESSAGES = 1_000;
-    /// <summary>The largest chart file read; the shipped ones are a few tens of kilobytes.</summary>
-    public const long MAX_FILE_BYTES = 4L * 1024 * 1024;
 
     /// <summary>Why a tempo is refused, or null.</summary>
     public static string TempoProblem(float tempo) =>

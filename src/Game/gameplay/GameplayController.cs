@@ -1,3 +1,4 @@
+using System;
 using System.Collections;
 using System.Collections.Generic;
 using System.Numerics;
@@ -49,6 +50,21 @@ public class GameplayController : Controller<GameplayApplication>
         InputHandler.Enabled = false;
         levelName = app.Run.LevelName;
         Log.Warning($"Level: {levelName}");
+        onFocusChanged = OnFocusChanged;
+        Engine.ApplicationFocusChanged += onFocusChanged;
+    }
+
+    private Action<bool> onFocusChanged;
+
+    protected override void OnDestroy()
+    {
+        if (onFocusChanged != null) Engine.ApplicationFocusChanged -= onFocusChanged;
+    }
+
+    // On the desktop, looking at another window is going to the background as far as a running song goes.
+    private void OnFocusChanged(bool focused)
+    {
+        if (!focused) OnPaused();
     }
 
     protected override void Start()
@@ -270,7 +286,8 @@ public class GameplayController : Controller<GameplayApplication>
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.Escape)) OnPaused();
+        var input = Input;
+        if (input.GetKeyDown(Key.Escape) || input.GetKeyDown(Key.P) || input.GetPadButtonDown(PadButton.Start)) OnPaused();
     }
 
     protected override void OnApplicationPause(bool paused)

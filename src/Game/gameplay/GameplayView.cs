@@ -11,7 +11,10 @@ public class GameplayView : View<GameplayApplication>
     public UIText Life;
     public GameObject DragToStart;
     public Animator DamagedFlash;
+    /// <summary>The lives counter's swell, the hit cue shown instead of the flash when flashes are reduced.</summary>
+    public Animator LivesBump;
     public UIButton PauseButton;
+    public const string HIT_SOUND = "fx-hit";
 
     private SwitchScene sceneSwitcher;
 
@@ -34,7 +37,13 @@ public class GameplayView : View<GameplayApplication>
     {
         if (debugMode) return;
         if (Life != null) Life.Text = app.model.Life.ToString();
-        if (DamagedFlash != null) DamagedFlash.SetTrigger("FlashOn");
+        if (!PlayerOptions.ReduceFlashes)
+        {
+            if (DamagedFlash != null) DamagedFlash.SetTrigger("FlashOn");
+            return;
+        }
+        if (LivesBump != null) LivesBump.SetTrigger(HudContent.LIVES_BUMP_TRIGGER);
+        Persistent.Instance.AudioController?.Sfx?.Play(HIT_SOUND);
     }
 
     public void OnRevive()

@@ -14,6 +14,10 @@ namespace Korvan.System
     /// in a later frame's. So every frame's movement arrives exactly once, whatever the frame rate.
     /// Movement made while drags are off, with no dots, or while time stands still (paused) is dropped,
     /// so it never arrives later as a jump.
+    /// Keys (Left/Right, A/D; Up/Down, W/S with vertical movement) and a gamepad (d-pad, left stick) take the
+    /// same road: each physics step they add a target move, turned into the pixels a drag of that length would
+    /// be, so the dots' own mapping and clamp apply unchanged. A press moves one lane; held on, the key keeps
+    /// the target going at <see cref="KEY_SPEED"/>, and the stick at that speed times its tilt.
     /// </summary>
     public class InputHandler : Component
     {
@@ -21,6 +25,14 @@ namespace Korvan.System
         private GameplayController gameplayController;
         private readonly List<PlayerControl> scratch = new();
         private Vector2 pending;
+        // Key and pad moves owed to the next step, in world units (lane steps of fresh presses).
+        private Vector2 pendingSteps;
+        private Vector2 heldDirection;
+
+        /// <summary>World units per second a held key moves the target: the field's width in half a second.</summary>
+        public const float KEY_SPEED = 2f * PlayerControl.FIELD_HALF_WIDTH / 0.5f;
+        /// <summary>World units a single key press moves the target: one lane.</summary>
+        public const float KEY_STEP = global::GameplayScene.LANE_SPACING;
 
         /// <summary>Whether drags reach the dots; not the component's own enabled flag, which stays on.</summary>
         public new bool Enabled { get; set; }
@@ -68,18 +80,78 @@ namespace Korvan.System
         // Runs after the poll and before the frame's fixed steps, so a frame with a step delivers its own movement.
         private void GatherMovement()
         {
-            if (!Enabled || players.Length == 0 || Time.DeltaTime <= 0f) { pending = Vector2.Zero; return; }
+            if (!Enabled || players.Length == 0 || Time.DeltaTime <= 0f)
+            {
+                pending = Vector2.Zero;
+                pendingSteps = Vector2.Zero;
+                heldDirection = Vector2.Zero;
+                return;
+            }
+            GatherKeys();
             if (Input.TouchCount == 0) return;
             var touch = Input.GetTouch(0);
             // A touch's first frame moves nothing; the frame it lifts was never a drag.
             if (touch.Phase == TouchPhase.Moved) pending += touch.DeltaPosition;
         }
 
+        private void GatherKeys()
+        {
+            var input = Input;
+            float x = 0f, y = 0f;
+            if (input.GetKeyDown(Key.Left) || input.GetKeyDown(Key.A) || input.GetPadButtonDown(PadButton.DpadLeft)) x -= 1f;
+            if (input.GetKeyDown(Key.Right) || input.GetKeyDown(Key.D) || input.GetPadButtonDown(PadButton.DpadRight)) x += 1f;
+            if (VerticalMovement)
+            {
+                if (input.GetKeyDown(Key.Down) || input.GetKeyDown(Key.S) || input.GetPadButtonDown(PadButton.DpadDown)) y -= 1f;
+                if (input.GetKeyDown(Key.Up) || input.GetKeyDown(Key.W) || input.GetPadButtonDown(PadButton.DpadUp)) y += 1f;
+            }
+            pendingSteps += new Vector2(x, y) * KEY_STEP;
+            // A key pressed this frame has had its lane step; it glides on from the next frame it is still held.
+            heldDirection = new Vector2(HeldAxis(Key.Left, Key.A, PadButton.DpadLeft, Key.Right, Key.D, PadButton.DpadRight), 0f);
+            if (VerticalMovement) heldDirection.Y = HeldAxis(Key.Down, Key.S, PadButton.DpadDown, Key.Up, Key.W, PadButton.DpadUp);
+        }
+
+        private float HeldAxis(Key negative, Key negativeAlt, PadButton negativePad, Key positive, Key positiveAlt, PadButton positivePad)
+        {
+            var input = Input;
+            float v = 0f;
+            if (Held(negative, negativeAlt, negativePad)) v -= 1f;
+            if (Held(positive, positiveAlt, positivePad)) v += 1f;
+            return v;
+
+            bool Held(Key k, Key alt, PadButton pad) =>
+                (input.GetKey(k) && !input.GetKeyDown(k)) || (input.GetKey(alt) && !input.GetKeyDown(alt))
+                || (input.GetPadButton(pad) && !input.GetPadButtonDown(pad));
+        }
+
+        /// <summary>This step's key and stick moves in world units, turned into the drag pixels the player's dot maps onto them.</summary>
+        private Vector2 TakeSteeringPixels()
+        {
+            float dt = Time.DeltaTime;
+            var stick = Input.GamepadStick;
+            if (!VerticalMovement) stick.Y = 0f;
+            var world = pendingSteps + (heldDirection + stick) * (KEY_SPEED * dt);
+            pendingSteps = Vector2.Zero;
+            if (world == Vector2.Zero) return Vector2.Zero;
+            float perPixel = WorldPerPixel(dt);
+            return perPixel > 0f ? world / perPixel : Vector2.Zero;
+        }
+
+        // The player's own dot sets the scale; a mirrored dot gets the same pixels and mirrors them itself.
+        private float WorldPerPixel(float dt)
+        {
+            for (int i = 0; i < players.Length; i++)
+                if (players[i] is PrimaryControl primary && primary != null) return global::System.MathF.Abs(primary.Sensivity) * dt;
+            for (int i = 0; i < players.Length; i++)
+                if (players[i] != null) return global::System.MathF.Abs(players[i].Sensivity) * dt;
+            return 0f;
+        }
+
         protected override void FixedUpdate()
         {
-            if (!Enabled || players.Length == 0) { pending = Vector2.Zero; return; }
-            if (pending == Vector2.Zero) return;
-            var delta = pending;
+            if (!Enabled || players.Length == 0) { pending = Vector2.Zero; pendingSteps = Vector2.Zero; return; }
+            var delta = pending + TakeSteeringPixels();
+            if (delta == Vector2.Zero) return;
             pending = Vector2.Zero;
             for (int i = 0; i < players.Length; i++)
                 if (players[i] != null) players[i].OnDrag(delta);

@@ -41,6 +41,8 @@ public class BackgroundLayerMover : Component
             if (mainCam == null) return;
         }
         var c = mainCam.Transform.Position;
-        Transform.Position = new Vector2(origin.X + c.X * speed, origin.Y + c.Y * speed);
+        // With reduced motion the layer rides with the camera, so it stands still on the screen.
+        float k = PlayerOptions.ReduceMotion ? 1f : speed;
+        Transform.Position = new Vector2(origin.X + c.X * k, origin.Y + c.Y * k);
     }
 }

@@ -43,9 +43,11 @@ public class CameraShock : Component
 
     public void Shock(float shockLevel)
     {
-        StartRoutine(SlightlyShock());
+        // The player's options take out the fog's flare and the zoom (reduce motion) and the flash (reduce flashes).
+        bool still = PlayerOptions.ReduceMotion, dim = PlayerOptions.ReduceFlashes;
+        if (!still && !dim) StartRoutine(SlightlyShock());
         if (System.MathF.Abs(shockLevel - SLIGHTLY) < 1e-4f) return;
-        if (cam != null)
+        if (cam != null && !still)
         {
             // A shock in the very first frame comes before the resting size was read: the size now is the resting one.
             if (!orthoSizeTaken)
@@ -55,7 +57,7 @@ public class CameraShock : Component
             }
             StartRoutine(ShockAnim(shockLevel * ZOOM_PER_LEVEL));
         }
-        if (camShockFlash != null)
+        if (camShockFlash != null && !dim)
         {
             var flash = camShockFlash.GetComponent<Animator>();
             if (flash != null) flash.SetTrigger(SHOCK_TRIGGER);

@@ -28,6 +28,8 @@ public sealed class ParticleField : Renderer
     private bool playing;
 
     public bool IsPlaying => playing;
+    /// <summary>Where mote <paramref name="index"/> is now, relative to the field's centre.</summary>
+    public Vector2 MoteAt(int index) => motes[index].Pos;
     /// <summary>The emission rectangle in world units.</summary>
     public Vector2 Area => ShapeSize * ShapeScale;
 
@@ -58,7 +60,8 @@ public sealed class ParticleField : Renderer
 
     protected override void Update()
     {
-        if (!playing) return;
+        // Reduced motion holds the motes where they are (still alive, so none pops when it is switched off).
+        if (!playing || PlayerOptions.ReduceMotion) return;
         float dt = Time.DeltaTime;
         var half = Area * 0.5f;
         for (int i = 0; i < motes.Length; i++)

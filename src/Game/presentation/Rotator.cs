@@ -4,6 +4,12 @@ using Lumora.Platform;
 public class Rotator : Component
 {
     public float Speed = 30f;
+    /// <summary>Decoration that holds still while the player asked for reduced motion.</summary>
+    public bool Decorative;
 
-    protected override void Update() => Transform.LocalRotation += Speed * Time.DeltaTime;
+    protected override void Update()
+    {
+        if (Decorative && PlayerOptions.ReduceMotion) return;
+        Transform.LocalRotation += Speed * Time.DeltaTime;
+    }
 }

@@ -104,6 +104,9 @@ public class CalibrationUI : Component
 
     protected override void Update()
     {
+        // While a round runs, Space and Enter are taps, not presses of the focused button.
+        var canvas = GetComponent<Canvas>();
+        if (canvas != null) canvas.KeyboardNavigation = State != Phase.Running;
         if (State != Phase.Running) return;
         double now = Time.RealtimeAsDouble;
         var input = Input;

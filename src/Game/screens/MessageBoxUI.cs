@@ -49,6 +49,13 @@ public class MessageBoxUI : Component
         }
         if (NoButton != null) NoButton.SetActive(no);
         if (Busy != null) Busy.SetActive(!ok && !no);
+        // Escape answers No when there is a No, and closes a box with only OK as OK would.
+        var canvas = GetComponent<Canvas>();
+        if (canvas != null)
+        {
+            var way = no ? NoButton : ok ? OkButton : null;
+            canvas.CancelButton = way != null ? way.GetComponent<UIButton>() : null;
+        }
         PlaySound();
     }
 

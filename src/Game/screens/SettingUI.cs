@@ -4,8 +4,8 @@ using Korvan.Utils;
 using Lumora.Platform;
 
 /// <summary>
-/// The settings popup: sound, vibration and graphics quality take effect as soon as a control changes,
-/// and are written to the preference store only when the screen closes.
+/// The settings popup: sound, vibration, graphics quality, the two volumes and the options take effect as
+/// soon as a control changes, and are written to the preference store only when the screen closes.
 /// </summary>
 public class SettingUI : Component
 {
@@ -19,6 +19,14 @@ public class SettingUI : Component
     public UISlider QualitySlid;
     /// <summary>Optional: shows the name of the level the slider stands on.</summary>
     public UIText QualityName;
+    public UISlider MusicVolumeSlid;
+    public UISlider EffectsVolumeSlid;
+    /// <summary>Optional: the volumes in percent.</summary>
+    public UIText MusicVolumeValue, EffectsVolumeValue;
+    public UIToggle ReduceMotionTog;
+    public UIToggle ReduceFlashesTog;
+    public UIToggle HighContrastTog;
+    public UIToggle LargerTextTog;
     /// <summary>Optional: shows the audio offset in milliseconds.</summary>
     public UIText OffsetValue;
     private int shownOffset = int.MinValue;
@@ -46,11 +54,24 @@ public class SettingUI : Component
         VibrationTog.SetIsOn(gm.VibrationOn);
         QualitySlid.SetValue((int)gm.Quality);
         ShowQualityName();
+        MusicVolumeSlid?.SetValue(gm.MusicVolume);
+        EffectsVolumeSlid?.SetValue(gm.EffectsVolume);
+        ShowVolumes();
+        ReduceMotionTog?.SetIsOn(gm.ReduceMotion);
+        ReduceFlashesTog?.SetIsOn(gm.ReduceFlashes);
+        HighContrastTog?.SetIsOn(gm.HighContrastHazards);
+        LargerTextTog?.SetIsOn(gm.LargerText);
         ShowOffset();
         // Subscribed only now, so showing the stored values above applies nothing.
         SoundTog.OnValueChanged.AddListener(SoundToggle);
         VibrationTog.OnValueChanged.AddListener(VibrationToggle);
         QualitySlid.OnValueChanged.AddListener(QualityChange);
+        MusicVolumeSlid?.OnValueChanged.AddListener(MusicVolumeChange);
+        EffectsVolumeSlid?.OnValueChanged.AddListener(EffectsVolumeChange);
+        ReduceMotionTog?.OnValueChanged.AddListener(gm.SetReduceMotion);
+        ReduceFlashesTog?.OnValueChanged.AddListener(gm.SetReduceFlashes);
+        HighContrastTog?.OnValueChanged.AddListener(gm.SetHighContrastHazards);
+        LargerTextTog?.OnValueChanged.AddListener(gm.SetLargerText);
         PlaySound();
         // Controls stay dead while the panel pops in, so a stray tap cannot change a setting.
         if (group != null) group.Interactable = false;
@@ -70,6 +91,18 @@ public class SettingUI : Component
     {
         Manager.SetQuality((Quality)(int)level);
         ShowQualityName();
+    }
+
+    public void MusicVolumeChange(float percent)
+    {
+        Manager.SetMusicVolume((int)percent);
+        ShowVolumes();
+    }
+
+    public void EffectsVolumeChange(float percent)
+    {
+        Manager.SetEffectsVolume((int)percent);
+        ShowVolumes();
     }
 
     /// <summary>One 5 ms step earlier or later; takes effect at once, stored when the screen closes.</summary>
@@ -120,6 +153,7 @@ public class SettingUI : Component
     private IEnumerator Closing()
     {
         Manager.SaveSetting();
+        Manager.SaveOptions();
         // Changes made after the save would be lost, so the controls go dead with it.
         if (group != null) group.Interactable = false;
         if (animator != null) animator.SetTrigger(CLOSE_TRIGGER);
@@ -133,6 +167,14 @@ public class SettingUI : Component
     {
         if (QualityName != null) QualityName.Text = ((Quality)(int)QualitySlid.Value).ToString();
     }
+
+    private void ShowVolumes()
+    {
+        if (MusicVolumeValue != null && MusicVolumeSlid != null) MusicVolumeValue.Text = Percent((int)MusicVolumeSlid.Value);
+        if (EffectsVolumeValue != null && EffectsVolumeSlid != null) EffectsVolumeValue.Text = Percent((int)EffectsVolumeSlid.Value);
+    }
+
+    private static string Percent(int value) => value.ToString(System.Globalization.CultureInfo.InvariantCulture) + " %";
 
     private static void PlaySound() => Persistent.Instance.AudioController?.Sfx?.Play(SOUND);
 }

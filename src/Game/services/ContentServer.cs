@@ -1,36 +1,53 @@
 using System;
 using System.IO;
+using System.Linq;
 using System.Net;
-using System.Net.Sockets;
 using System.Threading;
 using System.Threading.Tasks;
 using Korvan.Utils;
 using Lumora.Platform;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 
 /// <summary>
 /// The game's own content server: plain HTTP on 127.0.0.1 at a free port, serving the song files
-/// (".mp3") found directly in the folder "Lumora" of its root folder, by GET and HEAD only.
+/// (".mp3") found directly in the folder "Lumora" of its root folder, by GET and HEAD only, with byte ranges.
 /// Nothing else on the machine can reach it, and no address can name a file outside that folder.
+/// Kestrel holds the connections: idle and half-sent ones are closed after their timeouts, at most
+/// <see cref="MaxConnections"/> are open at once, and a client that reads too slowly is dropped.
 /// Lines go to the log it was made with.
 /// </summary>
 public sealed class ContentServer : IDisposable
 {
     public const string FOLDER = "Lumora";
-    private const int PORT_ATTEMPTS = 5;
+    private const int MAX_LOGGED_PATH = 120;
 
     private readonly object gate = new();
     private readonly Log log;
-    private HttpListener listener;
+    private IHost host;
     private string songFolder;
 
     public ContentServer(Log log) { this.log = log; }
+
+    /// <summary>A kept-alive connection with no request for this long is closed.</summary>
+    public TimeSpan IdleTimeout { get; set; } = TimeSpan.FromSeconds(15);
+
+    /// <summary>A request whose headers have not all come in this long is dropped.</summary>
+    public TimeSpan HeadersTimeout { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>Connections beyond this many are closed as they come.</summary>
+    public int MaxConnections { get; set; } = 32;
 
     /// <summary>The base URL of the running server ("http://127.0.0.1:PORT/Lumora/"), or null.</summary>
     public string BaseUrl { get; private set; }
 
     public bool IsRunning
     {
-        get { lock (gate) return listener != null; }
+        get { lock (gate) return host != null; }
     }
 
     /// <summary>
@@ -46,29 +63,35 @@ public sealed class ContentServer : IDisposable
             songFolder = Path.GetFullPath(Path.Combine(rootFolder, FOLDER));
             if (!Directory.Exists(songFolder)) Write(LogLevel.Warning, $"Content server: the folder '{songFolder}' does not exist; every request will get 404");
 
-            HttpListenerException last = null;
-            for (int attempt = 0; attempt < PORT_ATTEMPTS; attempt++)
+            var built = new HostBuilder()
+                .ConfigureServices(services => services.AddSingleton<IHostLifetime, QuietLifetime>())
+                .ConfigureWebHost(web => web
+                    .UseKestrel(kestrel =>
+                    {
+                        kestrel.AddServerHeader = false;
+                        kestrel.Limits.KeepAliveTimeout = IdleTimeout;
+                        kestrel.Limits.RequestHeadersTimeout = HeadersTimeout;
+                        kestrel.Limits.MaxConcurrentConnections = MaxConnections;
+                        kestrel.Limits.MaxConcurrentUpgradedConnections = 0;
+                        kestrel.Limits.MaxRequestBodySize = 0;
+                        kestrel.Listen(IPAddress.Loopback, 0);
+                    })
+                    .Configure(app => app.Run(Serve)),
+                    // The address comes from the code only: no ASPNETCORE_ variable may move or widen it.
+                    options => options.SuppressEnvironmentConfiguration = true)
+                .Build();
+            try { built.StartAsync().GetAwaiter().GetResult(); }
+            catch (Exception e) when (e is IOException or InvalidOperationException)
             {
-                int port = FreeLoopbackPort();
-                var candidate = new HttpListener { IgnoreWriteExceptions = true };
-                string prefix = $"http://127.0.0.1:{port}/{FOLDER}/";
-                candidate.Prefixes.Add(prefix);
-                try { candidate.Start(); }
-                catch (HttpListenerException e)
-                {
-                    // Another program took the port between the probe and the start.
-                    last = e;
-                    candidate.Close();
-                    continue;
-                }
-                listener = candidate;
-                BaseUrl = prefix;
-                Write(LogLevel.Debug, $"Content server: serving '{songFolder}' at {prefix}");
-                var running = candidate;
-                _ = Task.Run(() => AcceptLoop(running));
-                return prefix;
+                built.Dispose();
+                throw new IOException($"The content server could not open a port on 127.0.0.1: {e.Message}", e);
             }
-            throw new IOException($"The content server could not open a port on 127.0.0.1: {last?.Message}", last);
+            var bound = new Uri(built.Services.GetRequiredService<Microsoft.AspNetCore.Hosting.Server.IServer>()
+                .Features.Get<IServerAddressesFeature>().Addresses.First());
+            host = built;
+            BaseUrl = $"http://127.0.0.1:{bound.Port}/{FOLDER}/";
+            Write(LogLevel.Debug, $"Content server: serving '{songFolder}' at {BaseUrl}");
+            return BaseUrl;
         }
     }
 
@@ -82,90 +105,55 @@ public sealed class ContentServer : IDisposable
 
     private void StopLocked()
     {
-        if (listener == null) return;
-        try { listener.Close(); }
-        catch (ObjectDisposedException) { /* already closed */ }
-        listener = null;
+        if (host == null) return;
+        using (var cut = new CancellationTokenSource(TimeSpan.FromSeconds(2)))
+        {
+            try { host.StopAsync(cut.Token).GetAwaiter().GetResult(); }
+            catch (OperationCanceledException) { /* in-flight requests are cut, as documented */ }
+        }
+        host.Dispose();
+        host = null;
         BaseUrl = null;
     }
 
-    private static int FreeLoopbackPort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
-    }
-
-    private async Task AcceptLoop(HttpListener own)
-    {
-        while (true)
-        {
-            HttpListenerContext context;
-            try { context = await own.GetContextAsync(); }
-            catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException) { return; }
-            _ = Task.Run(() => Serve(context));
-        }
-    }
-
-    private async Task Serve(HttpListenerContext context)
+    private async Task Serve(HttpContext context)
     {
         var request = context.Request;
         var response = context.Response;
-        // Request lines come from anyone on the machine: a name cut to a line, never a 3 MB path.
-        string what = $"{LogText.Clip(request.HttpMethod, 16)} {LogText.Clip(request.RawUrl)}";
+        // The path arrives decoded: a "%0A" in it must not start a forged line of the log.
+        string what = $"{LogText.Clip(request.Method, 16)} {LogText.Clip(request.Path.Value, MAX_LOGGED_PATH)}";
+        if (!HttpMethods.IsGet(request.Method) && !HttpMethods.IsHead(request.Method))
+        {
+            response.Headers.Allow = "GET, HEAD";
+            Answer(response, StatusCodes.Status405MethodNotAllowed, what, "only GET and HEAD are served");
+            return;
+        }
+        string path = Resolve(request.Path.Value);
+        if (path == null)
+        {
+            Answer(response, StatusCodes.Status404NotFound, what, "not a song file of the content folder");
+            return;
+        }
         try
         {
-            if (request.HttpMethod != "GET" && request.HttpMethod != "HEAD")
-            {
-                response.AddHeader("Allow", "GET, HEAD");
-                Answer(response, 405, what, "only GET and HEAD are served");
-                return;
-            }
-            string path = Resolve(request.Url?.AbsolutePath);
-            if (path == null)
-            {
-                Answer(response, 404, what, "not a song file of the content folder");
-                return;
-            }
-            FileStream file;
-            try { file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 64 * 1024, FileOptions.Asynchronous | FileOptions.SequentialScan); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Answer(response, 404, what, "no such song");
-                return;
-            }
-            long length;
-            await using (file)
-            {
-                length = file.Length;
-                response.StatusCode = 200;
-                response.ContentType = "audio/mpeg";
-                response.ContentLength64 = length;
-                if (request.HttpMethod == "GET") await file.CopyToAsync(response.OutputStream);
-            }
-            Write(LogLevel.Debug, $"Content server: {what} 200 ({length} bytes)");
+            // Ranges, If-Range and HEAD as HTTP has them.
+            await Results.File(path, "audio/mpeg", enableRangeProcessing: true).ExecuteAsync(context);
+            Write(LogLevel.Debug, $"Content server: {what} {response.StatusCode} ({response.ContentLength ?? 0} bytes)");
         }
-        catch (Exception e) when (e is HttpListenerException or IOException or ObjectDisposedException or InvalidOperationException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or OperationCanceledException)
         {
-            // The client went away or the server stopped mid-answer; there is nobody left to tell.
-        }
-        finally
-        {
-            try { response.Close(); }
-            catch (Exception e) when (e is HttpListenerException or IOException or ObjectDisposedException or InvalidOperationException) { }
+            // The file went away or the client did; if nothing was sent yet, say so.
+            if (!response.HasStarted) Answer(response, StatusCodes.Status404NotFound, what, "no such song");
         }
     }
 
     /// <summary>The file a request path names, or null unless it is a plain ".mp3" name directly in the song folder (no links).</summary>
-    private string Resolve(string absolutePath)
+    private string Resolve(string requestPath)
     {
+        // The path arrives decoded, dot segments resolved; an encoded "/" stays "%2F" and is refused below.
         string prefix = "/" + FOLDER + "/";
-        if (absolutePath == null || !absolutePath.StartsWith(prefix, StringComparison.Ordinal)) return null;
-        string name;
-        try { name = Uri.UnescapeDataString(absolutePath.Substring(prefix.Length)); }
-        catch (UriFormatException) { return null; }
+        if (requestPath == null || !requestPath.StartsWith(prefix, StringComparison.Ordinal)) return null;
+        string name = requestPath.Substring(prefix.Length);
         if (!ServerAddress.IsPlainName(name) || !name.EndsWith(SongStorage.ExtensionMp3, StringComparison.OrdinalIgnoreCase)) return null;
         string folder = songFolder;
         string full = Path.GetFullPath(Path.Combine(folder, name));
@@ -176,12 +164,19 @@ public sealed class ContentServer : IDisposable
         return full;
     }
 
-    private void Answer(HttpListenerResponse response, int status, string what, string why)
+    private void Answer(HttpResponse response, int status, string what, string why)
     {
         response.StatusCode = status;
-        response.ContentLength64 = 0;
+        response.ContentLength = 0;
         Write(LogLevel.Warning, $"Content server: {what} {status}: {why}");
     }
 
     private void Write(LogLevel level, string text) => log?.Write(level, text);
+
+    /// <summary>The game owns the process: the server must not take Ctrl+C or print start-up lines.</summary>
+    private sealed class QuietLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    }
 }

@@ -57,7 +57,7 @@ public interface IInputBackend
 }
 
 /// <summary>Keys the game reads; <see cref="GamepadA"/> is the first gamepad's bottom face button.</summary>
-public enum Key { Escape, C, Space, Enter, Left, Right, Up, Down, Backspace, F1, F12, GamepadA }
+public enum Key { Escape, C, Space, Enter, Left, Right, Up, Down, Backspace, F1, F12, GamepadA, A, D, W, S, P, Tab, F11, LeftShift }
 
 /// <summary>A decoded or streamable sound owned by an audio backend.</summary>
 public interface IAudioData : IDisposable
@@ -97,6 +97,8 @@ public interface IAudioBackend : IDisposable
 public interface IWindowBackend
 {
     bool IsMinimized { get; }
+    /// <summary>False while another window has the keyboard.</summary>
+    bool IsFocused => true;
     bool CloseRequested { get; }
     void SetTargetFrameRate(int fps);
     void SetVSync(bool on);

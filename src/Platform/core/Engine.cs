@@ -106,7 +106,7 @@ public sealed partial class Engine : IDisposable
         if (config.RotateLog) Log.RotateFiles(logPath, config.KeptLogRuns);
         Log = new Log(logPath, config.EchoLog, config.MaxLogFileBytes) { Verbose = config.VerboseLog };
         Random = new EngineRandom(config.RandomSeed);
-        Input = new InputState(config.Input);
+        Input = new InputState(config.Input, config.Gamepads);
         Routines = new RoutineScheduler(this);
         Physics = new Physics2D(this);
         Rendering = new RenderSystem(this, config.Render);

@@ -7,6 +7,8 @@ public sealed class EngineConfig
     public IRenderBackend? Render;
     /// <summary>Null reads no input.</summary>
     public IInputBackend? Input;
+    /// <summary>Null for no gamepads.</summary>
+    public IGamepadBackend? Gamepads;
     /// <summary>Null keeps time on virtual voices.</summary>
     public IAudioBackend? Audio;
     /// <summary>Null for no window: never minimized.</summary>

@@ -10,6 +10,7 @@ public sealed class HeadlessHost : IDisposable
     public Engine Engine { get; }
     public HeadlessInput Input { get; } = new();
     public HeadlessWindow Window { get; } = new();
+    public HeadlessGamepads Gamepads { get; } = new();
     public NullRenderer Renderer { get; }
     public VirtualAudioBackend Audio { get; } = new();
     /// <summary>Seconds of virtual time per frame.</summary>
@@ -28,6 +29,7 @@ public sealed class HeadlessHost : IDisposable
             Input = Input,
             Audio = Audio,
             Window = Window,
+            Gamepads = Gamepads,
             Scenes = scenes ?? new SceneCatalog(),
             DataDirectory = dataDirectory ?? Path.Combine(Path.GetTempPath(), "lumora-headless-" + Guid.NewGuid().ToString("N")),
             AssetsDirectory = assetsDirectory,

@@ -46,6 +46,7 @@ public sealed class HeadlessInput : IInputBackend
 public sealed class HeadlessWindow : IWindowBackend
 {
     public bool IsMinimized { get; set; }
+    public bool IsFocused { get; set; } = true;
     public bool CloseRequested { get; set; }
     public int TargetFrameRate { get; private set; }
     public bool VSync { get; private set; }

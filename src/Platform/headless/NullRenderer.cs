@@ -12,10 +12,18 @@ public sealed class NullRenderer : IRenderBackend, IRoundSink
     public const string SHAPES_TEXTURE = "shapes";
     public const string FONT_TEXTURE = "font";
 
-    public NullRenderer(int width, int height) { Width = width; Height = height; }
+    public NullRenderer(int width, int height) { WindowWidth = width; WindowHeight = height; }
 
-    public int Width { get; set; }
-    public int Height { get; set; }
+    /// <summary>The pretend window's size; the game's screen is the letterboxed view inside it.</summary>
+    public int WindowWidth { get; set; }
+    public int WindowHeight { get; set; }
+    /// <summary>The aspect the game keeps inside the window, as the window backend does (0: the whole window).</summary>
+    public float ViewAspect { get; set; }
+    /// <summary>The game's view inside the window, in window pixels.</summary>
+    public Rect Viewport => Letterbox.Fit(WindowWidth, WindowHeight, ViewAspect);
+
+    public int Width { get => (int)Viewport.Width; set => WindowWidth = value; }
+    public int Height { get => (int)Viewport.Height; set => WindowHeight = value; }
     public int FramesDrawn { get; private set; }
     public int DrawCalls { get; private set; }
     /// <summary>Texts drawn in the last frame, so tests can see what a player would read.</summary>
@@ -24,7 +32,10 @@ public sealed class NullRenderer : IRenderBackend, IRoundSink
     public List<DrawRun> RunsLastFrame { get; } = new();
     /// <summary>Round quads of the last frame, in the order they were submitted.</summary>
     public List<RoundSprite> RoundsLastFrame { get; } = new();
+    /// <summary>The pixel size each of <see cref="TextsLastFrame"/> was drawn at, same order.</summary>
+    public List<float> TextSizesLastFrame { get; } = new();
     private readonly List<string> textsThisFrame = new();
+    private readonly List<float> textSizesThisFrame = new();
     private readonly List<DrawRun> runsThisFrame = new();
     private readonly List<RoundSprite> roundsThisFrame = new();
     private readonly RoundQueue queue = new();
@@ -34,6 +45,7 @@ public sealed class NullRenderer : IRenderBackend, IRoundSink
     {
         DrawCalls = 0;
         textsThisFrame.Clear();
+        textSizesThisFrame.Clear();
         runsThisFrame.Clear();
         roundsThisFrame.Clear();
     }
@@ -66,6 +78,7 @@ public sealed class NullRenderer : IRenderBackend, IRoundSink
         DrawCalls++;
         Run(FONT_TEXTURE);
         textsThisFrame.Add(text);
+        textSizesThisFrame.Add(size);
     }
 
     public Vector2 MeasureText(string text, float size) => new(text.Length * size * 0.55f, size);
@@ -78,6 +91,8 @@ public sealed class NullRenderer : IRenderBackend, IRoundSink
         FramesDrawn++;
         TextsLastFrame.Clear();
         TextsLastFrame.AddRange(textsThisFrame);
+        TextSizesLastFrame.Clear();
+        TextSizesLastFrame.AddRange(textSizesThisFrame);
         RunsLastFrame.Clear();
         RunsLastFrame.AddRange(runsThisFrame);
         RoundsLastFrame.Clear();

@@ -4,6 +4,9 @@ namespace Lumora.Platform;
 
 public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 
+/// <summary>What a key or pad button means to a menu.</summary>
+public enum UINavigation { Up, Down, Left, Right, Next, Previous, Submit, Cancel }
+
 /// <summary>One finger. Position in screen pixels (y up, origin bottom-left); delta since the previous frame.</summary>
 public struct Touch
 {
@@ -28,8 +31,67 @@ public sealed class InputState
     private bool wasDown;
     private bool tapEnding;
     private Vector2 lastPointer;
+    private readonly IGamepadBackend? pads;
+    private const int PAD_BUTTONS = 10;
+    private readonly bool[] padDown = new bool[PAD_BUTTONS];
+    private readonly bool[] padPressed = new bool[PAD_BUTTONS];
+    private Vector2 padStick;
+    private int padIndex = -1;
 
-    internal InputState(IInputBackend? backend) { this.backend = backend; }
+    /// <summary>Stick travel from the centre that still reads as centred.</summary>
+    public const float STICK_DEAD_ZONE = 0.2f;
+
+    internal InputState(IInputBackend? backend, IGamepadBackend? pads = null)
+    {
+        this.backend = backend;
+        this.pads = pads;
+    }
+
+    /// <summary>True while a gamepad is plugged in (the first one found this frame is the one read).</summary>
+    public bool GamepadConnected => padIndex >= 0;
+    /// <summary>The left stick, -1..1 each way with y up, zero inside the dead zone and rescaled beyond it.</summary>
+    public Vector2 GamepadStick => padStick;
+    public bool GetPadButton(PadButton button) => padDown[(int)button];
+    /// <summary>True in the frame the button went down.</summary>
+    public bool GetPadButtonDown(PadButton button) => padPressed[(int)button];
+
+    /// <summary>A menu move or press this frame, from the keyboard (arrows, Tab, Enter, Space, Escape) or a gamepad (d-pad, A, B).</summary>
+    public bool GetNavigation(UINavigation action) => action switch
+    {
+        UINavigation.Up => GetKeyDown(Key.Up) || GetPadButtonDown(PadButton.DpadUp),
+        UINavigation.Down => GetKeyDown(Key.Down) || GetPadButtonDown(PadButton.DpadDown),
+        UINavigation.Left => GetKeyDown(Key.Left) || GetPadButtonDown(PadButton.DpadLeft),
+        UINavigation.Right => GetKeyDown(Key.Right) || GetPadButtonDown(PadButton.DpadRight),
+        UINavigation.Next => GetKeyDown(Key.Tab) && !GetKey(Key.LeftShift),
+        UINavigation.Previous => GetKeyDown(Key.Tab) && GetKey(Key.LeftShift),
+        UINavigation.Submit => GetKeyDown(Key.Enter) || GetKeyDown(Key.Space) || GetPadButtonDown(PadButton.A),
+        UINavigation.Cancel => GetKeyDown(Key.Escape) || GetPadButtonDown(PadButton.B),
+        _ => false,
+    };
+
+    private void PollPads()
+    {
+        padIndex = -1;
+        if (pads != null)
+            for (int i = 0; i < pads.Slots; i++)
+                if (pads.IsAvailable(i)) { padIndex = i; break; }
+        for (int b = 0; b < PAD_BUTTONS; b++)
+        {
+            bool down = padIndex >= 0 && pads!.ButtonDown(padIndex, (PadButton)b);
+            padPressed[b] = down && !padDown[b];
+            padDown[b] = down;
+        }
+        padStick = padIndex < 0 ? Vector2.Zero
+            : new Vector2(DeadZone(pads!.Axis(padIndex, PadAxis.LeftX)), -DeadZone(pads.Axis(padIndex, PadAxis.LeftY)));
+    }
+
+    private static float DeadZone(float v)
+    {
+        if (!float.IsFinite(v)) return 0f;
+        v = Math.Clamp(v, -1f, 1f);
+        float a = MathF.Abs(v);
+        return a <= STICK_DEAD_ZONE ? 0f : MathF.Sign(v) * (a - STICK_DEAD_ZONE) / (1f - STICK_DEAD_ZONE);
+    }
 
     /// <summary>Screen height used to flip y for touches; set by the render system each frame.</summary>
     internal int ScreenHeight { get; set; } = 1;
@@ -56,6 +118,7 @@ public sealed class InputState
 
     internal void Poll()
     {
+        PollPads();
         if (backend == null) return;
         backend.Poll();
         bool down = backend.PointerDown;

@@ -8,31 +8,12 @@ namespace Lumora.Platform;
 /// A key has one type at a time: reading it as another type gives the default. Safe to use from several threads.
 /// </summary>
 /// <remarks>
-/// File shape: <c>{ "ints": { "k": 1 }, "floats": { "k": 0.5 }, "strings": { "k": "v" } }</c>.
-/// Non-finite floats are written as the strings "NaN", "Infinity" and "-Infinity".
+/// The file's format is <see cref="PreferenceFile"/>'s. Opening never throws: a file that cannot be read whole is
+/// kept aside as "&lt;file&gt;.broken-&lt;UTC time&gt;" and every value that could still be read is kept.
 /// </remarks>
 public sealed class PreferenceStore
 {
-    private const string INTS = "ints";
-    private const string FLOATS = "floats";
-    private const string STRINGS = "strings";
-
-    private enum Kind { Int, Float, String }
-
-    private readonly struct Value
-    {
-        public readonly Kind Kind;
-        public readonly int Int;
-        public readonly float Float;
-        public readonly string? String;
-
-        private Value(Kind kind, int i, float f, string? s) { Kind = kind; Int = i; Float = f; String = s; }
-        public static Value Of(int v) => new(Kind.Int, v, 0f, null);
-        public static Value Of(float v) => new(Kind.Float, 0, v, null);
-        public static Value Of(string v) => new(Kind.String, 0, 0f, v);
-    }
-
-    private readonly Dictionary<string, Value> values = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, PreferenceValue> values = new(StringComparer.Ordinal);
     private readonly object gate = new();
     private readonly Action<string> warn;
 
@@ -51,29 +32,29 @@ public sealed class PreferenceStore
     public int GetInt(string key, int defaultValue = 0)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (gate) return values.TryGetValue(key, out var v) && v.Kind == Kind.Int ? v.Int : defaultValue;
+        lock (gate) return values.TryGetValue(key, out var v) && v.Kind == PreferenceKind.Int ? v.Int : defaultValue;
     }
 
-    public void SetInt(string key, int value) => Set(key, Value.Of(value));
+    public void SetInt(string key, int value) => Set(key, PreferenceValue.Of(value));
 
     public float GetFloat(string key, float defaultValue = 0f)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (gate) return values.TryGetValue(key, out var v) && v.Kind == Kind.Float ? v.Float : defaultValue;
+        lock (gate) return values.TryGetValue(key, out var v) && v.Kind == PreferenceKind.Float ? v.Float : defaultValue;
     }
 
-    public void SetFloat(string key, float value) => Set(key, Value.Of(value));
+    public void SetFloat(string key, float value) => Set(key, PreferenceValue.Of(value));
 
     public string GetString(string key, string defaultValue = "")
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (gate) return values.TryGetValue(key, out var v) && v.Kind == Kind.String && v.String is { } s ? s : defaultValue;
+        lock (gate) return values.TryGetValue(key, out var v) && v.Kind == PreferenceKind.String && v.String is { } s ? s : defaultValue;
     }
 
     public void SetString(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(value);
-        Set(key, Value.Of(value));
+        Set(key, PreferenceValue.Of(value));
     }
 
     /// <summary>True when the key holds a value of any type.</summary>
@@ -109,8 +90,7 @@ public sealed class PreferenceStore
                 if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
                 using (var stream = new FileStream(tempPath, FileMode.Create, FileAccess.Write, FileShare.None))
                 {
-                    using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
-                        Write(writer);
+                    PreferenceFile.Write(stream, values);
                     stream.Flush(true);
                 }
                 File.Move(tempPath, FilePath, overwrite: true);
@@ -125,33 +105,10 @@ public sealed class PreferenceStore
         }
     }
 
-    private void Set(string key, Value value)
+    private void Set(string key, PreferenceValue value)
     {
         ArgumentNullException.ThrowIfNull(key);
         lock (gate) values[key] = value;
-    }
-
-    private void Write(Utf8JsonWriter writer)
-    {
-        // Sorted so the file diffs cleanly between saves.
-        var keys = values.Keys.Order(StringComparer.Ordinal).ToArray();
-        writer.WriteStartObject();
-        writer.WriteStartObject(INTS);
-        foreach (var k in keys) if (values[k].Kind == Kind.Int) writer.WriteNumber(k, values[k].Int);
-        writer.WriteEndObject();
-        writer.WriteStartObject(FLOATS);
-        foreach (var k in keys)
-        {
-            if (values[k].Kind != Kind.Float) continue;
-            float f = values[k].Float;
-            if (float.IsFinite(f)) writer.WriteNumber(k, f);
-            else writer.WriteString(k, f.ToString(CultureInfo.InvariantCulture));
-        }
-        writer.WriteEndObject();
-        writer.WriteStartObject(STRINGS);
-        foreach (var k in keys) if (values[k].Kind == Kind.String) writer.WriteString(k, values[k].String);
-        writer.WriteEndObject();
-        writer.WriteEndObject();
     }
 
     private void Load()
@@ -164,60 +121,24 @@ public sealed class PreferenceStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or System.Security.SecurityException)
         {
-            Report(e.Message);
+            Report(e.Message, 1, 0);
             return;
         }
 
-        try
-        {
-            using var doc = JsonDocument.Parse(bytes);
-            string? problem = Read(doc.RootElement);
-            if (problem != null)
-            {
-                values.Clear();
-                Report(problem);
-            }
-        }
-        catch (JsonException e)
-        {
-            values.Clear();
-            Report(e.Message);
-        }
+        var contents = PreferenceFile.Read(bytes);
+        foreach (var pair in contents.Values) values[pair.Key] = pair.Value;
+        if (!contents.IsWhole) Report(string.Join("; ", contents.Problems), contents.ProblemCount, contents.Values.Count);
     }
 
-    private void Report(string problem) => warn($"Preferences file '{FilePath}' could not be read ({problem}); using defaults");
-
-    /// <summary>Fills the store from the root element; returns what is wrong with it, or null.</summary>
-    private string? Read(JsonElement root)
+    private void Report(string problems, int count, int kept)
     {
-        if (root.ValueKind != JsonValueKind.Object) return $"the root is {root.ValueKind}, not an object";
-        foreach (var section in root.EnumerateObject())
+        string more = count > PreferenceFile.MAX_LISTED_PROBLEMS ? $" and {count - PreferenceFile.MAX_LISTED_PROBLEMS} more" : "";
+        string aside;
+        try { aside = $"kept as '{BrokenFile.KeepAside(FilePath, DateTime.UtcNow)}'"; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or System.Security.SecurityException)
         {
-            if (section.Name is not (INTS or FLOATS or STRINGS)) return $"unknown section \"{section.Name}\"";
-            if (section.Value.ValueKind != JsonValueKind.Object) return $"section \"{section.Name}\" is not an object";
-            foreach (var entry in section.Value.EnumerateObject())
-            {
-                if (values.ContainsKey(entry.Name)) return $"key \"{entry.Name}\" appears more than once";
-                var v = entry.Value;
-                switch (section.Name)
-                {
-                    case INTS when v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i):
-                        values[entry.Name] = Value.Of(i);
-                        break;
-                    case FLOATS when v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out float f) && float.IsFinite(f):
-                        values[entry.Name] = Value.Of(f);
-                        break;
-                    case FLOATS when v.ValueKind == JsonValueKind.String && v.GetString() is var special && special is "NaN" or "Infinity" or "-Infinity":
-                        values[entry.Name] = Value.Of(float.Parse(special, CultureInfo.InvariantCulture));
-                        break;
-                    case STRINGS when v.ValueKind == JsonValueKind.String && v.GetString() is { } text:
-                        values[entry.Name] = Value.Of(text);
-                        break;
-                    default:
-                        return $"\"{entry.Name}\" in \"{section.Name}\" is not a valid value";
-                }
-            }
+            aside = $"it could not be kept aside ({e.Message})";
         }
-        return null;
+        warn($"Preferences file '{FilePath}' could not be read whole ({problems}{more}); {aside}; {kept} value(s) kept, the rest use defaults");
     }
 }

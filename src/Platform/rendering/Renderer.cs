@@ -36,6 +36,8 @@ public abstract class ScreenLayer : Component
 
     /// <summary>Whether a pointer press at this screen point (pixels, y down) lands on this layer.</summary>
     protected internal virtual bool HandlePointer(PointerEvent e) => false;
+    /// <summary>The frame's menu keys and pad buttons, offered top-most layer first; true when this layer takes them.</summary>
+    protected internal virtual bool HandleNavigation(InputState input) => false;
 
     internal override void EngineEnable() => Engine.Rendering.AddLayer(this);
     internal override void EngineDisable() => Engine.Rendering.RemoveLayer(this);

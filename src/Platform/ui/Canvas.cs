@@ -25,7 +25,7 @@ public enum CanvasScaleMode
 /// and release within one frame arrive together and click as if they were frames apart.
 /// A canvas nested inside another draws itself, as its own layer.
 /// </summary>
-public sealed class Canvas : ScreenLayer
+public sealed partial class Canvas : ScreenLayer
 {
     public Canvas() { uiRole = UIRole.Canvas; }
 
@@ -34,6 +34,8 @@ public sealed class Canvas : ScreenLayer
     public CanvasScaleMode ScaleMode = CanvasScaleMode.Fit;
     /// <summary>Screen pixels per reference pixel in <see cref="CanvasScaleMode.ConstantPixelSize"/>.</summary>
     public float PixelScale = 1f;
+    /// <summary>Text of this canvas is drawn this much larger than authored (a larger-text choice for the menus).</summary>
+    public float TextScale = 1f;
 
     private enum Pass : byte { Layout, Pointer, Draw }
 
@@ -118,6 +120,7 @@ public sealed class Canvas : ScreenLayer
 
         if (e.Pressed)
         {
+            focusShown = false;
             ResetPress();
             if (!consumed && hitAny)
             {
@@ -181,9 +184,11 @@ public sealed class Canvas : ScreenLayer
             hitAny = false;
             hitControl = null;
             hitScroll = null;
+            if (which == Pass.Pointer) navigables.Clear();
             laidOutFrame = Engine.Time.FrameCount;
             var root = UINode.Root(width, height);
             Visit(GameObject, in root, true);
+            if (which == Pass.Draw) DrawFocus();
         }
         finally { running = false; }
     }
@@ -245,6 +250,11 @@ public sealed class Canvas : ScreenLayer
                 control.UpdateTint(deltaTime);
             }
         }
+        if (control is not null && pass == Pass.Pointer)
+        {
+            control.navigationScroll = node.Scroll;
+            navigables.Add(control);
+        }
         if (scroll is not null)
         {
             scroll.screenRect = node.Screen;
@@ -265,7 +275,7 @@ public sealed class Canvas : ScreenLayer
             if (drawTo is not null)
             {
                 if (culled) continue;
-                var ctx = new UIDrawContext(node.Screen, node.K * scaleFactor, scaleFactor, node.Alpha, g.tint, go.Transform.LocalRotation);
+                var ctx = new UIDrawContext(node.Screen, node.K * scaleFactor, scaleFactor, node.Alpha, g.tint, go.Transform.LocalRotation, TextScale);
                 try { g.DrawGraphic(drawTo, in ctx); }
                 catch (Exception ex) { Engine.Log.Error($"Drawing {g} failed: {ex.Message}"); }
             }

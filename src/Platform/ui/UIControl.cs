@@ -24,6 +24,7 @@ public abstract class UIControl : Component
     public float TintFadeDuration = 0.08f;
 
     internal bool groupInteractable = true;
+    internal ScrollList? navigationScroll;
     internal Rect screenRect;
     private Color currentTint = Color.White;
     private bool tintStarted;
@@ -45,6 +46,15 @@ public abstract class UIControl : Component
 
     /// <summary>The pointer was released over this control after going down over it.</summary>
     protected internal virtual void OnPointerClick() { }
+
+    /// <summary>Enter, Space or the pad's A pressed while this control has the keyboard focus; a click by default.</summary>
+    protected internal virtual void OnSubmit() => OnPointerClick();
+
+    /// <summary>Left or right while focused; true when the control used it (a slider steps), false to move the focus.</summary>
+    protected internal virtual bool OnNavigateSideways(int direction) => false;
+
+    /// <summary>The screen rect (pixels, y down) from the latest canvas pass.</summary>
+    public Rect ScreenRect => screenRect;
 
     /// <summary>Runs in each canvas pass before this object's rect and children are laid out.</summary>
     internal virtual void PrepareLayout() { }

@@ -16,9 +16,12 @@ public readonly struct UIDrawContext
     public readonly Color Tint;
     /// <summary>The object's local rotation in degrees, counter-clockwise (used by shapes that can turn).</summary>
     public readonly float Rotation;
+    /// <summary>How much larger than authored text is drawn (the canvas's <see cref="Canvas.TextScale"/>).</summary>
+    public readonly float TextScale;
 
-    public UIDrawContext(Rect rect, Vector2 scale, float canvasScale, float alpha, Color tint, float rotation)
+    public UIDrawContext(Rect rect, Vector2 scale, float canvasScale, float alpha, Color tint, float rotation, float textScale = 1f)
     {
+        TextScale = textScale > 0f ? textScale : 1f;
         Rect = rect;
         Scale = scale;
         CanvasScale = canvasScale;

@@ -50,6 +50,22 @@ public sealed class UISlider : UIControl
 
     protected internal override bool CapturesDrag => true;
 
+    /// <summary>One keyboard step: a twentieth of the range, whole when the slider snaps (at least 1).</summary>
+    public float KeyStep
+    {
+        get
+        {
+            float span = MathF.Abs(Max - Min) / 20f;
+            return WholeNumbers ? MathF.Max(1f, MathF.Round(span)) : span;
+        }
+    }
+
+    protected internal override bool OnNavigateSideways(int direction)
+    {
+        SetValue(Value + direction * KeyStep * MathF.Sign(Max - Min == 0f ? 1f : Max - Min));
+        return true;
+    }
+
     protected internal override void OnPointerDown(Vector2 position) => FollowPointer(position);
 
     protected internal override void OnPointerDrag(Vector2 position) => FollowPointer(position);

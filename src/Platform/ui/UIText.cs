@@ -22,6 +22,10 @@ public sealed class UIText : UIGraphic
     public HorizontalAlign Alignment = HorizontalAlign.Center;
     public VerticalAlign VerticalAlignment = VerticalAlign.Middle;
     public bool WordWrap = true;
+    /// <summary>Without word wrap, a line wider than the rect is drawn smaller until it fits (never larger than authored).</summary>
+    public bool ShrinkToFit;
+    /// <summary>Keeps its authored size when the canvas draws its text larger (a logo laid out with art around it).</summary>
+    public bool IgnoreTextScale;
     /// <summary>Line advance as a multiple of <see cref="FontSize"/>.</summary>
     public float LineSpacing = 1.15f;
     public bool Shadow;
@@ -48,9 +52,28 @@ public sealed class UIText : UIGraphic
         float canvasScale = ctx.CanvasScale;
         if (canvasScale <= 0f || ctx.Scale.X == 0f || ctx.Scale.Y == 0f) return;
         float localX = MathF.Abs(ctx.Scale.X) / canvasScale, localY = MathF.Abs(ctx.Scale.Y) / canvasScale;
-        float basePx = FontSize * canvasScale;
+        float textScale = IgnoreTextScale ? 1f : ctx.TextScale;
+        float basePx = FontSize * canvasScale * textScale;
         if (basePx < 0.5f) return;
         EnsureLines(b, basePx, r.Width / localX);
+        // A single line that no longer fits is drawn smaller: down to fit with ShrinkToFit, or, when only the
+        // canvas's larger text pushed it out, back towards its authored size.
+        if (!WordWrap && r.Width > 0f && (ShrinkToFit || textScale > 1f))
+        {
+            float widest = 0f;
+            for (int i = 0; i < lineWidths.Count; i++) widest = MathF.Max(widest, lineWidths[i]);
+            float room = r.Width / localX;
+            if (widest > room)
+            {
+                float fitted = basePx * room / widest;
+                if (!ShrinkToFit) fitted = MathF.Max(fitted, FontSize * canvasScale);
+                if (fitted < basePx)
+                {
+                    basePx = fitted;
+                    EnsureLines(b, basePx, room);
+                }
+            }
+        }
         var color = ctx.Apply(Color);
         if (color.A <= 0f) return;
 

@@ -14,7 +14,8 @@ public class ChartSaveTests
         $"{chart.Tempo} {chart.Offset}\n" +
         string.Join("\n", chart.Rows.Select(r => $"{r.Order} {r.Velocity} {r.CameraShock}" + string.Concat(r.Blocks.Select(b =>
             $" [{b.SpawnIndex} {b.TypeIndex} {b.ForGravityBlock.DelayBeats} {b.ForGravityBlock.GravityDirection}]")))) + "\n" +
-        string.Join("\n", chart.Messages.Select(m => $"{m.AppearAtOrder} {m.Text}"));
+        string.Join("\n", chart.Messages.Select(m => $"{m.AppearAtOrder} {m.Text}")) + "\n" +
+        (chart.Advanced == null ? "no advanced part" : AdvancedEditWorld.Played(chart.Advanced));
 
     [Theory]
     [MemberData(nameof(ShippedCharts), MemberType = typeof(EditorWorld))]
@@ -57,8 +58,10 @@ public class ChartSaveTests
               "Credits": "made with care" }
             """;
         var doc = ChartReader.Parse(text, "adv.json");
-        Assert.True(doc.Extras.TryGet("Advanced", out var advanced));
-        Assert.Equal(16, advanced.GetProperty("Items")[0].GetProperty("Order").GetInt32());
+        // The advanced part is the editor's own now; the rest it does not know is kept aside.
+        Assert.False(doc.Extras.TryGet("Advanced", out _));
+        Assert.True(doc.Extras.TryGet("Credits", out _));
+        Assert.Equal(16f, doc.Advanced.Items[0].Order);
 
         // An edit elsewhere keeps every unknown part, in the canonical layout, and the text stays canonical.
         var edited = new SetTempo(130f).Apply(doc);

@@ -83,23 +83,29 @@ public class GameManagerTests
     }
 
     [Theory]
-    [InlineData("{\"ints\": {\"Sound\": 0, \"Vibr")]
-    [InlineData("this is not json")]
-    [InlineData("[1, 2, 3]")]
-    public void A_broken_preference_file_is_reported_read_as_defaults_and_replaced_whole(string content)
+    [InlineData("{\"ints\": {\"Sound\": 0, \"Vibr", false, true, "High")]
+    [InlineData("this is not json", true, true, "High")]
+    [InlineData("[1, 2, 3]", true, true, "High")]
+    [InlineData("{\n \"ints\": {\n  \"Sound\": 0,\n  \"Vibration\": 0\n },\n \"strings\": {\n  \"Quality\": \"Lo\u00e9w\"\n }\n}", false, false, "High")]
+    [InlineData("{\n \"ints\": {\n  \"Sound\": 0,\n  \"Vibration\" 0\n },\n \"strings\": {\n  \"Quality\": \"Low\"\n }\n}", false, true, "Low")]
+    public void A_broken_preference_file_is_kept_aside_and_each_setting_that_still_reads_survives(string content, bool sound, bool vibration, string quality)
     {
         var dir = GameHarness.NewDataDirectory();
         Directory.CreateDirectory(dir);
-        File.WriteAllText(Path.Combine(dir, "prefs.json"), content);
+        // Written as Latin-1, so an "é" is the one byte that is not UTF-8.
+        File.WriteAllBytes(Path.Combine(dir, "prefs.json"), System.Text.Encoding.Latin1.GetBytes(content));
 
         using var host = GameHarness.Start(dir, gpuMB: 2048);
-        Assert.Contains(host.Engine.Log.Recent, e => e.Level == LogLevel.Warning && e.Text.Contains("prefs.json"));
-        Assert.True(Manager.SoundOn);
-        Assert.True(Manager.VibrationOn);
-        Assert.Equal(Quality.High, Manager.Quality);
+        Assert.Contains(host.Engine.Log.Recent, e => e.Level == LogLevel.Warning && e.Text.Contains("prefs.json") && e.Text.Contains("could not be read whole"));
+        Assert.Equal(sound, Manager.SoundOn);
+        Assert.Equal(vibration, Manager.VibrationOn);
+        Assert.Equal(Enum.Parse<Quality>(quality), Manager.Quality);
+        Assert.Equal(System.Text.Encoding.Latin1.GetBytes(content), File.ReadAllBytes(Assert.Single(Directory.GetFiles(dir, "prefs.json" + BrokenFile.SUFFIX + "*"))));
         var stored = StoredSections(host);
         Assert.Equal(new[] { "AudioOffset", "Quality", "Sound", "Vibration" }, stored.Keys.Order());
         Assert.Equal(0, stored["AudioOffset"].GetInt32());
+        Assert.Equal(sound ? 1 : 0, stored["Sound"].GetInt32());
+        Assert.Equal(quality, stored["Quality"].GetString());
         Assert.Empty(Directory.GetFiles(dir, "*.tmp"));
     }
 

@@ -28,6 +28,18 @@ public class ChartFileTests
     }
 
     [Fact]
+    public void A_chart_too_large_to_be_real_is_refused_before_it_is_parsed()
+    {
+        var rows = string.Join(",", Enumerable.Range(0, 50_000).Select(i => $"{{\"Order\":{i},\"Velocity\":7}}"));
+        string json = "{ \"Tempo\": 120, \"Rows\": [" + rows + "] }";
+        Assert.True(json.Length > ChartFile.MAX_CHART_CHARS);
+        var e = Assert.Throws<ChartException>(() => ChartFile.Parse(json, "huge.json", 4));
+        Assert.StartsWith($"huge.json: {json.Length} characters, more than the {ChartFile.MAX_CHART_CHARS}", e.Message);
+        // Just under the bound it is a chart like any other (ten rows a beat keep it inside a song's length).
+        Assert.Equal(20_000, ChartFile.Parse("{ \"Tempo\": 120, \"Rows\": [" + string.Join(",", Enumerable.Range(0, 20_000).Select(i => $"{{\"Order\":{i / 10},\"Velocity\":7}}")) + "] }", "big.json", 4).Rows.Length);
+    }
+
+    [Fact]
     public void Omitted_fields_take_the_record_defaults()
     {
         var chart = ChartFile.Parse("{ \"Tempo\": 120, \"Rows\": [ { \"Order\": 2.5, \"Velocity\": 7, \"Blocks\": [ { \"SpawnIndex\": 0, \"TypeIndex\": 2 }, { \"TypeIndex\": 99 } ] } ] }", "ok.json", 4);

@@ -76,7 +76,7 @@ public class ChartLimitsTests
     {
         string huge = "{ \"Tempo\": 120, \"Rows\": [], \"Messages\": [ { \"AppearAtOrder\": 1, \"Text\": \"" + new string('x', 5_000_000) + "\" } ] }";
         var e = Assert.Throws<ChartException>(() => ChartFile.Parse(huge, "huge.json", 4));
-        Assert.Contains("a chart may be at most", e.Message);
+        Assert.Contains("a chart may have", e.Message);
     }
 
     [Fact]

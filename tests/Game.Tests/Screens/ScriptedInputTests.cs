@@ -59,7 +59,7 @@ public class ScriptedInputTests
     [Theory]
     [InlineData("wait forever")]
     [InlineData("frames many")]
-    [InlineData("key Tab")]
+    [InlineData("key Insert")]
     [InlineData("pilot maybe")]
     [InlineData("jump 3")]
     [InlineData("wait scene GameOver for ever")]

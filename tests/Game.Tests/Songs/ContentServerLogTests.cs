@@ -25,13 +25,16 @@ public sealed class ContentServerLogTests : IDisposable
     }
 
     [Fact]
-    public async Task A_refused_path_of_ten_thousand_characters_is_logged_cut_to_a_line()
+    public async Task A_refused_path_of_thousands_of_characters_is_logged_cut_to_one_line()
     {
         string baseUrl = server.Start(root);
-        using var answer = await client.GetAsync(baseUrl + new string('a', 10_000) + "%0Aforged.mp3");
+        // Decoded, "%0A" is a line break: it must not start a forged line of the log.
+        using var answer = await client.GetAsync(baseUrl + "a%0Aforged" + new string('a', 4_000) + ".mp3");
         Assert.Equal(HttpStatusCode.NotFound, answer.StatusCode);
         var line = Assert.Single(log.Recent, e => e.Level == LogLevel.Warning && e.Text.StartsWith("Content server: GET "));
-        Assert.True(line.Text.Length < LogText.MAX_SHOWN + 100, $"{line.Text.Length} characters");
+        Assert.True(line.Text.Length < LogText.MAX_SHOWN + 150, $"{line.Text.Length} characters");
+        Assert.Contains("a?forged", line.Text);
         Assert.Contains("more characters)", line.Text);
+        Assert.DoesNotContain('\n', line.Text);
     }
 }

@@ -92,6 +92,118 @@ public sealed class ContentServerTests : IDisposable
         Assert.DoesNotContain(SECRET, answer);
     }
 
+    [Theory]
+    [InlineData("bytes=100-199", 100, 199)]
+    [InlineData("bytes=12000-", 12000, 12311)]
+    [InlineData("bytes=-12", 12300, 12311)]
+    public async Task A_range_is_answered_with_just_those_bytes(string range, int from, int to)
+    {
+        using var whole = await client.GetAsync(baseUrl + "tone.mp3");
+        Assert.Equal("bytes", Assert.Single(whole.Headers.AcceptRanges));
+
+        var ask = new HttpRequestMessage(HttpMethod.Get, baseUrl + "tone.mp3");
+        ask.Headers.TryAddWithoutValidation("Range", range);
+        using var part = await client.SendAsync(ask);
+
+        Assert.Equal(HttpStatusCode.PartialContent, part.StatusCode);
+        Assert.Equal($"bytes {from}-{to}/{SongWorld.Song.Length}", part.Content.Headers.ContentRange?.ToString());
+        Assert.Equal(SongWorld.Song[from..(to + 1)], await part.Content.ReadAsByteArrayAsync());
+    }
+
+    [Fact]
+    public async Task A_range_past_the_end_is_refused()
+    {
+        var ask = new HttpRequestMessage(HttpMethod.Get, baseUrl + "tone.mp3");
+        ask.Headers.TryAddWithoutValidation("Range", "bytes=20000-30000");
+        using var answer = await client.SendAsync(ask);
+        Assert.Equal(HttpStatusCode.RequestedRangeNotSatisfiable, answer.StatusCode);
+        Assert.Empty(await answer.Content.ReadAsByteArrayAsync());
+    }
+
+    [Theory]
+    [InlineData("")]                                              // connects and says nothing
+    [InlineData("GET /Lumora/tone.mp3 HTTP/1.1\r\nHost: x")]       // half a request
+    [InlineData("GET /Lumora/tone.mp3 HTTP/1.1\r\nHost: x\r\n\r\n")] // a whole one, then the connection is kept idle
+    public async Task Idle_and_half_sent_connections_are_closed_by_the_server(string sent)
+    {
+        using var quick = new ContentServer(null) { IdleTimeout = TimeSpan.FromSeconds(1), HeadersTimeout = TimeSpan.FromSeconds(1) };
+        var uri = new Uri(quick.Start(root));
+        using var tcp = new TcpClient();
+        await tcp.ConnectAsync(IPAddress.Loopback, uri.Port);
+        var stream = tcp.GetStream();
+        await stream.WriteAsync(Encoding.ASCII.GetBytes(sent));
+
+        // The server's own timers end it; the ceiling is only there so a broken server fails the test instead of hanging it.
+        var buffer = new byte[64 * 1024];
+        long received = 0;
+        var read = Task.Run(async () =>
+        {
+            try { int n; while ((n = await stream.ReadAsync(buffer)) > 0) received += n; }
+            catch (IOException) { /* a reset is a close too */ }
+        });
+        Assert.Same(read, await Task.WhenAny(read, Task.Delay(TimeSpan.FromSeconds(60))));
+        if (sent.EndsWith("\r\n\r\n")) Assert.True(received > SongWorld.Song.Length, $"{received} bytes");
+    }
+
+    [Fact]
+    public async Task Connections_beyond_the_bound_are_closed_and_those_held_still_work()
+    {
+        using var bounded = new ContentServer(null) { MaxConnections = 2, IdleTimeout = TimeSpan.FromMinutes(5), HeadersTimeout = TimeSpan.FromMinutes(5) };
+        var uri = new Uri(bounded.Start(root));
+        var held = new List<TcpClient>();
+        try
+        {
+            for (int i = 0; i < 2; i++)
+            {
+                var c = new TcpClient();
+                await c.ConnectAsync(IPAddress.Loopback, uri.Port);
+                held.Add(c);
+            }
+            // Both held connections answer, so both count against the bound before the extra one comes.
+            foreach (var c in held) Assert.Contains(" 200 ", await Exchange(c, uri.Port, keepAlive: true));
+
+            using var extra = new TcpClient();
+            await extra.ConnectAsync(IPAddress.Loopback, uri.Port);
+            string answer = await Exchange(extra, uri.Port, keepAlive: false);
+            Assert.DoesNotContain(" 200 ", answer);
+
+            Assert.Contains(" 200 ", await Exchange(held[0], uri.Port, keepAlive: false));
+        }
+        finally { foreach (var c in held) c.Dispose(); }
+    }
+
+    /// <summary>Sends one GET for the song and reads its answer: headers and body, or whatever comes before the server closes.</summary>
+    private static async Task<string> Exchange(TcpClient tcp, int port, bool keepAlive)
+    {
+        var stream = tcp.GetStream();
+        string answer = "";
+        try
+        {
+            await stream.WriteAsync(Encoding.ASCII.GetBytes($"GET /Lumora/tone.mp3 HTTP/1.1\r\nHost: 127.0.0.1:{port}\r\nConnection: {(keepAlive ? "keep-alive" : "close")}\r\n\r\n"));
+            var buffer = new byte[64 * 1024];
+            var text = new StringBuilder();
+            int bodyStart = -1;
+            long contentLength = -1;
+            while (true)
+            {
+                int n = await stream.ReadAsync(buffer).AsTask().WaitAsync(TimeSpan.FromSeconds(60));
+                if (n == 0) break;
+                text.Append(Encoding.Latin1.GetString(buffer, 0, n));
+                string all = text.ToString();
+                if (bodyStart < 0 && (bodyStart = all.IndexOf("\r\n\r\n", StringComparison.Ordinal)) >= 0)
+                {
+                    bodyStart += 4;
+                    var line = all[..bodyStart].Split("\r\n").FirstOrDefault(l => l.StartsWith("Content-Length:", StringComparison.OrdinalIgnoreCase));
+                    contentLength = line == null ? 0 : long.Parse(line["Content-Length:".Length..].Trim());
+                }
+                if (bodyStart >= 0 && all.Length - bodyStart >= contentLength) break;
+            }
+            answer = text.ToString();
+        }
+        catch (IOException) { /* closed by the server */ }
+        return answer.Split("\r\n")[0];
+    }
+
     [Fact]
     public void The_downloader_fetches_a_song_from_the_game_s_own_server()
     {

@@ -50,17 +50,42 @@ public class DownloadTests
     {
         using var server = new TestSongServer();
         using var world = new SongWorld(server.BaseUrl);
-        server.Serve("tone", SongWorld.Song, Answer.Slow);
-        File.WriteAllBytes(world.PathOf("tone.mp3"), new byte[storedBytes]);
+        // A song of exactly that size, stored whole, so only the size rule decides.
+        var song = SongWorld.Song[..storedBytes];
+        server.Serve("tone", song, Answer.Slow);
+        File.WriteAllBytes(world.PathOf("tone.mp3"), song);
 
-        world.Fetch("tone", "tone.mp3");
+        world.Fetch("tone", "tone.mp3", SongFileCheck.Of(song));
         world.Pump(() => world.Finished, "the fetch ends");
 
         Assert.Equal(fetched ? 1 : 0, server.Hits("tone"));
         Assert.Equal(fetched ? 0 : 1, world.Existed);
         Assert.Equal(fetched ? 1 : 0, world.Completed);
-        Assert.Equal(fetched ? SongWorld.Song.Length : storedBytes, new FileInfo(world.PathOf("tone.mp3")).Length);
+        Assert.Equal(song, File.ReadAllBytes(world.PathOf("tone.mp3")));
         Assert.True(world.Host.Logged("Fetching song from: "));
+    }
+
+    [Theory]
+    [InlineData(20000, 0)]      // another size
+    [InlineData(12312, 0x5A)]   // the size, other bytes
+    public void A_stored_copy_that_does_not_match_the_catalogue_is_deleted_and_fetched_again(int storedBytes, byte fill)
+    {
+        using var server = new TestSongServer();
+        using var world = new SongWorld(server.BaseUrl);
+        Assert.Equal(12312, SongWorld.Song.Length);
+        server.Serve("tone", SongWorld.Song, Answer.Slow);
+        var stored = new byte[storedBytes];
+        Array.Fill(stored, fill);
+        File.WriteAllBytes(world.PathOf("tone.mp3"), stored);
+
+        world.Fetch("tone", "tone.mp3");
+        world.Pump(() => world.Finished, "the fetch ends");
+
+        Assert.Equal(0, world.Existed);
+        Assert.Equal(1, world.Completed);
+        Assert.Equal(1, server.Hits("tone"));
+        Assert.Equal(SongWorld.Song, File.ReadAllBytes(world.PathOf("tone.mp3")));
+        Assert.True(world.Host.Logged("The stored song 'tone.mp3' does not match the catalogue", LogLevel.Warning));
     }
 
     [Fact]
@@ -77,15 +102,15 @@ public class DownloadTests
     }
 
     [Theory]
-    [InlineData(Answer.StallAt40, 40)]
-    [InlineData(Answer.Silent, -1)]
-    [InlineData(Answer.CutAt40, -1)]
-    [InlineData(Answer.Short, -1)]
-    [InlineData(Answer.NotFound, -1)]
-    public void A_failed_transfer_reports_the_download_error_and_leaves_no_file(Answer how, int lastPercentage)
+    [InlineData(Answer.CutAt40)]
+    [InlineData(Answer.Short)]
+    [InlineData(Answer.NotFound)]
+    [InlineData(Answer.NoLengthShort)]
+    [InlineData(Answer.Altered)]
+    public void A_failed_transfer_reports_the_download_error_and_leaves_no_file(Answer how)
     {
         using var server = new TestSongServer();
-        using var world = new SongWorld(server.BaseUrl, timeoutOverride: 1f);
+        using var world = new SongWorld(server.BaseUrl);
         server.Serve("tone", SongWorld.Song, how);
 
         world.Fetch("tone", "tone.mp3");
@@ -95,9 +120,69 @@ public class DownloadTests
         Assert.Equal("An error occurred while downloading song data", world.Failures[0]);
         Assert.Equal(0, world.Completed);
         world.AssertNoSongFiles();
-        if (lastPercentage >= 0) Assert.Equal(lastPercentage, world.Percentages[^1]);
-        Assert.All(world.Percentages, p => Assert.True(p < 100));
+        if (how != Answer.Altered) Assert.All(world.Percentages, p => Assert.True(p < 100));
         Assert.Equal(0, world.Helper.RunningCount);
+    }
+
+    [Theory]
+    [InlineData(Answer.StallAt40, "nothing")]
+    [InlineData(Answer.Silent, "nothing")]
+    [InlineData(Answer.Trickle, "only ")]
+    public void A_transfer_that_stalls_or_trickles_for_the_timeout_on_the_stall_clock_fails_and_leaves_no_file(Answer how, string logged)
+    {
+        using var server = new TestSongServer();
+        using var world = new SongWorld(server.BaseUrl);
+        server.Serve("tone", SongWorld.Song, how);
+
+        var transfer = world.Fetch("tone", "tone.mp3");
+        if (how == Answer.Silent) world.Pump(() => server.Hits("tone") == 1, "the request arrives");
+        else if (how == Answer.StallAt40) world.Pump(() => world.Percentages.Count > 0 && world.Percentages[^1] == 40, "40 % arrives");
+        else world.Pump(() => transfer.BytesReceived > 0, "the first bytes");
+        world.Advance(DownloadDataHelper.DefaultTimeout - 0.1);
+        if (how == Answer.Trickle)
+        {
+            // Bytes keep coming, so it is not silent; just far too few of them.
+            long seen = transfer.BytesReceived;
+            world.Pump(() => transfer.BytesReceived > seen, "another byte");
+            world.Host.Step();
+        }
+        Assert.False(world.Finished);
+
+        world.Advance(0.2);
+        world.Pump(() => world.Finished, "the transfer ends");
+
+        Assert.Equal(new[] { DownloadDataHelper.TRANSFER_FAILED }, world.Failures);
+        Assert.True(world.Host.Logged("Song download stalled: " + logged, LogLevel.Warning));
+        if (how == Answer.StallAt40) Assert.Equal(40, world.Percentages[^1]);
+        world.AssertNoSongFiles();
+        Assert.Equal(0, world.Helper.RunningCount);
+    }
+
+    [Fact]
+    public void A_slow_transfer_that_keeps_bringing_kilobytes_never_times_out_however_long_it_takes()
+    {
+        using var server = new TestSongServer();
+        using var world = new SongWorld(server.BaseUrl);
+        var song = File.ReadAllBytes(Path.Combine(GameHarness.AssetsDirectory, "server", "Lumora", "kv12-aurora-gate.mp3"));
+        server.Serve("big", song, Answer.Gated);
+
+        var transfer = world.Fetch("big", "big.mp3", SongFileCheck.Of(song));
+        const int STEP = 5 * 1024;
+        for (int i = 1; i <= 12; i++)
+        {
+            server.Release(STEP);
+            world.Pump(() => transfer.BytesReceived >= i * STEP, $"piece {i}");
+            world.Host.Step();
+            // 9 s a piece: 108 s in all, ten times the timeout, with more than the minimum in every stretch of it.
+            world.Advance(9);
+            Assert.False(world.Finished, $"gave up after piece {i}");
+        }
+        server.Release(song.Length);
+        world.Pump(() => world.Finished, "the transfer ends");
+
+        Assert.Empty(world.Failures);
+        Assert.Equal(1, world.Completed);
+        Assert.Equal(song, File.ReadAllBytes(world.PathOf("big.mp3")));
     }
 
     [Fact]
@@ -105,9 +190,11 @@ public class DownloadTests
     {
         using var server = new TestSongServer();
         using var world = new SongWorld(server.BaseUrl);
-        server.Serve("page", System.Text.Encoding.UTF8.GetBytes("<html>" + new string('x', 20000) + "</html>"), Answer.Slow);
+        var page = System.Text.Encoding.UTF8.GetBytes("<html>" + new string('x', 20000) + "</html>");
+        server.Serve("page", page, Answer.Slow);
 
-        world.Fetch("page", "page.mp3");
+        // Even a catalogue that lists the page does not make it a song.
+        world.Fetch("page", "page.mp3", SongFileCheck.Of(page));
         world.Pump(() => world.Finished, "the transfer ends");
 
         Assert.Equal(new[] { DownloadDataHelper.TRANSFER_FAILED }, world.Failures);
@@ -210,5 +297,24 @@ public class DownloadTests
 
         world.Pump(() => world.Completed > 0, "the first transfer ends");
         Assert.Equal(SongWorld.Song, File.ReadAllBytes(world.PathOf("tone.mp3")));
+    }
+}
+
+public class StalePartialTests
+{
+    [Fact]
+    public void Partial_files_left_by_an_earlier_run_are_removed_at_start_up_and_stored_songs_stay()
+    {
+        var dir = GameHarness.NewDataDirectory();
+        Directory.CreateDirectory(dir);
+        File.WriteAllBytes(Path.Combine(dir, "kv12-aurora-gate.mp3" + DownloadDataHelper.PARTIAL_SUFFIX), new byte[5000]);
+        File.WriteAllBytes(Path.Combine(dir, "other song.mp3" + DownloadDataHelper.PARTIAL_SUFFIX), new byte[1]);
+        File.WriteAllBytes(Path.Combine(dir, "kept.mp3"), new byte[20000]);
+
+        using var host = GameHarness.Start(dir);
+
+        Assert.Empty(Directory.GetFiles(dir, "*" + DownloadDataHelper.PARTIAL_SUFFIX));
+        Assert.Equal(20000, new FileInfo(Path.Combine(dir, "kept.mp3")).Length);
+        Assert.True(host.Logged("Removed the partial download 'other song.mp3.part' of an earlier run"));
     }
 }

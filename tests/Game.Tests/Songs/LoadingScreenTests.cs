@@ -19,13 +19,19 @@ public sealed class LoadingScreenTests : IDisposable
         // Sent in pieces with pauses, so its percentages reach the screen before it completes.
         server.Serve("srv-song", File.ReadAllBytes(song), Answer.Slow);
         server.Serve("lost-song", Array.Empty<byte>(), Answer.NotFound);
+        // Headers, then nothing until the test releases bytes: a download that waits.
+        server.Serve("held-song", File.ReadAllBytes(song), Answer.Gated);
         host = GameHarness.Create();
         host.Game().ServerResources = server.BaseUrl;
         GameHarness.Boot(host);
         host.Until(() => Persistent.Instance.AudioManager.IsSongReady, 300, "the start-up song");
+        // None of these is about stalls: on a stopped stall clock a busy machine cannot make a transfer look stalled.
+        DownloadDataHelper.Instance.StallClock = new ManualClock();
         Persistent.Instance.Profile.IsFirstTime = false;
         var catalogue = Persistent.Instance.AudioManager;
-        catalogue.Songs.Add(new SongData { ID = "srv-song", Name = "Served", Artist = "Test", FileName = "srv-song", FileExtension = ".mp3", SceneName = "kv07-unity", NameOnCloud = "srv-song", Difficulty = 9 });
+        var check = SongFileCheck.Of(File.ReadAllBytes(song));
+        catalogue.Songs.Add(new SongData { ID = "srv-song", Name = "Served", Artist = "Test", FileName = "srv-song", FileExtension = ".mp3", SceneName = "kv07-unity", NameOnCloud = "srv-song", Difficulty = 9, Size = check.Size, Sha256 = check.Sha256 });
+        catalogue.Songs.Add(new SongData { ID = "held-song", Name = "Held", Artist = "Test", FileName = "held-song", FileExtension = ".mp3", SceneName = "kv07-unity", NameOnCloud = "held-song", Difficulty = 9, Size = check.Size, Sha256 = check.Sha256 });
         catalogue.Songs.Add(new SongData { ID = "lost-song", Name = "Lost", Artist = "Test", FileName = "lost-song", FileExtension = ".mp3", SceneName = "kv07-unity", NameOnCloud = "lost-song", Difficulty = 9 });
         catalogue.CreateMetaData();
         host.Engine.Scenes.LoadScene("Menu");
@@ -122,5 +128,35 @@ public sealed class LoadingScreenTests : IDisposable
         Watch(() => host.Engine.Scenes.ActiveScene.Name == "kv07-unity", "the song's scene");
         Assert.Contains(seen, t => t.EndsWith('%'));
         Assert.True(new FileInfo(stored).Length > 0 && File.ReadAllBytes(stored).Any(b => b != 0));
+    }
+
+    [Fact]
+    public void Cancel_while_the_download_waits_stops_it_restores_the_previous_choice_and_closes()
+    {
+        var catalogue = Persistent.Instance.AudioManager;
+        var gm = Persistent.Instance.GameManager;
+        int before = catalogue.CurrentSong;
+        string beforeScene = gm.TargetSceneName;
+        Pick("held-song");
+        server.Release(3000);
+        Watch(() => seen.Contains("24%"), "the first percentage");
+        var ui = host.Engine.FindFirst<LoadingUI>();
+        Assert.Equal(LoadingContent.CANCEL_TEXT, ui.CancelButton.GetComponentInChildren<UIText>().Text);
+        Assert.Equal(1, DownloadDataHelper.Instance.RunningCount);
+
+        host.Click(ui.CancelButton.GameObject);
+        Watch(() => !host.Engine.Scenes.IsLoaded("Loading"), "the popup closing");
+
+        Assert.Equal(before, catalogue.CurrentSong);
+        Assert.Equal(beforeScene, gm.TargetSceneName);
+        Assert.True(host.Engine.Scenes.IsLoaded("Menu"));
+        Assert.Equal("kv07-unity", Persistent.Instance.Profile.CurrentBGM);
+        Assert.True(host.Logged("Loading cancelled by the player"));
+        Watch(() => DownloadDataHelper.Instance.RunningCount == 0, "the transfer ending");
+        var data = host.Engine.Platform.PersistentDataPath;
+        Assert.False(File.Exists(Path.Combine(data, "held-song.mp3")));
+        Assert.False(File.Exists(Path.Combine(data, "held-song.mp3" + DownloadDataHelper.PARTIAL_SUFFIX)));
+        // What the cancelled transfer reports afterwards reaches no screen.
+        Assert.DoesNotContain("Error", host.Renderer.TextsLastFrame);
     }
 }

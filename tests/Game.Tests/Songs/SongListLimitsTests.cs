@@ -6,8 +6,8 @@ namespace Game.Tests.Songs;
 public class SongListLimitsTests
 {
     [Theory]
-    [InlineData("misspelt-field", "songs.json: song 1: unknown field 'Dificulty'")]
-    [InlineData("field-twice", "songs.json: song 1: Cost is given twice")]
+    [InlineData("misspelt-field", "songs.json: song 1 ('b'): unknown field 'Dificulty'")]
+    [InlineData("field-twice", "songs.json: song 1 ('b'): Cost is given twice")]
     [InlineData("difficulty-extreme", "songs.json: song 1 ('b'): Difficulty must be 0 to 10000 (got -2147483648)")]
     [InlineData("cost-huge", "songs.json: song 1 ('b'): Cost must be 0 to 1000000 (got 2000000000)")]
     [InlineData("name-long", "songs.json: song 1 ('b'): Name and Artist may be at most 48 characters")]

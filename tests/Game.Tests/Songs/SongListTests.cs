@@ -23,6 +23,42 @@ public class SongListTests
         Assert.All(problems, p => Assert.StartsWith("songs.json: ", p));
     }
 
+    private const string HASH = "e37a69bf97d5737387304f4623405474fe4334d6de04f9910057a3be138ac48b";
+
+    [Theory]
+    [InlineData("", "Size must be the byte count of assets/server/Lumora/b.mp3")]
+    [InlineData(", \"Size\": 0, \"Sha256\": \"" + HASH + "\"", "Size must be the byte count")]
+    [InlineData(", \"Size\": 1.5, \"Sha256\": \"" + HASH + "\"", "Size must be the byte count")]
+    [InlineData(", \"Size\": 20000", "Sha256 must be the SHA-256 in lower-case hex of assets/server/Lumora/b.mp3")]
+    [InlineData(", \"Size\": 20000, \"Sha256\": \"E37A69BF97D5737387304F4623405474FE4334D6DE04F9910057A3BE138AC48B\"", "Sha256 must be")]
+    [InlineData(", \"Size\": 20000, \"Sha256\": \"e37a\"", "Sha256 must be")]
+    public void A_server_song_without_its_size_and_sha256_is_left_out(string fields, string message)
+    {
+        var songs = SongList.Parse($"[ {GOOD}, {{ \"ID\": \"b\", \"Name\": \"B\", \"Artist\": \"C\", \"FileName\": \"b\", \"SceneName\": \"a\", \"NameOnCloud\": \"b\"{fields} }} ]", s => s == "a", out var problems);
+        Assert.Single(songs);
+        Assert.Contains(problems, p => p.Contains("song 1 ('b'): " + message));
+    }
+
+    [Fact]
+    public void Each_server_song_carries_the_size_and_sha256_of_its_file_on_the_content_server()
+    {
+        // Adding a server song? Its entry needs "Size" and "Sha256": this test prints them for every file.
+        string assets = Frame.GameHarness.AssetsDirectory;
+        var songs = SongList.Parse(File.ReadAllText(Path.Combine(assets, SongList.FILE)), null, out var problems);
+        var wrong = new List<string>();
+        foreach (var file in Directory.GetFiles(Path.Combine(assets, "server", "Lumora"), "*.mp3"))
+        {
+            var actual = SongFileCheck.Of(File.ReadAllBytes(file));
+            string name = Path.GetFileNameWithoutExtension(file);
+            var song = songs.FirstOrDefault(s => s.NameOnCloud == name);
+            if (song?.FileCheck != actual)
+                wrong.Add($"{SongList.FILE}: the entry with \"NameOnCloud\": \"{name}\" needs \"Size\": {actual.Size}, \"Sha256\": \"{actual.Sha256}\"");
+        }
+        Assert.True(wrong.Count == 0, string.Join("\n", wrong.Concat(problems)));
+        Assert.Empty(problems);
+        Assert.All(songs.Where(s => !s.IsBuiltIn), s => Assert.NotNull(s.FileCheck));
+    }
+
     [Fact]
     public void The_shipped_song_list_checks_out_with_every_state()
     {

@@ -20,11 +20,14 @@ internal sealed class SongWorld : IDisposable
 
     public SongWorld(string serverBase, float timeoutOverride = 0f)
     {
+        Clock = new ManualClock();
         var catalog = new SceneCatalog();
         catalog.Register("Songs", _ =>
         {
             Helper = new GameObject(Engine.Current, "Downloader").AddComponent<DownloadDataHelper>();
             Helper.TimeoutOverride = timeoutOverride;
+            // The stall watch reads the test's clock: it trips only when a test moves the clock on.
+            Helper.StallClock = Clock;
             Owner = new GameObject(Engine.Current, "Owner").AddComponent<RoutineOwner>();
         });
         Directory.CreateDirectory(Sandbox);
@@ -50,8 +53,20 @@ internal sealed class SongWorld : IDisposable
 
     public string PathOf(string localName) => Path.Combine(DataFolder, localName);
 
-    public SongTransfer Fetch(string songName, string localName) =>
-        Helper.FetchSong(songName, localName, OnProgress, OnExisted, OnFailed, OnCompleted, DownloadDataHelper.DefaultTimeout);
+    /// <summary>What the stall watch reads as the time; it stands still until a test moves it.</summary>
+    public ManualClock Clock { get; }
+
+    /// <summary>Fetches with the catalogue's check of <paramref name="expected"/>, by default that of <see cref="Song"/>.</summary>
+    public SongTransfer Fetch(string songName, string localName, SongFileCheck expected = null) =>
+        Helper.FetchSong(songName, localName, OnProgress, OnExisted, OnFailed, OnCompleted, DownloadDataHelper.DefaultTimeout,
+            expected ?? SongFileCheck.Of(Song));
+
+    /// <summary>Moves the stall clock on and steps a frame so the watch sees it.</summary>
+    public void Advance(double seconds)
+    {
+        Clock.Advance(seconds);
+        Host.Step();
+    }
 
     /// <summary>Steps the engine, with real time passing between frames, until the condition holds.</summary>
     public void Pump(Func<bool> condition, string what, double ceilingSeconds = 20)

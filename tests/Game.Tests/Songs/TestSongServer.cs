@@ -22,6 +22,14 @@ public enum Answer
     Silent,
     /// <summary>404 Not Found.</summary>
     NotFound,
+    /// <summary>Headers with the length, then one byte every 20 ms, for ever.</summary>
+    Trickle,
+    /// <summary>Headers with the length, then only as many bytes as the test has released (<see cref="TestSongServer.Release"/>).</summary>
+    Gated,
+    /// <summary>The whole body with its length, but one byte in the middle changed.</summary>
+    Altered,
+    /// <summary>No length announced, 60 % of the body, then the connection is closed cleanly (looks like a whole answer).</summary>
+    NoLengthShort,
 }
 
 /// <summary>
@@ -35,6 +43,8 @@ internal sealed class TestSongServer : IDisposable
     private readonly ConcurrentDictionary<string, (byte[] Body, Answer How)> routes = new();
     private readonly ConcurrentDictionary<string, int> hits = new();
     private readonly ConcurrentBag<TcpClient> clients = new();
+    private readonly SemaphoreSlim released = new(0);
+    private long releasedBytes;
 
     public TestSongServer()
     {
@@ -52,6 +62,13 @@ internal sealed class TestSongServer : IDisposable
     public int Hits(string name) => hits.TryGetValue($"/Lumora/{name}.mp3", out int n) ? n : 0;
 
     public int TotalHits => hits.Values.Sum();
+
+    /// <summary>Lets a <see cref="Answer.Gated"/> answer send up to <paramref name="bytes"/> more bytes.</summary>
+    public void Release(long bytes)
+    {
+        Interlocked.Add(ref releasedBytes, bytes);
+        released.Release();
+    }
 
     private async Task AcceptLoop()
     {
@@ -106,6 +123,34 @@ internal sealed class TestSongServer : IDisposable
                     await Send(stream, Headers("200 OK", body.Length));
                     await Send(stream, body[..part40]);
                     client.Client.LingerState = new LingerOption(true, 0);
+                    break;
+                case Answer.Trickle:
+                    await Send(stream, Headers("200 OK", body.Length));
+                    for (int i = 0; i < body.Length; i++)
+                    {
+                        await Send(stream, body[i..(i + 1)]);
+                        await Task.Delay(20, stop.Token);
+                    }
+                    break;
+                case Answer.Gated:
+                    await Send(stream, Headers("200 OK", body.Length));
+                    for (long sent = 0; sent < body.Length;)
+                    {
+                        await released.WaitAsync(stop.Token);
+                        long upTo = Math.Min(body.Length, Interlocked.Read(ref releasedBytes));
+                        if (upTo > sent) await Send(stream, body[(int)sent..(int)upTo]);
+                        sent = Math.Max(sent, upTo);
+                    }
+                    break;
+                case Answer.NoLengthShort:
+                    await Send(stream, Headers("200 OK", null));
+                    await Send(stream, body[..(body.Length * 60 / 100)]);
+                    break;
+                case Answer.Altered:
+                    var altered = (byte[])body.Clone();
+                    altered[altered.Length / 2] ^= 0x5A;
+                    await Send(stream, Headers("200 OK", altered.Length));
+                    await Send(stream, altered);
                     break;
                 case Answer.Short:
                     await Send(stream, Headers("200 OK", body.Length));

@@ -83,7 +83,14 @@ internal static class WindowGame
     public readonly record struct GameRun(int ExitCode, string Stdout, string Stderr);
 
     /// <summary>Runs the game to its screenshot, on a virtual display of its own when <paramref name="xvfb"/> is given.</summary>
-    public static GameRun RunGame(string xvfb, string game, string work, string shot, string dataDir, params string[] extra)
+    public static GameRun RunGame(string xvfb, string game, string work, string shot, string dataDir, params string[] extra) =>
+        RunGameDriven(xvfb, game, work, shot, dataDir, null, extra);
+
+    /// <summary>
+    /// Like <see cref="RunGame"/>, and while the game runs calls <paramref name="drive"/> with the display's name
+    /// (the game is started; its window may not be open yet).
+    /// </summary>
+    public static GameRun RunGameDriven(string xvfb, string game, string work, string shot, string dataDir, Action<string> drive, params string[] extra)
     {
         var psi = new ProcessStartInfo
         {
@@ -112,6 +119,16 @@ internal static class WindowGame
         process.StandardInput.Close();
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
+        if (drive != null)
+        {
+            try { drive(display?.Name ?? Environment.GetEnvironmentVariable("DISPLAY")); }
+            catch
+            {
+                try { process.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+                process.WaitForExit(5000);
+                throw;
+            }
+        }
         if (!process.WaitForExit(EXIT_TIMEOUT_MS))
         {
             try { process.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
@@ -154,7 +171,7 @@ internal static class WindowGame
         return FindOnPath("dotnet") ?? "dotnet";
     }
 
-    internal static string FindOnPath(string name)
+    public static string FindOnPath(string name)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
         {

@@ -88,63 +88,165 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Empty(warnings);
     }
 
-    public static TheoryData<string, string> BrokenFiles => new()
+    // Each file, and the keys that must still read from it ("key=value" with the value's type by section).
+    public static TheoryData<string, string, string[]> BrokenFiles => new()
     {
-        { "empty file", "" },
-        { "not JSON", "volume = 7" },
-        { "root is an array", "[1, 2, 3]" },
-        { "unknown section", "{ \"ints\": { \"a\": 1 }, \"colours\": { } }" },
-        { "section is not an object", "{ \"ints\": 5 }" },
-        { "int holding text", "{ \"ints\": { \"a\": 1, \"b\": \"two\" } }" },
-        { "int with a fraction", "{ \"ints\": { \"a\": 1.5 } }" },
-        { "float holding text", "{ \"floats\": { \"a\": \"fast\" } }" },
-        { "string holding a number", "{ \"strings\": { \"a\": 3 } }" },
-        { "key in two sections", "{ \"ints\": { \"a\": 1 }, \"strings\": { \"a\": \"x\" } }" },
+        { "empty file", "", new string[0] },
+        { "not JSON", "volume = 7", new string[0] },
+        { "root is an array", "[1, 2, 3]", new string[0] },
+        { "unknown section", "{ \"ints\": { \"a\": 1 }, \"colours\": { } }", new[] { "a=int 1" } },
+        { "section is not an object", "{ \"ints\": 5, \"strings\": { \"s\": \"x\" } }", new[] { "s=string \"x\"" } },
+        { "int holding text", "{ \"ints\": { \"a\": 1, \"b\": \"two\" } }", new[] { "a=int 1" } },
+        { "int with a fraction", "{ \"ints\": { \"a\": 1.5, \"c\": 3 } }", new[] { "c=int 3" } },
+        { "float holding text", "{ \"floats\": { \"a\": \"fast\", \"f\": 0.5 } }", new[] { "f=float 0.5" } },
+        { "string holding a number", "{ \"strings\": { \"a\": 3 } }", new string[0] },
+        { "nested value", "{ \"ints\": { \"a\": [1], \"b\": 2 } }", new[] { "b=int 2" } },
+        { "key in two sections", "{ \"ints\": { \"a\": 1 }, \"strings\": { \"a\": \"x\" } }", new[] { "a=int 1" } },
+        { "junk after the object", "{ \"ints\": { \"a\": 1 } } }", new[] { "a=int 1" } },
+        { "cut inside the last entry", "{\n  \"ints\": {\n    \"Sound\": 0,\n    \"Vibr", new[] { "Sound=int 0" } },
+        { "damaged line in the middle", "{\n  \"ints\": {\n    \"Sound\": 0,\n    \"Vib#ation\" 1,\n    \"x\": 4\n  },\n  \"strings\": {\n    \"Quality\": \"Low\"\n  }\n}", new[] { "Sound=int 0", "x=int 4", "Quality=string \"Low\"" } },
     };
 
     [Theory]
     [MemberData(nameof(BrokenFiles))]
-    public void Broken_file_is_reported_read_as_empty_and_replaced_whole_on_save(string name, string content)
+    public void A_broken_file_keeps_what_still_reads_and_is_kept_aside(string name, string content, string[] survivors)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(PrefsPath));
         File.WriteAllText(PrefsPath, content);
-        AssertRecovers(name);
-    }
-
-    [Fact]
-    public void Truncated_file_is_reported_and_replaced_whole_on_save()
-    {
-        var writer = Open();
-        for (int i = 0; i < 20; i++) writer.SetString("key" + i, new string('x', 30));
-        writer.Save();
-        var bytes = File.ReadAllBytes(PrefsPath);
-        File.WriteAllBytes(PrefsPath, bytes[..(bytes.Length / 2)]);
-        AssertRecovers("truncated");
-    }
-
-    private void AssertRecovers(string name)
-    {
         var store = Open();
+
         string warning = Assert.Single(warnings);
         Assert.Contains(PrefsPath, warning);
-        Assert.Contains("could not be read", warning);
-        Assert.False(store.HasKey("a"), name);
-        Assert.False(store.HasKey("key0"), name);
-        Assert.Equal(9, store.GetInt("a", 9));
+        Assert.Contains("could not be read whole", warning);
+        var aside = Assert.Single(Directory.GetFiles(Path.GetDirectoryName(PrefsPath), "prefs.json" + BrokenFile.SUFFIX + "*"));
+        Assert.Equal(content, File.ReadAllText(aside));
+        Assert.False(File.Exists(PrefsPath), name);
+        Assert.Equal(survivors.Order(), Snapshot(store, content).Order());
+        Assert.Equal(9, store.GetInt("absent", 9));
 
         // A crash may have left a temporary file behind; it must not get in the way.
         File.WriteAllText(PrefsPath + ".tmp", "stale");
         store.SetInt("volume", 3);
         Assert.True(store.Save());
-
-        using (var doc = JsonDocument.Parse(File.ReadAllBytes(PrefsPath)))
-        {
-            Assert.Equal(3, doc.RootElement.GetProperty("ints").GetProperty("volume").GetInt32());
-            Assert.Single(doc.RootElement.GetProperty("ints").EnumerateObject());
-        }
         Assert.False(File.Exists(PrefsPath + ".tmp"));
-        Assert.Equal(3, Open().GetInt("volume"));
+        var again = Open();
+        Assert.Equal(3, again.GetInt("volume"));
+        Assert.Equal(survivors.Order(), Snapshot(again, content).Where(s => !s.StartsWith("volume=")).Order());
         Assert.Single(warnings);
+    }
+
+    [Fact]
+    public void A_latin1_letter_in_one_value_loses_only_that_value()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(PrefsPath));
+        var good = System.Text.Encoding.UTF8.GetBytes("{\n  \"ints\": {\n    \"Sound\": 0,\n    \"Vibration\": 0\n  },\n  \"floats\": {},\n  \"strings\": {\n    \"Quality\": \"Low\"\n  }\n}");
+        var bytes = new List<byte>(good);
+        bytes.Insert(good.AsSpan().IndexOf("Low"u8) + 1, 0xE9); // "Léow" in Latin-1: not UTF-8
+        File.WriteAllBytes(PrefsPath, bytes.ToArray());
+
+        var store = Open();
+
+        Assert.Equal(0, store.GetInt("Sound", 1));
+        Assert.Equal(0, store.GetInt("Vibration", 1));
+        Assert.False(store.HasKey("Quality"));
+        Assert.Contains("\"Quality\" in \"strings\" is not a valid value", Assert.Single(warnings));
+        Assert.Equal(bytes.ToArray(), File.ReadAllBytes(Assert.Single(Directory.GetFiles(Path.GetDirectoryName(PrefsPath), "*" + BrokenFile.SUFFIX + "*"))));
+    }
+
+    [Fact]
+    public void A_byte_order_mark_is_accepted()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(PrefsPath));
+        File.WriteAllText(PrefsPath, "{ \"ints\": { \"Sound\": 0 }, \"strings\": { \"Quality\": \"Médium\" } }", new System.Text.UTF8Encoding(true));
+        Assert.Equal(0xEF, File.ReadAllBytes(PrefsPath)[0]);
+
+        var store = Open();
+
+        Assert.Empty(warnings);
+        Assert.Equal(0, store.GetInt("Sound", 1));
+        Assert.Equal("Médium", store.GetString("Quality"));
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(PrefsPath), "*" + BrokenFile.SUFFIX + "*"));
+    }
+
+    [Fact]
+    public void Every_truncation_and_single_byte_flip_of_a_saved_file_opens_and_keeps_the_untouched_lines()
+    {
+        var writer = Open();
+        writer.SetInt("Sound", 0);
+        writer.SetInt("Vibration", 1);
+        writer.SetFloat("Offset", 0.25f);
+        writer.SetString("Quality", "Low");
+        writer.Save();
+        byte[] saved = File.ReadAllBytes(PrefsPath);
+        string[] all = { "Offset=float 0.25", "Quality=string \"Low\"", "Sound=int 0", "Vibration=int 1" };
+        var rng = new Random(12);
+        int opened = 0;
+
+        for (int cut = 0; cut < saved.Length; cut++) Check(saved[..cut], LinesBefore(saved, cut));
+        foreach (byte flip in new byte[] { 0x01, 0x20, 0x80, 0xFF })
+            for (int at = 0; at < saved.Length; at++)
+            {
+                var bytes = (byte[])saved.Clone();
+                bytes[at] ^= flip;
+                if (rng.Next(3) == 0) bytes[at] = 0xE9;
+                if (bytes[at] != saved[at]) Check(bytes, null);
+            }
+        Assert.True(opened > 4 * saved.Length, opened.ToString());
+
+        void Check(byte[] bytes, string[] mustKeep)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(PrefsPath));
+            foreach (var f in Directory.GetFiles(Path.GetDirectoryName(PrefsPath))) File.Delete(f);
+            File.WriteAllBytes(PrefsPath, bytes);
+            warnings.Clear();
+            var store = Open();
+            opened++;
+            var kept = Snapshot(store, null).Where(all.Contains).ToList();
+            if (mustKeep != null) Assert.Subset(kept.ToHashSet(), mustKeep.ToHashSet());
+            // A flip inside one entry's line costs at most that entry (a flip may also leave it valid with another value).
+            else if (kept.Count < all.Length - 1 && !DamagesStructure(saved, bytes))
+                Assert.Fail($"lost {all.Length - kept.Count} values from {System.Text.Encoding.Latin1.GetString(bytes)}");
+            Assert.True(warnings.Count <= 1);
+        }
+
+        string[] LinesBefore(byte[] file, int cut)
+        {
+            // Entries whose whole line (with its comma or the line end) came before the cut.
+            string text = System.Text.Encoding.UTF8.GetString(file[..cut]);
+            return all.Where(a => text.Contains(EntryText(a) + (a.StartsWith("Sound") ? "," : "") + "\n") || text.Contains(EntryText(a) + "\n")).ToArray();
+        }
+
+        static string EntryText(string a)
+        {
+            string key = a[..a.IndexOf('=')];
+            string v = a[(a.IndexOf(' ') + 1)..];
+            return $"\"{key}\": {v}";
+        }
+
+        // Lines that hold no entry carry the sections: damage there may cost a whole section.
+        static bool DamagesStructure(byte[] saved, byte[] bytes)
+        {
+            int at = 0;
+            while (at < saved.Length && saved[at] == bytes[at]) at++;
+            int start = Array.LastIndexOf(saved, (byte)'\n', Math.Max(0, at - 1)) + 1;
+            int end = Array.IndexOf(saved, (byte)'\n', at);
+            string line = System.Text.Encoding.UTF8.GetString(saved[start..(end < 0 ? saved.Length : end)]).Trim();
+            return !line.StartsWith('"') || line.EndsWith('{') || saved[at] == (byte)'\n';
+        }
+    }
+
+    /// <summary>The store's values as "key=type value", for the keys that appear in <paramref name="source"/> (or the usual ones).</summary>
+    private static List<string> Snapshot(PreferenceStore store, string source)
+    {
+        var result = new List<string>();
+        foreach (var key in new[] { "a", "b", "c", "f", "s", "x", "Sound", "Vibration", "Quality", "Offset", "volume" })
+        {
+            if (!store.HasKey(key)) continue;
+            if (store.GetInt(key, int.MinValue + 1) != int.MinValue + 1) result.Add($"{key}=int {store.GetInt(key)}");
+            else if (!float.IsNaN(store.GetFloat(key, float.NaN))) result.Add($"{key}=float {store.GetFloat(key).ToString(System.Globalization.CultureInfo.InvariantCulture)}");
+            else result.Add($"{key}=string \"{store.GetString(key)}\"");
+        }
+        return result;
     }
 
     [Fact]

@@ -1,0 +1,178 @@
+using Game.Tests.Frame;
+using Korvan.System;
+using Lumora.Platform;
+using Xunit;
+
+namespace Game.Tests.Screens;
+
+/// <summary>The settings screen's volumes and options: applied at once, stored when it closes, read back on the next start; and its rows from the keyboard.</summary>
+public class SettingsOptionsTests
+{
+    private const double SETTLE_SECONDS = 0.4;
+
+    private sealed class World : IDisposable
+    {
+        public readonly HeadlessHost Host;
+        public readonly string Data;
+
+        public World(string data = null)
+        {
+            Data = data ?? GameHarness.NewDataDirectory();
+            Host = GameHarness.Start(Data);
+        }
+
+        public GameManager Gm => Persistent.Instance.GameManager;
+        public AudioSource MusicSource => Persistent.Instance.AudioController.Music.GetComponent<AudioSource>();
+        public string PrefsText => File.ReadAllText(Host.Engine.Prefs.FilePath);
+
+        public SettingUI Open()
+        {
+            new GameObject(Host.Engine, "Opener").AddComponent<SwitchScene>().Popup(GameScenes.SETTING);
+            Host.Until(() => Host.Engine.FindFirst<SettingUI>() != null, 60, "the settings");
+            Host.Step();
+            Host.StepSeconds(SETTLE_SECONDS);
+            return Host.Engine.FindFirst<SettingUI>();
+        }
+
+        public void Close(SettingUI ui)
+        {
+            ui.Close();
+            Host.Until(() => !Host.Engine.Scenes.IsLoaded(GameScenes.SETTING), 120, "the settings closing");
+        }
+
+        public void Tap(Key key)
+        {
+            Host.Input.TapKey(key);
+            Host.Step();
+        }
+
+        public void Dispose() => Host.Dispose();
+    }
+
+    [Theory]
+    [InlineData(true, 40, 0.4f)]
+    [InlineData(true, 0, 0f)]
+    [InlineData(false, 75, 0f)]
+    public void The_music_slider_sets_the_music_sources_volume_under_the_sound_switch(bool soundOn, int percent, float expected)
+    {
+        using var w = new World();
+        w.Gm.SoundOn = soundOn;
+        var ui = w.Open();
+        ui.MusicVolumeSlid.SetValue(percent);
+        Assert.Equal(percent, w.Gm.MusicVolume);
+        Assert.Equal(expected, w.MusicSource.Volume, 4);
+        Assert.Contains(percent + " %", ui.MusicVolumeValue.Text);
+        // The switch stays the mute: off is silent, on again comes back at the slider's level.
+        ui.SoundTog.SetIsOn(!soundOn);
+        ui.SoundTog.SetIsOn(true);
+        Assert.Equal(percent / 100f, w.MusicSource.Volume, 4);
+        ui.SoundTog.SetIsOn(false);
+        Assert.Equal(0f, w.MusicSource.Volume);
+    }
+
+    [Fact]
+    public void The_effects_slider_scales_every_effect_and_leaves_the_music_alone()
+    {
+        using var w = new World();
+        var ui = w.Open();
+        float music = w.MusicSource.Volume;
+        ui.EffectsVolumeSlid.SetValue(25);
+        w.Host.Audio.ClearOneShots();
+        Persistent.Instance.AudioController.Sfx.Play("fx-count");
+        Persistent.Instance.AudioController.Sfx.Play("fx-pause");
+        Assert.Equal(new[] { 0.25f, 0.25f }, w.Host.Audio.OneShotVolumes);
+        Assert.Equal(music, w.MusicSource.Volume);
+    }
+
+    [Fact]
+    public void Volumes_and_options_are_stored_when_the_screen_closes_and_read_back_on_the_next_start()
+    {
+        var data = GameHarness.NewDataDirectory();
+        using (var w = new World(data))
+        {
+            string before = w.PrefsText;
+            var ui = w.Open();
+            ui.MusicVolumeSlid.SetValue(30);
+            ui.EffectsVolumeSlid.SetValue(65);
+            ui.ReduceMotionTog.SetIsOn(true);
+            ui.ReduceFlashesTog.SetIsOn(true);
+            ui.HighContrastTog.SetIsOn(true);
+            ui.LargerTextTog.SetIsOn(true);
+            Assert.True(w.Gm.ReduceMotion && w.Gm.ReduceFlashes && w.Gm.HighContrastHazards && w.Gm.LargerText);
+            // In effect already, stored only on closing.
+            Assert.Equal(before, w.PrefsText);
+            w.Close(ui);
+            Assert.Contains("\"MusicVolume\": 30", w.PrefsText);
+            Assert.Contains("\"HighContrastHazards\": 1", w.PrefsText);
+        }
+        using (var again = new World(data))
+        {
+            var gm = again.Gm;
+            Assert.Equal((30, 65), (gm.MusicVolume, gm.EffectsVolume));
+            Assert.True(gm.ReduceMotion && gm.ReduceFlashes && gm.HighContrastHazards && gm.LargerText);
+            Assert.Equal(0.3f, again.MusicSource.Volume, 4);
+        }
+    }
+
+    [Fact]
+    public void A_first_start_stores_no_option_and_plays_everything_at_full_volume()
+    {
+        using var w = new World();
+        Assert.DoesNotContain("MusicVolume", w.PrefsText);
+        Assert.Equal(1f, w.MusicSource.Volume);
+        Assert.False(w.Gm.ReduceMotion || w.Gm.ReduceFlashes || w.Gm.HighContrastHazards || w.Gm.LargerText);
+    }
+
+    [Theory]
+    [InlineData("200", 100)]
+    [InlineData("-5", 0)]
+    public void A_stored_volume_out_of_range_is_read_within_it(string stored, int expected)
+    {
+        var data = GameHarness.NewDataDirectory();
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "prefs.json"), $"{{ \"ints\": {{ \"MusicVolume\": {stored} }}, \"floats\": {{}}, \"strings\": {{}} }}");
+        using var w = new World(data);
+        Assert.Equal(expected, w.Gm.MusicVolume);
+    }
+
+    [Fact]
+    public void The_keys_switch_sound_off_step_the_music_volume_and_close_with_escape()
+    {
+        using var w = new World();
+        var ui = w.Open();
+        w.Tap(Key.Down);
+        Assert.Same(ui.SoundTog, w.Host.Engine.FindFirst<SettingUI>().GetComponent<Canvas>().FocusedControl);
+        w.Tap(Key.Enter);
+        Assert.False(w.Gm.SoundOn);
+        // Sound, vibration, graphics, default quality, the offset's minus and plus, calibrate, music volume.
+        for (int i = 0; i < 7; i++) w.Tap(Key.Down);
+        Assert.Same(ui.MusicVolumeSlid, ui.GetComponent<Canvas>().FocusedControl);
+        w.Tap(Key.Left);
+        w.Tap(Key.Left);
+        Assert.Equal(90, w.Gm.MusicVolume);
+        w.Tap(Key.Escape);
+        w.Host.Until(() => !w.Host.Engine.Scenes.IsLoaded(GameScenes.SETTING), 120, "the settings closing");
+        Assert.Contains("\"Sound\": 0", w.PrefsText);
+        Assert.Contains("\"MusicVolume\": 90", w.PrefsText);
+    }
+
+    [Fact]
+    public void The_rows_scroll_and_the_last_option_comes_into_view_when_focused()
+    {
+        using var w = new World();
+        var ui = w.Open();
+        var list = ui.GetComponentInChildren<ScrollList>();
+        Assert.True(list.MaxScroll > 0f, "the rows fit without scrolling; the list is not needed");
+        var larger = ui.LargerTextTog.GetComponent<UIRect>();
+        var view = list.GetComponent<UIRect>();
+        Assert.True(larger.ScreenRect.Y > view.ScreenRect.YMax, "the last row shows before any scrolling");
+        // Up from the first control wraps to the close button; the one before it is the privacy link, then the last row.
+        w.Tap(Key.Down);
+        for (int i = 0; i < 3; i++) w.Tap(Key.Up);
+        Assert.Same(ui.LargerTextTog, ui.GetComponent<Canvas>().FocusedControl);
+        w.Host.Step();
+        Assert.True(larger.ScreenRect.YMax <= view.ScreenRect.YMax + 0.5f && larger.ScreenRect.Y >= view.ScreenRect.Y - 0.5f);
+        w.Tap(Key.Space);
+        Assert.True(w.Gm.LargerText);
+    }
+}
