@@ -24,7 +24,7 @@ public sealed partial class Engine
     {
         if (focused == appFocused) return;
         appFocused = focused;
-        Log.Info(focused ? "Window focused" : "Window lost focus");
+        Log.Debug(focused ? "Window focused" : "Window lost focus");
         ApplicationFocusChanged?.Invoke(focused);
     }
 
