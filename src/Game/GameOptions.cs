@@ -19,6 +19,8 @@ public sealed class GameOptions
     public int? GraphicsMemoryMB;
     public int? Seed;
     public bool Autopilot;
+    /// <summary>Quits once a run's music has played this many seconds (with --screenshot: a picture of that moment).</summary>
+    public float? QuitAtSongSeconds;
     /// <summary>A file of input commands the game plays instead of the mouse and keys (see <see cref="ScriptedInput"/>).</summary>
     public string ScriptPath;
     /// <summary>The content server's base URL (--server or LUMORA_SERVER), checked; null runs the game's own server.</summary>
@@ -34,7 +36,7 @@ public sealed class GameOptions
     public const string USAGE =
         "Usage: Lumora [--data-dir DIR] [--scene NAME] [--frames N] [--screenshot PATH] [--size WxH] [--headless]\n" +
         "              [--gpu-memory MB] [--seed N] [--autopilot] [--script FILE] [--server URL] [--ads fill|nofill|failshow|slow]\n" +
-        "              [--steps FRAME:ACTION,...] [--verbose] [--help]";
+        "              [--steps FRAME:ACTION,...] [--quit-at-song SECONDS] [--verbose] [--help]";
 
     public const string HELP = USAGE + "\n\n" +
         "  --data-dir DIR      the data folder (profile, downloads, log) and its prefs.json; also LUMORA_DATA_DIR\n" +
@@ -50,12 +52,17 @@ public sealed class GameOptions
         "  --server URL        the content server songs come from (its path ends with /Lumora/); also LUMORA_SERVER\n" +
         "  --ads MODE          the stand-in ad network: fill, nofill, failshow or slow; also LUMORA_ADS\n" +
         "  --steps STEPS       plays keys and window sizes at given frames, FRAME:ACTION separated by commas\n" +
+        "  --quit-at-song S    quits once a run's music has played S seconds\n" +
         "  --verbose           shows development detail in the console and the log file\n" +
         "  --help              prints this and exits\n" +
         "\nA bad option or value exits with status 2.";
 
     /// <summary>What a refused command line prints after its reason.</summary>
     public const string HINT = "Try 'Lumora --help' for the options.";
+
+    private static float SongSeconds(string option, string value) =>
+        float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out float s) && float.IsFinite(s) && s > 0f
+            ? s : throw new ArgumentException($"{option} needs a number of seconds above 0 (got '{value}')");
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a readable message on bad input.</summary>
     public static GameOptions Parse(string[] args)
@@ -77,6 +84,7 @@ public sealed class GameOptions
                 case "--steps": o.Steps = Next(); InputSteps.Parse(o.Steps, null); break;
                 case "--headless": o.Headless = true; break;
                 case "--autopilot": o.Autopilot = true; break;
+                case "--quit-at-song": o.QuitAtSongSeconds = SongSeconds(a, Next()); break;
                 case "--script": o.ScriptPath = ScriptFile(Next()); break;
                 case "--gpu-memory": o.GraphicsMemoryMB = PositiveInt(a, Next()); break;
                 case "--seed": o.Seed = WholeNumber(a, Next()); break;

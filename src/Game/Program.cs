@@ -150,5 +150,14 @@ public static class Program
         game.AdNetwork.Mode = o.Ads;
         if (o.Server != null) game.ServerResources = o.Server;
         else game.ServeSongsFrom(Path.Combine(AppContext.BaseDirectory, "assets", "server"));
+        if (o.QuitAtSongSeconds is float seconds) engine.FrameBegan += () => QuitAtSong(engine, seconds);
+    }
+
+    /// <summary>Asks the game to quit once a run's music has played <paramref name="seconds"/>; call once a frame. The window host writes its screenshot of the last frame when the game quits.</summary>
+    public static void QuitAtSong(Engine engine, float seconds)
+    {
+        var run = engine.FindFirst<GameplayController>();
+        if (run == null || !run.IsGameStarted || run.IsGameOver) return;
+        if (Korvan.System.Persistent.Instance.AudioController.Music.CurrentPosition() >= seconds) engine.Platform.Quit();
     }
 }

@@ -22,6 +22,8 @@ namespace Korvan.Utils
         public long Size;
         /// <summary>SHA-256 of the file on the content server, lower-case hex; required for songs that are not built in.</summary>
         public string Sha256;
+        /// <summary>The song is played in the advanced mode (its scene places hazards over the whole field); the menu badges it.</summary>
+        public bool Advanced;
 
         /// <summary>The star count shown for the song (0 to 3).</summary>
         public int Stars { get; set; }

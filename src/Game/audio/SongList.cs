@@ -20,7 +20,7 @@ public static class SongList
     public const int MAX_TEXT_LENGTH = 1024 * 1024;
 
     /// <summary>The fields a song entry may hold (a server song's file is checked by its Size and Sha256); anything else is a misspelling and leaves the song out.</summary>
-    public static readonly string[] FIELDS = { "ID", "Name", "Artist", "FileName", "FileExtension", "SceneName", "NameOnCloud", "Cost", "Status", "Difficulty", "Size", "Sha256" };
+    public static readonly string[] FIELDS = { "ID", "Name", "Artist", "FileName", "FileExtension", "SceneName", "NameOnCloud", "Cost", "Status", "Difficulty", "Size", "Sha256", "Advanced" };
     /// <summary>Where the files of the content server's songs are authored, under the assets folder.</summary>
     public const string SERVER_FOLDER = "assets/server/Lumora/";
 
@@ -113,6 +113,7 @@ public static class SongList
         if (song.Name.Length > MAX_TITLE_LENGTH || song.Artist.Length > MAX_TITLE_LENGTH)
             throw new FormatException($"{where}: Name and Artist may be at most {MAX_TITLE_LENGTH} characters");
         if (!IsPlainName(song.ID)) throw new FormatException($"{where}: ID must be a plain name");
+        song.Advanced = Flag(e, "Advanced", where);
         // The file name and the server name end up in paths and addresses: keep them to plain names.
         if (!IsPlainName(song.FileName + song.FileExtension)) throw new FormatException($"{where}: FileName and FileExtension must make a plain file name");
         if (!song.FileExtension.StartsWith('.')) throw new FormatException($"{where}: FileExtension must start with '.'");
@@ -157,6 +158,13 @@ public static class SongList
         if (v.ValueKind != JsonValueKind.String || string.IsNullOrEmpty(v.GetString()))
             throw new FormatException($"{where}: {field} must be a text");
         return v.GetString();
+    }
+
+    private static bool Flag(JsonElement e, string field, string where)
+    {
+        if (!e.TryGetProperty(field, out var v)) return false;
+        if (v.ValueKind != JsonValueKind.True && v.ValueKind != JsonValueKind.False) throw new FormatException($"{where}: {field} must be true or false");
+        return v.GetBoolean();
     }
 
     private static int Whole(JsonElement e, string field, string where)

@@ -19,12 +19,14 @@ public sealed class Autopilot : IInputBackend
     private const float CLEARANCE = 0.05f;       // extra room on each side of a dot
     private const float REACH = 2.4f;            // the view is 5.8 wide: keep targets the camera can show
     private const float SCAN_STEP = 0.05f;
+    private const float MAX_WORLD_PER_FRAME = 0.12f;  // in the open field: a quick finger, not a teleport
 
     private readonly IInputBackend device;
     private readonly List<SafeLine> rows = new();
     private readonly List<(float Min, float Max)> blocked = new(), upcoming = new();
     private readonly Dictionary<GameObject, float> gravityStarts = new();
     private readonly List<GameObject> gone = new();
+    private readonly FieldPlanner field = new();
     private Engine engine;
     // Looked up again only once gone: a search of every loaded scene each frame costs more than the whole frame's play.
     private PrimaryControl dotCache;
@@ -50,6 +52,12 @@ public sealed class Autopilot : IInputBackend
     /// <summary>Where the autopilot last steered the dot (world x).</summary>
     public float LastTarget { get; private set; }
 
+    /// <summary>Where the autopilot last steered the dot in the open field (world), once the dot moves in two dimensions.</summary>
+    public Vector2 LastFieldTarget { get; private set; }
+
+    /// <summary>Frames the autopilot steered in two dimensions.</summary>
+    public int FieldFrames { get; private set; }
+
     public Vector2 PointerPosition => Enabled || device == null ? pointer : device.PointerPosition;
     public bool PointerDown => Enabled || device == null ? down : device.PointerDown;
     public bool PointerTapped => !Enabled && device != null && device.PointerTapped;
@@ -66,6 +74,12 @@ public sealed class Autopilot : IInputBackend
         if (dot == null || dot.GetComponent<PlayerCollisionHandle>() == null) { down = false; return; }
         down = true;
         var p = dot.Transform.Position;
+        var input = Korvan.System.Persistent.Instance?.InputHandler;
+        if (input != null && input.VerticalMovement)
+        {
+            SteerInField(dot, p);
+            return;
+        }
         float target = Crash ? BlockAhead(p) : ChooseX(p, IsMirrorShown());
         LastTarget = target;
         float sensitivity = MathF.Abs(dot.Sensivity) < 1e-4f ? 1f : dot.Sensivity;
@@ -74,6 +88,32 @@ public sealed class Autopilot : IInputBackend
         // Keep the finger moving a little so the run starts on the first drag it may deliver.
         if (MathF.Abs(pixels) < 0.5f) pixels = (frame & 1) == 0 ? 0.5f : -0.5f;
         pointer.X += Math.Clamp(pixels, -MAX_PIXELS_PER_FRAME, MAX_PIXELS_PER_FRAME);
+    }
+
+    /// <summary>Once the dot roams the field: head for the clearest spot in reach, moving the finger both ways.</summary>
+    private void SteerInField(PrimaryControl dot, Vector2 p)
+    {
+        FieldFrames++;
+        var cam = Camera.Main;
+        var low = cam != null ? cam.ViewportToWorldPoint(Vector2.Zero) : new Vector2(-3f, -6f);
+        var high = cam != null ? cam.ViewportToWorldPoint(Vector2.One) : new Vector2(3f, 6f);
+        var hit = dot.GetComponent<CircleCollider2D>();
+        float radius = hit != null ? hit.Radius : DOT_RADIUS;
+        // A look every other frame is as quick as a player reacts, at half the cost.
+        var target = (frame & 1) == 1 && FieldFrames > 1 ? LastFieldTarget
+            : Crash ? field.NearestDanger(engine, p) : field.Choose(engine, p, radius, low, high);
+        LastFieldTarget = target;
+        LastTarget = target.X;
+        float sensitivity = MathF.Abs(dot.Sensivity) < 1e-4f ? 1f : dot.Sensivity;
+        float step = engine.Time.FixedDeltaTime;
+        var move = target - dot.Buffer;
+        float length = move.Length();
+        if (length > MAX_WORLD_PER_FRAME) move *= MAX_WORLD_PER_FRAME / length;
+        var pixels = move / (sensitivity * step);
+        if (pixels.LengthSquared() < 0.25f) pixels.X = (frame & 1) == 0 ? 0.5f : -0.5f;
+        // Screen y runs down; a drag up moves the dot up.
+        pointer.X += pixels.X;
+        pointer.Y -= pixels.Y;
     }
 
     private bool IsMirrorShown()

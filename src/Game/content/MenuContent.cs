@@ -15,6 +15,7 @@ public static class MenuContent
     public const string PRACTICE_TEXT = "PRACTICE";
     public const string AD_TEXT = "▶ WATCH AD";
     public const string NEXT_SONG_TEXT = "UP NEXT";
+    public const string ADVANCED_BADGE_TEXT = "✦ ADVANCED";
     public const string SETTINGS_BUTTON = "Settings Button";
     public const string SKIN_BUTTON = "Skin Button";
     public const string GEAR_GLYPH = "⚙";
@@ -393,6 +394,8 @@ public static class MenuContent
         linker.CostDisplayer = price;
         look.Actions = ActionAnimator(actions, actionsRect.AnchoredPosition);
 
+        look.AdvancedBadge = AdvancedBadge(card, tile, textX);
+
         if (nextSong)
         {
             var chip = ScreenKit.Image(card, "Next Chip", UIShape.RoundedRectangle, ScreenKit.ACCENT_2, 11f);
@@ -432,6 +435,22 @@ public static class MenuContent
         animator.AddClip(new AnimationClip(SongItemLook.UNLOCKED_CLIP, 0.4f)
             .Add(AnimationTrack.Scale(new Vector2(1.2f, 1.2f), Vector2.One, 0.4f, Ease.OutBack)));
         return animator;
+    }
+
+    /// <summary>A gold-edged chip that marks a song played in the advanced mode: above the button on a row, under the heart on a tile.</summary>
+    private static GameObject AdvancedBadge(GameObject card, bool tile, float textX)
+    {
+        var chip = ScreenKit.Image(card, "Advanced Badge", UIShape.RoundedRectangle, DEEP.WithAlpha(0.85f), 11f);
+        chip.OutlineWidth = 1.5f;
+        chip.OutlineColor = ScreenKit.GOLD.WithAlpha(0.9f);
+        var rect = chip.GetComponent<UIRect>();
+        if (tile) rect.AnchorAt(new Vector2(1f, 0f), new Vector2(112f, 24f), new Vector2(-16f, 84f));
+        else rect.AnchorAt(new Vector2(1f, 0f), new Vector2(104f, 22f), new Vector2(-18f, 6f));
+        var label = ScreenKit.Text(chip.GameObject, "Label", ADVANCED_BADGE_TEXT, 13f, ScreenKit.GOLD, HorizontalAlign.Center);
+        label.Shadow = false;
+        label.GetComponent<UIRect>().Stretch();
+        chip.GameObject.SetActive(false);
+        return chip.GameObject;
     }
 
     private static UIImage StarRow(GameObject card, SongItemLook look)

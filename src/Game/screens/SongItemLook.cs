@@ -20,6 +20,8 @@ public class SongItemLook : Component
     public UIText[] StarGlyphs = System.Array.Empty<UIText>();
     public Animator Heart;
     public Animator Actions;
+    /// <summary>Shown on songs of the advanced mode.</summary>
+    public GameObject AdvancedBadge;
     /// <summary>Seconds the entrance waits, so a list comes in item by item.</summary>
     public float AppearDelay;
 
@@ -67,6 +69,8 @@ public class SongItemLook : Component
             Disc.Color = locked ? LOCKED_DISC : color;
         }
         if (DiscGlyph != null) DiscGlyph.Enabled = !locked;
+        bool advanced = song != null && song.Advanced;
+        if (AdvancedBadge != null && AdvancedBadge.ActiveSelf != advanced) AdvancedBadge.SetActive(advanced);
         if (linker.Stars != null)
         {
             int lit = (int)System.MathF.Round(linker.Stars.FillAmount * StarGlyphs.Length);

@@ -68,6 +68,8 @@ public class StartupTests
     [InlineData(new[] { "--size", "540by960" }, "--size expects WIDTHxHEIGHT")]
     [InlineData(new[] { "--scene" }, "--scene needs a value")]
     [InlineData(new[] { "--fly" }, "Unknown option '--fly'")]
+    [InlineData(new[] { "--quit-at-song", "0" }, "--quit-at-song needs a number of seconds above 0 (got '0')")]
+    [InlineData(new[] { "--quit-at-song", "soon" }, "--quit-at-song needs a number of seconds above 0 (got 'soon')")]
     public void Bad_command_lines_are_refused_with_a_readable_message(string[] args, string message)
     {
         var e = Assert.Throws<ArgumentException>(() => GameOptions.Parse(args));
@@ -85,5 +87,7 @@ public class StartupTests
         Assert.Equal((768, 1024), (o.Width, o.Height));
         Assert.True(o.Headless);
         Assert.EndsWith("s.png", o.ScreenshotPath);
+        Assert.Null(o.QuitAtSongSeconds);
+        Assert.Equal(52.5f, GameOptions.Parse(new[] { "--quit-at-song", "52.5" }).QuitAtSongSeconds);
     }
 }

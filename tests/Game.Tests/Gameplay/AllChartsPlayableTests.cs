@@ -6,8 +6,9 @@ using Xunit.Abstractions;
 namespace Game.Tests.Gameplay;
 
 /// <summary>
-/// Every chart the game ships passes the chart checks, matches the beat grid of its song, and can be
+/// Every chart of rows the game ships passes the chart checks, matches the beat grid of its song, and can be
 /// played to the end by the autopilot without losing a life (over a silent song as long as the real one).
+/// Charts with an advanced part are played whole in <see cref="AdvancedRunTests"/>.
 /// </summary>
 public class AllChartsPlayableTests
 {
@@ -18,6 +19,7 @@ public class AllChartsPlayableTests
 
     public static IEnumerable<object[]> Charts() =>
         Directory.GetFiles(ChartsDirectory, "*.json")
+            .Where(f => ChartFile.Load(f, GameplayTemplates.MOVING + 1).Advanced == null)
             .Select(Path.GetFileNameWithoutExtension)
             .Order(StringComparer.Ordinal)
             .Select(id => new object[] { id });

@@ -86,7 +86,9 @@ public class ChartFileTests
         foreach (var file in Directory.GetFiles(Path.Combine(Frame.GameHarness.AssetsDirectory, "charts"), "*.json"))
         {
             var chart = ChartFile.Load(file, blockTemplateCount: 4);
-            Assert.NotEmpty(chart.Rows);
+            // Rows, advanced hazards or both: every chart has something to play.
+            Assert.True(chart.Rows.Length > 0 || chart.Advanced?.Items.Length > 0, $"{Path.GetFileName(file)}: nothing to play");
+            if (chart.Advanced != null) Assert.NotEmpty(chart.Advanced.Items);
             Assert.NotEmpty(chart.Messages);
         }
     }

@@ -23,7 +23,8 @@ public class ChartLadderTests
     {
         var songs = SongList.Parse(File.ReadAllText(Path.Combine(Assets, SongList.FILE)), null, out var problems);
         Assert.Empty(problems);
-        return songs.Where(s => File.Exists(Path.Combine(Assets, "charts", s.SceneName + ".json")))
+        // Songs of the advanced mode climb a ladder of their own (their hazards are not rows).
+        return songs.Where(s => File.Exists(Path.Combine(Assets, "charts", s.SceneName + ".json")) && !s.Advanced)
             .OrderBy(s => s.Difficulty)
             .Select(s => (s.SceneName, s.Difficulty))
             .ToList();

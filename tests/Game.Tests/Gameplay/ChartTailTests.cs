@@ -5,8 +5,9 @@ using Xunit;
 namespace Game.Tests.Gameplay;
 
 /// <summary>
-/// Every chart plays on to the end of its song: the last row reaches the beat line within a few seconds
-/// of the music's last bar, so no long empty stretch comes before the results.
+/// Every chart plays on to the end of its song: the last row reaches the beat line, or the last hazard of
+/// its advanced part strikes, within a few seconds of the music's last bar, so no long empty stretch comes
+/// before the results.
 /// </summary>
 public class ChartTailTests
 {
@@ -49,10 +50,14 @@ public class ChartTailTests
 
     [Theory]
     [MemberData(nameof(Charts))]
-    public void The_last_row_comes_in_the_songs_last_seconds(string id)
+    public void The_last_row_or_hazard_comes_in_the_songs_last_seconds(string id)
     {
         var chart = ChartFile.Load(Path.Combine(Assets, "charts", id + ".json"), GameplayTemplates.MOVING + 1);
-        float lastRow = (chart.Rows.Max(r => r.Order) + chart.Offset) * 60f / chart.Tempo;
+        float last = chart.Rows.Length > 0 ? (chart.Rows.Max(r => r.Order) + chart.Offset) * 60f / chart.Tempo : 0f;
+        var advanced = chart.Advanced;
+        // A hazard acts on its beat: its order, shifted by both offsets, on the advanced part's own tempo.
+        if (advanced != null && advanced.Items.Length > 0)
+            last = MathF.Max(last, (advanced.Items.Max(i => i.Order) + advanced.DeltaOffset + advanced.Offset) * 60f / advanced.Tempo);
 
         string clip = ClipPath(id);
         Assert.True(AudioFileInfo.TryReadDuration(clip, out float clipSeconds), $"{id}: cannot read the length of {clip}");
@@ -62,8 +67,8 @@ public class ChartTailTests
 
         // Only the final chord rings after the last bar; rows stop with the music.
         float musicEnd = clipSeconds - grid.TailSeconds;
-        Assert.True(lastRow <= musicEnd, $"{id}: the last row at {lastRow:0.00} s comes after the music ends at {musicEnd:0.00} s");
-        Assert.True(musicEnd - lastRow <= MAX_EMPTY_SECONDS,
-            $"{id}: the last row at {lastRow:0.00} s leaves {musicEnd - lastRow:0.00} s of music ({clipSeconds - lastRow:0.00} s of the clip) without rows");
+        Assert.True(last <= musicEnd, $"{id}: the last row or hazard at {last:0.00} s comes after the music ends at {musicEnd:0.00} s");
+        Assert.True(musicEnd - last <= MAX_EMPTY_SECONDS,
+            $"{id}: the last row or hazard at {last:0.00} s leaves {musicEnd - last:0.00} s of music ({clipSeconds - last:0.00} s of the clip) empty");
     }
 }

@@ -167,6 +167,32 @@ public class MenuTests
         }
     }
 
+    [Theory]
+    [InlineData(MENU + " IPad", 768, 1024)]
+    [InlineData(MENU, 540, 960)]
+    public void Advanced_songs_wear_a_badge_that_stays_clear_of_the_card_s_texts_stars_heart_and_button(string scene, int width, int height)
+    {
+        using var w = new World(scene: scene, width: width, height: height);
+        w.Host.StepSeconds(1.0);
+        Assert.Contains(w.Items(), i => i.Song.Advanced);
+        Assert.Contains(w.Items(), i => !i.Song.Advanced);
+        foreach (var item in w.Items())
+        {
+            var badge = item.GetComponent<SongItemLook>().AdvancedBadge;
+            string song = item.Song.ID;
+            Assert.True(badge.ActiveInHierarchy == item.Song.Advanced, $"{song}: badge shown {badge.ActiveInHierarchy}, advanced {item.Song.Advanced}");
+            Assert.Equal(MenuContent.ADVANCED_BADGE_TEXT, badge.GetComponentInChildren<UIText>(true).Text);
+            if (!item.Song.Advanced) continue;
+            var at = badge.GetComponent<UIRect>().ScreenRect;
+            var card = item.GetComponent<UIRect>().ScreenRect;
+            var button = new[] { item.PlayButton, item.PlayWithAdButton, item.PayGemToPlayButton }.Single(b => b.ActiveSelf).GetComponent<UIRect>().ScreenRect;
+            foreach (var (what, other) in new[] { ("name", item.SongName.GetComponent<UIRect>().ScreenRect), ("artist", item.SongArtist.GetComponent<UIRect>().ScreenRect),
+                ("stars", item.Stars.GetComponent<UIRect>().ScreenRect), ("heart", item.FavoriteButton.GetComponent<UIRect>().ScreenRect), ("button", button) })
+                Assert.False(Overlap(at, other), $"{song}: the badge {at} overlaps the {what} {other}");
+            Assert.True(at.X >= card.X && at.XMax <= card.XMax && at.Y >= card.Y && at.YMax <= card.YMax, $"{song}: the badge {at} sticks out of the card {card}");
+        }
+    }
+
     [Fact]
     public void Stars_fill_the_star_image_by_thirds()
     {
@@ -232,9 +258,9 @@ public class MenuTests
 
     [Theory]
     [InlineData(0, "", "kv08-drift")]
-    [InlineData(6, "", "kv07-unity")]                                      // past the hidden last song, round to the first
+    [InlineData(6, "kv17-glass-cannon kv16-sunset-drive kv15-pixel-comet", "kv07-unity")]   // past the hidden last songs, round to the first
     [InlineData(1, "kv09-neon-bloom kv10-velvet-hustle", "kv11-tidewater")]
-    [InlineData(3, "kv07-unity kv08-drift kv09-neon-bloom kv11-tidewater kv12-aurora-gate kv13-obsidian", "kv10-velvet-hustle")]
+    [InlineData(3, "kv07-unity kv08-drift kv09-neon-bloom kv11-tidewater kv12-aurora-gate kv13-obsidian kv17-glass-cannon kv16-sunset-drive kv15-pixel-comet", "kv10-velvet-hustle")]
     public void The_next_song_item_offers_the_first_song_after_the_current_one_that_is_not_hidden(int current, string hidden, string expected)
     {
         using var w = new World(hub =>

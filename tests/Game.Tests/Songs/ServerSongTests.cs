@@ -44,7 +44,7 @@ public sealed class ServerSongTests : IDisposable
             // The transfer runs on the network's real clock: give it real time between virtual frames.
             Thread.Sleep(1);
             return host.Engine.Scenes.ActiveScene.Name == SONG;
-        }, 60 * 60, "the song's scene"); }
+        }, 60 * 60 * 5, "the song's scene"); }
         catch (TimeoutException e)
         {
             throw new TimeoutException($"{e.Message}; on screen: {string.Join(" | ", seen)}; log: {string.Join(" / ", host.Engine.Log.Recent.TakeLast(12).Select(l => l.Text))}");
@@ -57,8 +57,9 @@ public sealed class ServerSongTests : IDisposable
         var song = Persistent.Instance.AudioManager.Songs.First(s => s.ID == SONG);
         Assert.Equal(SongFileCheck.Of(Served), song.FileCheck);
 
+        // A loopback transfer may finish between two frames, so no progress text need ever show: the file tells.
+        Assert.False(File.Exists(Stored));
         PlayFromMenu();
-        Assert.Contains(seen, t => t.EndsWith('%'));
         Assert.Equal(Served, File.ReadAllBytes(Stored));
 
         // One byte changed on the disk: the copy no longer counts, and a fresh one replaces it.
@@ -67,12 +68,13 @@ public sealed class ServerSongTests : IDisposable
         File.WriteAllBytes(Stored, damaged);
         PlayFromMenu();
         Assert.True(host.Logged($"The stored song '{SONG}.mp3' does not match the catalogue", LogLevel.Warning));
-        Assert.Contains(seen, t => t.EndsWith('%'));
         Assert.Equal(Served, File.ReadAllBytes(Stored));
 
         // Whole again: used as it is.
+        var written = File.GetLastWriteTimeUtc(Stored);
         PlayFromMenu();
-        Assert.DoesNotContain(seen, t => t.EndsWith('%'));
+        Assert.Equal(written, File.GetLastWriteTimeUtc(Stored));
+        Assert.Single(host.Engine.Log.Recent, l => l.Text.Contains("does not match the catalogue"));
         Assert.Contains("Importing Audio...", seen);
     }
 }

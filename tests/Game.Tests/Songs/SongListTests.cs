@@ -15,6 +15,7 @@ public class SongListTests
     [InlineData("{ \"ID\": \"b\", \"Name\": \"B\", \"Artist\": \"C\", \"FileName\": \"b\", \"SceneName\": \"a\", \"Status\": \"LockedByGems\" }", "a song locked by gems needs a Cost above 0")]
     [InlineData("{ \"ID\": \"a\", \"Name\": \"B\", \"Artist\": \"C\", \"FileName\": \"b\", \"SceneName\": \"a\" }", "ID 'a' is listed twice")]
     [InlineData("{ \"ID\": \"b\", \"Artist\": \"C\", \"FileName\": \"b\", \"SceneName\": \"a\" }", "song 1: Name is missing")]
+    [InlineData("{ \"ID\": \"b\", \"Name\": \"B\", \"Artist\": \"C\", \"FileName\": \"b\", \"SceneName\": \"a\", \"Advanced\": \"yes\" }", "song 1 ('b'): Advanced must be true or false")]
     public void A_bad_entry_is_left_out_with_a_message_naming_it(string entry, string message)
     {
         var songs = SongList.Parse($"[ {GOOD}, {entry} ]", s => s == "a", out var problems);
