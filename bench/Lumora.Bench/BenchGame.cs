@@ -10,12 +10,12 @@ internal sealed class BenchGame : IDisposable
 
     public HeadlessHost Host { get; }
 
-    public BenchGame(string name, Action<EngineConfig> configure = null, Action<SceneCatalog> scenes = null)
+    public BenchGame(string name, Action<EngineConfig> configure = null, Action<SceneCatalog> scenes = null, int width = 540, int height = 960)
     {
         dataDir = Path.Combine(Path.GetTempPath(), $"lumora-bench-{name}-{Environment.ProcessId}");
         var catalog = GameScenes.Create();
         scenes?.Invoke(catalog);
-        Host = new HeadlessHost(catalog, dataDir, assetsDirectory: Path.Combine(AppContext.BaseDirectory, "assets"), configure: configure)
+        Host = new HeadlessHost(catalog, dataDir, width: width, height: height, assetsDirectory: Path.Combine(AppContext.BaseDirectory, "assets"), configure: configure)
         {
             FailOnError = false,
         };

@@ -24,6 +24,7 @@ public static class Program
             ("bullets and layers", BulletBench.Run),
             ("instantiate and destroy", CloneBench.Run),
             ("mass removal", DestroyBench.Run),
+            ("chart editor", EditorBench.Run),
             ("window drawing", DrawBench.Run),
             ("file loaders", LoaderBench.Run),
         };

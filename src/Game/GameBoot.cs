@@ -3,9 +3,18 @@ using Lumora.Platform;
 /// <summary>Opens the first scene, and a chosen scene after it for development.</summary>
 public static class GameBoot
 {
-    public static void Start(Engine engine, string scene)
+    /// <summary>Opens the start-up scene, then <paramref name="scene"/> or the editor on <paramref name="editorSong"/> (an id or a scene).</summary>
+    public static void Start(Engine engine, string scene, string editorSong = null)
     {
         engine.Scenes.LoadScene(GameScenes.STARTUP);
+        if (!string.IsNullOrEmpty(editorSong))
+        {
+            var songs = Korvan.System.Persistent.Instance.AudioManager;
+            songs.NavigateWhenReady = false;
+            var edited = songs.FindSong(editorSong) ?? songs.FindSongForScene(editorSong);
+            if (edited == null || !EditorContent.Open(engine, edited)) engine.Log.Warning($"There is no song '{editorSong}' to edit; staying on {GameScenes.STARTUP}");
+            return;
+        }
         if (string.IsNullOrEmpty(scene)) return;
         // A scene chosen on the command line replaces the menu or tutorial the start-up would open;
         // choosing the start-up scene itself keeps its title screen up.

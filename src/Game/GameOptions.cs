@@ -19,6 +19,10 @@ public sealed class GameOptions
     public int? GraphicsMemoryMB;
     public int? Seed;
     public bool Autopilot;
+    /// <summary>The song (its id or scene) to open in the chart editor (--editor).</summary>
+    public string EditorSong;
+    /// <summary>The folder the editor reads and writes charts in (--charts), instead of the checkout's or the data folder's.</summary>
+    public string ChartsDirectory;
     /// <summary>Quits once a run's music has played this many seconds (with --screenshot: a picture of that moment).</summary>
     public float? QuitAtSongSeconds;
     /// <summary>A file of input commands the game plays instead of the mouse and keys (see <see cref="ScriptedInput"/>).</summary>
@@ -36,7 +40,8 @@ public sealed class GameOptions
     public const string USAGE =
         "Usage: Lumora [--data-dir DIR] [--scene NAME] [--frames N] [--screenshot PATH] [--size WxH] [--headless]\n" +
         "              [--gpu-memory MB] [--seed N] [--autopilot] [--script FILE] [--server URL] [--ads fill|nofill|failshow|slow]\n" +
-        "              [--steps FRAME:ACTION,...] [--quit-at-song SECONDS] [--verbose] [--help]";
+        "              [--steps FRAME:ACTION,...] [--quit-at-song SECONDS]\n" +
+        "              [--editor SONG] [--charts DIR] [--verbose] [--help]";
 
     public const string HELP = USAGE + "\n\n" +
         "  --data-dir DIR      the data folder (profile, downloads, log) and its prefs.json; also LUMORA_DATA_DIR\n" +
@@ -53,6 +58,8 @@ public sealed class GameOptions
         "  --ads MODE          the stand-in ad network: fill, nofill, failshow or slow; also LUMORA_ADS\n" +
         "  --steps STEPS       plays keys and window sizes at given frames, FRAME:ACTION separated by commas\n" +
         "  --quit-at-song S    quits once a run's music has played S seconds\n" +
+        "  --editor SONG       opens a song's chart in the chart editor\n" +
+        "  --charts DIR        the folder the editor reads and writes charts in\n" +
         "  --verbose           shows development detail in the console and the log file\n" +
         "  --help              prints this and exits\n" +
         "\nA bad option or value exits with status 2.";
@@ -82,6 +89,8 @@ public sealed class GameOptions
                 case "--screenshot": o.ScreenshotPath = FullPath(a, Next()); break;
                 case "--size": (o.Width, o.Height) = Size(Next()); o.SizeGiven = true; break;
                 case "--steps": o.Steps = Next(); InputSteps.Parse(o.Steps, null); break;
+                case "--editor": o.EditorSong = Next(); break;
+                case "--charts": o.ChartsDirectory = FullPath(a, Next()); break;
                 case "--headless": o.Headless = true; break;
                 case "--autopilot": o.Autopilot = true; break;
                 case "--quit-at-song": o.QuitAtSongSeconds = SongSeconds(a, Next()); break;
@@ -95,6 +104,8 @@ public sealed class GameOptions
                 default: throw new ArgumentException($"Unknown option '{Lumora.Platform.LogText.Clip(a, 60)}'");
             }
         }
+        // The editor's timeline and inspector sit side by side: a landscape window unless one was asked for.
+        if (o.EditorSong != null && !o.SizeGiven) (o.Width, o.Height) = (1280, 800);
         if (!adsGiven && Environment.GetEnvironmentVariable(Lumora.Ads.AdNetwork.ENVIRONMENT_VARIABLE) is { Length: > 0 } ads) o.Ads = AdMode(Lumora.Ads.AdNetwork.ENVIRONMENT_VARIABLE, ads);
         if (o.Server == null && Environment.GetEnvironmentVariable("LUMORA_SERVER") is { Length: > 0 } server) o.Server = ServerUrl("LUMORA_SERVER", server);
         o.DataDirectory ??= Environment.GetEnvironmentVariable("LUMORA_DATA_DIR") is { Length: > 0 } env

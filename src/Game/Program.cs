@@ -98,7 +98,7 @@ public static class Program
         script?.Attach(host.Engine);
         if (script != null) script.Pilot = pilot;
         Prepare(host.Engine, o);
-        GameBoot.Start(host.Engine, o.Scene);
+        GameBoot.Start(host.Engine, o.Scene, o.EditorSong);
         host.Run(o.Frames, o.ScreenshotPath);
         return script != null && script.Failed ? 3 : 0;
     }
@@ -123,7 +123,7 @@ public static class Program
         script?.Attach(host.Engine);
         if (script != null) script.Pilot = pilot;
         Prepare(host.Engine, o);
-        GameBoot.Start(host.Engine, o.Scene);
+        GameBoot.Start(host.Engine, o.Scene, o.EditorSong);
         var clock = Stopwatch.StartNew();
         for (int frame = 0; o.Frames == 0 || frame < o.Frames; frame++)
         {
@@ -148,6 +148,8 @@ public static class Program
     {
         var game = GameContext.Of(engine);
         game.AdNetwork.Mode = o.Ads;
+        if (o.ChartsDirectory != null)
+            game.EditorWorkspace = new ChartWorkspace(o.ChartsDirectory, o.ChartsDirectory, Path.Combine(o.DataDirectory, "editor"));
         if (o.Server != null) game.ServerResources = o.Server;
         else game.ServeSongsFrom(Path.Combine(AppContext.BaseDirectory, "assets", "server"));
         if (o.QuitAtSongSeconds is float seconds) engine.FrameBegan += () => QuitAtSong(engine, seconds);

@@ -35,7 +35,15 @@ public sealed class RaylibInput : IInputBackend
         foreach (var k in keys)
         {
             keyMap[(int)k] = ToRaylib(k);
-            altMap[(int)k] = k switch { Key.Enter => KeyboardKey.KpEnter, Key.LeftShift => KeyboardKey.RightShift, _ => KeyboardKey.Null };
+            altMap[(int)k] = k switch
+            {
+                Key.Enter => KeyboardKey.KpEnter,
+                Key.LeftShift => KeyboardKey.RightShift,
+                Key.Control => KeyboardKey.RightControl,
+                Key.Minus => KeyboardKey.KpSubtract,
+                Key.Equal => KeyboardKey.KpAdd,
+                _ => KeyboardKey.Null,
+            };
         }
         pressed = new bool[count];
         held = new bool[count];
@@ -48,6 +56,8 @@ public sealed class RaylibInput : IInputBackend
     public bool PointerDown { get; private set; }
     public bool PointerTapped { get; private set; }
     public float WheelDelta { get; private set; }
+    public string TypedText { get; private set; } = "";
+    readonly System.Text.StringBuilder typed = new();
 
     public void Poll()
     {
@@ -58,6 +68,11 @@ public sealed class RaylibInput : IInputBackend
         // where it does report both edges in one poll, that is a click within the frame.
         PointerTapped = !PointerDown && RL.IsMouseButtonPressed(MouseButton.Left) && RL.IsMouseButtonReleased(MouseButton.Left);
         WheelDelta = RL.GetMouseWheelMove();
+        typed.Clear();
+        for (int c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
+            if (c >= 32 && c <= 0x10FFFF && !(c >= 0xD800 && c <= 0xDFFF)) typed.Append(char.ConvertFromUtf32(c));
+        // A string only when something was typed, so idle frames make none.
+        TypedText = typed.Length == 0 ? "" : typed.ToString();
         queued.Clear();
         for (int k = RL.GetKeyPressed(); k != 0; k = RL.GetKeyPressed()) queued.Add(k);
         PollF12();
@@ -125,6 +140,25 @@ public sealed class RaylibInput : IInputBackend
         Key.Tab => KeyboardKey.Tab,
         Key.F11 => KeyboardKey.F11,
         Key.LeftShift => KeyboardKey.LeftShift,
+        Key.Control => KeyboardKey.LeftControl,
+        Key.Delete => KeyboardKey.Delete,
+        Key.Home => KeyboardKey.Home,
+        Key.PageUp => KeyboardKey.PageUp,
+        Key.PageDown => KeyboardKey.PageDown,
+        Key.Minus => KeyboardKey.Minus,
+        Key.Equal => KeyboardKey.Equal,
+        Key.Z => KeyboardKey.Z,
+        Key.Y => KeyboardKey.Y,
+        Key.V => KeyboardKey.V,
+        Key.M => KeyboardKey.M,
+        Key.T => KeyboardKey.T,
+        Key.N => KeyboardKey.N,
+        Key.Digit1 => KeyboardKey.One,
+        Key.Digit2 => KeyboardKey.Two,
+        Key.Digit3 => KeyboardKey.Three,
+        Key.Digit4 => KeyboardKey.Four,
+        Key.Digit5 => KeyboardKey.Five,
+        Key.Digit6 => KeyboardKey.Six,
         _ => KeyboardKey.Null,
     };
 }

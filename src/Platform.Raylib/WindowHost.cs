@@ -35,6 +35,7 @@ public sealed class WindowHost : IDisposable
         audio ??= new VirtualAudioBackend();
         config.Render = renderer;
         config.Audio = audio;
+        config.AudioDecoder ??= new RaylibAudioDecoder();
         Engine = new Engine(config);
         if (!audio.HasDevice) Engine.Log.Info("No sound device: music runs on a silent clock");
         if (soundLibrary.Length > 0) Engine.Log.Debug("Sound library output, " + soundLibrary);

@@ -64,6 +64,7 @@ public sealed class Autopilot : IInputBackend
     public float WheelDelta => device?.WheelDelta ?? 0f;
     public bool KeyPressed(Key key) => device != null && device.KeyPressed(key);
     public bool KeyHeld(Key key) => device != null && device.KeyHeld(key);
+    public string TypedText => device?.TypedText ?? "";
 
     public void Poll()
     {

@@ -15,7 +15,10 @@ using Lumora.Platform;
 /// wait input               # until the run takes input;  wait started: until the run has started
 /// click Play 0             # a tap on the first shown button called Play (names may have spaces)
 /// drag 40                  # holds the pointer and moves it sideways by 40 pixels
-/// key Escape               # a key press
+/// key Escape               # a key press;  key Control+S: with Control held
+/// point 453 582            # a tap at a screen point (pixels, y down); press X Y and move X Y hold and drag the pointer
+/// type Hello               # text typed, as from the keyboard
+/// wheel -2                 # the mouse wheel, in notches (positive away from the user)
 /// frames 30                # lets 30 frames pass
 /// shot menu.png            # a screenshot of the next frame (window only)
 /// note Settings            # logs "script: Settings" with what the run shows (scenes, lives, progress)
@@ -42,6 +45,9 @@ public sealed class ScriptedInput : IInputBackend
     private float dragLeft;
     private bool tap, down;
     private Key? key;
+    private readonly List<Key> modifiers = new();
+    private string typed = "";
+    private float wheel;
     private Vector2 pointer = new(-1f, -1f);
 
     /// <param name="screenshot">Writes the next frame to a file; null where nothing is drawn.</param>
@@ -79,15 +85,19 @@ public sealed class ScriptedInput : IInputBackend
     public Vector2 PointerPosition => Running || device == null ? pointer : device.PointerPosition;
     public bool PointerDown => Running || device == null ? down : device.PointerDown;
     public bool PointerTapped => Running ? tap : device != null && device.PointerTapped;
-    public float WheelDelta => Running ? 0f : device?.WheelDelta ?? 0f;
+    public float WheelDelta => Running ? wheel : device?.WheelDelta ?? 0f;
     public bool KeyPressed(Key k) => Running ? key == k : device != null && device.KeyPressed(k);
-    public bool KeyHeld(Key k) => Running ? key == k : device != null && device.KeyHeld(k);
+    public bool KeyHeld(Key k) => Running ? key == k || (key != null && modifiers.Contains(k)) : device != null && device.KeyHeld(k);
+    public string TypedText => Running ? typed : device?.TypedText ?? "";
 
     public void Poll()
     {
         device?.Poll();
         tap = false;
         key = null;
+        modifiers.Clear();
+        typed = "";
+        wheel = 0f;
         if (!Running || engine == null) return;
         if (pointer.X < 0f) pointer = new Vector2(engine.Platform.ScreenWidth / 2f, engine.Platform.ScreenHeight * 0.7f);
         if (holdFrames > 0) { holdFrames--; return; }
@@ -155,7 +165,33 @@ public sealed class ScriptedInput : IInputBackend
                 down = false;
                 return true;
             case "key":
-                key = Enum.Parse<Key>(w[1]);
+                var names = w[1].Split('+');
+                for (int i = 0; i < names.Length - 1; i++) modifiers.Add(Enum.Parse<Key>(names[i]));
+                key = Enum.Parse<Key>(names[^1]);
+                next++;
+                waited = 0;
+                return false;
+            case "point":
+                if (down) { down = false; return false; }
+                pointer = Point(w);
+                tap = true;
+                next++;
+                waited = 0;
+                return false;
+            case "press":
+            case "move":
+                pointer = Point(w);
+                down = true;
+                next++;
+                waited = 0;
+                return false;
+            case "type":
+                typed = string.Join(' ', w, 1, w.Length - 1);
+                next++;
+                waited = 0;
+                return false;
+            case "wheel":
+                wheel = float.Parse(w[1], CultureInfo.InvariantCulture);
                 next++;
                 waited = 0;
                 return false;
@@ -179,6 +215,9 @@ public sealed class ScriptedInput : IInputBackend
                 return true;
         }
     }
+
+    private static Vector2 Point(string[] w) =>
+        new(float.Parse(w[1], CultureInfo.InvariantCulture), float.Parse(w[2], CultureInfo.InvariantCulture));
 
     /// <summary>"wait ... for N" waits up to N frames (a whole song, say), any other wait up to <see cref="WAIT_FRAMES"/>.</summary>
     private static int Budget(string[] w) =>
@@ -238,6 +277,14 @@ public sealed class ScriptedInput : IInputBackend
         engine.Platform.Quit();
     }
 
+    /// <summary>Key names joined by '+' (modifiers first); by name only, since a number would name whichever key has that value.</summary>
+    private static bool IsKeys(string text)
+    {
+        foreach (var name in text.Split('+'))
+            if (name.Length == 0 || !char.IsLetter(name[0]) || !Enum.TryParse<Key>(name, out var k) || !Enum.IsDefined(k)) return false;
+        return true;
+    }
+
     private static void Check(string[] w, int line)
     {
         if (w[0] == "wait" && w.Length >= 4 && w[^2] == "for")
@@ -251,9 +298,12 @@ public sealed class ScriptedInput : IInputBackend
             "wait" => w.Length >= 2 && (w[1] is "input" or "started" or "running" || (w[1] is "scene" or "gone" && w.Length >= 3)
                 || (w[1] is "progress" or "lives" && w.Length == 3 && float.TryParse(w[2], NumberStyles.Float, CultureInfo.InvariantCulture, out _))),
             "pilot" => w.Length == 2 && w[1] is "on" or "off" or "crash",
-            "frames" or "drag" => w.Length == 2 && float.TryParse(w[1], NumberStyles.Float, CultureInfo.InvariantCulture, out _),
+            "frames" or "drag" or "wheel" => w.Length == 2 && float.TryParse(w[1], NumberStyles.Float, CultureInfo.InvariantCulture, out _),
+            "point" or "press" or "move" => w.Length == 3 && float.TryParse(w[1], NumberStyles.Float, CultureInfo.InvariantCulture, out _)
+                && float.TryParse(w[2], NumberStyles.Float, CultureInfo.InvariantCulture, out _),
+            "type" => w.Length >= 2,
             "click" => w.Length >= 2,
-            "key" => w.Length == 2 && Enum.TryParse<Key>(w[1], out _),
+            "key" => w.Length == 2 && IsKeys(w[1]),
             "shot" => w.Length == 2,
             "note" => true,
             "release" or "quit" => w.Length == 1,

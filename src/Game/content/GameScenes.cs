@@ -44,7 +44,7 @@ public static class GameScenes
     };
 
     /// <summary>The names of the scenes the game builds itself; a chart may not take one of them.</summary>
-    public static readonly string[] BUILT_IN = Array.ConvertAll(OWN_SCENES, s => s.Name);
+    public static readonly string[] BUILT_IN = [.. Array.ConvertAll(OWN_SCENES, s => s.Name), EditorContent.SCENE, EditorPlaytest.SCENE];
 
     /// <summary>
     /// Every chart "charts/ID.json" among the assets gives a gameplay scene named ID, after the game's own
@@ -57,6 +57,8 @@ public static class GameScenes
         var catalog = new SceneCatalog();
         foreach (var (name, build) in OWN_SCENES) catalog.Register(name, build);
         var charts = Path.Combine(assetsDirectory ?? Path.Combine(AppContext.BaseDirectory, "assets"), "charts");
+        // The editor's scenes are the game's own too: in the catalogue before any chart asks for a name.
+        EditorContent.Register(catalog);
         foreach (var id in ChartIds(charts, catalog)) GameplayScene.Register(catalog, id);
         return catalog;
     }

@@ -23,6 +23,7 @@ public static class MenuContent
     public static readonly Vector2 PHONE_SIZE = ScreenKit.PHONE_SIZE;
     public static readonly Vector2 TABLET_SIZE = ScreenKit.TABLET_SIZE;
     public const float ROW_HEIGHT = 116f;
+    public const string EDIT_TEXT = "Edit";
     public const float TILE_HEIGHT = 232f;
     public static readonly Vector2 NEXT_SONG_SIZE = new(480f, ROW_HEIGHT);
 
@@ -395,6 +396,17 @@ public static class MenuContent
         look.Actions = ActionAnimator(actions, actionsRect.AnchoredPosition);
 
         look.AdvancedBadge = AdvancedBadge(card, tile, textX);
+
+        // A small way into the chart editor, up in the corner and away from the start buttons.
+        if (!nextSong)
+        {
+            var edit = ScreenKit.FaceButton(UIRect.Create(card, "Edit Chart"), EDIT_TEXT, DEEP.WithAlpha(0.5f), ScreenKit.MUTED, 13f, 9f, wrap: false);
+            var editRect = edit.GetComponent<UIRect>();
+            if (tile) editRect.AnchorAt(new Vector2(1f, 0f), new Vector2(52f, 22f), new Vector2(-82f, 28f));
+            // Left of where an advanced song shows its badge.
+            else editRect.AnchorAt(new Vector2(1f, 0f), new Vector2(52f, 22f), new Vector2(-128f, 6f));
+            edit.OnClick.AddPersistentListener(linker, nameof(DataLinker.OpenEditor));
+        }
 
         if (nextSong)
         {

@@ -22,6 +22,13 @@ public sealed partial class ChartEditor
     public static ChartEditor Open(string chartPath, string autosavePath, TimeProvider clock, int historyCapacity = EditHistory.DEFAULT_CAPACITY) =>
         new(chartPath, ChartReader.Load(chartPath), new ChartAutosave(autosavePath, clock), historyCapacity);
 
+    /// <summary>
+    /// Opens the chart at <paramref name="sourcePath"/> to be saved to <paramref name="chartPath"/> (a shipped chart edited in a
+    /// workspace of its own); unchanged, it counts as saved, since the file it came from still holds it.
+    /// </summary>
+    public static ChartEditor OpenAs(string sourcePath, string chartPath, string autosavePath, TimeProvider clock, int historyCapacity = EditHistory.DEFAULT_CAPACITY) =>
+        new(chartPath, ChartReader.Load(sourcePath), new ChartAutosave(autosavePath, clock), historyCapacity);
+
     /// <summary>A chart not saved yet, to be written to <paramref name="chartPath"/>.</summary>
     public static ChartEditor New(string chartPath, ChartDocument doc, string autosavePath, TimeProvider clock, int historyCapacity = EditHistory.DEFAULT_CAPACITY)
     {

@@ -103,6 +103,15 @@ public sealed class GameContext : IDisposable
     /// <summary>The message-box manager created last (it may belong to a scene that has gone).</summary>
     public MessageBoxManager MessageBoxes { get; internal set; }
 
+    /// <summary>What the chart editor opens next, and its state across a playtest; null until a song is opened in it.</summary>
+    public EditorSession Editor { get; set; }
+
+    /// <summary>The clock the editor's autosave keeps time by; null for the system's.</summary>
+    public TimeProvider EditorClock { get; set; }
+
+    /// <summary>Where the editor keeps charts; null picks the checkout the game runs from, else the data folder.</summary>
+    public ChartWorkspace EditorWorkspace { get; set; }
+
     /// <summary>The song menu's tab on show: 0 all songs, 1 favourites; kept across scene loads.</summary>
     public int MenuTabIndex { get; set; }
 

@@ -284,9 +284,14 @@ public class GameplayController : Controller<GameplayApplication>
         else if (IsGameOver) Scenes.UnloadScene(GameScenes.PAUSE);
     }
 
+    /// <summary>Set by a run started from elsewhere (the editor's playtest): Escape goes back there instead of pausing.</summary>
+    public System.Action BackKey;
+
     protected override void Update()
     {
         var input = Input;
+        // A run started from the editor goes back there on Escape; P and the pad's Start still pause it.
+        if (BackKey != null && input.GetKeyDown(Key.Escape)) { BackKey(); return; }
         if (input.GetKeyDown(Key.Escape) || input.GetKeyDown(Key.P) || input.GetPadButtonDown(PadButton.Start)) OnPaused();
     }
 

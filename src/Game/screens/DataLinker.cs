@@ -82,6 +82,13 @@ public class DataLinker : Component
         if (button != null) button.SetActive(shown);
     }
 
+    /// <summary>The action of the item's small edit button: the song's chart in the editor.</summary>
+    public void OpenEditor()
+    {
+        if (song == null) return;
+        if (!EditorContent.Open(Engine, song)) Log.Warning($"The editor cannot open {song.ID}");
+    }
+
     /// <summary>The action of all three start buttons.</summary>
     public void LoadLevel()
     {

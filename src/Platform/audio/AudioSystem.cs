@@ -11,10 +11,22 @@ public sealed class AudioSystem : IDisposable
     private readonly List<AudioSource> scheduled = new();
     private readonly Dictionary<string, AudioClip> cache = new();
 
-    internal AudioSystem(Engine engine, IAudioBackend? backend)
+    private readonly IAudioDecoder decoder;
+
+    internal AudioSystem(Engine engine, IAudioBackend? backend, IAudioDecoder? decoder = null)
     {
         this.engine = engine;
         this.backend = backend ?? new VirtualAudioBackend();
+        this.decoder = decoder ?? new WavDecoder();
+    }
+
+    /// <summary>Decodes a sound file's outline (a slow, whole-file read: do it once per file); null when it cannot be read.</summary>
+    public AudioWaveform? LoadWaveform(string? path, int binsPerSecond)
+    {
+        if (string.IsNullOrEmpty(path)) return null;
+        try { return decoder.DecodeWaveform(path, binsPerSecond); }
+        // A drawing aid only: a file that cannot be decoded just has no outline.
+        catch (Exception e) when (e is IOException or InvalidDataException or ArgumentException) { return null; }
     }
 
     public bool HasDevice => backend.HasDevice;

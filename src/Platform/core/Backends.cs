@@ -35,6 +35,8 @@ public interface IRenderBackend
     void EndFrame();
     /// <summary>Writes the last finished frame as PNG. Returns false when the backend has no pixels.</summary>
     bool SaveScreenshot(string path);
+    /// <summary>The aspect (width / height) the game is letterboxed to inside the window; 0 uses the whole window.</summary>
+    float ViewAspect { get => 0f; set { } }
 }
 
 /// <summary>Pointer and keyboard state, sampled once per frame by <see cref="Poll"/>.</summary>
@@ -54,10 +56,21 @@ public interface IInputBackend
     /// <summary>True in the frame the key went down.</summary>
     bool KeyPressed(Key key);
     bool KeyHeld(Key key);
+    /// <summary>Characters typed since the previous poll, in order ("" for none).</summary>
+    string TypedText => "";
 }
 
-/// <summary>Keys the game reads; <see cref="GamepadA"/> is the first gamepad's bottom face button.</summary>
-public enum Key { Escape, C, Space, Enter, Left, Right, Up, Down, Backspace, F1, F12, GamepadA, A, D, W, S, P, Tab, F11, LeftShift }
+/// <summary>
+/// The keys the game reads; <see cref="GamepadA"/> is the first gamepad's bottom face button, and <see cref="Control"/>
+/// and <see cref="LeftShift"/> stand for either side's key.
+/// </summary>
+public enum Key
+{
+    Escape, C, Space, Enter, Left, Right, Up, Down, Backspace, F1, F12, GamepadA, A, D, W, S, P, Tab, F11, LeftShift,
+    Control, Delete, Home, PageUp, PageDown, Minus, Equal,
+    Z, Y, V, M, T, N,
+    Digit1, Digit2, Digit3, Digit4, Digit5, Digit6,
+}
 
 /// <summary>A decoded or streamable sound owned by an audio backend.</summary>
 public interface IAudioData : IDisposable

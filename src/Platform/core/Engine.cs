@@ -110,7 +110,7 @@ public sealed partial class Engine : IDisposable
         Routines = new RoutineScheduler(this);
         Physics = new Physics2D(this);
         Rendering = new RenderSystem(this, config.Render);
-        Audio = new AudioSystem(this, config.Audio);
+        Audio = new AudioSystem(this, config.Audio, config.AudioDecoder);
         Prefs = new PreferenceStore(config.PreferencesPath ?? Path.Combine(dataDirectory, "prefs.json"), Log.Warning);
         Resources = new Resources(this, config.AssetsDirectory);
         Platform = new PlatformServices(this, dataDirectory);

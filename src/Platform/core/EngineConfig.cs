@@ -11,6 +11,8 @@ public sealed class EngineConfig
     public IGamepadBackend? Gamepads;
     /// <summary>Null keeps time on virtual voices.</summary>
     public IAudioBackend? Audio;
+    /// <summary>Reads sound files' samples for drawing; null reads PCM WAV only.</summary>
+    public IAudioDecoder? AudioDecoder;
     /// <summary>Null for no window: never minimized.</summary>
     public IWindowBackend? Window;
     /// <summary>Null for an empty catalogue.</summary>

@@ -26,6 +26,11 @@ public sealed class HeadlessInput : IInputBackend
     public void TapKey(Key key) => pressedNext.Add(key);
     public void HoldKey(Key key, bool down) { if (down) held.Add(key); else held.Remove(key); }
     public void Scroll(float amount) => wheelNext += amount;
+    /// <summary>The characters arrive as typed in the next frame.</summary>
+    public void Type(string text) => typedNext += text;
+
+    private string typedNext = "";
+    public string TypedText { get; private set; } = "";
 
     public void Poll()
     {
@@ -36,6 +41,8 @@ public sealed class HeadlessInput : IInputBackend
         wheelNext = 0;
         PointerTapped = tapNext;
         tapNext = false;
+        TypedText = typedNext;
+        typedNext = "";
     }
 
     public bool KeyPressed(Key key) => pressedNow.Contains(key);

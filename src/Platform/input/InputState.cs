@@ -113,6 +113,9 @@ public sealed class InputState
     public bool PointerReleased { get; private set; }
     public float WheelDelta => backend?.WheelDelta ?? 0f;
 
+    /// <summary>Characters typed this frame, in order ("" for none).</summary>
+    public string TypedText { get; private set; } = "";
+
     public bool GetKeyDown(Key key) => backend != null && backend.KeyPressed(key);
     public bool GetKey(Key key) => backend != null && backend.KeyHeld(key);
 
@@ -121,6 +124,7 @@ public sealed class InputState
         PollPads();
         if (backend == null) return;
         backend.Poll();
+        TypedText = backend.TypedText ?? "";
         bool down = backend.PointerDown;
         var p = backend.PointerPosition;
         var pUp = new Vector2(p.X, ScreenHeight - p.Y);

@@ -449,4 +449,52 @@ public class MenuTests
         Assert.Equal(SongStates.Unlocked, w.Song(GEM_SONG).Status);
         Assert.Equal(10, w.OnDisk().Gem);
     }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(768, 1024)]
+    public void Each_songs_edit_control_opens_its_chart_in_the_editor_and_keeps_clear_of_the_item(int width, int height)
+    {
+        using var w = new World(width: width, height: height);
+        string root = Frame.GameHarness.NewDataDirectory();
+        w.Host.Game().EditorWorkspace = new ChartWorkspace(Path.Combine(root, "songs"), Path.Combine(root, "charts"), Path.Combine(root, "editor"));
+        // An ordinary song and an advanced one (whose badge sits in the same corner).
+        UIButton edit = null;
+        foreach (var id in new[] { "kv17-glass-cannon", "kv08-drift" })
+        {
+            var item = w.Item(id);
+            var buttons = new List<UIButton>();
+            item.GameObject.GetComponentsInChildren(buttons, true);
+            edit = buttons.Single(b => b.Name == "Edit Chart");
+            var editRect = edit.GetComponent<UIRect>().ScreenRect;
+            var others = new List<UIRect> { item.PlayButton.GetComponent<UIRect>(), item.FavoriteButton.GetComponent<UIRect>(), item.SongName.GetComponent<UIRect>() };
+            var badge = item.GetComponent<SongItemLook>().AdvancedBadge;
+            if (id == "kv17-glass-cannon") Assert.True(badge != null && badge.ActiveInHierarchy, "the advanced song shows no badge");
+            if (badge != null && badge.ActiveInHierarchy) others.Add(badge.GetComponent<UIRect>());
+            foreach (var other in others)
+            {
+                var r = other.ScreenRect;
+                bool overlaps = editRect.X < r.XMax && r.X < editRect.XMax && editRect.Y < r.YMax && r.Y < editRect.YMax;
+                Assert.False(overlaps, $"{id}: the edit control {editRect} overlaps {other.Name} {r}");
+            }
+        }
+
+        w.Click(edit.GameObject);
+        w.Host.Step(2);
+        var screen = w.Host.Engine.FindFirst<EditorScreen>();
+        Assert.NotNull(screen);
+        Assert.Equal("kv08-drift", screen.Launch.SongId);
+        Assert.Equal(ChartReader.Load(Path.Combine(Frame.GameHarness.AssetsDirectory, "charts", "kv08-drift.json")).Rows.Length, screen.Editor.Document.Rows.Length);
+        // The song was not started: the editor opened in its place.
+        Assert.False(w.Host.Engine.Scenes.IsLoaded(GameScenes.LOADING));
+        // A phone or tablet window has no room beside the timeline: the inspector goes under it, the tool bar on two rows.
+        var layout = screen.Layout;
+        Assert.True(layout.IsNarrow);
+        Assert.True(layout.Panel.Y >= layout.Timeline.YMax && layout.Lanes.XMax <= width);
+        foreach (var b in screen.Buttons) Assert.True(b.Rect.XMax <= width && b.Rect.YMax <= height, $"{b.Command} {b.Label} at {b.Rect} is off the screen");
+        Assert.NotNull(screen.ButtonFor(EditorCommand.Snap, 8));
+        w.Host.Input.TapKey(Key.Escape);
+        w.Host.Step(3);
+        Assert.True(w.Host.Engine.Scenes.IsLoaded(width * 4 == height * 3 ? GameScenes.MENU_IPAD : GameScenes.MENU));
+    }
 }

@@ -1,0 +1,43 @@
+using Korvan.Utils;
+using Lumora.Platform;
+
+/// <summary>The chart editor's scene: one full-screen canvas drawn and driven by the editor screen.</summary>
+public static class EditorContent
+{
+    public const string SCENE = "Editor";
+
+    public static void Register(SceneCatalog catalog)
+    {
+        catalog.Register(SCENE, Build);
+        EditorPlaytest.Register(catalog);
+    }
+
+    public static void Build(Engine engine, Scene scene)
+    {
+        var root = ScreenKit.CanvasRoot(engine, "Editor");
+        var canvas = root.GetComponent<Canvas>();
+        // The editor lays itself out in screen pixels, so it uses the whole window at any size.
+        canvas.ScaleMode = CanvasScaleMode.ConstantPixelSize;
+        canvas.PixelScale = 1f;
+        var rect = UIRect.Create(root, "Screen").Stretch();
+        rect.GameObject.AddComponent<EditorScreen>();
+    }
+
+    /// <summary>Opens a catalogue song's chart in the editor; false when the song has no chart the editor can name.</summary>
+    public static bool Open(Engine engine, SongData song)
+    {
+        var game = GameContext.Of(engine);
+        var launch = EditorLaunch.For(engine, song, game.EditorWorkspace ?? EditorLaunch.DefaultWorkspace(engine));
+        if (launch == null) return false;
+        game.Editor = new EditorSession { Launch = launch };
+        // The timeline uses the whole window, not the game's letterboxed phone view.
+        var backend = engine.Rendering.Backend;
+        if (backend != null)
+        {
+            game.Editor.AspectBefore = backend.ViewAspect;
+            backend.ViewAspect = 0f;
+        }
+        engine.Scenes.LoadScene(SCENE);
+        return true;
+    }
+}

@@ -1,0 +1,33 @@
+using System;
+using System.IO;
+using Korvan.Utils;
+using Lumora.Platform;
+
+/// <summary>
+/// What the editor screen opens: a song's chart (read from <see cref="SourceChartPath"/> until it has been saved
+/// to <see cref="ChartPath"/>), its music and its autosave. Made from a catalogue song and a workspace.
+/// </summary>
+public sealed record EditorLaunch(string SongId, string Title, string ChartPath, string SourceChartPath, string AudioPath, string AutosavePath)
+{
+    /// <summary>Where the editor of <paramref name="engine"/> keeps charts: the checkout it runs from, else the data folder.</summary>
+    public static ChartWorkspace DefaultWorkspace(Engine engine)
+    {
+        string checkout = ChartWorkspace.FindCheckout(AppContext.BaseDirectory);
+        string data = engine.Platform.PersistentDataPath;
+        return checkout != null ? ChartWorkspace.InCheckout(checkout, data) : ChartWorkspace.InDataFolder(data);
+    }
+
+    /// <summary>The launch of a catalogue song; null when its scene's id is not one the editor can name files by.</summary>
+    public static EditorLaunch For(Engine engine, SongData song, ChartWorkspace workspace)
+    {
+        ArgumentNullException.ThrowIfNull(song);
+        string id = song.SceneName;
+        if (!global::SongId.IsValid(id)) return null;
+        string chart = workspace.ChartPathOf(id);
+        string source = File.Exists(chart) ? chart : engine.Resources.PathOf($"charts/{id}.json") ?? chart;
+        string audio = engine.Resources.FindAudioFile(song.ClipResource)
+            ?? SongStorage.PathOf(engine, song.LocalFileName)
+            ?? Path.Combine(workspace.SongsFolder, song.LocalFileName);
+        return new EditorLaunch(id, song.Name ?? id, chart, source, audio, workspace.AutosavePathOf(id));
+    }
+}

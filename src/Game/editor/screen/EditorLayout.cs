@@ -1,0 +1,77 @@
+using System;
+using System.Numerics;
+using Lumora.Platform;
+
+/// <summary>
+/// Where the editor screen puts things, in screen pixels (y down): the tool bar along the top, the timeline on
+/// the left (beats run upwards, as rows fall down to the player), the inspector and the field on the right.
+/// The timeline reads left to right: beat ruler, waveform, row handles, then the nine lanes.
+/// </summary>
+public readonly struct EditorLayout
+{
+    public const float BAR_HEIGHT = 48f, STATUS_HEIGHT = 26f, PANEL_WIDTH = 380f;
+    public const float RULER_WIDTH = 64f, WAVE_WIDTH = 120f, HANDLE_WIDTH = 44f;
+    public const float MAX_LANE_WIDTH = 62f;
+
+    public readonly Rect Screen, Bar, Timeline, Ruler, Wave, Handles, Lanes, Panel, Field, Status;
+    public readonly float LaneWidth;
+    /// <summary>A window too narrow for the side panel (a phone-shaped one): the tool bar takes two rows and the inspector goes under the timeline.</summary>
+    public readonly bool IsNarrow;
+
+    public const float NARROW_BELOW = 1000f;
+
+    public EditorLayout(float width, float height)
+    {
+        IsNarrow = width < NARROW_BELOW;
+        Screen = new Rect(0, 0, width, height);
+        float barHeight = IsNarrow ? 2f * BAR_HEIGHT - 8f : BAR_HEIGHT;
+        Bar = new Rect(0, 0, width, barHeight);
+        Status = new Rect(0, height - STATUS_HEIGHT, width, STATUS_HEIGHT);
+        float top = barHeight, bottom = height - STATUS_HEIGHT;
+        if (!IsNarrow)
+        {
+            float timelineWidth = width - PANEL_WIDTH;
+            Timeline = new Rect(0, top, timelineWidth, bottom - top);
+            Ruler = new Rect(0, top, RULER_WIDTH, bottom - top);
+            Wave = new Rect(RULER_WIDTH, top, WAVE_WIDTH, bottom - top);
+            Handles = new Rect(Wave.XMax, top, HANDLE_WIDTH, bottom - top);
+            LaneWidth = Math.Clamp((timelineWidth - Handles.XMax - 16f) / ChartFile.MAX_LANE, 20f, MAX_LANE_WIDTH);
+            Lanes = new Rect(Handles.XMax + 8f, top, LaneWidth * ChartFile.MAX_LANE, bottom - top);
+            Panel = new Rect(timelineWidth, top, width - timelineWidth, bottom - top);
+            // The field keeps the game's 1:2 play area (6 by 12 world units) in the panel's lower part.
+            float fieldHeight = Math.Min(Panel.Height * 0.45f, (Panel.Width - 40f) * 2f);
+            Field = new Rect(Panel.X + (Panel.Width - fieldHeight / 2f) / 2f, Panel.YMax - fieldHeight - 12f, fieldHeight / 2f, fieldHeight);
+            return;
+        }
+        // Narrow: the timeline on top with slimmer strips, the inspector under it and the field beside the inspector.
+        float panelHeight = Math.Max(380f, (bottom - top) * 0.42f);
+        float timelineBottom = bottom - panelHeight;
+        Timeline = new Rect(0, top, width, timelineBottom - top);
+        Ruler = new Rect(0, top, 44f, Timeline.Height);
+        Wave = new Rect(Ruler.XMax, top, 64f, Timeline.Height);
+        Handles = new Rect(Wave.XMax, top, 32f, Timeline.Height);
+        LaneWidth = Math.Clamp((width - Handles.XMax - 24f) / ChartFile.MAX_LANE, 16f, MAX_LANE_WIDTH);
+        Lanes = new Rect(Handles.XMax + 8f, top, LaneWidth * ChartFile.MAX_LANE, Timeline.Height);
+        float fieldH = panelHeight - 44f, fieldW = fieldH / 2f;
+        Panel = new Rect(0, timelineBottom, width - fieldW - 20f, panelHeight);
+        Field = new Rect(width - fieldW - 10f, timelineBottom + 30f, fieldW, fieldH);
+    }
+
+    /// <summary>The lane (1..9) under screen x, or 0 outside the lanes.</summary>
+    public int LaneAt(float x)
+    {
+        if (x < Lanes.X || x >= Lanes.XMax) return 0;
+        return Math.Clamp((int)((x - Lanes.X) / LaneWidth) + 1, 1, ChartFile.MAX_LANE);
+    }
+
+    public float LaneCenter(int lane) => Lanes.X + LaneWidth * (lane - 0.5f);
+
+    /// <summary>Screen y of a row beat for a view whose bottom edge shows <paramref name="bottomBeat"/>.</summary>
+    public float YOf(float beat, float bottomBeat, float pixelsPerBeat) => Timeline.YMax - (beat - bottomBeat) * pixelsPerBeat;
+
+    public float BeatAt(float y, float bottomBeat, float pixelsPerBeat) => bottomBeat + (Timeline.YMax - y) / pixelsPerBeat;
+
+    /// <summary>Screen point of a world point of the play field (x -3..3, y -6..6, y up).</summary>
+    public Vector2 FieldPoint(float x, float y) =>
+        new(Field.X + (x + 3f) / 6f * Field.Width, Field.Y + (6f - y) / 12f * Field.Height);
+}

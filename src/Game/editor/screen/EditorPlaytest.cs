@@ -1,0 +1,57 @@
+using Korvan.System;
+using Korvan.Utils;
+using Lumora.Platform;
+
+/// <summary>
+/// A run of the chart being edited, started at the editor's cursor: a practice run (lives that never run out,
+/// nothing stored or sent) of the document in memory, saved or not, from the cursor's beat, and Escape back to
+/// the editor.
+/// </summary>
+public static class EditorPlaytest
+{
+    public const string SCENE = "Editor Playtest";
+
+    /// <summary>The run's chart and song, kept for the scene's builds (the practice restart builds it again).</summary>
+    private sealed record Pending(Chart Chart, SongData Song);
+
+    /// <summary>Opens the run; null (nothing opened) when the game would refuse the chart as it stands.</summary>
+    public static string Start(Engine engine, EditorScreen screen)
+    {
+        var doc = screen.Editor.Document;
+        Chart chart;
+        try { chart = ChartFile.Parse(ChartWriter.Write(doc), System.IO.Path.GetFileName(screen.Editor.Path), ChartDocument.BLOCK_TEMPLATES); }
+        catch (ChartException) { return null; }
+        var game = GameContext.Of(engine);
+        screen.KeepIn(game.Editor);
+        game.Editor.InPlaytest = true;
+        var catalogue = Persistent.Instance.AudioManager;
+        if (screen.Music?.Clip != null) catalogue.Song = screen.Music.Clip;
+        game.Templates(() => new Holder(), _ => true).Run = new Pending(chart, catalogue.FindSong(game.Editor.Launch.SongId));
+        // The run is seen as a player sees it, in the game's own letterbox.
+        if (engine.Rendering.Backend is { } view) view.ViewAspect = game.Editor.AspectBefore;
+        // Practice counts in the music's beats: the cursor's row beat plus the chart's offset.
+        using (engine.Enter()) PracticeRun.Start(SCENE, screen.Cursor + doc.Offset);
+        return SCENE;
+    }
+
+    public static void Register(SceneCatalog catalog) => catalog.Register(SCENE, (engine, scene) =>
+    {
+        var pending = GameContext.Of(engine).Templates(() => new Holder(), _ => true).Run;
+        if (pending == null) { engine.Log.Warning("No playtest to open"); return; }
+        var run = Persistent.Instance.GameManager.RunFor(SCENE) with { Song = pending.Song };
+        GameplayScene.Build(engine, pending.Chart, run);
+        var controller = engine.FindFirst<GameplayController>();
+        if (controller != null) controller.BackKey = () => Return(engine);
+    });
+
+    /// <summary>Leaves the run for the editor, at the place it was left.</summary>
+    public static void Return(Engine engine)
+    {
+        // Ends the practice session with the resume fields.
+        Persistent.Instance.GameManager.ResetReviveData();
+        engine.Time.TimeScale = 1f;
+        engine.Scenes.LoadScene(EditorContent.SCENE);
+    }
+
+    private sealed class Holder { public Pending Run; }
+}
