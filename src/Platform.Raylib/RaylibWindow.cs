@@ -42,6 +42,7 @@ public sealed class RaylibWindow : IWindowBackend, IDisposable
             throw new InvalidOperationException("the window or its OpenGL context did not come up (raylib's messages above say why)");
 
         RL.SetExitKey(KeyboardKey.Null);
+        MouseButtonEdges.Install();
         RL.SetWindowMinSize(Math.Min(MIN_WIDTH, width), Math.Min(MIN_HEIGHT, height));
         current = new RaylibWindow();
         return current;
