@@ -22,8 +22,7 @@ public sealed partial class EditorScreen
     private void ImportSong(string path)
     {
         if (path.Length == 0) { Status("No file named"); return; }
-        var game = GameContext.Of(Engine);
-        var workspace = game.EditorWorkspace ?? EditorLaunch.DefaultWorkspace(Engine);
+        var workspace = GameContext.Of(Engine).EditorWorkspace ?? EditorLaunch.DefaultWorkspace(Engine);
         var result = LastImport = Import(workspace, path);
         if (!result.Imported) { Status("Not imported: " + result.Problem); return; }
         Log.Info($"Song imported: {result.SongPath}");

@@ -7,7 +7,7 @@ using Korvan.Utils;
 /// The editor's texts that show values (tempo, the inspector's fields, the problems), made again only when the
 /// document or the selection changes, so a frame that changes nothing builds no strings.
 /// </summary>
-internal sealed class EditorLabels
+public sealed class EditorLabels
 {
     private static readonly CultureInfo C = CultureInfo.InvariantCulture;
     private readonly Dictionary<int, string> beatNumbers = new();

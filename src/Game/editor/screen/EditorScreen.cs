@@ -72,7 +72,7 @@ public sealed partial class EditorScreen : UIGraphic
     private float rowDragBeats;
 
     public IReadOnlyList<EditorButton> Buttons => buttons;
-    internal EditorLabels Labels => labels;
+    public EditorLabels Labels => labels;
     public float RowDragBeats => drag == Drag.Rows && dragMoved ? rowDragBeats : 0f;
     public float ItemDragBeats => drag == Drag.Items && dragMoved ? rowDragBeats : 0f;
 
@@ -459,4 +459,7 @@ public sealed partial class EditorScreen : UIGraphic
     }
 
     protected override void DrawGraphic(IRenderBackend backend, in UIDrawContext ctx) => EditorPainter.Draw(backend, this, Layout);
+
+    /// <summary>Draws the screen as it stands onto <paramref name="backend"/> (a frame's drawing does the same).</summary>
+    public void Paint(IRenderBackend backend) => EditorPainter.Draw(backend, this, Layout);
 }
