@@ -51,7 +51,7 @@ public sealed partial class EditorScreen
         if (report.Cancelled) Status("Fairness check cancelled");
         else if (report.Warning != null) Status(report.Warning);
         else if (report.IsFair) Status("Fair: the autopilot played to the end without losing a life");
-        else Status($"The autopilot finished, losing {report.Losses.Length} life/lives: the red marks on the ruler say where");
+        else Status($"The autopilot finished, losing {(report.Losses.Length == 1 ? "a life" : report.Losses.Length + " lives")}: the red marks on the ruler say where");
         if (report.Problem != null) Log.Warning("Fairness check failed: " + report.Problem);
     }
 

@@ -4,7 +4,7 @@ using Lumora.Platform;
 /// <summary>Lays out the item mode's buttons: the template palette, the selected item's fields, the advanced clock and the actions.</summary>
 internal static class EditorItemButtons
 {
-    public const float LINE = 24f, CELL_NAME = 92f;
+    public const float LINE = 24f, CELL_NAME = 100f;
     public const int MAX_PARAMETERS = 12;
     public static readonly string[] TEMPLATE_NAMES = { "Burst", "Bullets", "Trail", "Circles", "Laser" };
 

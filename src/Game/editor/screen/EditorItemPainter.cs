@@ -110,11 +110,10 @@ internal static class EditorItemPainter
                 var cell = EditorItemButtons.ParameterCell(l, i);
                 var name = new Rect(cell.X, cell.Y, EditorItemButtons.CELL_NAME - 4f, cell.Height);
                 b.BeginClip(name);
-                b.DrawText(fields[i], new Vector2(name.X + 2f, name.Y + 4f), 13f, ScreenKit.MUTED);
+                b.DrawText(fields[i], new Vector2(name.X + 2f, name.Y + 5f), 12f, ScreenKit.MUTED);
                 b.EndClip();
             }
         }
-        Label(b, x, EditorItemButtons.ClockLine(l) - 22f, "Advanced clock (click a value to type it)");
     }
 
     /// <summary>A button being typed into shows the typed text instead of its value.</summary>
