@@ -80,6 +80,7 @@ public static class Program
             steps.Resize = host.Window.SetSize;
             steps.WindowSize = () => (host.Window.Width, host.Window.Height);
             steps.SetTitle = host.Window.SetTitle;
+            steps.TopScene = () => { var s = host.Engine.Scenes; return s.SceneCount > 0 ? s.GetSceneAt(s.SceneCount - 1).Name : ""; };
             // Before the first frame: until then raylib reports the size the window was opened at.
             steps.NoteWindowSize();
             host.Holding = () => steps.Waiting;

@@ -43,6 +43,7 @@ public sealed class RaylibWindow : IWindowBackend, IDisposable
             throw new InvalidOperationException("Could not open a window (is a display available?).");
 
         RL.SetExitKey(KeyboardKey.Null);
+        MouseButtonEdges.Install();
         RL.SetWindowMinSize(Math.Min(MIN_WIDTH, width), Math.Min(MIN_HEIGHT, height));
         current = new RaylibWindow();
         return current;
