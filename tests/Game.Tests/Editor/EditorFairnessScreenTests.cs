@@ -123,4 +123,26 @@ public class EditorFairnessScreenTests
         Assert.StartsWith("Save first", e.Screen.StatusText);
         Assert.Null(e.Screen.TypingText);
     }
+
+    [Fact]
+    public void A_new_song_can_be_playtested_from_the_cursor_and_the_editor_comes_back()
+    {
+        using var e = new EditorDriver();
+        string source = Path.Combine(EditorWorld.NewFolder(), "first light.ogg");
+        File.Copy(Fixture("tone-1.25s-44k.ogg"), source);
+        e.Click(EditorCommand.ImportSong);
+        e.Type(source);
+        e.Key(Key.Enter);
+        e.Host.Step(2);
+        Assert.Equal("first-light", e.Screen.Launch.SongId);
+        e.Click(e.LanePoint(5, 1f));
+        e.Key(Key.P);
+        e.Host.Step(10);
+        Assert.Null(e.Screen);
+        e.Key(Key.Escape);
+        e.Host.Step(5);
+        Assert.NotNull(e.Screen);
+        Assert.Equal("first-light", e.Screen.Launch.SongId);
+        Assert.Single(e.Doc.Rows);
+    }
 }

@@ -182,4 +182,31 @@ public class EditorItemScreenTests
             Assert.True(drawn == rings > 0, $"beat {beat}: {rings} ring(s) at the item's place");
         }
     }
+
+    [Fact]
+    public void A_parameter_the_game_refuses_stops_the_save_and_its_problem_jumps_to_the_item()
+    {
+        using var e = new EditorDriver();
+        e.Key(Key.I);
+        e.Click(e.LanePoint(4, 12f));
+        int speed = ItemParameters.FieldsOf(HazardKinds.BURST).IndexOf("BulletSpeed");
+        e.Click(EditorCommand.Parameter, speed);
+        e.Type("\"fast\"");
+        e.Key(Key.Enter);
+        string before = File.ReadAllText(e.ChartPath);
+        e.Ctrl(Key.S);
+        Assert.StartsWith("Not saved", e.Screen.StatusText);
+        Assert.Equal(before, File.ReadAllText(e.ChartPath));
+        var problem = Assert.Single(e.Screen.Problems);
+        Assert.Equal(ChartPart.Item, problem.Place.Part);
+
+        // Away from it, in row mode, with nothing selected: the problem's line brings all of it back.
+        e.Key(Key.I);
+        e.Key(Key.Home);
+        e.Screen.Editor.SelectItems(System.Collections.Immutable.ImmutableArray<ElementId>.Empty);
+        e.Click(EditorCommand.Problem, 0);
+        Assert.True(e.Screen.ItemMode);
+        Assert.Equal(Only(e).Id, Assert.Single(e.Screen.Editor.ItemSelection));
+        Assert.Equal(12f, e.Screen.Cursor, 3);
+    }
 }

@@ -100,6 +100,9 @@ public sealed partial class EditorScreen
             var sel = Editor.ItemSelection;
             if (Input.GetKey(Key.LeftShift)) Editor.SelectItems(sel.Contains(item.Id) ? sel.Remove(item.Id) : sel.Add(item.Id));
             else if (!sel.Contains(item.Id)) Editor.SelectItems(ImmutableArray.Create(item.Id));
+            // The palette shows the picked item's template, so the next item added is of the same kind.
+            int kind = HazardKinds.Templates.IndexOf(item.Kind);
+            if (kind >= 0) TemplateIndex = kind;
             drag = Drag.Items;
             rowDragBeats = 0f;
             return;
