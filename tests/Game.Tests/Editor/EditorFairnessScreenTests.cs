@@ -145,4 +145,24 @@ public class EditorFairnessScreenTests
         Assert.Equal("first-light", e.Screen.Launch.SongId);
         Assert.Single(e.Doc.Rows);
     }
+
+    [Fact]
+    public void Editor_import_on_the_command_line_opens_the_new_song_in_a_landscape_window()
+    {
+        var o = GameOptions.Parse(new[] { "--editor-import", "songs/../take two.mp3" });
+        Assert.Equal(Path.GetFullPath("take two.mp3"), o.EditorImport);
+        Assert.Equal((1280, 800), (o.Width, o.Height));
+
+        using var e = new EditorDriver();
+        string source = Path.Combine(EditorWorld.NewFolder(), "take two.mp3");
+        File.Copy(Fixture("tone-1.25s-vbr-id3.mp3"), source);
+        e.Host.FailOnError = false;
+        Assert.False(GameBoot.ImportAndEdit(e.Engine, Path.Combine(EditorWorld.NewFolder(), "missing.mp3")));
+        Assert.True(GameBoot.ImportAndEdit(e.Engine, source));
+        e.Host.Step(2);
+        Assert.Equal("take-two", e.Screen.Launch.SongId);
+        Assert.True(File.Exists(Path.Combine(e.Workspace.SongsFolder, "take-two.mp3")));
+        // The same file again would overwrite it: refused.
+        Assert.False(GameBoot.ImportAndEdit(e.Engine, source));
+    }
 }
