@@ -42,6 +42,7 @@ public class EditorFairnessScreenTests
         Assert.StartsWith("Beat " + first.Beat.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture) + ":", e.Screen.Labels.Losses[0]);
         Assert.Contains("Block (row 0)", e.Screen.Labels.Losses[0]);
         Assert.Contains("cannot finish", e.Screen.StatusText);
+        Assert.Contains("the autopilot cannot finish it", e.Screen.Labels.Summary);
 
         // A click on the mark in the ruler picks the loss: the cursor goes there and the wall is selected.
         var mark = e.RulerPoint(first.Beat);
@@ -56,6 +57,11 @@ public class EditorFairnessScreenTests
         Assert.StartsWith("Saved", e.Screen.StatusText);
         Assert.Contains("The autopilot cannot finish this chart", e.Screen.StatusText);
         Assert.False(e.Screen.Editor.IsDirty);
+
+        // Any change makes the check's verdict old: the flag goes until the next check.
+        e.Click(EditorCommand.TempoUp);
+        Assert.Null(e.Screen.Editor.SaveWarning);
+        Assert.DoesNotContain("cannot finish", e.Screen.Labels.Summary);
     }
 
     [Fact]

@@ -27,6 +27,7 @@ public sealed partial class EditorScreen
         if (!result.Imported) { Status("Not imported: " + result.Problem); return; }
         Log.Info($"Song imported: {result.SongPath}");
         Music?.Stop();
+        Editor.Fairness?.Cancel();
         EditorContent.Open(Engine, EditorLaunch.Imported(result, workspace));
     }
 

@@ -32,7 +32,7 @@ public sealed class EditorLabels
         Snap = "1/" + s.Snap.Divisor.ToString(C);
         int items = doc.Advanced?.Items.Length ?? 0;
         Summary = Count(doc.Rows.Length, "row") + " · " + Count(doc.Messages.Length, "message") + (doc.Advanced != null ? " · " + Count(items, "item") : "")
-            + (s.Editor.IsDirty ? " · unsaved" : "");
+            + (s.Editor.SaveWarning != null ? " · the autopilot cannot finish it" : "") + (s.Editor.IsDirty ? " · unsaved" : "");
         UpdateItems(s, doc);
         Tap = s.LastTap is { } fit ? $"Tap: {fit.Bpm.ToString("0.#", C)} bpm over {fit.Beats} beats" : "Tap T along the music";
         var row = s.SelectedRow;

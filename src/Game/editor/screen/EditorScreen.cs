@@ -396,6 +396,8 @@ public sealed partial class EditorScreen : UIGraphic
             return;
         }
         Music?.Stop();
+        // A check still playing has no one left to read it.
+        Editor?.Fairness?.Cancel();
         var session = GameContext.Of(Engine).Editor;
         if (session != null)
         {
