@@ -44,7 +44,17 @@ public class EditorFairnessScreenTests
         Assert.Contains("cannot finish", e.Screen.StatusText);
         Assert.Contains("the autopilot cannot finish it", e.Screen.Labels.Summary);
 
-        // A click on the mark in the ruler picks the loss: the cursor goes there and the wall is selected.
+        // Pointing at a mark (no click) shows what hit the dot there; away from it, nothing.
+        var second = report.Losses[1];
+        var over = e.RulerPoint(second.Beat);
+        e.Host.Input.MoveTo(e.Layout.Ruler.XMax - 30f, over.Y);
+        e.Host.Step();
+        Assert.Contains(e.Screen.Labels.Losses[1], e.Host.Renderer.TextsLastFrame);
+        e.Host.Input.MoveTo(e.Layout.Lanes.XMax - 5f, over.Y);
+        e.Host.Step();
+        Assert.DoesNotContain(e.Screen.Labels.Losses[1], e.Host.Renderer.TextsLastFrame);
+
+                // A click on the mark in the ruler picks the loss: the cursor goes there and the wall is selected.
         var mark = e.RulerPoint(first.Beat);
         e.Click(new System.Numerics.Vector2(e.Layout.Ruler.XMax - 30f, mark.Y));
         Assert.Equal(0, e.Screen.SelectedLoss);
