@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Korvan.System;
 using Lumora.Platform;
 using Xunit;
@@ -70,7 +69,7 @@ public class AdvancedRunTests
     public void The_autopilot_finishes_an_advanced_chart_moving_in_two_dimensions_and_the_advanced_mode_is_unlocked(string id)
     {
         var chart = ChartFile.Load(Path.Combine(ChartsDirectory, id + ".json"), GameplayTemplates.MOVING + 1);
-        var grid = Grid(id);
+        var grid = SongGrid.Of(id);
         Assert.Equal(grid.Tempo, chart.Tempo);
         Assert.Equal(grid.Tempo, chart.Advanced.Tempo);
 
@@ -130,7 +129,7 @@ public class AdvancedRunTests
     [MemberData(nameof(Charts))]
     public void A_player_who_never_moves_loses_every_life_before_the_song_ends(string id)
     {
-        var grid = Grid(id);
+        var grid = SongGrid.Of(id);
         using var run = new RunHarness(id, autopilot: false, songSeconds: grid.LengthSeconds, firstTime: false);
         run.Open();
         run.StartWithoutSteering();
@@ -144,7 +143,7 @@ public class AdvancedRunTests
     public void A_run_lost_to_the_revive_offer_resumes_at_the_stored_group_with_the_music_at_its_time()
     {
         const string id = "kv16-sunset-drive";
-        var grid = Grid(id);
+        var grid = SongGrid.Of(id);
         using var run = new RunHarness(id, autopilot: true, songSeconds: grid.LengthSeconds, firstTime: false);
         run.Open();
         run.Host.Step();
@@ -196,16 +195,4 @@ public class AdvancedRunTests
         return null;
     }
 
-    internal static (float Tempo, float MusicSeconds, float LengthSeconds) Grid(string id)
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var path = Path.Combine(dir.FullName, "tools", "SongSynth", "songs", id + ".grid.json");
-            if (!File.Exists(path)) continue;
-            using var doc = JsonDocument.Parse(File.ReadAllText(path));
-            var root = doc.RootElement;
-            return (root.GetProperty("tempo").GetSingle(), root.GetProperty("musicSeconds").GetSingle(), root.GetProperty("lengthSeconds").GetSingle());
-        }
-        throw new Xunit.Sdk.XunitException($"{id}: no tools/SongSynth/songs/{id}.grid.json above {AppContext.BaseDirectory}");
-    }
 }

@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Lumora.Platform;
 using Xunit;
 using Xunit.Abstractions;
@@ -24,19 +23,6 @@ public class AllChartsPlayableTests
             .Order(StringComparer.Ordinal)
             .Select(id => new object[] { id });
 
-    /// <summary>The beat grid SongSynth wrote beside the song's description.</summary>
-    private static (float Tempo, float MusicSeconds, float LengthSeconds) Grid(string id)
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var path = Path.Combine(dir.FullName, "tools", "SongSynth", "songs", id + ".grid.json");
-            if (!File.Exists(path)) continue;
-            using var doc = JsonDocument.Parse(File.ReadAllText(path));
-            var root = doc.RootElement;
-            return (root.GetProperty("tempo").GetSingle(), root.GetProperty("musicSeconds").GetSingle(), root.GetProperty("lengthSeconds").GetSingle());
-        }
-        throw new Xunit.Sdk.XunitException($"{id}: no tools/SongSynth/songs/{id}.grid.json above {AppContext.BaseDirectory}");
-    }
 
     [Theory]
     [MemberData(nameof(Charts))]
@@ -44,7 +30,7 @@ public class AllChartsPlayableTests
     {
         string file = Path.Combine(ChartsDirectory, id + ".json");
         var chart = ChartFile.Load(file, GameplayTemplates.MOVING + 1);
-        var grid = Grid(id);
+        var grid = SongGrid.Of(id);
         Assert.Equal(grid.Tempo, chart.Tempo);
         Assert.NotEmpty(chart.Rows);
         Assert.NotEmpty(chart.Messages);

@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Xunit;
 using Xunit.Abstractions;
 
@@ -30,17 +29,6 @@ public class ChartLadderTests
             .ToList();
     }
 
-    private static float MusicSeconds(string id)
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var path = Path.Combine(dir.FullName, "tools", "SongSynth", "songs", id + ".grid.json");
-            if (!File.Exists(path)) continue;
-            using var doc = JsonDocument.Parse(File.ReadAllText(path));
-            return doc.RootElement.GetProperty("lengthSeconds").GetSingle();
-        }
-        throw new Xunit.Sdk.XunitException($"{id}: no grid");
-    }
 
     /// <summary>
     /// Lives a player who never moves from the start loses in the first seconds of the song, and how far into
@@ -48,7 +36,7 @@ public class ChartLadderTests
     /// </summary>
     private (int Lost, float Survived) StandingStill(string id)
     {
-        using var run = new RunHarness(id, autopilot: false, songSeconds: MusicSeconds(id), firstTime: false);
+        using var run = new RunHarness(id, autopilot: false, songSeconds: SongGrid.Of(id).LengthSeconds, firstTime: false);
         run.Open();
         run.StartWithoutSteering();
         Assert.True(run.Controller.IsGameStarted, $"{id}: the run did not start");
@@ -91,7 +79,7 @@ public class ChartLadderTests
     public void A_player_who_hugs_a_wall_on_the_hardest_chart_loses_every_life(int side)
     {
         var hardest = Ladder()[^1].Id;
-        using var run = new RunHarness(hardest, autopilot: false, songSeconds: MusicSeconds(hardest), firstTime: false);
+        using var run = new RunHarness(hardest, autopilot: false, songSeconds: SongGrid.Of(hardest).LengthSeconds, firstTime: false);
         run.Open();
         run.StartWithoutSteering();
         run.DragBy(side * 1000f);

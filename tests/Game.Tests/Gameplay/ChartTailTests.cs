@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Lumora.Platform;
 using Xunit;
 
@@ -33,20 +32,6 @@ public class ChartTailTests
             : Path.Combine(Assets, "server", "Lumora", song.NameOnCloud + ".mp3");
     }
 
-    /// <summary>How long the clip rings on after its last bar, from the grid SongSynth wrote with it.</summary>
-    private static (float LengthSeconds, float TailSeconds) Grid(string id)
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var path = Path.Combine(dir.FullName, "tools", "SongSynth", "songs", id + ".grid.json");
-            if (!File.Exists(path)) continue;
-            using var doc = JsonDocument.Parse(File.ReadAllText(path));
-            var root = doc.RootElement;
-            float length = root.GetProperty("lengthSeconds").GetSingle();
-            return (length, length - root.GetProperty("musicSeconds").GetSingle());
-        }
-        throw new Xunit.Sdk.XunitException($"{id}: no tools/SongSynth/songs/{id}.grid.json above {AppContext.BaseDirectory}");
-    }
 
     [Theory]
     [MemberData(nameof(Charts))]
@@ -61,12 +46,12 @@ public class ChartTailTests
 
         string clip = ClipPath(id);
         Assert.True(AudioFileInfo.TryReadDuration(clip, out float clipSeconds), $"{id}: cannot read the length of {clip}");
-        var grid = Grid(id);
+        var grid = SongGrid.Of(id);
         // The grid must describe this very clip, or its tail says nothing about it.
         Assert.True(Math.Abs(clipSeconds - grid.LengthSeconds) < 0.1f, $"{id}: the clip is {clipSeconds:0.00} s, its grid says {grid.LengthSeconds:0.00} s");
 
         // Only the final chord rings after the last bar; rows stop with the music.
-        float musicEnd = clipSeconds - grid.TailSeconds;
+        float musicEnd = clipSeconds - (grid.LengthSeconds - grid.MusicSeconds);
         Assert.True(last <= musicEnd, $"{id}: the last row or hazard at {last:0.00} s comes after the music ends at {musicEnd:0.00} s");
         Assert.True(musicEnd - last <= MAX_EMPTY_SECONDS,
             $"{id}: the last row or hazard at {last:0.00} s leaves {musicEnd - last:0.00} s of music ({clipSeconds - last:0.00} s of the clip) empty");
