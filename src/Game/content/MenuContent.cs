@@ -102,12 +102,7 @@ public static class MenuContent
 
         var list = UIRect.Create(root, "List").Stretch(0f, tablet ? 262f : 252f, 0f, 0f);
         list.GameObject.AddComponent<CanvasGroup>();
-        var scroll = list.GameObject.AddComponent<ScrollList>();
-        var content = UIRect.Create(list.GameObject, "Content");
-        content.AnchorMin = Vector2.Zero;
-        content.AnchorMax = new Vector2(1f, 0f);
-        content.Pivot = new Vector2(0.5f, 0f);
-        content.SizeDelta = Vector2.Zero;
+        var content = ScreenKit.ScrollContent(list);
         if (tablet)
         {
             var grid = content.GameObject.AddComponent<ColumnGrid>();
@@ -126,7 +121,6 @@ public static class MenuContent
             layout.PaddingTop = 6f;
             layout.PaddingBottom = 32f;
         }
-        scroll.Content = content;
         menu.ScrollViewContent = content;
         menu.SongItemPrefab = tablet ? TileTemplate(engine) : RowTemplate(engine);
         menu.EmptyFavoritesHint = EmptyHint(list.GameObject);

@@ -189,6 +189,19 @@ public static partial class ScreenKit
         return gem;
     }
 
+    /// <summary>Makes a rect a scrolling list; returns its content, pinned to the top and as tall as its layout makes it.</summary>
+    public static UIRect ScrollContent(UIRect list)
+    {
+        var scroll = list.GameObject.AddComponent<ScrollList>();
+        var content = UIRect.Create(list.GameObject, "Content");
+        content.AnchorMin = Vector2.Zero;
+        content.AnchorMax = new Vector2(1f, 0f);
+        content.Pivot = new Vector2(0.5f, 0f);
+        content.SizeDelta = Vector2.Zero;
+        scroll.Content = content;
+        return content;
+    }
+
     /// <summary>An invisible graphic over the whole object, so all of it takes the pointer and not just what is drawn.</summary>
     public static UIImage HitArea(GameObject go)
     {

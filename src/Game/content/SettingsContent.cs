@@ -97,18 +97,12 @@ public static class SettingsContent
     {
         var list = UIRect.Create(panel, "Rows").Stretch(0f, LIST_TOP, 0f, LIST_BOTTOM);
         ScreenKit.HitArea(list.GameObject);
-        var scroll = list.GameObject.AddComponent<ScrollList>();
-        var content = UIRect.Create(list.GameObject, "Content");
-        content.AnchorMin = Vector2.Zero;
-        content.AnchorMax = new Vector2(1f, 0f);
-        content.Pivot = new Vector2(0.5f, 0f);
-        content.SizeDelta = Vector2.Zero;
+        var content = ScreenKit.ScrollContent(list);
         var layout = content.GameObject.AddComponent<VerticalLayout>();
         layout.Spacing = 6f;
         layout.PaddingLeft = layout.PaddingRight = (SETTINGS_PANEL.X - ROW_WIDTH) / 2f;
         layout.PaddingTop = 10f;
         layout.PaddingBottom = 16f;
-        scroll.Content = content;
         return content.GameObject;
     }
 
