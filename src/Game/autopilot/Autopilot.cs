@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Korvan.Player;
 using Lumora.Platform;
 
@@ -250,10 +251,13 @@ public sealed class Autopilot : IInputBackend
         }
     }
 
+    // Called about a hundred times a frame: a span walk, not a list enumerator.
     private static bool Free(List<(float Min, float Max)> intervals, float x, float radius)
     {
-        foreach (var (min, max) in intervals)
-            if (x + radius > min && x - radius < max) return false;
+        var span = CollectionsMarshal.AsSpan(intervals);
+        float lo = x - radius, hi = x + radius;
+        for (int i = 0; i < span.Length; i++)
+            if (hi > span[i].Min && lo < span[i].Max) return false;
         return true;
     }
 }
