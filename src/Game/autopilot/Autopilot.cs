@@ -166,9 +166,16 @@ public sealed class Autopilot : IInputBackend
         float best = dot.X, bestCost = float.MaxValue;
         for (float x = low; x <= high + 1e-4f; x += SCAN_STEP)
         {
+            // A spot no nearer the goal than the best so far cannot win whatever lies ahead of it; past the goal none further on can.
+            float near = MathF.Abs(x - goal);
+            if (near >= bestCost)
+            {
+                if (x >= goal) break;
+                continue;
+            }
             if (!Clear(x)) continue;
             bool clearAhead = Free(upcoming, x, radius) && (!mirrored || Free(upcoming, -x, radius));
-            float cost = MathF.Abs(x - goal) + (clearAhead ? 0f : 10f);
+            float cost = near + (clearAhead ? 0f : 10f);
             if (cost < bestCost) { bestCost = cost; best = x; }
         }
         return best;
