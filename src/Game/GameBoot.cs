@@ -30,7 +30,7 @@ public static class GameBoot
         }
         if (!engine.Scenes.Catalog.Contains(scene))
         {
-            engine.Log.Warning($"There is no scene '{scene}'; staying on {GameScenes.STARTUP}");
+            engine.Log.Warning($"There is no scene '{LogText.Clip(scene, GameScenes.MAX_SCENE_NAME_LENGTH)}'; staying on {GameScenes.STARTUP}");
             return;
         }
         engine.Scenes.LoadScene(scene);

@@ -32,11 +32,40 @@ public sealed class GameOptions
     /// <summary>How the house ad network behaves (--ads or LUMORA_ADS): fill (default), nofill, failshow or slow.</summary>
     public Lumora.Ads.AdNetworkMode Ads = Lumora.Ads.AdNetworkMode.Fill;
 
+    /// <summary>Set by --help: print <see cref="HELP"/> and leave.</summary>
+    public bool Help;
+    /// <summary>Development chatter in the console and the log file too (--verbose).</summary>
+    public bool Verbose;
+
     public const string USAGE =
         "Usage: Lumora [--data-dir DIR] [--scene NAME] [--frames N] [--screenshot PATH] [--size WxH] [--headless]\n" +
         "              [--gpu-memory MB] [--seed N] [--autopilot] [--script FILE] [--server URL] [--ads fill|nofill|failshow|slow]\n" +
         "              [--steps FRAME:ACTION,...] [--quit-at-song SECONDS]\n" +
-        "              [--editor SONG] [--charts DIR]";
+        "              [--editor SONG] [--charts DIR] [--verbose] [--help]";
+
+    public const string HELP = USAGE + "\n\n" +
+        "  --data-dir DIR      the data folder (profile, downloads, log) and its prefs.json; also LUMORA_DATA_DIR\n" +
+        "  --scene NAME        opens a scene once the services have started (Startup keeps the title screen)\n" +
+        "  --frames N          quits after N frames\n" +
+        "  --screenshot PATH   writes the last frame as PNG before quitting (window only)\n" +
+        "  --size WxH          window size, 540x960 by default; 768x1024 gives the tablet layout\n" +
+        "  --headless          no window and no sound, on a virtual clock\n" +
+        "  --gpu-memory MB     the graphics memory the quality proposal assumes\n" +
+        "  --seed N            seeds the game's random generator\n" +
+        "  --autopilot         a built-in player drags the dot through the gaps\n" +
+        "  --script FILE       plays a file of input commands instead of the mouse and keys (see the README)\n" +
+        "  --server URL        the content server songs come from (its path ends with /Lumora/); also LUMORA_SERVER\n" +
+        "  --ads MODE          the stand-in ad network: fill, nofill, failshow or slow; also LUMORA_ADS\n" +
+        "  --steps STEPS       plays keys and window sizes at given frames, FRAME:ACTION separated by commas\n" +
+        "  --quit-at-song S    quits once a run's music has played S seconds\n" +
+        "  --editor SONG       opens a song's chart in the chart editor\n" +
+        "  --charts DIR        the folder the editor reads and writes charts in\n" +
+        "  --verbose           shows development detail in the console and the log file\n" +
+        "  --help              prints this and exits\n" +
+        "\nA bad option or value exits with status 2.";
+
+    /// <summary>What a refused command line prints after its reason.</summary>
+    public const string HINT = "Try 'Lumora --help' for the options.";
 
     private static float SongSeconds(string option, string value) =>
         float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out float s) && float.IsFinite(s) && s > 0f
@@ -51,26 +80,28 @@ public sealed class GameOptions
         {
             string a = args[i];
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{a} needs a value");
+            if (a == null) throw new ArgumentException("An empty option");
             switch (a)
             {
-                case "--data-dir": o.DataDirectory = Path.GetFullPath(Next()); break;
+                case "--data-dir": o.DataDirectory = FullPath(a, Next()); break;
                 case "--scene": o.Scene = Next(); break;
                 case "--frames": o.Frames = PositiveInt(a, Next()); break;
-                case "--screenshot": o.ScreenshotPath = Path.GetFullPath(Next()); break;
+                case "--screenshot": o.ScreenshotPath = FullPath(a, Next()); break;
                 case "--size": (o.Width, o.Height) = Size(Next()); o.SizeGiven = true; break;
                 case "--steps": o.Steps = Next(); InputSteps.Parse(o.Steps, null); break;
                 case "--editor": o.EditorSong = Next(); break;
-                case "--charts": o.ChartsDirectory = Path.GetFullPath(Next()); break;
+                case "--charts": o.ChartsDirectory = FullPath(a, Next()); break;
                 case "--headless": o.Headless = true; break;
                 case "--autopilot": o.Autopilot = true; break;
                 case "--quit-at-song": o.QuitAtSongSeconds = SongSeconds(a, Next()); break;
                 case "--script": o.ScriptPath = ScriptFile(Next()); break;
                 case "--gpu-memory": o.GraphicsMemoryMB = PositiveInt(a, Next()); break;
-                case "--seed": o.Seed = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--seed": o.Seed = WholeNumber(a, Next()); break;
                 case "--server": o.Server = ServerUrl(a, Next()); break;
                 case "--ads": o.Ads = AdMode(a, Next()); adsGiven = true; break;
-                case "-h": case "--help": throw new ArgumentException(USAGE);
-                default: throw new ArgumentException($"Unknown option '{a}'\n{USAGE}");
+                case "--verbose": o.Verbose = true; break;
+                case "-h": case "--help": o.Help = true; return o;
+                default: throw new ArgumentException($"Unknown option '{Lumora.Platform.LogText.Clip(a, 60)}'");
             }
         }
         // The editor's timeline and inspector sit side by side: a landscape window unless one was asked for.
@@ -78,7 +109,7 @@ public sealed class GameOptions
         if (!adsGiven && Environment.GetEnvironmentVariable(Lumora.Ads.AdNetwork.ENVIRONMENT_VARIABLE) is { Length: > 0 } ads) o.Ads = AdMode(Lumora.Ads.AdNetwork.ENVIRONMENT_VARIABLE, ads);
         if (o.Server == null && Environment.GetEnvironmentVariable("LUMORA_SERVER") is { Length: > 0 } server) o.Server = ServerUrl("LUMORA_SERVER", server);
         o.DataDirectory ??= Environment.GetEnvironmentVariable("LUMORA_DATA_DIR") is { Length: > 0 } env
-            ? Path.GetFullPath(env)
+            ? FullPath("LUMORA_DATA_DIR", env)
             : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Lumora");
         o.PreferencesPath = HasDataDirArg(args) || Environment.GetEnvironmentVariable("LUMORA_DATA_DIR") is { Length: > 0 }
             ? Path.Combine(o.DataDirectory, "prefs.json")
@@ -105,18 +136,58 @@ public sealed class GameOptions
     private static Lumora.Ads.AdNetworkMode AdMode(string source, string text) =>
         Lumora.Ads.AdNetwork.TryParseMode(text, out var mode) ? mode : throw new ArgumentException($"{source} expects fill, nofill, failshow or slow, not '{text}'");
 
+    /// <summary>Why the data folder cannot be made or written, in one line, or null. Creates it when missing.</summary>
+    public static string DataFolderProblem(string folder)
+    {
+        string shown = Lumora.Platform.LogText.Clip(folder, 120);
+        try
+        {
+            if (File.Exists(folder)) return $"'{shown}' is a file, not a folder";
+            Directory.CreateDirectory(folder);
+            // A folder the game cannot write would lose the profile on the first save.
+            string probe = Path.Combine(folder, $".write-check-{Environment.ProcessId}");
+            File.WriteAllBytes(probe, Array.Empty<byte>());
+            File.Delete(probe);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return $"cannot use '{shown}' as the data folder ({e.Message})";
+        }
+    }
+
+    private static string FullPath(string option, string text)
+    {
+        try
+        {
+            if (text.Length == 0) throw new ArgumentException("empty");
+            return Path.GetFullPath(text);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new ArgumentException($"{option} expects a path, not '{Lumora.Platform.LogText.Clip(text, 60)}'");
+        }
+    }
+
+    private static int WholeNumber(string option, string text)
+    {
+        if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int v))
+            throw new ArgumentException($"{option} expects a whole number from {int.MinValue} to {int.MaxValue}, not '{Lumora.Platform.LogText.Clip(text, 60)}'");
+        return v;
+    }
+
     private static int PositiveInt(string option, string text)
     {
         if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int v) || v <= 0)
-            throw new ArgumentException($"{option} expects a whole number above 0, not '{text}'");
+            throw new ArgumentException($"{option} expects a whole number above 0 (at most {int.MaxValue}), not '{Lumora.Platform.LogText.Clip(text, 60)}'");
         return v;
     }
 
     private static (int, int) Size(string text)
     {
         var parts = text.ToLowerInvariant().Split('x');
-        if (parts.Length != 2 || !int.TryParse(parts[0], out int w) || !int.TryParse(parts[1], out int h) || w < 100 || h < 100 || w > 8192 || h > 8192)
-            throw new ArgumentException($"--size expects WIDTHxHEIGHT (for example 540x960), not '{text}'");
+        if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w) || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h) || w < 100 || h < 100 || w > 8192 || h > 8192)
+            throw new ArgumentException($"--size expects WIDTHxHEIGHT from 100 to 8192 (for example 540x960), not '{Lumora.Platform.LogText.Clip(text, 60)}'");
         return (w, h);
     }
 }

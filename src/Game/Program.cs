@@ -13,7 +13,19 @@ public static class Program
         try { options = GameOptions.Parse(args); }
         catch (ArgumentException e)
         {
-            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine($"Lumora: {e.Message}");
+            Console.Error.WriteLine(GameOptions.HINT);
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.Out.WriteLine(GameOptions.HELP);
+            return 0;
+        }
+        if (GameOptions.DataFolderProblem(options.DataDirectory) is { } problem)
+        {
+            Console.Error.WriteLine($"Lumora: --data-dir: {problem}");
+            Console.Error.WriteLine(GameOptions.HINT);
             return 2;
         }
         return options.Headless ? RunHeadless(options) : RunWindow(options);
@@ -44,6 +56,7 @@ public static class Program
         }
         c.Scenes = GameScenes.Create();
         c.DataDirectory = o.DataDirectory;
+        c.VerboseLog = o.Verbose;
         c.PreferencesPath = o.PreferencesPath;
         c.AssetsDirectory = Path.Combine(AppContext.BaseDirectory, "assets");
         c.RandomSeed = o.Seed ?? c.RandomSeed;
@@ -53,11 +66,9 @@ public static class Program
 
     private static int RunWindow(GameOptions o)
     {
-        if (!RaylibWindow.IsDisplayAvailable())
-        {
-            Console.Error.WriteLine("No display to open a window on; running headless (use --headless to choose this).");
-            return RunHeadless(o);
-        }
+        // Without a display the game says so in one line and stops: a window was asked for, and quietly
+        // running without one would hide a broken setup.
+        if (RaylibWindow.DisplayProblem() is { } problem) return NoWindow(problem);
         Autopilot pilot = null;
         ScriptedInput script = null;
         InputSteps steps = null;
@@ -71,8 +82,7 @@ public static class Program
         catch (InvalidOperationException e)
         {
             // The display can go between the check and the window (a virtual display shutting down).
-            Console.Error.WriteLine($"{e.Message}; running headless.");
-            return RunHeadless(o);
+            return NoWindow(e.Message);
         }
         using var host = opened;
         if (steps != null)
@@ -80,6 +90,7 @@ public static class Program
             steps.Resize = host.Window.SetSize;
             steps.WindowSize = () => (host.Window.Width, host.Window.Height);
             steps.SetTitle = host.Window.SetTitle;
+            steps.TopScene = () => { var s = host.Engine.Scenes; return s.SceneCount > 0 ? s.GetSceneAt(s.SceneCount - 1).Name : ""; };
             // Before the first frame: until then raylib reports the size the window was opened at.
             steps.NoteWindowSize();
             host.Holding = () => steps.Waiting;
@@ -91,6 +102,15 @@ public static class Program
         GameBoot.Start(host.Engine, o.Scene, o.EditorSong);
         host.Run(o.Frames, o.ScreenshotPath);
         return script != null && script.Failed ? 3 : 0;
+    }
+
+    /// <summary>The status of a run that could not open its window.</summary>
+    public const int NO_WINDOW_STATUS = 1;
+
+    private static int NoWindow(string problem)
+    {
+        Console.Error.WriteLine($"Lumora: cannot open a window: {problem}; use --headless to play without one");
+        return NO_WINDOW_STATUS;
     }
 
     private static int RunHeadless(GameOptions o)

@@ -19,15 +19,24 @@ public sealed class RaylibAudio : IAudioBackend
     RaylibAudio() { }
 
     /// <summary>Opens the audio device. Returns null (and leaves no device open) when none is ready.</summary>
-    public static RaylibAudio TryCreate()
+    public static RaylibAudio TryCreate() => TryCreate(out _);
+
+    /// <summary>
+    /// Opens the audio device; <paramref name="libraryOutput"/> gets what the sound libraries printed
+    /// meanwhile, folded into one line (empty when they said nothing), instead of it reaching the console.
+    /// </summary>
+    public static RaylibAudio TryCreate(out string libraryOutput)
     {
         if (current != null) throw new InvalidOperationException("The audio device is already open.");
-        RL.InitAudioDevice();
-        if (!RL.IsAudioDeviceReady())
+        bool ready = false;
+        string said = NativeOutput.Capture(() =>
         {
-            RL.CloseAudioDevice();
-            return null;
-        }
+            RL.InitAudioDevice();
+            ready = RL.IsAudioDeviceReady();
+            if (!ready) RL.CloseAudioDevice();
+        });
+        libraryOutput = NativeOutput.Fold(said);
+        if (!ready) return null;
         current = new RaylibAudio();
         return current;
     }

@@ -64,9 +64,11 @@ public sealed class RaylibInput : IInputBackend
         var origin = Viewport != null ? Viewport() : default;
         PointerPosition = RL.GetMousePosition() - new Vector2(origin.X, origin.Y);
         PointerDown = RL.IsMouseButtonDown(MouseButton.Left);
-        // raylib keeps only the button's state, so on X11 a click between two polls leaves no trace at all;
-        // where it does report both edges in one poll, that is a click within the frame.
-        PointerTapped = !PointerDown && RL.IsMouseButtonPressed(MouseButton.Left) && RL.IsMouseButtonReleased(MouseButton.Left);
+        // raylib keeps only the button's state, so a click between two polls leaves it "up" before and after;
+        // the window system's own edges, counted as they arrive, still show the click.
+        var (presses, releases) = MouseButtonEdges.Take();
+        PointerTapped = !PointerDown && ((presses > 0 && releases > 0) ||
+            (RL.IsMouseButtonPressed(MouseButton.Left) && RL.IsMouseButtonReleased(MouseButton.Left)));
         WheelDelta = RL.GetMouseWheelMove();
         typed.Clear();
         for (int c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())

@@ -24,25 +24,25 @@ public sealed class RaylibWindow : IWindowBackend, IDisposable
 
     /// <summary>
     /// Opens a resizable window of the given client size. Escape does not close it (it is the game's back key).
-    /// Throws <see cref="InvalidOperationException"/> when no window can be created (no display), so a caller
-    /// can fall back to the headless host.
+    /// Throws <see cref="InvalidOperationException"/>, with a one-line reason, when the display cannot be
+    /// reached or the window and its GL context did not come up; raylib is never asked without a display.
     /// </summary>
     /// <param name="quietLog">Keep raylib's console output to warnings and errors.</param>
     public static RaylibWindow Open(int width, int height, string title, bool quietLog = true)
     {
         if (current != null) throw new InvalidOperationException("A window is already open.");
         // raylib 5.5 crashes the process (not just fails) when GLFW cannot reach a display, so ask X11 first.
-        if (!IsDisplayAvailable())
-            throw new InvalidOperationException("No X11 display to open a window on (DISPLAY unset or unreachable).");
+        if (DisplayProblem() is { } problem) throw new InvalidOperationException(problem);
         RL.SetTraceLogLevel(quietLog ? TraceLogLevel.Warning : TraceLogLevel.Info);
 
         // GLFW treats the sample count as a preference, so a driver without MSAA still gives a window.
         RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         RL.InitWindow(width, height, title ?? "");
         if (!RL.IsWindowReady())
-            throw new InvalidOperationException("Could not open a window (is a display available?).");
+            throw new InvalidOperationException("the window or its OpenGL context did not come up (raylib's messages above say why)");
 
         RL.SetExitKey(KeyboardKey.Null);
+        MouseButtonEdges.Install();
         RL.SetWindowMinSize(Math.Min(MIN_WIDTH, width), Math.Min(MIN_HEIGHT, height));
         current = new RaylibWindow();
         return current;
@@ -52,23 +52,22 @@ public sealed class RaylibWindow : IWindowBackend, IDisposable
     /// False when a window certainly cannot be opened (on Linux: no reachable X11 display), so a host can pick
     /// the headless backends without trying.
     /// </summary>
-    public static bool IsDisplayAvailable() => !OperatingSystem.IsLinux() || CanOpenX11Display();
+    public static bool IsDisplayAvailable() => DisplayProblem() == null;
 
-    static unsafe bool CanOpenX11Display()
+    /// <summary>Why no window can be opened here, in one line, or null when the display can give raylib an OpenGL window.</summary>
+    public static string DisplayProblem()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return false;
-        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)) return false;
-        try
-        {
-            if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open)
-                || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close)) return false;
-            var display = ((delegate* unmanaged<byte*, IntPtr>)open)(null);
-            if (display == IntPtr.Zero) return false;
-            ((delegate* unmanaged<IntPtr, int>)close)(display);
-            return true;
-        }
-        finally { NativeLibrary.Free(x11); }
+        if (!OperatingSystem.IsLinux()) return null;
+        string display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display)) return "no display to open a window on (DISPLAY is not set)";
+        return X11Display.Problem(display);
     }
+
+    /// <summary>
+    /// Whether an X11 client can connect to <paramref name="display"/> right now (null when libX11 is
+    /// missing). Opens the display with Xlib and closes it again; touches no raylib state.
+    /// </summary>
+    public static bool? CanOpenDisplay(string display) => X11Display.CanConnect(display);
 
     /// <summary>Client width in screen pixels.</summary>
     public int Width => RL.GetScreenWidth();

@@ -31,13 +31,14 @@ public sealed class WindowHost : IDisposable
         configure(config);
         renderer = new RaylibRenderer(config.AssetsDirectory);
         input.Viewport = () => renderer.Viewport;
-        IAudioBackend audio = RaylibAudio.TryCreate();
+        IAudioBackend audio = RaylibAudio.TryCreate(out string soundLibrary);
         audio ??= new VirtualAudioBackend();
         config.Render = renderer;
         config.Audio = audio;
         config.AudioDecoder ??= new RaylibAudioDecoder();
         Engine = new Engine(config);
-        if (!audio.HasDevice) Engine.Log.Warning("No sound device: music runs on a silent clock");
+        if (!audio.HasDevice) Engine.Log.Info("No sound device: music runs on a silent clock");
+        if (soundLibrary.Length > 0) Engine.Log.Debug("Sound library output, " + soundLibrary);
         placement = new WindowPlacement(window, Engine.Prefs);
         placement.Restore(keepSize);
         // The layout follows the window's shape at start and is kept, letterboxed, through every resize.

@@ -9,12 +9,30 @@ using Lumora.Platform;
 public static class SongList
 {
     public const string FILE = "songs.json";
+    /// <summary>Ids, file and server names end up in paths, addresses and the profile.</summary>
+    public const int MAX_ID_LENGTH = 64;
+    /// <summary>What a song card shows on one line.</summary>
+    public const int MAX_TITLE_LENGTH = 48;
+    public const int MAX_COST = 1_000_000;
+    /// <summary>Difficulties stay small, so the start-up sort's subtraction cannot overflow.</summary>
+    public const int MAX_DIFFICULTY = 10_000;
+    public const int MAX_SONGS = 1_000;
+    public const int MAX_TEXT_LENGTH = 1024 * 1024;
+
+    /// <summary>The fields a song entry may hold (a server song's file is checked by its Size and Sha256); anything else is a misspelling and leaves the song out.</summary>
+    public static readonly string[] FIELDS = { "ID", "Name", "Artist", "FileName", "FileExtension", "SceneName", "NameOnCloud", "Cost", "Status", "Difficulty", "Size", "Sha256", "Advanced" };
     /// <summary>Where the files of the content server's songs are authored, under the assets folder.</summary>
     public const string SERVER_FOLDER = "assets/server/Lumora/";
 
     /// <summary>The songs that check out; every problem is logged with the file, the entry and the field.</summary>
     public static List<SongData> Load(Engine engine, Func<string, bool> sceneExists)
     {
+        // Too large to be a song list: not read into memory at all.
+        if (engine.Resources.PathOf(FILE) is { } path && File.Exists(path) && new FileInfo(path).Length > MAX_TEXT_LENGTH * 4L)
+        {
+            engine.Log.Error($"{FILE}: {new FileInfo(path).Length} bytes, more than a song list of {MAX_SONGS} songs needs; the catalogue is empty");
+            return new List<SongData>();
+        }
         var text = engine.Resources.LoadText(FILE);
         if (text == null)
         {
@@ -30,8 +48,13 @@ public static class SongList
     {
         problems = new List<string>();
         var songs = new List<SongData>();
+        if (json == null || json.Length > MAX_TEXT_LENGTH)
+        {
+            problems.Add($"{FILE}: {(json == null ? "empty" : $"{json.Length} characters, more than a song list of {MAX_SONGS} songs needs")}; the catalogue is empty");
+            return songs;
+        }
         JsonDocument doc;
-        try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip }); }
+        try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip, MaxDepth = 8 }); }
         catch (JsonException e)
         {
             problems.Add($"{FILE}: not valid JSON (line {e.LineNumber + 1}): {e.Message}");
@@ -42,6 +65,11 @@ public static class SongList
             if (doc.RootElement.ValueKind != JsonValueKind.Array)
             {
                 problems.Add($"{FILE}: the song list must be a JSON list");
+                return songs;
+            }
+            if (doc.RootElement.GetArrayLength() > MAX_SONGS)
+            {
+                problems.Add($"{FILE}: {doc.RootElement.GetArrayLength()} songs; the list may hold at most {MAX_SONGS}");
                 return songs;
             }
             var ids = new HashSet<string>();
@@ -78,20 +106,32 @@ public static class SongList
             Cost = Whole(e, "Cost", where),
             Difficulty = Whole(e, "Difficulty", where),
         };
-        where = $"{where} ('{song.ID}')";
+        where = $"{where} ('{LogText.Clip(song.ID, MAX_ID_LENGTH)}')";
+        if (song.ID.Length > MAX_ID_LENGTH || song.FileName.Length > MAX_ID_LENGTH || song.NameOnCloud.Length > MAX_ID_LENGTH || song.SceneName.Length > MAX_ID_LENGTH)
+            throw new FormatException($"{where}: ID, FileName, NameOnCloud and SceneName may be at most {MAX_ID_LENGTH} characters");
+        if (song.FileExtension.Length > 8) throw new FormatException($"{where}: FileExtension may be at most 8 characters");
+        if (song.Name.Length > MAX_TITLE_LENGTH || song.Artist.Length > MAX_TITLE_LENGTH)
+            throw new FormatException($"{where}: Name and Artist may be at most {MAX_TITLE_LENGTH} characters");
+        if (!IsPlainName(song.ID)) throw new FormatException($"{where}: ID must be a plain name");
         song.Advanced = Flag(e, "Advanced", where);
         // The file name and the server name end up in paths and addresses: keep them to plain names.
         if (!IsPlainName(song.FileName + song.FileExtension)) throw new FormatException($"{where}: FileName and FileExtension must make a plain file name");
         if (!song.FileExtension.StartsWith('.')) throw new FormatException($"{where}: FileExtension must start with '.'");
         if (!song.IsBuiltIn && !IsPlainName(song.NameOnCloud)) throw new FormatException($"{where}: NameOnCloud must be a plain name");
         if (!song.IsBuiltIn) ReadFileCheck(e, song, where);
-        if (sceneExists != null && !sceneExists(song.SceneName)) throw new FormatException($"{where}: SceneName '{song.SceneName}' is not a scene of the game");
-        if (song.Cost < 0) throw new FormatException($"{where}: Cost must not be negative");
+        // A song plays in a chart's scene; a built-in one (the menu, the pause popup) cannot hold its run.
+        if (GameScenes.SceneNameProblem(song.SceneName) is { } sceneProblem) throw new FormatException($"{where}: SceneName: {sceneProblem}");
+        if (sceneExists != null && !sceneExists(song.SceneName)) throw new FormatException($"{where}: SceneName '{LogText.Clip(song.SceneName, MAX_ID_LENGTH)}' is not a scene of the game");
+        if (song.Cost < 0 || song.Cost > MAX_COST) throw new FormatException($"{where}: Cost must be 0 to {MAX_COST} (got {song.Cost})");
+        if (song.Difficulty < 0 || song.Difficulty > MAX_DIFFICULTY) throw new FormatException($"{where}: Difficulty must be 0 to {MAX_DIFFICULTY} (got {song.Difficulty})");
         var status = Text(e, "Status", where, "Unlocked");
         if (!Enum.TryParse(status, false, out SongStates state) || !Enum.IsDefined(state) || char.IsDigit(status[0]))
-            throw new FormatException($"{where}: Status must be Unlocked, LockedByAds, LockedByGems or Hidden (got '{status}')");
+            throw new FormatException($"{where}: Status must be Unlocked, LockedByAds, LockedByGems or Hidden (got '{LogText.Clip(status, 32)}')");
         song.Status = state;
         if (state == SongStates.LockedByGems && song.Cost <= 0) throw new FormatException($"{where}: a song locked by gems needs a Cost above 0");
+        // Last, so a text that cannot be read is reported as such rather than as the misspelling beside it.
+        try { ChartFile.KnownFields(e, FIELDS, where); }
+        catch (ChartException unknown) { throw new FormatException(unknown.Message); }
         return song;
     }
 

@@ -11,6 +11,8 @@ using Lumora.Platform;
 /// or "resized": the script, and the host's frame count with it, wait there until something outside the
 /// game (the player, a test) has resized the window; then the window's title names the size it saw
 /// ("Lumora 900x700"), so whoever resized it knows the game has seen it and waits for the next step.
+/// "scenes": from then on the title names the scene last opened ("Lumora Setting"), so whoever drives the
+/// window from outside can tell what its input did.
 /// </summary>
 public sealed class InputSteps : IInputBackend
 {
@@ -27,6 +29,8 @@ public sealed class InputSteps : IInputBackend
     public Func<(int Width, int Height)> WindowSize { get; set; }
     /// <summary>Sets the window's title, to tell what a "resized" step saw.</summary>
     public Action<string> SetTitle { get; set; }
+    /// <summary>The scene last opened, for the "scenes" step.</summary>
+    public Func<string> TopScene { get; set; }
     /// <summary>The title the window has outside the script's notes.</summary>
     public string Title { get; set; } = "Lumora";
 
@@ -34,6 +38,8 @@ public sealed class InputSteps : IInputBackend
     public bool Waiting => waiting;
 
     private bool waiting;
+    private bool namingScenes;
+    private string namedScene;
     // The size the game last knew the window at: as opened, as the script set it, or as the last wait saw it.
     // A resize made before a wait begins still counts, so whoever resizes need not know when the wait starts.
     private (int Width, int Height)? known;
@@ -59,6 +65,11 @@ public sealed class InputSteps : IInputBackend
             if (action.Equals("resized", StringComparison.OrdinalIgnoreCase))
             {
                 steps.Add(new Step(at, default, 'w', 0, 0));
+                continue;
+            }
+            if (action.Equals("scenes", StringComparison.OrdinalIgnoreCase))
+            {
+                steps.Add(new Step(at, default, 'n', 0, 0));
                 continue;
             }
             var size = action.ToLowerInvariant().Split('x');
@@ -102,7 +113,7 @@ public sealed class InputSteps : IInputBackend
         {
             if (WindowSize == null) return;
             var now = WindowSize();
-            if (now == known) return;
+            if (now == known) { NameScene(); return; }
             known = now;
             waiting = false;
             seen = string.Create(CultureInfo.InvariantCulture, $"{Title} {now.Width}x{now.Height}");
@@ -114,6 +125,7 @@ public sealed class InputSteps : IInputBackend
             switch (s.Mode)
             {
                 case 'w': waiting = true; break;
+                case 'n': namingScenes = true; break;
                 case 's':
                     Resize?.Invoke(s.Width, s.Height);
                     known = (s.Width, s.Height);
@@ -125,5 +137,15 @@ public sealed class InputSteps : IInputBackend
         }
         // Told only after the steps due now are taken, so a next wait is already set when the title shows.
         if (seen != null) SetTitle?.Invoke(seen);
+        else NameScene();
+    }
+
+    private void NameScene()
+    {
+        if (!namingScenes || TopScene == null) return;
+        string scene = TopScene();
+        if (scene == namedScene) return;
+        namedScene = scene;
+        SetTitle?.Invoke(Title + " " + scene);
     }
 }

@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Generic;
 using System.IO;
 using Lumora.Platform;
 
@@ -21,31 +22,103 @@ public static class GameScenes
     public const string CREDITS = "Credits";
     public const string GAME_OVER = "GameOver";
 
-    /// <summary>Every chart "charts/ID.json" among the assets gives a gameplay scene named ID.</summary>
+    /// <summary>The longest chart id that can name a scene.</summary>
+    public const int MAX_SCENE_NAME_LENGTH = 64;
+
+    /// <summary>The scenes the game builds itself, in build order; song scenes follow them.</summary>
+    private static readonly (string Name, Action<Engine, Scene> Build)[] OWN_SCENES =
+    {
+        (STARTUP, StartupScene.Build),
+        (MENU, MenuContent.BuildMenu),
+        (MENU_IPAD, MenuContent.BuildMenuIPad),
+        (LOADING, LoadingContent.Build),
+        (OK_MESSAGE, MessageBoxContent.BuildOkMessageScene),
+        (SETTING, SettingsContent.BuildSettings),
+        (SKIN, SettingsContent.BuildSkin),
+        (CALIBRATION, CalibrationContent.Build),
+        (PRACTICE, PracticeContent.BuildPicker),
+        (PAUSE, RunScreensContent.BuildPause),
+        (REVIVE, RunScreensContent.BuildRevive),
+        (CREDITS, RunScreensContent.BuildCredits),
+        (GAME_OVER, RunScreensContent.BuildGameOver),
+    };
+
+    /// <summary>The names of the scenes the game builds itself; a chart may not take one of them.</summary>
+    public static readonly string[] BUILT_IN = [.. Array.ConvertAll(OWN_SCENES, s => s.Name), EditorContent.SCENE, EditorPlaytest.SCENE];
+
+    /// <summary>
+    /// Every chart "charts/ID.json" among the assets gives a gameplay scene named ID, after the game's own
+    /// scenes. Scene names are one namespace: a chart named after a scene already there, or after another
+    /// chart (ignoring case, as a case-blind file system would), is left out with a note the engine logs,
+    /// and the game starts without it.
+    /// </summary>
     public static SceneCatalog Create(string assetsDirectory = null)
     {
         var catalog = new SceneCatalog();
-        catalog.Register(STARTUP, StartupScene.Build);
-        catalog.Register(MENU, MenuContent.BuildMenu);
-        catalog.Register(MENU_IPAD, MenuContent.BuildMenuIPad);
-        catalog.Register(LOADING, LoadingContent.Build);
-        catalog.Register(OK_MESSAGE, MessageBoxContent.BuildOkMessageScene);
-        catalog.Register(SETTING, SettingsContent.BuildSettings);
-        catalog.Register(SKIN, SettingsContent.BuildSkin);
-        catalog.Register(CALIBRATION, CalibrationContent.Build);
-        catalog.Register(PRACTICE, PracticeContent.BuildPicker);
+        foreach (var (name, build) in OWN_SCENES) catalog.Register(name, build);
         var charts = Path.Combine(assetsDirectory ?? Path.Combine(AppContext.BaseDirectory, "assets"), "charts");
-        if (Directory.Exists(charts))
-        {
-            var files = Directory.GetFiles(charts, "*.json");
-            Array.Sort(files, StringComparer.Ordinal);
-            foreach (var file in files) GameplayScene.Register(catalog, Path.GetFileNameWithoutExtension(file));
-        }
-        catalog.Register(PAUSE, RunScreensContent.BuildPause);
-        catalog.Register(REVIVE, RunScreensContent.BuildRevive);
-        catalog.Register(CREDITS, RunScreensContent.BuildCredits);
-        catalog.Register(GAME_OVER, RunScreensContent.BuildGameOver);
+        // The editor's scenes are the game's own too: in the catalogue before any chart asks for a name.
         EditorContent.Register(catalog);
+        foreach (var id in ChartIds(charts, catalog)) GameplayScene.Register(catalog, id);
         return catalog;
     }
+
+    /// <summary>The ids of the charts in <paramref name="folder"/> that may name a scene, in ordinal order; the rest are refused on the catalogue.</summary>
+    private static List<string> ChartIds(string folder, SceneCatalog catalog)
+    {
+        var ids = new List<string>();
+        if (!Directory.Exists(folder)) return ids;
+        string[] files;
+        try { files = Directory.GetFiles(folder, "*.json"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            catalog.Refuse($"charts: the folder cannot be read ({e.Message}); the game starts without its songs' scenes");
+            return ids;
+        }
+        Array.Sort(files, StringComparer.Ordinal);
+        var seen = new Dictionary<string, int>(StringComparer.OrdinalIgnoreCase);
+        foreach (var file in files)
+        {
+            string id = Path.GetFileNameWithoutExtension(file);
+            string problem = SceneNameProblem(id) ?? TakenProblem(catalog, id);
+            if (problem != null)
+            {
+                catalog.Refuse($"charts/{Shown(id)}.json: {problem}; the song's scene is left out");
+                continue;
+            }
+            seen[id] = seen.TryGetValue(id, out int n) ? n + 1 : 1;
+            ids.Add(id);
+        }
+        // Neither of two charts whose names differ only by case is trusted: which one a player gets would depend on the file system.
+        for (int i = ids.Count - 1; i >= 0; i--)
+        {
+            if (seen[ids[i]] < 2) continue;
+            catalog.Refuse($"charts/{ids[i]}.json: another chart has the same name apart from case; the song's scene is left out");
+            ids.RemoveAt(i);
+        }
+        return ids;
+    }
+
+    /// <summary>Why <paramref name="id"/> cannot name a gameplay scene, or null.</summary>
+    public static string SceneNameProblem(string id)
+    {
+        if (string.IsNullOrWhiteSpace(id)) return "a chart needs a name";
+        if (id.Length > MAX_SCENE_NAME_LENGTH) return $"the name is longer than {MAX_SCENE_NAME_LENGTH} characters";
+        foreach (char c in id)
+            if (!(char.IsAsciiLetterOrDigit(c) || c == '-' || c == '_' || c == '.'))
+                return "the name may hold only letters, digits, '-', '_' and '.'";
+        foreach (var builtIn in BUILT_IN)
+            if (string.Equals(builtIn, id, StringComparison.OrdinalIgnoreCase)) return $"'{builtIn}' is the name of a built-in scene";
+        return null;
+    }
+
+    /// <summary>Why <paramref name="id"/> is already a scene of <paramref name="catalog"/> (ignoring case), or null.</summary>
+    private static string TakenProblem(SceneCatalog catalog, string id)
+    {
+        for (int i = 0; i < catalog.Count; i++)
+            if (string.Equals(catalog.NameAt(i), id, StringComparison.OrdinalIgnoreCase)) return $"'{catalog.NameAt(i)}' is the name of a built-in scene";
+        return null;
+    }
+
+    private static string Shown(string id) => LogText.Clip(id, MAX_SCENE_NAME_LENGTH);
 }

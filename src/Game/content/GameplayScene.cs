@@ -32,9 +32,29 @@ public static class GameplayScene
             (engine, scene) => Build(engine, ChartOf(engine, sceneName, chartFile), Persistent.Instance.GameManager.RunFor(sceneName)),
             engine =>
             {
-                try { ChartOf(engine, sceneName, chartFile); return null; }
+                try
+                {
+                    var chart = ChartOf(engine, sceneName, chartFile);
+                    if (OwnClipSeconds(sceneName) is float seconds) ChartFile.CheckAgainstSong(chart, seconds);
+                    return null;
+                }
                 catch (ChartException e) { return e.Message; }
             });
+    }
+
+    /// <summary>
+    /// The length of the loaded clip when it is the file of this scene's own song (built in or stored), else
+    /// null: the loading screen and a revive load the clip before the scene opens, so a chart that runs past
+    /// its music is refused then.
+    /// </summary>
+    private static float? OwnClipSeconds(string sceneName)
+    {
+        var catalogue = Persistent.Instance?.AudioManager;
+        var clip = catalogue?.Song;
+        if (clip?.Path == null || !(clip.Length > 0f)) return null;
+        var song = catalogue.FindSongForScene(sceneName);
+        if (song == null || !string.Equals(System.IO.Path.GetFileName(clip.Path), song.FileName + song.FileExtension, System.StringComparison.Ordinal)) return null;
+        return clip.Length;
     }
 
     /// <summary>The scene's chart, read and checked on the engine's first ask; a refused chart is not kept, so it is read again next time.</summary>

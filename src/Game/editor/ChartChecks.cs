@@ -13,18 +13,23 @@ public static class ChartChecks
     public static ImmutableArray<ChartProblem> Find(ChartDocument doc, string name)
     {
         var found = ImmutableArray.CreateBuilder<ChartProblem>();
-        if (!float.IsFinite(doc.Tempo) || !(doc.Tempo > 0f))
-            found.Add(new ChartProblem(ChartPlace.OfChart("Tempo"), $"{name}: Tempo must be greater than 0 (got {Show(doc.Tempo)})"));
+        bool tempoOk = ChartLimits.TempoProblem(doc.Tempo) == null;
+        if (!tempoOk) found.Add(new ChartProblem(ChartPlace.OfChart("Tempo"), $"{name}: {ChartLimits.TempoProblem(doc.Tempo)}"));
         if (!float.IsFinite(doc.Offset))
             found.Add(new ChartProblem(ChartPlace.OfChart("Offset"), $"{name}: Offset must be a number (got {Show(doc.Offset)})"));
+        // Where a beat falls is only known with a tempo the game accepts.
+        else if (tempoOk && ChartLimits.BeatProblem("Offset", doc.Offset, doc.Tempo, ChartLimits.MAX_SONG_SECONDS) is { } offsetProblem)
+            found.Add(new ChartProblem(ChartPlace.OfChart("Offset"), $"{name}: {offsetProblem}"));
 
         for (int i = 0; i < doc.Rows.Length; i++)
         {
             var row = doc.Rows[i];
             string where = $"{name}: row {i}";
             if (!float.IsFinite(row.Order)) found.Add(RowProblem(row, i, "Order", null, $"{where}: Order must be a number (got {Show(row.Order)})"));
-            if (!float.IsFinite(row.Velocity) || !(row.Velocity > 0f))
-                found.Add(RowProblem(row, i, "Velocity", null, $"{where}: Velocity must be greater than 0 (got {Show(row.Velocity)})"));
+            else if (tempoOk && float.IsFinite(doc.Offset) && ChartLimits.BeatProblem("Order", (double)row.Order + doc.Offset, doc.Tempo, ChartLimits.MAX_SONG_SECONDS) is { } orderProblem)
+                found.Add(RowProblem(row, i, "Order", null, $"{where}: {orderProblem}"));
+            if (ChartLimits.VelocityProblem(row.Velocity) is { } velocityProblem)
+                found.Add(RowProblem(row, i, "Velocity", null, $"{where}: {velocityProblem}"));
             if (!System.Enum.IsDefined(row.CameraShock))
                 found.Add(RowProblem(row, i, "CameraShock", null, $"{where}: CameraShock must be None, Slightly, Medium or Hard (got {(int)row.CameraShock})"));
             for (int j = 0; j < row.Blocks.Length; j++)
@@ -38,6 +43,10 @@ public static class ChartChecks
                     found.Add(RowProblem(row, i, "TypeIndex", b.Lane, $"{bw}: TypeIndex must be 0 to {ChartDocument.BLOCK_TEMPLATES - 1}, or {ChartFile.SPLITTER_TYPE} for a splitter (got {type})"));
                 if (b.WritesGravity && (!float.IsFinite(b.GravityDelay) || b.GravityDelay < 0f))
                     found.Add(RowProblem(row, i, "DelayBeats", b.Lane, $"{bw}, ForGravityBlock: DelayBeats must not be negative (got {Show(b.GravityDelay)})"));
+                else if (b.WritesGravity && b.GravityDelay > ChartLimits.MAX_DELAY_BEATS)
+                    found.Add(RowProblem(row, i, "DelayBeats", b.Lane, $"{bw}, ForGravityBlock: DelayBeats must be at most {Show(ChartLimits.MAX_DELAY_BEATS)} (got {Show(b.GravityDelay)})"));
+                if (b.WritesGravity && (b.GravityDirection < EditorBlock.RANDOM || b.GravityDirection > EditorBlock.RIGHT))
+                    found.Add(RowProblem(row, i, "GravityDirection", b.Lane, $"{bw}, ForGravityBlock: GravityDirection must be 0 (random), 1 (left) or 2 (right) (got {b.GravityDirection})"));
             }
         }
 
@@ -45,6 +54,10 @@ public static class ChartChecks
         {
             var m = doc.Messages[i];
             string where = $"{name}: message {i}";
+            if (ChartLimits.TextProblem(m.Text ?? "") is { } textProblem)
+                found.Add(new ChartProblem(new ChartPlace(ChartPart.Message, m.Id, i, "Text"), $"{where}: {textProblem}"));
+            if (tempoOk && float.IsFinite(m.AppearAtOrder) && ChartLimits.BeatProblem("AppearAtOrder", m.AppearAtOrder, doc.Tempo, ChartLimits.MAX_SONG_SECONDS) is { } atProblem)
+                found.Add(new ChartProblem(new ChartPlace(ChartPart.Message, m.Id, i, "AppearAtOrder"), $"{where}: {atProblem}"));
             if (!float.IsFinite(m.AppearAtOrder))
                 found.Add(new ChartProblem(new ChartPlace(ChartPart.Message, m.Id, i, "AppearAtOrder"), $"{where}: AppearAtOrder must be a number (got {Show(m.AppearAtOrder)})"));
             else if (i > 0 && m.AppearAtOrder < doc.Messages[i - 1].AppearAtOrder)
@@ -57,7 +70,7 @@ public static class ChartChecks
 
     private static readonly Regex ROW = new(@": row (\d+)(?:, block (\d+))?", RegexOptions.CultureInvariant);
     private static readonly Regex MESSAGE = new(@": message (\d+)", RegexOptions.CultureInvariant);
-    private static readonly Regex FIELD = new(@": ([A-Z]\w*) (?:must|is|[-\d.E+]+ comes)", RegexOptions.CultureInvariant);
+    private static readonly Regex FIELD = new(@": ([A-Z]\w*) (?:must|is|falls|has|line \d+ is|[-\d.E+]+ comes)", RegexOptions.CultureInvariant);
 
     /// <summary>Runs the game's loader on <paramref name="text"/>; null when it accepts it, else its refusal placed in <paramref name="doc"/>.</summary>
     public static ChartProblem Gate(ChartDocument doc, string text, string name)

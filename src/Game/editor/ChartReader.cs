@@ -4,8 +4,8 @@ using System.Text.Json;
 
 /// <summary>
 /// Opens a chart file as a document. The values come from the game's own loader, so the editor sees a chart
-/// exactly as the game would play it and refuses what the game refuses; the properties the game does not read
-/// are picked up beside it and kept.
+/// exactly as the game would play it and refuses what the game refuses, but for properties the game does not
+/// know: those are picked up beside it and kept (saving still runs the game's own check, which refuses them).
 /// </summary>
 public static class ChartReader
 {
@@ -30,7 +30,7 @@ public static class ChartReader
 
     public static ChartDocument Parse(string text, string name)
     {
-        var chart = ChartFile.Parse(text, name, ChartDocument.BLOCK_TEMPLATES);
+        var chart = ChartFile.Parse(text, name, ChartDocument.BLOCK_TEMPLATES, keepUnknownFields: true);
         using var json = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         var root = json.RootElement;
         int nextId = 1;

@@ -22,7 +22,7 @@ public static class SongImport
         ArgumentNullException.ThrowIfNull(workspace);
         string id = SongId.From(name ?? Path.GetFileNameWithoutExtension(audioFile ?? ""));
         if (id == null) return ImportResult.Refused("the song needs a name with letters or digits");
-        if (!float.IsFinite(tempo) || !(tempo > 0f)) return ImportResult.Refused($"Tempo must be greater than 0 (got {ChartWriter.Number(tempo)})");
+        if (ChartLimits.TempoProblem(tempo) is { } tempoProblem) return ImportResult.Refused(tempoProblem);
         if (!float.IsFinite(offset)) return ImportResult.Refused("Offset must be a number");
 
         var kind = AudioFormat.Read(audioFile, out float seconds);

@@ -39,7 +39,7 @@ public partial class GameManager
         if (!TryParseQuality(stored, out var quality))
         {
             // Only an edited or foreign preference file can hold this; the device's proposal is the safe choice.
-            Log.Warning($"Stored quality '{stored}' names no level; using {proposed}");
+            Log.Warning($"Stored quality '{LogText.Clip(stored, 40)}' names no level; using {proposed}");
             quality = proposed;
         }
         SetQuality(quality);

@@ -22,19 +22,32 @@ public static class AdvancedChartFile
         foreach (var p in adv.EnumerateObject())
             if (Array.IndexOf(ROOT, p.Name) < 0) throw new ChartException($"{where}, {p.Name}: unknown field");
         float tempo = Number(adv, "Tempo", where, chartTempo);
-        if (!(tempo > 0f)) throw new ChartException($"{where}, Tempo: must be greater than 0 (got {Show(tempo)})");
+        if (ChartLimits.TempoProblem(tempo) != null)
+            throw new ChartException($"{where}, Tempo: must be {Show(ChartLimits.MIN_TEMPO)} to {Show(ChartLimits.MAX_TEMPO)} beats per minute (got {Show(tempo)})");
+        float offset = Number(adv, "Offset", where, 0f), deltaOffset = Number(adv, "DeltaOffset", where, 0f);
+        if (ChartLimits.BeatProblem("Offset", (double)offset + deltaOffset, tempo, ChartLimits.MAX_SONG_SECONDS) is { } offsetProblem)
+            throw new ChartException($"{where}, {offsetProblem}");
         var items = ImmutableArray.CreateBuilder<AdvancedItem>();
         if (adv.TryGetProperty("Items", out var list))
         {
             if (list.ValueKind != JsonValueKind.Array) throw new ChartException($"{where}, Items: must be a list");
+            if (list.GetArrayLength() > ChartLimits.MAX_ROWS) throw new ChartException($"{where}, Items: at most {ChartLimits.MAX_ROWS} items (got {list.GetArrayLength()})");
             int i = 0;
-            foreach (var item in list.EnumerateArray()) items.Add(ParseItem(item, $"{name}: advanced item {i++}"));
+            foreach (var item in list.EnumerateArray())
+            {
+                string itemWhere = $"{name}: advanced item {i++}";
+                var parsed = ParseItem(item, itemWhere);
+                // An item the song never reaches would end the run as if it had been played.
+                if (ChartLimits.BeatProblem("Order", (double)parsed.Order + offset + deltaOffset, tempo, ChartLimits.MAX_SONG_SECONDS) is { } orderProblem)
+                    throw new ChartException($"{itemWhere}, {orderProblem}");
+                items.Add(parsed);
+            }
         }
         return new AdvancedChart
         {
             Tempo = tempo,
-            Offset = Number(adv, "Offset", where, 0f),
-            DeltaOffset = Number(adv, "DeltaOffset", where, 0f),
+            Offset = offset,
+            DeltaOffset = deltaOffset,
             AutoSwitchMode = Flag(adv, "AutoSwitchMode", where, true),
             Items = items.ToImmutable(),
         };
@@ -60,6 +73,7 @@ public static class AdvancedChartFile
         if (!e.TryGetProperty("Order", out _)) throw new ChartException($"{where}, Order: is missing");
         float preparing = Number(e, "PreparingTime", where, 0f);
         if (preparing < 0f) throw new ChartException($"{where}, PreparingTime: must not be negative (got {Show(preparing)})");
+        if (preparing > ChartLimits.MAX_DELAY_BEATS) throw new ChartException($"{where}, PreparingTime: must be at most {Show(ChartLimits.MAX_DELAY_BEATS)} beats (got {Show(preparing)})");
 
         var parts = ImmutableDictionary.CreateBuilder<string, string>();
         foreach (var (field, standard) in kind.Parts)

@@ -14,17 +14,17 @@ namespace Lumora.Attribution
         public void OnConversionDataSuccess(string conversionData)
         {
             LastConversionData = conversionData;
-            Log.Info("Attribution: conversion data received: " + conversionData);
+            Log.Debug("Attribution: conversion data received: " + LogText.Clip(conversionData));
         }
 
         public void OnConversionDataFail(string error)
         {
             LastError = error;
-            Log.Warning("Attribution: conversion data failed: " + error);
+            Log.Warning("Attribution: conversion data failed: " + LogText.Clip(error));
         }
 
-        public void OnAppOpenAttribution(string attributionData) => Log.Info("Attribution: app open attribution: " + attributionData);
+        public void OnAppOpenAttribution(string attributionData) => Log.Debug("Attribution: app open attribution: " + LogText.Clip(attributionData));
 
-        public void OnAppOpenAttributionFailure(string error) => Log.Warning("Attribution: app open attribution failed: " + error);
+        public void OnAppOpenAttributionFailure(string error) => Log.Warning("Attribution: app open attribution failed: " + LogText.Clip(error));
     }
 }

@@ -31,14 +31,14 @@ namespace Orvel.Services
             string key = string.IsNullOrEmpty(devKey) ? Environment.GetEnvironmentVariable(KEY_VARIABLE) : devKey;
             if (string.IsNullOrEmpty(key))
             {
-                Log.Warning($"Attribution: no developer key is configured ({KEY_VARIABLE}); install attribution is off");
+                Log.Debug($"Attribution: no developer key is configured ({KEY_VARIABLE}); install attribution is off");
                 return;
             }
             string receiver = string.IsNullOrEmpty(CallbackObjectName) ? FindReceiverName() : CallbackObjectName;
             var service = GameContext.Of(Engine).Attribution;
             service.SetDevKey(key);
             service.InitSdk(key, receiver);
-            Log.Info($"Attribution: initialized with the configured developer key; callbacks go to '{receiver}'");
+            Log.Debug($"Attribution: initialized with the configured developer key; callbacks go to '{receiver}'");
         }
 
         private string FindReceiverName()

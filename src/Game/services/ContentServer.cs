@@ -90,7 +90,7 @@ public sealed class ContentServer : IDisposable
                 .Features.Get<IServerAddressesFeature>().Addresses.First());
             host = built;
             BaseUrl = $"http://127.0.0.1:{bound.Port}/{FOLDER}/";
-            Write(LogLevel.Info, $"Content server: serving '{songFolder}' at {BaseUrl}");
+            Write(LogLevel.Debug, $"Content server: serving '{songFolder}' at {BaseUrl}");
             return BaseUrl;
         }
     }
@@ -120,7 +120,8 @@ public sealed class ContentServer : IDisposable
     {
         var request = context.Request;
         var response = context.Response;
-        string what = $"{request.Method} {Shorten(request.Path.Value)}";
+        // The path arrives decoded: a "%0A" in it must not start a forged line of the log.
+        string what = $"{LogText.Clip(request.Method, 16)} {LogText.Clip(request.Path.Value, MAX_LOGGED_PATH)}";
         if (!HttpMethods.IsGet(request.Method) && !HttpMethods.IsHead(request.Method))
         {
             response.Headers.Allow = "GET, HEAD";
@@ -137,7 +138,7 @@ public sealed class ContentServer : IDisposable
         {
             // Ranges, If-Range and HEAD as HTTP has them.
             await Results.File(path, "audio/mpeg", enableRangeProcessing: true).ExecuteAsync(context);
-            Write(LogLevel.Info, $"Content server: {what} {response.StatusCode} ({response.ContentLength ?? 0} bytes)");
+            Write(LogLevel.Debug, $"Content server: {what} {response.StatusCode} ({response.ContentLength ?? 0} bytes)");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or OperationCanceledException)
         {
@@ -169,9 +170,6 @@ public sealed class ContentServer : IDisposable
         response.ContentLength = 0;
         Write(LogLevel.Warning, $"Content server: {what} {status}: {why}");
     }
-
-    private static string Shorten(string path) =>
-        path == null ? "" : path.Length <= MAX_LOGGED_PATH ? path : path.Substring(0, MAX_LOGGED_PATH) + $"... ({path.Length} characters)";
 
     private void Write(LogLevel level, string text) => log?.Write(level, text);
 

@@ -101,7 +101,10 @@ public sealed partial class Engine : IDisposable
         notInUpdate = c => ClearIfGone(c, IN_UPDATE);
         notInLate = c => ClearIfGone(c, IN_LATE);
         Directory.CreateDirectory(dataDirectory);
-        Log = new Log(Path.Combine(dataDirectory, "lumora.log"), config.EchoLog);
+        string logPath = Path.Combine(dataDirectory, "lumora.log");
+        // Each run starts a file of its own; the last few runs stay beside it.
+        if (config.RotateLog) Log.RotateFiles(logPath, config.KeptLogRuns);
+        Log = new Log(logPath, config.EchoLog, config.MaxLogFileBytes) { Verbose = config.VerboseLog };
         Random = new EngineRandom(config.RandomSeed);
         Input = new InputState(config.Input, config.Gamepads);
         Routines = new RoutineScheduler(this);
@@ -112,6 +115,7 @@ public sealed partial class Engine : IDisposable
         Resources = new Resources(this, config.AssetsDirectory);
         Platform = new PlatformServices(this, dataDirectory);
         Scenes = new SceneManager(this, config.Scenes);
+        if (config.Scenes != null) foreach (var refused in config.Scenes.Refusals) Log.Error(refused);
     }
 
     /// <summary>Where a new root object goes: the template being built, the scene being built, or the active scene.</summary>

@@ -24,7 +24,7 @@ public sealed partial class Engine
     {
         if (focused == appFocused) return;
         appFocused = focused;
-        Log.Info(focused ? "Window focused" : "Window lost focus");
+        Log.Debug(focused ? "Window focused" : "Window lost focus");
         ApplicationFocusChanged?.Invoke(focused);
     }
 
@@ -36,7 +36,7 @@ public sealed partial class Engine
     {
         if (paused == appPaused) return;
         appPaused = paused;
-        Log.Info(paused ? "Application paused" : "Application resumed");
+        Log.Debug(paused ? "Application paused" : "Application resumed");
         var targets = new List<Component>();
         FindAll(targets);
         foreach (var c in targets)

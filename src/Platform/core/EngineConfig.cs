@@ -29,6 +29,13 @@ public sealed class EngineConfig
     public int GraphicsMemoryMB = 2048;
     /// <summary>Echo log lines to the console.</summary>
     public bool EchoLog = true;
+    /// <summary>Debug lines reach the console and the log file too.</summary>
+    public bool VerboseLog;
+    /// <summary>Start a fresh log file, keeping <see cref="KeptLogRuns"/> earlier runs' files beside it.</summary>
+    public bool RotateLog = true;
+    public int KeptLogRuns = Log.DEFAULT_KEPT_RUNS;
+    /// <summary>What one run may write to its log file.</summary>
+    public long MaxLogFileBytes = Log.DEFAULT_MAX_FILE_BYTES;
     /// <summary>Actually launch the desktop's opener for URLs (off for tests).</summary>
     public bool LaunchUrls = true;
     /// <summary>

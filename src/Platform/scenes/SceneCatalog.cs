@@ -7,6 +7,7 @@ namespace Lumora.Platform;
 public sealed class SceneCatalog
 {
     private readonly List<(string Name, Action<Engine, Scene> Build, Func<Engine, string?>? Check)> entries = new();
+    private readonly List<string> refusals = new();
 
     /// <summary>
     /// Adds a scene. <paramref name="check"/>, when given, runs before a load tears anything down and
@@ -21,6 +22,12 @@ public sealed class SceneCatalog
     /// <summary>Adds a scene whose builder needs only the scene.</summary>
     public void Register(string name, Action<Scene> build)
         => Register(name, (_, scene) => build(scene));
+
+    /// <summary>Notes a scene that was left out and why; the engine logs each as an error when it starts.</summary>
+    public void Refuse(string reason) => refusals.Add(reason);
+
+    /// <summary>The scenes left out while the catalogue was made, one reason each.</summary>
+    public IReadOnlyList<string> Refusals => refusals;
 
     public int Count => entries.Count;
     public bool Contains(string name) => IndexOf(name) >= 0;

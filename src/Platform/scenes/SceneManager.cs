@@ -143,7 +143,7 @@ public sealed class SceneManager
             if (ActiveScene == scene) ActiveScene = mode == LoadSceneMode.Single ? FallbackScene() : previousActive;
             return;
         }
-        engine.Log.Info($"Scene loaded: {name} ({mode})");
+        engine.Log.Debug($"Scene loaded: {name} ({mode})");
         try { SceneLoaded?.Invoke(scene, mode); }
         catch (Exception e) { engine.Log.Error($"Scene-loaded handler failed: {e}"); }
     }

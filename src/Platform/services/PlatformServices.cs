@@ -69,11 +69,11 @@ public sealed class PlatformServices
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
-            engine.Log.Warning($"Refused to open '{url}': only http and https addresses are opened");
+            engine.Log.Warning($"Refused to open '{LogText.Clip(url)}': only http and https addresses are opened");
             return false;
         }
         OpenedUrls.Add(uri.AbsoluteUri);
-        engine.Log.Info($"Opening {uri.AbsoluteUri}");
+        engine.Log.Info($"Opening {LogText.Clip(uri.AbsoluteUri)}");
         if (!engine.Config.LaunchUrls) return true;
         try
         {
@@ -85,7 +85,7 @@ public sealed class PlatformServices
         }
         catch (Exception e)
         {
-            engine.Log.Warning($"Could not open {uri.AbsoluteUri}: {e.Message}");
+            engine.Log.Warning($"Could not open {LogText.Clip(uri.AbsoluteUri)}: {e.Message}");
             return false;
         }
     }

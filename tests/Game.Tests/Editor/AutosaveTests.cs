@@ -155,7 +155,7 @@ public class AutosaveTests
         var editor = desk.Open();
         var problem = editor.Recover(recovery);
         Assert.NotNull(problem);
-        Assert.Contains("row 0: Velocity must be greater than 0", problem.Message);
+        Assert.Contains("row 0: Velocity must be 0.5 to 100 (got 0)", problem.Message);
         Assert.True(File.Exists(desk.Autosave));
         Assert.False(editor.IsDirty);
     }

@@ -109,9 +109,9 @@ public class ChartSaveTests
     public static IEnumerable<object[]> BadEdits()
     {
         // what is made wrong, the place the problem must name (part, row or message index, field, lane), and the game's words
-        yield return new object[] { "velocity 0 on the second row", new SetVelocity(ImmutableArray.Create(new ElementId(2)), 0f), ChartPart.Row, 1, "Velocity", null, "small.json: row 1: Velocity must be greater than 0" };
+        yield return new object[] { "velocity 0 on the second row", new SetVelocity(ImmutableArray.Create(new ElementId(2)), 0f), ChartPart.Row, 1, "Velocity", null, "small.json: row 1: Velocity must be 0.5 to 100 (got 0)" };
         yield return new object[] { "a negative gravity delay", new SetGravity(new ElementId(1), 2, -1f, 1), ChartPart.Row, 0, "DelayBeats", 2, "small.json: row 0, block 0, ForGravityBlock: DelayBeats must not be negative" };
-        yield return new object[] { "tempo 0", new SetTempo(0f), ChartPart.Chart, -1, "Tempo", null, "small.json: Tempo must be greater than 0" };
+        yield return new object[] { "tempo 0", new SetTempo(0f), ChartPart.Chart, -1, "Tempo", null, "small.json: Tempo must be 20 to 400 beats per minute (got 0)" };
         yield return new object[] { "an unknown shock", new SetCameraShock(ImmutableArray.Create(new ElementId(3)), (ShockLevel)7), ChartPart.Row, 2, "CameraShock", null, "small.json: row 2: CameraShock must be" };
         yield return new object[] { "an endless offset", new SetOffset(float.PositiveInfinity), ChartPart.Chart, -1, "Offset", null, "small.json: Offset must be a number" };
     }

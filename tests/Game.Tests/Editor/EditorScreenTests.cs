@@ -205,7 +205,7 @@ public class EditorScreenTests
 
         e.Click(EditorCommand.Save);
         Assert.Single(e.Screen.Problems);
-        Assert.Contains("Velocity must be greater than 0", e.Screen.Problems[0].Message);
+        Assert.Contains("Velocity must be 0.5 to 100 (got 0)", e.Screen.Problems[0].Message);
         Assert.Equal(before, File.ReadAllText(e.ChartPath));
         Assert.StartsWith("Not saved", e.Screen.StatusText);
 

@@ -74,8 +74,9 @@ public class SongImportTests
     [Theory]
     [InlineData("..", 120f, "the song needs a name with letters or digits")]
     [InlineData("/// ---", 120f, "the song needs a name with letters or digits")]
-    [InlineData("fine", 0f, "Tempo must be greater than 0 (got 0)")]
-    [InlineData("fine", float.NaN, "Tempo must be greater than 0")]
+    [InlineData("fine", 0f, "Tempo must be 20 to 400 beats per minute (got 0)")]
+    [InlineData("fine", float.NaN, "Tempo must be 20 to 400 beats per minute")]
+    [InlineData("fine", 401f, "Tempo must be 20 to 400 beats per minute (got 401)")]
     public void A_name_with_nothing_usable_or_a_tempo_the_game_refuses_imports_nothing(string name, float tempo, string problem)
     {
         var data = NewFolder();

@@ -47,7 +47,7 @@ public class AdvancedChartFileTests
 
     [Theory]
     [InlineData("{ \"Tempo\": 120, \"Advanced\": [] }", "adv.json: Advanced: must be an object")]
-    [InlineData("{ \"Tempo\": 120, \"Advanced\": { \"Tempo\": 0 } }", "adv.json: Advanced, Tempo: must be greater than 0 (got 0)")]
+    [InlineData("{ \"Tempo\": 120, \"Advanced\": { \"Tempo\": 0 } }", "adv.json: Advanced, Tempo: must be 20 to 400 beats per minute (got 0)")]
     [InlineData("{ \"Tempo\": 120, \"Advanced\": { \"Items\": {} } }", "adv.json: Advanced, Items: must be a list")]
     [InlineData("{ \"Tempo\": 120, \"Advanced\": { \"Speed\": 2 } }", "adv.json: Advanced, Speed: unknown field")]
     [InlineData("{ \"Tempo\": 120, \"Advanced\": { \"AutoSwitchMode\": \"yes\" } }", "adv.json: Advanced, AutoSwitchMode: must be true or false")]

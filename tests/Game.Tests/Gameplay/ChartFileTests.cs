@@ -9,14 +9,14 @@ public class ChartFileTests
     private const string ROW = "{ \"Order\": 4, \"Velocity\": 7, \"Blocks\": [ { \"SpawnIndex\": 5, \"TypeIndex\": 0 } ] }";
 
     [Theory]
-    [InlineData("{ \"Tempo\": 0, \"Rows\": [] }", "bad.json: Tempo must be greater than 0 (got 0)")]
+    [InlineData("{ \"Tempo\": 0, \"Rows\": [] }", "bad.json: Tempo must be 20 to 400 beats per minute (got 0)")]
     [InlineData("{ \"Rows\": [] }", "bad.json: Tempo is missing")]
-    [InlineData("{ \"Tempo\": 120, \"Rows\": [ " + ROW + ", { \"Order\": 6, \"Velocity\": 0 } ] }", "bad.json: row 1: Velocity must be greater than 0 (got 0)")]
-    [InlineData("{ \"Tempo\": 120, \"Rows\": [ { \"Order\": 6, \"Velocity\": -2 } ] }", "bad.json: row 0: Velocity must be greater than 0 (got -2)")]
+    [InlineData("{ \"Tempo\": 120, \"Rows\": [ " + ROW + ", { \"Order\": 6, \"Velocity\": 0 } ] }", "bad.json: row 1: Velocity must be 0.5 to 100 (got 0)")]
+    [InlineData("{ \"Tempo\": 120, \"Rows\": [ { \"Order\": 6, \"Velocity\": -2 } ] }", "bad.json: row 0: Velocity must be 0.5 to 100 (got -2)")]
     [InlineData("{ \"Tempo\": 120, \"Rows\": [ { \"Order\": 6, \"Velocity\": 5, \"Blocks\": [ { \"SpawnIndex\": 2, \"TypeIndex\": 4 } ] } ] }", "bad.json: row 0, block 0: TypeIndex must be 0 to 3, or 99 for a splitter (got 4)")]
     [InlineData("{ \"Tempo\": 120, \"Rows\": [ " + ROW + ", { \"Order\": 6, \"Velocity\": 5, \"Blocks\": [ { \"SpawnIndex\": 1 }, { \"SpawnIndex\": 10 } ] } ] }", "bad.json: row 1, block 1: SpawnIndex must be a lane from 0 (random) to 9 (got 10)")]
     [InlineData("{ \"Tempo\": 120, \"Rows\": [ { \"Order\": 6, \"Velocity\": 5, \"Blocks\": [ { \"SpawnIndex\": -1 } ] } ] }", "bad.json: row 0, block 0: SpawnIndex must be a lane")]
-    [InlineData("{ \"Tempo\": 120, \"Rows\": [ { \"Order\": \"soon\", \"Velocity\": 5 } ] }", "bad.json: row 0: Order must be a number")]
+    [InlineData("{ \"Tempo\": 120, \"Rows\": [ { \"Order\": \"soon\", \"Velocity\": 5 } ] }", "bad.json: row 0: Order must be a finite number")]
     [InlineData("{ \"Tempo\": 120, \"Rows\": [ { \"Order\": 1, \"Velocity\": 5, \"CameraShock\": \"Huge\" } ] }", "bad.json: row 0: CameraShock must be None, Slightly, Medium or Hard")]
     [InlineData("{ \"Tempo\": 120, \"Rows\": [], \"Messages\": [ { \"AppearAtOrder\": 8, \"Text\": \"a\" }, { \"AppearAtOrder\": 4, \"Text\": \"b\" } ] }", "bad.json: message 1: AppearAtOrder 4 comes before")]
     [InlineData("{ \"Tempo\": 120, \"Rows\": [ ", "bad.json: not valid JSON")]
@@ -35,8 +35,8 @@ public class ChartFileTests
         Assert.True(json.Length > ChartFile.MAX_CHART_CHARS);
         var e = Assert.Throws<ChartException>(() => ChartFile.Parse(json, "huge.json", 4));
         Assert.StartsWith($"huge.json: {json.Length} characters, more than the {ChartFile.MAX_CHART_CHARS}", e.Message);
-        // Just under the bound it is a chart like any other.
-        Assert.Equal(20_000, ChartFile.Parse("{ \"Tempo\": 120, \"Rows\": [" + string.Join(",", Enumerable.Range(0, 20_000).Select(i => $"{{\"Order\":{i},\"Velocity\":7}}")) + "] }", "big.json", 4).Rows.Length);
+        // Just under the bound it is a chart like any other (ten rows a beat keep it inside a song's length).
+        Assert.Equal(20_000, ChartFile.Parse("{ \"Tempo\": 120, \"Rows\": [" + string.Join(",", Enumerable.Range(0, 20_000).Select(i => $"{{\"Order\":{i / 10},\"Velocity\":7}}")) + "] }", "big.json", 4).Rows.Length);
     }
 
     [Fact]
@@ -104,7 +104,7 @@ public class RefusedChartTests
         using var run = new RunHarness("broken", autopilot: false, file, songSeconds: 10f);
         run.Host.FailOnError = false;
         var op = run.Host.Engine.Scenes.LoadScene("broken");
-        Assert.Contains("row 1: Velocity must be greater than 0", op.Error);
+        Assert.Contains("row 1: Velocity must be 0.5 to 100", op.Error);
         Assert.Contains(Path.GetFileName(file), op.Error);
         run.Host.Step(3);
         Assert.True(run.IsLoaded(GameScenes.STARTUP));

@@ -26,7 +26,7 @@ public class ChartFileProperties
         block.Array[0, 4], (gap, v, s, b) => new RowModel(gap, v, s, b));
 
     private static readonly Gen<ChartModel> chart = Gen.Select(Gen.Int[60, 240], Gen.Int[0, 16].Select(o => o / 2f), row.Array[0, 30],
-        Gen.Select(Gen.Int[0, 8], Mutations.Text(0, 40)).Array[0, 3],
+        Gen.Select(Gen.Int[0, 8], Mutations.Text(0, 14).Select(AtMostThreeLines)).Array[0, 3],
         (tempo, offset, rows, messages) =>
         {
             // Orders rise by whole and half beats: gaps of 0 to 1.5 beats, from beat 4.
@@ -36,6 +36,15 @@ public class ChartFileProperties
             var shown = messages.Select(m => (At: at += m.Item1, Text: m.Item2)).ToArray();
             return new ChartModel(tempo, offset, placed, shown);
         });
+
+    /// <summary>A message text as a screen shows it: up to 14 pieces (28 characters a line) and at most three lines.</summary>
+    private static string AtMostThreeLines(string text)
+    {
+        var b = new StringBuilder(text.Length);
+        int breaks = 0;
+        foreach (char c in text) b.Append(c == '\n' && ++breaks >= ChartLimits.MAX_MESSAGE_LINES ? ' ' : c);
+        return b.ToString();
+    }
 
     private static string Json(ChartModel c)
     {

@@ -69,7 +69,7 @@ public class ServicesHubTests
 
         if (used == null)
         {
-            Assert.True(host.Logged("no developer key is configured", LogLevel.Warning));
+            Assert.True(host.Logged("no developer key is configured", LogLevel.Debug));
             Assert.False(host.Game().Attribution.IsInitialized);
             return;
         }

@@ -161,7 +161,7 @@ internal static class WindowGame
         throw new FileNotFoundException($"Lumora.dll is neither beside the tests ({here}) nor in the repository's build output");
     }
 
-    private static string DotnetHost()
+    internal static string DotnetHost()
     {
         // The SDK tells test hosts which dotnet runs them; that one can run the game too.
         string host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
@@ -216,6 +216,10 @@ public class WindowScreenshotTests
         Assert.DoesNotContain("[error]", log);
         // The run hides every sound device, so this proves the title screen needs none.
         Assert.Contains(NO_SOUND_LOG_LINE, log);
+        // What the sound libraries say about the missing devices is folded away, not printed line by line.
+        Assert.DoesNotContain("ALSA lib", run.Stdout + run.Stderr + log);
+        Assert.DoesNotContain("WARNING: AUDIO", run.Stdout + run.Stderr + log);
+        Assert.DoesNotContain("[debug]", run.Stdout + run.Stderr + log);
 
         CheckTitleScreen(PngImage.Load(shot));
     }

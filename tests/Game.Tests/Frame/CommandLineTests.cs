@@ -1,0 +1,116 @@
+using System.Diagnostics;
+using Game.Tests.Window;
+using Xunit;
+
+namespace Game.Tests.Frame;
+
+/// <summary>The game's command line answers like a tool: help on --help, a named option and status 2 on a bad value.</summary>
+public class CommandLineTests
+{
+    [Theory]
+    [InlineData(new[] { "--seed", "abc" }, "--seed expects a whole number")]
+    [InlineData(new[] { "--seed", "99999999999" }, "--seed expects a whole number from -2147483648 to 2147483647, not '99999999999'")]
+    [InlineData(new[] { "--frames", "99999999999" }, "--frames expects a whole number above 0")]
+    [InlineData(new[] { "--gpu-memory", "-5" }, "--gpu-memory expects a whole number above 0")]
+    [InlineData(new[] { "--size", "99999999999x2" }, "--size expects WIDTHxHEIGHT")]
+    [InlineData(new[] { "--data-dir", "" }, "--data-dir expects a path")]
+    [InlineData(new[] { "--data-dir", "a\0b" }, "--data-dir expects a path")]
+    [InlineData(new[] { "--seed" }, "--seed needs a value")]
+    public void A_bad_value_names_its_option(string[] args, string message)
+    {
+        var e = Assert.Throws<ArgumentException>(() => GameOptions.Parse(args));
+        Assert.StartsWith(message, e.Message);
+        Assert.DoesNotContain('\n', e.Message);
+    }
+
+    [Fact]
+    public void An_unknown_option_of_any_length_is_named_cut_to_a_line()
+    {
+        var e = Assert.Throws<ArgumentException>(() => GameOptions.Parse(new[] { "--" + new string('z', 10_000) }));
+        Assert.StartsWith("Unknown option '--zzz", e.Message);
+        Assert.True(e.Message.Length < 200, e.Message);
+    }
+
+    [Theory]
+    [InlineData("--seed", "-7", -7)]
+    [InlineData("--seed", "2147483647", int.MaxValue)]
+    public void Whole_numbers_take_their_whole_range(string option, string text, int expected) =>
+        Assert.Equal(expected, GameOptions.Parse(new[] { option, text }).Seed);
+
+    [Fact]
+    public void Help_stops_reading_and_lists_every_option()
+    {
+        var o = GameOptions.Parse(new[] { "--help", "--no-such-option" });
+        Assert.True(o.Help);
+        foreach (var option in new[] { "--data-dir", "--scene", "--frames", "--screenshot", "--size", "--headless", "--gpu-memory", "--seed", "--autopilot", "--server", "--ads", "--verbose", "--help" })
+            Assert.Contains("  " + option, GameOptions.HELP);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--help" }, 0, "--data-dir DIR", null)]
+    [InlineData(new[] { "-h" }, 0, "--verbose", null)]
+    [InlineData(new[] { "--seed", "abc" }, 2, null, "Lumora: --seed expects a whole number")]
+    [InlineData(new[] { "--seed", "4294967296" }, 2, null, "Lumora: --seed expects a whole number")]
+    [InlineData(new[] { "--fly" }, 2, null, "Lumora: Unknown option '--fly'")]
+    public async Task The_game_exits_with_its_status_and_no_stack_trace(string[] args, int status, string stdout, string stderr)
+    {
+        var psi = new ProcessStartInfo(WindowGame.DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(WindowGame.FindGameAssembly());
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var game = Process.Start(psi)!;
+        var output = game.StandardOutput.ReadToEndAsync();
+        var errors = game.StandardError.ReadToEndAsync();
+        await game.WaitForExitAsync();
+        string outText = await output, errText = await errors;
+        string said = $"stdout:\n{outText}\nstderr:\n{errText}";
+        Assert.True(status == game.ExitCode, $"exit {game.ExitCode}\n{said}");
+        if (stdout != null) Assert.Contains(stdout, outText);
+        if (stderr != null)
+        {
+            Assert.StartsWith(stderr, errText);
+            Assert.Equal(new[] { GameOptions.HINT }, errText.Split('\n', StringSplitOptions.RemoveEmptyEntries).Skip(1));
+        }
+        Assert.DoesNotContain("   at ", said);
+        Assert.DoesNotContain("Exception", said);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task Development_detail_shows_only_with_verbose(bool verbose)
+    {
+        using var folder = new WindowGame.WorkFolder();
+        var psi = new ProcessStartInfo(WindowGame.DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { WindowGame.FindGameAssembly(), "--headless", "--frames", "3", "--data-dir", folder.Data }) psi.ArgumentList.Add(a);
+        if (verbose) psi.ArgumentList.Add("--verbose");
+        psi.Environment.Remove("LUMORA_DATA_DIR");
+        using var game = Process.Start(psi)!;
+        var output = game.StandardOutput.ReadToEndAsync();
+        var errors = game.StandardError.ReadToEndAsync();
+        await game.WaitForExitAsync();
+        string console = await output + await errors;
+        Assert.True(game.ExitCode == 0, console);
+        string file = File.ReadAllText(Path.Combine(folder.Data, "lumora.log"));
+        Assert.Contains("[info] Orvel.Services Initialization", console);
+        Assert.Equal(verbose, console.Contains("[debug] Scene loaded: Startup (Single)"));
+        Assert.Equal(verbose, file.Contains("[debug] Scene loaded: Startup (Single)"));
+    }
+
+    [Fact]
+    public async Task A_data_folder_that_is_a_file_is_named_and_exits_2()
+    {
+        using var folder = new WindowGame.WorkFolder();
+        string file = Path.Combine(folder.Path, "not-a-folder");
+        File.WriteAllText(file, "");
+        var psi = new ProcessStartInfo(WindowGame.DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { WindowGame.FindGameAssembly(), "--headless", "--frames", "3", "--data-dir", file }) psi.ArgumentList.Add(a);
+        using var game = Process.Start(psi)!;
+        var output = game.StandardOutput.ReadToEndAsync();
+        var errors = game.StandardError.ReadToEndAsync();
+        await game.WaitForExitAsync();
+        string errText = await errors, said = await output + errText;
+        Assert.True(game.ExitCode == 2, said);
+        Assert.StartsWith($"Lumora: --data-dir: '{file}' is a file, not a folder", errText);
+        Assert.DoesNotContain("   at ", said);
+    }
+}
