@@ -6,14 +6,15 @@ using Lumora.Platform;
 namespace Lumora.Bench;
 
 /// <summary>
-/// The chart editor's screen on a long chart (the longest shipped chart laid end to end to some 2,000 rows),
+/// The chart editor's screen on a long chart (the longest shipped chart laid end to end to some 2,000 rows, and
+/// the advanced items of the shipped chart with the most laid end to end to some 1,000 items),
 /// headless at 1280x800 (the painter's calls go to the null renderer): frame time and bytes while it is looked
 /// at zoomed all the way out (the most rows drawn) and while it previews, and the time of an edit and its undo
 /// on a document that size.
 /// </summary>
 public static class EditorBench
 {
-    private const int TARGET_ROWS = 2000;
+    private const int TARGET_ROWS = 2000, TARGET_ITEMS = 1000;
     private const int WARMUP_FRAMES = 120, FRAMES = 600, EDITS = 200;
     // The headless audio keeps the names of its last 64 one-shots; the metronome fills that list first.
     private const int PREVIEW_WARMUP_FRAMES = 2000;
@@ -51,6 +52,16 @@ public static class EditorBench
         if (!screen.Previewing) return Fail("the preview stopped");
         host.Input.TapKey(Key.Space);
         host.Step();
+        // The item mode draws every item at full strength and the field's announcements.
+        host.Input.TapKey(Key.I);
+        host.Step();
+        screen.MoveCursor(40f, true);
+        host.Input.TapKey(Key.Space);
+        host.Step();
+        var items = Frames(host, WARMUP_FRAMES);
+        if (!screen.ItemMode || !screen.Previewing) return Fail("the item mode's preview stopped");
+        host.Input.TapKey(Key.Space);
+        host.Step();
 
         var editor = screen.Editor;
         var times = new double[EDITS];
@@ -65,18 +76,20 @@ public static class EditorBench
         Array.Sort(times);
         double edit = times[EDITS / 2];
 
-        Console.WriteLine($"{editor.Document.Rows.Length} rows ({source} end to end), {screen.PixelsPerBeat:0} px per beat; {FRAMES} frames each after {WARMUP_FRAMES} ({PREVIEW_WARMUP_FRAMES} previewing)");
+        Console.WriteLine($"{editor.Document.Rows.Length} rows and {editor.Document.Advanced?.Items.Length ?? 0} items ({source} end to end), {screen.PixelsPerBeat:0} px per beat; {FRAMES} frames each after {WARMUP_FRAMES} ({PREVIEW_WARMUP_FRAMES} previewing)");
         Console.WriteLine();
         Console.WriteLine($"{"case",-24} {"ms / frame (median)",20} {"ms (99th)",10} {"bytes / frame",14}");
         Console.WriteLine(new string('-', 72));
         Console.WriteLine($"{"looked at",-24} {idle.Median,20:0.000} {idle.Slow,10:0.000} {idle.Bytes,14:N0}");
         Console.WriteLine($"{"previewing",-24} {preview.Median,20:0.000} {preview.Slow,10:0.000} {preview.Bytes,14:N0}");
+        Console.WriteLine($"{"items, previewing",-24} {items.Median,20:0.000} {items.Slow,10:0.000} {items.Bytes,14:N0}");
         Console.WriteLine($"{"add row + undo",-24} {edit,20:0.000}");
         Console.WriteLine();
 
-        double worst = Math.Max(idle.Median, preview.Median);
-        report.Goal("Editor frame, 2,000 rows zoomed out: ms (median)", $"{worst:0.000}", worst <= GOAL_FRAME_MS, $"<= {GOAL_FRAME_MS}");
-        report.Goal("Editor frame: bytes / frame", $"{Math.Max(idle.Bytes, preview.Bytes):N0}", idle.Bytes == 0 && preview.Bytes == 0, "0");
+        double worst = Math.Max(Math.Max(idle.Median, preview.Median), items.Median);
+        double bytes = Math.Max(Math.Max(idle.Bytes, preview.Bytes), items.Bytes);
+        report.Goal("Editor frame, 2,000 rows and 1,000 items zoomed out: ms (median)", $"{worst:0.000}", worst <= GOAL_FRAME_MS, $"<= {GOAL_FRAME_MS}");
+        report.Goal("Editor frame: bytes / frame", $"{bytes:N0}", bytes == 0, "0");
         report.Goal("Editor edit and undo, 2,000 rows: ms (median)", $"{edit:0.000}", edit <= GOAL_EDIT_MS, $"<= {GOAL_EDIT_MS}");
         return 0;
     }
@@ -114,7 +127,25 @@ public static class EditorBench
         var rows = ImmutableArray.CreateBuilder<EditorRow>();
         for (int copy = 0; rows.Count < TARGET_ROWS; copy++)
             foreach (var r in longest.Rows) rows.Add(r with { Id = new ElementId(rows.Count + 1), Order = r.Order + copy * span });
-        return longest with { Rows = rows.ToImmutable(), NextId = rows.Count + longest.Messages.Length + 1, Messages = ImmutableArray<EditorMessage>.Empty };
+
+        AdvancedPart most = null;
+        foreach (var f in files)
+        {
+            var part = ChartReader.Load(f).Advanced;
+            if (part != null && (most == null || part.Items.Length > most.Items.Length)) most = part;
+        }
+        var items = ImmutableArray.CreateBuilder<EditorItem>();
+        if (most != null && most.Items.Length > 0)
+        {
+            float itemSpan = most.Items[^1].Order + 4f;
+            for (int copy = 0; items.Count < TARGET_ITEMS; copy++)
+                foreach (var item in most.Items) items.Add(item with { Id = new ElementId(rows.Count + items.Count + 1), Order = item.Order + copy * itemSpan });
+        }
+        var advanced = most == null ? null : most with { Tempo = null, Items = items.ToImmutable() };
+        return longest with
+        {
+            Rows = rows.ToImmutable(), Advanced = advanced, NextId = rows.Count + items.Count + 1, Messages = ImmutableArray<EditorMessage>.Empty,
+        };
     }
 
     private static int Fail(string why)

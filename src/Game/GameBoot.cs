@@ -4,9 +4,15 @@ using Lumora.Platform;
 public static class GameBoot
 {
     /// <summary>Opens the start-up scene, then <paramref name="scene"/> or the editor on <paramref name="editorSong"/> (an id or a scene).</summary>
-    public static void Start(Engine engine, string scene, string editorSong = null)
+    public static void Start(Engine engine, string scene, string editorSong = null, string editorImport = null)
     {
         engine.Scenes.LoadScene(GameScenes.STARTUP);
+        if (!string.IsNullOrEmpty(editorImport))
+        {
+            Korvan.System.Persistent.Instance.AudioManager.NavigateWhenReady = false;
+            ImportAndEdit(engine, editorImport);
+            return;
+        }
         if (!string.IsNullOrEmpty(editorSong))
         {
             var songs = Korvan.System.Persistent.Instance.AudioManager;
@@ -34,5 +40,20 @@ public static class GameBoot
             return;
         }
         engine.Scenes.LoadScene(scene);
+    }
+
+    /// <summary>Starts a new song from an audio file and opens its empty chart in the editor; false (logged) when the file is refused.</summary>
+    public static bool ImportAndEdit(Engine engine, string audioFile)
+    {
+        var workspace = GameContext.Of(engine).EditorWorkspace ?? EditorLaunch.DefaultWorkspace(engine);
+        var import = EditorScreen.Import(workspace, audioFile);
+        if (!import.Imported)
+        {
+            engine.Log.Warning($"Cannot import {System.IO.Path.GetFileName(audioFile)}: {import.Problem}; staying on {GameScenes.STARTUP}");
+            return false;
+        }
+        engine.Log.Info($"Song imported: {import.SongPath}");
+        EditorContent.Open(engine, EditorLaunch.Imported(import, workspace));
+        return true;
     }
 }

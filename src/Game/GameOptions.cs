@@ -23,6 +23,8 @@ public sealed class GameOptions
     public string EditorSong;
     /// <summary>The folder the editor reads and writes charts in (--charts), instead of the checkout's or the data folder's.</summary>
     public string ChartsDirectory;
+    /// <summary>An OGG or MP3 file to start a new song from in the chart editor (--editor-import).</summary>
+    public string EditorImport;
     /// <summary>Quits once a run's music has played this many seconds (with --screenshot: a picture of that moment).</summary>
     public float? QuitAtSongSeconds;
     /// <summary>A file of input commands the game plays instead of the mouse and keys (see <see cref="ScriptedInput"/>).</summary>
@@ -41,7 +43,7 @@ public sealed class GameOptions
         "Usage: Lumora [--data-dir DIR] [--scene NAME] [--frames N] [--screenshot PATH] [--size WxH] [--headless]\n" +
         "              [--gpu-memory MB] [--seed N] [--autopilot] [--script FILE] [--server URL] [--ads fill|nofill|failshow|slow]\n" +
         "              [--steps FRAME:ACTION,...] [--quit-at-song SECONDS]\n" +
-        "              [--editor SONG] [--charts DIR] [--verbose] [--help]";
+        "              [--editor SONG] [--editor-import FILE] [--charts DIR] [--verbose] [--help]";
 
     public const string HELP = USAGE + "\n\n" +
         "  --data-dir DIR      the data folder (profile, downloads, log) and its prefs.json; also LUMORA_DATA_DIR\n" +
@@ -59,6 +61,7 @@ public sealed class GameOptions
         "  --steps STEPS       plays keys and window sizes at given frames, FRAME:ACTION separated by commas\n" +
         "  --quit-at-song S    quits once a run's music has played S seconds\n" +
         "  --editor SONG       opens a song's chart in the chart editor\n" +
+        "  --editor-import F   starts a new song from an OGG or MP3 file and opens its empty chart in the editor\n" +
         "  --charts DIR        the folder the editor reads and writes charts in\n" +
         "  --verbose           shows development detail in the console and the log file\n" +
         "  --help              prints this and exits\n" +
@@ -90,6 +93,7 @@ public sealed class GameOptions
                 case "--size": (o.Width, o.Height) = Size(Next()); o.SizeGiven = true; break;
                 case "--steps": o.Steps = Next(); InputSteps.Parse(o.Steps, null); break;
                 case "--editor": o.EditorSong = Next(); break;
+                case "--editor-import": o.EditorImport = FullPath(a, Next()); break;
                 case "--charts": o.ChartsDirectory = FullPath(a, Next()); break;
                 case "--headless": o.Headless = true; break;
                 case "--autopilot": o.Autopilot = true; break;
@@ -105,7 +109,7 @@ public sealed class GameOptions
             }
         }
         // The editor's timeline and inspector sit side by side: a landscape window unless one was asked for.
-        if (o.EditorSong != null && !o.SizeGiven) (o.Width, o.Height) = (1280, 800);
+        if ((o.EditorSong != null || o.EditorImport != null) && !o.SizeGiven) (o.Width, o.Height) = (1280, 800);
         if (!adsGiven && Environment.GetEnvironmentVariable(Lumora.Ads.AdNetwork.ENVIRONMENT_VARIABLE) is { Length: > 0 } ads) o.Ads = AdMode(Lumora.Ads.AdNetwork.ENVIRONMENT_VARIABLE, ads);
         if (o.Server == null && Environment.GetEnvironmentVariable("LUMORA_SERVER") is { Length: > 0 } server) o.Server = ServerUrl("LUMORA_SERVER", server);
         o.DataDirectory ??= Environment.GetEnvironmentVariable("LUMORA_DATA_DIR") is { Length: > 0 } env

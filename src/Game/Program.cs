@@ -99,7 +99,7 @@ public static class Program
         script?.Attach(host.Engine);
         if (script != null) script.Pilot = pilot;
         Prepare(host.Engine, o);
-        GameBoot.Start(host.Engine, o.Scene, o.EditorSong);
+        GameBoot.Start(host.Engine, o.Scene, o.EditorSong, o.EditorImport);
         host.Run(o.Frames, o.ScreenshotPath);
         return script != null && script.Failed ? 3 : 0;
     }
@@ -124,7 +124,7 @@ public static class Program
         script?.Attach(host.Engine);
         if (script != null) script.Pilot = pilot;
         Prepare(host.Engine, o);
-        GameBoot.Start(host.Engine, o.Scene, o.EditorSong);
+        GameBoot.Start(host.Engine, o.Scene, o.EditorSong, o.EditorImport);
         var clock = Stopwatch.StartNew();
         for (int frame = 0; o.Frames == 0 || frame < o.Frames; frame++)
         {

@@ -155,6 +155,8 @@ public sealed class RaylibInput : IInputBackend
         Key.M => KeyboardKey.M,
         Key.T => KeyboardKey.T,
         Key.N => KeyboardKey.N,
+        Key.I => KeyboardKey.I,
+        Key.F => KeyboardKey.F,
         Key.Digit1 => KeyboardKey.One,
         Key.Digit2 => KeyboardKey.Two,
         Key.Digit3 => KeyboardKey.Three,

@@ -15,10 +15,13 @@ public static class CalibrationContent
     public const string VISUAL_TEXT = "Flash only, no sound";
 
     public const int SORT_ORDER = ScreenKit.SETTINGS_ORDER + 5;
-    public const float DIM_ALPHA = 0.6f;
+    // Deep enough that the settings panel behind does not read as part of this one.
+    public const float DIM_ALPHA = 0.85f;
     public static readonly Vector2 PANEL = new(460f, 700f);
     private static readonly Vector2 BUTTON = new(200f, 64f);
     private const float WIDTH = 380f;
+    // Box and label (about 250 px at the normal text size) centred in the row.
+    private const float BOX_X = 62f;
 
     public static void Build(Engine engine, Scene scene)
     {
@@ -69,12 +72,15 @@ public static class CalibrationContent
         var rect = UIRect.Create(panel, "Visual Only").Center(new Vector2(WIDTH, 44f), new Vector2(0f, y));
         var go = rect.GameObject;
         ScreenKit.HitArea(go);
-        var box = UIRect.Create(go, "Box").AnchorAt(new Vector2(0f, 0.5f), new Vector2(32f, 32f), new Vector2(40f, 0f)).GameObject;
+        var box = UIRect.Create(go, "Box").AnchorAt(new Vector2(0f, 0.5f), new Vector2(32f, 32f), new Vector2(BOX_X, 0f)).GameObject;
         var frame = ScreenKit.AddImage(box, UIShape.RoundedRectangle, new Color(1f, 1f, 1f, 0.14f));
         frame.CornerRadius = 8f;
+        // An empty box needs an edge to read as something to tick on the dark panel.
+        frame.OutlineWidth = 1.5f;
+        frame.OutlineColor = ScreenKit.ACCENT.WithAlpha(0.55f);
         var tick = ScreenKit.Fill(box, "Tick", 7f, 4f, ScreenKit.ACCENT);
         var label = ScreenKit.Text(go, "Label", VISUAL_TEXT, 24f, ScreenKit.TEXT, HorizontalAlign.Left);
-        label.GetComponent<UIRect>().Stretch(76f, 0f, 0f, 0f);
+        label.GetComponent<UIRect>().Stretch(BOX_X + 44f, 0f, 0f, 0f);
         label.WordWrap = false;
         var toggle = go.AddComponent<UIToggle>();
         toggle.TargetGraphic = frame;

@@ -29,15 +29,24 @@ public static class EditorContent
         var game = GameContext.Of(engine);
         var launch = EditorLaunch.For(engine, song, game.EditorWorkspace ?? EditorLaunch.DefaultWorkspace(engine));
         if (launch == null) return false;
-        game.Editor = new EditorSession { Launch = launch };
+        Open(engine, launch);
+        return true;
+    }
+
+    /// <summary>Opens the editor on <paramref name="launch"/> (a song just imported has no catalogue entry yet).</summary>
+    public static void Open(Engine engine, EditorLaunch launch)
+    {
+        var game = GameContext.Of(engine);
+        float aspectBefore = game.Editor?.AspectBefore ?? 0f;
+        bool reopening = game.Editor != null;
+        game.Editor = new EditorSession { Launch = launch, AspectBefore = aspectBefore };
         // The timeline uses the whole window, not the game's letterboxed phone view.
         var backend = engine.Rendering.Backend;
         if (backend != null)
         {
-            game.Editor.AspectBefore = backend.ViewAspect;
+            if (!reopening) game.Editor.AspectBefore = backend.ViewAspect;
             backend.ViewAspect = 0f;
         }
         engine.Scenes.LoadScene(SCENE);
-        return true;
     }
 }

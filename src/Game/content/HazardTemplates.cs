@@ -29,6 +29,7 @@ public static class HazardTemplates
     public static readonly Color LASER_NEON = Color.FromHex("#FF3B3B");
     public static readonly Color FIELD_NEON = Color.FromHex("#FFD23F");
     public static readonly Color TRAIL_NEON = Color.FromHex("#FFB0D0");
+    private static readonly Color WARNING_EDGE = Color.FromHex("#12061A").WithAlpha(0.5f);
 
     private const int WARNING_ORDER = BLOCK_ORDER - 4, HAZARD_ORDER = BLOCK_ORDER + 4;
 
@@ -141,7 +142,9 @@ public static class HazardTemplates
         {
             root.AddComponent<CompositSpawner>().ThingToSpawn = circle;
             float d = CIRCLE_RADIUS * 2f;
-            Ring(Child(root, "Outline"), d, 0.06f, CIRCLE_NEON.WithAlpha(0.55f), WARNING_ORDER);
+            // The dark band under the outline lets it stand off pink and purple backdrops.
+            Ring(Child(root, "Edge"), d + 0.06f, 0.16f, WARNING_EDGE, WARNING_ORDER - 1);
+            Ring(Child(root, "Outline"), d, 0.07f, Color.Lerp(CIRCLE_NEON, Color.White, 0.2f).WithAlpha(0.8f), WARNING_ORDER);
             var rim = Ring(Child(root, "Rim"), d, 0.12f, Color.Lerp(CIRCLE_NEON, Color.White, 0.35f), WARNING_ORDER + 2);
             var disc = Circle(Child(root, "Disc"), d, CIRCLE_NEON.WithAlpha(0f), WARNING_ORDER + 1);
             var warning = root.AddComponent<CircleWarning>();
@@ -200,8 +203,11 @@ public static class HazardTemplates
     public static GameObject BuildLaserSpawner(Engine engine) => engine.CreateTemplate(HazardKinds.LASER, root =>
     {
         root.AddComponent<LaserSpawner>();
+        // A dark edge under the guide and a white core in the fill keep the line readable on warm backdrops.
+        Shape(Child(root, "Edge"), ShapeKind2D.Rectangle, new Vector2(0.09f, BEAM_SIZE.Y), WARNING_EDGE, WARNING_ORDER - 1);
         var guide = Shape(Child(root, "Guide"), ShapeKind2D.Rectangle, new Vector2(0.025f, BEAM_SIZE.Y), LASER_NEON.WithAlpha(0.2f), WARNING_ORDER);
         var fill = Shape(Child(root, "Fill"), ShapeKind2D.Rectangle, new Vector2(0.12f, BEAM_SIZE.Y), LASER_NEON, WARNING_ORDER + 1);
+        Shape(Child(fill.GameObject, "Core"), ShapeKind2D.Rectangle, new Vector2(0.04f, BEAM_SIZE.Y), Color.White.WithAlpha(0.9f), WARNING_ORDER + 1);
         Diamond(Child(root, "Emitter"), 0.22f, Color.Lerp(LASER_NEON, Color.White, 0.5f), WARNING_ORDER + 2);
         var warning = root.AddComponent<LaserWarning>();
         warning.Guide = guide;

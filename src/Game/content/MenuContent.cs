@@ -368,8 +368,9 @@ public static class MenuContent
 
         var practice = ScreenKit.FaceButton(UIRect.Create(card, "Practice"), PRACTICE_TEXT, Color.White.WithAlpha(0.1f), ScreenKit.ACCENT, 13f, 14f, wrap: false);
         var practiceRect = practice.GetComponent<UIRect>();
-        if (tile) practiceRect.AnchorAt(new Vector2(0f, 1f), new Vector2(84f, 28f), new Vector2(112f, -20f));
-        else practiceRect.AnchorAt(Vector2.Zero, new Vector2(84f, 28f), new Vector2(textX + 92f, 80f));
+        // On a tile the button takes the foot's right side, so the chip goes beside the disc, level with the heart.
+        if (tile) practiceRect.AnchorAt(Vector2.Zero, new Vector2(80f, 28f), new Vector2(120f, 34f));
+        else practiceRect.AnchorAt(Vector2.Zero, new Vector2(80f, 28f), new Vector2(textX + 90f, 80f));
         practice.OnClick.AddPersistentListener(linker, nameof(DataLinker.Practice));
         linker.PracticeButton = practice.GameObject;
 

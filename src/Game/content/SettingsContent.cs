@@ -29,6 +29,7 @@ public static class SettingsContent
     public const string MUSIC_VOLUME_TEXT = "Music";
     public const string EFFECTS_VOLUME_TEXT = "Effects";
     public const string OPTIONS_HEADING = "Options";
+    public const string MORE_BELOW_TEXT = "▼  more below  ▼";
     public const string REDUCE_MOTION_TEXT = "Reduce motion";
     public const string REDUCE_FLASHES_TEXT = "Reduce flashes";
     public const string HIGH_CONTRAST_TEXT = "High-contrast hazards";
@@ -36,7 +37,7 @@ public static class SettingsContent
 
     public static readonly Vector2 SETTINGS_PANEL = new(460f, 840f);
     // The list's edges inside the panel: below the title, above the footer.
-    private const float LIST_TOP = 104f, LIST_BOTTOM = 160f;
+    private const float LIST_TOP = 104f, LIST_BOTTOM = 184f;
     public static readonly Vector2 SKIN_PANEL = new(440f, 520f);
     private const float ROW_WIDTH = 380f;
     private static readonly Vector2 CLOSE_BUTTON = new(240f, 68f);
@@ -50,7 +51,8 @@ public static class SettingsContent
         float top = -SETTINGS_PANEL.Y / 2f, bottom = SETTINGS_PANEL.Y / 2f;
 
         Title(panel, TITLE, top + TITLE_Y);
-        var rows = new SettingsRows(List(panel), ROW_WIDTH);
+        var content = List(panel);
+        var rows = new SettingsRows(content, ROW_WIDTH);
         ui.SoundTog = rows.Switch("Sound", SOUND_TEXT, "Music on or off");
         ui.VibrationTog = rows.Switch("Vibration", VIBRATION_TEXT, "A jolt on every hit");
         ui.QualitySlid = rows.Slider("Quality", QUALITY_TEXT, (int)Quality.Low, (int)Quality.High, out ui.QualityName);
@@ -69,6 +71,13 @@ public static class SettingsContent
         ui.ReduceFlashesTog = rows.Switch("Reduce Flashes", REDUCE_FLASHES_TEXT, "A hit shows by shape and sound");
         ui.HighContrastTog = rows.Switch("High Contrast", HIGH_CONTRAST_TEXT, "Outlined, colour-blind-safe blocks");
         ui.LargerTextTog = rows.Switch("Larger Text", LARGER_TEXT_TEXT, "Bigger letters in the menus");
+
+        // Below the list's edge while rows are hidden there: the volumes and options are a scroll away.
+        var hint = ScreenKit.Label(panel, "More Below", MORE_BELOW_TEXT, 18f, new Vector2(ROW_WIDTH, 24f), new Vector2(0f, bottom - LIST_BOTTOM + 16f), ScreenKit.ACCENT);
+        hint.RaycastTarget = false;
+        var hinting = panel.AddComponent<ScrollHint>();
+        hinting.List = content.Transform.Parent.GameObject.GetComponent<ScrollList>();
+        hinting.Hint = hint;
 
         // Outside the list, so the way out and the policy are always in reach.
         var privacy = LinkButton(panel, "Privacy Policy", PRIVACY_TEXT, bottom - 122f);

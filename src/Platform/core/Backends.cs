@@ -68,7 +68,7 @@ public enum Key
 {
     Escape, C, Space, Enter, Left, Right, Up, Down, Backspace, F1, F12, GamepadA, A, D, W, S, P, Tab, F11, LeftShift,
     Control, Delete, Home, PageUp, PageDown, Minus, Equal,
-    Z, Y, V, M, T, N,
+    Z, Y, V, M, T, N, I, F,
     Digit1, Digit2, Digit3, Digit4, Digit5, Digit6,
 }
 

@@ -150,6 +150,12 @@ public class PracticeTests
         var sections = picker.Sections;
         Assert.Equal(PracticeSections.Of(GameplayScene.ChartFor(run.Host.Engine, "kv07-unity")).Count, sections.Count);
         Assert.Equal("Bar 9", sections.First(s => s.Beat == 32f).Name);
+        // Messages longer than a line show whole, smaller, not cut short.
+        for (int i = 0; i < sections.Count; i++)
+        {
+            var label = FindButton(run.Host, "Section " + (i + 1)).GetComponentInChildren<UIText>();
+            Assert.Equal(sections[i].Name, label.Text);
+        }
         int pick = sections.ToList().FindIndex(s => s.Beat == 32f);
 
         Click(run.Host, FindButton(run.Host, "Section " + (pick + 1)));

@@ -105,4 +105,21 @@ public class MenuPopupTests
         w.Host.Engine.FindAll(all);
         Assert.Single(all);
     }
+
+    [Fact]
+    public void The_settings_say_there_is_more_below_until_the_list_is_scrolled_to_its_end()
+    {
+        using var w = new World(tablet: false);
+        w.Click(w.Control(MenuContent.SETTINGS_BUTTON, w.MenuScene));
+        w.Host.Until(() => w.IsLoaded(GameScenes.SETTING), 60, "the settings");
+        w.Host.StepSeconds(SETTLE_SECONDS);
+        var hint = w.Host.Engine.FindFirst<ScrollHint>();
+        Assert.True(hint.List.MaxScroll > 0f, "the settings fit without scrolling; no hint is needed");
+        Assert.True(hint.Hint.Color.A > 0.5f);
+        Assert.Contains(SettingsContent.MORE_BELOW_TEXT, w.Host.Renderer.TextsLastFrame);
+
+        hint.List.ScrollToBottom();
+        w.Host.StepSeconds(0.3);
+        Assert.Equal(0f, hint.Hint.Color.A);
+    }
 }

@@ -170,6 +170,31 @@ public class MenuTests
     [Theory]
     [InlineData(MENU + " IPad", 768, 1024)]
     [InlineData(MENU, 540, 960)]
+    public void The_practice_chip_of_a_card_stays_clear_of_its_texts_stars_heart_badge_and_button(string scene, int width, int height)
+    {
+        using var w = new World(hub => hub.AudioManager.CurrentSong = 0, scene: scene, width: width, height: height);
+        w.Host.StepSeconds(1.0);
+        var shown = w.Items().Where(i => i.PracticeButton.ActiveSelf).ToList();
+        Assert.NotEmpty(shown);
+        foreach (var item in shown)
+        {
+            var chip = item.PracticeButton.GetComponent<UIRect>().ScreenRect;
+            var card = item.GetComponent<UIRect>().ScreenRect;
+            var button = new[] { item.PlayButton, item.PlayWithAdButton, item.PayGemToPlayButton }.Single(b => b.ActiveSelf).GetComponent<UIRect>().ScreenRect;
+            var others = new List<(string, Rect)> { ("name", item.SongName.GetComponent<UIRect>().ScreenRect), ("artist", item.SongArtist.GetComponent<UIRect>().ScreenRect),
+                ("stars", item.Stars.GetComponent<UIRect>().ScreenRect), ("heart", item.FavoriteButton.GetComponent<UIRect>().ScreenRect), ("button", button) };
+            var badge = item.GetComponent<SongItemLook>().AdvancedBadge;
+            if (badge.ActiveInHierarchy) others.Add(("badge", badge.GetComponent<UIRect>().ScreenRect));
+            string song = item.Song.ID;
+            foreach (var (what, other) in others)
+                Assert.False(Overlap(chip, other), $"{song}: the practice chip {chip} overlaps the {what} {other}");
+            Assert.True(chip.X >= card.X && chip.XMax <= card.XMax && chip.Y >= card.Y && chip.YMax <= card.YMax, $"{song}: the practice chip {chip} sticks out of the card {card}");
+        }
+    }
+
+    [Theory]
+    [InlineData(MENU + " IPad", 768, 1024)]
+    [InlineData(MENU, 540, 960)]
     public void Advanced_songs_wear_a_badge_that_stays_clear_of_the_card_s_texts_stars_heart_and_button(string scene, int width, int height)
     {
         using var w = new World(scene: scene, width: width, height: height);

@@ -4,21 +4,23 @@ using Xunit.Abstractions;
 namespace Game.Tests.Window;
 
 /// <summary>
-/// The chart editor in a real window, driven by an input script: a row added and filled, saved,
-/// the music previewed, and the chart opened again in a second run.
+/// The chart editor in a real window, driven by an input script: a row and an advanced item added, the music
+/// previewed, a playtest from the cursor and back, saved, and the chart opened again in a second run.
 /// </summary>
 public class EditorWindowTests
 {
     // The editor's own window size and view on opening: lanes 62 px wide from x 236, beat b at y 774 - (b + 2) * 64.
     private static int LaneX(int lane) => (int)(236 + 62 * (lane - 0.5));
     private static int BeatY(float beat) => (int)(774 - (beat + 2) * 64);
+    // Items sit across the lanes by their field x (-3..3).
+    private static int ItemX(float x) => (int)(236 + 62 * 9 * (x + 3f) / 6f);
 
     private readonly ITestOutputHelper output;
 
     public EditorWindowTests(ITestOutputHelper output) { this.output = output; }
 
     [SkippableFact]
-    public void A_row_added_in_the_editor_is_saved_previewed_and_there_when_the_chart_is_opened_again()
+    public void A_row_and_an_item_added_in_the_editor_are_previewed_playtested_saved_and_there_when_the_chart_is_opened_again()
     {
         string xvfb = WindowGame.RequireDisplay();
         using var folder = new WindowGame.WorkFolder();
@@ -27,17 +29,34 @@ public class EditorWindowTests
         string chart = Path.Combine(charts, "kv07-unity.json");
         File.WriteAllText(chart, """{ "Tempo": 124, "Offset": 0, "Rows": [ { "Order": 6, "Velocity": 7, "Blocks": [ { "SpawnIndex": 5, "TypeIndex": 0 } ] } ], "Messages": [] }""");
         string script = Path.Combine(folder.Path, "edit.txt");
-        string shot = folder.Shot("edit");
+        string shot = folder.Shot("edit"), playtest = folder.Shot("playtest"), back = folder.Shot("back");
         File.WriteAllText(script, $"""
             wait scene Editor
             frames 5
             point {LaneX(4)} {BeatY(1)}
             key Digit3
             point {LaneX(7)} {BeatY(1)}
-            key Control+S
+            key I
+            point {LaneX(2)} {BeatY(3)}
+            key I
             key Space
             frames 100
             shot {shot}
+            frames 2
+            key Space
+            frames 2
+            key P
+            wait gone Editor
+            frames 40
+            shot {playtest}
+            frames 2
+            key Escape
+            wait scene Editor
+            frames 10
+            shot {back}
+            frames 2
+            key Control+S
+            frames 2
             quit
             """);
 
@@ -53,6 +72,16 @@ public class EditorWindowTests
         var saved = ChartFile.Load(chart, ChartDocument.BLOCK_TEMPLATES);
         var row = Assert.Single(saved.Rows, r => r.Order == 1f);
         Assert.Equal(new[] { (4, 0), (7, 2) }, row.Blocks.Select(b => (b.SpawnIndex, b.TypeIndex)));
+        var doc = ChartReader.Load(chart);
+        var item = Assert.Single(doc.Advanced.Items);
+        Assert.Equal((HazardKinds.BURST, 3f), (item.Template, item.Order));
+        Assert.True(File.Exists(playtest) && File.Exists(back), "No screenshot of the playtest or of the way back");
+        // Back from the playtest the editor is drawn again at full size, its timeline's lanes in their place.
+        var backImg = PngImage.Load(back);
+        Assert.Equal((1280, 800), (backImg.Width, backImg.Height));
+        var lanes = WindowGame.Average(backImg, LaneX(1) - 20, LaneX(9) + 20, 100, 700);
+        output.WriteLine($"lanes back from the playtest {lanes}");
+        Assert.True(lanes.B > lanes.G && lanes.B < 120, $"The editor's timeline is not drawn after the playtest: {lanes}");
 
         var img = PngImage.Load(shot);
         Assert.Equal((1280, 800), (img.Width, img.Height));
@@ -90,5 +119,9 @@ public class EditorWindowTests
         output.WriteLine($"plain {plain}, gravity {gravity}");
         Assert.True(plain.B > 180 && plain.G > 180 && plain.R < 150, $"No plain block in lane 4 on beat 1: {plain}");
         Assert.True(gravity.R > 180 && gravity.G > 150 && gravity.B < 150, $"No gravity block in lane 7 on beat 1: {gravity}");
+        // The item's strike disc on beat 3 (dimmed out of the item mode): orange over the lane's violet.
+        var disc = WindowGame.Average(img2, ItemX(item.Position.X) - 3, ItemX(item.Position.X) + 3, BeatY(3) - 3, BeatY(3) + 3);
+        output.WriteLine($"item {disc}");
+        Assert.True(disc.R > 90 && disc.R > disc.B + 20, $"No item drawn on beat 3: {disc}");
     }
 }

@@ -50,17 +50,21 @@ internal static class EditorButtons
         if (!l.IsNarrow)
         {
             x += 8f;
-            Bar("Zoom -", EditorCommand.ZoomOut, 62f);
-            Bar("Zoom +", EditorCommand.ZoomIn, 62f);
+            Bar("Zoom -", EditorCommand.ZoomOut, 56f);
+            Bar("Zoom +", EditorCommand.ZoomIn, 56f);
+            x += 4f;
+            Bar("Check", EditorCommand.Fairness, 56f, 0, s.CheckingFairness);
         }
 
-        // The palette: one button per block kind and the eraser.
         float px = l.Panel.X + 12f, py = l.Panel.Y + 12f, pw = (l.Panel.Width - 24f - GAP * 5f) / 6f;
+        float right = l.Panel.XMax - 12f;
+        into.Add(new EditorButton(new Rect(right - 84f, InspectorLine(l, 0), 84f, 26f), s.ItemMode ? "Rows (I)" : "Items (I)", EditorCommand.ItemMode, 0, s.ItemMode));
+        if (s.ItemMode) { EditorItemButtons.Build(s, l, into, px, py); Lists(s, l, into); return; }
+        // The palette: one button per block kind and the eraser.
         for (int i = 0; i < EditorScreen.TOOLS.Length; i++)
             into.Add(new EditorButton(new Rect(px + i * (pw + GAP), py, pw, H), (l.IsNarrow ? SHORT_TOOL_NAMES : TOOL_NAMES)[i], EditorCommand.Tool, EditorScreen.TOOLS[i], s.Tool == EditorScreen.TOOLS[i]));
 
         // Inspector steppers, on the lines the painter writes the values on.
-        float right = l.Panel.XMax - 12f;
         if (s.SelectedRow is { } row)
         {
             into.Add(new EditorButton(new Rect(right - 150f, InspectorLine(l, 1), 32f, 26f), "-", EditorCommand.VelocityDown));
@@ -81,7 +85,12 @@ internal static class EditorButtons
         float my = ay + 36f;
         into.Add(new EditorButton(new Rect(px, my, 130f, 28f), "+ Message", EditorCommand.AddMessage));
         if (s.SelectedMessage != null) into.Add(new EditorButton(new Rect(px + 136f, my, 130f, 28f), "Delete message", EditorCommand.DeleteMessage));
+        into.Add(new EditorButton(new Rect(right - 84f, my, 84f, 28f), "New song", EditorCommand.ImportSong, 0, s.TypingText != null && s.TypingFor == TypingFor.ImportPath));
+        Lists(s, l, into);
+    }
 
+    private static void Lists(EditorScreen s, EditorLayout l, List<EditorButton> into)
+    {
         // Each problem of the last save, then each warning, is a line that jumps to its place; they show in the field's place.
         float listRight = l.IsNarrow ? l.Screen.XMax : l.Panel.XMax;
         float listWidth = l.IsNarrow ? l.Screen.Width - 24f : l.Panel.Width - 24f;

@@ -8,6 +8,8 @@ public enum EditorCommand
     Tool, VelocityDown, VelocityUp, Shock, DelayDown, DelayUp, Direction,
     Mirror, Copy, Paste, DeleteRows, AddMessage, DeleteMessage, Problem, HideProblems,
     Recover, Discard,
+    ItemMode, Template, ItemBeatDown, ItemBeatUp, AnnounceDown, AnnounceUp, ItemShock, ItemVertical, Parameter,
+    ClockField, AutoSwitch, Fairness, Loss, ImportSong,
 }
 
 /// <summary>A button of the editor screen: where it is, what it says and does, and whether it shows as chosen.</summary>

@@ -7,7 +7,7 @@ using Korvan.Utils;
 /// The editor's texts that show values (tempo, the inspector's fields, the problems), made again only when the
 /// document or the selection changes, so a frame that changes nothing builds no strings.
 /// </summary>
-internal sealed class EditorLabels
+public sealed class EditorLabels
 {
     private static readonly CultureInfo C = CultureInfo.InvariantCulture;
     private readonly Dictionary<int, string> beatNumbers = new();
@@ -16,6 +16,13 @@ internal sealed class EditorLabels
     public string Message = "", Summary = "", Tap = "";
     public readonly List<string> Problems = new();
     public readonly List<string> Warnings = new();
+    public string Item = "", ItemBeat = "", ItemAnnounce = "", ItemShock = "", ItemPosition = "";
+    /// <summary>The selected item's parameters' values, in its template's field order ("default" when unset).</summary>
+    public readonly List<string> Parameters = new();
+    /// <summary>The advanced clock's tempo, offset and per-item offset, as the inspector's buttons show them.</summary>
+    public readonly string[] Clock = { "", "", "" };
+    /// <summary>One line per life the last fairness check lost: its beat and what hit the dot.</summary>
+    public readonly List<string> Losses = new();
 
     public void Update(EditorScreen s)
     {
@@ -23,7 +30,10 @@ internal sealed class EditorLabels
         Tempo = doc.Tempo.ToString("0.##", C) + " bpm";
         Offset = doc.Offset.ToString("0.###", C) + " beats";
         Snap = "1/" + s.Snap.Divisor.ToString(C);
-        Summary = Count(doc.Rows.Length, "row") + " · " + Count(doc.Messages.Length, "message") + (s.Editor.IsDirty ? " · unsaved" : "");
+        int items = doc.Advanced?.Items.Length ?? 0;
+        Summary = Count(doc.Rows.Length, "row") + " · " + Count(doc.Messages.Length, "message") + (doc.Advanced != null ? " · " + Count(items, "item") : "")
+            + (s.Editor.SaveWarning != null ? " · the autopilot cannot finish it" : "") + (s.Editor.IsDirty ? " · unsaved" : "");
+        UpdateItems(s, doc);
         Tap = s.LastTap is { } fit ? $"Tap: {fit.Bpm.ToString("0.#", C)} bpm over {fit.Beats} beats" : "Tap T along the music";
         var row = s.SelectedRow;
         if (row != null)
@@ -48,6 +58,33 @@ internal sealed class EditorLabels
         foreach (var p in s.Problems) Problems.Add(WithoutFile(p.Message, file));
         Warnings.Clear();
         foreach (var w in s.Warnings) Warnings.Add(WithoutFile(w.Message, file));
+    }
+
+    private void UpdateItems(EditorScreen s, ChartDocument doc)
+    {
+        var part = doc.Advanced ?? AdvancedPart.Empty;
+        Clock[0] = "Tempo " + part.TempoFor(doc).ToString("0.##", C);
+        Clock[1] = "Offset " + part.Offset.ToString("0.###", C);
+        Clock[2] = "Delta " + part.DeltaOffset.ToString("0.###", C);
+        Parameters.Clear();
+        var item = s.SelectedItem;
+        if (item != null)
+        {
+            int index = part.IndexOf(item.Id);
+            Item = $"Item {index.ToString(C)}: {item.Template}";
+            ItemBeat = item.Order.ToString("0.###", C);
+            ItemAnnounce = item.PreparingTime.ToString("0.###", C);
+            ItemShock = item.CameraShock.ToString();
+            ItemPosition = $"Click the field to place it: {item.Position.X.ToString("0.##", C)}, {item.Position.Y.ToString("0.##", C)}";
+            foreach (var field in item.Kind.Fields) Parameters.Add(item.TryGet(field, out var v) ? v.GetRawText() : "default");
+        }
+        else
+        {
+            Item = s.Editor.ItemSelection.Length > 1 ? $"{s.Editor.ItemSelection.Length.ToString(C)} items selected" : "No item selected";
+            ItemPosition = "Click the lanes to add a " + s.Template;
+        }
+        Losses.Clear();
+        if (s.FairnessReport is { } report) foreach (var loss in report.Losses) Losses.Add(EditorScreen.LossText(loss));
     }
 
     /// <summary>The screen names its chart already: a problem is shown without the file name it starts with.</summary>

@@ -30,4 +30,8 @@ public sealed record EditorLaunch(string SongId, string Title, string ChartPath,
             ?? Path.Combine(workspace.SongsFolder, song.LocalFileName);
         return new EditorLaunch(id, song.Name ?? id, chart, source, audio, workspace.AutosavePathOf(id));
     }
+
+    /// <summary>The launch of a song just imported: its new chart, its copied audio, named by its id.</summary>
+    public static EditorLaunch Imported(ImportResult import, ChartWorkspace workspace) =>
+        new(import.Id, import.Id, import.ChartPath, import.ChartPath, import.SongPath, workspace.AutosavePathOf(import.Id));
 }

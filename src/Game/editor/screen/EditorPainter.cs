@@ -57,6 +57,7 @@ internal static class EditorPainter
         b.DrawText(s.StatusText, new Vector2(12f, l.Status.Y + 5f), 15f, ScreenKit.MUTED);
         var summary = b.MeasureText(s.Labels.Summary, 15f);
         b.DrawText(s.Labels.Summary, new Vector2(l.Status.XMax - summary.X - 12f, l.Status.Y + 5f), 15f, ScreenKit.MUTED);
+        EditorItemPainter.Progress(b, s, l);
         if (s.RecoveryOffer != null) Recovery(b, s, l);
     }
 
@@ -121,12 +122,15 @@ internal static class EditorPainter
             Row(b, s, l, row, y, selected);
         }
 
-        Ghost(b, s, l, bottom, ppb);
+        EditorItemPainter.Timeline(b, s, l);
+        EditorItemPainter.Losses(b, s, l);
+        if (!s.ItemMode) Ghost(b, s, l, bottom, ppb);
 
         float cy = l.YOf(s.Cursor, bottom, ppb);
         // From the waveform on, so the ruler's number on the cursor's beat stays readable.
         b.DrawLine(new Vector2(l.Wave.X, cy), new Vector2(l.Lanes.XMax + 6f, cy), 2f, s.Previewing ? PLAYHEAD : CURSOR);
         b.DrawTriangle(new Vector2(0f, cy - 7f), new Vector2(10f, cy), new Vector2(0f, cy + 7f), s.Previewing ? PLAYHEAD : CURSOR);
+        EditorItemPainter.LossTip(b, s, l);
         b.EndClip();
     }
 
@@ -234,6 +238,7 @@ internal static class EditorPainter
         b.DrawLine(new Vector2(p.X, p.Y), new Vector2(p.X, p.YMax), 1f, BUTTON_EDGE);
         float x = p.X + 14f;
         var labels = s.Labels;
+        if (s.ItemMode) { EditorItemPainter.Panel(b, s, l); ProblemLists(b, s, l); return; }
         b.DrawText(labels.Row, new Vector2(x, EditorButtons.InspectorLine(l, 0) + 4f), 18f, ScreenKit.TEXT);
         if (s.SelectedRow != null)
         {
@@ -255,20 +260,27 @@ internal static class EditorPainter
         if (s.SelectedMessage != null)
         {
             b.DrawText(labels.Message, new Vector2(x, my), 14f, ScreenKit.MUTED);
-            string text = s.TypingText ?? s.Editor.Document.Message(s.SelectedMessage.Value)?.Text ?? "";
+            string text = (s.TypingMessage ? s.TypingText : null) ?? s.Editor.Document.Message(s.SelectedMessage.Value)?.Text ?? "";
             var box = new Rect(x + 150f, my - 4f, p.XMax - x - 162f, 24f);
-            b.DrawRoundedRect(box, 4f, s.TypingText != null ? BUTTON_EDGE : BUTTON);
+            b.DrawRoundedRect(box, 4f, s.TypingMessage ? BUTTON_EDGE : BUTTON);
             b.BeginClip(box);
             b.DrawText(text, new Vector2(box.X + 6f, box.Y + 4f), 15f, ScreenKit.TEXT);
-            if (s.TypingText != null && (int)(s.Engine.Time.RealtimeSinceStartup * 2f) % 2 == 0)
+            if (s.TypingMessage && (int)(s.Engine.Time.RealtimeSinceStartup * 2f) % 2 == 0)
             {
                 float w = b.MeasureText(text, 15f).X;
                 b.DrawRect(new Vector2(box.X + 8f + w, box.Center.Y), new Vector2(2f, 16f), 0f, ScreenKit.ACCENT);
             }
             b.EndClip();
         }
-        else b.DrawText(labels.Tap, new Vector2(x, my), 14f, ScreenKit.MUTED);
+        else if (s.TypingFor != TypingFor.ImportPath || s.TypingText == null) b.DrawText(labels.Tap, new Vector2(x, my), 14f, ScreenKit.MUTED);
+        EditorItemPainter.ImportField(b, s, l);
+        ProblemLists(b, s, l);
+    }
 
+    private static void ProblemLists(IRenderBackend b, EditorScreen s, EditorLayout l)
+    {
+        var labels = s.Labels;
+        float x;
         float py = EditorButtons.ProblemsTop(l);
         if (l.IsNarrow && s.ShowsProblems)
         {
@@ -342,9 +354,11 @@ internal static class EditorPainter
                 b.DrawRoundedRect(new Rect(c.X - w / 2f, c.Y - unit * 0.12f, w, unit * 0.24f), unit * 0.06f, color);
             }
         }
+        EditorItemPainter.Field(b, s, l, now);
         b.DrawCircle(l.FieldPoint(0f, GameplayScene.BEAT_LINE_Y - 1.2f), unit * 0.2f, ScreenKit.TEXT);
         b.EndClip();
-        Centered(b, s.Previewing ? "Preview" : "Field at the cursor", new Rect(f.X, f.Y - 26f, f.Width, 20f), 14f, ScreenKit.MUTED);
+        if (s.ItemMode && !s.Previewing) Centered(b, s.Labels.ItemPosition, new Rect(f.X - 100f, f.Y - 26f, f.Width + 200f, 20f), 14f, ScreenKit.MUTED);
+        else Centered(b, s.Previewing ? "Preview" : "Field at the cursor", new Rect(f.X, f.Y - 26f, f.Width, 20f), 14f, ScreenKit.MUTED);
     }
 
     private static void Buttons(IRenderBackend b, EditorScreen s)
@@ -354,6 +368,7 @@ internal static class EditorPainter
         {
             var btn = buttons[i];
             if (btn.Command == EditorCommand.Problem) continue;
+            if (EditorItemPainter.TypedButton(b, s, btn)) continue;
             var fill = btn.Chosen ? ScreenKit.ACCENT : BUTTON;
             if (btn.Command == EditorCommand.Tool && btn.Arg != EditorScreen.ERASE && !btn.Chosen) fill = KindColor((BlockKind)btn.Arg).WithAlpha(0.28f);
             b.DrawRoundedRect(btn.Rect, 6f, fill);

@@ -64,7 +64,7 @@ public sealed partial class EditorScreen : UIGraphic
     private float previewBeat;
 
     // Pointer gesture in progress.
-    private enum Drag : byte { None, Scrub, Scroll, Rows }
+    private enum Drag : byte { None, Scrub, Scroll, Rows, Items }
     private Drag drag;
     private Vector2 pressAt;
     private float pressBottomBeat;
@@ -72,8 +72,9 @@ public sealed partial class EditorScreen : UIGraphic
     private float rowDragBeats;
 
     public IReadOnlyList<EditorButton> Buttons => buttons;
-    internal EditorLabels Labels => labels;
+    public EditorLabels Labels => labels;
     public float RowDragBeats => drag == Drag.Rows && dragMoved ? rowDragBeats : 0f;
+    public float ItemDragBeats => drag == Drag.Items && dragMoved ? rowDragBeats : 0f;
 
     public EditorScreen() { RaycastTarget = true; }
 
@@ -95,6 +96,8 @@ public sealed partial class EditorScreen : UIGraphic
             Snap = new BeatGrid(session.SnapDivisor);
             Tool = session.Tool;
             SelectedLane = session.SelectedLane;
+            ItemMode = session.ItemMode;
+            TemplateIndex = session.TemplateIndex;
             session.InPlaytest = false;
         }
         else if (!OpenChart()) return;
@@ -141,6 +144,8 @@ public sealed partial class EditorScreen : UIGraphic
         session.SnapDivisor = Snap.Divisor;
         session.Tool = Tool;
         session.SelectedLane = SelectedLane;
+        session.ItemMode = ItemMode;
+        session.TemplateIndex = TemplateIndex;
     }
 
     public float SecondsOfBeat(float beat) => (float)BeatGrid.SecondsAt(beat, Editor.Document.Tempo, Editor.Document.Offset);
@@ -167,6 +172,7 @@ public sealed partial class EditorScreen : UIGraphic
         else HandleKeys(layout);
         HandlePointer(layout);
         if (Previewing) FollowPreview();
+        FollowFairness();
         Editor.Tick();
         RebuildButtons(layout);
     }
@@ -180,6 +186,17 @@ public sealed partial class EditorScreen : UIGraphic
         var row = SelectedRow;
         switch (command)
         {
+            case EditorCommand.ItemMode or EditorCommand.Template or EditorCommand.ItemBeatDown or EditorCommand.ItemBeatUp
+                or EditorCommand.AnnounceDown or EditorCommand.AnnounceUp or EditorCommand.ItemShock or EditorCommand.ItemVertical
+                or EditorCommand.Parameter or EditorCommand.ClockField or EditorCommand.AutoSwitch:
+                RunItems(command, arg);
+                break;
+            case EditorCommand.Copy or EditorCommand.Paste or EditorCommand.Mirror or EditorCommand.DeleteRows when ItemMode:
+                RunItems(command, arg);
+                break;
+            case EditorCommand.Fairness: RunFairness(); break;
+            case EditorCommand.Loss: PickLoss(arg); break;
+            case EditorCommand.ImportSong: AskImportPath(); break;
             case EditorCommand.Save: Save(); break;
             case EditorCommand.Undo: Status(Editor.Undo() ? "Undone" : "Nothing to undo"); break;
             case EditorCommand.Redo: Status(Editor.Redo() ? "Redone" : "Nothing to redo"); break;
@@ -208,7 +225,7 @@ public sealed partial class EditorScreen : UIGraphic
             case EditorCommand.DeleteRows: Status(Editor.DeleteSelection() ? "Deleted" : "Select rows to delete"); break;
             case EditorCommand.AddMessage: AddMessage(); break;
             case EditorCommand.DeleteMessage:
-                if (SelectedMessage is { } m) { Editor.Do(new DeleteMessages(ImmutableArray.Create(m))); SelectedMessage = null; TypingText = null; }
+                if (SelectedMessage is { } m) { Editor.Do(new DeleteMessages(ImmutableArray.Create(m))); SelectedMessage = null; if (TypingMessage) TypingText = null; }
                 break;
             case EditorCommand.Problem:
                 // Problems of the last save first, then the warnings.
@@ -232,7 +249,10 @@ public sealed partial class EditorScreen : UIGraphic
         Problems = result.Problems;
         Warnings = ChartTiming.LateRows(Editor.Document, System.IO.Path.GetFileName(Editor.Path));
         string late = Warnings.IsEmpty ? "" : $" ({Warnings.Length} row(s) will come late)";
-        Status(result.Saved ? $"Saved {System.IO.Path.GetFileName(Editor.Path)}{late}" : $"Not saved: {result.Problems.Length} problem(s)");
+        // A chart the autopilot could not finish is saved all the same, with the check's warning.
+        string unfair = Editor.SaveWarning is { } warning ? " - " + warning : "";
+        Status(result.Saved ? $"Saved {System.IO.Path.GetFileName(Editor.Path)}{late}{unfair}" : $"Not saved: {result.Problems.Length} problem(s)");
+        if (result.Saved && unfair.Length > 0) Log.Warning($"Saved {Editor.Path}: {Editor.SaveWarning}");
         if (result.Saved) Log.Info($"Chart saved: {Editor.Path}");
         return result;
     }
@@ -246,6 +266,12 @@ public sealed partial class EditorScreen : UIGraphic
             Editor.Select(ImmutableArray.Create(rid));
             SelectedLane = place.Lane ?? 0;
             MoveCursor(row.Order, true);
+        }
+        else if (place.Part == ChartPart.Item && place.Id is { } iid && doc.Advanced?.Item(iid) is { } item)
+        {
+            ItemMode = true;
+            Editor.SelectItems(ImmutableArray.Create(iid));
+            MoveCursor(TimelineBeat(ItemSpans[doc.Advanced.IndexOf(iid)].StrikesAt), true);
         }
         else if (place.Part == ChartPart.Message && place.Id is { } mid && doc.Message(mid) is { } m)
         {
@@ -370,6 +396,8 @@ public sealed partial class EditorScreen : UIGraphic
             return;
         }
         Music?.Stop();
+        // A check still playing has no one left to read it.
+        Editor?.Fairness?.Cancel();
         var session = GameContext.Of(Engine).Editor;
         if (session != null)
         {
@@ -423,6 +451,8 @@ public sealed partial class EditorScreen : UIGraphic
         long revision = Editor.History.Revision;
         int key = HashCode.Combine(layout.Screen.Width, layout.Screen.Height, Snap.Divisor, Tool, SelectedLane, Editor.Selection.Length,
             HashCode.Combine(SelectedMessage, RecoveryOffer != null, Problems.Length, Warnings.Length, MetronomeOn, Previewing, TypingText != null));
+        key = HashCode.Combine(key, ItemMode, TemplateIndex, Editor.ItemSelection.Length, Editor.ItemSelection.IsEmpty ? 0 : Editor.ItemSelection[0].Value,
+            TypingFor, FairnessReport, SelectedLoss);
         if (revision == labelsRevision && key == labelsKey && buttons.Count > 0) return;
         labelsRevision = revision;
         labelsKey = key;
@@ -431,4 +461,7 @@ public sealed partial class EditorScreen : UIGraphic
     }
 
     protected override void DrawGraphic(IRenderBackend backend, in UIDrawContext ctx) => EditorPainter.Draw(backend, this, Layout);
+
+    /// <summary>Draws the screen as it stands onto <paramref name="backend"/> (a frame's drawing does the same).</summary>
+    public void Paint(IRenderBackend backend) => EditorPainter.Draw(backend, this, Layout);
 }

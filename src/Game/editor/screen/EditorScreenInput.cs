@@ -16,6 +16,7 @@ public sealed partial class EditorScreen
     private void HandleTyping()
     {
         if (Input.GetKeyDown(Key.Escape)) { TypingText = null; return; }
+        if (Input.GetKeyDown(Key.Enter) && TypingFor != TypingFor.Message) { FinishTyping(); return; }
         if (Input.GetKeyDown(Key.Enter))
         {
             if (SelectedMessage is { } id) Editor.Do(new SetMessageText(id, TypingText));
@@ -45,6 +46,8 @@ public sealed partial class EditorScreen
         if (Input.GetKeyDown(Key.T)) Run(EditorCommand.Tap);
         if (Input.GetKeyDown(Key.M)) Run(EditorCommand.Mirror);
         if (Input.GetKeyDown(Key.N)) Run(EditorCommand.AddMessage);
+        if (Input.GetKeyDown(Key.I)) Run(EditorCommand.ItemMode);
+        if (Input.GetKeyDown(Key.F)) Run(EditorCommand.Fairness);
         if (Input.GetKeyDown(Key.Delete) || Input.GetKeyDown(Key.Backspace)) Run(EditorCommand.DeleteRows);
         if (Input.GetKeyDown(Key.Up)) MoveCursor(Snap.Step(Cursor, 1));
         if (Input.GetKeyDown(Key.Down)) MoveCursor(Snap.Step(Cursor, -1));
@@ -53,7 +56,8 @@ public sealed partial class EditorScreen
         if (Input.GetKeyDown(Key.Home)) MoveCursor(0f, true);
         if (Input.GetKeyDown(Key.Minus)) Zoom(1f / 1.25f);
         if (Input.GetKeyDown(Key.Equal)) Zoom(1.25f);
-        for (int i = 0; i < TOOLS.Length; i++) if (Input.GetKeyDown(Key.Digit1 + i)) Tool = TOOLS[i];
+        if (ItemMode) { for (int i = 0; i < HazardKinds.Templates.Length; i++) if (Input.GetKeyDown(Key.Digit1 + i)) Run(EditorCommand.Template, i); }
+        else for (int i = 0; i < TOOLS.Length; i++) if (Input.GetKeyDown(Key.Digit1 + i)) Tool = TOOLS[i];
     }
 
     private void HandlePointer(EditorLayout layout)
@@ -72,10 +76,13 @@ public sealed partial class EditorScreen
             dragMoved = false;
             drag = Drag.None;
             if (HitButton(p) is { } b) { Run(b.Command, b.Arg); return; }
+            if (PressField(layout, p)) return;
             if (!layout.Timeline.Contains(p)) return;
+            if (LossNear(layout, p) is int loss && loss >= 0) { PickLoss(loss); return; }
             if (p.X < layout.Ruler.XMax) { drag = Drag.Scrub; PressRuler(layout, p); }
             else if (p.X < layout.Wave.XMax) drag = Drag.Scroll;
             else if (p.X < layout.Handles.XMax) PressHandle(layout, p);
+            else if (ItemMode && layout.Lanes.Contains(p)) PressItems(layout, p);
             else if (layout.LaneAt(p.X) is int lane && lane > 0) PressLane(layout, p, lane);
             // Working on a beat brings the cursor there (the field shows it); a playing preview keeps its place.
             if (p.X >= layout.Wave.XMax && !Previewing && layout.Lanes.XMax + 4f > p.X)
@@ -88,12 +95,13 @@ public sealed partial class EditorScreen
             {
                 case Drag.Scrub: MoveCursor(Snap.Snap(layout.BeatAt(p.Y, BottomBeat, PixelsPerBeat))); break;
                 case Drag.Scroll: BottomBeat = pressBottomBeat + (p.Y - pressAt.Y) / PixelsPerBeat; break;
-                case Drag.Rows: rowDragBeats = Snap.Snap((pressAt.Y - p.Y) / PixelsPerBeat); break;
+                case Drag.Rows or Drag.Items: rowDragBeats = Snap.Snap((pressAt.Y - p.Y) / PixelsPerBeat); break;
             }
         }
         if (Input.PointerReleased && drag != Drag.None)
         {
             if (drag == Drag.Rows && dragMoved && rowDragBeats != 0f && Editor.MoveSelection(rowDragBeats)) Status("Moved");
+            if (drag == Drag.Items && dragMoved && rowDragBeats != 0f && Editor.MoveItemSelection(ItemBeats(rowDragBeats))) Status("Moved");
             drag = Drag.None;
             dragMoved = false;
         }

@@ -7,7 +7,8 @@ public sealed class EditorSession
     public EditorLaunch Launch;
     public ChartEditor Editor;
     public float Cursor, BottomBeat = -2f, PixelsPerBeat = 64f;
-    public int SnapDivisor = 2, Tool = (int)BlockKind.Plain, SelectedLane;
+    public int SnapDivisor = 2, Tool = (int)BlockKind.Plain, SelectedLane, TemplateIndex;
+    public bool ItemMode;
     /// <summary>The letterbox the game had before the editor took the whole window; the playtest and the menu get it back.</summary>
     public float AspectBefore;
     /// <summary>True while a playtest run is open: Escape comes back to the editor.</summary>

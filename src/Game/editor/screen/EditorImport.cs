@@ -1,0 +1,37 @@
+using System.IO;
+
+/// <summary>
+/// A new song from an audio file on the editor screen: the path is typed into a small field (or given with
+/// --editor-import), the file goes through <see cref="SongImport"/>, and the new empty chart opens with its tempo
+/// and offset to set (tap tempo helps).
+/// </summary>
+public sealed partial class EditorScreen
+{
+    public const float NEW_SONG_TEMPO = 120f;
+
+    /// <summary>The last import's outcome, or null.</summary>
+    public ImportResult LastImport { get; private set; }
+
+    private void AskImportPath()
+    {
+        if (Editor.IsDirty) { Status("Save first (Ctrl+S): a new song opens in place of this chart"); return; }
+        StartTyping(TypingFor.ImportPath, 0, "");
+        Status("Type the path of an OGG or MP3 file; Enter imports it, Escape leaves");
+    }
+
+    private void ImportSong(string path)
+    {
+        if (path.Length == 0) { Status("No file named"); return; }
+        var workspace = GameContext.Of(Engine).EditorWorkspace ?? EditorLaunch.DefaultWorkspace(Engine);
+        var result = LastImport = Import(workspace, path);
+        if (!result.Imported) { Status("Not imported: " + result.Problem); return; }
+        Log.Info($"Song imported: {result.SongPath}");
+        Music?.Stop();
+        Editor.Fairness?.Cancel();
+        EditorContent.Open(Engine, EditorLaunch.Imported(result, workspace));
+    }
+
+    /// <summary>Imports <paramref name="path"/> as a new song named after the file, with a tempo to set afterwards.</summary>
+    public static ImportResult Import(ChartWorkspace workspace, string path) =>
+        SongImport.Import(workspace, path, Path.GetFileNameWithoutExtension(path), NEW_SONG_TEMPO, 0f);
+}
