@@ -160,13 +160,6 @@ public static class GameplayTemplates
         rim.CornerRadius = (BLOCK_HEIGHT + 0.1f) * 0.4f;
         layers.Add(new Layer("Body/Rim", 0.32f));
 
-        // Shown only in the high-contrast scheme: a solid band round the body, drawn over the rim.
-        var outline = Shape(Child(body, "Outline"), ShapeKind2D.RoundedRectangle, new Vector2(width + OUTLINE * 2f, BLOCK_HEIGHT + OUTLINE * 2f),
-            HazardLook.CONTRAST_OUTLINE, RIM_ORDER);
-        outline.CornerRadius = (BLOCK_HEIGHT + OUTLINE * 2f) * 0.3f;
-        outline.Enabled = false;
-        layers.Add(new Layer("Body/Outline", 1f));
-
         int marksFrom = body.Transform.ChildCount;
         ShapeRenderer core = null;
         if (decorate != null) decorate(body, width, neon, layers);
@@ -184,7 +177,8 @@ public static class GameplayTemplates
         look.Halo = halo;
         look.Rim = rim;
         look.Core = core;
-        look.Outline = outline;
+        // Only in the high-contrast scheme: the body draws a solid band round itself, over the rim.
+        look.OutlineWidth = OUTLINE;
         var marks = new List<ShapeRenderer>();
         if (decorate != null)
             for (int i = marksFrom; i < body.Transform.ChildCount; i++)

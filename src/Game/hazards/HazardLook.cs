@@ -18,8 +18,8 @@ public class HazardLook : Component
     public ShapeRenderer Rim;
     /// <summary>The lit streak on plain blocks; may be null.</summary>
     public ShapeRenderer Core;
-    /// <summary>Drawn only in high contrast, between the rim and the body.</summary>
-    public ShapeRenderer Outline;
+    /// <summary>Width of the band the body draws round itself in high contrast, world units.</summary>
+    public float OutlineWidth;
     /// <summary>Arrows and weights that tell the kinds apart.</summary>
     public ShapeRenderer[] Marks = System.Array.Empty<ShapeRenderer>();
 
@@ -45,7 +45,11 @@ public class HazardLook : Component
         Paint(Rim, contrast ? CONTRAST_OUTLINE : rim);
         Paint(Core, contrast ? CONTRAST_FILL : core);
         if (Core != null) Core.Enabled = !contrast;
-        if (Outline != null) Outline.Enabled = contrast;
+        if (Fill != null)
+        {
+            Fill.Outline = contrast ? OutlineWidth : 0f;
+            Fill.OutlineColor = CONTRAST_OUTLINE;
+        }
         for (int i = 0; i < Marks.Length; i++) Paint(Marks[i], contrast ? CONTRAST_OUTLINE : mark);
     }
 

@@ -19,6 +19,9 @@ public sealed class ShapeRenderer : Renderer, IColorTarget
     public Color BottomColor = Color.Black;
     /// <summary>Rectangles only: the fill (or gradient) thins to clear at the top edge, so a band can rise out of nothing.</summary>
     public bool FadeToTop;
+    /// <summary>Rounded rectangles only: a solid band this wide (world units) round the outside of the shape; 0 for none. It fades with the fill.</summary>
+    public float Outline;
+    public Color OutlineColor = Color.White;
     /// <summary>Corner radius of rounded rectangles, world units.</summary>
     public float CornerRadius = 0.1f;
     /// <summary>Ring width as a fraction of the radius.</summary>
@@ -57,6 +60,12 @@ public sealed class ShapeRenderer : Renderer, IColorTarget
                 break;
             case ShapeKind2D.RoundedRectangle:
                 b.DrawRoundedRect(new Rect(center.X - w / 2, center.Y - h / 2, w, h), ctx.ToPixels(CornerRadius), Color);
+                if (Outline > 0f)
+                {
+                    float o = ctx.ToPixels(Outline * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y)));
+                    b.DrawRoundedRectOutline(new Rect(center.X - w / 2 - o, center.Y - h / 2 - o, w + 2 * o, h + 2 * o),
+                        ctx.ToPixels(CornerRadius) + o, o, OutlineColor.WithAlpha(OutlineColor.A * Color.A));
+                }
                 break;
             case ShapeKind2D.Circle:
                 b.DrawRound(RoundTexture.Disc, center, w / 2, Color, SortingOrder);

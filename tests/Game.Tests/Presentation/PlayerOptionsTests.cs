@@ -196,13 +196,13 @@ public class PlayerOptionsTests
             host.Step(30);
             var look = block.GetComponent<HazardLook>();
             Assert.True(look.IsHighContrast);
-            Assert.True(look.Outline.Enabled, $"{template.Name} has no outline");
+            Assert.True(look.Fill.Outline > 0f, $"{template.Name} has no outline");
             Assert.Equal(HazardLook.CONTRAST_FILL.WithAlpha(1f), look.Fill.Color.WithAlpha(1f));
             Assert.Equal(1f, look.Fill.Color.A, 3);
             foreach (var mark in look.Marks) Assert.Equal(HazardLook.CONTRAST_OUTLINE.WithAlpha(1f), mark.Color.WithAlpha(1f));
 
             var fill = look.Fill.Color;
-            var outline = look.Outline.Color;
+            var outline = look.Fill.OutlineColor;
             Assert.True(Hsv(fill).Saturation > 0.8, $"{template.Name} body is not a strong colour");
             foreach (var (name, colour) in dots)
             {
@@ -225,7 +225,7 @@ public class PlayerOptionsTests
         var before = host.Engine.Instantiate(plain, Vector2.Zero).GetComponent<HazardLook>();
         host.Step(30);
         Assert.False(before.IsHighContrast);
-        Assert.False(before.Outline.Enabled);
+        Assert.Equal(0f, before.Fill.Outline);
         Assert.Equal(GameplayTemplates.PLAIN_NEON.WithAlpha(1f), before.Fill.Color.WithAlpha(1f));
 
         Gm.SetHighContrastHazards(true);
