@@ -133,9 +133,11 @@ public static class SongBench
         var frameBytes = new List<long>(8192);
         int frames = 0;
         long started = Stopwatch.GetTimestamp();
+        // Looked up again only once gone: a search of every scene each frame would be the bench's cost, not the game's.
+        GameplayController controller = null;
         for (; frames < FRAME_BUDGET; frames++)
         {
-            var controller = engine.FindFirst<GameplayController>();
+            if (!EngineObject.Alive(controller) || !controller.IsActiveAndEnabled) controller = engine.FindFirst<GameplayController>();
             bool playing = controller != null && controller.IsGameStarted && !controller.IsGameOver;
             long before = GC.GetAllocatedBytesForCurrentThread();
             host.Step();

@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Korvan.Player;
 using Lumora.Platform;
 
@@ -165,9 +166,16 @@ public sealed class Autopilot : IInputBackend
         float best = dot.X, bestCost = float.MaxValue;
         for (float x = low; x <= high + 1e-4f; x += SCAN_STEP)
         {
+            // A spot no nearer the goal than the best so far cannot win whatever lies ahead of it; past the goal none further on can.
+            float near = MathF.Abs(x - goal);
+            if (near >= bestCost)
+            {
+                if (x >= goal) break;
+                continue;
+            }
             if (!Clear(x)) continue;
             bool clearAhead = Free(upcoming, x, radius) && (!mirrored || Free(upcoming, -x, radius));
-            float cost = MathF.Abs(x - goal) + (clearAhead ? 0f : 10f);
+            float cost = near + (clearAhead ? 0f : 10f);
             if (cost < bestCost) { bestCost = cost; best = x; }
         }
         return best;
@@ -250,10 +258,13 @@ public sealed class Autopilot : IInputBackend
         }
     }
 
+    // Called about a hundred times a frame: a span walk, not a list enumerator.
     private static bool Free(List<(float Min, float Max)> intervals, float x, float radius)
     {
-        foreach (var (min, max) in intervals)
-            if (x + radius > min && x - radius < max) return false;
+        var span = CollectionsMarshal.AsSpan(intervals);
+        float lo = x - radius, hi = x + radius;
+        for (int i = 0; i < span.Length; i++)
+            if (hi > span[i].Min && lo < span[i].Max) return false;
         return true;
     }
 }

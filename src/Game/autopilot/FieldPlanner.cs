@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Korvan.Player;
 using Korvan.Utils;
 using Lumora.Platform;
@@ -90,18 +91,21 @@ public sealed class FieldPlanner
         var way = c - dot;
         float distance = way.Length();
         float cost = 0.25f * Vector2.Distance(c, HOME) + 0.2f * distance + 0.15f * Vector2.Distance(c, lastTarget);
-        for (int k = 0; k < zones.Count; k++)
+        // Priced for some sixty spots a look: the lists are read in place, not copied out a threat at a time.
+        var zoneSpan = CollectionsMarshal.AsSpan(zones);
+        var threatSpan = CollectionsMarshal.AsSpan(threats);
+        for (int k = 0; k < zoneSpan.Length; k++)
         {
-            var z = zones[k];
+            ref readonly var z = ref zoneSpan[k];
             var d = c - z.Centre;
             float along = Vector2.Dot(d, z.Along), across = MathF.Abs(Vector2.Dot(d, z.Across));
             if (along > -0.5f && along < z.Reach && across < z.HalfWidth + 0.6f) cost += 0.6f;
         }
         if (cost >= giveUp) return cost;
         // Near misses count a little too, so the dot keeps some room where it can.
-        for (int k = 0; k < threats.Count; k++)
+        for (int k = 0; k < threatSpan.Length; k++)
         {
-            var th = threats[k];
+            ref readonly var th = ref threatSpan[k];
             if (th.From > 0.3f) continue;
             float g = Gap(th, c, MathF.Max(th.From, MathF.Min(0.15f, th.To)));
             if (g < 0.6f) cost += (0.6f - g) * 1.5f;
@@ -110,9 +114,9 @@ public sealed class FieldPlanner
         var dir = distance > 1e-5f ? way / distance : Vector2.Zero;
         var pathCentre = (dot + c) * 0.5f;
         float pathRadius = distance * 0.5f + dotRadius + MARGIN;
-        for (int k = 0; k < threats.Count; k++)
+        for (int k = 0; k < threatSpan.Length; k++)
         {
-            var th = threats[k];
+            ref readonly var th = ref threatSpan[k];
             if (Vector2.Distance(th.SweepCentre, pathCentre) > th.SweepRadius + pathRadius) continue;
             for (int s = 0; s < SAMPLES.Length; s++)
             {

@@ -4,7 +4,7 @@ using System.Numerics;
 using Lumora.Platform;
 
 /// <summary>Flies straight along its own up direction at a constant speed, one move per physics step.</summary>
-public class Bullet : Component
+public sealed class Bullet : Component
 {
     public float Speed;
 

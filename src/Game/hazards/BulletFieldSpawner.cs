@@ -6,7 +6,7 @@ using Lumora.Platform;
 /// The bullet field: for its lifetime, fires a volley every spawn interval, each bullet at a random spot
 /// of a rectangle (world coordinates) and a random angle. The random draws go x, y, angle per bullet.
 /// </summary>
-public class BulletFieldSpawner : Component
+public sealed class BulletFieldSpawner : Component
 {
     public float BulletSpeed;
     public float SpawnRate;

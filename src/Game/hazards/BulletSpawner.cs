@@ -1,7 +1,7 @@
 using Lumora.Platform;
 
 /// <summary>The burst: waits its delay, then fires a ring of bullets spread evenly around a full turn.</summary>
-public class BulletSpawner : DelayedHazard
+public sealed class BulletSpawner : DelayedHazard
 {
     public int NumberOfBullets;
     public float DeltaAngles;

@@ -3,7 +3,7 @@ using Lumora.Platform;
 namespace Korvan.Utils
 {
     /// <summary>Removes its object a fixed time after its first frame.</summary>
-    public class DestroyByTime : Component
+    public sealed class DestroyByTime : Component
     {
         public float Delay = 1f;
 

@@ -3,7 +3,7 @@ using Korvan.Utils;
 using Lumora.Platform;
 
 /// <summary>A block that slides to a side wall after a delay, while its row keeps carrying it down.</summary>
-public class GravityBlock : Block
+public sealed class GravityBlock : Block
 {
     public const float SLIDE_SECONDS = 0.5f;
 

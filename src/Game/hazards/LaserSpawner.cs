@@ -1,7 +1,7 @@
 using Lumora.Platform;
 
 /// <summary>Stands at its spot and angle for its delay, then leaves the laser there, at its angle and scale.</summary>
-public class LaserSpawner : DelayedHazard
+public sealed class LaserSpawner : DelayedHazard
 {
     public float Angles;
     public GameObject Laser;

@@ -3,7 +3,7 @@ using System.Numerics;
 using Lumora.Platform;
 
 /// <summary>A block that sways from wall to wall, easing through each turn.</summary>
-public class MovingBlock : Block
+public sealed class MovingBlock : Block
 {
     public const float ACCELERATION = 12f;
     /// <summary>A moving block sways at this share of its row's fall speed.</summary>

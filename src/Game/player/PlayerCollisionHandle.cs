@@ -4,7 +4,7 @@ using Korvan.System;
 using Lumora.Platform;
 
 /// <summary>Decides what a contact of a dot means and owns the dot's short invincibility after a hit.</summary>
-public class PlayerCollisionHandle : View<GameplayApplication>
+public sealed class PlayerCollisionHandle : View<GameplayApplication>
 {
     public const float INVINCIBLE_SECONDS = 1.5f;
 

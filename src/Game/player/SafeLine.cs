@@ -10,7 +10,7 @@ using Lumora.Platform;
 /// One chart row: a line that falls at the row's speed carrying its blocks and splitter, flashes and
 /// records the revive checkpoint when the dot crosses it, and removes itself once its blocks are gone.
 /// </summary>
-public class SafeLine : Component
+public sealed class SafeLine : Component
 {
     public float TimeStamp;
     public int Index;

@@ -49,6 +49,7 @@ public sealed class TriggerPairFinder
 
     // Compacted lists of input indices, ascending.
     private int[] active = [];
+    private int[] layerOrder = [];
     private int[] gridShapes = [];
     private int[] bigShapes = [];
     private int[] probeShapes = [];
@@ -112,7 +113,8 @@ public sealed class TriggerPairFinder
             // A handful of shapes (a song's rows and the dot) is cheaper to test pair by pair than to grid.
             LastBigShapeCount = LastProbeShapeCount = 0;
             LastGridShapeCount = activeCount;
-            TestAllActive(shapes, activeCount);
+            if (selfLayers == gridLayers && BitOperations.PopCount(selfLayers) <= 1) TestAllActive(shapes, activeCount);
+            else TestLayerPairs(shapes, activeCount);
             return CopyPairs(pairs);
         }
 
@@ -174,6 +176,61 @@ public sealed class TriggerPairFinder
                     AddPair(i, j);
             }
         }
+    }
+
+    /// <summary>
+    /// A small input spread over layers: only layers that meet are crossed, so a song's blocks, which never
+    /// meet each other, are tested against the dot alone instead of pair by pair. Same pairs, same order.
+    /// </summary>
+    private void TestLayerPairs(ReadOnlySpan<TriggerShape> shapes, int activeCount)
+    {
+        Slot[] s = slots;
+        int[] act = active;
+        if (layerOrder.Length < activeCount) layerOrder = new int[Math.Max(activeCount, layerOrder.Length * 2)];
+        int[] order = layerOrder;
+        // Shapes grouped by layer, each group in the active order (ascending index).
+        Span<int> start = stackalloc int[LayerMatrix.LAYER_COUNT + 1];
+        start.Clear();
+        for (int k = 0; k < activeCount; k++) start[s[act[k]].Layer + 1]++;
+        for (int l = 0; l < LayerMatrix.LAYER_COUNT; l++) start[l + 1] += start[l];
+        Span<int> fill = stackalloc int[LayerMatrix.LAYER_COUNT];
+        start.Slice(0, LayerMatrix.LAYER_COUNT).CopyTo(fill);
+        for (int k = 0; k < activeCount; k++)
+        {
+            int i = act[k];
+            order[fill[s[i].Layer]++] = i;
+        }
+
+        uint[] meets = layerMasks;
+        for (int la = 0; la < LayerMatrix.LAYER_COUNT; la++)
+        {
+            int aFrom = start[la], aTo = start[la + 1];
+            if (aFrom == aTo) continue;
+            // Partners at or above la only, so each pair of layers is crossed once.
+            for (uint rest = meets[la] & ~((1u << la) - 1); rest != 0; rest &= rest - 1)
+            {
+                int lb = BitOperations.TrailingZeroCount(rest);
+                int bFrom = start[lb], bTo = start[lb + 1];
+                for (int x = aFrom; x < aTo; x++)
+                    for (int y = lb == la ? x + 1 : bFrom; y < bTo; y++)
+                    {
+                        int p = order[x], q = order[y];
+                        if (p < q) TestPair(shapes, s, p, q);
+                        else TestPair(shapes, s, q, p);
+                    }
+            }
+        }
+        // Pairs came out layer by layer; packed keys sort as (A, B), the order a pair-by-pair walk gives.
+        pairKeys.AsSpan(0, pairCount).Sort();
+    }
+
+    private void TestPair(ReadOnlySpan<TriggerShape> shapes, Slot[] s, int i, int j)
+    {
+        ref Slot a = ref s[i];
+        ref Slot b = ref s[j];
+        if (!((b.MinX <= a.MaxX) & (a.MinX <= b.MaxX) & (b.MinY <= a.MaxY) & (a.MinY <= b.MaxY))) return;
+        if (ShapeOverlap.OverlapsRotated(in shapes[i], a.Cos, a.Sin, in shapes[j], b.Cos, b.Sin))
+            AddPair(i, j);
     }
 
     /// <summary>Resolves rotations and bounds once per shape, lists the valid enabled ones and sets the layer roles.</summary>

@@ -21,6 +21,7 @@ public enum CanvasScaleMode
 /// the UI follows the window's size. The pointer goes to the control above the top-most (last drawn)
 /// raycast-target graphic under it; when any such graphic is hit the event is consumed, so canvases
 /// below (earlier-loaded scenes) do not see it. The wheel goes to the scroll list under the pointer.
+/// A pointer off the screen is over nothing (what lies beyond the edge cannot be seen, so cannot be aimed at).
 /// Pointer handling runs once a frame after the Starts and before Update, so clicks fire there. A press
 /// and release within one frame arrive together and click as if they were frames apart.
 /// A canvas nested inside another draws itself, as its own layer.
@@ -49,6 +50,7 @@ public sealed partial class Canvas : ScreenLayer
     private IRenderBackend? backend;
     private float deltaTime;
     private Vector2 pointer;
+    private bool pointerOnScreen;
     private bool hitAny;
     private UIControl? hitControl;
     private ScrollList? hitScroll;
@@ -64,6 +66,8 @@ public sealed partial class Canvas : ScreenLayer
     public Vector2 Size => new(screenWidth / scaleFactor, screenHeight / scaleFactor);
     public UIControl? HoveredControl => hovered;
     public UIControl? PressedControl => pressed;
+    /// <summary>Pointer passes left out because the pointer was off the screen (a measure for tests and benchmarks).</summary>
+    public int SkippedPointerPasses { get; private set; }
 
     /// <summary>Converts a screen point (pixels, y down) to reference pixels from the canvas's top-left.</summary>
     public Vector2 ScreenToCanvas(Vector2 screen) => screen / scaleFactor;
@@ -109,7 +113,18 @@ public sealed partial class Canvas : ScreenLayer
         if (running) return false;
         pointer = e.Position;
         var r = Engine.Rendering;
-        Run(Pass.Pointer, r.ScreenWidth, r.ScreenHeight);
+        pointerOnScreen = OnScreen(pointer, r.ScreenWidth, r.ScreenHeight);
+        // Off the screen nothing of the canvas can be under the pointer; without keyboard focus to gather
+        // the walk would only lay out, which the draw pass (or a rect when read) does anyway.
+        if (!pointerOnScreen && !KeyboardNavigation)
+        {
+            hitAny = false;
+            hitControl = null;
+            hitScroll = null;
+            navigables.Clear();
+            SkippedPointerPasses++;
+        }
+        else Run(Pass.Pointer, r.ScreenWidth, r.ScreenHeight);
 
         bool consumed = e.Consumed;
         var target = consumed ? null : hitControl;
@@ -163,6 +178,9 @@ public sealed partial class Canvas : ScreenLayer
         hovered = dragging ? null : usable;
         return hitAny;
     }
+
+    /// <summary>Edges count as on the screen, so a pointer on the last row or column still reaches what is there.</summary>
+    private static bool OnScreen(Vector2 p, float width, float height) => p.X >= 0f && p.X <= width && p.Y >= 0f && p.Y <= height;
 
     private void ResetPress()
     {
@@ -261,7 +279,7 @@ public sealed partial class Canvas : ScreenLayer
             scroll.pixelsPerUnit = scaleFactor;
             scroll.dragPixelsPerUnit = scaleFactor * MathF.Abs(node.K.Y);
             scroll.PlaceContent(node.Layout.Height / scaleFactor);
-            if (pass == Pass.Pointer && node.BlocksRaycasts && node.InClip(pointer) && node.Screen.Contains(pointer)) Hit(in node, scroll);
+            if (pass == Pass.Pointer && pointerOnScreen && node.BlocksRaycasts && node.InClip(pointer) && node.Screen.Contains(pointer)) Hit(in node, scroll);
             node.Scroll = scroll;
         }
 
@@ -279,7 +297,7 @@ public sealed partial class Canvas : ScreenLayer
                 try { g.DrawGraphic(drawTo, in ctx); }
                 catch (Exception ex) { Engine.Log.Error($"Drawing {g} failed: {ex.Message}"); }
             }
-            else if (pass == Pass.Pointer && g.RaycastTarget && node.BlocksRaycasts && node.InClip(pointer) && g.HitTest(node.Screen, pointer))
+            else if (pass == Pass.Pointer && pointerOnScreen && g.RaycastTarget && node.BlocksRaycasts && node.InClip(pointer) && g.HitTest(node.Screen, pointer))
                 Hit(in node, node.Scroll);
         }
 

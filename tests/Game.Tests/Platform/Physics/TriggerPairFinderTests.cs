@@ -151,6 +151,50 @@ public class TriggerPairFinderTests
         Assert.True(total > 0);
     }
 
+    /// <summary>A song's field below the grid size, spread over layers: crossing only the layers that meet gives the walk's pairs, in its order.</summary>
+    [Theory]
+    [InlineData("rare layer meets the rest", 40)]
+    [InlineData("each layer meets itself", 40)]
+    [InlineData("rare layer meets itself and the rest", 48)]
+    [InlineData("none meet", 30)]
+    [InlineData("all meet", 30)]
+    [InlineData("random", 48)]
+    public void Small_inputs_on_layers_match_brute_force_for_each_table(string table, int n)
+    {
+        var rng = new Random(n * 31 + table.Length);
+        var finder = new TriggerPairFinder();
+        var found = new List<(int A, int B)>();
+        var brute = new List<(int A, int B)>();
+        int total = 0;
+        for (int round = 0; round < 40; round++)
+        {
+            var shapes = new TriggerShape[n];
+            for (int i = 0; i < n; i++)
+            {
+                var at = new Vector2((float)(rng.NextDouble() * 6 - 3), (float)(rng.NextDouble() * 12 - 6));
+                float size = (float)(0.2 + rng.NextDouble());
+                shapes[i] = rng.Next(2) == 0 ? TriggerShape.Circle(at, size) : TriggerShape.Box(at, new Vector2(size, size * 0.4f), (float)(rng.NextDouble() * 360));
+            }
+            // The shapes no finder may pair sit where the naive loop skips them.
+            shapes[10] = TriggerShape.Circle(new Vector2(float.NaN, 0), 1);
+            shapes[11] = TriggerShape.Circle(Vector2.Zero, -1);
+            shapes[12] = TriggerShape.Circle(Vector2.Zero, float.PositiveInfinity);
+            shapes[13] = TriggerShape.Box(Vector2.Zero, new Vector2(1, 1), float.NaN);
+            shapes[14] = new TriggerShape { Kind = (ShapeKind)9, Center = Vector2.Zero, Radius = 1 };
+            // Mostly blocks on the common layers, a few dots on the rare one, one shape off the table.
+            int[] layers = shapes.Select(_ => rng.Next(20) switch { 0 => 4, 1 => 40, int r => r % 4 }).ToArray();
+            var matrix = MakeTable(table, rng);
+            bool[] enabled = shapes.Select(_ => true).ToArray();
+            finder.FindPairs(shapes, [], layers, matrix, found);
+            finder.FindPairsBruteForce(shapes, [], layers, matrix, brute);
+            Assert.Equal(brute, found);
+            Assert.Equal(NaivePairs(shapes, enabled, (i, j) => matrix.Meet(layers[i], layers[j])), found);
+            Assert.Equal(0, Allocations.LeastOf(() => finder.FindPairs(shapes, [], layers, matrix, found)));
+            total += found.Count;
+        }
+        Assert.True(table == "none meet" ? total == 0 : total > 0, $"{total} pairs");
+    }
+
     [Fact]
     public void Reused_finder_stays_exact_across_sizes_and_allocates_nothing_when_warm()
     {

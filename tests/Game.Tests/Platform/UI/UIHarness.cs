@@ -9,9 +9,10 @@ internal sealed class UIHarness : IDisposable
 {
     private readonly SceneCatalog catalog = new();
 
-    public UIHarness(int width = 540, int height = 960)
+    /// <param name="render">Off, nothing is drawn (as a simulated run plays): no draw pass lays the canvases out.</param>
+    public UIHarness(int width = 540, int height = 960, bool render = true)
     {
-        Host = new HeadlessHost(catalog, width: width, height: height);
+        Host = new HeadlessHost(catalog, width: width, height: height, configure: render ? null : c => c.Render = null);
     }
 
     public HeadlessHost Host { get; }
