@@ -208,9 +208,11 @@ public sealed class Animator : Component
     /// <summary>Sets every track's property for a time; at the clip's end (final) every started track takes its end value.</summary>
     private void Apply(double time, bool final = false)
     {
-        for (int i = 0; i < bindings.Count; i++)
+        // Walked in place: the bindings change only when a clip starts, never while one is applied.
+        var all = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(bindings);
+        for (int i = 0; i < all.Length; i++)
         {
-            var b = bindings[i];
+            ref readonly var b = ref all[i];
             var target = b.Target;
             if (target is null || target.destroyed) continue;
             var track = b.Track;

@@ -159,7 +159,7 @@ public sealed partial class Engine : IDisposable
             RunStarts();
             t.inFixedStep = true;
             t.fixedTime += step;
-            Dispatch(fixedList, CallbackMask.FixedUpdate);
+            Dispatch<FixedUpdateCall>(fixedList, CallbackMask.FixedUpdate);
             Routines.RunFixedPass();
             Physics.Step();
             t.inFixedStep = false;
@@ -169,10 +169,10 @@ public sealed partial class Engine : IDisposable
 
         RunStarts();
         Rendering.DispatchPointer();
-        Dispatch(updateList, CallbackMask.Update);
+        Dispatch<UpdateCall>(updateList, CallbackMask.Update);
         RunDelayedDestroys();
         Routines.RunFramePass();
-        Dispatch(lateList, CallbackMask.LateUpdate);
+        Dispatch<LateUpdateCall>(lateList, CallbackMask.LateUpdate);
 
         Audio.Update(real);
         Rendering.Render();

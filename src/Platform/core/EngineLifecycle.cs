@@ -3,23 +3,35 @@ namespace Lumora.Platform;
 // Component lifecycle: dispatch lists, pending Starts, awake/enable/disable, activation and build batches.
 public sealed partial class Engine
 {
-    private void Dispatch(List<Component> list, CallbackMask which)
+    private interface ICallback { static abstract void Call(Component c); }
+    private struct FixedUpdateCall : ICallback { public static void Call(Component c) => c.FixedUpdate(); }
+    private struct UpdateCall : ICallback { public static void Call(Component c) => c.Update(); }
+    private struct LateUpdateCall : ICallback { public static void Call(Component c) => c.LateUpdate(); }
+
+    // One specialised loop per callback, with the try set up once per run of calls rather than per call:
+    // a failing callback is logged and the walk resumes after it.
+    private void Dispatch<TCall>(List<Component> list, CallbackMask which) where TCall : struct, ICallback
     {
-        int n = list.Count;
-        for (int i = 0; i < n; i++)
+        // Lists only grow during a frame (removals wait for the frame's end), so the first n stay in place.
+        var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+        int n = items.Length;
+        int i = 0;
+        Component? c = null;
+        while (i < n)
         {
-            var c = list[i];
-            if (!c.dispatching) continue;
             try
             {
-                switch (which)
+                for (; i < n; i++)
                 {
-                    case CallbackMask.FixedUpdate: c.FixedUpdate(); break;
-                    case CallbackMask.Update: c.Update(); break;
-                    default: c.LateUpdate(); break;
+                    c = items[i];
+                    if (c.dispatching) TCall.Call(c);
                 }
             }
-            catch (Exception e) { Log.Error($"{which} of {c} failed: {e}"); }
+            catch (Exception e)
+            {
+                Log.Error($"{which} of {c} failed: {e}");
+                i++;
+            }
         }
     }
 

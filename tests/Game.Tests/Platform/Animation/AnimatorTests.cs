@@ -188,6 +188,60 @@ public class AnimatorTests
         Assert.Equal(new Vector2(1.5f, 1.5f), animator.Transform.LocalScale);
     }
 
+    /// <summary>What a property should read at a clip time, worked out from the tracks alone.</summary>
+    private static float Expected(AnimationTrack[] tracks, double time, bool final)
+    {
+        const double eps = 1e-5;
+        // The latest-starting track that has started wins; before any has, the earliest holds its start value.
+        AnimationTrack winner = tracks.OrderBy(t => t.StartTime).First();
+        foreach (var t in tracks.OrderBy(t => t.StartTime))
+            if (time >= t.StartTime - eps) winner = t;
+        double end = final ? winner.StartTime : winner.EndTime;
+        if (time >= end - eps) return winner.ToValue;
+        if (time <= winner.StartTime) return winner.FromValue;
+        float e = Easing.Evaluate(winner.Ease, (float)((time - winner.StartTime) / winner.Duration));
+        return winner.FromValue + (winner.ToValue - winner.FromValue) * e;
+    }
+
+    [Fact]
+    public void Every_frame_of_a_clip_holds_the_value_its_tracks_give_for_that_time()
+    {
+        // Overlapping, staggered tracks with every ease, on the object and on a child.
+        var own = new[]
+        {
+            AnimationTrack.Rotation(10f, 95f, 0.3f, Ease.OutBack),
+            AnimationTrack.Rotation(95f, -40f, 0.35f, Ease.InOutCubic, 0.25f),
+            AnimationTrack.Rotation(-40f, 5f, 0.2f, Ease.OutElastic, 0.7f),
+        };
+        var child = Enum.GetValues<Ease>().Select((e, i) => AnimationTrack.Rotation(i, 3f * i + 1f, 0.13f, e, 0.01f + 0.09f * i, "Kid")).ToArray();
+        const float duration = 1.05f;
+        GameObject kid = null;
+        var (host, animator, _) = Build(a =>
+        {
+            kid = new GameObject(a.Engine, "Kid");
+            kid.Transform.SetParent(a.Transform, false);
+            var clip = a.AddClip(new AnimationClip("Sway", duration));
+            foreach (var t in own.Concat(child)) clip.Add(t);
+        });
+        using var _ = host;
+
+        animator.Play("Sway");
+        double time = 0;
+        int frames = 0;
+        while (true)
+        {
+            bool final = time >= duration - 1e-5;
+            Assert.Equal(Expected(own, final ? duration : time, final), animator.Transform.LocalRotation);
+            Assert.Equal(Expected(child, final ? duration : time, final), kid.Transform.LocalRotation);
+            if (final) break;
+            host.Step();
+            frames++;
+            time += host.Engine.Time.DeltaTime * animator.Speed;
+        }
+        Assert.False(animator.IsPlaying);
+        Assert.True(frames > 60, $"only {frames} frames checked");
+    }
+
     [Fact]
     public void Looping_default_clip_plays_on_enable_wraps_and_never_ends()
     {
