@@ -30,6 +30,12 @@ public sealed class Animator : Component
         public UIRect? Rect;
         public CanvasGroup? Group;
         public int ColorStart, ColorCount;
+        // The track's timing and values, read once when the clip starts: applying walks the bindings alone.
+        public double Start, End, Duration;
+        public AnimatedProperty Property;
+        public Ease Ease;
+        public Vector2 FromVector, ToVector;
+        public float FromValue, ToValue;
         /// <summary>The property's earliest track on this target: it holds its start value before it starts.</summary>
         public bool First;
     }
@@ -154,7 +160,13 @@ public sealed class Animator : Component
             var track = tracks[i];
             if (track == null) continue;
             var target = Resolve(track.TargetPath);
-            var b = new Binding { Track = track, Target = target, ColorStart = colorTargets.Count };
+            var b = new Binding
+            {
+                Track = track, Target = target, ColorStart = colorTargets.Count,
+                Start = track.StartTime, End = track.EndTime, Duration = track.Duration,
+                Property = track.Property, Ease = track.Ease,
+                FromVector = track.FromVector, ToVector = track.ToVector, FromValue = track.FromValue, ToValue = track.ToValue,
+            };
             if (target is null)
                 Log.Warning($"{this}: clip {clip.Name} animates a missing object '{track.TargetPath}'");
             else
@@ -215,27 +227,26 @@ public sealed class Animator : Component
             ref readonly var b = ref all[i];
             var target = b.Target;
             if (target is null || target.destroyed) continue;
-            var track = b.Track;
-            if (time < track.StartTime - END_EPSILON && !b.First) continue;
+            if (time < b.Start - END_EPSILON && !b.First) continue;
             // The ends are assigned, not interpolated, so a finished tween sits exactly on its value.
-            bool atEnd = time >= (final ? track.StartTime : track.EndTime) - END_EPSILON;
-            bool atStart = !atEnd && time <= track.StartTime;
-            float e = atEnd || atStart ? 0f : Easing.Evaluate(track.Ease, (float)((time - track.StartTime) / track.Duration));
-            switch (track.Property)
+            bool atEnd = time >= (final ? b.Start : b.End) - END_EPSILON;
+            bool atStart = !atEnd && time <= b.Start;
+            float e = atEnd || atStart ? 0f : Easing.Evaluate(b.Ease, (float)((time - b.Start) / b.Duration));
+            switch (b.Property)
             {
                 case AnimatedProperty.LocalScale:
-                    target.Transform.LocalScale = Pick(track.FromVector, track.ToVector, atStart, atEnd, e);
+                    target.Transform.LocalScale = Pick(b.FromVector, b.ToVector, atStart, atEnd, e);
                     break;
                 case AnimatedProperty.LocalPosition:
-                    var p = Pick(track.FromVector, track.ToVector, atStart, atEnd, e);
+                    var p = Pick(b.FromVector, b.ToVector, atStart, atEnd, e);
                     if (b.Rect is not null && !b.Rect.destroyed) b.Rect.AnchoredPosition = p;
                     else target.Transform.LocalPosition = p;
                     break;
                 case AnimatedProperty.Rotation:
-                    target.Transform.LocalRotation = Pick(track.FromValue, track.ToValue, atStart, atEnd, e);
+                    target.Transform.LocalRotation = Pick(b.FromValue, b.ToValue, atStart, atEnd, e);
                     break;
                 case AnimatedProperty.Alpha:
-                    float a = Pick(track.FromValue, track.ToValue, atStart, atEnd, e);
+                    float a = Pick(b.FromValue, b.ToValue, atStart, atEnd, e);
                     if (b.Group is not null && !b.Group.destroyed) { b.Group.Alpha = a; break; }
                     for (int k = 0; k < b.ColorCount; k++)
                     {
@@ -246,6 +257,7 @@ public sealed class Animator : Component
                     }
                     break;
                 case AnimatedProperty.Color:
+                    var track = b.Track;
                     var col = atEnd ? track.ToColor : atStart ? track.FromColor : Color.Lerp(track.FromColor, track.ToColor, e);
                     for (int k = 0; k < b.ColorCount; k++) colorTargets[b.ColorStart + k].Color = col;
                     break;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Lumora.Platform;
 
@@ -138,33 +139,40 @@ public sealed class RenderSystem
     /// <summary>Closes the holes and merges the sorted arrivals in: one pass over the list, whatever changed.</summary>
     private void RebuildDrawList()
     {
+        // Written through spans: a store into a span skips the per-element type check a list's indexer pays.
+        var arriving = CollectionsMarshal.AsSpan(arrivals);
         int w = 0;
-        for (int i = 0; i < arrivals.Count; i++) if (arrivals[i] != null) arrivals[w++] = arrivals[i];
+        for (int i = 0; i < arriving.Length; i++) if (arriving[i] != null) arriving[w++] = arriving[i];
         arrivals.RemoveRange(w, arrivals.Count - w);
         if (arrivals.Count > 1) arrivals.Sort(byOrder);
+        arriving = CollectionsMarshal.AsSpan(arrivals);
 
         var merged = mergeBuffer;
-        merged.Clear();
-        int a = 0;
-        for (int i = 0; i < drawList.Count; i++)
+        var current = CollectionsMarshal.AsSpan(drawList);
+        CollectionsMarshal.SetCount(merged, current.Length + arriving.Length);
+        var into = CollectionsMarshal.AsSpan(merged);
+        int a = 0, n = 0;
+        for (int i = 0; i < current.Length; i++)
         {
-            var r = drawList[i];
+            var r = current[i];
             if (r == null) continue;
-            while (a < arrivals.Count && DrawsBefore(arrivals[a]!, r)) Place(arrivals[a++]!, merged);
-            Place(r, merged);
+            while (a < arriving.Length && DrawsBefore(arriving[a]!, r)) Place(arriving[a++]!, into, ref n);
+            Place(r, into, ref n);
         }
-        while (a < arrivals.Count) Place(arrivals[a++]!, merged);
+        while (a < arriving.Length) Place(arriving[a++]!, into, ref n);
+        CollectionsMarshal.SetCount(merged, n);
         arrivals.Clear();
+        drawList.Clear();
         mergeBuffer = drawList;
         drawList = merged;
         drawListStale = false;
     }
 
-    private static void Place(Renderer r, List<Renderer?> into)
+    private static void Place(Renderer r, Span<Renderer?> into, ref int n)
     {
         r.arriving = false;
-        r.drawSlot = into.Count;
-        into.Add(r);
+        r.drawSlot = n;
+        into[n++] = r;
     }
 
     internal void AddLayer(ScreenLayer l)
