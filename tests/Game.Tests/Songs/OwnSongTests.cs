@@ -71,6 +71,9 @@ public class OwnSongTests
         Assert.Equal(id, catalogue.Songs[^1].ID);
         Assert.True(catalogue.Songs[^1].IsOwn);
         Assert.True(host.Engine.Scenes.Catalog.Contains(id));
+        // Its Edit control opens the files the game plays, even when new songs would go to a checkout.
+        var launch = EditorLaunch.For(host.Engine, catalogue.Songs[^1], ChartWorkspace.InCheckout(NewData(), data));
+        Assert.Equal((Path.Combine(data, "charts", id + ".json"), Path.Combine(data, "songs", id + ".mp3")), (launch.ChartPath, launch.AudioPath));
 
         host.Engine.Scenes.LoadScene(GameScenes.MENU);
         host.StepSeconds(0.8);
