@@ -46,7 +46,7 @@ public static class GameBoot
     public static bool ImportAndEdit(Engine engine, string audioFile)
     {
         var workspace = GameContext.Of(engine).EditorWorkspace ?? EditorLaunch.DefaultWorkspace(engine);
-        var import = EditorScreen.Import(workspace, audioFile);
+        var import = EditorScreen.Import(workspace, audioFile, EditorScreen.TakenIn(engine));
         if (!import.Imported)
         {
             engine.Log.Warning($"Cannot import {System.IO.Path.GetFileName(audioFile)}: {import.Problem}; staying on {GameScenes.STARTUP}");

@@ -67,11 +67,17 @@ public partial class AudioManager : Component
         if (scene.Name == GameScenes.MENU) UpdateSongList();
     }
 
-    public static int SortByDifficulty(SongData a, SongData b) => a.Difficulty - b.Difficulty;
+    /// <summary>Ascending by difficulty; the player's own songs come after every shipped one.</summary>
+    public static int SortByDifficulty(SongData a, SongData b) =>
+        a.IsOwn != b.IsOwn ? (a.IsOwn ? 1 : -1) : a.Difficulty - b.Difficulty;
 
     public void CreateMetaData()
     {
-        foreach (var song in Songs) metaData.Add(song.ID, song.LocalFileName);
+        foreach (var song in Songs)
+        {
+            metaData.Add(song.ID, song.LocalFileName);
+            if (song.IsOwn) metaData.OwnSongs.Add(song.ID);
+        }
         AddSfx();
     }
 

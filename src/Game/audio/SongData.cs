@@ -33,6 +33,9 @@ namespace Korvan.Utils
 
         public bool IsBuiltIn => NameOnCloud == "local";
 
+        /// <summary>A song the player made: listed in the data folder's song list, its audio under the data folder's songs.</summary>
+        public bool IsOwn { get; set; }
+
         /// <summary>What a download or a stored copy must match, or null when the entry gives none.</summary>
         public SongFileCheck FileCheck => Size > 0 && SongFileCheck.IsHash(Sha256) ? new SongFileCheck(Size, Sha256) : null;
 

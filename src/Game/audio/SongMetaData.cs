@@ -9,6 +9,9 @@ namespace Korvan.Utils
     {
         public Dictionary<string, string> SoundTracks = new();
 
+        /// <summary>The ids of the player's own songs: their files are only ever read from the data folder's songs.</summary>
+        public readonly HashSet<string> OwnSongs = new();
+
         public void Add(string id, string path)
         {
             SoundTracks[id] = path;
@@ -22,6 +25,11 @@ namespace Korvan.Utils
         public void LoadSong(string id, Component owner, Action onLoaded, Action onFailed)
         {
             if (id == null || !SoundTracks.TryGetValue(id, out var fileName)) return;
+            if (OwnSongs.Contains(id))
+            {
+                new SongStorage().GetOwnAudioClip(owner, fileName, onLoaded, onFailed);
+                return;
+            }
             string stem = fileName.Split('.')[0];
             var engine = owner.Engine;
             var builtIn = engine.Resources.LoadAudioClip(SystemPath.SongResources + stem);

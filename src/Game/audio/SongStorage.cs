@@ -32,15 +32,24 @@ namespace Korvan.Utils
         /// The full path of a stored song in the engine's persistent data folder, or null when the name is
         /// not one plain file name (separators, "..", a rooted path) and would leave that folder.
         /// </summary>
-        public static string PathOf(Engine engine, string localName)
+        public static string PathOf(Engine engine, string localName) => PlainFileIn(FolderOf(engine), localName);
+
+        /// <summary>The full path of <paramref name="localName"/> directly inside <paramref name="folder"/>, or null when it is not one plain file name.</summary>
+        private static string PlainFileIn(string folder, string localName)
         {
             if (!ServerAddress.IsPlainName(localName) || localName.Trim() != localName) return null;
-            string folder = Path.GetFullPath(FolderOf(engine));
+            folder = Path.GetFullPath(folder);
             string full;
             try { full = Path.GetFullPath(Path.Combine(folder, localName)); }
             catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return null; }
             return string.Equals(Path.GetDirectoryName(full), folder.TrimEnd(Path.DirectorySeparatorChar), StringComparison.Ordinal) ? full : null;
         }
+
+        /// <summary>The folder of the data folder that holds the audio of the player's own songs.</summary>
+        public const string OWN_SONGS_FOLDER = "songs";
+
+        /// <summary>The full path of an own song's audio in the data folder's songs, or null when the name would leave that folder.</summary>
+        public static string OwnPathOf(Engine engine, string localName) => PlainFileIn(Path.Combine(FolderOf(engine), OWN_SONGS_FOLDER), localName);
 
         /// <summary>True when the song is stored: its file exists and is larger than <see cref="STORED_MIN_BYTES"/>.</summary>
         public static bool IsStored(Engine engine, string localName)
@@ -85,21 +94,30 @@ namespace Korvan.Utils
             return owner.StartRoutine(LoadAudioProgress(owner.Engine, fileName, loaded, failed));
         }
 
+        /// <summary>As <see cref="GetAudioClip"/>, for the audio of one of the player's own songs.</summary>
+        public Routine GetOwnAudioClip(Component owner, string fileName, Action loaded, Action failed)
+        {
+            owner.Engine.Log.Info("Get Clip");
+            return owner.StartRoutine(LoadAudioProgress(owner.Engine, fileName, loaded, failed, own: true));
+        }
+
         /// <summary>The load itself; see <see cref="GetAudioClip"/>.</summary>
-        public IEnumerator LoadAudioProgress(Engine engine, string fileName, Action loaded, Action failed)
+        public IEnumerator LoadAudioProgress(Engine engine, string fileName, Action loaded, Action failed, bool own = false)
         {
             // The result always comes at the end of the frame, as from a request: callers never see it
             // re-entrantly, and whatever they showed while asking has been on screen for a frame.
             yield return Wait.EndOfFrame;
-            string path = PathOf(engine, fileName);
+            string path = own ? OwnPathOf(engine, fileName) : PathOf(engine, fileName);
             string error = null;
             AudioClip clip = null;
             if (path == null) error = $"'{fileName}' is not a file name inside the persistent data folder";
+            else if (own && !File.Exists(path)) error = $"'{OWN_SONGS_FOLDER}/{fileName}' is missing";
             else if (!File.Exists(path)) error = $"'{fileName}' is not stored";
             else
             {
                 clip = engine.Audio.LoadClipUncached(path, Path.GetFileNameWithoutExtension(fileName));
-                if (clip == null)
+                if (clip == null && own) error = $"'{OWN_SONGS_FOLDER}/{fileName}' does not decode";
+                else if (clip == null)
                 {
                     // A stored file that does not decode would be found again and again: remove it so it is fetched afresh.
                     error = $"'{fileName}' does not decode; the stored copy is deleted";

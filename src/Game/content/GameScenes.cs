@@ -59,12 +59,33 @@ public static class GameScenes
         var charts = Path.Combine(assetsDirectory ?? Path.Combine(AppContext.BaseDirectory, "assets"), "charts");
         // The editor's scenes are the game's own too: in the catalogue before any chart asks for a name.
         EditorContent.Register(catalog);
-        foreach (var id in ChartIds(charts, catalog)) GameplayScene.Register(catalog, id);
+        foreach (var id in ChartIds(charts, catalog, "charts", catalog.Refuse)) GameplayScene.Register(catalog, id);
         return catalog;
     }
 
+    /// <summary>The folder of the data folder that holds the charts of the player's own songs.</summary>
+    public const string OWN_CHARTS_FOLDER = "charts";
+
+    /// <summary>The chart file of the player's own song <paramref name="id"/> (already a checked scene name).</summary>
+    public static string OwnChartPath(Engine engine, string id) =>
+        Path.Combine(engine.Platform.PersistentDataPath, OWN_CHARTS_FOLDER, id + ".json");
+
+    /// <summary>
+    /// Registers the charts of the player's own songs ("charts/ID.json" in the data folder) after every scene
+    /// already there, with the same checks and in the same namespace: a chart named after a shipped scene is
+    /// refused with an error line and the game starts without it. The ids registered, in ordinal order.
+    /// </summary>
+    public static List<string> AddOwnCharts(Engine engine)
+    {
+        var catalog = engine.Scenes.Catalog;
+        var folder = Path.Combine(engine.Platform.PersistentDataPath, OWN_CHARTS_FOLDER);
+        var ids = ChartIds(folder, catalog, "data folder charts", engine.Log.Error);
+        foreach (var id in ids) GameplayScene.Register(catalog, id, OwnChartPath(engine, id));
+        return ids;
+    }
+
     /// <summary>The ids of the charts in <paramref name="folder"/> that may name a scene, in ordinal order; the rest are refused on the catalogue.</summary>
-    private static List<string> ChartIds(string folder, SceneCatalog catalog)
+    private static List<string> ChartIds(string folder, SceneCatalog catalog, string shown, Action<string> refuse)
     {
         var ids = new List<string>();
         if (!Directory.Exists(folder)) return ids;
@@ -72,7 +93,7 @@ public static class GameScenes
         try { files = Directory.GetFiles(folder, "*.json"); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            catalog.Refuse($"charts: the folder cannot be read ({e.Message}); the game starts without its songs' scenes");
+            refuse($"{shown}: the folder cannot be read ({e.Message}); the game starts without its songs' scenes");
             return ids;
         }
         Array.Sort(files, StringComparer.Ordinal);
@@ -83,7 +104,7 @@ public static class GameScenes
             string problem = SceneNameProblem(id) ?? TakenProblem(catalog, id);
             if (problem != null)
             {
-                catalog.Refuse($"charts/{Shown(id)}.json: {problem}; the song's scene is left out");
+                refuse($"{shown}/{Shown(id)}.json: {problem}; the song's scene is left out");
                 continue;
             }
             seen[id] = seen.TryGetValue(id, out int n) ? n + 1 : 1;
@@ -93,7 +114,7 @@ public static class GameScenes
         for (int i = ids.Count - 1; i >= 0; i--)
         {
             if (seen[ids[i]] < 2) continue;
-            catalog.Refuse($"charts/{ids[i]}.json: another chart has the same name apart from case; the song's scene is left out");
+            refuse($"{shown}/{ids[i]}.json: another chart has the same name apart from case; the song's scene is left out");
             ids.RemoveAt(i);
         }
         return ids;
@@ -116,7 +137,7 @@ public static class GameScenes
     private static string TakenProblem(SceneCatalog catalog, string id)
     {
         for (int i = 0; i < catalog.Count; i++)
-            if (string.Equals(catalog.NameAt(i), id, StringComparison.OrdinalIgnoreCase)) return $"'{catalog.NameAt(i)}' is the name of a built-in scene";
+            if (string.Equals(catalog.NameAt(i), id, StringComparison.OrdinalIgnoreCase)) return $"'{catalog.NameAt(i)}' is the name of a scene of the game";
         return null;
     }
 

@@ -177,7 +177,8 @@ public static class GameplayScene
     }
 
     /// <summary>The chart of a built-in song's scene, read and checked once per game.</summary>
-    public static Chart ChartFor(Engine engine, string sceneName) => ChartOf(engine, sceneName, null);
+    public static Chart ChartFor(Engine engine, string sceneName) =>
+        ChartOf(engine, sceneName, GameContext.Of(engine).OwnCharts?.Contains(sceneName) == true ? GameScenes.OwnChartPath(engine, sceneName) : null);
 
     /// <summary>Makes sure the catalogue holds this scene's song clip when the scene is opened directly.</summary>
     /// <summary>A scene opened directly (development, tests) finds no clip loaded: it takes its song's built-in one.</summary>
@@ -185,7 +186,12 @@ public static class GameplayScene
     {
         var catalogue = Persistent.Instance.AudioManager;
         if (catalogue.Song != null) return;
-        if (run.Song != null) catalogue.Song = engine.Resources.LoadAudioClip(run.Song.ClipResource);
+        if (run.Song is { IsOwn: true } own)
+        {
+            if (Korvan.Utils.SongStorage.OwnPathOf(engine, own.LocalFileName) is { } path && System.IO.File.Exists(path))
+                catalogue.Song = engine.Audio.LoadClipUncached(path, own.FileName);
+        }
+        else if (run.Song != null) catalogue.Song = engine.Resources.LoadAudioClip(run.Song.ClipResource);
         if (catalogue.Song == null) engine.Log.Warning($"No built-in song for {run.SceneName}; the run has no music");
     }
 }

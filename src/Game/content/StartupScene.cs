@@ -11,6 +11,9 @@ public static class StartupScene
     {
         GameLayers.Install(engine);
         DetectorContent.Register(engine);
+        // The player's charts join the scenes before the song list that names them is read.
+        var game = GameContext.Of(engine);
+        game.OwnCharts ??= GameScenes.AddOwnCharts(engine);
         BuildServiceHub(engine);
         var orvel = new GameObject(engine, "OrvelServices");
         orvel.AddComponent<OrvelServices>();
@@ -49,6 +52,9 @@ public static class StartupScene
         Child("Profile").AddComponent<Profile>();
         BackdropContent.Build(engine, Child("BackgroundController"));
         SceneErrorNotice.Build(engine, hub.Transform);
+        // After the game manager, so the charts are read with its block templates as a run reads them.
+        var own = GameContext.Of(engine).OwnCharts;
+        if (own != null) catalogue.Songs.AddRange(OwnSongList.Load(engine, catalogue.Songs, own.Contains));
         return hub;
     }
 }

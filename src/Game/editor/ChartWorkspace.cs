@@ -1,3 +1,4 @@
+using Korvan.Utils;
 using System.IO;
 
 /// <summary>
@@ -8,11 +9,16 @@ public sealed record ChartWorkspace(string SongsFolder, string ChartsFolder, str
 {
     public const string SOLUTION_FILE = "Lumora.slnx";
 
+    /// <summary>The song list a new song is entered in, so the game lists it; null enters it nowhere.</summary>
+    public string SongListFile { get; init; }
+
     public static ChartWorkspace InDataFolder(string dataFolder) =>
-        new(Path.Combine(dataFolder, "songs"), Path.Combine(dataFolder, "charts"), Path.Combine(dataFolder, "editor"));
+        new(Path.Combine(dataFolder, SongStorage.OWN_SONGS_FOLDER), Path.Combine(dataFolder, GameScenes.OWN_CHARTS_FOLDER), Path.Combine(dataFolder, "editor"))
+        { SongListFile = Path.Combine(dataFolder, OwnSongList.FILE) };
 
     public static ChartWorkspace InCheckout(string checkoutRoot, string dataFolder) =>
-        new(Path.Combine(checkoutRoot, "assets", "Audio", "Songs"), Path.Combine(checkoutRoot, "assets", "charts"), Path.Combine(dataFolder, "editor"));
+        new(Path.Combine(checkoutRoot, "assets", "Audio", "Songs"), Path.Combine(checkoutRoot, "assets", "charts"), Path.Combine(dataFolder, "editor"))
+        { SongListFile = Path.Combine(checkoutRoot, "assets", SongList.FILE) };
 
     /// <summary>The checkout that <paramref name="folder"/> lies in (the folder holding the solution and the assets), or null.</summary>
     public static string FindCheckout(string folder)

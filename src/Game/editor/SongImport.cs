@@ -17,10 +17,14 @@ public sealed record ImportResult(string Id, string SongPath, string ChartPath, 
 /// </summary>
 public static class SongImport
 {
-    public static ImportResult Import(ChartWorkspace workspace, string audioFile, string name, float tempo, float offset)
+    /// <param name="artist">Who the menu names as the artist; by default the player ("You").</param>
+    /// <param name="taken">Whether an id is already a song or scene of the running game (one namespace for both).</param>
+    public static ImportResult Import(ChartWorkspace workspace, string audioFile, string name, float tempo, float offset, string artist = null,
+        Func<string, bool> taken = null)
     {
         ArgumentNullException.ThrowIfNull(workspace);
-        string id = SongId.From(name ?? Path.GetFileNameWithoutExtension(audioFile ?? ""));
+        name ??= Path.GetFileNameWithoutExtension(audioFile ?? "");
+        string id = SongId.From(name);
         if (id == null) return ImportResult.Refused("the song needs a name with letters or digits");
         if (ChartLimits.TempoProblem(tempo) is { } tempoProblem) return ImportResult.Refused(tempoProblem);
         if (!float.IsFinite(offset)) return ImportResult.Refused("Offset must be a number");
@@ -30,7 +34,7 @@ public static class SongImport
 
         string songPath = Path.Combine(workspace.SongsFolder, id + AudioFormat.ExtensionOf(kind));
         string chartPath = workspace.ChartPathOf(id);
-        if (File.Exists(songPath) || File.Exists(chartPath)) return ImportResult.Refused($"a song '{id}' exists already");
+        if (File.Exists(songPath) || File.Exists(chartPath) || taken?.Invoke(id) == true) return ImportResult.Refused($"a song '{id}' exists already");
 
         try
         {
@@ -45,9 +49,42 @@ public static class SongImport
         var saved = ChartSaver.Save(ChartDocument.Empty(tempo, offset), chartPath);
         if (!saved.Saved)
         {
-            try { File.Delete(songPath); } catch (Exception e) when (ProfileFile.IsFileError(e)) { /* the refusal below says what went wrong */ }
+            Remove(songPath);
             return ImportResult.Refused(saved.Problems[0].Message);
         }
+        if (workspace.SongListFile != null)
+        {
+            var entry = new SongData
+            {
+                ID = id, Name = Title(name, id), Artist = Title(artist, OwnSongList.ARTIST), FileName = id,
+                FileExtension = AudioFormat.ExtensionOf(kind), SceneName = id, Status = SongStates.Unlocked, Difficulty = OwnSongList.DIFFICULTY,
+            };
+            if (OwnSongList.Append(workspace.SongListFile, entry) is { } listProblem)
+            {
+                Remove(songPath);
+                Remove(chartPath);
+                return ImportResult.Refused(listProblem);
+            }
+        }
         return new ImportResult(id, songPath, chartPath, kind, seconds, null);
+    }
+
+    /// <summary>A name as a song card shows it: one line of printable text, short enough; else <paramref name="fallback"/>.</summary>
+    public static string Title(string name, string fallback)
+    {
+        var text = new System.Text.StringBuilder();
+        foreach (char c in name ?? "")
+        {
+            if (char.IsControl(c) || char.IsSurrogate(c)) { if (text.Length > 0 && text[^1] != ' ') text.Append(' '); }
+            else text.Append(c);
+        }
+        string title = text.ToString().Trim();
+        if (title.Length > SongList.MAX_TITLE_LENGTH) title = title[..SongList.MAX_TITLE_LENGTH].TrimEnd();
+        return title.Length > 0 ? title : fallback;
+    }
+
+    private static void Remove(string path)
+    {
+        try { File.Delete(path); } catch (Exception e) when (ProfileFile.IsFileError(e)) { /* the refusal the caller returns says what went wrong */ }
     }
 }

@@ -112,6 +112,9 @@ public sealed class GameContext : IDisposable
     /// <summary>Where the editor keeps charts; null picks the checkout the game runs from, else the data folder.</summary>
     public ChartWorkspace EditorWorkspace { get; set; }
 
+    /// <summary>The scenes of the player's own charts, registered once per game when it starts; null before.</summary>
+    public System.Collections.Generic.List<string> OwnCharts { get; set; }
+
     /// <summary>The song menu's tab on show: 0 all songs, 1 favourites; kept across scene loads.</summary>
     public int MenuTabIndex { get; set; }
 

@@ -27,7 +27,7 @@ public class SongImportTests
         Assert.Equal(Path.Combine(workspace.SongsFolder, id + extension), result.SongPath);
         Assert.Equal(File.ReadAllBytes(Fixture(fixture)), File.ReadAllBytes(result.SongPath));
         Assert.InRange(result.Seconds, 0.9f, 2.1f);
-        Assert.Equal(new[] { Path.Combine("charts", id + ".json"), Path.Combine("songs", id + extension) }, FilesUnder(data));
+        Assert.Equal(new[] { Path.Combine("charts", id + ".json"), "songs.json", Path.Combine("songs", id + extension) }, FilesUnder(data));
 
         // The new chart is empty, with the tempo and offset, and opens in the editor.
         var editor = ChartEditor.Open(result.ChartPath, workspace.AutosavePathOf(id), new ManualClock());
@@ -46,7 +46,7 @@ public class SongImportTests
         var result = SongImport.Import(ChartWorkspace.InDataFolder(data), hostile, null, 100f, 0f);
         Assert.True(result.Imported, result.Problem);
         Assert.Equal("evil-name-rm-rf-id-mp3", result.Id);
-        Assert.Equal(new[] { Path.Combine("charts", "evil-name-rm-rf-id-mp3.json"), Path.Combine("songs", "evil-name-rm-rf-id-mp3.ogg") }, FilesUnder(data));
+        Assert.Equal(new[] { Path.Combine("charts", "evil-name-rm-rf-id-mp3.json"), "songs.json", Path.Combine("songs", "evil-name-rm-rf-id-mp3.ogg") }, FilesUnder(data));
     }
 
     [Fact]
@@ -127,6 +127,7 @@ public class SongImportTests
         var workspace = ChartWorkspace.InCheckout(root, "/data");
         Assert.Equal(Path.Combine(root, "assets", "charts", "kv07-unity.json"), workspace.ChartPathOf("kv07-unity"));
         Assert.Equal(Path.Combine(root, "assets", "Audio", "Songs"), workspace.SongsFolder);
+        Assert.Equal(Path.Combine(root, "assets", "songs.json"), workspace.SongListFile);
         Assert.Null(ChartWorkspace.FindCheckout(Path.GetTempPath()));
     }
 }

@@ -23,7 +23,7 @@ public sealed partial class EditorScreen
     {
         if (path.Length == 0) { Status("No file named"); return; }
         var workspace = GameContext.Of(Engine).EditorWorkspace ?? EditorLaunch.DefaultWorkspace(Engine);
-        var result = LastImport = Import(workspace, path);
+        var result = LastImport = Import(workspace, path, TakenIn(Engine));
         if (!result.Imported) { Status("Not imported: " + result.Problem); return; }
         Log.Info($"Song imported: {result.SongPath}");
         Music?.Stop();
@@ -32,6 +32,16 @@ public sealed partial class EditorScreen
     }
 
     /// <summary>Imports <paramref name="path"/> as a new song named after the file, with a tempo to set afterwards.</summary>
-    public static ImportResult Import(ChartWorkspace workspace, string path) =>
-        SongImport.Import(workspace, path, Path.GetFileNameWithoutExtension(path), NEW_SONG_TEMPO, 0f);
+    public static ImportResult Import(ChartWorkspace workspace, string path, System.Func<string, bool> taken = null) =>
+        SongImport.Import(workspace, path, Path.GetFileNameWithoutExtension(path), NEW_SONG_TEMPO, 0f, taken: taken);
+
+    /// <summary>Whether an id is a song or a scene of the running game already, so a new song cannot take it.</summary>
+    public static System.Func<string, bool> TakenIn(Lumora.Platform.Engine engine) => id =>
+    {
+        if (GameScenes.SceneNameProblem(id) != null || Korvan.System.Persistent.Instance?.AudioManager?.FindSong(id) != null) return true;
+        var catalog = engine.Scenes.Catalog;
+        for (int i = 0; i < catalog.Count; i++)
+            if (string.Equals(catalog.NameAt(i), id, System.StringComparison.OrdinalIgnoreCase)) return true;
+        return false;
+    };
 }

@@ -23,6 +23,12 @@ public sealed record EditorLaunch(string SongId, string Title, string ChartPath,
         ArgumentNullException.ThrowIfNull(song);
         string id = song.SceneName;
         if (!global::SongId.IsValid(id)) return null;
+        // A song of the player's own is edited where the game reads it, whichever workspace imports go to.
+        if (song.IsOwn && SongStorage.OwnPathOf(engine, song.LocalFileName) is { } ownAudio)
+        {
+            string own = GameScenes.OwnChartPath(engine, id);
+            return new EditorLaunch(id, song.Name ?? id, own, own, ownAudio, workspace.AutosavePathOf(id));
+        }
         string chart = workspace.ChartPathOf(id);
         string source = File.Exists(chart) ? chart : engine.Resources.PathOf($"charts/{id}.json") ?? chart;
         string audio = engine.Resources.FindAudioFile(song.ClipResource)
