@@ -112,11 +112,22 @@ public sealed partial class Canvas
         var scroll = control.navigationScroll;
         if (scroll is null || scroll.destroyed) return;
         var view = scroll.screenRect;
-        var r = control.screenRect;
+        var r = ItemRect(control, scroll);
         float perUnit = scroll.dragPixelsPerUnit > 0f ? scroll.dragPixelsPerUnit : 1f;
         float margin = FocusPadding * 2f * scaleFactor;
         if (r.Y - margin < view.Y) scroll.ScrollPosition -= (view.Y - (r.Y - margin)) / perUnit;
         else if (r.YMax + margin > view.YMax) scroll.ScrollPosition += (r.YMax + margin - view.YMax) / perUnit;
+    }
+
+    /// <summary>The list item holding the control (the content's child it sits under), so a whole card comes into view, not just its button.</summary>
+    private static Rect ItemRect(UIControl control, ScrollList scroll)
+    {
+        var content = scroll.Content?.Transform;
+        var t = control.Transform;
+        while (t.Parent is not null && t.Parent != content) t = t.Parent;
+        if (t.Parent is null || t == control.Transform) return control.screenRect;
+        var item = t.GameObject.GetComponent<UIRect>();
+        return item is not null ? item.screenRect : control.screenRect;
     }
 
     private void DrawFocus()
