@@ -179,14 +179,15 @@ public static class HudContent
 
         var label = ScreenKit.AddText(UIRect.Create(go, "Label").StretchWidth(0f, 40f).GameObject, "DRAG TO START", 32f, Color.White, wrap: false);
         label.Shadow = true;
-        label.ShadowColor = new Color(0.02f, 0f, 0.08f, 0.55f);
+        label.ShadowColor = new Color(0.02f, 0f, 0.08f, 0.8f);
         var hint = ScreenKit.AddText(UIRect.Create(go, "Hint").StretchWidth(0f, 28f, 52f).GameObject, "◀   slide to steer   ▶", 20f, NEON.WithAlpha(0.9f), wrap: false);
         hint.Shadow = true;
 
         var animator = go.AddComponent<Animator>();
         animator.AddClip(new AnimationClip("Pulse", 1.6f, loop: true))
-            .Add(AnimationTrack.Alpha(1f, 0.6f, 0.8f, Ease.InOutQuad))
-            .Add(AnimationTrack.Alpha(0.6f, 1f, 0.8f, Ease.InOutQuad, 0.8f))
+            // The breath stays readable on the palest backdrop; the swell carries most of the pulse.
+            .Add(AnimationTrack.Alpha(1f, 0.8f, 0.8f, Ease.InOutQuad))
+            .Add(AnimationTrack.Alpha(0.8f, 1f, 0.8f, Ease.InOutQuad, 0.8f))
             .Add(AnimationTrack.Scale(Vector2.One, new Vector2(1.05f, 1.05f), 0.8f, Ease.InOutQuad, path: "Label"))
             .Add(AnimationTrack.Scale(new Vector2(1.05f, 1.05f), Vector2.One, 0.8f, Ease.InOutQuad, 0.8f, "Label"));
         animator.DefaultClip = "Pulse";
