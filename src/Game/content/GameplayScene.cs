@@ -191,7 +191,15 @@ public static class GameplayScene
             if (Korvan.Utils.SongStorage.OwnPathOf(engine, own.LocalFileName) is { } path && System.IO.File.Exists(path))
                 catalogue.Song = engine.Audio.LoadClipUncached(path, own.FileName);
         }
-        else if (run.Song != null) catalogue.Song = engine.Resources.LoadAudioClip(run.Song.ClipResource);
+        else if (run.Song is { IsBuiltIn: false } served)
+        {
+            // A downloaded song plays from its stored copy, if one is there and matches the catalogue.
+            var path = Korvan.Utils.SongStorage.PathOf(engine, served.LocalFileName);
+            var check = served.FileCheck;
+            if (path != null && System.IO.File.Exists(path) && check != null && check.Matches(path, out _))
+                catalogue.Song = engine.Audio.LoadClipUncached(path, served.FileName);
+        }
+        if (catalogue.Song == null && run.Song is { IsOwn: false }) catalogue.Song = engine.Resources.LoadAudioClip(run.Song.ClipResource);
         if (catalogue.Song == null) engine.Log.Warning($"No built-in song for {run.SceneName}; the run has no music");
     }
 }

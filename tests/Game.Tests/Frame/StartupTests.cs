@@ -54,6 +54,23 @@ public class StartupTests
     }
 
     [Fact]
+    public void A_downloaded_song_s_scene_named_on_the_command_line_plays_its_stored_copy_from_the_first_frame()
+    {
+        using var host = GameHarness.Create();
+        const string SONG = "kv16-sunset-drive";
+        var listed = SongList.Parse(File.ReadAllText(Path.Combine(GameHarness.AssetsDirectory, SongList.FILE)), null, out _).Single(s => s.ID == SONG);
+        Assert.False(listed.IsBuiltIn);
+        File.Copy(Path.Combine(GameHarness.AssetsDirectory, "server", "Lumora", listed.NameOnCloud + ".mp3"),
+            Path.Combine(host.Engine.Platform.PersistentDataPath, listed.LocalFileName));
+        GameBoot.Start(host.Engine, SONG);
+        host.Until(() => host.Engine.Scenes.ActiveScene.Name == SONG, 600, "the song's scene");
+
+        var catalogue = Persistent.Instance.AudioManager;
+        Assert.NotNull(catalogue.Song);
+        Assert.False(host.Logged("No built-in song for " + SONG));
+    }
+
+    [Fact]
     public void An_unknown_scene_on_the_command_line_is_reported_and_the_title_stays()
     {
         using var host = GameHarness.Create();
