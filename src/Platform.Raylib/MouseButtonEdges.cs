@@ -7,7 +7,8 @@ namespace Lumora.Platform.Raylib;
 /// press and release both land between two polls still counts: raylib keeps only the button's last state,
 /// which for such a click is "up" before and after. raylib builds in its window library without exporting
 /// it; the library's symbol table still names its functions, so we chain our handler in front of raylib's
-/// own. Where the symbols cannot be found (another build, another system) nothing is installed and a click
+/// own. Static because the window library calls back into a plain function, and raylib opens one window
+/// per process; this is the window backend's, not any game's state. Where the symbols cannot be found (another build, another system) nothing is installed and a click
 /// within one poll stays invisible, as before.
 /// </summary>
 internal static unsafe class MouseButtonEdges

@@ -20,7 +20,7 @@ public static class SongList
     public const int MAX_TEXT_LENGTH = 1024 * 1024;
 
     /// <summary>The fields a song entry may hold (a server song's file is checked by its Size and Sha256); anything else is a misspelling and leaves the song out.</summary>
-    public static readonly string[] FIELDS = { "ID", "Name", "Artist", "FileName", "FileExtension", "SceneName", "NameOnCloud", "Cost", "Status", "Difficulty", "Size", "Sha256", "Advanced" };
+    private static readonly string[] FIELDS = { "ID", "Name", "Artist", "FileName", "FileExtension", "SceneName", "NameOnCloud", "Cost", "Status", "Difficulty", "Size", "Sha256", "Advanced" };
     /// <summary>Where the files of the content server's songs are authored, under the assets folder.</summary>
     public const string SERVER_FOLDER = "assets/server/Lumora/";
 

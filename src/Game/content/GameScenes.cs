@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System;
 using System.Collections.Generic;
 using System.IO;
@@ -44,7 +45,7 @@ public static class GameScenes
     };
 
     /// <summary>The names of the scenes the game builds itself; a chart may not take one of them.</summary>
-    public static readonly string[] BUILT_IN = [.. Array.ConvertAll(OWN_SCENES, s => s.Name), EditorContent.SCENE, EditorPlaytest.SCENE];
+    public static readonly ImmutableArray<string> BUILT_IN = [.. Array.ConvertAll(OWN_SCENES, s => s.Name), EditorContent.SCENE, EditorPlaytest.SCENE];
 
     /// <summary>
     /// Every chart "charts/ID.json" among the assets gives a gameplay scene named ID, after the game's own

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Lumora.Platform;
 
@@ -13,7 +14,7 @@ public static class HudContent
     public const float LIVES_BUMP_SCALE = 1.45f;
     public const float FLASH_PEAK = 1f;
     /// <summary>Depths of the flash's bands from each screen edge, reference pixels.</summary>
-    public static readonly float[] FLASH_BANDS = { 8f, 18f, 30f, 44f, 62f, 86f };
+    public static readonly ImmutableArray<float> FLASH_BANDS = [8f, 18f, 30f, 44f, 62f, 86f];
     private const float FLASH_BAND_ALPHA = 0.15f;
 
     public static readonly Color PANEL = new(0.05f, 0.03f, 0.13f, 0.55f);

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System;
 
 /// <summary>
@@ -7,13 +8,13 @@ using System;
 public readonly record struct BeatGrid
 {
     /// <summary>The divisors an author picks from: whole beats, halves, thirds, quarters, eighths.</summary>
-    public static readonly int[] DIVISORS = { 1, 2, 3, 4, 8 };
+    public static readonly ImmutableArray<int> DIVISORS = [1, 2, 3, 4, 8];
 
     public int Divisor { get; }
 
     public BeatGrid(int divisor)
     {
-        if (Array.IndexOf(DIVISORS, divisor) < 0) throw new ArgumentOutOfRangeException(nameof(divisor), divisor, "a beat divides into 1, 2, 3, 4 or 8");
+        if (DIVISORS.IndexOf(divisor) < 0) throw new ArgumentOutOfRangeException(nameof(divisor), divisor, "a beat divides into 1, 2, 3, 4 or 8");
         Divisor = divisor;
     }
 

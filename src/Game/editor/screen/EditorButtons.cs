@@ -6,7 +6,7 @@ internal static class EditorButtons
 {
     public const float H = 32f, GAP = 6f;
 
-    public static readonly string[] TOOL_NAMES = { "Plain", "Wide", "Gravity", "Moving", "Split", "Erase" };
+    private static readonly string[] TOOL_NAMES = { "Plain", "Wide", "Gravity", "Moving", "Split", "Erase" };
     private static readonly string[] SHORT_TOOL_NAMES = { "Plain", "Wide", "Grav", "Move", "Split", "Erase" };
     private static readonly string[] SNAP_NAMES = { "1/1", "1/2", "1/3", "1/4", "1/8" };
 

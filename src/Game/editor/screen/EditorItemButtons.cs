@@ -6,7 +6,7 @@ internal static class EditorItemButtons
 {
     public const float LINE = 24f, CELL_NAME = 100f;
     public const int MAX_PARAMETERS = 12;
-    public static readonly string[] TEMPLATE_NAMES = { "Burst", "Bullets", "Trail", "Circles", "Laser" };
+    private static readonly string[] TEMPLATE_NAMES = { "Burst", "Bullets", "Trail", "Circles", "Laser" };
 
     public static void Build(EditorScreen s, EditorLayout l, List<EditorButton> into, float px, float py)
     {

@@ -22,7 +22,7 @@ public sealed partial class EditorScreen : UIGraphic
     private const float DRAG_START_PIXELS = 4f;
 
     /// <summary>The kinds the palette offers, in key order (1 to 5), then the eraser (6).</summary>
-    public static readonly int[] TOOLS = { (int)BlockKind.Plain, (int)BlockKind.Wide, (int)BlockKind.Gravity, (int)BlockKind.Moving, (int)BlockKind.Splitter, ERASE };
+    public static readonly ImmutableArray<int> TOOLS = [(int)BlockKind.Plain, (int)BlockKind.Wide, (int)BlockKind.Gravity, (int)BlockKind.Moving, (int)BlockKind.Splitter, ERASE];
 
     /// <summary>Set by the scene builder: what to open.</summary>
     public EditorLaunch Launch;
