@@ -207,13 +207,10 @@ public class KeyboardFocusTests
         Assert.Equal(new[] { "Top", "Right", "Bottom", "Back" }, seen);
     }
 
-    /// <summary>A song card's button sits in its upper half: focusing it brings the whole card into view, not just the button.</summary>
-    [Fact]
-    public void Focusing_a_button_inside_a_list_card_brings_the_whole_card_into_view()
+    /// <summary>Opens a scene with a 400x300 scrolling list stacking <paramref name="count"/> items that <paramref name="item"/> makes.</summary>
+    private static ScrollList ListScene(UIHarness ui, int count, Action<GameObject, int> item)
     {
-        using var ui = new UIHarness();
         ScrollList scroll = null;
-        var cards = new List<UIRect>();
         ui.Scene("L", e =>
         {
             var canvas = UIHarness.Canvas(e);
@@ -226,18 +223,28 @@ public class KeyboardFocusTests
             content.Pivot = new Vector2(0.5f, 0f);
             content.GameObject.AddComponent<VerticalLayout>().Spacing = 10f;
             scroll.Content = content;
-            for (int i = 0; i < 8; i++)
-            {
-                var card = UIRect.Create(content.GameObject, "Card " + i);
-                card.SizeDelta = new Vector2(0, 120);
-                card.GameObject.AddComponent<UIImage>();
-                var button = UIRect.Create(card.GameObject, "Play").Center(new Vector2(100, 40), new Vector2(0, -30));
-                button.GameObject.AddComponent<UIImage>();
-                button.GameObject.AddComponent<UIButton>();
-                cards.Add(card);
-            }
+            for (int i = 0; i < count; i++) item(content.GameObject, i);
         });
         ui.Load("L");
+        return scroll;
+    }
+
+    /// <summary>A song card's button sits in its upper half: focusing it brings the whole card into view, not just the button.</summary>
+    [Fact]
+    public void Focusing_a_button_inside_a_list_card_brings_the_whole_card_into_view()
+    {
+        using var ui = new UIHarness();
+        var cards = new List<UIRect>();
+        var scroll = ListScene(ui, 8, (content, i) =>
+        {
+            var card = UIRect.Create(content, "Card " + i);
+            card.SizeDelta = new Vector2(0, 120);
+            card.GameObject.AddComponent<UIImage>();
+            var button = UIRect.Create(card.GameObject, "Play").Center(new Vector2(100, 40), new Vector2(0, -30));
+            button.GameObject.AddComponent<UIImage>();
+            button.GameObject.AddComponent<UIButton>();
+            cards.Add(card);
+        });
         ui.Host.Step();
         var viewRect = scroll.GetComponent<UIRect>().ScreenRect;
         for (int i = 0; i < 8; i++)
@@ -253,29 +260,14 @@ public class KeyboardFocusTests
     public void Focusing_a_control_below_a_scroll_lists_view_scrolls_it_into_view()
     {
         using var ui = new UIHarness();
-        ScrollList scroll = null;
         var rows = new List<UIButton>();
-        ui.Scene("L", e =>
+        var scroll = ListScene(ui, 10, (content, i) =>
         {
-            var canvas = UIHarness.Canvas(e);
-            var view = UIRect.Create(canvas.GameObject, "View").Center(new Vector2(400, 300));
-            view.GameObject.AddComponent<UIImage>();
-            scroll = view.GameObject.AddComponent<ScrollList>();
-            var content = UIRect.Create(view.GameObject, "Content");
-            content.AnchorMin = Vector2.Zero;
-            content.AnchorMax = new Vector2(1f, 0f);
-            content.Pivot = new Vector2(0.5f, 0f);
-            content.GameObject.AddComponent<VerticalLayout>().Spacing = 10f;
-            scroll.Content = content;
-            for (int i = 0; i < 10; i++)
-            {
-                var r = UIRect.Create(content.GameObject, "Row " + i);
-                r.SizeDelta = new Vector2(0, 80);
-                r.GameObject.AddComponent<UIImage>();
-                rows.Add(r.GameObject.AddComponent<UIButton>());
-            }
+            var r = UIRect.Create(content, "Row " + i);
+            r.SizeDelta = new Vector2(0, 80);
+            r.GameObject.AddComponent<UIImage>();
+            rows.Add(r.GameObject.AddComponent<UIButton>());
         });
-        ui.Load("L");
         ui.Host.Step();
         var viewRect = scroll.GetComponent<UIRect>().ScreenRect;
         for (int i = 0; i < 8; i++) Tap(ui, Key.Down);
