@@ -63,8 +63,8 @@ public static class GameplayTemplates
     public static void Install(Engine engine, GameManager gm)
     {
         var built = GameContext.Of(engine).Templates(() => Build(engine), set => set.Alive);
-        engine.Resources.RegisterTemplate(LINE_BURST, BuildLineBurst);
-        engine.Resources.RegisterTemplate(SHARDS, BuildShards);
+        engine.Resources.RegisterTemplate(LINE_BURST, e => Reused(e, BuildLineBurst(e)));
+        engine.Resources.RegisterTemplate(SHARDS, e => Reused(e, BuildShards(e)));
         engine.Resources.RegisterTemplate(ADVANCED_TUTORIAL, BuildAdvancedTutorial);
         gm.SafeLine = built.SafeLine;
         gm.Blocks = (GameObject[])built.Blocks.Clone();
@@ -82,7 +82,7 @@ public static class GameplayTemplates
     private static Set Build(Engine engine)
     {
         var sign = BuildDangerSign(engine);
-        return new Set
+        var set = new Set
         {
             DangerSign = sign,
             SafeLine = BuildSafeLine(engine),
@@ -90,6 +90,19 @@ public static class GameplayTemplates
             Burst = BuildBurst(engine),
             Blocks = BuildBlocks(engine, sign),
         };
+        // A row and what it carries are cloned on nearly every beat; nothing keeps one once it is destroyed.
+        Reused(engine, set.SafeLine);
+        Reused(engine, set.Splitter);
+        Reused(engine, set.Burst);
+        foreach (var block in set.Blocks) Reused(engine, block);
+        return set;
+    }
+
+    /// <summary>Marks a template whose destroyed clones later clones reuse.</summary>
+    internal static GameObject Reused(Engine engine, GameObject template)
+    {
+        engine.PoolClones(template);
+        return template;
     }
 
     /// <summary>The obstacles of the hazard table, by type index.</summary>

@@ -64,6 +64,8 @@ public static class HazardTemplates
             foreach (var (field, part) in kind.Parts) SetPart(t, field, set.ByName[part]);
             set.ByName[kind.Name] = t;
         }
+        // Hazards and their bullets, beams and circles come by the hundred a second at the height of a song.
+        foreach (var t in set.ByName.Values) GameplayTemplates.Reused(engine, t);
         return set;
     }
 
@@ -137,7 +139,7 @@ public static class HazardTemplates
     /// <summary>A circle's warning, turning into the circle after its delay.</summary>
     public static GameObject BuildCircleWarning(Engine engine)
     {
-        var circle = BuildCircle(engine);
+        var circle = GameplayTemplates.Reused(engine, BuildCircle(engine));
         return engine.CreateTemplate(HazardKinds.CIRCLE_PART, root =>
         {
             root.AddComponent<CompositSpawner>().ThingToSpawn = circle;

@@ -37,13 +37,28 @@ public class SpawnerController : Controller<GameplayApplication>
 
     /// <param name="velocity">The row's y velocity, pointing down (negative), as <see cref="RowSchedule.FallVelocity"/> gives it.</param>
     public void SpawnAt(float velocity, float delay, float shockLevel, ImmutableArray<BlockInfo> blocks, float timeStamp, int index, bool isTheLast)
-        => StartRoutine(Spawn(velocity, delay, shockLevel, blocks, timeStamp, index, isTheLast));
+    {
+        // With no delay the row is placed at once, as the routine would in its first step, without making one:
+        // rows come on nearly every beat.
+        if (delay > 0f || !GameObject.ActiveInHierarchy)
+        {
+            StartRoutine(Spawn(velocity, delay, shockLevel, blocks, timeStamp, index, isTheLast));
+            return;
+        }
+        try { SpawnNow(velocity, shockLevel, blocks, timeStamp, index, isTheLast); }
+        catch (Exception e) { Log.Error($"Spawning row {index} failed: {e}"); }
+    }
 
     public IEnumerator Spawn(float velocity, float delay, float shockLevel, ImmutableArray<BlockInfo> blocks, float timeStamp, int index, bool isTheLast)
     {
         // A zero delay is no wait: the row must leave in the physics step that sent it, or it would start
         // late by however many steps were left in that frame (several in a catch-up after a hitch).
         if (delay > 0f) yield return Wait.Seconds(delay);
+        SpawnNow(velocity, shockLevel, blocks, timeStamp, index, isTheLast);
+    }
+
+    private void SpawnNow(float velocity, float shockLevel, ImmutableArray<BlockInfo> blocks, float timeStamp, int index, bool isTheLast)
+    {
         var gm = Persistent.Instance.GameManager;
         var rowObject = Instantiate(gm.SafeLine, new Vector2(0f, BeatsController.SPAWN_HEIGHT));
         var row = rowObject.GetComponent<SafeLine>();

@@ -1,5 +1,4 @@
 using System;
-using System.Collections;
 using System.Numerics;
 using Lumora.Platform;
 
@@ -18,17 +17,17 @@ public sealed class Bullet : Component
         return new Vector2(-sin, cos);
     }
 
-    protected override void Start() => StartRoutine(Fly());
+    private bool waited;
 
-    private IEnumerator Fly()
+    // Steps, not a routine: a field fires hundreds of bullets a second, and a routine is two objects each.
+    protected override void FixedUpdate()
     {
         // It stands still for one whole physics step, whichever phase its first frame ran in.
-        yield return Wait.FixedStep;
-        var step = Wait.FixedStep;
-        while (true)
+        if (!waited)
         {
-            yield return step;
-            Transform.Position += Direction * (Speed * Time.FixedDeltaTime);
+            waited = true;
+            return;
         }
+        Transform.Position += Direction * (Speed * Time.FixedDeltaTime);
     }
 }

@@ -28,6 +28,16 @@ internal sealed class CloneMap
     /// <summary>A clone is being made with this map (a clone started meanwhile needs a map of its own).</summary>
     public bool InUse;
 
+    // Arrays, lists and records the cloner made for the graph being copied, when it is one that is kept for
+    // reuse: a later copy into the same graph may refill exactly these in place, and nothing the game put there instead.
+    private object?[] owned = new object?[16];
+    private int ownedCount;
+    private object?[] made = new object?[16];
+    private int madeCount;
+
+    /// <summary>Copies list what they make or refill (<see cref="Made"/>), so the graph can be refilled in place next time.</summary>
+    public bool TracksMade;
+
     /// <summary>The cloner's copy rules for a value, handed to <see cref="ICloneRemappable"/> settings; made once per map.</summary>
     public readonly Func<object, object> CopyValue;
 
@@ -73,9 +83,58 @@ internal sealed class CloneMap
         pending[pendingCount++] = new Pending { Plan = plan, Source = source, Copy = copy, Owner = owner };
     }
 
+    /// <summary>Lets copies refill these values in place: the ones made for the same graph last time.</summary>
+    public void LoadOwned(object[]? values)
+    {
+        if (values == null) return;
+        while ((ownedCount + values.Length) * 2 > owned.Length) owned = new object?[owned.Length * 2];
+        int mask = owned.Length - 1;
+        foreach (var v in values)
+        {
+            int i = RuntimeHelpers.GetHashCode(v) & mask;
+            while (owned[i] != null) i = (i + 1) & mask;
+            owned[i] = v;
+            ownedCount++;
+        }
+    }
+
+    /// <summary>True when the value was made by the cloner for this graph, so refilling it touches nothing else.</summary>
+    public bool Owns(object value)
+    {
+        if (ownedCount == 0) return false;
+        int mask = owned.Length - 1;
+        int i = RuntimeHelpers.GetHashCode(value) & mask;
+        while (owned[i] is { } key)
+        {
+            if (ReferenceEquals(key, value)) return true;
+            i = (i + 1) & mask;
+        }
+        return false;
+    }
+
+    /// <summary>Notes a value a copy made or refilled, when the map tracks them.</summary>
+    public void Made(object value)
+    {
+        if (!TracksMade) return;
+        if (madeCount == made.Length) Array.Resize(ref made, made.Length * 2);
+        made[madeCount++] = value;
+    }
+
+    /// <summary>What the copies made, in <paramref name="keep"/> when it has the right length.</summary>
+    public object[] TakeMade(object[]? keep)
+    {
+        var result = keep != null && keep.Length == madeCount ? keep : new object[madeCount];
+        Array.Copy(made, result, madeCount);
+        return result;
+    }
+
     /// <summary>Forgets the clone, so the map holds no reference to either graph.</summary>
     public void Clear()
     {
+        if (ownedCount > 0) { Array.Clear(owned); ownedCount = 0; }
+        Array.Clear(made, 0, madeCount);
+        madeCount = 0;
+        TracksMade = false;
         for (int n = 0; n < count; n++)
         {
             int i = used[n];

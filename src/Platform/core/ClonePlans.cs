@@ -9,11 +9,14 @@ internal sealed class ComponentPlan
 {
     public readonly Func<Component> Create;
     public readonly Action<Component, Component, CloneMap> CopySettings;
+    /// <summary>The same copy into a component that is being reused: what the cloner made for it last time is refilled.</summary>
+    public readonly Action<Component, Component, CloneMap> CopySettingsInto;
 
-    public ComponentPlan(Func<Component> create, Action<Component, Component, CloneMap> copySettings)
+    public ComponentPlan(Func<Component> create, Action<Component, Component, CloneMap> copySettings, Action<Component, Component, CloneMap> copySettingsInto)
     {
         Create = create;
         CopySettings = copySettings;
+        CopySettingsInto = copySettingsInto;
     }
 }
 
@@ -51,16 +54,18 @@ internal static class ClonePlans
             var map = Expression.Parameter(typeof(CloneMap), "map");
             var src = Expression.Variable(type, "src");
             var dst = Expression.Variable(type, "dst");
-            var body = new List<Expression>
+            Action<Component, Component, CloneMap> Compile(bool into)
             {
-                Expression.Assign(src, Expression.Convert(source, type)),
-                Expression.Assign(dst, Expression.Convert(copy, type)),
-            };
-            foreach (var f in Cloner.FieldsOf(type))
-                body.Add(Expression.Assign(Expression.Field(dst, f), CopyOf(Expression.Field(src, f), f.FieldType, map)));
-            var copySettings = Expression.Lambda<Action<Component, Component, CloneMap>>(
-                Expression.Block(new[] { src, dst }, body), source, copy, map).Compile();
-            plan = new ComponentPlan(Factory(type), copySettings);
+                var body = new List<Expression>
+                {
+                    Expression.Assign(src, Expression.Convert(source, type)),
+                    Expression.Assign(dst, Expression.Convert(copy, type)),
+                };
+                foreach (var f in Cloner.FieldsOf(type))
+                    body.Add(Expression.Assign(Expression.Field(dst, f), CopyOf(Expression.Field(src, f), into ? Expression.Field(dst, f) : null, f.FieldType, map)));
+                return Expression.Lambda<Action<Component, Component, CloneMap>>(Expression.Block(new[] { src, dst }, body), source, copy, map).Compile();
+            }
+            plan = new ComponentPlan(Factory(type), Compile(into: false), Compile(into: true));
             Publish();
             components[type] = plan;
             return plan;
@@ -92,13 +97,19 @@ internal static class ClonePlans
         return Expression.Lambda<Func<Component>>(Expression.Convert(Expression.New(ctor), typeof(Component))).Compile();
     }
 
-    /// <summary>The copy of a value of the given static type, as an expression: the value itself, or a call to its copier.</summary>
-    private static Expression CopyOf(Expression value, Type type, ParameterExpression map)
+    /// <summary>
+    /// The copy of a value of the given static type, as an expression: the value itself, or a call to its copier,
+    /// which refills what the field holds (<paramref name="existing"/>) when given.
+    /// </summary>
+    private static Expression CopyOf(Expression value, Expression? existing, Type type, ParameterExpression map)
     {
         var copier = CopierFor(type, exact: false);
         if (copier == null) return value;
         var copierType = copier.GetType();
-        return Expression.Call(Expression.Constant(copier, copierType), copierType.GetMethod(nameof(Copier<object>.Copy))!, value, map);
+        var target = Expression.Constant(copier, copierType);
+        return existing == null
+            ? Expression.Call(target, copierType.GetMethod(nameof(Copier<object>.Copy))!, value, map)
+            : Expression.Call(target, copierType.GetMethod(nameof(Copier<object>.CopyInto))!, value, existing, map);
     }
 
     /// <summary>
@@ -155,15 +166,20 @@ internal static class ClonePlans
             ? Expression.New(ctor)
             : Expression.Convert(Expression.Call(typeof(Activator).GetMethod(nameof(Activator.CreateInstance), new[] { typeof(Type), typeof(bool) })!,
                 Expression.Constant(type), Expression.Constant(true)), type);
+        var into = Expression.Parameter(type, "into");
         var body = new List<Expression> { Expression.Assign(dst, create) };
+        var refill = new List<Expression>();
         foreach (var f in type.GetFields(RECORD_FIELDS))
         {
             if (f.IsInitOnly) continue;
-            body.Add(Expression.Assign(Expression.Field(dst, f), CopyOf(Expression.Field(src, f), f.FieldType, map)));
+            body.Add(Expression.Assign(Expression.Field(dst, f), CopyOf(Expression.Field(src, f), null, f.FieldType, map)));
+            refill.Add(Expression.Assign(Expression.Field(into, f), CopyOf(Expression.Field(src, f), Expression.Field(into, f), f.FieldType, map)));
         }
         body.Add(dst);
-        var lambda = Expression.Lambda(typeof(Func<,,>).MakeGenericType(type, typeof(CloneMap), type), Expression.Block(new[] { dst }, body), src, map);
-        ((ICompiledRecord)copier).SetCopy(lambda.Compile());
+        refill.Add(Expression.Empty());
+        var copy = Expression.Lambda(typeof(Func<,,>).MakeGenericType(type, typeof(CloneMap), type), Expression.Block(new[] { dst }, body), src, map);
+        var copyInto = Expression.Lambda(typeof(Action<,,>).MakeGenericType(type, type, typeof(CloneMap)), Expression.Block(refill), src, into, map);
+        ((ICompiledRecord)copier).SetCopy(copy.Compile(), copyInto.Compile());
         return copier;
     }
 }

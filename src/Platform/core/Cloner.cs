@@ -29,6 +29,8 @@ internal static class Cloner
                 p.Plan.CopySettings(p.Source, p.Copy, map);
                 p.Owner.Attach(p.Copy);
             }
+            // A clone that will be reused keeps what the copies made for it, to refill next time.
+            if (map.TracksMade) root.madeForReuse = map.TakeMade(null);
             return root;
         }
         finally
@@ -104,6 +106,16 @@ internal static class Cloner
         if (value is EngineObject || value is Transform) return map.Remap(value)!;
         var copier = ClonePlans.ForRuntimeType(value.GetType());
         return copier == null ? value : copier.CopyObject(value, map)!;
+    }
+
+    /// <summary>As <see cref="CopyValue"/>, refilling what the field held when the copy may.</summary>
+    [return: NotNullIfNotNull(nameof(value))]
+    internal static object? CopyValueInto(object? value, object? existing, CloneMap map)
+    {
+        if (value is null) return null;
+        if (value is EngineObject || value is Transform) return map.Remap(value)!;
+        var copier = ClonePlans.ForRuntimeType(value.GetType());
+        return copier == null ? value : copier.CopyObjectInto(value, existing, map)!;
     }
 }
 

@@ -66,6 +66,16 @@ public abstract class Component : EngineObject
 
     internal void SetEnabledSilently(bool value) => enabled = value;
 
+    /// <summary>The engine's own state of a component made anew, for a reused clone; routines' list is kept, empty.</summary>
+    internal void ReviveEngineState(bool enabledAsTemplate)
+    {
+        destroyed = false;
+        pendingDestroy = false;
+        awoken = started = dispatching = pendingStart = live = false;
+        listMembership = 0;
+        enabled = enabledAsTemplate;
+    }
+
     // Shortcuts to the engine's services, so behaviours read like the rest of the game's code.
     protected EngineTime Time => Engine.Time;
     protected InputState Input => Engine.Input;

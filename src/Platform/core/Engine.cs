@@ -183,6 +183,7 @@ public sealed partial class Engine : IDisposable
         ProcessDestroys();
         CompactLists();
         Routines.Compact();
+        ParkDestroyedClones();
         InFrame = false;
     }
 

@@ -72,16 +72,28 @@ public sealed partial class Engine
             finally { buildingTemplate--; }
         }
         batchDepth++;
-        try { return Clone(original, parent); }
+        try
+        {
+            var pool = Config.ReuseClones ? original.clonePool : null;
+            return (pool != null ? Reuse(pool, parent) : null) ?? Clone(original, parent, pool);
+        }
         catch { EndBatch(); throw; }
     }
 
-    private GameObject Clone(GameObject original, Transform? parent)
+    private GameObject Clone(GameObject original, Transform? parent, ClonePool? pool = null)
+    {
+        var map = FreeMap();
+        map.TracksMade = pool != null;
+        var clone = Cloner.Clone(this, original, CloneNameOf(original), parent, map);
+        clone.pooledBy = pool;
+        return clone;
+    }
+
+    // Code the cloner runs (a constructor, a value that copies itself) may start a clone meanwhile; that one gets a map of its own.
+    private CloneMap FreeMap()
     {
         var map = cloneMap ??= new CloneMap();
-        // Code the cloner runs (a constructor, a value that copies itself) may start a clone meanwhile; that one gets a map of its own.
-        if (map.InUse) map = new CloneMap();
-        return Cloner.Clone(this, original, CloneNameOf(original), parent, map);
+        return map.InUse ? new CloneMap() : map;
     }
 
     private string CloneNameOf(GameObject original)

@@ -36,6 +36,8 @@ public sealed class EngineConfig
     public int KeptLogRuns = Log.DEFAULT_KEPT_RUNS;
     /// <summary>What one run may write to its log file.</summary>
     public long MaxLogFileBytes = Log.DEFAULT_MAX_FILE_BYTES;
+    /// <summary>Destroyed clones of templates marked for it (<see cref="Engine.PoolClones"/>) are reused by later clones; off, every clone is made fresh.</summary>
+    public bool ReuseClones = true;
     /// <summary>Actually launch the desktop's opener for URLs (off for tests).</summary>
     public bool LaunchUrls = true;
     /// <summary>

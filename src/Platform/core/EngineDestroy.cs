@@ -6,6 +6,7 @@ public sealed partial class Engine
     private const double DELAY_TOLERANCE = 1e-6;
     private readonly List<Transform> parentsLosingChildren = new();
     private readonly List<Scene> scenesLosingRoots = new();
+    private static readonly Predicate<(EngineObject Target, double At)> targetGone = d => d.Target.destroyed;
 
     /// <summary>Destroys an object (with its children) or a component at the end of the frame, or after a scaled delay.</summary>
     public void Destroy(EngineObject? target, float delay = 0f)
@@ -40,6 +41,7 @@ public sealed partial class Engine
 
     private void ProcessDestroys()
     {
+        if (destroyQueue.Count == 0) return;
         // Destroys queued by OnDestroy callbacks form the next batch.
         for (int from = 0; from < destroyQueue.Count;)
         {
@@ -56,6 +58,13 @@ public sealed partial class Engine
             from = to;
         }
         destroyQueue.Clear();
+        DropDelayedDestroysOfTheGone();
+    }
+
+    /// <summary>A delayed destroy of what is gone already would keep it reachable until due, and reach its next life if it is reused.</summary>
+    private void DropDelayedDestroysOfTheGone()
+    {
+        if (delayedDestroys.Count > 0) delayedDestroys.RemoveAll(targetGone);
     }
 
     /// <summary>Takes a batch's objects out of their parents' child lists and scenes' root lists, one pass per list.</summary>
@@ -89,6 +98,7 @@ public sealed partial class Engine
         var comps = go.Components;
         for (int i = 0; i < comps.Count; i++) DestroyComponentNow(comps[i]);
         go.MarkDestroyed();
+        if (go.pooledBy != null) destroyedClones.Add(go);
         var kids = go.Transform.ChildList;
         for (int i = 0; i < kids.Count; i++) DestroyTree(kids[i].GameObject);
     }
@@ -119,8 +129,6 @@ public sealed partial class Engine
             scene.ClearRoots();
         }
         finally { suppressCreation--; }
-        int w = 0;
-        for (int i = 0; i < delayedDestroys.Count; i++) if (!delayedDestroys[i].Target.destroyed) delayedDestroys[w++] = delayedDestroys[i];
-        delayedDestroys.RemoveRange(w, delayedDestroys.Count - w);
+        DropDelayedDestroysOfTheGone();
     }
 }

@@ -20,6 +20,12 @@ public sealed class GameObject : EngineObject
     public Scene Scene { get; private set; }
     /// <summary>The scene whose root list holds this object, so joining and leaving it need no search.</summary>
     internal Scene? rootOf;
+    /// <summary>On a template whose clones are reused: the destroyed clones waiting to be.</summary>
+    internal ClonePool? clonePool;
+    /// <summary>On the root of such a clone: the pool it goes back to once destroyed.</summary>
+    internal ClonePool? pooledBy;
+    /// <summary>On the root of such a clone: the arrays, lists and records the cloner made for it, which it may refill.</summary>
+    internal object[]? madeForReuse;
 
     public GameObject(string name = "GameObject", Transform? parent = null)
         : this(Engine.Current, name, parent) { }
@@ -166,6 +172,23 @@ public sealed class GameObject : EngineObject
     }
 
     internal void MarkDestroyed() { destroyed = true; activeInHierarchy = false; }
+
+    /// <summary>Brings a destroyed clone back as its template's node was made: name, tag, active flag, scene.</summary>
+    internal void Revive(string name, GameObject template, Scene scene)
+    {
+        destroyed = false;
+        pendingDestroy = false;
+        Name = name;
+        Tag = template.Tag;
+        activeSelf = template.activeSelf;
+        Scene = scene;
+        activeInHierarchy = ComputeActive();
+    }
+
+    /// <summary>Parks a destroyed clone outside every scene while it waits to be reused.</summary>
+    internal void Park(Scene space) => Scene = space;
+
+    internal List<Component> ComponentList => components;
 
     public override string ToString() => $"{Name} (GameObject)";
 }

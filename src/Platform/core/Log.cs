@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text;
 
@@ -22,6 +23,8 @@ public sealed class Log : IDisposable
     public const int RECENT_CAPACITY = 500;
     /// <summary>The longest line written; longer ones are cut and say so.</summary>
     public const int MAX_LINE_CHARS = 2000;
+    private const string STAMP = "yyyy-MM-dd HH:mm:ss.fff";
+    private const int STACK_LINE_CHARS = 256;
     /// <summary>What one run may write to its file by default.</summary>
     public const long DEFAULT_MAX_FILE_BYTES = 1024 * 1024;
     /// <summary>How many earlier runs' files <see cref="RotateFiles"/> keeps beside the current one.</summary>
@@ -168,12 +171,21 @@ public sealed class Log : IDisposable
             {
                 try
                 {
-                    string line = DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture) + " " + prefix + text;
+                    // Put together on the stack: lines come with every row of a song, and the game's frames allocate nothing.
+                    int length = STAMP.Length + 1 + prefix.Length + text.Length;
+                    char[]? rented = null;
+                    Span<char> buffer = length <= STACK_LINE_CHARS ? stackalloc char[STACK_LINE_CHARS] : (rented = ArrayPool<char>.Shared.Rent(length));
+                    DateTime.Now.TryFormat(buffer, out int n, STAMP, CultureInfo.InvariantCulture);
+                    buffer[n++] = ' ';
+                    prefix.CopyTo(buffer[n..]);
+                    n += prefix.Length;
+                    text.CopyTo(buffer[n..]);
+                    ReadOnlySpan<char> line = buffer[..(n + text.Length)];
                     long bytes = Encoding.UTF8.GetByteCount(line) + 1;
                     if (fileBytes + bytes > MaxFileBytes)
                     {
                         // One last line says why the file ends here; the console and Recent go on.
-                        file.WriteLine($"{DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture)} {Prefix(LogLevel.Warning)}The log file reached {MaxFileBytes} bytes; later lines of this run are not filed");
+                        file.WriteLine($"{DateTime.Now.ToString(STAMP, CultureInfo.InvariantCulture)} {Prefix(LogLevel.Warning)}The log file reached {MaxFileBytes} bytes; later lines of this run are not filed");
                         CloseFile();
                     }
                     else
@@ -181,6 +193,7 @@ public sealed class Log : IDisposable
                         file.WriteLine(line);
                         fileBytes += bytes;
                     }
+                    if (rented != null) ArrayPool<char>.Shared.Return(rented);
                 }
                 catch (Exception e) when (e is IOException or ObjectDisposedException)
                 {

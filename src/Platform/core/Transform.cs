@@ -113,6 +113,38 @@ public sealed class Transform
         GameObject.OnHierarchyChanged();
     }
 
+    /// <summary>Takes the template node's local values again, for a reused clone.</summary>
+    internal void Revive(Transform template)
+    {
+        localPosition = template.localPosition;
+        localRotation = template.localRotation;
+        localScale = template.localScale;
+        leaving = childrenLeaving = false;
+        dirty = true;
+    }
+
+    /// <summary>A reused clone's root joins its new parent (null: a root of its scene).</summary>
+    internal void ReviveUnder(Transform? newParent)
+    {
+        parent = newParent;
+        newParent?.children.Add(this);
+    }
+
+    /// <summary>Lets go of the children past the first <paramref name="keep"/>: objects given to a destroyed clone, which are not its template's.</summary>
+    internal void DropChildrenFrom(int keep)
+    {
+        for (int i = keep; i < children.Count; i++) if (children[i].parent == this) children[i].parent = null;
+        if (children.Count > keep) children.RemoveRange(keep, children.Count - keep);
+    }
+
+    /// <summary>A destroyed clone's root leaves the destroyed parent that still lists it.</summary>
+    internal void LeaveDestroyedParent()
+    {
+        if (parent == null) return;
+        parent.children.Remove(this);
+        parent = null;
+    }
+
     internal void DetachForDestroy()
     {
         if (parent != null) parent.children.Remove(this);

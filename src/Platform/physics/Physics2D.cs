@@ -62,8 +62,12 @@ public sealed class Physics2D
         c.slot = -1;
     }
 
+    /// <summary>Physics steps run so far: a collider switched off before a step has lost its contacts after it.</summary>
+    public long StepCount { get; private set; }
+
     internal void Step()
     {
+        StepCount++;
         int n = colliders.Count;
         if (shapes.Length < n)
         {

@@ -26,7 +26,8 @@ public sealed class ParticleBurst : Renderer
     public bool Decorative = true;
 
     private struct Particle { public Vector2 Pos, Vel; public float Age, Rot, Spin; }
-    private Particle[] particles = Array.Empty<Particle>();
+    // Only the first `alive` are particles.
+    [KeptOnReuse] private Particle[] particles = Array.Empty<Particle>();
     private int alive;
     private bool played;
 

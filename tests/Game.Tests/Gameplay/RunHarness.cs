@@ -15,13 +15,14 @@ internal sealed class RunHarness : IDisposable
 
     /// <param name="chartFile">A chart outside the game's assets (the scene gets a silent song of <paramref name="songSeconds"/>).</param>
     public RunHarness(string scene, bool autopilot, string chartFile = null, float songSeconds = 0f, bool firstTime = true,
-        Lumora.Ads.AdNetworkMode ads = Lumora.Ads.AdNetworkMode.Fill, int width = 540, int height = 960)
+        Lumora.Ads.AdNetworkMode ads = Lumora.Ads.AdNetworkMode.Fill, int width = 540, int height = 960, bool reuseClones = true)
     {
         Autopilot pilot = null;
         Scene = scene;
         Host = Frame.GameHarness.Create((catalog, config) =>
         {
             if (autopilot) config.Input = pilot = new Autopilot(config.Input);
+            config.ReuseClones = reuseClones;
             if (chartFile != null) GameplayScene.Register(catalog, scene, chartFile);
         }, width: width, height: height);
         Pilot = pilot;
