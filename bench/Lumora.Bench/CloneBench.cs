@@ -8,6 +8,7 @@ namespace Lumora.Bench;
 /// <summary>
 /// Instantiate of each of the game's row templates, booted headless as the game runs them: time per
 /// clone (median, warm), heap bytes per clone, and the cost per object of destroying a batch of clones.
+/// Measured twice: clones made fresh (reuse off), and clones reused once destroyed, as the game runs.
 /// </summary>
 public static class CloneBench
 {
@@ -27,12 +28,27 @@ public static class CloneBench
 
     public static int Run(BenchReport report)
     {
-        using var game = new BenchGame("clone");
-        return Run(game.Host, report);
+        Figures fresh, reused;
+        using (var game = new BenchGame("clone-fresh", c => c.ReuseClones = false))
+        {
+            Console.WriteLine("-- made fresh (reuse off) --");
+            if (Run(game.Host, out fresh) != 0) return 1;
+        }
+        using (var game = new BenchGame("clone-reused"))
+        {
+            Console.WriteLine("-- reused once destroyed, as the game runs --");
+            if (Run(game.Host, out reused) != 0) return 1;
+        }
+        report.Goal("Instantiate plain block, fresh: us (median)", $"{fresh.MedianMicroseconds:0.00}", fresh.MedianMicroseconds <= GOAL_MICROSECONDS, $"<= {GOAL_MICROSECONDS}");
+        report.Goal("Instantiate plain block, fresh: bytes", $"{fresh.MedianBytes:N0}", fresh.MedianBytes <= GOAL_BYTES, $"<= {GOAL_BYTES:N0}");
+        report.Goal("Instantiate plain block, reused: us (median)", $"{reused.MedianMicroseconds:0.00}", reused.MedianMicroseconds <= GOAL_MICROSECONDS, $"<= {GOAL_MICROSECONDS}");
+        report.Goal("Instantiate plain block, reused: bytes (mean)", $"{reused.MeanBytes:N0}", reused.MeanBytes <= GOAL_BYTES, $"<= {GOAL_BYTES:N0}");
+        return 0;
     }
 
-    private static int Run(HeadlessHost host, BenchReport report)
+    private static int Run(HeadlessHost host, out Figures plain)
     {
+        plain = default;
         var gm = Persistent.Instance.GameManager;
         if (gm == null || gm.Blocks.Length < 4 || gm.SafeLine == null)
             return Fail("the game manager has no templates after boot");
@@ -51,7 +67,7 @@ public static class CloneBench
         };
 
         Console.WriteLine($"{ROUNDS} rounds of {PER_ROUND} clones per template after at least {WARMUP_SECONDS:0.#} s of warm-up over all of them; " +
-            $"each round destroyed and one frame stepped before the next; destroy: {DESTROY_ROUNDS} batches of {DESTROY_BATCH}");
+            $"each round destroyed and three frames stepped before the next; destroy: {DESTROY_ROUNDS} batches of {DESTROY_BATCH}");
         Console.WriteLine();
         Console.WriteLine($"{"template",-16} {"objects",8} {"us (median)",12} {"us (99th)",10} {"bytes (median)",15} {"bytes (mean)",13} {"destroy us/obj",15}");
         Console.WriteLine(new string('-', 96));
@@ -62,7 +78,6 @@ public static class CloneBench
         {
             foreach (var (_, template) in templates) Rounds(host, template, WARMUP_ROUNDS, null, null);
         } while (Stopwatch.GetElapsedTime(warmStart).TotalSeconds < WARMUP_SECONDS);
-        Figures plain = default;
         foreach (var (name, template) in templates)
         {
             var f = Measure(host, template);
@@ -70,9 +85,6 @@ public static class CloneBench
             Console.WriteLine($"{name,-16} {f.Objects,8} {f.MedianMicroseconds,12:0.00} {f.SlowMicroseconds,10:0.00} {f.MedianBytes,15:N0} {f.MeanBytes,13:N0} {f.DestroyMicroseconds,15:0.00}");
         }
         Console.WriteLine();
-
-        report.Goal("Instantiate plain block: us / call (median)", $"{plain.MedianMicroseconds:0.00}", plain.MedianMicroseconds <= GOAL_MICROSECONDS, $"<= {GOAL_MICROSECONDS}");
-        report.Goal("Instantiate plain block: bytes / call", $"{plain.MedianBytes:N0}", plain.MedianBytes <= GOAL_BYTES, $"<= {GOAL_BYTES:N0}");
         return 0;
     }
 
@@ -113,7 +125,9 @@ public static class CloneBench
             // Emptied every round, so the engine's lists stay at a steady size and do not grow inside a timed call.
             foreach (var go in live) engine.Destroy(go);
             live.Clear();
-            host.Step();
+            // A destroyed clone is parked at its frame's end and handed out after the next physics step; frames
+            // are shorter than a step, so three make sure of one.
+            host.Step(3);
         }
     }
 

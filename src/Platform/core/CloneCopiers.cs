@@ -38,6 +38,8 @@ internal sealed class ArrayCloneCopier<T> : Copier<T> where T : class
 {
     public override T? Copy(T? value, CloneMap map)
     {
+        // An empty array cannot be changed, so every copy may be the same one.
+        if (value is Array { Length: 0 }) return value;
         var copy = (T?)((Array?)(object?)value)?.Clone();
         if (copy != null) map.Made(copy);
         return copy;
@@ -64,7 +66,7 @@ internal sealed class ArrayCopier<E> : Copier<E[]> where E : class
 
     public override E[]? Copy(E[]? value, CloneMap map)
     {
-        if (value is null) return null;
+        if (value is null || value.Length == 0) return value;
         var copy = (E[])value.Clone();
         for (int i = 0; i < copy.Length; i++) copy[i] = item.Copy(copy[i], map)!;
         map.Made(copy);

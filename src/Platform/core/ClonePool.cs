@@ -35,3 +35,14 @@ internal sealed class ClonePool
         return false;
     }
 }
+
+/// <summary>What a template keeps for reuse (its pool), or the root of one of its clones (where it returns, and what the cloner made for it).</summary>
+internal sealed class ReuseLink
+{
+    /// <summary>On a template: its destroyed clones waiting to be reused.</summary>
+    public ClonePool? Pool;
+    /// <summary>On a clone's root: the pool it goes back to once destroyed.</summary>
+    public ClonePool? ReturnsTo;
+    /// <summary>On a clone's root: the arrays, lists and records the cloner made for it, which the next copy may refill.</summary>
+    public object[]? Made;
+}

@@ -16,9 +16,10 @@ internal static class Cloner
     private static readonly Dictionary<Type, FieldInfo[]> fieldCache = new();
 
     /// <summary>Clones the graph with the engine's map, which is empty again afterwards.</summary>
-    public static GameObject Clone(Engine engine, GameObject original, string rootName, Transform? parent, CloneMap map)
+    public static GameObject Clone(Engine engine, GameObject original, string rootName, Transform? parent, CloneMap map, ClonePool? returnsTo = null)
     {
         map.InUse = true;
+        map.TracksMade = returnsTo != null;
         try
         {
             var root = CloneTree(engine, original, rootName, parent, map);
@@ -30,7 +31,7 @@ internal static class Cloner
                 p.Owner.Attach(p.Copy);
             }
             // A clone that will be reused keeps what the copies made for it, to refill next time.
-            if (map.TracksMade) root.madeForReuse = map.TakeMade(null);
+            if (returnsTo != null) root.reuse = new ReuseLink { ReturnsTo = returnsTo, Made = map.TakeMade(null) };
             return root;
         }
         finally
@@ -42,7 +43,7 @@ internal static class Cloner
 
     private static GameObject CloneTree(Engine engine, GameObject src, string name, Transform? parent, CloneMap map)
     {
-        var dst = new GameObject(engine, name, parent);
+        var dst = new GameObject(engine, name, parent, src.Components.Count, src.Transform.ChildCount);
         dst.Tag = src.Tag;
         var st = src.Transform;
         dst.Transform.LocalPosition = st.LocalPosition;

@@ -74,7 +74,7 @@ public sealed partial class Engine
         batchDepth++;
         try
         {
-            var pool = Config.ReuseClones ? original.clonePool : null;
+            var pool = Config.ReuseClones ? original.reuse?.Pool : null;
             return (pool != null ? Reuse(pool, parent) : null) ?? Clone(original, parent, pool);
         }
         catch { EndBatch(); throw; }
@@ -82,11 +82,7 @@ public sealed partial class Engine
 
     private GameObject Clone(GameObject original, Transform? parent, ClonePool? pool = null)
     {
-        var map = FreeMap();
-        map.TracksMade = pool != null;
-        var clone = Cloner.Clone(this, original, CloneNameOf(original), parent, map);
-        clone.pooledBy = pool;
-        return clone;
+        return Cloner.Clone(this, original, CloneNameOf(original), parent, FreeMap(), pool);
     }
 
     // Code the cloner runs (a constructor, a value that copies itself) may start a clone meanwhile; that one gets a map of its own.

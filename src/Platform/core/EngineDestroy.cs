@@ -98,7 +98,7 @@ public sealed partial class Engine
         var comps = go.Components;
         for (int i = 0; i < comps.Count; i++) DestroyComponentNow(comps[i]);
         go.MarkDestroyed();
-        if (go.pooledBy != null) destroyedClones.Add(go);
+        if (go.reuse?.ReturnsTo != null) destroyedClones.Add(go);
         var kids = go.Transform.ChildList;
         for (int i = 0; i < kids.Count; i++) DestroyTree(kids[i].GameObject);
     }

@@ -27,16 +27,16 @@ public sealed partial class Engine
             Log.Debug($"Clones of {template.Name} are made fresh: {refusal}");
             return false;
         }
-        template.clonePool ??= new ClonePool(template, capacity);
+        template.reuse ??= new ReuseLink { Pool = new ClonePool(template, capacity) };
         return true;
     }
 
     /// <summary>Destroyed clones of a template waiting to be reused.</summary>
-    public int ParkedClones(GameObject template) => template.clonePool?.Count ?? 0;
+    public int ParkedClones(GameObject template) => template.reuse?.Pool?.Count ?? 0;
 
     /// <summary>Clones of a template handed out again, and made fresh, since it was marked for reuse.</summary>
     public (long Reused, long Made) CloneReuse(GameObject template) =>
-        template.clonePool is { } pool ? (pool.Reused, pool.Made) : (0, 0);
+        template.reuse?.Pool is { } pool ? (pool.Reused, pool.Made) : (0, 0);
 
     private static string? ResetRefusal(GameObject node)
     {
@@ -63,7 +63,7 @@ public sealed partial class Engine
             map.InUse = true;
             try
             {
-                map.LoadOwned(root.madeForReuse);
+                map.LoadOwned(root.reuse!.Made);
                 map.TracksMade = true;
                 Revive(template, root, CloneNameOf(template), scene, map);
                 // As for a fresh clone: settings once the whole graph exists, then each component joins.
@@ -73,7 +73,7 @@ public sealed partial class Engine
                     p.Plan.CopySettingsInto(p.Source, p.Copy, map);
                 }
                 for (int i = 0; i < map.PendingCount; i++) OnComponentAdded(map.PendingAt(i).Copy);
-                root.madeForReuse = map.TakeMade(root.madeForReuse);
+                root.reuse!.Made = map.TakeMade(root.reuse.Made);
             }
             finally
             {
@@ -115,14 +115,14 @@ public sealed partial class Engine
         for (int i = 0; i < n; i++)
         {
             var root = destroyedClones[i];
-            var pool = root.pooledBy!;
+            var pool = root.reuse!.ReturnsTo!;
             // A destroyed parent still lists its children; this root is no longer one of them.
             root.Transform.LeaveDestroyedParent();
             if (!Config.ReuseClones || pool.IsFull || !SameShape(pool.Template, root)) continue;
             map.InUse = true;
             try
             {
-                map.LoadOwned(root.madeForReuse);
+                map.LoadOwned(root.reuse!.Made);
                 map.TracksMade = true;
                 Scrub(pool.Template, root, map);
                 for (int k = 0; k < map.PendingCount; k++)
@@ -130,7 +130,7 @@ public sealed partial class Engine
                     ref var p = ref map.PendingAt(k);
                     p.Plan.CopySettingsInto(p.Source, p.Copy, map);
                 }
-                root.madeForReuse = map.TakeMade(root.madeForReuse);
+                root.reuse!.Made = map.TakeMade(root.reuse.Made);
             }
             finally
             {
@@ -185,7 +185,7 @@ public sealed partial class Engine
         {
             var kid = own[i].GameObject;
             // Another clone's root in a template child's place: this tree was rebuilt, not merely added to.
-            if (kid.pooledBy != null || !SameShape(kids[i].GameObject, kid)) return false;
+            if (kid.reuse != null || !SameShape(kids[i].GameObject, kid)) return false;
         }
         return true;
     }

@@ -8,7 +8,7 @@ namespace Lumora.Platform;
 /// </summary>
 public sealed class GameObject : EngineObject
 {
-    private readonly List<Component> components = new(4);
+    private readonly List<Component> components;
     private bool activeSelf = true;
     private bool activeInHierarchy;
 
@@ -20,21 +20,21 @@ public sealed class GameObject : EngineObject
     public Scene Scene { get; private set; }
     /// <summary>The scene whose root list holds this object, so joining and leaving it need no search.</summary>
     internal Scene? rootOf;
-    /// <summary>On a template whose clones are reused: the destroyed clones waiting to be.</summary>
-    internal ClonePool? clonePool;
-    /// <summary>On the root of such a clone: the pool it goes back to once destroyed.</summary>
-    internal ClonePool? pooledBy;
-    /// <summary>On the root of such a clone: the arrays, lists and records the cloner made for it, which it may refill.</summary>
-    internal object[]? madeForReuse;
+    /// <summary>Only on templates whose clones are reused, and on the roots of those clones.</summary>
+    internal ReuseLink? reuse;
 
     public GameObject(string name = "GameObject", Transform? parent = null)
         : this(Engine.Current, name, parent) { }
 
-    public GameObject(Engine engine, string name, Transform? parent = null)
+    public GameObject(Engine engine, string name, Transform? parent = null) : this(engine, name, parent, 4, 0) { }
+
+    /// <summary>An object with room for as many components and children as it will have (a clone knows).</summary>
+    internal GameObject(Engine engine, string name, Transform? parent, int componentCapacity, int childCapacity)
     {
         Engine = engine;
         Name = name;
-        Transform = new Transform(this);
+        components = new List<Component>(componentCapacity);
+        Transform = new Transform(this, childCapacity);
         if (parent != null)
         {
             Scene = parent.GameObject.Scene;

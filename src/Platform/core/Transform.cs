@@ -12,7 +12,10 @@ public sealed class Transform
     private float localRotation;
     private Vector2 localScale = Vector2.One;
     private Transform? parent;
-    private readonly List<Transform> children = new();
+    // Made with the first child: most objects of a scene are leaves.
+    private List<Transform>? children;
+    // What a leaf lists; never written to.
+    private static readonly List<Transform> noChildren = new(0);
     // Destroys detach a frame's objects together: each is marked, then every parent drops its marked children in one pass.
     private bool leaving, childrenLeaving;
     private static readonly Predicate<Transform> dropLeaving = t =>
@@ -29,12 +32,17 @@ public sealed class Transform
 
     public GameObject GameObject { get; }
 
-    internal Transform(GameObject owner) { GameObject = owner; }
+    internal Transform(GameObject owner, int childCapacity)
+    {
+        GameObject = owner;
+        if (childCapacity > 0) children = new List<Transform>(childCapacity);
+    }
 
     public Transform? Parent => parent;
-    public int ChildCount => children.Count;
-    public Transform GetChild(int index) => children[index];
-    internal List<Transform> ChildList => children;
+    public int ChildCount => children?.Count ?? 0;
+    public Transform GetChild(int index) => (children ?? noChildren)[index];
+    /// <summary>The children, to read: what is added goes through <see cref="SetParent"/>.</summary>
+    internal List<Transform> ChildList => children ?? noChildren;
     public Transform Root => parent == null ? this : parent.Root;
 
     public Vector2 LocalPosition { get => localPosition; set { localPosition = value; MarkDirty(); } }
@@ -95,12 +103,12 @@ public sealed class Transform
             if (p == this) throw new InvalidOperationException("A transform cannot become a child of itself");
         Vector2 wp = default; float wr = 0;
         if (worldPositionStays) { wp = Position; wr = Rotation; }
-        if (parent != null) parent.children.Remove(this);
+        if (parent != null) parent.children!.Remove(this);
         else GameObject.Scene?.RemoveRoot(GameObject);
         parent = newParent;
         if (parent != null)
         {
-            parent.children.Add(this);
+            (parent.children ??= new List<Transform>(4)).Add(this);
             if (parent.GameObject.Scene != GameObject.Scene) GameObject.MoveToScene(parent.GameObject.Scene);
         }
         else GameObject.Scene?.AddRoot(GameObject);
@@ -127,12 +135,13 @@ public sealed class Transform
     internal void ReviveUnder(Transform? newParent)
     {
         parent = newParent;
-        newParent?.children.Add(this);
+        if (newParent != null) (newParent.children ??= new List<Transform>(4)).Add(this);
     }
 
     /// <summary>Lets go of the children past the first <paramref name="keep"/>: objects given to a destroyed clone, which are not its template's.</summary>
     internal void DropChildrenFrom(int keep)
     {
+        if (children == null) return;
         for (int i = keep; i < children.Count; i++) if (children[i].parent == this) children[i].parent = null;
         if (children.Count > keep) children.RemoveRange(keep, children.Count - keep);
     }
@@ -141,13 +150,13 @@ public sealed class Transform
     internal void LeaveDestroyedParent()
     {
         if (parent == null) return;
-        parent.children.Remove(this);
+        parent.children!.Remove(this);
         parent = null;
     }
 
     internal void DetachForDestroy()
     {
-        if (parent != null) parent.children.Remove(this);
+        if (parent != null) parent.children!.Remove(this);
         parent = null;
     }
 
@@ -162,7 +171,7 @@ public sealed class Transform
 
     internal void DropLeavingChildren()
     {
-        children.RemoveAll(dropLeaving);
+        children?.RemoveAll(dropLeaving);
         childrenLeaving = false;
     }
 
@@ -176,6 +185,7 @@ public sealed class Transform
 
     private void MarkChildrenDirty()
     {
+        if (children == null) return;
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
     }
 
