@@ -80,20 +80,24 @@ public sealed class RoutineScheduler
         if (r.waiting == WaitKind.Done) return; // stopped from inside its own step
         if (!more) { Finish(r); return; }
 
-        switch (r.body.Current)
+        var current = r.body.Current;
+        // Waits first, by their kind: nearly every resume ends on one.
+        if (current is WaitInstruction w)
+        {
+            r.waiting = w.Kind;
+            switch (w.Kind)
+            {
+                case WaitKind.FixedStep: r.passId = fixedPass; break;
+                case WaitKind.Seconds: r.resumeAt = engine.Time.time + ((WaitSeconds)w).Duration; r.passId = framePass; break;
+                case WaitKind.Realtime: r.resumeAt = engine.Time.unscaledTime + ((WaitRealtime)w).Duration; r.passId = framePass; break;
+                default: r.passId = endPass; break;
+            }
+            return;
+        }
+        switch (current)
         {
             case null:
                 r.waiting = WaitKind.Frame; r.passId = framePass; break;
-            case WaitInstruction w:
-                r.waiting = w.Kind;
-                switch (w)
-                {
-                    case WaitSeconds s: r.resumeAt = engine.Time.time + s.Duration; r.passId = framePass; break;
-                    case WaitRealtime s: r.resumeAt = engine.Time.unscaledTime + s.Duration; r.passId = framePass; break;
-                    case WaitFixedStep: r.passId = fixedPass; break;
-                    default: r.passId = endPass; break;
-                }
-                break;
             case Routine other:
                 WaitFor(r, other); break;
             case IEnumerator nested:

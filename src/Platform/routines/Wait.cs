@@ -8,28 +8,29 @@ namespace Lumora.Platform;
 /// </summary>
 public abstract class WaitInstruction
 {
-    internal abstract WaitKind Kind { get; }
+    // A field, not a virtual: the scheduler reads it on every resume of every routine.
+    internal readonly WaitKind Kind;
+
+    private protected WaitInstruction(WaitKind kind) { Kind = kind; }
 }
 
 internal enum WaitKind : byte { Frame, EndOfFrame, FixedStep, Seconds, Realtime, Routine, Done }
 
-public sealed class WaitEndOfFrame : WaitInstruction { internal override WaitKind Kind => WaitKind.EndOfFrame; }
-public sealed class WaitFixedStep : WaitInstruction { internal override WaitKind Kind => WaitKind.FixedStep; }
+public sealed class WaitEndOfFrame : WaitInstruction { public WaitEndOfFrame() : base(WaitKind.EndOfFrame) { } }
+public sealed class WaitFixedStep : WaitInstruction { public WaitFixedStep() : base(WaitKind.FixedStep) { } }
 
 /// <summary>Waits a number of seconds of scaled time.</summary>
 public sealed class WaitSeconds : WaitInstruction
 {
     public readonly float Duration;
-    public WaitSeconds(float seconds) { Duration = seconds; }
-    internal override WaitKind Kind => WaitKind.Seconds;
+    public WaitSeconds(float seconds) : base(WaitKind.Seconds) { Duration = seconds; }
 }
 
 /// <summary>Waits a number of seconds of real time, also while the time scale is 0.</summary>
 public sealed class WaitRealtime : WaitInstruction
 {
     public readonly float Duration;
-    public WaitRealtime(float seconds) { Duration = seconds; }
-    internal override WaitKind Kind => WaitKind.Realtime;
+    public WaitRealtime(float seconds) : base(WaitKind.Realtime) { Duration = seconds; }
 }
 
 /// <summary>Factories for the wait instructions.</summary>
