@@ -28,17 +28,12 @@ public sealed class SafeLine : Component
 
     protected override void Awake() => line = GetComponent<LineRenderer>();
 
-    protected override void Start() => StartRoutine(Fall());
-
-    private IEnumerator Fall()
+    // Falls one move a physics step from the first step after it started, as a routine waiting for steps
+    // would, without one: rows come on nearly every beat.
+    protected override void FixedUpdate()
     {
-        yield return Wait.FixedStep;
-        while (true)
-        {
-            var p = Transform.LocalPosition;
-            Transform.LocalPosition = new Vector2(p.X, p.Y + Velocity * Time.FixedDeltaTime);
-            yield return Wait.FixedStep;
-        }
+        var p = Transform.LocalPosition;
+        Transform.LocalPosition = new Vector2(p.X, p.Y + Velocity * Time.FixedDeltaTime);
     }
 
     protected override void LateUpdate()
