@@ -15,7 +15,7 @@ public static class SongBench
     private const string REPLAYED = "kv07-unity";
     private const int REPLAYS = 20;
     private const int FRAME_BUDGET = 50 * 60 * 10;
-    private const int PLAYS_PER_SONG = 3;
+    private const int PLAYS_PER_SONG = 5;
     // One physics step a frame: the coarsest pace at which the autopilot still sees every step it steers by
     // (at 0.2 s frames it loses lives and the figure would not be a played song).
     private const double FRAME_SECONDS = 0.02;
@@ -69,7 +69,7 @@ public static class SongBench
 
         // A warm process: every chart has been played once, so the JIT has settled on its final code.
         foreach (var song in songs)
-            if (Play(host, song) == null) return Fail($"{song.SceneName} did not reach its game-over screen");
+            if (Play(host, song, bytesAndReplays) == null) return Fail($"{song.SceneName} did not reach its game-over screen");
 
         Console.WriteLine($"{"song",-22} {"length s",9} {"lives",6} {"x real time",12} {"bytes/frame median",19} {"99th pct",9} {"max",9}");
         Console.WriteLine(new string('-', 93));
@@ -80,31 +80,35 @@ public static class SongBench
             SongRun run = null;
             for (int pass = 0; pass < PLAYS_PER_SONG; pass++)
             {
-                var played = Play(host, song);
+                var played = Play(host, song, bytesAndReplays);
                 if (played == null) return Fail($"{song.SceneName} did not reach its game-over screen");
                 if (run == null || played.WallSeconds < run.WallSeconds) run = played;
             }
             runs.Add(run);
             var bytes = Sorted(run.FrameBytes);
             Console.WriteLine($"{run.Scene,-22} {run.SongSeconds,9:0.0} {run.Lives,6} {run.SimulatedSeconds / run.WallSeconds,12:N0} " +
-                $"{Percentile(bytes, 0.5),19:N0} {Percentile(bytes, 0.99),9:N0} {bytes[^1],9:N0}");
+                (bytesAndReplays ? $"{Percentile(bytes, 0.5),19:N0} {Percentile(bytes, 0.99),9:N0} {bytes[^1],9:N0}" : $"{"-",19} {"-",9} {"-",9}"));
         }
 
-        var all = Sorted(runs.SelectMany(r => r.FrameBytes).ToArray());
         slowest = runs.Min(r => r.SimulatedSeconds / r.WallSeconds);
         double overall = runs.Sum(r => r.SimulatedSeconds) / runs.Sum(r => r.WallSeconds);
+        if (!bytesAndReplays)
+        {
+            Console.WriteLine($"all songs: {overall:N0}x real time overall, slowest {slowest:N0}x");
+            return 0;
+        }
+        var all = Sorted(runs.SelectMany(r => r.FrameBytes).ToArray());
         long median = Percentile(all, 0.5), p99 = Percentile(all, 0.99);
         Console.WriteLine($"all songs: {overall:N0}x real time overall, slowest {slowest:N0}x; {all.Length:N0} gameplay frames, " +
             $"bytes median {median:N0}, 99th pct {p99:N0}, max {all[^1]:N0}");
-        if (!bytesAndReplays) return 0;
 
         // ---- twenty replays ----
         var replayed = songs.First(s => s.SceneName == REPLAYED);
-        if (Play(host, replayed) == null) return Fail("the first replay did not finish");
+        if (Play(host, replayed, countBytes: true) == null) return Fail("the first replay did not finish");
         long heapAfterFirst = Heap();
         int[] collectionsBefore = Collections();
         for (int i = 1; i < REPLAYS; i++)
-            if (Play(host, replayed) == null) return Fail($"replay {i + 1} did not finish");
+            if (Play(host, replayed, countBytes: true) == null) return Fail($"replay {i + 1} did not finish");
         int[] collectionsDuring = Collections().Zip(collectionsBefore, (a, b) => a - b).ToArray();
         long heapAfterLast = Heap();
         double growth = (heapAfterLast - heapAfterFirst) / (double)heapAfterFirst;
@@ -118,8 +122,8 @@ public static class SongBench
         return 0;
     }
 
-    /// <summary>Plays a song from the start to its game-over screen; null when it never gets there.</summary>
-    private static SongRun Play(HeadlessHost host, SongData song)
+    /// <summary>Plays a song from the start to its game-over screen; null when it never gets there. Counting each frame's bytes costs time, so a timed-only play does not.</summary>
+    private static SongRun Play(HeadlessHost host, SongData song, bool countBytes)
     {
         var engine = host.Engine;
         var hub = Persistent.Instance;
@@ -137,11 +141,15 @@ public static class SongBench
         GameplayController controller = null;
         for (; frames < FRAME_BUDGET; frames++)
         {
-            if (!EngineObject.Alive(controller) || !controller.IsActiveAndEnabled) controller = engine.FindFirst<GameplayController>();
-            bool playing = controller != null && controller.IsGameStarted && !controller.IsGameOver;
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            host.Step();
-            if (playing) frameBytes.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+            if (countBytes)
+            {
+                if (!EngineObject.Alive(controller) || !controller.IsActiveAndEnabled) controller = engine.FindFirst<GameplayController>();
+                bool playing = controller != null && controller.IsGameStarted && !controller.IsGameOver;
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                host.Step();
+                if (playing) frameBytes.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+            }
+            else host.Step();
             if (engine.Scenes.IsLoaded(GameScenes.GAME_OVER)) break;
         }
         double wall = Stopwatch.GetElapsedTime(started).TotalSeconds;

@@ -22,6 +22,8 @@ public class Block : Component
 
     protected override void FixedUpdate()
     {
+        // Gone out: nothing more to start.
+        if (animState == 2) return;
         float y = Transform.Position.Y;
         if (y < ENTRANCE_HEIGHT && animState == 0)
         {

@@ -11,12 +11,15 @@ internal sealed class ComponentPlan
     public readonly Action<Component, Component, CloneMap> CopySettings;
     /// <summary>The same copy into a component that is being reused: what the cloner made for it last time is refilled.</summary>
     public readonly Action<Component, Component, CloneMap> CopySettingsInto;
+    /// <summary>Some setting can hold an object (not only values and strings), which a parked clone must let go of.</summary>
+    public readonly bool SettingsHoldObjects;
 
-    public ComponentPlan(Func<Component> create, Action<Component, Component, CloneMap> copySettings, Action<Component, Component, CloneMap> copySettingsInto)
+    public ComponentPlan(Func<Component> create, Action<Component, Component, CloneMap> copySettings, Action<Component, Component, CloneMap> copySettingsInto, bool settingsHoldObjects)
     {
         Create = create;
         CopySettings = copySettings;
         CopySettingsInto = copySettingsInto;
+        SettingsHoldObjects = settingsHoldObjects;
     }
 }
 
@@ -65,7 +68,8 @@ internal static class ClonePlans
                     body.Add(Expression.Assign(Expression.Field(dst, f), CopyOf(Expression.Field(src, f), into ? Expression.Field(dst, f) : null, f.FieldType, map)));
                 return Expression.Lambda<Action<Component, Component, CloneMap>>(Expression.Block(new[] { src, dst }, body), source, copy, map).Compile();
             }
-            plan = new ComponentPlan(Factory(type), Compile(into: false), Compile(into: true));
+            bool holdObjects = Cloner.FieldsOf(type).Any(f => !f.FieldType.IsValueType && f.FieldType != typeof(string));
+            plan = new ComponentPlan(Factory(type), Compile(into: false), Compile(into: true), holdObjects);
             Publish();
             components[type] = plan;
             return plan;

@@ -159,7 +159,9 @@ public sealed partial class Engine
             var reset = ResetPlans.For(c.GetType());
             reset.Reset!(reset.Fresh!, c);
             map.Add(from[i], c);
-            map.AddPending(ClonePlans.ForComponent(c.GetType()), from[i], c, node);
+            // Values wait for the copy that reuses the clone; only what could hold on to the world is copied now.
+            var plan = ClonePlans.ForComponent(c.GetType());
+            if (plan.SettingsHoldObjects) map.AddPending(plan, from[i], c, node);
         }
         var kids = template.Transform.ChildList;
         var own = node.Transform.ChildList;
