@@ -10,10 +10,23 @@ internal sealed class ClonePool
     public readonly int Capacity;
     private readonly Queue<(GameObject Root, long Step)> parked = new();
 
-    public ClonePool(GameObject template, int capacity)
+    public ClonePool(GameObject template, TemplateLayout layout, int capacity)
     {
         Template = template;
+        this.layout = layout;
         Capacity = capacity;
+    }
+
+    private TemplateLayout layout;
+
+    /// <summary>The template's layout, made again if it has changed shape; null when its clones can no longer be reset.</summary>
+    public TemplateLayout? Layout
+    {
+        get
+        {
+            if (!layout.Describes(Template)) layout = TemplateLayout.Of(Template);
+            return layout.Refusal == null ? layout : null;
+        }
     }
 
     public int Count => parked.Count;

@@ -56,6 +56,12 @@ public sealed partial class Engine
     internal void OnComponentAdded(Component c)
     {
         c.callbacks = CallbackMasks.For(c.GetType());
+        OnComponentRevived(c);
+    }
+
+    /// <summary>A component joins as a new one does; its callbacks are known already (a reused clone's).</summary>
+    internal void OnComponentRevived(Component c)
+    {
         if (!c.GameObject.ActiveInHierarchy) return;
         if (batchDepth > 0) awakeQueue.Add(c); else AwakeAndEnable(c);
     }

@@ -22,12 +22,13 @@ public sealed partial class Engine
     {
         if (template.Scene != TemplateSpace || template.Transform.Parent != null)
             throw new ArgumentException($"{template.Name} is not a template's root", nameof(template));
-        if (ResetRefusal(template) is { } refusal)
+        var layout = TemplateLayout.Of(template);
+        if (layout.Refusal is { } refusal)
         {
             Log.Debug($"Clones of {template.Name} are made fresh: {refusal}");
             return false;
         }
-        template.reuse ??= new ReuseLink { Pool = new ClonePool(template, capacity) };
+        template.reuse ??= new ReuseLink { Pool = new ClonePool(template, layout, capacity) };
         return true;
     }
 
@@ -38,23 +39,14 @@ public sealed partial class Engine
     public (long Reused, long Made) CloneReuse(GameObject template) =>
         template.reuse?.Pool is { } pool ? (pool.Reused, pool.Made) : (0, 0);
 
-    private static string? ResetRefusal(GameObject node)
-    {
-        foreach (var c in node.ComponentList)
-            if (ResetPlans.For(c.GetType()).Refusal is { } refusal) return refusal;
-        foreach (var kid in node.Transform.ChildList)
-            if (ResetRefusal(kid.GameObject) is { } refusal) return refusal;
-        return null;
-    }
-
     /// <summary>A parked clone of the pool's template, alive again under the parent; null when none is ready.</summary>
     private GameObject? Reuse(ClonePool pool, Transform? parent)
     {
-        var template = pool.Template;
-        while (pool.TryTake(Physics.StepCount, out var root))
+        var layout = pool.Layout;
+        while (layout != null && pool.TryTake(Physics.StepCount, out var root))
         {
             // The template may have changed shape since; such a clone is left to the collector.
-            if (!SameShape(template, root)) continue;
+            if (!layout.Fits(root)) continue;
             pool.Reused++;
             var scene = parent != null ? parent.GameObject.Scene : CreationScene;
             root.Transform.ReviveUnder(parent);
@@ -65,14 +57,14 @@ public sealed partial class Engine
             {
                 map.LoadOwned(root.reuse!.Made);
                 map.TracksMade = true;
-                Revive(template, root, CloneNameOf(template), scene, map);
+                Revive(layout, root, CloneNameOf(pool.Template), scene, map);
                 // As for a fresh clone: settings once the whole graph exists, then each component joins.
                 for (int i = 0; i < map.PendingCount; i++)
                 {
                     ref var p = ref map.PendingAt(i);
                     p.Plan.CopySettingsInto(p.Source, p.Copy, map);
                 }
-                for (int i = 0; i < map.PendingCount; i++) OnComponentAdded(map.PendingAt(i).Copy);
+                for (int i = 0; i < map.PendingCount; i++) OnComponentRevived(map.PendingAt(i).Copy);
                 root.reuse!.Made = map.TakeMade(root.reuse.Made);
             }
             finally
@@ -86,8 +78,9 @@ public sealed partial class Engine
         return null;
     }
 
-    private void Revive(GameObject template, GameObject node, string name, Scene scene, CloneMap map)
+    private static void Revive(TemplateLayout layout, GameObject node, string name, Scene scene, CloneMap map)
     {
+        var template = layout.Node;
         node.Transform.Revive(template.Transform);
         node.Revive(name, template, scene);
         map.Add(template, node);
@@ -99,11 +92,11 @@ public sealed partial class Engine
             var c = into[i];
             c.ReviveEngineState(from[i].Enabled);
             map.Add(from[i], c);
-            map.AddPending(ClonePlans.ForComponent(c.GetType()), from[i], c, node);
+            map.AddPending(layout.Plans[i], from[i], c, node);
         }
-        var kids = template.Transform.ChildList;
         var own = node.Transform.ChildList;
-        for (int i = 0; i < kids.Count; i++) Revive(kids[i].GameObject, own[i].GameObject, kids[i].GameObject.Name, scene, map);
+        for (int i = 0; i < layout.Children.Length; i++)
+            Revive(layout.Children[i], own[i].GameObject, layout.Children[i].Node.Name, scene, map);
     }
 
     /// <summary>At the end of a frame: the clones destroyed in it, reset and parked for reuse when they can be.</summary>
@@ -118,19 +111,20 @@ public sealed partial class Engine
             var pool = root.reuse!.ReturnsTo!;
             // A destroyed parent still lists its children; this root is no longer one of them.
             root.Transform.LeaveDestroyedParent();
-            if (!Config.ReuseClones || pool.IsFull || !SameShape(pool.Template, root)) continue;
+            var layout = Config.ReuseClones && !pool.IsFull ? pool.Layout : null;
+            if (layout == null || !layout.Fits(root)) continue;
             map.InUse = true;
             try
             {
-                map.LoadOwned(root.reuse!.Made);
+                map.LoadOwned(root.reuse.Made);
                 map.TracksMade = true;
-                Scrub(pool.Template, root, map);
+                Scrub(layout, root, map);
                 for (int k = 0; k < map.PendingCount; k++)
                 {
                     ref var p = ref map.PendingAt(k);
                     p.Plan.CopySettingsInto(p.Source, p.Copy, map);
                 }
-                root.reuse!.Made = map.TakeMade(root.reuse.Made);
+                root.reuse.Made = map.TakeMade(root.reuse.Made);
             }
             finally
             {
@@ -144,10 +138,11 @@ public sealed partial class Engine
 
     /// <summary>
     /// Each component back to a new instance's state and out of every scene, so a parked clone holds
-    /// nothing of the world it left; its settings are copied again (and once more when reused).
+    /// nothing of the world it left; settings that can hold objects are copied again now, the rest when it is reused.
     /// </summary>
-    private void Scrub(GameObject template, GameObject node, CloneMap map)
+    private void Scrub(TemplateLayout layout, GameObject node, CloneMap map)
     {
+        var template = layout.Node;
         node.Park(TemplateSpace);
         map.Add(template, node);
         map.Add(template.Transform, node.Transform);
@@ -156,39 +151,12 @@ public sealed partial class Engine
         for (int i = 0; i < into.Count; i++)
         {
             var c = into[i];
-            var reset = ResetPlans.For(c.GetType());
+            var reset = layout.Resets[i];
             reset.Reset!(reset.Fresh!, c);
             map.Add(from[i], c);
-            // Values wait for the copy that reuses the clone; only what could hold on to the world is copied now.
-            var plan = ClonePlans.ForComponent(c.GetType());
-            if (plan.SettingsHoldObjects) map.AddPending(plan, from[i], c, node);
+            if (layout.Plans[i].SettingsHoldObjects) map.AddPending(layout.Plans[i], from[i], c, node);
         }
-        var kids = template.Transform.ChildList;
         var own = node.Transform.ChildList;
-        for (int i = 0; i < kids.Count; i++) Scrub(kids[i].GameObject, own[i].GameObject, map);
-    }
-
-    /// <summary>
-    /// True when a destroyed clone still has its template's tree: the same component types in the same order
-    /// and the template's children first. Children given to it later are let go; they are clones of their own.
-    /// </summary>
-    private static bool SameShape(GameObject template, GameObject node)
-    {
-        var from = template.ComponentList;
-        var into = node.ComponentList;
-        if (from.Count != into.Count) return false;
-        for (int i = 0; i < from.Count; i++)
-            if (from[i].GetType() != into[i].GetType() || from[i].destroyed || ResetPlans.For(from[i].GetType()).Reset == null) return false;
-        var kids = template.Transform.ChildList;
-        var own = node.Transform.ChildList;
-        if (own.Count < kids.Count) return false;
-        node.Transform.DropChildrenFrom(kids.Count);
-        for (int i = 0; i < kids.Count; i++)
-        {
-            var kid = own[i].GameObject;
-            // Another clone's root in a template child's place: this tree was rebuilt, not merely added to.
-            if (kid.reuse != null || !SameShape(kids[i].GameObject, kid)) return false;
-        }
-        return true;
+        for (int i = 0; i < layout.Children.Length; i++) Scrub(layout.Children[i], own[i].GameObject, map);
     }
 }
