@@ -51,31 +51,40 @@ public sealed partial class Engine
             var scene = parent != null ? parent.GameObject.Scene : CreationScene;
             root.Transform.ReviveUnder(parent);
             if (parent == null) scene.AddRoot(root);
-            var map = FreeMap();
-            map.InUse = true;
-            try
-            {
-                map.LoadOwned(root.reuse!.Made);
-                map.TracksMade = true;
-                Revive(layout, root, CloneNameOf(pool.Template), scene, map);
-                // As for a fresh clone: settings once the whole graph exists, then each component joins.
-                for (int i = 0; i < map.PendingCount; i++)
-                {
-                    ref var p = ref map.PendingAt(i);
-                    p.Plan.CopySettingsInto(p.Source, p.Copy, map);
-                }
-                for (int i = 0; i < map.PendingCount; i++) OnComponentRevived(map.PendingAt(i).Copy);
-                root.reuse!.Made = map.TakeMade(root.reuse.Made);
-            }
-            finally
-            {
-                map.Clear();
-                map.InUse = false;
-            }
+            Refill(FreeMap(), layout, root, CloneNameOf(pool.Template), scene);
             return root;
         }
         pool.Made++;
         return null;
+    }
+
+    /// <summary>
+    /// Walks a clone's tree, reviving it into a scene or (with none) scrubbing it to be parked, then copies the
+    /// settings the walk queued, refilling what the cloner made for this clone; a revived clone's components then join.
+    /// </summary>
+    private void Refill(CloneMap map, TemplateLayout layout, GameObject root, string? name, Scene? scene)
+    {
+        map.InUse = true;
+        try
+        {
+            map.LoadOwned(root.reuse!.Made);
+            map.TracksMade = true;
+            if (scene != null) Revive(layout, root, name!, scene, map);
+            else Scrub(layout, root, map);
+            // As for a fresh clone: settings once the whole graph exists, then each component joins.
+            for (int i = 0; i < map.PendingCount; i++)
+            {
+                ref var p = ref map.PendingAt(i);
+                p.Plan.CopySettingsInto(p.Source, p.Copy, map);
+            }
+            if (scene != null) for (int i = 0; i < map.PendingCount; i++) OnComponentRevived(map.PendingAt(i).Copy);
+            root.reuse.Made = map.TakeMade(root.reuse.Made);
+        }
+        finally
+        {
+            map.Clear();
+            map.InUse = false;
+        }
     }
 
     private static void Revive(TemplateLayout layout, GameObject node, string name, Scene scene, CloneMap map)
@@ -113,24 +122,7 @@ public sealed partial class Engine
             root.Transform.LeaveDestroyedParent();
             var layout = Config.ReuseClones && !pool.IsFull ? pool.Layout : null;
             if (layout == null || !layout.Fits(root)) continue;
-            map.InUse = true;
-            try
-            {
-                map.LoadOwned(root.reuse.Made);
-                map.TracksMade = true;
-                Scrub(layout, root, map);
-                for (int k = 0; k < map.PendingCount; k++)
-                {
-                    ref var p = ref map.PendingAt(k);
-                    p.Plan.CopySettingsInto(p.Source, p.Copy, map);
-                }
-                root.reuse.Made = map.TakeMade(root.reuse.Made);
-            }
-            finally
-            {
-                map.Clear();
-                map.InUse = false;
-            }
+            Refill(map, layout, root, null, null);
             pool.Park(root, Physics.StepCount);
         }
         destroyedClones.Clear();
