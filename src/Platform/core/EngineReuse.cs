@@ -69,8 +69,7 @@ public sealed partial class Engine
         {
             map.LoadOwned(root.reuse!.Made);
             map.TracksMade = true;
-            if (scene != null) Revive(layout, root, name!, scene, map);
-            else Scrub(layout, root, map);
+            Walk(layout, root, name ?? "", scene, map);
             // As for a fresh clone: settings once the whole graph exists, then each component joins.
             for (int i = 0; i < map.PendingCount; i++)
             {
@@ -85,27 +84,6 @@ public sealed partial class Engine
             map.Clear();
             map.InUse = false;
         }
-    }
-
-    private static void Revive(TemplateLayout layout, GameObject node, string name, Scene scene, CloneMap map)
-    {
-        var template = layout.Node;
-        node.Transform.Revive(template.Transform);
-        node.Revive(name, template, scene);
-        map.Add(template, node);
-        map.Add(template.Transform, node.Transform);
-        var from = template.ComponentList;
-        var into = node.ComponentList;
-        for (int i = 0; i < into.Count; i++)
-        {
-            var c = into[i];
-            c.ReviveEngineState(from[i].Enabled);
-            map.Add(from[i], c);
-            map.AddPending(layout.Plans[i], from[i], c, node);
-        }
-        var own = node.Transform.ChildList;
-        for (int i = 0; i < layout.Children.Length; i++)
-            Revive(layout.Children[i], own[i].GameObject, layout.Children[i].Node.Name, scene, map);
     }
 
     /// <summary>At the end of a frame: the clones destroyed in it, reset and parked for reuse when they can be.</summary>
@@ -129,13 +107,19 @@ public sealed partial class Engine
     }
 
     /// <summary>
-    /// Each component back to a new instance's state and out of every scene, so a parked clone holds
-    /// nothing of the world it left; settings that can hold objects are copied again now, the rest when it is reused.
+    /// Revives a clone's tree into a scene as its template's nodes were made, or (with no scene) scrubs it to be
+    /// parked: each component back to a new instance's state and out of every scene, so a parked clone holds
+    /// nothing of the world it left. Queues the settings to copy: all when reviving; when parking, those that can hold objects.
     /// </summary>
-    private void Scrub(TemplateLayout layout, GameObject node, CloneMap map)
+    private void Walk(TemplateLayout layout, GameObject node, string name, Scene? scene, CloneMap map)
     {
         var template = layout.Node;
-        node.Park(TemplateSpace);
+        if (scene != null)
+        {
+            node.Transform.Revive(template.Transform);
+            node.Revive(name, template, scene);
+        }
+        else node.Park(TemplateSpace);
         map.Add(template, node);
         map.Add(template.Transform, node.Transform);
         var from = template.ComponentList;
@@ -143,12 +127,14 @@ public sealed partial class Engine
         for (int i = 0; i < into.Count; i++)
         {
             var c = into[i];
-            var reset = layout.Resets[i];
-            reset.Reset!(reset.Fresh!, c);
+            var plan = layout.Plans[i];
+            if (scene != null) c.ReviveEngineState(from[i].Enabled);
+            else layout.Resets[i].Reset!(layout.Resets[i].Fresh!, c);
             map.Add(from[i], c);
-            if (layout.Plans[i].SettingsHoldObjects) map.AddPending(layout.Plans[i], from[i], c, node);
+            if (scene != null || plan.SettingsHoldObjects) map.AddPending(plan, from[i], c, node);
         }
         var own = node.Transform.ChildList;
-        for (int i = 0; i < layout.Children.Length; i++) Scrub(layout.Children[i], own[i].GameObject, map);
+        for (int i = 0; i < layout.Children.Length; i++)
+            Walk(layout.Children[i], own[i].GameObject, layout.Children[i].Node.Name, scene, map);
     }
 }
