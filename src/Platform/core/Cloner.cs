@@ -7,7 +7,7 @@ namespace Lumora.Platform;
 /// Deep copy of an object graph. Each component is made fresh (so its private state starts at its
 /// defaults) and receives the original's settings: public fields and fields marked [Setting].
 /// References to objects, components or transforms inside the cloned graph are remapped to their
-/// copies; references outside it are kept. Arrays, lists and [Serializable] records are copied by
+/// copies; references outside it are kept. Arrays (an empty one is shared: it cannot change), lists and [Serializable] records are copied by
 /// value; other references (clips, shared data) are shared. What each component type copies and how
 /// is planned once per type (<see cref="ClonePlans"/>).
 /// </summary>
