@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using Korvan.System;
 using Lumora.Platform;
@@ -57,6 +58,33 @@ public class DestroyedCloneTests
         output.WriteLine($"{frames} frames, {checkedGone} destroyed clones collected");
         Assert.True(checkedGone > 20, $"only {checkedGone} destroyed clones were seen collected");
         Assert.True(held.Count == 0, "held after destruction:\n" + string.Join("\n", held.Distinct().Take(20)));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Once_warm_a_row_its_blocks_and_every_hazard_are_cloned_without_allocating(bool reuse)
+    {
+        using var host = Frame.GameHarness.Boot(Frame.GameHarness.Create((_, c) => c.ReuseClones = reuse));
+        var engine = host.Engine;
+        var costs = new List<string>();
+        foreach (var template in ReusedTemplates(engine).Distinct())
+        {
+            long least = long.MaxValue;
+            for (int run = 0; run < 5; run++)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                var clone = engine.Instantiate(template, new Vector2(0f, 30f));
+                least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+                engine.Destroy(clone);
+                // Parked at the end of the next frame, handed out after a physics step.
+                host.Step(3);
+            }
+            if (least > 0) costs.Add($"{template.Name}: {least} bytes");
+        }
+        if (reuse) Assert.True(costs.Count == 0, string.Join("\n", costs));
+        // Made fresh, every one allocates its objects: the measure sees them.
+        else Assert.Equal(ReusedTemplates(engine).Distinct().Count(), costs.Count);
     }
 
     private static IEnumerable<GameObject> ReusedTemplates(Engine engine)
