@@ -28,8 +28,9 @@ public class DestroyedCloneTests
     }
 
     [Theory]
-    [InlineData("kv14-quicksilver", true, null, 0f, false)]
+    [InlineData("kv11-tidewater", true, null, 0f, false)]
     [InlineData("kv15-pixel-comet", true, null, 0f, false)]
+    [InlineData("kv17-glass-cannon", true, null, 0f, false)]
     [InlineData("test-mixed", false, "test-mixed", 20f, true)]
     public void Nothing_holds_a_destroyed_row_block_or_hazard(string scene, bool autopilot, string fixture, float songSeconds, bool firstTime)
     {
@@ -41,6 +42,13 @@ public class DestroyedCloneTests
         {
             Assert.True(engine.PoolClones(t), $"{t.Name} is kept out of reuse");
             names.Add(t.Name + "(Clone)");
+        }
+        if (fixture == null)
+        {
+            // The built-in song's own music, so the whole chart plays.
+            var hub = Persistent.Instance;
+            var song = hub.AudioManager.Songs.First(x => x.SceneName == scene);
+            hub.AudioManager.Song = engine.Resources.LoadAudioClip(song.ClipResource);
         }
         var tracked = new List<Tracked>();
         var seen = new ConditionalWeakTable<GameObject, object>();
