@@ -171,29 +171,7 @@ public sealed class Log : IDisposable
             {
                 try
                 {
-                    // Put together on the stack: lines come with every row of a song, and the game's frames allocate nothing.
-                    int length = STAMP.Length + 1 + prefix.Length + text.Length;
-                    char[]? rented = null;
-                    Span<char> buffer = length <= STACK_LINE_CHARS ? stackalloc char[STACK_LINE_CHARS] : (rented = ArrayPool<char>.Shared.Rent(length));
-                    DateTime.Now.TryFormat(buffer, out int n, STAMP, CultureInfo.InvariantCulture);
-                    buffer[n++] = ' ';
-                    prefix.CopyTo(buffer[n..]);
-                    n += prefix.Length;
-                    text.CopyTo(buffer[n..]);
-                    ReadOnlySpan<char> line = buffer[..(n + text.Length)];
-                    long bytes = Encoding.UTF8.GetByteCount(line) + 1;
-                    if (fileBytes + bytes > MaxFileBytes)
-                    {
-                        // One last line says why the file ends here; the console and Recent go on.
-                        file.WriteLine($"{DateTime.Now.ToString(STAMP, CultureInfo.InvariantCulture)} {Prefix(LogLevel.Warning)}The log file reached {MaxFileBytes} bytes; later lines of this run are not filed");
-                        CloseFile();
-                    }
-                    else
-                    {
-                        file.WriteLine(line);
-                        fileBytes += bytes;
-                    }
-                    if (rented != null) ArrayPool<char>.Shared.Return(rented);
+                    WriteToFile(prefix, text);
                 }
                 catch (Exception e) when (e is IOException or ObjectDisposedException)
                 {
@@ -204,6 +182,40 @@ public sealed class Log : IDisposable
             }
         }
         Written?.Invoke(level, text);
+    }
+
+    /// <summary>One line into the file, or the last one that says the file is full; under the gate, with a file open.</summary>
+    private void WriteToFile(string prefix, string text)
+    {
+        // Put together on the stack: lines come with every row of a song, and the game's frames allocate nothing.
+        int length = STAMP.Length + 1 + prefix.Length + text.Length;
+        char[]? rented = null;
+        try
+        {
+            Span<char> buffer = length <= STACK_LINE_CHARS ? stackalloc char[STACK_LINE_CHARS] : (rented = ArrayPool<char>.Shared.Rent(length));
+            DateTime.Now.TryFormat(buffer, out int n, STAMP, CultureInfo.InvariantCulture);
+            buffer[n++] = ' ';
+            prefix.CopyTo(buffer[n..]);
+            n += prefix.Length;
+            text.CopyTo(buffer[n..]);
+            ReadOnlySpan<char> line = buffer[..(n + text.Length)];
+            long bytes = Encoding.UTF8.GetByteCount(line) + 1;
+            if (fileBytes + bytes > MaxFileBytes)
+            {
+                // One last line says why the file ends here; the console and Recent go on.
+                file!.WriteLine($"{DateTime.Now.ToString(STAMP, CultureInfo.InvariantCulture)} {Prefix(LogLevel.Warning)}The log file reached {MaxFileBytes} bytes; later lines of this run are not filed");
+                CloseFile();
+            }
+            else
+            {
+                file!.WriteLine(line);
+                fileBytes += bytes;
+            }
+        }
+        finally
+        {
+            if (rented != null) ArrayPool<char>.Shared.Return(rented);
+        }
     }
 
     /// <summary>Closes the file; later lines still reach the console, <see cref="Recent"/> and <see cref="Written"/>.</summary>
