@@ -14,8 +14,6 @@ public sealed class Transform
     private Transform? parent;
     // Made with the first child: most objects of a scene are leaves.
     private List<Transform>? children;
-    // What a leaf lists; never written to.
-    private static readonly List<Transform> noChildren = new(0);
     // Destroys detach a frame's objects together: each is marked, then every parent drops its marked children in one pass.
     private bool leaving, childrenLeaving;
     private static readonly Predicate<Transform> dropLeaving = t =>
@@ -40,9 +38,19 @@ public sealed class Transform
 
     public Transform? Parent => parent;
     public int ChildCount => children?.Count ?? 0;
-    public Transform GetChild(int index) => (children ?? noChildren)[index];
-    /// <summary>The children, to read: what is added goes through <see cref="SetParent"/>.</summary>
-    internal List<Transform> ChildList => children ?? noChildren;
+    public Transform GetChild(int index) =>
+        children != null ? children[index] : throw new ArgumentOutOfRangeException(nameof(index), "the object has no children");
+    /// <summary>The children, to read, as they are at each access: what is added goes through <see cref="SetParent"/>.</summary>
+    internal Children ChildList => new(this);
+
+    /// <summary>A live view of a transform's children that a leaf needs no list for.</summary>
+    internal readonly struct Children
+    {
+        private readonly Transform owner;
+        public Children(Transform owner) { this.owner = owner; }
+        public int Count => owner.children?.Count ?? 0;
+        public Transform this[int index] => owner.children![index];
+    }
     public Transform Root => parent == null ? this : parent.Root;
 
     public Vector2 LocalPosition { get => localPosition; set { localPosition = value; MarkDirty(); } }
