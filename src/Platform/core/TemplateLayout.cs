@@ -28,20 +28,14 @@ internal sealed class TemplateLayout
         var kids = node.Transform.ChildList;
         Children = new TemplateLayout[kids.Count];
         for (int i = 0; i < kids.Count; i++) Children[i] = new TemplateLayout(kids[i].GameObject);
+        foreach (var r in Resets) Refusal ??= r.Refusal;
+        foreach (var c in Children) Refusal ??= c.Refusal;
     }
 
     public static TemplateLayout Of(GameObject template) => new(template);
 
-    /// <summary>Why a clone of this tree cannot be reset exactly, or null.</summary>
-    public string? Refusal
-    {
-        get
-        {
-            foreach (var r in Resets) if (r.Refusal != null) return r.Refusal;
-            foreach (var c in Children) if (c.Refusal is { } refusal) return refusal;
-            return null;
-        }
-    }
+    /// <summary>Why a clone of this tree cannot be reset exactly, or null; settled when the layout is made.</summary>
+    public readonly string? Refusal;
 
     /// <summary>True while the template still has this shape: the same objects, component types and children.</summary>
     public bool Describes(GameObject node)
