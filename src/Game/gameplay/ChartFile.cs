@@ -11,8 +11,10 @@ public static class ChartFile
 {
     public const int SPLITTER_TYPE = HazardKinds.SPLITTER_TYPE;
     public const int MAX_LANE = 9;
-    /// <summary>Twenty times the longest shipped chart; a larger file is refused before it is parsed, so it cannot stall a load.</summary>
+    /// <summary>Ten times the longest shipped chart; a larger file is refused before it is parsed, so it cannot stall a load.</summary>
     public const int MAX_CHART_CHARS = 1_000_000;
+    /// <summary>The most bytes <see cref="MAX_CHART_CHARS"/> characters take in UTF-8; checked on the file before it is read.</summary>
+    public const long MAX_CHART_BYTES = 4L * MAX_CHART_CHARS;
     /// <summary>The root key of an advanced-mode chart; its contents are its own parser's to check.</summary>
     public const string ADVANCED_KEY = "Advanced";
 
@@ -29,7 +31,7 @@ public static class ChartFile
         try
         {
             long bytes = new FileInfo(path).Length;
-            if (bytes > 4L * MAX_CHART_CHARS) throw new ChartException($"{name}: {bytes} bytes, more than a chart may have");
+            if (bytes > MAX_CHART_BYTES) throw new ChartException($"{name}: {bytes} bytes, more than the {MAX_CHART_BYTES} a chart file may have");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -25,8 +25,11 @@ public static class ChartLimits
     public const int MAX_MESSAGE_LINE_LENGTH = 30;
     public const int MAX_MESSAGE_LINES = 3;
     public const int MAX_MESSAGE_LENGTH = MAX_MESSAGE_LINES * (MAX_MESSAGE_LINE_LENGTH + 1) - 1;
-    /// <summary>More than a file under the size cap can hold with rows worth the name.</summary>
-    public const int MAX_ROWS = 40_000;
+    /// <summary>
+    /// Rows (or advanced items) a chart may hold: many times any song's, and low enough that a file of the
+    /// plainest rows reaches it well under the size cap, so it is this count a long chart is refused by.
+    /// </summary>
+    public const int MAX_ROWS = 20_000;
     public const int MAX_BLOCKS_PER_ROW = 32;
     public const int MAX_MESSAGES = 1_000;
 

@@ -39,6 +39,32 @@ public class ChartFileTests
         Assert.Equal(20_000, ChartFile.Parse("{ \"Tempo\": 120, \"Rows\": [" + string.Join(",", Enumerable.Range(0, 20_000).Select(i => $"{{\"Order\":{i / 10},\"Velocity\":7}}")) + "] }", "big.json", 4).Rows.Length);
     }
 
+    [Theory]
+    [InlineData("\"Rows\": [", "{\"Order\":0,\"Velocity\":7}", "]", "cap.json: 20001 rows; a chart may hold at most 20000")]
+    [InlineData("\"Advanced\": { \"Items\": [", "{\"Order\":0,\"Template\":\"Laser\"}", "] }", "cap.json: Advanced, Items: at most 20000 items (got 20001)")]
+    public void One_plain_entry_past_the_count_cap_is_refused_by_the_count_not_the_size(string open, string entry, string close, string message)
+    {
+        string Chart(int count) => "{\"Tempo\":120," + open + string.Join(",", Enumerable.Repeat(entry, count)) + close + "}";
+        string over = Chart(ChartLimits.MAX_ROWS + 1);
+        Assert.True(over.Length <= ChartFile.MAX_CHART_CHARS, $"{over.Length} characters");
+        Assert.Equal(message, Assert.Throws<ChartException>(() => ChartFile.Parse(over, "cap.json", 4)).Message);
+        Assert.NotNull(ChartFile.Parse(Chart(ChartLimits.MAX_ROWS), "cap.json", 4));
+    }
+
+    [Fact]
+    public void A_file_too_large_to_read_is_refused_naming_the_limit()
+    {
+        string file = Path.Combine(Path.GetTempPath(), "lumora-huge-" + Guid.NewGuid().ToString("N") + ".json");
+        try
+        {
+            // Sparse: the size is all that is looked at.
+            using (var f = File.Create(file)) f.SetLength(ChartFile.MAX_CHART_BYTES + 1);
+            var e = Assert.Throws<ChartException>(() => ChartFile.Load(file, 4));
+            Assert.Equal($"{Path.GetFileName(file)}: 4000001 bytes, more than the 4000000 a chart file may have", e.Message);
+        }
+        finally { File.Delete(file); }
+    }
+
     [Fact]
     public void Omitted_fields_take_the_record_defaults()
     {
