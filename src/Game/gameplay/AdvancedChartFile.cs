@@ -21,10 +21,16 @@ public static class AdvancedChartFile
         if (adv.ValueKind != JsonValueKind.Object) throw new ChartException($"{where}: must be an object");
         foreach (var p in adv.EnumerateObject())
             if (Array.IndexOf(ROOT, p.Name) < 0) throw new ChartException($"{where}, {p.Name}: unknown field");
+        Once(adv, where);
         float tempo = Number(adv, "Tempo", where, chartTempo);
         if (ChartLimits.TempoProblem(tempo) != null)
             throw new ChartException($"{where}, Tempo: must be {Show(ChartLimits.MIN_TEMPO)} to {Show(ChartLimits.MAX_TEMPO)} beats per minute (got {Show(tempo)})");
         float offset = Number(adv, "Offset", where, 0f), deltaOffset = Number(adv, "DeltaOffset", where, 0f);
+        // Each on its own too: two huge shifts that cancel in the sum still wipe out every order they are added to.
+        if (ChartLimits.BeatProblem("Offset", offset, tempo, ChartLimits.MAX_SONG_SECONDS) is { } ownOffsetProblem)
+            throw new ChartException($"{where}, {ownOffsetProblem}");
+        if (ChartLimits.BeatProblem("DeltaOffset", deltaOffset, tempo, ChartLimits.MAX_SONG_SECONDS) is { } deltaProblem)
+            throw new ChartException($"{where}, {deltaProblem}");
         if (ChartLimits.BeatProblem("Offset", (double)offset + deltaOffset, tempo, ChartLimits.MAX_SONG_SECONDS) is { } offsetProblem)
             throw new ChartException($"{where}, {offsetProblem}");
         var items = ImmutableArray.CreateBuilder<AdvancedItem>();
@@ -56,8 +62,9 @@ public static class AdvancedChartFile
     private static AdvancedItem ParseItem(JsonElement e, string where)
     {
         if (e.ValueKind != JsonValueKind.Object) throw new ChartException($"{where}: must be an object");
+        Once(e, where);
         if (!e.TryGetProperty("Template", out var t)) throw new ChartException($"{where}, Template: is missing");
-        if (t.ValueKind != JsonValueKind.String) throw new ChartException($"{where}, Template: must be a name (got {t})");
+        if (t.ValueKind != JsonValueKind.String) throw new ChartException($"{where}, Template: must be a name (got {Quote(t)})");
         var kind = HazardKinds.Template(t.GetString());
         if (kind == null) throw new ChartException($"{where}, Template: unknown template \"{t.GetString()}\" (one of {HazardKinds.TemplateNames()})");
 
@@ -71,34 +78,28 @@ public static class AdvancedChartFile
         }
 
         if (!e.TryGetProperty("Order", out _)) throw new ChartException($"{where}, Order: is missing");
-        float preparing = Number(e, "PreparingTime", where, 0f);
-        if (preparing < 0f) throw new ChartException($"{where}, PreparingTime: must not be negative (got {Show(preparing)})");
-        if (preparing > ChartLimits.MAX_DELAY_BEATS) throw new ChartException($"{where}, PreparingTime: must be at most {Show(ChartLimits.MAX_DELAY_BEATS)} beats (got {Show(preparing)})");
+        float preparing = Ranged(e, "PreparingTime", where, 0f);
 
         var parts = ImmutableDictionary.CreateBuilder<string, string>();
         foreach (var (field, standard) in kind.Parts)
         {
             if (!e.TryGetProperty(field, out var part)) continue;
             if (part.ValueKind != JsonValueKind.String || part.GetString() != standard)
-                throw new ChartException($"{where}, {field}: must name the part \"{standard}\" (got {part})");
+                throw new ChartException($"{where}, {field}: must name the part \"{standard}\" (got {Quote(part)})");
             parts[field] = standard;
         }
 
-        float minScale = Number(e, "MinScale", where, 1f), maxScale = Number(e, "MaxScale", where, 1f);
-        if (!(minScale > 0f)) throw new ChartException($"{where}, MinScale: must be above 0 (got {Show(minScale)})");
+        float minScale = Ranged(e, "MinScale", where, 1f), maxScale = Ranged(e, "MaxScale", where, 1f);
         if (minScale > maxScale) throw new ChartException($"{where}, MinScale: must not be above MaxScale (got {Show(minScale)} > {Show(maxScale)})");
-        float minAngle = Number(e, "MinAngle", where, 0f), maxAngle = Number(e, "MaxAngle", where, 0f);
+        float minAngle = Ranged(e, "MinAngle", where, 0f), maxAngle = Ranged(e, "MaxAngle", where, 0f);
         if (minAngle > maxAngle) throw new ChartException($"{where}, MinAngle: must not be above MaxAngle (got {Show(minAngle)} > {Show(maxAngle)})");
         var minBound = Point(e, "MinBound", where, Vector2.Zero);
         var maxBound = Point(e, "MaxBound", where, Vector2.Zero);
         if (minBound.X > maxBound.X) throw new ChartException($"{where}, MinBound: x must not be above MaxBound's (got {Show(minBound.X)} > {Show(maxBound.X)})");
         if (minBound.Y > maxBound.Y) throw new ChartException($"{where}, MinBound: y must not be above MaxBound's (got {Show(minBound.Y)} > {Show(maxBound.Y)})");
-        float lifetime = Number(e, "Lifetime", where, 0f);
-        if (lifetime < 0f) throw new ChartException($"{where}, Lifetime: must not be negative (got {Show(lifetime)})");
-        float spawnRate = Number(e, "SpawnRate", where, 1f);
-        if (!(spawnRate > 0f)) throw new ChartException($"{where}, SpawnRate: must be greater than 0 (got {Show(spawnRate)})");
-        float deltaDuration = Number(e, "DeltaDuration", where, 1f);
-        if (!(deltaDuration > 0f)) throw new ChartException($"{where}, DeltaDuration: must be greater than 0 (got {Show(deltaDuration)})");
+        float lifetime = Ranged(e, "Lifetime", where, 0f);
+        float spawnRate = Ranged(e, "SpawnRate", where, 1f);
+        float deltaDuration = Ranged(e, "DeltaDuration", where, 1f);
 
         var positions = ImmutableArray.CreateBuilder<Vector2>();
         if (e.TryGetProperty("Positions", out var list))
@@ -108,9 +109,17 @@ public static class AdvancedChartFile
             foreach (var p in list.EnumerateArray())
             {
                 if (j >= MAX_CIRCLES) throw new ChartException($"{where}, Positions: at most {MAX_CIRCLES} points");
-                positions.Add(PointOf(p, $"{where}, Positions {j++}"));
+                var point = PointOf(p, $"{where}, Positions {j}");
+                if (HazardKinds.RangeOf("Positions").Problem(point) is { } placeProblem) throw new ChartException($"{where}, Positions {j}: {placeProblem}");
+                positions.Add(point);
+                j++;
             }
         }
+        int circles = Count(e, "NumberOfCircles", where);
+        bool randomPosition = Flag(e, "RandomPosition", where, true);
+        // Placed circles each need their point: the field would quietly make fewer than it says.
+        if (!randomPosition && circles > positions.Count)
+            throw new ChartException($"{where}, NumberOfCircles: must be at most the {positions.Count} point{(positions.Count == 1 ? "" : "s")} in Positions when RandomPosition is false (got {circles})");
 
         return new AdvancedItem
         {
@@ -120,17 +129,17 @@ public static class AdvancedChartFile
             Template = kind.Name,
             Position = Point(e, "Position", where, Vector2.Zero),
             SwitchOn = Flag(e, "SwitchOn", where, false),
-            NumberOfBullets = Count(e, "NumberOfBullets", where, MAX_BURST),
-            DeltaAngles = Number(e, "DeltaAngles", where, 0f),
-            BulletSpeed = Number(e, "BulletSpeed", where, 0f),
-            NumberOfCircles = Count(e, "NumberOfCircles", where, MAX_CIRCLES),
+            NumberOfBullets = Count(e, "NumberOfBullets", where),
+            DeltaAngles = Ranged(e, "DeltaAngles", where, 0f),
+            BulletSpeed = Ranged(e, "BulletSpeed", where, 0f),
+            NumberOfCircles = circles,
             MinScale = minScale,
             MaxScale = maxScale,
-            RandomPosition = Flag(e, "RandomPosition", where, true),
+            RandomPosition = randomPosition,
             Positions = positions.ToImmutable(),
-            Angles = Number(e, "Angles", where, 0f),
+            Angles = Ranged(e, "Angles", where, 0f),
             SpawnRate = spawnRate,
-            Number = Count(e, "Number", where, MAX_VOLLEY),
+            Number = Count(e, "Number", where),
             MinAngle = minAngle,
             MaxAngle = maxAngle,
             MinBound = minBound,
@@ -149,20 +158,37 @@ public static class AdvancedChartFile
         return names.Count == 0 ? null : string.Join(" or ", names);
     }
 
+    /// <summary>Refuses a field given twice in one object: which of the two counts would be a guess.</summary>
+    private static void Once(JsonElement obj, string where)
+    {
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var p in obj.EnumerateObject())
+            if (!seen.Add(p.Name)) throw new ChartException($"{where}, {Lumora.Platform.LogText.Clip(p.Name, 40)}: is given twice");
+    }
+
     private static float Number(JsonElement obj, string field, string where, float fallback)
     {
         if (!obj.TryGetProperty(field, out var v)) return fallback;
         if (v.ValueKind != JsonValueKind.Number || !v.TryGetSingle(out float f) || !float.IsFinite(f))
-            throw new ChartException($"{where}, {field}: must be a finite number (got {v})");
+            throw new ChartException($"{where}, {field}: must be a finite number (got {Quote(v)})");
         return f;
     }
 
-    private static int Count(JsonElement obj, string field, string where, int cap)
+    /// <summary>A number inside the field's range in the hazard kinds table.</summary>
+    private static float Ranged(JsonElement obj, string field, string where, float fallback)
+    {
+        if (!obj.TryGetProperty(field, out _)) return fallback;
+        float f = Number(obj, field, where, fallback);
+        if (HazardKinds.RangeOf(field).Problem(f) is { } problem) throw new ChartException($"{where}, {field}: {problem}");
+        return f;
+    }
+
+    private static int Count(JsonElement obj, string field, string where)
     {
         if (!obj.TryGetProperty(field, out var v)) return 0;
         if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out int n))
-            throw new ChartException($"{where}, {field}: must be a whole number (got {v})");
-        if (n < 0 || n > cap) throw new ChartException($"{where}, {field}: must be 0 to {cap} (got {n})");
+            throw new ChartException($"{where}, {field}: must be a whole number (got {Quote(v)})");
+        if (HazardKinds.RangeOf(field).Problem(n) is { } problem) throw new ChartException($"{where}, {field}: {problem}");
         return n;
     }
 
@@ -173,22 +199,28 @@ public static class AdvancedChartFile
         {
             JsonValueKind.True => true,
             JsonValueKind.False => false,
-            _ => throw new ChartException($"{where}, {field}: must be true or false (got {v})"),
+            _ => throw new ChartException($"{where}, {field}: must be true or false (got {Quote(v)})"),
         };
     }
 
-    private static Vector2 Point(JsonElement obj, string field, string where, Vector2 fallback) =>
-        obj.TryGetProperty(field, out var v) ? PointOf(v, $"{where}, {field}") : fallback;
+    /// <summary>A point inside the field's range in the hazard kinds table.</summary>
+    private static Vector2 Point(JsonElement obj, string field, string where, Vector2 fallback)
+    {
+        if (!obj.TryGetProperty(field, out var v)) return fallback;
+        var p = PointOf(v, $"{where}, {field}");
+        if (HazardKinds.RangeOf(field).Problem(p) is { } problem) throw new ChartException($"{where}, {field}: {problem}");
+        return p;
+    }
 
     private static Vector2 PointOf(JsonElement v, string where)
     {
         if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != 2)
-            throw new ChartException($"{where}: must be a point [x, y] (got {v})");
+            throw new ChartException($"{where}: must be a point [x, y] (got {Quote(v)})");
         var x = v[0];
         var y = v[1];
         if (x.ValueKind != JsonValueKind.Number || y.ValueKind != JsonValueKind.Number
             || !x.TryGetSingle(out float fx) || !y.TryGetSingle(out float fy) || !float.IsFinite(fx) || !float.IsFinite(fy))
-            throw new ChartException($"{where}: must be a point of two finite numbers (got {v})");
+            throw new ChartException($"{where}: must be a point of two finite numbers (got {Quote(v)})");
         return new Vector2(fx, fy);
     }
 
@@ -197,8 +229,11 @@ public static class AdvancedChartFile
         if (e.ValueKind == JsonValueKind.String && Enum.TryParse<ShockLevel>(e.GetString(), false, out var named) && Enum.IsDefined(named) && !char.IsDigit(e.GetString()[0]))
             return named;
         if (e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out int n) && Enum.IsDefined((ShockLevel)n)) return (ShockLevel)n;
-        throw new ChartException($"{where}, CameraShock: must be None, Slightly, Medium or Hard (got {e})");
+        throw new ChartException($"{where}, CameraShock: must be None, Slightly, Medium or Hard (got {Quote(e)})");
     }
+
+    /// <summary>A value as the file writes it (a text in its quotes, null as null), cut short for the message.</summary>
+    private static string Quote(JsonElement v) => Lumora.Platform.LogText.Clip(v.GetRawText(), 40);
 
     private static string Show(float f) => f.ToString(CultureInfo.InvariantCulture);
 }

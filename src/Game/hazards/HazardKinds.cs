@@ -46,6 +46,27 @@ public sealed class HazardKind
 }
 
 /// <summary>
+/// The values a format-2 item field may hold: a number from <see cref="Min"/> to <see cref="Max"/> in its
+/// <see cref="Unit"/>, or for a point, x from <see cref="Min"/> to <see cref="Max"/> and y from
+/// <see cref="MinY"/> to <see cref="MaxY"/>.
+/// </summary>
+public sealed record ParameterRange(string Field, float Min, float Max, string Unit = "", float MinY = 0f, float MaxY = 0f, bool IsPoint = false, bool IsWhole = false)
+{
+    /// <summary>Why a value is refused, or null.</summary>
+    public string Problem(float value) => value >= Min && value <= Max ? null : $"must be {Text()} (got {ChartLimits.Show(value)})";
+
+    public string Problem(System.Numerics.Vector2 p) =>
+        p.X >= Min && p.X <= Max && p.Y >= MinY && p.Y <= MaxY ? null : $"must be {Text()} (got [{ChartLimits.Show(p.X)}, {ChartLimits.Show(p.Y)}])";
+
+    /// <summary>The range as a refusal states it, its edges exactly.</summary>
+    public string Text() => IsPoint
+        ? $"a point with x from {Edge(Min)} to {Edge(Max)} and y from {Edge(MinY)} to {Edge(MaxY)}"
+        : $"{Edge(Min)} to {Edge(Max)}{(Unit.Length > 0 ? " " + Unit : "")}";
+
+    private static string Edge(float f) => f.ToString(System.Globalization.CultureInfo.InvariantCulture);
+}
+
+/// <summary>
 /// The game's hazard kinds in one table: the chart checks, the row spawner, the templates and the
 /// autopilot all read it, so a new hazard is one entry here (and its builder).
 /// </summary>
@@ -91,6 +112,60 @@ public static class HazardKinds
             HitSize = HazardTemplates.BEAM_SIZE, Motion = HazardMotion.Still, Build = (e, _) => HazardTemplates.BuildLaserSpawner(e) });
 
     private const string LASER_FIELD = "Laser";
+
+    /// <summary>
+    /// Where an item may put things: across the widest view (a 3:4 tablet shows 4.2 either side of the middle)
+    /// and up and down the world band the camera keeps to. Farther out nothing is ever seen or met.
+    /// </summary>
+    public const float PLACE_HALF_WIDTH = 4.5f;
+    public const float PLACE_HALF_HEIGHT = CameraResponsive.WORLD_TOP;
+    /// <summary>A turn either way; more says nothing a smaller angle does not.</summary>
+    public const float MAX_TURN_DEGREES = 360f;
+    /// <summary>
+    /// World units a second: a bullet then moves 0.4 a physics step, less than a bullet and the dot measure
+    /// across together, so it cannot step past the dot. 0 leaves it standing where it appears.
+    /// </summary>
+    public const float MAX_BULLET_SPEED = 20f;
+    /// <summary>Times the circle's own size: from smaller than a bullet to a circle most of the field's width across.</summary>
+    public const float MIN_CIRCLE_SCALE = 0.1f, MAX_CIRCLE_SCALE = 3f;
+    /// <summary>Beats between volleys or trail pieces: a sixty-fourth note is the finest step a chart is written on.</summary>
+    public const float MIN_INTERVAL_BEATS = 1f / 16f;
+    /// <summary>Beats a bullet field may last: several minutes at any tempo a song has.</summary>
+    public const float MAX_FIELD_BEATS = 256f;
+
+    private static ParameterRange Place(string field) =>
+        new(field, -PLACE_HALF_WIDTH, PLACE_HALF_WIDTH, MinY: -PLACE_HALF_HEIGHT, MaxY: PLACE_HALF_HEIGHT, IsPoint: true);
+
+    /// <summary>
+    /// What each format-2 item field may hold, so a value is one the field can show and play; the chart loader
+    /// refuses anything outside, naming the field and its range. Fields without an entry are names or flags.
+    /// </summary>
+    public static readonly ImmutableArray<ParameterRange> Ranges = ImmutableArray.Create(
+        new ParameterRange("PreparingTime", 0f, ChartLimits.MAX_DELAY_BEATS, "beats"),
+        Place("Position"),
+        new ParameterRange("NumberOfBullets", 0, AdvancedChartFile.MAX_BURST, IsWhole: true),
+        new ParameterRange("DeltaAngles", -MAX_TURN_DEGREES, MAX_TURN_DEGREES, "degrees"),
+        new ParameterRange("BulletSpeed", 0f, MAX_BULLET_SPEED, "world units a second"),
+        new ParameterRange("Angles", -MAX_TURN_DEGREES, MAX_TURN_DEGREES, "degrees"),
+        new ParameterRange("SpawnRate", MIN_INTERVAL_BEATS, MAX_FIELD_BEATS, "beats"),
+        new ParameterRange("Number", 0, AdvancedChartFile.MAX_VOLLEY, IsWhole: true),
+        new ParameterRange("MinAngle", -MAX_TURN_DEGREES, MAX_TURN_DEGREES, "degrees"),
+        new ParameterRange("MaxAngle", -MAX_TURN_DEGREES, MAX_TURN_DEGREES, "degrees"),
+        Place("MinBound"),
+        Place("MaxBound"),
+        new ParameterRange("Lifetime", 0f, MAX_FIELD_BEATS, "beats"),
+        new ParameterRange("DeltaDuration", MIN_INTERVAL_BEATS, MAX_FIELD_BEATS, "beats"),
+        new ParameterRange("NumberOfCircles", 0, AdvancedChartFile.MAX_CIRCLES, IsWhole: true),
+        new ParameterRange("MinScale", MIN_CIRCLE_SCALE, MAX_CIRCLE_SCALE, "times the circle's size"),
+        new ParameterRange("MaxScale", MIN_CIRCLE_SCALE, MAX_CIRCLE_SCALE, "times the circle's size"),
+        Place("Positions"));
+
+    /// <summary>The range of a format-2 item field, or null for a field that is a name or a flag.</summary>
+    public static ParameterRange RangeOf(string field)
+    {
+        foreach (var r in Ranges) if (r.Field == field) return r;
+        return null;
+    }
 
     /// <summary>The part templates items may name: what each is built from.</summary>
     public static readonly ImmutableArray<(string Name, Func<Engine, GameObject> Build)> PartTemplates = ImmutableArray.Create<(string, Func<Engine, GameObject>)>(

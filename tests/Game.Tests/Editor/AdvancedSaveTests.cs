@@ -98,9 +98,9 @@ public class AdvancedSaveTests
         static ElementId Id(ChartDocument d, int i) => d.Advanced.Items[i].Id;
         yield return Case("too many bullets", d => new SetParameter(Id(d, 0), "NumberOfBullets", ItemParameters.Whole(400)), 0, "NumberOfBullets", "adv.json: advanced item 0, NumberOfBullets: must be 0 to 360 (got 400)");
         yield return Case("half a bullet", d => new SetParameter(Id(d, 1), "NumberOfBullets", ItemParameters.Number(2.5f)), 1, "NumberOfBullets", "adv.json: advanced item 1, NumberOfBullets: must be a whole number (got 2.5)");
-        yield return Case("an announcement after the strike", d => new SetPreparingTime(ImmutableArray.Create(Id(d, 2)), -1f), 2, "PreparingTime", "adv.json: advanced item 2, PreparingTime: must not be negative (got -1)");
+        yield return Case("an announcement after the strike", d => new SetPreparingTime(ImmutableArray.Create(Id(d, 2)), -1f), 2, "PreparingTime", "adv.json: advanced item 2, PreparingTime: must be 0 to 64 beats (got -1)");
         yield return Case("circles that shrink", d => new SetParameter(Id(d, 3), "MinScale", ItemParameters.Number(2f)), 3, "MinScale", "adv.json: advanced item 3, MinScale: must not be above MaxScale (got 2 > 1)");
-        yield return Case("a field that never emits", d => new SetParameter(Id(d, 5), "SpawnRate", ItemParameters.Number(0f)), 5, "SpawnRate", "adv.json: advanced item 5, SpawnRate: must be greater than 0 (got 0)");
+        yield return Case("a field that never emits", d => new SetParameter(Id(d, 5), "SpawnRate", ItemParameters.Number(0f)), 5, "SpawnRate", "adv.json: advanced item 5, SpawnRate: must be 0.0625 to 256 beats (got 0)");
         yield return Case("bounds the wrong way round", d => new SetParameter(Id(d, 5), "MinBound", ItemParameters.Point(new Vector2(3f, 5f))), 5, "MinBound", "adv.json: advanced item 5, MinBound: x must not be above MaxBound's (got 3 > 2)");
         yield return Case("a part that is not the laser's", d => new SetParameter(Id(d, 8), "Laser", ItemParameters.Name("Bullet")), 8, "Laser", "adv.json: advanced item 8, Laser: must name the part \"Beam\"");
         yield return Case("a beat that is no number", d => new SetItemOrder(Id(d, 8), float.NaN), 8, "Order", "adv.json: advanced item 8, Order: must be a finite number");

@@ -17,13 +17,13 @@ public class AdvancedChartFileTests
     [InlineData("{ \"Template\": \"Laser\" }", "adv.json: advanced item 1, Order: is missing")]
     [InlineData("{ \"Order\": 8, \"Template\": \"Laser\", \"Angles\": 1e39 }", "adv.json: advanced item 1, Angles: must be a finite number")]
     [InlineData("{ \"Order\": 8, \"Template\": \"Laser\", \"Position\": [0, 1e40] }", "adv.json: advanced item 1, Position: must be a point of two finite numbers")]
-    [InlineData("{ \"Order\": 8, \"Template\": \"Laser\", \"PreparingTime\": -1 }", "adv.json: advanced item 1, PreparingTime: must not be negative (got -1)")]
-    [InlineData("{ \"Order\": 8, \"Template\": \"BulletField\", \"Lifetime\": -0.5 }", "adv.json: advanced item 1, Lifetime: must not be negative (got -0.5)")]
-    [InlineData("{ \"Order\": 8, \"Template\": \"BulletField\", \"SpawnRate\": 0 }", "adv.json: advanced item 1, SpawnRate: must be greater than 0 (got 0)")]
-    [InlineData("{ \"Order\": 8, \"Template\": \"TrailField\", \"SpawnRate\": -2 }", "adv.json: advanced item 1, SpawnRate: must be greater than 0 (got -2)")]
-    [InlineData("{ \"Order\": 8, \"Template\": \"TrailField\", \"DeltaDuration\": 0 }", "adv.json: advanced item 1, DeltaDuration: must be greater than 0 (got 0)")]
+    [InlineData("{ \"Order\": 8, \"Template\": \"Laser\", \"PreparingTime\": -1 }", "adv.json: advanced item 1, PreparingTime: must be 0 to 64 beats (got -1)")]
+    [InlineData("{ \"Order\": 8, \"Template\": \"BulletField\", \"Lifetime\": -0.5 }", "adv.json: advanced item 1, Lifetime: must be 0 to 256 beats (got -0.5)")]
+    [InlineData("{ \"Order\": 8, \"Template\": \"BulletField\", \"SpawnRate\": 0 }", "adv.json: advanced item 1, SpawnRate: must be 0.0625 to 256 beats (got 0)")]
+    [InlineData("{ \"Order\": 8, \"Template\": \"TrailField\", \"SpawnRate\": -2 }", "adv.json: advanced item 1, SpawnRate: must be 0.0625 to 256 beats (got -2)")]
+    [InlineData("{ \"Order\": 8, \"Template\": \"TrailField\", \"DeltaDuration\": 0 }", "adv.json: advanced item 1, DeltaDuration: must be 0.0625 to 256 beats (got 0)")]
     [InlineData("{ \"Order\": 8, \"Template\": \"CircleField\", \"MinScale\": 2, \"MaxScale\": 1 }", "adv.json: advanced item 1, MinScale: must not be above MaxScale (got 2 > 1)")]
-    [InlineData("{ \"Order\": 8, \"Template\": \"CircleField\", \"MinScale\": 0, \"MaxScale\": 1 }", "adv.json: advanced item 1, MinScale: must be above 0 (got 0)")]
+    [InlineData("{ \"Order\": 8, \"Template\": \"CircleField\", \"MinScale\": 0, \"MaxScale\": 1 }", "adv.json: advanced item 1, MinScale: must be 0.1 to 3 times the circle's size (got 0)")]
     [InlineData("{ \"Order\": 8, \"Template\": \"BulletField\", \"MinAngle\": 200, \"MaxAngle\": 160 }", "adv.json: advanced item 1, MinAngle: must not be above MaxAngle (got 200 > 160)")]
     [InlineData("{ \"Order\": 8, \"Template\": \"BulletField\", \"MinBound\": [3, 0], \"MaxBound\": [-3, 0] }", "adv.json: advanced item 1, MinBound: x must not be above MaxBound's (got 3 > -3)")]
     [InlineData("{ \"Order\": 8, \"Template\": \"BulletField\", \"MinBound\": [0, 6], \"MaxBound\": [0, 5] }", "adv.json: advanced item 1, MinBound: y must not be above MaxBound's (got 6 > 5)")]
@@ -55,6 +55,39 @@ public class AdvancedChartFileTests
     {
         var e = Assert.Throws<ChartException>(() => ChartFile.Parse(json, "adv.json", blockTemplateCount: 4));
         Assert.StartsWith(message, e.Message);
+    }
+
+    [Theory]
+    [InlineData("{ \"Tempo\": 120, \"Advanced\": { \"Tempo\": 90, \"Tempo\": 150 } }", "adv.json: Advanced, Tempo: is given twice")]
+    [InlineData("{ \"Tempo\": 120, \"Advanced\": { \"Items\": [], \"Items\": [ " + BURST + " ] } }", "adv.json: Advanced, Items: is given twice")]
+    [InlineData("{ \"Tempo\": 120, \"Advanced\": { \"Items\": [ { \"Order\": 8, \"Order\": 12, \"Template\": \"Laser\" } ] } }", "adv.json: advanced item 0, Order: is given twice")]
+    [InlineData("{ \"Tempo\": 120, \"Advanced\": { \"Items\": [ { \"Order\": 8, \"Template\": \"Burst\", \"NumberOfBullets\": 4, \"NumberOfBullets\": 360 } ] } }", "adv.json: advanced item 0, NumberOfBullets: is given twice")]
+    [InlineData("{ \"Tempo\": 120, \"Advanced\": { \"Items\": [ { \"Order\": 8, \"Template\": \"Burst\", \"Template\": \"Laser\" } ] } }", "adv.json: advanced item 0, Template: is given twice")]
+    [InlineData("{ \"Tempo\": 120, \"Advanced\": { \"Items\": [ { \"Order\": 8, \"Template\": \"CircleField\", \"Positions\": [[0, 1]], \"Positions\": [] } ] } }", "adv.json: advanced item 0, Positions: is given twice")]
+    public void A_field_given_twice_is_refused_at_every_level(string json, string message)
+    {
+        var e = Assert.Throws<ChartException>(() => ChartFile.Parse(json, "adv.json", blockTemplateCount: 4));
+        Assert.Equal(message, e.Message);
+        // The editor reads through the same check.
+        Assert.Equal(message, Assert.Throws<ChartException>(() => ChartReader.Parse(json, "adv.json")).Message);
+    }
+
+    [Theory]
+    [InlineData("{ \"Order\": \"7\", \"Template\": \"Laser\" }", "Order: must be a finite number (got \"7\")")]
+    [InlineData("{ \"Order\": 8, \"Template\": \"Laser\", \"Angles\": null }", "Angles: must be a finite number (got null)")]
+    [InlineData("{ \"Order\": 8, \"Template\": \"Laser\", \"Angles\": true }", "Angles: must be a finite number (got true)")]
+    [InlineData("{ \"Order\": 8, \"Template\": \"Burst\", \"NumberOfBullets\": \"7\" }", "NumberOfBullets: must be a whole number (got \"7\")")]
+    [InlineData("{ \"Order\": 8, \"Template\": \"Laser\", \"SwitchOn\": \"true\" }", "SwitchOn: must be true or false (got \"true\")")]
+    [InlineData("{ \"Order\": 8, \"Template\": 7 }", "Template: must be a name (got 7)")]
+    [InlineData("{ \"Order\": 8, \"Template\": null }", "Template: must be a name (got null)")]
+    [InlineData("{ \"Order\": 8, \"Template\": \"Laser\", \"Position\": \"middle\" }", "Position: must be a point [x, y] (got \"middle\")")]
+    [InlineData("{ \"Order\": 8, \"Template\": \"Laser\", \"Position\": [null, false] }", "Position: must be a point of two finite numbers (got [null, false])")]
+    [InlineData("{ \"Order\": 8, \"Template\": \"Laser\", \"Laser\": false }", "Laser: must name the part \"Beam\" (got false)")]
+    [InlineData("{ \"Order\": 8, \"Template\": \"Laser\", \"CameraShock\": \"3\" }", "CameraShock: must be None, Slightly, Medium or Hard (got \"3\")")]
+    public void A_refused_value_is_quoted_as_the_file_writes_it(string item, string message)
+    {
+        var e = Assert.Throws<ChartException>(() => ChartFile.Parse(With(item), "adv.json", blockTemplateCount: 4));
+        Assert.Equal("adv.json: advanced item 0, " + message, e.Message);
     }
 
     [Fact]

@@ -92,7 +92,7 @@ public class ChartLimitsTests
     [InlineData("\"Tempo\": 1000, \"Items\": []", "adv.json: Advanced, Tempo: must be 20 to 400 beats per minute (got 1000)")]
     [InlineData("\"Offset\": -1e30, \"Items\": []", "adv.json: Advanced, Offset falls at -5E+29 s")]
     [InlineData("\"Items\": [ { \"Order\": 1e9, \"Template\": \"Laser\" } ]", "adv.json: advanced item 0, Order falls at 5E+08 s")]
-    [InlineData("\"Items\": [ { \"Order\": 8, \"PreparingTime\": 100, \"Template\": \"Laser\" } ]", "adv.json: advanced item 0, PreparingTime: must be at most 64 beats")]
+    [InlineData("\"Items\": [ { \"Order\": 8, \"PreparingTime\": 100, \"Template\": \"Laser\" } ]", "adv.json: advanced item 0, PreparingTime: must be 0 to 64 beats (got 100)")]
     public void The_advanced_part_keeps_to_the_same_limits(string advanced, string message)
     {
         var e = Assert.Throws<ChartException>(() => ChartFile.Parse($"{{ \"Tempo\": 120, \"Advanced\": {{ {advanced} }} }}", "adv.json", 4));
