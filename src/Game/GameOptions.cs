@@ -6,6 +6,8 @@ using System.IO;
 public sealed class GameOptions
 {
     public string DataDirectory;
+    /// <summary>What named <see cref="DataDirectory"/>: "--data-dir", "LUMORA_DATA_DIR", or null for the user's own data folder.</summary>
+    public string DataDirectorySource;
     public string PreferencesPath;
     public string Scene;
     public int Frames;
@@ -112,6 +114,7 @@ public sealed class GameOptions
         if ((o.EditorSong != null || o.EditorImport != null) && !o.SizeGiven) (o.Width, o.Height) = (1280, 800);
         if (!adsGiven && Environment.GetEnvironmentVariable(Lumora.Ads.AdNetwork.ENVIRONMENT_VARIABLE) is { Length: > 0 } ads) o.Ads = AdMode(Lumora.Ads.AdNetwork.ENVIRONMENT_VARIABLE, ads);
         if (o.Server == null && Environment.GetEnvironmentVariable("LUMORA_SERVER") is { Length: > 0 } server) o.Server = ServerUrl("LUMORA_SERVER", server);
+        o.DataDirectorySource = o.DataDirectory != null ? "--data-dir" : Environment.GetEnvironmentVariable("LUMORA_DATA_DIR") is { Length: > 0 } ? "LUMORA_DATA_DIR" : null;
         o.DataDirectory ??= Environment.GetEnvironmentVariable("LUMORA_DATA_DIR") is { Length: > 0 } env
             ? FullPath("LUMORA_DATA_DIR", env)
             : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Lumora");
@@ -144,10 +147,14 @@ public sealed class GameOptions
     public static string DataFolderProblem(string folder)
     {
         string shown = Lumora.Platform.LogText.Clip(folder, 120);
+        if (File.Exists(folder)) return $"'{shown}' is a file, not a folder";
+        try { Directory.CreateDirectory(folder); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return $"the data folder '{shown}' cannot be created ({e.Message})";
+        }
         try
         {
-            if (File.Exists(folder)) return $"'{shown}' is a file, not a folder";
-            Directory.CreateDirectory(folder);
             // A folder the game cannot write would lose the profile on the first save.
             string probe = Path.Combine(folder, $".write-check-{Environment.ProcessId}");
             File.WriteAllBytes(probe, Array.Empty<byte>());
@@ -156,7 +163,7 @@ public sealed class GameOptions
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            return $"cannot use '{shown}' as the data folder ({e.Message})";
+            return $"the data folder '{shown}' cannot be written ({e.Message})";
         }
     }
 

@@ -24,9 +24,16 @@ public static class Program
         }
         if (GameOptions.DataFolderProblem(options.DataDirectory) is { } problem)
         {
-            Console.Error.WriteLine($"Lumora: --data-dir: {problem}");
-            Console.Error.WriteLine(GameOptions.HINT);
-            return 2;
+            if (options.DataDirectorySource is { } source)
+            {
+                Console.Error.WriteLine($"Lumora: {source}: {problem}");
+                Console.Error.WriteLine(GameOptions.HINT);
+                return 2;
+            }
+            // Nothing on the command line chose this folder, so there is no option to blame. The game does not
+            // run without it: every unlock, star and downloaded song would be lost when the window closes.
+            Console.Error.WriteLine($"Lumora: {problem}; it holds your progress, so the game cannot start without it (choose another folder with --data-dir DIR or LUMORA_DATA_DIR)");
+            return 1;
         }
         return options.Headless ? RunHeadless(options) : RunWindow(options);
     }

@@ -96,6 +96,21 @@ public sealed class RaylibWindow : IWindowBackend, IDisposable
 
     public void SetPosition(int x, int y) => RL.SetWindowPosition(x, y);
 
+    /// <summary>Each connected monitor's area on the desktop, in screen pixels (empty when none is reported).</summary>
+    public List<(int X, int Y, int Width, int Height)> MonitorAreas()
+    {
+        var areas = new List<(int, int, int, int)>();
+        if (closed) return areas;
+        int count = RL.GetMonitorCount();
+        for (int i = 0; i < count; i++)
+        {
+            var at = RL.GetMonitorPosition(i);
+            int w = RL.GetMonitorWidth(i), h = RL.GetMonitorHeight(i);
+            if (w > 0 && h > 0) areas.Add(((int)at.X, (int)at.Y, w, h));
+        }
+        return areas;
+    }
+
     /// <summary>True once the user asked to close the window (title bar button, Alt+F4).</summary>
     public bool CloseRequested => closed || RL.WindowShouldClose();
 

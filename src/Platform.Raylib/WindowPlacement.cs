@@ -38,11 +38,39 @@ public sealed class WindowPlacement
     /// <summary>Puts the window where it was left: its size (unless <paramref name="keepSize"/>), its place and full screen.</summary>
     public void Restore(bool keepSize)
     {
+        var opened = (window.Width, window.Height);
         if (!keepSize && StoredSize(prefs) is { } size && (size.Width != window.Width || size.Height != window.Height))
+        {
             window.SetSize(size.Width, size.Height);
-        if (prefs.HasKey(X_KEY) && prefs.HasKey(Y_KEY)) window.SetPosition(prefs.GetInt(X_KEY), prefs.GetInt(Y_KEY));
+            opened = size;
+        }
+        if (prefs.HasKey(X_KEY) && prefs.HasKey(Y_KEY)
+            && OnMonitor((prefs.GetInt(X_KEY), prefs.GetInt(Y_KEY)), opened, window.MonitorAreas()) is { } place)
+            window.SetPosition(place.X, place.Y);
         Track();
         if (prefs.GetInt(FULL_SCREEN_KEY, 0) == 1 && !window.IsFullScreen) window.ToggleFullScreen();
+    }
+
+    /// <summary>
+    /// Where a window of <paramref name="size"/> stored at <paramref name="stored"/> opens: on the monitor that holds
+    /// the stored corner (or the nearest one, for a monitor since unplugged or an edited file), moved just enough to
+    /// lie wholly on it (its top-left corner on it when the window is larger). Null when no monitor is known.
+    /// </summary>
+    public static (int X, int Y)? OnMonitor((int X, int Y) stored, (int Width, int Height) size, IReadOnlyList<(int X, int Y, int Width, int Height)> monitors)
+    {
+        if (monitors.Count == 0) return null;
+        var best = monitors[0];
+        long bestDistance = long.MaxValue;
+        foreach (var m in monitors)
+        {
+            long dx = Math.Max(0, Math.Max(m.X - (long)stored.X, stored.X - (m.X + (long)m.Width - 1)));
+            long dy = Math.Max(0, Math.Max(m.Y - (long)stored.Y, stored.Y - (m.Y + (long)m.Height - 1)));
+            long distance = dx * dx + dy * dy;
+            if (distance < bestDistance) (best, bestDistance) = (m, distance);
+        }
+        int x = (int)Math.Clamp(stored.X, best.X, best.X + (long)Math.Max(0, best.Width - size.Width));
+        int y = (int)Math.Clamp(stored.Y, best.Y, best.Y + (long)Math.Max(0, best.Height - size.Height));
+        return (x, y);
     }
 
     /// <summary>Notes the windowed size and place each frame, so full screen does not overwrite them.</summary>

@@ -25,6 +25,7 @@ public partial class AudioManager
         yield return Wait.Seconds(STARTUP_STEP);
         CreateMetaData();
         Profile.Load();
+        if (!NavigateWhenReady) ShowLoadNotice();
         yield return Wait.Seconds(STARTUP_STEP);
         UpdateSongList();
         yield return Wait.Seconds(STARTUP_STEP);
@@ -101,6 +102,20 @@ public partial class AudioManager
             scene = gm.TargetSceneName;
         }
         else scene = Manager.MenuSceneName();
-        if (NavigateWhenReady) Scenes.LoadScene(scene);
+        if (NavigateWhenReady)
+        {
+            Scenes.LoadScene(scene);
+            // After the switch, which would take a box opened earlier down with it.
+            ShowLoadNotice();
+        }
+    }
+
+    /// <summary>Tells the player, once, that their save was damaged and what became of it.</summary>
+    private void ShowLoadNotice()
+    {
+        if (Profile.TakeLoadNotice() is not { } notice) return;
+        Manager.MessageBox = new MessageBoxInfo { Title = "Error", Content = notice, Type = MessageBoxType.OkButton };
+        Manager.OnResultReceived = null;
+        Scenes.LoadScene(GameScenes.OK_MESSAGE, LoadSceneMode.Additive);
     }
 }

@@ -12,6 +12,10 @@ public class Profile : Component
 {
     // Set when an unreadable save file could not be moved aside: saving would destroy it.
     private string keptUnreadableFile;
+    private string loadNotice;
+
+    public const string RECOVERED_NOTICE = "Your save file was damaged. Your progress was restored from its last good copy.";
+    public const string RESET_NOTICE = "Your save file was damaged and could not be restored, so a new profile was started. The old file was kept beside it.";
 
     public string ID { get; set; } = "local";
     public bool IsFirstTime { get; set; } = true;
@@ -50,15 +54,38 @@ public class Profile : Component
             Log.Warning($"Profile not saved: the unreadable save file '{keptUnreadableFile}' could not be moved aside and is kept as it is");
             return false;
         }
+        byte[] bytes = ProfileFile.ToBytes(Encode());
         try
         {
-            ProfileFile.WriteAtomically(path, ProfileFile.ToBytes(Encode()));
-            return true;
+            ProfileFile.WriteAtomically(path, bytes);
         }
         catch (Exception e) when (ProfileFile.IsFileError(e))
         {
             Log.Warning($"Profile could not be saved to '{path}' ({e.Message})");
             return false;
+        }
+        KeepBackup(path, bytes);
+        return true;
+    }
+
+    /// <summary>
+    /// What the player should be told about the last <see cref="Load"/> (a damaged save recovered or replaced),
+    /// or null; it is handed out once.
+    /// </summary>
+    public string TakeLoadNotice()
+    {
+        string notice = loadNotice;
+        loadNotice = null;
+        return notice;
+    }
+
+    // Written after the save itself, so the backup is never newer than a save that failed.
+    private void KeepBackup(string path, byte[] bytes)
+    {
+        try { ProfileFile.WriteBackup(path, bytes); }
+        catch (Exception e) when (ProfileFile.IsFileError(e))
+        {
+            Log.Warning($"Profile backup could not be saved to '{path + ProfileFile.BACKUP_SUFFIX}' ({e.Message})");
         }
     }
 
@@ -68,13 +95,16 @@ public class Profile : Component
     /// </summary>
     public void Load()
     {
-        var stored = Decode();
+        var stored = Decode(out var state);
+        if (state is ProfileFileState.SetAside or ProfileFileState.KeptInPlace or ProfileFileState.Recovered)
+            loadNotice = stored != null ? RECOVERED_NOTICE : RESET_NOTICE;
         if (stored == null)
         {
             SetDefault();
             Save();
             return;
         }
+        bool tidied = ProfileLimits.Tidy(stored, SaveFilePath, Log.Warning);
         ID = stored.ID;
         IsFirstTime = stored.IsFirstTime;
         AdvancedModeUnlocked = stored.AdvancedModeUnlocked;
@@ -85,6 +115,11 @@ public class Profile : Component
         Stars ??= new Dictionary<string, int>();
         Stars.Clear();
         foreach (var entry in stored.Stars) Stars.Add(entry.Key, entry.Value);
+        // A recovered or corrected profile goes back to disk at once, and a good one refreshes its backup
+        // (a save from before backups were kept has none yet).
+        if (state == ProfileFileState.Recovered || tidied) Save();
+        else if (state == ProfileFileState.Loaded && ProfileFile.ToBytes(stored) is var bytes && !ProfileFile.BackupHolds(SaveFilePath, bytes))
+            KeepBackup(SaveFilePath, bytes);
     }
 
     /// <summary>A copy of the profile: later changes to the profile do not reach it.</summary>
@@ -104,11 +139,13 @@ public class Profile : Component
         return storage;
     }
 
-    /// <summary>The stored profile, or null when there is no save file or it could not be read (then it is set aside and reported).</summary>
-    internal ProfileStorage Decode()
+    /// <summary>The stored profile, or null when there is no save file or nothing of it could be read (then it is set aside and reported).</summary>
+    internal ProfileStorage Decode() => Decode(out _);
+
+    private ProfileStorage Decode(out ProfileFileState state)
     {
         string path = SaveFilePath;
-        var state = ProfileFile.Read(path, Log.Warning, out var stored);
+        state = ProfileFile.Read(path, Log.Warning, out var stored);
         if (state == ProfileFileState.KeptInPlace) keptUnreadableFile = path;
         return stored;
     }

@@ -23,6 +23,7 @@ using System.Text;
 /// flag = one byte, 0 or 1; string = BinaryWriter string (7-bit encoded byte length, then UTF-8);
 /// text = flag "present", then the string when present (null survives a round trip).
 /// </code>
+/// After every good save "&lt;file&gt;.bak" holds the same bytes; it is read only when the file itself is damaged.
 /// A later format keeps the marker and the version word where they are and still reads every older version.
 /// </remarks>
 public static class ProfileFile
@@ -31,6 +32,13 @@ public static class ProfileFile
     public const int FORMAT_VERSION = 1;
     public const string TEMP_SUFFIX = ".tmp";
     public const string BROKEN_SUFFIX = ".broken-";
+    /// <summary>The copy of the last good save beside the file, read when the file itself is damaged.</summary>
+    public const string BACKUP_SUFFIX = ".bak";
+    /// <summary>
+    /// Far more than the largest profile a list of songs can fill (every id of every song in both lists and the
+    /// stars); a bigger file is not one the game wrote, and is not read into memory.
+    /// </summary>
+    public const long MAX_FILE_BYTES = 4L * 1024 * 1024;
     public const int HEADER_LENGTH = 12;
     public const int CHECKSUM_LENGTH = 4;
 
@@ -80,9 +88,32 @@ public static class ProfileFile
     {
         ArgumentNullException.ThrowIfNull(bytes);
         storage = null;
-        problem = CheckFrame(bytes);
-        if (problem != null) return false;
+        problem = CheckFrame(bytes, bytes.Length);
+        return problem == null && TryParsePayload(bytes, out storage, out problem);
+    }
 
+    /// <summary>
+    /// Reads a whole save at the front of <paramref name="bytes"/> that has more bytes after it (junk written
+    /// past its end); <paramref name="length"/> is the save's own length. False when there is no such save.
+    /// </summary>
+    public static bool TryParseLeading(byte[] bytes, out ProfileStorage storage, out int length)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        storage = null;
+        length = 0;
+        if (bytes.Length < HEADER_LENGTH + CHECKSUM_LENGTH) return false;
+        long payload = BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(8));
+        long whole = HEADER_LENGTH + payload + CHECKSUM_LENGTH;
+        if (payload < 0 || whole >= bytes.Length) return false;
+        if (CheckFrame(bytes, (int)whole) != null || !TryParsePayload(bytes, out storage, out _)) return false;
+        length = (int)whole;
+        return true;
+    }
+
+    private static bool TryParsePayload(byte[] bytes, out ProfileStorage storage, out string problem)
+    {
+        storage = null;
+        problem = null;
         int length = BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(8));
         try
         {
@@ -117,8 +148,10 @@ public static class ProfileFile
 
     /// <summary>
     /// Reads the save file at <paramref name="path"/>. A file that exists but cannot be read is renamed to
-    /// "&lt;path&gt;.broken-&lt;UTC time&gt;" (never deleted) and reported through <paramref name="warn"/>.
-    /// <paramref name="storage"/> is set only when the result is <see cref="ProfileFileState.Loaded"/>.
+    /// "&lt;path&gt;.broken-&lt;UTC time&gt;" (never deleted) and reported through <paramref name="warn"/>; the profile
+    /// is then taken from a whole save at the front of that file, or else from the backup
+    /// ("&lt;path&gt;.bak"), and the result is <see cref="ProfileFileState.Recovered"/>.
+    /// <paramref name="storage"/> is null when nothing could be read.
     /// </summary>
     public static ProfileFileState Read(string path, Action<string> warn, out ProfileStorage storage)
     {
@@ -128,30 +161,61 @@ public static class ProfileFile
         if (!isFolder && !File.Exists(path)) return ProfileFileState.Missing;
 
         string problem;
+        string from = null;
         if (isFolder) problem = "it is a folder, not a file";
         else
         {
             try
             {
-                if (TryParse(File.ReadAllBytes(path), out storage, out problem)) return ProfileFileState.Loaded;
+                byte[] bytes = ReadBounded(path);
+                if (TryParse(bytes, out storage, out problem)) return ProfileFileState.Loaded;
+                if (TryParseLeading(bytes, out storage, out int length)) from = $"the whole save in its first {length} bytes";
             }
-            catch (Exception e) when (IsFileError(e))
+            catch (Exception e) when (IsFileError(e) || e is InvalidDataException)
             {
                 problem = e.Message;
             }
         }
+        if (storage == null && TryReadBackup(path, out storage)) from = $"the backup '{path + BACKUP_SUFFIX}'";
+        string then = from == null ? "starting with a new profile" : "the profile was read from " + from;
 
         try
         {
             string aside = MoveAside(path, isFolder);
-            warn($"Save file '{path}' could not be read: {problem}. It was kept as '{aside}'; starting with a new profile");
-            return ProfileFileState.SetAside;
+            warn($"Save file '{path}' could not be read: {problem}. It was kept as '{aside}'; {then}");
+            return from == null ? ProfileFileState.SetAside : ProfileFileState.Recovered;
         }
         catch (Exception e) when (IsFileError(e))
         {
-            warn($"Save file '{path}' could not be read: {problem}. It could not be moved aside either ({e.Message}), so it stays in place and is not overwritten; starting with a new profile");
+            warn($"Save file '{path}' could not be read: {problem}. It could not be moved aside either ({e.Message}), so it stays in place and is not overwritten; {then}");
             return ProfileFileState.KeptInPlace;
         }
+    }
+
+    /// <summary>Writes the backup of a good save; throws what the file system throws.</summary>
+    public static void WriteBackup(string path, byte[] bytes) => WriteAtomically(path + BACKUP_SUFFIX, bytes);
+
+    /// <summary>True when the backup beside <paramref name="path"/> is a file that holds exactly <paramref name="bytes"/>.</summary>
+    public static bool BackupHolds(string path, byte[] bytes)
+    {
+        string backup = path + BACKUP_SUFFIX;
+        try { return File.Exists(backup) && new FileInfo(backup).Length == bytes.Length && File.ReadAllBytes(backup).AsSpan().SequenceEqual(bytes); }
+        catch (Exception e) when (IsFileError(e)) { return false; }
+    }
+
+    private static bool TryReadBackup(string path, out ProfileStorage storage)
+    {
+        storage = null;
+        string backup = path + BACKUP_SUFFIX;
+        try { return File.Exists(backup) && TryParse(ReadBounded(backup), out storage, out _); }
+        catch (Exception e) when (IsFileError(e) || e is InvalidDataException) { return false; }
+    }
+
+    private static byte[] ReadBounded(string path)
+    {
+        long size = new FileInfo(path).Length;
+        if (size > MAX_FILE_BYTES) throw new InvalidDataException($"it holds {size} bytes, more than the {MAX_FILE_BYTES} a save may have");
+        return File.ReadAllBytes(path);
     }
 
     /// <summary>
@@ -195,28 +259,29 @@ public static class ProfileFile
         return ~crc;
     }
 
-    /// <summary>Checks marker, version, length and checksum; returns what is wrong, or null.</summary>
-    private static string CheckFrame(byte[] bytes)
+    /// <summary>Checks marker, version, length and checksum of the first <paramref name="size"/> bytes; returns what is wrong, or null.</summary>
+    private static string CheckFrame(byte[] whole, int size)
     {
+        var bytes = whole.AsSpan(0, size);
         if (bytes.Length == 0) return "the file is empty";
         int markerBytes = Math.Min(bytes.Length, Marker.Length);
-        if (!bytes.AsSpan(0, markerBytes).SequenceEqual(Marker[..markerBytes])) return "it is not a Lumora save file (wrong marker)";
+        if (!bytes[..markerBytes].SequenceEqual(Marker[..markerBytes])) return "it is not a Lumora save file (wrong marker)";
         if (bytes.Length < 8) return CutShort(bytes.Length, 8);
 
-        int version = BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(4));
+        int version = BinaryPrimitives.ReadInt32LittleEndian(bytes[4..]);
         if (version > FORMAT_VERSION) return $"it was written in format {version}, newer than this game's format {FORMAT_VERSION}";
         if (version < 1) return $"it names an unknown format {version}";
         if (bytes.Length < HEADER_LENGTH) return CutShort(bytes.Length, HEADER_LENGTH);
 
-        long length = BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(8));
+        long length = BinaryPrimitives.ReadInt32LittleEndian(bytes[8..]);
         if (length < 0) return $"its header is damaged (payload length {length})";
         long expected = HEADER_LENGTH + length + CHECKSUM_LENGTH;
         if (bytes.Length < expected) return CutShort(bytes.Length, expected);
         if (bytes.Length > expected) return $"it has {bytes.Length - expected} unexpected bytes after its end";
 
         int end = HEADER_LENGTH + (int)length;
-        uint stored = BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan(end));
-        if (stored != Crc32(bytes.AsSpan(0, end))) return "its checksum does not match (the contents are damaged)";
+        uint stored = BinaryPrimitives.ReadUInt32LittleEndian(bytes[end..]);
+        if (stored != Crc32(bytes[..end])) return "its checksum does not match (the contents are damaged)";
         return null;
     }
 

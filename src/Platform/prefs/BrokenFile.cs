@@ -7,13 +7,14 @@ public static class BrokenFile
 {
     public const string SUFFIX = ".broken-";
 
-    /// <summary>Renames <paramref name="path"/> aside and returns the new name; throws what the file system throws.</summary>
+    /// <summary>Renames <paramref name="path"/> (a file, or a folder in its place) aside and returns the new name; throws what the file system throws.</summary>
     public static string KeepAside(string path, DateTime utcNow)
     {
         string stem = path + SUFFIX + utcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
         string aside = stem;
         for (int i = 2; File.Exists(aside) || Directory.Exists(aside); i++) aside = stem + "-" + i.ToString(CultureInfo.InvariantCulture);
-        File.Move(path, aside, overwrite: false);
+        if (Directory.Exists(path)) Directory.Move(path, aside);
+        else File.Move(path, aside, overwrite: false);
         return aside;
     }
 }

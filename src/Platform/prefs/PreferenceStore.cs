@@ -116,6 +116,12 @@ public sealed class PreferenceStore
         byte[] bytes;
         try
         {
+            // A folder in the file's place would make every save fail; it is moved aside like a damaged file.
+            if (Directory.Exists(FilePath))
+            {
+                Report("it is a folder, not a file", 1, 0);
+                return;
+            }
             if (!File.Exists(FilePath)) return;
             bytes = File.ReadAllBytes(FilePath);
         }

@@ -113,4 +113,38 @@ public class CommandLineTests
         Assert.StartsWith($"Lumora: --data-dir: '{file}' is a file, not a folder", errText);
         Assert.DoesNotContain("   at ", said);
     }
+
+    // /sys cannot be written even by root, so these hold on any machine that runs the tests.
+    [Theory]
+    [InlineData(null, null, 1, "Lumora: the data folder '/sys/Lumora' cannot be created")]
+    [InlineData(null, "/sys", 2, "Lumora: LUMORA_DATA_DIR: the data folder '/sys' cannot be written")]
+    [InlineData("/sys", null, 2, "Lumora: --data-dir: the data folder '/sys' cannot be written")]
+    public async Task A_data_folder_that_cannot_be_written_is_named_with_what_chose_it(string option, string variable, int status, string line)
+    {
+        using var folder = new WindowGame.WorkFolder();
+        var psi = new ProcessStartInfo(WindowGame.DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { WindowGame.FindGameAssembly(), "--headless", "--frames", "3" }) psi.ArgumentList.Add(a);
+        if (option != null) { psi.ArgumentList.Add("--data-dir"); psi.ArgumentList.Add(option); }
+        psi.Environment.Remove("LUMORA_DATA_DIR");
+        if (variable != null) psi.Environment["LUMORA_DATA_DIR"] = variable;
+        psi.Environment["HOME"] = folder.Path;
+        psi.Environment["XDG_CONFIG_HOME"] = folder.Path;
+        psi.Environment["XDG_DATA_HOME"] = "/sys";
+        using var game = Process.Start(psi)!;
+        var output = game.StandardOutput.ReadToEndAsync();
+        var errors = game.StandardError.ReadToEndAsync();
+        await game.WaitForExitAsync();
+        string errText = await errors, said = await output + errText;
+        Assert.True(game.ExitCode == status, said);
+        Assert.StartsWith(line, errText);
+        var lines = errText.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        if (option == null && variable == null)
+        {
+            // No option was given, so none is blamed and no usage hint follows.
+            Assert.Single(lines);
+            Assert.Contains("cannot start without it", lines[0]);
+        }
+        else Assert.Equal(new[] { GameOptions.HINT }, lines.Skip(1));
+        Assert.DoesNotContain("   at ", said);
+    }
 }

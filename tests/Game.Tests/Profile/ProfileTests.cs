@@ -123,7 +123,6 @@ public sealed class ProfileTests : IDisposable
         { "cut inside the header", "cut short" },
         { "cut inside the payload", "cut short" },
         { "last byte missing", "cut short" },
-        { "bytes appended", "unexpected bytes" },
         { "flipped payload byte", "checksum" },
         { "flipped checksum byte", "checksum" },
     };
@@ -169,6 +168,150 @@ public sealed class ProfileTests : IDisposable
         Assert.Contains(aside, warning.Text);
         AssertDefaults(InMemory());
         AssertDefaults(OnDisk());
+        Assert.Equal(global::Profile.RESET_NOTICE, Profile.TakeLoadNotice());
+    }
+
+    /// <summary>Plays a little, saves (which keeps the backup) and returns what was saved.</summary>
+    private ProfileStorage SavePlayed()
+    {
+        using var host = GameHarness.Start(dataDir);
+        var p = Profile;
+        p.Load();
+        p.IsFirstTime = false;
+        p.Gem = 60;
+        p.UnlockedSongIDs.Add("kv05-pulse");
+        p.Stars["kv05-pulse"] = 2;
+        Assert.True(p.Save());
+        return InMemory();
+    }
+
+    [Theory]
+    [MemberData(nameof(BrokenFiles))]
+    public void A_damaged_save_with_a_backup_starts_from_the_backup_and_keeps_the_damaged_file(string kind, string reason)
+    {
+        var played = SavePlayed();
+        byte[] original = Broken(kind);
+        File.WriteAllBytes(SavePath, original);
+        using var host = GameHarness.Start(dataDir);
+
+        Profile.Load();
+
+        ProfileFileTests.AssertSame(played, InMemory());
+        ProfileFileTests.AssertSame(played, OnDisk());
+        Assert.Equal(original, File.ReadAllBytes(Assert.Single(SetAside())));
+        var warning = Assert.Single(host.Engine.Log.Recent, e => e.Level == LogLevel.Warning && e.Text.Contains(SavePath));
+        Assert.Contains(reason, warning.Text);
+        Assert.Contains("read from the backup", warning.Text);
+        Assert.Equal(global::Profile.RECOVERED_NOTICE, Profile.TakeLoadNotice());
+        Assert.Null(Profile.TakeLoadNotice());
+    }
+
+    public static TheoryData<string, int> Junk => new() { { "one zero", 1 }, { "random bytes", 300 }, { "a second save", -1 } };
+
+    [Theory]
+    [MemberData(nameof(Junk))]
+    public void A_whole_save_followed_by_junk_is_read_even_without_a_backup(string kind, int junkLength)
+    {
+        var stored = ProfileFileTests.Sample();
+        byte[] good = ProfileFile.ToBytes(stored);
+        byte[] junk = junkLength < 0 ? ProfileFile.ToBytes(ProfileFileTests.Sample("kv-other"))[..20] : new byte[junkLength];
+        if (kind == "random bytes") new Random(3).NextBytes(junk);
+        Directory.CreateDirectory(dataDir);
+        File.WriteAllBytes(SavePath, [.. good, .. junk]);
+        using var host = GameHarness.Start(dataDir);
+
+        Profile.Load();
+
+        ProfileFileTests.AssertSame(stored, InMemory());
+        Assert.Equal(good, File.ReadAllBytes(SavePath));
+        Assert.Equal(good, File.ReadAllBytes(SavePath + ProfileFile.BACKUP_SUFFIX));
+        Assert.Single(SetAside());
+        Assert.True(host.Logged($"read from the whole save in its first {good.Length} bytes", LogLevel.Warning));
+        Assert.Equal(global::Profile.RECOVERED_NOTICE, Profile.TakeLoadNotice());
+    }
+
+    [Fact]
+    public void A_save_from_before_backups_gets_one_when_it_is_loaded()
+    {
+        byte[] old = ProfileFile.ToBytes(ProfileFileTests.Sample());
+        Directory.CreateDirectory(dataDir);
+        File.WriteAllBytes(SavePath, old);
+        using var host = GameHarness.Start(dataDir);
+
+        Profile.Load();
+
+        Assert.Equal(old, File.ReadAllBytes(SavePath + ProfileFile.BACKUP_SUFFIX));
+        Assert.Null(Profile.TakeLoadNotice());
+        Assert.DoesNotContain(host.Engine.Log.Recent, e => e.Level == LogLevel.Warning && e.Text.Contains(SavePath));
+    }
+
+    [Fact]
+    public void A_damaged_save_is_told_to_the_player_once_in_a_box_over_the_menu()
+    {
+        SavePlayed();
+        File.WriteAllBytes(SavePath, [1, 2, 3]);
+        using var host = GameHarness.Start(navigate: true, dataDir);
+
+        host.Until(() => host.Engine.FindFirst<MessageBoxUI>() is { } box && box.Content.Text.Length > 0, what: "the notice box");
+
+        var box = host.Engine.FindFirst<MessageBoxUI>();
+        Assert.Equal("Error", box.Title.Text);
+        Assert.Equal(global::Profile.RECOVERED_NOTICE, box.Content.Text);
+        Assert.NotNull(host.Engine.Scenes.GetSceneByName("Menu"));
+        Assert.Null(Profile.TakeLoadNotice());
+    }
+
+    public static TheoryData<string> Absurd => new() { "gems at the lowest int", "gems at the highest int", "stars a million and below zero", "100k unlocked ids", "a huge ID", "ids no song can have" };
+
+    [Theory]
+    [MemberData(nameof(Absurd))]
+    public void Values_no_play_can_make_are_brought_back_within_bounds_and_saved(string kind)
+    {
+        var s = ProfileFileTests.Sample();
+        var expected = ProfileFileTests.Sample();
+        switch (kind)
+        {
+            case "gems at the lowest int": s.Gem = int.MinValue; expected.Gem = 0; break;
+            case "gems at the highest int": s.Gem = int.MaxValue; expected.Gem = ProfileLimits.MAX_GEMS; break;
+            case "stars a million and below zero":
+                s.Stars["kv01-glow"] = 1_000_000; s.Stars["kv03-drift"] = -5;
+                expected.Stars["kv01-glow"] = 3; expected.Stars["kv03-drift"] = 0;
+                break;
+            case "100k unlocked ids":
+                s.UnlockedSongIDs.Clear();
+                s.UnlockedSongIDs.AddRange(Enumerable.Range(0, 100_000).Select(i => $"id-{i}"));
+                expected.UnlockedSongIDs.Clear();
+                expected.UnlockedSongIDs.AddRange(Enumerable.Range(0, ProfileLimits.MAX_IDS).Select(i => $"id-{i}"));
+                break;
+            case "a huge ID": s.ID = new string('x', 1_000_000); s.CurrentBGM = new string('y', 100_000); expected.CurrentBGM = "kv07-unity"; break;
+            case "ids no song can have":
+                s.FavoriteSongIDs.AddRange([null, "", new string('z', 65), "kv05-öl ♪"]);
+                s.Stars[""] = 1;
+                break;
+        }
+        Directory.CreateDirectory(dataDir);
+        File.WriteAllBytes(SavePath, ProfileFile.ToBytes(s));
+        using var host = GameHarness.Start(dataDir);
+
+        Profile.Load();
+
+        ProfileFileTests.AssertSame(expected, InMemory());
+        ProfileFileTests.AssertSame(expected, OnDisk());
+        Assert.True(host.Logged("holds values no play can make", LogLevel.Warning));
+        Assert.Empty(SetAside());
+    }
+
+    [Fact]
+    public void A_save_far_larger_than_any_profile_is_not_read_and_the_backup_is_used()
+    {
+        var played = SavePlayed();
+        using (var f = File.Create(SavePath)) f.SetLength(ProfileFile.MAX_FILE_BYTES + 1);
+        using var host = GameHarness.Start(dataDir);
+
+        Profile.Load();
+
+        ProfileFileTests.AssertSame(played, InMemory());
+        Assert.True(host.Logged("more than the 4194304 a save may have", LogLevel.Warning));
     }
 
     [Fact]

@@ -50,4 +50,40 @@ public class ProfileFileProperties
         }, iter: 1200);
         Assert.True(refused > 1000, $"{refused} refused");
     }
+
+    [Fact]
+    public void A_damaged_save_with_a_backup_is_recovered_from_the_backup_or_its_whole_front_never_reset()
+    {
+        var damaged = Gen.Select(profile, profile).SelectMany((main, backup) =>
+            Mutations.Of(ProfileFile.ToBytes(main)).Select(bad => (bad, backup: ProfileFile.ToBytes(backup))));
+        damaged.Sample(c =>
+        {
+            string folder = Path.Combine(Path.GetTempPath(), "lumora-damaged-" + Guid.NewGuid().ToString("N"));
+            Directory.CreateDirectory(folder);
+            try
+            {
+                string path = Path.Combine(folder, ProfileFile.FILE_NAME);
+                File.WriteAllBytes(path, c.bad);
+                File.WriteAllBytes(path + ProfileFile.BACKUP_SUFFIX, c.backup);
+                var warnings = new List<string>();
+
+                var state = ProfileFile.Read(path, warnings.Add, out var read);
+
+                if (ProfileFile.TryParse(c.bad, out _, out _))
+                {
+                    Assert.Equal(ProfileFileState.Loaded, state);
+                    Assert.Equal(c.bad, ProfileFile.ToBytes(read));
+                    return;
+                }
+                Assert.Equal(ProfileFileState.Recovered, state);
+                byte[] got = ProfileFile.ToBytes(read);
+                bool front = got.Length < c.bad.Length && c.bad.AsSpan(0, got.Length).SequenceEqual(got);
+                Assert.True(front || got.AsSpan().SequenceEqual(c.backup), "read neither the backup nor the front of the file");
+                Assert.Single(warnings);
+                string aside = Assert.Single(Directory.GetFiles(folder, ProfileFile.FILE_NAME + ProfileFile.BROKEN_SUFFIX + "*"));
+                Assert.Equal(c.bad, File.ReadAllBytes(aside));
+            }
+            finally { Directory.Delete(folder, recursive: true); }
+        }, iter: 400);
+    }
 }

@@ -66,6 +66,47 @@ public class WindowResizeTests
     }
 }
 
+/// <summary>A stored window place that no monitor shows is brought back onto one.</summary>
+public class WindowPlaceTests
+{
+    private static readonly (int, int, int, int)[] twoMonitors = [(0, 0, 1920, 1080), (1920, 0, 1280, 1024)];
+
+    [Theory]
+    [InlineData(100, 50, 100, 50)]            // on the first monitor: kept
+    [InlineData(2000, 40, 2000, 40)]          // on the second: kept
+    [InlineData(100000, 100000, 2660, 64)]    // far to the lower right: the nearest monitor's corner
+    [InlineData(-31072, 31072, 0, 120)]       // far to the lower left: the first monitor
+    [InlineData(int.MinValue, int.MinValue, 0, 0)]
+    [InlineData(int.MaxValue, int.MaxValue, 2660, 64)]
+    [InlineData(1700, 900, 1380, 120)]        // hanging over the edge: moved just onto the monitor
+    public void A_stored_place_lies_wholly_on_the_nearest_monitor(int x, int y, int expectedX, int expectedY) =>
+        Assert.Equal((expectedX, expectedY), Lumora.Platform.Raylib.WindowPlacement.OnMonitor((x, y), (540, 960), twoMonitors));
+
+    [Fact]
+    public void A_window_larger_than_its_monitor_keeps_its_corner_on_it_and_no_monitor_means_no_move()
+    {
+        Assert.Equal((0, 0), Lumora.Platform.Raylib.WindowPlacement.OnMonitor((500, 500), (4000, 3000), twoMonitors));
+        Assert.Null(Lumora.Platform.Raylib.WindowPlacement.OnMonitor((500, 500), (540, 960), []));
+    }
+
+    [SkippableFact]
+    public void A_window_stored_far_off_screen_opens_on_the_screen_and_is_saved_there()
+    {
+        string xvfb = WindowGame.RequireDisplay();
+        Skip.If(xvfb == null, "the place is only checked on a virtual display of known size");
+        using var folder = new WindowGame.WorkFolder();
+        Directory.CreateDirectory(folder.Data);
+        File.WriteAllText(Path.Combine(folder.Data, "prefs.json"), """{ "ints": { "WindowX": 100000, "WindowY": 100000 } }""");
+        string shot = folder.Shot("placed");
+        var run = WindowGame.RunGame(xvfb, WindowGame.FindGameAssembly(), folder.Path, shot, folder.Data, "--scene", "Startup", "--frames", "30");
+        Assert.True(run.ExitCode == 0 && File.Exists(shot), run.Stderr);
+
+        // The virtual screen is 1280 x 1024 and the window 540 x 960.
+        Assert.Equal(1280 - 540, StoredPrefs.Int(folder.Data, "WindowX"));
+        Assert.Equal(1024 - 960, StoredPrefs.Int(folder.Data, "WindowY"));
+    }
+}
+
 /// <summary>F11 in the real window: full screen, kept in the preferences and back on the next start.</summary>
 public class WindowFullScreenTests
 {

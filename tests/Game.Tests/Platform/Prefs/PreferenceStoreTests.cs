@@ -264,4 +264,20 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Contains("could not be saved", warning);
         Assert.Equal(1, store.GetInt("a"));
     }
+
+    [Fact]
+    public void A_folder_in_the_files_place_is_moved_aside_so_saving_works()
+    {
+        Directory.CreateDirectory(Path.Combine(PrefsPath, "inside"));
+        var store = Open();
+        store.SetInt("a", 1);
+
+        Assert.True(store.Save());
+        string warning = Assert.Single(warnings);
+        Assert.Contains("it is a folder, not a file", warning);
+        string aside = Assert.Single(Directory.GetDirectories(Path.GetDirectoryName(PrefsPath), "prefs.json" + BrokenFile.SUFFIX + "*"));
+        Assert.True(Directory.Exists(Path.Combine(aside, "inside")));
+        Assert.Contains(aside, warning);
+        Assert.Equal(1, Open().GetInt("a"));
+    }
 }
