@@ -44,7 +44,7 @@ public static class Program
         if (o.ScriptPath != null)
         {
             // Under the autopilot, which takes its keys from the script.
-            var script = ScriptedInput.FromFile(c.Input, o.ScriptPath, screenshot);
+            var script = new ScriptedInput(c.Input, o.ScriptText, screenshot);
             c.Input = script;
             scripted?.Invoke(script);
         }
