@@ -116,6 +116,9 @@ public sealed class GameOptions
         if ((o.EditorSong != null || o.EditorImport != null) && !o.SizeGiven) (o.Width, o.Height) = (1280, 800);
         if (!adsGiven && Environment.GetEnvironmentVariable(Lumora.Ads.AdNetwork.ENVIRONMENT_VARIABLE) is { Length: > 0 } ads) o.Ads = AdMode(Lumora.Ads.AdNetwork.ENVIRONMENT_VARIABLE, ads);
         if (o.GraphicsMemoryMB == null && Environment.GetEnvironmentVariable(GPU_MEMORY_VARIABLE) is { Length: > 0 } memory) o.GraphicsMemoryMB = PositiveInt(GPU_MEMORY_VARIABLE, memory);
+        // Read where the settings screen opens it; an address it would refuse is a mistake best named now.
+        if (Environment.GetEnvironmentVariable(PRIVACY_POLICY_VARIABLE) is { Length: > 0 } policy && !IsWebAddress(policy))
+            throw new ArgumentException($"{PRIVACY_POLICY_VARIABLE} expects an http or https address, not '{Lumora.Platform.LogText.Clip(policy, 60)}'");
         if (o.Server == null && Environment.GetEnvironmentVariable("LUMORA_SERVER") is { Length: > 0 } server) o.Server = ServerUrl("LUMORA_SERVER", server);
         o.DataDirectory ??= Environment.GetEnvironmentVariable("LUMORA_DATA_DIR") is { Length: > 0 } env
             ? FullPath("LUMORA_DATA_DIR", env)
@@ -128,6 +131,11 @@ public sealed class GameOptions
 
     /// <summary>Like --gpu-memory, and checked the same way as every other setting from the environment.</summary>
     public const string GPU_MEMORY_VARIABLE = "LUMORA_GPU_MEMORY_MB";
+
+    public const string PRIVACY_POLICY_VARIABLE = "LUMORA_PRIVACY_POLICY";
+
+    private static bool IsWebAddress(string text) =>
+        Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
 
     /// <summary>The most a script may hold: hours of commands, and still nothing like a device that never ends.</summary>
     public const int MAX_SCRIPT_CHARS = 1024 * 1024;

@@ -109,6 +109,9 @@ public class CommandLineTests
     [InlineData(new string[0], "LUMORA_GPU_MEMORY_MB=0", 2, "Lumora: LUMORA_GPU_MEMORY_MB expects a whole number above 0")]
     [InlineData(new string[0], "LUMORA_ADS=plenty", 2, "Lumora: LUMORA_ADS expects fill")]
     [InlineData(new string[0], "LUMORA_SERVER=ftp://example.org/Lumora/", 2, "Lumora: LUMORA_SERVER: ")]
+    [InlineData(new string[0], "LUMORA_PRIVACY_POLICY=file:///etc/passwd", 2, "Lumora: LUMORA_PRIVACY_POLICY expects an http or https address")]
+    [InlineData(new string[0], "LUMORA_PRIVACY_POLICY=privacy", 2, "Lumora: LUMORA_PRIVACY_POLICY expects an http or https address")]
+    [InlineData(new string[0], "LUMORA_PRIVACY_POLICY=https://example.org/privacy", 0, null)]
     [InlineData(new[] { "--gpu-memory", "512" }, "LUMORA_GPU_MEMORY_MB=lots", 0, null)]
     public async Task A_setting_that_cannot_work_is_refused_before_the_game_starts(string[] args, string environment, int status, string message)
     {
@@ -119,7 +122,7 @@ public class CommandLineTests
         var psi = new ProcessStartInfo(WindowGame.DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { WindowGame.FindGameAssembly(), "--headless", "--frames", "2", "--data-dir", folder.Data }) psi.ArgumentList.Add(a);
         foreach (var a in args) psi.ArgumentList.Add(Fill(a));
-        foreach (var name in new[] { "LUMORA_DATA_DIR", "LUMORA_GPU_MEMORY_MB", "LUMORA_ADS", "LUMORA_SERVER" }) psi.Environment.Remove(name);
+        foreach (var name in new[] { "LUMORA_DATA_DIR", "LUMORA_GPU_MEMORY_MB", "LUMORA_ADS", "LUMORA_SERVER", "LUMORA_PRIVACY_POLICY" }) psi.Environment.Remove(name);
         if (environment != null) psi.Environment[environment[..environment.IndexOf('=')]] = environment[(environment.IndexOf('=') + 1)..];
         using var game = Process.Start(psi)!;
         var output = game.StandardOutput.ReadToEndAsync();
