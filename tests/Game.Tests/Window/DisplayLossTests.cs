@@ -54,7 +54,12 @@ public class DisplayLossTests
             if (whileRunning)
             {
                 // Polled, not timed: the game may take as long as the machine makes it to reach its first run.
-                while (!started.Wait(100)) Assert.False(game.HasExited, "The game ended before it ran: " + string.Join("\n", errors));
+                var waited = Stopwatch.StartNew();
+                while (!started.Wait(100))
+                {
+                    Assert.False(game.HasExited, "The game ended before it ran: " + string.Join("\n", errors));
+                    Assert.True(waited.ElapsedMilliseconds < EXIT_BOUND_MS, "The game did not reach its run: " + string.Join("\n", errors));
+                }
                 display.Cut();
             }
             Assert.True(game.WaitForExit(EXIT_BOUND_MS), "The game did not end after losing its display");
