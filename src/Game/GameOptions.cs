@@ -31,6 +31,8 @@ public sealed class GameOptions
     public float? QuitAtSongSeconds;
     /// <summary>A file of input commands the game plays instead of the mouse and keys (see <see cref="ScriptedInput"/>).</summary>
     public string ScriptPath;
+    /// <summary>The script's text, read once when the command line is checked (a pipe can be read only once).</summary>
+    public string ScriptText;
     /// <summary>The content server's base URL (--server or LUMORA_SERVER), checked; null runs the game's own server.</summary>
     public string Server;
     /// <summary>How the house ad network behaves (--ads or LUMORA_ADS): fill (default), nofill, failshow or slow.</summary>
@@ -91,7 +93,7 @@ public sealed class GameOptions
                 case "--data-dir": o.DataDirectory = FullPath(a, Next()); break;
                 case "--scene": o.Scene = Next(); break;
                 case "--frames": o.Frames = PositiveInt(a, Next()); break;
-                case "--screenshot": o.ScreenshotPath = FullPath(a, Next()); break;
+                case "--screenshot": o.ScreenshotPath = ScreenshotFile(a, Next()); break;
                 case "--size": (o.Width, o.Height) = Size(Next()); o.SizeGiven = true; break;
                 case "--steps": o.Steps = Next(); InputSteps.Parse(o.Steps, null); break;
                 case "--editor": o.EditorSong = Next(); break;
@@ -100,7 +102,7 @@ public sealed class GameOptions
                 case "--headless": o.Headless = true; break;
                 case "--autopilot": o.Autopilot = true; break;
                 case "--quit-at-song": o.QuitAtSongSeconds = SongSeconds(a, Next()); break;
-                case "--script": o.ScriptPath = ScriptFile(Next()); break;
+                case "--script": (o.ScriptPath, o.ScriptText) = ScriptFile(Next()); break;
                 case "--gpu-memory": o.GraphicsMemoryMB = PositiveInt(a, Next()); break;
                 case "--seed": o.Seed = WholeNumber(a, Next()); break;
                 case "--server": o.Server = ServerUrl(a, Next()); break;
@@ -110,9 +112,15 @@ public sealed class GameOptions
                 default: throw new ArgumentException($"Unknown option '{Lumora.Platform.LogText.Clip(a, 60)}'");
             }
         }
+        if (o.EditorSong != null && o.EditorImport != null)
+            throw new ArgumentException("--editor and --editor-import each open the editor on a song of their own; give one of them");
         // The editor's timeline and inspector sit side by side: a landscape window unless one was asked for.
         if ((o.EditorSong != null || o.EditorImport != null) && !o.SizeGiven) (o.Width, o.Height) = (1280, 800);
         if (!adsGiven && Environment.GetEnvironmentVariable(Lumora.Ads.AdNetwork.ENVIRONMENT_VARIABLE) is { Length: > 0 } ads) o.Ads = AdMode(Lumora.Ads.AdNetwork.ENVIRONMENT_VARIABLE, ads);
+        if (o.GraphicsMemoryMB == null && Environment.GetEnvironmentVariable(GPU_MEMORY_VARIABLE) is { Length: > 0 } memory) o.GraphicsMemoryMB = PositiveInt(GPU_MEMORY_VARIABLE, memory);
+        // Read where the settings screen opens it; an address it would refuse is a mistake best named now.
+        if (Environment.GetEnvironmentVariable(PRIVACY_POLICY_VARIABLE) is { Length: > 0 } policy && !IsWebAddress(policy))
+            throw new ArgumentException($"{PRIVACY_POLICY_VARIABLE} expects an http or https address, not '{Lumora.Platform.LogText.Clip(policy, 60)}'");
         if (o.Server == null && Environment.GetEnvironmentVariable("LUMORA_SERVER") is { Length: > 0 } server) o.Server = ServerUrl("LUMORA_SERVER", server);
         o.DataDirectorySource = o.DataDirectory != null ? "--data-dir" : Environment.GetEnvironmentVariable("LUMORA_DATA_DIR") is { Length: > 0 } ? "LUMORA_DATA_DIR" : null;
         o.DataDirectory ??= Environment.GetEnvironmentVariable("LUMORA_DATA_DIR") is { Length: > 0 } env
@@ -124,14 +132,44 @@ public sealed class GameOptions
         return o;
     }
 
-    /// <summary>The script's full path, read once here so a mistake in it stops the game before a window opens.</summary>
-    private static string ScriptFile(string path)
+    /// <summary>Like --gpu-memory, and checked the same way as every other setting from the environment.</summary>
+    public const string GPU_MEMORY_VARIABLE = "LUMORA_GPU_MEMORY_MB";
+
+    public const string PRIVACY_POLICY_VARIABLE = "LUMORA_PRIVACY_POLICY";
+
+    private static bool IsWebAddress(string text) =>
+        Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
+
+    /// <summary>The most a script may hold: hours of commands, and still nothing like a device that never ends.</summary>
+    public const int MAX_SCRIPT_CHARS = 1024 * 1024;
+
+    /// <summary>The script's full path and text, read once here so a mistake in it stops the game before a window opens.</summary>
+    private static (string, string) ScriptFile(string path)
     {
-        string full = Path.GetFullPath(path);
+        string full = FullPath("--script", path);
+        string shown = Lumora.Platform.LogText.Clip(full, 120);
         string text;
-        try { text = File.ReadAllText(full); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new ArgumentException($"--script: cannot read {full}: {e.Message}"); }
+        try
+        {
+            if (Directory.Exists(full)) throw new ArgumentException($"--script: {shown} is a folder");
+            using var reader = new StreamReader(full);
+            var buffer = new char[MAX_SCRIPT_CHARS + 1];
+            int read = reader.ReadBlock(buffer, 0, buffer.Length);
+            if (read > MAX_SCRIPT_CHARS) throw new ArgumentException($"--script: {shown} is longer than {MAX_SCRIPT_CHARS} characters; a script is a short list of commands");
+            text = new string(buffer, 0, read);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new ArgumentException($"--script: cannot read {shown}: {e.Message}"); }
         _ = new ScriptedInput(null, text, null);
+        return (full, text);
+    }
+
+    /// <summary>The screenshot's full path, refused when no file can be written there: a folder, or a path under a file.</summary>
+    private static string ScreenshotFile(string option, string text)
+    {
+        string full = FullPath(option, text);
+        if (Directory.Exists(full)) throw new ArgumentException($"{option}: '{Lumora.Platform.LogText.Clip(full, 120)}' is a folder; name the PNG file to write");
+        for (string dir = Path.GetDirectoryName(full); !string.IsNullOrEmpty(dir) && !Directory.Exists(dir); dir = Path.GetDirectoryName(dir))
+            if (File.Exists(dir)) throw new ArgumentException($"{option}: '{Lumora.Platform.LogText.Clip(dir, 120)}' is a file, so no picture can be written under it");
         return full;
     }
 

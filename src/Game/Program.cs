@@ -51,7 +51,7 @@ public static class Program
         if (o.ScriptPath != null)
         {
             // Under the autopilot, which takes its keys from the script.
-            var script = ScriptedInput.FromFile(c.Input, o.ScriptPath, screenshot);
+            var script = new ScriptedInput(c.Input, o.ScriptText, screenshot);
             c.Input = script;
             scripted?.Invoke(script);
         }
@@ -80,6 +80,9 @@ public static class Program
         ScriptedInput script = null;
         InputSteps steps = null;
         WindowHost opened = null;
+        // Before the window is up the player hears why it did not open; after, that the game lost it.
+        RaylibWindow.WhenDisplayLost(reason => Console.Error.WriteLine(RaylibWindow.Current == null
+            ? NoWindowLine(reason) : $"Lumora: lost the window: {reason}"), NO_WINDOW_STATUS);
         try
         {
             opened = new WindowHost(o.Width, o.Height, "Lumora",
@@ -116,9 +119,11 @@ public static class Program
 
     private static int NoWindow(string problem)
     {
-        Console.Error.WriteLine($"Lumora: cannot open a window: {problem}; use --headless to play without one");
+        Console.Error.WriteLine(NoWindowLine(problem));
         return NO_WINDOW_STATUS;
     }
+
+    private static string NoWindowLine(string problem) => $"Lumora: cannot open a window: {problem}; use --headless to play without one";
 
     private static int RunHeadless(GameOptions o)
     {

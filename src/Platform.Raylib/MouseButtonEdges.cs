@@ -68,7 +68,7 @@ internal static unsafe class MouseButtonEdges
     }
 
     /// <summary>The file of the raylib library this process has loaded, from the process's own memory map.</summary>
-    static string LoadedRaylibPath()
+    internal static string LoadedRaylibPath()
     {
         foreach (var line in File.ReadLines("/proc/self/maps"))
         {

@@ -160,7 +160,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IRoundSink, IDisposa
             Rlgl.DrawRenderBatchActive();
             var path = pendingScreenshot;
             pendingScreenshot = null;
-            WriteScreen(path);
+            if (!WriteScreen(path, out string why)) ScreenshotFailed?.Invoke(path, why);
         }
         RL.EndDrawing();
         inFrame = false;
@@ -379,8 +379,13 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IRoundSink, IDisposa
         if (framesPresented == 0) return false;
         // After the swap the back buffer still holds the presented frame on Mesa (Xvfb) and the usual
         // desktop drivers; the front buffer reads back black under Xvfb, so it is no use here.
-        return WriteScreen(path);
+        if (WriteScreen(path, out string why)) return true;
+        ScreenshotFailed?.Invoke(path, why);
+        return false;
     }
+
+    /// <summary>A screenshot that could not be written: its path and why (the folder is a file, the disk is full...).</summary>
+    public event Action<string, string> ScreenshotFailed;
 
     /// <summary>
     /// Captures the frame being drawn (or the next one, when called between frames) into <paramref name="path"/>
@@ -391,21 +396,37 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IRoundSink, IDisposa
         if (!string.IsNullOrEmpty(path)) pendingScreenshot = path;
     }
 
-    static bool WriteScreen(string path)
+    static bool WriteScreen(string path, out string why)
     {
-        var full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var image = RL.LoadImageFromScreen();
-        if (image.Width <= 0 || image.Height <= 0) { RL.UnloadImage(image); return false; }
-        // raylib picks the format from the extension, so export under a .png name and move into place;
-        // the move also means readers never see a half-written file.
-        var temp = full + ".tmp.png";
-        bool ok = RL.ExportImage(image, temp);
-        RL.UnloadImage(image);
-        if (!ok) return false;
-        File.Move(temp, full, true);
-        return true;
+        why = "";
+        string full, temp = null;
+        try
+        {
+            full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            if (Directory.Exists(full)) { why = "it is a folder"; return false; }
+            var image = RL.LoadImageFromScreen();
+            if (image.Width <= 0 || image.Height <= 0) { RL.UnloadImage(image); why = "the window gave no picture"; return false; }
+            // raylib picks the format from the extension, so export under a .png name and move into place;
+            // the move also means readers never see a half-written file.
+            temp = full + ".tmp.png";
+            bool ok = RL.ExportImage(image, temp);
+            RL.UnloadImage(image);
+            if (!ok) { why = "the PNG could not be written"; return false; }
+            File.Move(temp, full, true);
+            temp = null;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            why = e.Message;
+            return false;
+        }
+        finally
+        {
+            if (temp != null) try { File.Delete(temp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
     }
 
     void EnsureFont()

@@ -33,7 +33,10 @@ public sealed class RaylibWindow : IWindowBackend, IDisposable
         if (current != null) throw new InvalidOperationException("A window is already open.");
         // raylib 5.5 crashes the process (not just fails) when GLFW cannot reach a display, so ask X11 first.
         if (DisplayProblem() is { } problem) throw new InvalidOperationException(problem);
+        string display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (OperatingSystem.IsLinux()) X11Failures.Install(display, displayLost, displayLostStatus);
         RL.SetTraceLogLevel(quietLog ? TraceLogLevel.Warning : TraceLogLevel.Info);
+        if (WindowLibrary.StartProblem(display) is { } gone) throw new InvalidOperationException(gone);
 
         // GLFW treats the sample count as a preference, so a driver without MSAA still gives a window.
         RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
@@ -46,6 +49,20 @@ public sealed class RaylibWindow : IWindowBackend, IDisposable
         RL.SetWindowMinSize(Math.Min(MIN_WIDTH, width), Math.Min(MIN_HEIGHT, height));
         current = new RaylibWindow();
         return current;
+    }
+
+    static Action<string> displayLost;
+    static int displayLostStatus = 1;
+
+    /// <summary>
+    /// What happens when the display goes away or refuses a request once a window is being opened: Xlib cannot
+    /// go on, so <paramref name="report"/> gets the reason in one line (on whichever thread noticed) and the
+    /// process ends with <paramref name="exitStatus"/>. Set it before <see cref="Open"/>.
+    /// </summary>
+    public static void WhenDisplayLost(Action<string> report, int exitStatus)
+    {
+        displayLost = report;
+        displayLostStatus = exitStatus;
     }
 
     /// <summary>

@@ -12,6 +12,7 @@ public sealed class WindowHost : IDisposable
     private readonly RaylibRenderer renderer;
     private readonly RaylibInput input;
     private readonly WindowPlacement placement;
+    private string failedShot;
 
     public Engine Engine { get; }
     public RaylibRenderer Renderer => renderer;
@@ -39,6 +40,7 @@ public sealed class WindowHost : IDisposable
         Engine = new Engine(config);
         if (!audio.HasDevice) Engine.Log.Info("No sound device: music runs on a silent clock");
         if (soundLibrary.Length > 0) Engine.Log.Debug("Sound library output, " + soundLibrary);
+        renderer.ScreenshotFailed += (path, why) => { failedShot = path; Engine.Log.Warning($"Could not write the screenshot {path}: {why}"); };
         placement = new WindowPlacement(window, Engine.Prefs);
         placement.Restore(keepSize);
         // The layout follows the window's shape at start and is kept, letterboxed, through every resize.
@@ -66,7 +68,9 @@ public sealed class WindowHost : IDisposable
             else placement.Track();
         }
         placement.Save();
-        if (screenshotPath != null && (maxFrames <= 0 || !File.Exists(screenshotPath)) && !renderer.SaveScreenshot(screenshotPath))
+        // A failure the renderer reported has been logged with its reason already.
+        if (screenshotPath != null && failedShot != screenshotPath && (maxFrames <= 0 || !File.Exists(screenshotPath)) && !renderer.SaveScreenshot(screenshotPath)
+            && failedShot != screenshotPath)
             Engine.Log.Warning($"Could not write the screenshot {screenshotPath}");
     }
 

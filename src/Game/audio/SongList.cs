@@ -112,6 +112,9 @@ public static class SongList
         if (song.FileExtension.Length > 8) throw new FormatException($"{where}: FileExtension may be at most 8 characters");
         if (song.Name.Length > MAX_TITLE_LENGTH || song.Artist.Length > MAX_TITLE_LENGTH)
             throw new FormatException($"{where}: Name and Artist may be at most {MAX_TITLE_LENGTH} characters");
+        foreach (var (field, text) in new[] { ("Name", song.Name), ("Artist", song.Artist) })
+            if (HiddenCharacter(text) is { } hidden)
+                throw new FormatException($"{where}: {field} holds {hidden}; a shown text may hold neither control characters nor text-direction controls");
         if (!IsPlainName(song.ID)) throw new FormatException($"{where}: ID must be a plain name");
         song.Advanced = Flag(e, "Advanced", where);
         // The file name and the server name end up in paths and addresses: keep them to plain names.
@@ -145,6 +148,21 @@ public static class SongList
             throw new FormatException($"{where}: Sha256 must be the SHA-256 in lower-case hex of {fix}");
         song.Size = bytes;
         song.Sha256 = hash.GetString();
+    }
+
+    /// <summary>
+    /// The first character that a song card would not show as itself, named (U+202E), or null: control
+    /// characters and line breaks break the one-line card, and the text-direction controls can make a title
+    /// read as something else.
+    /// </summary>
+    private static string HiddenCharacter(string text)
+    {
+        foreach (char c in text)
+        {
+            bool direction = c is '\u061C' or '\u200E' or '\u200F' or (>= '\u202A' and <= '\u202E') or (>= '\u2066' and <= '\u2069');
+            if (char.IsControl(c) || c is '\u2028' or '\u2029' || direction) return $"U+{(int)c:X4}";
+        }
+        return null;
     }
 
     private static bool IsPlainName(string name) =>

@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Generic;
 using System.IO;
 using System.Linq;
 using System.Net;
@@ -7,6 +8,7 @@ using System.Threading.Tasks;
 using Korvan.Utils;
 using Lumora.Platform;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
@@ -17,8 +19,10 @@ using Microsoft.Extensions.Hosting;
 /// The game's own content server: plain HTTP on 127.0.0.1 at a free port, serving the song files
 /// (".mp3") found directly in the folder "Lumora" of its root folder, by GET and HEAD only, with byte ranges.
 /// Nothing else on the machine can reach it, and no address can name a file outside that folder.
-/// Kestrel holds the connections: idle and half-sent ones are closed after their timeouts, at most
-/// <see cref="MaxConnections"/> are open at once, and a client that reads too slowly is dropped.
+/// Kestrel holds the connections: idle and half-sent ones are closed after their timeouts, and a client
+/// that reads too slowly is dropped. At most <see cref="MaxConnections"/> are open at once; a new one
+/// closes the longest-unused connection that has no request in progress, so another program holding
+/// connections open cannot keep the game's own downloads out.
 /// Lines go to the log it was made with.
 /// </summary>
 public sealed class ContentServer : IDisposable
@@ -30,6 +34,17 @@ public sealed class ContentServer : IDisposable
     private readonly Log log;
     private IHost host;
     private string songFolder;
+    // Guarded by their own lock: a stop holds gate while connections end. Ages count uses, not time, so the choice does not depend on how busy the machine is.
+    private readonly Dictionary<string, Held> held = new();
+    private readonly object heldGate = new();
+    private long uses;
+
+    private sealed class Held
+    {
+        public ConnectionContext Connection;
+        public int Requests;
+        public long LastUse;
+    }
 
     public ContentServer(Log log) { this.log = log; }
 
@@ -71,10 +86,11 @@ public sealed class ContentServer : IDisposable
                         kestrel.AddServerHeader = false;
                         kestrel.Limits.KeepAliveTimeout = IdleTimeout;
                         kestrel.Limits.RequestHeadersTimeout = HeadersTimeout;
-                        kestrel.Limits.MaxConcurrentConnections = MaxConnections;
+                        // The bound is kept by Admit, which makes room instead of turning the newcomer away.
+                        kestrel.Limits.MaxConcurrentConnections = null;
                         kestrel.Limits.MaxConcurrentUpgradedConnections = 0;
                         kestrel.Limits.MaxRequestBodySize = 0;
-                        kestrel.Listen(IPAddress.Loopback, 0);
+                        kestrel.Listen(IPAddress.Loopback, 0, listen => listen.Use(next => connection => Admit(connection, next)));
                     })
                     .Configure(app => app.Run(Serve)),
                     // The address comes from the code only: no ASPNETCORE_ variable may move or widen it.
@@ -116,7 +132,70 @@ public sealed class ContentServer : IDisposable
         BaseUrl = null;
     }
 
+    private async Task Admit(ConnectionContext connection, ConnectionDelegate next)
+    {
+        var entry = new Held { Connection = connection };
+        bool admitted = true;
+        string said = null;
+        lock (heldGate)
+        {
+            if (held.Count >= MaxConnections)
+            {
+                Held oldest = null;
+                foreach (var h in held.Values)
+                    if (h.Requests == 0 && (oldest == null || h.LastUse < oldest.LastUse)) oldest = h;
+                if (oldest == null)
+                {
+                    // Every connection is being answered: this one tries again on the client's side.
+                    admitted = false;
+                    said = $"Content server: {MaxConnections} connections busy, one more closed";
+                }
+                else
+                {
+                    held.Remove(oldest.Connection.ConnectionId);
+                    oldest.Connection.Abort(new ConnectionAbortedException("closed for a newer connection"));
+                    said = $"Content server: {MaxConnections} connections open, the longest unused one closed for a new one";
+                }
+            }
+            if (admitted)
+            {
+                entry.LastUse = ++uses;
+                held[connection.ConnectionId] = entry;
+            }
+        }
+        if (said != null) Write(LogLevel.Debug, said);
+        if (!admitted)
+        {
+            connection.Abort(new ConnectionAbortedException("the content server is busy"));
+            return;
+        }
+        try { await next(connection); }
+        finally
+        {
+            lock (heldGate)
+                if (held.TryGetValue(connection.ConnectionId, out var h) && h == entry) held.Remove(connection.ConnectionId);
+        }
+    }
+
+    /// <summary>Marks the request's connection as answering (or done), so it is not closed for a newcomer meanwhile.</summary>
+    private void Using(HttpContext context, int change)
+    {
+        lock (heldGate)
+        {
+            if (!held.TryGetValue(context.Connection.Id, out var h)) return;
+            h.Requests += change;
+            h.LastUse = ++uses;
+        }
+    }
+
     private async Task Serve(HttpContext context)
+    {
+        Using(context, +1);
+        try { await Reply(context); }
+        finally { Using(context, -1); }
+    }
+
+    private async Task Reply(HttpContext context)
     {
         var request = context.Request;
         var response = context.Response;
@@ -134,6 +213,9 @@ public sealed class ContentServer : IDisposable
             Answer(response, StatusCodes.Status404NotFound, what, "not a song file of the content folder");
             return;
         }
+        // A range in any unit but bytes is ignored, as HTTP says: the whole file is the answer.
+        if (request.Headers.Range.Count > 0 && !request.Headers.Range.ToString().TrimStart().StartsWith("bytes=", StringComparison.OrdinalIgnoreCase))
+            request.Headers.Remove("Range");
         try
         {
             // Ranges, If-Range and HEAD as HTTP has them.

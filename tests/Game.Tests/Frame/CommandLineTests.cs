@@ -96,6 +96,48 @@ public class CommandLineTests
         Assert.Equal(verbose, file.Contains("[debug] Scene loaded: Startup (Single)"));
     }
 
+    /// <summary>{dir} is an existing folder, {file} an existing file; an environment setting is NAME=VALUE.</summary>
+    [Theory]
+    [InlineData(new[] { "--screenshot", "{dir}" }, null, 2, "Lumora: --screenshot: '{dir}' is a folder")]
+    [InlineData(new[] { "--screenshot", "{file}/shot.png" }, null, 2, "Lumora: --screenshot: '{file}' is a file")]
+    [InlineData(new[] { "--screenshot", "{file}/deeper/shot.png" }, null, 2, "Lumora: --screenshot: '{file}' is a file")]
+    [InlineData(new[] { "--script", "/dev/zero" }, null, 2, "Lumora: --script: /dev/zero is longer than 1048576 characters")]
+    [InlineData(new[] { "--script", "{dir}" }, null, 2, "Lumora: --script: {dir} is a folder")]
+    [InlineData(new[] { "--editor", "kv07-unity", "--editor-import", "{file}" }, null, 2, "Lumora: --editor and --editor-import each open the editor")]
+    [InlineData(new[] { "--editor-import", "{file}", "--editor", "kv07-unity" }, null, 2, "Lumora: --editor and --editor-import each open the editor")]
+    [InlineData(new string[0], "LUMORA_GPU_MEMORY_MB=lots", 2, "Lumora: LUMORA_GPU_MEMORY_MB expects a whole number above 0")]
+    [InlineData(new string[0], "LUMORA_GPU_MEMORY_MB=0", 2, "Lumora: LUMORA_GPU_MEMORY_MB expects a whole number above 0")]
+    [InlineData(new string[0], "LUMORA_ADS=plenty", 2, "Lumora: LUMORA_ADS expects fill")]
+    [InlineData(new string[0], "LUMORA_SERVER=ftp://example.org/Lumora/", 2, "Lumora: LUMORA_SERVER: ")]
+    [InlineData(new string[0], "LUMORA_PRIVACY_POLICY=file:///etc/passwd", 2, "Lumora: LUMORA_PRIVACY_POLICY expects an http or https address")]
+    [InlineData(new string[0], "LUMORA_PRIVACY_POLICY=privacy", 2, "Lumora: LUMORA_PRIVACY_POLICY expects an http or https address")]
+    [InlineData(new string[0], "LUMORA_PRIVACY_POLICY=https://example.org/privacy", 0, null)]
+    [InlineData(new[] { "--gpu-memory", "512" }, "LUMORA_GPU_MEMORY_MB=lots", 0, null)]
+    public async Task A_setting_that_cannot_work_is_refused_before_the_game_starts(string[] args, string environment, int status, string message)
+    {
+        using var folder = new WindowGame.WorkFolder();
+        string file = Path.Combine(folder.Path, "a-file.mp3");
+        File.WriteAllText(file, "");
+        string Fill(string text) => text?.Replace("{dir}", folder.Path).Replace("{file}", file);
+        var psi = new ProcessStartInfo(WindowGame.DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { WindowGame.FindGameAssembly(), "--headless", "--frames", "2", "--data-dir", folder.Data }) psi.ArgumentList.Add(a);
+        foreach (var a in args) psi.ArgumentList.Add(Fill(a));
+        foreach (var name in new[] { "LUMORA_DATA_DIR", "LUMORA_GPU_MEMORY_MB", "LUMORA_ADS", "LUMORA_SERVER", "LUMORA_PRIVACY_POLICY" }) psi.Environment.Remove(name);
+        if (environment != null) psi.Environment[environment[..environment.IndexOf('=')]] = environment[(environment.IndexOf('=') + 1)..];
+        using var game = Process.Start(psi)!;
+        var output = game.StandardOutput.ReadToEndAsync();
+        var errors = game.StandardError.ReadToEndAsync();
+        await game.WaitForExitAsync();
+        string errText = await errors, said = $"exit {game.ExitCode}\n" + await output + errText;
+        Assert.True(game.ExitCode == status, said);
+        if (message != null)
+        {
+            Assert.StartsWith(Fill(message), errText);
+            Assert.Equal(new[] { GameOptions.HINT }, errText.Split('\n', StringSplitOptions.RemoveEmptyEntries).Skip(1));
+        }
+        Assert.DoesNotContain("   at ", said);
+    }
+
     [Fact]
     public async Task A_data_folder_that_is_a_file_is_named_and_exits_2()
     {

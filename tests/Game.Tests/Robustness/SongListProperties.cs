@@ -16,11 +16,14 @@ public class SongListProperties
         Gen.Int[1, 12], Gen.Select(Gen.Long[10241, 64L * 1024 * 1024], Gen.Byte.Array[32]),
         (id, title, artist, builtIn, cost, status, difficulty, file) => new SongData
         {
-            ID = id, Name = title.Trim().Length == 0 ? "x" : title, Artist = artist.Trim().Length == 0 ? "y" : artist,
+            ID = id, Name = Shown(title, "x"), Artist = Shown(artist, "y"),
             FileName = id, FileExtension = builtIn ? ".ogg" : ".mp3", SceneName = id, NameOnCloud = builtIn ? "local" : id,
             Cost = status == SongStates.LockedByGems ? cost + 1 : cost, Status = status, Difficulty = difficulty,
             Size = builtIn ? 0 : file.Item1, Sha256 = builtIn ? null : Convert.ToHexStringLower(file.Item2),
         });
+
+    // A card shows its texts on one line, so a list with a line break in a title is not a valid one.
+    private static string Shown(string text, string blank) => text.Trim().Length == 0 ? blank : text.Replace('\n', ' ');
 
     private static readonly Gen<SongData[]> list = song.Array[0, 12].Select(s => s.DistinctBy(x => x.ID).ToArray());
 

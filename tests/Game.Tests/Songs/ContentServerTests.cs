@@ -145,31 +145,72 @@ public sealed class ContentServerTests : IDisposable
         if (sent.EndsWith("\r\n\r\n")) Assert.True(received > SongWorld.Song.Length, $"{received} bytes");
     }
 
-    [Fact]
-    public async Task Connections_beyond_the_bound_are_closed_and_those_held_still_work()
+    [Theory]
+    [InlineData("items=0-5")]
+    [InlineData("pages=1-2")]
+    [InlineData("bits=0-7")]
+    public async Task A_range_in_another_unit_than_bytes_is_ignored_and_the_whole_song_sent(string range)
     {
-        using var bounded = new ContentServer(null) { MaxConnections = 2, IdleTimeout = TimeSpan.FromMinutes(5), HeadersTimeout = TimeSpan.FromMinutes(5) };
-        var uri = new Uri(bounded.Start(root));
+        var ask = new HttpRequestMessage(HttpMethod.Get, baseUrl + "tone.mp3");
+        ask.Headers.TryAddWithoutValidation("Range", range);
+        using var answer = await client.SendAsync(ask);
+        Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
+        Assert.Null(answer.Content.Headers.ContentRange);
+        Assert.Equal(SongWorld.Song, await answer.Content.ReadAsByteArrayAsync());
+    }
+
+    [Theory]
+    [InlineData("")]                                        // kept alive after its answer
+    [InlineData("GET /Lumora/tone.mp3 HTTP/1.1\r\nHost: x")] // then half of another request, left hanging
+    public async Task Connections_held_open_by_another_program_do_not_keep_the_game_s_download_out(string thenSent)
+    {
+        const int BOUND = 3;
+        // Timeouts far beyond the test: only the bound's own rule may make room.
+        using var bounded = new ContentServer(null) { MaxConnections = BOUND, IdleTimeout = TimeSpan.FromMinutes(5), HeadersTimeout = TimeSpan.FromMinutes(5) };
+        string url = bounded.Start(root);
+        int port = new Uri(url).Port;
         var held = new List<TcpClient>();
         try
         {
-            for (int i = 0; i < 2; i++)
+            for (int i = 0; i < BOUND; i++)
             {
                 var c = new TcpClient();
-                await c.ConnectAsync(IPAddress.Loopback, uri.Port);
+                await c.ConnectAsync(IPAddress.Loopback, port);
                 held.Add(c);
+                // An answer shows the server counts the connection before the next one comes.
+                Assert.Contains(" 200 ", await Exchange(c, port, keepAlive: true));
+                if (thenSent.Length > 0) await c.GetStream().WriteAsync(Encoding.ASCII.GetBytes(thenSent));
             }
-            // Both held connections answer, so both count against the bound before the extra one comes.
-            foreach (var c in held) Assert.Contains(" 200 ", await Exchange(c, uri.Port, keepAlive: true));
 
-            using var extra = new TcpClient();
-            await extra.ConnectAsync(IPAddress.Loopback, uri.Port);
-            string answer = await Exchange(extra, uri.Port, keepAlive: false);
-            Assert.DoesNotContain(" 200 ", answer);
+            using (var world = new SongWorld(url))
+            {
+                world.Fetch("tone", "tone.mp3");
+                world.Pump(() => world.Finished, "the transfer ends");
+                Assert.Empty(world.Failures);
+                Assert.Equal(1, world.Completed);
+                Assert.Equal(SongWorld.Song, File.ReadAllBytes(world.PathOf("tone.mp3")));
+            }
 
-            Assert.Contains(" 200 ", await Exchange(held[0], uri.Port, keepAlive: false));
+            // The longest-unused connection made room; the bound still holds and the newer ones are served.
+            Assert.True(await ClosedByServer(held[0]), "the oldest held connection is still open");
+            if (thenSent.Length == 0) Assert.Contains(" 200 ", await Exchange(held[BOUND - 1], port, keepAlive: false));
         }
         finally { foreach (var c in held) c.Dispose(); }
+    }
+
+    /// <summary>Whether the server has closed the connection: a read ends (or is reset) instead of waiting.</summary>
+    private static async Task<bool> ClosedByServer(TcpClient tcp)
+    {
+        try
+        {
+            var buffer = new byte[64 * 1024];
+            // The ceiling only keeps a broken server from hanging the test; a closed socket answers at once.
+            var read = tcp.GetStream().ReadAsync(buffer).AsTask();
+            if (await Task.WhenAny(read, Task.Delay(TimeSpan.FromSeconds(60))) != read) return false;
+            while (await read > 0) read = tcp.GetStream().ReadAsync(buffer).AsTask();
+            return true;
+        }
+        catch (IOException) { return true; }
     }
 
     /// <summary>Sends one GET for the song and reads its answer: headers and body, or whatever comes before the server closes.</summary>

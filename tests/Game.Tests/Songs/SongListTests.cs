@@ -16,6 +16,12 @@ public class SongListTests
     [InlineData("{ \"ID\": \"a\", \"Name\": \"B\", \"Artist\": \"C\", \"FileName\": \"b\", \"SceneName\": \"a\" }", "ID 'a' is listed twice")]
     [InlineData("{ \"ID\": \"b\", \"Artist\": \"C\", \"FileName\": \"b\", \"SceneName\": \"a\" }", "song 1: Name is missing")]
     [InlineData("{ \"ID\": \"b\", \"Name\": \"B\", \"Artist\": \"C\", \"FileName\": \"b\", \"SceneName\": \"a\", \"Advanced\": \"yes\" }", "song 1 ('b'): Advanced must be true or false")]
+    [InlineData("{ \"ID\": \"b\", \"Name\": \"Lo\\u202Egnos\", \"Artist\": \"C\", \"FileName\": \"b\", \"SceneName\": \"a\" }", "song 1 ('b'): Name holds U+202E")]
+    [InlineData("{ \"ID\": \"b\", \"Name\": \"B\\u2067x\", \"Artist\": \"C\", \"FileName\": \"b\", \"SceneName\": \"a\" }", "song 1 ('b'): Name holds U+2067")]
+    [InlineData("{ \"ID\": \"b\", \"Name\": \"B\\nB\", \"Artist\": \"C\", \"FileName\": \"b\", \"SceneName\": \"a\" }", "song 1 ('b'): Name holds U+000A")]
+    [InlineData("{ \"ID\": \"b\", \"Name\": \"B\\u0007\", \"Artist\": \"C\", \"FileName\": \"b\", \"SceneName\": \"a\" }", "song 1 ('b'): Name holds U+0007")]
+    [InlineData("{ \"ID\": \"b\", \"Name\": \"B\", \"Artist\": \"C\\u0085\", \"FileName\": \"b\", \"SceneName\": \"a\" }", "song 1 ('b'): Artist holds U+0085")]
+    [InlineData("{ \"ID\": \"b\", \"Name\": \"B\", \"Artist\": \"\\u200FC\", \"FileName\": \"b\", \"SceneName\": \"a\" }", "song 1 ('b'): Artist holds U+200F")]
     public void A_bad_entry_is_left_out_with_a_message_naming_it(string entry, string message)
     {
         var songs = SongList.Parse($"[ {GOOD}, {entry} ]", s => s == "a", out var problems);
