@@ -102,6 +102,25 @@ public class StartupTests
     }
 
     [Fact]
+    public void A_downloaded_song_s_scene_whose_song_cannot_be_fetched_is_not_opened_without_it()
+    {
+        const string SONG = "kv16-sunset-drive";
+        using var server = new Songs.TestSongServer();
+        using var host = GameHarness.Create();
+        host.Game().ServerResources = server.BaseUrl;
+        GameBoot.Start(host.Engine, SONG);
+        host.Until(() => { Thread.Sleep(1); return host.Engine.FindFirst<MessageBoxUI>() != null; }, 60 * 60 * 5, "the sync failure box");
+        host.Step();
+        host.Engine.FindFirst<MessageBoxUI>().CloseOk();
+        host.Until(() => Persistent.Instance.AudioManager.IsSongReady, 600, "the built-in song");
+        host.Step(60);
+
+        Assert.Equal(GameScenes.STARTUP, host.Engine.Scenes.ActiveScene.Name);
+        Assert.Null(host.Engine.FindFirst<GameplayController>());
+        Assert.True(host.Logged($"The song of '{SONG}' could not be fetched; staying on {GameScenes.STARTUP}", LogLevel.Warning));
+    }
+
+    [Fact]
     public void An_unknown_scene_on_the_command_line_is_reported_and_the_title_stays()
     {
         using var host = GameHarness.Create();
