@@ -39,6 +39,13 @@ public static class GameBoot
             engine.Log.Warning($"There is no scene '{LogText.Clip(scene, GameScenes.MAX_SCENE_NAME_LENGTH)}'; staying on {GameScenes.STARTUP}");
             return;
         }
+        // A song that must be downloaded first is not there yet: its scene opens once the start-up has it,
+        // as the loading screen would, so the run never starts without its music.
+        if (song != null && !song.IsBuiltIn && !song.IsOwn && !GameplayScene.HasStoredCopy(engine, song))
+        {
+            catalogue.SceneWhenReady = scene;
+            return;
+        }
         engine.Scenes.LoadScene(scene);
     }
 

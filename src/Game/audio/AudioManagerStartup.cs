@@ -18,6 +18,9 @@ public partial class AudioManager
 
     private string StartupSongId => StartupSongOverride ?? Profile.CurrentBGM;
 
+    /// <summary>A scene opened directly whose song is being fetched: it opens once the start-up has that song.</summary>
+    public string SceneWhenReady;
+
     private IEnumerator StartupSequence()
     {
         yield return Wait.Seconds(STARTUP_STEP);
@@ -79,6 +82,13 @@ public partial class AudioManager
     private void OnLoaded()
     {
         IsSongReady = true;
+        if (SceneWhenReady is { } waiting)
+        {
+            SceneWhenReady = null;
+            // Fallen back, the clip is the default song's, not the one the scene plays to.
+            if (fellBack) Log.Warning($"The song of '{waiting}' could not be fetched; staying on {GameScenes.STARTUP}");
+            else Scenes.LoadScene(waiting);
+        }
         if (NavigateWhenReady) StartRoutine(Ready());
     }
 

@@ -180,7 +180,14 @@ public static class GameplayScene
     public static Chart ChartFor(Engine engine, string sceneName) =>
         ChartOf(engine, sceneName, GameContext.Of(engine).OwnCharts?.Contains(sceneName) == true ? GameScenes.OwnChartPath(engine, sceneName) : null);
 
-    /// <summary>Makes sure the catalogue holds this scene's song clip when the scene is opened directly.</summary>
+    /// <summary>Whether a downloaded song's stored copy is there and matches the catalogue, so a scene opened directly can play it.</summary>
+    public static bool HasStoredCopy(Engine engine, Korvan.Utils.SongData served)
+    {
+        var path = Korvan.Utils.SongStorage.PathOf(engine, served.LocalFileName);
+        var check = served.FileCheck;
+        return path != null && System.IO.File.Exists(path) && check != null && check.Matches(path, out _);
+    }
+
     /// <summary>A scene opened directly (development, tests) finds no clip loaded: it takes its song's built-in one.</summary>
     private static void EnsureSong(Engine engine, RunRequest run)
     {
@@ -194,10 +201,8 @@ public static class GameplayScene
         else if (run.Song is { IsBuiltIn: false } served)
         {
             // A downloaded song plays from its stored copy, if one is there and matches the catalogue.
-            var path = Korvan.Utils.SongStorage.PathOf(engine, served.LocalFileName);
-            var check = served.FileCheck;
-            if (path != null && System.IO.File.Exists(path) && check != null && check.Matches(path, out _))
-                catalogue.Song = engine.Audio.LoadClipUncached(path, served.FileName);
+            if (HasStoredCopy(engine, served))
+                catalogue.Song = engine.Audio.LoadClipUncached(Korvan.Utils.SongStorage.PathOf(engine, served.LocalFileName), served.FileName);
         }
         if (catalogue.Song == null && run.Song is { IsOwn: false }) catalogue.Song = engine.Resources.LoadAudioClip(run.Song.ClipResource);
         if (catalogue.Song == null) engine.Log.Warning($"No built-in song for {run.SceneName}; the run has no music");

@@ -215,7 +215,7 @@ public sealed class RenderSystem
             if (l == null || !l.IsActiveAndEnabled) continue;
             if (l.HandlePointer(e)) e.Consumed = true;
         }
-        // Menu keys go to the top-most layer that navigates, and only to it.
+        // Menu keys go to the top-most layer that takes them, and only to it.
         for (int i = layers.Count - 1; i >= 0; i--)
         {
             if (i >= layers.Count) continue;

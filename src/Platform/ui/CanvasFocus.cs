@@ -3,16 +3,17 @@ using System.Numerics;
 namespace Lumora.Platform;
 
 /// <summary>
-/// Keyboard and gamepad focus of a canvas. The top-most canvas with <see cref="KeyboardNavigation"/> on takes
-/// the menu keys: arrows, Tab (Shift+Tab back) or the d-pad move a visible focus through its interactable
-/// controls in reading order (top to bottom, then left to right), scrolling a list to show the one focused;
+/// Keyboard and gamepad focus of a canvas. The top-most canvas with controls owns the menu keys, and one with
+/// <see cref="KeyboardNavigation"/> off owns them too, so no canvas below it reads them. With it on: arrows,
+/// Tab (Shift+Tab back) or the d-pad move a visible focus through its interactable controls in reading order
+/// (top to bottom, then left to right), scrolling a list to show the one focused;
 /// left and right step a focused slider instead; Enter, Space or A press the focused control; Escape or B
 /// press <see cref="CancelButton"/>. The focus ring shows from the first move and hides on a pointer press,
 /// so a mouse player never sees it.
 /// </summary>
 public sealed partial class Canvas
 {
-    /// <summary>Off for canvases whose keys mean something else (the in-game display, where arrows steer).</summary>
+    /// <summary>Off for canvases whose keys mean something else (the in-game display, where arrows steer); they keep the keys from the canvases below.</summary>
     public bool KeyboardNavigation = true;
     /// <summary>The control Escape or the pad's B presses: the screen's way back or out. May be null.</summary>
     public UIButton? CancelButton;
@@ -41,7 +42,10 @@ public sealed partial class Canvas
 
     protected internal override bool HandleNavigation(InputState input)
     {
-        if (!KeyboardNavigation || running || navigables.Count == 0) return false;
+        if (running) return false;
+        // Keys that mean something else here (a calibration round's Space) are still this canvas's own.
+        if (!KeyboardNavigation) return true;
+        if (navigables.Count == 0) return false;
         if (input.GetNavigation(UINavigation.Cancel))
         {
             if (CancelButton is not null && !CancelButton.destroyed && CancelButton.IsInteractable) CancelButton.OnSubmit();

@@ -71,6 +71,56 @@ public class StartupTests
     }
 
     [Fact]
+    public void A_downloaded_song_s_scene_named_on_the_command_line_on_a_fresh_folder_plays_once_the_song_has_arrived()
+    {
+        const string SONG = "kv16-sunset-drive";
+        var listed = SongList.Parse(File.ReadAllText(Path.Combine(GameHarness.AssetsDirectory, SongList.FILE)), null, out _).Single(s => s.ID == SONG);
+        var body = File.ReadAllBytes(Path.Combine(GameHarness.AssetsDirectory, "server", "Lumora", listed.NameOnCloud + ".mp3"));
+        using var server = new Songs.TestSongServer();
+        // Held back until the test lets it go, so the song surely arrives after the autopilot's first drag could.
+        server.Serve(listed.NameOnCloud, body, Songs.Answer.Gated);
+        Autopilot pilot = null;
+        using var host = GameHarness.Create((_, c) => c.Input = pilot = new Autopilot(c.Input));
+        pilot.Attach(host.Engine);
+        host.Game().ServerResources = server.BaseUrl;
+        GameBoot.Start(host.Engine, SONG);
+        Korvan.Utils.DownloadDataHelper.Instance.StallClock = new ManualClock();
+        var catalogue = Persistent.Instance.AudioManager;
+
+        host.StepSeconds(4);
+        host.Until(() => { Thread.Sleep(1); return server.Hits(listed.NameOnCloud) > 0; }, 60 * 60 * 5, "the song's request");
+        host.StepSeconds(2);
+        Assert.False(host.Engine.FindFirst<GameplayController>() is { IsGameStarted: true }, "a run started without its music");
+        server.Release(body.Length);
+        host.Until(() => { Thread.Sleep(1); return catalogue.IsSongReady; }, 60 * 60 * 5, "the downloaded song");
+
+        host.Until(() => host.Engine.FindFirst<GameplayController>() is { IsGameStarted: true }, 60 * 10, "the run's start");
+        Assert.True(Persistent.Instance.AudioController.Music.IsPlaying);
+        Assert.Equal(SONG, catalogue.Song.Name);
+        Assert.False(host.Logged("No built-in song for " + SONG));
+        host.Until(() => host.Engine.Scenes.IsLoaded(GameScenes.GAME_OVER), 60 * 60 * 5, "the results");
+    }
+
+    [Fact]
+    public void A_downloaded_song_s_scene_whose_song_cannot_be_fetched_is_not_opened_without_it()
+    {
+        const string SONG = "kv16-sunset-drive";
+        using var server = new Songs.TestSongServer();
+        using var host = GameHarness.Create();
+        host.Game().ServerResources = server.BaseUrl;
+        GameBoot.Start(host.Engine, SONG);
+        host.Until(() => { Thread.Sleep(1); return host.Engine.FindFirst<MessageBoxUI>() != null; }, 60 * 60 * 5, "the sync failure box");
+        host.Step();
+        host.Engine.FindFirst<MessageBoxUI>().CloseOk();
+        host.Until(() => Persistent.Instance.AudioManager.IsSongReady, 600, "the built-in song");
+        host.Step(60);
+
+        Assert.Equal(GameScenes.STARTUP, host.Engine.Scenes.ActiveScene.Name);
+        Assert.Null(host.Engine.FindFirst<GameplayController>());
+        Assert.True(host.Logged($"The song of '{SONG}' could not be fetched; staying on {GameScenes.STARTUP}", LogLevel.Warning));
+    }
+
+    [Fact]
     public void An_unknown_scene_on_the_command_line_is_reported_and_the_title_stays()
     {
         using var host = GameHarness.Create();

@@ -140,6 +140,31 @@ public class CalibrationTests
     }
 
     [Fact]
+    public void Keys_pressed_during_a_round_stay_with_the_calibration_and_leave_the_settings_below_alone()
+    {
+        using var w = new World();
+        // Space on every beat: each one a tap, none a press of the settings' focused switch.
+        var cal = PlayRound(w, _ => 2);
+        var settings = w.Host.Engine.FindFirst<SettingUI>();
+        Assert.Equal(OffsetCalibration.BEATS, cal.Taps.Count);
+        Assert.True(w.Gm.SoundOn);
+        Assert.True(settings.SoundTog.IsOn);
+
+        // Nor do the menu keys reach the settings while a round runs: no focus moves there, Escape closes nothing.
+        w.Host.Click(cal.RetryButton);
+        foreach (var key in new[] { Key.Down, Key.Down, Key.Enter, Key.Space, Key.GamepadA, Key.Escape })
+        {
+            w.Host.Input.TapKey(key);
+            w.Host.Step();
+        }
+        w.Host.StepSeconds(0.7);
+        Assert.Equal(CalibrationUI.Phase.Running, cal.State);
+        Assert.Null(settings.GetComponent<Canvas>().FocusedControl);
+        Assert.True(w.Host.Engine.Scenes.IsLoaded(GameScenes.SETTING));
+        Assert.True(w.Gm.SoundOn && w.Gm.VibrationOn);
+    }
+
+    [Fact]
     public void Scattered_taps_ask_for_a_retry_and_the_flash_only_mode_sounds_no_click()
     {
         using var w = new World();

@@ -170,7 +170,7 @@ public class KeyboardFocusTests
     }
 
     [Fact]
-    public void Only_the_top_navigating_canvas_takes_the_keys_and_one_that_opts_out_passes_them_on()
+    public void Only_the_top_canvas_takes_the_keys_and_one_that_opts_out_of_navigating_still_keeps_them()
     {
         using var ui = new UIHarness();
         Menu below = null, above = null;
@@ -185,10 +185,16 @@ public class KeyboardFocusTests
         Assert.Null(below.Canvas.FocusedControl);
 
         above.Canvas.KeyboardNavigation = false;
+        foreach (var key in new[] { Key.Down, Key.Enter, Key.Space, Key.Escape }) Tap(ui, key);
+        Assert.Null(below.Canvas.FocusedControl);
+        Assert.Empty(below.Clicks);
+        Assert.Empty(above.Clicks);
+
+        // Gone from the screen, it leaves them to the canvas below.
+        above.Canvas.GameObject.SetActive(false);
         Tap(ui, Key.Down);
         Tap(ui, Key.Enter);
         Assert.Equal(new[] { "Top" }, below.Clicks);
-        Assert.Empty(above.Clicks);
     }
 
     [Fact]
