@@ -66,6 +66,7 @@ public sealed class Autopilot : IInputBackend
 
     public Vector2 PointerPosition => Enabled || device == null ? pointer : device.PointerPosition;
     public bool PointerDown => Enabled || device == null ? down : device.PointerDown;
+    public Vector2 PointerPressPosition => Enabled || device == null ? pointer : device.PointerPressPosition;
     public bool PointerTapped => !Enabled && device != null && device.PointerTapped;
     public float WheelDelta => device?.WheelDelta ?? 0f;
     public bool KeyPressed(Key key) => device != null && device.KeyPressed(key);
