@@ -267,7 +267,7 @@ public sealed class Autopilot : IInputBackend
             {
                 // It ends at a wall; until then it sweeps the way there from where it was first seen.
                 if (!gravityStarts.TryGetValue(child, out float start)) gravityStarts[child] = start = x;
-                float wall = gravity.ToLeft ? -3f : 3f;
+                float wall = gravity.ToLeft ? -global::Block.TURN_X : global::Block.TURN_X;
                 lo = MathF.Min(start, wall);
                 hi = MathF.Max(start, wall);
             }
