@@ -28,17 +28,23 @@ public sealed class MovingBlock : Block
         float dt = Time.DeltaTime;
         var p = Transform.Position;
         float x = p.X + speedBuffer * dt;
-        // Against a wall it stops: a block beyond the turn point would leave the dot's reach.
+        // Never past the turn point: a block beyond it would leave the dot's reach.
         if (x >= TURN_X) { x = TURN_X; speedBuffer = MathF.Min(speedBuffer, 0f); }
         else if (x <= -TURN_X) { x = -TURN_X; speedBuffer = MathF.Max(speedBuffer, 0f); }
         Transform.Position = new Vector2(x, p.Y);
-        // The turn starts early enough that easing back through zero ends at the turn point, not past it.
-        if (Speed > 0f && TURN_X - x <= Braking(MathF.Max(speedBuffer, 0f), dt)) Speed = -Speed;
-        else if (Speed < 0f && x + TURN_X <= Braking(MathF.Max(-speedBuffer, 0f), dt)) Speed = -Speed;
+        // The turn starts when easing back at the usual rate would only just stop it at the wall.
+        float ahead = speedBuffer > 0f ? TURN_X - x : x + TURN_X;
+        float speed = MathF.Abs(speedBuffer);
+        if (speedBuffer != 0f && MathF.Sign(Speed) == MathF.Sign(speedBuffer)
+            && ahead <= speed * speed / (2f * ACCELERATION) + speed * dt) Speed = -Speed;
+        if (speedBuffer != 0f && MathF.Sign(Speed) != MathF.Sign(speedBuffer))
+        {
+            // Turning: brake just hard enough to come to rest on the turn point, then ease away from it.
+            float brake = ahead > 1e-4f ? speed * speed / (2f * ahead) * dt : speed;
+            speedBuffer = speedBuffer > 0f ? MathF.Max(speedBuffer - brake, 0f) : MathF.Min(speedBuffer + brake, 0f);
+            return;
+        }
         float step = ACCELERATION * dt;
         speedBuffer = speedBuffer < Speed ? MathF.Min(speedBuffer + step, Speed) : MathF.Max(speedBuffer - step, Speed);
     }
-
-    // The way it still goes at this speed while easing to a stop, and one frame's move on top.
-    private static float Braking(float speed, float dt) => speed * speed / (2f * ACCELERATION) + speed * dt;
 }

@@ -230,26 +230,28 @@ public class HazardRulesTests
         moving.SwaySpeed = sway;
         run.Host.Step(2);
         Assert.Equal(-sway, moving.Speed); // right of centre, it heads left first
-        int reversals = 0;
-        float last = moving.Speed, maxX = float.MinValue, minX = float.MaxValue;
+        int turns = 0;
+        float lastX = block.Transform.Position.X, heading = -1f, maxX = float.MinValue, minX = float.MaxValue;
         for (double t = 0; t < 8.0; t += frame)
         {
             run.Host.Step();
             float x = block.Transform.Position.X;
-            if (MathF.Sign(moving.Speed) != MathF.Sign(last))
+            if (x != lastX && MathF.Sign(x - lastX) != heading)
             {
-                reversals++;
-                Assert.True(x * last > 0f && MathF.Abs(x) > 1f, $"turned at x = {x} while heading {last}: one turn per wall visit");
+                // It turns where it stopped, against the wall it was heading for.
+                turns++;
+                Assert.True(MathF.Abs(lastX - heading * Block.TURN_X) < 0.02f, $"turned at x = {lastX} while heading {heading}");
+                heading = -heading;
             }
-            last = moving.Speed;
+            lastX = x;
             minX = MathF.Min(minX, x);
             maxX = MathF.Max(maxX, x);
             Assert.True(MathF.Abs(x) + HitHalfWidth(block) <= PlayerControl.FIELD_HALF_WIDTH + 1e-4f, $"the block at {x} reaches past the wall");
         }
-        Assert.True(reversals >= 2, $"{reversals} turns");
-        // Each turn comes against the wall, where the dot pushed to that wall cannot slip past it.
-        Assert.InRange(maxX, Block.TURN_X - 0.1f, Block.TURN_X);
-        Assert.InRange(minX, -Block.TURN_X, -Block.TURN_X + 0.1f);
+        Assert.True(turns >= 2, $"{turns} turns");
+        Assert.Equal(Block.TURN_X, maxX, 2);
+        Assert.Equal(-Block.TURN_X, minX, 2);
+        // Against the wall, the dot pushed to that wall cannot slip past it.
         Assert.True(maxX + HitHalfWidth(block) > PlayerControl.FIELD_HALF_WIDTH - DotRadius(run), $"the dot passes the block turning at {maxX}");
     }
 
