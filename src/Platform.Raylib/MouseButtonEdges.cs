@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.InteropServices;
 
 namespace Lumora.Platform.Raylib;
@@ -17,6 +18,9 @@ internal static unsafe class MouseButtonEdges
 
     static delegate* unmanaged<nint, int, int, int, void> previous;
     static int presses, releases;
+    // Where the pointer was when the last press arrived: the window system sends a press before the movement that
+    // follows it, so this is the press point even when both land between two polls.
+    static Vector2 pressedAt;
 
     /// <summary>Whether the handler is in place.</summary>
     public static bool Installed { get; private set; }
@@ -48,10 +52,10 @@ internal static unsafe class MouseButtonEdges
         }
     }
 
-    /// <summary>Presses and releases of the left button since the last call.</summary>
-    public static (int Presses, int Releases) Take()
+    /// <summary>Presses and releases of the left button since the last call, and where the last of those presses was (window pixels).</summary>
+    public static (int Presses, int Releases, Vector2 PressedAt) Take()
     {
-        var edges = (presses, releases);
+        var edges = (presses, releases, pressedAt);
         presses = releases = 0;
         return edges;
     }
@@ -61,7 +65,11 @@ internal static unsafe class MouseButtonEdges
     {
         if (button == LEFT_BUTTON)
         {
-            if (action == PRESS) presses++;
+            if (action == PRESS)
+            {
+                presses++;
+                pressedAt = Raylib_cs.Raylib.GetMousePosition();
+            }
             else if (action == RELEASE) releases++;
         }
         if (previous != null) previous(window, button, action, mods);

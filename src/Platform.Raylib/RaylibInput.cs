@@ -54,6 +54,7 @@ public sealed class RaylibInput : IInputBackend
 
     public Vector2 PointerPosition { get; private set; }
     public bool PointerDown { get; private set; }
+    public Vector2 PointerPressPosition { get; private set; }
     public bool PointerTapped { get; private set; }
     public float WheelDelta { get; private set; }
     public string TypedText { get; private set; } = "";
@@ -66,7 +67,9 @@ public sealed class RaylibInput : IInputBackend
         PointerDown = RL.IsMouseButtonDown(MouseButton.Left);
         // raylib keeps only the button's state, so a click between two polls leaves it "up" before and after;
         // the window system's own edges, counted as they arrive, still show the click.
-        var (presses, releases) = MouseButtonEdges.Take();
+        var (presses, releases, pressedAt) = MouseButtonEdges.Take();
+        // Without the window system's own press (edges not installed, or none this poll) the press is taken where the pointer is now.
+        PointerPressPosition = presses > 0 ? pressedAt - new Vector2(origin.X, origin.Y) : PointerPosition;
         PointerTapped = !PointerDown && ((presses > 0 && releases > 0) ||
             (RL.IsMouseButtonPressed(MouseButton.Left) && RL.IsMouseButtonReleased(MouseButton.Left)));
         WheelDelta = RL.GetMouseWheelMove();

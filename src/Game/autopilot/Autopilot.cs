@@ -16,11 +16,11 @@ public sealed class Autopilot : IInputBackend
     private const float IMMEDIATE = 0.9f;        // rows this close above the dot must be dodged now
     private const float PASSED = 0.7f;           // rows this far below the dot can no longer touch it
     private const float DOT_RADIUS = 0.2f;
-    private const float MAX_PIXELS_PER_FRAME = 90f;
+    private const float MAX_PIXELS_PER_STEP = 90f;
     private const float CLEARANCE = 0.05f;       // extra room on each side of a dot
     private const float REACH = 2.4f;            // the view is 5.8 wide: keep targets the camera can show
     private const float SCAN_STEP = 0.05f;
-    private const float MAX_WORLD_PER_FRAME = 0.12f;  // in the open field: a quick finger, not a teleport
+    private const float MAX_WORLD_PER_STEP = 0.12f;   // in the open field: a quick finger, not a teleport
 
     private readonly IInputBackend device;
     private readonly List<SafeLine> rows = new();
@@ -35,6 +35,11 @@ public sealed class Autopilot : IInputBackend
     private Vector2 pointer = new(270f, 700f);
     private bool down;
     private int frame;
+    // Finger movement made since the last physics step: the game hands it to the dot's target only in the next
+    // step, so frames without a step must not ask for the same move again (uncapped frames would overshoot).
+    private Vector2 owed;
+    private float lastFixedTime = float.NaN;
+    private int steps;
 
     public Autopilot(IInputBackend device) { this.device = device; }
 
@@ -61,6 +66,7 @@ public sealed class Autopilot : IInputBackend
 
     public Vector2 PointerPosition => Enabled || device == null ? pointer : device.PointerPosition;
     public bool PointerDown => Enabled || device == null ? down : device.PointerDown;
+    public Vector2 PointerPressPosition => Enabled || device == null ? pointer : device.PointerPressPosition;
     public bool PointerTapped => !Enabled && device != null && device.PointerTapped;
     public float WheelDelta => device?.WheelDelta ?? 0f;
     public bool KeyPressed(Key key) => device != null && device.KeyPressed(key);
@@ -73,7 +79,14 @@ public sealed class Autopilot : IInputBackend
         frame++;
         ForgetGone();
         var dot = Enabled && engine != null ? Found(ref dotCache) : null;
-        if (dot == null || dot.GetComponent<PlayerCollisionHandle>() == null) { down = false; return; }
+        if (dot == null || dot.GetComponent<PlayerCollisionHandle>() == null) { down = false; owed = Vector2.Zero; return; }
+        float fixedTime = engine.Time.FixedTime;
+        if (fixedTime != lastFixedTime)
+        {
+            lastFixedTime = fixedTime;
+            owed = Vector2.Zero;
+            steps++;
+        }
         down = true;
         var p = dot.Transform.Position;
         var input = Korvan.System.Persistent.Instance?.InputHandler;
@@ -88,8 +101,21 @@ public sealed class Autopilot : IInputBackend
         float step = engine.Time.FixedDeltaTime;
         float pixels = (target - dot.Buffer.X) / (sensitivity * step);
         // Keep the finger moving a little so the run starts on the first drag it may deliver.
-        if (MathF.Abs(pixels) < 0.5f) pixels = (frame & 1) == 0 ? 0.5f : -0.5f;
-        pointer.X += Math.Clamp(pixels, -MAX_PIXELS_PER_FRAME, MAX_PIXELS_PER_FRAME);
+        if (MathF.Abs(pixels) < 0.5f) pixels = Jiggle;
+        Send(new Vector2(Math.Clamp(pixels, -MAX_PIXELS_PER_STEP, MAX_PIXELS_PER_STEP), 0f));
+    }
+
+    // Half a pixel either way in turn, one way per physics step.
+    private float Jiggle => (steps & 1) == 0 ? 0.5f : -0.5f;
+
+    /// <summary>Moves the finger so that the next physics step delivers <paramref name="pixels"/> in all (dot axes, y up).</summary>
+    private void Send(Vector2 pixels)
+    {
+        var move = pixels - owed;
+        owed = pixels;
+        pointer.X += move.X;
+        // Screen y runs down; a drag up moves the dot up.
+        pointer.Y -= move.Y;
     }
 
     /// <summary>Once the dot roams the field: head for the clearest spot in reach, moving the finger both ways.</summary>
@@ -110,12 +136,10 @@ public sealed class Autopilot : IInputBackend
         float step = engine.Time.FixedDeltaTime;
         var move = target - dot.Buffer;
         float length = move.Length();
-        if (length > MAX_WORLD_PER_FRAME) move *= MAX_WORLD_PER_FRAME / length;
+        if (length > MAX_WORLD_PER_STEP) move *= MAX_WORLD_PER_STEP / length;
         var pixels = move / (sensitivity * step);
-        if (pixels.LengthSquared() < 0.25f) pixels.X = (frame & 1) == 0 ? 0.5f : -0.5f;
-        // Screen y runs down; a drag up moves the dot up.
-        pointer.X += pixels.X;
-        pointer.Y -= pixels.Y;
+        if (pixels.LengthSquared() < 0.25f) pixels.X = Jiggle;
+        Send(pixels);
     }
 
     private bool IsMirrorShown()
@@ -243,7 +267,7 @@ public sealed class Autopilot : IInputBackend
             {
                 // It ends at a wall; until then it sweeps the way there from where it was first seen.
                 if (!gravityStarts.TryGetValue(child, out float start)) gravityStarts[child] = start = x;
-                float wall = gravity.ToLeft ? -3f : 3f;
+                float wall = gravity.ToLeft ? -global::Block.TURN_X : global::Block.TURN_X;
                 lo = MathF.Min(start, wall);
                 hi = MathF.Max(start, wall);
             }

@@ -92,6 +92,7 @@ public sealed class InputSteps : IInputBackend
 
     public Vector2 PointerPosition => device?.PointerPosition ?? Vector2.Zero;
     public bool PointerDown => device != null && device.PointerDown;
+    public Vector2 PointerPressPosition => device?.PointerPressPosition ?? Vector2.Zero;
     public bool PointerTapped => device != null && device.PointerTapped;
     public float WheelDelta => device?.WheelDelta ?? 0f;
     public bool KeyPressed(Key key) => pressed.Contains(key) || (device != null && device.KeyPressed(key));

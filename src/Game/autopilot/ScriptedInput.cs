@@ -84,6 +84,7 @@ public sealed class ScriptedInput : IInputBackend
 
     public Vector2 PointerPosition => Running || device == null ? pointer : device.PointerPosition;
     public bool PointerDown => Running || device == null ? down : device.PointerDown;
+    public Vector2 PointerPressPosition => Running || device == null ? pointer : device.PointerPressPosition;
     public bool PointerTapped => Running ? tap : device != null && device.PointerTapped;
     public float WheelDelta => Running ? wheel : device?.WheelDelta ?? 0f;
     public bool KeyPressed(Key k) => Running ? key == k : device != null && device.KeyPressed(k);

@@ -2,7 +2,7 @@ using System.Collections;
 using Korvan.Utils;
 using Lumora.Platform;
 
-/// <summary>A block that slides to a side wall after a delay, while its row keeps carrying it down.</summary>
+/// <summary>A block that slides against a side wall after a delay, while its row keeps carrying it down.</summary>
 public sealed class GravityBlock : Block
 {
     public const float SLIDE_SECONDS = 0.5f;
@@ -15,6 +15,6 @@ public sealed class GravityBlock : Block
     private IEnumerator Slide()
     {
         yield return Wait.Seconds(DelayTime);
-        GetComponent<Mover>().HorizontallyMoveTo(ToLeft ? -3f : 3f, SLIDE_SECONDS);
+        GetComponent<Mover>().HorizontallyMoveTo(ToLeft ? -TURN_X : TURN_X, SLIDE_SECONDS);
     }
 }

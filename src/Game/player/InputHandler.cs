@@ -70,7 +70,9 @@ namespace Korvan.System
 
         private void OnSceneLoaded(Scene scene, LoadSceneMode mode)
         {
-            if (scene.Name == GameScenes.PAUSE) return;
+            // The pause screen, and a popup opened from it (the section picker), sit over a frozen run: backing out
+            // must find the run as it was, vertical movement included.
+            if (scene.Name == GameScenes.PAUSE || (mode == LoadSceneMode.Additive && Scenes.IsLoaded(GameScenes.PAUSE))) return;
             gameplayController = Engine.FindFirst<GameplayController>();
             UpdatePlayers();
             VerticalMovement = false;

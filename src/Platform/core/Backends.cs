@@ -47,6 +47,11 @@ public interface IInputBackend
     Vector2 PointerPosition { get; }
     bool PointerDown { get; }
     /// <summary>
+    /// Where the left button last went down (screen pixels, y down). The pointer may have moved on since, within
+    /// the same poll: a mouse often reports the press and its first movement together. By default, the pointer's position.
+    /// </summary>
+    Vector2 PointerPressPosition => PointerPosition;
+    /// <summary>
     /// The left button went down and back up since the previous poll, so <see cref="PointerDown"/> never showed it:
     /// a quick click or a touchpad tap.
     /// </summary>

@@ -13,12 +13,14 @@ public sealed class HeadlessInput : IInputBackend
 
     public Vector2 PointerPosition { get; private set; }
     public bool PointerDown { get; private set; }
+    public Vector2 PointerPressPosition { get; private set; }
     public bool PointerTapped { get; private set; }
     public float WheelDelta { get; private set; }
 
     /// <summary>Moves the pointer (screen pixels, y down).</summary>
     public void MoveTo(float x, float y) => PointerPosition = new Vector2(x, y);
-    public void Press(float x, float y) { MoveTo(x, y); PointerDown = true; }
+    /// <summary>Presses at a point; a <see cref="MoveTo"/> before the next poll is movement made after the press, in the same frame.</summary>
+    public void Press(float x, float y) { MoveTo(x, y); PointerPressPosition = PointerPosition; PointerDown = true; }
     public void Release() => PointerDown = false;
     /// <summary>With the pointer up, presses and releases at a point before the next frame's poll, which sees both at once.</summary>
     public void Click(float x, float y) { MoveTo(x, y); PointerDown = false; tapNext = true; }

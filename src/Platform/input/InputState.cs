@@ -19,7 +19,7 @@ public struct Touch
 /// <summary>
 /// Input as the game reads it, sampled once per frame. Touch 0 is emulated from the mouse: it exists
 /// while the left button is down (and in the frame it is released, as Ended). Its delta is zero in the
-/// frame it begins. A press and release between two polls counts as both in that one frame: the pointer
+/// frame it begins, and the next frame's delta counts from where the button went down. A press and release between two polls counts as both in that one frame: the pointer
 /// reads pressed and released, touch 0 begins, and it ends in the next frame (unless a new press begins it
 /// again). UI hit-testing uses the pointer in screen pixels with y down.
 /// </summary>
@@ -153,6 +153,8 @@ public sealed class InputState
         else touchExists = false;
         wasDown = down;
         tapEnding = tapped;
-        lastPointer = p;
+        // A touch begins where the button went down: movement after the press, even within this poll, is the
+        // drag's and shows in the next frame's delta, while the pointer's jump to the press point never does.
+        lastPointer = PointerPressed && down ? backend.PointerPressPosition : p;
     }
 }

@@ -139,4 +139,32 @@ public class DragDeliveryTests
         Assert.Equal(start, dot.Buffer.X);
         Assert.False(run.Controller.IsGameStarted);
     }
+
+    [Theory]
+    [InlineData(new[] { 40f }, 0)]          // the button goes down and the pointer moves on within one frame
+    [InlineData(new[] { 20f, 20f }, 0)]     // a quick flick in two frames
+    [InlineData(new[] { 5f, 30f, 5f }, 0)]
+    [InlineData(new[] { 40f }, 6)]          // held still a moment first
+    public void A_drag_moves_the_target_by_its_length_from_where_the_button_went_down(float[] moves, int stillFrames)
+    {
+        using var run = StartedRun(out var dot);
+        var input = run.Host.Input;
+        input.Release();
+        run.Host.Step(3);
+        float start = dot.Buffer.X;
+        // Touching down somewhere else is no drag: the pointer's jump there moves nothing.
+        float x = input.PointerPosition.X - 120f;
+        input.Press(x, 700f);
+        run.Host.Step(stillFrames);
+        foreach (float d in moves)
+        {
+            x += d;
+            input.MoveTo(x, 700f);
+            run.Host.Step();
+        }
+        run.Host.Step(5);
+        input.Release();
+        Flush(run);
+        Assert.Equal(start + moves.Sum() * PixelsToWorld(dot), dot.Buffer.X, 4);
+    }
 }

@@ -214,35 +214,60 @@ public class HazardRulesTests
         }
     }
 
-    [Fact]
-    public void A_moving_block_reverses_once_at_a_wall_and_eases_through_the_turn()
+    [Theory]
+    [InlineData(4f, 0.02)]
+    [InlineData(4f, 1.0 / 144.0)]
+    [InlineData(2f, 0.005)]
+    [InlineData(7f, 1.0 / 60.0)]
+    [InlineData(10f, 0.01)]
+    public void A_moving_block_eases_through_each_turn_against_the_wall_and_never_past_it(float sway, double frame)
     {
         var (run, gm) = Boot();
         using var _ = run;
+        run.Host.FrameTime = frame;
         var block = run.Host.Engine.Instantiate(gm.Blocks[GameplayTemplates.MOVING], new Vector2(2f, 3f));
         var moving = block.GetComponent<MovingBlock>();
-        moving.SwaySpeed = 4f;
+        moving.SwaySpeed = sway;
         run.Host.Step(2);
-        Assert.Equal(-4f, moving.Speed); // right of centre, it heads left first
-        int reversals = 0;
-        float last = moving.Speed, maxX = float.MinValue, minX = float.MaxValue;
-        for (int i = 0; i < 300; i++)
+        Assert.Equal(-sway, moving.Speed); // right of centre, it heads left first
+        int turns = 0;
+        float lastX = block.Transform.Position.X, heading = -1f, maxX = float.MinValue, minX = float.MaxValue;
+        for (double t = 0; t < 8.0; t += frame)
         {
             run.Host.Step();
-            if (MathF.Sign(moving.Speed) != MathF.Sign(last)) reversals++;
-            last = moving.Speed;
-            minX = MathF.Min(minX, block.Transform.Position.X);
-            maxX = MathF.Max(maxX, block.Transform.Position.X);
+            float x = block.Transform.Position.X;
+            if (x != lastX && MathF.Sign(x - lastX) != heading)
+            {
+                // It turns where it stopped, against the wall it was heading for.
+                turns++;
+                Assert.True(MathF.Abs(lastX - heading * Block.TURN_X) < 0.02f, $"turned at x = {lastX} while heading {heading}");
+                heading = -heading;
+            }
+            lastX = x;
+            minX = MathF.Min(minX, x);
+            maxX = MathF.Max(maxX, x);
+            Assert.True(MathF.Abs(x) + HitHalfWidth(block) <= PlayerControl.FIELD_HALF_WIDTH + 1e-4f, $"the block at {x} reaches past the wall");
         }
-        Assert.True(minX < -3f, "it overshoots the wall while turning");
-        Assert.True(maxX > 3f);
-        Assert.InRange(reversals, 2, 4); // one per wall visit, never twice at the same wall
+        Assert.True(turns >= 2, $"{turns} turns");
+        Assert.Equal(Block.TURN_X, maxX, 2);
+        Assert.Equal(-Block.TURN_X, minX, 2);
+        // Against the wall, the dot pushed to that wall cannot slip past it.
+        Assert.True(maxX + HitHalfWidth(block) > PlayerControl.FIELD_HALF_WIDTH - DotRadius(run), $"the dot passes the block turning at {maxX}");
+    }
+
+    private static float HitHalfWidth(GameObject block) =>
+        block.GetComponent<BoxCollider2D>().Size.X * MathF.Abs(block.Transform.LossyScale.X) / 2f;
+
+    private static float DotRadius(RunHarness run)
+    {
+        var dot = run.Controller.Player;
+        return dot.GetComponent<CircleCollider2D>().Radius * MathF.Abs(dot.Transform.LossyScale.X);
     }
 
     [Theory]
-    [InlineData(true, -3f)]
-    [InlineData(false, 3f)]
-    public void A_gravity_block_slides_to_its_wall_after_its_delay(bool toLeft, float wall)
+    [InlineData(true, -Block.TURN_X)]
+    [InlineData(false, Block.TURN_X)]
+    public void A_gravity_block_slides_against_its_wall_after_its_delay(bool toLeft, float wall)
     {
         var (run, gm) = Boot();
         using var _ = run;
@@ -254,6 +279,9 @@ public class HazardRulesTests
         Assert.Equal(0.67f, block.Transform.Position.X, 3);
         run.Host.StepSeconds(0.6);
         Assert.Equal(wall, block.Transform.Position.X, 3);
+        // Inside the wall, and in the way of a dot pushed against it.
+        float reach = MathF.Abs(block.Transform.Position.X) + HitHalfWidth(block);
+        Assert.InRange(reach, PlayerControl.FIELD_HALF_WIDTH - DotRadius(run) + 1e-3f, PlayerControl.FIELD_HALF_WIDTH);
     }
 
     [Theory]

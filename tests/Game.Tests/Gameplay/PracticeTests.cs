@@ -171,4 +171,37 @@ public class PracticeTests
         run.Host.Until(() => run.Host.Engine.FindFirst<SafeLine>() != null, 600, "the section's first row");
         Assert.True((beats.Timeline[run.Host.Engine.FindFirst<SafeLine>().Index].Order + beats.Offset) * beatSeconds >= 32f * beatSeconds - 1e-3f);
     }
+
+    [Fact]
+    public void Backing_out_of_the_section_picker_over_the_pause_screen_keeps_the_dot_moving_up_and_down()
+    {
+        using var run = new RunHarness("test-advanced", autopilot: false, RunHarness.FixtureChart("test-advanced"), songSeconds: 16f, firstTime: false);
+        run.Open();
+        run.StartWithoutSteering();
+        var input = Persistent.Instance.InputHandler;
+        run.Host.Until(() => input.VerticalMovement, 60 * 6, "the first item");
+        run.Controller.OnPaused();
+        run.Host.Step(3);
+        Click(run.Host, FindButton(run.Host, "Practice"));
+        run.Host.Until(() => run.IsLoaded("Practice"), 30, "the section picker");
+        run.Host.Step(10);
+        Click(run.Host, FindButton(run.Host, "Close"));
+        run.Host.Until(() => !run.IsLoaded("Practice"), 30, "the picker closing");
+        Click(run.Host, FindButton(run.Host, "Resume"));
+        run.Host.Until(() => !run.IsLoaded("Pause"), 60 * 5, "the resumed run");
+        Assert.True(input.VerticalMovement, "the dot still roams the field");
+
+        var dot = run.Controller.Player.GetComponent<Korvan.Player.PrimaryControl>();
+        float y0 = dot.Buffer.Y;
+        run.Host.Input.Press(270, 700);
+        run.Host.Step();
+        for (int i = 0; i < 5; i++)
+        {
+            var p = run.Host.Input.PointerPosition;
+            run.Host.Input.MoveTo(p.X, p.Y - 20f);
+            run.Host.Step();
+        }
+        run.Host.Step(5);
+        Assert.True(dot.Buffer.Y > y0 + 0.5f, $"a drag up took the target from {y0} to {dot.Buffer.Y}");
+    }
 }
