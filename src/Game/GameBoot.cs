@@ -17,7 +17,7 @@ public static class GameBoot
         {
             var songs = Korvan.System.Persistent.Instance.AudioManager;
             songs.NavigateWhenReady = false;
-            var edited = songs.FindSong(editorSong) ?? songs.FindSongForScene(editorSong);
+            var edited = songs.FindSongToEdit(editorSong);
             if (edited == null || !EditorContent.Open(engine, edited)) engine.Log.Warning($"There is no song '{editorSong}' to edit; staying on {GameScenes.STARTUP}");
             return;
         }

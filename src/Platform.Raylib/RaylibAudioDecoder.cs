@@ -3,12 +3,20 @@ using RL = Raylib_cs.Raylib;
 
 namespace Lumora.Platform.Raylib;
 
-/// <summary>Decodes WAV, OGG and MP3 files through raylib's decoders; needs no sound device.</summary>
+/// <summary>
+/// Decodes WAV files through raylib's decoder, and streams OGG and MP3 through managed ones so a long song's
+/// outline never holds the song; needs no sound device.
+/// </summary>
 public sealed unsafe class RaylibAudioDecoder : IAudioDecoder
 {
     public AudioWaveform DecodeWaveform(string path, int binsPerSecond)
     {
         if (string.IsNullOrEmpty(path) || !File.Exists(path)) return null;
+        if (!IsWav(path))
+        {
+            using var audio = CompressedAudio.Open(path);
+            return audio?.Waveform(binsPerSecond);
+        }
         var wave = RL.LoadWave(path);
         try
         {
@@ -24,5 +32,12 @@ public sealed unsafe class RaylibAudioDecoder : IAudioDecoder
             finally { RL.UnloadWaveSamples(samples); }
         }
         finally { RL.UnloadWave(wave); }
+    }
+
+    private static bool IsWav(string path)
+    {
+        Span<byte> head = stackalloc byte[12];
+        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1);
+        return file.ReadAtLeast(head, 12, throwOnEndOfStream: false) == 12 && head[..4].SequenceEqual("RIFF"u8) && head.Slice(8, 4).SequenceEqual("WAVE"u8);
     }
 }

@@ -16,6 +16,8 @@ public partial class AudioManager : Component
 
     public AudioClip Song;
     public List<SongData> Songs = new();
+    /// <summary>The player's own songs whose charts have nothing to play yet: out of the menu, open to the editor.</summary>
+    public readonly List<SongData> OwnSongsWaiting = new();
     public List<Sfx> Sfx = new();
 
     // The current song is held once, in the game's selection; these are its views.
@@ -123,6 +125,14 @@ public partial class AudioManager : Component
     public SongData FindSongForScene(string sceneName)
     {
         foreach (var s in Songs) if (s.SceneName == sceneName) return s;
+        return null;
+    }
+
+    /// <summary>The song the editor opens for an id or a scene name: any listed song, or an own song still waiting for its first row.</summary>
+    public SongData FindSongToEdit(string idOrScene)
+    {
+        if ((FindSong(idOrScene) ?? FindSongForScene(idOrScene)) is { } listed) return listed;
+        foreach (var s in OwnSongsWaiting) if (s.ID == idOrScene || s.SceneName == idOrScene) return s;
         return null;
     }
 

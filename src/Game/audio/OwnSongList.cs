@@ -22,9 +22,10 @@ public static class OwnSongList
 
     /// <summary>
     /// The own songs that check out, marked <see cref="SongData.IsOwn"/>. <paramref name="ownScene"/> says whether a
-    /// scene is one of the player's charts; a song whose id is a shipped song's is refused.
+    /// scene is one of the player's charts; a song whose id is a shipped song's is refused. A song whose chart has
+    /// nothing yet goes to <paramref name="waiting"/> instead, for the editor to open.
     /// </summary>
-    public static List<SongData> Load(Engine engine, IReadOnlyList<SongData> shipped, Func<string, bool> ownScene)
+    public static List<SongData> Load(Engine engine, IReadOnlyList<SongData> shipped, Func<string, bool> ownScene, List<SongData> waiting = null)
     {
         var songs = new List<SongData>();
         string path = Path.Combine(engine.Platform.PersistentDataPath, FILE);
@@ -54,11 +55,15 @@ public static class OwnSongList
             string problem = Problem(engine, song, taken, out bool empty);
             if (problem != null) engine.Log.Error($"{shown}: {problem}; the song is left out");
             // A chart just started has nothing to play: the song waits for its first row instead of giving an empty run.
-            else if (empty) engine.Log.Info($"{shown}: its chart has no rows or items yet; the menu shows it once it has");
             else
             {
                 song.IsOwn = true;
-                songs.Add(song);
+                if (!empty) songs.Add(song);
+                else
+                {
+                    engine.Log.Info($"{shown}: its chart has no rows or items yet; the menu shows it once it has");
+                    waiting?.Add(song);
+                }
             }
         }
         return songs;

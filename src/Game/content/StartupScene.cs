@@ -54,7 +54,7 @@ public static class StartupScene
         SceneErrorNotice.Build(engine, hub.Transform);
         // After the game manager, so the charts are read with its block templates as a run reads them.
         var own = GameContext.Of(engine).OwnCharts;
-        if (own != null) catalogue.Songs.AddRange(OwnSongList.Load(engine, catalogue.Songs, own.Contains));
+        if (own != null) catalogue.Songs.AddRange(OwnSongList.Load(engine, catalogue.Songs, own.Contains, catalogue.OwnSongsWaiting));
         return hub;
     }
 }

@@ -7,7 +7,7 @@ public enum SongAudioKind { None, Ogg, Mp3 }
 
 /// <summary>
 /// Tells an OGG Vorbis or MP3 file by its bytes, never by its name, and checks that its headers read through
-/// to a playing length, so a renamed or truncated file is refused before it is copied anywhere.
+/// to a playing length and that it decodes, so a renamed, truncated or damaged file is refused before it is copied anywhere.
 /// </summary>
 public static class AudioFormat
 {
@@ -20,24 +20,60 @@ public static class AudioFormat
         _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, "no audio"),
     };
 
-    /// <summary>The kind of the file at <paramref name="path"/> and its length, or <see cref="SongAudioKind.None"/>.</summary>
-    public static SongAudioKind Read(string path, out float seconds)
+    /// <summary>How much of a song is decoded to know that it plays: the headers and the first blocks of sound.</summary>
+    public const double PROBE_SECONDS = 3.0;
+
+    /// <summary>
+    /// Why the file at <paramref name="path"/> cannot be a song no longer than <paramref name="maxSeconds"/>, or null with
+    /// its kind and length. Only a regular file is opened (a pipe or a device could block or never end); its length is
+    /// read from its headers before anything is decoded, and then its first seconds are decoded.
+    /// </summary>
+    public static string Check(string path, float maxSeconds, out SongAudioKind kind, out float seconds)
     {
+        kind = SongAudioKind.None;
         seconds = 0f;
-        var head = new byte[HEAD_BYTES];
-        int n;
+        string shown = $"'{Path.GetFileName(path ?? "")}'";
+        string unreadable = $"{shown} is not a readable OGG Vorbis or MP3 file";
+        if (string.IsNullOrEmpty(path)) return "no file named";
+        FileStream stream = null;
         try
         {
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-            n = stream.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
+            if (Directory.Exists(path)) return $"{shown} is a folder, not an audio file";
+            var info = new FileInfo(path);
+            if (!info.Exists) return $"{shown} does not exist";
+            // Pipes, sockets and devices have no length: opening a pipe would wait for a writer that may never come.
+            if (info.Length == 0) return $"{shown} is empty or not a regular file";
+            stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 64 * 1024);
+            if (!stream.CanSeek) return $"{shown} is not a regular file";
+            var head = new byte[HEAD_BYTES];
+            int n = stream.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
+            var found = KindOf(head.AsSpan(0, n));
+            if (found == SongAudioKind.None) return unreadable;
+            stream.Position = 0;
+            if (!AudioFileInfo.TryReadDuration(stream, out float length) || !(length > 0f)) return unreadable;
+            if (length > maxSeconds) return $"{shown} plays {Clock(length)}, longer than a chart may be ({Clock(maxSeconds)})";
+            stream.Position = 0;
+            using (var audio = CompressedAudio.Open(stream))
+            {
+                stream = null;
+                if (audio == null || !audio.DecodesFor(Math.Min(PROBE_SECONDS, length))) return unreadable;
+            }
+            kind = found;
+            seconds = length;
+            return null;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or System.Security.SecurityException)
         {
-            return SongAudioKind.None;
+            return unreadable;
         }
-        var kind = KindOf(head.AsSpan(0, n));
-        if (kind == SongAudioKind.None) return kind;
-        return AudioFileInfo.TryReadDuration(path, out seconds) && seconds > 0f ? kind : SongAudioKind.None;
+        finally { stream?.Dispose(); }
+    }
+
+    /// <summary>A length as a player reads it: "3:05", "1:02:03".</summary>
+    public static string Clock(double seconds)
+    {
+        var t = TimeSpan.FromSeconds(Math.Floor(seconds));
+        return t.TotalHours >= 1 ? $"{(int)t.TotalHours}:{t.Minutes:00}:{t.Seconds:00}" : $"{t.Minutes}:{t.Seconds:00}";
     }
 
     /// <summary>The kind the first bytes of a file announce.</summary>

@@ -10,6 +10,9 @@ public sealed partial class ChartEditor
 {
     private readonly EditHistory history;
     private long savedRevision;
+    // Bumped by every change that is not the document's own: the selections, a save.
+    private long stateChanges;
+    private ImmutableArray<ElementId> selection = ImmutableArray<ElementId>.Empty;
 
     private ChartEditor(string path, ChartDocument doc, ChartAutosave autosave, int historyCapacity)
     {
@@ -45,8 +48,18 @@ public sealed partial class ChartEditor
     /// <summary>True when the document differs from the file as last saved (or was never saved).</summary>
     public bool IsDirty => history.Revision != savedRevision;
 
+    /// <summary>
+    /// Grows with every change to what the editor holds (the document, either selection, the saved state), so what is
+    /// shown of it needs making again exactly when this differs from the value it was made at.
+    /// </summary>
+    public long Version => history.Changes + stateChanges;
+
     /// <summary>The selected rows, by id; ids of rows deleted since are passed over by every edit.</summary>
-    public ImmutableArray<ElementId> Selection { get; private set; } = ImmutableArray<ElementId>.Empty;
+    public ImmutableArray<ElementId> Selection
+    {
+        get => selection;
+        private set { selection = value; stateChanges++; }
+    }
     public RowClipboard Clipboard { get; private set; } = RowClipboard.Empty;
 
     public bool Do(IChartEdit edit) => history.Do(edit);
@@ -94,6 +107,7 @@ public sealed partial class ChartEditor
         if (result.Saved)
         {
             savedRevision = history.Revision;
+            stateChanges++;
             Autosave.Remove();
         }
         return result;

@@ -8,7 +8,12 @@ public sealed partial class ChartEditor
     private long fairnessRevision = -1;
 
     /// <summary>The selected advanced items, by id; ids of items deleted since are passed over by every edit.</summary>
-    public ImmutableArray<ElementId> ItemSelection { get; private set; } = ImmutableArray<ElementId>.Empty;
+    public ImmutableArray<ElementId> ItemSelection
+    {
+        get => itemSelection;
+        private set { itemSelection = value; stateChanges++; }
+    }
+    private ImmutableArray<ElementId> itemSelection = ImmutableArray<ElementId>.Empty;
     public ItemClipboard ItemClipboard { get; private set; } = ItemClipboard.Empty;
 
     public void SelectItems(ImmutableArray<ElementId> ids) => ItemSelection = ids.IsDefault ? ImmutableArray<ElementId>.Empty : ids;

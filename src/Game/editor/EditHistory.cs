@@ -30,6 +30,9 @@ public sealed class EditHistory
     /// <summary>Which state <see cref="Current"/> is: every change makes a new number; undo and redo return to old ones.</summary>
     public long Revision { get; private set; }
 
+    /// <summary>How many times <see cref="Current"/> has changed (undo and redo count too); never goes back.</summary>
+    public long Changes { get; private set; }
+
     public bool CanUndo => undo.Count > 0;
     public bool CanRedo => redo.Count > 0;
     public int UndoCount => undo.Count;
@@ -48,6 +51,7 @@ public sealed class EditHistory
         redo.Clear();
         Current = after;
         Revision = step.AfterRevision;
+        Changes++;
         return true;
     }
 
@@ -59,6 +63,7 @@ public sealed class EditHistory
         redo.Push(step);
         Current = step.Before;
         Revision = step.BeforeRevision;
+        Changes++;
         return true;
     }
 
@@ -69,6 +74,7 @@ public sealed class EditHistory
         undo.AddLast(step);
         Current = step.After;
         Revision = step.AfterRevision;
+        Changes++;
         return true;
     }
 }

@@ -29,8 +29,8 @@ public static class SongImport
         if (ChartLimits.TempoProblem(tempo) is { } tempoProblem) return ImportResult.Refused(tempoProblem);
         if (!float.IsFinite(offset)) return ImportResult.Refused("Offset must be a number");
 
-        var kind = AudioFormat.Read(audioFile, out float seconds);
-        if (kind == SongAudioKind.None) return ImportResult.Refused($"'{Path.GetFileName(audioFile)}' is not a readable OGG Vorbis or MP3 file");
+        if (AudioFormat.Check(audioFile, ChartLimits.MAX_SONG_SECONDS, out var kind, out float seconds) is { } audioProblem)
+            return ImportResult.Refused(audioProblem);
 
         string songPath = Path.Combine(workspace.SongsFolder, id + AudioFormat.ExtensionOf(kind));
         string chartPath = workspace.ChartPathOf(id);
@@ -39,7 +39,7 @@ public static class SongImport
         try
         {
             Directory.CreateDirectory(workspace.SongsFolder);
-            ProfileFile.WriteAtomically(songPath, File.ReadAllBytes(audioFile));
+            Copy(audioFile, songPath);
         }
         catch (Exception e) when (ProfileFile.IsFileError(e))
         {
@@ -81,6 +81,27 @@ public static class SongImport
         string title = text.ToString().Trim();
         if (title.Length > SongList.MAX_TITLE_LENGTH) title = title[..SongList.MAX_TITLE_LENGTH].TrimEnd();
         return title.Length > 0 ? title : fallback;
+    }
+
+    /// <summary>Copies a block at a time (a song can be large) through a side file, so a half copy never takes the song's name.</summary>
+    private static void Copy(string from, string to)
+    {
+        string temp = to + ProfileFile.TEMP_SUFFIX;
+        try
+        {
+            using (var source = new FileStream(from, FileMode.Open, FileAccess.Read, FileShare.Read, 64 * 1024, FileOptions.SequentialScan))
+            using (var target = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 64 * 1024))
+            {
+                source.CopyTo(target);
+                target.Flush(flushToDisk: true);
+            }
+            File.Move(temp, to, overwrite: false);
+        }
+        catch
+        {
+            Remove(temp);
+            throw;
+        }
     }
 
     private static void Remove(string path)

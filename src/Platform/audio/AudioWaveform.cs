@@ -73,6 +73,45 @@ public sealed class AudioWaveform
         }
         return new AudioWaveform(binsPerSecond, min, max);
     }
+
+    /// <summary>Folds interleaved samples into bins as they come, holding only the bins.</summary>
+    public sealed class Builder
+    {
+        private readonly int channels, sampleRate, binsPerSecond;
+        private readonly List<float> min = new(), max = new();
+
+        public Builder(int channels, int sampleRate, int binsPerSecond)
+        {
+            if (channels <= 0) throw new ArgumentOutOfRangeException(nameof(channels));
+            if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate));
+            if (binsPerSecond <= 0) throw new ArgumentOutOfRangeException(nameof(binsPerSecond));
+            this.channels = channels;
+            this.sampleRate = sampleRate;
+            this.binsPerSecond = binsPerSecond;
+        }
+
+        /// <summary>How many sample frames have been added.</summary>
+        public long Frames { get; private set; }
+
+        /// <summary>Adds whole frames of interleaved samples (-1..1); a trailing part frame is dropped.</summary>
+        public void Add(ReadOnlySpan<float> interleaved)
+        {
+            int frames = interleaved.Length / channels;
+            for (int f = 0; f < frames; f++)
+            {
+                float sum = 0f;
+                for (int c = 0; c < channels; c++) sum += interleaved[f * channels + c];
+                float v = Math.Clamp(sum / channels, -1f, 1f);
+                int bin = (int)(Frames * binsPerSecond / sampleRate);
+                while (min.Count <= bin) { min.Add(0f); max.Add(0f); }
+                if (v < min[bin]) min[bin] = v;
+                if (v > max[bin]) max[bin] = v;
+                Frames++;
+            }
+        }
+
+        public AudioWaveform Build() => new(binsPerSecond, min.ToArray(), max.ToArray());
+    }
 }
 
 /// <summary>Decodes a sound file's samples (for drawing, not for playing). Independent of any sound device.</summary>

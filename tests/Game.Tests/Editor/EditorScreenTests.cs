@@ -448,4 +448,30 @@ public class EditorScreenTests
         e.Click(EditorCommand.HideProblems);
         Assert.False(e.Screen.ShowsProblems);
     }
+    [Fact]
+    public void Picking_another_single_row_shows_it_in_the_inspector_and_its_steppers_change_that_row()
+    {
+        using var e = new EditorDriver();
+        e.Click(e.HandlePoint(4f));
+        Assert.Equal("Row at beat 4", e.Screen.Labels.Row);
+        e.Click(e.HandlePoint(6f));
+        Assert.Equal("Row at beat 6", e.Screen.Labels.Row);
+        Assert.Contains("Row at beat 6", e.Host.Renderer.TextsLastFrame);
+
+        e.Click(EditorCommand.VelocityUp);
+        Assert.Equal(7f, e.RowAt(4f).Velocity);
+        Assert.True(e.RowAt(6f).Velocity > 6.5f);
+    }
+
+    [Fact]
+    public void The_status_line_stops_saying_unsaved_once_the_chart_is_saved()
+    {
+        using var e = new EditorDriver();
+        e.Click(e.LanePoint(3, 10f));
+        Assert.Contains("unsaved", e.Screen.Labels.Summary);
+        e.Ctrl(Key.S);
+        Assert.False(e.Screen.Editor.IsDirty);
+        Assert.DoesNotContain("unsaved", e.Screen.Labels.Summary);
+        Assert.DoesNotContain(e.Host.Renderer.TextsLastFrame, t => t.Contains("unsaved"));
+    }
 }

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Xunit;
 using static Game.Tests.Editor.EditorWorld;
 
@@ -16,6 +17,8 @@ public class SongImportTests
     [InlineData("tone-1.25s-vbr-id3.mp3", "My Song (Final) ♫.ogg", "my-song-final-ogg", ".mp3")]
     [InlineData("tone-1.5s-22k.ogg", "Neon\nBloom\u0000", "neon-bloom", ".ogg")]
     [InlineData("tone-2s-mpeg2-notag.mp3", null, "tone-2s-mpeg2-notag", ".mp3")]
+    [InlineData("tone-1.25s-44k.ogg", "Ночная прогулка", "xn----7sbbl9afkaidkm5bycyh", ".ogg")]
+    [InlineData("tone-1s-mpeg1-notag.mp3", "東京 Night", "xn---night-om8i140o", ".mp3")]
     public void A_song_is_imported_under_a_safe_id_with_the_extension_of_its_contents(string fixture, string name, string id, string extension)
     {
         var data = NewFolder();
@@ -62,12 +65,110 @@ public class SongImportTests
 
         var data = NewFolder();
         var workspace = ChartWorkspace.InDataFolder(data);
-        foreach (var file in new[] { wav, text, cut, Path.Combine(source, "missing.ogg") })
+        foreach (var file in new[] { wav, text, cut })
         {
             var result = SongImport.Import(workspace, file, null, 120f, 0f);
             Assert.False(result.Imported, file);
             Assert.Contains("is not a readable OGG Vorbis or MP3 file", result.Problem);
         }
+        Assert.Empty(FilesUnder(data));
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int mkfifo(string path, uint mode);
+
+    [Theory]
+    [InlineData("missing", "'missing.ogg' does not exist")]
+    [InlineData("folder", "'tunes.ogg' is a folder, not an audio file")]
+    [InlineData("pipe", "'pipe.ogg' is empty or not a regular file")]
+    [InlineData("device", "'zero' is empty or not a regular file")]
+    public async Task A_path_that_is_no_audio_file_is_refused_saying_what_it_is_and_never_waited_on(string what, string problem)
+    {
+        var source = NewFolder();
+        Directory.CreateDirectory(source);
+        string path = what switch
+        {
+            "missing" => Path.Combine(source, "missing.ogg"),
+            "folder" => Directory.CreateDirectory(Path.Combine(source, "tunes.ogg")).FullName,
+            "pipe" => Path.Combine(source, "pipe.ogg"),
+            _ => "/dev/zero",
+        };
+        if (what == "pipe") Assert.Equal(0, mkfifo(path, Convert.ToUInt32("600", 8)));
+        var data = NewFolder();
+        // A pipe nobody writes to would block the import for good: the test must not hang with it.
+        var import = Task.Run(() => SongImport.Import(ChartWorkspace.InDataFolder(data), path, "name", 120f, 0f));
+        var result = await import.WaitAsync(TimeSpan.FromMinutes(2));
+        Assert.False(result.Imported);
+        Assert.Equal(problem, result.Problem);
+        Assert.Empty(FilesUnder(data));
+    }
+
+    /// <summary>The OGG fixture with one of its headers damaged, every page's checksum still right.</summary>
+    private static byte[] DamagedOgg(string header)
+    {
+        var file = File.ReadAllBytes(Fixture("tone-1.25s-44k.ogg"));
+        var pages = OggPages.Of(file);
+        if (header == "identification")
+        {
+            // Channels, rate, bitrates, block sizes and framing: random, the "vorbis" magic and version kept.
+            int packet = pages[0].Offset + pages[0].HeaderLength;
+            new Random(20).NextBytes(file.AsSpan(packet + 11, 19));
+            file[packet + 11] |= 1;
+            OggPages.Seal(file, pages[0]);
+        }
+        else
+        {
+            var page = pages[1];
+            var (offset, length) = OggPages.Packets(file, page).Single(p => file[p.Offset] == 5);
+            file.AsSpan(offset + 7, length - 7).Clear();
+            OggPages.Seal(file, page);
+        }
+        return file;
+    }
+
+    [Theory]
+    [InlineData("identification")]
+    [InlineData("setup")]
+    public void An_ogg_whose_headers_do_not_decode_is_refused(string header)
+    {
+        var source = NewFolder();
+        Directory.CreateDirectory(source);
+        string path = Path.Combine(source, "damaged.ogg");
+        File.WriteAllBytes(path, DamagedOgg(header));
+        var data = NewFolder();
+        var result = SongImport.Import(ChartWorkspace.InDataFolder(data), path, null, 120f, 0f);
+        Assert.False(result.Imported);
+        Assert.Equal("'damaged.ogg' is not a readable OGG Vorbis or MP3 file", result.Problem);
+        Assert.Empty(FilesUnder(data));
+    }
+
+    [Fact]
+    public void A_song_longer_than_a_chart_may_be_is_refused_without_reading_it_whole()
+    {
+        // 600 MB that claim an hour: the fixture's pages, a hole the file system keeps sparse, and its last page again
+        // with the granule position of an hour.
+        var file = File.ReadAllBytes(Fixture("tone-1.25s-44k.ogg"));
+        var last = OggPages.Of(file)[^1];
+        var tail = file.AsSpan(last.Offset, last.Length).ToArray();
+        OggPages.SetGranule(tail, OggPages.Of(tail)[0], 44100UL * 3600);
+        var source = NewFolder();
+        Directory.CreateDirectory(source);
+        string path = Path.Combine(source, "hour.ogg");
+        using (var stream = new FileStream(path, FileMode.CreateNew))
+        {
+            stream.Write(file, 0, last.Offset);
+            stream.SetLength(600L << 20);
+            stream.Position = stream.Length;
+            stream.Write(tail);
+        }
+
+        var data = NewFolder();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var result = SongImport.Import(ChartWorkspace.InDataFolder(data), path, null, 120f, 0f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.False(result.Imported);
+        Assert.Equal("'hour.ogg' plays 1:00:00, longer than a chart may be (30:00)", result.Problem);
+        Assert.InRange(allocated, 0, 16L << 20);
         Assert.Empty(FilesUnder(data));
     }
 
@@ -110,6 +211,9 @@ public class SongImportTests
     [InlineData("a--b", false)]
     [InlineData("-a", false)]
     [InlineData("", false)]
+    [InlineData("xn----7sbbl9afkaidkm5bycyh", true)]
+    [InlineData("xn--", false)]
+    [InlineData("xn----7SBBL9AFKAIDKM5BYCYH", false)]
     public void Only_song_ids_name_files(string id, bool valid)
     {
         Assert.Equal(valid, SongId.IsValid(id));

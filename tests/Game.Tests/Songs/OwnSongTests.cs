@@ -117,6 +117,23 @@ public class OwnSongTests
         }
     }
 
+    [Fact]
+    public void A_song_whose_chart_has_nothing_yet_opens_in_the_editor_though_the_menu_leaves_it_out()
+    {
+        var data = NewData();
+        var import = SongImport.Import(ChartWorkspace.InDataFolder(data), Fixture(FIXTURE), "Later", 120f, 0f);
+        Assert.True(import.Imported, import.Problem);
+        using var host = GameHarness.Create(dataDir: data);
+        GameBoot.Start(host.Engine, null, editorSong: "later");
+        host.Step(2);
+        var screen = host.Engine.FindFirst<EditorScreen>();
+        Assert.NotNull(screen);
+        Assert.Equal("later", screen.Launch.SongId);
+        Assert.Equal(import.ChartPath, screen.Editor.Path);
+        Assert.False(host.Logged("There is no song", LogLevel.Warning));
+        Assert.Null(Persistent.Instance.AudioManager.FindSong("later"));
+    }
+
     public static IEnumerable<object[]> HostileLists() => new[]
     {
         new object[] { "{ not json", "data folder songs.json: not valid JSON" },

@@ -47,7 +47,7 @@ public sealed partial class EditorScreen
         var report = check.Completion.Result;
         FairnessReport = report;
         SelectedLoss = -1;
-        labelsRevision = -1;
+        labelsFresh = false;
         if (report.Cancelled) Status("Fairness check cancelled");
         else if (report.Warning != null) Status(report.Warning);
         else if (report.IsFair) Status("Fair: the autopilot played to the end without losing a life");

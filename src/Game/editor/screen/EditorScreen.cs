@@ -57,8 +57,8 @@ public sealed partial class EditorScreen : UIGraphic
     private readonly List<EditorButton> buttons = new();
     private readonly List<double> taps = new();
     private readonly EditorLabels labels = new();
-    private long labelsRevision = -1;
-    private int labelsKey = -1;
+    private bool labelsFresh;
+    private LabelsKey labelsKey;
     private AudioClip tick;
     // Where the preview was last frame, to tick on the beats crossed since.
     private float previewBeat;
@@ -446,15 +446,18 @@ public sealed partial class EditorScreen : UIGraphic
 
     // ---- buttons and labels ----
 
+    // Everything the labels and buttons are made from; compared whole, so no change can hide behind another.
+    private readonly record struct LabelsKey(ChartEditor Editor, long Version, FairnessReport Fairness, float Width, float Height, int Snap, int Tool,
+        int Lane, ElementId? Message, bool Recovery, ImmutableArray<ChartProblem> Problems, ImmutableArray<ChartProblem> Warnings, bool Metronome,
+        bool Previewing, bool Typing, bool ItemMode, int Template, TypingFor TypingFor, FairnessReport Report, int Loss, TapFit? Tap);
+
     private void RebuildButtons(EditorLayout layout)
     {
-        long revision = Editor.History.Revision;
-        int key = HashCode.Combine(layout.Screen.Width, layout.Screen.Height, Snap.Divisor, Tool, SelectedLane, Editor.Selection.Length,
-            HashCode.Combine(SelectedMessage, RecoveryOffer != null, Problems.Length, Warnings.Length, MetronomeOn, Previewing, TypingText != null));
-        key = HashCode.Combine(key, ItemMode, TemplateIndex, Editor.ItemSelection.Length, Editor.ItemSelection.IsEmpty ? 0 : Editor.ItemSelection[0].Value,
-            TypingFor, FairnessReport, SelectedLoss);
-        if (revision == labelsRevision && key == labelsKey && buttons.Count > 0) return;
-        labelsRevision = revision;
+        var key = new LabelsKey(Editor, Editor.Version, Editor.FairnessOfCurrent, layout.Screen.Width, layout.Screen.Height, Snap.Divisor, Tool,
+            SelectedLane, SelectedMessage, RecoveryOffer != null, Problems, Warnings, MetronomeOn, Previewing, TypingText != null, ItemMode,
+            TemplateIndex, TypingFor, FairnessReport, SelectedLoss, LastTap);
+        if (labelsFresh && key == labelsKey && buttons.Count > 0) return;
+        labelsFresh = true;
         labelsKey = key;
         labels.Update(this);
         EditorButtons.Build(this, layout, buttons);

@@ -57,6 +57,42 @@ public class WaveformTests
         Assert.Equal(0f, w.PeakBetween(5.0, 6.0));
     }
 
+    [Theory]
+    [InlineData("tone-1.25s-44k.ogg")]
+    [InlineData("tone-1.5s-22k.ogg")]
+    [InlineData("tone-1s-mpeg1-notag.mp3")]
+    [InlineData("tone-1.25s-vbr-id3.mp3")]
+    public void The_window_decoder_outlines_ogg_and_mp3_as_long_as_they_play(string fixture)
+    {
+        string path = AudioFixtures.Path(fixture);
+        Assert.True(AudioFileInfo.TryReadDuration(path, out float seconds));
+        var w = new Lumora.Platform.Raylib.RaylibAudioDecoder().DecodeWaveform(path, 100);
+        Assert.NotNull(w);
+        Assert.InRange(w.Seconds, seconds - 0.1f, seconds + 0.1f);
+        Assert.True(w.Loudest > 0.5f, $"loudest {w.Loudest}");
+    }
+
+    [Fact]
+    public void A_long_song_is_outlined_holding_only_its_outline()
+    {
+        // Three minutes of the one-second tone's frames back to back.
+        var frames = File.ReadAllBytes(AudioFixtures.Path("tone-1s-mpeg1-notag.mp3"));
+        string dir = Frame.GameHarness.NewDataDirectory();
+        Directory.CreateDirectory(dir);
+        string path = Path.Combine(dir, "long.mp3");
+        using (var file = File.Create(path)) for (int i = 0; i < 180; i++) file.Write(frames);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        AudioWaveform w;
+        using (var audio = CompressedAudio.Open(path)) w = audio.Waveform(100);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(AudioFileInfo.TryReadDuration(path, out float seconds));
+        Assert.True(seconds > 180f, $"{seconds} s");
+        Assert.InRange(w.Seconds, seconds - 0.1f, seconds + 0.1f);
+        // The samples alone would take 180 s x 44100 x 4 bytes (32 MB).
+        Assert.InRange(allocated, 0, 8L << 20);
+    }
+
     [Fact]
     public void Files_that_are_not_pcm_wav_give_no_outline()
     {
