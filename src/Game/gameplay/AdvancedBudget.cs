@@ -7,13 +7,14 @@ using Korvan.Utils;
 /// What an advanced chart may put in the field: hazards made in one physics step and hazards alive at
 /// once, counted from the parsed items as the scheduler and the spawners will make them. Without it a
 /// short file of big bursts on one beat, or a bullet field with a tiny interval, stalls the game or fills
-/// its memory. The bounds are what the bullet benchmark shows the engine keeps at its step rate with;
-/// <see cref="HazardBudget"/> holds them at run time too.
+/// its memory. The bounds come from the benchmark's hostile section: a chart packed up to them keeps the
+/// step rate far above the bullet goal, its worst step inside a 60 fps frame, and its peak memory within
+/// 1.5 times a shipped advanced song's. <see cref="HazardBudget"/> holds them at run time too.
 /// </summary>
 public static class AdvancedBudget
 {
-    /// <summary>Hazard objects (spawners, bullets, circles, beams, trail pieces) alive at once.</summary>
-    public const int MAX_ALIVE = 10_000;
+    /// <summary>Hazard objects (spawners, bullets, circles, beams, trail pieces) alive at once; memory, not speed, sets it.</summary>
+    public const int MAX_ALIVE = 5_000;
     /// <summary>Hazard objects made within one physics step.</summary>
     public const int MAX_PER_STEP = 2_000;
     /// <summary>The engine's physics step.</summary>
@@ -85,13 +86,19 @@ public static class AdvancedBudget
         }
         if (Peak(made, MAX_PER_STEP) is { } step)
             throw new ChartException($"{name}: advanced item {step.Span.Item}, {step.Span.Field}: {ChartLimits.Show(step.Total)} hazards would come out in one physics step " +
-                $"(at {ChartLimits.Show(step.Span.At)} s){Others(step)}; at most {MAX_PER_STEP} may");
+                $"(at {ChartLimits.Show(step.Span.At)} s){Others(made, step.Span)}; at most {MAX_PER_STEP} may");
         if (Peak(alive, MAX_ALIVE) is { } crowd)
             throw new ChartException($"{name}: advanced item {crowd.Span.Item}, {crowd.Span.Field}: {ChartLimits.Show(crowd.Total)} hazards would be alive at once " +
-                $"(at {ChartLimits.Show(crowd.Span.At)} s){Others(crowd)}; at most {MAX_ALIVE} may");
+                $"(at {ChartLimits.Show(crowd.Span.At)} s){Others(alive, crowd.Span)}; at most {MAX_ALIVE} may");
     }
 
-    private static string Others((Span Span, double Total) peak) => peak.Total > peak.Span.Count ? " with the items around it" : "";
+    /// <summary>Whether other items share the moment the bound is passed, for the refusal's wording.</summary>
+    private static string Others(List<Span> spans, Span crossing)
+    {
+        foreach (var s in spans)
+            if (s.Item != crossing.Item && s.From <= crossing.From && s.To >= crossing.From) return " with the items around it";
+        return "";
+    }
 
     /// <summary>
     /// How long a bullet made somewhere in the rectangle lives at most: until it is past the field's reach

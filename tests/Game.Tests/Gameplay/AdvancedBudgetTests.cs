@@ -36,9 +36,9 @@ public class AdvancedBudgetTests
     [InlineData("bursts till memory runs out", "hostile.json: advanced item 5, NumberOfBullets: 2166 hazards would come out in one physics step (at 4 s) with the items around it; at most 2000 may")]
     [InlineData("circle fields on one beat", "hostile.json: advanced item 9, NumberOfCircles: 2010 hazards would come out in one physics step (at 4 s) with the items around it; at most 2000 may")]
     [InlineData("lasers on one beat", "hostile.json: advanced item 1000, Order: 2001 hazards would come out in one physics step (at 4 s) with the items around it; at most 2000 may")]
-    [InlineData("a burst every beat", "hostile.json: advanced item 27, NumberOfBullets: 10081 hazards would be alive at once (at 17.5 s) with the items around it; at most 10000 may")]
+    [InlineData("a burst every beat", "hostile.json: advanced item 13, NumberOfBullets: 5041 hazards would be alive at once (at 10.5 s) with the items around it; at most 5000 may")]
     [InlineData("a field firing each 1e-30 beat for 1e30", "hostile.json: advanced item 0, SpawnRate: 4E+28 hazards would come out in one physics step (at 4.02 s); at most 2000 may")]
-    [InlineData("a plausible dense field", "hostile.json: advanced item 0, SpawnRate: 64001 hazards would be alive at once (at 4.02 s); at most 10000 may")]
+    [InlineData("a plausible dense field", "hostile.json: advanced item 0, SpawnRate: 64001 hazards would be alive at once (at 4.02 s); at most 5000 may")]
     [InlineData("a trail dropping each 1e-30 beat", "hostile.json: advanced item 0, DeltaDuration: 4E+28 hazards would come out in one physics step (at 4 s); at most 2000 may")]
     public void A_chart_that_would_flood_the_field_is_refused_naming_the_item_and_the_bound(string chart, string message)
     {
