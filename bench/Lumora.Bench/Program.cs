@@ -10,6 +10,7 @@ public static class Program
     {
         CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+        if (args.Length == 2 && args[0] == HostileBench.CHILD) return HostileBench.PlayChild(args[1]);
 #if DEBUG
         Console.WriteLine("warning: Debug build; run with -c Release for meaningful figures");
 #endif
@@ -22,6 +23,7 @@ public static class Program
             ("fairness check", FairnessBench.Run),
             ("chart clock and music", SyncBench.Run),
             ("bullets and layers", BulletBench.Run),
+            ("hostile charts", HostileBench.Run),
             ("instantiate and destroy", CloneBench.Run),
             ("mass removal", DestroyBench.Run),
             ("chart editor", EditorBench.Run),

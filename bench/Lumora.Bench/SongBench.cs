@@ -159,7 +159,7 @@ public static class SongBench
     }
 
     /// <summary>The song's own audio: the built-in clip, or the content server's file for a downloadable song.</summary>
-    private static AudioClip ClipOf(Engine engine, SongData song)
+    internal static AudioClip ClipOf(Engine engine, SongData song)
     {
         if (song.IsBuiltIn) return engine.Resources.LoadAudioClip(song.ClipResource);
         string served = Path.Combine(AppContext.BaseDirectory, "assets", "server", ContentServer.FOLDER, song.NameOnCloud + SongStorage.ExtensionMp3);

@@ -98,7 +98,11 @@ public static class HazardTemplates
     private static void MakeHazard(GameObject root)
     {
         root.Tag = "Block";
+        Counted(root);
     }
+
+    /// <summary>Counts the clones among the hazards the field holds at once.</summary>
+    private static void Counted(GameObject root) => root.AddComponent<HazardTally>();
 
     // ---- parts ----
 
@@ -142,6 +146,7 @@ public static class HazardTemplates
         var circle = GameplayTemplates.Reused(engine, BuildCircle(engine));
         return engine.CreateTemplate(HazardKinds.CIRCLE_PART, root =>
         {
+            Counted(root);
             root.AddComponent<CompositSpawner>().ThingToSpawn = circle;
             float d = CIRCLE_RADIUS * 2f;
             // The dark band under the outline lets it stand off pink and purple backdrops.
@@ -179,6 +184,7 @@ public static class HazardTemplates
     /// <summary>An ember a trail field drops: it drifts the way the last volley flew and fades. It does not hurt.</summary>
     public static GameObject BuildTrailPiece(Engine engine) => engine.CreateTemplate(HazardKinds.TRAIL_PART, root =>
     {
+        Counted(root);
         root.AddComponent<Bullet>().Speed = 0.6f;
         root.AddComponent<DestroyByTime>().Delay = TRAIL_PIECE_SECONDS;
         Circle(root, 0.14f, TRAIL_NEON.WithAlpha(0.7f), WARNING_ORDER);
@@ -193,6 +199,7 @@ public static class HazardTemplates
 
     public static GameObject BuildBurst(Engine engine) => engine.CreateTemplate(HazardKinds.BURST, root =>
     {
+        Counted(root);
         root.AddComponent<BulletSpawner>();
         Circle(Child(root, "Halo"), 0.9f, BULLET_NEON.WithAlpha(0.14f), WARNING_ORDER);
         var core = Circle(Child(root, "Core"), 0.36f, Color.Lerp(BULLET_NEON, Color.White, 0.5f), WARNING_ORDER + 2).Glowing(0.16f, BULLET_NEON.WithAlpha(0.7f));
@@ -204,6 +211,7 @@ public static class HazardTemplates
 
     public static GameObject BuildLaserSpawner(Engine engine) => engine.CreateTemplate(HazardKinds.LASER, root =>
     {
+        Counted(root);
         root.AddComponent<LaserSpawner>();
         // A dark edge under the guide and a white core in the fill keep the line readable on warm backdrops.
         Shape(Child(root, "Edge"), ShapeKind2D.Rectangle, new Vector2(0.09f, BEAM_SIZE.Y), WARNING_EDGE, WARNING_ORDER - 1);
@@ -219,12 +227,14 @@ public static class HazardTemplates
 
     public static GameObject BuildCircleField(Engine engine) => engine.CreateTemplate(HazardKinds.CIRCLE_FIELD, root =>
     {
+        Counted(root);
         var field = root.AddComponent<CircleField>();
         field.MinScale = field.MaxScale = 1f;
     });
 
     public static GameObject BuildBulletField(Engine engine, bool trail) => engine.CreateTemplate(trail ? HazardKinds.TRAIL_FIELD : HazardKinds.BULLET_FIELD, root =>
     {
+        Counted(root);
         root.AddComponent<BulletFieldSpawner>();
         var line = root.AddComponent<LineRenderer>();
         line.StartWidth = line.EndWidth = 0.05f;

@@ -118,6 +118,9 @@ public sealed class GameContext : IDisposable
     /// <summary>The song menu's tab on show: 0 all songs, 1 favourites; kept across scene loads.</summary>
     public int MenuTabIndex { get; set; }
 
+    /// <summary>The advanced hazards alive and made this step, against their bounds.</summary>
+    public HazardBudget Hazards { get; } = new();
+
     /// <summary>How far the gameplay camera may travel up and down, from the latest camera fit.</summary>
     public float TopVerticalDelta { get; set; }
     public float BottomVerticalDelta { get; set; }

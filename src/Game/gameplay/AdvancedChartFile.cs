@@ -49,6 +49,7 @@ public static class AdvancedChartFile
                 items.Add(parsed);
             }
         }
+        AdvancedBudget.Check(name, tempo, offset, deltaOffset, items);
         return new AdvancedChart
         {
             Tempo = tempo,

@@ -44,7 +44,7 @@ public class Note2 : Component, IComparable
 
     public void IfCircleField(float beatDuration)
     {
-        if (ThingToSpawn == null || ThingToSpawn.GetComponent<CircleField>() == null) return;
+        if (ThingToSpawn == null || ThingToSpawn.GetComponent<CircleField>() == null || !Admitted()) return;
         var made = Instantiate(ThingToSpawn, Position);
         var field = made != null ? made.GetComponent<CircleField>() : null;
         if (field == null) return;
@@ -59,7 +59,7 @@ public class Note2 : Component, IComparable
 
     public void IfBulletSpawner(float beatDuration)
     {
-        if (ThingToSpawn == null || ThingToSpawn.GetComponent<BulletSpawner>() == null) return;
+        if (ThingToSpawn == null || ThingToSpawn.GetComponent<BulletSpawner>() == null || !Admitted()) return;
         var made = Instantiate(ThingToSpawn, Position);
         var burst = made != null ? made.GetComponent<BulletSpawner>() : null;
         if (burst == null) return;
@@ -72,7 +72,7 @@ public class Note2 : Component, IComparable
 
     public void IfLaserSpawner(float beatDuration)
     {
-        if (ThingToSpawn == null || ThingToSpawn.GetComponent<LaserSpawner>() == null) return;
+        if (ThingToSpawn == null || ThingToSpawn.GetComponent<LaserSpawner>() == null || !Admitted()) return;
         var made = Instantiate(ThingToSpawn);
         var laser = made != null ? made.GetComponent<LaserSpawner>() : null;
         if (laser == null) return;
@@ -85,7 +85,7 @@ public class Note2 : Component, IComparable
 
     public void IfBulletFieldSpawner(float beatDuration)
     {
-        if (ThingToSpawn == null || ThingToSpawn.GetComponent<BulletFieldSpawner>() == null) return;
+        if (ThingToSpawn == null || ThingToSpawn.GetComponent<BulletFieldSpawner>() == null || !Admitted()) return;
         var made = Instantiate(ThingToSpawn, Position);
         var field = made != null ? made.GetComponent<BulletFieldSpawner>() : null;
         if (field == null) return;
@@ -103,6 +103,9 @@ public class Note2 : Component, IComparable
         trail.ThingToSpawn = Trail;
         trail.DeltaDuration = DeltaDuration * beatDuration;
     }
+
+    /// <summary>Whether the field's bounds let one more hazard be made now.</summary>
+    private bool Admitted() => HazardBudget.Of(Engine).Admit(Engine, 1) > 0;
 
     public int CompareTo(object obj)
     {

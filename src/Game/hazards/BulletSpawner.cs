@@ -14,10 +14,11 @@ public sealed class BulletSpawner : DelayedHazard
     protected override void Strike()
     {
         Transform.Rotation += DeltaAngles;
+        int allowed = HazardBudget.Of(Engine).Admit(Engine, NumberOfBullets);
         for (int i = 0; i < NumberOfBullets; i++)
         {
-            // While a scene unloads nothing new is made.
-            var b = Bullet != null ? Instantiate(Bullet, Transform.Position, Transform.Rotation) : null;
+            // While a scene unloads nothing new is made; past the field's bounds the ring's tail is not.
+            var b = Bullet != null && i < allowed ? Instantiate(Bullet, Transform.Position, Transform.Rotation) : null;
             var bullet = b != null ? b.GetComponent<global::Bullet>() : null;
             if (bullet != null) bullet.Speed = BulletSpeed;
             Transform.Rotation += 360f / NumberOfBullets;

@@ -23,6 +23,7 @@ public class CircleField : Component
         yield return Wait.EndOfFrame;
         int n = NumberOfCircles;
         if (!RandomPosition) n = Math.Min(n, Position?.Length ?? 0);
+        n = HazardBudget.Of(Engine).Admit(Engine, n);
         var cam = Camera.Main;
         for (int i = 0; i < n; i++)
         {

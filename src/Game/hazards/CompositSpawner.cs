@@ -7,7 +7,7 @@ public class CompositSpawner : DelayedHazard
 
     public virtual void Spawn()
     {
-        var made = ThingToSpawn != null ? Instantiate(ThingToSpawn, Transform.Position) : null;
+        var made = ThingToSpawn != null && HazardBudget.Of(Engine).Admit(Engine, 1) > 0 ? Instantiate(ThingToSpawn, Transform.Position) : null;
         if (made != null) made.Transform.LocalScale = Transform.LocalScale;
     }
 

@@ -5,10 +5,13 @@ namespace Korvan.Utils
     /// <summary>Removes its object once it has left the play field by more than two units on any side.</summary>
     public class DestroyByMovingOutside : Component
     {
+        /// <summary>How far from the middle, on each axis, an object may be before it goes.</summary>
+        public const float REACH_X = 5f, REACH_Y = 8f;
+
         protected override void Update()
         {
             var p = Transform.Position;
-            if (p.X < -5f || p.X > 5f || p.Y < -8f || p.Y > 8f) Destroy(GameObject);
+            if (p.X < -REACH_X || p.X > REACH_X || p.Y < -REACH_Y || p.Y > REACH_Y) Destroy(GameObject);
         }
     }
 }

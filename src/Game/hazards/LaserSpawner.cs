@@ -10,7 +10,7 @@ public sealed class LaserSpawner : DelayedHazard
 
     protected override void Strike()
     {
-        var made = Laser != null ? Instantiate(Laser, Transform.Position, Transform.Rotation) : null;
+        var made = Laser != null && HazardBudget.Of(Engine).Admit(Engine, 1) > 0 ? Instantiate(Laser, Transform.Position, Transform.Rotation) : null;
         if (made != null) made.Transform.LocalScale = Transform.LocalScale;
         HazardShock.Zero();
     }

@@ -1,3 +1,4 @@
+using System;
 using System.Collections;
 using Lumora.Platform;
 
@@ -9,14 +10,37 @@ public class TrailSpawn : Component
 
     protected override void Start() => StartRoutine(Drop());
 
+    // Drops keep to the physics clock, as the bullet field's volleys do: as many whatever the frame rate.
     private IEnumerator Drop()
     {
-        var interval = Wait.Seconds(DeltaDuration);
+        var budget = HazardBudget.Of(Engine);
+        var step = Wait.FixedStep;
+        double dropped = 1;
+        Make(budget);
+        yield return step;
+        // The step it was made in: the first wait ends one step later.
+        double begun = Time.TimeAsDouble - Time.FixedDeltaTime;
         while (true)
         {
-            var made = ThingToSpawn != null ? Instantiate(ThingToSpawn, Transform.Position, Transform.Rotation) : null;
-            if (made != null) made.Transform.LocalScale = Transform.LocalScale;
-            yield return interval;
+            double due = DeltaDuration > 0f ? Math.Floor((Time.TimeAsDouble - begun + 1e-4) / DeltaDuration) + 1 : double.PositiveInfinity;
+            while (dropped < due)
+            {
+                dropped++;
+                if (!Make(budget))
+                {
+                    dropped = due;
+                    break;
+                }
+            }
+            yield return step;
         }
+    }
+
+    private bool Make(HazardBudget budget)
+    {
+        if (budget.Admit(Engine, 1) == 0) return false;
+        var made = ThingToSpawn != null ? Instantiate(ThingToSpawn, Transform.Position, Transform.Rotation) : null;
+        if (made != null) made.Transform.LocalScale = Transform.LocalScale;
+        return true;
     }
 }
