@@ -25,7 +25,7 @@ public class AdvancedBudgetTests
         "a burst every beat" => Chart(1, "X").Replace("X", string.Join(", ", Enumerable.Range(0, 60).Select(b =>
             $"{{ \"Order\": {8 + b}, \"Template\": \"Burst\", \"NumberOfBullets\": 360 }}"))),
         "a field firing each 1e-30 beat for 1e30" => Chart(1, "{ \"Order\": 8, \"Template\": \"BulletField\", \"SpawnRate\": 1e-30, \"Lifetime\": 1e30, \"Number\": 1 }"),
-        "a plausible dense field" => Chart(1, "{ \"Order\": 8, \"Template\": \"BulletField\", \"SpawnRate\": 0.05, \"Number\": 200, \"Lifetime\": 16, " +
+        "a plausible dense field" => Chart(1, "{ \"Order\": 8, \"Template\": \"BulletField\", \"SpawnRate\": 0.25, \"Number\": 200, \"Lifetime\": 16, " +
             "\"BulletSpeed\": 2, \"MinBound\": [-3, -6], \"MaxBound\": [3, 6], \"MinAngle\": 0, \"MaxAngle\": 360 }"),
         "a trail dropping each 1e-30 beat" => Chart(1, "{ \"Order\": 8, \"Template\": \"TrailField\", \"DeltaDuration\": 1e-30, \"Lifetime\": 4 }"),
         _ => throw new ArgumentException(name),
@@ -37,9 +37,9 @@ public class AdvancedBudgetTests
     [InlineData("circle fields on one beat", "hostile.json: advanced item 9, NumberOfCircles: 2010 hazards would come out in one physics step (at 4 s) with the items around it; at most 2000 may")]
     [InlineData("lasers on one beat", "hostile.json: advanced item 1000, Order: 2001 hazards would come out in one physics step (at 4 s) with the items around it; at most 2000 may")]
     [InlineData("a burst every beat", "hostile.json: advanced item 13, NumberOfBullets: 5041 hazards would be alive at once (at 10.5 s) with the items around it; at most 5000 may")]
-    [InlineData("a field firing each 1e-30 beat for 1e30", "hostile.json: advanced item 0, SpawnRate: 4E+28 hazards would come out in one physics step (at 4.02 s); at most 2000 may")]
-    [InlineData("a plausible dense field", "hostile.json: advanced item 0, SpawnRate: 64001 hazards would be alive at once (at 4.02 s); at most 5000 may")]
-    [InlineData("a trail dropping each 1e-30 beat", "hostile.json: advanced item 0, DeltaDuration: 4E+28 hazards would come out in one physics step (at 4 s); at most 2000 may")]
+    [InlineData("a field firing each 1e-30 beat for 1e30", "hostile.json: advanced item 0, Lifetime: must be 0 to 256 beats (got 1E+30)")]
+    [InlineData("a plausible dense field", "hostile.json: advanced item 0, SpawnRate: 12801 hazards would be alive at once (at 4.02 s); at most 5000 may")]
+    [InlineData("a trail dropping each 1e-30 beat", "hostile.json: advanced item 0, DeltaDuration: must be 0.0625 to 256 beats (got 1E-30)")]
     public void A_chart_that_would_flood_the_field_is_refused_naming_the_item_and_the_bound(string chart, string message)
     {
         var e = Assert.Throws<ChartException>(() => ChartFile.Parse(Hostile(chart), "hostile.json", blockTemplateCount: 4));

@@ -40,11 +40,12 @@ public class ChartFileTests
     }
 
     [Theory]
-    [InlineData("\"Rows\": [", "{\"Order\":0,\"Velocity\":7}", "]", "cap.json: 20001 rows; a chart may hold at most 20000")]
-    [InlineData("\"Advanced\": { \"Items\": [", "{\"Order\":0,\"Template\":\"Laser\"}", "] }", "cap.json: Advanced, Items: at most 20000 items (got 20001)")]
+    [InlineData("\"Rows\": [", "{\"Order\":#,\"Velocity\":7}", "]", "cap.json: 20001 rows; a chart may hold at most 20000")]
+    [InlineData("\"Advanced\": { \"Items\": [", "{\"Order\":#,\"Template\":\"Laser\"}", "] }", "cap.json: Advanced, Items: at most 20000 items (got 20001)")]
     public void One_plain_entry_past_the_count_cap_is_refused_by_the_count_not_the_size(string open, string entry, string close, string message)
     {
-        string Chart(int count) => "{\"Tempo\":120," + open + string.Join(",", Enumerable.Repeat(entry, count)) + close + "}";
+        // Ten entries a beat: inside a song's length, and no more at once than the field holds.
+        string Chart(int count) => "{\"Tempo\":120," + open + string.Join(",", Enumerable.Range(0, count).Select(i => entry.Replace("#", (i / 10).ToString()))) + close + "}";
         string over = Chart(ChartLimits.MAX_ROWS + 1);
         Assert.True(over.Length <= ChartFile.MAX_CHART_CHARS, $"{over.Length} characters");
         Assert.Equal(message, Assert.Throws<ChartException>(() => ChartFile.Parse(over, "cap.json", 4)).Message);
