@@ -236,7 +236,7 @@ public sealed class ContentServer : IDisposable
         string prefix = "/" + FOLDER + "/";
         if (requestPath == null || !requestPath.StartsWith(prefix, StringComparison.Ordinal)) return null;
         string name = requestPath.Substring(prefix.Length);
-        if (!ServerAddress.IsPlainName(name) || !name.EndsWith(SongStorage.ExtensionMp3, StringComparison.OrdinalIgnoreCase)) return null;
+        if (!ServerAddress.IsPlainName(name) || !name.EndsWith(SongList.EXTENSION_MP3, StringComparison.OrdinalIgnoreCase)) return null;
         string folder = songFolder;
         string full = Path.GetFullPath(Path.Combine(folder, name));
         if (!string.Equals(Path.GetDirectoryName(full), folder, StringComparison.Ordinal)) return null;

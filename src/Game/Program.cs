@@ -35,6 +35,8 @@ public static class Program
             Console.Error.WriteLine($"Lumora: {problem}; it holds your progress, so the game cannot start without it (choose another folder with --data-dir DIR or LUMORA_DATA_DIR)");
             return 1;
         }
+        // The game reaches its editor only through what it is given here.
+        GameScenes.Editor = EditorEntry.Instance;
         return options.Headless ? RunHeadless(options) : RunWindow(options);
     }
 

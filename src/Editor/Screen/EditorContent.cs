@@ -4,7 +4,7 @@ using Lumora.Platform;
 /// <summary>The chart editor's scene: one full-screen canvas drawn and driven by the editor screen.</summary>
 public static class EditorContent
 {
-    public const string SCENE = "Editor";
+    public const string SCENE = SceneNames.EDITOR;
 
     public static void Register(SceneCatalog catalog)
     {

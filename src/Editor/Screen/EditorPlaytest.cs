@@ -9,7 +9,7 @@ using Lumora.Platform;
 /// </summary>
 public static class EditorPlaytest
 {
-    public const string SCENE = "Editor Playtest";
+    public const string SCENE = SceneNames.EDITOR_PLAYTEST;
 
     /// <summary>The run's chart and song, kept for the scene's builds (the practice restart builds it again).</summary>
     private sealed record Pending(Chart Chart, SongData Song);

@@ -55,19 +55,19 @@ public static class AdvancedBudget
                     Make(c, 1, "Order");
                     Live(c, strike, 1, "Order");
                     Make(strike, 1, "Order");
-                    Live(strike, strike + HazardTemplates.BEAM_SECONDS + STEP_SECONDS, 1, "Order");
+                    Live(strike, strike + FieldGeometry.BEAM_SECONDS + STEP_SECONDS, 1, "Order");
                     break;
                 case HazardKinds.CIRCLE_FIELD:
                     double n = it.RandomPosition ? it.NumberOfCircles : Math.Min(it.NumberOfCircles, it.Positions.Length);
                     Make(c, 1 + n, "NumberOfCircles");
                     Live(c, strike, 1 + n, "NumberOfCircles");
                     Make(strike, n, "NumberOfCircles");
-                    Live(strike, strike + HazardTemplates.CIRCLE_SECONDS + STEP_SECONDS, n, "NumberOfCircles");
+                    Live(strike, strike + FieldGeometry.CIRCLE_SECONDS + STEP_SECONDS, n, "NumberOfCircles");
                     break;
                 case HazardKinds.BULLET_FIELD:
                 case HazardKinds.TRAIL_FIELD:
                     double rate = it.SpawnRate * d, life = it.Lifetime * d, begins = c + STEP_SECONDS;
-                    double volleys = BulletFieldSpawner.VolleyCount(rate, life);
+                    double volleys = FieldGeometry.VolleyCount(rate, life);
                     double lastVolley = begins + Math.Min(life, (volleys - 1) * rate);
                     double bulletLife = BulletLife(it.MinBound, it.MaxBound, it.BulletSpeed);
                     Make(c, 1, "Order");
@@ -79,7 +79,7 @@ public static class AdvancedBudget
                         double every = it.DeltaDuration * d, until = begins + life + STEP_SECONDS;
                         double drops = Math.Floor((until - c) / every) + 1;
                         MakeOver(c, until, Math.Min(drops, Math.Floor(STEP_SECONDS / every) + 1), "DeltaDuration");
-                        Live(c, until + HazardTemplates.TRAIL_PIECE_SECONDS + STEP_SECONDS, Math.Min(drops, Math.Ceiling(HazardTemplates.TRAIL_PIECE_SECONDS / every) + 1), "DeltaDuration");
+                        Live(c, until + FieldGeometry.TRAIL_PIECE_SECONDS + STEP_SECONDS, Math.Min(drops, Math.Ceiling(FieldGeometry.TRAIL_PIECE_SECONDS / every) + 1), "DeltaDuration");
                     }
                     break;
             }
@@ -110,11 +110,11 @@ public static class AdvancedBudget
         foreach (float x in stackalloc[] { min.X, max.X })
             foreach (float y in stackalloc[] { min.Y, max.Y })
             {
-                double cx = Math.Min(Math.Abs(x), DestroyByMovingOutside.REACH_X), cy = Math.Min(Math.Abs(y), DestroyByMovingOutside.REACH_Y);
-                reach = Math.Max(reach, Math.Sqrt(Math.Pow(cx + DestroyByMovingOutside.REACH_X, 2) + Math.Pow(cy + DestroyByMovingOutside.REACH_Y, 2)));
+                double cx = Math.Min(Math.Abs(x), FieldGeometry.REACH_X), cy = Math.Min(Math.Abs(y), FieldGeometry.REACH_Y);
+                reach = Math.Max(reach, Math.Sqrt(Math.Pow(cx + FieldGeometry.REACH_X, 2) + Math.Pow(cy + FieldGeometry.REACH_Y, 2)));
             }
         double flight = STEP_SECONDS + reach / Math.Abs((double)speed);
-        return Math.Min(flight, HazardTemplates.BULLET_LIFETIME) + STEP_SECONDS;
+        return Math.Min(flight, FieldGeometry.BULLET_LIFETIME) + STEP_SECONDS;
     }
 
     /// <summary>The span whose start first takes the sum of overlapping spans past <paramref name="cap"/>, with that sum; null when none does.</summary>

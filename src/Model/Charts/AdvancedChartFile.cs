@@ -164,7 +164,7 @@ public static class AdvancedChartFile
     {
         var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var p in obj.EnumerateObject())
-            if (!seen.Add(p.Name)) throw new ChartException($"{where}, {Lumora.Platform.LogText.Clip(p.Name, 40)}: is given twice");
+            if (!seen.Add(p.Name)) throw new ChartException($"{where}, {ShownText.Clip(p.Name, 40)}: is given twice");
     }
 
     private static float Number(JsonElement obj, string field, string where, float fallback)
@@ -234,7 +234,7 @@ public static class AdvancedChartFile
     }
 
     /// <summary>A value as the file writes it (a text in its quotes, null as null), cut short for the message.</summary>
-    private static string Quote(JsonElement v) => Lumora.Platform.LogText.Clip(v.GetRawText(), 40);
+    private static string Quote(JsonElement v) => ShownText.Clip(v.GetRawText(), 40);
 
     private static string Show(float f) => f.ToString(CultureInfo.InvariantCulture);
 }

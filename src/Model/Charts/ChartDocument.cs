@@ -42,7 +42,7 @@ public sealed record EditorMessage(ElementId Id, float AppearAtOrder, string Tex
 public sealed record ChartDocument(float Tempo, float Offset, ImmutableArray<EditorRow> Rows, ImmutableArray<EditorMessage> Messages)
 {
     /// <summary>The block kinds the game's templates give (plain, wide, gravity, moving).</summary>
-    public const int BLOCK_TEMPLATES = GameplayTemplates.MOVING + 1;
+    public const int BLOCK_TEMPLATES = FieldGeometry.MOVING + 1;
     public const int MIDDLE_LANE = 5;
     public const float DEFAULT_VELOCITY = 7f;
 

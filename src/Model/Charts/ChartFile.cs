@@ -223,7 +223,7 @@ public static class ChartFile
         foreach (var p in obj.EnumerateObject())
         {
             if (!keepUnknown && Array.IndexOf(known, p.Name) < 0)
-                throw new ChartException($"{where}: unknown field '{Lumora.Platform.LogText.Clip(p.Name, 40)}' (known: {string.Join(", ", known)})");
+                throw new ChartException($"{where}: unknown field '{ShownText.Clip(p.Name, 40)}' (known: {string.Join(", ", known)})");
             count++;
         }
         if (count < 2) return;
@@ -232,7 +232,7 @@ public static class ChartFile
             if (!seen.Add(p.Name)) throw new ChartException($"{where}: {p.Name} is given twice");
     }
 
-    private static string Clip(JsonElement v) => Lumora.Platform.LogText.Clip(v.GetRawText(), 40);
+    private static string Clip(JsonElement v) => ShownText.Clip(v.GetRawText(), 40);
 
     private static string Show(float f) => ChartLimits.Show(f);
 }

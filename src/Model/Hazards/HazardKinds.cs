@@ -2,7 +2,6 @@ using System;
 using System.Collections.Generic;
 using System.Collections.Immutable;
 using System.Numerics;
-using Lumora.Platform;
 
 /// <summary>How a hazard moves once it is in the field, as a player (or the autopilot) would predict it.</summary>
 public enum HazardMotion
@@ -22,7 +21,7 @@ public enum HazardMotion
 /// <summary>
 /// One kind of hazard: a row obstacle of a format-1 chart (found by <see cref="TypeIndex"/>) or a hazard
 /// template of a format-2 chart (found by <see cref="Name"/>), with what the chart may set on it, how it
-/// is built, what it hits with and how it moves.
+/// is built from (see the runtime's hazard builders), what it hits with and how it moves.
 /// </summary>
 public sealed class HazardKind
 {
@@ -34,8 +33,6 @@ public sealed class HazardKind
     public ImmutableArray<string> Fields { get; init; } = ImmutableArray<string>.Empty;
     /// <summary>Format-2: the item fields that name a part template, with the part each uses by default.</summary>
     public ImmutableArray<(string Field, string Default)> Parts { get; init; } = ImmutableArray<(string, string)>.Empty;
-    /// <summary>Builds the kind's template once per engine (format-1 obstacles get the tutorial's danger sign).</summary>
-    public Func<Engine, GameObject, GameObject> Build { get; init; }
     /// <summary>The hit area of what finally strikes: a box (width, height) or, when <see cref="HitRadius"/> is above 0, a circle.</summary>
     public Vector2 HitSize { get; init; }
     public float HitRadius { get; init; }
@@ -79,18 +76,15 @@ public static class HazardKinds
     /// <summary>Part templates an item may name.</summary>
     public const string BULLET_PART = "Bullet", CIRCLE_PART = "Circle", BEAM_PART = "Beam", TRAIL_PART = "TrailPiece";
 
-    private static readonly Vector2 BLOCK_HIT = new(GameplayTemplates.PLAIN_WIDTH - 0.06f, GameplayTemplates.BLOCK_HEIGHT - 0.06f);
+    private static readonly Vector2 BLOCK_HIT = new(FieldGeometry.PLAIN_WIDTH - 0.06f, FieldGeometry.BLOCK_HEIGHT - 0.06f);
 
     /// <summary>Format-1 obstacles, by type index (the game manager's block list is built in this order).</summary>
     public static readonly ImmutableArray<HazardKind> Blocks = ImmutableArray.Create(
-        new HazardKind { Name = "Block", TypeIndex = GameplayTemplates.PLAIN, HitSize = BLOCK_HIT, Motion = HazardMotion.FallsWithRow,
-            Build = (e, sign) => GameplayTemplates.BuildPlain(e, sign) },
-        new HazardKind { Name = "Wide Block", TypeIndex = GameplayTemplates.WIDE, Motion = HazardMotion.FallsWithRow,
-            HitSize = new(GameplayTemplates.WIDE_WIDTH - 0.06f, GameplayTemplates.BLOCK_HEIGHT - 0.06f), Build = (e, sign) => GameplayTemplates.BuildWide(e, sign) },
-        new HazardKind { Name = "Gravity Block", TypeIndex = GameplayTemplates.GRAVITY, HitSize = BLOCK_HIT, Motion = HazardMotion.SlidesToWall,
-            Build = (e, sign) => GameplayTemplates.BuildGravity(e, sign) },
-        new HazardKind { Name = "Moving Block", TypeIndex = GameplayTemplates.MOVING, HitSize = BLOCK_HIT, Motion = HazardMotion.Sways,
-            Build = (e, sign) => GameplayTemplates.BuildMoving(e, sign) });
+        new HazardKind { Name = "Block", TypeIndex = FieldGeometry.PLAIN, HitSize = BLOCK_HIT, Motion = HazardMotion.FallsWithRow },
+        new HazardKind { Name = "Wide Block", TypeIndex = FieldGeometry.WIDE, Motion = HazardMotion.FallsWithRow,
+            HitSize = new(FieldGeometry.WIDE_WIDTH - 0.06f, FieldGeometry.BLOCK_HEIGHT - 0.06f) },
+        new HazardKind { Name = "Gravity Block", TypeIndex = FieldGeometry.GRAVITY, HitSize = BLOCK_HIT, Motion = HazardMotion.SlidesToWall },
+        new HazardKind { Name = "Moving Block", TypeIndex = FieldGeometry.MOVING, HitSize = BLOCK_HIT, Motion = HazardMotion.Sways });
 
     private static readonly ImmutableArray<string> FIELD_FIELDS = ImmutableArray.Create(
         "SpawnRate", "Number", "MinAngle", "MaxAngle", "MinBound", "MaxBound", "Lifetime", "BulletSpeed", "Bullet");
@@ -98,18 +92,16 @@ public static class HazardKinds
     /// <summary>Format-2 hazard templates, by chart name.</summary>
     public static readonly ImmutableArray<HazardKind> Templates = ImmutableArray.Create(
         new HazardKind { Name = BURST, Fields = ImmutableArray.Create("NumberOfBullets", "DeltaAngles", "BulletSpeed", "Bullet"),
-            Parts = ImmutableArray.Create((BULLET_PART, BULLET_PART)), HitRadius = HazardTemplates.BULLET_HIT_RADIUS, Motion = HazardMotion.Straight,
-            Build = (e, _) => HazardTemplates.BuildBurst(e) },
+            Parts = ImmutableArray.Create((BULLET_PART, BULLET_PART)), HitRadius = FieldGeometry.BULLET_HIT_RADIUS, Motion = HazardMotion.Straight },
         new HazardKind { Name = BULLET_FIELD, Fields = FIELD_FIELDS, Parts = ImmutableArray.Create((BULLET_PART, BULLET_PART)),
-            HitRadius = HazardTemplates.BULLET_HIT_RADIUS, Motion = HazardMotion.Straight, Build = (e, _) => HazardTemplates.BuildBulletField(e, trail: false) },
+            HitRadius = FieldGeometry.BULLET_HIT_RADIUS, Motion = HazardMotion.Straight },
         new HazardKind { Name = TRAIL_FIELD, Fields = FIELD_FIELDS.AddRange("DeltaDuration", "Trail"),
             Parts = ImmutableArray.Create((BULLET_PART, BULLET_PART), ("Trail", TRAIL_PART)),
-            HitRadius = HazardTemplates.BULLET_HIT_RADIUS, Motion = HazardMotion.Straight, Build = (e, _) => HazardTemplates.BuildBulletField(e, trail: true) },
+            HitRadius = FieldGeometry.BULLET_HIT_RADIUS, Motion = HazardMotion.Straight },
         new HazardKind { Name = CIRCLE_FIELD, Fields = ImmutableArray.Create("NumberOfCircles", "MinScale", "MaxScale", "RandomPosition", "Positions", "CircleSpawner"),
-            Parts = ImmutableArray.Create(("CircleSpawner", CIRCLE_PART)), HitRadius = HazardTemplates.CIRCLE_RADIUS, Motion = HazardMotion.Still,
-            Build = (e, _) => HazardTemplates.BuildCircleField(e) },
+            Parts = ImmutableArray.Create(("CircleSpawner", CIRCLE_PART)), HitRadius = FieldGeometry.CIRCLE_RADIUS, Motion = HazardMotion.Still },
         new HazardKind { Name = LASER, Fields = ImmutableArray.Create("Angles", "Laser"), Parts = ImmutableArray.Create((LASER_FIELD, BEAM_PART)),
-            HitSize = HazardTemplates.BEAM_SIZE, Motion = HazardMotion.Still, Build = (e, _) => HazardTemplates.BuildLaserSpawner(e) });
+            HitSize = FieldGeometry.BEAM_SIZE, Motion = HazardMotion.Still });
 
     private const string LASER_FIELD = "Laser";
 
@@ -118,7 +110,7 @@ public static class HazardKinds
     /// and up and down the world band the camera keeps to. Farther out nothing is ever seen or met.
     /// </summary>
     public const float PLACE_HALF_WIDTH = 4.5f;
-    public const float PLACE_HALF_HEIGHT = CameraResponsive.WORLD_TOP;
+    public const float PLACE_HALF_HEIGHT = FieldGeometry.WORLD_TOP;
     /// <summary>A turn either way; more says nothing a smaller angle does not.</summary>
     public const float MAX_TURN_DEGREES = 360f;
     /// <summary>
@@ -167,12 +159,8 @@ public static class HazardKinds
         return null;
     }
 
-    /// <summary>The part templates items may name: what each is built from.</summary>
-    public static readonly ImmutableArray<(string Name, Func<Engine, GameObject> Build)> PartTemplates = ImmutableArray.Create<(string, Func<Engine, GameObject>)>(
-        (BULLET_PART, HazardTemplates.BuildBullet),
-        (CIRCLE_PART, HazardTemplates.BuildCircleWarning),
-        (BEAM_PART, HazardTemplates.BuildBeam),
-        (TRAIL_PART, HazardTemplates.BuildTrailPiece));
+    /// <summary>The part templates items may name.</summary>
+    public static readonly ImmutableArray<string> PartTemplates = ImmutableArray.Create(BULLET_PART, CIRCLE_PART, BEAM_PART, TRAIL_PART);
 
     /// <summary>The format-2 template of that name, or null.</summary>
     public static HazardKind Template(string name)
@@ -186,7 +174,7 @@ public static class HazardKinds
 
     public static bool IsPart(string name)
     {
-        foreach (var p in PartTemplates) if (p.Name == name) return true;
+        foreach (var p in PartTemplates) if (p == name) return true;
         return false;
     }
 
@@ -195,9 +183,7 @@ public static class HazardKinds
 
     public static string PartNames()
     {
-        var names = new List<string>();
-        foreach (var p in PartTemplates) names.Add(p.Name);
-        return string.Join(", ", names);
+        return string.Join(", ", PartTemplates);
     }
 
     private static IEnumerable<string> NamesOf(ImmutableArray<HazardKind> kinds)

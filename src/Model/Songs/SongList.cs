@@ -3,7 +3,6 @@ using System.Collections.Generic;
 using System.IO;
 using System.Text.Json;
 using Korvan.Utils;
-using Lumora.Platform;
 
 /// <summary>Reads "songs.json", the catalogue's song list, and checks every entry.</summary>
 public static class SongList
@@ -23,26 +22,10 @@ public static class SongList
     private static readonly string[] FIELDS = { "ID", "Name", "Artist", "FileName", "FileExtension", "SceneName", "NameOnCloud", "Cost", "Status", "Difficulty", "Size", "Sha256", "Advanced" };
     /// <summary>Where the files of the content server's songs are authored, under the assets folder.</summary>
     public const string SERVER_FOLDER = "assets/server/Lumora/";
-
-    /// <summary>The songs that check out; every problem is logged with the file, the entry and the field.</summary>
-    public static List<SongData> Load(Engine engine, Func<string, bool> sceneExists)
-    {
-        // Too large to be a song list: not read into memory at all.
-        if (engine.Resources.PathOf(FILE) is { } path && File.Exists(path) && new FileInfo(path).Length > MAX_TEXT_LENGTH * 4L)
-        {
-            engine.Log.Error($"{FILE}: {new FileInfo(path).Length} bytes, more than a song list of {MAX_SONGS} songs needs; the catalogue is empty");
-            return new List<SongData>();
-        }
-        var text = engine.Resources.LoadText(FILE);
-        if (text == null)
-        {
-            engine.Log.Error($"{FILE}: not found; the catalogue is empty");
-            return new List<SongData>();
-        }
-        var songs = Parse(text, sceneExists, out var problems);
-        foreach (var p in problems) engine.Log.Error(p);
-        return songs;
-    }
+    /// <summary>The resource folder of the built-in songs' clips.</summary>
+    public const string SONG_RESOURCES = "Audio/Songs/";
+    /// <summary>The extension of the songs the content server serves.</summary>
+    public const string EXTENSION_MP3 = ".mp3";
 
     public static List<SongData> Parse(string json, Func<string, bool> sceneExists, out List<string> problems)
     {
@@ -106,7 +89,7 @@ public static class SongList
             Cost = Whole(e, "Cost", where),
             Difficulty = Whole(e, "Difficulty", where),
         };
-        where = $"{where} ('{LogText.Clip(song.ID, MAX_ID_LENGTH)}')";
+        where = $"{where} ('{ShownText.Clip(song.ID, MAX_ID_LENGTH)}')";
         if (song.ID.Length > MAX_ID_LENGTH || song.FileName.Length > MAX_ID_LENGTH || song.NameOnCloud.Length > MAX_ID_LENGTH || song.SceneName.Length > MAX_ID_LENGTH)
             throw new FormatException($"{where}: ID, FileName, NameOnCloud and SceneName may be at most {MAX_ID_LENGTH} characters");
         if (song.FileExtension.Length > 8) throw new FormatException($"{where}: FileExtension may be at most 8 characters");
@@ -123,13 +106,13 @@ public static class SongList
         if (!song.IsBuiltIn && !IsPlainName(song.NameOnCloud)) throw new FormatException($"{where}: NameOnCloud must be a plain name");
         if (!song.IsBuiltIn) ReadFileCheck(e, song, where);
         // A song plays in a chart's scene; a built-in one (the menu, the pause popup) cannot hold its run.
-        if (GameScenes.SceneNameProblem(song.SceneName) is { } sceneProblem) throw new FormatException($"{where}: SceneName: {sceneProblem}");
-        if (sceneExists != null && !sceneExists(song.SceneName)) throw new FormatException($"{where}: SceneName '{LogText.Clip(song.SceneName, MAX_ID_LENGTH)}' is not a scene of the game");
+        if (SceneNames.Problem(song.SceneName) is { } sceneProblem) throw new FormatException($"{where}: SceneName: {sceneProblem}");
+        if (sceneExists != null && !sceneExists(song.SceneName)) throw new FormatException($"{where}: SceneName '{ShownText.Clip(song.SceneName, MAX_ID_LENGTH)}' is not a scene of the game");
         if (song.Cost < 0 || song.Cost > MAX_COST) throw new FormatException($"{where}: Cost must be 0 to {MAX_COST} (got {song.Cost})");
         if (song.Difficulty < 0 || song.Difficulty > MAX_DIFFICULTY) throw new FormatException($"{where}: Difficulty must be 0 to {MAX_DIFFICULTY} (got {song.Difficulty})");
         var status = Text(e, "Status", where, "Unlocked");
         if (!Enum.TryParse(status, false, out SongStates state) || !Enum.IsDefined(state) || char.IsDigit(status[0]))
-            throw new FormatException($"{where}: Status must be Unlocked, LockedByAds, LockedByGems or Hidden (got '{LogText.Clip(status, 32)}')");
+            throw new FormatException($"{where}: Status must be Unlocked, LockedByAds, LockedByGems or Hidden (got '{ShownText.Clip(status, 32)}')");
         song.Status = state;
         if (state == SongStates.LockedByGems && song.Cost <= 0) throw new FormatException($"{where}: a song locked by gems needs a Cost above 0");
         // Last, so a text that cannot be read is reported as such rather than as the misspelling beside it.

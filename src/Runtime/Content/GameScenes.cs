@@ -8,23 +8,23 @@ using Lumora.Platform;
 public static class GameScenes
 {
     // The names other code loads, unloads and asks about; chart scenes are named by their chart id.
-    public const string STARTUP = "Startup";
-    public const string MENU = "Menu";
+    public const string STARTUP = SceneNames.STARTUP;
+    public const string MENU = SceneNames.MENU;
     /// <summary>The two-column menu for 3:4 screens (<see cref="CameraResponsive.IsTabletRatio"/>).</summary>
-    public const string MENU_IPAD = "Menu IPad";
-    public const string LOADING = "Loading";
-    public const string OK_MESSAGE = "OkMessage";
-    public const string SETTING = "Setting";
-    public const string SKIN = "Skin";
-    public const string CALIBRATION = "Calibration";
-    public const string PRACTICE = "Practice";
-    public const string PAUSE = "Pause";
-    public const string REVIVE = "Revive";
-    public const string CREDITS = "Credits";
-    public const string GAME_OVER = "GameOver";
+    public const string MENU_IPAD = SceneNames.MENU_IPAD;
+    public const string LOADING = SceneNames.LOADING;
+    public const string OK_MESSAGE = SceneNames.OK_MESSAGE;
+    public const string SETTING = SceneNames.SETTING;
+    public const string SKIN = SceneNames.SKIN;
+    public const string CALIBRATION = SceneNames.CALIBRATION;
+    public const string PRACTICE = SceneNames.PRACTICE;
+    public const string PAUSE = SceneNames.PAUSE;
+    public const string REVIVE = SceneNames.REVIVE;
+    public const string CREDITS = SceneNames.CREDITS;
+    public const string GAME_OVER = SceneNames.GAME_OVER;
 
     /// <summary>The longest chart id that can name a scene.</summary>
-    public const int MAX_SCENE_NAME_LENGTH = 64;
+    public const int MAX_SCENE_NAME_LENGTH = SceneNames.MAX_SCENE_NAME_LENGTH;
 
     /// <summary>The scenes the game builds itself, in build order; song scenes follow them.</summary>
     private static readonly (string Name, Action<Engine, Scene> Build)[] OWN_SCENES =
@@ -45,7 +45,10 @@ public static class GameScenes
     };
 
     /// <summary>The names of the scenes the game builds itself; a chart may not take one of them.</summary>
-    public static readonly ImmutableArray<string> BUILT_IN = [.. Array.ConvertAll(OWN_SCENES, s => s.Name), EditorContent.SCENE, EditorPlaytest.SCENE];
+    public static readonly ImmutableArray<string> BUILT_IN = SceneNames.BUILT_IN;
+
+    /// <summary>The chart editor the game offers, supplied at start; null builds a game without its scenes.</summary>
+    public static IEditorEntry Editor { get; set; }
 
     /// <summary>
     /// Every chart "charts/ID.json" among the assets gives a gameplay scene named ID, after the game's own
@@ -59,7 +62,7 @@ public static class GameScenes
         foreach (var (name, build) in OWN_SCENES) catalog.Register(name, build);
         var charts = Path.Combine(assetsDirectory ?? Path.Combine(AppContext.BaseDirectory, "assets"), "charts");
         // The editor's scenes are the game's own too: in the catalogue before any chart asks for a name.
-        EditorContent.Register(catalog);
+        Editor?.Register(catalog);
         foreach (var id in ChartIds(charts, catalog, "charts", catalog.Refuse)) GameplayScene.Register(catalog, id);
         return catalog;
     }
@@ -122,17 +125,7 @@ public static class GameScenes
     }
 
     /// <summary>Why <paramref name="id"/> cannot name a gameplay scene, or null.</summary>
-    public static string SceneNameProblem(string id)
-    {
-        if (string.IsNullOrWhiteSpace(id)) return "a chart needs a name";
-        if (id.Length > MAX_SCENE_NAME_LENGTH) return $"the name is longer than {MAX_SCENE_NAME_LENGTH} characters";
-        foreach (char c in id)
-            if (!(char.IsAsciiLetterOrDigit(c) || c == '-' || c == '_' || c == '.'))
-                return "the name may hold only letters, digits, '-', '_' and '.'";
-        foreach (var builtIn in BUILT_IN)
-            if (string.Equals(builtIn, id, StringComparison.OrdinalIgnoreCase)) return $"'{builtIn}' is the name of a built-in scene";
-        return null;
-    }
+    public static string SceneNameProblem(string id) => SceneNames.Problem(id);
 
     /// <summary>Why <paramref name="id"/> is already a scene of <paramref name="catalog"/> (ignoring case), or null.</summary>
     private static string TakenProblem(SceneCatalog catalog, string id)

@@ -12,7 +12,7 @@ using static WorldKit;
 public static class GameplayTemplates
 {
     /// <summary>Indices into the game manager's block list, as chart type indices name them.</summary>
-    public const int PLAIN = 0, WIDE = 1, GRAVITY = 2, MOVING = 3;
+    public const int PLAIN = FieldGeometry.PLAIN, WIDE = FieldGeometry.WIDE, GRAVITY = FieldGeometry.GRAVITY, MOVING = FieldGeometry.MOVING;
 
     public const string LINE_BURST = "LineBurst";
     public const string SHARDS = "Shards";
@@ -25,14 +25,14 @@ public static class GameplayTemplates
     /// A little narrower than a lane, so a single open lane is a gap a dot slips through; neighbours leave
     /// only a slit between them.
     /// </summary>
-    public const float PLAIN_WIDTH = 0.44f;
+    public const float PLAIN_WIDTH = FieldGeometry.PLAIN_WIDTH;
     /// <summary>Two lanes wide; it fits on screen in lanes 2 to 8 (in the outer lanes it would reach past the view).</summary>
-    public const float WIDE_WIDTH = 1.0f;
+    public const float WIDE_WIDTH = FieldGeometry.WIDE_WIDTH;
     /// <summary>The hit box is this much narrower than the drawn block, so a graze of the glow does not count.</summary>
     public const float HIT_INSET = 0.06f;
     /// <summary>How far a block's glow reaches past its body on each side.</summary>
     public const float HALO_MARGIN = 0.13f;
-    public const float BLOCK_HEIGHT = 0.3f;
+    public const float BLOCK_HEIGHT = FieldGeometry.BLOCK_HEIGHT;
     public const float ENTRANCE_SECONDS = 0.25f;
     public const float EXIT_SECONDS = 0.3f;
 
@@ -109,7 +109,7 @@ public static class GameplayTemplates
     private static GameObject[] BuildBlocks(Engine engine, GameObject sign)
     {
         var blocks = new GameObject[HazardKinds.Blocks.Length];
-        for (int i = 0; i < blocks.Length; i++) blocks[i] = HazardKinds.Blocks[i].Build(engine, sign);
+        for (int i = 0; i < blocks.Length; i++) blocks[i] = HazardBuilders.Build(HazardKinds.Blocks[i], engine, sign);
         return blocks;
     }
 

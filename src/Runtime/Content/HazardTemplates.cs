@@ -13,16 +13,16 @@ using static WorldKit;
 public static class HazardTemplates
 {
     public const float BULLET_DIAMETER = 0.24f;
-    public const float BULLET_HIT_RADIUS = 0.1f;
+    public const float BULLET_HIT_RADIUS = FieldGeometry.BULLET_HIT_RADIUS;
     /// <summary>A bullet that somehow never leaves the view is gone after this long.</summary>
-    public const float BULLET_LIFETIME = 15f;
+    public const float BULLET_LIFETIME = FieldGeometry.BULLET_LIFETIME;
     /// <summary>Radius of a circle at scale 1.</summary>
-    public const float CIRCLE_RADIUS = 0.6f;
-    public const float CIRCLE_SECONDS = 0.5f;
+    public const float CIRCLE_RADIUS = FieldGeometry.CIRCLE_RADIUS;
+    public const float CIRCLE_SECONDS = FieldGeometry.CIRCLE_SECONDS;
     /// <summary>The beam: long enough to cross the field from anywhere in it at any angle; it runs along its object's up direction.</summary>
-    public static readonly Vector2 BEAM_SIZE = new(0.3f, 28f);
-    public const float BEAM_SECONDS = 0.45f;
-    public const float TRAIL_PIECE_SECONDS = 1f;
+    public static readonly Vector2 BEAM_SIZE = FieldGeometry.BEAM_SIZE;
+    public const float BEAM_SECONDS = FieldGeometry.BEAM_SECONDS;
+    public const float TRAIL_PIECE_SECONDS = FieldGeometry.TRAIL_PIECE_SECONDS;
 
     public static readonly Color BULLET_NEON = Color.FromHex("#FF3D7F");
     public static readonly Color CIRCLE_NEON = Color.FromHex("#FF9A2E");
@@ -56,11 +56,11 @@ public static class HazardTemplates
     private static Set Build(Engine engine)
     {
         var set = new Set();
-        foreach (var (name, build) in HazardKinds.PartTemplates) set.ByName[name] = build(engine);
+        foreach (var (name, build) in HazardBuilders.Parts) set.ByName[name] = build(engine);
         // Hazards point at their default parts, so a template works without a chart item too.
         foreach (var kind in HazardKinds.Templates)
         {
-            var t = kind.Build(engine, null);
+            var t = HazardBuilders.Build(kind, engine, null);
             foreach (var (field, part) in kind.Parts) SetPart(t, field, set.ByName[part]);
             set.ByName[kind.Name] = t;
         }

@@ -18,7 +18,7 @@ public static class GameBoot
             var songs = Korvan.System.Persistent.Instance.AudioManager;
             songs.NavigateWhenReady = false;
             var edited = songs.FindSongToEdit(editorSong);
-            if (edited == null || !EditorContent.Open(engine, edited)) engine.Log.Warning($"There is no song '{editorSong}' to edit; staying on {GameScenes.STARTUP}");
+            if (edited == null || GameScenes.Editor?.Open(engine, edited) != true) engine.Log.Warning($"There is no song '{editorSong}' to edit; staying on {GameScenes.STARTUP}");
             return;
         }
         if (string.IsNullOrEmpty(scene)) return;
@@ -52,15 +52,8 @@ public static class GameBoot
     /// <summary>Starts a new song from an audio file and opens its empty chart in the editor; false (logged) when the file is refused.</summary>
     public static bool ImportAndEdit(Engine engine, string audioFile)
     {
-        var workspace = GameContext.Of(engine).EditorWorkspace ?? EditorLaunch.DefaultWorkspace(engine);
-        var import = EditorScreen.Import(workspace, audioFile, EditorScreen.TakenIn(engine));
-        if (!import.Imported)
-        {
-            engine.Log.Warning($"Cannot import {System.IO.Path.GetFileName(audioFile)}: {import.Problem}; staying on {GameScenes.STARTUP}");
-            return false;
-        }
-        engine.Log.Info($"Song imported: {import.SongPath}");
-        EditorContent.Open(engine, EditorLaunch.Imported(import, workspace));
-        return true;
+        if (GameScenes.Editor is { } editor) return editor.ImportAndOpen(engine, audioFile);
+        engine.Log.Warning($"Cannot import {System.IO.Path.GetFileName(audioFile)}: this game has no editor; staying on {GameScenes.STARTUP}");
+        return false;
     }
 }

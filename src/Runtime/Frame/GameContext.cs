@@ -72,8 +72,8 @@ public sealed class GameContext : IDisposable
     /// <summary>Base address of the song files on the content server; its path ends with "/Lumora/".</summary>
     public string ServerResources { get; set; } = "";
 
-    /// <summary>The game's own content server when it serves the songs itself.</summary>
-    public ContentServer ContentServer { get; private set; }
+    /// <summary>The game's own content server when it serves the songs itself; stopped with the engine.</summary>
+    public IDisposable ContentServer { get; set; }
 
     /// <summary>The song the player has chosen and its backup.</summary>
     public SongSelection Selection { get; } = new();
@@ -87,14 +87,6 @@ public sealed class GameContext : IDisposable
     /// <summary>The downloader created last.</summary>
     public DownloadDataHelper Downloads { get; internal set; }
 
-    /// <summary>Serves <paramref name="rootFolder"/> on the loopback address and makes it the song source.</summary>
-    public string ServeSongsFrom(string rootFolder)
-    {
-        ContentServer ??= new ContentServer(Engine.Log);
-        ServerResources = ContentServer.Start(rootFolder);
-        return ServerResources;
-    }
-
     // ---- screens and presentation ----
 
     /// <summary>The privacy-policy page the settings screen opens.</summary>
@@ -103,14 +95,8 @@ public sealed class GameContext : IDisposable
     /// <summary>The message-box manager created last (it may belong to a scene that has gone).</summary>
     public MessageBoxManager MessageBoxes { get; internal set; }
 
-    /// <summary>What the chart editor opens next, and its state across a playtest; null until a song is opened in it.</summary>
-    public EditorSession Editor { get; set; }
-
     /// <summary>The clock the editor's autosave keeps time by; null for the system's.</summary>
     public TimeProvider EditorClock { get; set; }
-
-    /// <summary>Where the editor keeps charts; null picks the checkout the game runs from, else the data folder.</summary>
-    public ChartWorkspace EditorWorkspace { get; set; }
 
     /// <summary>The scenes of the player's own charts, registered once per game when it starts; null before.</summary>
     public System.Collections.Generic.List<string> OwnCharts { get; set; }

@@ -10,7 +10,7 @@ using Lumora.Platform;
 public sealed class BulletFieldSpawner : Component
 {
     /// <summary>Slack on the physics clock, whose steps add up a float.</summary>
-    private const double SLACK = 1e-4;
+    private const double SLACK = FieldGeometry.VOLLEY_SLACK;
 
     public float BulletSpeed;
     public float SpawnRate;
@@ -32,8 +32,7 @@ public sealed class BulletFieldSpawner : Component
     /// Volleys a field fires in its life: the first at once, then one each interval, except one that
     /// would fall due on the removal itself and never be seen.
     /// </summary>
-    public static double VolleyCount(double interval, double lifetime) =>
-        1 + Math.Max(0, Math.Ceiling((lifetime - SLACK) / interval) - 1);
+    public static double VolleyCount(double interval, double lifetime) => FieldGeometry.VolleyCount(interval, lifetime);
 
     protected override void Start() => StartRoutine(Begin());
 

@@ -10,7 +10,7 @@ using Lumora.Platform;
 /// </summary>
 public class CameraResponsive : Component
 {
-    public const float WORLD_TOP = 6.5f;
+    public const float WORLD_TOP = FieldGeometry.WORLD_TOP;
     public const float WORLD_BOTTOM = -6.5f;
 
     public float MaxWidth = 5.8f;

@@ -86,7 +86,7 @@ public class DataLinker : Component
     public void OpenEditor()
     {
         if (song == null) return;
-        if (!EditorContent.Open(Engine, song)) Log.Warning($"The editor cannot open {song.ID}");
+        if (GameScenes.Editor?.Open(Engine, song) != true) Log.Warning($"The editor cannot open {song.ID}");
     }
 
     /// <summary>The action of all three start buttons.</summary>

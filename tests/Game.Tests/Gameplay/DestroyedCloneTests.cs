@@ -105,7 +105,7 @@ public class DestroyedCloneTests
         yield return engine.Resources.LoadTemplate(GameplayTemplates.SHARDS);
         yield return engine.Resources.LoadTemplate(GameplayTemplates.LINE_BURST);
         foreach (var kind in HazardKinds.Templates) yield return HazardTemplates.Get(engine, kind.Name);
-        foreach (var (part, _) in HazardKinds.PartTemplates) yield return HazardTemplates.Get(engine, part);
+        foreach (var part in HazardKinds.PartTemplates) yield return HazardTemplates.Get(engine, part);
         yield return HazardTemplates.Get(engine, HazardKinds.CIRCLE_PART).GetComponent<CompositSpawner>().ThingToSpawn;
     }
 

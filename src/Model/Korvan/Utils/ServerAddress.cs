@@ -70,7 +70,7 @@ namespace Korvan.Utils
                 return false;
             }
             var baseUri = new Uri(normal);
-            if (!Uri.TryCreate(normal + songName + SongStorage.ExtensionMp3, UriKind.Absolute, out address)
+            if (!Uri.TryCreate(normal + songName + SongList.EXTENSION_MP3, UriKind.Absolute, out address)
                 || address.Query.Length > 0 || address.Fragment.Length > 0
                 || !address.AbsolutePath.StartsWith(baseUri.AbsolutePath, StringComparison.Ordinal)
                 || address.AbsolutePath.IndexOf('/', baseUri.AbsolutePath.Length) >= 0)

@@ -1,6 +1,5 @@
 using System;
 using System.Collections.Generic;
-using Lumora.Platform;
 
 namespace Korvan.Utils
 {
@@ -40,7 +39,7 @@ namespace Korvan.Utils
         public SongFileCheck FileCheck => Size > 0 && SongFileCheck.IsHash(Sha256) ? new SongFileCheck(Size, Sha256) : null;
 
         /// <summary>The built-in clip's resource path: the song folder and the file name without extension.</summary>
-        public string ClipResource => SystemPath.SongResources + FileName;
+        public string ClipResource => SongList.SONG_RESOURCES + FileName;
     }
 
 }

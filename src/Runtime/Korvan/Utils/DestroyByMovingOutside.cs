@@ -6,7 +6,7 @@ namespace Korvan.Utils
     public class DestroyByMovingOutside : Component
     {
         /// <summary>How far from the middle, on each axis, an object may be before it goes.</summary>
-        public const float REACH_X = 5f, REACH_Y = 8f;
+        public const float REACH_X = FieldGeometry.REACH_X, REACH_Y = FieldGeometry.REACH_Y;
 
         protected override void Update()
         {

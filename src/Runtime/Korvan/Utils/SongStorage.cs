@@ -13,7 +13,7 @@ namespace Korvan.Utils
     /// </summary>
     public class SongStorage
     {
-        public static readonly string ExtensionMp3 = ".mp3";
+        public static readonly string ExtensionMp3 = SongList.EXTENSION_MP3;
 
         /// <summary>A stored file of this many bytes or fewer counts as absent (an aborted or empty download).</summary>
         public const long STORED_MIN_BYTES = 10240;

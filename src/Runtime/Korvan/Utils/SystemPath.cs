@@ -3,7 +3,7 @@ namespace Korvan.Utils
     /// <summary>Resource folders and the content server's address.</summary>
     public static class SystemPath
     {
-        public static readonly string SongResources = "Audio/Songs/";
+        public static readonly string SongResources = SongList.SONG_RESOURCES;
 
         /// <summary>Base address of the song files on the running game's content server; its path ends with "/Lumora/". Set at start-up.</summary>
         public static string ServerResources

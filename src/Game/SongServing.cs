@@ -1,0 +1,17 @@
+using System;
+
+/// <summary>The bundled content server as a game's song source.</summary>
+public static class SongServing
+{
+    /// <summary>Serves <paramref name="rootFolder"/> on the loopback address and makes it the song source.</summary>
+    public static string ServeSongsFrom(this GameContext game, string rootFolder)
+    {
+        if (game.ContentServer is not ContentServer server)
+        {
+            game.ContentServer?.Dispose();
+            game.ContentServer = server = new ContentServer(game.Engine.Log);
+        }
+        game.ServerResources = server.Start(rootFolder);
+        return game.ServerResources;
+    }
+}
