@@ -162,7 +162,7 @@ public static class SongBench
     internal static AudioClip ClipOf(Engine engine, SongData song)
     {
         if (song.IsBuiltIn) return engine.Resources.LoadAudioClip(song.ClipResource);
-        string served = Path.Combine(AppContext.BaseDirectory, "assets", "server", ContentServer.FOLDER, song.NameOnCloud + SongStorage.ExtensionMp3);
+        string served = Path.Combine(AppContext.BaseDirectory, "assets", "server", Lumora.ContentServer.ContentServer.FOLDER, song.NameOnCloud + SongStorage.ExtensionMp3);
         return engine.Audio.LoadClip(served, song.FileName);
     }
 

@@ -70,7 +70,7 @@ public static class SyncBench
         hub.GameManager.BackupData();
         hub.AudioManager.Choose(song);
         hub.AudioManager.Song = song.IsBuiltIn ? engine.Resources.LoadAudioClip(song.ClipResource)
-            : engine.Audio.LoadClip(Path.Combine(AppContext.BaseDirectory, "assets", "server", ContentServer.FOLDER, song.NameOnCloud + SongStorage.ExtensionMp3), song.FileName);
+            : engine.Audio.LoadClip(Path.Combine(AppContext.BaseDirectory, "assets", "server", Lumora.ContentServer.ContentServer.FOLDER, song.NameOnCloud + SongStorage.ExtensionMp3), song.FileName);
         engine.Scenes.LoadScene(song.SceneName);
         var sync = engine.StepSync;
         long added = sync.StepsAdded, held = sync.StepsHeld;

@@ -15,6 +15,8 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 
+namespace Lumora.ContentServer;
+
 /// <summary>
 /// The game's own content server: plain HTTP on 127.0.0.1 at a free port, serving the song files
 /// (".mp3") found directly in the folder "Lumora" of its root folder, by GET and HEAD only, with byte ranges.

@@ -2,6 +2,8 @@ using System;
 using System.IO;
 using Lumora.Platform;
 
+namespace Lumora.Editor;
+
 /// <summary>The kinds of song audio the editor takes in.</summary>
 public enum SongAudioKind { None, Ogg, Mp3 }
 

@@ -1,6 +1,8 @@
 using System.Collections.Immutable;
 using System;
 
+namespace Lumora.Editor;
+
 /// <summary>
 /// The lines a beat snaps to: every 1/<see cref="Divisor"/> of a beat, counted in row beats (a chart's offset
 /// lines the rows up with the music, so whole row beats are the music's beats).

@@ -1,5 +1,7 @@
 using System;
 
+namespace Lumora.Editor;
+
 /// <summary>
 /// Puts a block of <paramref name="Kind"/> in a lane of a row, replacing the kind of a block already there (its
 /// gravity settings stay). A splitter always sits in the middle lane, whatever lane it is dropped on.

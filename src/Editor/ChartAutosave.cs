@@ -3,6 +3,8 @@ using System.IO;
 using System.Text;
 using Korvan.Utils;
 
+namespace Lumora.Editor;
+
 /// <summary>
 /// Keeps a copy of unsaved work in a side file beside the editor's other files: written at most once every
 /// <see cref="INTERVAL"/> while there are changes the side file does not hold yet, removed when the work is

@@ -2,6 +2,8 @@ using System;
 using System.Collections.Immutable;
 using System.IO;
 
+namespace Lumora.Editor;
+
 /// <summary>
 /// One chart open in the editor: its document and history, the selection, the clipboard, saving and the
 /// autosave. Everything a screen does to a chart goes through here, so every change can be undone.

@@ -1,6 +1,8 @@
 using System.Collections.Immutable;
 using System.Threading;
 
+namespace Lumora.Editor;
+
 /// <summary>The advanced items' selection and clipboard, and the fairness check of the chart as edited.</summary>
 public sealed partial class ChartEditor
 {

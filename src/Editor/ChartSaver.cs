@@ -3,6 +3,8 @@ using System.IO;
 using System.Text;
 using Korvan.Utils;
 
+namespace Lumora.Editor;
+
 /// <summary>What a save did: written, or refused with the problems and their places (nothing was written then).</summary>
 public sealed record SaveResult(bool Saved, ImmutableArray<ChartProblem> Problems)
 {

@@ -1,6 +1,8 @@
 using System.Collections.Immutable;
 using System.Globalization;
 
+namespace Lumora.Editor;
+
 /// <summary>
 /// When the game spawns each row of a document, and which rows it will spawn late. The game spawns rows in
 /// list order, one per physics step, so a slow row placed just after a fast one waits for it and reaches the

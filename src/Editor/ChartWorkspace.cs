@@ -1,6 +1,8 @@
 using Korvan.Utils;
 using System.IO;
 
+namespace Lumora.Editor;
+
 /// <summary>
 /// Where the editor keeps what it makes: song audio, charts and autosaves. Run from a checkout, new songs
 /// and charts go into the project's assets; otherwise into the player's data folder.

@@ -1,6 +1,8 @@
 using System;
 using System.Collections.Generic;
 
+namespace Lumora.Editor;
+
 /// <summary>
 /// The document as edited, with undo and redo over the last <see cref="Capacity"/> changes. Each state has a
 /// revision number, so "unchanged since the save" holds again when undo comes back to the saved state.

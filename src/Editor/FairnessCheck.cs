@@ -7,6 +7,8 @@ using System.Threading.Tasks;
 using Korvan.System;
 using Lumora.Platform;
 
+namespace Lumora.Editor;
+
 /// <summary>How the fairness check plays: the game's assets, where its own game keeps its files, the song's length, the seed.</summary>
 public sealed class FairnessOptions
 {

@@ -1,5 +1,7 @@
 using System.Collections.Immutable;
 
+namespace Lumora.Editor;
+
 /// <summary>One hazard that took a life: the row or advanced item it came from (by id and place in the file) and its kind.</summary>
 public sealed record HazardHit(ChartPart Part, ElementId Id, int Index, string Kind);
 

@@ -1,6 +1,8 @@
 using System.Collections.Generic;
 using Lumora.Platform;
 
+namespace Lumora.Editor;
+
 /// <summary>Sits on a dot in the fairness check's game and notes what touches it, for the check to name what took a life.</summary>
 public sealed class HitWitness : Component
 {

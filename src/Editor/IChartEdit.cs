@@ -1,5 +1,7 @@
 using System.Collections.Immutable;
 
+namespace Lumora.Editor;
+
 /// <summary>
 /// One change to a document. <see cref="Apply"/> makes the changed document and returns the same instance
 /// when there is nothing to change; the history keeps the document before, which is what undo goes back to.

@@ -1,5 +1,7 @@
 using System.Collections.Immutable;
 
+namespace Lumora.Editor;
+
 /// <summary>
 /// Copied items in their authored order, their beats kept relative to the earliest, so a paste puts that one on
 /// the paste beat and the others at the same distances after it.

@@ -4,6 +4,8 @@ using System.Numerics;
 using System.Text.Json;
 using Korvan.Utils;
 
+namespace Lumora.Editor;
+
 /// <summary>Adds an item like <paramref name="Item"/> (it gets the document's next id) at its beat; a chart without an advanced part gets one.</summary>
 public sealed record AddItem(EditorItem Item) : IChartEdit
 {

@@ -1,5 +1,7 @@
 using System.Collections.Immutable;
 
+namespace Lumora.Editor;
+
 /// <summary>
 /// Keeps the advanced items in authored order as they are added and moved: the scheduler takes them in list
 /// order, one step per run of equal beats, and never sorts. An item joins the run of its beat when there is

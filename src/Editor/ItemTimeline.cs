@@ -1,5 +1,7 @@
 using System.Collections.Immutable;
 
+namespace Lumora.Editor;
+
 /// <summary>When an item is announced (its hazard is created) and when it strikes, in seconds of the song.</summary>
 public readonly record struct ItemSpan(ElementId Id, int Index, string Template, double AnnouncedAt, double StrikesAt);
 

@@ -1,5 +1,7 @@
 using System.Collections.Immutable;
 
+namespace Lumora.Editor;
+
 /// <summary>Adds a message shown on beat <paramref name="AppearAtOrder"/>, among the others in showing order.</summary>
 public sealed record AddMessage(float AppearAtOrder, string Text) : IChartEdit
 {

@@ -2,6 +2,8 @@ using System.Collections.Immutable;
 using System.Numerics;
 using System.Text.Json;
 
+namespace Lumora.Editor;
+
 /// <summary>
 /// Mirrors items left to right: x goes to -x and angles (0 points up, as a hazard's rotation does) are mirrored
 /// about the vertical, a to -a; ranges of angles and of bounds swap their ends so they stay ranges.

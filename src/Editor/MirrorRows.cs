@@ -1,5 +1,7 @@
 using System.Collections.Immutable;
 
+namespace Lumora.Editor;
+
 /// <summary>
 /// Mirrors rows left to right: lane i goes to lane 10 - i (a random lane and the middle stay), and gravity
 /// blocks slide the other way.

@@ -1,6 +1,8 @@
 using System;
 using System.IO;
 
+namespace Lumora.Editor;
+
 /// <summary>
 /// An autosave newer than its chart and different from it, found when the chart is opened: the editor offers
 /// to recover it. Accepting puts its contents in the editor as an unsaved change; declining deletes it.

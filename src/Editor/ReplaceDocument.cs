@@ -1,6 +1,8 @@
 using System.Collections.Immutable;
 using System.Linq;
 
+namespace Lumora.Editor;
+
 /// <summary>
 /// Puts another version of the chart in place as one undoable change (a recovered autosave). Its elements get
 /// fresh ids, so an id never means two different rows across undo.

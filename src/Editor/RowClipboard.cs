@@ -1,5 +1,7 @@
 using System.Collections.Immutable;
 
+namespace Lumora.Editor;
+
 /// <summary>
 /// Copied rows, their beats kept relative to the first of them, so a paste puts the first copied row on the
 /// paste beat and the others at the same distances after it.

@@ -2,6 +2,8 @@ using System;
 using System.Collections.Immutable;
 using Korvan.Utils;
 
+namespace Lumora.Editor;
+
 /// <summary>Adds a row like <paramref name="Row"/> (its id is ignored: the row gets the document's next one) at its beat.</summary>
 public sealed record AddRow(EditorRow Row) : IChartEdit
 {

@@ -1,5 +1,7 @@
 using System.Collections.Immutable;
 
+namespace Lumora.Editor;
+
 /// <summary>
 /// Keeps rows in spawn order as they are added and moved: the scheduler spawns rows in list order and never
 /// sorts, so a row goes after every row on or before its beat. Rows already out of order in a file stay put.

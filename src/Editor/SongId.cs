@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Text;
 
+namespace Lumora.Editor;
+
 /// <summary>
 /// The id of a song made in the editor: lower-case letters, digits and single dashes. It names the song's
 /// files and scene, so it is made from the author's text and never taken from a file name as it is.

@@ -2,6 +2,8 @@ using System;
 using System.IO;
 using Korvan.Utils;
 
+namespace Lumora.Editor;
+
 /// <summary>What an import made: the song's id, its audio file and its new chart; or why nothing was made.</summary>
 public sealed record ImportResult(string Id, string SongPath, string ChartPath, SongAudioKind Kind, float Seconds, string Problem)
 {

@@ -1,6 +1,8 @@
 using System;
 using System.Collections.Generic;
 
+namespace Lumora.Editor;
+
 /// <summary>What a run of taps says about a song: its tempo and the time of a beat it lines up with.</summary>
 public readonly record struct TapFit(double Bpm, double FirstBeatSeconds, int Beats);
 

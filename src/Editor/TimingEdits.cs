@@ -1,3 +1,5 @@
+namespace Lumora.Editor;
+
 /// <summary>Sets the chart's tempo in beats per minute.</summary>
 public sealed record SetTempo(float Tempo) : IChartEdit
 {

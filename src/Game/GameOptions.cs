@@ -2,6 +2,8 @@ using System;
 using System.Globalization;
 using System.IO;
 
+namespace Lumora.Game;
+
 /// <summary>The game's command line.</summary>
 public sealed class GameOptions
 {

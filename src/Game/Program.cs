@@ -5,6 +5,8 @@ using System.Threading;
 using Lumora.Platform;
 using Lumora.Platform.Raylib;
 
+namespace Lumora.Game;
+
 public static class Program
 {
     public static int Main(string[] args)

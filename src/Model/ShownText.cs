@@ -1,5 +1,7 @@
 using System.Text;
 
+namespace Lumora.Model;
+
 /// <summary>
 /// Makes text from a file (field names, values) safe to put in one refusal: the same cut as the engine's
 /// log text, kept here so the file formats stand without the engine.

@@ -1,6 +1,8 @@
 using System.Collections.Generic;
 using Lumora.Platform;
 
+namespace Lumora.Editor.Screen;
+
 /// <summary>Lays out the editor's buttons: the tool bar, the palette and the inspector's steppers.</summary>
 internal static class EditorButtons
 {

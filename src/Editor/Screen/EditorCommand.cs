@@ -1,5 +1,7 @@
 using Lumora.Platform;
 
+namespace Lumora.Editor.Screen;
+
 /// <summary>What a button of the editor screen does.</summary>
 public enum EditorCommand
 {

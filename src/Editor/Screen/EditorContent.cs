@@ -1,6 +1,8 @@
 using Korvan.Utils;
 using Lumora.Platform;
 
+namespace Lumora.Editor.Screen;
+
 /// <summary>The chart editor's scene: one full-screen canvas drawn and driven by the editor screen.</summary>
 public static class EditorContent
 {

@@ -1,5 +1,7 @@
 using System.Runtime.CompilerServices;
 
+namespace Lumora.Editor.Screen;
+
 /// <summary>The editor's part of a running game's context: the game itself keeps no editor state.</summary>
 public static class EditorContext
 {

@@ -1,6 +1,8 @@
 using Korvan.Utils;
 using Lumora.Platform;
 
+namespace Lumora.Editor.Screen;
+
 /// <summary>The editor's scenes and its opening from the song menu, as the game is given them at start.</summary>
 public sealed class EditorEntry : IEditorEntry
 {

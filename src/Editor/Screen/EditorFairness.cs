@@ -5,6 +5,8 @@ using System.Numerics;
 using System.Text;
 using Lumora.Platform;
 
+namespace Lumora.Editor.Screen;
+
 /// <summary>
 /// The fairness check on the editor screen: F (or Check) plays the chart with the autopilot in the background,
 /// a bar shows how far it is, and every beat where it lost a life gets a mark on the ruler naming what hit it.

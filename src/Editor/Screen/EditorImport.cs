@@ -1,5 +1,7 @@
 using System.IO;
 
+namespace Lumora.Editor.Screen;
+
 /// <summary>
 /// A new song from an audio file on the editor screen: the path is typed into a small field (or given with
 /// --editor-import), the file goes through <see cref="SongImport"/>, and the new empty chart opens with its tempo

@@ -1,6 +1,8 @@
 using System.Collections.Generic;
 using Lumora.Platform;
 
+namespace Lumora.Editor.Screen;
+
 /// <summary>Lays out the item mode's buttons: the template palette, the selected item's fields, the advanced clock and the actions.</summary>
 internal static class EditorItemButtons
 {

@@ -2,6 +2,8 @@ using System;
 using System.Numerics;
 using Lumora.Platform;
 
+namespace Lumora.Editor.Screen;
+
 /// <summary>Draws the advanced items (timeline, inspector, field), the fairness marks and the check's progress; builds no strings.</summary>
 internal static class EditorItemPainter
 {

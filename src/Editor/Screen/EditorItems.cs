@@ -6,6 +6,8 @@ using System.Text.Json;
 using Korvan.Utils;
 using Lumora.Platform;
 
+namespace Lumora.Editor.Screen;
+
 /// <summary>What a line of typed text is for once Enter keeps it.</summary>
 public enum TypingFor : byte { Message, Parameter, Clock, ImportPath }
 

@@ -3,6 +3,8 @@ using System.Collections.Generic;
 using System.Globalization;
 using Korvan.Utils;
 
+namespace Lumora.Editor.Screen;
+
 /// <summary>
 /// The editor's texts that show values (tempo, the inspector's fields, the problems), made again only when the
 /// document or the selection changes, so a frame that changes nothing builds no strings.

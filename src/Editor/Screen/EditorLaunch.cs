@@ -3,6 +3,8 @@ using System.IO;
 using Korvan.Utils;
 using Lumora.Platform;
 
+namespace Lumora.Editor.Screen;
+
 /// <summary>
 /// What the editor screen opens: a song's chart (read from <see cref="SourceChartPath"/> until it has been saved
 /// to <see cref="ChartPath"/>), its music and its autosave. Made from a catalogue song and a workspace.
@@ -22,7 +24,7 @@ public sealed record EditorLaunch(string SongId, string Title, string ChartPath,
     {
         ArgumentNullException.ThrowIfNull(song);
         string id = song.SceneName;
-        if (!global::SongId.IsValid(id)) return null;
+        if (!global::Lumora.Editor.SongId.IsValid(id)) return null;
         // A song of the player's own is edited where the game reads it, whichever workspace imports go to.
         if (song.IsOwn && SongStorage.OwnPathOf(engine, song.LocalFileName) is { } ownAudio)
         {

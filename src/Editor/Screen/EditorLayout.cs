@@ -2,6 +2,8 @@ using System;
 using System.Numerics;
 using Lumora.Platform;
 
+namespace Lumora.Editor.Screen;
+
 /// <summary>
 /// Where the editor screen puts things, in screen pixels (y down): the tool bar along the top, the timeline on
 /// the left (beats run upwards, as rows fall down to the player), the inspector and the field on the right.

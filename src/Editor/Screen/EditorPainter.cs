@@ -2,6 +2,8 @@ using System;
 using System.Numerics;
 using Lumora.Platform;
 
+namespace Lumora.Editor.Screen;
+
 /// <summary>Draws the editor screen from its state; it changes nothing and builds no strings.</summary>
 internal static class EditorPainter
 {

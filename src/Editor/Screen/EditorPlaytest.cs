@@ -2,6 +2,8 @@ using Korvan.System;
 using Korvan.Utils;
 using Lumora.Platform;
 
+namespace Lumora.Editor.Screen;
+
 /// <summary>
 /// A run of the chart being edited, started at the editor's cursor: a practice run (lives that never run out,
 /// nothing stored or sent) of the document in memory, saved or not, from the cursor's beat, and Escape back to

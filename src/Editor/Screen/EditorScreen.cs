@@ -5,6 +5,8 @@ using System.Numerics;
 using Korvan.Utils;
 using Lumora.Platform;
 
+namespace Lumora.Editor.Screen;
+
 /// <summary>
 /// The chart editor's screen: a song's timeline with its waveform, beat grid and rows lane by lane, an
 /// inspector, a drawing of the field as the player sees it, and the music as a preview. Everything it changes

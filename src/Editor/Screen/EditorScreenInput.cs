@@ -3,6 +3,8 @@ using System.Collections.Immutable;
 using System.Numerics;
 using Lumora.Platform;
 
+namespace Lumora.Editor.Screen;
+
 /// <summary>The editor screen's keys and pointer: what each press, drag and wheel turn does.</summary>
 public sealed partial class EditorScreen
 {

@@ -1,3 +1,5 @@
+namespace Lumora.Editor.Screen;
+
 /// <summary>
 /// The editor's state that outlives its scene: the open chart with its history and where the author was
 /// looking, so a playtest that comes back finds everything as it was left.

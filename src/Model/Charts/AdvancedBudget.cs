@@ -3,6 +3,8 @@ using System.Collections.Generic;
 using System.Numerics;
 using Korvan.Utils;
 
+namespace Lumora.Model.Charts;
+
 /// <summary>
 /// What an advanced chart may put in the field: hazards made in one physics step and hazards alive at
 /// once, counted from the parsed items as the scheduler and the spawners will make them. Without it a

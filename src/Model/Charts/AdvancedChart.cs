@@ -2,6 +2,8 @@ using System.Collections.Immutable;
 using System.Numerics;
 using Korvan.Utils;
 
+namespace Lumora.Model.Charts;
+
 /// <summary>One item of an advanced chart as read from its file; the scene builder turns it into a <see cref="Note2"/>.</summary>
 public sealed class AdvancedItem
 {

@@ -6,6 +6,8 @@ using System.Numerics;
 using System.Text.Json;
 using Korvan.Utils;
 
+namespace Lumora.Model.Charts;
+
 /// <summary>Reads and checks the "Advanced" object of a chart file; every error names the file, the item and the field.</summary>
 public static class AdvancedChartFile
 {

@@ -2,6 +2,8 @@ using System.Collections.Immutable;
 using System.Globalization;
 using System.Text.RegularExpressions;
 
+namespace Lumora.Model.Charts;
+
 /// <summary>
 /// The save checks of the advanced part. Each item is put through the game's own loader alone, so every bad
 /// value is named at once, in the game's words, with the item's place.

@@ -3,6 +3,8 @@ using System.Numerics;
 using System.Text.Json;
 using Korvan.Utils;
 
+namespace Lumora.Model.Charts;
+
 /// <summary>
 /// One item of the advanced part: a hazard template struck on beat <see cref="Order"/>, announced
 /// <see cref="PreparingTime"/> beats before. <see cref="Parameters"/> holds the template's own fields as the

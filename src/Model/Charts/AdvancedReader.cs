@@ -1,6 +1,8 @@
 using System.Collections.Immutable;
 using System.Text.Json;
 
+namespace Lumora.Model.Charts;
+
 /// <summary>
 /// Builds a document's advanced part from what the game's loader read (so its values are the game's) and the
 /// item objects of the file (for which parameters each item sets).

@@ -2,6 +2,8 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 
+namespace Lumora.Model.Charts;
+
 /// <summary>
 /// Writes the advanced part in the canonical layout: the clock first, then one item a line with the common
 /// fields in a fixed order and the template's parameters in the order its kind lists them.

@@ -1,3 +1,5 @@
+namespace Lumora.Model.Charts;
+
 /// <summary>What a block of a row is; the values are the chart's TypeIndex.</summary>
 public enum BlockKind
 {

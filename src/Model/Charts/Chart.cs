@@ -1,6 +1,8 @@
 using System.Collections.Immutable;
 using Korvan.Utils;
 
+namespace Lumora.Model.Charts;
+
 /// <summary>A message of a chart: its text and the beat (without the chart's offset) at which it shows.</summary>
 public sealed class ChartMessage
 {

@@ -1,3 +1,5 @@
+namespace Lumora.Model.Charts;
+
 /// <summary>The canonical text of a chart file: what the editor would save for it unchanged.</summary>
 public static class ChartCanon
 {

@@ -3,6 +3,8 @@ using System.Globalization;
 using System.Text.RegularExpressions;
 using Korvan.Utils;
 
+namespace Lumora.Model.Charts;
+
 /// <summary>
 /// Finds every reason the game would refuse a document, each with its place, so an author can fix them all
 /// at once. The rules are the game's loader's; <see cref="Gate"/> then runs the loader itself on the text

@@ -1,6 +1,8 @@
 using System.Collections.Immutable;
 using Korvan.Utils;
 
+namespace Lumora.Model.Charts;
+
 /// <summary>One block of a row: its lane, its kind and, for a gravity block, when and where it slides.</summary>
 public sealed record EditorBlock(int Lane, BlockKind Kind, float GravityDelay = EditorBlock.DEFAULT_DELAY, int GravityDirection = 0)
 {

@@ -6,6 +6,8 @@ using System.IO;
 using System.Text.Json;
 using Korvan.Utils;
 
+namespace Lumora.Model.Charts;
+
 /// <summary>Reads and checks a chart file into read-only records.</summary>
 public static class ChartFile
 {

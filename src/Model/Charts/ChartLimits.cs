@@ -1,6 +1,8 @@
 using System;
 using System.Globalization;
 
+namespace Lumora.Model.Charts;
+
 /// <summary>
 /// What a chart may hold, so a file cannot stall, flood or break a run: a tempo a song can have, beats
 /// inside the song, speeds whose first-frame scaling stays finite, texts a screen can show. Chart loaders

@@ -1,3 +1,5 @@
+namespace Lumora.Model.Charts;
+
 /// <summary>What kind of element a place is in.</summary>
 public enum ChartPart { Chart, Row, Message, Item }
 

@@ -2,6 +2,8 @@ using System.Collections.Immutable;
 using System.IO;
 using System.Text.Json;
 
+namespace Lumora.Model.Charts;
+
 /// <summary>
 /// Opens a chart file as a document. The values come from the game's own loader, so the editor sees a chart
 /// exactly as the game would play it and refuses what the game refuses, but for properties the game does not

@@ -4,6 +4,8 @@ using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 
+namespace Lumora.Model.Charts;
+
 /// <summary>
 /// Writes a document as chart JSON in the one canonical layout: fields in a fixed order, one row and one
 /// message per line, numbers in their shortest exact form, "\n" line ends. Writing what was read from a

@@ -5,6 +5,8 @@ using System.Numerics;
 using System.Text;
 using System.Text.Json;
 
+namespace Lumora.Model.Charts;
+
 /// <summary>
 /// The parameters an inspector shows for an item, straight from the hazard kinds table, and the values it
 /// sets them to, in the form the chart file holds them.

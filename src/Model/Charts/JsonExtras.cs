@@ -3,6 +3,8 @@ using System.Collections.Generic;
 using System.Collections.Immutable;
 using System.Text.Json;
 
+namespace Lumora.Model.Charts;
+
 /// <summary>
 /// The properties of a chart object the editor does not model, kept as read and written back as they were,
 /// so opening and saving a chart never loses what the editor cannot edit yet.

@@ -1,6 +1,8 @@
 using System;
 using System.Numerics;
 
+namespace Lumora.Model.Hazards;
+
 /// <summary>
 /// Sizes and times of the play field and its hazards that the chart checks and the hazard budget reason
 /// with; the scene builders and components take them from here, so both sides always agree.

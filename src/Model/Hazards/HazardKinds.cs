@@ -3,6 +3,8 @@ using System.Collections.Generic;
 using System.Collections.Immutable;
 using System.Numerics;
 
+namespace Lumora.Model.Hazards;
+
 /// <summary>How a hazard moves once it is in the field, as a player (or the autopilot) would predict it.</summary>
 public enum HazardMotion
 {

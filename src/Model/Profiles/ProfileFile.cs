@@ -4,6 +4,8 @@ using System.Globalization;
 using System.IO;
 using System.Text;
 
+namespace Lumora.Model.Profiles;
+
 /// <summary>
 /// The save file: its binary layout, its crash-safe write, and the handling of a file that cannot be read.
 /// Needs no engine, so it can be tested on plain files.

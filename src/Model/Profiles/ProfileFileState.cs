@@ -1,3 +1,5 @@
+namespace Lumora.Model.Profiles;
+
 /// <summary>What <see cref="ProfileFile.Read"/> found at the save path.</summary>
 public enum ProfileFileState
 {

@@ -1,5 +1,7 @@
 using System.Collections.Generic;
 
+namespace Lumora.Model.Profiles;
+
 /// <summary>
 /// What a profile can hold after any amount of play. A save file whose checksum matches can still hold values
 /// no play produces (an edited file, a writer fault); they are brought back within these bounds on load.

@@ -1,5 +1,7 @@
 using System.Collections.Generic;
 
+namespace Lumora.Model.Profiles;
+
 /// <summary>The stored form of <see cref="Profile"/>: built just before a save, read back by a load.</summary>
 public class ProfileStorage
 {

@@ -1,6 +1,8 @@
 using System;
 using System.Collections.Immutable;
 
+namespace Lumora.Model.Songs;
+
 /// <summary>
 /// The names of the scenes the game builds itself. Scene names are one namespace with chart ids, so a song
 /// list or a chart may not take one of them; the runtime registers its scenes under these names.

@@ -4,6 +4,8 @@ using System.IO;
 using System.Text.Json;
 using Korvan.Utils;
 
+namespace Lumora.Model.Songs;
+
 /// <summary>Reads "songs.json", the catalogue's song list, and checks every entry.</summary>
 public static class SongList
 {

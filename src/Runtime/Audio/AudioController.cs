@@ -1,5 +1,7 @@
 using Lumora.Platform;
 
+namespace Lumora.Runtime.Audio;
+
 /// <summary>Access to the music and sound-effect players on the service hub.</summary>
 public class AudioController : Component
 {

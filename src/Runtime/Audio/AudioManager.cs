@@ -5,6 +5,8 @@ using Korvan.System;
 using Korvan.Utils;
 using Lumora.Platform;
 
+namespace Lumora.Runtime.Audio;
+
 /// <summary>
 /// The song catalogue: every song with its state for this player, the current song and its clip, and
 /// the sound-effect table. Its start-up sequence is in AudioManagerStartup.cs.

@@ -3,6 +3,8 @@ using Korvan.System;
 using Korvan.Utils;
 using Lumora.Platform;
 
+namespace Lumora.Runtime.Audio;
+
 /// <summary>
 /// The start-up sequence: sort the list, build the tables, load the profile, make the profile's song
 /// available (built in, stored or downloaded, falling back to the built-in default), then open the menu

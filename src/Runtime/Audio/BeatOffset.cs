@@ -1,6 +1,8 @@
 using System.Collections.Generic;
 using Lumora.Platform;
 
+namespace Lumora.Runtime.Audio;
+
 /// <summary>Moves a group of advanced-chart items in time by one setting, once, on its first frame.</summary>
 public class BeatOffset : Component
 {

@@ -2,6 +2,8 @@ using System;
 using System.Collections;
 using Lumora.Platform;
 
+namespace Lumora.Runtime.Audio;
+
 /// <summary>Pulses a decorative object with the beat by firing its animator's "Beat" trigger.</summary>
 public class BeatScaleAnim : Component
 {

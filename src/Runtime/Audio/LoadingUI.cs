@@ -3,6 +3,8 @@ using Korvan.System;
 using Korvan.Utils;
 using Lumora.Platform;
 
+namespace Lumora.Runtime.Audio;
+
 /// <summary>
 /// The popup between picking a song and playing it: downloads the song when needed (with its
 /// percentage), loads it into the music clip, records it as the profile's song and opens its scene;

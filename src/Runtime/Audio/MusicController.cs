@@ -1,6 +1,8 @@
 using Korvan.System;
 using Lumora.Platform;
 
+namespace Lumora.Runtime.Audio;
+
 /// <summary>Plays the catalogue's current song on one audio source, in step with the revive data.</summary>
 public class MusicController : Component
 {

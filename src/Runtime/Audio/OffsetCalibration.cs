@@ -1,6 +1,8 @@
 using System;
 using System.Collections.Generic;
 
+namespace Lumora.Runtime.Audio;
+
 /// <summary>What a calibration round concluded.</summary>
 public enum CalibrationVerdict { Proposed, TooFewTaps, TooScattered }
 

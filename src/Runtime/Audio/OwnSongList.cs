@@ -6,6 +6,8 @@ using System.Text.Json;
 using Korvan.Utils;
 using Lumora.Platform;
 
+namespace Lumora.Runtime.Audio;
+
 /// <summary>
 /// The player's own songs: "songs.json" in the data folder, in the shipped list's format and through its checks,
 /// each song's audio under the data folder's songs and its chart a scene of its own. A song that does not check

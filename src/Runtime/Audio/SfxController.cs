@@ -2,6 +2,8 @@ using System.Collections;
 using Korvan.System;
 using Lumora.Platform;
 
+namespace Lumora.Runtime.Audio;
+
 /// <summary>Plays the "fx-" sound effects as overlapping one-shots.</summary>
 public class SfxController : Component
 {

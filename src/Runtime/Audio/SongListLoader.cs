@@ -4,6 +4,8 @@ using System.IO;
 using Korvan.Utils;
 using Lumora.Platform;
 
+namespace Lumora.Runtime.Audio;
+
 /// <summary>Reads the game's "songs.json" from its resources and logs what the song list refuses.</summary>
 public static class SongListLoader
 {

@@ -1,5 +1,7 @@
 using Korvan.Utils;
 
+namespace Lumora.Runtime.Audio;
+
 /// <summary>
 /// The song the player has chosen and the gameplay scene it opens, held once per game, with the backup
 /// a failed switch returns to. The catalogue's index and server name and the game manager's target

@@ -5,6 +5,8 @@ using System.Runtime.InteropServices;
 using Korvan.Player;
 using Lumora.Platform;
 
+namespace Lumora.Runtime.Autopilot;
+
 /// <summary>
 /// An input device that plays the game: it keeps a finger on the screen and drags so that the dot
 /// heads for a gap in the next row, as a player who sees the rows would. It only reads the scene and
@@ -267,7 +269,7 @@ public sealed class Autopilot : IInputBackend
             {
                 // It ends at a wall; until then it sweeps the way there from where it was first seen.
                 if (!gravityStarts.TryGetValue(child, out float start)) gravityStarts[child] = start = x;
-                float wall = gravity.ToLeft ? -global::Block.TURN_X : global::Block.TURN_X;
+                float wall = gravity.ToLeft ? -global::Lumora.Runtime.Hazards.Block.TURN_X : global::Lumora.Runtime.Hazards.Block.TURN_X;
                 lo = MathF.Min(start, wall);
                 hi = MathF.Max(start, wall);
             }

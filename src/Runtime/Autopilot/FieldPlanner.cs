@@ -6,6 +6,8 @@ using Korvan.Player;
 using Korvan.Utils;
 using Lumora.Platform;
 
+namespace Lumora.Runtime.Autopilot;
+
 /// <summary>
 /// The autopilot's eyes and judgement once the dot roams the whole field: it reads what a player sees
 /// (live bullets with their speed and heading, circles and beams, the warnings of bursts, circles and

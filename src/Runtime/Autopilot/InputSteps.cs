@@ -4,6 +4,8 @@ using System.Globalization;
 using System.Numerics;
 using Lumora.Platform;
 
+namespace Lumora.Runtime.Autopilot;
+
 /// <summary>
 /// Keys and window sizes played at given frames, over the real input device, for checking the window build
 /// by script (--steps). Steps are "FRAME:ACTION" separated by commas; an action is a key name (pressed for

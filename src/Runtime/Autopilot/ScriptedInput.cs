@@ -6,6 +6,8 @@ using System.Numerics;
 using Korvan.System;
 using Lumora.Platform;
 
+namespace Lumora.Runtime.Autopilot;
+
 /// <summary>
 /// An input device that plays a script, one command per line, for driving the real window from a test or
 /// taking screenshots. Waits are on the game's state (a scene loaded, the run started), each with a frame

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Lumora.Platform;
 
+namespace Lumora.Runtime.Content;
+
 /// <summary>The advanced part of a song scene: the format-2 scheduler with one item object per chart item, and the dot's trail.</summary>
 public static class AdvancedContent
 {

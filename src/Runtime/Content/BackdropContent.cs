@@ -1,7 +1,9 @@
 using System.Numerics;
 using Korvan.Utils;
 using Lumora.Platform;
-using static WorldKit;
+using static Lumora.Runtime.Content.WorldKit;
+
+namespace Lumora.Runtime.Content;
 
 /// <summary>
 /// The backdrop that lives on the service hub, so it shows behind every scene that has a main camera:

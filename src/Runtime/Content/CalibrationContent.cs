@@ -1,6 +1,8 @@
 using System.Numerics;
 using Lumora.Platform;
 
+namespace Lumora.Runtime.Content;
+
 /// <summary>
 /// The "Calibration" popup over the settings: a glowing panel with the instructions, a disc that flashes on
 /// every beat, the beat count, a flash-only switch, and the start, use and retry buttons.

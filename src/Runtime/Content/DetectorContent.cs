@@ -1,6 +1,8 @@
 using System.Numerics;
 using Lumora.Platform;
 
+namespace Lumora.Runtime.Content;
+
 /// <summary>
 /// The "Detector" template: the first-launch screen that shows the graphics quality detected for this
 /// machine while the game prepares the first song.

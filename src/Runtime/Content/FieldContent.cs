@@ -1,7 +1,9 @@
 using System.Numerics;
 using Korvan.Utils;
 using Lumora.Platform;
-using static WorldKit;
+using static Lumora.Runtime.Content.WorldKit;
+
+namespace Lumora.Runtime.Content;
 
 /// <summary>The play field of a gameplay scene: glowing side walls, faint lane guides and slow decorative rings.</summary>
 public static class FieldContent

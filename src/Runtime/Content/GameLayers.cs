@@ -1,5 +1,7 @@
 using Lumora.Platform;
 
+namespace Lumora.Runtime.Content;
+
 /// <summary>
 /// The game's collider layers and who meets whom. Only a dot's contacts mean anything (see
 /// PlayerCollisionHandle), so blocks, safe lines and splitters meet the dots and never each other,

@@ -4,6 +4,8 @@ using System.Collections.Generic;
 using System.IO;
 using Lumora.Platform;
 
+namespace Lumora.Runtime.Content;
+
 /// <summary>The scenes of the game, in build order.</summary>
 public static class GameScenes
 {

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Lumora.Platform;
 
+namespace Lumora.Runtime.Content;
+
 /// <summary>
 /// The main camera of a gameplay scene: fitted to the screen (<see cref="CameraResponsive"/>), shaken by
 /// impacts (<see cref="CameraShock"/>), with the white "CamShockFlash" overlay it flashes. Build it first in

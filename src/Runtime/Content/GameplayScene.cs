@@ -3,6 +3,8 @@ using System.Numerics;
 using Korvan.System;
 using Lumora.Platform;
 
+namespace Lumora.Runtime.Content;
+
 /// <summary>
 /// Builds a song's gameplay scene from its chart file ("charts/SCENE.json"): camera, field, beat line,
 /// lanes, the gameplay application with its scheduler and spawner, the dots, the HUD and the messages.

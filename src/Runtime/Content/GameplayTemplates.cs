@@ -3,7 +3,9 @@ using System.Collections.Generic;
 using System.Numerics;
 using Korvan.Utils;
 using Lumora.Platform;
-using static WorldKit;
+using static Lumora.Runtime.Content.WorldKit;
+
+namespace Lumora.Runtime.Content;
 
 /// <summary>
 /// The row templates of a format-1 chart (safe line, blocks, splitter), the crossing burst and the

@@ -3,6 +3,8 @@ using System.Collections.Generic;
 using System.Collections.Immutable;
 using Lumora.Platform;
 
+namespace Lumora.Runtime.Content;
+
 /// <summary>
 /// What each hazard kind and part template is built from; the kinds themselves are data the chart
 /// checks share, the builders need the engine.

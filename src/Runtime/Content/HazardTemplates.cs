@@ -2,7 +2,9 @@ using System.Collections.Generic;
 using System.Numerics;
 using Korvan.Utils;
 using Lumora.Platform;
-using static WorldKit;
+using static Lumora.Runtime.Content.WorldKit;
+
+namespace Lumora.Runtime.Content;
 
 /// <summary>
 /// The advanced mode's hazard templates and their parts (bullet, circle, beam, trail piece), built once

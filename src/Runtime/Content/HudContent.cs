@@ -2,6 +2,8 @@ using System.Collections.Immutable;
 using System.Numerics;
 using Lumora.Platform;
 
+namespace Lumora.Runtime.Content;
+
 /// <summary>
 /// The in-game display: lives top-left, pause top-right, the song's progress across the top with its
 /// three milestone stars, the drag hint near the bottom and the red hit flash along the screen's edges.

@@ -1,5 +1,7 @@
 using Lumora.Platform;
 
+namespace Lumora.Runtime.Content;
+
 /// <summary>What a gameplay scene wires into its view and controller from the in-game display.</summary>
 public sealed class HudRefs
 {

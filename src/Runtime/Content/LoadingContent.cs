@@ -1,6 +1,8 @@
 using System.Numerics;
 using Lumora.Platform;
 
+namespace Lumora.Runtime.Content;
+
 /// <summary>The "Loading" popup: a dimmed screen with a panel that shows what the loading screen is doing.</summary>
 public static class LoadingContent
 {

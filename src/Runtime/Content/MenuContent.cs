@@ -1,6 +1,8 @@
 using System.Numerics;
 using Lumora.Platform;
 
+namespace Lumora.Runtime.Content;
+
 /// <summary>
 /// The song menu as authored content: the phone layout ("Menu"), the 3:4 tablet layout with two columns
 /// ("Menu IPad"), the song item templates (a row card and a tile card) and the game-over screen's

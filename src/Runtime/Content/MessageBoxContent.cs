@@ -1,6 +1,8 @@
 using System.Numerics;
 using Lumora.Platform;
 
+namespace Lumora.Runtime.Content;
+
 /// <summary>
 /// The message box as authored content: a dimmed screen under a rounded panel with the title, the
 /// wrapped text and the OK and No buttons, popping in on enable and shrinking away on "Close"; the

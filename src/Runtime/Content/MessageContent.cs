@@ -1,6 +1,8 @@
 using System.Numerics;
 using Lumora.Platform;
 
+namespace Lumora.Runtime.Content;
+
 /// <summary>The message view of a gameplay scene with one short message per chart message.</summary>
 public static class MessageContent
 {

@@ -2,7 +2,9 @@ using System.Numerics;
 using Korvan.Player;
 using Korvan.Utils;
 using Lumora.Platform;
-using static WorldKit;
+using static Lumora.Runtime.Content.WorldKit;
+
+namespace Lumora.Runtime.Content;
 
 /// <summary>The player's dot and its mirrored twin, built live in the scene being built.</summary>
 public static class PlayerContent

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Lumora.Platform;
 
+namespace Lumora.Runtime.Content;
+
 /// <summary>
 /// Practice as authored content: the "Practice" section picker (a glowing panel with a button per
 /// section) and the restart button a practice run shows in its HUD.

@@ -2,6 +2,8 @@ using System.Numerics;
 using Korvan.System;
 using Lumora.Platform;
 
+namespace Lumora.Runtime.Content;
+
 /// <summary>
 /// The popups of a run as authored content: the pause screen with its real-time count-down, the revive
 /// offer with its circular counter, the credits card of the first run and the game-over screen with

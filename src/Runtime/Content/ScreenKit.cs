@@ -1,6 +1,8 @@
 using System.Numerics;
 using Lumora.Platform;
 
+namespace Lumora.Runtime.Content;
+
 /// <summary>
 /// The shared look of every screen-space UI: its colours, the layout sizes more than one screen uses and
 /// the canvas orders that stack the screens. The builders are in ScreenKitControls.cs.

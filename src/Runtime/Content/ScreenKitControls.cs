@@ -2,6 +2,8 @@ using System;
 using System.Numerics;
 using Lumora.Platform;
 
+namespace Lumora.Runtime.Content;
+
 /// <summary>The builders of screen-space UI: canvases, dim layers, panels, texts, images, discs, rings and buttons.</summary>
 public static partial class ScreenKit
 {

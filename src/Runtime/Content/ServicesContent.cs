@@ -2,6 +2,8 @@ using Lumora.Attribution;
 using Lumora.Platform;
 using Orvel.Services;
 
+namespace Lumora.Runtime.Content;
+
 /// <summary>The children of the maker's services hub: attribution, its callback receiver, ads and analytics.</summary>
 public static class ServicesContent
 {

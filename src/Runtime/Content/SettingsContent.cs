@@ -3,6 +3,8 @@ using System.Numerics;
 using Korvan.Utils;
 using Lumora.Platform;
 
+namespace Lumora.Runtime.Content;
+
 /// <summary>
 /// The "Setting" and "Skin" popups as authored content: a dimmed screen under a glowing panel that
 /// pops in when the scene opens and shrinks away on "Close".

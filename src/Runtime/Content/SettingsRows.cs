@@ -1,6 +1,8 @@
 using System.Numerics;
 using Lumora.Platform;
 
+namespace Lumora.Runtime.Content;
+
 /// <summary>
 /// Builds the settings screen's rows into its scrolling list, one call per row, stacked top to bottom in
 /// the order they are added: <c>rows.Switch("Reduce Motion", "Reduce motion", "No zoom, a still backdrop")</c>

@@ -4,6 +4,8 @@ using System.Text.Json;
 using Korvan.Utils;
 using Lumora.Platform;
 
+namespace Lumora.Runtime.Content;
+
 /// <summary>Reads "sfx.json": the sound effects by id, each a file under "Audio/Sfx/".</summary>
 public static class SfxList
 {

@@ -2,6 +2,8 @@ using Korvan.System;
 using Lumora.Platform;
 using Orvel.Services;
 
+namespace Lumora.Runtime.Content;
+
 /// <summary>
 /// The first scene: the two hubs that live for the whole run, the main camera and the title screen.
 /// </summary>

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Lumora.Platform;
 
+namespace Lumora.Runtime.Content;
+
 /// <summary>
 /// The settings screen's timing rows: the audio offset with its step buttons, and the way into the
 /// calibration. Each is one row, placed by the screen's builder.

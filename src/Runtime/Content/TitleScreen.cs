@@ -1,6 +1,8 @@
 using System.Numerics;
 using Lumora.Platform;
-using static WorldKit;
+using static Lumora.Runtime.Content.WorldKit;
+
+namespace Lumora.Runtime.Content;
 
 /// <summary>The game's title over a gradient backdrop, with a slow pulse so the screen feels alive.</summary>
 public sealed class TitleScreen : Component

@@ -2,6 +2,8 @@ using System.Numerics;
 using Korvan.Utils;
 using Lumora.Platform;
 
+namespace Lumora.Runtime.Content;
+
 /// <summary>
 /// Builders for world-space pictures: child objects, shapes, rings, diamonds and texts, and the sorting
 /// orders that stack every world layer of the game, back to front.

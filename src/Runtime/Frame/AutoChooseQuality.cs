@@ -1,6 +1,8 @@
 using Korvan.Utils;
 using Lumora.Platform;
 
+namespace Lumora.Runtime.Frame;
+
 /// <summary>Proposes a quality level from the device's graphics memory.</summary>
 public static class AutoChooseQuality
 {

@@ -1,5 +1,7 @@
 using Lumora.Platform;
 
+namespace Lumora.Runtime.Frame;
+
 /// <summary>Opens the first scene, and a chosen scene after it for development.</summary>
 public static class GameBoot
 {

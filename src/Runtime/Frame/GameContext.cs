@@ -7,6 +7,8 @@ using Lumora.Attribution;
 using Lumora.Platform;
 using Orvel.Services;
 
+namespace Lumora.Runtime.Frame;
+
 /// <summary>
 /// Everything one running game keeps beyond its scenes: the hubs, the services that stand in for the
 /// outside SDKs, the content server, the screens' shared slots and the templates built once. Owned by

@@ -4,6 +4,8 @@ using Korvan.System;
 using Korvan.Utils;
 using Lumora.Platform;
 
+namespace Lumora.Runtime.Frame;
+
 /// <summary>
 /// Application-wide memory outside the profile, one concern per file: the three settings
 /// (GameManagerSettings.cs), the song selection's target scene and navigation (here), the revive data

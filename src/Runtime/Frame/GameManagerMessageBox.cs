@@ -1,6 +1,8 @@
 using System;
 using Korvan.Utils;
 
+namespace Lumora.Runtime.Frame;
+
 /// <summary>The one pending message-box slot through which any screen shows a box.</summary>
 public partial class GameManager
 {

@@ -2,6 +2,8 @@ using System;
 using Korvan.System;
 using Lumora.Platform;
 
+namespace Lumora.Runtime.Frame;
+
 /// <summary>
 /// The desktop's extra settings: the two volumes and the options for every player. Like the three settings
 /// they take effect as soon as they change; the settings screen stores them (<see cref="SaveOptions"/>) when it

@@ -1,5 +1,7 @@
 using Korvan.System;
 
+namespace Lumora.Runtime.Frame;
+
 /// <summary>The revive data that carry a run across a revive, and the run a gameplay build plays.</summary>
 public partial class GameManager
 {

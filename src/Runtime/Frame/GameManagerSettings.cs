@@ -3,6 +3,8 @@ using Korvan.System;
 using Korvan.Utils;
 using Lumora.Platform;
 
+namespace Lumora.Runtime.Frame;
+
 /// <summary>
 /// The settings kept in the preference store: "Sound", "Vibration", "Quality" and the audio offset
 /// ("AudioOffset", whole milliseconds), which shifts the chart against the music for the player's speakers.

@@ -2,6 +2,8 @@ using System;
 using System.Collections;
 using Lumora.Platform;
 
+namespace Lumora.Runtime.Frame;
+
 /// <summary>A countdown in physics steps that calls back once (a new start replaces the running one).</summary>
 public partial class GameManager
 {

@@ -1,6 +1,8 @@
 using Korvan.System;
 using Lumora.Platform;
 
+namespace Lumora.Runtime.Frame;
+
 /// <summary>A label that shows the detected graphics quality (LOW, MEDIUM or HIGH).</summary>
 public class GraphicsDetectingResult : Component
 {

@@ -1,6 +1,8 @@
 using Korvan.Utils;
 using Lumora.Platform;
 
+namespace Lumora.Runtime.Frame;
+
 /// <summary>
 /// The chart editor as the game reaches it: its scenes, and the song menu's edit button. The game does not
 /// know the editor itself; the executable supplies one at start (a test may too), and without one the game

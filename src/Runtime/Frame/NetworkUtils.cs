@@ -1,3 +1,5 @@
+namespace Lumora.Runtime.Frame;
+
 /// <summary>Addresses the game opens in the browser.</summary>
 public static class NetworkUtils
 {

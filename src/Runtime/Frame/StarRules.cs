@@ -1,3 +1,5 @@
+namespace Lumora.Runtime.Frame;
+
 /// <summary>
 /// The stars a run earns by how far into its song it got (per cent, 0 to 100): one at 30, two at 66,
 /// all three at 99. The game-over screen, the analytics, the profile's best and the menu's star rows

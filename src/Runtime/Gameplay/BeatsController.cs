@@ -6,6 +6,8 @@ using Korvan.System;
 using Korvan.Utils;
 using Lumora.Platform;
 
+namespace Lumora.Runtime.Gameplay;
+
 /// <summary>
 /// Turns a format-1 chart into spawn events on its own physics-step clock, so that each row leaves
 /// the top of the field in time to reach the beat line on its beat. Also says when messages are due.

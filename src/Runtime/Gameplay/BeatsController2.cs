@@ -4,6 +4,8 @@ using Korvan.AMVC;
 using Korvan.System;
 using Lumora.Platform;
 
+namespace Lumora.Runtime.Gameplay;
+
 /// <summary>
 /// The advanced (format-2) scheduler: on its own physics-step clock it creates each chart item's hazard
 /// <c>PreparingTime</c> beats before the item's beat, so the hazard acts on the beat. Items come in

@@ -2,6 +2,8 @@ using System;
 using System.Collections.Immutable;
 using Korvan.Utils;
 
+namespace Lumora.Runtime.Gameplay;
+
 /// <summary>One chart row as a scene plays it: when it leaves the spawn height and how fast it falls.</summary>
 public readonly struct RowSchedule
 {

@@ -3,6 +3,8 @@ using System.Collections.Generic;
 using System.Globalization;
 using Korvan.Utils;
 
+namespace Lumora.Runtime.Gameplay;
+
 /// <summary>
 /// What a format-1 chart asks of a player, read from its rows alone: how often rows come, how many lanes
 /// they shut, the narrowest way through and how fast they fall. For authoring the difficulty ladder.

@@ -1,5 +1,7 @@
 using Korvan.AMVC;
 
+namespace Lumora.Runtime.Gameplay;
+
 /// <summary>The application of a gameplay scene: its model, view and controller.</summary>
 public class GameplayApplication : Application<GameplayModel, GameplayView, GameplayController>
 {

@@ -9,6 +9,8 @@ using Korvan.Utils;
 using Lumora.Platform;
 using Orvel.Services;
 
+namespace Lumora.Runtime.Gameplay;
+
 /// <summary>
 /// Runs one run of one song: waits for the first drag, starts the music and the chart, follows the
 /// progress, counts lives, offers the one revive and ends the run with the game-over screen.

@@ -1,5 +1,7 @@
 using Korvan.AMVC;
 
+namespace Lumora.Runtime.Gameplay;
+
 /// <summary>The run's lives.</summary>
 public class GameplayModel : Model<GameplayApplication>
 {

@@ -3,6 +3,8 @@ using Korvan.AMVC;
 using Korvan.System;
 using Lumora.Platform;
 
+namespace Lumora.Runtime.Gameplay;
+
 /// <summary>The in-game display: lives, the hit flash, the pause button, the drag hint and the end-of-run popups.</summary>
 public class GameplayView : View<GameplayApplication>
 {

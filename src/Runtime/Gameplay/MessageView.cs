@@ -1,6 +1,8 @@
 using System.Collections.Generic;
 using Korvan.AMVC;
 
+namespace Lumora.Runtime.Gameplay;
+
 /// <summary>Shows the chart's short messages when the schedulers say they are due.</summary>
 public class MessageView : View<GameplayApplication>
 {

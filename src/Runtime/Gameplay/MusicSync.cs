@@ -2,6 +2,8 @@ using System.Collections;
 using Korvan.System;
 using Lumora.Platform;
 
+namespace Lumora.Runtime.Gameplay;
+
 /// <summary>
 /// Keeps the chart's clock on the music. The schedulers advance their clocks one physics step at a time;
 /// this mirrors that clock (same start, same float steps) and asks the engine to pace its steps so it

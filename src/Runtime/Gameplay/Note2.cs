@@ -4,6 +4,8 @@ using Korvan.System;
 using Korvan.Utils;
 using Lumora.Platform;
 
+namespace Lumora.Runtime.Gameplay;
+
 /// <summary>One item of an advanced (format-2) chart: which hazard to create, where, when and how.</summary>
 public class Note2 : Component, IComparable
 {

@@ -1,6 +1,8 @@
 using Korvan.System;
 using Lumora.Platform;
 
+namespace Lumora.Runtime.Gameplay;
+
 /// <summary>A practice run asked for: the song's gameplay scene and the beat it starts from.</summary>
 public sealed record PracticeSession(string SceneName, float Beat);
 

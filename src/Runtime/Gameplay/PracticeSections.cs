@@ -1,6 +1,8 @@
 using System;
 using System.Collections.Generic;
 
+namespace Lumora.Runtime.Gameplay;
+
 /// <summary>A place a practice run can start from: a beat of the chart (without its offset) and a name for it.</summary>
 public readonly record struct PracticeSection(float Beat, string Name);
 

@@ -1,6 +1,8 @@
 using Korvan.System;
 using Lumora.Platform;
 
+namespace Lumora.Runtime.Gameplay;
+
 /// <summary>The run's progress slider (0 to 100) with three milestone marks that light once each.</summary>
 public class ProgressBar : Component
 {

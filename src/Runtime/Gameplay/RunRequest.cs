@@ -1,5 +1,7 @@
 using Korvan.Utils;
 
+namespace Lumora.Runtime.Gameplay;
+
 /// <summary>Where a revived run resumes: the revive data the game manager kept when the last run stopped.</summary>
 public readonly record struct RunCheckpoint(float TimeStamp, int BeatIndex, int Beat2Index, float SongPosition, int Lives, bool ModeSwitched, bool IsRevived);
 

@@ -1,5 +1,7 @@
 using Lumora.Platform;
 
+namespace Lumora.Runtime.Gameplay;
+
 /// <summary>One in-game message, shown at a chart position; its own animation ends it.</summary>
 public class ShortMessage : Component
 {

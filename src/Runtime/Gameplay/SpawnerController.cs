@@ -7,6 +7,8 @@ using Korvan.System;
 using Korvan.Utils;
 using Lumora.Platform;
 
+namespace Lumora.Runtime.Gameplay;
+
 /// <summary>Turns one spawn event into a row: a safe line at the top carrying its blocks and splitter in their lanes.</summary>
 public class SpawnerController : Controller<GameplayApplication>
 {

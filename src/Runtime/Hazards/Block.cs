@@ -2,6 +2,8 @@ using System.Numerics;
 using Korvan.System;
 using Lumora.Platform;
 
+namespace Lumora.Runtime.Hazards;
+
 /// <summary>A chart obstacle: enters and leaves by height; a touch costs the dot a life.</summary>
 public class Block : Component
 {

@@ -2,6 +2,8 @@ using System;
 using System.Numerics;
 using Lumora.Platform;
 
+namespace Lumora.Runtime.Hazards;
+
 /// <summary>Flies straight along its own up direction at a constant speed, one move per physics step.</summary>
 public sealed class Bullet : Component
 {

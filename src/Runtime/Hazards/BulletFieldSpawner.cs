@@ -3,6 +3,8 @@ using System.Collections;
 using System.Numerics;
 using Lumora.Platform;
 
+namespace Lumora.Runtime.Hazards;
+
 /// <summary>
 /// The bullet field: for its lifetime, fires a volley every spawn interval, each bullet at a random spot
 /// of a rectangle (world coordinates) and a random angle. The random draws go x, y, angle per bullet.
@@ -85,7 +87,7 @@ public sealed class BulletFieldSpawner : Component
             float y = Random.Range(MinBound.Y, MaxBound.Y);
             Transform.Rotation = Random.Range(MinAngle, MaxAngle);
             var b = Bullet != null ? Instantiate(Bullet, new Vector2(x, y), Transform.Rotation) : null;
-            var bullet = b != null ? b.GetComponent<global::Bullet>() : null;
+            var bullet = b != null ? b.GetComponent<global::Lumora.Runtime.Hazards.Bullet>() : null;
             if (bullet != null) bullet.Speed = BulletSpeed;
         }
         HazardShock.Zero();

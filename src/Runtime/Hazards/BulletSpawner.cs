@@ -1,5 +1,7 @@
 using Lumora.Platform;
 
+namespace Lumora.Runtime.Hazards;
+
 /// <summary>The burst: waits its delay, then fires a ring of bullets spread evenly around a full turn.</summary>
 public sealed class BulletSpawner : DelayedHazard
 {
@@ -19,7 +21,7 @@ public sealed class BulletSpawner : DelayedHazard
         {
             // While a scene unloads nothing new is made; past the field's bounds the ring's tail is not.
             var b = Bullet != null && i < allowed ? Instantiate(Bullet, Transform.Position, Transform.Rotation) : null;
-            var bullet = b != null ? b.GetComponent<global::Bullet>() : null;
+            var bullet = b != null ? b.GetComponent<global::Lumora.Runtime.Hazards.Bullet>() : null;
             if (bullet != null) bullet.Speed = BulletSpeed;
             Transform.Rotation += 360f / NumberOfBullets;
         }

@@ -2,6 +2,8 @@ using System;
 using System.Numerics;
 using Lumora.Platform;
 
+namespace Lumora.Runtime.Hazards;
+
 /// <summary>
 /// A burst's announcement: its core pulses and swells, and a tick for each direction its bullets will
 /// take grows out of it; all of it is at full size and brightness on the frame the burst fires.

@@ -3,6 +3,8 @@ using System.Collections;
 using System.Numerics;
 using Lumora.Platform;
 
+namespace Lumora.Runtime.Hazards;
+
 /// <summary>
 /// Scatters circles over the view (at random or at authored spots) with random sizes, each first as a
 /// delayed spawner that turns into the real circle after the field's delay; then removes itself.

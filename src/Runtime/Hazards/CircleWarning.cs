@@ -1,5 +1,7 @@
 using Lumora.Platform;
 
+namespace Lumora.Runtime.Hazards;
+
 /// <summary>
 /// A circle's announcement: its outline at the final size, a bright rim that runs round it and a disc
 /// that fills in, both complete on the frame the circle strikes.

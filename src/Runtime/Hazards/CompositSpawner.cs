@@ -1,5 +1,7 @@
 using Lumora.Platform;
 
+namespace Lumora.Runtime.Hazards;
+
 /// <summary>The delayed spawner: waits its delay, then leaves one instance of a template in its place, at its scale.</summary>
 public class CompositSpawner : DelayedHazard
 {

@@ -1,5 +1,7 @@
 using Lumora.Platform;
 
+namespace Lumora.Runtime.Hazards;
+
 /// <summary>
 /// A hazard that stands as a warning for <see cref="DelayTime"/> seconds from its first frame and then
 /// strikes, when its object is removed. Announcements read <see cref="Progress"/> so they reach their

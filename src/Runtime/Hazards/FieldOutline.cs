@@ -2,6 +2,8 @@ using System;
 using System.Numerics;
 using Lumora.Platform;
 
+namespace Lumora.Runtime.Hazards;
+
 /// <summary>Outlines a bullet field's rectangle (world coordinates) while it emits, breathing a little.</summary>
 public class FieldOutline : Component
 {

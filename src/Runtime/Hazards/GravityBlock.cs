@@ -2,6 +2,8 @@ using System.Collections;
 using Korvan.Utils;
 using Lumora.Platform;
 
+namespace Lumora.Runtime.Hazards;
+
 /// <summary>A block that slides against a side wall after a delay, while its row keeps carrying it down.</summary>
 public sealed class GravityBlock : Block
 {

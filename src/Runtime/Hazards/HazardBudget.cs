@@ -1,6 +1,8 @@
 using System;
 using Lumora.Platform;
 
+namespace Lumora.Runtime.Hazards;
+
 /// <summary>
 /// The advanced hazards in the field: how many are alive and how many the current physics step has made,
 /// held to <see cref="AdvancedBudget"/>'s bounds. Charts that would pass them are refused when they load;

@@ -1,5 +1,7 @@
 using Lumora.Platform;
 
+namespace Lumora.Runtime.Hazards;
+
 /// <summary>
 /// A hazard's colours. Normally its neon as authored; with the high-contrast option, a dark vermillion body
 /// inside a bright yellow outline, with marks in the outline's yellow: a pair that colour-blind players tell

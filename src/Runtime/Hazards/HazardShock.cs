@@ -1,5 +1,7 @@
 using Lumora.Platform;
 
+namespace Lumora.Runtime.Hazards;
+
 /// <summary>The faint camera shock every burst, volley and laser strike gives (strength 0).</summary>
 public static class HazardShock
 {

@@ -1,5 +1,7 @@
 using Lumora.Platform;
 
+namespace Lumora.Runtime.Hazards;
+
 /// <summary>Stands at its spot and angle for its delay, then leaves the laser there, at its angle and scale.</summary>
 public sealed class LaserSpawner : DelayedHazard
 {

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Lumora.Platform;
 
+namespace Lumora.Runtime.Hazards;
+
 /// <summary>
 /// A laser's announcement: a thin guide across the whole field at the laser's angle, with a brighter
 /// line that grows out from the emitter along it and reaches both ends on the frame the laser strikes.

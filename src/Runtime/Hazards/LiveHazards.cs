@@ -2,6 +2,8 @@ using System.Collections.Generic;
 using System.Numerics;
 using Lumora.Platform;
 
+namespace Lumora.Runtime.Hazards;
+
 /// <summary>
 /// What threatens the dot, as a player sees it: live hazards (bullets, circles, beams, blocks) with their
 /// hit areas and velocities, and announced ones with the hit area they will have and when they strike.

@@ -2,6 +2,8 @@ using System;
 using System.Numerics;
 using Lumora.Platform;
 
+namespace Lumora.Runtime.Hazards;
+
 /// <summary>A block that sways from wall to wall, easing through each turn.</summary>
 public sealed class MovingBlock : Block
 {

@@ -1,5 +1,7 @@
 using Lumora.Platform;
 
+namespace Lumora.Runtime.Hazards;
+
 /// <summary>A bullet that hits a dot bursts into shards of its colour there, so it is seen to have struck rather than fly on.</summary>
 public class PopOnHit : Component
 {

@@ -1,5 +1,7 @@
 using Lumora.Platform;
 
+namespace Lumora.Runtime.Hazards;
+
 /// <summary>Marks a chart item as one of a repeated series; it only keeps its settings and its item.</summary>
 public class Repeater : Component
 {

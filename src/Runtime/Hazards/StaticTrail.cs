@@ -2,6 +2,8 @@ using System.Collections.Generic;
 using System.Numerics;
 using Lumora.Platform;
 
+namespace Lumora.Runtime.Hazards;
+
 /// <summary>
 /// Draws a trail as if the world streamed past its object at <see cref="velocity"/>: laid points drift at
 /// the opposite velocity, a new one is laid at the object once the newest has moved off, and points older

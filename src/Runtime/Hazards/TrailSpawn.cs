@@ -2,6 +2,8 @@ using System;
 using System.Collections;
 using Lumora.Platform;
 
+namespace Lumora.Runtime.Hazards;
+
 /// <summary>Drops a copy of a template where its object is (position, rotation, scale), at once and then every interval.</summary>
 public class TrailSpawn : Component
 {

@@ -3,6 +3,8 @@ using Korvan.AMVC;
 using Korvan.System;
 using Lumora.Platform;
 
+namespace Lumora.Runtime.Player;
+
 /// <summary>Decides what a contact of a dot means and owns the dot's short invincibility after a hit.</summary>
 public sealed class PlayerCollisionHandle : View<GameplayApplication>
 {

@@ -6,6 +6,8 @@ using Korvan.System;
 using Korvan.Utils;
 using Lumora.Platform;
 
+namespace Lumora.Runtime.Player;
+
 /// <summary>
 /// One chart row: a line that falls at the row's speed carrying its blocks and splitter, flashes and
 /// records the revive checkpoint when the dot crosses it, and removes itself once its blocks are gone.

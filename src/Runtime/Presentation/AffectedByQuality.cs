@@ -2,6 +2,8 @@ using Korvan.System;
 using Korvan.Utils;
 using Lumora.Platform;
 
+namespace Lumora.Runtime.Presentation;
+
 /// <summary>
 /// A decorative object that needs a minimum graphics quality: on its first frame, below
 /// <see cref="AppearFromThisQuality"/> it hides or destroys itself (<see cref="Affection"/>). The quality is

@@ -4,6 +4,8 @@ using System.Collections.Generic;
 using Korvan.Utils;
 using Lumora.Platform;
 
+namespace Lumora.Runtime.Presentation;
+
 /// <summary>
 /// Background colours and palettes; lives on the service hub, so the colours carry over between scenes.
 /// Every palette change is a two-second blend of the gradient material and the three layers' shapes,

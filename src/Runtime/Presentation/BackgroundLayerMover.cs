@@ -2,6 +2,8 @@ using System;
 using System.Numerics;
 using Lumora.Platform;
 
+namespace Lumora.Runtime.Presentation;
+
 /// <summary>
 /// Parallax for a background layer: every frame its position is its starting position plus the main
 /// camera's position times <see cref="speed"/> (0 pins it in the world, 1 moves it with the camera).

@@ -2,6 +2,8 @@ using System.Collections;
 using System.Numerics;
 using Lumora.Platform;
 
+namespace Lumora.Runtime.Presentation;
+
 /// <summary>
 /// On its first frame, scales the shape on its object so it covers one and a half times what the main
 /// camera shows, whatever the screen's shape. The shape's <see cref="ShapeRenderer.Size"/> is the size it

@@ -2,6 +2,8 @@ using System;
 using System.Numerics;
 using Lumora.Platform;
 
+namespace Lumora.Runtime.Presentation;
+
 /// <summary>
 /// Fits the orthographic camera on its object to the screen on creation: 5.8 world units across on every
 /// screen but a 3:4 tablet, where the height follows from a 15-unit base. Then works out how far the camera

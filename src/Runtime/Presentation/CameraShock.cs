@@ -1,6 +1,8 @@
 using System.Collections;
 using Lumora.Platform;
 
+namespace Lumora.Runtime.Presentation;
+
 /// <summary>
 /// The screen's reaction to an impact, on the gameplay scene's main camera: <see cref="Shock"/> plays the fog
 /// layer's "Shock" animation, and above the Slightly level (2) also zooms the camera in by a quarter of the

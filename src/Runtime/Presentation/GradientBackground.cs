@@ -1,5 +1,7 @@
 using Lumora.Platform;
 
+namespace Lumora.Runtime.Presentation;
+
 /// <summary>
 /// Paints a two-colour vertical gradient into a UI image: <see cref="color1"/> at the top, <see cref="color2"/>
 /// at the bottom. The colours go through a two-pixel "texture" (lower pixel bottom, upper pixel top) that

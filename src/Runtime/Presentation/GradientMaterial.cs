@@ -1,5 +1,7 @@
 using Lumora.Platform;
 
+namespace Lumora.Runtime.Presentation;
+
 /// <summary>
 /// The backdrop's two gradient colours, shared by reference: every shape that draws it reads the same
 /// instance (it is deliberately not [Serializable], so clones share it instead of copying it).

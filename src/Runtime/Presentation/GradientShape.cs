@@ -1,5 +1,7 @@
 using Lumora.Platform;
 
+namespace Lumora.Runtime.Presentation;
+
 /// <summary>
 /// Draws a <see cref="GradientMaterial"/> through the gradient rectangle of the <see cref="ShapeRenderer"/>
 /// on the same object, reading the material every frame. The backdrop is the bottom of the picture, so

@@ -4,6 +4,8 @@ using System.Text.Json;
 using Korvan.Utils;
 using Lumora.Platform;
 
+namespace Lumora.Runtime.Presentation;
+
 /// <summary>
 /// Reads the backdrop palettes from "palettes.json":
 /// <c>{ "palettes": [ { "name": "...", "color1": "#RRGGBB[AA]", "color2": ..., "frontLayer": ..., "backLayer": ..., "fog": ... } ] }</c>.

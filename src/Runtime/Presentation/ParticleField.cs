@@ -2,6 +2,8 @@ using System;
 using System.Numerics;
 using Lumora.Platform;
 
+namespace Lumora.Runtime.Presentation;
+
 /// <summary>
 /// Slow, glowing motes drifting inside a rectangle centred on the object: the emission area is
 /// <see cref="ShapeSize"/> times <see cref="ShapeScale"/> (world units). Motes fade in, drift and fade out,

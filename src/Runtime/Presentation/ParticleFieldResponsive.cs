@@ -2,6 +2,8 @@ using System.Collections;
 using System.Numerics;
 using Lumora.Platform;
 
+namespace Lumora.Runtime.Presentation;
+
 /// <summary>
 /// On its first frame (after the frame's end, once the camera has its size), fits the emission area of
 /// the particle field on its object to what the main camera shows, measured against the size of

@@ -1,3 +1,5 @@
+namespace Lumora.Runtime.Presentation;
+
 /// <summary>
 /// The player's options as what draws reads them: off where the game's hubs are not up (a bare test scene),
 /// so every component keeps its usual behaviour there.

@@ -1,5 +1,7 @@
 using Lumora.Platform;
 
+namespace Lumora.Runtime.Presentation;
+
 /// <summary>Spins its object at <see cref="Speed"/> degrees per second of scaled time; positive turns counter-clockwise.</summary>
 public class Rotator : Component
 {

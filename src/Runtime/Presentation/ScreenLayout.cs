@@ -1,5 +1,7 @@
 using System;
 
+namespace Lumora.Runtime.Presentation;
+
 /// <summary>
 /// The two layouts the game is drawn in, chosen from the window's shape as the camera and the menu choose
 /// them: a 3:4 window gets the tablet layout, every other shape the 9:16 phone one. The window keeps the

@@ -1,5 +1,7 @@
 using Lumora.Platform;
 
+namespace Lumora.Runtime.Presentation;
+
 /// <summary>A UI graphic filling its rect with a vertical two-colour gradient, tinted by <see cref="UIGraphic.Color"/>.</summary>
 public sealed class UIGradient : UIGraphic
 {

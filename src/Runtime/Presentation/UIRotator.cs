@@ -1,5 +1,7 @@
 using Lumora.Platform;
 
+namespace Lumora.Runtime.Presentation;
+
 /// <summary>
 /// Spins a UI element at <see cref="Speed"/> degrees per second of scaled time (positive: counter-clockwise).
 /// The element's rect does not turn; the canvas hands the element's local rotation to what it draws.

@@ -3,6 +3,8 @@ using System.IO;
 using Korvan.Utils;
 using Lumora.Platform;
 
+namespace Lumora.Runtime.Profiles;
+
 /// <summary>
 /// Everything the game remembers about the player between launches. Other parts change the fields directly
 /// and then call <see cref="Save"/>; the catalogue calls <see cref="Load"/> once at start-up.

@@ -2,6 +2,8 @@ using System.Collections.Generic;
 using Korvan.System;
 using Lumora.Platform;
 
+namespace Lumora.Runtime.Screens;
+
 /// <summary>
 /// The offset calibration popup: a metronome of our own plays <see cref="OffsetCalibration.BEATS"/> beats
 /// (or only flashes them, for players without sound), the player taps on each (a click, Space, Enter or the

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Lumora.Platform;
 
+namespace Lumora.Runtime.Screens;
+
 /// <summary>
 /// Places the child rects of its object in equal columns, row by row in child order, each row as high as
 /// its tallest item; the object's own height becomes the grid's, so a scroll list can measure it.

@@ -5,6 +5,8 @@ using Korvan.Utils;
 using Lumora.Platform;
 using Orvel.Services;
 
+namespace Lumora.Runtime.Screens;
+
 /// <summary>
 /// One song item: shows a catalogue song (name, artist, stars, favourite mark, the start button of its
 /// state and its gem price) and unlocks or starts it when played.

@@ -5,6 +5,8 @@ using Korvan.System;
 using Lumora.Platform;
 using Orvel.Services;
 
+namespace Lumora.Runtime.Screens;
+
 /// <summary>
 /// The end of a run that is not continued: awards the run's stars one by one, stores the best count in
 /// the profile, praises a good run and offers replay and menu (each with the interstitial rule).

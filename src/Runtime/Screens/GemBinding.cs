@@ -2,6 +2,8 @@ using System.Globalization;
 using Korvan.System;
 using Lumora.Platform;
 
+namespace Lumora.Runtime.Screens;
+
 /// <summary>Writes the player's gem count into its text control every frame; a change bumps the counter.</summary>
 public class GemBinding : Component
 {

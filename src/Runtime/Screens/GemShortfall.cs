@@ -1,5 +1,7 @@
 using Lumora.Platform;
 
+namespace Lumora.Runtime.Screens;
+
 /// <summary>
 /// On the gem counter: when a price is out of reach, flashes the counter and shows for a moment how many
 /// gems are missing. It changes nothing in the profile.

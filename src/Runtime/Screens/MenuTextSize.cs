@@ -1,6 +1,8 @@
 using Korvan.System;
 using Lumora.Platform;
 
+namespace Lumora.Runtime.Screens;
+
 /// <summary>Draws its canvas's text larger while the player has chosen larger menu text; follows the choice at once.</summary>
 public class MenuTextSize : Component
 {

@@ -5,6 +5,8 @@ using Korvan.System;
 using Korvan.Utils;
 using Lumora.Platform;
 
+namespace Lumora.Runtime.Screens;
+
 /// <summary>
 /// The song menu: fills the list with one song item per catalogue song (all-songs tab) or per favourite
 /// (favourites tab), shows the title of the background song and starts that song on a loop.

@@ -4,6 +4,8 @@ using Korvan.System;
 using Korvan.Utils;
 using Lumora.Platform;
 
+namespace Lumora.Runtime.Screens;
+
 /// <summary>
 /// Opens message boxes in the scene it belongs to and keeps the list of boxes on display. What a box
 /// shows travels through the game manager's pending-box slot, which the box reads when it starts.

@@ -4,6 +4,8 @@ using Korvan.System;
 using Korvan.Utils;
 using Lumora.Platform;
 
+namespace Lumora.Runtime.Screens;
+
 /// <summary>
 /// A message box on display. On its first frame it shows the pending info of the game manager; closing
 /// plays the "Close" animation, waits half a second, hands the result to the pending callback and goes.

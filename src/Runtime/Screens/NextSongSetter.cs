@@ -2,6 +2,8 @@ using Korvan.System;
 using Korvan.Utils;
 using Lumora.Platform;
 
+namespace Lumora.Runtime.Screens;
+
 /// <summary>Points its song item at the first song after the current one that is not hidden, wrapping round.</summary>
 public class NextSongSetter : Component
 {

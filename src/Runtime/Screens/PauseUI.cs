@@ -3,6 +3,8 @@ using Korvan.System;
 using Lumora.Platform;
 using Orvel.Services;
 
+namespace Lumora.Runtime.Screens;
+
 /// <summary>
 /// The pause screen over a frozen run: resume with a three-second count-down, or quit to the song menu
 /// with an interstitial on the way. The time scale is 0 while it is up, so every wait is in real time.

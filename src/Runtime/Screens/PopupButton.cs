@@ -1,5 +1,7 @@
 using Lumora.Platform;
 
+namespace Lumora.Runtime.Screens;
+
 /// <summary>
 /// A menu control that opens one popup scene over the menu through the <see cref="SwitchScene"/> on its
 /// object. A click while that popup is still loaded opens nothing, so it never stacks twice.

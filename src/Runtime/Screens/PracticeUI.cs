@@ -2,6 +2,8 @@ using System.Collections.Generic;
 using Korvan.System;
 using Lumora.Platform;
 
+namespace Lumora.Runtime.Screens;
+
 /// <summary>What the section picker offers: a song's gameplay scene, and the menu item it was opened from (null from the pause screen).</summary>
 public sealed record PracticeChoice(string SceneName, DataLinker FromMenu);
 

@@ -5,6 +5,8 @@ using Korvan.Utils;
 using Lumora.Platform;
 using Orvel.Services;
 
+namespace Lumora.Runtime.Screens;
+
 /// <summary>
 /// The one continue of a run: a rewarded ad brings the run back from the last crossed row, next to a
 /// five-second count-down after which a give-up button appears. Waits run in scaled time (scale 1 here).

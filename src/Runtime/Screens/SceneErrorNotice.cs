@@ -1,6 +1,8 @@
 using System.Collections;
 using Lumora.Platform;
 
+namespace Lumora.Runtime.Screens;
+
 /// <summary>Tells the player, on screen, why a scene did not open (a song whose chart is broken, say).</summary>
 public class SceneErrorNotice : Component
 {

@@ -1,5 +1,7 @@
 using Lumora.Platform;
 
+namespace Lumora.Runtime.Screens;
+
 /// <summary>Shows its text while a scrolling list has rows below its edge, so a player knows there is more.</summary>
 public class ScrollHint : Component
 {

@@ -3,6 +3,8 @@ using Korvan.System;
 using Korvan.Utils;
 using Lumora.Platform;
 
+namespace Lumora.Runtime.Screens;
+
 /// <summary>
 /// The settings popup: sound, vibration, graphics quality, the two volumes and the options take effect as
 /// soon as a control changes, and are written to the preference store only when the screen closes.

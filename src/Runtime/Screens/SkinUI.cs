@@ -1,6 +1,8 @@
 using System.Collections;
 using Lumora.Platform;
 
+namespace Lumora.Runtime.Screens;
+
 /// <summary>The skin popup: it only closes, without a sound.</summary>
 public class SkinUI : Component
 {

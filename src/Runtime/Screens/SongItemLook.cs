@@ -2,6 +2,8 @@ using Korvan.System;
 using Korvan.Utils;
 using Lumora.Platform;
 
+namespace Lumora.Runtime.Screens;
+
 /// <summary>
 /// The dressing of a song item around its <see cref="DataLinker"/>: the entrance, the disc in the song's
 /// colour with a lock while the song is locked, the lit stars, a pop on the heart and a shake of the

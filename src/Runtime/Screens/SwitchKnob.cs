@@ -1,6 +1,8 @@
 using System.Numerics;
 using Lumora.Platform;
 
+namespace Lumora.Runtime.Screens;
+
 /// <summary>Slides a switch's knob to the side of its toggle's state and tints the track to match.</summary>
 public class SwitchKnob : Component
 {

@@ -1,5 +1,7 @@
 using Lumora.Platform;
 
+namespace Lumora.Runtime.Screens;
+
 /// <summary>Opens popups over the current scenes and switches scenes for the screen it sits on.</summary>
 public class SwitchScene : Component
 {

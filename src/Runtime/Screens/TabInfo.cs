@@ -1,5 +1,7 @@
 using Lumora.Platform;
 
+namespace Lumora.Runtime.Screens;
+
 /// <summary>
 /// One tab toggle of the song menu. Turning it on shows its tab and turns the other tabs off; the tab on
 /// show cannot be turned off by clicking it again.

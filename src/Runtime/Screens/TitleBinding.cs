@@ -1,6 +1,8 @@
 using Korvan.System;
 using Lumora.Platform;
 
+namespace Lumora.Runtime.Screens;
+
 /// <summary>Shows the title of the song being played ("Tutorial" on the first run) in its text control.</summary>
 public class TitleBinding : Component
 {

@@ -17,7 +17,7 @@ public sealed class ProfileTests : IDisposable
         if (Directory.Exists(dataDir)) Directory.Delete(dataDir, recursive: true);
     }
 
-    private static global::Profile Profile => Persistent.Instance.Profile;
+    private static global::Lumora.Runtime.Profiles.Profile Profile => Persistent.Instance.Profile;
 
     private ProfileStorage OnDisk()
     {
@@ -168,7 +168,7 @@ public sealed class ProfileTests : IDisposable
         Assert.Contains(aside, warning.Text);
         AssertDefaults(InMemory());
         AssertDefaults(OnDisk());
-        Assert.Equal(global::Profile.RESET_NOTICE, Profile.TakeLoadNotice());
+        Assert.Equal(global::Lumora.Runtime.Profiles.Profile.RESET_NOTICE, Profile.TakeLoadNotice());
     }
 
     /// <summary>Plays a little, saves (which keeps the backup) and returns what was saved.</summary>
@@ -202,7 +202,7 @@ public sealed class ProfileTests : IDisposable
         var warning = Assert.Single(host.Engine.Log.Recent, e => e.Level == LogLevel.Warning && e.Text.Contains(SavePath));
         Assert.Contains(reason, warning.Text);
         Assert.Contains("read from the backup", warning.Text);
-        Assert.Equal(global::Profile.RECOVERED_NOTICE, Profile.TakeLoadNotice());
+        Assert.Equal(global::Lumora.Runtime.Profiles.Profile.RECOVERED_NOTICE, Profile.TakeLoadNotice());
         Assert.Null(Profile.TakeLoadNotice());
     }
 
@@ -227,7 +227,7 @@ public sealed class ProfileTests : IDisposable
         Assert.Equal(good, File.ReadAllBytes(SavePath + ProfileFile.BACKUP_SUFFIX));
         Assert.Single(SetAside());
         Assert.True(host.Logged($"read from the whole save in its first {good.Length} bytes", LogLevel.Warning));
-        Assert.Equal(global::Profile.RECOVERED_NOTICE, Profile.TakeLoadNotice());
+        Assert.Equal(global::Lumora.Runtime.Profiles.Profile.RECOVERED_NOTICE, Profile.TakeLoadNotice());
     }
 
     [Fact]
@@ -256,7 +256,7 @@ public sealed class ProfileTests : IDisposable
 
         var box = host.Engine.FindFirst<MessageBoxUI>();
         Assert.Equal("Error", box.Title.Text);
-        Assert.Equal(global::Profile.RECOVERED_NOTICE, box.Content.Text);
+        Assert.Equal(global::Lumora.Runtime.Profiles.Profile.RECOVERED_NOTICE, box.Content.Text);
         Assert.NotNull(host.Engine.Scenes.GetSceneByName("Menu"));
         Assert.Null(Profile.TakeLoadNotice());
     }

@@ -1,0 +1,20 @@
+// The game's namespaces, as the game's own projects see them.
+global using Lumora.ContentServer;
+global using Lumora.Editor;
+global using Lumora.Editor.Screen;
+global using Lumora.Game;
+global using Lumora.Model;
+global using Lumora.Model.Charts;
+global using Lumora.Model.Hazards;
+global using Lumora.Model.Profiles;
+global using Lumora.Model.Songs;
+global using Lumora.Runtime.Audio;
+global using Lumora.Runtime.Autopilot;
+global using Lumora.Runtime.Content;
+global using Lumora.Runtime.Frame;
+global using Lumora.Runtime.Gameplay;
+global using Lumora.Runtime.Hazards;
+global using Lumora.Runtime.Player;
+global using Lumora.Runtime.Presentation;
+global using Lumora.Runtime.Profiles;
+global using Lumora.Runtime.Screens;

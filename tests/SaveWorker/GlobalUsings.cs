@@ -1,0 +1,2 @@
+// The game's namespaces, as the game's own projects see them.
+global using Lumora.Model.Profiles;
