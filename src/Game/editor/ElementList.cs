@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Immutable;
+using System.Runtime.CompilerServices;
 
 /// <summary>
 /// One list of a document's elements placed on beats (the rows, the advanced items, the messages): where the
@@ -37,16 +38,15 @@ public abstract class ElementList<T> where T : class
     /// <summary>Refuses an element the list cannot hold: a caller's fault, since no screen offers one.</summary>
     protected virtual void Check(T element) { }
 
-    public int IndexOf(ImmutableArray<T> list, ElementId id)
-    {
-        for (int i = 0; i < list.Length; i++) if (IdOf(list[i]) == id) return i;
-        return -1;
-    }
+    /// <summary>Where the element with <paramref name="id"/> stands in the document's list, or -1.</summary>
+    public abstract int IndexOf(ChartDocument doc, ElementId id);
 
     /// <summary>
     /// The list with <paramref name="element"/> in its place: lists are played in their order and never sorted, so
     /// elements already out of order in a file stay put.
     /// </summary>
+    // This, Add and Change are optimised from their first call: an edit runs them a handful of times, too few to be tiered up.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public ImmutableArray<T> Insert(ImmutableArray<T> list, T element)
     {
         float order = OrderOf(element);
@@ -59,6 +59,7 @@ public abstract class ElementList<T> where T : class
     }
 
     /// <summary>Adds an element like <paramref name="element"/> at its beat; it gets the document's next id.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public ChartDocument Add(ChartDocument doc, T element)
     {
         Check(element);
@@ -74,13 +75,15 @@ public abstract class ElementList<T> where T : class
     }
 
     /// <summary>Changes the listed elements where they stand, keeping the rest as they are.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public ChartDocument Change(ChartDocument doc, ImmutableArray<ElementId> ids, Func<T, T> change)
     {
         var list = Of(doc);
         var changed = list;
+        // A change keeps every element's id and place, so the document's index holds for the changed list.
         foreach (var id in ids)
         {
-            int i = IndexOf(changed, id);
+            int i = IndexOf(doc, id);
             if (i < 0) continue;
             var after = change(changed[i]);
             if (!after.Equals(changed[i])) changed = changed.SetItem(i, after);
@@ -108,9 +111,8 @@ public abstract class ElementList<T> where T : class
     /// <summary>Puts one element on beat <paramref name="order"/>.</summary>
     public ChartDocument SetOrder(ChartDocument doc, ElementId id, float order)
     {
-        var list = Of(doc);
-        int i = IndexOf(list, id);
-        return i < 0 || OrderOf(list[i]) == order ? doc : Reorder(doc, ImmutableArray.Create(id), e => WithOrder(e, order));
+        int i = IndexOf(doc, id);
+        return i < 0 || OrderOf(Of(doc)[i]) == order ? doc : Reorder(doc, ImmutableArray.Create(id), e => WithOrder(e, order));
     }
 
     public ChartDocument Mirror(ChartDocument doc, ImmutableArray<ElementId> ids) => Change(doc, ids, Mirrored);
@@ -161,6 +163,7 @@ public sealed class RowList : ElementList<EditorRow>
     public override ImmutableArray<EditorRow> Of(ChartDocument doc) => doc.Rows;
     public override ChartDocument With(ChartDocument doc, ImmutableArray<EditorRow> list) => doc with { Rows = list };
     public override ElementId IdOf(EditorRow row) => row.Id;
+    public override int IndexOf(ChartDocument doc, ElementId id) => doc.RowIndexOf(id);
     public override EditorRow WithId(EditorRow row, ElementId id) => row with { Id = id };
     public override float OrderOf(EditorRow row) => row.Order;
     public override EditorRow WithOrder(EditorRow row, float order) => row with { Order = order };
@@ -179,6 +182,7 @@ public sealed class ItemList : ElementList<EditorItem>
     public override ImmutableArray<EditorItem> Of(ChartDocument doc) => doc.Advanced?.Items ?? ImmutableArray<EditorItem>.Empty;
     public override ChartDocument With(ChartDocument doc, ImmutableArray<EditorItem> list) => doc with { Advanced = (doc.Advanced ?? AdvancedPart.Empty) with { Items = list } };
     public override ElementId IdOf(EditorItem item) => item.Id;
+    public override int IndexOf(ChartDocument doc, ElementId id) => doc.Advanced?.IndexOf(id) ?? -1;
     public override EditorItem WithId(EditorItem item, ElementId id) => item with { Id = id };
     public override float OrderOf(EditorItem item) => item.Order;
     public override EditorItem WithOrder(EditorItem item, float order) => item with { Order = order };
@@ -201,6 +205,7 @@ public sealed class MessageList : ElementList<EditorMessage>
     public override ImmutableArray<EditorMessage> Of(ChartDocument doc) => doc.Messages;
     public override ChartDocument With(ChartDocument doc, ImmutableArray<EditorMessage> list) => doc with { Messages = list };
     public override ElementId IdOf(EditorMessage message) => message.Id;
+    public override int IndexOf(ChartDocument doc, ElementId id) => doc.MessageIndexOf(id);
     public override EditorMessage WithId(EditorMessage message, ElementId id) => message with { Id = id };
     public override float OrderOf(EditorMessage message) => message.AppearAtOrder;
     public override EditorMessage WithOrder(EditorMessage message, float order) => message with { AppearAtOrder = order };
