@@ -51,12 +51,12 @@ public sealed class ChartValues
     {
         var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var p in obj.EnumerateObject())
-            if (!seen.Add(p.Name)) throw Refuse(where, LogTextOf(p.Name), "is given twice");
+            if (!seen.Add(p.Name)) throw Refuse(where, Clip(p.Name), "is given twice");
     }
 
     public string Unknown(string where, string field, ImmutableArray<string> known) => advanced
-        ? Say(where, LogTextOf(field), "unknown field")
-        : $"{where}{beforeField}unknown field '{LogTextOf(field)}' (known: {string.Join(", ", known)})";
+        ? Say(where, Clip(field), "unknown field")
+        : $"{where}{beforeField}unknown field '{Clip(field)}' (known: {string.Join(", ", known)})";
 
     public void Required(JsonElement obj, string field, string where)
     {
@@ -161,5 +161,5 @@ public sealed class ChartValues
     /// <summary>A value as the file writes it (a text in its quotes, null as null), cut short for the message.</summary>
     public static string Quote(JsonElement v) => Lumora.Platform.LogText.Clip(v.GetRawText(), SHOWN);
 
-    private static string LogTextOf(string name) => Lumora.Platform.LogText.Clip(name, SHOWN);
+    private static string Clip(string name) => Lumora.Platform.LogText.Clip(name, SHOWN);
 }
