@@ -59,11 +59,5 @@ internal static class BlockLanes
     public static int Check(int lane) =>
         lane < 0 || lane > ChartFile.MAX_LANE ? throw new ArgumentOutOfRangeException(nameof(lane), lane, $"a lane is 0 (random) to {ChartFile.MAX_LANE}") : lane;
 
-    public static ChartDocument Change(ChartDocument doc, ElementId id, Func<EditorRow, EditorRow> change)
-    {
-        int i = doc.RowIndexOf(id);
-        if (i < 0) return doc;
-        var row = change(doc.Rows[i]);
-        return ReferenceEquals(row, doc.Rows[i]) ? doc : doc with { Rows = doc.Rows.SetItem(i, row) };
-    }
+    public static ChartDocument Change(ChartDocument doc, ElementId id, Func<EditorRow, EditorRow> change) => RowList.Rows.Change(doc, id, change);
 }

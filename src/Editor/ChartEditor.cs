@@ -62,7 +62,7 @@ public sealed partial class ChartEditor
         get => selection;
         private set { selection = value; stateChanges++; }
     }
-    public RowClipboard Clipboard { get; private set; } = RowClipboard.Empty;
+    public ElementClipboard<EditorRow> Clipboard { get; private set; } = RowList.Rows.Empty;
 
     public bool Do(IChartEdit edit) => history.Do(edit);
     public bool Undo() => history.Undo();
@@ -78,28 +78,35 @@ public sealed partial class ChartEditor
         Selection = ids.ToImmutable();
     }
 
-    public void Copy() => Clipboard = RowClipboard.Copy(Document, Selection);
+    public void Copy() => Clipboard = RowList.Rows.Copy(Document, Selection);
 
     /// <summary>Pastes the clipboard with its first row on <paramref name="beat"/> as one step, and selects what was pasted.</summary>
-    public bool Paste(float beat)
-    {
-        if (Clipboard.IsEmpty) return false;
-        int first = Document.NextId;
-        if (!history.Do(Clipboard.PasteAt(beat))) return false;
-        var ids = ImmutableArray.CreateBuilder<ElementId>(Document.NextId - first);
-        for (int id = first; id < Document.NextId; id++) ids.Add(new ElementId(id));
-        Selection = ids.MoveToImmutable();
-        return true;
-    }
+    public bool Paste(float beat) => Paste(Clipboard, beat, ref selection);
 
     public bool MirrorSelection() => history.Do(new MirrorRows(Selection));
     public bool MoveSelection(float beats) => history.Do(new MoveRows(Selection, beats));
+    public bool DeleteSelection() => Delete(new DeleteRows(Selection), ref selection);
 
-    public bool DeleteSelection()
+    // The selection and clipboard steps of rows and items alike; the selections count as changes to what is shown.
+    private bool Paste<T>(ElementClipboard<T> clipboard, float beat, ref ImmutableArray<ElementId> selected) where T : class
     {
-        bool done = history.Do(new DeleteRows(Selection));
-        if (done) Selection = ImmutableArray<ElementId>.Empty;
-        return done;
+        if (clipboard.IsEmpty) return false;
+        int first = Document.NextId;
+        if (!history.Do(clipboard.PasteAt(beat))) return false;
+        var ids = ImmutableArray.CreateBuilder<ElementId>(Document.NextId - first);
+        for (int id = first; id < Document.NextId; id++) ids.Add(new ElementId(id));
+        selected = ids.MoveToImmutable();
+        stateChanges++;
+        return true;
+    }
+
+    private bool Delete(IChartEdit delete, ref ImmutableArray<ElementId> selected)
+    {
+        bool done = history.Do(delete);
+        if (!done) return false;
+        selected = ImmutableArray<ElementId>.Empty;
+        stateChanges++;
+        return true;
     }
 
     /// <summary>Saves to <see cref="Path"/> when the game accepts the chart; a clean save removes the autosave.</summary>

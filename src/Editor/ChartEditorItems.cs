@@ -16,33 +16,18 @@ public sealed partial class ChartEditor
         private set { itemSelection = value; stateChanges++; }
     }
     private ImmutableArray<ElementId> itemSelection = ImmutableArray<ElementId>.Empty;
-    public ItemClipboard ItemClipboard { get; private set; } = ItemClipboard.Empty;
+    public ElementClipboard<EditorItem> ItemClipboard { get; private set; } = ItemList.Items.Empty;
 
     public void SelectItems(ImmutableArray<ElementId> ids) => ItemSelection = ids.IsDefault ? ImmutableArray<ElementId>.Empty : ids;
 
-    public void CopyItems() => ItemClipboard = ItemClipboard.Copy(Document, ItemSelection);
+    public void CopyItems() => ItemClipboard = ItemList.Items.Copy(Document, ItemSelection);
 
     /// <summary>Pastes the copied items with the earliest on <paramref name="beat"/> as one step, and selects what was pasted.</summary>
-    public bool PasteItems(float beat)
-    {
-        if (ItemClipboard.IsEmpty) return false;
-        int first = Document.NextId;
-        if (!history.Do(ItemClipboard.PasteAt(beat))) return false;
-        var ids = ImmutableArray.CreateBuilder<ElementId>(Document.NextId - first);
-        for (int id = first; id < Document.NextId; id++) ids.Add(new ElementId(id));
-        ItemSelection = ids.MoveToImmutable();
-        return true;
-    }
+    public bool PasteItems(float beat) => Paste(ItemClipboard, beat, ref itemSelection);
 
     public bool MirrorItemSelection() => history.Do(new MirrorItems(ItemSelection));
     public bool MoveItemSelection(float beats) => history.Do(new MoveItems(ItemSelection, beats));
-
-    public bool DeleteItemSelection()
-    {
-        bool done = history.Do(new DeleteItems(ItemSelection));
-        if (done) ItemSelection = ImmutableArray<ElementId>.Empty;
-        return done;
-    }
+    public bool DeleteItemSelection() => Delete(new DeleteItems(ItemSelection), ref itemSelection);
 
     /// <summary>The running or last fairness check; null before the first.</summary>
     public FairnessCheck Fairness => fairness;

@@ -11,17 +11,7 @@ public sealed record AddItem(EditorItem Item) : IChartEdit
 {
     public string Name => "Add item";
 
-    public ChartDocument Apply(ChartDocument doc)
-    {
-        if (HazardKinds.Template(Item.Template) == null)
-            throw new ArgumentException($"\"{Item.Template}\" is not a hazard template (one of {HazardKinds.TemplateNames()})", nameof(Item));
-        var part = doc.Advanced ?? AdvancedPart.Empty;
-        return doc with
-        {
-            Advanced = part with { Items = ItemOrder.Insert(part.Items, Item with { Id = new ElementId(doc.NextId) }) },
-            NextId = doc.NextId + 1,
-        };
-    }
+    public ChartDocument Apply(ChartDocument doc) => ItemList.Items.Add(doc, Item);
 }
 
 /// <summary>Deletes the items with these ids; ids no longer in the document are passed over.</summary>
@@ -29,12 +19,7 @@ public sealed record DeleteItems(ImmutableArray<ElementId> Ids) : IChartEdit
 {
     public string Name => Ids.Length == 1 ? "Delete item" : "Delete items";
 
-    public ChartDocument Apply(ChartDocument doc)
-    {
-        if (doc.Advanced == null) return doc;
-        var items = doc.Advanced.Items.RemoveAll(i => Ids.Contains(i.Id));
-        return items.Length == doc.Advanced.Items.Length ? doc : doc with { Advanced = doc.Advanced with { Items = items } };
-    }
+    public ChartDocument Apply(ChartDocument doc) => ItemList.Items.Delete(doc, Ids);
 }
 
 /// <summary>Moves items by <paramref name="Beats"/>; each joins its new beat's place in the authored order.</summary>
@@ -42,7 +27,7 @@ public sealed record MoveItems(ImmutableArray<ElementId> Ids, float Beats) : ICh
 {
     public string Name => Ids.Length == 1 ? "Move item" : "Move items";
 
-    public ChartDocument Apply(ChartDocument doc) => Beats == 0f ? doc : ItemChange.Reorder(doc, Ids, i => i with { Order = i.Order + Beats });
+    public ChartDocument Apply(ChartDocument doc) => ItemList.Items.Move(doc, Ids, Beats);
 }
 
 /// <summary>Puts one item on beat <paramref name="Order"/>.</summary>
@@ -50,11 +35,7 @@ public sealed record SetItemOrder(ElementId Id, float Order) : IChartEdit
 {
     public string Name => "Move item";
 
-    public ChartDocument Apply(ChartDocument doc)
-    {
-        var item = doc.Advanced?.Item(Id);
-        return item == null || item.Order == Order ? doc : ItemChange.Reorder(doc, ImmutableArray.Create(Id), i => i with { Order = Order });
-    }
+    public ChartDocument Apply(ChartDocument doc) => ItemList.Items.SetOrder(doc, Id, Order);
 }
 
 /// <summary>Places an item's hazard at <paramref name="Position"/> in the field (world units).</summary>
@@ -62,7 +43,7 @@ public sealed record SetItemPosition(ElementId Id, Vector2 Position) : IChartEdi
 {
     public string Name => "Place item";
 
-    public ChartDocument Apply(ChartDocument doc) => ItemChange.InPlace(doc, ImmutableArray.Create(Id), i => i with { Position = Position });
+    public ChartDocument Apply(ChartDocument doc) => ItemList.Items.Change(doc, Id, i => i with { Position = Position });
 }
 
 /// <summary>How many beats before its strike an item is announced. A negative time is kept and named when saving.</summary>
@@ -70,14 +51,14 @@ public sealed record SetPreparingTime(ImmutableArray<ElementId> Ids, float Beats
 {
     public string Name => "Set announcement";
 
-    public ChartDocument Apply(ChartDocument doc) => ItemChange.InPlace(doc, Ids, i => i with { PreparingTime = Beats });
+    public ChartDocument Apply(ChartDocument doc) => ItemList.Items.Change(doc, Ids, i => i with { PreparingTime = Beats });
 }
 
 public sealed record SetItemShock(ImmutableArray<ElementId> Ids, ShockLevel Shock) : IChartEdit
 {
     public string Name => "Set camera shock";
 
-    public ChartDocument Apply(ChartDocument doc) => ItemChange.InPlace(doc, Ids, i => i with { CameraShock = Shock });
+    public ChartDocument Apply(ChartDocument doc) => ItemList.Items.Change(doc, Ids, i => i with { CameraShock = Shock });
 }
 
 /// <summary>Whether the item lets the dot move up and down from its strike on.</summary>
@@ -85,7 +66,7 @@ public sealed record SetSwitchOn(ImmutableArray<ElementId> Ids, bool On) : IChar
 {
     public string Name => "Set vertical movement";
 
-    public ChartDocument Apply(ChartDocument doc) => ItemChange.InPlace(doc, Ids, i => i with { SwitchOn = On });
+    public ChartDocument Apply(ChartDocument doc) => ItemList.Items.Change(doc, Ids, i => i with { SwitchOn = On });
 }
 
 /// <summary>Gives an item another hazard template; the parameters the new template does not have are dropped.</summary>
@@ -97,7 +78,7 @@ public sealed record SetItemTemplate(ElementId Id, string Template) : IChartEdit
     {
         var kind = HazardKinds.Template(Template)
             ?? throw new ArgumentException($"\"{Template}\" is not a hazard template (one of {HazardKinds.TemplateNames()})", nameof(Template));
-        return ItemChange.InPlace(doc, ImmutableArray.Create(Id), i =>
+        return ItemList.Items.Change(doc, Id, i =>
         {
             if (i.Template == Template) return i;
             var kept = i.Parameters;
@@ -125,9 +106,9 @@ public sealed record SetParameter(ElementId Id, string Field, JsonElement? Value
         if (Value is JsonElement v)
         {
             if (item.Parameters.TryGetValue(Field, out var old) && JsonElement.DeepEquals(old, v)) return doc;
-            return ItemChange.InPlace(doc, ImmutableArray.Create(Id), i => i with { Parameters = i.Parameters.SetItem(Field, v.Clone()) });
+            return ItemList.Items.Change(doc, Id, i => i with { Parameters = i.Parameters.SetItem(Field, v.Clone()) });
         }
-        return item.Parameters.ContainsKey(Field) ? ItemChange.InPlace(doc, ImmutableArray.Create(Id), i => i with { Parameters = i.Parameters.Remove(Field) }) : doc;
+        return item.Parameters.ContainsKey(Field) ? ItemList.Items.Change(doc, Id, i => i with { Parameters = i.Parameters.Remove(Field) }) : doc;
     }
 }
 
@@ -141,36 +122,6 @@ public sealed record SetAdvancedClock(float? Tempo, float Offset, float DeltaOff
         var part = doc.Advanced ?? AdvancedPart.Empty;
         var changed = part with { Tempo = Tempo, Offset = Offset, DeltaOffset = DeltaOffset, AutoSwitchMode = AutoSwitchMode };
         return doc.Advanced != null && changed == doc.Advanced ? doc : doc with { Advanced = changed };
-    }
-}
-
-/// <summary>The shared walk of the item edits.</summary>
-internal static class ItemChange
-{
-    public static ChartDocument InPlace(ChartDocument doc, ImmutableArray<ElementId> ids, Func<EditorItem, EditorItem> change)
-    {
-        if (doc.Advanced == null) return doc;
-        var items = doc.Advanced.Items;
-        foreach (var id in ids)
-        {
-            int i = doc.Advanced.IndexOf(id);
-            if (i < 0) continue;
-            var after = change(items[i]);
-            if (after != items[i]) items = items.SetItem(i, after);
-        }
-        return items == doc.Advanced.Items ? doc : doc with { Advanced = doc.Advanced with { Items = items } };
-    }
-
-    /// <summary>Changes the items and puts each back at its beat's place, in the order they had among themselves.</summary>
-    public static ChartDocument Reorder(ChartDocument doc, ImmutableArray<ElementId> ids, Func<EditorItem, EditorItem> change)
-    {
-        if (doc.Advanced == null) return doc;
-        var moved = ImmutableArray.CreateBuilder<EditorItem>();
-        foreach (var i in doc.Advanced.Items) if (ids.Contains(i.Id)) moved.Add(change(i));
-        if (moved.Count == 0) return doc;
-        var items = doc.Advanced.Items.RemoveAll(i => ids.Contains(i.Id));
-        foreach (var i in moved) items = ItemOrder.Insert(items, i);
-        return doc with { Advanced = doc.Advanced with { Items = items } };
     }
 }
 

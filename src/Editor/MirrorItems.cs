@@ -18,7 +18,7 @@ public sealed record MirrorItems(ImmutableArray<ElementId> Ids) : IChartEdit
 
     public string Name => "Mirror";
 
-    public ChartDocument Apply(ChartDocument doc) => ItemChange.InPlace(doc, Ids, Mirror);
+    public ChartDocument Apply(ChartDocument doc) => ItemList.Items.Mirror(doc, Ids);
 
     public static EditorItem Mirror(EditorItem item)
     {

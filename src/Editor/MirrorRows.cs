@@ -10,7 +10,7 @@ public sealed record MirrorRows(ImmutableArray<ElementId> Ids) : IChartEdit
 {
     public string Name => "Mirror";
 
-    public ChartDocument Apply(ChartDocument doc) => RowChange.InPlace(doc, Ids, Mirror);
+    public ChartDocument Apply(ChartDocument doc) => RowList.Rows.Mirror(doc, Ids);
 
     public static int MirrorLane(int lane) => lane <= 0 ? lane : ChartFile.MAX_LANE + 1 - lane;
 
@@ -21,7 +21,7 @@ public sealed record MirrorRows(ImmutableArray<ElementId> Ids) : IChartEdit
         _ => direction,
     };
 
-    private static EditorRow Mirror(EditorRow row)
+    public static EditorRow Mirror(EditorRow row)
     {
         var blocks = ImmutableArray.CreateBuilder<EditorBlock>(row.Blocks.Length);
         // Walked backwards so the lanes stay in ascending order.

@@ -222,7 +222,7 @@ public sealed partial class EditorScreen : UIGraphic
             case EditorCommand.DelayUp: ChangeGravity(1f / Snap.Divisor, 0); break;
             case EditorCommand.Direction: ChangeGravity(0f, 1); break;
             case EditorCommand.Mirror: Status(Editor.MirrorSelection() ? "Mirrored" : "Select rows to mirror"); break;
-            case EditorCommand.Copy: Editor.Copy(); Status(Editor.Clipboard.IsEmpty ? "Select rows to copy" : $"Copied {Editor.Clipboard.Rows.Length} row(s)"); break;
+            case EditorCommand.Copy: Editor.Copy(); Status(Editor.Clipboard.IsEmpty ? "Select rows to copy" : $"Copied {Editor.Clipboard.Elements.Length} row(s)"); break;
             case EditorCommand.Paste: Status(Editor.Paste(Cursor) ? "Pasted at the cursor" : "Nothing to paste"); break;
             case EditorCommand.DeleteRows: Status(Editor.DeleteSelection() ? "Deleted" : "Select rows to delete"); break;
             case EditorCommand.AddMessage: AddMessage(); break;

@@ -11,19 +11,40 @@ namespace Lumora.Model.Charts;
 public static class AdvancedChecks
 {
     private static readonly Regex ITEM = new(@": advanced item (\d+)(?:, (\w+))?", RegexOptions.CultureInvariant);
-    private static readonly Regex CLOCK = new(@": Advanced, (\w+):", RegexOptions.CultureInvariant);
+    private static readonly Regex CLOCK = new(@": Advanced, (\w+)(?::| falls )", RegexOptions.CultureInvariant);
+
+    private static readonly ChartValues Read = ChartValues.Advanced;
 
     public static void Find(ChartDocument doc, string name, ImmutableArray<ChartProblem>.Builder found)
     {
         var part = doc.Advanced;
         if (part == null) return;
         string where = $"{name}: Advanced";
-        if (part.Tempo is float tempo && (!float.IsFinite(tempo) || !(tempo > 0f)))
-            found.Add(new ChartProblem(ChartPlace.OfChart("Advanced.Tempo"), $"{where}, Tempo: must be greater than 0 (got {Show(tempo)})"));
-        if (!float.IsFinite(part.Offset))
-            found.Add(new ChartProblem(ChartPlace.OfChart("Advanced.Offset"), $"{where}, Offset: must be a finite number (got {Show(part.Offset)})"));
-        if (!float.IsFinite(part.DeltaOffset))
-            found.Add(new ChartProblem(ChartPlace.OfChart("Advanced.DeltaOffset"), $"{where}, DeltaOffset: must be a finite number (got {Show(part.DeltaOffset)})"));
+        // The loader's own steps, so each is named here in the words the game would refuse the file with.
+        float tempo = part.TempoFor(doc);
+        bool tempoOk = false;
+        if (part.Tempo is float own && ChartLimits.Tempo.Problem(own) is { } tempoProblem)
+            found.Add(new ChartProblem(ChartPlace.OfChart("Advanced.Tempo"), Read.Say(where, "Tempo", tempoProblem)));
+        else tempoOk = ChartLimits.TempoProblem(tempo) == null;
+        bool offsetsOk = true;
+        foreach (var (field, value) in new[] { ("Offset", part.Offset), ("DeltaOffset", part.DeltaOffset) })
+        {
+            if (!float.IsFinite(value))
+            {
+                found.Add(new ChartProblem(ChartPlace.OfChart("Advanced." + field), Read.Say(where, field, $"must be a finite number (got {Show(value)})")));
+                offsetsOk = false;
+            }
+            else if (tempoOk && Read.BeatProblem(where, field, value, tempo) is { } beatProblem)
+            {
+                found.Add(new ChartProblem(ChartPlace.OfChart("Advanced." + field), beatProblem));
+                offsetsOk = false;
+            }
+        }
+        if (offsetsOk && tempoOk && Read.BeatProblem(where, "Offset", (double)part.Offset + part.DeltaOffset, tempo) is { } sumProblem)
+        {
+            found.Add(new ChartProblem(ChartPlace.OfChart("Advanced.Offset"), sumProblem));
+            offsetsOk = false;
+        }
 
         for (int i = 0; i < part.Items.Length; i++)
         {
@@ -38,7 +59,13 @@ public static class AdvancedChecks
                 continue;
             }
             try { ItemParameters.Played(item, name, i); }
-            catch (ChartException e) { found.Add(new ChartProblem(PlaceOf(doc, e.Message) ?? new ChartPlace(ChartPart.Item, item.Id, i, null), e.Message)); }
+            catch (ChartException e)
+            {
+                found.Add(new ChartProblem(PlaceOf(doc, e.Message) ?? new ChartPlace(ChartPart.Item, item.Id, i, null), e.Message));
+                continue;
+            }
+            if (tempoOk && offsetsOk && Read.BeatProblem(at, "Order", (double)item.Order + part.Offset + part.DeltaOffset, tempo) is { } orderProblem)
+                found.Add(new ChartProblem(new ChartPlace(ChartPart.Item, item.Id, i, "Order"), orderProblem));
         }
     }
 

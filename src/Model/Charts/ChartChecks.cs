@@ -12,43 +12,43 @@ namespace Lumora.Model.Charts;
 /// </summary>
 public static class ChartChecks
 {
+    private static readonly ChartValues Plain = ChartValues.Plain;
+
     public static ImmutableArray<ChartProblem> Find(ChartDocument doc, string name)
     {
         var found = ImmutableArray.CreateBuilder<ChartProblem>();
         bool tempoOk = ChartLimits.TempoProblem(doc.Tempo) == null;
         if (!tempoOk) found.Add(new ChartProblem(ChartPlace.OfChart("Tempo"), $"{name}: {ChartLimits.TempoProblem(doc.Tempo)}"));
         if (!float.IsFinite(doc.Offset))
-            found.Add(new ChartProblem(ChartPlace.OfChart("Offset"), $"{name}: Offset must be a number (got {Show(doc.Offset)})"));
+            found.Add(new ChartProblem(ChartPlace.OfChart("Offset"), NotANumber(name, "Offset", doc.Offset)));
         // Where a beat falls is only known with a tempo the game accepts.
-        else if (tempoOk && ChartLimits.BeatProblem("Offset", doc.Offset, doc.Tempo, ChartLimits.MAX_SONG_SECONDS) is { } offsetProblem)
-            found.Add(new ChartProblem(ChartPlace.OfChart("Offset"), $"{name}: {offsetProblem}"));
+        else if (tempoOk && Plain.BeatProblem(name, "Offset", doc.Offset, doc.Tempo) is { } offsetProblem)
+            found.Add(new ChartProblem(ChartPlace.OfChart("Offset"), offsetProblem));
 
         for (int i = 0; i < doc.Rows.Length; i++)
         {
             var row = doc.Rows[i];
             string where = $"{name}: row {i}";
-            if (!float.IsFinite(row.Order)) found.Add(RowProblem(row, i, "Order", null, $"{where}: Order must be a number (got {Show(row.Order)})"));
-            else if (tempoOk && float.IsFinite(doc.Offset) && ChartLimits.BeatProblem("Order", (double)row.Order + doc.Offset, doc.Tempo, ChartLimits.MAX_SONG_SECONDS) is { } orderProblem)
-                found.Add(RowProblem(row, i, "Order", null, $"{where}: {orderProblem}"));
+            if (!float.IsFinite(row.Order)) found.Add(RowProblem(row, i, "Order", null, NotANumber(where, "Order", row.Order)));
+            else if (tempoOk && float.IsFinite(doc.Offset) && Plain.BeatProblem(where, "Order", (double)row.Order + doc.Offset, doc.Tempo) is { } orderProblem)
+                found.Add(RowProblem(row, i, "Order", null, orderProblem));
             if (ChartLimits.VelocityProblem(row.Velocity) is { } velocityProblem)
                 found.Add(RowProblem(row, i, "Velocity", null, $"{where}: {velocityProblem}"));
             if (!System.Enum.IsDefined(row.CameraShock))
-                found.Add(RowProblem(row, i, "CameraShock", null, $"{where}: CameraShock must be None, Slightly, Medium or Hard (got {(int)row.CameraShock})"));
+                found.Add(RowProblem(row, i, "CameraShock", null, Plain.Say(where, "CameraShock", $"{ChartValues.SHOCK_TEXT} (got {(int)row.CameraShock})")));
             for (int j = 0; j < row.Blocks.Length; j++)
             {
                 var b = row.Blocks[j];
-                string bw = $"{where}, block {j}";
-                if (b.Lane < 0 || b.Lane > ChartFile.MAX_LANE)
-                    found.Add(RowProblem(row, i, "SpawnIndex", b.Lane, $"{bw}: SpawnIndex must be a lane from 0 (random) to {ChartFile.MAX_LANE} (got {b.Lane})"));
-                int type = (int)b.Kind;
-                if (type != ChartFile.SPLITTER_TYPE && (type < 0 || type >= ChartDocument.BLOCK_TEMPLATES))
-                    found.Add(RowProblem(row, i, "TypeIndex", b.Lane, $"{bw}: TypeIndex must be 0 to {ChartDocument.BLOCK_TEMPLATES - 1}, or {ChartFile.SPLITTER_TYPE} for a splitter (got {type})"));
-                if (b.WritesGravity && (!float.IsFinite(b.GravityDelay) || b.GravityDelay < 0f))
-                    found.Add(RowProblem(row, i, "DelayBeats", b.Lane, $"{bw}, ForGravityBlock: DelayBeats must not be negative (got {Show(b.GravityDelay)})"));
-                else if (b.WritesGravity && b.GravityDelay > ChartLimits.MAX_DELAY_BEATS)
-                    found.Add(RowProblem(row, i, "DelayBeats", b.Lane, $"{bw}, ForGravityBlock: DelayBeats must be at most {Show(ChartLimits.MAX_DELAY_BEATS)} (got {Show(b.GravityDelay)})"));
-                if (b.WritesGravity && (b.GravityDirection < EditorBlock.RANDOM || b.GravityDirection > EditorBlock.RIGHT))
-                    found.Add(RowProblem(row, i, "GravityDirection", b.Lane, $"{bw}, ForGravityBlock: GravityDirection must be 0 (random), 1 (left) or 2 (right) (got {b.GravityDirection})"));
+                string bw = $"{where}, block {j}", gw = bw + ", ForGravityBlock";
+                if (ChartFile.LaneProblem(b.Lane) is { } laneProblem)
+                    found.Add(RowProblem(row, i, "SpawnIndex", b.Lane, Plain.Say(bw, "SpawnIndex", laneProblem)));
+                if (ChartFile.TypeProblem((int)b.Kind, ChartDocument.BLOCK_TEMPLATES) is { } typeProblem)
+                    found.Add(RowProblem(row, i, "TypeIndex", b.Lane, Plain.Say(bw, "TypeIndex", typeProblem)));
+                if (!b.WritesGravity) continue;
+                if (ChartFile.DelayProblem(b.GravityDelay) is { } delayProblem)
+                    found.Add(RowProblem(row, i, "DelayBeats", b.Lane, Plain.Say(gw, "DelayBeats", delayProblem)));
+                if (ChartFile.DirectionProblem(b.GravityDirection) is { } directionProblem)
+                    found.Add(RowProblem(row, i, "GravityDirection", b.Lane, Plain.Say(gw, "GravityDirection", directionProblem)));
             }
         }
 
@@ -58,13 +58,12 @@ public static class ChartChecks
             string where = $"{name}: message {i}";
             if (ChartLimits.TextProblem(m.Text ?? "") is { } textProblem)
                 found.Add(new ChartProblem(new ChartPlace(ChartPart.Message, m.Id, i, "Text"), $"{where}: {textProblem}"));
-            if (tempoOk && float.IsFinite(m.AppearAtOrder) && ChartLimits.BeatProblem("AppearAtOrder", m.AppearAtOrder, doc.Tempo, ChartLimits.MAX_SONG_SECONDS) is { } atProblem)
-                found.Add(new ChartProblem(new ChartPlace(ChartPart.Message, m.Id, i, "AppearAtOrder"), $"{where}: {atProblem}"));
+            if (tempoOk && float.IsFinite(m.AppearAtOrder) && Plain.BeatProblem(where, "AppearAtOrder", m.AppearAtOrder, doc.Tempo) is { } atProblem)
+                found.Add(new ChartProblem(new ChartPlace(ChartPart.Message, m.Id, i, "AppearAtOrder"), atProblem));
             if (!float.IsFinite(m.AppearAtOrder))
-                found.Add(new ChartProblem(new ChartPlace(ChartPart.Message, m.Id, i, "AppearAtOrder"), $"{where}: AppearAtOrder must be a number (got {Show(m.AppearAtOrder)})"));
-            else if (i > 0 && m.AppearAtOrder < doc.Messages[i - 1].AppearAtOrder)
-                found.Add(new ChartProblem(new ChartPlace(ChartPart.Message, m.Id, i, "AppearAtOrder"),
-                    $"{where}: AppearAtOrder {Show(m.AppearAtOrder)} comes before the previous message's {Show(doc.Messages[i - 1].AppearAtOrder)}; messages must be in order"));
+                found.Add(new ChartProblem(new ChartPlace(ChartPart.Message, m.Id, i, "AppearAtOrder"), NotANumber(where, "AppearAtOrder", m.AppearAtOrder)));
+            else if (i > 0 && ChartFile.MessageOrderProblem(m.AppearAtOrder, doc.Messages[i - 1].AppearAtOrder) is { } orderProblem)
+                found.Add(new ChartProblem(new ChartPlace(ChartPart.Message, m.Id, i, "AppearAtOrder"), Plain.Say(where, "AppearAtOrder", orderProblem)));
         }
         AdvancedChecks.Find(doc, name, found);
         return found.ToImmutable();
@@ -112,5 +111,6 @@ public static class ChartChecks
     private static ChartProblem RowProblem(EditorRow row, int index, string field, int? lane, string message) =>
         new(new ChartPlace(ChartPart.Row, row.Id, index, field, lane), message);
 
-    private static string Show(float f) => f.ToString(CultureInfo.InvariantCulture);
+    // The file cannot hold a value that is no number; only an edit can make one.
+    private static string NotANumber(string where, string field, float value) => Plain.Say(where, field, $"must be a number (got {value.ToString(CultureInfo.InvariantCulture)})");
 }

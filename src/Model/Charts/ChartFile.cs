@@ -21,11 +21,14 @@ public static class ChartFile
     public const string ADVANCED_KEY = "Advanced";
 
     // The fields each object may hold: anything else is a misspelling, refused by name rather than ignored.
-    private static readonly string[] ROOT_FIELDS = { "Tempo", "Offset", "Rows", "Messages", ADVANCED_KEY };
-    private static readonly string[] ROW_FIELDS = { "Order", "Velocity", "CameraShock", "Blocks" };
-    private static readonly string[] BLOCK_FIELDS = { "SpawnIndex", "TypeIndex", "ForGravityBlock" };
-    private static readonly string[] GRAVITY_FIELDS = { "DelayBeats", "GravityDirection" };
-    private static readonly string[] MESSAGE_FIELDS = { "AppearAtOrder", "Text" };
+    // The editor's reader keeps what a file holds beside these, so both read this one list.
+    public static readonly ImmutableArray<string> ROOT_FIELDS = ImmutableArray.Create("Tempo", "Offset", "Rows", "Messages", ADVANCED_KEY);
+    public static readonly ImmutableArray<string> ROW_FIELDS = ImmutableArray.Create("Order", "Velocity", "CameraShock", "Blocks");
+    public static readonly ImmutableArray<string> BLOCK_FIELDS = ImmutableArray.Create("SpawnIndex", "TypeIndex", "ForGravityBlock");
+    public static readonly ImmutableArray<string> GRAVITY_FIELDS = ImmutableArray.Create("DelayBeats", "GravityDirection");
+    public static readonly ImmutableArray<string> MESSAGE_FIELDS = ImmutableArray.Create("AppearAtOrder", "Text");
+
+    private static readonly ChartValues Read = ChartValues.Plain;
 
     public static Chart Load(string path, int blockTemplateCount)
     {
@@ -74,47 +77,42 @@ public static class ChartFile
         {
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) throw new ChartException($"{name}: the chart must be a JSON object");
-            Fields(root, ROOT_FIELDS, name, keepUnknownFields);
-            float tempo = Number(root, "Tempo", name, required: true, fallback: 0f);
-            if (ChartLimits.TempoProblem(tempo) is { } tempoProblem) throw new ChartException($"{name}: {tempoProblem}");
-            float offset = Number(root, "Offset", name, required: false, fallback: 0f);
-            if (ChartLimits.BeatProblem("Offset", offset, tempo, ChartLimits.MAX_SONG_SECONDS) is { } offsetProblem) throw new ChartException($"{name}: {offsetProblem}");
+            Read.Fields(root, name, ROOT_FIELDS, keepUnknownFields);
+            float tempo = Read.Ranged(root, ChartLimits.Tempo, name, 0f, required: true);
+            float offset = Read.Number(root, "Offset", name, 0f);
+            Read.Beat(name, "Offset", offset, tempo);
 
             var rows = ImmutableArray.CreateBuilder<Note>();
-            if (root.TryGetProperty("Rows", out var rowsElement))
+            if (Read.List(root, "Rows", name, ChartLimits.MAX_ROWS, "rows", "chart", out var rowsElement))
             {
-                if (rowsElement.ValueKind != JsonValueKind.Array) throw new ChartException($"{name}: Rows must be a list");
-                if (rowsElement.GetArrayLength() > ChartLimits.MAX_ROWS) throw new ChartException($"{name}: {rowsElement.GetArrayLength()} rows; a chart may hold at most {ChartLimits.MAX_ROWS}");
                 int i = 0;
                 foreach (var r in rowsElement.EnumerateArray())
                 {
                     string where = $"{name}: row {i++}";
                     var row = ParseRow(r, where, blockTemplateCount, keepUnknownFields);
-                    if (ChartLimits.BeatProblem("Order", (double)row.Order + offset, tempo, ChartLimits.MAX_SONG_SECONDS) is { } orderProblem) throw new ChartException($"{where}: {orderProblem}");
+                    Read.Beat(where, "Order", (double)row.Order + offset, tempo);
                     rows.Add(row);
                 }
             }
 
             var messages = ImmutableArray.CreateBuilder<ChartMessage>();
-            if (root.TryGetProperty("Messages", out var messagesElement))
+            if (Read.List(root, "Messages", name, ChartLimits.MAX_MESSAGES, "messages", "chart", out var messagesElement))
             {
-                if (messagesElement.ValueKind != JsonValueKind.Array) throw new ChartException($"{name}: Messages must be a list");
-                if (messagesElement.GetArrayLength() > ChartLimits.MAX_MESSAGES) throw new ChartException($"{name}: {messagesElement.GetArrayLength()} messages; a chart may hold at most {ChartLimits.MAX_MESSAGES}");
                 int i = 0;
                 foreach (var m in messagesElement.EnumerateArray())
                 {
                     string where = $"{name}: message {i}";
                     if (m.ValueKind != JsonValueKind.Object) throw new ChartException($"{where}: must be an object");
-                    Fields(m, MESSAGE_FIELDS, where, keepUnknownFields);
+                    Read.Fields(m, where, MESSAGE_FIELDS, keepUnknownFields);
                     var msg = new ChartMessage
                     {
-                        AppearAtOrder = Number(m, "AppearAtOrder", where, required: true, fallback: 0f),
-                        Text = m.TryGetProperty("Text", out var t) && t.ValueKind == JsonValueKind.String ? t.GetString() : throw new ChartException($"{where}: Text must be a string"),
+                        AppearAtOrder = Read.Number(m, "AppearAtOrder", where, 0f, required: true),
+                        Text = m.TryGetProperty("Text", out var t) && t.ValueKind == JsonValueKind.String ? t.GetString() : throw Read.Refuse(where, "Text", "must be a string"),
                     };
                     if (ChartLimits.TextProblem(msg.Text) is { } textProblem) throw new ChartException($"{where}: {textProblem}");
-                    if (ChartLimits.BeatProblem("AppearAtOrder", msg.AppearAtOrder, tempo, ChartLimits.MAX_SONG_SECONDS) is { } atProblem) throw new ChartException($"{where}: {atProblem}");
-                    if (messages.Count > 0 && msg.AppearAtOrder < messages[^1].AppearAtOrder)
-                        throw new ChartException($"{where}: AppearAtOrder {Show(msg.AppearAtOrder)} comes before the previous message's {Show(messages[^1].AppearAtOrder)}; messages must be in order");
+                    Read.Beat(where, "AppearAtOrder", msg.AppearAtOrder, tempo);
+                    if (messages.Count > 0 && MessageOrderProblem(msg.AppearAtOrder, messages[^1].AppearAtOrder) is { } orderProblem)
+                        throw Read.Refuse(where, "AppearAtOrder", orderProblem);
                     messages.Add(msg);
                     i++;
                 }
@@ -127,16 +125,13 @@ public static class ChartFile
     private static Note ParseRow(JsonElement r, string where, int blockTemplateCount, bool keepUnknown)
     {
         if (r.ValueKind != JsonValueKind.Object) throw new ChartException($"{where}: must be an object");
-        Fields(r, ROW_FIELDS, where, keepUnknown);
-        float order = Number(r, "Order", where, required: true, fallback: 0f);
-        float velocity = Number(r, "Velocity", where, required: true, fallback: 0f);
-        if (ChartLimits.VelocityProblem(velocity) is { } velocityProblem) throw new ChartException($"{where}: {velocityProblem}");
-        var shockLevel = r.TryGetProperty("CameraShock", out var shock) ? Shock(shock, where) : Note.DEFAULT_SHOCK;
+        Read.Fields(r, where, ROW_FIELDS, keepUnknown);
+        float order = Read.Number(r, "Order", where, 0f, required: true);
+        float velocity = Read.Ranged(r, ChartLimits.Velocity, where, 0f, required: true);
+        var shockLevel = r.TryGetProperty("CameraShock", out var shock) ? Read.Shock(shock, where) : Note.DEFAULT_SHOCK;
         var blocks = ImmutableArray.CreateBuilder<BlockInfo>();
-        if (r.TryGetProperty("Blocks", out var list))
+        if (Read.List(r, "Blocks", where, ChartLimits.MAX_BLOCKS_PER_ROW, "blocks", "row", out var list))
         {
-            if (list.ValueKind != JsonValueKind.Array) throw new ChartException($"{where}: Blocks must be a list");
-            if (list.GetArrayLength() > ChartLimits.MAX_BLOCKS_PER_ROW) throw new ChartException($"{where}: {list.GetArrayLength()} blocks; a row may hold at most {ChartLimits.MAX_BLOCKS_PER_ROW}");
             int j = 0;
             foreach (var b in list.EnumerateArray()) blocks.Add(ParseBlock(b, $"{where}, block {j++}", blockTemplateCount, keepUnknown));
         }
@@ -146,56 +141,43 @@ public static class ChartFile
     private static BlockInfo ParseBlock(JsonElement b, string where, int blockTemplateCount, bool keepUnknown)
     {
         if (b.ValueKind != JsonValueKind.Object) throw new ChartException($"{where}: must be an object");
-        Fields(b, BLOCK_FIELDS, where, keepUnknown);
-        int spawnIndex = Whole(b, "SpawnIndex", where, 0);
-        int typeIndex = Whole(b, "TypeIndex", where, 0);
-        if (spawnIndex < 0 || spawnIndex > MAX_LANE)
-            throw new ChartException($"{where}: SpawnIndex must be a lane from 0 (random) to {MAX_LANE} (got {spawnIndex})");
-        if (typeIndex != SPLITTER_TYPE && (typeIndex < 0 || typeIndex >= blockTemplateCount))
-            throw new ChartException($"{where}: TypeIndex must be 0 to {blockTemplateCount - 1}, or {SPLITTER_TYPE} for a splitter (got {typeIndex})");
+        Read.Fields(b, where, BLOCK_FIELDS, keepUnknown);
+        int spawnIndex = Read.Whole(b, "SpawnIndex", where, 0);
+        int typeIndex = Read.Whole(b, "TypeIndex", where, 0);
+        if (LaneProblem(spawnIndex) is { } laneProblem) throw Read.Refuse(where, "SpawnIndex", laneProblem);
+        if (TypeProblem(typeIndex, blockTemplateCount) is { } typeProblem) throw Read.Refuse(where, "TypeIndex", typeProblem);
         if (!b.TryGetProperty("ForGravityBlock", out var g)) return new BlockInfo { SpawnIndex = spawnIndex, TypeIndex = typeIndex };
 
         string gw = where + ", ForGravityBlock";
         if (g.ValueKind != JsonValueKind.Object) throw new ChartException($"{gw}: must be an object");
-        Fields(g, GRAVITY_FIELDS, gw, keepUnknown);
+        Read.Fields(g, gw, GRAVITY_FIELDS, keepUnknown);
         var gravity = new GravityInfo
         {
-            DelayBeats = Number(g, "DelayBeats", gw, required: false, fallback: 1f),
-            GravityDirection = Whole(g, "GravityDirection", gw, 0),
+            DelayBeats = Read.Number(g, "DelayBeats", gw, 1f),
+            GravityDirection = Read.Whole(g, "GravityDirection", gw, 0),
         };
-        if (gravity.DelayBeats < 0f) throw new ChartException($"{gw}: DelayBeats must not be negative (got {Show(gravity.DelayBeats)})");
-        if (gravity.DelayBeats > ChartLimits.MAX_DELAY_BEATS) throw new ChartException($"{gw}: DelayBeats must be at most {Show(ChartLimits.MAX_DELAY_BEATS)} (got {Show(gravity.DelayBeats)})");
-        if (gravity.GravityDirection < 0 || gravity.GravityDirection > 2) throw new ChartException($"{gw}: GravityDirection must be 0 (random), 1 (left) or 2 (right) (got {gravity.GravityDirection})");
+        if (DelayProblem(gravity.DelayBeats) is { } delayProblem) throw Read.Refuse(gw, "DelayBeats", delayProblem);
+        if (DirectionProblem(gravity.GravityDirection) is { } directionProblem) throw Read.Refuse(gw, "GravityDirection", directionProblem);
         return new BlockInfo { SpawnIndex = spawnIndex, TypeIndex = typeIndex, ForGravityBlock = gravity };
     }
 
-    private static ShockLevel Shock(JsonElement e, string where)
-    {
-        if (e.ValueKind == JsonValueKind.String && Enum.TryParse<ShockLevel>(e.GetString(), false, out var named) && Enum.IsDefined(named) && !char.IsDigit(e.GetString()[0]))
-            return named;
-        if (e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out int n) && Enum.IsDefined((ShockLevel)n)) return (ShockLevel)n;
-        throw new ChartException($"{where}: CameraShock must be None, Slightly, Medium or Hard (got {Clip(e)})");
-    }
+    // What a block's and a message's values must be; the editor's save checks ask the same.
 
-    private static float Number(JsonElement obj, string field, string where, bool required, float fallback)
-    {
-        if (!obj.TryGetProperty(field, out var v))
-        {
-            if (required) throw new ChartException($"{where}: {field} is missing");
-            return fallback;
-        }
-        if (v.ValueKind != JsonValueKind.Number || !v.TryGetSingle(out float f) || !float.IsFinite(f))
-            throw new ChartException($"{where}: {field} must be a finite number (got {Clip(v)})");
-        return f;
-    }
+    public static string LaneProblem(int lane) =>
+        lane >= 0 && lane <= MAX_LANE ? null : $"must be a lane from 0 (random) to {MAX_LANE} (got {lane})";
 
-    private static int Whole(JsonElement obj, string field, string where, int fallback)
-    {
-        if (!obj.TryGetProperty(field, out var v)) return fallback;
-        if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out int i))
-            throw new ChartException($"{where}: {field} must be a whole number (got {Clip(v)})");
-        return i;
-    }
+    public static string TypeProblem(int type, int blockTemplateCount) =>
+        type == SPLITTER_TYPE || (type >= 0 && type < blockTemplateCount) ? null : $"must be 0 to {blockTemplateCount - 1}, or {SPLITTER_TYPE} for a splitter (got {type})";
+
+    public static string DelayProblem(float delay) =>
+        !(delay >= 0f) ? $"must not be negative (got {Show(delay)})"
+        : delay > ChartLimits.MAX_DELAY_BEATS ? $"must be at most {Show(ChartLimits.MAX_DELAY_BEATS)} (got {Show(delay)})" : null;
+
+    public static string DirectionProblem(int direction) =>
+        direction >= 0 && direction <= 2 ? null : $"must be 0 (random), 1 (left) or 2 (right) (got {direction})";
+
+    public static string MessageOrderProblem(float at, float previous) =>
+        at >= previous ? null : $"{Show(at)} comes before the previous message's {Show(previous)}; messages must be in order";
 
     /// <summary>
     /// Checks the chart's beats against its song's clip once its length is known: a row or message that falls
@@ -205,36 +187,16 @@ public static class ChartFile
     {
         if (!(songSeconds > 0f) || !float.IsFinite(songSeconds)) return;
         for (int i = 0; i < chart.Rows.Length; i++)
-            if (ChartLimits.BeatProblem("Order", (double)chart.Rows[i].Order + chart.Offset, chart.Tempo, songSeconds) is { } p)
-                throw new ChartException($"{chart.File}: row {i}: {p}");
+            Read.Beat($"{chart.File}: row {i}", "Order", (double)chart.Rows[i].Order + chart.Offset, chart.Tempo, songSeconds);
         for (int i = 0; i < chart.Messages.Length; i++)
-            if (ChartLimits.BeatProblem("AppearAtOrder", chart.Messages[i].AppearAtOrder, chart.Tempo, songSeconds) is { } p)
-                throw new ChartException($"{chart.File}: message {i}: {p}");
+            Read.Beat($"{chart.File}: message {i}", "AppearAtOrder", chart.Messages[i].AppearAtOrder, chart.Tempo, songSeconds);
         if (chart.Advanced is not { } adv) return;
         for (int i = 0; i < adv.Items.Length; i++)
-            if (ChartLimits.BeatProblem("Order", (double)adv.Items[i].Order + adv.Offset + adv.DeltaOffset, adv.Tempo, songSeconds) is { } p)
-                throw new ChartException($"{chart.File}: advanced item {i}, {p}");
+            ChartValues.Advanced.Beat($"{chart.File}: advanced item {i}", "Order", (double)adv.Items[i].Order + adv.Offset + adv.DeltaOffset, adv.Tempo, songSeconds);
     }
 
     /// <summary>Refuses a field the object may not hold, and a field given twice (which one counts would be a guess).</summary>
-    public static void KnownFields(JsonElement obj, string[] known, string where) => Fields(obj, known, where, keepUnknown: false);
-
-    private static void Fields(JsonElement obj, string[] known, string where, bool keepUnknown)
-    {
-        int count = 0;
-        foreach (var p in obj.EnumerateObject())
-        {
-            if (!keepUnknown && Array.IndexOf(known, p.Name) < 0)
-                throw new ChartException($"{where}: unknown field '{ShownText.Clip(p.Name, 40)}' (known: {string.Join(", ", known)})");
-            count++;
-        }
-        if (count < 2) return;
-        var seen = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var p in obj.EnumerateObject())
-            if (!seen.Add(p.Name)) throw new ChartException($"{where}: {p.Name} is given twice");
-    }
-
-    private static string Clip(JsonElement v) => ShownText.Clip(v.GetRawText(), 40);
+    public static void KnownFields(JsonElement obj, string[] known, string where) => Read.Fields(obj, where, ImmutableArray.Create(known));
 
     private static string Show(float f) => ChartLimits.Show(f);
 }

@@ -35,13 +35,16 @@ public static class ChartLimits
     public const int MAX_BLOCKS_PER_ROW = 32;
     public const int MAX_MESSAGES = 1_000;
 
+    /// <summary>The tempo of a chart and of its advanced part.</summary>
+    public static readonly ParameterRange Tempo = new("Tempo", MIN_TEMPO, MAX_TEMPO, "beats per minute");
+    /// <summary>The falling speed of a row.</summary>
+    public static readonly ParameterRange Velocity = new("Velocity", MIN_VELOCITY, MAX_VELOCITY);
+
     /// <summary>Why a tempo is refused, or null.</summary>
-    public static string TempoProblem(float tempo) =>
-        float.IsFinite(tempo) && tempo >= MIN_TEMPO && tempo <= MAX_TEMPO ? null : $"Tempo must be {Show(MIN_TEMPO)} to {Show(MAX_TEMPO)} beats per minute (got {Show(tempo)})";
+    public static string TempoProblem(float tempo) => ChartValues.Plain.Problem(Tempo, tempo);
 
     /// <summary>Why a falling speed is refused, or null.</summary>
-    public static string VelocityProblem(float velocity) =>
-        float.IsFinite(velocity) && velocity >= MIN_VELOCITY && velocity <= MAX_VELOCITY ? null : $"Velocity must be {Show(MIN_VELOCITY)} to {Show(MAX_VELOCITY)} (got {Show(velocity)})";
+    public static string VelocityProblem(float velocity) => ChartValues.Plain.Problem(Velocity, velocity);
 
     /// <summary>
     /// Why a beat that falls at <paramref name="beats"/> × 60 / <paramref name="tempo"/> seconds is refused for a

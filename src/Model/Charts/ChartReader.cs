@@ -11,12 +11,6 @@ namespace Lumora.Model.Charts;
 /// </summary>
 public static class ChartReader
 {
-    private static readonly string[] ROOT_FIELDS = { "Tempo", "Offset", "Rows", "Messages", "Advanced" };
-    private static readonly string[] ROW_FIELDS = { "Order", "Velocity", "CameraShock", "Blocks" };
-    private static readonly string[] BLOCK_FIELDS = { "SpawnIndex", "TypeIndex", "ForGravityBlock" };
-    private static readonly string[] GRAVITY_FIELDS = { "DelayBeats", "GravityDirection" };
-    private static readonly string[] MESSAGE_FIELDS = { "AppearAtOrder", "Text" };
-
     /// <summary>Reads the chart at <paramref name="path"/>; throws <see cref="ChartException"/> naming the place of a mistake.</summary>
     public static ChartDocument Load(string path)
     {
@@ -51,13 +45,13 @@ public static class ChartReader
                 var blockElement = blockElements[j];
                 blocks.Add(new EditorBlock(info.SpawnIndex, (BlockKind)info.TypeIndex, info.ForGravityBlock.DelayBeats, info.ForGravityBlock.GravityDirection)
                 {
-                    Extras = JsonExtras.Of(blockElement, BLOCK_FIELDS),
-                    GravityExtras = blockElement.TryGetProperty("ForGravityBlock", out var g) ? JsonExtras.Of(g, GRAVITY_FIELDS) : JsonExtras.None,
+                    Extras = JsonExtras.Of(blockElement, ChartFile.BLOCK_FIELDS),
+                    GravityExtras = blockElement.TryGetProperty("ForGravityBlock", out var g) ? JsonExtras.Of(g, ChartFile.GRAVITY_FIELDS) : JsonExtras.None,
                 });
             }
             rows.Add(new EditorRow(new ElementId(nextId++), note.Order, note.Velocity, note.CameraShock, blocks.MoveToImmutable())
             {
-                Extras = JsonExtras.Of(rowElement, ROW_FIELDS),
+                Extras = JsonExtras.Of(rowElement, ChartFile.ROW_FIELDS),
             });
         }
 
@@ -68,7 +62,7 @@ public static class ChartReader
             var message = chart.Messages[i];
             messages.Add(new EditorMessage(new ElementId(nextId++), message.AppearAtOrder, message.Text)
             {
-                Extras = JsonExtras.Of(messageElements[i], MESSAGE_FIELDS),
+                Extras = JsonExtras.Of(messageElements[i], ChartFile.MESSAGE_FIELDS),
             });
         }
 
@@ -76,7 +70,7 @@ public static class ChartReader
 
         return new ChartDocument(chart.Tempo, chart.Offset, rows.MoveToImmutable(), messages.MoveToImmutable())
         {
-            Extras = JsonExtras.Of(root, ROOT_FIELDS),
+            Extras = JsonExtras.Of(root, ChartFile.ROOT_FIELDS),
             Advanced = advanced,
             NextId = nextId,
         };

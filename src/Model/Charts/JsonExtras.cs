@@ -20,13 +20,13 @@ public sealed class JsonExtras
     public bool IsEmpty => Properties.IsEmpty;
 
     /// <summary>The properties of <paramref name="obj"/> whose names are not among <paramref name="known"/>, in file order.</summary>
-    public static JsonExtras Of(JsonElement obj, params string[] known)
+    public static JsonExtras Of(JsonElement obj, ImmutableArray<string> known)
     {
         if (obj.ValueKind != JsonValueKind.Object) return None;
         ImmutableArray<KeyValuePair<string, JsonElement>>.Builder found = null;
         foreach (var p in obj.EnumerateObject())
         {
-            if (Array.IndexOf(known, p.Name) >= 0) continue;
+            if (known.Contains(p.Name)) continue;
             found ??= ImmutableArray.CreateBuilder<KeyValuePair<string, JsonElement>>();
             // Cloned: the values outlive the parsed document they came from.
             found.Add(new KeyValuePair<string, JsonElement>(p.Name, p.Value.Clone()));

@@ -45,9 +45,9 @@ public sealed class HazardKind
 }
 
 /// <summary>
-/// The values a format-2 item field may hold: a number from <see cref="Min"/> to <see cref="Max"/> in its
-/// <see cref="Unit"/>, or for a point, x from <see cref="Min"/> to <see cref="Max"/> and y from
-/// <see cref="MinY"/> to <see cref="MaxY"/>.
+/// The values a chart field may hold (a format-2 item field, or a tempo or speed of either format): a number
+/// from <see cref="Min"/> to <see cref="Max"/> in its <see cref="Unit"/>, or for a point, x from
+/// <see cref="Min"/> to <see cref="Max"/> and y from <see cref="MinY"/> to <see cref="MaxY"/>.
 /// </summary>
 public sealed record ParameterRange(string Field, float Min, float Max, string Unit = "", float MinY = 0f, float MaxY = 0f, bool IsPoint = false, bool IsWhole = false)
 {

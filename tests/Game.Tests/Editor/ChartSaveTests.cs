@@ -145,6 +145,26 @@ public class ChartSaveTests
         ChartFile.Load(path, ChartDocument.BLOCK_TEMPLATES);
     }
 
+    public static IEnumerable<object[]> RefusedByTheGame()
+    {
+        static ChartDocument Advanced(params IChartEdit[] edits) => new CompositeEdit("edit", edits.ToImmutableArray()).Apply(AdvancedEditWorld.Fixture());
+        yield return new object[] { "a delay past three decimals", new SetGravity(new ElementId(1), 2, -0.12345f, 1).Apply(Small()) };
+        yield return new object[] { "an advanced tempo above 0 the game still refuses", Advanced(new SetAdvancedClock(10f, 0f, 0f, true)) };
+        yield return new object[] { "an advanced offset past the song", Advanced(new SetAdvancedClock(null, 1e6f, 0f, true)) };
+        yield return new object[] { "a beat offset past the song", Advanced(new SetAdvancedClock(null, 0f, -1e6f, true)) };
+        yield return new object[] { "an item inside the song at 120 beats a minute but not at the part's 20", Advanced(new SetAdvancedClock(20f, 0f, 0f, true), new MoveItems(ImmutableArray.Create(new ElementId(4)), 690f)) };
+    }
+
+    [Theory]
+    [MemberData(nameof(RefusedByTheGame))]
+    public void The_save_checks_name_what_the_game_refuses_in_its_words_and_at_its_place(string what, ChartDocument doc)
+    {
+        var found = Assert.Single(ChartChecks.Find(doc, "c.json"));
+        Assert.Equal(ChartChecks.Gate(doc, ChartWriter.Write(doc), "c.json"), found);
+        Assert.NotNull(found.Place.Field);
+        Assert.False(string.IsNullOrEmpty(what));
+    }
+
     [Fact]
     public void Every_problem_is_listed_at_once_and_the_game_s_own_refusals_are_placed_too()
     {

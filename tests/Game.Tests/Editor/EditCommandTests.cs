@@ -99,6 +99,32 @@ public class EditCommandTests
         Assert.Throws<ArgumentOutOfRangeException>(() => editor.Do(new SetBlock(first, 10, BlockKind.Plain)));
     }
 
+    public static IEnumerable<object[]> ChangesNothing()
+    {
+        static object[] Case(string what, Func<ChartDocument, IChartEdit> edit) => new object[] { what, edit };
+        static ElementId Row(ChartDocument d, int i) => d.Rows[i].Id;
+        yield return Case("a row moved by no beats", d => new MoveRows(ImmutableArray.Create(Row(d, 1)), 0f));
+        yield return Case("a row put on its own beat", d => new SetRowOrder(Row(d, 1), 6f));
+        yield return Case("rows given the speed they have", d => new SetVelocity(ImmutableArray.Create(Row(d, 0)), 7f));
+        yield return Case("a row given the shock it has", d => new SetCameraShock(ImmutableArray.Create(Row(d, 2)), ShockLevel.Hard));
+        yield return Case("a message put on its own beat", d => new MoveMessage(d.Messages[1].Id, 7f));
+        yield return Case("a message given its own text", d => new SetMessageText(d.Messages[0].Id, "Drag ♪"));
+        yield return Case("an item moved by no beats", d => new MoveItems(ImmutableArray.Create(d.Advanced.Items[2].Id), 0f));
+        yield return Case("an item put on its own beat", d => new SetItemOrder(d.Advanced.Items[2].Id, 10f));
+        yield return Case("an item given the shock it has", d => new SetItemShock(ImmutableArray.Create(d.Advanced.Items[0].Id), d.Advanced.Items[0].CameraShock));
+    }
+
+    [Theory]
+    [MemberData(nameof(ChangesNothing))]
+    public void An_edit_that_changes_nothing_leaves_nothing_to_undo_for_rows_messages_and_items_alike(string what, Func<ChartDocument, IChartEdit> edit)
+    {
+        var doc = what.Contains("item", StringComparison.Ordinal) ? AdvancedEditWorld.Fixture() : EditorWorld.Small();
+        Assert.Same(doc, edit(doc).Apply(doc));
+        var history = new EditHistory(doc);
+        Assert.False(history.Do(edit(doc)), what);
+        Assert.False(history.CanUndo);
+    }
+
     [Fact]
     public void Messages_are_added_moved_edited_and_deleted_in_showing_order()
     {

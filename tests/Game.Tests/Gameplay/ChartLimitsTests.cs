@@ -151,6 +151,21 @@ public class ChartLimitsTests
 
 public class ChartEditorFieldTests
 {
+    private static readonly string LONG = new('x', 5_000);
+
+    [Theory]
+    [InlineData("{ \"Tempo\": 120, \"#\": 1, \"#\": 2 }", "x.json: ")]
+    [InlineData("{ \"Tempo\": 120, \"Rows\": [ { \"Order\": 4, \"Velocity\": 7, \"#\": 1, \"#\": 2 } ] }", "x.json: row 0: ")]
+    [InlineData("{ \"Tempo\": 120, \"Advanced\": { \"#\": 1 } }", "x.json: Advanced, ")]
+    [InlineData("{ \"Tempo\": 120, \"Advanced\": { \"Items\": [ { \"Order\": 8, \"Template\": \"Laser\", \"#\": 1 } ] } }", "x.json: advanced item 0, ")]
+    public void A_long_field_name_is_cut_short_in_the_refusal_whichever_format_names_it(string chart, string place)
+    {
+        // The editor's reading lets unknown names through, so a repeated one is what it refuses.
+        var e = Assert.Throws<ChartException>(() => ChartReader.Parse(chart.Replace("#", LONG), "x.json"));
+        Assert.StartsWith(place, e.Message);
+        Assert.True(e.Message.Length < 200, e.Message.Length.ToString(CultureInfo.InvariantCulture));
+    }
+
     [Fact]
     public void The_editor_opens_a_chart_with_fields_the_game_refuses_keeps_them_and_its_save_check_names_them()
     {
