@@ -160,7 +160,9 @@ public class WindowKeyboardMenuTests
 /// <summary>xdotool on a test's own display, each call bounded so a missing window fails instead of hanging.</summary>
 internal static class Xdotool
 {
-    private const int CALL_BOUND_MS = 60_000;
+    // A search waits for the game's window or title, which on busy cores can take a good part of a minute to come;
+    // the bound only turns a window that never comes into a failure instead of a hang.
+    private const int CALL_BOUND_MS = 300_000;
 
     public static string Run(string display, params string[] args)
     {

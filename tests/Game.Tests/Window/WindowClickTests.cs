@@ -11,6 +11,9 @@ public class WindowClickTests
 {
     private const int TRANSITIONS = 10, CLICK_BUDGET = 20;
 
+    private readonly Xunit.Abstractions.ITestOutputHelper output;
+    public WindowClickTests(Xunit.Abstractions.ITestOutputHelper output) { this.output = output; }
+
     [SkippableFact]
     public void Clicks_within_one_frame_open_and_close_the_settings_every_time()
     {
@@ -41,6 +44,7 @@ public class WindowClickTests
             }
             Xdotool.Run(display, "windowsize", window, "600", "1000");
         }, "--scene", "Menu", "--frames", "30", "--steps", "1:scenes,2:resized");
+        output.WriteLine($"{done} openings and closings in {clicks} clicks");
         Assert.True(run.ExitCode == 0, run.Stderr);
         Assert.True(done == TRANSITIONS, $"{done} of {TRANSITIONS} openings and closings in {clicks} quick clicks");
     }
