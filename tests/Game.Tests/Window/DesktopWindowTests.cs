@@ -30,7 +30,7 @@ public class WindowResizeTests
         string xvfb = WindowGame.RequireDisplay();
         using var folder = new WindowGame.WorkFolder();
         string shot = folder.Shot("resized");
-        // Resized a few frames in; Right held for three seconds from about when input comes on (at most 60 frames a second).
+        // Resized a few frames in; Right held for three seconds from about when input comes on (the run steps 60 frames a second).
         var run = WindowGame.RunGame(xvfb, WindowGame.FindGameAssembly(), folder.Path, shot, folder.Data,
             "--scene", "kv07-unity", "--frames", "420", "--steps", "20:1000x900,150:Right+,330:Right-");
         string context = $"exit {run.ExitCode}\n{run.Stdout}\n{run.Stderr}";
