@@ -109,6 +109,10 @@ public static class Program
             steps.NoteWindowSize();
             host.Holding = () => steps.Waiting;
         }
+        // A run counted in frames steps the game one target frame at a time, whatever the frames take; with a sound
+        // device the music keeps real time and the game has to follow it.
+        if ((o.Frames > 0 || o.Steps != null || o.ScriptPath != null) && !host.Engine.Audio.HasDevice)
+            host.FrameTime = 1.0 / SCRIPTED_FRAME_RATE;
         pilot?.Attach(host.Engine);
         script?.Attach(host.Engine);
         if (script != null) script.Pilot = pilot;
@@ -117,6 +121,9 @@ public static class Program
         host.Run(o.Frames, o.ScreenshotPath);
         return script != null && script.Failed ? 3 : 0;
     }
+
+    /// <summary>The frames a second a run counted in frames is stepped at: the game's target frame rate.</summary>
+    public const int SCRIPTED_FRAME_RATE = 60;
 
     /// <summary>The status of a run that could not open its window.</summary>
     public const int NO_WINDOW_STATUS = 1;

@@ -49,6 +49,12 @@ public sealed class WindowHost : IDisposable
 
     public RaylibWindow Window => window;
 
+    /// <summary>
+    /// When set, every frame advances the game by this many seconds instead of the time it took, so a run counted
+    /// in frames (a script, a screenshot after N frames) does the same on a busy machine as on an idle one.
+    /// </summary>
+    public double? FrameTime { get; set; }
+
     /// <summary>While true, frames run but do not count towards the frame limit of <see cref="Run"/> (a script waiting for the window).</summary>
     public Func<bool> Holding { get; set; }
 
@@ -62,7 +68,7 @@ public sealed class WindowHost : IDisposable
             if (window.CloseRequested || Engine.Platform.QuitRequested) break;
             if (screenshotPath != null && maxFrames > 0 && frame == maxFrames - 1) renderer.RequestScreenshot(screenshotPath);
             double now = clock.Elapsed.TotalSeconds;
-            Engine.RunFrame(now - last);
+            Engine.RunFrame(FrameTime ?? now - last);
             last = now;
             if (Engine.Input.GetKeyDown(Key.F11)) placement.ToggleFullScreen();
             else placement.Track();

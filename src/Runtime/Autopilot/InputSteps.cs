@@ -14,7 +14,9 @@ namespace Lumora.Runtime.Autopilot;
 /// game (the player, a test) has resized the window; then the window's title names the size it saw
 /// ("Lumora 900x700"), so whoever resized it knows the game has seen it and waits for the next step.
 /// "scenes": from then on the title names the scene last opened ("Lumora Setting"), so whoever drives the
-/// window from outside can tell what its input did.
+/// window from outside can tell what its input did. "frames": from then on the title also ends with the game's
+/// frame, renewed every frame ("Lumora Setting frame 412"), so whoever drives it can count the game's frames
+/// instead of real time.
 /// </summary>
 public sealed class InputSteps : IInputBackend
 {
@@ -40,8 +42,10 @@ public sealed class InputSteps : IInputBackend
     public bool Waiting => waiting;
 
     private bool waiting;
-    private bool namingScenes;
+    private bool namingScenes, countingFrames;
     private string namedScene;
+    // Every frame the game has run, held ones too: what "frames" shows.
+    private int polls;
     // The size the game last knew the window at: as opened, as the script set it, or as the last wait saw it.
     // A resize made before a wait begins still counts, so whoever resizes need not know when the wait starts.
     private (int Width, int Height)? known;
@@ -72,6 +76,11 @@ public sealed class InputSteps : IInputBackend
             if (action.Equals("scenes", StringComparison.OrdinalIgnoreCase))
             {
                 steps.Add(new Step(at, default, 'n', 0, 0));
+                continue;
+            }
+            if (action.Equals("frames", StringComparison.OrdinalIgnoreCase))
+            {
+                steps.Add(new Step(at, default, 'f', 0, 0));
                 continue;
             }
             var size = action.ToLowerInvariant().Split('x');
@@ -110,6 +119,7 @@ public sealed class InputSteps : IInputBackend
     {
         device?.Poll();
         pressed.Clear();
+        polls++;
         string seen = null;
         if (known == null && WindowSize != null) known = WindowSize();
         if (waiting)
@@ -129,6 +139,7 @@ public sealed class InputSteps : IInputBackend
             {
                 case 'w': waiting = true; break;
                 case 'n': namingScenes = true; break;
+                case 'f': countingFrames = true; break;
                 case 's':
                     Resize?.Invoke(s.Width, s.Height);
                     known = (s.Width, s.Height);
@@ -145,9 +156,13 @@ public sealed class InputSteps : IInputBackend
 
     private void NameScene()
     {
-        if (!namingScenes || TopScene == null) return;
-        string scene = TopScene();
-        if (scene == namedScene) return;
+        string scene = namingScenes && TopScene != null ? TopScene() : null;
+        if (countingFrames)
+        {
+            SetTitle?.Invoke(string.Create(CultureInfo.InvariantCulture, $"{Title}{(scene != null ? " " + scene : "")} frame {polls}"));
+            return;
+        }
+        if (scene == null || scene == namedScene) return;
         namedScene = scene;
         SetTitle?.Invoke(Title + " " + scene);
     }

@@ -23,7 +23,7 @@ namespace Lumora.Runtime.Autopilot;
 /// wheel -2                 # the mouse wheel, in notches (positive away from the user)
 /// frames 30                # lets 30 frames pass
 /// shot menu.png            # a screenshot of the next frame (window only)
-/// note Settings            # logs "script: Settings" with what the run shows (scenes, lives, progress)
+/// note Settings            # logs "script: Settings" with what the run shows (scenes, lives, progress, frame and clock)
 /// wait progress 40         # until the run has played 40 % of its song;  wait lives 3: until 3 or fewer are left
 /// wait scene GameOver for 9000   # any wait with a frame budget of its own
 /// pilot crash              # the autopilot (--autopilot) steers into the blocks; pilot on / pilot off
@@ -260,7 +260,7 @@ public sealed class ScriptedInput : IInputBackend
         return null;
     }
 
-    /// <summary>What the player would read off the screen: the scenes up, and the run's lives and progress.</summary>
+    /// <summary>What the player would read off the screen (the scenes up, the run's lives and progress), then the frame and clock.</summary>
     private string Describe()
     {
         var text = new System.Text.StringBuilder("scenes");
@@ -270,6 +270,8 @@ public sealed class ScriptedInput : IInputBackend
         if (controller != null)
             text.Append(string.Create(CultureInfo.InvariantCulture,
                 $"; started {controller.IsGameStarted}, over {controller.IsGameOver}, progress {controller.GameProgress:0.0}, lives {(model != null ? model.Life : -1)}, time scale {engine.Time.TimeScale}"));
+        // Which frame it is and how much unscaled time the game has counted, so a reader can tell frames from seconds.
+        text.Append(string.Create(CultureInfo.InvariantCulture, $"; frame {engine.Time.FrameCount} at {engine.Time.RealtimeAsDouble:0.0000} s"));
         return text.ToString();
     }
 

@@ -30,7 +30,7 @@ public class WindowResizeTests
         string xvfb = WindowGame.RequireDisplay();
         using var folder = new WindowGame.WorkFolder();
         string shot = folder.Shot("resized");
-        // Resized a few frames in; Right held for three seconds from about when input comes on (at most 60 frames a second).
+        // Resized a few frames in; Right held for three seconds from about when input comes on (the run steps 60 frames a second).
         var run = WindowGame.RunGame(xvfb, WindowGame.FindGameAssembly(), folder.Path, shot, folder.Data,
             "--scene", "kv07-unity", "--frames", "420", "--steps", "20:1000x900,150:Right+,330:Right-");
         string context = $"exit {run.ExitCode}\n{run.Stdout}\n{run.Stderr}";
@@ -160,7 +160,9 @@ public class WindowKeyboardMenuTests
 /// <summary>xdotool on a test's own display, each call bounded so a missing window fails instead of hanging.</summary>
 internal static class Xdotool
 {
-    private const int CALL_BOUND_MS = 60_000;
+    // A search waits for the game's window or title, which on busy cores can take a good part of a minute to come;
+    // the bound only turns a window that never comes into a failure instead of a hang.
+    private const int CALL_BOUND_MS = 300_000;
 
     public static string Run(string display, params string[] args)
     {

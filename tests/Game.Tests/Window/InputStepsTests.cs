@@ -69,4 +69,19 @@ public class InputStepsTests
         Assert.False(again.Waiting);
         Assert.True(again.KeyPressed(Key.Space));
     }
+
+    [Fact]
+    public void Frames_puts_the_game_frame_in_the_title_every_frame_held_ones_too()
+    {
+        var size = (540, 960);
+        var titles = new List<string>();
+        var script = InputSteps.Parse("1:scenes,2:frames,3:resized", new HeadlessInput());
+        script.WindowSize = () => size;
+        script.SetTitle = titles.Add;
+        script.TopScene = () => "Menu";
+        script.NoteWindowSize();
+        for (int i = 0; i < 6; i++) script.Poll();
+        Assert.True(script.Waiting);
+        Assert.Equal(new[] { "Lumora Menu", "Lumora Menu frame 3", "Lumora Menu frame 4", "Lumora Menu frame 5", "Lumora Menu frame 6" }, titles);
+    }
 }

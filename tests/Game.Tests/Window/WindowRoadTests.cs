@@ -30,6 +30,8 @@ public class WindowRoadTests
         wait input
         drag 30
         wait started
+        note started
+        shot started.png
         frames 90
         note run
         shot run.png
@@ -60,12 +62,33 @@ public class WindowRoadTests
         File.WriteAllBytes(Path.Combine(dataDir, ProfileFile.FILE_NAME), ProfileFile.ToBytes(stored));
     }
 
-    private static string Note(string log, string name)
+    private const string CLOCK = "; frame ";
+
+    private static string NoteLine(string log, string name)
     {
         string marker = $"script: {name}: ";
         var line = log.Split('\n').LastOrDefault(l => l.Contains(marker));
         Assert.True(line != null, $"the script never noted '{name}':\n{log}");
         return line.Substring(line.IndexOf(marker, StringComparison.Ordinal) + marker.Length).Trim();
+    }
+
+    /// <summary>What a note says the game shows, without the frame and clock it ends with.</summary>
+    private static string Note(string log, string name)
+    {
+        string note = NoteLine(log, name);
+        int clock = note.LastIndexOf(CLOCK, StringComparison.Ordinal);
+        Assert.True(clock >= 0, $"no frame in the note '{note}'");
+        return note[..clock];
+    }
+
+    /// <summary>The frame a note was taken at and the unscaled seconds the game had counted by then.</summary>
+    private static (int Frame, double Seconds) Clock(string log, string name)
+    {
+        string note = NoteLine(log, name);
+        var words = note[(note.LastIndexOf(CLOCK, StringComparison.Ordinal) + CLOCK.Length)..].Split(' ');
+        Assert.True(words.Length == 4 && words[1] == "at" && words[3] == "s", note);
+        return (int.Parse(words[0], System.Globalization.CultureInfo.InvariantCulture),
+            double.Parse(words[2], System.Globalization.CultureInfo.InvariantCulture));
     }
 
     private static float Progress(string note)
@@ -123,6 +146,13 @@ public class WindowRoadTests
         Assert.Equal("scenes Menu", Note(log, "menu"));
         Assert.Equal("scenes Menu Setting", Note(log, "settings"));
         Assert.Equal("scenes Menu", Note(log, "back"));
+        // The run is stepped on its frames: 90 of them are a second and a half of the game's time, however long they
+        // took (the one that writes a screenshot takes longer than its share of a second even on an idle machine).
+        var (startFrame, startSeconds) = Clock(log, "started");
+        var (runFrame, runSeconds) = Clock(log, "run");
+        output.WriteLine($"started at frame {startFrame}, {startSeconds} s; run noted at frame {runFrame}, {runSeconds} s");
+        Assert.Equal(90, runFrame - startFrame);
+        Assert.Equal(1.5, runSeconds - startSeconds, 1e-9);
         string playing = Note(log, "run"), paused = Note(log, "pause"), resumed = Note(log, "resumed");
         output.WriteLine($"{playing}\n{paused}\n{resumed}");
         Assert.StartsWith("scenes kv07-unity; started True, over False", playing);

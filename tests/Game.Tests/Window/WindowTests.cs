@@ -14,7 +14,10 @@ namespace Game.Tests.Window;
 internal static class WindowGame
 {
     public const int FRAMES = 120;
-    private const int EXIT_TIMEOUT_MS = 90_000;
+    // A run ends on its own, by its frame limit or its script, however slowly its frames come (a few hundred frames
+    // took up to 90 s with two cores kept busy); the bound only keeps a hung game from holding the suite, so it lies
+    // far past any run that still goes on.
+    private const int EXIT_TIMEOUT_MS = 600_000;
     private const string XVFB_SCREEN = "1280x1024x24";
     private const int BRIGHT_CHANNEL_MIN = 220;
 
@@ -133,7 +136,7 @@ internal static class WindowGame
         {
             try { process.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
             process.WaitForExit(5000);
-            Assert.Fail($"The game did not exit within {EXIT_TIMEOUT_MS / 1000} s of {FRAMES} frames.\n" +
+            Assert.Fail($"The game did not exit within {EXIT_TIMEOUT_MS / 1000} s.\n" +
                 $"--- stdout ---\n{Finished(stdout)}\n--- stderr ---\n{Finished(stderr)}");
         }
         process.WaitForExit(); // lets the output readers drain
