@@ -86,7 +86,7 @@ public static class BulletBench
             var beats = host.Engine.FindFirst<BeatsController2>();
             for (int f = 0; Live() < BULLET_COUNT || host.Engine.FindFirst<BulletFieldSpawner>() != null; f++)
             {
-                if (f > 600) return FailScene($"the bullet fields did not fill the field ({Live()} live, clock {beats?.Timer}): " + string.Join(" | ", host.Engine.Log.Recent.TakeLast(8).Select(e => e.Text)));
+                if (f > 600) return FailScene($"the bullet fields did not fill the field ({Live()} live, clock {(beats != null ? beats.Timer : null)}): " + string.Join(" | ", host.Engine.Log.Recent.TakeLast(8).Select(e => e.Text)));
                 host.Step();
             }
             host.Step(30);

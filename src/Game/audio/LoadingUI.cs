@@ -28,7 +28,7 @@ public class LoadingUI : Component
 
     protected override void Start()
     {
-        CancelButton?.OnClick.AddListener(Cancel);
+        if (CancelButton != null) CancelButton.OnClick.AddListener(Cancel);
         StartRoutine(Opening());
     }
 
@@ -143,7 +143,8 @@ public class LoadingUI : Component
     {
         closing = true;
         Sfx.Play("fx-dialog-open");
-        GetComponent<Animator>()?.SetTrigger("Close");
+        var animator = GetComponent<Animator>();
+        if (animator != null) animator.SetTrigger("Close");
         yield return Wait.Seconds(0.5f);
         Scenes.UnloadScene(GameScenes.LOADING);
     }

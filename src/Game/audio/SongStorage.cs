@@ -132,7 +132,8 @@ namespace Korvan.Utils
                 yield break;
             }
             Clip = clip;
-            var catalogue = Catalogue ?? Persistent.Instance?.AudioManager;
+            var catalogue = Catalogue;
+            if (catalogue == null && Persistent.Instance != null) catalogue = Persistent.Instance.AudioManager;
             if (catalogue != null) catalogue.Song = clip;
             loaded?.Invoke();
         }

@@ -89,7 +89,8 @@ public sealed class Autopilot : IInputBackend
         }
         down = true;
         var p = dot.Transform.Position;
-        var input = Korvan.System.Persistent.Instance?.InputHandler;
+        var hub = Korvan.System.Persistent.Instance;
+        var input = hub != null ? hub.InputHandler : null;
         if (input != null && input.VerticalMovement)
         {
             SteerInField(dot, p);

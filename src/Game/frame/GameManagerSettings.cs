@@ -44,7 +44,8 @@ public partial class GameManager
         }
         SetQuality(quality);
         // A player who switched the music off must not hear it again on the next launch.
-        Persistent.Instance?.AudioController?.Music?.OnOff();
+        var audio = Persistent.Instance != null ? Persistent.Instance.AudioController : null;
+        if (audio != null && audio.Music != null) audio.Music.OnOff();
     }
 
     private static bool TryParseQuality(string text, out Quality quality)

@@ -44,7 +44,8 @@ public class GameplayController : Controller<GameplayApplication>
         BeatsController = GetComponentInChildren<BeatsController>();
         BeatsController2 = GetComponentInChildren<BeatsController2>();
         SpawnerController = GetComponentInChildren<SpawnerController>();
-        MusicSync = GetComponent<MusicSync>() ?? GameObject.AddComponent<MusicSync>();
+        MusicSync = GetComponent<MusicSync>();
+        if (MusicSync == null) MusicSync = GameObject.AddComponent<MusicSync>();
         advancedTutorial = Engine.Resources.LoadTemplate("advancedTutorial");
         Log.Warning($"advancedTutorial: {(advancedTutorial != null ? advancedTutorial.Name : "none")}");
         InputHandler.Enabled = false;

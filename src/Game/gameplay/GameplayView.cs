@@ -43,7 +43,7 @@ public class GameplayView : View<GameplayApplication>
             return;
         }
         if (LivesBump != null) LivesBump.SetTrigger(HudContent.LIVES_BUMP_TRIGGER);
-        Persistent.Instance.AudioController?.Sfx?.Play(HIT_SOUND);
+        Persistent.Instance.PlaySfx(HIT_SOUND);
     }
 
     public void OnRevive()

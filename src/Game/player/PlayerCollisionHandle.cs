@@ -48,7 +48,8 @@ public sealed class PlayerCollisionHandle : View<GameplayApplication>
         {
             app.controller.OnDamaged(IsMirror);
             other.Enabled = false;
-            other.GetComponent<Block>()?.Shatter();
+            var block = other.GetComponent<Block>();
+            if (block != null) block.Shatter();
             var bullet = other.GetComponent<PopOnHit>();
             if (bullet != null) bullet.Pop();
         }

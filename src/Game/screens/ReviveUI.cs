@@ -59,7 +59,7 @@ public class ReviveUI : Component
         for (int i = 0; i < 4; i++)
         {
             yield return Wait.Seconds(1f);
-            Persistent.Instance.AudioController?.Sfx?.Play("fx-count");
+            Persistent.Instance.PlaySfx("fx-count");
         }
     }
 

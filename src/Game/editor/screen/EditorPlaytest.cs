@@ -25,7 +25,7 @@ public static class EditorPlaytest
         screen.KeepIn(game.Editor);
         game.Editor.InPlaytest = true;
         var catalogue = Persistent.Instance.AudioManager;
-        if (screen.Music?.Clip != null) catalogue.Song = screen.Music.Clip;
+        if (screen.Music != null && screen.Music.Clip != null) catalogue.Song = screen.Music.Clip;
         game.Templates(() => new Holder(), _ => true).Run = new Pending(chart, catalogue.FindSong(game.Editor.Launch.SongId));
         // The run is seen as a player sees it, in the game's own letterbox.
         if (engine.Rendering.Backend is { } view) view.ViewAspect = game.Editor.AspectBefore;
