@@ -256,7 +256,7 @@ public class GameplayController : Controller<GameplayApplication>
         Log.Info("Split");
         if (Mirror.ActiveSelf)
         {
-            var centre = Camera.Main.ViewportToWorldPoint(new Vector2(0.5f, 0.5f));
+            var centre = Engine.Rendering.MainCamera.ViewportToWorldPoint(new Vector2(0.5f, 0.5f));
             var p = Player.Transform.Position;
             Player.Transform.Position = new Vector2(centre.X, p.Y);
             Mirror.SetActive(false);

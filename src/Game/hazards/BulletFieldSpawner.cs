@@ -54,7 +54,7 @@ public sealed class BulletFieldSpawner : Component
             double due = Math.Min(volleys, SpawnRate > 0f ? Math.Floor((now - begun + SLACK) / SpawnRate) + 1 : volleys);
             if (Number <= 0 && fired < due)
             {
-                HazardShock.Zero();
+                HazardShock.Zero(Engine);
                 fired = due;
             }
             while (fired < due)
@@ -89,7 +89,7 @@ public sealed class BulletFieldSpawner : Component
             var bullet = b != null ? b.GetComponent<global::Bullet>() : null;
             if (bullet != null) bullet.Speed = BulletSpeed;
         }
-        HazardShock.Zero();
+        HazardShock.Zero(Engine);
         return allowed > 0 || Number <= 0;
     }
 }

@@ -82,9 +82,9 @@ public sealed class PlayerCollisionHandle : View<GameplayApplication>
         if (gm.Burst != null) Instantiate(gm.Burst, Transform.Position);
     }
 
-    private static void Shock(float level)
+    private void Shock(float level)
     {
-        var cam = Camera.Main;
+        var cam = Engine.Rendering.MainCamera;
         var shock = cam != null ? cam.GetComponent<CameraShock>() : null;
         if (shock != null) shock.Shock(level);
     }
