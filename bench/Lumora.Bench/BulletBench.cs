@@ -135,7 +135,7 @@ public static class BulletBench
         var catalog = new SceneCatalog();
         catalog.Register("Bullets", _ => BuildField(colliders));
         string dataDir = Path.Combine(Path.GetTempPath(), "lumora-bench-bullets-" + Environment.ProcessId);
-        var host = new HeadlessHost(catalog, dataDirectory: dataDir) { FrameTime = 0.02 };
+        var host = new HeadlessHost(catalog, dataDirectory: dataDir) { FrameTime = 0.02 }.Entered();
         try
         {
             var physics = host.Engine.Physics;

@@ -31,7 +31,7 @@ public static class DestroyBench
         catalog.Register(BLOCKS, _ => BuildBlocks(blocks));
 
         string dataDir = Path.Combine(Path.GetTempPath(), "lumora-bench-destroy-" + Environment.ProcessId);
-        var host = new HeadlessHost(catalog, dataDirectory: dataDir) { FrameTime = 0.02 };
+        var host = new HeadlessHost(catalog, dataDirectory: dataDir) { FrameTime = 0.02 }.Entered();
         try { return Run(host, blocks, report); }
         finally
         {

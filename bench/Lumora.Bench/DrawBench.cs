@@ -45,6 +45,8 @@ public static class DrawBench
             EchoLog = false,
             LaunchUrls = false,
         });
+        // The benchmark builds its fields outside the engine's frames, so it enters the engine itself.
+        var entered = engine.Enter();
         try
         {
             window.SetVSync(false);
@@ -71,6 +73,7 @@ public static class DrawBench
         }
         finally
         {
+            entered.Dispose();
             engine.Dispose();
             renderer.Dispose();
             window.Dispose();

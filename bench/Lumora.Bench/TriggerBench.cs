@@ -35,7 +35,7 @@ public static class TriggerBench
         catalog.Register("Bench", _ => BuildField(colliders));
 
         string dataDir = Path.Combine(Path.GetTempPath(), "lumora-bench-" + Environment.ProcessId);
-        var host = new HeadlessHost(catalog, dataDirectory: dataDir) { FrameTime = 0.02 };
+        var host = new HeadlessHost(catalog, dataDirectory: dataDir) { FrameTime = 0.02 }.Entered();
         try { return Run(host, colliders, report); }
         finally
         {

@@ -44,7 +44,7 @@ public class GradientBackgroundTests
             bg.color1 = new Color(1, 0, 0);
             bg.color2 = new Color(0, 0, 1);
         });
-        using var host = new HeadlessHost(catalog, configure: c => c.Render = probe);
+        using var host = new HeadlessHost(catalog, configure: c => c.Render = probe).Entered();
         host.Engine.Scenes.LoadScene("Menu");
         host.Step();
         Assert.Equal(new Color(1, 0, 0), probe.Top);

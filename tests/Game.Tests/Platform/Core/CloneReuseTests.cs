@@ -71,7 +71,7 @@ public class CloneReuseTests
         var catalog = new SceneCatalog();
         catalog.Register("A", _ => { });
         catalog.Register("B", _ => { });
-        var host = new HeadlessHost(catalog, configure: c => c.ReuseClones = reuse) { FrameTime = 0.02 };
+        var host = new HeadlessHost(catalog, configure: c => c.ReuseClones = reuse) { FrameTime = 0.02 }.Entered();
         host.Engine.Scenes.LoadScene("A");
         return (host, host.Engine, new GameObject(host.Engine, "Outside"));
     }

@@ -13,7 +13,7 @@ public class RoundQuadTests
     {
         var catalog = new SceneCatalog();
         catalog.Register("Shapes", _ => build());
-        var host = new HeadlessHost(catalog) { FrameTime = 0.02 };
+        var host = new HeadlessHost(catalog) { FrameTime = 0.02 }.Entered();
         host.Engine.Scenes.LoadScene("Shapes");
         host.Step(2);
         return host;
