@@ -34,7 +34,7 @@ public partial class GameManager
         LoadOptions();
         VibrationOn = prefs.GetInt("Vibration", 1) == 1;
         SetAudioOffset(prefs.GetInt(AUDIO_OFFSET_KEY, 0));
-        var proposed = AutoChooseQuality.Operate();
+        var proposed = AutoChooseQuality.Operate(Engine);
         var stored = prefs.GetString("Quality", proposed.ToString());
         if (!TryParseQuality(stored, out var quality))
         {

@@ -153,7 +153,7 @@ public class GameOverView : View<GameplayApplication>
         leaving = true;
         if (Practising)
         {
-            PracticeRun.Restart();
+            PracticeRun.Restart(Engine);
             return;
         }
         ShowAd();

@@ -80,7 +80,7 @@ public class ReviveUI : Component
     {
         if (Gone)
         {
-            Engine.Current.Log.Warning("ReviveUI: the reward came after the revive screen had gone; the run stays over");
+            Engine.Log.Warning("ReviveUI: the reward came after the revive screen had gone; the run stays over");
             return;
         }
         var gm = Persistent.Instance.GameManager;

@@ -140,7 +140,7 @@ public class SettingUI : Component
         if (OffsetValue != null) OffsetValue.Text = OffsetLabel(shownOffset);
     }
 
-    public void DefaultQuality() => QualitySlid.SetValue((int)AutoChooseQuality.Operate());
+    public void DefaultQuality() => QualitySlid.SetValue((int)AutoChooseQuality.Operate(Engine));
 
     public void PrivacyPolicy() => Engine.Platform.OpenUrl(NetworkUtils.PrivacyPolicy);
 

@@ -30,7 +30,7 @@ public static class EditorPlaytest
         // The run is seen as a player sees it, in the game's own letterbox.
         if (engine.Rendering.Backend is { } view) view.ViewAspect = game.Editor.AspectBefore;
         // Practice counts in the music's beats: the cursor's row beat plus the chart's offset.
-        using (engine.Enter()) PracticeRun.Start(SCENE, screen.Cursor + doc.Offset);
+        PracticeRun.Start(engine, SCENE, screen.Cursor + doc.Offset);
         return SCENE;
     }
 
