@@ -37,7 +37,7 @@ public class GameplayView : View<GameplayApplication>
     {
         if (debugMode) return;
         if (Life != null) Life.Text = app.model.Life.ToString();
-        if (!PlayerOptions.ReduceFlashes)
+        if (!PlayerOptions.ReduceFlashes(Engine))
         {
             if (DamagedFlash != null) DamagedFlash.SetTrigger("FlashOn");
             return;
