@@ -23,7 +23,10 @@ namespace Korvan.Utils
         public static string LocalPath => "file://" + LocalPathRaw;
 
         /// <summary>The persistent data folder followed by "/".</summary>
-        public static string LocalPathRaw => FolderOf(Engine.Current) + "/";
+        public static string LocalPathRaw => LocalPathRawOf(Engine.Current);
+
+        /// <summary>The given engine's data folder followed by "/".</summary>
+        public static string LocalPathRawOf(Engine engine) => FolderOf(engine) + "/";
 
         /// <summary>The download address of a song: the content server's base, the name, ".mp3", nothing escaped.</summary>
         public static string GetSong(string name) => SystemPath.ServerResources + name + ExtensionMp3;

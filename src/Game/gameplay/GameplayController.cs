@@ -305,7 +305,7 @@ public class GameplayController : Controller<GameplayApplication>
     {
         if (app.Run.IsPractice) return;
         int stars = StarRules.For(GameProgress);
-        AnalyticsLayer.CustomEvent("GameOver_V1", new List<KeyValuePair<string, object>>
+        AnalyticsLayer.CustomEvent(Engine, "GameOver_V1", new List<KeyValuePair<string, object>>
         {
             new("song", levelName),
             new("stars", stars),
