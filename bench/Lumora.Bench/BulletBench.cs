@@ -133,7 +133,7 @@ public static class BulletBench
     {
         var colliders = new List<Collider2D>(BULLET_COUNT + DOT_COUNT);
         var catalog = new SceneCatalog();
-        catalog.Register("Bullets", _ => BuildField(colliders));
+        catalog.Register("Bullets", s => BuildField(s.Engine, colliders));
         string dataDir = Path.Combine(Path.GetTempPath(), "lumora-bench-bullets-" + Environment.ProcessId);
         var host = new HeadlessHost(catalog, dataDirectory: dataDir) { FrameTime = 0.02 }.Entered();
         try
@@ -188,7 +188,7 @@ public static class BulletBench
         return grid.SequenceEqual(brute) && grid.Count == physics.ContactCount;
     }
 
-    private static void BuildField(List<Collider2D> colliders)
+    private static void BuildField(Engine engine, List<Collider2D> colliders)
     {
         var rng = new Random(SEED);
         var min = new Vector2(-FIELD_HALF_WIDTH, -FIELD_HALF_HEIGHT);
@@ -197,7 +197,7 @@ public static class BulletBench
         for (int i = 0; i < BULLET_COUNT + DOT_COUNT; i++)
         {
             bool dot = i >= BULLET_COUNT;
-            var go = new GameObject(dot ? "Dot" + i : "Bullet" + i);
+            var go = new GameObject(engine, dot ? "Dot" + i : "Bullet" + i);
             go.Transform.Position = new Vector2(Range(rng, min.X, max.X), Range(rng, min.Y, max.Y));
             var mover = go.AddComponent<BenchMover>();
             float speed = dot ? Range(rng, 2f, 4f) : Range(rng, 1f, 8f);

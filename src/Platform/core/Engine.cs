@@ -85,7 +85,7 @@ public sealed partial class Engine : IDisposable
     /// <summary>Work posted from other threads, run on the frame loop right after input polling.</summary>
     public MainThreadQueue MainThread { get; } = new();
     /// <summary>Holds templates: inert object graphs outside every scene.</summary>
-    public Scene TemplateSpace { get; } = new("Templates", -1) { IsLive = false, IsLoaded = false };
+    public Scene TemplateSpace { get; }
 
     internal bool InFrame { get; private set; }
     /// <summary>True while a scene's objects are being destroyed: objects made in OnDestroy are not created.</summary>
@@ -95,6 +95,7 @@ public sealed partial class Engine : IDisposable
     public Engine(EngineConfig config)
     {
         Config = config;
+        TemplateSpace = new Scene(this, "Templates", -1) { IsLive = false, IsLoaded = false };
         // Hosts fill the folder in after making the config, so it cannot be a required member.
         string dataDirectory = config.DataDirectory ?? throw new ArgumentNullException(nameof(config), "EngineConfig.DataDirectory must name the data folder");
         notInFixed = c => ClearIfGone(c, IN_FIXED);

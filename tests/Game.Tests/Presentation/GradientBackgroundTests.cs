@@ -35,9 +35,9 @@ public class GradientBackgroundTests
     {
         var probe = new GradientProbe();
         var catalog = new SceneCatalog();
-        catalog.Register("Menu", _ =>
+        catalog.Register("Menu", s =>
         {
-            var canvas = new GameObject("Canvas").AddComponent<Canvas>();
+            var canvas = new GameObject(s.Engine, "Canvas").AddComponent<Canvas>();
             var rect = UIRect.Create(canvas.GameObject, "Backdrop").Stretch();
             var bg = rect.GameObject.AddComponent<GradientBackground>();
             bg.img = rect.GameObject.AddComponent<UIGradient>();
