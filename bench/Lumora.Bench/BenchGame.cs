@@ -18,7 +18,7 @@ internal sealed class BenchGame : IDisposable
         Host = new HeadlessHost(catalog, dataDir, width: width, height: height, assetsDirectory: Path.Combine(AppContext.BaseDirectory, "assets"), configure: configure)
         {
             FailOnError = false,
-        };
+        }.Entered();
         GameBoot.Start(Host.Engine, null);
         var catalogue = Persistent.Instance.AudioManager;
         catalogue.NavigateWhenReady = false;

@@ -86,7 +86,7 @@ public static class BulletBench
             var beats = host.Engine.FindFirst<BeatsController2>();
             for (int f = 0; Live() < BULLET_COUNT || host.Engine.FindFirst<BulletFieldSpawner>() != null; f++)
             {
-                if (f > 600) return FailScene($"the bullet fields did not fill the field ({Live()} live, clock {beats?.Timer}): " + string.Join(" | ", host.Engine.Log.Recent.TakeLast(8).Select(e => e.Text)));
+                if (f > 600) return FailScene($"the bullet fields did not fill the field ({Live()} live, clock {(beats != null ? beats.Timer : null)}): " + string.Join(" | ", host.Engine.Log.Recent.TakeLast(8).Select(e => e.Text)));
                 host.Step();
             }
             host.Step(30);
@@ -133,9 +133,9 @@ public static class BulletBench
     {
         var colliders = new List<Collider2D>(BULLET_COUNT + DOT_COUNT);
         var catalog = new SceneCatalog();
-        catalog.Register("Bullets", _ => BuildField(colliders));
+        catalog.Register("Bullets", s => BuildField(s.Engine, colliders));
         string dataDir = Path.Combine(Path.GetTempPath(), "lumora-bench-bullets-" + Environment.ProcessId);
-        var host = new HeadlessHost(catalog, dataDirectory: dataDir) { FrameTime = 0.02 };
+        var host = new HeadlessHost(catalog, dataDirectory: dataDir) { FrameTime = 0.02 }.Entered();
         try
         {
             var physics = host.Engine.Physics;
@@ -188,7 +188,7 @@ public static class BulletBench
         return grid.SequenceEqual(brute) && grid.Count == physics.ContactCount;
     }
 
-    private static void BuildField(List<Collider2D> colliders)
+    private static void BuildField(Engine engine, List<Collider2D> colliders)
     {
         var rng = new Random(SEED);
         var min = new Vector2(-FIELD_HALF_WIDTH, -FIELD_HALF_HEIGHT);
@@ -197,7 +197,7 @@ public static class BulletBench
         for (int i = 0; i < BULLET_COUNT + DOT_COUNT; i++)
         {
             bool dot = i >= BULLET_COUNT;
-            var go = new GameObject(dot ? "Dot" + i : "Bullet" + i);
+            var go = new GameObject(engine, dot ? "Dot" + i : "Bullet" + i);
             go.Transform.Position = new Vector2(Range(rng, min.X, max.X), Range(rng, min.Y, max.Y));
             var mover = go.AddComponent<BenchMover>();
             float speed = dot ? Range(rng, 2f, 4f) : Range(rng, 1f, 8f);

@@ -27,11 +27,11 @@ public static class DestroyBench
     {
         var blocks = new List<GameObject>(BLOCK_COUNT);
         var catalog = new SceneCatalog();
-        catalog.Register(STAGE, _ => new GameObject("Cue").AddComponent<BenchCue>());
-        catalog.Register(BLOCKS, _ => BuildBlocks(blocks));
+        catalog.Register(STAGE, s => new GameObject(s.Engine, "Cue").AddComponent<BenchCue>());
+        catalog.Register(BLOCKS, s => BuildBlocks(s.Engine, blocks));
 
         string dataDir = Path.Combine(Path.GetTempPath(), "lumora-bench-destroy-" + Environment.ProcessId);
-        var host = new HeadlessHost(catalog, dataDirectory: dataDir) { FrameTime = 0.02 };
+        var host = new HeadlessHost(catalog, dataDirectory: dataDir) { FrameTime = 0.02 }.Entered();
         try { return Run(host, blocks, report); }
         finally
         {
@@ -102,25 +102,25 @@ public static class DestroyBench
         return 0;
     }
 
-    private static void BuildBlocks(List<GameObject> blocks)
+    private static void BuildBlocks(Engine engine, List<GameObject> blocks)
     {
         var rng = new Random(SEED);
         blocks.Clear();
-        var field = new GameObject("Field");
+        var field = new GameObject(engine, "Field");
         for (int i = 0; i < BLOCK_COUNT; i++)
         {
             // Half at the root and half under one parent, so both the root list and a long child list lose members.
-            var go = new GameObject("Block" + i, i % 2 == 0 ? null : field.Transform) { Tag = "Block" };
+            var go = new GameObject(engine, "Block" + i, i % 2 == 0 ? null : field.Transform) { Tag = "Block" };
             // A grid with gaps, like rows of lanes: touching hit boxes would make this a trigger benchmark.
             go.Transform.Position = new Vector2(i % GRID_COLUMNS * 1.2f, i / GRID_COLUMNS * 0.5f);
             go.AddComponent<BoxCollider2D>().Size = new Vector2(0.9f, 0.3f);
             go.AddComponent<BenchBlock>();
-            var body = new GameObject("Body", go.Transform);
+            var body = new GameObject(go.Engine, "Body", go.Transform);
             var fill = body.AddComponent<ShapeRenderer>();
             fill.Shape = ShapeKind2D.RoundedRectangle;
             fill.Size = new Vector2(1f, 0.36f);
             fill.SortingOrder = 10 + rng.Next(3);
-            var halo = new GameObject("Halo", body.Transform).AddComponent<ShapeRenderer>();
+            var halo = new GameObject(body.Engine, "Halo", body.Transform).AddComponent<ShapeRenderer>();
             halo.Shape = ShapeKind2D.RoundedRectangle;
             halo.Size = new Vector2(1.26f, 0.62f);
             halo.SortingOrder = 9;

@@ -34,7 +34,7 @@ public static class DrawBench
         var window = RaylibWindow.Open(WIDTH, HEIGHT, "Lumora draw bench");
         var renderer = new RaylibRenderer();
         var catalog = new SceneCatalog();
-        foreach (int n in counts) catalog.Register(SceneName(n), _ => BuildField(n));
+        foreach (int n in counts) catalog.Register(SceneName(n), s => BuildField(s.Engine, n));
         var engine = new Engine(new EngineConfig
         {
             Render = renderer,
@@ -45,6 +45,8 @@ public static class DrawBench
             EchoLog = false,
             LaunchUrls = false,
         });
+        // The benchmark builds its fields outside the engine's frames, so it enters the engine itself.
+        var entered = engine.Enter();
         try
         {
             window.SetVSync(false);
@@ -71,6 +73,7 @@ public static class DrawBench
         }
         finally
         {
+            entered.Dispose();
             engine.Dispose();
             renderer.Dispose();
             window.Dispose();
@@ -97,9 +100,9 @@ public static class DrawBench
 
     private static string SceneName(int count) => "Bullets" + count;
 
-    private static void BuildField(int count)
+    private static void BuildField(Engine engine, int count)
     {
-        var cam = new GameObject("Main Camera") { Tag = "MainCamera" };
+        var cam = new GameObject(engine, "Main Camera") { Tag = "MainCamera" };
         cam.AddComponent<Camera>().OrthographicSize = ORTHO_SIZE;
         var rng = new Random(SEED);
         float halfW = ORTHO_SIZE * WIDTH / HEIGHT;
@@ -108,7 +111,7 @@ public static class DrawBench
         Color[] tints = [new(0.3f, 0.95f, 1f), new(1f, 0.35f, 0.8f), new(1f, 0.85f, 0.3f)];
         for (int i = 0; i < count; i++)
         {
-            var go = new GameObject("Bullet");
+            var go = new GameObject(engine, "Bullet");
             go.Transform.Position = new Vector2(Range(rng, min.X, max.X), Range(rng, min.Y, max.Y));
             var s = go.AddComponent<ShapeRenderer>();
             s.Shape = ShapeKind2D.Circle;

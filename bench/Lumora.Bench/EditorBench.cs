@@ -35,7 +35,7 @@ public static class EditorBench
         if (!EditorContent.Open(host.Engine, Persistent.Instance.AudioManager.FindSong("kv07-unity"))) return Fail("the editor did not open");
         host.Step(2);
         var screen = host.Engine.FindFirst<EditorScreen>();
-        if (screen?.Editor == null) return Fail("no editor screen");
+        if (screen == null || screen.Editor == null) return Fail("no editor screen");
 
         // Zoomed all the way out, early enough in the song that the preview has music to play; every frame still
         // walks the whole document.

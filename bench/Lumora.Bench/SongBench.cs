@@ -154,7 +154,8 @@ public static class SongBench
         }
         double wall = Stopwatch.GetElapsedTime(started).TotalSeconds;
         if (frames >= FRAME_BUDGET) return null;
-        int lives = engine.FindFirst<GameplayModel>()?.Life ?? 0;
+        var model = engine.FindFirst<GameplayModel>();
+            int lives = model != null ? model.Life : 0;
         return new SongRun(song.SceneName, hub.AudioManager.Song?.Length ?? 0, frames * host.FrameTime, wall, frameBytes.ToArray(), lives);
     }
 

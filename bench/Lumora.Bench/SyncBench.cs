@@ -89,7 +89,7 @@ public static class SyncBench
             clock.Advance(length);
             host.RunFrame(late ? last : length);
             last = length;
-            if (!follow && ReferenceEquals(sync.Source, controller?.MusicSync)) sync.Source = null;
+            if (!follow && ReferenceEquals(sync.Source, controller != null ? controller.MusicSync : null)) sync.Source = null;
             if (engine.Scenes.IsLoaded(GameScenes.GAME_OVER) || engine.Scenes.IsLoaded(GameScenes.REVIVE)) break;
             if (controller == null || !controller.IsGameStarted || controller.IsGameOver || !controller.MusicSync.IsFollowing && follow) continue;
             if (!music.IsPlaying) continue;
@@ -98,7 +98,8 @@ public static class SyncBench
             sum += drift;
             measured++;
         }
-        int lives = engine.FindFirst<GameplayModel>()?.Life ?? 0;
+        var model = engine.FindFirst<GameplayModel>();
+            int lives = model != null ? model.Life : 0;
         return measured == 0 ? null : new Drift(song.SceneName, measured, worst, sum / measured, sync.StepsAdded - added, sync.StepsHeld - held, lives);
     }
 

@@ -32,10 +32,10 @@ public static class TriggerBench
     {
         var colliders = new List<Collider2D>(COLLIDER_COUNT);
         var catalog = new SceneCatalog();
-        catalog.Register("Bench", _ => BuildField(colliders));
+        catalog.Register("Bench", s => BuildField(s.Engine, colliders));
 
         string dataDir = Path.Combine(Path.GetTempPath(), "lumora-bench-" + Environment.ProcessId);
-        var host = new HeadlessHost(catalog, dataDirectory: dataDir) { FrameTime = 0.02 };
+        var host = new HeadlessHost(catalog, dataDirectory: dataDir) { FrameTime = 0.02 }.Entered();
         try { return Run(host, colliders, report); }
         finally
         {
@@ -151,7 +151,7 @@ public static class TriggerBench
         return 0;
     }
 
-    private static void BuildField(List<Collider2D> colliders)
+    private static void BuildField(Engine engine, List<Collider2D> colliders)
     {
         var rng = new Random(SEED);
         var min = new Vector2(-FIELD_HALF_WIDTH, -FIELD_HALF_HEIGHT);
@@ -159,7 +159,7 @@ public static class TriggerBench
         colliders.Clear();
         for (int i = 0; i < COLLIDER_COUNT; i++)
         {
-            var go = new GameObject("Bullet" + i);
+            var go = new GameObject(engine, "Bullet" + i);
             go.Transform.Position = new Vector2(Range(rng, min.X, max.X), Range(rng, min.Y, max.Y));
             var mover = go.AddComponent<BenchMover>();
             float speed = Range(rng, 1f, 8f);

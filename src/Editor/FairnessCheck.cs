@@ -145,7 +145,7 @@ public sealed class FairnessCheck
             engine.Scenes.LoadScene(SCENE);
         }
         // The run is under way once the dot is there with its lives.
-        if (!StepUntil(host, () => engine.FindFirst<GameplayController>()?.Player != null && engine.FindFirst<GameplayModel>()?.Life > 0, START_FRAMES, token))
+        if (!StepUntil(host, () => engine.FindFirst<GameplayController>() is var run && run != null && run.Player != null && engine.FindFirst<GameplayModel>() is var model && model != null && model.Life > 0, START_FRAMES, token))
             return Stopped(token, "the chart's scene did not open");
 
         GameplayController controller;

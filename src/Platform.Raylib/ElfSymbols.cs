@@ -9,7 +9,7 @@ internal static class ElfSymbols
     const int SHT_SYMTAB = 2, SYMBOL_SIZE = 24, SECTION_HEADER_SIZE = 64;
 
     /// <summary>The link-time address of each name, or null when the file is not such an ELF or lacks one of them.</summary>
-    public static Dictionary<string, ulong> Read(string path, params string[] names)
+    public static Dictionary<string, ulong>? Read(string path, params string[] names)
     {
         byte[] file = File.ReadAllBytes(path);
         var span = file.AsSpan();

@@ -31,7 +31,7 @@ internal static unsafe class MouseButtonEdges
         if (Installed || !OperatingSystem.IsLinux()) return;
         try
         {
-            string path = LoadedRaylibPath();
+            string? path = LoadedRaylibPath();
             if (path == null) return;
             var symbols = ElfSymbols.Read(path, "InitWindow", "glfwGetCurrentContext", "glfwSetMouseButtonCallback");
             if (symbols == null) return;
@@ -76,7 +76,7 @@ internal static unsafe class MouseButtonEdges
     }
 
     /// <summary>The file of the raylib library this process has loaded, from the process's own memory map.</summary>
-    internal static string LoadedRaylibPath()
+    internal static string? LoadedRaylibPath()
     {
         foreach (var line in File.ReadLines("/proc/self/maps"))
         {

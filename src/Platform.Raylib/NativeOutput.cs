@@ -21,7 +21,7 @@ internal static unsafe class NativeOutput
             call();
             return "";
         }
-        string temp = null;
+        string? temp = null;
         try
         {
             if (!NativeLibrary.TryGetExport(libc, "dup", out var dupAt) || !NativeLibrary.TryGetExport(libc, "dup2", out var dup2At)

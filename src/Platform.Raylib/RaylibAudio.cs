@@ -10,7 +10,7 @@ namespace Lumora.Platform.Raylib;
 /// </summary>
 public sealed class RaylibAudio : IAudioBackend
 {
-    static RaylibAudio current;
+    static RaylibAudio? current;
 
     readonly List<RaylibVoice> voices = new();
     readonly List<RaylibAudioData> loaded = new();
@@ -19,13 +19,13 @@ public sealed class RaylibAudio : IAudioBackend
     RaylibAudio() { }
 
     /// <summary>Opens the audio device. Returns null (and leaves no device open) when none is ready.</summary>
-    public static RaylibAudio TryCreate() => TryCreate(out _);
+    public static RaylibAudio? TryCreate() => TryCreate(out _);
 
     /// <summary>
     /// Opens the audio device; <paramref name="libraryOutput"/> gets what the sound libraries printed
     /// meanwhile, folded into one line (empty when they said nothing), instead of it reaching the console.
     /// </summary>
-    public static RaylibAudio TryCreate(out string libraryOutput)
+    public static RaylibAudio? TryCreate(out string libraryOutput)
     {
         if (current != null) throw new InvalidOperationException("The audio device is already open.");
         bool ready = false;
@@ -50,7 +50,7 @@ public sealed class RaylibAudio : IAudioBackend
         set => RL.SetMasterVolume(Math.Clamp(value, 0f, 1f));
     }
 
-    public IAudioData Load(string path)
+    public IAudioData? Load(string path)
     {
         if (disposed || string.IsNullOrEmpty(path) || !File.Exists(path)) return null;
         var music = RL.LoadMusicStream(path);
@@ -221,7 +221,7 @@ internal sealed class RaylibAudioData : IAudioData
 internal sealed class RaylibVoice : IAudioVoice
 {
     readonly RaylibAudio owner;
-    RaylibAudioData data;
+    RaylibAudioData? data;
     Music music;
     bool hasMusic;
     bool paused;
@@ -327,7 +327,7 @@ internal sealed class RaylibVoice : IAudioVoice
 
     void Release()
     {
-        if (hasMusic) data.ReturnStream(music);
+        if (hasMusic && data != null) data.ReturnStream(music);
         hasMusic = false;
         music = default;
         data = null;

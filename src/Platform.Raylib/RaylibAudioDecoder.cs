@@ -9,7 +9,7 @@ namespace Lumora.Platform.Raylib;
 /// </summary>
 public sealed unsafe class RaylibAudioDecoder : IAudioDecoder
 {
-    public AudioWaveform DecodeWaveform(string path, int binsPerSecond)
+    public AudioWaveform? DecodeWaveform(string path, int binsPerSecond)
     {
         if (string.IsNullOrEmpty(path) || !File.Exists(path)) return null;
         if (!IsWav(path))

@@ -50,7 +50,7 @@ public sealed class RaylibInput : IInputBackend
     }
 
     /// <summary>The game's view in the window (letterboxed); the pointer is reported from its corner. Null: the whole window.</summary>
-    public Func<Rect> Viewport { get; set; }
+    public Func<Rect>? Viewport { get; set; }
 
     public Vector2 PointerPosition { get; private set; }
     public bool PointerDown { get; private set; }

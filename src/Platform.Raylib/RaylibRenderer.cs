@@ -25,7 +25,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IRoundSink, IDisposa
 
     static readonly int[] codepoints = BuildCodepoints();
 
-    readonly string fontPath;
+    readonly string? fontPath;
     Font font;
     bool fontTried;
     bool customFont;
@@ -36,7 +36,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IRoundSink, IDisposa
     int clipDepth;
     bool inFrame;
     long framesPresented;
-    string pendingScreenshot;
+    string? pendingScreenshot;
     bool disposed;
     readonly RoundTextures rounds = new();
     readonly RoundQueue queue = new();
@@ -46,7 +46,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IRoundSink, IDisposa
     /// repository or install (the nearest "assets" folder above it is used); null searches from the executable's
     /// folder and then the working directory. <paramref name="fontFile"/> is a file name in assets/fonts, or a full path.
     /// </summary>
-    public RaylibRenderer(string assetsPath = null, string fontFile = DEFAULT_FONT_FILE)
+    public RaylibRenderer(string? assetsPath = null, string? fontFile = DEFAULT_FONT_FILE)
     {
         AssetsPath = FindAssetsFolder(assetsPath);
         fontFile ??= DEFAULT_FONT_FILE;
@@ -55,7 +55,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IRoundSink, IDisposa
     }
 
     /// <summary>The resolved assets folder, or null when none was found.</summary>
-    public string AssetsPath { get; }
+    public string? AssetsPath { get; }
 
     /// <summary>True once the TTF font is loaded; false while on raylib's built-in bitmap font.</summary>
     public bool HasCustomFont => customFont;
@@ -78,7 +78,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IRoundSink, IDisposa
     }
 
     /// <summary>The screenshot path waiting for the end of the current frame, or null.</summary>
-    public string PendingScreenshot => pendingScreenshot;
+    public string? PendingScreenshot => pendingScreenshot;
 
     /// <summary>
     /// The aspect (width / height) the game keeps inside the window, letterboxed; 0 uses the whole window.
@@ -101,17 +101,17 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IRoundSink, IDisposa
     /// Finds the assets folder: <paramref name="start"/> itself when it holds a "fonts" folder, else the nearest
     /// "assets" folder at or above it. Null starts from the executable's folder, then the working directory.
     /// </summary>
-    public static string FindAssetsFolder(string start)
+    public static string? FindAssetsFolder(string? start)
     {
         if (string.IsNullOrEmpty(start))
             return SearchUp(AppContext.BaseDirectory) ?? SearchUp(Directory.GetCurrentDirectory());
         var full = Path.GetFullPath(start);
-        if (File.Exists(full)) full = Path.GetDirectoryName(full);
+        if (File.Exists(full)) full = Path.GetDirectoryName(full) ?? full;
         if (Directory.Exists(Path.Combine(full, "fonts"))) return full;
         return SearchUp(full);
     }
 
-    static string SearchUp(string dir)
+    static string? SearchUp(string dir)
     {
         for (var d = new DirectoryInfo(dir); d != null; d = d.Parent)
         {
@@ -385,7 +385,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IRoundSink, IDisposa
     }
 
     /// <summary>A screenshot that could not be written: its path and why (the folder is a file, the disk is full...).</summary>
-    public event Action<string, string> ScreenshotFailed;
+    public event Action<string, string>? ScreenshotFailed;
 
     /// <summary>
     /// Captures the frame being drawn (or the next one, when called between frames) into <paramref name="path"/>
@@ -399,7 +399,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IRoundSink, IDisposa
     static bool WriteScreen(string path, out string why)
     {
         why = "";
-        string full, temp = null;
+        string full;
+        string? temp = null;
         try
         {
             full = Path.GetFullPath(path);

@@ -14,13 +14,13 @@ public sealed class RaylibWindow : IWindowBackend, IDisposable
     const int MIN_WIDTH = 240;
     const int MIN_HEIGHT = 320;
 
-    static RaylibWindow current;
+    static RaylibWindow? current;
     bool closed;
 
     RaylibWindow() { }
 
     /// <summary>The open window, or null.</summary>
-    public static RaylibWindow Current => current;
+    public static RaylibWindow? Current => current;
 
     /// <summary>
     /// Opens a resizable window of the given client size. Escape does not close it (it is the game's back key).
@@ -33,7 +33,7 @@ public sealed class RaylibWindow : IWindowBackend, IDisposable
         if (current != null) throw new InvalidOperationException("A window is already open.");
         // raylib 5.5 crashes the process (not just fails) when GLFW cannot reach a display, so ask X11 first.
         if (DisplayProblem() is { } problem) throw new InvalidOperationException(problem);
-        string display = Environment.GetEnvironmentVariable("DISPLAY");
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
         if (OperatingSystem.IsLinux()) X11Failures.Install(display, displayLost, displayLostStatus);
         RL.SetTraceLogLevel(quietLog ? TraceLogLevel.Warning : TraceLogLevel.Info);
         if (WindowLibrary.StartProblem(display) is { } gone) throw new InvalidOperationException(gone);
@@ -51,7 +51,7 @@ public sealed class RaylibWindow : IWindowBackend, IDisposable
         return current;
     }
 
-    static Action<string> displayLost;
+    static Action<string>? displayLost;
     static int displayLostStatus = 1;
 
     /// <summary>
@@ -72,10 +72,10 @@ public sealed class RaylibWindow : IWindowBackend, IDisposable
     public static bool IsDisplayAvailable() => DisplayProblem() == null;
 
     /// <summary>Why no window can be opened here, in one line, or null when the display can give raylib an OpenGL window.</summary>
-    public static string DisplayProblem()
+    public static string? DisplayProblem()
     {
         if (!OperatingSystem.IsLinux()) return null;
-        string display = Environment.GetEnvironmentVariable("DISPLAY");
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display)) return "no display to open a window on (DISPLAY is not set)";
         return X11Display.Problem(display);
     }

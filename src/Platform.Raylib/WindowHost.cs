@@ -12,7 +12,7 @@ public sealed class WindowHost : IDisposable
     private readonly RaylibRenderer renderer;
     private readonly RaylibInput input;
     private readonly WindowPlacement placement;
-    private string failedShot;
+    private string? failedShot;
 
     public Engine Engine { get; }
     public RaylibRenderer Renderer => renderer;
@@ -23,7 +23,7 @@ public sealed class WindowHost : IDisposable
     /// <paramref name="keepSize"/> is false). <paramref name="viewAspect"/> picks, from the window's size at
     /// start, the aspect the game keeps inside it (letterboxed); null fills the window.
     /// </summary>
-    public WindowHost(int width, int height, string title, Action<EngineConfig> configure, Func<int, int, float> viewAspect = null, bool keepSize = true)
+    public WindowHost(int width, int height, string title, Action<EngineConfig> configure, Func<int, int, float>? viewAspect = null, bool keepSize = true)
     {
         window = RaylibWindow.Open(width, height, title);
         input = new RaylibInput();
@@ -32,7 +32,7 @@ public sealed class WindowHost : IDisposable
         configure(config);
         renderer = new RaylibRenderer(config.AssetsDirectory);
         input.Viewport = () => renderer.Viewport;
-        IAudioBackend audio = RaylibAudio.TryCreate(out string soundLibrary);
+        IAudioBackend? audio = RaylibAudio.TryCreate(out string soundLibrary);
         audio ??= new VirtualAudioBackend();
         config.Render = renderer;
         config.Audio = audio;
@@ -56,10 +56,10 @@ public sealed class WindowHost : IDisposable
     public double? FrameTime { get; set; }
 
     /// <summary>While true, frames run but do not count towards the frame limit of <see cref="Run"/> (a script waiting for the window).</summary>
-    public Func<bool> Holding { get; set; }
+    public Func<bool>? Holding { get; set; }
 
     /// <summary>Runs until the window closes, the game quits, or <paramref name="maxFrames"/> frames (0 = no limit).</summary>
-    public void Run(int maxFrames = 0, string screenshotPath = null)
+    public void Run(int maxFrames = 0, string? screenshotPath = null)
     {
         var clock = Stopwatch.StartNew();
         double last = clock.Elapsed.TotalSeconds;

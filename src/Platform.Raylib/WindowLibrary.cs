@@ -13,14 +13,14 @@ internal static unsafe class WindowLibrary
     private const int GLFW_TRUE = 1;
 
     /// <summary>Why GLFW could not start, in one line, or null when it runs (or cannot be reached in this build).</summary>
-    public static string StartProblem(string display)
+    public static string? StartProblem(string? display)
     {
         if (!OperatingSystem.IsLinux()) return null;
         delegate* unmanaged<int> init;
         delegate* unmanaged<byte**, int> lastError;
         try
         {
-            string path = MouseButtonEdges.LoadedRaylibPath();
+            string? path = MouseButtonEdges.LoadedRaylibPath();
             if (path == null) return null;
             var symbols = ElfSymbols.Read(path, "InitWindow", "glfwInit", "glfwGetError");
             if (symbols == null) return null;

@@ -31,7 +31,7 @@ internal static unsafe class X11Display
     }
 
     /// <summary>Why raylib could not open a window on <paramref name="display"/>, in one line, or null when it can.</summary>
-    public static string Problem(string display)
+    public static string? Problem(string display)
     {
         string shown = LogText.Clip(display, 64);
         if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)) return "the X11 library (libX11.so.6) is not installed";
@@ -47,7 +47,7 @@ internal static unsafe class X11Display
         finally { NativeLibrary.Free(x11); }
     }
 
-    private static string GlProblem(Xlib xlib, IntPtr connection, string shown)
+    private static string? GlProblem(Xlib xlib, IntPtr connection, string shown)
     {
         int opcode, eventBase, errorBase;
         IntPtr glxName = Marshal.StringToCoTaskMemUTF8("GLX");

@@ -21,14 +21,14 @@ internal static unsafe class X11Failures
         public byte ErrorCode, RequestCode, MinorCode;
     }
 
-    private static Action<string> report;
+    private static Action<string>? report;
     private static int exitStatus = 1;
     private static string shown = "";
     private static delegate* unmanaged<int, void> leaveNow;
     private static bool installed;
 
     /// <summary>From now on a lost or failing display calls <paramref name="onLost"/> with the reason, then ends the process with <paramref name="status"/>.</summary>
-    public static void Install(string display, Action<string> onLost, int status)
+    public static void Install(string? display, Action<string>? onLost, int status)
     {
         report = onLost;
         exitStatus = status;

@@ -28,7 +28,7 @@ public sealed partial class EditorScreen
     public FairnessOptions FairnessOptions => new()
     {
         AssetsDirectory = Engine.Resources.AssetsDirectory,
-        SongSeconds = Music?.Clip?.Length ?? 0f,
+        SongSeconds = Music != null && Music.Clip != null ? Music.Clip.Length : 0f,
     };
 
     private void RunFairness()

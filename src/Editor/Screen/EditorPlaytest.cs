@@ -27,12 +27,12 @@ public static class EditorPlaytest
         screen.KeepIn(game.Editor);
         game.Editor.InPlaytest = true;
         var catalogue = Persistent.Instance.AudioManager;
-        if (screen.Music?.Clip != null) catalogue.Song = screen.Music.Clip;
+        if (screen.Music != null && screen.Music.Clip != null) catalogue.Song = screen.Music.Clip;
         game.Templates(() => new Holder(), _ => true).Run = new Pending(chart, catalogue.FindSong(game.Editor.Launch.SongId));
         // The run is seen as a player sees it, in the game's own letterbox.
         if (engine.Rendering.Backend is { } view) view.ViewAspect = game.Editor.AspectBefore;
         // Practice counts in the music's beats: the cursor's row beat plus the chart's offset.
-        using (engine.Enter()) PracticeRun.Start(SCENE, screen.Cursor + doc.Offset);
+        PracticeRun.Start(engine, SCENE, screen.Cursor + doc.Offset);
         return SCENE;
     }
 

@@ -105,7 +105,8 @@ public sealed partial class EditorScreen : UIGraphic
         else if (!OpenChart()) return;
         Waveform = Engine.Audio.LoadWaveform(Launch.AudioPath, WAVE_BINS_PER_SECOND);
         Music.Clip = System.IO.File.Exists(Launch.AudioPath) ? Engine.Audio.LoadClip(Launch.AudioPath) : null;
-        tick = Korvan.System.Persistent.Instance?.AudioManager?.GetSfx("fx-count");
+        var hub = Korvan.System.Persistent.Instance;
+        tick = hub != null && hub.AudioManager != null ? hub.AudioManager.GetSfx("fx-count") : null;
         // The ruler's numbers for the whole song and every row, made before anything scrolls.
         var rows = Editor.Document.Rows;
         float songBeats = Music.Clip != null ? BeatOfSeconds(Music.Clip.Length) : 0f;
@@ -306,7 +307,7 @@ public sealed partial class EditorScreen : UIGraphic
 
     private void TogglePreview()
     {
-        if (Music?.Clip == null) { Status("This song has no music to play"); return; }
+        if (Music == null || Music.Clip == null) { Status("This song has no music to play"); return; }
         if (Previewing) { Music.Stop(); Cursor = Snap.Snap(Cursor); Status("Preview stopped"); return; }
         Music.PlayFrom(Math.Max(0f, SecondsOfBeat(Cursor)));
         previewBeat = BeatOfSeconds(Music.Position);
@@ -397,7 +398,7 @@ public sealed partial class EditorScreen : UIGraphic
             Status("Unsaved changes: Ctrl+S saves, Escape again leaves without saving");
             return;
         }
-        Music?.Stop();
+        if (Music != null) Music.Stop();
         // A check still playing has no one left to read it.
         Editor?.Fairness?.Cancel();
         var session = GameContext.Of(Engine).Editor;
@@ -406,13 +407,14 @@ public sealed partial class EditorScreen : UIGraphic
             session.Editor = null;
             if (Engine.Rendering.Backend is { } backend) backend.ViewAspect = session.AspectBefore;
         }
-        Scenes.LoadScene(Korvan.System.Persistent.Instance?.GameManager?.MenuSceneName() ?? GameScenes.MENU);
+        var gm = Korvan.System.Persistent.Instance is var hub && hub != null ? hub.GameManager : null;
+        Scenes.LoadScene(gm != null ? gm.MenuSceneName() ?? GameScenes.MENU : GameScenes.MENU);
     }
 
     private void Playtest()
     {
         if (Editor == null) return;
-        Music?.Stop();
+        if (Music != null) Music.Stop();
         var playtest = EditorPlaytest.Start(Engine, this);
         Status(playtest == null ? "The game would refuse this chart: Ctrl+S lists why" : "Playtest");
     }

@@ -11,13 +11,14 @@ namespace Lumora.Platform;
 public sealed partial class Engine : IDisposable
 {
     // A frame sets the fast thread-static slot; outside frames the engine entered on this logical
-    // flow (its creator, a test, a thread it started) is found through the async-local one.
+    // flow (a host, a test, a thread it started) is found through the async-local one. Making an engine
+    // enters nothing: a second engine made beside a running one must not take over its creator's flow.
     [ThreadStatic] private static Engine? inFrame;
     private static readonly AsyncLocal<Engine?> ambient = new();
 
     /// <summary>
     /// The engine whose code is running: the one running a frame on this thread, else the one entered on
-    /// this flow (<see cref="Enter"/>; a new engine enters itself for its creator). Throws when there is none,
+    /// this flow (<see cref="Enter"/>). Throws when there is none,
     /// never falls back to another engine.
     /// </summary>
     public static Engine Current => inFrame ?? ambient.Value
@@ -84,7 +85,7 @@ public sealed partial class Engine : IDisposable
     /// <summary>Work posted from other threads, run on the frame loop right after input polling.</summary>
     public MainThreadQueue MainThread { get; } = new();
     /// <summary>Holds templates: inert object graphs outside every scene.</summary>
-    public Scene TemplateSpace { get; } = new("Templates", -1) { IsLive = false, IsLoaded = false };
+    public Scene TemplateSpace { get; }
 
     internal bool InFrame { get; private set; }
     /// <summary>True while a scene's objects are being destroyed: objects made in OnDestroy are not created.</summary>
@@ -94,9 +95,9 @@ public sealed partial class Engine : IDisposable
     public Engine(EngineConfig config)
     {
         Config = config;
+        TemplateSpace = new Scene(this, "Templates", -1) { IsLive = false, IsLoaded = false };
         // Hosts fill the folder in after making the config, so it cannot be a required member.
         string dataDirectory = config.DataDirectory ?? throw new ArgumentNullException(nameof(config), "EngineConfig.DataDirectory must name the data folder");
-        ambient.Value = this;
         notInFixed = c => ClearIfGone(c, IN_FIXED);
         notInUpdate = c => ClearIfGone(c, IN_UPDATE);
         notInLate = c => ClearIfGone(c, IN_LATE);

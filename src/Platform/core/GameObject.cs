@@ -23,9 +23,6 @@ public sealed class GameObject : EngineObject
     /// <summary>Only on templates whose clones are reused, and on the roots of those clones.</summary>
     internal ReuseLink? reuse;
 
-    public GameObject(string name = "GameObject", Transform? parent = null)
-        : this(Engine.Current, name, parent) { }
-
     public GameObject(Engine engine, string name, Transform? parent = null) : this(engine, name, parent, 4, 0) { }
 
     /// <summary>An object with room for as many components and children as it will have (a clone knows).</summary>

@@ -87,5 +87,28 @@ public sealed class HeadlessHost : IDisposable
         return "?";
     }
 
-    public void Dispose() => Engine.Dispose();
+    private Engine.EngineScope entered;
+    private bool isEntered;
+
+    /// <summary>
+    /// Makes this host's engine current on the calling flow until the host is disposed, for a test or tool
+    /// that drives the game from outside its frames. Making a host enters nothing by itself.
+    /// </summary>
+    public HeadlessHost Entered()
+    {
+        if (isEntered) return this;
+        entered = Engine.Enter();
+        isEntered = true;
+        return this;
+    }
+
+    public void Dispose()
+    {
+        if (isEntered)
+        {
+            isEntered = false;
+            entered.Dispose();
+        }
+        Engine.Dispose();
+    }
 }

@@ -11,9 +11,6 @@ public sealed class Camera : Component
     public float OrthographicSize = 6f;
     public Color BackgroundColor = new(0.05f, 0.04f, 0.1f);
 
-    /// <summary>The main camera of the loaded scenes: the first enabled camera tagged "MainCamera", else the first camera.</summary>
-    public static Camera? Main => Engine.CurrentOrNull?.Rendering.MainCamera;
-
     public int PixelWidth => Engine.Rendering.ScreenWidth;
     public int PixelHeight => Engine.Rendering.ScreenHeight;
     public float Aspect => PixelHeight == 0 ? 1f : (float)PixelWidth / PixelHeight;

@@ -8,6 +8,8 @@ public sealed class Scene
     private bool rootsLeaving;
 
     public string Name { get; }
+    /// <summary>The engine the scene belongs to: what a scene's builder makes its objects in.</summary>
+    public Engine Engine { get; }
     /// <summary>Position of the scene in the catalogue; -1 for the engine's own scenes.</summary>
     public int BuildIndex { get; }
     public bool IsLoaded { get; internal set; }
@@ -16,8 +18,9 @@ public sealed class Scene
     /// <summary>Increases with every load; canvases draw in this order.</summary>
     internal long LoadSequence { get; set; }
 
-    internal Scene(string name, int buildIndex)
+    internal Scene(Engine engine, string name, int buildIndex)
     {
+        Engine = engine;
         Name = name;
         BuildIndex = buildIndex;
         leftRoots = go => go.rootOf != this;

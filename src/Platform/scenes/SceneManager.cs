@@ -28,8 +28,8 @@ public sealed class SceneManager
     {
         this.engine = engine;
         Catalog = catalog ?? new SceneCatalog();
-        Persistent = new Scene("DontDestroyOnLoad", -1) { IsLive = true, IsLoaded = true, LoadSequence = 0 };
-        ActiveScene = new Scene("Untitled", -1) { IsLive = true, IsLoaded = true, LoadSequence = ++loadSequence };
+        Persistent = new Scene(engine, "DontDestroyOnLoad", -1) { IsLive = true, IsLoaded = true, LoadSequence = 0 };
+        ActiveScene = new Scene(engine, "Untitled", -1) { IsLive = true, IsLoaded = true, LoadSequence = ++loadSequence };
         loaded.Add(ActiveScene);
     }
 
@@ -128,7 +128,7 @@ public sealed class SceneManager
             for (int i = loaded.Count - 1; i >= 0; i--) Teardown(loaded[i]);
             loaded.Clear();
         }
-        var scene = new Scene(name, index) { IsLive = true, IsLoaded = true, LoadSequence = ++loadSequence };
+        var scene = new Scene(engine, name, index) { IsLive = true, IsLoaded = true, LoadSequence = ++loadSequence };
         loaded.Add(scene);
         var previousActive = ActiveScene;
         if (mode == LoadSceneMode.Single) ActiveScene = scene;
@@ -150,7 +150,7 @@ public sealed class SceneManager
 
     private Scene FallbackScene()
     {
-        var empty = new Scene("Untitled", -1) { IsLive = true, IsLoaded = true, LoadSequence = ++loadSequence };
+        var empty = new Scene(engine, "Untitled", -1) { IsLive = true, IsLoaded = true, LoadSequence = ++loadSequence };
         loaded.Add(empty);
         return empty;
     }

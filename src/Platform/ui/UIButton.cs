@@ -5,5 +5,5 @@ public sealed class UIButton : UIControl
 {
     public UIEvent OnClick = new();
 
-    protected internal override void OnPointerClick() => OnClick.Invoke();
+    protected internal override void OnPointerClick() => OnClick.Invoke(Log);
 }

@@ -7,7 +7,8 @@ namespace Lumora.Platform;
 /// Listeners of a UI event. Persistent listeners (a target component and a method name, as authored in
 /// content) run first, in the order added, then runtime delegates in the order added. Cloning an object
 /// copies the persistent listeners, re-pointing targets inside the cloned graph to their copies; runtime
-/// delegates belong to the original and are not copied. A listener that throws is logged and the rest still run.
+/// delegates belong to the original and are not copied. A listener that throws is logged, on the log of the
+/// component raising the event, and the rest still run.
 /// </summary>
 public abstract class UIEventBase : ICloneRemappable
 {
@@ -36,7 +37,7 @@ public abstract class UIEventBase : ICloneRemappable
     /// <summary>The argument type offered to persistent methods, or null for none.</summary>
     protected abstract Type? ArgumentType { get; }
 
-    protected void InvokePersistent(object? argument)
+    protected void InvokePersistent(object? argument, Log log)
     {
         for (int i = 0; i < persistent.Count; i++)
         {
@@ -46,15 +47,13 @@ public abstract class UIEventBase : ICloneRemappable
             var method = ArgumentType == null ? MethodLookup.Parameterless(type, name) : MethodLookup.WithArgument(type, name, ArgumentType);
             if (method == null)
             {
-                Report($"{target} has no method {name} to call from a UI event");
+                log.Error($"{target} has no method {name} to call from a UI event");
                 continue;
             }
             try { method.Invoke(target, method.GetParameters().Length == 0 ? null : new[] { argument }); }
-            catch (TargetInvocationException e) { Report($"UI listener {target}.{name} failed: {e.InnerException}"); }
+            catch (TargetInvocationException e) { log.Error($"UI listener {target}.{name} failed: {e.InnerException}"); }
         }
     }
-
-    protected static void Report(string message) => Engine.CurrentOrNull?.Log.Error(message);
 
     object ICloneRemappable.CloneRemapped(Func<object, object> remap)
     {
@@ -75,9 +74,10 @@ public sealed class UIEvent : UIEventBase
     public override void RemoveAllListeners() => listeners.Clear();
     public int ListenerCount => listeners.Count;
 
-    public void Invoke()
+    /// <summary>Runs the listeners; <paramref name="log"/> (the raising component's) hears of any that fail.</summary>
+    public void Invoke(Log log)
     {
-        InvokePersistent(null);
+        InvokePersistent(null, log);
         int n = listeners.Count;
         if (n == 0) return;
         // A snapshot, so listeners may add or remove listeners while it runs.
@@ -88,7 +88,7 @@ public sealed class UIEvent : UIEventBase
             for (int i = 0; i < n; i++)
             {
                 try { snapshot[i](); }
-                catch (Exception e) { Report($"UI listener failed: {e}"); }
+                catch (Exception e) { log.Error($"UI listener failed: {e}"); }
             }
         }
         finally { ArrayPool<Action>.Shared.Return(snapshot, true); }
@@ -111,9 +111,10 @@ public sealed class UIEvent<T> : UIEventBase
     public override void RemoveAllListeners() => listeners.Clear();
     public int ListenerCount => listeners.Count;
 
-    public void Invoke(T value)
+    /// <summary>Runs the listeners with the value; <paramref name="log"/> (the raising component's) hears of any that fail.</summary>
+    public void Invoke(T value, Log log)
     {
-        if (PersistentListenerCount > 0) InvokePersistent(value);
+        if (PersistentListenerCount > 0) InvokePersistent(value, log);
         int n = listeners.Count;
         if (n == 0) return;
         var snapshot = ArrayPool<Action<T>>.Shared.Rent(n);
@@ -123,7 +124,7 @@ public sealed class UIEvent<T> : UIEventBase
             for (int i = 0; i < n; i++)
             {
                 try { snapshot[i](value); }
-                catch (Exception e) { Report($"UI listener failed: {e}"); }
+                catch (Exception e) { log.Error($"UI listener failed: {e}"); }
             }
         }
         finally { ArrayPool<Action<T>>.Shared.Return(snapshot, true); }

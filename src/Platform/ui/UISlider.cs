@@ -36,7 +36,7 @@ public sealed class UISlider : UIControl
         float v = Constrain(value);
         if (v == Value) return;
         Value = v;
-        OnValueChanged.Invoke(v);
+        OnValueChanged.Invoke(v, Log);
     }
 
     private float Constrain(float value)

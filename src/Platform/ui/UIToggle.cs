@@ -16,7 +16,7 @@ public sealed class UIToggle : UIControl
         if (IsOn == value) return;
         IsOn = value;
         ShowCheckmark();
-        OnValueChanged.Invoke(value);
+        OnValueChanged.Invoke(value, Log);
     }
 
     protected internal override void OnPointerClick() => SetIsOn(!IsOn);

@@ -42,7 +42,7 @@ public partial class AudioManager
         }
         else if (current.IsBuiltIn) metaData.LoadSong(StartupSongId, this, OnLoaded, OnLoadAudioFailed);
         else DownloadCurrentSong();
-        Log.Warning(SongStorage.LocalPathRaw);
+        Log.Warning(SongStorage.LocalPathRawOf(Engine));
     }
 
     private void DownloadCurrentSong()

@@ -58,7 +58,8 @@ public class BeatScaleAnim : Component
     /// <summary>Gives an object a "Beat" clip and a pulse pacing it every <paramref name="delta"/> seconds.</summary>
     public static BeatScaleAnim Add(GameObject go, AnimationClip clip, float delta)
     {
-        var animator = go.GetComponent<Animator>() ?? go.AddComponent<Animator>();
+        var animator = go.GetComponent<Animator>();
+        if (animator == null) animator = go.AddComponent<Animator>();
         animator.AddClip(clip);
         var pulse = go.AddComponent<BeatScaleAnim>();
         pulse.Delta = delta;

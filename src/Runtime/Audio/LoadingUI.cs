@@ -30,7 +30,7 @@ public class LoadingUI : Component
 
     protected override void Start()
     {
-        CancelButton?.OnClick.AddListener(Cancel);
+        if (CancelButton != null) CancelButton.OnClick.AddListener(Cancel);
         StartRoutine(Opening());
     }
 
@@ -145,7 +145,8 @@ public class LoadingUI : Component
     {
         closing = true;
         Sfx.Play("fx-dialog-open");
-        GetComponent<Animator>()?.SetTrigger("Close");
+        var animator = GetComponent<Animator>();
+        if (animator != null) animator.SetTrigger("Close");
         yield return Wait.Seconds(0.5f);
         Scenes.UnloadScene(GameScenes.LOADING);
     }

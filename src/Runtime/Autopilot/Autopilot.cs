@@ -91,7 +91,8 @@ public sealed class Autopilot : IInputBackend
         }
         down = true;
         var p = dot.Transform.Position;
-        var input = Korvan.System.Persistent.Instance?.InputHandler;
+        var hub = Korvan.System.Persistent.Instance;
+        var input = hub != null ? hub.InputHandler : null;
         if (input != null && input.VerticalMovement)
         {
             SteerInField(dot, p);
@@ -124,7 +125,7 @@ public sealed class Autopilot : IInputBackend
     private void SteerInField(PrimaryControl dot, Vector2 p)
     {
         FieldFrames++;
-        var cam = Camera.Main;
+        var cam = engine.Rendering.MainCamera;
         var low = cam != null ? cam.ViewportToWorldPoint(Vector2.Zero) : new Vector2(-3f, -6f);
         var high = cam != null ? cam.ViewportToWorldPoint(Vector2.One) : new Vector2(3f, 6f);
         var hit = dot.GetComponent<CircleCollider2D>();

@@ -51,8 +51,8 @@ public static class GameplayScene
     /// </summary>
     private static float? OwnClipSeconds(string sceneName)
     {
-        var catalogue = Persistent.Instance?.AudioManager;
-        var clip = catalogue?.Song;
+        var catalogue = Persistent.Instance != null ? Persistent.Instance.AudioManager : null;
+        var clip = catalogue != null ? catalogue.Song : null;
         if (clip?.Path == null || !(clip.Length > 0f)) return null;
         var song = catalogue.FindSongForScene(sceneName);
         if (song == null || !string.Equals(System.IO.Path.GetFileName(clip.Path), song.FileName + song.FileExtension, System.StringComparison.Ordinal)) return null;
@@ -64,7 +64,7 @@ public static class GameplayScene
     {
         var path = chartFile ?? engine.Resources.PathOf($"charts/{sceneName}.json");
         if (path == null || !System.IO.File.Exists(path)) throw new ChartException($"{sceneName}.json: the chart file is missing");
-        var gm = Persistent.Instance?.GameManager;
+        var gm = Persistent.Instance != null ? Persistent.Instance.GameManager : null;
         int templates = gm != null && gm.Blocks.Length > 0 ? gm.Blocks.Length : GameplayTemplates.MOVING + 1;
         var loaded = GameContext.Of(engine).Templates(() => new LoadedCharts(), _ => true).ByFile;
         // The template count is part of the key: it decides which block types the chart may use.

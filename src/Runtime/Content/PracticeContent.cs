@@ -70,7 +70,8 @@ public static class PracticeContent
     {
         var rect = UIRect.Create(hudCanvas, RESTART_BUTTON).AnchorAt(Vector2.Zero, new Vector2(210f, 46f), new Vector2(20f, 114f));
         var button = ScreenKit.FaceButton(rect, RESTART_TEXT, new Color(1f, 1f, 1f, 0.12f), ScreenKit.TEXT, 19f, 23f, wrap: false);
-        button.OnClick.AddListener(PracticeRun.Restart);
+        var engine = hudCanvas.Engine;
+        button.OnClick.AddListener(() => PracticeRun.Restart(engine));
         return button;
     }
 }

@@ -30,6 +30,7 @@ public static class ServicesContent
         ads.iOS_RewardedAd_ID = REWARDED_UNIT;
         Child(ANALYTICS_MANAGER).AddComponent<AnalyticsManager>();
         // A hub made before its children (outside a scene build) gathers them now.
-        hub.GetComponent<OrvelServices>()?.GatherChildren();
+        var services = hub.GetComponent<OrvelServices>();
+        if (services != null) services.GatherChildren();
     }
 }

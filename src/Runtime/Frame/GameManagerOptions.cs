@@ -62,7 +62,8 @@ public partial class GameManager
     public void SetMusicVolume(int percent)
     {
         MusicVolume = Math.Clamp(percent, 0, MAX_VOLUME);
-        Persistent.Instance?.AudioController?.Music?.OnOff();
+        var audio = Persistent.Instance != null ? Persistent.Instance.AudioController : null;
+        if (audio != null && audio.Music != null) audio.Music.OnOff();
     }
 
     public void SetEffectsVolume(int percent)

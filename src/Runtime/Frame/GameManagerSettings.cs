@@ -36,7 +36,7 @@ public partial class GameManager
         LoadOptions();
         VibrationOn = prefs.GetInt("Vibration", 1) == 1;
         SetAudioOffset(prefs.GetInt(AUDIO_OFFSET_KEY, 0));
-        var proposed = AutoChooseQuality.Operate();
+        var proposed = AutoChooseQuality.Operate(Engine);
         var stored = prefs.GetString("Quality", proposed.ToString());
         if (!TryParseQuality(stored, out var quality))
         {
@@ -46,7 +46,8 @@ public partial class GameManager
         }
         SetQuality(quality);
         // A player who switched the music off must not hear it again on the next launch.
-        Persistent.Instance?.AudioController?.Music?.OnOff();
+        var audio = Persistent.Instance != null ? Persistent.Instance.AudioController : null;
+        if (audio != null && audio.Music != null) audio.Music.OnOff();
     }
 
     private static bool TryParseQuality(string text, out Quality quality)

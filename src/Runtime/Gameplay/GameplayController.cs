@@ -46,7 +46,8 @@ public class GameplayController : Controller<GameplayApplication>
         BeatsController = GetComponentInChildren<BeatsController>();
         BeatsController2 = GetComponentInChildren<BeatsController2>();
         SpawnerController = GetComponentInChildren<SpawnerController>();
-        MusicSync = GetComponent<MusicSync>() ?? GameObject.AddComponent<MusicSync>();
+        MusicSync = GetComponent<MusicSync>();
+        if (MusicSync == null) MusicSync = GameObject.AddComponent<MusicSync>();
         advancedTutorial = Engine.Resources.LoadTemplate("advancedTutorial");
         Log.Warning($"advancedTutorial: {(advancedTutorial != null ? advancedTutorial.Name : "none")}");
         InputHandler.Enabled = false;
@@ -257,7 +258,7 @@ public class GameplayController : Controller<GameplayApplication>
         Log.Info("Split");
         if (Mirror.ActiveSelf)
         {
-            var centre = Camera.Main.ViewportToWorldPoint(new Vector2(0.5f, 0.5f));
+            var centre = Engine.Rendering.MainCamera.ViewportToWorldPoint(new Vector2(0.5f, 0.5f));
             var p = Player.Transform.Position;
             Player.Transform.Position = new Vector2(centre.X, p.Y);
             Mirror.SetActive(false);
@@ -306,7 +307,7 @@ public class GameplayController : Controller<GameplayApplication>
     {
         if (app.Run.IsPractice) return;
         int stars = StarRules.For(GameProgress);
-        AnalyticsLayer.CustomEvent("GameOver_V1", new List<KeyValuePair<string, object>>
+        AnalyticsLayer.CustomEvent(Engine, "GameOver_V1", new List<KeyValuePair<string, object>>
         {
             new("song", levelName),
             new("stars", stars),

@@ -39,13 +39,13 @@ public class GameplayView : View<GameplayApplication>
     {
         if (debugMode) return;
         if (Life != null) Life.Text = app.model.Life.ToString();
-        if (!PlayerOptions.ReduceFlashes)
+        if (!PlayerOptions.ReduceFlashes(Engine))
         {
             if (DamagedFlash != null) DamagedFlash.SetTrigger("FlashOn");
             return;
         }
         if (LivesBump != null) LivesBump.SetTrigger(HudContent.LIVES_BUMP_TRIGGER);
-        Persistent.Instance.AudioController?.Sfx?.Play(HIT_SOUND);
+        Persistent.Instance.PlaySfx(HIT_SOUND);
     }
 
     public void OnRevive()

@@ -17,28 +17,28 @@ public static class PracticeRun
     public static PracticeSession Current => GameContext.Current.Practice;
 
     /// <summary>Starts a practice run of the song's scene at <paramref name="beat"/>, replacing every open scene.</summary>
-    public static void Start(string sceneName, float beat)
+    public static void Start(Engine engine, string sceneName, float beat)
     {
-        Prepare(sceneName, beat);
-        var engine = Engine.Current;
+        Prepare(engine, sceneName, beat);
         // Leaving a paused run: the new one must not start frozen.
         engine.Time.TimeScale = 1f;
         engine.Scenes.LoadScene(sceneName);
     }
 
     /// <summary>Marks the next build of the scene as practice from the beat, for callers that open it their own way (the loading screen).</summary>
-    public static void Prepare(string sceneName, float beat)
+    public static void Prepare(Engine engine, string sceneName, float beat)
     {
-        Persistent.Instance.GameManager.ResetReviveData();
-        GameContext.Current.Practice = new PracticeSession(sceneName, beat);
-        Engine.Current.Log.Info($"Practice {sceneName} from beat {beat}");
+        var game = GameContext.Of(engine);
+        game.Persistent.GameManager.ResetReviveData();
+        game.Practice = new PracticeSession(sceneName, beat);
+        engine.Log.Info($"Practice {sceneName} from beat {beat}");
     }
 
     /// <summary>Plays the current section again from its start.</summary>
-    public static void Restart()
+    public static void Restart(Engine engine)
     {
-        var session = Current;
-        if (session != null) Start(session.SceneName, session.Beat);
+        var session = GameContext.Of(engine).Practice;
+        if (session != null) Start(engine, session.SceneName, session.Beat);
     }
 
     /// <summary>Ends the session: the next run is an ordinary one.</summary>

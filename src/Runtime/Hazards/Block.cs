@@ -36,12 +36,12 @@ public class Block : Component
         if (y < ENTRANCE_HEIGHT && animState == 0)
         {
             animState = 1;
-            animator?.SetTrigger("Entrance");
+            if (animator != null) animator.SetTrigger("Entrance");
         }
         if (y < EXIT_HEIGHT && animState == 1)
         {
             animState = 2;
-            animator?.SetTrigger("Exit");
+            if (animator != null) animator.SetTrigger("Exit");
         }
     }
 

@@ -55,7 +55,7 @@ public sealed class BulletFieldSpawner : Component
             double due = Math.Min(volleys, SpawnRate > 0f ? Math.Floor((now - begun + SLACK) / SpawnRate) + 1 : volleys);
             if (Number <= 0 && fired < due)
             {
-                HazardShock.Zero();
+                HazardShock.Zero(Engine);
                 fired = due;
             }
             while (fired < due)
@@ -90,7 +90,7 @@ public sealed class BulletFieldSpawner : Component
             var bullet = b != null ? b.GetComponent<global::Lumora.Runtime.Hazards.Bullet>() : null;
             if (bullet != null) bullet.Speed = BulletSpeed;
         }
-        HazardShock.Zero();
+        HazardShock.Zero(Engine);
         return allowed > 0 || Number <= 0;
     }
 }

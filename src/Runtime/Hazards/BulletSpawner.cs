@@ -25,6 +25,6 @@ public sealed class BulletSpawner : DelayedHazard
             if (bullet != null) bullet.Speed = BulletSpeed;
             Transform.Rotation += 360f / NumberOfBullets;
         }
-        HazardShock.Zero();
+        HazardShock.Zero(Engine);
     }
 }

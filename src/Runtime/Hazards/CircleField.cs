@@ -26,7 +26,7 @@ public class CircleField : Component
         int n = NumberOfCircles;
         if (!RandomPosition) n = Math.Min(n, Position?.Length ?? 0);
         n = HazardBudget.Of(Engine).Admit(Engine, n);
-        var cam = Camera.Main;
+        var cam = Engine.Rendering.MainCamera;
         for (int i = 0; i < n; i++)
         {
             var circle = CircleSpawner != null ? Instantiate(CircleSpawner) : null;

@@ -39,7 +39,7 @@ public class HazardLook : Component
     public void Apply()
     {
         if (!taken) Take();
-        bool contrast = PlayerOptions.HighContrastHazards;
+        bool contrast = PlayerOptions.HighContrastHazards(Engine);
         IsHighContrast = contrast;
         // Alphas stay as they are: the entrance and exit animate them.
         Paint(Fill, contrast ? CONTRAST_FILL : fill);

@@ -14,6 +14,6 @@ public sealed class LaserSpawner : DelayedHazard
     {
         var made = Laser != null && HazardBudget.Of(Engine).Admit(Engine, 1) > 0 ? Instantiate(Laser, Transform.Position, Transform.Rotation) : null;
         if (made != null) made.Transform.LocalScale = Transform.LocalScale;
-        HazardShock.Zero();
+        HazardShock.Zero(Engine);
     }
 }

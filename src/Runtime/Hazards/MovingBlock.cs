@@ -21,7 +21,7 @@ public sealed class MovingBlock : Block
 
     protected override void Start()
     {
-        float centreX = Camera.Main.ViewportToWorldPoint(new Vector2(0.5f, 0.5f)).X;
+        float centreX = Engine.Rendering.MainCamera.ViewportToWorldPoint(new Vector2(0.5f, 0.5f)).X;
         Speed = centreX < Transform.Position.X ? -SwaySpeed : SwaySpeed;
     }
 

@@ -50,7 +50,8 @@ public sealed class PlayerCollisionHandle : View<GameplayApplication>
         {
             app.controller.OnDamaged(IsMirror);
             other.Enabled = false;
-            other.GetComponent<Block>()?.Shatter();
+            var block = other.GetComponent<Block>();
+            if (block != null) block.Shatter();
             var bullet = other.GetComponent<PopOnHit>();
             if (bullet != null) bullet.Pop();
         }
@@ -83,9 +84,9 @@ public sealed class PlayerCollisionHandle : View<GameplayApplication>
         if (gm.Burst != null) Instantiate(gm.Burst, Transform.Position);
     }
 
-    private static void Shock(float level)
+    private void Shock(float level)
     {
-        var cam = Camera.Main;
+        var cam = Engine.Rendering.MainCamera;
         var shock = cam != null ? cam.GetComponent<CameraShock>() : null;
         if (shock != null) shock.Shock(level);
     }

@@ -44,7 +44,7 @@ public class BackgroundLayerMover : Component
         }
         var c = mainCam.Transform.Position;
         // With reduced motion the layer rides with the camera, so it stands still on the screen.
-        float k = PlayerOptions.ReduceMotion ? 1f : speed;
+        float k = PlayerOptions.ReduceMotion(Engine) ? 1f : speed;
         Transform.Position = new Vector2(origin.X + c.X * k, origin.Y + c.Y * k);
     }
 }

@@ -46,7 +46,7 @@ public class CameraShock : Component
     public void Shock(float shockLevel)
     {
         // The player's options take out the fog's flare and the zoom (reduce motion) and the flash (reduce flashes).
-        bool still = PlayerOptions.ReduceMotion, dim = PlayerOptions.ReduceFlashes;
+        bool still = PlayerOptions.ReduceMotion(Engine), dim = PlayerOptions.ReduceFlashes(Engine);
         if (!still && !dim) StartRoutine(SlightlyShock());
         if (System.MathF.Abs(shockLevel - SLIGHTLY) < 1e-4f) return;
         if (cam != null && !still)

@@ -63,7 +63,7 @@ public sealed class ParticleField : Renderer
     protected override void Update()
     {
         // Reduced motion holds the motes where they are (still alive, so none pops when it is switched off).
-        if (!playing || PlayerOptions.ReduceMotion) return;
+        if (!playing || PlayerOptions.ReduceMotion(Engine)) return;
         float dt = Time.DeltaTime;
         var half = Area * 0.5f;
         for (int i = 0; i < motes.Length; i++)

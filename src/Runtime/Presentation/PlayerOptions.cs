@@ -6,18 +6,14 @@ namespace Lumora.Runtime.Presentation;
 /// </summary>
 public static class PlayerOptions
 {
-    private static GameManager Manager
+    private static GameManager Manager(Lumora.Platform.Engine engine)
     {
-        get
-        {
-            var engine = Lumora.Platform.Engine.CurrentOrNull;
-            if (engine?.Context is not GameContext game) return null;
-            var hub = game.Persistent;
-            return hub != null ? hub.GameManager : null;
-        }
+        if (engine.Context is not GameContext game) return null;
+        var hub = game.Persistent;
+        return hub != null ? hub.GameManager : null;
     }
 
-    public static bool ReduceMotion => Manager is { ReduceMotion: true };
-    public static bool ReduceFlashes => Manager is { ReduceFlashes: true };
-    public static bool HighContrastHazards => Manager is { HighContrastHazards: true };
+    public static bool ReduceMotion(Lumora.Platform.Engine engine) => Manager(engine) is var m && m != null && m.ReduceMotion;
+    public static bool ReduceFlashes(Lumora.Platform.Engine engine) => Manager(engine) is var m && m != null && m.ReduceFlashes;
+    public static bool HighContrastHazards(Lumora.Platform.Engine engine) => Manager(engine) is var m && m != null && m.HighContrastHazards;
 }

@@ -11,7 +11,7 @@ public class Rotator : Component
 
     protected override void Update()
     {
-        if (Decorative && PlayerOptions.ReduceMotion) return;
+        if (Decorative && PlayerOptions.ReduceMotion(Engine)) return;
         Transform.LocalRotation += Speed * Time.DeltaTime;
     }
 }

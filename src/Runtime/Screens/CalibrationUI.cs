@@ -126,7 +126,7 @@ public class CalibrationUI : Component
     private void Beat()
     {
         BeatsPlayed++;
-        if (VisualOnly == null || !VisualOnly.IsOn) Persistent.Instance.AudioController?.Sfx?.Play(CLICK);
+        if (VisualOnly == null || !VisualOnly.IsOn) Persistent.Instance.PlaySfx(CLICK);
         if (Flash != null) Flash.SetTrigger(FLASH_TRIGGER);
         if (Counter != null) Counter.Text = counts[BeatsPlayed];
     }

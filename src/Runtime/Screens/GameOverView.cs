@@ -75,7 +75,8 @@ public class GameOverView : View<GameplayApplication>
 
     private IEnumerator GameOver()
     {
-        var sfx = Persistent.Instance.AudioController?.Sfx;
+        var audio = Persistent.Instance.AudioController;
+        var sfx = audio != null ? audio.Sfx : null;
         float progress = Progress;
         totalStars = StarRules.For(progress);
         FinalizeLevel();
@@ -95,13 +96,13 @@ public class GameOverView : View<GameplayApplication>
         if (totalStars < 2) yield break;
         yield return Wait.Seconds(0.5f);
         if (Compliment != null) Compliment.SetActive(true);
-        sfx?.PlayDelay("fx-perfect", 0.8f);
+        if (sfx != null) sfx.PlayDelay("fx-perfect", 0.8f);
     }
 
     private static void ShowStar(GameObject star, SfxController sfx)
     {
         if (star != null) star.SetActive(true);
-        sfx?.Play("fx-star-archieved");
+        if (sfx != null) sfx.Play("fx-star-archieved");
     }
 
     public void FinalizeLevel()
@@ -154,7 +155,7 @@ public class GameOverView : View<GameplayApplication>
         leaving = true;
         if (Practising)
         {
-            PracticeRun.Restart();
+            PracticeRun.Restart(Engine);
             return;
         }
         ShowAd();

@@ -26,7 +26,7 @@ public class GemShortfall : Component
         if (NoteBox == null) return;
         if (Note != null) Note.Text = NoteText(missing);
         NoteBox.SetActive(true);
-        noteAnimator ??= NoteBox.GetComponent<Animator>();
+        if (noteAnimator == null) noteAnimator = NoteBox.GetComponent<Animator>();
         if (noteAnimator == null || !noteAnimator.Play(NOTE_CLIP)) NoteBox.SetActive(false);
     }
 

@@ -92,5 +92,5 @@ public class MessageBoxUI : Component
         }
     }
 
-    private static void PlaySound() => Persistent.Instance.AudioController?.Sfx?.Play(SOUND);
+    private static void PlaySound() => Persistent.Instance.PlaySfx(SOUND);
 }

@@ -50,7 +50,8 @@ public class PauseUI : Component
     public void Practice()
     {
         if (leaving) return;
-        var run = Engine.FindFirst<GameplayApplication>()?.Run;
+        var app = Engine.FindFirst<GameplayApplication>();
+        var run = app != null ? app.Run : null;
         if (run != null) PracticeUI.Open(Engine, run.SceneName, null);
     }
 
@@ -96,5 +97,5 @@ public class PauseUI : Component
         if (animator != null) animator.SetTrigger(EXIT_TRIGGER);
     }
 
-    private static void PlaySfx(string id) => Persistent.Instance.AudioController?.Sfx?.Play(id);
+    private static void PlaySfx(string id) => Persistent.Instance.PlaySfx(id);
 }

@@ -13,6 +13,7 @@ public class PopupButton : Component
     public void Open()
     {
         if (string.IsNullOrEmpty(SceneName) || Scenes.IsLoaded(SceneName)) return;
-        GetComponent<SwitchScene>()?.Popup(SceneName);
+        var switcher = GetComponent<SwitchScene>();
+        if (switcher != null) switcher.Popup(SceneName);
     }
 }

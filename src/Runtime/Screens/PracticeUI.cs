@@ -58,10 +58,10 @@ public class PracticeUI : Component
         {
             // As a play would: the song becomes current and the loading screen opens its scene.
             linker.LoadSong();
-            PracticeRun.Prepare(choice.SceneName, beat);
+            PracticeRun.Prepare(Engine, choice.SceneName, beat);
             Scenes.UnloadScene(GameScenes.PRACTICE);
         }
-        else PracticeRun.Start(choice.SceneName, beat);
+        else PracticeRun.Start(Engine, choice.SceneName, beat);
     }
 
     public void Close() => Scenes.UnloadScene(GameScenes.PRACTICE);

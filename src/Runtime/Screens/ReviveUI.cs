@@ -61,7 +61,7 @@ public class ReviveUI : Component
         for (int i = 0; i < 4; i++)
         {
             yield return Wait.Seconds(1f);
-            Persistent.Instance.AudioController?.Sfx?.Play("fx-count");
+            Persistent.Instance.PlaySfx("fx-count");
         }
     }
 
@@ -82,7 +82,7 @@ public class ReviveUI : Component
     {
         if (Gone)
         {
-            Engine.Current.Log.Warning("ReviveUI: the reward came after the revive screen had gone; the run stays over");
+            Engine.Log.Warning("ReviveUI: the reward came after the revive screen had gone; the run stays over");
             return;
         }
         var gm = Persistent.Instance.GameManager;

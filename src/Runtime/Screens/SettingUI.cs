@@ -56,24 +56,24 @@ public class SettingUI : Component
         VibrationTog.SetIsOn(gm.VibrationOn);
         QualitySlid.SetValue((int)gm.Quality);
         ShowQualityName();
-        MusicVolumeSlid?.SetValue(gm.MusicVolume);
-        EffectsVolumeSlid?.SetValue(gm.EffectsVolume);
+        if (MusicVolumeSlid != null) MusicVolumeSlid.SetValue(gm.MusicVolume);
+        if (EffectsVolumeSlid != null) EffectsVolumeSlid.SetValue(gm.EffectsVolume);
         ShowVolumes();
-        ReduceMotionTog?.SetIsOn(gm.ReduceMotion);
-        ReduceFlashesTog?.SetIsOn(gm.ReduceFlashes);
-        HighContrastTog?.SetIsOn(gm.HighContrastHazards);
-        LargerTextTog?.SetIsOn(gm.LargerText);
+        if (ReduceMotionTog != null) ReduceMotionTog.SetIsOn(gm.ReduceMotion);
+        if (ReduceFlashesTog != null) ReduceFlashesTog.SetIsOn(gm.ReduceFlashes);
+        if (HighContrastTog != null) HighContrastTog.SetIsOn(gm.HighContrastHazards);
+        if (LargerTextTog != null) LargerTextTog.SetIsOn(gm.LargerText);
         ShowOffset();
         // Subscribed only now, so showing the stored values above applies nothing.
         SoundTog.OnValueChanged.AddListener(SoundToggle);
         VibrationTog.OnValueChanged.AddListener(VibrationToggle);
         QualitySlid.OnValueChanged.AddListener(QualityChange);
-        MusicVolumeSlid?.OnValueChanged.AddListener(MusicVolumeChange);
-        EffectsVolumeSlid?.OnValueChanged.AddListener(EffectsVolumeChange);
-        ReduceMotionTog?.OnValueChanged.AddListener(gm.SetReduceMotion);
-        ReduceFlashesTog?.OnValueChanged.AddListener(gm.SetReduceFlashes);
-        HighContrastTog?.OnValueChanged.AddListener(gm.SetHighContrastHazards);
-        LargerTextTog?.OnValueChanged.AddListener(gm.SetLargerText);
+        if (MusicVolumeSlid != null) MusicVolumeSlid.OnValueChanged.AddListener(MusicVolumeChange);
+        if (EffectsVolumeSlid != null) EffectsVolumeSlid.OnValueChanged.AddListener(EffectsVolumeChange);
+        if (ReduceMotionTog != null) ReduceMotionTog.OnValueChanged.AddListener(gm.SetReduceMotion);
+        if (ReduceFlashesTog != null) ReduceFlashesTog.OnValueChanged.AddListener(gm.SetReduceFlashes);
+        if (HighContrastTog != null) HighContrastTog.OnValueChanged.AddListener(gm.SetHighContrastHazards);
+        if (LargerTextTog != null) LargerTextTog.OnValueChanged.AddListener(gm.SetLargerText);
         PlaySound();
         // Controls stay dead while the panel pops in, so a stray tap cannot change a setting.
         if (group != null) group.Interactable = false;
@@ -84,7 +84,8 @@ public class SettingUI : Component
     public void SoundToggle(bool isOn)
     {
         Manager.SoundOn = isOn;
-        Persistent.Instance.AudioController?.Music?.OnOff();
+        var audio = Persistent.Instance.AudioController;
+        if (audio != null && audio.Music != null) audio.Music.OnOff();
     }
 
     public void VibrationToggle(bool isOn) => Manager.VibrationOn = isOn;
@@ -141,7 +142,7 @@ public class SettingUI : Component
         if (OffsetValue != null) OffsetValue.Text = OffsetLabel(shownOffset);
     }
 
-    public void DefaultQuality() => QualitySlid.SetValue((int)AutoChooseQuality.Operate());
+    public void DefaultQuality() => QualitySlid.SetValue((int)AutoChooseQuality.Operate(Engine));
 
     public void PrivacyPolicy() => Engine.Platform.OpenUrl(NetworkUtils.PrivacyPolicy);
 
@@ -178,5 +179,5 @@ public class SettingUI : Component
 
     private static string Percent(int value) => value.ToString(System.Globalization.CultureInfo.InvariantCulture) + " %";
 
-    private static void PlaySound() => Persistent.Instance.AudioController?.Sfx?.Play(SOUND);
+    private static void PlaySound() => Persistent.Instance.PlaySfx(SOUND);
 }

@@ -16,19 +16,19 @@ public class EntityTests
 {
     private static void GameplayScene(Scene s)
     {
-        var root = new GameObject("App");
+        var root = new GameObject(s.Engine, "App");
         var app = root.AddComponent<PlayApp>();
-        app.model = new GameObject("Model", root.Transform).AddComponent<PlayModel>();
-        app.view = new GameObject("View", root.Transform).AddComponent<PlayView>();
-        app.controller = new GameObject("Controller", root.Transform).AddComponent<PlayController>();
+        app.model = new GameObject(root.Engine, "Model", root.Transform).AddComponent<PlayModel>();
+        app.view = new GameObject(root.Engine, "View", root.Transform).AddComponent<PlayView>();
+        app.controller = new GameObject(root.Engine, "Controller", root.Transform).AddComponent<PlayController>();
     }
 
     private static HeadlessHost Host() => GameHarness.Start(extraScenes: new (string, Action<Scene>)[]
     {
         ("Play", GameplayScene),
-        ("Popup", s => new GameObject("Screen").AddComponent<PopupView>()),
-        ("Empty", s => new GameObject("Loner").AddComponent<PopupView>()),
-        ("Wrong", s => { new GameObject("Other").AddComponent<OtherApp>(); new GameObject("V").AddComponent<PopupView>(); }),
+        ("Popup", s => new GameObject(s.Engine, "Screen").AddComponent<PopupView>()),
+        ("Empty", s => new GameObject(s.Engine, "Loner").AddComponent<PopupView>()),
+        ("Wrong", s => { new GameObject(s.Engine, "Other").AddComponent<OtherApp>(); new GameObject(s.Engine, "V").AddComponent<PopupView>(); }),
     });
 
     [Fact]

@@ -27,7 +27,7 @@ internal static class GameHarness
         var catalog = GameScenes.Create();
         foreach (var (name, build) in extraScenes) catalog.Register(name, build);
         return new HeadlessHost(catalog, dataDir ?? NewDataDirectory(), width: width, height: height,
-            graphicsMemoryMB: gpuMB, assetsDirectory: AssetsDirectory, configure: c => configure?.Invoke(catalog, c));
+            graphicsMemoryMB: gpuMB, assetsDirectory: AssetsDirectory, configure: c => configure?.Invoke(catalog, c)).Entered();
     }
 
     public static string AssetsDirectory => Path.Combine(AppContext.BaseDirectory, "assets");
@@ -49,7 +49,7 @@ internal static class GameHarness
     public static HeadlessHost Boot(HeadlessHost host, bool navigate = false)
     {
         GameBoot.Start(host.Engine, null);
-        Korvan.System.Persistent.Instance.AudioManager.NavigateWhenReady = navigate;
+        GameContext.Of(host.Engine).Persistent.AudioManager.NavigateWhenReady = navigate;
         host.Step();
         return host;
     }

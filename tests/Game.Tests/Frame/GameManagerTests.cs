@@ -227,7 +227,7 @@ public class GraphicsDetectingResultTests
     {
         using var host = GameHarness.Start(gpuMB: mb, extraScenes: ("Detect", s =>
         {
-            var canvas = new GameObject("Canvas").AddComponent<Lumora.Platform.Canvas>();
+            var canvas = new GameObject(s.Engine, "Canvas").AddComponent<Lumora.Platform.Canvas>();
             var label = UIRect.Create(canvas.GameObject, "Quality").Center(new System.Numerics.Vector2(300, 60));
             label.GameObject.AddComponent<UIText>();
             label.GameObject.AddComponent<GraphicsDetectingResult>();

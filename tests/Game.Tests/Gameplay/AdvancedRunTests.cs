@@ -103,7 +103,7 @@ public class AdvancedRunTests
             if (model.Life < lastLife)
             {
                 lastLife = model.Life;
-                output.WriteLine($"{id}: hit at {controller.GameProgress:0.0}% item {run.Manager.BeatController2Index} dot {dot?.Transform.Position}");
+                output.WriteLine($"{id}: hit at {controller.GameProgress:0.0}% item {run.Manager.BeatController2Index} dot {(dot != null ? dot.Transform.Position : null)}");
             }
             if (run.IsLoaded("GameOver")) return true;
             verticalAtEnd = Persistent.Instance.InputHandler.VerticalMovement;

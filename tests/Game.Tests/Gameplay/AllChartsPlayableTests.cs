@@ -51,7 +51,7 @@ public class AllChartsPlayableTests
             if (model != null && model.Life < lastLife)
             {
                 lastLife = model.Life;
-                output.WriteLine($"hit at {controller.GameProgress:0.0}% row {run.Manager.BeatControllerIndex} (beat {chart.Rows[Math.Min(run.Manager.BeatControllerIndex, chart.Rows.Length - 1)].Order}) dot {dot?.Transform.Position}");
+                output.WriteLine($"hit at {controller.GameProgress:0.0}% row {run.Manager.BeatControllerIndex} (beat {chart.Rows[Math.Min(run.Manager.BeatControllerIndex, chart.Rows.Length - 1)].Order}) dot {(dot != null ? dot.Transform.Position : null)}");
             }
             return run.IsLoaded("GameOver");
         }, frameBudget: (int)(60 * (grid.LengthSeconds + 30f)), what: $"the game-over screen of {id}");

@@ -27,7 +27,7 @@ public class AutopilotRunTests
         {
             if (dot != null) highestDot = MathF.Max(highestDot, dot.Transform.Position.Y);
             var model = run.Host.Engine.FindFirst<GameplayModel>();
-            if (model != null && model.Life < lastLife) { hits++; lastLife = model.Life; output.WriteLine($"hit at {controller.GameProgress:0.0}% row {run.Manager.BeatControllerIndex} dot {dot?.Transform.Position} mirror {(controller.Mirror.ActiveSelf ? controller.Mirror.Transform.Position.ToString() : "off")}");
+            if (model != null && model.Life < lastLife) { hits++; lastLife = model.Life; output.WriteLine($"hit at {controller.GameProgress:0.0}% row {run.Manager.BeatControllerIndex} dot {(dot != null ? dot.Transform.Position : null)} mirror {(controller.Mirror.ActiveSelf ? controller.Mirror.Transform.Position.ToString() : "off")}");
             }
             return run.IsLoaded("GameOver");
         }, frameBudget: 60 * 150, what: "the game-over screen");

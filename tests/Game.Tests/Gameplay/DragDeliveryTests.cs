@@ -122,7 +122,7 @@ public class DragDeliveryTests
         run.Host.FrameTime = 1.0 / fps;
         var handler = Persistent.Instance.InputHandler;
         var input = run.Host.Input;
-        run.Host.Until(() => run.Controller?.Player != null, 120, "the dot");
+        run.Host.Until(() => run.Controller != null && run.Controller.Player != null, 120, "the dot");
         var dot = run.Controller.Player.GetComponent<PrimaryControl>();
         float start = dot.Buffer.X;
         Assert.False(handler.Enabled);

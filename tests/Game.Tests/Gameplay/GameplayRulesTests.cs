@@ -121,10 +121,10 @@ public class GameplayRulesTests
         using var run = Run("");
         var dot = run.Controller.Player.GetComponent<PrimaryControl>();
         run.DragBy(5000f);
-        var view = Camera.Main.ViewportToWorldPoint(Vector2.One);
+        var view = run.Host.Engine.Rendering.MainCamera.ViewportToWorldPoint(Vector2.One);
         Assert.Equal(MathF.Min(PlayerControl.FIELD_HALF_WIDTH, view.X), dot.Buffer.X, 3);
         run.DragBy(-12000f);
-        var viewLeft = Camera.Main.ViewportToWorldPoint(Vector2.Zero);
+        var viewLeft = run.Host.Engine.Rendering.MainCamera.ViewportToWorldPoint(Vector2.Zero);
         Assert.Equal(MathF.Max(-PlayerControl.FIELD_HALF_WIDTH, viewLeft.X), dot.Buffer.X, 3);
         Assert.Equal(GameplayScene.BEAT_LINE_Y, dot.Buffer.Y, 3); // no vertical movement in format 1
     }
@@ -135,10 +135,10 @@ public class GameplayRulesTests
         using var run = Run("");
         run.DragBy(2.5f / 0.02f);
         run.Host.StepSeconds(3);
-        Assert.Equal(0.5f, Camera.Main.Transform.Position.X, 2);
+        Assert.Equal(0.5f, run.Host.Engine.Rendering.MainCamera.Transform.Position.X, 2);
         run.DragBy(-2.2f / 0.02f);
         run.Host.StepSeconds(3);
-        Assert.Equal(run.Controller.Player.Transform.Position.X, Camera.Main.Transform.Position.X, 2);
+        Assert.Equal(run.Controller.Player.Transform.Position.X, run.Host.Engine.Rendering.MainCamera.Transform.Position.X, 2);
     }
 
     [Fact]
@@ -152,7 +152,7 @@ public class GameplayRulesTests
         var dot = controller.Player;
         run.Host.Until(() => dot.GetComponent<Collider2D>() is { Enabled: false } && controller.IsGameOver && !Persistent.Instance.InputHandler.Enabled, 60 * 12, "the flight");
         run.Host.StepSeconds(1.05);
-        var centre = Camera.Main.ViewportToWorldPoint(new Vector2(0.5f, 0.5f));
+        var centre = run.Host.Engine.Rendering.MainCamera.ViewportToWorldPoint(new Vector2(0.5f, 0.5f));
         Assert.Equal(centre.X, dot.Transform.Position.X, 1);
         run.Host.StepSeconds(2.1);
         Assert.True(dot == null);

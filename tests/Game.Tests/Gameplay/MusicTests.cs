@@ -57,11 +57,11 @@ public class MusicTests
     {
         using var host = Frame.GameHarness.Start(extraScenes: ("Items", s =>
         {
-            var go = new GameObject("Items");
+            var go = new GameObject(s.Engine, "Items");
             go.AddComponent<Note2>().Order = 8f;
             go.AddComponent<Note2>().Order = 12f;
             go.AddComponent<BeatOffset>().Ammount = -1.5f;
-            var pulse = new GameObject("Pulse");
+            var pulse = new GameObject(s.Engine, "Pulse");
             var animator = pulse.AddComponent<Animator>();
             animator.AddClip(new AnimationClip("Beat", 0.1f));
             pulse.AddComponent<BeatScaleAnim>();

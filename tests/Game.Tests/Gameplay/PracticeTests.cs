@@ -73,7 +73,7 @@ public class PracticeTests
         var song = hub.AudioManager.FindSongForScene("kv07-unity");
         hub.AudioManager.Choose(song);
         song.Stars = 1;
-        PracticeRun.Prepare("kv07-unity", 160f);
+        PracticeRun.Prepare(run.Host.Engine, "kv07-unity", 160f);
         run.Start();
         var app = run.Host.Engine.FindFirst<GameplayApplication>();
         Assert.True(app.Run.IsPractice);

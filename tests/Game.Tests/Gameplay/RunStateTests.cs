@@ -68,8 +68,8 @@ public class RunStateTests
         Click(run.Host, "Continue");
         run.Host.Until(() => Lumora.Ads.AdScreen.Current != null, 120, "the ad screen");
         run.Host.StepSeconds(Lumora.Ads.AdScreen.REWARDED_SECONDS + 0.2);
-        Lumora.Ads.AdScreen.Current?.Close(); // unless the reward already took the run back to its scene
-        run.Host.Until(() => run.Controller != null && run.Controller.IsAlive && !run.Controller.IsGameOver && run.Host.Engine.FindFirst<GameplayModel>()?.Life == 2,
+        if (Lumora.Ads.AdScreen.Current != null) Lumora.Ads.AdScreen.Current.Close(); // unless the reward already took the run back to its scene
+        run.Host.Until(() => run.Controller != null && run.Controller.IsAlive && !run.Controller.IsGameOver && run.Host.Engine.FindFirst<GameplayModel>() is var model && model != null && model.Life == 2,
             60 * 30, "the reloaded run");
         Assert.True(gm.IsRevived);
         var beats = run.Controller.BeatsController;

@@ -96,13 +96,13 @@ public class ItemAndAnnouncementTests
     [Fact]
     public void Beat_offsets_shift_their_items_before_the_scheduler_takes_the_largest_order()
     {
-        using var host = Frame.GameHarness.Start(extraScenes: ("Items", _ =>
+        using var host = Frame.GameHarness.Start(extraScenes: ("Items", s =>
         {
-            var root = new GameObject("Beats 2");
-            var group = new GameObject("Group", root.Transform);
+            var root = new GameObject(s.Engine, "Beats 2");
+            var group = new GameObject(root.Engine, "Group", root.Transform);
             group.AddComponent<Note2>().Order = 8f;
             group.AddComponent<Note2>().Order = 20f;
-            new GameObject("Single", root.Transform).AddComponent<Note2>().Order = 10f;
+            new GameObject(root.Engine, "Single", root.Transform).AddComponent<Note2>().Order = 10f;
             root.AddComponent<BeatsController2>().DeltaOffset = 0.5f;
             // Added after the scheduler, so the engine would start it later.
             group.AddComponent<BeatOffset>().Ammount = 4f;

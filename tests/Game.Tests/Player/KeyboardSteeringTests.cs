@@ -19,7 +19,7 @@ public class KeyboardSteeringTests
         var run = new RunHarness("test-quiet", autopilot: false, RunHarness.FixtureChart("test-quiet"), songSeconds: 120f, firstTime: false);
         run.Host.FrameTime = 1.0 / fps;
         run.Open();
-        run.Host.Until(() => Persistent.Instance.InputHandler.Enabled && run.Controller?.Player != null, 400, "input on");
+        run.Host.Until(() => Persistent.Instance.InputHandler.Enabled && run.Controller != null && run.Controller.Player != null, 400, "input on");
         return run;
     }
 
@@ -101,7 +101,7 @@ public class KeyboardSteeringTests
     {
         using var run = new RunHarness("test-quiet", autopilot: false, RunHarness.FixtureChart("test-quiet"), songSeconds: 120f, firstTime: false);
         run.Open();
-        run.Host.Until(() => run.Controller?.Player != null, 120, "the dot");
+        run.Host.Until(() => run.Controller != null && run.Controller.Player != null, 120, "the dot");
         var dot = Dot(run);
         float start = dot.Buffer.X;
         var handler = Persistent.Instance.InputHandler;

@@ -24,7 +24,7 @@ public class FieldFitTests
     /// <summary>The opened scene's camera and the corners of the range the dot's follow may take it to.</summary>
     private static (Camera Camera, Vector2[] Positions) FollowRange(RunHarness run)
     {
-        var camera = Camera.Main;
+        var camera = run.Host.Engine.Rendering.MainCamera;
         Assert.NotNull(camera);
         float bottom = CameraResponsive.BottomVerticalDelta, top = CameraResponsive.TopVerticalDelta;
         Assert.True(top >= bottom, $"follow range {bottom}..{top}");
@@ -166,7 +166,7 @@ public class FieldFitTests
         run.Host.Step();
         var digits = count.ScreenRect;
 
-        var camera = Camera.Main;
+        var camera = run.Host.Engine.Rendering.MainCamera;
         // Where the camera rests while a format-1 run goes on: following the dot on the beat line.
         float restY = Math.Clamp(GameplayScene.BEAT_LINE_Y + 1.5f, CameraResponsive.BottomVerticalDelta, CameraResponsive.TopVerticalDelta);
         float half = MessageContent.SIZE / 2f;

@@ -17,7 +17,7 @@ public class FogEdgeTests
     {
         using var host = GameHarness.Start(width: width, height: height);
         host.StepSeconds(2.1);
-        var camera = Camera.Main;
+        var camera = host.Engine.Rendering.MainCamera;
         float viewBottom = camera.Transform.Position.Y - camera.OrthographicSize;
         var shapes = new List<ShapeRenderer>();
         Persistent.Instance.BackgroundController.Fog.GameObject.GetComponentsInChildren(shapes);

@@ -35,16 +35,16 @@ public class GradientBackgroundTests
     {
         var probe = new GradientProbe();
         var catalog = new SceneCatalog();
-        catalog.Register("Menu", _ =>
+        catalog.Register("Menu", s =>
         {
-            var canvas = new GameObject("Canvas").AddComponent<Canvas>();
+            var canvas = new GameObject(s.Engine, "Canvas").AddComponent<Canvas>();
             var rect = UIRect.Create(canvas.GameObject, "Backdrop").Stretch();
             var bg = rect.GameObject.AddComponent<GradientBackground>();
             bg.img = rect.GameObject.AddComponent<UIGradient>();
             bg.color1 = new Color(1, 0, 0);
             bg.color2 = new Color(0, 0, 1);
         });
-        using var host = new HeadlessHost(catalog, configure: c => c.Render = probe);
+        using var host = new HeadlessHost(catalog, configure: c => c.Render = probe).Entered();
         host.Engine.Scenes.LoadScene("Menu");
         host.Step();
         Assert.Equal(new Color(1, 0, 0), probe.Top);

@@ -182,7 +182,7 @@ public class PlayerOptionsTests
     {
         using var run = new RunHarness("contrast", autopilot: false, RunHarness.FixtureChart("test-quiet"), songSeconds: 60f, firstTime: false);
         run.Open();
-        run.Host.Until(() => run.Controller?.Player != null, 120, "the dots");
+        run.Host.Until(() => run.Controller != null && run.Controller.Player != null, 120, "the dots");
         var host = run.Host;
         Gm.SetHighContrastHazards(true);
         var palettes = PaletteFile.Load(host.Engine);

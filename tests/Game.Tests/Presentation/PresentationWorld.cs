@@ -14,7 +14,7 @@ internal static class PresentationWorld
         var catalog = new SceneCatalog();
         HeadlessHost host = null;
         foreach (var (name, build) in scenes) catalog.Register(name, _ => build(host.Engine));
-        host = new HeadlessHost(catalog, width: width, height: height) { FrameTime = STEP };
+        host = new HeadlessHost(catalog, width: width, height: height) { FrameTime = STEP }.Entered();
         return host;
     }
 

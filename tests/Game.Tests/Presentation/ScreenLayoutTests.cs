@@ -51,7 +51,7 @@ public class ScreenLayoutTests
         renderer.ViewAspect = ScreenLayout.AspectFor(540, 960);
         run.Open();
         run.StartWithoutSteering();
-        var cam = Camera.Main;
+        var cam = run.Host.Engine.Rendering.MainCamera;
         float size = cam.OrthographicSize;
         float across = 2f * cam.HalfWidth;
         Assert.Equal(5.8f, across, 3);

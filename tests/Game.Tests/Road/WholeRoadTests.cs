@@ -57,7 +57,7 @@ public sealed class WholeRoadTests : IDisposable
     {
         Until(() => AdScreen.Current != null, 10, "the ad screen");
         host.StepSeconds(AdScreen.REWARDED_SECONDS + 0.2);
-        AdScreen.Current?.Close();
+        if (AdScreen.Current != null) AdScreen.Current.Close();
     }
 
     private List<JsonElement> AnalyticsLines() =>
@@ -92,7 +92,7 @@ public sealed class WholeRoadTests : IDisposable
         Find<PauseUI>().Quit();
         Until(() => AdScreen.Current != null || Active == "Menu", 10, "the interstitial or the menu");
         host.StepSeconds(AdScreen.INTERSTITIAL_SECONDS + 0.2);
-        AdScreen.Current?.Close();
+        if (AdScreen.Current != null) AdScreen.Current.Close();
         Until(() => Active == "Menu", 10, "the menu");
         Assert.Equal(1f, host.Engine.Time.TimeScale);
         host.Step(10);
@@ -123,7 +123,7 @@ public sealed class WholeRoadTests : IDisposable
         host.Step(3);
         Find<ReviveUI>().Continue();
         WatchAd();
-        Until(() => Find<GameplayController>() is { IsGameOver: false } && Find<GameplayModel>()?.Life == 2, 20, "the revived run");
+        Until(() => Find<GameplayController>() is { IsGameOver: false } && Find<GameplayModel>() is var model && model != null && model.Life == 2, 20, "the revived run");
         Assert.True(gm.IsRevived);
         Assert.Equal(resumeRow, Find<BeatsController>().CurrentIndex);
 

@@ -343,7 +343,7 @@ public class MenuTests
             }
             else
             {
-                w.Until(() => w.Box()?.Title.Text == DataLinker.ERROR_TITLE, "the error box");
+                w.Until(() => w.Box() is var box && box != null && box.Title.Text == DataLinker.ERROR_TITLE, "the error box");
                 w.Host.StepSeconds(0.5);
                 Assert.Equal(DataLinker.NO_ADS_TEXT, w.Box().Content.Text);
                 Assert.Equal(SongStates.LockedByAds, w.Song(AD_SONG).Status);

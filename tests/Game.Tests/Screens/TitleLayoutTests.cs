@@ -18,7 +18,7 @@ public class TitleLayoutTests
         Assert.NotNull(title);
         var tagline = Named<TextRenderer>(host, "Tagline");
         var dot = Named<ShapeRenderer>(host, "Dot");
-        var camera = Camera.Main;
+        var camera = host.Engine.Rendering.MainCamera;
 
         var text = TextRect(host, camera, tagline);
         // The halo swells with its pulse; take it at the top of the swell.

@@ -59,7 +59,7 @@ public class ServicesHubTests
     public void Attribution_takes_its_key_from_the_configuration_or_the_environment_and_never_logs_it(string configured, string env, string used)
     {
         using var _ = new EnvironmentVariable(AttributionManager.KEY_VARIABLE, env);
-        using var host = new HeadlessHost(dataDirectory: GameHarness.NewDataDirectory());
+        using var host = new HeadlessHost(dataDirectory: GameHarness.NewDataDirectory()).Entered();
         var hub = new GameObject(host.Engine, "OrvelServices");
         hub.AddComponent<OrvelServices>();
         ServicesContent.Build(host.Engine, hub);
@@ -120,7 +120,7 @@ public class ServicesHubTests
     [InlineData(false)]
     public void Events_sent_while_the_check_runs_are_held_then_written_in_order_or_dropped(bool available)
     {
-        using var host = new HeadlessHost(dataDirectory: GameHarness.NewDataDirectory());
+        using var host = new HeadlessHost(dataDirectory: GameHarness.NewDataDirectory()).Entered();
         var engine = host.Engine;
         string file = EventsFile(engine);
         Send("Before");   // no check started in this world: written at once

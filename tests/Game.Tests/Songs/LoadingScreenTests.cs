@@ -110,7 +110,7 @@ public sealed class LoadingScreenTests : IDisposable
         int before = catalogue.CurrentSong;
         string beforeScene = gm.TargetSceneName;
         Pick("lost-song");
-        Watch(() => host.Engine.FindFirst<LoadingUI>()?.Title.Text == "Error", "the error");
+        Watch(() => host.Engine.FindFirst<LoadingUI>() is var ui && ui != null && ui.Title.Text == "Error", "the error");
         Assert.Contains(host.Engine.FindFirst<LoadingUI>().Progress.Text, new[] { DownloadDataHelper.TRANSFER_FAILED, DownloadDataHelper.START_FAILED });
         Assert.Equal(before, catalogue.CurrentSong);
         Assert.Equal(beforeScene, gm.TargetSceneName);

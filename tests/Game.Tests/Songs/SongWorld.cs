@@ -31,7 +31,7 @@ internal sealed class SongWorld : IDisposable
             Owner = new GameObject(Engine.Current, "Owner").AddComponent<RoutineOwner>();
         });
         Directory.CreateDirectory(Sandbox);
-        Host = new HeadlessHost(catalog, Path.Combine(Sandbox, "data"), assetsDirectory: GameHarness.AssetsDirectory);
+        Host = new HeadlessHost(catalog, Path.Combine(Sandbox, "data"), assetsDirectory: GameHarness.AssetsDirectory).Entered();
         Host.Game().ServerResources = serverBase;
         Host.Engine.Scenes.LoadScene("Songs");
         Host.Step();

@@ -36,7 +36,7 @@ public class StartupFallbackTests
 
             var ok = new List<UIButton>();
             host.Engine.FindAll(ok);
-            var at = ok.First(b => b.GetComponentInChildren<UIText>()?.Text == MessageBoxContent.OK_TEXT).GetComponent<UIRect>().ScreenRect.Center;
+            var at = ok.First(b => b.GetComponentInChildren<UIText>() is var t && t != null && t.Text == MessageBoxContent.OK_TEXT).GetComponent<UIRect>().ScreenRect.Center;
             host.Input.Press(at.X, at.Y);
             host.Step();
             host.Input.Release();

@@ -30,7 +30,7 @@ namespace Korvan.Player
         protected override void Awake()
         {
             buffer = Transform.Position;
-            mainCam = Camera.Main;
+            mainCam = Engine.Rendering.MainCamera;
             if (mainCam != null)
             {
                 var c = mainCam.Transform.Position;

@@ -18,6 +18,13 @@ namespace Korvan.System
         public Profile Profile { get; private set; }
         public BackgroundController BackgroundController { get; private set; }
 
+        /// <summary>Plays a sound effect when the sound services are up (a scene may run without them).</summary>
+        public void PlaySfx(string id)
+        {
+            var audio = AudioController;
+            if (audio != null && audio.Sfx != null) audio.Sfx.Play(id);
+        }
+
         protected override void Awake()
         {
             GameContext.Of(Engine).Persistent = this;

@@ -23,7 +23,10 @@ namespace Korvan.Utils
         public static string LocalPath => "file://" + LocalPathRaw;
 
         /// <summary>The persistent data folder followed by "/".</summary>
-        public static string LocalPathRaw => FolderOf(Engine.Current) + "/";
+        public static string LocalPathRaw => LocalPathRawOf(Engine.Current);
+
+        /// <summary>The given engine's data folder followed by "/".</summary>
+        public static string LocalPathRawOf(Engine engine) => FolderOf(engine) + "/";
 
         /// <summary>The download address of a song: the content server's base, the name, ".mp3", nothing escaped.</summary>
         public static string GetSong(string name) => SystemPath.ServerResources + name + ExtensionMp3;
@@ -132,7 +135,8 @@ namespace Korvan.Utils
                 yield break;
             }
             Clip = clip;
-            var catalogue = Catalogue ?? Persistent.Instance?.AudioManager;
+            var catalogue = Catalogue;
+            if (catalogue == null && Persistent.Instance != null) catalogue = Persistent.Instance.AudioManager;
             if (catalogue != null) catalogue.Song = clip;
             loaded?.Invoke();
         }

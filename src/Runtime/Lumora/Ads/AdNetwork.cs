@@ -101,6 +101,9 @@ namespace Lumora.Ads
         /// <summary>True when events are raised on a thread of the network's own.</summary>
         public bool HasOwnThread => thread != null;
 
+        /// <summary>The engine whose game this network serves: its ads open there.</summary>
+        internal Engine Engine => engine;
+
         public AdNetwork(Engine engine, bool ownThread)
         {
             this.engine = engine;
@@ -290,7 +293,7 @@ namespace Lumora.Ads
                 network.Raise(() => OnAdFailedToShow?.Invoke(this, new AdErrorEventArgs { Message = AdNetwork.SHOW_FAILED_MESSAGE }));
                 return;
             }
-            AdScreen.Show(Engine.Current, AdScreen.Kind.Rewarded, new AdScreen.Listener
+            AdScreen.Show(network.Engine, AdScreen.Kind.Rewarded, new AdScreen.Listener
             {
                 Completed = () => network.Raise(() => OnUserEarnedReward?.Invoke(this, new Reward { Type = REWARD_TYPE, Amount = REWARD_AMOUNT })),
                 Closed = () => network.Raise(() => OnAdClosed?.Invoke(this, EventArgs.Empty)),
@@ -340,7 +343,7 @@ namespace Lumora.Ads
         {
             // In FailShow mode the ad is used up but nothing appears and no close is ever reported.
             if (!slot.TakeForShow() || network.Mode == AdNetworkMode.FailShow) return;
-            AdScreen.Show(Engine.Current, AdScreen.Kind.Interstitial, new AdScreen.Listener
+            AdScreen.Show(network.Engine, AdScreen.Kind.Interstitial, new AdScreen.Listener
             {
                 Closed = () => network.Raise(() => OnAdClosed?.Invoke(this, EventArgs.Empty)),
             });

@@ -134,7 +134,8 @@ namespace Lumora.Ads
         private static SongData PickSong(Engine engine)
         {
             var songs = new List<SongData>();
-            var catalogue = Persistent.Instance?.AudioManager?.Songs;
+            var manager = Persistent.Instance != null ? Persistent.Instance.AudioManager : null;
+            var catalogue = manager != null ? manager.Songs : null;
             if (catalogue == null || catalogue.Count == 0)
             {
                 var text = engine.Resources.LoadText(SongList.FILE);

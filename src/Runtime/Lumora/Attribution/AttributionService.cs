@@ -56,9 +56,8 @@ namespace Lumora.Attribution
         }
 
         /// <summary>Starts the service; call on the frame loop. A key other than the one set is refused through the receiver.</summary>
-        public void InitSdk(string key, string callbackObjectName)
+        public void InitSdk(Engine engine, string key, string callbackObjectName)
         {
-            var engine = Engine.Current;
             bool accepted;
             lock (gate)
             {

@@ -46,8 +46,8 @@ namespace Orvel.Services
         /// <summary>Seconds the latest rewarded-ad wait has waited.</summary>
         public static float CurrentTime => Slots.CurrentTime;
 
-        public static bool IsRewardedAdLoaded => instance?.rewardedAd?.IsLoaded() == true;
-        public static bool IsInterstitialAdLoaded => instance?.interstitialAd?.IsLoaded() == true;
+        public static bool IsRewardedAdLoaded => instance != null && instance.rewardedAd?.IsLoaded() == true;
+        public static bool IsInterstitialAdLoaded => instance != null && instance.interstitialAd?.IsLoaded() == true;
 
         protected override void Awake()
         {

@@ -37,7 +37,7 @@ namespace Orvel.Services
             string receiver = string.IsNullOrEmpty(CallbackObjectName) ? FindReceiverName() : CallbackObjectName;
             var service = GameContext.Of(Engine).Attribution;
             service.SetDevKey(key);
-            service.InitSdk(key, receiver);
+            service.InitSdk(Engine, key, receiver);
             Log.Debug($"Attribution: initialized with the configured developer key; callbacks go to '{receiver}'");
         }
 

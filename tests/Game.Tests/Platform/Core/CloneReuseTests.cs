@@ -71,7 +71,7 @@ public class CloneReuseTests
         var catalog = new SceneCatalog();
         catalog.Register("A", _ => { });
         catalog.Register("B", _ => { });
-        var host = new HeadlessHost(catalog, configure: c => c.ReuseClones = reuse) { FrameTime = 0.02 };
+        var host = new HeadlessHost(catalog, configure: c => c.ReuseClones = reuse) { FrameTime = 0.02 }.Entered();
         host.Engine.Scenes.LoadScene("A");
         return (host, host.Engine, new GameObject(host.Engine, "Outside"));
     }
@@ -81,7 +81,7 @@ public class CloneReuseTests
         var h = root.AddComponent<Holder>();
         h.Setting = 7f;
         h.HiddenSetting = "authored";
-        var child = new GameObject("Child", root.Transform);
+        var child = new GameObject(root.Engine, "Child", root.Transform);
         child.Transform.LocalPosition = new Vector2(0.5f, 0f);
         child.Transform.LocalScale = new Vector2(2f, 2f);
         h.Inner = child;
@@ -92,7 +92,7 @@ public class CloneReuseTests
         h.Peers = new[] { h };
         h.Parts.Add(child);
         h.Data.Speed = 3f;
-        var hidden = new GameObject("Hidden", root.Transform);
+        var hidden = new GameObject(root.Engine, "Hidden", root.Transform);
         hidden.SetActive(false);
         hidden.AddComponent<ShapeRenderer>();
         var hit = root.AddComponent<BoxCollider2D>();

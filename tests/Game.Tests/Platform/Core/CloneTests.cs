@@ -41,7 +41,7 @@ public class CloneTests
             h.Setting = 7f;
             h.HiddenSetting = "authored";
             h.State = 42;
-            var child = new GameObject("Child", root.Transform);
+            var child = new GameObject(root.Engine, "Child", root.Transform);
             child.Transform.LocalPosition = new Vector2(0.5f, 0f);
             h.Inner = child;
             h.InnerShape = child.AddComponent<ShapeRenderer>();
@@ -117,7 +117,7 @@ public class CloneTests
         engine.Scenes.LoadScene("A");
         var template = engine.CreateTemplate("T", root =>
         {
-            var shield = new GameObject("Shield", root.Transform);
+            var shield = new GameObject(root.Engine, "Shield", root.Transform);
             shield.AddComponent<Holder>();
             shield.SetActive(false);
         });

@@ -12,7 +12,7 @@ public class FrameOrderTests
         var journal = new List<string>();
         using var host = TestWorld.Host(("A", s =>
         {
-            var r = new GameObject("Rec").AddComponent<Recorder>();
+            var r = new GameObject(s.Engine, "Rec").AddComponent<Recorder>();
             r.Journal = journal;
             r.WatchEndOfFrame = true;
             r.DestroyFrame = 2;
@@ -40,7 +40,7 @@ public class FrameOrderTests
     {
         GameObject go = null;
         bool aliveRightAfterDestroy = false;
-        using var host = TestWorld.Host(("A", s => go = new GameObject("X")));
+        using var host = TestWorld.Host(("A", s => go = new GameObject(s.Engine, "X")));
         host.Engine.Scenes.LoadScene("A");
         var probe = new GameObject(host.Engine, "Probe").AddComponent<Probe>();
         probe.OnUpdate = () =>
@@ -67,7 +67,7 @@ public class FrameOrderTests
         {
             if (host.Engine.Time.FrameCount != 1) return;
             Recorder.DefaultJournal = journal;
-            new GameObject("Late").AddComponent<Recorder>();
+            new GameObject(host.Engine, "Late").AddComponent<Recorder>();
         };
         host.Step(2);
         // Made during Update of frame 1: woken at once, started and updated from frame 2 on.
@@ -98,7 +98,7 @@ public class FrameOrderTests
     {
         using var host = TestWorld.Host(("A", s =>
         {
-            for (int i = 0; i < 100; i++) new GameObject("Plain").AddComponent<Plain>();
+            for (int i = 0; i < 100; i++) new GameObject(s.Engine, "Plain").AddComponent<Plain>();
         }));
         host.Engine.Scenes.LoadScene("A");
         host.Step(3);

@@ -18,14 +18,14 @@ public class SceneTests
     public void Scenes_load_replace_stack_and_unload_with_the_notification_between_wake_and_start()
     {
         var journal = new List<string>();
-        Recorder Rec(string id)
+        Recorder Rec(Scene s, string id)
         {
-            var r = new GameObject(id).AddComponent<Recorder>();
+            var r = new GameObject(s.Engine, id).AddComponent<Recorder>();
             r.Journal = journal;
             r.Id = id;
             return r;
         }
-        using var host = TestWorld.Host(("Menu", s => Rec("M")), ("Game", s => Rec("G")), ("Pause", s => Rec("P")));
+        using var host = TestWorld.Host(("Menu", s => Rec(s, "M")), ("Game", s => Rec(s, "G")), ("Pause", s => Rec(s, "P")));
         var scenes = host.Engine.Scenes;
         scenes.SceneLoaded += (s, mode) => journal.Add($"loaded {s.Name} {mode}");
 
@@ -67,12 +67,12 @@ public class SceneTests
         using var host = TestWorld.Host(
             ("First", s =>
             {
-                var hub = new GameObject("Hub") { Tag = "Hub" };
+                var hub = new GameObject(s.Engine, "Hub") { Tag = "Hub" };
                 hub.AddComponent<Marker>().Label = "hub";
-                Engine.Current.Scenes.DontDestroyOnLoad(hub);
+                s.Engine.Scenes.DontDestroyOnLoad(hub);
             }),
-            ("Game", s => { new GameObject("G").AddComponent<Marker>().Label = "game"; }),
-            ("Popup", s => { new GameObject("P") { Tag = "Popup" }.AddComponent<Marker>().Label = "popup"; }));
+            ("Game", s => { new GameObject(s.Engine, "G").AddComponent<Marker>().Label = "game"; }),
+            ("Popup", s => { new GameObject(s.Engine, "P") { Tag = "Popup" }.AddComponent<Marker>().Label = "popup"; }));
         var engine = host.Engine;
         engine.Scenes.LoadScene("First");
         engine.Scenes.LoadScene("Game");
@@ -95,7 +95,7 @@ public class SceneTests
     public void Objects_made_in_OnDestroy_while_a_scene_unloads_are_not_created()
     {
         GameObject template = null;
-        using var host = TestWorld.Host(("A", s => { new GameObject("S").AddComponent<Spawner>().Template = template; }), ("B", s => { }));
+        using var host = TestWorld.Host(("A", s => { new GameObject(s.Engine, "S").AddComponent<Spawner>().Template = template; }), ("B", s => { }));
         var engine = host.Engine;
         template = engine.CreateTemplate("Burst", r => r.AddComponent<Marker>().Label = "burst");
         engine.Scenes.LoadScene("A");
@@ -111,7 +111,7 @@ public class SceneTests
     [Fact]
     public void An_unknown_scene_is_reported_and_the_current_scenes_stay()
     {
-        using var host = TestWorld.Host(("A", s => { new GameObject("Keep"); }));
+        using var host = TestWorld.Host(("A", s => { new GameObject(s.Engine, "Keep"); }));
         host.FailOnError = false;
         host.Engine.Scenes.LoadScene("A");
         var op = host.Engine.Scenes.LoadScene("Nope");

@@ -38,6 +38,22 @@ public class ServicesTests
         Assert.Same(before, Engine.CurrentOrNull);
     }
 
+    [Fact]
+    public void Making_an_engine_leaves_the_engine_its_creator_runs_in_current()
+    {
+        using var outer = new HeadlessHost();
+        Assert.Null(Engine.CurrentOrNull);
+        using (outer.Engine.Enter())
+        {
+            // A game that starts a second one (the editor's fairness check) keeps running in its own.
+            using var second = new HeadlessHost();
+            Assert.Same(outer.Engine, Engine.Current);
+            second.Step();
+            Assert.Same(outer.Engine, Engine.Current);
+        }
+        Assert.Null(Engine.CurrentOrNull);
+    }
+
     [Theory]
     [InlineData("https://lumora.example/privacy", true)]
     [InlineData("http://lumora.example/", true)]

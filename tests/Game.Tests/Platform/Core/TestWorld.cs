@@ -10,7 +10,7 @@ internal static class TestWorld
     {
         var catalog = new SceneCatalog();
         foreach (var (name, build) in scenes) catalog.Register(name, build);
-        return new HeadlessHost(catalog) { FrameTime = 0.02 };
+        return new HeadlessHost(catalog) { FrameTime = 0.02 }.Entered();
     }
 }
 

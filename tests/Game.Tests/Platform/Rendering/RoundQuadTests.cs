@@ -9,19 +9,19 @@ public class RoundQuadTests
 {
     private const float PIXELS_PER_UNIT = 80f; // 960 pixels high over 12 units, no camera
 
-    private static HeadlessHost Draw(Action build)
+    private static HeadlessHost Draw(Action<Engine> build)
     {
         var catalog = new SceneCatalog();
-        catalog.Register("Shapes", _ => build());
-        var host = new HeadlessHost(catalog) { FrameTime = 0.02 };
+        catalog.Register("Shapes", s => build(s.Engine));
+        var host = new HeadlessHost(catalog) { FrameTime = 0.02 }.Entered();
         host.Engine.Scenes.LoadScene("Shapes");
         host.Step(2);
         return host;
     }
 
-    private static ShapeRenderer Shape(ShapeKind2D kind, Vector2 at, float size, int order, float glow = 0f)
+    private static ShapeRenderer Shape(Engine engine, ShapeKind2D kind, Vector2 at, float size, int order, float glow = 0f)
     {
-        var go = new GameObject("Shape");
+        var go = new GameObject(engine, "Shape");
         go.Transform.Position = at;
         var s = go.AddComponent<ShapeRenderer>();
         s.Shape = kind;
@@ -35,7 +35,7 @@ public class RoundQuadTests
     [Fact]
     public void A_glowing_circle_is_one_glow_quad_under_one_disc_quad()
     {
-        using var host = Draw(() => Shape(ShapeKind2D.Circle, Vector2.Zero, 0.5f, 0, glow: 0.25f));
+        using var host = Draw(e => Shape(e, ShapeKind2D.Circle, Vector2.Zero, 0.5f, 0, glow: 0.25f));
         var rounds = host.Renderer.RoundsLastFrame;
         Assert.Equal(2, rounds.Count);
         var glow = rounds[0];
@@ -54,9 +54,9 @@ public class RoundQuadTests
     [Fact]
     public void Many_circles_of_one_sorting_order_go_out_as_one_run_per_texture()
     {
-        using var host = Draw(() =>
+        using var host = Draw(e =>
         {
-            for (int i = 0; i < 200; i++) Shape(ShapeKind2D.Circle, new Vector2(-2f + i * 0.02f, (i % 10) * 0.3f), 0.1f, 5, glow: 0.1f);
+            for (int i = 0; i < 200; i++) Shape(e, ShapeKind2D.Circle, new Vector2(-2f + i * 0.02f, (i % 10) * 0.3f), 0.1f, 5, glow: 0.1f);
         });
         var runs = host.Renderer.RunsLastFrame;
         Assert.Equal(2, runs.Count);
@@ -69,14 +69,14 @@ public class RoundQuadTests
     [Fact]
     public void Quads_never_move_across_sorting_orders_or_past_other_draws()
     {
-        using var host = Draw(() =>
+        using var host = Draw(e =>
         {
             // Made out of order on purpose: the sorting order decides, not the making.
-            Shape(ShapeKind2D.Circle, new Vector2(0.1f, 0f), 0.3f, 3, glow: 0.2f);
-            Shape(ShapeKind2D.Rectangle, Vector2.Zero, 1f, 2);
-            Shape(ShapeKind2D.Circle, Vector2.Zero, 0.3f, 1, glow: 0.2f);
-            Shape(ShapeKind2D.Circle, new Vector2(0.2f, 0f), 0.3f, 1, glow: 0.2f);
-            Shape(ShapeKind2D.Circle, new Vector2(0.3f, 0f), 0.3f, 4);
+            Shape(e, ShapeKind2D.Circle, new Vector2(0.1f, 0f), 0.3f, 3, glow: 0.2f);
+            Shape(e, ShapeKind2D.Rectangle, Vector2.Zero, 1f, 2);
+            Shape(e, ShapeKind2D.Circle, Vector2.Zero, 0.3f, 1, glow: 0.2f);
+            Shape(e, ShapeKind2D.Circle, new Vector2(0.2f, 0f), 0.3f, 1, glow: 0.2f);
+            Shape(e, ShapeKind2D.Circle, new Vector2(0.3f, 0f), 0.3f, 4);
         });
         var runs = host.Renderer.RunsLastFrame.Select(r => (r.Texture.Split(' ')[0], r.Count)).ToArray();
         Assert.Equal(new[]
@@ -97,9 +97,9 @@ public class RoundQuadTests
     [Fact]
     public void A_full_ring_is_a_ring_quad_with_a_glow_on_both_sides_of_its_band()
     {
-        using var host = Draw(() =>
+        using var host = Draw(e =>
         {
-            var ring = Shape(ShapeKind2D.Ring, Vector2.Zero, 2f, 0, glow: 0.2f);
+            var ring = Shape(e, ShapeKind2D.Ring, Vector2.Zero, 2f, 0, glow: 0.2f);
             ring.RingThickness = 0.25f;
         });
         var rounds = host.Renderer.RoundsLastFrame;
@@ -116,9 +116,9 @@ public class RoundQuadTests
     [Fact]
     public void A_partly_filled_ring_stays_geometry()
     {
-        using var host = Draw(() =>
+        using var host = Draw(e =>
         {
-            var ring = Shape(ShapeKind2D.Ring, Vector2.Zero, 2f, 0);
+            var ring = Shape(e, ShapeKind2D.Ring, Vector2.Zero, 2f, 0);
             ring.FillAmount = 0.5f;
         });
         Assert.Empty(host.Renderer.RoundsLastFrame);

@@ -57,7 +57,7 @@ public class KeyboardFocusTests
         ui.Host.Step();
     }
 
-    private static string Focused(Menu m) => m.Canvas.FocusedControl?.GameObject.Name;
+    private static string Focused(Menu m) => m.Canvas.FocusedControl is var c && c != null ? c.GameObject.Name : null;
 
     [Fact]
     public void Arrows_and_tab_walk_the_controls_in_reading_order_and_wrap()

@@ -67,7 +67,7 @@ public class UIEventTests
         evt.AddPersistentListener(recorder, "Ping");
         evt.AddPersistentListener(recorder, "Missing");
 
-        evt.Invoke();
+        evt.Invoke(ui.Engine.Log);
         Assert.Equal(new[] { "runtime 1", "runtime 2", "runtime 3" }, order);
         Assert.Equal(new[] { "ping" }, recorder.Calls);
         var errors = ui.Engine.Log.Recent.Where(l => l.Level == LogLevel.Error).Select(l => l.Text).ToList();
@@ -75,12 +75,30 @@ public class UIEventTests
         Assert.Contains("listener fault", errors[0]);
         Assert.Contains("Missing", errors[1]);
 
-        evt.Invoke();   // the third listener removed the second during the first call
+        evt.Invoke(ui.Engine.Log);   // the third listener removed the second during the first call
         Assert.Equal(new[] { "runtime 1", "runtime 2", "runtime 3", "runtime 1", "runtime 3" }, order);
         evt.RemoveAllListeners();
-        evt.Invoke();
+        evt.Invoke(ui.Engine.Log);
         Assert.Equal(5, order.Count);
         Assert.Equal(3, recorder.Calls.Count);   // persistent listeners stay
+    }
+
+    [Fact]
+    public void A_failing_listener_is_logged_by_the_game_of_the_control_that_raised_it()
+    {
+        using var own = new UIHarness();
+        UIToggle toggle = null;
+        own.Scene("S", e => toggle = new GameObject(e, "T").AddComponent<UIToggle>());
+        own.Load("S");
+        toggle.OnValueChanged.AddListener(_ => throw new InvalidOperationException("listener fault"));
+        // Another game made later is the one entered here; the toggle's failure is still its own game's.
+        using var other = new UIHarness();
+        Assert.Same(other.Engine, Engine.Current);
+
+        toggle.SetIsOn(true);
+
+        Assert.Contains(own.Engine.Log.Recent, l => l.Level == LogLevel.Error && l.Text.Contains("listener fault"));
+        Assert.DoesNotContain(other.Engine.Log.Recent, l => l.Level == LogLevel.Error);
     }
 
     [Fact]
@@ -94,7 +112,7 @@ public class UIEventTests
         evt.AddPersistentListener(recorder, "Value");
         evt.AddPersistentListener(recorder, "Ping");
 
-        evt.Invoke(true);
+        evt.Invoke(true, ui.Engine.Log);
 
         Assert.Equal(new[] { "value True", "ping" }, recorder.Calls);
     }

@@ -12,7 +12,7 @@ internal sealed class UIHarness : IDisposable
     /// <param name="render">Off, nothing is drawn (as a simulated run plays): no draw pass lays the canvases out.</param>
     public UIHarness(int width = 540, int height = 960, bool render = true)
     {
-        Host = new HeadlessHost(catalog, width: width, height: height, configure: render ? null : c => c.Render = null);
+        Host = new HeadlessHost(catalog, width: width, height: height, configure: render ? null : c => c.Render = null).Entered();
     }
 
     public HeadlessHost Host { get; }
