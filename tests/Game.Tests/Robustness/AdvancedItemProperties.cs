@@ -70,7 +70,11 @@ public class AdvancedItemProperties
         Gen.Int[0, int.MaxValue].Sample(seed =>
         {
             var model = Build(seed, oneOutside: false);
-            var item = ChartFile.Parse(Json(model), "gen.json", 4).Advanced.Items[0];
+            Chart chart;
+            try { chart = ChartFile.Parse(Json(model), "gen.json", 4); }
+            // Inside every range an item may still flood the field (a dense volley that lives long); only the budget may say no.
+            catch (ChartException e) when (e.Message.Contains(" hazards would ", StringComparison.Ordinal)) { return; }
+            var item = chart.Advanced.Items[0];
             Assert.Equal(model.Template, item.Template);
             foreach (var (field, json) in model.Fields)
             {
