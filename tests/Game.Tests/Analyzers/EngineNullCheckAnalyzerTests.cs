@@ -30,7 +30,7 @@ public class EngineNullCheckAnalyzerTests
     private static ImmutableArray<Diagnostic> Analyze(string body)
     {
         var tree = CSharpSyntaxTree.ParseText(Frame.Replace("BODY", body));
-        var references = ((string)AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES")!).Split(Path.PathSeparator)
+        var references = ((string)AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES")).Split(Path.PathSeparator)
             .Select(path => MetadataReference.CreateFromFile(path))
             .Append(MetadataReference.CreateFromFile(typeof(EngineObject).Assembly.Location));
         var compilation = CSharpCompilation.Create("Snippet", [tree], references, new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary));
