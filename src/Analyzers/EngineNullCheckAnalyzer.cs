@@ -7,8 +7,8 @@ namespace Lumora.Analyzers;
 
 /// <summary>
 /// A destroyed engine object still exists as a reference but compares equal to null through the engine's
-/// equality operator. <c>?.</c>, <c>??</c>, <c>??=</c> and <c>is null</c> test the bare reference, so on an
-/// engine object they treat a destroyed one as alive. This flags them; <c>x != null</c> or
+/// equality operator. <c>?.</c>, <c>??</c>, <c>??=</c>, <c>is null</c> and property patterns (<c>is { }</c>)
+/// test the bare reference, so on an engine object they treat a destroyed one as alive. This flags them; <c>x != null</c> or
 /// <c>EngineObject.Alive(x)</c> ask the engine.
 /// </summary>
 [DiagnosticAnalyzer(LanguageNames.CSharp)]
@@ -47,11 +47,15 @@ public sealed class EngineNullCheckAnalyzer : DiagnosticAnalyzer
         });
     }
 
-    /// <summary>"is null" or "is not null" when the pattern is exactly that, else null.</summary>
+    /// <summary>
+    /// "is null", "is not null", or "is { }" for a property pattern (which holds only for a non-null
+    /// reference) when the pattern is one of those, else null.
+    /// </summary>
     private static string? NullPattern(IPatternOperation pattern)
     {
         if (IsNullConstant(pattern)) return "is null";
         if (pattern is INegatedPatternOperation negated && IsNullConstant(negated.Pattern)) return "is not null";
+        if (pattern is IRecursivePatternOperation { MatchedType: var matched } recursive && SymbolEqualityComparer.Default.Equals(matched, recursive.InputType)) return "is { }";
         return null;
     }
 

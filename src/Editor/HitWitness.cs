@@ -13,6 +13,6 @@ public sealed class HitWitness : Component
     {
         var go = other.GameObject;
         if (go.CompareTag("Block")) Touched.Add((go.Name, go.GetComponent<Block>() != null, go.Transform.Position.X));
-        else if (go.CompareTag("SafeLine") && go.GetComponent<SafeLine>() is { HasSplitter: true }) Touched.Add((go.Name, true, go.Transform.Position.X));
+        else if (go.CompareTag("SafeLine") && go.GetComponent<SafeLine>() is var line && line != null && line.HasSplitter) Touched.Add((go.Name, true, go.Transform.Position.X));
     }
 }

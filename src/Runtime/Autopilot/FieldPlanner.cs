@@ -175,11 +175,11 @@ public sealed class FieldPlanner
             if (!go.ActiveInHierarchy) continue;
             // Most of a busy field is bullets: what hurts already is told by its tag, before any look-up.
             if (go.Tag == "Block") { SeeLive(go, dot); continue; }
-            if (go.GetComponent<SafeLine>() is { } row) { SeeRow(row, dot); continue; }
-            if (go.GetComponent<BulletSpawner>() is { } burst) { SeeBurst(burst, now, step, dot); continue; }
-            if (go.GetComponent<LaserSpawner>() is { } laser) { SeeLaser(laser, now, dot); continue; }
-            if (go.GetComponent<CompositSpawner>() is { } warning) { SeeCircleWarning(warning, now, dot); continue; }
-            if (go.GetComponent<BulletFieldSpawner>() is { } field) SeeField(field);
+            if (go.GetComponent<SafeLine>() is var row && row != null) { SeeRow(row, dot); continue; }
+            if (go.GetComponent<BulletSpawner>() is var burst && burst != null) { SeeBurst(burst, now, step, dot); continue; }
+            if (go.GetComponent<LaserSpawner>() is var laser && laser != null) { SeeLaser(laser, now, dot); continue; }
+            if (go.GetComponent<CompositSpawner>() is var warning && warning != null) { SeeCircleWarning(warning, now, dot); continue; }
+            if (go.GetComponent<BulletFieldSpawner>() is var field && field != null) SeeField(field);
         }
     }
 
@@ -270,7 +270,7 @@ public sealed class FieldPlanner
             if (box == null || !box.Enabled) continue;
             var p = child.Transform.Position;
             var size = box.Size * Abs(child.Transform.LossyScale);
-            if (child.GetComponent<GravityBlock>() is { } gravity)
+            if (child.GetComponent<GravityBlock>() is var gravity && gravity != null)
             {
                 // It ends at a wall: the way there is blocked too.
                 float wall = gravity.ToLeft ? -3f : 3f;

@@ -238,7 +238,7 @@ public sealed class ScriptedInput : IInputBackend
             "started" => controller != null && controller.IsGameStarted,
             "running" => controller != null && controller.IsGameStarted && !controller.IsGameOver && engine.Time.TimeScale > 0f,
             "progress" => controller != null && controller.GameProgress >= float.Parse(w[2], CultureInfo.InvariantCulture),
-            "lives" => engine.FindFirst<GameplayModel>() is { } model && model.Life <= float.Parse(w[2], CultureInfo.InvariantCulture),
+            "lives" => engine.FindFirst<GameplayModel>() is var model && model != null && model.Life <= float.Parse(w[2], CultureInfo.InvariantCulture),
             _ => true,
         };
     }

@@ -197,7 +197,7 @@ public static class GameplayTemplates
         var marks = new List<ShapeRenderer>();
         if (decorate != null)
             for (int i = marksFrom; i < body.Transform.ChildCount; i++)
-                if (body.Transform.GetChild(i).GameObject.GetComponent<ShapeRenderer>() is { } mark) marks.Add(mark);
+                if (body.Transform.GetChild(i).GameObject.GetComponent<ShapeRenderer>() is var mark && mark != null) marks.Add(mark);
         look.Marks = marks.ToArray();
 
         var animator = root.AddComponent<Animator>();

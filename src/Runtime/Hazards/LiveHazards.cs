@@ -48,7 +48,7 @@ public sealed class LiveHazards
                         into.Add(new HazardView(HazardKinds.BURST, TriggerShape.Circle(at, radius), Bullet.UpOf(burst.AngleOf(k)) * burst.BulletSpeed, h.StrikeTime));
                     break;
                 case LaserSpawner laser:
-                    var size = laser.Laser != null && laser.Laser.GetComponent<BoxCollider2D>() is { } box ? box.Size : HazardTemplates.BEAM_SIZE;
+                    var size = laser.Laser != null && laser.Laser.GetComponent<BoxCollider2D>() is var box && box != null ? box.Size : HazardTemplates.BEAM_SIZE;
                     var scale = laser.Transform.LocalScale;
                     into.Add(new HazardView(HazardKinds.LASER, TriggerShape.Box(at, new Vector2(size.X * scale.X, size.Y * scale.Y) * 0.5f, laser.Angles), Vector2.Zero, h.StrikeTime));
                     break;

@@ -13,6 +13,7 @@ public class EngineNullCheckAnalyzerTests
 {
     // Each body is compiled inside a method holding an engine component `c`, an object `go`, a constrained
     // type parameter `t`, and a plain class `p` of the same shape, so only the static type differs.
+    // A property pattern ("is { }") holds only for a non-null reference, so it is flagged like "is not null".
     private const string Frame = """
         using Lumora.Platform;
         public sealed class Probe : Component { public Probe Next; public void Poke() { } }
@@ -29,7 +30,7 @@ public class EngineNullCheckAnalyzerTests
     private static ImmutableArray<Diagnostic> Analyze(string body)
     {
         var tree = CSharpSyntaxTree.ParseText(Frame.Replace("BODY", body));
-        var references = ((string)AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES")!).Split(Path.PathSeparator)
+        var references = ((string)AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES")).Split(Path.PathSeparator)
             .Select(path => MetadataReference.CreateFromFile(path))
             .Append(MetadataReference.CreateFromFile(typeof(EngineObject).Assembly.Location));
         var compilation = CSharpCompilation.Create("Snippet", [tree], references, new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary));
@@ -48,6 +49,8 @@ public class EngineNullCheckAnalyzerTests
     [InlineData("var n = go?.Name", "?.", "GameObject")]
     [InlineData("var b = go.GetComponent<Probe>() is null", "is null", "Probe")]
     [InlineData("var x = go.GetComponent<Probe>() ?? go.AddComponent<Probe>()", "??", "Probe")]
+    [InlineData("var b = c is { }", "is { }", "Probe")]
+    [InlineData("var b = c is { Enabled: true }", "is { }", "Probe")]
     [InlineData("var g = t?.GameObject", "?.", "T")]
     [InlineData("var b = t is not null", "is not null", "T")]
     public void Flags_a_reference_null_test_on_an_engine_object(string body, string form, string type)
@@ -64,6 +67,7 @@ public class EngineNullCheckAnalyzerTests
     [InlineData("var x = p ?? p.Next")]
     [InlineData("p ??= p.Next")]
     [InlineData("var b = p is null || p is not null")]
+    [InlineData("var b = p is { Next: null }")]
     [InlineData("var s = go.Name ?? \"none\"")]
     // The engine's own checks, and a deliberate reference test through object.
     [InlineData("if (c != null) c.Poke()")]

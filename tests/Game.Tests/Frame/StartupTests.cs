@@ -90,11 +90,11 @@ public class StartupTests
         host.StepSeconds(4);
         host.Until(() => { Thread.Sleep(1); return server.Hits(listed.NameOnCloud) > 0; }, 60 * 60 * 5, "the song's request");
         host.StepSeconds(2);
-        Assert.False(host.Engine.FindFirst<GameplayController>() is { IsGameStarted: true }, "a run started without its music");
+        Assert.False(host.Engine.FindFirst<GameplayController>() is var run && run != null && run.IsGameStarted, "a run started without its music");
         server.Release(body.Length);
         host.Until(() => { Thread.Sleep(1); return catalogue.IsSongReady; }, 60 * 60 * 5, "the downloaded song");
 
-        host.Until(() => host.Engine.FindFirst<GameplayController>() is { IsGameStarted: true }, 60 * 10, "the run's start");
+        host.Until(() => host.Engine.FindFirst<GameplayController>() is var started && started != null && started.IsGameStarted, 60 * 10, "the run's start");
         Assert.True(Persistent.Instance.AudioController.Music.IsPlaying);
         Assert.Equal(SONG, catalogue.Song.Name);
         Assert.False(host.Logged("No built-in song for " + SONG));

@@ -335,7 +335,7 @@ public class AdvancedAllocationTests
         run.Host.Step(3);
         Assert.Equal(0, Allocations.LeastOf(() => run.Host.Step(), runs: 10));
         // Into the bullet field's volleys, with bursts' bullets still flying and the dot's trail drawn.
-        run.Host.Until(() => run.Host.Engine.FindFirst<BulletFieldSpawner>() is { IsEmitting: true }, 60 * 10, "the bullet field");
+        run.Host.Until(() => run.Host.Engine.FindFirst<BulletFieldSpawner>() is var field && field != null && field.IsEmitting, 60 * 10, "the bullet field");
         run.Host.Step(10);
         Assert.NotNull(run.Host.Engine.FindFirst<Bullet>());
         // A frame between volleys (every 0.5 s) creates nothing; the least of a few such frames is the steady cost.

@@ -150,7 +150,7 @@ public class GameplayRulesTests
         run.StartWithoutSteering();
         var controller = run.Controller;
         var dot = controller.Player;
-        run.Host.Until(() => dot.GetComponent<Collider2D>() is { Enabled: false } && controller.IsGameOver && !Persistent.Instance.InputHandler.Enabled, 60 * 12, "the flight");
+        run.Host.Until(() => dot.GetComponent<Collider2D>() is var body && body != null && !body.Enabled && controller.IsGameOver && !Persistent.Instance.InputHandler.Enabled, 60 * 12, "the flight");
         run.Host.StepSeconds(1.05);
         var centre = run.Host.Engine.Rendering.MainCamera.ViewportToWorldPoint(new Vector2(0.5f, 0.5f));
         Assert.Equal(centre.X, dot.Transform.Position.X, 1);

@@ -12,7 +12,7 @@ internal static class HazardWorld
 
     public static HeadlessHost Start()
     {
-        var host = GameHarness.Start(extraScenes: ("Field", _ => GameplayCameraContent.Build(Engine.Current)));
+        var host = GameHarness.Start(extraScenes: ("Field", s => GameplayCameraContent.Build(s.Engine)));
         host.FrameTime = STEP;
         host.Engine.Scenes.LoadScene("Field");
         host.Step();

@@ -19,9 +19,9 @@ public class AffectedByQualityTests
     public void A_decoration_below_its_quality_hides_or_destroys_itself_once(Quality needs, AffectionType affection, Quality current, bool shown, bool exists)
     {
         GameObject deco = null;
-        using var host = GameHarness.Start(extraScenes: ("Deco", _ =>
+        using var host = GameHarness.Start(extraScenes: ("Deco", s =>
         {
-            deco = new GameObject(Engine.Current, "Glow");
+            deco = new GameObject(s.Engine, "Glow");
             var q = deco.AddComponent<AffectedByQuality>();
             q.AppearFromThisQuality = needs;
             q.Affection = affection;

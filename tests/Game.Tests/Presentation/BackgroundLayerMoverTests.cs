@@ -38,7 +38,7 @@ public class BackgroundLayerMoverTests
     [Fact]
     public void The_hub_layers_follow_the_camera_of_each_newly_loaded_scene_by_their_own_factors()
     {
-        using var host = GameHarness.Start(extraScenes: ("Play", _ => GameplayCameraContent.Build(Engine.Current)));
+        using var host = GameHarness.Start(extraScenes: ("Play", s => GameplayCameraContent.Build(s.Engine)));
         var bg = Persistent.Instance.BackgroundController;
         Vector2 front = bg.FrontLayer.Transform.Position, back = bg.BackLayer.Transform.Position, fog = bg.Fog.Transform.Position;
 

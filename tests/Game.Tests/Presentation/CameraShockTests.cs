@@ -9,7 +9,7 @@ public class CameraShockTests
 {
     private static HeadlessHost GameplayScene()
     {
-        var host = GameHarness.Start(extraScenes: ("Play", _ => GameplayCameraContent.Build(Engine.Current)));
+        var host = GameHarness.Start(extraScenes: ("Play", s => GameplayCameraContent.Build(s.Engine)));
         host.FrameTime = PresentationWorld.STEP;
         host.Load("Play");
         host.Step();

@@ -21,7 +21,7 @@ public class PlayerOptionsTests
 
     private static HeadlessHost CameraScene()
     {
-        var host = GameHarness.Start(extraScenes: ("Play", _ => GameplayCameraContent.Build(Engine.Current)));
+        var host = GameHarness.Start(extraScenes: ("Play", s => GameplayCameraContent.Build(s.Engine)));
         host.FrameTime = PresentationWorld.STEP;
         host.Load("Play");
         host.Step();

@@ -252,7 +252,7 @@ public sealed class ProfileTests : IDisposable
         File.WriteAllBytes(SavePath, [1, 2, 3]);
         using var host = GameHarness.Start(navigate: true, dataDir);
 
-        host.Until(() => host.Engine.FindFirst<MessageBoxUI>() is { } box && box.Content.Text.Length > 0, what: "the notice box");
+        host.Until(() => host.Engine.FindFirst<MessageBoxUI>() is var box && box != null && box.Content.Text.Length > 0, what: "the notice box");
 
         var box = host.Engine.FindFirst<MessageBoxUI>();
         Assert.Equal("Error", box.Title.Text);

@@ -86,7 +86,7 @@ public sealed class WholeRoadTests : IDisposable
         Assert.False(Profile.IsFirstTime);
 
         // To the menu through the pause screen.
-        Until(() => Find<GameplayController>() is { IsGameStarted: true }, 10, "the replay running");
+        Until(() => Find<GameplayController>() is var replay && replay != null && replay.IsGameStarted, 10, "the replay running");
         host.Input.TapKey(Key.Escape);
         Until(() => Loaded("Pause"), 2, "the pause screen");
         Find<PauseUI>().Quit();
@@ -123,7 +123,7 @@ public sealed class WholeRoadTests : IDisposable
         host.Step(3);
         Find<ReviveUI>().Continue();
         WatchAd();
-        Until(() => Find<GameplayController>() is { IsGameOver: false } && Find<GameplayModel>() is var model && model != null && model.Life == 2, 20, "the revived run");
+        Until(() => Find<GameplayController>() is var run && run != null && !run.IsGameOver && Find<GameplayModel>() is var model && model != null && model.Life == 2, 20, "the revived run");
         Assert.True(gm.IsRevived);
         Assert.Equal(resumeRow, Find<BeatsController>().CurrentIndex);
 

@@ -25,8 +25,8 @@ public class MenuTests
         {
             Host = GameHarness.Create(width: width, height: height, extraScenes: new (string, Action<Scene>)[]
             {
-                (MENU, s => MenuContent.BuildMenu(Engine.Current, s)),
-                (MENU + " IPad", s => MenuContent.BuildMenuIPad(Engine.Current, s)),
+                (MENU, s => MenuContent.BuildMenu(s.Engine, s)),
+                (MENU + " IPad", s => MenuContent.BuildMenuIPad(s.Engine, s)),
                 (STAGE, BuildStage),
             });
             Host.Game().AdNetwork.Mode = ads;
@@ -40,7 +40,7 @@ public class MenuTests
 
         private static void BuildStage(Scene scene)
         {
-            var engine = Engine.Current;
+            var engine = scene.Engine;
             var root = new GameObject(engine, "Game Over");
             root.AddComponent<Canvas>();
             MenuContent.BuildNextSongItem(engine, root.Transform);

@@ -230,9 +230,9 @@ public class MessageBoxTests
     public void A_box_draws_over_a_popup_and_keeps_its_clicks_until_it_has_gone()
     {
         int popupClicks = 0;
-        using var w = new World(("Popup", _ =>
+        using var w = new World(("Popup", s =>
         {
-            var canvas = ScreenKit.PopupCanvas(Engine.Current, "Popup", sortOrder: 20);
+            var canvas = ScreenKit.PopupCanvas(s.Engine, "Popup", sortOrder: 20);
             var button = ScreenKit.Button(canvas.GameObject, "Under", "Under", new(520, 940), default, () => popupClicks++);
             button.GetComponent<UIImage>().RaycastTarget = true;
         }));

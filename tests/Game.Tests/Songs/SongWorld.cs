@@ -22,13 +22,13 @@ internal sealed class SongWorld : IDisposable
     {
         Clock = new ManualClock();
         var catalog = new SceneCatalog();
-        catalog.Register("Songs", _ =>
+        catalog.Register("Songs", s =>
         {
-            Helper = new GameObject(Engine.Current, "Downloader").AddComponent<DownloadDataHelper>();
+            Helper = new GameObject(s.Engine, "Downloader").AddComponent<DownloadDataHelper>();
             Helper.TimeoutOverride = timeoutOverride;
             // The stall watch reads the test's clock: it trips only when a test moves the clock on.
             Helper.StallClock = Clock;
-            Owner = new GameObject(Engine.Current, "Owner").AddComponent<RoutineOwner>();
+            Owner = new GameObject(s.Engine, "Owner").AddComponent<RoutineOwner>();
         });
         Directory.CreateDirectory(Sandbox);
         Host = new HeadlessHost(catalog, Path.Combine(Sandbox, "data"), assetsDirectory: GameHarness.AssetsDirectory).Entered();
