@@ -24,16 +24,16 @@ public sealed class Autopilot : IInputBackend
     private const float SCAN_STEP = 0.05f;
     private const float MAX_WORLD_PER_STEP = 0.12f;   // in the open field: a quick finger, not a teleport
 
-    private readonly IInputBackend device;
+    private readonly IInputBackend? device;
     private readonly List<SafeLine> rows = new();
     private readonly List<(float Min, float Max)> blocked = new(), upcoming = new();
     private readonly Dictionary<GameObject, float> gravityStarts = new();
     private readonly List<GameObject> gone = new();
     private readonly FieldPlanner field = new();
-    private Engine engine;
+    private Engine? engine;
     // Looked up again only once gone: a search of every loaded scene each frame costs more than the whole frame's play.
-    private PrimaryControl dotCache;
-    private GameplayController controllerCache;
+    private PrimaryControl? dotCache;
+    private GameplayController? controllerCache;
     private Vector2 pointer = new(270f, 700f);
     private bool down;
     private int frame;
@@ -43,10 +43,13 @@ public sealed class Autopilot : IInputBackend
     private float lastFixedTime = float.NaN;
     private int steps;
 
-    public Autopilot(IInputBackend device) { this.device = device; }
+    public Autopilot(IInputBackend? device) { this.device = device; }
 
     /// <summary>The game the autopilot watches.</summary>
     public void Attach(Engine engine) => this.engine = engine;
+
+    // Poll steers only once a game is attached, so what it calls may take the game as given.
+    private Engine Game => engine ?? throw new InvalidOperationException("The autopilot has no game attached");
 
     /// <summary>Off, the autopilot lets go and the real device's pointer plays.</summary>
     public bool Enabled { get; set; } = true;
@@ -81,7 +84,7 @@ public sealed class Autopilot : IInputBackend
         frame++;
         ForgetGone();
         var dot = Enabled && engine != null ? Found(ref dotCache) : null;
-        if (dot == null || dot.GetComponent<PlayerCollisionHandle>() == null) { down = false; owed = Vector2.Zero; return; }
+        if (engine == null || dot == null || dot.GetComponent<PlayerCollisionHandle>() == null) { down = false; owed = Vector2.Zero; return; }
         float fixedTime = engine.Time.FixedTime;
         if (fixedTime != lastFixedTime)
         {
@@ -125,18 +128,18 @@ public sealed class Autopilot : IInputBackend
     private void SteerInField(PrimaryControl dot, Vector2 p)
     {
         FieldFrames++;
-        var cam = engine.Rendering.MainCamera;
+        var cam = Game.Rendering.MainCamera;
         var low = cam != null ? cam.ViewportToWorldPoint(Vector2.Zero) : new Vector2(-3f, -6f);
         var high = cam != null ? cam.ViewportToWorldPoint(Vector2.One) : new Vector2(3f, 6f);
         var hit = dot.GetComponent<CircleCollider2D>();
         float radius = hit != null ? hit.Radius : DOT_RADIUS;
         // A look every other frame is as quick as a player reacts, at half the cost.
         var target = (frame & 1) == 1 && FieldFrames > 1 ? LastFieldTarget
-            : Crash ? field.NearestDanger(engine, p) : field.Choose(engine, p, radius, low, high);
+            : Crash ? field.NearestDanger(Game, p) : field.Choose(Game, p, radius, low, high);
         LastFieldTarget = target;
         LastTarget = target.X;
         float sensitivity = MathF.Abs(dot.Sensivity) < 1e-4f ? 1f : dot.Sensivity;
-        float step = engine.Time.FixedDeltaTime;
+        float step = Game.Time.FixedDeltaTime;
         var move = target - dot.Buffer;
         float length = move.Length();
         if (length > MAX_WORLD_PER_STEP) move *= MAX_WORLD_PER_STEP / length;
@@ -160,7 +163,7 @@ public sealed class Autopilot : IInputBackend
         FindRows();
         blocked.Clear();
         upcoming.Clear();
-        SafeLine next = null;
+        SafeLine? next = null;
         float nextY = float.MaxValue;
         bool splitterSoon = false;
         foreach (var row in rows)
@@ -208,17 +211,17 @@ public sealed class Autopilot : IInputBackend
         return best;
     }
 
-    private T Found<T>(ref T cache) where T : Component
+    private T? Found<T>(ref T? cache) where T : Component
     {
         if (EngineObject.Alive(cache) && cache.IsActiveAndEnabled) return cache;
-        return cache = engine.FindFirst<T>();
+        return cache = Game.FindFirst<T>();
     }
 
     /// <summary>The rows on the field: the spawner puts them at the top of the scene being played.</summary>
     private void FindRows()
     {
         rows.Clear();
-        var roots = engine.Scenes.ActiveScene.RootObjects;
+        var roots = Game.Scenes.ActiveScene.RootObjects;
         for (int i = 0; i < roots.Count; i++)
         {
             var row = roots[i].GetComponent<SafeLine>();

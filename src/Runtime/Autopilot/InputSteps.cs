@@ -20,7 +20,7 @@ namespace Lumora.Runtime.Autopilot;
 /// </summary>
 public sealed class InputSteps : IInputBackend
 {
-    private readonly IInputBackend device;
+    private readonly IInputBackend? device;
     private readonly List<Step> steps;
     private readonly HashSet<Key> held = new();
     private readonly HashSet<Key> pressed = new();
@@ -28,13 +28,13 @@ public sealed class InputSteps : IInputBackend
     private int next;
 
     /// <summary>Called with a size the script asks for; the host resizes its window.</summary>
-    public Action<int, int> Resize { get; set; }
+    public Action<int, int>? Resize { get; set; }
     /// <summary>The window's size now, for the "resized" step.</summary>
-    public Func<(int Width, int Height)> WindowSize { get; set; }
+    public Func<(int Width, int Height)>? WindowSize { get; set; }
     /// <summary>Sets the window's title, to tell what a "resized" step saw.</summary>
-    public Action<string> SetTitle { get; set; }
+    public Action<string>? SetTitle { get; set; }
     /// <summary>The scene last opened, for the "scenes" step.</summary>
-    public Func<string> TopScene { get; set; }
+    public Func<string>? TopScene { get; set; }
     /// <summary>The title the window has outside the script's notes.</summary>
     public string Title { get; set; } = "Lumora";
 
@@ -43,7 +43,7 @@ public sealed class InputSteps : IInputBackend
 
     private bool waiting;
     private bool namingScenes, countingFrames;
-    private string namedScene;
+    private string? namedScene;
     // Every frame the game has run, held ones too: what "frames" shows.
     private int polls;
     // The size the game last knew the window at: as opened, as the script set it, or as the last wait saw it.
@@ -52,14 +52,14 @@ public sealed class InputSteps : IInputBackend
 
     private readonly record struct Step(int Frame, Key Key, char Mode, int Width, int Height);
 
-    private InputSteps(IInputBackend device, List<Step> steps)
+    private InputSteps(IInputBackend? device, List<Step> steps)
     {
         this.device = device;
         this.steps = steps;
     }
 
     /// <summary>Parses a script; throws <see cref="ArgumentException"/> naming the step that is wrong.</summary>
-    public static InputSteps Parse(string text, IInputBackend device)
+    public static InputSteps Parse(string text, IInputBackend? device)
     {
         var steps = new List<Step>();
         foreach (var raw in text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
@@ -120,7 +120,7 @@ public sealed class InputSteps : IInputBackend
         device?.Poll();
         pressed.Clear();
         polls++;
-        string seen = null;
+        string? seen = null;
         if (known == null && WindowSize != null) known = WindowSize();
         if (waiting)
         {
@@ -156,7 +156,7 @@ public sealed class InputSteps : IInputBackend
 
     private void NameScene()
     {
-        string scene = namingScenes && TopScene != null ? TopScene() : null;
+        string? scene = namingScenes && TopScene != null ? TopScene() : null;
         if (countingFrames)
         {
             SetTitle?.Invoke(string.Create(CultureInfo.InvariantCulture, $"{Title}{(scene != null ? " " + scene : "")} frame {polls}"));

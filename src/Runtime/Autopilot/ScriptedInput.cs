@@ -37,12 +37,12 @@ public sealed class ScriptedInput : IInputBackend
     private const float DRAG_STEP = 8f;
     private const int SETTLE_FRAMES = 30;
 
-    private readonly IInputBackend device;
+    private readonly IInputBackend? device;
     private readonly List<string[]> lines = new();
     private readonly List<int> lineNumbers = new();
     private readonly List<UIButton> buttons = new();
-    private readonly Action<string> screenshot;
-    private Engine engine;
+    private readonly Action<string>? screenshot;
+    private Engine? engine;
     private int next, waited, holdFrames, shownFor;
     private float dragLeft;
     private bool tap, down;
@@ -53,7 +53,7 @@ public sealed class ScriptedInput : IInputBackend
     private Vector2 pointer = new(-1f, -1f);
 
     /// <param name="screenshot">Writes the next frame to a file; null where nothing is drawn.</param>
-    public ScriptedInput(IInputBackend device, string script, Action<string> screenshot)
+    public ScriptedInput(IInputBackend? device, string script, Action<string>? screenshot)
     {
         this.device = device;
         this.screenshot = screenshot;
@@ -63,7 +63,7 @@ public sealed class ScriptedInput : IInputBackend
             var line = text[i];
             int hash = line.IndexOf('#');
             if (hash >= 0) line = line.Substring(0, hash);
-            var words = line.Split((char[])null, StringSplitOptions.RemoveEmptyEntries);
+            var words = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
             if (words.Length == 0) continue;
             Check(words, i + 1);
             lines.Add(words);
@@ -71,13 +71,16 @@ public sealed class ScriptedInput : IInputBackend
         }
     }
 
-    public static ScriptedInput FromFile(IInputBackend device, string path, Action<string> screenshot) =>
+    public static ScriptedInput FromFile(IInputBackend? device, string path, Action<string>? screenshot) =>
         new(device, File.ReadAllText(path), screenshot);
 
     public void Attach(Engine engine) => this.engine = engine;
 
+    // Lines run only once Poll has seen a game attached.
+    private Engine Game => engine ?? throw new InvalidOperationException("The script has no game attached");
+
     /// <summary>The autopilot over this device, if the game runs one; the script switches it.</summary>
-    public Autopilot Pilot { get; set; }
+    public Autopilot? Pilot { get; set; }
 
     /// <summary>True once every line has run; false while it runs or after it failed.</summary>
     public bool Finished { get; private set; }
@@ -146,13 +149,14 @@ public sealed class ScriptedInput : IInputBackend
                 var button = FindButton(name, numbered ? int.Parse(w[^1], CultureInfo.InvariantCulture) : 0);
                 // A button that has just appeared may still be fading in: it is pressed once it has been up a moment.
                 shownFor = button == null ? 0 : shownFor + 1;
-                if (shownFor < SETTLE_FRAMES)
+                if (button == null || shownFor < SETTLE_FRAMES)
                 {
                     if (++waited > WAIT_FRAMES) Fail($"no shown button '{name}'");
                     return false;
                 }
                 shownFor = 0;
-                pointer = button.GetComponent<UIRect>().ScreenRect.Center;
+                // FindButton picks only buttons with a rect.
+                pointer = button.GetComponent<UIRect>()!.ScreenRect.Center;
                 down = false;
                 tap = true;
                 next++;
@@ -200,7 +204,7 @@ public sealed class ScriptedInput : IInputBackend
                 return false;
             case "shot":
                 if (screenshot != null) screenshot(w[1]);
-                else engine.Log.Warning($"script: nothing is drawn here, no screenshot {w[1]}");
+                else Game.Log.Warning($"script: nothing is drawn here, no screenshot {w[1]}");
                 return true;
             case "pilot":
                 if (Pilot == null) { Fail("no autopilot to switch (run with --autopilot)"); return false; }
@@ -208,11 +212,11 @@ public sealed class ScriptedInput : IInputBackend
                 Pilot.Crash = w[1] == "crash";
                 return true;
             case "note":
-                engine.Log.Info($"script: {string.Join(' ', w, 1, w.Length - 1)}: {Describe()}");
+                Game.Log.Info($"script: {string.Join(' ', w, 1, w.Length - 1)}: {Describe()}");
                 return true;
             case "quit":
                 Finished = true;
-                engine.Platform.Quit();
+                Game.Platform.Quit();
                 return false;
             default:
                 return true;
@@ -228,25 +232,25 @@ public sealed class ScriptedInput : IInputBackend
 
     private bool Holds(string[] w)
     {
-        var scenes = engine.Scenes;
-        var controller = engine.FindFirst<GameplayController>();
+        var scenes = Game.Scenes;
+        var controller = Game.FindFirst<GameplayController>();
         return w[1] switch
         {
             "scene" => scenes.IsLoaded(w[2]),
             "gone" => !scenes.IsLoaded(w[2]),
             "input" => Persistent.Instance != null && Persistent.Instance.InputHandler.Enabled && controller != null,
             "started" => controller != null && controller.IsGameStarted,
-            "running" => controller != null && controller.IsGameStarted && !controller.IsGameOver && engine.Time.TimeScale > 0f,
+            "running" => controller != null && controller.IsGameStarted && !controller.IsGameOver && Game.Time.TimeScale > 0f,
             "progress" => controller != null && controller.GameProgress >= float.Parse(w[2], CultureInfo.InvariantCulture),
-            "lives" => engine.FindFirst<GameplayModel>() is var model && model != null && model.Life <= float.Parse(w[2], CultureInfo.InvariantCulture),
+            "lives" => Game.FindFirst<GameplayModel>() is var model && model != null && model.Life <= float.Parse(w[2], CultureInfo.InvariantCulture),
             _ => true,
         };
     }
 
-    private UIButton FindButton(string name, int index)
+    private UIButton? FindButton(string name, int index)
     {
         buttons.Clear();
-        engine.FindAll(buttons);
+        Game.FindAll(buttons);
         int seen = 0;
         foreach (var b in buttons)
         {
@@ -254,7 +258,7 @@ public sealed class ScriptedInput : IInputBackend
             var rect = b.GetComponent<UIRect>();
             if (rect == null) continue;
             var c = rect.ScreenRect.Center;
-            if (c.X < 0 || c.Y < 0 || c.X > engine.Platform.ScreenWidth || c.Y > engine.Platform.ScreenHeight) continue;
+            if (c.X < 0 || c.Y < 0 || c.X > Game.Platform.ScreenWidth || c.Y > Game.Platform.ScreenHeight) continue;
             if (seen++ == index) return b;
         }
         return null;
@@ -264,22 +268,22 @@ public sealed class ScriptedInput : IInputBackend
     private string Describe()
     {
         var text = new System.Text.StringBuilder("scenes");
-        for (int i = 0; i < engine.Scenes.SceneCount; i++) text.Append(' ').Append(engine.Scenes.GetSceneAt(i).Name);
-        var controller = engine.FindFirst<GameplayController>();
-        var model = engine.FindFirst<GameplayModel>();
+        for (int i = 0; i < Game.Scenes.SceneCount; i++) text.Append(' ').Append(Game.Scenes.GetSceneAt(i).Name);
+        var controller = Game.FindFirst<GameplayController>();
+        var model = Game.FindFirst<GameplayModel>();
         if (controller != null)
             text.Append(string.Create(CultureInfo.InvariantCulture,
-                $"; started {controller.IsGameStarted}, over {controller.IsGameOver}, progress {controller.GameProgress:0.0}, lives {(model != null ? model.Life : -1)}, time scale {engine.Time.TimeScale}"));
+                $"; started {controller.IsGameStarted}, over {controller.IsGameOver}, progress {controller.GameProgress:0.0}, lives {(model != null ? model.Life : -1)}, time scale {Game.Time.TimeScale}"));
         // Which frame it is and how much unscaled time the game has counted, so a reader can tell frames from seconds.
-        text.Append(string.Create(CultureInfo.InvariantCulture, $"; frame {engine.Time.FrameCount} at {engine.Time.RealtimeAsDouble:0.0000} s"));
+        text.Append(string.Create(CultureInfo.InvariantCulture, $"; frame {Game.Time.FrameCount} at {Game.Time.RealtimeAsDouble:0.0000} s"));
         return text.ToString();
     }
 
     private void Fail(string why)
     {
         Failed = true;
-        engine.Log.Error($"script line {lineNumbers[next]}: {why}");
-        engine.Platform.Quit();
+        Game.Log.Error($"script line {lineNumbers[next]}: {why}");
+        Game.Platform.Quit();
     }
 
     /// <summary>Key names joined by '+' (modifiers first); by name only, since a number would name whichever key has that value.</summary>

@@ -6,7 +6,7 @@ namespace Lumora.Runtime.Frame;
 public static class GameBoot
 {
     /// <summary>Opens the start-up scene, then <paramref name="scene"/> or the editor on <paramref name="editorSong"/> (an id or a scene).</summary>
-    public static void Start(Engine engine, string scene, string editorSong = null, string editorImport = null)
+    public static void Start(Engine engine, string? scene, string? editorSong = null, string? editorImport = null)
     {
         // The host calls this outside any frame, so the game code it reaches is given its engine here.
         using var entered = engine.Enter();

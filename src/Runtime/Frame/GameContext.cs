@@ -19,7 +19,7 @@ namespace Lumora.Runtime.Frame;
 public sealed class GameContext : IDisposable
 {
     private readonly Dictionary<Type, object> templates = new();
-    private AdNetwork adNetwork;
+    private AdNetwork? adNetwork;
 
     public Engine Engine { get; }
 
@@ -41,10 +41,10 @@ public sealed class GameContext : IDisposable
     // ---- hubs ----
 
     /// <summary>The game's service hub, once created (the latest one wins).</summary>
-    public Persistent Persistent { get; internal set; }
+    public Persistent? Persistent { get; internal set; }
 
     /// <summary>The maker's services hub, once created.</summary>
-    public OrvelServices Services { get; internal set; }
+    public OrvelServices? Services { get; internal set; }
 
     // ---- ads, attribution, analytics ----
 
@@ -75,19 +75,19 @@ public sealed class GameContext : IDisposable
     public string ServerResources { get; set; } = "";
 
     /// <summary>The game's own content server when it serves the songs itself; stopped with the engine.</summary>
-    public IDisposable ContentServer { get; set; }
+    public IDisposable? ContentServer { get; set; }
 
     /// <summary>The song the player has chosen and its backup.</summary>
     public SongSelection Selection { get; } = new();
 
     /// <summary>The practice run the next build of its scene plays, or null for an ordinary run.</summary>
-    public PracticeSession Practice { get; set; }
+    public PracticeSession? Practice { get; set; }
 
     /// <summary>The song the section picker offers, and the menu item it was opened from (null from the pause screen).</summary>
-    public PracticeChoice PracticeChoice { get; set; }
+    public PracticeChoice? PracticeChoice { get; set; }
 
     /// <summary>The downloader created last.</summary>
-    public DownloadDataHelper Downloads { get; internal set; }
+    public DownloadDataHelper? Downloads { get; internal set; }
 
     // ---- screens and presentation ----
 
@@ -95,13 +95,13 @@ public sealed class GameContext : IDisposable
     public string PrivacyPolicy { get; set; } = Environment.GetEnvironmentVariable("LUMORA_PRIVACY_POLICY") ?? NetworkUtils.DEFAULT_PRIVACY_POLICY;
 
     /// <summary>The message-box manager created last (it may belong to a scene that has gone).</summary>
-    public MessageBoxManager MessageBoxes { get; internal set; }
+    public MessageBoxManager? MessageBoxes { get; internal set; }
 
     /// <summary>The clock the editor's autosave keeps time by; null for the system's.</summary>
-    public TimeProvider EditorClock { get; set; }
+    public TimeProvider? EditorClock { get; set; }
 
     /// <summary>The scenes of the player's own charts, registered once per game when it starts; null before.</summary>
-    public System.Collections.Generic.List<string> OwnCharts { get; set; }
+    public System.Collections.Generic.List<string>? OwnCharts { get; set; }
 
     /// <summary>The song menu's tab on show: 0 all songs, 1 favourites; kept across scene loads.</summary>
     public int MenuTabIndex { get; set; }
@@ -134,11 +134,11 @@ public sealed class GameContext : IDisposable
     /// <summary>The ad manager's instance, wait time and the three callback slots.</summary>
     public sealed class AdSlots
     {
-        public AdManager Instance;
+        public AdManager? Instance;
         public float CurrentTime;
-        public Action OnInterstitialAdFinished;
-        public Action OnRewardedAdSucceeded;
-        public Action OnRewardedAdFailed;
+        public Action? OnInterstitialAdFinished;
+        public Action? OnRewardedAdSucceeded;
+        public Action? OnRewardedAdFailed;
         /// <summary>Ad screens on display, in the order shown, and the song the next one advertises.</summary>
         public readonly List<AdScreen> OnDisplay = new();
         public int NextSong;

@@ -14,10 +14,11 @@ namespace Lumora.Runtime.Frame;
 /// </summary>
 public partial class GameManager : Component
 {
-    public GameObject SafeLine;
+    // The row templates are authored content, set whenever the service hub is built.
+    public GameObject SafeLine = null!;
     public GameObject[] Blocks = Array.Empty<GameObject>();
-    public GameObject Splitter;
-    public GameObject Burst;
+    public GameObject Splitter = null!;
+    public GameObject Burst = null!;
 
     /// <summary>The gameplay scene of the current song (a view onto the game's song selection).</summary>
     public string TargetSceneName

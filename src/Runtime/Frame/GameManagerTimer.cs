@@ -7,9 +7,9 @@ namespace Lumora.Runtime.Frame;
 /// <summary>A countdown in physics steps that calls back once (a new start replaces the running one).</summary>
 public partial class GameManager
 {
-    private Routine timer;
+    private Routine? timer;
 
-    public void StartTimer(float duration, Action onCompleted)
+    public void StartTimer(float duration, Action? onCompleted)
     {
         StopTimer();
         timer = StartRoutine(StartCounting(duration, onCompleted));
@@ -21,7 +21,7 @@ public partial class GameManager
         timer = null;
     }
 
-    private IEnumerator StartCounting(float duration, Action onCompleted)
+    private IEnumerator StartCounting(float duration, Action? onCompleted)
     {
         float elapsed = 0f;
         while (true)

@@ -21,13 +21,13 @@ public class CalibrationUI : Component
     public const string LISTEN_TEXT = "Tap on the beat";
     public const string TOO_FEW_TEXT = "Too few taps landed on the beat. Try again.";
 
-    public UIText Status;
-    public UIText Counter;
-    public Animator Flash;
-    public UIToggle VisualOnly;
-    public GameObject StartButton;
-    public GameObject AcceptButton;
-    public GameObject RetryButton;
+    public UIText? Status;
+    public UIText? Counter;
+    public Animator? Flash;
+    public UIToggle? VisualOnly;
+    public GameObject? StartButton;
+    public GameObject? AcceptButton;
+    public GameObject? RetryButton;
 
     public enum Phase { Idle, Running, Result }
 

@@ -21,30 +21,34 @@ public class DataLinker : Component
     public const string FAVORITE_ADD_SFX = "fx-favorite-add";
     public const string FAVORITE_REMOVE_SFX = "fx-favorite-remove";
 
-    public string SongID;
-    public UIText SongName;
-    public UIText SongArtist;
-    public UIImage Stars;
-    public GameObject PlayButton;
-    public GameObject PlayWithAdButton;
-    public GameObject PayGemToPlayButton;
+    // Written by the menu or the next-song setter before the item starts.
+    public string SongID = null!;
+    public UIText? SongName;
+    public UIText? SongArtist;
+    public UIImage? Stars;
+    public GameObject? PlayButton;
+    public GameObject? PlayWithAdButton;
+    public GameObject? PayGemToPlayButton;
     /// <summary>Optional: opens the section picker of an unlocked song.</summary>
-    public GameObject PracticeButton;
-    public UIToggle FavoriteButton;
-    public UIText CostDisplayer;
+    public GameObject? PracticeButton;
+    public UIToggle? FavoriteButton;
+    public UIText? CostDisplayer;
     public bool IsNextSong;
 
-    private SongData song;
+    private SongData? song;
     private int index = -1;
-    private MessageBoxUI popup;
+    private MessageBoxUI? popup;
 
     /// <summary>The catalogue entry shown, or null before the item starts or when its id matches none.</summary>
-    public SongData Song => song;
+    public SongData? Song => song;
 
     public static string WatchAdQuestion(bool isNextSong) =>
         "Watch an ad to unlock and play " + (isNextSong ? "next" : "this") + " song?";
 
     private static Persistent Hub => Persistent.Instance;
+
+    // Song items live in scenes that hold a message-box manager (the menus and the game-over screen).
+    private static MessageBoxManager Boxes => MessageBoxManager.Instance!;
 
     protected override void Start()
     {
@@ -79,7 +83,7 @@ public class DataLinker : Component
         if (CostDisplayer != null) CostDisplayer.Text = song.Cost.ToString(CultureInfo.InvariantCulture);
     }
 
-    private static void SetShown(GameObject button, bool shown)
+    private static void SetShown(GameObject? button, bool shown)
     {
         if (button != null) button.SetActive(shown);
     }
@@ -123,13 +127,14 @@ public class DataLinker : Component
 
     private void Unlock()
     {
+        if (song == null) return;
         song.Status = SongStates.Unlocked;
         Hub.Profile.UnlockedSongIDs.Add(song.ID);
     }
 
     public void WatchRewardedAdQuestion(bool isNextSong)
     {
-        MessageBoxManager.Instance.Open(UNLOCK_TITLE, WatchAdQuestion(isNextSong), MessageBoxType.YesNo, OnWatchAdQuestionResult);
+        Boxes.Open(UNLOCK_TITLE, WatchAdQuestion(isNextSong), MessageBoxType.YesNo, OnWatchAdQuestionResult);
     }
 
     public void OnWatchAdQuestionResult(MessageBoxResult result)
@@ -155,17 +160,17 @@ public class DataLinker : Component
 
     public void OnRewardedAdFailed()
     {
-        MessageBoxManager.Instance.Open(ERROR_TITLE, NO_ADS_TEXT, MessageBoxType.OkButton);
+        Boxes.Open(ERROR_TITLE, NO_ADS_TEXT, MessageBoxType.OkButton);
     }
 
     public void WaitForAdReadyPopup()
     {
-        popup = MessageBoxManager.Instance.Open(LOADING_AD_TITLE, LOADING_AD_TEXT, MessageBoxType.NoButton);
+        popup = Boxes.Open(LOADING_AD_TITLE, LOADING_AD_TEXT, MessageBoxType.NoButton);
     }
 
     public void WaitForAdReadyClose()
     {
-        if (popup != null) MessageBoxManager.Instance.Close(popup);
+        if (popup != null) Boxes.Close(popup);
         popup = null;
     }
 
@@ -189,7 +194,9 @@ public class DataLinker : Component
         hub.GameManager.ResetReviveData();
         hub.GameManager.BackupData();
         hub.AudioManager.Choose(song);
-        GetComponent<SwitchScene>().Popup(GameScenes.LOADING);
+        var switcher = GetComponent<SwitchScene>();
+        if (switcher == null) throw new InvalidOperationException($"{this}: a song item needs a SwitchScene to open the loading screen");
+        switcher.Popup(GameScenes.LOADING);
     }
 
     public void ToggleFavorite(bool isOn)

@@ -20,24 +20,24 @@ public class GameOverView : View<GameplayApplication>
     /// <summary>The run ends by itself once its progress passes this, so such a run played the whole song.</summary>
     public const float SONG_COMPLETE = 99f;
 
-    public GameObject LowStar;
-    public GameObject MidStar;
-    public GameObject HighStar;
-    public UIText SongName;
-    public UIText Artist;
-    public UIText NextSongName;
-    public UIText NextArtist;
-    public GameObject Compliment;
-    public UIText ComplimentText;
+    public GameObject? LowStar;
+    public GameObject? MidStar;
+    public GameObject? HighStar;
+    public UIText? SongName;
+    public UIText? Artist;
+    public UIText? NextSongName;
+    public UIText? NextArtist;
+    public GameObject? Compliment;
+    public UIText? ComplimentText;
     /// <summary>Where the song menu's next-song item goes (the layout leaves it empty).</summary>
-    public GameObject NextSongSlot;
+    public GameObject? NextSongSlot;
     /// <summary>Optional: the share of the song played, as a whole per cent.</summary>
-    public UIText ProgressText;
+    public UIText? ProgressText;
 
     private int totalStars;
     private bool firstTime;
     private bool leaving;
-    private SwitchScene switchScene;
+    private SwitchScene? switchScene;
 
     public int TotalStars => totalStars;
 
@@ -51,7 +51,7 @@ public class GameOverView : View<GameplayApplication>
 
     private static Profile Profile => Persistent.Instance.Profile;
     private static GameManager Manager => Persistent.Instance.GameManager;
-    private GameplayController Run => app != null ? app.controller : null;
+    private GameplayController? Run => app != null ? app.controller : null;
     private float Progress => Run != null ? Run.GameProgress : 0f;
     /// <summary>A practice run earns no stars and shows no ads; its replay plays the section again.</summary>
     private bool Practising => app != null && app.Run != null && app.Run.IsPractice;
@@ -99,7 +99,7 @@ public class GameOverView : View<GameplayApplication>
         if (sfx != null) sfx.PlayDelay("fx-perfect", 0.8f);
     }
 
-    private static void ShowStar(GameObject star, SfxController sfx)
+    private static void ShowStar(GameObject? star, SfxController? sfx)
     {
         if (star != null) star.SetActive(true);
         if (sfx != null) sfx.Play("fx-star-archieved");

@@ -9,7 +9,7 @@ public class GemBinding : Component
 {
     public const string BUMP_CLIP = "Bump";
 
-    private UIText quantity;
+    private UIText? quantity;
     private int shown = int.MinValue;
 
     protected override void Awake() => quantity = GetComponent<UIText>();

@@ -12,12 +12,12 @@ public class GemShortfall : Component
     public const string NOTE_CLIP = "Note";
 
     /// <summary>The note's box: it carries the note's animator and is hidden while nothing is missing.</summary>
-    public GameObject NoteBox;
-    public UIText Note;
+    public GameObject? NoteBox;
+    public UIText? Note;
 
     public static string NoteText(int missing) => "Need " + missing + (missing == 1 ? " more gem" : " more gems");
 
-    private Animator noteAnimator;
+    private Animator? noteAnimator;
 
     public void Show(int missing)
     {
@@ -33,6 +33,6 @@ public class GemShortfall : Component
     // The note hides once its clip has played out.
     protected override void Update()
     {
-        if (noteAnimator != null && NoteBox.ActiveSelf && !noteAnimator.IsPlaying) NoteBox.SetActive(false);
+        if (noteAnimator != null && NoteBox != null && NoteBox.ActiveSelf && !noteAnimator.IsPlaying) NoteBox.SetActive(false);
     }
 }

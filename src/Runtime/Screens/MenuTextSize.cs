@@ -8,7 +8,7 @@ public class MenuTextSize : Component
 {
     public const float LARGER = 1.2f;
 
-    private Canvas canvas;
+    private Canvas? canvas;
 
     protected override void Awake() => canvas = GetComponent<Canvas>();
 

@@ -15,13 +15,14 @@ public class MenuUI : Component
 {
     public const string SONG_ITEM_TAG = "Song Item";
 
-    public UIRect ScrollViewContent;
+    public UIRect? ScrollViewContent;
     /// <summary>The tablet layout's grid; empty in the phone layout.</summary>
-    public UIRect iPadContent;
-    public GameObject SongItemPrefab;
-    public UIText SongTitle;
+    public UIRect? iPadContent;
+    // The song item template is authored with each menu layout.
+    public GameObject SongItemPrefab = null!;
+    public UIText? SongTitle;
     /// <summary>Shown while the favourites tab has no items; may be empty.</summary>
-    public GameObject EmptyFavoritesHint;
+    public GameObject? EmptyFavoritesHint;
 
     /// <summary>The tab on show: 0 all songs, 1 favourites. Kept across scene loads.</summary>
     public static int CurrentTabIndex
@@ -94,10 +95,15 @@ public class MenuUI : Component
 
     private void AddItem(string songID, int order)
     {
+        if (ScrollViewContent == null) return;
         var item = Instantiate(SongItemPrefab, ScrollViewContent.Transform);
+        // None while the scene is being torn down.
+        if (item == null) return;
         item.Transform.LocalPosition = Vector2.Zero;
         item.Transform.LocalRotation = 0f;
-        item.GetComponent<DataLinker>().SongID = songID;
+        var linker = item.GetComponent<DataLinker>();
+        if (linker == null) throw new System.InvalidOperationException($"{this}: the song item template has no DataLinker");
+        linker.SongID = songID;
         var look = item.GetComponent<SongItemLook>();
         if (look != null) look.AppearDelay = System.Math.Min(order, MAX_STAGGERED) * ITEM_STAGGER;
         if (iPadContent != null)

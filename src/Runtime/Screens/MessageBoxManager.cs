@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Diagnostics.CodeAnalysis;
 using Korvan.System;
 using Korvan.Utils;
 using Lumora.Platform;
@@ -13,13 +14,13 @@ namespace Lumora.Runtime.Screens;
 public class MessageBoxManager : Component
 {
     /// <summary>The running game's manager created last; never cleared, so it may name a manager whose scene is gone.</summary>
-    public static MessageBoxManager Instance => GameContext.Current.MessageBoxes;
+    public static MessageBoxManager? Instance => GameContext.Current.MessageBoxes;
 
-    [Setting] private GameObject msgBox;
+    [Setting] private GameObject? msgBox;
     private readonly List<MessageBoxUI> loadedMsgBoxes = new();
 
     /// <summary>The box template that <see cref="Open"/> clones.</summary>
-    public GameObject MsgBox
+    public GameObject? MsgBox
     {
         get => msgBox;
         set => msgBox = value;
@@ -29,6 +30,7 @@ public class MessageBoxManager : Component
     public IReadOnlyList<MessageBoxUI> LoadedMsgBoxes => loadedMsgBoxes;
 
     /// <summary>True when <see cref="Instance"/> is a manager that still exists.</summary>
+    [MemberNotNullWhen(true, nameof(Instance))]
     public static bool HasLiveInstance => EngineObject.Alive(Instance);
 
     protected override void Awake() => GameContext.Of(Engine).MessageBoxes = this;
@@ -37,7 +39,7 @@ public class MessageBoxManager : Component
     /// Stores the box's info and callback in the pending slots (replacing the earlier callback, even with
     /// none) and clones the template into the current scene. The box shows the info from its first frame.
     /// </summary>
-    public MessageBoxUI Open(string title, string content, MessageBoxType type, Action<MessageBoxResult> OnResult = null)
+    public MessageBoxUI? Open(string title, string content, MessageBoxType type, Action<MessageBoxResult>? OnResult = null)
     {
         var gm = Persistent.Instance.GameManager;
         gm.MessageBox = new MessageBoxInfo { Title = title, Content = content, Type = type };
@@ -47,7 +49,9 @@ public class MessageBoxManager : Component
             Log.Warning($"{this}: has no box template; nothing opened");
             return null;
         }
-        return Engine.Instantiate(msgBox).GetComponent<MessageBoxUI>();
+        // No box while the scene is being torn down.
+        var box = Engine.Instantiate(msgBox);
+        return box != null ? box.GetComponent<MessageBoxUI>() : null;
     }
 
     /// <summary>Takes a box down with the result Ok (how openers close a box that has no buttons).</summary>

@@ -16,15 +16,15 @@ public class MessageBoxUI : Component
     public const string CLOSE_TRIGGER = "Close";
     public const string SOUND = "fx-dialog-open";
 
-    public UIText Title;
-    public UIText Content;
-    public GameObject OkButton;
-    public GameObject NoButton;
+    public UIText? Title;
+    public UIText? Content;
+    public GameObject? OkButton;
+    public GameObject? NoButton;
     /// <summary>Optional: shown instead of the buttons while a box that has none waits for its opener.</summary>
-    public GameObject Busy;
+    public GameObject? Busy;
 
-    private Animator animator;
-    private MessageBoxManager manager;
+    private Animator? animator;
+    private MessageBoxManager? manager;
     private bool closing;
 
     public bool IsClosing => closing;
@@ -34,7 +34,7 @@ public class MessageBoxUI : Component
     protected override void Start()
     {
         manager = MessageBoxManager.Instance;
-        if (MessageBoxManager.HasLiveInstance) manager.Register(this);
+        if (EngineObject.Alive(manager)) manager.Register(this);
         else Log.Warning($"{this}: no message box manager exists; the box is shown but not listed");
 
         var info = Persistent.Instance.GameManager.MessageBox ?? new MessageBoxInfo();

@@ -16,12 +16,12 @@ public class PauseUI : Component
     public const float COUNT_SECONDS = 1f;
     public const float QUIT_SECONDS = 0.5f;
 
-    public UIText Message;
-    public GameObject Mask;
+    public UIText? Message;
+    public GameObject? Mask;
     /// <summary>Optional: pulses each count number (fired with "Tick").</summary>
-    public Animator MessageAnimator;
+    public Animator? MessageAnimator;
 
-    private Animator animator;
+    private Animator? animator;
     private bool leaving;
 
     public bool IsLeaving => leaving;

@@ -8,7 +8,7 @@ namespace Lumora.Runtime.Screens;
 /// </summary>
 public class PopupButton : Component
 {
-    public string SceneName;
+    public string? SceneName;
 
     public void Open()
     {

@@ -5,7 +5,7 @@ using Lumora.Platform;
 namespace Lumora.Runtime.Screens;
 
 /// <summary>What the section picker offers: a song's gameplay scene, and the menu item it was opened from (null from the pause screen).</summary>
-public sealed record PracticeChoice(string SceneName, DataLinker FromMenu);
+public sealed record PracticeChoice(string SceneName, DataLinker? FromMenu);
 
 /// <summary>
 /// The section picker: one button per section mark of the song's chart; a pick starts a practice run there.
@@ -15,18 +15,18 @@ public class PracticeUI : Component
 {
     public const string NO_SECTIONS_TEXT = "This song has no sections to practise.";
 
-    public GameObject List;
-    public UIText Status;
+    public GameObject? List;
+    public UIText? Status;
     /// <summary>Optional: names the song above its sections.</summary>
-    public UIText SongName;
+    public UIText? SongName;
 
     private readonly List<PracticeSection> sections = new();
-    private PracticeChoice choice;
+    private PracticeChoice? choice;
 
     public IReadOnlyList<PracticeSection> Sections => sections;
 
     /// <summary>Opens the picker for a song's scene over whatever is open.</summary>
-    public static void Open(Engine engine, string sceneName, DataLinker fromMenu)
+    public static void Open(Engine engine, string sceneName, DataLinker? fromMenu)
     {
         if (engine.Scenes.IsLoaded(GameScenes.PRACTICE)) return;
         GameContext.Of(engine).PracticeChoice = new PracticeChoice(sceneName, fromMenu);
@@ -45,7 +45,8 @@ public class PracticeUI : Component
         if (Status != null) Status.Text = sections.Count == 0 ? NO_SECTIONS_TEXT : "";
         var song = choice != null ? Persistent.Instance.AudioManager.FindSongForScene(choice.SceneName) : null;
         if (SongName != null && song != null) SongName.Text = song.Name + "  ·  " + PracticeContent.HINT;
-        for (int i = 0; i < sections.Count; i++) PracticeContent.SectionButton(List, this, i, sections[i]);
+        if (List != null)
+            for (int i = 0; i < sections.Count; i++) PracticeContent.SectionButton(List, this, i, sections[i]);
     }
 
     /// <summary>Starts practising section <paramref name="index"/>.</summary>

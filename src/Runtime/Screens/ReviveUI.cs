@@ -19,13 +19,13 @@ public class ReviveUI : Component
     public const string LOADING_TITLE = "Loading Ad";
     public const string LOADING_TEXT = "♪ ♫ Please wait ♪ ♫";
 
-    public GameObject CancelBtn;
-    public UIText TextCounter;
-    public UIImage CircleCounter;
+    public GameObject? CancelBtn;
+    public UIText? TextCounter;
+    public UIImage? CircleCounter;
 
     private float counter = COUNT_FROM;
-    private SwitchScene switchScene;
-    private MessageBoxUI popup;
+    private SwitchScene? switchScene;
+    private MessageBoxUI? popup;
     private bool givingUp;
 
     public float Counter => counter;

@@ -8,10 +8,10 @@ public class SceneErrorNotice : Component
 {
     public const float SHOW_SECONDS = 6f;
 
-    public Canvas Canvas;
-    public UIText Message;
+    public Canvas? Canvas;
+    public UIText? Message;
 
-    private Routine hide;
+    private Routine? hide;
 
     protected override void Awake()
     {
@@ -33,7 +33,7 @@ public class SceneErrorNotice : Component
     private IEnumerator HideLater()
     {
         yield return Wait.Realtime(SHOW_SECONDS);
-        Canvas.GameObject.SetActive(false);
+        if (Canvas != null) Canvas.GameObject.SetActive(false);
     }
 
     /// <summary>The notice as a banner near the top of the screen, under a parent on the service hub.</summary>

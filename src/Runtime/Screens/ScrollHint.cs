@@ -5,8 +5,8 @@ namespace Lumora.Runtime.Screens;
 /// <summary>Shows its text while a scrolling list has rows below its edge, so a player knows there is more.</summary>
 public class ScrollHint : Component
 {
-    public ScrollList List;
-    public UIText Hint;
+    public ScrollList? List;
+    public UIText? Hint;
 
     private const float SHOWN_ALPHA = 0.85f;
 

@@ -16,25 +16,26 @@ public class SettingUI : Component
     public const float OPEN_LOCK_SECONDS = 0.25f;
     public const float CLOSE_SECONDS = 0.5f;
 
-    public UIToggle SoundTog;
-    public UIToggle VibrationTog;
-    public UISlider QualitySlid;
+    // The three controls the screen is for are always wired; the rest are optional.
+    public UIToggle SoundTog = null!;
+    public UIToggle VibrationTog = null!;
+    public UISlider QualitySlid = null!;
     /// <summary>Optional: shows the name of the level the slider stands on.</summary>
-    public UIText QualityName;
-    public UISlider MusicVolumeSlid;
-    public UISlider EffectsVolumeSlid;
+    public UIText? QualityName;
+    public UISlider? MusicVolumeSlid;
+    public UISlider? EffectsVolumeSlid;
     /// <summary>Optional: the volumes in percent.</summary>
-    public UIText MusicVolumeValue, EffectsVolumeValue;
-    public UIToggle ReduceMotionTog;
-    public UIToggle ReduceFlashesTog;
-    public UIToggle HighContrastTog;
-    public UIToggle LargerTextTog;
+    public UIText? MusicVolumeValue, EffectsVolumeValue;
+    public UIToggle? ReduceMotionTog;
+    public UIToggle? ReduceFlashesTog;
+    public UIToggle? HighContrastTog;
+    public UIToggle? LargerTextTog;
     /// <summary>Optional: shows the audio offset in milliseconds.</summary>
-    public UIText OffsetValue;
+    public UIText? OffsetValue;
     private int shownOffset = int.MinValue;
 
-    private CanvasGroup group;
-    private Animator animator;
+    private CanvasGroup? group;
+    private Animator? animator;
     private bool closing;
 
     public bool IsClosing => closing;

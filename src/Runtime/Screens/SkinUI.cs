@@ -9,7 +9,7 @@ public class SkinUI : Component
     public const string CLOSE_TRIGGER = "Close";
     public const float CLOSE_SECONDS = 0.5f;
 
-    private Animator animator;
+    private Animator? animator;
     private bool closing;
 
     public bool IsClosing => closing;

@@ -16,14 +16,14 @@ public class SongItemLook : Component
     public const string SHAKE_CLIP = "Shake";
     public const string UNLOCKED_CLIP = "Unlocked";
 
-    public UIImage Disc;
-    public UIText DiscGlyph;
-    public GameObject Lock;
+    public UIImage? Disc;
+    public UIText? DiscGlyph;
+    public GameObject? Lock;
     public UIText[] StarGlyphs = System.Array.Empty<UIText>();
-    public Animator Heart;
-    public Animator Actions;
+    public Animator? Heart;
+    public Animator? Actions;
     /// <summary>Shown on songs of the advanced mode.</summary>
-    public GameObject AdvancedBadge;
+    public GameObject? AdvancedBadge;
     /// <summary>Seconds the entrance waits, so a list comes in item by item.</summary>
     public float AppearDelay;
 
@@ -36,14 +36,14 @@ public class SongItemLook : Component
     };
     private static readonly Color LOCKED_DISC = Color.FromHex("#4A4370");
 
-    private DataLinker linker;
+    private DataLinker? linker;
 
     protected override void Start()
     {
         linker = GetComponent<DataLinker>();
         var animator = GetComponent<Animator>();
         var appear = animator != null ? animator.GetClip(APPEAR_CLIP) : null;
-        if (appear != null) animator.Play(Delayed(appear, AppearDelay));
+        if (animator != null && appear != null) animator.Play(Delayed(appear, AppearDelay));
         if (linker == null) return;
         if (linker.FavoriteButton != null && Heart != null)
             linker.FavoriteButton.OnValueChanged.AddListener(_ => Heart.Play(POP_CLIP));
@@ -54,7 +54,7 @@ public class SongItemLook : Component
 
     private void AfterPay()
     {
-        if (Actions == null || linker.Song == null) return;
+        if (Actions == null || linker == null || linker.Song == null) return;
         Actions.Play(linker.Song.Status == SongStates.LockedByGems ? SHAKE_CLIP : UNLOCKED_CLIP);
     }
 

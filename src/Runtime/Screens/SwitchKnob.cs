@@ -6,8 +6,8 @@ namespace Lumora.Runtime.Screens;
 /// <summary>Slides a switch's knob to the side of its toggle's state and tints the track to match.</summary>
 public class SwitchKnob : Component
 {
-    public UIToggle Toggle;
-    public UIRect Knob;
+    public UIToggle? Toggle;
+    public UIRect? Knob;
     /// <summary>How far the knob sits from the switch's centre, in reference pixels.</summary>
     public float Travel = 22f;
     public float SlideSeconds = 0.12f;

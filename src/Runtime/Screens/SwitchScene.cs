@@ -5,7 +5,7 @@ namespace Lumora.Runtime.Screens;
 /// <summary>Opens popups over the current scenes and switches scenes for the screen it sits on.</summary>
 public class SwitchScene : Component
 {
-    public GameObject LoadingCanvas;
+    public GameObject? LoadingCanvas;
 
     public void GotoScene(string sceneName)
     {

@@ -9,13 +9,13 @@ namespace Lumora.Runtime.Screens;
 public class TabInfo : Component
 {
     public int Index;
-    public MenuUI MenuUI;
+    public MenuUI? MenuUI;
     /// <summary>The tab's caption, drawn dark on the highlight while on; may be empty.</summary>
-    public UIText Label;
+    public UIText? Label;
     public Color OnLabelColor = Color.FromHex("#120B26");
     public Color OffLabelColor = ScreenKit.MUTED;
 
-    private UIToggle toggle;
+    private UIToggle? toggle;
 
     protected override void Start()
     {
