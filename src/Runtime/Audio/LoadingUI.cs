@@ -89,7 +89,7 @@ public class LoadingUI : Component
     private IEnumerator StartLevel()
     {
         yield return Wait.EndOfFrame;
-        GetComponent<SwitchScene>().GotoScene(Persistent.Instance.GameManager.TargetSceneName);
+        GameObject.Built<SwitchScene>().GotoScene(Persistent.Instance.GameManager.TargetSceneName);
     }
 
     private void OnLoadAudioFailed()

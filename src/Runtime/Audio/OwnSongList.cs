@@ -54,7 +54,7 @@ public static class OwnSongList
         foreach (var song in listed)
         {
             string shown = $"{SHOWN}: song '{LogText.Clip(song.ID, SongList.MAX_ID_LENGTH)}'";
-            string problem = Problem(engine, song, taken, out bool empty);
+            string? problem = Problem(engine, song, taken, out bool empty);
             if (problem != null) engine.Log.Error($"{shown}: {problem}; the song is left out");
             // A chart just started has nothing to play: the song waits for its first row instead of giving an empty run.
             else

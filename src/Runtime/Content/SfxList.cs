@@ -35,7 +35,7 @@ public static class SfxList
             return result;
         }
         var seen = new HashSet<string>();
-        for (int i = 0; i < (entries?.Length ?? 0); i++)
+        for (int i = 0; i < entries.Length; i++)
         {
             var e = entries[i];
             if (e == null || string.IsNullOrEmpty(e.id) || string.IsNullOrEmpty(e.file))
