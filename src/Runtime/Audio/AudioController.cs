@@ -5,12 +5,15 @@ namespace Lumora.Runtime.Audio;
 /// <summary>Access to the music and sound-effect players on the service hub.</summary>
 public class AudioController : Component
 {
-    public MusicController Music { get; private set; }
-    public SfxController Sfx { get; private set; }
+    public MusicController Music { get; private set; } = null!;
+    public SfxController Sfx { get; private set; } = null!;
 
     protected override void Awake()
     {
-        Music = GameObject.GetComponentInChildren<MusicController>();
-        Sfx = GameObject.GetComponentInChildren<SfxController>();
+        var music = GameObject.GetComponentInChildren<MusicController>();
+        var sfx = GameObject.GetComponentInChildren<SfxController>();
+        if (music == null || sfx == null) throw new InvalidOperationException("The audio controller needs its music and effect players below it");
+        Music = music;
+        Sfx = sfx;
     }
 }

@@ -16,7 +16,7 @@ public partial class AudioManager : Component
     public const string DEFAULT_SONG = "kv07-unity";
     public const float STARTUP_STEP = 0.25f;
 
-    public AudioClip Song;
+    public AudioClip? Song;
     public List<SongData> Songs = new();
     /// <summary>The player's own songs whose charts have nothing to play yet: out of the menu, open to the editor.</summary>
     public readonly List<SongData> OwnSongsWaiting = new();
@@ -26,8 +26,8 @@ public partial class AudioManager : Component
     private SongSelection Selection => GameContext.Of(Engine).Selection;
 
     /// <summary>The current song's name on the content server ("local" for a built-in one).</summary>
-    public string CurrentSongNameOnCloud => Selection.Song?.NameOnCloud;
-    public string LastSongNameOnCloud => Selection.LastSong?.NameOnCloud;
+    public string? CurrentSongNameOnCloud => Selection.Song?.NameOnCloud;
+    public string? LastSongNameOnCloud => Selection.LastSong?.NameOnCloud;
 
     /// <summary>Index of the current song in <see cref="Songs"/>; -1 before a song is chosen.</summary>
     public int CurrentSong
@@ -105,9 +105,9 @@ public partial class AudioManager : Component
     }
 
     /// <summary>The clip of an effect id, or null when the table does not hold it.</summary>
-    public AudioClip GetSfx(string id) => id != null && sfxMetaData.TryGetValue(id, out var clip) ? clip : null;
+    public AudioClip? GetSfx(string? id) => id != null && sfxMetaData.TryGetValue(id, out var clip) ? clip : null;
 
-    public SongData FindSong(string id)
+    public SongData? FindSong(string id)
     {
         foreach (var s in Songs) if (s.ID == id) return s;
         return null;
@@ -119,19 +119,19 @@ public partial class AudioManager : Component
         return -1;
     }
 
-    private int IndexOf(SongData song) => song == null ? -1 : Songs.IndexOf(song);
+    private int IndexOf(SongData? song) => song == null ? -1 : Songs.IndexOf(song);
 
-    private SongData At(int index) => index >= 0 && index < Songs.Count ? Songs[index] : null;
+    private SongData? At(int index) => index >= 0 && index < Songs.Count ? Songs[index] : null;
 
     /// <summary>The song whose gameplay scene is <paramref name="sceneName"/>, or null.</summary>
-    public SongData FindSongForScene(string sceneName)
+    public SongData? FindSongForScene(string sceneName)
     {
         foreach (var s in Songs) if (s.SceneName == sceneName) return s;
         return null;
     }
 
     /// <summary>The song the editor opens for an id or a scene name: any listed song, or an own song still waiting for its first row.</summary>
-    public SongData FindSongToEdit(string idOrScene)
+    public SongData? FindSongToEdit(string idOrScene)
     {
         if ((FindSong(idOrScene) ?? FindSongForScene(idOrScene)) is { } listed) return listed;
         foreach (var s in OwnSongsWaiting) if (s.ID == idOrScene || s.SceneName == idOrScene) return s;
@@ -139,17 +139,17 @@ public partial class AudioManager : Component
     }
 
     /// <summary>Makes a song current with its gameplay scene as the target (back the old choice up first if a load may fail).</summary>
-    public void Choose(SongData song) => Selection.Choose(song);
+    public void Choose(SongData? song) => Selection.Choose(song);
 
-    public SongData CurrentSongData => Selection.Song;
+    public SongData? CurrentSongData => Selection.Song;
 
-    public void SetCurrentSongTo(int index, Action onLoaded = null, Action onFailed = null)
+    public void SetCurrentSongTo(int index, Action? onLoaded = null, Action? onFailed = null)
     {
         if (onLoaded != null && index >= 0 && index < Songs.Count) metaData.LoadSong(Songs[index].ID, this, onLoaded, onFailed);
         CurrentSong = index;
     }
 
-    public void SetCurrentSongTo(string fileName, Action onLoaded = null, Action onFailed = null)
+    public void SetCurrentSongTo(string fileName, Action? onLoaded = null, Action? onFailed = null)
     {
         int index = Songs.FindIndex(s => s.FileName == fileName);
         if (index < 0) return;

@@ -16,12 +16,12 @@ public partial class AudioManager
     /// The song the start-up sequence prepares: the profile's, unless a scene was opened directly, whose
     /// own song then plays (set before the sequence reaches it).
     /// </summary>
-    public string StartupSongOverride;
+    public string? StartupSongOverride;
 
     private string StartupSongId => StartupSongOverride ?? Profile.CurrentBGM;
 
     /// <summary>A scene opened directly whose song is being fetched: it opens once the start-up has that song.</summary>
-    public string SceneWhenReady;
+    public string? SceneWhenReady;
 
     private IEnumerator StartupSequence()
     {
@@ -41,13 +41,12 @@ public partial class AudioManager
             FallBackToDefault();
         }
         else if (current.IsBuiltIn) metaData.LoadSong(StartupSongId, this, OnLoaded, OnLoadAudioFailed);
-        else DownloadCurrentSong();
+        else DownloadCurrentSong(current);
         Log.Warning(SongStorage.LocalPathRawOf(Engine));
     }
 
-    private void DownloadCurrentSong()
+    private void DownloadCurrentSong(SongData song)
     {
-        var song = FindSong(StartupSongId);
         Log.Warning(song.ID + (Profile.IsFirstTime ? "True" : "False"));
         DownloadDataHelper.Instance.FetchSong(song.NameOnCloud, song.LocalFileName,
             (_, _) => { },

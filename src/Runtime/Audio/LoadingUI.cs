@@ -15,13 +15,14 @@ public class LoadingUI : Component
     /// <summary>Loads that fail after a fresh download: the file cannot be played, and trying again cannot help.</summary>
     public const int MAX_LOAD_ATTEMPTS = 2;
 
-    public UIText Progress;
-    public UIText Title;
+    // Both labels are always wired by the popup's template.
+    public UIText Progress = null!;
+    public UIText Title = null!;
     /// <summary>The popup's way out while it waits: ends as a failed download does, back to the previous song.</summary>
-    public UIButton CancelButton;
+    public UIButton? CancelButton;
 
     private int loadFailures;
-    private SongTransfer transfer;
+    private SongTransfer? transfer;
     private bool closing;
     private bool starting;
 
@@ -39,17 +40,20 @@ public class LoadingUI : Component
         Sfx.Play("fx-dialog-open");
         Progress.Text = ". . .";
         yield return Wait.Seconds(0.5f);
-        Log.Info(Catalogue.CurrentSongNameOnCloud);
+        Log.Info(Catalogue.CurrentSongNameOnCloud ?? "");
         if (Catalogue.CurrentSongNameOnCloud == "local") Catalogue.LoadCurrentSong(OnLoaded, OnLoadAudioFailed);
         else DownloadSong();
     }
 
     public void DownloadSong()
     {
-        var song = Catalogue.CurrentSongData;
-        transfer = DownloadDataHelper.Instance.FetchSong(Catalogue.CurrentSongNameOnCloud, song.LocalFileName,
+        var song = CurrentSong;
+        transfer = DownloadDataHelper.Instance.FetchSong(song.NameOnCloud, song.LocalFileName,
             ProgressUpdate, OnFileExists, OnDownloadFailed, OnDownloadCompleted, DownloadDataHelper.DefaultTimeout, song.FileCheck);
     }
+
+    // The popup opens only once a song is chosen.
+    private static SongData CurrentSong => Catalogue.CurrentSongData ?? throw new InvalidOperationException("The loading popup has no song to load");
 
     // The transfer belongs to the downloader and can outlive this popup: drop what arrives after it closed.
     private bool Gone => !IsAlive || closing;
@@ -77,7 +81,7 @@ public class LoadingUI : Component
         starting = true;
         if (CancelButton != null) CancelButton.Interactable = false;
         var profile = Persistent.Instance.Profile;
-        profile.CurrentBGM = Catalogue.CurrentSongData.ID;
+        profile.CurrentBGM = CurrentSong.ID;
         profile.Save();
         StartRoutine(StartLevel());
     }
@@ -85,7 +89,7 @@ public class LoadingUI : Component
     private IEnumerator StartLevel()
     {
         yield return Wait.EndOfFrame;
-        GetComponent<SwitchScene>().GotoScene(Persistent.Instance.GameManager.TargetSceneName);
+        GameObject.Built<SwitchScene>().GotoScene(Persistent.Instance.GameManager.TargetSceneName);
     }
 
     private void OnLoadAudioFailed()

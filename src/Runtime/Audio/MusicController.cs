@@ -6,9 +6,14 @@ namespace Lumora.Runtime.Audio;
 /// <summary>Plays the catalogue's current song on one audio source, in step with the revive data.</summary>
 public class MusicController : Component
 {
-    private AudioSource audioSource;
+    private AudioSource audioSource = null!;
 
-    protected override void Awake() => audioSource = GetComponent<AudioSource>();
+    protected override void Awake()
+    {
+        var source = GetComponent<AudioSource>();
+        if (source == null) throw new InvalidOperationException("The music player needs an audio source on its object");
+        audioSource = source;
+    }
 
     /// <summary>Starts the current song at the game manager's song position, scheduled on the audio clock now.</summary>
     public void PlaySong(bool loop)

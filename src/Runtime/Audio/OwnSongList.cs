@@ -27,7 +27,7 @@ public static class OwnSongList
     /// scene is one of the player's charts; a song whose id is a shipped song's is refused. A song whose chart has
     /// nothing yet goes to <paramref name="waiting"/> instead, for the editor to open.
     /// </summary>
-    public static List<SongData> Load(Engine engine, IReadOnlyList<SongData> shipped, Func<string, bool> ownScene, List<SongData> waiting = null)
+    public static List<SongData> Load(Engine engine, IReadOnlyList<SongData> shipped, Func<string, bool> ownScene, List<SongData>? waiting = null)
     {
         var songs = new List<SongData>();
         string path = Path.Combine(engine.Platform.PersistentDataPath, FILE);
@@ -54,7 +54,7 @@ public static class OwnSongList
         foreach (var song in listed)
         {
             string shown = $"{SHOWN}: song '{LogText.Clip(song.ID, SongList.MAX_ID_LENGTH)}'";
-            string problem = Problem(engine, song, taken, out bool empty);
+            string? problem = Problem(engine, song, taken, out bool empty);
             if (problem != null) engine.Log.Error($"{shown}: {problem}; the song is left out");
             // A chart just started has nothing to play: the song waits for its first row instead of giving an empty run.
             else
@@ -71,7 +71,7 @@ public static class OwnSongList
         return songs;
     }
 
-    private static string Problem(Engine engine, SongData song, HashSet<string> taken, out bool empty)
+    private static string? Problem(Engine engine, SongData song, HashSet<string> taken, out bool empty)
     {
         empty = false;
         if (taken.Contains(song.ID)) return "the ID is the id of a song the game ships";
@@ -91,9 +91,9 @@ public static class OwnSongList
     /// Adds a new song's entry to the list at <paramref name="listFile"/>, one line per song as the shipped list is
     /// written; the lines already there stay byte for byte. Null when written, else why not (nothing changed).
     /// </summary>
-    public static string Append(string listFile, SongData song)
+    public static string? Append(string listFile, SongData song)
     {
-        string text = null;
+        string? text = null;
         try { if (File.Exists(listFile)) text = File.ReadAllText(listFile); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return $"the song list cannot be read ({e.Message})"; }
 

@@ -7,7 +7,7 @@ namespace Lumora.Runtime.Audio;
 /// <summary>Plays the "fx-" sound effects as overlapping one-shots.</summary>
 public class SfxController : Component
 {
-    private AudioSource audioSource;
+    private AudioSource? audioSource;
 
     protected override void Awake() => audioSource = GetComponent<AudioSource>();
 

@@ -10,23 +10,23 @@ namespace Lumora.Runtime.Audio;
 public sealed class SongSelection
 {
     /// <summary>The chosen song, or null before the first choice.</summary>
-    public SongData Song { get; private set; }
+    public SongData? Song { get; private set; }
 
     /// <summary>The gameplay scene to open: the song's own, unless a caller named another.</summary>
-    public string SceneName { get; set; }
+    public string? SceneName { get; set; }
 
-    public SongData LastSong { get; set; }
-    public string LastSceneName { get; set; }
+    public SongData? LastSong { get; set; }
+    public string? LastSceneName { get; set; }
 
     /// <summary>Makes <paramref name="song"/> current; its gameplay scene becomes the target.</summary>
-    public void Choose(SongData song)
+    public void Choose(SongData? song)
     {
         Song = song;
         if (song != null) SceneName = song.SceneName;
     }
 
     /// <summary>Makes a song current without touching the target scene (the catalogue index alone changed).</summary>
-    public void SetSong(SongData song) => Song = song;
+    public void SetSong(SongData? song) => Song = song;
 
     public void Backup()
     {

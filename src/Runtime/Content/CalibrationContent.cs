@@ -82,7 +82,7 @@ public static class CalibrationContent
         frame.OutlineColor = ScreenKit.ACCENT.WithAlpha(0.55f);
         var tick = ScreenKit.Fill(box, "Tick", 7f, 4f, ScreenKit.ACCENT);
         var label = ScreenKit.Text(go, "Label", VISUAL_TEXT, 24f, ScreenKit.TEXT, HorizontalAlign.Left);
-        label.GetComponent<UIRect>().Stretch(BOX_X + 44f, 0f, 0f, 0f);
+        label.LayoutRect().Stretch(BOX_X + 44f, 0f, 0f, 0f);
         label.WordWrap = false;
         var toggle = go.AddComponent<UIToggle>();
         toggle.TargetGraphic = frame;

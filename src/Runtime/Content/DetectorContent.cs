@@ -23,7 +23,7 @@ public static class DetectorContent
 
         // A three-quarter ring turning: the hole in the middle is the backdrop's colour.
         var ring = ScreenKit.Disc(root, "Spinner", SPINNER_SIZE, ScreenKit.ACCENT);
-        ring.GetComponent<UIRect>().AnchoredPosition = new Vector2(0, -150);
+        ring.LayoutRect().AnchoredPosition = new Vector2(0, -150);
         ring.Fill = FillMethod.Radial;
         ring.FillAmount = 0.75f;
         ring.GameObject.AddComponent<UIRotator>().Speed = -240f;

@@ -50,7 +50,7 @@ public static class GameScenes
     public static readonly ImmutableArray<string> BUILT_IN = SceneNames.BUILT_IN;
 
     /// <summary>The chart editor the game offers, supplied at start; null builds a game without its scenes.</summary>
-    public static IEditorEntry Editor { get; set; }
+    public static IEditorEntry? Editor { get; set; }
 
     /// <summary>
     /// Every chart "charts/ID.json" among the assets gives a gameplay scene named ID, after the game's own
@@ -58,7 +58,7 @@ public static class GameScenes
     /// chart (ignoring case, as a case-blind file system would), is left out with a note the engine logs,
     /// and the game starts without it.
     /// </summary>
-    public static SceneCatalog Create(string assetsDirectory = null)
+    public static SceneCatalog Create(string? assetsDirectory = null)
     {
         var catalog = new SceneCatalog();
         foreach (var (name, build) in OWN_SCENES) catalog.Register(name, build);
@@ -107,7 +107,7 @@ public static class GameScenes
         foreach (var file in files)
         {
             string id = Path.GetFileNameWithoutExtension(file);
-            string problem = SceneNameProblem(id) ?? TakenProblem(catalog, id);
+            string? problem = SceneNameProblem(id) ?? TakenProblem(catalog, id);
             if (problem != null)
             {
                 refuse($"{shown}/{Shown(id)}.json: {problem}; the song's scene is left out");
@@ -130,7 +130,7 @@ public static class GameScenes
     public static string SceneNameProblem(string id) => SceneNames.Problem(id);
 
     /// <summary>Why <paramref name="id"/> is already a scene of <paramref name="catalog"/> (ignoring case), or null.</summary>
-    private static string TakenProblem(SceneCatalog catalog, string id)
+    private static string? TakenProblem(SceneCatalog catalog, string id)
     {
         for (int i = 0; i < catalog.Count; i++)
             if (string.Equals(catalog.NameAt(i), id, StringComparison.OrdinalIgnoreCase)) return $"'{catalog.NameAt(i)}' is the name of a scene of the game";

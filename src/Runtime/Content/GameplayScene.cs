@@ -28,7 +28,7 @@ public static class GameplayScene
 
     /// <summary>Registers a song scene; a chart that does not check out keeps the scene from opening.</summary>
     /// <param name="chartFile">The chart's full path; by default "charts/SCENE.json" among the built-in resources.</param>
-    public static void Register(SceneCatalog catalog, string sceneName, string chartFile = null)
+    public static void Register(SceneCatalog catalog, string sceneName, string? chartFile = null)
     {
         catalog.Register(sceneName,
             (engine, scene) => Build(engine, ChartOf(engine, sceneName, chartFile), Persistent.Instance.GameManager.RunFor(sceneName)),
@@ -53,14 +53,14 @@ public static class GameplayScene
     {
         var catalogue = Persistent.Instance != null ? Persistent.Instance.AudioManager : null;
         var clip = catalogue != null ? catalogue.Song : null;
-        if (clip?.Path == null || !(clip.Length > 0f)) return null;
+        if (catalogue == null || clip?.Path == null || !(clip.Length > 0f)) return null;
         var song = catalogue.FindSongForScene(sceneName);
         if (song == null || !string.Equals(System.IO.Path.GetFileName(clip.Path), song.FileName + song.FileExtension, System.StringComparison.Ordinal)) return null;
         return clip.Length;
     }
 
     /// <summary>The scene's chart, read and checked on the engine's first ask; a refused chart is not kept, so it is read again next time.</summary>
-    private static Chart ChartOf(Engine engine, string sceneName, string chartFile)
+    private static Chart ChartOf(Engine engine, string sceneName, string? chartFile)
     {
         var path = chartFile ?? engine.Resources.PathOf($"charts/{sceneName}.json");
         if (path == null || !System.IO.File.Exists(path)) throw new ChartException($"{sceneName}.json: the chart file is missing");
@@ -117,7 +117,7 @@ public static class GameplayScene
             beats.Timeline = chart.Rows;
             beats.BeatPosition = beatLine;
         }
-        else beatLine.GetComponent<ShapeRenderer>().Enabled = false;
+        else beatLine.Built<ShapeRenderer>().Enabled = false;
         if (chart.Advanced != null) AdvancedContent.BuildScheduler(engine, controllerObject.Transform, chart.Advanced);
 
         var spawner = new GameObject(engine, "Spawner", controllerObject.Transform);
@@ -157,7 +157,7 @@ public static class GameplayScene
     /// </summary>
     private static RunRequest StartPractice(Chart chart, RunRequest run)
     {
-        var start = PracticeSections.StartAt(chart, run.PracticeFrom.Value, BEAT_LINE_Y);
+        var start = PracticeSections.StartAt(chart, run.PracticeFrom ?? throw new ArgumentException("not a practice run", nameof(run)), BEAT_LINE_Y);
         var gm = Persistent.Instance.GameManager;
         gm.TimeStamp = start.TimeStamp;
         gm.BeatControllerIndex = start.BeatIndex;
@@ -172,9 +172,9 @@ public static class GameplayScene
     /// <summary>A practice run shows only the messages of its section on.</summary>
     private static ChartMessage[] MessagesOf(Chart chart, RunRequest run)
     {
-        if (!run.IsPractice) return chart.Messages.ToArray();
+        if (run.PracticeFrom is not float section) return chart.Messages.ToArray();
         var from = new List<ChartMessage>();
-        foreach (var m in chart.Messages) if (m.AppearAtOrder >= run.PracticeFrom.Value) from.Add(m);
+        foreach (var m in chart.Messages) if (m.AppearAtOrder >= section) from.Add(m);
         return from.ToArray();
     }
 

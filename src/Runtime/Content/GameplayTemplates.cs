@@ -55,8 +55,8 @@ public static class GameplayTemplates
 
     private sealed class Set
     {
-        public GameObject SafeLine, Splitter, Burst, DangerSign;
-        public GameObject[] Blocks;
+        public required GameObject SafeLine, Splitter, Burst, DangerSign;
+        public required GameObject[] Blocks;
 
         public bool Alive => SafeLine && Splitter && Burst && DangerSign && Array.TrueForAll(Blocks, b => b);
     }
@@ -115,10 +115,10 @@ public static class GameplayTemplates
         return blocks;
     }
 
-    internal static GameObject BuildPlain(Engine engine, GameObject sign) => BuildBlock<Block>(engine, "Block", PLAIN_WIDTH, PLAIN_NEON, sign, null);
-    internal static GameObject BuildWide(Engine engine, GameObject sign) => BuildBlock<Block>(engine, "Wide Block", WIDE_WIDTH, WIDE_NEON, sign, null);
-    internal static GameObject BuildGravity(Engine engine, GameObject sign) => BuildBlock<GravityBlock>(engine, "Gravity Block", PLAIN_WIDTH, GRAVITY_NEON, sign, DecorateGravity);
-    internal static GameObject BuildMoving(Engine engine, GameObject sign) => BuildBlock<MovingBlock>(engine, "Moving Block", PLAIN_WIDTH, MOVING_NEON, sign, DecorateMoving);
+    internal static GameObject BuildPlain(Engine engine, GameObject? sign) => BuildBlock<Block>(engine, "Block", PLAIN_WIDTH, PLAIN_NEON, sign, null);
+    internal static GameObject BuildWide(Engine engine, GameObject? sign) => BuildBlock<Block>(engine, "Wide Block", WIDE_WIDTH, WIDE_NEON, sign, null);
+    internal static GameObject BuildGravity(Engine engine, GameObject? sign) => BuildBlock<GravityBlock>(engine, "Gravity Block", PLAIN_WIDTH, GRAVITY_NEON, sign, DecorateGravity);
+    internal static GameObject BuildMoving(Engine engine, GameObject? sign) => BuildBlock<MovingBlock>(engine, "Moving Block", PLAIN_WIDTH, MOVING_NEON, sign, DecorateMoving);
 
     // ---- safe line ----
 
@@ -145,7 +145,7 @@ public static class GameplayTemplates
 
     private delegate void Decorate(GameObject body, float width, Color neon, List<Layer> layers);
 
-    private static GameObject BuildBlock<T>(Engine engine, string name, float width, Color neon, GameObject sign, Decorate decorate)
+    private static GameObject BuildBlock<T>(Engine engine, string name, float width, Color neon, GameObject? sign, Decorate? decorate)
         where T : Block, new() => engine.CreateTemplate(name, root =>
     {
         root.Tag = "Block";
@@ -157,7 +157,7 @@ public static class GameplayTemplates
         {
             var slide = AnimationCurve.Eased(Ease.OutCubic);
             // No key array: the cloner cannot copy a Vector2 array yet (it recurses without end).
-            slide.Keys = null;
+            slide.Keys = null!;
             root.AddComponent<Mover>().animationCurve = slide;
         }
 
@@ -176,7 +176,7 @@ public static class GameplayTemplates
         layers.Add(new Layer("Body/Rim", 0.32f));
 
         int marksFrom = body.Transform.ChildCount;
-        ShapeRenderer core = null;
+        ShapeRenderer? core = null;
         if (decorate != null) decorate(body, width, neon, layers);
         else
         {

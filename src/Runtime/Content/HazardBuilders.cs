@@ -11,7 +11,7 @@ namespace Lumora.Runtime.Content;
 /// </summary>
 public static class HazardBuilders
 {
-    private static readonly Dictionary<string, Func<Engine, GameObject, GameObject>> KINDS = new()
+    private static readonly Dictionary<string, Func<Engine, GameObject?, GameObject>> KINDS = new()
     {
         ["Block"] = GameplayTemplates.BuildPlain,
         ["Wide Block"] = GameplayTemplates.BuildWide,
@@ -35,6 +35,6 @@ public static class HazardBuilders
     public static bool Knows(HazardKind kind) => kind != null && KINDS.ContainsKey(kind.Name);
 
     /// <summary>Builds the kind's template once per engine (format-1 obstacles get the tutorial's danger sign).</summary>
-    public static GameObject Build(HazardKind kind, Engine engine, GameObject sign) =>
+    public static GameObject Build(HazardKind kind, Engine engine, GameObject? sign) =>
         KINDS.TryGetValue(kind.Name, out var build) ? build(engine, sign) : throw new InvalidOperationException($"no builder for the hazard kind '{kind.Name}'");
 }

@@ -49,7 +49,7 @@ public static class HazardTemplates
     }
 
     /// <summary>A hazard template (by chart name) or a part template (by part name) of this engine, or null.</summary>
-    public static GameObject Get(Engine engine, string name)
+    public static GameObject? Get(Engine engine, string name)
     {
         var set = GameContext.Of(engine).Templates(() => Build(engine), s => s.Alive);
         return set.ByName.TryGetValue(name, out var t) ? t : null;

@@ -74,7 +74,7 @@ public static class HudContent
     }
 
     private static UIRect Band(GameObject parent, string name, Color color) =>
-        ScreenKit.Image(parent, name, UIShape.Rectangle, color).GetComponent<UIRect>();
+        ScreenKit.Image(parent, name, UIShape.Rectangle, color).LayoutRect();
 
     private static ProgressBar BuildProgress(GameObject root)
     {
@@ -167,7 +167,7 @@ public static class HudContent
         for (int side = -1; side <= 1; side += 2)
         {
             var bar = ScreenKit.Image(go, side < 0 ? "Bar Left" : "Bar Right", UIShape.RoundedRectangle, Color.White, 3f);
-            bar.GetComponent<UIRect>().Center(new Vector2(8f, 24f), new Vector2(side * 7f, 0f));
+            bar.LayoutRect().Center(new Vector2(8f, 24f), new Vector2(side * 7f, 0f));
         }
         return button;
     }

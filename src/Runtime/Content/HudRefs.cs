@@ -5,11 +5,12 @@ namespace Lumora.Runtime.Content;
 /// <summary>What a gameplay scene wires into its view and controller from the in-game display.</summary>
 public sealed class HudRefs
 {
-    public Canvas Canvas;
-    public UIText Life;
-    public GameObject DragToStart;
-    public Animator DamagedFlash;
-    public Animator LivesBump;
-    public UIButton PauseButton;
-    public ProgressBar Progress;
+    // The display's builder fills every one before it hands the set out.
+    public Canvas Canvas = null!;
+    public UIText Life = null!;
+    public GameObject DragToStart = null!;
+    public Animator DamagedFlash = null!;
+    public Animator LivesBump = null!;
+    public UIButton PauseButton = null!;
+    public ProgressBar Progress = null!;
 }

@@ -45,7 +45,7 @@ public static class MenuContent
 
     private sealed class Templates
     {
-        public GameObject Row, Tile, NextSong;
+        public required GameObject Row, Tile, NextSong;
     }
 
     private static Templates For(Engine engine) => GameContext.Of(engine).Templates(() => new Templates
@@ -70,7 +70,7 @@ public static class MenuContent
     /// it with its <see cref="UIRect"/>), offering the first song after the current one that is not hidden.
     /// The scene it sits in needs a message box manager for the watch-ad question.
     /// </summary>
-    public static GameObject BuildNextSongItem(Engine engine, Transform parent) => engine.Instantiate(For(engine).NextSong, parent);
+    public static GameObject? BuildNextSongItem(Engine engine, Transform parent) => engine.Instantiate(For(engine).NextSong, parent);
 
     // ---- the menu ----
 
@@ -91,9 +91,9 @@ public static class MenuContent
         // The beat dot sits at the word's end, so the word keeps its size with larger text.
         logo.IgnoreTextScale = true;
         // Just wide enough for the word and its beat dot, so the header buttons do not sit on it.
-        logo.GetComponent<UIRect>().AnchorAt(Vector2.Zero, new Vector2(200f, 50f), new Vector2(margin + 4f, 26f));
+        logo.LayoutRect().AnchorAt(Vector2.Zero, new Vector2(200f, 50f), new Vector2(margin + 4f, 26f));
         var dot = ScreenKit.Image(logo.GameObject, "Beat", UIShape.Circle, ScreenKit.ACCENT_2, 0f);
-        dot.GetComponent<UIRect>().AnchorAt(new Vector2(0f, 0.5f), new Vector2(12f, 12f), new Vector2(170f, 4f));
+        dot.LayoutRect().AnchorAt(new Vector2(0f, 0.5f), new Vector2(12f, 12f), new Vector2(170f, 4f));
         Pulse(dot.GameObject, 1.35f, 0.5f);
         var gems = GemCounter(header.GameObject, margin);
         HeaderButtons(header.GameObject, margin);
@@ -143,11 +143,11 @@ public static class MenuContent
         var pill = ScreenKit.Image(header, "Gems", UIShape.RoundedRectangle, face, 24f);
         pill.OutlineWidth = 2f;
         pill.OutlineColor = ScreenKit.ACCENT_2.WithAlpha(0.6f);
-        pill.GetComponent<UIRect>().AnchorAt(new Vector2(1f, 0f), new Vector2(GEMS_WIDTH, HEADER_BUTTON), new Vector2(-margin, 27f));
+        pill.LayoutRect().AnchorAt(new Vector2(1f, 0f), new Vector2(GEMS_WIDTH, HEADER_BUTTON), new Vector2(-margin, 27f));
         var gem = ScreenKit.Diamond(pill.GameObject, 16f, ScreenKit.ACCENT_2);
-        gem.GetComponent<UIRect>().AnchorAt(new Vector2(0f, 0.5f), new Vector2(16f, 16f), new Vector2(22f, 0f));
+        gem.LayoutRect().AnchorAt(new Vector2(0f, 0.5f), new Vector2(16f, 16f), new Vector2(22f, 0f));
         var count = ScreenKit.Text(pill.GameObject, "Count", "0", 26f, ScreenKit.TEXT, HorizontalAlign.Center);
-        count.GetComponent<UIRect>().Stretch(46f, 0f, 14f, 0f);
+        count.LayoutRect().Stretch(46f, 0f, 14f, 0f);
         count.GameObject.AddComponent<GemBinding>();
         var animator = pill.GameObject.AddComponent<Animator>();
         // The bump sets the colours back too, so one cutting a flash short leaves no tint behind.
@@ -168,11 +168,11 @@ public static class MenuContent
         box.OutlineWidth = 2f;
         box.OutlineColor = SHORTFALL_RED;
         var home = new Vector2(-margin, 27f + HEADER_BUTTON + 8f);
-        box.GetComponent<UIRect>().AnchorAt(new Vector2(1f, 0f), new Vector2(250f, 38f), home);
+        box.LayoutRect().AnchorAt(new Vector2(1f, 0f), new Vector2(250f, 38f), home);
         box.GameObject.AddComponent<CanvasGroup>();
         var label = ScreenKit.Text(box.GameObject, "Label", "", 20f, SHORTFALL_PINK, HorizontalAlign.Center);
         label.WordWrap = false;
-        label.GetComponent<UIRect>().Stretch();
+        label.LayoutRect().Stretch();
         var animator = box.GameObject.AddComponent<Animator>();
         animator.AddClip(new AnimationClip(GemShortfall.NOTE_CLIP, SHORTFALL_NOTE)
             .Add(AnimationTrack.Alpha(0f, 1f, 0.12f, Ease.OutQuad))
@@ -190,14 +190,14 @@ public static class MenuContent
         var gear = HeaderButton(header, SETTINGS_BUTTON, GameScenes.SETTING, right);
         var glyph = ScreenKit.Text(gear, "Gear", GEAR_GLYPH, 34f, ScreenKit.ACCENT, HorizontalAlign.Center);
         glyph.Shadow = false;
-        glyph.GetComponent<UIRect>().Stretch();
+        glyph.LayoutRect().Stretch();
 
         var skin = HeaderButton(header, SKIN_BUTTON, GameScenes.SKIN, right - HEADER_BUTTON - HEADER_GAP);
         // A palette of three paint dots, in the colours the skins are made of.
         Color[] paints = { ScreenKit.ACCENT, ScreenKit.ACCENT_2, ScreenKit.GOLD };
         Vector2[] spots = { new(-7f, -6f), new(7f, -6f), new(0f, 7f) };
         for (int i = 0; i < paints.Length; i++)
-            ScreenKit.Image(skin, "Paint " + i, UIShape.Circle, paints[i]).GetComponent<UIRect>().Center(new Vector2(13f, 13f), spots[i]);
+            ScreenKit.Image(skin, "Paint " + i, UIShape.Circle, paints[i]).LayoutRect().Center(new Vector2(13f, 13f), spots[i]);
     }
 
     private static GameObject HeaderButton(GameObject header, string name, string scene, float x)
@@ -206,7 +206,7 @@ public static class MenuContent
         face.OutlineWidth = 2f;
         face.OutlineColor = ScreenKit.ACCENT.WithAlpha(0.45f);
         face.RaycastTarget = true;
-        face.GetComponent<UIRect>().AnchorAt(new Vector2(1f, 0f), new Vector2(HEADER_BUTTON, HEADER_BUTTON), new Vector2(x, 27f));
+        face.LayoutRect().AnchorAt(new Vector2(1f, 0f), new Vector2(HEADER_BUTTON, HEADER_BUTTON), new Vector2(x, 27f));
         var go = face.GameObject;
         go.AddComponent<SwitchScene>();
         var opener = go.AddComponent<PopupButton>();
@@ -222,7 +222,7 @@ public static class MenuContent
         var strip = ScreenKit.Image(header, "Now Playing", UIShape.RoundedRectangle, Color.White.WithAlpha(0.05f), 20f);
         strip.OutlineWidth = 1.5f;
         strip.OutlineColor = ScreenKit.ACCENT.WithAlpha(0.22f);
-        strip.GetComponent<UIRect>().StretchWidth(0f, 68f, 94f, margin);
+        strip.LayoutRect().StretchWidth(0f, 68f, 94f, margin);
 
         var bars = UIRect.Create(strip.GameObject, "Equalizer").AnchorAt(new Vector2(0f, 0.5f), new Vector2(30f, 28f), new Vector2(18f, 0f)).GameObject;
         var clip = new AnimationClip("Bounce", 0.8f, loop: true);
@@ -231,7 +231,7 @@ public static class MenuContent
         {
             string name = "Bar " + i;
             var bar = ScreenKit.Image(bars, name, UIShape.RoundedRectangle, ScreenKit.ACCENT, 3f);
-            bar.GetComponent<UIRect>().AnchorAt(new Vector2(0f, 1f), new Vector2(6f, 28f), new Vector2(i * 11f, 0f));
+            bar.LayoutRect().AnchorAt(new Vector2(0f, 1f), new Vector2(6f, 28f), new Vector2(i * 11f, 0f));
             float at = i * 0.13f;
             var low = new Vector2(1f, lows[i]);
             clip.Add(AnimationTrack.Scale(low, Vector2.One, 0.4f, Ease.OutQuad, at, name))
@@ -243,10 +243,10 @@ public static class MenuContent
 
         var caption = ScreenKit.Text(strip.GameObject, "Caption", NOW_PLAYING_TEXT, 14f, ScreenKit.ACCENT.WithAlpha(0.85f), HorizontalAlign.Left);
         caption.Shadow = false;
-        caption.GetComponent<UIRect>().Stretch(62f, 10f, 16f, 40f);
+        caption.LayoutRect().Stretch(62f, 10f, 16f, 40f);
         var title = ScreenKit.Text(strip.GameObject, "Song Title", "", 24f, ScreenKit.TEXT, HorizontalAlign.Left);
         title.WordWrap = false;
-        title.GetComponent<UIRect>().Stretch(62f, 28f, 16f, 8f);
+        title.LayoutRect().Stretch(62f, 28f, 16f, 8f);
         return title;
     }
 
@@ -255,7 +255,7 @@ public static class MenuContent
         var track = ScreenKit.Image(header, "Tabs", UIShape.RoundedRectangle, DEEP.WithAlpha(0.7f), 29f);
         track.OutlineWidth = 1.5f;
         track.OutlineColor = Color.White.WithAlpha(0.08f);
-        var rect = track.GetComponent<UIRect>();
+        var rect = track.LayoutRect();
         if (tablet) rect.AnchorAt(new Vector2(0.5f, 0f), new Vector2(520f, 58f), new Vector2(0f, 180f));
         else rect.StretchWidth(0f, 58f, 178f, margin);
         Tab(track.GameObject, menu, 0, ALL_TAB_TEXT, new Vector2(0f, 0f), new Vector2(0.5f, 1f), true);
@@ -271,10 +271,10 @@ public static class MenuContent
         // Clear but hit, so the whole half of the track takes the click.
         ScreenKit.HitArea(rect.GameObject);
         var highlight = ScreenKit.Image(rect.GameObject, "Highlight", UIShape.RoundedRectangle, ScreenKit.ACCENT, 24f);
-        highlight.GetComponent<UIRect>().Stretch();
+        highlight.LayoutRect().Stretch();
         var label = ScreenKit.Text(rect.GameObject, "Label", text, 20f, ScreenKit.MUTED, HorizontalAlign.Center);
         label.Shadow = false;
-        label.GetComponent<UIRect>().Stretch();
+        label.LayoutRect().Stretch();
         var toggle = rect.GameObject.AddComponent<UIToggle>();
         toggle.TargetGraphic = highlight;
         toggle.Checkmark = highlight;
@@ -289,13 +289,13 @@ public static class MenuContent
     {
         var hint = UIRect.Create(list, "Empty Favourites").Center(new Vector2(420f, 200f), new Vector2(0f, -80f)).GameObject;
         var heart = ScreenKit.Text(hint, "Heart", "♡", 72f, ScreenKit.ACCENT_2.WithAlpha(0.7f), HorizontalAlign.Center);
-        heart.GetComponent<UIRect>().StretchWidth(0f, 80f, 0f);
+        heart.LayoutRect().StretchWidth(0f, 80f, 0f);
         Pulse(heart.GameObject, 1.12f, 1.1f);
         var title = ScreenKit.Text(hint, "Title", "No favourites yet", 28f, ScreenKit.TEXT, HorizontalAlign.Center);
-        title.GetComponent<UIRect>().StretchWidth(0f, 36f, 96f);
+        title.LayoutRect().StretchWidth(0f, 36f, 96f);
         var body = ScreenKit.Text(hint, "Body", "Tap the heart on a song to keep it here.", 19f, ScreenKit.MUTED, HorizontalAlign.Center);
         body.Shadow = false;
-        body.GetComponent<UIRect>().StretchWidth(0f, 28f, 140f);
+        body.LayoutRect().StretchWidth(0f, 28f, 140f);
         hint.SetActive(false);
         return hint;
     }
@@ -317,20 +317,20 @@ public static class MenuContent
         var card = UIRect.Create(root, "Card").Stretch().GameObject;
         card.AddComponent<CanvasGroup>().Alpha = 0f;
         var face = ScreenKit.Image(card, "Face", UIShape.RoundedRectangle, FACE, tile ? 28f : 24f);
-        face.GetComponent<UIRect>().Stretch();
+        face.LayoutRect().Stretch();
         face.OutlineWidth = nextSong ? 2f : 1.5f;
         face.OutlineColor = nextSong ? ScreenKit.ACCENT_2.WithAlpha(0.7f) : ScreenKit.ACCENT.WithAlpha(0.16f);
 
         float discSize = tile ? 84f : 76f;
         var disc = ScreenKit.Image(card, "Disc", UIShape.Circle, ScreenKit.ACCENT, 0f);
-        var discRect = disc.GetComponent<UIRect>();
+        var discRect = disc.LayoutRect();
         if (tile) discRect.AnchorAt(Vector2.Zero, new Vector2(discSize, discSize), new Vector2(20f, 20f));
         else discRect.AnchorAt(new Vector2(0f, 0.5f), new Vector2(discSize, discSize), new Vector2(18f, 0f));
         var groove = ScreenKit.Image(disc.GameObject, "Groove", UIShape.Circle, DEEP.WithAlpha(0.35f), 0f);
-        groove.GetComponent<UIRect>().Stretch(discSize * 0.18f);
+        groove.LayoutRect().Stretch(discSize * 0.18f);
         var glyph = ScreenKit.Text(disc.GameObject, "Glyph", "♪", discSize * 0.42f, DEEP, HorizontalAlign.Center);
         glyph.Shadow = false;
-        glyph.GetComponent<UIRect>().Stretch();
+        glyph.LayoutRect().Stretch();
         look.Disc = disc;
         look.DiscGlyph = glyph;
         look.Lock = LockIcon(disc.GameObject);
@@ -344,26 +344,26 @@ public static class MenuContent
         artist.Shadow = false;
         if (tile)
         {
-            name.GetComponent<UIRect>().StretchWidth(0f, 36f, 118f, textX);
-            artist.GetComponent<UIRect>().StretchWidth(0f, 26f, 154f, textX);
+            name.LayoutRect().StretchWidth(0f, 36f, 118f, textX);
+            artist.LayoutRect().StretchWidth(0f, 26f, 154f, textX);
         }
         else
         {
-            name.GetComponent<UIRect>().AnchorAt(Vector2.Zero, new Vector2(textWidth, 34f), new Vector2(textX, 16f));
-            artist.GetComponent<UIRect>().AnchorAt(Vector2.Zero, new Vector2(textWidth, 26f), new Vector2(textX, 50f));
+            name.LayoutRect().AnchorAt(Vector2.Zero, new Vector2(textWidth, 34f), new Vector2(textX, 16f));
+            artist.LayoutRect().AnchorAt(Vector2.Zero, new Vector2(textWidth, 26f), new Vector2(textX, 50f));
         }
         linker.SongName = name;
         linker.SongArtist = artist;
 
         var starRow = StarRow(card, look);
-        var starRect = starRow.GetComponent<UIRect>();
+        var starRect = starRow.LayoutRect();
         // On a tile the row sits below the artist's line, its foot level with the button's.
         if (tile) starRect.AnchorAt(new Vector2(0f, 1f), new Vector2(90f, 28f), new Vector2(16f, -20f));
         else starRect.AnchorAt(Vector2.Zero, new Vector2(90f, 28f), new Vector2(textX - 4f, 80f));
         linker.Stars = starRow;
 
         var practice = ScreenKit.FaceButton(UIRect.Create(card, "Practice"), PRACTICE_TEXT, Color.White.WithAlpha(0.1f), ScreenKit.ACCENT, 13f, 14f, wrap: false);
-        var practiceRect = practice.GetComponent<UIRect>();
+        var practiceRect = practice.LayoutRect();
         // On a tile the button takes the foot's right side, so the chip goes beside the disc, level with the heart.
         if (tile) practiceRect.AnchorAt(Vector2.Zero, new Vector2(80f, 28f), new Vector2(120f, 34f));
         else practiceRect.AnchorAt(Vector2.Zero, new Vector2(80f, 28f), new Vector2(textX + 90f, 80f));
@@ -371,7 +371,7 @@ public static class MenuContent
         linker.PracticeButton = practice.GameObject;
 
         var heart = Heart(card, out var heartAnimator);
-        var heartRect = heart.GetComponent<UIRect>();
+        var heartRect = heart.LayoutRect();
         if (tile) heartRect.AnchorAt(new Vector2(1f, 0f), new Vector2(54f, 54f), new Vector2(-16f, 20f));
         else heartRect.AnchorAt(new Vector2(1f, 0.5f), new Vector2(52f, 52f), new Vector2(-166f, 0f));
         linker.FavoriteButton = heart;
@@ -386,9 +386,10 @@ public static class MenuContent
         var pay = StartButton(actions, "Pay Gems", "", ScreenKit.GOLD, ScreenKit.INK, 22f, linker);
         linker.PayGemToPlayButton = pay.GameObject;
         var price = pay.GetComponentInChildren<UIText>();
-        price.GetComponent<UIRect>().Stretch(40f, 0f, 12f, 0f);
+        if (price == null) throw new InvalidOperationException("A start button is built with its label");
+        price.LayoutRect().Stretch(40f, 0f, 12f, 0f);
         var gem = ScreenKit.Diamond(pay.GameObject, 15f, ScreenKit.INK);
-        gem.GetComponent<UIRect>().AnchorAt(new Vector2(0f, 0.5f), new Vector2(15f, 15f), new Vector2(28f, 0f));
+        gem.LayoutRect().AnchorAt(new Vector2(0f, 0.5f), new Vector2(15f, 15f), new Vector2(28f, 0f));
         linker.CostDisplayer = price;
         look.Actions = ActionAnimator(actions, actionsRect.AnchoredPosition);
 
@@ -398,7 +399,7 @@ public static class MenuContent
         if (!nextSong)
         {
             var edit = ScreenKit.FaceButton(UIRect.Create(card, "Edit Chart"), EDIT_TEXT, DEEP.WithAlpha(0.5f), ScreenKit.MUTED, 13f, 9f, wrap: false);
-            var editRect = edit.GetComponent<UIRect>();
+            var editRect = edit.LayoutRect();
             if (tile) editRect.AnchorAt(new Vector2(1f, 0f), new Vector2(52f, 22f), new Vector2(-82f, 28f));
             // Left of where an advanced song shows its badge.
             else editRect.AnchorAt(new Vector2(1f, 0f), new Vector2(52f, 22f), new Vector2(-128f, 6f));
@@ -408,10 +409,10 @@ public static class MenuContent
         if (nextSong)
         {
             var chip = ScreenKit.Image(card, "Next Chip", UIShape.RoundedRectangle, ScreenKit.ACCENT_2, 11f);
-            chip.GetComponent<UIRect>().AnchorAt(Vector2.Zero, new Vector2(86f, 22f), new Vector2(textX, -11f));
+            chip.LayoutRect().AnchorAt(Vector2.Zero, new Vector2(86f, 22f), new Vector2(textX, -11f));
             var chipText = ScreenKit.Text(chip.GameObject, "Label", NEXT_SONG_TEXT, 13f, ScreenKit.TEXT, HorizontalAlign.Center);
             chipText.Shadow = false;
-            chipText.GetComponent<UIRect>().Stretch();
+            chipText.LayoutRect().Stretch();
         }
 
         var animator = root.AddComponent<Animator>();
@@ -452,12 +453,12 @@ public static class MenuContent
         var chip = ScreenKit.Image(card, "Advanced Badge", UIShape.RoundedRectangle, DEEP.WithAlpha(0.85f), 11f);
         chip.OutlineWidth = 1.5f;
         chip.OutlineColor = ScreenKit.GOLD.WithAlpha(0.9f);
-        var rect = chip.GetComponent<UIRect>();
+        var rect = chip.LayoutRect();
         if (tile) rect.AnchorAt(new Vector2(1f, 0f), new Vector2(112f, 24f), new Vector2(-16f, 84f));
         else rect.AnchorAt(new Vector2(1f, 0f), new Vector2(104f, 22f), new Vector2(-18f, 6f));
         var label = ScreenKit.Text(chip.GameObject, "Label", ADVANCED_BADGE_TEXT, 13f, ScreenKit.GOLD, HorizontalAlign.Center);
         label.Shadow = false;
-        label.GetComponent<UIRect>().Stretch();
+        label.LayoutRect().Stretch();
         chip.GameObject.SetActive(false);
         return chip.GameObject;
     }
@@ -475,7 +476,7 @@ public static class MenuContent
         {
             var star = ScreenKit.Text(track.GameObject, "Star " + i, "★", 20f, SongItemLook.STAR_DIM, HorizontalAlign.Center);
             star.Shadow = false;
-            star.GetComponent<UIRect>().AnchorAt(new Vector2(0f, 0.5f), new Vector2(30f, 28f), new Vector2(i * 30f, 0f));
+            star.LayoutRect().AnchorAt(new Vector2(0f, 0.5f), new Vector2(30f, 28f), new Vector2(i * 30f, 0f));
             look.StarGlyphs[i] = star;
         }
         return fill;
@@ -489,9 +490,9 @@ public static class MenuContent
         var glyphs = UIRect.Create(rect.GameObject, "Glyphs").Stretch().GameObject;
         var empty = ScreenKit.Text(glyphs, "Empty", "♡", 30f, ScreenKit.MUTED, HorizontalAlign.Center);
         empty.Shadow = false;
-        empty.GetComponent<UIRect>().Stretch();
+        empty.LayoutRect().Stretch();
         var full = ScreenKit.Text(glyphs, "Full", "♥", 30f, ScreenKit.ACCENT_2, HorizontalAlign.Center);
-        full.GetComponent<UIRect>().Stretch();
+        full.LayoutRect().Stretch();
         var toggle = rect.GameObject.AddComponent<UIToggle>();
         toggle.TargetGraphic = bg;
         toggle.Checkmark = full;
@@ -505,15 +506,15 @@ public static class MenuContent
     {
         var icon = UIRect.Create(disc, "Lock").Stretch().GameObject;
         var shade = ScreenKit.Image(icon, "Shade", UIShape.Circle, DEEP.WithAlpha(0.45f), 0f);
-        shade.GetComponent<UIRect>().Stretch();
+        shade.LayoutRect().Stretch();
         var shackle = ScreenKit.Image(icon, "Shackle", UIShape.Circle, Color.White.WithAlpha(0f), 0f);
         shackle.OutlineWidth = 4f;
         shackle.OutlineColor = ScreenKit.TEXT;
-        shackle.GetComponent<UIRect>().Center(new Vector2(22f, 24f), new Vector2(0f, -8f));
+        shackle.LayoutRect().Center(new Vector2(22f, 24f), new Vector2(0f, -8f));
         var body = ScreenKit.Image(icon, "Body", UIShape.RoundedRectangle, ScreenKit.TEXT, 5f);
-        body.GetComponent<UIRect>().Center(new Vector2(30f, 22f), new Vector2(0f, 6f));
+        body.LayoutRect().Center(new Vector2(30f, 22f), new Vector2(0f, 6f));
         var hole = ScreenKit.Image(icon, "Keyhole", UIShape.Circle, DEEP, 0f);
-        hole.GetComponent<UIRect>().Center(new Vector2(7f, 7f), new Vector2(0f, 5f));
+        hole.LayoutRect().Center(new Vector2(7f, 7f), new Vector2(0f, 5f));
         icon.SetActive(false);
         return icon;
     }

@@ -25,7 +25,7 @@ public static class MessageBoxContent
 
     private sealed class BoxTemplate
     {
-        public GameObject Box;
+        public required GameObject Box;
     }
 
     /// <summary>A fresh box template: clone it with <see cref="Engine.Instantiate(GameObject, Transform)"/>.</summary>
@@ -65,9 +65,9 @@ public static class MessageBoxContent
         var panel = ScreenKit.GlowPanel(root, PANEL_SIZE);
 
         var title = ScreenKit.Text(panel, "Title", "", 38f, ScreenKit.TEXT);
-        title.GetComponent<UIRect>().StretchWidth(0f, 50f, 34f, 28f);
+        title.LayoutRect().StretchWidth(0f, 50f, 34f, 28f);
         title.WordWrap = false;
-        ScreenKit.Divider(panel, default).GetComponent<UIRect>().AnchorAt(new Vector2(0.5f, 0f), ScreenKit.DIVIDER_SIZE, new Vector2(0f, 98f));
+        ScreenKit.Divider(panel, default).LayoutRect().AnchorAt(new Vector2(0.5f, 0f), ScreenKit.DIVIDER_SIZE, new Vector2(0f, 98f));
 
         var content = ScreenKit.AddText(UIRect.Create(panel, "Content").Stretch(34f, 114f, 34f, 112f).GameObject, "", 25f, ScreenKit.MUTED);
         content.LineSpacing = 1.25f;
@@ -98,7 +98,7 @@ public static class MessageBoxContent
         for (int i = 0; i < 3; i++)
         {
             string name = "Dot " + i;
-            ScreenKit.Disc(busy, name, 16f, ScreenKit.ACCENT).GetComponent<UIRect>().AnchoredPosition = new Vector2((i - 1) * 32f, 0f);
+            ScreenKit.Disc(busy, name, 16f, ScreenKit.ACCENT).LayoutRect().AnchoredPosition = new Vector2((i - 1) * 32f, 0f);
             float at = i * 0.15f;
             clip.Add(AnimationTrack.Alpha(0.25f, 1f, 0.3f, Ease.OutQuad, at, name))
                 .Add(AnimationTrack.Alpha(1f, 0.25f, 0.3f, Ease.InQuad, at + 0.3f, name))

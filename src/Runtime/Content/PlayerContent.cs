@@ -27,7 +27,7 @@ public static class PlayerContent
 
     /// <summary>The player's dot at <see cref="START"/>, with its shield (hidden until the run shows it).</summary>
     /// <param name="beatSeconds">Seconds per beat of the chart, the pace of the glow's pulse.</param>
-    public static GameObject BuildDot(Engine engine, Transform parent = null, float beatSeconds = 0.5f)
+    public static GameObject BuildDot(Engine engine, Transform? parent = null, float beatSeconds = 0.5f)
     {
         var dot = Build(engine, "Player", parent, Color.White, DOT_CYAN, SENSITIVITY, isMirror: false);
         AddBeatGlow(dot, DOT_CYAN, beatSeconds);
@@ -38,10 +38,10 @@ public static class PlayerContent
     /// The mirrored dot: magenta, reported as the mirror, and driven by a negated sensitivity so a
     /// drag moves it the other way. It starts hidden, so its control's creation step runs when first shown.
     /// </summary>
-    public static GameObject BuildMirror(Engine engine, Transform parent = null) =>
+    public static GameObject BuildMirror(Engine engine, Transform? parent = null) =>
         Build(engine, "Mirror", parent, Color.FromHex("#FFE3F4"), MIRROR_MAGENTA, -SENSITIVITY, isMirror: true);
 
-    private static GameObject Build(Engine engine, string name, Transform parent, Color core, Color glow, float sensitivity, bool isMirror)
+    private static GameObject Build(Engine engine, string name, Transform? parent, Color core, Color glow, float sensitivity, bool isMirror)
     {
         var dot = new GameObject(engine, name, parent);
         // Hidden before any component exists, so none of them wakes now even outside a scene build.

@@ -60,8 +60,8 @@ public static class PracticeContent
         string name = section.Name.Length > NAME_CHARS ? section.Name.Substring(0, NAME_CHARS - 3) + "..." : section.Name;
         var button = ScreenKit.Button(content, "Section " + (index + 1), name, SECTION, Vector2.Zero, () => ui.Pick(index), primary: index == 0);
         // A message longer than a line drops to a smaller size and wraps onto a second, rather than being cut short.
-        if (name.Length > ONE_LINE_CHARS) button.GetComponentInChildren<UIText>().FontSize = TWO_LINE_SIZE;
-        button.GetComponent<UIRect>().AnchorAt(new Vector2(0.5f, 0f), SECTION, new Vector2(index % 2 == 0 ? -106f : 106f, 8f + index / 2 * ROW));
+        if (name.Length > ONE_LINE_CHARS && button.GetComponentInChildren<UIText>() is var label && label != null) label.FontSize = TWO_LINE_SIZE;
+        button.LayoutRect().AnchorAt(new Vector2(0.5f, 0f), SECTION, new Vector2(index % 2 == 0 ? -106f : 106f, 8f + index / 2 * ROW));
         return button;
     }
 

@@ -64,7 +64,7 @@ public static class RunScreensContent
         var practice = ScreenKit.Button(panel, "Practice", "Practice", new Vector2(145f, 68f), new Vector2(77f, 170f), null, primary: false);
         practice.OnClick.AddPersistentListener(ui, nameof(PauseUI.Practice));
         // Back from the pause screen is back to the song.
-        root.GetComponent<Canvas>().CancelButton = resume;
+        root.Built<Canvas>().CancelButton = resume;
 
         var count = UIRect.Create(root, "Count").Center(new Vector2(360f, 300f), new Vector2(0f, -40f)).GameObject;
         count.AddComponent<CanvasGroup>();
@@ -129,7 +129,7 @@ public static class RunScreensContent
 
         var cancel = ScreenKit.Button(panel, "GiveUp", "No thanks", new Vector2(260f, 64f), new Vector2(0f, 250f), null, primary: false);
         cancel.OnClick.AddPersistentListener(ui, nameof(ReviveUI.Summarize));
-        root.GetComponent<Canvas>().CancelButton = cancel;
+        root.Built<Canvas>().CancelButton = cancel;
         cancel.GameObject.AddComponent<CanvasGroup>();
         var appear = cancel.GameObject.AddComponent<Animator>();
         appear.AddClip(new AnimationClip("Appear", 0.4f)
@@ -161,7 +161,7 @@ public static class RunScreensContent
         var root = ScreenKit.CanvasRoot(engine, GameScenes.CREDITS, POPUP_ORDER);
         ScreenKit.Dim(root, CREDITS_DIM);
         var glow = ScreenKit.Disc(root, "Glow", 520f, ScreenKit.ACCENT_2.WithAlpha(0.03f));
-        glow.GetComponent<UIRect>().AnchoredPosition = new Vector2(0f, -60f);
+        glow.LayoutRect().AnchoredPosition = new Vector2(0f, -60f);
 
         var title = Group(UIRect.Create(root, "Title").Center(new Vector2(500f, 140f), new Vector2(0f, -250f)).GameObject);
         var name = ScreenKit.Label(title, "Game", "LUMORA", 86f, new Vector2(500f, 96f), new Vector2(0f, -14f), ScreenKit.TEXT);
@@ -236,14 +236,14 @@ public static class RunScreensContent
         replay.OnClick.AddPersistentListener(view, nameof(GameOverView.Replay));
         var menu = ScreenKit.Button(panel, "Menu", "Menu", new Vector2(320f, 68f), new Vector2(0f, 154f), null, primary: false);
         menu.OnClick.AddPersistentListener(view, nameof(GameOverView.Menu));
-        root.GetComponent<Canvas>().CancelButton = menu;
+        root.Built<Canvas>().CancelButton = menu;
 
         // The song menu's next-song item: it fills its own texts and asks its own questions. In the panel,
         // so it opens with it.
         var slot = UIRect.Create(panel, NEXT_SONG_SLOT).Center(NEXT_SONG_CARD_SIZE, NEXT_SONG_CARD_AT).GameObject;
         view.NextSongSlot = slot;
         var next = MenuContent.BuildNextSongItem(engine, slot.Transform);
-        var nextLinker = next.GetComponent<DataLinker>();
+        var nextLinker = next != null ? next.GetComponent<DataLinker>() : null;
         view.NextSongName = nextLinker != null ? nextLinker.SongName : null;
         view.NextArtist = nextLinker != null ? nextLinker.SongArtist : null;
         MessageBoxContent.AddManager(new GameObject(engine, "Message Boxes"));

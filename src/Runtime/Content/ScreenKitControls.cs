@@ -7,6 +7,19 @@ namespace Lumora.Runtime.Content;
 /// <summary>The builders of screen-space UI: canvases, dim layers, panels, texts, images, discs, rings and buttons.</summary>
 public static partial class ScreenKit
 {
+    // ---- parts ----
+
+    /// <summary>A part that the builders here always add: missing, it is a builder's bug, not a state to handle.</summary>
+    public static T Built<T>(this GameObject go) where T : Component
+    {
+        var part = go.GetComponent<T>();
+        if (part == null) throw new InvalidOperationException($"{go.Name} was built without its {typeof(T).Name}");
+        return part;
+    }
+
+    /// <summary>The layout rect every UI object here is made with.</summary>
+    public static UIRect LayoutRect(this Component control) => control.GameObject.Built<UIRect>();
+
     // ---- canvases ----
 
     /// <summary>A canvas on <paramref name="go"/>, fitted to the screen from its reference layout (the phone one by default).</summary>
@@ -33,7 +46,7 @@ public static partial class ScreenKit
     {
         var root = CanvasRoot(engine, name, sortOrder);
         Dim(root, dim);
-        return root.GetComponent<Canvas>();
+        return root.Built<Canvas>();
     }
 
     /// <summary>A full-screen layer of one colour that takes every click, so nothing under it can be touched.</summary>
@@ -113,7 +126,7 @@ public static partial class ScreenKit
     public static UIText Label(GameObject parent, string name, string text, float size, Vector2 rectSize, Vector2 offset, Color color)
     {
         var label = Text(parent, name, text, size, color);
-        label.GetComponent<UIRect>().Center(rectSize, offset);
+        label.LayoutRect().Center(rectSize, offset);
         return label;
     }
 
@@ -186,7 +199,7 @@ public static partial class ScreenKit
     public static UIImage Diamond(GameObject parent, float size, Color color)
     {
         var gem = Image(parent, "Gem", UIShape.Rectangle, color);
-        gem.GetComponent<UIRect>().SizeDelta = new Vector2(size, size);
+        gem.LayoutRect().SizeDelta = new Vector2(size, size);
         gem.Transform.LocalRotation = 45f;
         return gem;
     }
@@ -216,7 +229,7 @@ public static partial class ScreenKit
     // ---- buttons ----
 
     /// <summary>A pill button: bright accent when primary, a faint glass face otherwise.</summary>
-    public static UIButton Button(GameObject parent, string name, string text, Vector2 size, Vector2 offset, Action onClick, bool primary = true)
+    public static UIButton Button(GameObject parent, string name, string text, Vector2 size, Vector2 offset, Action? onClick, bool primary = true)
     {
         var rect = UIRect.Create(parent, name).Center(size, offset);
         var button = FaceButton(rect, text, primary ? ACCENT : new Color(1f, 1f, 1f, 0.12f), primary ? INK : TEXT, size.Y * 0.42f, size.Y / 2f);

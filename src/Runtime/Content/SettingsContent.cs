@@ -78,7 +78,9 @@ public static class SettingsContent
         var hint = ScreenKit.Label(panel, "More Below", MORE_BELOW_TEXT, 18f, new Vector2(ROW_WIDTH, 24f), new Vector2(0f, bottom - LIST_BOTTOM + 16f), ScreenKit.ACCENT);
         hint.RaycastTarget = false;
         var hinting = panel.AddComponent<ScrollHint>();
-        hinting.List = content.Transform.Parent.GameObject.GetComponent<ScrollList>();
+        var list = content.Transform.Parent;
+        if (list == null) throw new InvalidOperationException("The settings rows are built inside their scroll list");
+        hinting.List = list.GameObject.Built<ScrollList>();
         hinting.Hint = hint;
 
         // Outside the list, so the way out and the policy are always in reach.
@@ -86,7 +88,7 @@ public static class SettingsContent
         privacy.OnClick.AddPersistentListener(ui, nameof(SettingUI.PrivacyPolicy));
         var close = ScreenKit.Button(panel, "Close", CLOSE_TEXT, CLOSE_BUTTON, new Vector2(0f, bottom - 56f), null);
         close.OnClick.AddPersistentListener(ui, nameof(SettingUI.Close));
-        root.GetComponent<Canvas>().CancelButton = close;
+        root.Built<Canvas>().CancelButton = close;
 
         // The opening lock would grey every control for a quarter second; they keep their look instead.
         foreach (var c in rows.Controls) c.DisabledColor = c.NormalColor;
@@ -131,7 +133,7 @@ public static class SettingsContent
         var close = ScreenKit.Button(panel, "Close", CLOSE_TEXT, CLOSE_BUTTON, new Vector2(0f, top + 462f), null);
         close.OnClick.AddPersistentListener(ui, nameof(SkinUI.Close));
         close.DisabledColor = close.NormalColor;
-        root.GetComponent<Canvas>().CancelButton = close;
+        root.Built<Canvas>().CancelButton = close;
     }
 
     /// <summary>The canvas, dim layer and panel shared by both popups, with their open and close clips.</summary>
@@ -166,7 +168,7 @@ public static class SettingsContent
         ScreenKit.HitArea(rect.GameObject);
         var label = ScreenKit.AddText(UIRect.Create(rect.GameObject, "Label").Stretch().GameObject, text, 24f, ScreenKit.ACCENT);
         var line = ScreenKit.Image(rect.GameObject, "Underline", UIShape.Rectangle, ScreenKit.ACCENT.WithAlpha(0.5f));
-        line.GetComponent<UIRect>().AnchorAt(new Vector2(0.5f, 1f), new Vector2(170f, 2f), new Vector2(0f, -10f));
+        line.LayoutRect().AnchorAt(new Vector2(0.5f, 1f), new Vector2(170f, 2f), new Vector2(0f, -10f));
         var button = rect.GameObject.AddComponent<UIButton>();
         button.TargetGraphic = label;
         return button;

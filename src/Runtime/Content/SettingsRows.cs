@@ -52,7 +52,7 @@ public sealed class SettingsRows
         track.CornerRadius = SWITCH_SIZE.Y / 2f;
         track.RaycastTarget = true;
         var on = ScreenKit.Fill(go, "On", 0f, SWITCH_SIZE.Y / 2f, ScreenKit.ACCENT);
-        var knob = ScreenKit.Disc(go, "Knob", SWITCH_SIZE.Y - 10f, ScreenKit.TEXT).GetComponent<UIRect>();
+        var knob = ScreenKit.Disc(go, "Knob", SWITCH_SIZE.Y - 10f, ScreenKit.TEXT).LayoutRect();
 
         var toggle = go.AddComponent<UIToggle>();
         toggle.TargetGraphic = track;
@@ -126,7 +126,7 @@ public sealed class SettingsRows
     public UIText Heading(string text)
     {
         var row = Row(text + " Heading", HEADING_HEIGHT);
-        ScreenKit.Image(row, "Line", UIShape.Rectangle, HAIRLINE).GetComponent<UIRect>().AnchorAt(new Vector2(0.5f, 0f), new Vector2(width, 2f));
+        ScreenKit.Image(row, "Line", UIShape.Rectangle, HAIRLINE).LayoutRect().AnchorAt(new Vector2(0.5f, 0f), new Vector2(width, 2f));
         var label = Label(row, text + " Title", text.ToUpperInvariant(), 6f, 20f, ScreenKit.ACCENT, HorizontalAlign.Left);
         label.Shadow = false;
         return label;

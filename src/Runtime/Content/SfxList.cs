@@ -13,8 +13,8 @@ public static class SfxList
 
     private sealed class Entry
     {
-        public string id { get; set; }
-        public string file { get; set; }
+        public string? id { get; set; }
+        public string? file { get; set; }
     }
 
     /// <summary>The effects that could be read; each problem is logged with the file and the entry.</summary>
@@ -27,15 +27,15 @@ public static class SfxList
             engine.Log.Warning($"{FILE}: not found; the game runs without sound effects");
             return result;
         }
-        Entry[] entries;
-        try { entries = JsonSerializer.Deserialize<Entry[]>(text); }
+        Entry?[] entries;
+        try { entries = JsonSerializer.Deserialize<Entry?[]>(text) ?? Array.Empty<Entry?>(); }
         catch (JsonException e)
         {
             engine.Log.Warning($"{FILE}: not a list of effects ({e.Message}); the game runs without sound effects");
             return result;
         }
         var seen = new HashSet<string>();
-        for (int i = 0; i < (entries?.Length ?? 0); i++)
+        for (int i = 0; i < entries.Length; i++)
         {
             var e = entries[i];
             if (e == null || string.IsNullOrEmpty(e.id) || string.IsNullOrEmpty(e.file))

@@ -7,8 +7,8 @@ namespace Lumora.Runtime.Content;
 /// <summary>The game's title over a gradient backdrop, with a slow pulse so the screen feels alive.</summary>
 public sealed class TitleScreen : Component
 {
-    public ShapeRenderer Halo;
-    public ShapeRenderer InnerRing;
+    public ShapeRenderer? Halo;
+    public ShapeRenderer? InnerRing;
     public TextRenderer[] Notes = System.Array.Empty<TextRenderer>();
     private float t;
 

@@ -11,9 +11,9 @@ public sealed class PlayerCollisionHandle : View<GameplayApplication>
     public const float INVINCIBLE_SECONDS = 1.5f;
 
     public bool IsMirror;
-    public GameObject ShieldVisual;
+    public GameObject? ShieldVisual;
 
-    private Collider2D body;
+    private Collider2D? body;
 
     protected override void Awake() => body = GetComponent<Collider2D>();
 
@@ -58,6 +58,7 @@ public sealed class PlayerCollisionHandle : View<GameplayApplication>
         if (other.GameObject.CompareTag("SafeLine"))
         {
             var line = other.GetComponent<SafeLine>();
+            if (line == null) throw new InvalidOperationException($"{other.GameObject.Name} is tagged SafeLine without being one");
             line.OnImpulsed();
             if (line.HasSplitter && !IsMirror)
             {

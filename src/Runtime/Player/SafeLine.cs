@@ -26,9 +26,14 @@ public sealed class SafeLine : Component
     public bool HasSplitter;
     public List<GameObject> Children = new();
 
-    private LineRenderer line;
+    private LineRenderer line = null!;
 
-    protected override void Awake() => line = GetComponent<LineRenderer>();
+    protected override void Awake()
+    {
+        var drawn = GetComponent<LineRenderer>();
+        if (drawn == null) throw new InvalidOperationException("A safe line needs a line renderer on its object");
+        line = drawn;
+    }
 
     // Falls one move a physics step from the first step after it started, as a routine waiting for steps
     // would, without one: rows come on nearly every beat.

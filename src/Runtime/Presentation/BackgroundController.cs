@@ -17,12 +17,12 @@ public class BackgroundController : Component
     /// <summary>Random changes pick among the first palettes only.</summary>
     public const int RANDOM_CHOICES = 4;
 
-    public GradientMaterial BackgroundMat;
+    public GradientMaterial? BackgroundMat;
     public Palette[] ColorPalette = Array.Empty<Palette>();
     public AnimationCurve Curve = AnimationCurve.Linear();
-    public ShapeRenderer FrontLayer;
-    public ShapeRenderer BackLayer;
-    public ShapeRenderer Fog;
+    public ShapeRenderer? FrontLayer;
+    public ShapeRenderer? BackLayer;
+    public ShapeRenderer? Fog;
 
     private ShapeRenderer[] frontChildren = Array.Empty<ShapeRenderer>();
     private ShapeRenderer[] backChildren = Array.Empty<ShapeRenderer>();
@@ -36,7 +36,7 @@ public class BackgroundController : Component
         fogChildren = Collect(Fog);
     }
 
-    private static ShapeRenderer[] Collect(ShapeRenderer layer)
+    private static ShapeRenderer[] Collect(ShapeRenderer? layer)
     {
         if (layer == null) return Array.Empty<ShapeRenderer>();
         var found = new List<ShapeRenderer>();
@@ -54,7 +54,7 @@ public class BackgroundController : Component
     /// <summary>Blends to a random palette among the first four, never the one the last random change chose.</summary>
     public void ChangePalette()
     {
-        int choices = Math.Min(RANDOM_CHOICES, ColorPalette?.Length ?? 0);
+        int choices = Math.Min(RANDOM_CHOICES, ColorPalette.Length);
         if (choices == 0) return;
         int index = 0;
         // With a single palette there is nothing else to draw; drawing "until different" would never end.
@@ -70,9 +70,9 @@ public class BackgroundController : Component
     /// <summary>Blends to the palette at an index; does not count as a random choice.</summary>
     public void ChangePalette(int palIndex)
     {
-        if (ColorPalette == null || palIndex < 0 || palIndex >= ColorPalette.Length)
+        if (palIndex < 0 || palIndex >= ColorPalette.Length)
         {
-            Log.Warning($"{this}: there is no palette {palIndex} (have {ColorPalette?.Length ?? 0})");
+            Log.Warning($"{this}: there is no palette {palIndex} (have {ColorPalette.Length})");
             return;
         }
         ChangePalette(ColorPalette[palIndex]);
@@ -107,7 +107,7 @@ public class BackgroundController : Component
         }
     }
 
-    private static void BlendLayer(ShapeRenderer layer, ShapeRenderer[] children, Color target, float k)
+    private static void BlendLayer(ShapeRenderer? layer, ShapeRenderer[] children, Color target, float k)
     {
         // The layer's own shape is also in its children, so it is blended twice and runs a little ahead.
         if (layer != null) layer.Color = Blend(layer.Color, target, k);

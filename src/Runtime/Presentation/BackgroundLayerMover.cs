@@ -14,8 +14,8 @@ public class BackgroundLayerMover : Component
     public float speed = 1f;
 
     private Vector2 origin;
-    private Camera mainCam;
-    private Action<Scene, LoadSceneMode> onSceneLoaded;
+    private Camera? mainCam;
+    private Action<Scene, LoadSceneMode>? onSceneLoaded;
 
     protected override void Awake()
     {

@@ -19,9 +19,9 @@ public class CameraShock : Component
 
     private float orthoSize;
     private bool orthoSizeTaken;
-    private Camera cam;
-    private GameObject camShockFlash;
-    private Animator layer;
+    private Camera? cam;
+    private GameObject? camShockFlash;
+    private Animator? layer;
 
     protected override void Awake()
     {
@@ -57,7 +57,7 @@ public class CameraShock : Component
                 orthoSize = cam.OrthographicSize;
                 orthoSizeTaken = true;
             }
-            StartRoutine(ShockAnim(shockLevel * ZOOM_PER_LEVEL));
+            StartRoutine(ShockAnim(cam, shockLevel * ZOOM_PER_LEVEL));
         }
         if (camShockFlash != null && !dim)
         {
@@ -67,7 +67,7 @@ public class CameraShock : Component
     }
 
     /// <summary>Zooms in by <paramref name="shockLevel"/> world units of half-height and springs back.</summary>
-    private IEnumerator ShockAnim(float shockLevel)
+    private IEnumerator ShockAnim(Camera cam, float shockLevel)
     {
         float step = shockLevel / RETURN_STEPS;
         cam.OrthographicSize = orthoSize - shockLevel;

@@ -9,11 +9,11 @@ namespace Lumora.Runtime.Presentation;
 /// </summary>
 public class GradientBackground : Component
 {
-    public UIGradient img;
+    public UIGradient? img;
     public Color color1 = Color.White;
     public Color color2 = Color.Black;
 
-    private Color[] backgroundTexture;
+    private Color[]? backgroundTexture;
 
     protected override void Awake()
     {

@@ -9,10 +9,10 @@ namespace Lumora.Runtime.Presentation;
 /// </summary>
 public sealed class GradientShape : Component
 {
-    public GradientMaterial Material;
+    public GradientMaterial? Material;
     public bool Opaque = true;
 
-    private ShapeRenderer shape;
+    private ShapeRenderer? shape;
 
     protected override void Awake()
     {

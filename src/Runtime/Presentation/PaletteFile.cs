@@ -35,7 +35,7 @@ public static class PaletteFile
     }
 
     /// <summary>The palettes of a file's text, or the built-in one (with each problem reported) when it is bad.</summary>
-    public static Palette[] Parse(string text, string fileName, Action<string> warn)
+    public static Palette[] Parse(string? text, string fileName, Action<string>? warn)
     {
         var problems = new List<string>();
         var result = Read(text, fileName, problems);
@@ -45,7 +45,7 @@ public static class PaletteFile
         return new[] { Fallback() };
     }
 
-    private static Palette[] Read(string text, string file, List<string> problems)
+    private static Palette[]? Read(string? text, string file, List<string> problems)
     {
         JsonDocument doc;
         try { doc = JsonDocument.Parse(text ?? "", new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
@@ -82,7 +82,7 @@ public static class PaletteFile
         }
     }
 
-    private static Palette ReadPalette(JsonElement entry, string where, List<string> problems)
+    private static Palette? ReadPalette(JsonElement entry, string where, List<string> problems)
     {
         if (entry.ValueKind != JsonValueKind.Object)
         {

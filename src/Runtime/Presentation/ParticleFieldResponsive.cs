@@ -12,7 +12,7 @@ namespace Lumora.Runtime.Presentation;
 public class ParticleFieldResponsive : Component
 {
     /// <summary>The shape whose <see cref="ShapeRenderer.Size"/> is the reference size.</summary>
-    public ShapeRenderer meshFilter;
+    public ShapeRenderer? meshFilter;
 
     protected override void Start() => StartRoutine(Fit());
 

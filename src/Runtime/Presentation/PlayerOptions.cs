@@ -6,7 +6,7 @@ namespace Lumora.Runtime.Presentation;
 /// </summary>
 public static class PlayerOptions
 {
-    private static GameManager Manager(Lumora.Platform.Engine engine)
+    private static GameManager? Manager(Lumora.Platform.Engine engine)
     {
         if (engine.Context is not GameContext game) return null;
         var hub = game.Persistent;

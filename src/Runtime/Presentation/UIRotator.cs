@@ -10,7 +10,7 @@ public class UIRotator : Component
 {
     public float Speed = 30f;
 
-    private UIRect rect;
+    private UIRect? rect;
 
     protected override void Awake()
     {

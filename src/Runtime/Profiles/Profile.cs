@@ -13,8 +13,8 @@ namespace Lumora.Runtime.Profiles;
 public class Profile : Component
 {
     // Set when an unreadable save file could not be moved aside: saving would destroy it.
-    private string keptUnreadableFile;
-    private string loadNotice;
+    private string? keptUnreadableFile;
+    private string? loadNotice;
 
     public const string RECOVERED_NOTICE = "Your save file was damaged. Your progress was restored from its last good copy.";
     public const string RESET_NOTICE = "Your save file was damaged and could not be restored, so a new profile was started. The old file was kept beside it.";
@@ -74,9 +74,9 @@ public class Profile : Component
     /// What the player should be told about the last <see cref="Load"/> (a damaged save recovered or replaced),
     /// or null; it is handed out once.
     /// </summary>
-    public string TakeLoadNotice()
+    public string? TakeLoadNotice()
     {
-        string notice = loadNotice;
+        string? notice = loadNotice;
         loadNotice = null;
         return notice;
     }
