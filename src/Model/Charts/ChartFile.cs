@@ -55,7 +55,7 @@ public static class ChartFile
     /// Lets fields the game does not know through (a repeated field is still refused): for the chart editor,
     /// which opens such a file and keeps them, though the game's own reading (the default) refuses it.
     /// </param>
-    public static Chart Parse(string json, string name, int blockTemplateCount, bool keepUnknownFields = false)
+    public static Chart Parse(string? json, string name, int blockTemplateCount, bool keepUnknownFields = false)
     {
         if (json == null) throw new ChartException($"{name}: the chart is empty");
         if (json.Length > MAX_CHART_CHARS)

@@ -29,7 +29,7 @@ public static class SongList
     /// <summary>The extension of the songs the content server serves.</summary>
     public const string EXTENSION_MP3 = ".mp3";
 
-    public static List<SongData> Parse(string json, Func<string, bool> sceneExists, out List<string> problems)
+    public static List<SongData> Parse(string? json, Func<string, bool>? sceneExists, out List<string> problems)
     {
         problems = new List<string>();
         var songs = new List<SongData>();
@@ -76,7 +76,7 @@ public static class SongList
         return songs;
     }
 
-    private static SongData ParseSong(JsonElement e, string where, Func<string, bool> sceneExists)
+    private static SongData ParseSong(JsonElement e, string where, Func<string, bool>? sceneExists)
     {
         if (e.ValueKind != JsonValueKind.Object) throw new FormatException($"{where}: must be an object");
         var song = new SongData
