@@ -34,8 +34,8 @@ public sealed class ContentServer : IDisposable
 
     private readonly object gate = new();
     private readonly Log log;
-    private IHost host;
-    private string songFolder;
+    private IHost? host;
+    private string? songFolder;
     // Guarded by their own lock: a stop holds gate while connections end. Ages count uses, not time, so the choice does not depend on how busy the machine is.
     private readonly Dictionary<string, Held> held = new();
     private readonly object heldGate = new();
@@ -43,7 +43,7 @@ public sealed class ContentServer : IDisposable
 
     private sealed class Held
     {
-        public ConnectionContext Connection;
+        public required ConnectionContext Connection;
         public int Requests;
         public long LastUse;
     }
@@ -60,7 +60,7 @@ public sealed class ContentServer : IDisposable
     public int MaxConnections { get; set; } = 32;
 
     /// <summary>The base URL of the running server ("http://127.0.0.1:PORT/Lumora/"), or null.</summary>
-    public string BaseUrl { get; private set; }
+    public string? BaseUrl { get; private set; }
 
     public bool IsRunning
     {
@@ -104,8 +104,9 @@ public sealed class ContentServer : IDisposable
                 built.Dispose();
                 throw new IOException($"The content server could not open a port on 127.0.0.1: {e.Message}", e);
             }
+            // Kestrel always carries its addresses feature.
             var bound = new Uri(built.Services.GetRequiredService<Microsoft.AspNetCore.Hosting.Server.IServer>()
-                .Features.Get<IServerAddressesFeature>().Addresses.First());
+                .Features.Get<IServerAddressesFeature>()!.Addresses.First());
             host = built;
             BaseUrl = $"http://127.0.0.1:{bound.Port}/{FOLDER}/";
             Write(LogLevel.Debug, $"Content server: serving '{songFolder}' at {BaseUrl}");
@@ -138,12 +139,12 @@ public sealed class ContentServer : IDisposable
     {
         var entry = new Held { Connection = connection };
         bool admitted = true;
-        string said = null;
+        string? said = null;
         lock (heldGate)
         {
             if (held.Count >= MaxConnections)
             {
-                Held oldest = null;
+                Held? oldest = null;
                 foreach (var h in held.Values)
                     if (h.Requests == 0 && (oldest == null || h.LastUse < oldest.LastUse)) oldest = h;
                 if (oldest == null)
@@ -209,7 +210,7 @@ public sealed class ContentServer : IDisposable
             Answer(response, StatusCodes.Status405MethodNotAllowed, what, "only GET and HEAD are served");
             return;
         }
-        string path = Resolve(request.Path.Value);
+        string? path = Resolve(request.Path.Value);
         if (path == null)
         {
             Answer(response, StatusCodes.Status404NotFound, what, "not a song file of the content folder");
@@ -232,14 +233,15 @@ public sealed class ContentServer : IDisposable
     }
 
     /// <summary>The file a request path names, or null unless it is a plain ".mp3" name directly in the song folder (no links).</summary>
-    private string Resolve(string requestPath)
+    private string? Resolve(string? requestPath)
     {
         // The path arrives decoded, dot segments resolved; an encoded "/" stays "%2F" and is refused below.
         string prefix = "/" + FOLDER + "/";
         if (requestPath == null || !requestPath.StartsWith(prefix, StringComparison.Ordinal)) return null;
         string name = requestPath.Substring(prefix.Length);
         if (!ServerAddress.IsPlainName(name) || !name.EndsWith(SongList.EXTENSION_MP3, StringComparison.OrdinalIgnoreCase)) return null;
-        string folder = songFolder;
+        // No request comes in before a start has named the folder.
+        if (songFolder is not { } folder) return null;
         string full = Path.GetFullPath(Path.Combine(folder, name));
         if (!string.Equals(Path.GetDirectoryName(full), folder, StringComparison.Ordinal)) return null;
         var info = new FileInfo(full);

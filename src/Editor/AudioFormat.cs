@@ -30,14 +30,14 @@ public static class AudioFormat
     /// its kind and length. Only a regular file is opened (a pipe or a device could block or never end); its length is
     /// read from its headers before anything is decoded, and then its first seconds are decoded.
     /// </summary>
-    public static string Check(string path, float maxSeconds, out SongAudioKind kind, out float seconds)
+    public static string? Check(string? path, float maxSeconds, out SongAudioKind kind, out float seconds)
     {
         kind = SongAudioKind.None;
         seconds = 0f;
         string shown = $"'{Path.GetFileName(path ?? "")}'";
         string unreadable = $"{shown} is not a readable OGG Vorbis or MP3 file";
         if (string.IsNullOrEmpty(path)) return "no file named";
-        FileStream stream = null;
+        FileStream? stream = null;
         try
         {
             if (Directory.Exists(path)) return $"{shown} is a folder, not an audio file";

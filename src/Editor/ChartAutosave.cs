@@ -31,7 +31,7 @@ public sealed class ChartAutosave
     public string Path { get; }
 
     /// <summary>The problem of the last write that failed, or null; the work itself is still in memory.</summary>
-    public string LastProblem { get; private set; }
+    public string? LastProblem { get; private set; }
 
     /// <summary>Called every frame by the editor: writes when due and something new is unsaved; true when it wrote.</summary>
     public bool Tick(ChartDocument doc, long revision, bool dirty)

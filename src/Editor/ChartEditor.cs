@@ -129,7 +129,7 @@ public sealed partial class ChartEditor
     /// Takes an autosave's contents in as an unsaved, undoable change. A side file the game's loader refuses is
     /// kept (nothing is lost) and its problem returned; null when it was taken in.
     /// </summary>
-    public ChartProblem Recover(Recovery recovery)
+    public ChartProblem? Recover(Recovery recovery)
     {
         ArgumentNullException.ThrowIfNull(recovery);
         ChartDocument recovered;

@@ -6,7 +6,7 @@ namespace Lumora.Editor;
 /// <summary>The advanced items' selection and clipboard, and the fairness check of the chart as edited.</summary>
 public sealed partial class ChartEditor
 {
-    private FairnessCheck fairness;
+    private FairnessCheck? fairness;
     private long fairnessRevision = -1;
 
     /// <summary>The selected advanced items, by id; ids of items deleted since are passed over by every edit.</summary>
@@ -30,7 +30,7 @@ public sealed partial class ChartEditor
     public bool DeleteItemSelection() => Delete(new DeleteItems(ItemSelection), ref itemSelection);
 
     /// <summary>The running or last fairness check; null before the first.</summary>
-    public FairnessCheck Fairness => fairness;
+    public FairnessCheck? Fairness => fairness;
 
     /// <summary>Starts a fairness check of the document as it is now, cancelling one still running.</summary>
     public FairnessCheck CheckFairness(FairnessOptions options, CancellationToken token = default)
@@ -45,9 +45,9 @@ public sealed partial class ChartEditor
     /// The fairness check's report when it has finished on the document as it is now; null while it runs, when the
     /// chart changed since, or when none ran. A save asks it to warn of a chart the autopilot cannot finish.
     /// </summary>
-    public FairnessReport FairnessOfCurrent =>
+    public FairnessReport? FairnessOfCurrent =>
         fairness != null && fairnessRevision == history.Revision && fairness.Completion.IsCompletedSuccessfully ? fairness.Completion.Result : null;
 
     /// <summary>What a save should warn of, without refusing it: a finished check that the autopilot could not finish; null otherwise.</summary>
-    public string SaveWarning => FairnessOfCurrent?.Warning;
+    public string? SaveWarning => FairnessOfCurrent?.Warning;
 }

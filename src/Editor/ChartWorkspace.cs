@@ -12,7 +12,7 @@ public sealed record ChartWorkspace(string SongsFolder, string ChartsFolder, str
     public const string SOLUTION_FILE = "Lumora.slnx";
 
     /// <summary>The song list a new song is entered in, so the game lists it; null enters it nowhere.</summary>
-    public string SongListFile { get; init; }
+    public string? SongListFile { get; init; }
 
     public static ChartWorkspace InDataFolder(string dataFolder) =>
         new(Path.Combine(dataFolder, SongStorage.OWN_SONGS_FOLDER), Path.Combine(dataFolder, GameScenes.OWN_CHARTS_FOLDER), Path.Combine(dataFolder, "editor"))
@@ -23,7 +23,7 @@ public sealed record ChartWorkspace(string SongsFolder, string ChartsFolder, str
         { SongListFile = Path.Combine(checkoutRoot, "assets", SongList.FILE) };
 
     /// <summary>The checkout that <paramref name="folder"/> lies in (the folder holding the solution and the assets), or null.</summary>
-    public static string FindCheckout(string folder)
+    public static string? FindCheckout(string? folder)
     {
         for (var dir = folder == null ? null : new DirectoryInfo(folder); dir != null; dir = dir.Parent)
         {

@@ -38,8 +38,8 @@ public sealed class EditHistory
     public bool CanUndo => undo.Count > 0;
     public bool CanRedo => redo.Count > 0;
     public int UndoCount => undo.Count;
-    public string UndoName => undo.Last?.Value.Name;
-    public string RedoName => redo.Count > 0 ? redo.Peek().Name : null;
+    public string? UndoName => undo.Last?.Value.Name;
+    public string? RedoName => redo.Count > 0 ? redo.Peek().Name : null;
 
     /// <summary>Applies <paramref name="edit"/>; false (and nothing recorded) when it changes nothing.</summary>
     public bool Do(IChartEdit edit)
@@ -59,8 +59,8 @@ public sealed class EditHistory
 
     public bool Undo()
     {
-        if (undo.Count == 0) return false;
-        var step = undo.Last.Value;
+        if (undo.Last is not { } last) return false;
+        var step = last.Value;
         undo.RemoveLast();
         redo.Push(step);
         Current = step.Before;

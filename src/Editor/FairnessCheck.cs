@@ -12,10 +12,10 @@ namespace Lumora.Editor;
 /// <summary>How the fairness check plays: the game's assets, where its own game keeps its files, the song's length, the seed.</summary>
 public sealed class FairnessOptions
 {
-    /// <summary>The game's assets folder (templates, fonts, the start-up song).</summary>
-    public string AssetsDirectory { get; init; }
+    /// <summary>The game's assets folder (templates, fonts, the start-up song); null for the game's own.</summary>
+    public string? AssetsDirectory { get; init; }
     /// <summary>A folder of the check's own; a fresh one under the temporary folder (removed afterwards) when null.</summary>
-    public string WorkDirectory { get; init; }
+    public string? WorkDirectory { get; init; }
     /// <summary>The song's length; 0 plays a silent song to a little after the chart's last hazard.</summary>
     public float SongSeconds { get; init; }
     public int Seed { get; init; } = 12345;
@@ -38,10 +38,11 @@ public sealed class FairnessCheck
     private readonly CancellationTokenSource cancel;
     private volatile float progress;
 
-    private FairnessCheck(ChartDocument doc, CancellationTokenSource cancel)
+    private FairnessCheck(ChartDocument doc, CancellationTokenSource cancel, Task<FairnessReport> completion)
     {
         Document = doc;
         this.cancel = cancel;
+        Completion = completion;
     }
 
     /// <summary>The document being checked (as it was when the check began).</summary>
@@ -50,7 +51,7 @@ public sealed class FairnessCheck
     /// <summary>How far into the song the autopilot is, 0 to 1; readable from any thread.</summary>
     public float Progress => progress;
 
-    public Task<FairnessReport> Completion { get; private set; }
+    public Task<FairnessReport> Completion { get; }
 
     public bool IsDone => Completion.IsCompleted;
 
@@ -59,9 +60,8 @@ public sealed class FairnessCheck
     {
         ArgumentNullException.ThrowIfNull(doc);
         ArgumentNullException.ThrowIfNull(options);
-        var check = new FairnessCheck(doc, CancellationTokenSource.CreateLinkedTokenSource(token));
         var done = new TaskCompletionSource<FairnessReport>(TaskCreationOptions.RunContinuationsAsynchronously);
-        check.Completion = done.Task;
+        var check = new FairnessCheck(doc, CancellationTokenSource.CreateLinkedTokenSource(token), done.Task);
         var thread = new Thread(() =>
         {
             FairnessReport report;
@@ -87,7 +87,7 @@ public sealed class FairnessCheck
     }
 
     /// <summary>Plays the chart on the calling thread. <paramref name="onProgress"/> hears the fraction of the song played.</summary>
-    public static FairnessReport Run(ChartDocument doc, FairnessOptions options, Action<float> onProgress, CancellationToken token)
+    public static FairnessReport Run(ChartDocument doc, FairnessOptions options, Action<float>? onProgress, CancellationToken token)
     {
         string text = ChartWriter.Write(doc);
         try { ChartFile.Parse(text, SCENE + ".json", ChartDocument.BLOCK_TEMPLATES); }
@@ -112,11 +112,11 @@ public sealed class FairnessCheck
         }
     }
 
-    private static FairnessReport Play(ChartDocument doc, string chart, string data, FairnessOptions options, Action<float> onProgress, CancellationToken token)
+    private static FairnessReport Play(ChartDocument doc, string chart, string data, FairnessOptions options, Action<float>? onProgress, CancellationToken token)
     {
         var catalog = GameScenes.Create(options.AssetsDirectory);
         GameplayScene.Register(catalog, SCENE, chart);
-        Autopilot pilot = null;
+        Autopilot? pilot = null;
         using var host = new HeadlessHost(catalog, data, options.Seed, assetsDirectory: options.AssetsDirectory,
             configure: c =>
             {
@@ -125,6 +125,7 @@ public sealed class FairnessCheck
                 c.Render = null;
             });
         host.FrameTime = options.FrameTime;
+        if (pilot == null) throw new InvalidOperationException("The check's game was made without its autopilot");
         pilot.Attach(host.Engine);
         var engine = host.Engine;
 
@@ -148,13 +149,14 @@ public sealed class FairnessCheck
         if (!StepUntil(host, () => engine.FindFirst<GameplayController>() is var run && run != null && run.Player != null && engine.FindFirst<GameplayModel>() is var model && model != null && model.Life > 0, START_FRAMES, token))
             return Stopped(token, "the chart's scene did not open");
 
-        GameplayController controller;
-        GameplayModel model;
+        GameplayController? controller;
+        GameplayModel? model;
         var witnesses = new List<HitWitness>(2);
         using (engine.Enter())
         {
             controller = engine.FindFirst<GameplayController>();
             model = engine.FindFirst<GameplayModel>();
+            if (controller == null || model == null) return Stopped(token, "the chart's scene did not open");
             witnesses.Add(controller.Player.AddComponent<HitWitness>());
             if (controller.Mirror != null) witnesses.Add(controller.Mirror.AddComponent<HitWitness>());
         }
@@ -194,7 +196,7 @@ public sealed class FairnessCheck
         return new FairnessReport(false, false, lives, losses.ToImmutable(), "the run did not end") { PlayedSeconds = songAt };
     }
 
-    private static FairnessReport Stopped(CancellationToken token, string problem) =>
+    private static FairnessReport Stopped(CancellationToken token, string? problem) =>
         new(false, token.IsCancellationRequested, 0, ImmutableArray<LostLife>.Empty, token.IsCancellationRequested ? null : problem);
 
     private static bool StepUntil(HeadlessHost host, Func<bool> done, int budget, CancellationToken token)
@@ -244,7 +246,7 @@ public sealed class FairnessCheck
     }
 
     /// <summary>The row nearest in time to the hit that holds what hit (an obstacle, or the splitter), and the obstacle's kind.</summary>
-    private static HazardHit RowHit(ChartDocument doc, double seconds, string name, float x)
+    private static HazardHit? RowHit(ChartDocument doc, double seconds, string name, float x)
     {
         bool splitter = name.StartsWith("Safe Line", StringComparison.Ordinal);
         int best = -1;
@@ -265,14 +267,14 @@ public sealed class FairnessCheck
 
     private static string BlockKindNamed(string name)
     {
-        HazardKind found = null;
+        HazardKind? found = null;
         foreach (var k in HazardKinds.Blocks)
             if (name.StartsWith(k.Name, StringComparison.Ordinal) && (found == null || k.Name.Length > found.Name.Length)) found = k;
         return found?.Name ?? name;
     }
 
     /// <summary>The latest item struck by the hit's time whose template makes what hit (bullets, circles, beams, trail pieces).</summary>
-    private static HazardHit ItemHit(ChartDocument doc, ImmutableArray<ItemSpan> spans, double seconds, string name)
+    private static HazardHit? ItemHit(ChartDocument doc, ImmutableArray<ItemSpan> spans, double seconds, string name)
     {
         if (doc.Advanced == null) return null;
         int best = -1;

@@ -12,7 +12,7 @@ public sealed record LostLife(float Beat, double Seconds, ImmutableArray<HazardH
 /// What the autopilot met playing a chart: every life it lost, and whether it came to the end of the song
 /// with a life left. A chart it cannot finish is one a player may not either: the save warns of it.
 /// </summary>
-public sealed record FairnessReport(bool Finished, bool Cancelled, int LivesLeft, ImmutableArray<LostLife> Losses, string Problem = null)
+public sealed record FairnessReport(bool Finished, bool Cancelled, int LivesLeft, ImmutableArray<LostLife> Losses, string? Problem = null)
 {
     /// <summary>How far into the song the autopilot played, in seconds.</summary>
     public double PlayedSeconds { get; init; }
@@ -21,7 +21,7 @@ public sealed record FairnessReport(bool Finished, bool Cancelled, int LivesLeft
     public bool IsFair => Finished && Losses.IsEmpty;
 
     /// <summary>What a save of this chart should warn of, or null.</summary>
-    public string Warning =>
+    public string? Warning =>
         Cancelled ? null
         : Problem != null ? "The fairness check could not play this chart: " + Problem
         : !Finished ? $"The autopilot cannot finish this chart: it lost its last life on beat {Beat(Losses)}."

@@ -3,7 +3,7 @@ using System.Collections.Immutable;
 namespace Lumora.Editor;
 
 /// <summary>Adds a message shown on beat <paramref name="AppearAtOrder"/>, among the others in showing order.</summary>
-public sealed record AddMessage(float AppearAtOrder, string Text) : IChartEdit
+public sealed record AddMessage(float AppearAtOrder, string? Text) : IChartEdit
 {
     public string Name => "Add message";
 
@@ -18,7 +18,7 @@ public sealed record MoveMessage(ElementId Id, float AppearAtOrder) : IChartEdit
     public ChartDocument Apply(ChartDocument doc) => MessageList.Messages.SetOrder(doc, Id, AppearAtOrder);
 }
 
-public sealed record SetMessageText(ElementId Id, string Text) : IChartEdit
+public sealed record SetMessageText(ElementId Id, string? Text) : IChartEdit
 {
     public string Name => "Edit message";
 

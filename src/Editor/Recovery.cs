@@ -10,7 +10,7 @@ namespace Lumora.Editor;
 public sealed record Recovery(string ChartPath, string AutosavePath, string Text, DateTime SavedAtUtc)
 {
     /// <summary>The side file's offer for the chart at <paramref name="chartPath"/>, or null when there is nothing to recover.</summary>
-    public static Recovery Find(string chartPath, string autosavePath)
+    public static Recovery? Find(string chartPath, string autosavePath)
     {
         try
         {

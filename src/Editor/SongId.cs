@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Text;
 
@@ -16,22 +17,22 @@ public static class SongId
     private static readonly IdnMapping Idn = new();
 
     /// <summary>The id made from <paramref name="text"/> (a file name, a title), or null when nothing usable is left.</summary>
-    public static string From(string text)
+    public static string? From(string? text)
     {
-        string plain = Letters(text, MAX_LENGTH);
+        string? plain = Letters(text, MAX_LENGTH);
         if (plain == null || IsAscii(plain)) return plain;
         // The encoded form is longer than the text: keep as much of the name as fits.
         for (int keep = plain.Length; keep > 0; keep--)
         {
-            string part = Letters(plain, keep);
+            string? part = Letters(plain, keep);
             if (part == null) break;
-            string encoded = Encode(part);
+            string? encoded = Encode(part);
             if (encoded != null && encoded.Length <= MAX_LENGTH) return encoded;
         }
         return null;
     }
 
-    public static bool IsValid(string id)
+    public static bool IsValid([NotNullWhen(true)] string? id)
     {
         if (string.IsNullOrEmpty(id) || id.Length > MAX_LENGTH) return false;
         if (!id.StartsWith(ENCODED, System.StringComparison.Ordinal)) return From(id) == id;
@@ -43,7 +44,7 @@ public static class SongId
     }
 
     /// <summary>Lower-case letters and digits of any script with their marks, runs of anything else as single dashes; at most <paramref name="max"/> chars.</summary>
-    private static string Letters(string text, int max)
+    private static string? Letters(string? text, int max)
     {
         if (string.IsNullOrEmpty(text)) return null;
         var s = new StringBuilder(System.Math.Min(text.Length, 64));
@@ -75,7 +76,7 @@ public static class SongId
         return s.Length == 0 ? null : s.ToString();
     }
 
-    private static string Encode(string name)
+    private static string? Encode(string name)
     {
         try { return Idn.GetAscii(name); }
         catch (System.ArgumentException) { return null; }

@@ -5,7 +5,7 @@ using Korvan.Utils;
 namespace Lumora.Editor;
 
 /// <summary>What an import made: the song's id, its audio file and its new chart; or why nothing was made.</summary>
-public sealed record ImportResult(string Id, string SongPath, string ChartPath, SongAudioKind Kind, float Seconds, string Problem)
+public sealed record ImportResult(string? Id, string? SongPath, string? ChartPath, SongAudioKind Kind, float Seconds, string? Problem)
 {
     public bool Imported => Problem == null;
 
@@ -21,12 +21,12 @@ public static class SongImport
 {
     /// <param name="artist">Who the menu names as the artist; by default the player ("You").</param>
     /// <param name="taken">Whether an id is already a song or scene of the running game (one namespace for both).</param>
-    public static ImportResult Import(ChartWorkspace workspace, string audioFile, string name, float tempo, float offset, string artist = null,
-        Func<string, bool> taken = null)
+    public static ImportResult Import(ChartWorkspace workspace, string? audioFile, string? name, float tempo, float offset, string? artist = null,
+        Func<string, bool>? taken = null)
     {
         ArgumentNullException.ThrowIfNull(workspace);
         name ??= Path.GetFileNameWithoutExtension(audioFile ?? "");
-        string id = SongId.From(name);
+        string? id = SongId.From(name);
         if (id == null) return ImportResult.Refused("the song needs a name with letters or digits");
         if (ChartLimits.TempoProblem(tempo) is { } tempoProblem) return ImportResult.Refused(tempoProblem);
         if (!float.IsFinite(offset)) return ImportResult.Refused("Offset must be a number");
@@ -41,7 +41,8 @@ public static class SongImport
         try
         {
             Directory.CreateDirectory(workspace.SongsFolder);
-            Copy(audioFile, songPath);
+            // The audio check above refuses a missing file name.
+            Copy(audioFile!, songPath);
         }
         catch (Exception e) when (ProfileFile.IsFileError(e))
         {
@@ -72,7 +73,7 @@ public static class SongImport
     }
 
     /// <summary>A name as a song card shows it: one line of printable text, short enough; else <paramref name="fallback"/>.</summary>
-    public static string Title(string name, string fallback)
+    public static string Title(string? name, string fallback)
     {
         var text = new System.Text.StringBuilder();
         foreach (char c in name ?? "")

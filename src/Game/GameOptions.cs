@@ -7,36 +7,37 @@ namespace Lumora.Game;
 /// <summary>The game's command line.</summary>
 public sealed class GameOptions
 {
-    public string DataDirectory;
+    /// <summary>The data folder; every parse but --help names one.</summary>
+    public string? DataDirectory;
     /// <summary>What named <see cref="DataDirectory"/>: "--data-dir", "LUMORA_DATA_DIR", or null for the user's own data folder.</summary>
-    public string DataDirectorySource;
-    public string PreferencesPath;
-    public string Scene;
+    public string? DataDirectorySource;
+    public string? PreferencesPath;
+    public string? Scene;
     public int Frames;
-    public string ScreenshotPath;
+    public string? ScreenshotPath;
     public int Width = 540, Height = 960;
     /// <summary>True when --size was given: the window opens at it instead of the size it was left at.</summary>
     public bool SizeGiven;
     /// <summary>Keys and window sizes to play at given frames (--steps), or null.</summary>
-    public string Steps;
+    public string? Steps;
     public bool Headless;
     public int? GraphicsMemoryMB;
     public int? Seed;
     public bool Autopilot;
     /// <summary>The song (its id or scene) to open in the chart editor (--editor).</summary>
-    public string EditorSong;
+    public string? EditorSong;
     /// <summary>The folder the editor reads and writes charts in (--charts), instead of the checkout's or the data folder's.</summary>
-    public string ChartsDirectory;
+    public string? ChartsDirectory;
     /// <summary>An OGG or MP3 file to start a new song from in the chart editor (--editor-import).</summary>
-    public string EditorImport;
+    public string? EditorImport;
     /// <summary>Quits once a run's music has played this many seconds (with --screenshot: a picture of that moment).</summary>
     public float? QuitAtSongSeconds;
     /// <summary>A file of input commands the game plays instead of the mouse and keys (see <see cref="ScriptedInput"/>).</summary>
-    public string ScriptPath;
+    public string? ScriptPath;
     /// <summary>The script's text, read once when the command line is checked (a pipe can be read only once).</summary>
-    public string ScriptText;
+    public string? ScriptText;
     /// <summary>The content server's base URL (--server or LUMORA_SERVER), checked; null runs the game's own server.</summary>
-    public string Server;
+    public string? Server;
     /// <summary>How the house ad network behaves (--ads or LUMORA_ADS): fill (default), nofill, failshow or slow.</summary>
     public Lumora.Ads.AdNetworkMode Ads = Lumora.Ads.AdNetworkMode.Fill;
 
@@ -170,7 +171,7 @@ public sealed class GameOptions
     {
         string full = FullPath(option, text);
         if (Directory.Exists(full)) throw new ArgumentException($"{option}: '{Lumora.Platform.LogText.Clip(full, 120)}' is a folder; name the PNG file to write");
-        for (string dir = Path.GetDirectoryName(full); !string.IsNullOrEmpty(dir) && !Directory.Exists(dir); dir = Path.GetDirectoryName(dir))
+        for (string? dir = Path.GetDirectoryName(full); !string.IsNullOrEmpty(dir) && !Directory.Exists(dir); dir = Path.GetDirectoryName(dir))
             if (File.Exists(dir)) throw new ArgumentException($"{option}: '{Lumora.Platform.LogText.Clip(dir, 120)}' is a file, so no picture can be written under it");
         return full;
     }
@@ -178,13 +179,13 @@ public sealed class GameOptions
     private static bool HasDataDirArg(string[] args) => Array.IndexOf(args, "--data-dir") >= 0;
 
     private static string ServerUrl(string source, string text) =>
-        Korvan.Utils.ServerAddress.TryNormalize(text, out string url, out string reason) ? url : throw new ArgumentException($"{source}: {reason}");
+        Korvan.Utils.ServerAddress.TryNormalize(text, out string? url, out string? reason) ? url : throw new ArgumentException($"{source}: {reason}");
 
     private static Lumora.Ads.AdNetworkMode AdMode(string source, string text) =>
         Lumora.Ads.AdNetwork.TryParseMode(text, out var mode) ? mode : throw new ArgumentException($"{source} expects fill, nofill, failshow or slow, not '{text}'");
 
     /// <summary>Why the data folder cannot be made or written, in one line, or null. Creates it when missing.</summary>
-    public static string DataFolderProblem(string folder)
+    public static string? DataFolderProblem(string folder)
     {
         string shown = Lumora.Platform.LogText.Clip(folder, 120);
         if (File.Exists(folder)) return $"'{shown}' is a file, not a folder";

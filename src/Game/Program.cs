@@ -24,6 +24,7 @@ public static class Program
             Console.Out.WriteLine(GameOptions.HELP);
             return 0;
         }
+        if (options.DataDirectory == null) throw new InvalidOperationException("The command line was read without naming a data folder");
         if (GameOptions.DataFolderProblem(options.DataDirectory) is { } problem)
         {
             if (options.DataDirectorySource is { } source)
@@ -42,8 +43,8 @@ public static class Program
         return options.Headless ? RunHeadless(options) : RunWindow(options);
     }
 
-    private static EngineConfig Configure(EngineConfig c, GameOptions o, Action<Autopilot> made, Action<ScriptedInput> scripted = null,
-        Action<string> screenshot = null, Action<InputSteps> stepped = null)
+    private static EngineConfig Configure(EngineConfig c, GameOptions o, Action<Autopilot> made, Action<ScriptedInput>? scripted = null,
+        Action<string>? screenshot = null, Action<InputSteps>? stepped = null)
     {
         if (o.Steps != null)
         {
@@ -80,10 +81,10 @@ public static class Program
         // Without a display the game says so in one line and stops: a window was asked for, and quietly
         // running without one would hide a broken setup.
         if (RaylibWindow.DisplayProblem() is { } problem) return NoWindow(problem);
-        Autopilot pilot = null;
-        ScriptedInput script = null;
-        InputSteps steps = null;
-        WindowHost opened = null;
+        Autopilot? pilot = null;
+        ScriptedInput? script = null;
+        InputSteps? steps = null;
+        WindowHost? opened = null;
         // Before the window is up the player hears why it did not open; after, that the game lost it.
         RaylibWindow.WhenDisplayLost(reason => Console.Error.WriteLine(RaylibWindow.Current == null
             ? NoWindowLine(reason) : $"Lumora: lost the window: {reason}"), NO_WINDOW_STATUS);
@@ -138,8 +139,8 @@ public static class Program
 
     private static int RunHeadless(GameOptions o)
     {
-        Autopilot pilot = null;
-        ScriptedInput script = null;
+        Autopilot? pilot = null;
+        ScriptedInput? script = null;
         using var host = new HeadlessHost(width: o.Width, height: o.Height, seed: o.Seed ?? 12345,
             configure: c => { Configure(c, o, p => pilot = p, s => script = s); c.EchoLog = true; c.LaunchUrls = true; });
         host.FailOnError = false;
@@ -173,7 +174,7 @@ public static class Program
         var game = GameContext.Of(engine);
         game.AdNetwork.Mode = o.Ads;
         if (o.ChartsDirectory != null)
-            game.EditorWorkspace = new ChartWorkspace(o.ChartsDirectory, o.ChartsDirectory, Path.Combine(o.DataDirectory, "editor"));
+            game.EditorWorkspace = new ChartWorkspace(o.ChartsDirectory, o.ChartsDirectory, Path.Combine(o.DataDirectory ?? throw new InvalidOperationException("The command line was read without naming a data folder"), "editor"));
         if (o.Server != null) game.ServerResources = o.Server;
         else game.ServeSongsFrom(Path.Combine(AppContext.BaseDirectory, "assets", "server"));
         if (o.QuitAtSongSeconds is float seconds) engine.FrameBegan += () => QuitAtSong(engine, seconds);

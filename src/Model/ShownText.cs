@@ -12,7 +12,7 @@ public static class ShownText
     /// The text cut to <paramref name="max"/> characters (saying how many were left out), with control
     /// characters shown as '?', so a hostile name can neither flood the log nor forge a line.
     /// </summary>
-    public static string Clip(string text, int max)
+    public static string Clip(string? text, int max)
     {
         if (text == null) return "";
         if (max < 1) max = 1;

@@ -18,6 +18,7 @@ public static class EditorContent
     {
         var root = ScreenKit.CanvasRoot(engine, "Editor");
         var canvas = root.GetComponent<Canvas>();
+        if (canvas == null) throw new InvalidOperationException("The editor's root was made without its canvas");
         // The editor lays itself out in screen pixels, so it uses the whole window at any size.
         canvas.ScaleMode = CanvasScaleMode.ConstantPixelSize;
         canvas.PixelScale = 1f;
@@ -41,12 +42,12 @@ public static class EditorContent
         var game = GameContext.Of(engine);
         float aspectBefore = game.Editor?.AspectBefore ?? 0f;
         bool reopening = game.Editor != null;
-        game.Editor = new EditorSession { Launch = launch, AspectBefore = aspectBefore };
+        var session = game.Editor = new EditorSession { Launch = launch, AspectBefore = aspectBefore };
         // The timeline uses the whole window, not the game's letterboxed phone view.
         var backend = engine.Rendering.Backend;
         if (backend != null)
         {
-            if (!reopening) game.Editor.AspectBefore = backend.ViewAspect;
+            if (!reopening) session.AspectBefore = backend.ViewAspect;
             backend.ViewAspect = 0f;
         }
         engine.Scenes.LoadScene(SCENE);

@@ -16,13 +16,13 @@ public sealed partial class EditorScreen
     public const float LOSS_PICK_PIXELS = 8f;
 
     /// <summary>The last check's report once it has finished; null before, and while one runs.</summary>
-    public FairnessReport FairnessReport { get; private set; }
+    public FairnessReport? FairnessReport { get; private set; }
     public bool CheckingFairness => Editor?.Fairness is { IsDone: false };
     public float FairnessProgress => Editor?.Fairness?.Progress ?? 0f;
     /// <summary>The loss mark picked by a click, or -1.</summary>
     public int SelectedLoss { get; private set; } = -1;
 
-    private FairnessCheck shownCheck;
+    private FairnessCheck? shownCheck;
 
     /// <summary>Options of the check: the game's own assets, and the length of the song's music as it is.</summary>
     public FairnessOptions FairnessOptions => new()
@@ -33,17 +33,17 @@ public sealed partial class EditorScreen
 
     private void RunFairness()
     {
-        if (CheckingFairness) { Editor.Fairness.Cancel(); Status("Fairness check cancelled"); return; }
+        if (CheckingFairness) { Editing.Fairness?.Cancel(); Status("Fairness check cancelled"); return; }
         FairnessReport = null;
         SelectedLoss = -1;
-        shownCheck = Editor.CheckFairness(FairnessOptions);
+        shownCheck = Editing.CheckFairness(FairnessOptions);
         Status("Fairness check: the autopilot plays the chart...");
     }
 
     /// <summary>Takes a finished check's report in, once; called every frame.</summary>
     private void FollowFairness()
     {
-        var check = Editor.Fairness;
+        var check = Editing.Fairness;
         if (check == null || ReferenceEquals(check, shownCheck) && FairnessReport != null || !check.IsDone) return;
         shownCheck = check;
         var report = check.Completion.Result;
@@ -81,8 +81,8 @@ public sealed partial class EditorScreen
         var rows = ImmutableArray.CreateBuilder<ElementId>();
         var items = ImmutableArray.CreateBuilder<ElementId>();
         foreach (var h in loss.Hazards) (h.Part == ChartPart.Row ? rows : items).Add(h.Id);
-        Editor.Select(rows.ToImmutable());
-        Editor.SelectItems(items.ToImmutable());
+        Editing.Select(rows.ToImmutable());
+        Editing.SelectItems(items.ToImmutable());
         MoveCursor(loss.Beat);
     }
 

@@ -12,11 +12,11 @@ public sealed partial class EditorScreen
     public const float NEW_SONG_TEMPO = 120f;
 
     /// <summary>The last import's outcome, or null.</summary>
-    public ImportResult LastImport { get; private set; }
+    public ImportResult? LastImport { get; private set; }
 
     private void AskImportPath()
     {
-        if (Editor.IsDirty) { Status("Save first (Ctrl+S): a new song opens in place of this chart"); return; }
+        if (Editing.IsDirty) { Status("Save first (Ctrl+S): a new song opens in place of this chart"); return; }
         StartTyping(TypingFor.ImportPath, 0, "");
         Status("Type the path of an OGG or MP3 file; Enter imports it, Escape leaves");
     }
@@ -29,12 +29,12 @@ public sealed partial class EditorScreen
         if (!result.Imported) { Status("Not imported: " + result.Problem); return; }
         Log.Info($"Song imported: {result.SongPath}");
         if (Music != null) Music.Stop();
-        Editor.Fairness?.Cancel();
+        Editing.Fairness?.Cancel();
         EditorContent.Open(Engine, EditorLaunch.Imported(result, workspace));
     }
 
     /// <summary>Imports <paramref name="path"/> as a new song named after the file, with a tempo to set afterwards.</summary>
-    public static ImportResult Import(ChartWorkspace workspace, string path, System.Func<string, bool> taken = null) =>
+    public static ImportResult Import(ChartWorkspace workspace, string path, System.Func<string, bool>? taken = null) =>
         SongImport.Import(workspace, path, Path.GetFileNameWithoutExtension(path), NEW_SONG_TEMPO, 0f, taken: taken);
 
     /// <summary>Whether an id is a song or a scene of the running game already, so a new song cannot take it.</summary>

@@ -42,7 +42,7 @@ internal static class EditorItemButtons
             bool typing = s.TypingText != null && s.TypingFor == TypingFor.Clock && s.TypingArg == i;
             into.Add(new EditorButton(new Rect(px + i * (cw + GAP), cy, cw, 26f), s.Labels.Clock[i], EditorCommand.ClockField, i, typing));
         }
-        bool auto = (s.Editor.Document.Advanced ?? AdvancedPart.Empty).AutoSwitchMode;
+        bool auto = (s.Editing.Document.Advanced ?? AdvancedPart.Empty).AutoSwitchMode;
         into.Add(new EditorButton(new Rect(px + 3f * (cw + GAP), cy, cw, 26f), auto ? "Auto: on" : "Auto: off", EditorCommand.AutoSwitch, 0, auto));
 
         float ay = cy + 30f, aw = (l.Panel.Width - 24f - GAP * 3f) / 4f;

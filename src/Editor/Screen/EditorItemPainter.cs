@@ -24,11 +24,11 @@ internal static class EditorItemPainter
     /// <summary>Each item's announcement (a ring) joined to its strike (a disc) at its field x across the lanes.</summary>
     public static void Timeline(IRenderBackend b, EditorScreen s, EditorLayout l)
     {
-        var part = s.Editor.Document.Advanced;
+        var part = s.Editing.Document.Advanced;
         if (part == null) return;
         var t = l.Timeline;
         float ppb = s.PixelsPerBeat, bottom = s.BottomBeat, dragged = s.ItemDragBeats;
-        var selection = s.Editor.ItemSelection;
+        var selection = s.Editing.ItemSelection;
         float alpha = s.ItemMode ? 1f : 0.45f;
         foreach (var span in s.ItemSpans)
         {
@@ -155,10 +155,10 @@ internal static class EditorItemPainter
     /// <summary>The hazards announced at the field's time: an outline where each will strike, filling as its strike nears.</summary>
     public static void Field(IRenderBackend b, EditorScreen s, EditorLayout l, double now)
     {
-        var part = s.Editor.Document.Advanced;
+        var part = s.Editing.Document.Advanced;
         if (part == null) return;
         float unit = l.Field.Width / 6f;
-        var selection = s.Editor.ItemSelection;
+        var selection = s.Editing.ItemSelection;
         foreach (var span in s.ItemSpans)
         {
             var item = part.Items[span.Index];

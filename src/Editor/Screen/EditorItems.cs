@@ -37,10 +37,10 @@ public sealed partial class EditorScreen
     public string Template => HazardKinds.Templates[TemplateIndex].Name;
 
     /// <summary>The one selected item, or null.</summary>
-    public EditorItem SelectedItem =>
-        Editor.ItemSelection.Length == 1 && Editor.Document.Advanced is { } part ? part.Item(Editor.ItemSelection[0]) : null;
+    public EditorItem? SelectedItem =>
+        Editing.ItemSelection.Length == 1 && Editing.Document.Advanced is { } part ? part.Item(Editing.ItemSelection[0]) : null;
 
-    private ChartDocument spansOf;
+    private ChartDocument? spansOf;
     private ImmutableArray<ItemSpan> spans = ImmutableArray<ItemSpan>.Empty;
 
     /// <summary>The items' announcements and strikes of the document on show (made again only when it changes).</summary>
@@ -48,7 +48,7 @@ public sealed partial class EditorScreen
     {
         get
         {
-            var doc = Editor.Document;
+            var doc = Editing.Document;
             if (!ReferenceEquals(doc, spansOf)) { spans = ItemTimeline.Of(doc); spansOf = doc; }
             return spans;
         }
@@ -61,11 +61,11 @@ public sealed partial class EditorScreen
     public float TimelineBeat(double seconds) => BeatOfSeconds(seconds);
 
     /// <summary>The item whose strike marker is under the pointer, or null.</summary>
-    public EditorItem ItemNear(EditorLayout l, Vector2 p)
+    public EditorItem? ItemNear(EditorLayout l, Vector2 p)
     {
-        var part = Editor.Document.Advanced;
+        var part = Editing.Document.Advanced;
         if (part == null) return null;
-        EditorItem best = null;
+        EditorItem? best = null;
         float bestDistance = ITEM_PICK_PIXELS;
         foreach (var span in ItemSpans)
         {
@@ -80,7 +80,7 @@ public sealed partial class EditorScreen
     /// <summary>The advanced part's beat (its own clock) that strikes on the timeline's <paramref name="rowBeat"/>.</summary>
     public float ItemOrderAt(float rowBeat)
     {
-        var doc = Editor.Document;
+        var doc = Editing.Document;
         var part = doc.Advanced ?? AdvancedPart.Empty;
         double seconds = SecondsOfBeat(rowBeat);
         return Snap.Snap((float)(seconds * part.TempoFor(doc) / 60.0) - part.Offset - part.DeltaOffset);
@@ -89,7 +89,7 @@ public sealed partial class EditorScreen
     /// <summary>Timeline beats as beats of the advanced part's clock (its tempo may differ from the chart's).</summary>
     public float ItemBeats(float rowBeats)
     {
-        var doc = Editor.Document;
+        var doc = Editing.Document;
         float tempo = (doc.Advanced ?? AdvancedPart.Empty).TempoFor(doc);
         return Snap.Snap(rowBeats * tempo / doc.Tempo);
     }
@@ -99,9 +99,9 @@ public sealed partial class EditorScreen
         var item = ItemNear(layout, p);
         if (item != null)
         {
-            var sel = Editor.ItemSelection;
-            if (Input.GetKey(Key.LeftShift)) Editor.SelectItems(sel.Contains(item.Id) ? sel.Remove(item.Id) : sel.Add(item.Id));
-            else if (!sel.Contains(item.Id)) Editor.SelectItems(ImmutableArray.Create(item.Id));
+            var sel = Editing.ItemSelection;
+            if (Input.GetKey(Key.LeftShift)) Editing.SelectItems(sel.Contains(item.Id) ? sel.Remove(item.Id) : sel.Add(item.Id));
+            else if (!sel.Contains(item.Id)) Editing.SelectItems(ImmutableArray.Create(item.Id));
             // The palette shows the picked item's template, so the next item added is of the same kind.
             int kind = HazardKinds.Templates.IndexOf(item.Kind);
             if (kind >= 0) TemplateIndex = kind;
@@ -111,11 +111,11 @@ public sealed partial class EditorScreen
         }
         float beat = Snap.Snap(layout.BeatAt(p.Y, BottomBeat, PixelsPerBeat));
         float x = (float)Math.Round((p.X - layout.Lanes.X) / layout.Lanes.Width * 6f - 3f, 1);
-        int id = Editor.Document.NextId;
+        int id = Editing.Document.NextId;
         var add = new AddItem(EditorItem.Of(Template, ItemOrderAt(beat), NEW_ITEM_PREPARING, new Vector2(Math.Clamp(x, -3f, 3f), NEW_ITEM_Y)));
-        if (Editor.Do(add))
+        if (Editing.Do(add))
         {
-            Editor.SelectItems(ImmutableArray.Create(new ElementId(id)));
+            Editing.SelectItems(ImmutableArray.Create(new ElementId(id)));
             Status($"{Template} added");
         }
     }
@@ -126,34 +126,34 @@ public sealed partial class EditorScreen
         if (!ItemMode || !l.Field.Contains(p) || ShowsProblems || SelectedItem is not { } item) return false;
         float x = (p.X - l.Field.X) / l.Field.Width * 6f - 3f, y = 6f - (p.Y - l.Field.Y) / l.Field.Height * 12f;
         var at = new Vector2((float)Math.Round(x, 2), (float)Math.Round(y, 2));
-        if (Editor.Do(new SetItemPosition(item.Id, at))) Status("Item placed");
+        if (Editing.Do(new SetItemPosition(item.Id, at))) Status("Item placed");
         return true;
     }
 
     private void RunItems(EditorCommand command, int arg)
     {
         var item = SelectedItem;
-        var sel = Editor.ItemSelection;
+        var sel = Editing.ItemSelection;
         switch (command)
         {
             case EditorCommand.ItemMode: ItemMode = !ItemMode; Status(ItemMode ? "Items: click the lanes to add a hazard" : "Rows"); break;
             case EditorCommand.Template:
                 TemplateIndex = Math.Clamp(arg, 0, HazardKinds.Templates.Length - 1);
-                if (item != null && item.Template != Template) Editor.Do(new SetItemTemplate(item.Id, Template));
+                if (item != null && item.Template != Template) Editing.Do(new SetItemTemplate(item.Id, Template));
                 break;
-            case EditorCommand.ItemBeatDown: Editor.MoveItemSelection(-1f / Snap.Divisor); break;
-            case EditorCommand.ItemBeatUp: Editor.MoveItemSelection(1f / Snap.Divisor); break;
-            case EditorCommand.AnnounceDown: if (item != null) Editor.Do(new SetPreparingTime(sel, Math.Max(0f, item.PreparingTime - 1f / Snap.Divisor))); break;
-            case EditorCommand.AnnounceUp: if (item != null) Editor.Do(new SetPreparingTime(sel, item.PreparingTime + 1f / Snap.Divisor)); break;
-            case EditorCommand.ItemShock: if (item != null) Editor.Do(new SetItemShock(sel, NextShock(item.CameraShock))); break;
-            case EditorCommand.ItemVertical: if (item != null) Editor.Do(new SetSwitchOn(sel, !item.SwitchOn)); break;
+            case EditorCommand.ItemBeatDown: Editing.MoveItemSelection(-1f / Snap.Divisor); break;
+            case EditorCommand.ItemBeatUp: Editing.MoveItemSelection(1f / Snap.Divisor); break;
+            case EditorCommand.AnnounceDown: if (item != null) Editing.Do(new SetPreparingTime(sel, Math.Max(0f, item.PreparingTime - 1f / Snap.Divisor))); break;
+            case EditorCommand.AnnounceUp: if (item != null) Editing.Do(new SetPreparingTime(sel, item.PreparingTime + 1f / Snap.Divisor)); break;
+            case EditorCommand.ItemShock: if (item != null) Editing.Do(new SetItemShock(sel, NextShock(item.CameraShock))); break;
+            case EditorCommand.ItemVertical: if (item != null) Editing.Do(new SetSwitchOn(sel, !item.SwitchOn)); break;
             case EditorCommand.Parameter:
                 if (item != null && arg >= 0 && arg < item.Kind.Fields.Length)
                     StartTyping(TypingFor.Parameter, arg, item.TryGet(item.Kind.Fields[arg], out var v) ? v.GetRawText() : "");
                 break;
             case EditorCommand.ClockField:
             {
-                var doc = Editor.Document;
+                var doc = Editing.Document;
                 var part = doc.Advanced ?? AdvancedPart.Empty;
                 float value = arg == CLOCK_TEMPO ? part.TempoFor(doc) : arg == CLOCK_OFFSET ? part.Offset : part.DeltaOffset;
                 StartTyping(TypingFor.Clock, arg, ChartWriter.Number(value));
@@ -161,14 +161,14 @@ public sealed partial class EditorScreen
             }
             case EditorCommand.AutoSwitch:
             {
-                var part = Editor.Document.Advanced ?? AdvancedPart.Empty;
-                Editor.Do(new SetAdvancedClock(part.Tempo, part.Offset, part.DeltaOffset, !part.AutoSwitchMode));
+                var part = Editing.Document.Advanced ?? AdvancedPart.Empty;
+                Editing.Do(new SetAdvancedClock(part.Tempo, part.Offset, part.DeltaOffset, !part.AutoSwitchMode));
                 break;
             }
-            case EditorCommand.Copy: Editor.CopyItems(); Status(Editor.ItemClipboard.IsEmpty ? "Select items to copy" : "Copied the item(s)"); break;
-            case EditorCommand.Paste: Status(Editor.PasteItems(ItemOrderAt(Cursor)) ? "Pasted at the cursor" : "Nothing to paste"); break;
-            case EditorCommand.Mirror: Status(Editor.MirrorItemSelection() ? "Mirrored" : "Select items to mirror"); break;
-            case EditorCommand.DeleteRows: Status(Editor.DeleteItemSelection() ? "Deleted" : "Select items to delete"); break;
+            case EditorCommand.Copy: Editing.CopyItems(); Status(Editing.ItemClipboard.IsEmpty ? "Select items to copy" : "Copied the item(s)"); break;
+            case EditorCommand.Paste: Status(Editing.PasteItems(ItemOrderAt(Cursor)) ? "Pasted at the cursor" : "Nothing to paste"); break;
+            case EditorCommand.Mirror: Status(Editing.MirrorItemSelection() ? "Mirrored" : "Select items to mirror"); break;
+            case EditorCommand.DeleteRows: Status(Editing.DeleteItemSelection() ? "Deleted" : "Select items to delete"); break;
         }
     }
 
@@ -182,6 +182,7 @@ public sealed partial class EditorScreen
     /// <summary>Enter on a typed parameter, clock field or import path: the value goes in as one undoable step.</summary>
     private void FinishTyping()
     {
+        if (TypingText == null) return;
         string text = TypingText.Trim();
         TypingText = null;
         switch (TypingFor)
@@ -192,16 +193,16 @@ public sealed partial class EditorScreen
                     string field = item.Kind.Fields[TypingArg];
                     // Empty unsets it (the game's default); text that is no JSON value is taken as a name (a part template).
                     JsonElement? value = text.Length == 0 ? null : ParseValue(text);
-                    Status(Editor.Do(new SetParameter(item.Id, field, value)) ? $"{field} set" : $"{field} unchanged");
+                    Status(Editing.Do(new SetParameter(item.Id, field, value)) ? $"{field} set" : $"{field} unchanged");
                 }
                 break;
             case TypingFor.Clock:
                 if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) || !float.IsFinite(v)) { Status("Not a number"); break; }
-                var doc = Editor.Document;
+                var doc = Editing.Document;
                 var part = doc.Advanced ?? AdvancedPart.Empty;
                 if (TypingArg == CLOCK_TEMPO && !(v > 0f)) { Status("Tempo must be greater than 0"); break; }
                 float? tempo = TypingArg == CLOCK_TEMPO ? (v == doc.Tempo && part.Tempo == null ? null : v) : part.Tempo;
-                Editor.Do(new SetAdvancedClock(tempo, TypingArg == CLOCK_OFFSET ? v : part.Offset, TypingArg == CLOCK_DELTA ? v : part.DeltaOffset, part.AutoSwitchMode));
+                Editing.Do(new SetAdvancedClock(tempo, TypingArg == CLOCK_OFFSET ? v : part.Offset, TypingArg == CLOCK_DELTA ? v : part.DeltaOffset, part.AutoSwitchMode));
                 Status("Advanced timing set");
                 break;
             case TypingFor.ImportPath: ImportSong(text); break;

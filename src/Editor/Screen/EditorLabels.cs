@@ -28,13 +28,13 @@ public sealed class EditorLabels
 
     public void Update(EditorScreen s)
     {
-        var doc = s.Editor.Document;
+        var doc = s.Editing.Document;
         Tempo = doc.Tempo.ToString("0.##", C) + " bpm";
         Offset = doc.Offset.ToString("0.###", C) + " beats";
         Snap = "1/" + s.Snap.Divisor.ToString(C);
         int items = doc.Advanced?.Items.Length ?? 0;
         Summary = Count(doc.Rows.Length, "row") + " · " + Count(doc.Messages.Length, "message") + (doc.Advanced != null ? " · " + Count(items, "item") : "")
-            + (s.Editor.SaveWarning != null ? " · the autopilot cannot finish it" : "") + (s.Editor.IsDirty ? " · unsaved" : "");
+            + (s.Editing.SaveWarning != null ? " · the autopilot cannot finish it" : "") + (s.Editing.IsDirty ? " · unsaved" : "");
         UpdateItems(s, doc);
         Tap = s.LastTap is { } fit ? $"Tap: {fit.Bpm.ToString("0.#", C)} bpm over {fit.Beats} beats" : "Tap T along the music";
         var row = s.SelectedRow;
@@ -53,10 +53,10 @@ public sealed class EditorLabels
             }
             else Block = s.SelectedLane > 0 ? $"Lane {s.SelectedLane}: empty" : "Click a lane to pick its block";
         }
-        else Row = s.Editor.Selection.Length > 1 ? $"{s.Editor.Selection.Length} rows selected" : "No row selected";
+        else Row = s.Editing.Selection.Length > 1 ? $"{s.Editing.Selection.Length} rows selected" : "No row selected";
         Message = s.SelectedMessage is { } id && doc.Message(id) is { } m ? $"Message at beat {m.AppearAtOrder.ToString("0.###", C)}" : "";
         Problems.Clear();
-        string file = System.IO.Path.GetFileName(s.Editor.Path) + ": ";
+        string file = System.IO.Path.GetFileName(s.Editing.Path) + ": ";
         foreach (var p in s.Problems) Problems.Add(WithoutFile(p.Message, file));
         Warnings.Clear();
         foreach (var w in s.Warnings) Warnings.Add(WithoutFile(w.Message, file));
@@ -82,7 +82,7 @@ public sealed class EditorLabels
         }
         else
         {
-            Item = s.Editor.ItemSelection.Length > 1 ? $"{s.Editor.ItemSelection.Length.ToString(C)} items selected" : "No item selected";
+            Item = s.Editing.ItemSelection.Length > 1 ? $"{s.Editing.ItemSelection.Length.ToString(C)} items selected" : "No item selected";
             ItemPosition = "Click the lanes to add a " + s.Template;
         }
         Losses.Clear();

@@ -14,13 +14,13 @@ public sealed record EditorLaunch(string SongId, string Title, string ChartPath,
     /// <summary>Where the editor of <paramref name="engine"/> keeps charts: the checkout it runs from, else the data folder.</summary>
     public static ChartWorkspace DefaultWorkspace(Engine engine)
     {
-        string checkout = ChartWorkspace.FindCheckout(AppContext.BaseDirectory);
+        string? checkout = ChartWorkspace.FindCheckout(AppContext.BaseDirectory);
         string data = engine.Platform.PersistentDataPath;
         return checkout != null ? ChartWorkspace.InCheckout(checkout, data) : ChartWorkspace.InDataFolder(data);
     }
 
     /// <summary>The launch of a catalogue song; null when its scene's id is not one the editor can name files by.</summary>
-    public static EditorLaunch For(Engine engine, SongData song, ChartWorkspace workspace)
+    public static EditorLaunch? For(Engine engine, SongData song, ChartWorkspace workspace)
     {
         ArgumentNullException.ThrowIfNull(song);
         string id = song.SceneName;
@@ -41,5 +41,7 @@ public sealed record EditorLaunch(string SongId, string Title, string ChartPath,
 
     /// <summary>The launch of a song just imported: its new chart, its copied audio, named by its id.</summary>
     public static EditorLaunch Imported(ImportResult import, ChartWorkspace workspace) =>
-        new(import.Id, import.Id, import.ChartPath, import.ChartPath, import.SongPath, workspace.AutosavePathOf(import.Id));
+        import is { Id: { } id, ChartPath: { } chart, SongPath: { } song }
+            ? new(id, id, chart, chart, song, workspace.AutosavePathOf(id))
+            : throw new ArgumentException($"Nothing was imported: {import.Problem}", nameof(import));
 }

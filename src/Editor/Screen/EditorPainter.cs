@@ -97,7 +97,7 @@ internal static class EditorPainter
         Waveform(b, s, l, bottom, ppb);
 
         // Messages: gold diamonds at the ruler's edge.
-        foreach (var m in s.Editor.Document.Messages)
+        foreach (var m in s.Editing.Document.Messages)
         {
             float y = l.YOf(m.AppearAtOrder, bottom, ppb);
             if (y < t.Y - 10f || y > t.YMax + 10f) continue;
@@ -115,8 +115,8 @@ internal static class EditorPainter
         }
 
         float dragged = s.RowDragBeats;
-        var selection = s.Editor.Selection;
-        foreach (var row in s.Editor.Document.Rows)
+        var selection = s.Editing.Selection;
+        foreach (var row in s.Editing.Document.Rows)
         {
             bool selected = selection.Contains(row.Id);
             float y = l.YOf(row.Order + (selected ? dragged : 0f), bottom, ppb);
@@ -262,7 +262,7 @@ internal static class EditorPainter
         if (s.SelectedMessage != null)
         {
             b.DrawText(labels.Message, new Vector2(x, my), 14f, ScreenKit.MUTED);
-            string text = (s.TypingMessage ? s.TypingText : null) ?? s.Editor.Document.Message(s.SelectedMessage.Value)?.Text ?? "";
+            string text = (s.TypingMessage ? s.TypingText : null) ?? s.Editing.Document.Message(s.SelectedMessage.Value)?.Text ?? "";
             var box = new Rect(x + 150f, my - 4f, p.XMax - x - 162f, 24f);
             b.DrawRoundedRect(box, 4f, s.TypingMessage ? BUTTON_EDGE : BUTTON);
             b.BeginClip(box);
@@ -341,9 +341,9 @@ internal static class EditorPainter
         b.DrawRect(beatLine, new Vector2(f.Width, 2f), 0f, FIELD_BEAT_LINE);
         double now = s.SecondsOfBeat(s.PlayBeat);
         float unit = f.Width / 6f;
-        foreach (var row in s.Editor.Document.Rows)
+        foreach (var row in s.Editing.Document.Rows)
         {
-            double at = s.Editor.Document.SecondsOf(row.Order);
+            double at = s.Editing.Document.SecondsOf(row.Order);
             float y = GameplayScene.BEAT_LINE_Y + row.Velocity * (float)(at - now);
             if (y > 6.5f || y < -6.5f || y > BeatsController.SPAWN_HEIGHT) continue;
             foreach (var block in row.Blocks)

@@ -17,20 +17,21 @@ public static class EditorPlaytest
     private sealed record Pending(Chart Chart, SongData Song);
 
     /// <summary>Opens the run; null (nothing opened) when the game would refuse the chart as it stands.</summary>
-    public static string Start(Engine engine, EditorScreen screen)
+    public static string? Start(Engine engine, EditorScreen screen)
     {
-        var doc = screen.Editor.Document;
+        var doc = screen.Editing.Document;
         Chart chart;
-        try { chart = ChartFile.Parse(ChartWriter.Write(doc), System.IO.Path.GetFileName(screen.Editor.Path), ChartDocument.BLOCK_TEMPLATES); }
+        try { chart = ChartFile.Parse(ChartWriter.Write(doc), System.IO.Path.GetFileName(screen.Editing.Path), ChartDocument.BLOCK_TEMPLATES); }
         catch (ChartException) { return null; }
         var game = GameContext.Of(engine);
-        screen.KeepIn(game.Editor);
-        game.Editor.InPlaytest = true;
+        var session = game.Editor ??= new EditorSession();
+        screen.KeepIn(session);
+        session.InPlaytest = true;
         var catalogue = Persistent.Instance.AudioManager;
         if (screen.Music != null && screen.Music.Clip != null) catalogue.Song = screen.Music.Clip;
-        game.Templates(() => new Holder(), _ => true).Run = new Pending(chart, catalogue.FindSong(game.Editor.Launch.SongId));
+        game.Templates(() => new Holder(), _ => true).Run = new Pending(chart, catalogue.FindSong((session.Launch ?? throw new InvalidOperationException("The editor has no song open")).SongId));
         // The run is seen as a player sees it, in the game's own letterbox.
-        if (engine.Rendering.Backend is { } view) view.ViewAspect = game.Editor.AspectBefore;
+        if (engine.Rendering.Backend is { } view) view.ViewAspect = session.AspectBefore;
         // Practice counts in the music's beats: the cursor's row beat plus the chart's offset.
         PracticeRun.Start(engine, SCENE, screen.Cursor + doc.Offset);
         return SCENE;
@@ -55,5 +56,5 @@ public static class EditorPlaytest
         engine.Scenes.LoadScene(EditorContent.SCENE);
     }
 
-    private sealed class Holder { public Pending Run; }
+    private sealed class Holder { public Pending? Run; }
 }

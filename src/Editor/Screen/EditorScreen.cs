@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.Collections.Immutable;
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Korvan.Utils;
 using Lumora.Platform;
@@ -27,13 +28,16 @@ public sealed partial class EditorScreen : UIGraphic
     public static readonly ImmutableArray<int> TOOLS = [(int)BlockKind.Plain, (int)BlockKind.Wide, (int)BlockKind.Gravity, (int)BlockKind.Moving, (int)BlockKind.Splitter, ERASE];
 
     /// <summary>Set by the scene builder: what to open.</summary>
-    public EditorLaunch Launch;
+    public EditorLaunch? Launch;
 
-    public ChartEditor Editor { get; private set; }
-    public string OpenProblem { get; private set; }
-    public Recovery RecoveryOffer { get; private set; }
-    public AudioWaveform Waveform { get; private set; }
-    public AudioSource Music { get; private set; }
+    /// <summary>The open chart; null when none could be opened (<see cref="OpenProblem"/> says why).</summary>
+    public ChartEditor? Editor { get; private set; }
+    /// <summary>The open chart, for the work that is done only while one is open (all but the open problem's screen).</summary>
+    public ChartEditor Editing => Editor ?? throw new InvalidOperationException("The editor has no chart open");
+    public string? OpenProblem { get; private set; }
+    public Recovery? RecoveryOffer { get; private set; }
+    public AudioWaveform? Waveform { get; private set; }
+    public AudioSource? Music { get; private set; }
 
     public float Cursor { get; private set; }
     public float BottomBeat { get; private set; } = -2f;
@@ -43,6 +47,7 @@ public sealed partial class EditorScreen : UIGraphic
     /// <summary>The lane last pointed at in the selected row (the inspector's block).</summary>
     public int SelectedLane { get; private set; }
     public ElementId? SelectedMessage { get; private set; }
+    [MemberNotNullWhen(true, nameof(Music))]
     public bool Previewing => Music != null && Music.IsPlaying;
     public bool MetronomeOn { get; private set; } = true;
     public int Ticks { get; private set; }
@@ -51,7 +56,7 @@ public sealed partial class EditorScreen : UIGraphic
     public ImmutableArray<ChartProblem> Warnings { get; private set; } = ImmutableArray<ChartProblem>.Empty;
     public string StatusText { get; private set; } = "";
     /// <summary>The message text being typed, or null when none is being edited.</summary>
-    public string TypingText { get; private set; }
+    public string? TypingText { get; private set; }
     public TapFit? LastTap { get; private set; }
 
     public EditorLayout Layout => new(Engine.Rendering.ScreenWidth, Engine.Rendering.ScreenHeight);
@@ -61,7 +66,7 @@ public sealed partial class EditorScreen : UIGraphic
     private readonly EditorLabels labels = new();
     private bool labelsFresh;
     private LabelsKey labelsKey;
-    private AudioClip tick;
+    private AudioClip? tick;
     // Where the preview was last frame, to tick on the beats crossed since.
     private float previewBeat;
 
@@ -108,7 +113,7 @@ public sealed partial class EditorScreen : UIGraphic
         var hub = Korvan.System.Persistent.Instance;
         tick = hub != null && hub.AudioManager != null ? hub.AudioManager.GetSfx("fx-count") : null;
         // The ruler's numbers for the whole song and every row, made before anything scrolls.
-        var rows = Editor.Document.Rows;
+        var rows = Editing.Document.Rows;
         float songBeats = Music.Clip != null ? BeatOfSeconds(Music.Clip.Length) : 0f;
         labels.PrepareBeatNumbers(-16, (int)Math.Ceiling(Math.Max(songBeats, rows.IsEmpty ? 0f : rows[^1].Order)) + 64);
         Engine.Config.Window?.SetTitle($"Lumora editor: {Launch.Title}");
@@ -117,6 +122,8 @@ public sealed partial class EditorScreen : UIGraphic
 
     private bool OpenChart()
     {
+        // Start has made sure there is something to open.
+        if (Launch == null) throw new InvalidOperationException("The editor has no song to open");
         var clock = GameContext.Of(Engine).EditorClock ?? TimeProvider.System;
         try
         {
@@ -135,7 +142,7 @@ public sealed partial class EditorScreen : UIGraphic
     }
 
     /// <summary>Keeps the open chart and the view in <paramref name="session"/> (made when missing) for the next build of the screen.</summary>
-    public void KeepIn(EditorSession session)
+    public void KeepIn(EditorSession? session)
     {
         var game = GameContext.Of(Engine);
         session ??= game.Editor ??= new EditorSession();
@@ -151,8 +158,8 @@ public sealed partial class EditorScreen : UIGraphic
         session.TemplateIndex = TemplateIndex;
     }
 
-    public float SecondsOfBeat(float beat) => (float)BeatGrid.SecondsAt(beat, Editor.Document.Tempo, Editor.Document.Offset);
-    public float BeatOfSeconds(double seconds) => BeatGrid.BeatAt(seconds, Editor.Document.Tempo, Editor.Document.Offset);
+    public float SecondsOfBeat(float beat) => (float)BeatGrid.SecondsAt(beat, Editing.Document.Tempo, Editing.Document.Offset);
+    public float BeatOfSeconds(double seconds) => BeatGrid.BeatAt(seconds, Editing.Document.Tempo, Editing.Document.Offset);
 
     /// <summary>The last save's problems or warnings are on show, in the field's place.</summary>
     public bool ShowsProblems => !Problems.IsEmpty || !Warnings.IsEmpty;
@@ -176,7 +183,7 @@ public sealed partial class EditorScreen : UIGraphic
         HandlePointer(layout);
         if (Previewing) FollowPreview();
         FollowFairness();
-        Editor.Tick();
+        Editing.Tick();
         RebuildButtons(layout);
     }
 
@@ -185,7 +192,7 @@ public sealed partial class EditorScreen : UIGraphic
     /// <summary>Runs a button's command, as a click on it would.</summary>
     public void Run(EditorCommand command, int arg = 0)
     {
-        var doc = Editor.Document;
+        var doc = Editing.Document;
         var row = SelectedRow;
         switch (command)
         {
@@ -201,34 +208,34 @@ public sealed partial class EditorScreen : UIGraphic
             case EditorCommand.Loss: PickLoss(arg); break;
             case EditorCommand.ImportSong: AskImportPath(); break;
             case EditorCommand.Save: Save(); break;
-            case EditorCommand.Undo: Status(Editor.Undo() ? "Undone" : "Nothing to undo"); break;
-            case EditorCommand.Redo: Status(Editor.Redo() ? "Redone" : "Nothing to redo"); break;
+            case EditorCommand.Undo: Status(Editing.Undo() ? "Undone" : "Nothing to undo"); break;
+            case EditorCommand.Redo: Status(Editing.Redo() ? "Redone" : "Nothing to redo"); break;
             case EditorCommand.Preview: TogglePreview(); break;
             case EditorCommand.Metronome: MetronomeOn = !MetronomeOn; break;
             case EditorCommand.Playtest: Playtest(); break;
             case EditorCommand.Tap: Tap(); break;
             case EditorCommand.Back: Back(); break;
-            case EditorCommand.TempoDown: Editor.Do(new SetTempo(Math.Max(TEMPO_STEP, doc.Tempo - TEMPO_STEP))); break;
-            case EditorCommand.TempoUp: Editor.Do(new SetTempo(doc.Tempo + TEMPO_STEP)); break;
-            case EditorCommand.OffsetDown: Editor.Do(new SetOffset(Round(doc.Offset - OFFSET_STEP))); break;
-            case EditorCommand.OffsetUp: Editor.Do(new SetOffset(Round(doc.Offset + OFFSET_STEP))); break;
+            case EditorCommand.TempoDown: Editing.Do(new SetTempo(Math.Max(TEMPO_STEP, doc.Tempo - TEMPO_STEP))); break;
+            case EditorCommand.TempoUp: Editing.Do(new SetTempo(doc.Tempo + TEMPO_STEP)); break;
+            case EditorCommand.OffsetDown: Editing.Do(new SetOffset(Round(doc.Offset - OFFSET_STEP))); break;
+            case EditorCommand.OffsetUp: Editing.Do(new SetOffset(Round(doc.Offset + OFFSET_STEP))); break;
             case EditorCommand.Snap: Snap = new BeatGrid(arg); break;
             case EditorCommand.ZoomOut: Zoom(1f / 1.25f); break;
             case EditorCommand.ZoomIn: Zoom(1.25f); break;
             case EditorCommand.Tool: Tool = arg; break;
-            case EditorCommand.VelocityDown: if (row != null) Editor.Do(new SetVelocity(Editor.Selection, Math.Max(VELOCITY_STEP, row.Velocity - VELOCITY_STEP))); break;
-            case EditorCommand.VelocityUp: if (row != null) Editor.Do(new SetVelocity(Editor.Selection, row.Velocity + VELOCITY_STEP)); break;
-            case EditorCommand.Shock: if (row != null) Editor.Do(new SetCameraShock(Editor.Selection, NextShock(row.CameraShock))); break;
+            case EditorCommand.VelocityDown: if (row != null) Editing.Do(new SetVelocity(Editing.Selection, Math.Max(VELOCITY_STEP, row.Velocity - VELOCITY_STEP))); break;
+            case EditorCommand.VelocityUp: if (row != null) Editing.Do(new SetVelocity(Editing.Selection, row.Velocity + VELOCITY_STEP)); break;
+            case EditorCommand.Shock: if (row != null) Editing.Do(new SetCameraShock(Editing.Selection, NextShock(row.CameraShock))); break;
             case EditorCommand.DelayDown: ChangeGravity(-1f / Snap.Divisor, 0); break;
             case EditorCommand.DelayUp: ChangeGravity(1f / Snap.Divisor, 0); break;
             case EditorCommand.Direction: ChangeGravity(0f, 1); break;
-            case EditorCommand.Mirror: Status(Editor.MirrorSelection() ? "Mirrored" : "Select rows to mirror"); break;
-            case EditorCommand.Copy: Editor.Copy(); Status(Editor.Clipboard.IsEmpty ? "Select rows to copy" : $"Copied {Editor.Clipboard.Elements.Length} row(s)"); break;
-            case EditorCommand.Paste: Status(Editor.Paste(Cursor) ? "Pasted at the cursor" : "Nothing to paste"); break;
-            case EditorCommand.DeleteRows: Status(Editor.DeleteSelection() ? "Deleted" : "Select rows to delete"); break;
+            case EditorCommand.Mirror: Status(Editing.MirrorSelection() ? "Mirrored" : "Select rows to mirror"); break;
+            case EditorCommand.Copy: Editing.Copy(); Status(Editing.Clipboard.IsEmpty ? "Select rows to copy" : $"Copied {Editing.Clipboard.Elements.Length} row(s)"); break;
+            case EditorCommand.Paste: Status(Editing.Paste(Cursor) ? "Pasted at the cursor" : "Nothing to paste"); break;
+            case EditorCommand.DeleteRows: Status(Editing.DeleteSelection() ? "Deleted" : "Select rows to delete"); break;
             case EditorCommand.AddMessage: AddMessage(); break;
             case EditorCommand.DeleteMessage:
-                if (SelectedMessage is { } m) { Editor.Do(new DeleteMessages(ImmutableArray.Create(m))); SelectedMessage = null; if (TypingMessage) TypingText = null; }
+                if (SelectedMessage is { } m) { Editing.Do(new DeleteMessages(ImmutableArray.Create(m))); SelectedMessage = null; if (TypingMessage) TypingText = null; }
                 break;
             case EditorCommand.Problem:
                 // Problems of the last save first, then the warnings.
@@ -244,36 +251,36 @@ public sealed partial class EditorScreen : UIGraphic
         }
     }
 
-    public EditorRow SelectedRow => Editor.Selection.Length == 1 ? Editor.Document.Row(Editor.Selection[0]) : null;
+    public EditorRow? SelectedRow => Editing.Selection.Length == 1 ? Editing.Document.Row(Editing.Selection[0]) : null;
 
     public SaveResult Save()
     {
-        var result = Editor.Save();
+        var result = Editing.Save();
         Problems = result.Problems;
-        Warnings = ChartTiming.LateRows(Editor.Document, System.IO.Path.GetFileName(Editor.Path));
+        Warnings = ChartTiming.LateRows(Editing.Document, System.IO.Path.GetFileName(Editing.Path));
         string late = Warnings.IsEmpty ? "" : $" ({Warnings.Length} row(s) will come late)";
         // A chart the autopilot could not finish is saved all the same, with the check's warning.
-        string unfair = Editor.SaveWarning is { } warning ? " - " + warning : "";
-        Status(result.Saved ? $"Saved {System.IO.Path.GetFileName(Editor.Path)}{late}{unfair}" : $"Not saved: {result.Problems.Length} problem(s)");
-        if (result.Saved && unfair.Length > 0) Log.Warning($"Saved {Editor.Path}: {Editor.SaveWarning}");
-        if (result.Saved) Log.Info($"Chart saved: {Editor.Path}");
+        string unfair = Editing.SaveWarning is { } warning ? " - " + warning : "";
+        Status(result.Saved ? $"Saved {System.IO.Path.GetFileName(Editing.Path)}{late}{unfair}" : $"Not saved: {result.Problems.Length} problem(s)");
+        if (result.Saved && unfair.Length > 0) Log.Warning($"Saved {Editing.Path}: {Editing.SaveWarning}");
+        if (result.Saved) Log.Info($"Chart saved: {Editing.Path}");
         return result;
     }
 
     /// <summary>Puts the cursor where a problem is and selects its row or message.</summary>
     public void JumpTo(ChartPlace place)
     {
-        var doc = Editor.Document;
+        var doc = Editing.Document;
         if (place.Part == ChartPart.Row && place.Id is { } rid && doc.Row(rid) is { } row)
         {
-            Editor.Select(ImmutableArray.Create(rid));
+            Editing.Select(ImmutableArray.Create(rid));
             SelectedLane = place.Lane ?? 0;
             MoveCursor(row.Order, true);
         }
         else if (place.Part == ChartPart.Item && place.Id is { } iid && doc.Advanced?.Item(iid) is { } item)
         {
             ItemMode = true;
-            Editor.SelectItems(ImmutableArray.Create(iid));
+            Editing.SelectItems(ImmutableArray.Create(iid));
             MoveCursor(TimelineBeat(ItemSpans[doc.Advanced.IndexOf(iid)].StrikesAt), true);
         }
         else if (place.Part == ChartPart.Message && place.Id is { } mid && doc.Message(mid) is { } m)
@@ -316,6 +323,7 @@ public sealed partial class EditorScreen : UIGraphic
 
     private void FollowPreview()
     {
+        if (!Previewing) return;
         float now = BeatOfSeconds(Music.Position);
         float before = previewBeat;
         previewBeat = now;
@@ -324,7 +332,7 @@ public sealed partial class EditorScreen : UIGraphic
         float visible = layout.Timeline.Height / PixelsPerBeat;
         if (now > BottomBeat + visible * 0.75f || now < BottomBeat) BottomBeat = now - visible * 0.25f;
         // A tick on each of the music's beats crossed this frame (offset included: the music's own beats).
-        float offset = Editor.Document.Offset;
+        float offset = Editing.Document.Offset;
         if (MetronomeOn && now > before && Math.Floor(now + offset) > Math.Floor(before + offset))
         {
             Ticks++;
@@ -343,7 +351,7 @@ public sealed partial class EditorScreen : UIGraphic
             // Taps along the music give the tempo and where beat 0 falls: both in one step.
             float tempo = (float)Math.Round(fit.Bpm, 2);
             float offset = Round((float)(fit.FirstBeatSeconds * fit.Bpm / 60.0 % 1.0));
-            Editor.Do(new CompositeEdit("Tap tempo", ImmutableArray.Create<IChartEdit>(new SetTempo(tempo), new SetOffset(offset))));
+            Editing.Do(new CompositeEdit("Tap tempo", ImmutableArray.Create<IChartEdit>(new SetTempo(tempo), new SetOffset(offset))));
             Status($"Tapped {tempo:0.##} bpm");
         }
         else Status(LastTap is { } f ? $"Tapped {f.Bpm:0.#} bpm (play the music to apply)" : $"Tap {TapTempo.MIN_TAPS - taps.Count} more");
@@ -351,16 +359,16 @@ public sealed partial class EditorScreen : UIGraphic
 
     private void AddMessage()
     {
-        var doc = Editor.Document;
+        var doc = Editing.Document;
         int id = doc.NextId;
-        if (Editor.Do(new AddMessage(Snap.Snap(Cursor), "New message")))
+        if (Editing.Do(new AddMessage(Snap.Snap(Cursor), "New message")))
         {
-            SelectMessage(Editor.Document.Message(new ElementId(id)));
+            SelectMessage(Editing.Document.Message(new ElementId(id)));
             TypingText = "";
         }
     }
 
-    private void SelectMessage(EditorMessage m)
+    private void SelectMessage(EditorMessage? m)
     {
         SelectedMessage = m?.Id;
         TypingText = m == null ? null : m.Text;
@@ -374,7 +382,7 @@ public sealed partial class EditorScreen : UIGraphic
         if (i < 0) return;
         var b = row.Blocks[i];
         int direction = turn == 0 ? b.GravityDirection : (b.GravityDirection + 1) % 3;
-        Editor.Do(new SetGravity(row.Id, b.Lane, Math.Max(0f, b.GravityDelay + delay), direction));
+        Editing.Do(new SetGravity(row.Id, b.Lane, Math.Max(0f, b.GravityDelay + delay), direction));
     }
 
     private static ShockLevel NextShock(ShockLevel s) => s switch
@@ -392,7 +400,7 @@ public sealed partial class EditorScreen : UIGraphic
     /// <summary>Back to the song menu; with unsaved changes only when asked twice.</summary>
     private void Back()
     {
-        if (Editor != null && Editor.IsDirty && !leaveAsked)
+        if (Editor != null && Editing.IsDirty && !leaveAsked)
         {
             leaveAsked = true;
             Status("Unsaved changes: Ctrl+S saves, Escape again leaves without saving");
@@ -421,14 +429,14 @@ public sealed partial class EditorScreen : UIGraphic
 
     private void AcceptRecovery()
     {
-        var problem = Editor.Recover(RecoveryOffer);
+        var problem = Editing.Recover(RecoveryOffer ?? throw new InvalidOperationException("No autosave is on offer"));
         RecoveryOffer = null;
         Status(problem == null ? "Recovered the unsaved work" : $"Could not recover: {problem.Message}");
     }
 
     private void DeclineRecovery()
     {
-        RecoveryOffer.Decline();
+        (RecoveryOffer ?? throw new InvalidOperationException("No autosave is on offer")).Decline();
         RecoveryOffer = null;
         Status("Discarded the unsaved work");
     }
@@ -451,13 +459,13 @@ public sealed partial class EditorScreen : UIGraphic
     // ---- buttons and labels ----
 
     // Everything the labels and buttons are made from; compared whole, so no change can hide behind another.
-    private readonly record struct LabelsKey(ChartEditor Editor, long Version, FairnessReport Fairness, float Width, float Height, int Snap, int Tool,
+    private readonly record struct LabelsKey(ChartEditor? Editor, long Version, FairnessReport? Fairness, float Width, float Height, int Snap, int Tool,
         int Lane, ElementId? Message, bool Recovery, ImmutableArray<ChartProblem> Problems, ImmutableArray<ChartProblem> Warnings, bool Metronome,
-        bool Previewing, bool Typing, bool ItemMode, int Template, TypingFor TypingFor, FairnessReport Report, int Loss, TapFit? Tap);
+        bool Previewing, bool Typing, bool ItemMode, int Template, TypingFor TypingFor, FairnessReport? Report, int Loss, TapFit? Tap);
 
     private void RebuildButtons(EditorLayout layout)
     {
-        var key = new LabelsKey(Editor, Editor.Version, Editor.FairnessOfCurrent, layout.Screen.Width, layout.Screen.Height, Snap.Divisor, Tool,
+        var key = new LabelsKey(Editor, Editing.Version, Editing.FairnessOfCurrent, layout.Screen.Width, layout.Screen.Height, Snap.Divisor, Tool,
             SelectedLane, SelectedMessage, RecoveryOffer != null, Problems, Warnings, MetronomeOn, Previewing, TypingText != null, ItemMode,
             TemplateIndex, TypingFor, FairnessReport, SelectedLoss, LastTap);
         if (labelsFresh && key == labelsKey && buttons.Count > 0) return;

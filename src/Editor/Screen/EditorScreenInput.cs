@@ -17,11 +17,12 @@ public sealed partial class EditorScreen
 
     private void HandleTyping()
     {
+        if (TypingText == null) return;
         if (Input.GetKeyDown(Key.Escape)) { TypingText = null; return; }
         if (Input.GetKeyDown(Key.Enter) && TypingFor != TypingFor.Message) { FinishTyping(); return; }
         if (Input.GetKeyDown(Key.Enter))
         {
-            if (SelectedMessage is { } id) Editor.Do(new SetMessageText(id, TypingText));
+            if (SelectedMessage is { } id) Editing.Do(new SetMessageText(id, TypingText));
             TypingText = null;
             Status("Message set");
             return;
@@ -102,8 +103,8 @@ public sealed partial class EditorScreen
         }
         if (Input.PointerReleased && drag != Drag.None)
         {
-            if (drag == Drag.Rows && dragMoved && rowDragBeats != 0f && Editor.MoveSelection(rowDragBeats)) Status("Moved");
-            if (drag == Drag.Items && dragMoved && rowDragBeats != 0f && Editor.MoveItemSelection(ItemBeats(rowDragBeats))) Status("Moved");
+            if (drag == Drag.Rows && dragMoved && rowDragBeats != 0f && Editing.MoveSelection(rowDragBeats)) Status("Moved");
+            if (drag == Drag.Items && dragMoved && rowDragBeats != 0f && Editing.MoveItemSelection(ItemBeats(rowDragBeats))) Status("Moved");
             drag = Drag.None;
             dragMoved = false;
         }
@@ -112,7 +113,7 @@ public sealed partial class EditorScreen
     private void PressRuler(EditorLayout layout, Vector2 p)
     {
         // A message marker under the pointer is picked; otherwise the press scrubs.
-        foreach (var m in Editor.Document.Messages)
+        foreach (var m in Editing.Document.Messages)
         {
             if (Math.Abs(layout.YOf(m.AppearAtOrder, BottomBeat, PixelsPerBeat) - p.Y) <= ROW_PICK_PIXELS && p.X > layout.Ruler.XMax - 24f)
             {
@@ -127,13 +128,13 @@ public sealed partial class EditorScreen
     private void PressHandle(EditorLayout layout, Vector2 p)
     {
         var row = RowNear(layout, p.Y);
-        if (row == null) { Editor.Select(ImmutableArray<ElementId>.Empty); return; }
+        if (row == null) { Editing.Select(ImmutableArray<ElementId>.Empty); return; }
         if (Input.GetKey(Key.LeftShift))
         {
-            var sel = Editor.Selection;
-            Editor.Select(sel.Contains(row.Id) ? sel.Remove(row.Id) : sel.Add(row.Id));
+            var sel = Editing.Selection;
+            Editing.Select(sel.Contains(row.Id) ? sel.Remove(row.Id) : sel.Add(row.Id));
         }
-        else if (!Editor.Selection.Contains(row.Id)) Editor.Select(ImmutableArray.Create(row.Id));
+        else if (!Editing.Selection.Contains(row.Id)) Editing.Select(ImmutableArray.Create(row.Id));
         drag = Drag.Rows;
         rowDragBeats = 0f;
     }
@@ -145,12 +146,12 @@ public sealed partial class EditorScreen
         if (row == null)
         {
             if (Tool == ERASE) return;
-            var doc = Editor.Document;
+            var doc = Editing.Document;
             var id = new ElementId(doc.NextId);
             float velocity = SelectedRow?.Velocity ?? ChartDocument.DEFAULT_VELOCITY;
             var add = AddRow.At(beat, velocity);
-            Editor.Do(new CompositeEdit("Add row", ImmutableArray.Create<IChartEdit>(add, new SetBlock(id, lane, (BlockKind)Tool))));
-            Editor.Select(ImmutableArray.Create(id));
+            Editing.Do(new CompositeEdit("Add row", ImmutableArray.Create<IChartEdit>(add, new SetBlock(id, lane, (BlockKind)Tool))));
+            Editing.Select(ImmutableArray.Create(id));
             SelectedLane = Tool == (int)BlockKind.Splitter ? ChartDocument.MIDDLE_LANE : lane;
             Status("Row added");
             return;
@@ -158,21 +159,21 @@ public sealed partial class EditorScreen
         int target = Tool == (int)BlockKind.Splitter ? ChartDocument.MIDDLE_LANE : lane;
         int i = row.BlockIndexAt(target);
         // A block of the tool's own kind is picked by the first click and emptied by a second one.
-        bool picked = Editor.Selection.Length == 1 && Editor.Selection[0] == row.Id && SelectedLane == target;
-        Editor.Select(ImmutableArray.Create(row.Id));
+        bool picked = Editing.Selection.Length == 1 && Editing.Selection[0] == row.Id && SelectedLane == target;
+        Editing.Select(ImmutableArray.Create(row.Id));
         SelectedLane = target;
-        if (Tool == ERASE) { if (i >= 0) Editor.Do(new ClearBlock(row.Id, target)); }
-        else if (i >= 0 && (int)row.Blocks[i].Kind == Tool) { if (picked) Editor.Do(new ClearBlock(row.Id, target)); }
-        else Editor.Do(new SetBlock(row.Id, lane, (BlockKind)Tool));
+        if (Tool == ERASE) { if (i >= 0) Editing.Do(new ClearBlock(row.Id, target)); }
+        else if (i >= 0 && (int)row.Blocks[i].Kind == Tool) { if (picked) Editing.Do(new ClearBlock(row.Id, target)); }
+        else Editing.Do(new SetBlock(row.Id, lane, (BlockKind)Tool));
     }
 
     /// <summary>The row drawn nearest to screen y, within a few pixels (and half a grid step), or null.</summary>
-    public EditorRow RowNear(EditorLayout layout, float y)
+    public EditorRow? RowNear(EditorLayout layout, float y)
     {
         float reach = Math.Min(ROW_PICK_PIXELS, PixelsPerBeat / Snap.Divisor / 2f);
-        EditorRow best = null;
+        EditorRow? best = null;
         float bestDistance = float.MaxValue;
-        foreach (var r in Editor.Document.Rows)
+        foreach (var r in Editing.Document.Rows)
         {
             float d = Math.Abs(layout.YOf(r.Order, BottomBeat, PixelsPerBeat) - y);
             if (d <= reach && d < bestDistance) { best = r; bestDistance = d; }

@@ -6,8 +6,8 @@ namespace Lumora.Editor.Screen;
 /// </summary>
 public sealed class EditorSession
 {
-    public EditorLaunch Launch;
-    public ChartEditor Editor;
+    public EditorLaunch? Launch;
+    public ChartEditor? Editor;
     public float Cursor, BottomBeat = -2f, PixelsPerBeat = 64f;
     public int SnapDivisor = 2, Tool = (int)BlockKind.Plain, SelectedLane, TemplateIndex;
     public bool ItemMode;

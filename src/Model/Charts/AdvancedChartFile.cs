@@ -61,7 +61,7 @@ public static class AdvancedChartFile
         Read.Once(e, where);
         if (!e.TryGetProperty("Template", out var t)) throw Read.Refuse(where, "Template", "is missing");
         if (t.ValueKind != JsonValueKind.String) throw Read.Refuse(where, "Template", $"must be a name (got {ChartValues.Quote(t)})");
-        var kind = HazardKinds.Template(t.GetString());
+        var kind = HazardKinds.Template(t.GetString()!);
         if (kind == null) throw Read.Refuse(where, "Template", $"unknown template \"{t.GetString()}\" (one of {HazardKinds.TemplateNames()})");
 
         foreach (var p in e.EnumerateObject())
@@ -105,7 +105,7 @@ public static class AdvancedChartFile
                 if (j >= MAX_CIRCLES) throw Read.Refuse(where, "Positions", $"at most {MAX_CIRCLES} points");
                 string at = $"{where}, Positions {j}";
                 var point = ChartValues.PointOf(p, at);
-                if (HazardKinds.RangeOf("Positions").Problem(point) is { } placeProblem) throw new ChartException($"{at}: {placeProblem}");
+                if (RangeOf("Positions").Problem(point) is { } placeProblem) throw new ChartException($"{at}: {placeProblem}");
                 positions.Add(point);
                 j++;
             }
@@ -146,22 +146,26 @@ public static class AdvancedChartFile
     }
 
     /// <summary>The template whose group holds a field, for a clearer refusal.</summary>
-    private static string GroupOf(string field)
+    private static string? GroupOf(string field)
     {
         var names = new List<string>();
         foreach (var k in HazardKinds.Templates) if (k.Fields.Contains(field)) names.Add(k.Name);
         return names.Count == 0 ? null : string.Join(" or ", names);
     }
 
+    // Only fields the table gives a range are read as numbers here.
+    private static ParameterRange RangeOf(string field) =>
+        HazardKinds.RangeOf(field) ?? throw new InvalidOperationException($"{field} has no range in the hazard kinds table");
+
     /// <summary>A number inside the field's range in the hazard kinds table.</summary>
     private static float Ranged(JsonElement obj, string field, string where, float fallback) =>
-        Read.Ranged(obj, HazardKinds.RangeOf(field), where, fallback);
+        Read.Ranged(obj, RangeOf(field), where, fallback);
 
     private static int Count(JsonElement obj, string field, string where)
     {
         if (!obj.TryGetProperty(field, out _)) return 0;
         int n = Read.Whole(obj, field, where, 0);
-        Read.InRange(n, HazardKinds.RangeOf(field), where);
+        Read.InRange(n, RangeOf(field), where);
         return n;
     }
 
@@ -170,7 +174,7 @@ public static class AdvancedChartFile
     {
         if (!obj.TryGetProperty(field, out var v)) return fallback;
         var p = ChartValues.PointOf(v, $"{where}, {field}");
-        if (HazardKinds.RangeOf(field).Problem(p) is { } problem) throw Read.Refuse(where, field, problem);
+        if (RangeOf(field).Problem(p) is { } problem) throw Read.Refuse(where, field, problem);
         return p;
     }
 

@@ -50,7 +50,7 @@ public static class AdvancedChecks
         {
             var item = part.Items[i];
             string at = $"{name}: advanced item {i}";
-            string field = !float.IsFinite(item.Order) ? "Order"
+            string? field = !float.IsFinite(item.Order) ? "Order"
                 : !float.IsFinite(item.PreparingTime) ? "PreparingTime"
                 : !float.IsFinite(item.Position.X) || !float.IsFinite(item.Position.Y) ? "Position" : null;
             if (field != null)
@@ -70,7 +70,7 @@ public static class AdvancedChecks
     }
 
     /// <summary>The place in the advanced part a message of the game's loader names, or null when it names none there.</summary>
-    public static ChartPlace PlaceOf(ChartDocument doc, string message)
+    public static ChartPlace? PlaceOf(ChartDocument doc, string message)
     {
         var clock = CLOCK.Match(message);
         if (clock.Success) return ChartPlace.OfChart("Advanced." + clock.Groups[1].Value);

@@ -16,7 +16,8 @@ public sealed record EditorItem(ElementId Id, float Order, float PreparingTime, 
 
     public ImmutableDictionary<string, JsonElement> Parameters { get; init; } = ImmutableDictionary<string, JsonElement>.Empty;
 
-    public HazardKind Kind => HazardKinds.Template(Template);
+    // Edits refuse an unknown template, so every item of a document has a kind.
+    public HazardKind Kind => HazardKinds.Template(Template) ?? throw new InvalidOperationException($"\"{Template}\" is not a hazard template");
 
     /// <summary>A new item of <paramref name="template"/> with none of its parameters set (the game's defaults apply).</summary>
     public static EditorItem Of(string template, float order, float preparingTime, Vector2 position) =>
@@ -39,7 +40,7 @@ public sealed record AdvancedPart(float? Tempo, float Offset, float DeltaOffset,
         return -1;
     }
 
-    public EditorItem Item(ElementId id)
+    public EditorItem? Item(ElementId id)
     {
         int i = IndexOf(id);
         return i < 0 ? null : Items[i];

@@ -19,7 +19,9 @@ public static class AdvancedReader
             var read = chart.Items[i];
             var e = itemElements[i];
             var parameters = ImmutableDictionary.CreateBuilder<string, JsonElement>();
-            foreach (var field in HazardKinds.Template(read.Template).Fields)
+            // The chart was read through the loader, which refuses an unknown template.
+            var kind = HazardKinds.Template(read.Template) ?? throw new InvalidOperationException($"\"{read.Template}\" is not a hazard template");
+            foreach (var field in kind.Fields)
                 if (e.TryGetProperty(field, out var value)) parameters[field] = value.Clone();
             items.Add(new EditorItem(new ElementId(nextId++), read.Order, read.PreparingTime, read.CameraShock, read.Template, read.Position, read.SwitchOn)
             {

@@ -71,7 +71,7 @@ public static class AdvancedWriter
                 else s.Append(value.GetRawText());
                 break;
             case JsonValueKind.String:
-                s.Append(ChartWriter.Text(value.GetString()));
+                s.Append(ChartWriter.Text(value.GetString()!));
                 break;
             case JsonValueKind.Array:
                 s.Append('[');

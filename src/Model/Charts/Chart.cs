@@ -13,11 +13,11 @@ public sealed class ChartMessage
 /// <summary>A format-1 chart as read from its file: tempo, offset, rows and messages. Read-only, so builds may share it.</summary>
 public sealed class Chart
 {
-    public string File { get; init; }
+    public string File { get; init; } = "";
     public float Tempo { get; init; }
     public float Offset { get; init; }
     public ImmutableArray<Note> Rows { get; init; } = ImmutableArray<Note>.Empty;
     public ImmutableArray<ChartMessage> Messages { get; init; } = ImmutableArray<ChartMessage>.Empty;
     /// <summary>The advanced (format-2) part, or null for a chart of rows only.</summary>
-    public AdvancedChart Advanced { get; init; }
+    public AdvancedChart? Advanced { get; init; }
 }

@@ -74,7 +74,7 @@ public static class ChartChecks
     private static readonly Regex FIELD = new(@": ([A-Z]\w*) (?:must|is|falls|has|line \d+ is|[-\d.E+]+ comes)", RegexOptions.CultureInvariant);
 
     /// <summary>Runs the game's loader on <paramref name="text"/>; null when it accepts it, else its refusal placed in <paramref name="doc"/>.</summary>
-    public static ChartProblem Gate(ChartDocument doc, string text, string name)
+    public static ChartProblem? Gate(ChartDocument doc, string text, string name)
     {
         try
         {
@@ -93,7 +93,7 @@ public static class ChartChecks
         var advanced = AdvancedChecks.PlaceOf(doc, message);
         if (advanced != null) return advanced;
         var fieldMatch = FIELD.Match(message);
-        string field = fieldMatch.Success ? fieldMatch.Groups[1].Value : null;
+        string? field = fieldMatch.Success ? fieldMatch.Groups[1].Value : null;
         var row = ROW.Match(message);
         if (row.Success && int.TryParse(row.Groups[1].Value, NumberStyles.None, CultureInfo.InvariantCulture, out int ri) && ri < doc.Rows.Length)
         {

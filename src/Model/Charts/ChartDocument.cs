@@ -50,7 +50,7 @@ public sealed record ChartDocument(float Tempo, float Offset, ImmutableArray<Edi
 
     public JsonExtras Extras { get; init; } = JsonExtras.None;
 
-    public AdvancedPart Advanced { get; init; }
+    public AdvancedPart? Advanced { get; init; }
 
     /// <summary>The id the next new element gets.</summary>
     public int NextId { get; init; } = 1;
@@ -70,13 +70,13 @@ public sealed record ChartDocument(float Tempo, float Offset, ImmutableArray<Edi
         return -1;
     }
 
-    public EditorRow Row(ElementId id)
+    public EditorRow? Row(ElementId id)
     {
         int i = RowIndexOf(id);
         return i < 0 ? null : Rows[i];
     }
 
-    public EditorMessage Message(ElementId id)
+    public EditorMessage? Message(ElementId id)
     {
         int i = MessageIndexOf(id);
         return i < 0 ? null : Messages[i];

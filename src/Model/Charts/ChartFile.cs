@@ -55,7 +55,7 @@ public static class ChartFile
     /// Lets fields the game does not know through (a repeated field is still refused): for the chart editor,
     /// which opens such a file and keeps them, though the game's own reading (the default) refuses it.
     /// </param>
-    public static Chart Parse(string json, string name, int blockTemplateCount, bool keepUnknownFields = false)
+    public static Chart Parse(string? json, string name, int blockTemplateCount, bool keepUnknownFields = false)
     {
         if (json == null) throw new ChartException($"{name}: the chart is empty");
         if (json.Length > MAX_CHART_CHARS)
@@ -107,7 +107,7 @@ public static class ChartFile
                     var msg = new ChartMessage
                     {
                         AppearAtOrder = Read.Number(m, "AppearAtOrder", where, 0f, required: true),
-                        Text = m.TryGetProperty("Text", out var t) && t.ValueKind == JsonValueKind.String ? t.GetString() : throw Read.Refuse(where, "Text", "must be a string"),
+                        Text = m.TryGetProperty("Text", out var t) && t.ValueKind == JsonValueKind.String ? t.GetString()! : throw Read.Refuse(where, "Text", "must be a string"),
                     };
                     if (ChartLimits.TextProblem(msg.Text) is { } textProblem) throw new ChartException($"{where}: {textProblem}");
                     Read.Beat(where, "AppearAtOrder", msg.AppearAtOrder, tempo);
@@ -163,20 +163,20 @@ public static class ChartFile
 
     // What a block's and a message's values must be; the editor's save checks ask the same.
 
-    public static string LaneProblem(int lane) =>
+    public static string? LaneProblem(int lane) =>
         lane >= 0 && lane <= MAX_LANE ? null : $"must be a lane from 0 (random) to {MAX_LANE} (got {lane})";
 
-    public static string TypeProblem(int type, int blockTemplateCount) =>
+    public static string? TypeProblem(int type, int blockTemplateCount) =>
         type == SPLITTER_TYPE || (type >= 0 && type < blockTemplateCount) ? null : $"must be 0 to {blockTemplateCount - 1}, or {SPLITTER_TYPE} for a splitter (got {type})";
 
-    public static string DelayProblem(float delay) =>
+    public static string? DelayProblem(float delay) =>
         !(delay >= 0f) ? $"must not be negative (got {Show(delay)})"
         : delay > ChartLimits.MAX_DELAY_BEATS ? $"must be at most {Show(ChartLimits.MAX_DELAY_BEATS)} (got {Show(delay)})" : null;
 
-    public static string DirectionProblem(int direction) =>
+    public static string? DirectionProblem(int direction) =>
         direction >= 0 && direction <= 2 ? null : $"must be 0 (random), 1 (left) or 2 (right) (got {direction})";
 
-    public static string MessageOrderProblem(float at, float previous) =>
+    public static string? MessageOrderProblem(float at, float previous) =>
         at >= previous ? null : $"{Show(at)} comes before the previous message's {Show(previous)}; messages must be in order";
 
     /// <summary>

@@ -41,16 +41,16 @@ public static class ChartLimits
     public static readonly ParameterRange Velocity = new("Velocity", MIN_VELOCITY, MAX_VELOCITY);
 
     /// <summary>Why a tempo is refused, or null.</summary>
-    public static string TempoProblem(float tempo) => ChartValues.Plain.Problem(Tempo, tempo);
+    public static string? TempoProblem(float tempo) => ChartValues.Plain.Problem(Tempo, tempo);
 
     /// <summary>Why a falling speed is refused, or null.</summary>
-    public static string VelocityProblem(float velocity) => ChartValues.Plain.Problem(Velocity, velocity);
+    public static string? VelocityProblem(float velocity) => ChartValues.Plain.Problem(Velocity, velocity);
 
     /// <summary>
     /// Why a beat that falls at <paramref name="beats"/> × 60 / <paramref name="tempo"/> seconds is refused for a
     /// song of <paramref name="songSeconds"/>, or null. Checked in doubles, so no product overflows.
     /// </summary>
-    public static string BeatProblem(string field, double beats, float tempo, double songSeconds)
+    public static string? BeatProblem(string field, double beats, float tempo, double songSeconds)
     {
         double seconds = beats * 60.0 / tempo;
         if (double.IsFinite(seconds) && seconds >= -TIME_MARGIN_SECONDS && seconds <= songSeconds + TIME_MARGIN_SECONDS) return null;
@@ -58,7 +58,7 @@ public static class ChartLimits
     }
 
     /// <summary>Why a message text is refused (too long for the screen, or more lines than the banner holds), or null.</summary>
-    public static string TextProblem(string text)
+    public static string? TextProblem(string text)
     {
         if (text.Length > MAX_MESSAGE_LENGTH) return $"Text is {text.Length} characters long; a message shows at most {MAX_MESSAGE_LENGTH}";
         int lines = 1, lineStart = 0;

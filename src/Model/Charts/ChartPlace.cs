@@ -7,9 +7,9 @@ public enum ChartPart { Chart, Row, Message, Item }
 /// Where in a document something is: the chart itself, a row (and the block in a lane), a message or an advanced item, and
 /// the field. A screen jumps to it by <see cref="Id"/>; <see cref="Index"/> is the position in the file.
 /// </summary>
-public sealed record ChartPlace(ChartPart Part, ElementId? Id, int Index, string Field, int? Lane = null)
+public sealed record ChartPlace(ChartPart Part, ElementId? Id, int Index, string? Field, int? Lane = null)
 {
-    public static ChartPlace OfChart(string field) => new(ChartPart.Chart, null, -1, field);
+    public static ChartPlace OfChart(string? field) => new(ChartPart.Chart, null, -1, field);
 }
 
 /// <summary>One reason the game would refuse a chart, and where it is.</summary>

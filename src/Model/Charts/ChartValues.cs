@@ -85,7 +85,7 @@ public sealed class ChartValues
     }
 
     /// <summary>Why <paramref name="value"/> is refused, starting with the field as a refusal says it ("Tempo must be ..."), or null.</summary>
-    public string Problem(ParameterRange range, float value) =>
+    public string? Problem(ParameterRange range, float value) =>
         range.Problem(value) is { } problem ? range.Field + afterField + problem : null;
 
     public float InRange(float value, ParameterRange range, string where) =>
@@ -115,7 +115,7 @@ public sealed class ChartValues
     /// <summary>A camera shock by name or by number; a digit string is neither.</summary>
     public ShockLevel Shock(JsonElement e, string where)
     {
-        if (e.ValueKind == JsonValueKind.String && Enum.TryParse<ShockLevel>(e.GetString(), false, out var named) && Enum.IsDefined(named) && !char.IsDigit(e.GetString()[0]))
+        if (e.ValueKind == JsonValueKind.String && e.GetString() is { } text && Enum.TryParse<ShockLevel>(text, false, out var named) && Enum.IsDefined(named) && !char.IsDigit(text[0]))
             return named;
         if (e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out int n) && Enum.IsDefined((ShockLevel)n)) return (ShockLevel)n;
         throw Refuse(where, "CameraShock", $"{SHOCK_TEXT} (got {Quote(e)})");
@@ -157,7 +157,7 @@ public sealed class ChartValues
     }
 
     /// <summary>The refusal <see cref="Beat"/> would throw, or null.</summary>
-    public string BeatProblem(string where, string field, double beats, float tempo, double songSeconds = ChartLimits.MAX_SONG_SECONDS) =>
+    public string? BeatProblem(string where, string field, double beats, float tempo, double songSeconds = ChartLimits.MAX_SONG_SECONDS) =>
         ChartLimits.BeatProblem(field, beats, tempo, songSeconds) is { } problem ? where + beforeField + problem : null;
 
     /// <summary>A value as the file writes it (a text in its quotes, null as null), cut short for the message.</summary>

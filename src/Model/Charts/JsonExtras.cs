@@ -23,7 +23,7 @@ public sealed class JsonExtras
     public static JsonExtras Of(JsonElement obj, ImmutableArray<string> known)
     {
         if (obj.ValueKind != JsonValueKind.Object) return None;
-        ImmutableArray<KeyValuePair<string, JsonElement>>.Builder found = null;
+        ImmutableArray<KeyValuePair<string, JsonElement>>.Builder? found = null;
         foreach (var p in obj.EnumerateObject())
         {
             if (known.Contains(p.Name)) continue;

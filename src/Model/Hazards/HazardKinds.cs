@@ -52,9 +52,9 @@ public sealed class HazardKind
 public sealed record ParameterRange(string Field, float Min, float Max, string Unit = "", float MinY = 0f, float MaxY = 0f, bool IsPoint = false, bool IsWhole = false)
 {
     /// <summary>Why a value is refused, or null.</summary>
-    public string Problem(float value) => value >= Min && value <= Max ? null : $"must be {Text()} (got {ChartLimits.Show(value)})";
+    public string? Problem(float value) => value >= Min && value <= Max ? null : $"must be {Text()} (got {ChartLimits.Show(value)})";
 
-    public string Problem(System.Numerics.Vector2 p) =>
+    public string? Problem(System.Numerics.Vector2 p) =>
         p.X >= Min && p.X <= Max && p.Y >= MinY && p.Y <= MaxY ? null : $"must be {Text()} (got [{ChartLimits.Show(p.X)}, {ChartLimits.Show(p.Y)}])";
 
     /// <summary>The range as a refusal states it, its edges exactly.</summary>
@@ -155,7 +155,7 @@ public static class HazardKinds
         Place("Positions"));
 
     /// <summary>The range of a format-2 item field, or null for a field that is a name or a flag.</summary>
-    public static ParameterRange RangeOf(string field)
+    public static ParameterRange? RangeOf(string field)
     {
         foreach (var r in Ranges) if (r.Field == field) return r;
         return null;
@@ -165,14 +165,14 @@ public static class HazardKinds
     public static readonly ImmutableArray<string> PartTemplates = ImmutableArray.Create(BULLET_PART, CIRCLE_PART, BEAM_PART, TRAIL_PART);
 
     /// <summary>The format-2 template of that name, or null.</summary>
-    public static HazardKind Template(string name)
+    public static HazardKind? Template(string name)
     {
         foreach (var k in Templates) if (k.Name == name) return k;
         return null;
     }
 
     /// <summary>The format-1 obstacle of that type index, or null (the splitter is not one).</summary>
-    public static HazardKind Block(int typeIndex) => typeIndex >= 0 && typeIndex < Blocks.Length ? Blocks[typeIndex] : null;
+    public static HazardKind? Block(int typeIndex) => typeIndex >= 0 && typeIndex < Blocks.Length ? Blocks[typeIndex] : null;
 
     public static bool IsPart(string name)
     {

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Collections.Generic;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.IO;
 using System.Text;
@@ -86,7 +87,7 @@ public static class ProfileFile
     }
 
     /// <summary>Reads a whole file; on failure <paramref name="problem"/> says why, in words for the log.</summary>
-    public static bool TryParse(byte[] bytes, out ProfileStorage storage, out string problem)
+    public static bool TryParse(byte[] bytes, [NotNullWhen(true)] out ProfileStorage? storage, [NotNullWhen(false)] out string? problem)
     {
         ArgumentNullException.ThrowIfNull(bytes);
         storage = null;
@@ -98,7 +99,7 @@ public static class ProfileFile
     /// Reads a whole save at the front of <paramref name="bytes"/> that has more bytes after it (junk written
     /// past its end); <paramref name="length"/> is the save's own length. False when there is no such save.
     /// </summary>
-    public static bool TryParseLeading(byte[] bytes, out ProfileStorage storage, out int length)
+    public static bool TryParseLeading(byte[] bytes, [NotNullWhen(true)] out ProfileStorage? storage, out int length)
     {
         ArgumentNullException.ThrowIfNull(bytes);
         storage = null;
@@ -112,7 +113,7 @@ public static class ProfileFile
         return true;
     }
 
-    private static bool TryParsePayload(byte[] bytes, out ProfileStorage storage, out string problem)
+    private static bool TryParsePayload(byte[] bytes, [NotNullWhen(true)] out ProfileStorage? storage, [NotNullWhen(false)] out string? problem)
     {
         storage = null;
         problem = null;
@@ -155,15 +156,15 @@ public static class ProfileFile
     /// ("&lt;path&gt;.bak"), and the result is <see cref="ProfileFileState.Recovered"/>.
     /// <paramref name="storage"/> is null when nothing could be read.
     /// </summary>
-    public static ProfileFileState Read(string path, Action<string> warn, out ProfileStorage storage)
+    public static ProfileFileState Read(string path, Action<string> warn, out ProfileStorage? storage)
     {
         ArgumentNullException.ThrowIfNull(warn);
         storage = null;
         bool isFolder = Directory.Exists(path);
         if (!isFolder && !File.Exists(path)) return ProfileFileState.Missing;
 
-        string problem;
-        string from = null;
+        string? problem;
+        string? from = null;
         if (isFolder) problem = "it is a folder, not a file";
         else
         {
@@ -205,7 +206,7 @@ public static class ProfileFile
         catch (Exception e) when (IsFileError(e)) { return false; }
     }
 
-    private static bool TryReadBackup(string path, out ProfileStorage storage)
+    private static bool TryReadBackup(string path, [NotNullWhen(true)] out ProfileStorage? storage)
     {
         storage = null;
         string backup = path + BACKUP_SUFFIX;
@@ -226,13 +227,13 @@ public static class ProfileFile
     /// the temporary file is then renamed over the old one. <paramref name="beforeReplace"/> runs between the flush
     /// and the rename (tests simulate a crash there). Throws on failure, after removing the temporary file.
     /// </summary>
-    public static void WriteAtomically(string path, byte[] bytes, Action beforeReplace = null)
+    public static void WriteAtomically(string path, byte[] bytes, Action? beforeReplace = null)
     {
         ArgumentNullException.ThrowIfNull(bytes);
         string temp = path + TEMP_SUFFIX;
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path)));
+            if (Path.GetDirectoryName(Path.GetFullPath(path)) is { } folder) Directory.CreateDirectory(folder);
             using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 stream.Write(bytes);
@@ -262,7 +263,7 @@ public static class ProfileFile
     }
 
     /// <summary>Checks marker, version, length and checksum of the first <paramref name="size"/> bytes; returns what is wrong, or null.</summary>
-    private static string CheckFrame(byte[] whole, int size)
+    private static string? CheckFrame(byte[] whole, int size)
     {
         var bytes = whole.AsSpan(0, size);
         if (bytes.Length == 0) return "the file is empty";
@@ -299,17 +300,17 @@ public static class ProfileFile
         return aside;
     }
 
-    private static void WriteText(BinaryWriter w, string text)
+    private static void WriteText(BinaryWriter w, string? text)
     {
         w.Write(text != null);
         if (text != null) w.Write(text);
     }
 
-    private static void WriteList(BinaryWriter w, List<string> items)
+    private static void WriteList(BinaryWriter w, List<string?> items)
     {
         w.Write(items?.Count ?? 0);
         if (items == null) return;
-        foreach (string item in items) WriteText(w, item);
+        foreach (string? item in items) WriteText(w, item);
     }
 
     private static bool ReadFlag(BinaryReader r) => r.ReadByte() switch
@@ -319,7 +320,7 @@ public static class ProfileFile
         byte b => throw new InvalidDataException($"a flag holds {b}, not 0 or 1"),
     };
 
-    private static string ReadText(BinaryReader r) => ReadFlag(r) ? r.ReadString() : null;
+    private static string? ReadText(BinaryReader r) => ReadFlag(r) ? r.ReadString() : null;
 
     /// <summary>Every entry takes at least one byte, so a count beyond the bytes left is damage, not a big list.</summary>
     private static int ReadCount(BinaryReader r)
@@ -330,7 +331,7 @@ public static class ProfileFile
         return count;
     }
 
-    private static void ReadList(BinaryReader r, List<string> into)
+    private static void ReadList(BinaryReader r, List<string?> into)
     {
         int count = ReadCount(r);
         for (int i = 0; i < count; i++) into.Add(ReadText(r));

@@ -1,4 +1,5 @@
 using System.Collections.Generic;
+using System.Diagnostics.CodeAnalysis;
 
 namespace Lumora.Model.Profiles;
 
@@ -48,9 +49,9 @@ public static class ProfileLimits
         return true;
     }
 
-    private static bool IsSongId(string id) => !string.IsNullOrEmpty(id) && id.Length <= MAX_ID_LENGTH;
+    private static bool IsSongId([NotNullWhen(true)] string? id) => !string.IsNullOrEmpty(id) && id.Length <= MAX_ID_LENGTH;
 
-    private static void TidyIds(List<string> ids, string name, List<string> fixes)
+    private static void TidyIds(List<string?> ids, string name, List<string> fixes)
     {
         var seen = new HashSet<string>(StringComparer.Ordinal);
         int before = ids.Count;

@@ -5,19 +5,20 @@ namespace Lumora.Model.Profiles;
 /// <summary>The stored form of <see cref="Profile"/>: built just before a save, read back by a load.</summary>
 public class ProfileStorage
 {
-    public string ID { get; set; }
+    public string? ID { get; set; }
     public bool IsFirstTime { get; set; }
     public bool AdvancedModeUnlocked { get; set; }
-    public string CurrentBGM { get; set; }
+    public string? CurrentBGM { get; set; }
     public int Gem { get; set; }
-    public List<string> UnlockedSongIDs { get; set; }
-    public List<string> FavoriteSongIDs { get; set; }
+    // A file may hold an empty entry; the tidy step drops it before the profile takes the lists.
+    public List<string?> UnlockedSongIDs { get; set; }
+    public List<string?> FavoriteSongIDs { get; set; }
     public Dictionary<string, int> Stars { get; set; }
 
     public ProfileStorage()
     {
-        UnlockedSongIDs = new List<string>();
-        FavoriteSongIDs = new List<string>();
+        UnlockedSongIDs = new List<string?>();
+        FavoriteSongIDs = new List<string?>();
         Stars = new Dictionary<string, int>();
     }
 }

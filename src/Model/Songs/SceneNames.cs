@@ -33,7 +33,7 @@ public static class SceneNames
         [STARTUP, MENU, MENU_IPAD, LOADING, OK_MESSAGE, SETTING, SKIN, CALIBRATION, PRACTICE, PAUSE, REVIVE, CREDITS, GAME_OVER, EDITOR, EDITOR_PLAYTEST];
 
     /// <summary>Why <paramref name="id"/> cannot name a chart's scene, or null.</summary>
-    public static string Problem(string id)
+    public static string? Problem(string id)
     {
         if (string.IsNullOrWhiteSpace(id)) return "a chart needs a name";
         if (id.Length > MAX_SCENE_NAME_LENGTH) return $"the name is longer than {MAX_SCENE_NAME_LENGTH} characters";

@@ -29,7 +29,7 @@ public static class SongList
     /// <summary>The extension of the songs the content server serves.</summary>
     public const string EXTENSION_MP3 = ".mp3";
 
-    public static List<SongData> Parse(string json, Func<string, bool> sceneExists, out List<string> problems)
+    public static List<SongData> Parse(string? json, Func<string, bool>? sceneExists, out List<string> problems)
     {
         problems = new List<string>();
         var songs = new List<SongData>();
@@ -76,7 +76,7 @@ public static class SongList
         return songs;
     }
 
-    private static SongData ParseSong(JsonElement e, string where, Func<string, bool> sceneExists)
+    private static SongData ParseSong(JsonElement e, string where, Func<string, bool>? sceneExists)
     {
         if (e.ValueKind != JsonValueKind.Object) throw new FormatException($"{where}: must be an object");
         var song = new SongData
@@ -140,7 +140,7 @@ public static class SongList
     /// characters and line breaks break the one-line card, and the text-direction controls can make a title
     /// read as something else.
     /// </summary>
-    private static string HiddenCharacter(string text)
+    private static string? HiddenCharacter(string text)
     {
         foreach (char c in text)
         {
@@ -154,13 +154,13 @@ public static class SongList
         !string.IsNullOrWhiteSpace(name) && name.IndexOfAny(Path.GetInvalidFileNameChars()) < 0 && !name.Contains("..") &&
         name.IndexOfAny(new[] { '/', '\\', '?', '#', '%' }) < 0;
 
-    private static string Text(JsonElement e, string field, string where, string fallback = null)
+    private static string Text(JsonElement e, string field, string where, string? fallback = null)
     {
         if (!e.TryGetProperty(field, out var v))
             return fallback ?? throw new FormatException($"{where}: {field} is missing");
-        if (v.ValueKind != JsonValueKind.String || string.IsNullOrEmpty(v.GetString()))
+        if (v.ValueKind != JsonValueKind.String || v.GetString() is not { Length: > 0 } text)
             throw new FormatException($"{where}: {field} must be a text");
-        return v.GetString();
+        return text;
     }
 
     private static bool Flag(JsonElement e, string field, string where)

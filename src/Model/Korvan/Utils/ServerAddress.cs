@@ -1,4 +1,5 @@
 using System;
+using System.Diagnostics.CodeAnalysis;
 
 namespace Korvan.Utils
 {
@@ -15,7 +16,7 @@ namespace Korvan.Utils
         /// Checks a base URL and gives it back in normal form (a missing final "/" after "Lumora" is added).
         /// Returns false with a readable reason when the address is not allowed.
         /// </summary>
-        public static bool TryNormalize(string text, out string baseUrl, out string reason)
+        public static bool TryNormalize(string? text, [NotNullWhen(true)] out string? baseUrl, [NotNullWhen(false)] out string? reason)
         {
             baseUrl = null;
             if (string.IsNullOrWhiteSpace(text)) { reason = "no content server address is set"; return false; }
@@ -60,10 +61,10 @@ namespace Korvan.Utils
         /// Checks the download address of a song: a valid base, a name that is one plain path segment
         /// (no separators, dot segments or escapes), and an address that stays in the base's folder.
         /// </summary>
-        public static bool TryCheckSongAddress(string baseUrl, string songName, out Uri address, out string reason)
+        public static bool TryCheckSongAddress(string? baseUrl, string songName, [NotNullWhen(true)] out Uri? address, [NotNullWhen(false)] out string? reason)
         {
             address = null;
-            if (!TryNormalize(baseUrl, out string normal, out reason)) return false;
+            if (!TryNormalize(baseUrl, out string? normal, out reason)) return false;
             if (!IsPlainName(songName))
             {
                 reason = $"the song name on the server '{songName}' is not a plain file name";
@@ -83,7 +84,7 @@ namespace Korvan.Utils
         }
 
         /// <summary>One file name: no separators, no "." or "..", no escapes, query or fragment marks, no control characters.</summary>
-        public static bool IsPlainName(string name)
+        public static bool IsPlainName([NotNullWhen(true)] string? name)
         {
             if (string.IsNullOrWhiteSpace(name) || name == "." || name == "..") return false;
             foreach (char c in name)

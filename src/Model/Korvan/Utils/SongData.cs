@@ -7,12 +7,13 @@ namespace Korvan.Utils
     [Serializable]
     public class SongData
     {
-        public string ID;
-        public string Name;
-        public string Artist;
-        public string FileName;
+        // The song list and the import refuse an entry without these, so a listed song always has them.
+        public string ID = null!;
+        public string Name = null!;
+        public string Artist = null!;
+        public string FileName = null!;
         public string FileExtension = ".mp3";
-        public string SceneName;
+        public string SceneName = null!;
         public string NameOnCloud = "local";
         public int Cost;
         public SongStates Status = SongStates.Unlocked;
@@ -20,7 +21,7 @@ namespace Korvan.Utils
         /// <summary>Bytes of the file on the content server; required for songs that are not built in.</summary>
         public long Size;
         /// <summary>SHA-256 of the file on the content server, lower-case hex; required for songs that are not built in.</summary>
-        public string Sha256;
+        public string? Sha256;
         /// <summary>The song is played in the advanced mode (its scene places hazards over the whole field); the menu badges it.</summary>
         public bool Advanced;
 
@@ -36,7 +37,7 @@ namespace Korvan.Utils
         public bool IsOwn { get; set; }
 
         /// <summary>What a download or a stored copy must match, or null when the entry gives none.</summary>
-        public SongFileCheck FileCheck => Size > 0 && SongFileCheck.IsHash(Sha256) ? new SongFileCheck(Size, Sha256) : null;
+        public SongFileCheck? FileCheck => Size > 0 && SongFileCheck.IsHash(Sha256) ? new SongFileCheck(Size, Sha256) : null;
 
         /// <summary>The built-in clip's resource path: the song folder and the file name without extension.</summary>
         public string ClipResource => SongList.SONG_RESOURCES + FileName;

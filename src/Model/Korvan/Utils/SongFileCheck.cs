@@ -1,4 +1,5 @@
 using System;
+using System.Diagnostics.CodeAnalysis;
 using System.IO;
 using System.Security.Cryptography;
 
@@ -12,7 +13,7 @@ namespace Korvan.Utils
     {
         public const int HEX_LENGTH = 64;
 
-        public static bool IsHash(string text)
+        public static bool IsHash([NotNullWhen(true)] string? text)
         {
             if (text == null || text.Length != HEX_LENGTH) return false;
             foreach (char c in text)
@@ -25,7 +26,7 @@ namespace Korvan.Utils
         public static SongFileCheck Of(byte[] bytes) => new(bytes.LongLength, HashOf(bytes));
 
         /// <summary>True when the file at <paramref name="path"/> has this size and hash; false when it differs or cannot be read.</summary>
-        public bool Matches(string path, out string difference)
+        public bool Matches(string path, [NotNullWhen(false)] out string? difference)
         {
             try
             {
