@@ -7,5 +7,5 @@ public class GameplayModel : Model<GameplayApplication>
 {
     public int Life;
 
-    protected override void Start() => Life = app.Run.Checkpoint.Lives;
+    protected override void Start() => Life = (app is { } a ? a : throw new InvalidOperationException("No gameplay application is loaded")).Run.Checkpoint.Lives;
 }

@@ -12,7 +12,7 @@ namespace Lumora.Runtime.Hazards;
 public class CircleField : Component
 {
     public int NumberOfCircles;
-    public GameObject CircleSpawner;
+    public GameObject? CircleSpawner;
     public float MinScale, MaxScale;
     public float DelayTime;
     public bool RandomPosition = true;
