@@ -24,7 +24,7 @@ public class CircleField : Component
     {
         yield return Wait.EndOfFrame;
         int n = NumberOfCircles;
-        if (!RandomPosition) n = Math.Min(n, Position?.Length ?? 0);
+        if (!RandomPosition) n = Math.Min(n, Position.Length);
         n = HazardBudget.Of(Engine).Admit(Engine, n);
         var cam = Engine.Rendering.MainCamera;
         for (int i = 0; i < n; i++)

@@ -21,7 +21,8 @@ public sealed class MovingBlock : Block
 
     protected override void Start()
     {
-        float centreX = Engine.Rendering.MainCamera.ViewportToWorldPoint(new Vector2(0.5f, 0.5f)).X;
+        if (Engine.Rendering.MainCamera is not { } camera) throw new InvalidOperationException("A moving block needs the main camera");
+        float centreX = camera.ViewportToWorldPoint(new Vector2(0.5f, 0.5f)).X;
         Speed = centreX < Transform.Position.X ? -SwaySpeed : SwaySpeed;
     }
 
