@@ -34,7 +34,7 @@ public class BeatsController : Controller<GameplayApplication>
     public bool IsFinished => currentSpawnEvent >= Timeline.Length;
 
     // A gameplay component lives under the application it belongs to, so it always finds it.
-    private GameplayApplication Game => app is { } a ? a : throw new InvalidOperationException("No gameplay application is loaded");
+    private GameplayApplication Game => Required.Part(app, "No gameplay application is loaded");
 
     private int currentSpawnEvent;
     private float timer;
@@ -100,7 +100,7 @@ public class BeatsController : Controller<GameplayApplication>
             var row = schedule[i];
             if (timer > row.SpawnTime)
             {
-                if (Game.controller.SpawnerController is not { } spawner) throw new InvalidOperationException("The row scheduler has no spawner");
+                var spawner = Required.Part(Game.controller.SpawnerController, "The row scheduler has no spawner");
                 spawner.SpawnAt(row.FallVelocity, 0f, ShockLevelUtils.ToFloat(row.Row.CameraShock),
                     row.Row.Blocks, row.SpawnTime, i, i == schedule.Count - 1);
                 currentSpawnEvent++;

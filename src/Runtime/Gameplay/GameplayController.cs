@@ -26,7 +26,7 @@ public class GameplayController : Controller<GameplayApplication>
     public BeatsController2? BeatsController2 { get; private set; }
     public SpawnerController? SpawnerController { get; private set; }
     /// <summary>Keeps the chart's clock on the music while the song plays.</summary>
-    public MusicSync MusicSync => musicSync is { } m ? m : throw new InvalidOperationException("The music sync is set up on Awake");
+    public MusicSync MusicSync => Required.Part(musicSync, "The music sync is set up on Awake");
     public bool IsGameStarted { get; private set; }
     public bool IsGameOver { get; private set; }
     public float GameProgress { get; private set; }
@@ -40,7 +40,7 @@ public class GameplayController : Controller<GameplayApplication>
     private GameObject? tutorial;
 
     // A gameplay component lives under the application it belongs to, so it always finds it.
-    private GameplayApplication Game => app is { } a ? a : throw new InvalidOperationException("No gameplay application is loaded");
+    private GameplayApplication Game => Required.Part(app, "No gameplay application is loaded");
     private static GameManager Manager => Persistent.Instance.GameManager;
     private static InputHandler InputHandler => Persistent.Instance.InputHandler;
     private static MusicController Music => Persistent.Instance.AudioController.Music;
@@ -149,7 +149,7 @@ public class GameplayController : Controller<GameplayApplication>
         pulses.Clear();
     }
 
-    private PlayerCollisionHandle PlayerHandle => Player.GetComponent<PlayerCollisionHandle>() is { } h ? h : throw new InvalidOperationException("The player has no collision handle");
+    private PlayerCollisionHandle PlayerHandle => Required.Part(Player.GetComponent<PlayerCollisionHandle>(), "The player has no collision handle");
 
     private IEnumerator TutorialModeSwitchOff()
     {
@@ -197,7 +197,7 @@ public class GameplayController : Controller<GameplayApplication>
         yield return Wait.Seconds(1f);
         InputHandler.Enabled = false;
         if (Player != null)
-            (Player.GetComponent<PrimaryControl>() is { } control ? control : throw new InvalidOperationException("The player has no control")).OnLevelCompleted();
+            Required.Part(Player.GetComponent<PrimaryControl>(), "The player has no control").OnLevelCompleted();
         yield return Wait.Seconds(1f);
         Game.view.OnGameOver();
     }
@@ -263,7 +263,7 @@ public class GameplayController : Controller<GameplayApplication>
         Log.Info("Split");
         if (Mirror.ActiveSelf)
         {
-            var camera = Engine.Rendering.MainCamera is { } c ? c : throw new InvalidOperationException("The gameplay scene has no main camera");
+            var camera = Required.Part(Engine.Rendering.MainCamera, "The gameplay scene has no main camera");
             var centre = camera.ViewportToWorldPoint(new Vector2(0.5f, 0.5f));
             var p = Player.Transform.Position;
             Player.Transform.Position = new Vector2(centre.X, p.Y);

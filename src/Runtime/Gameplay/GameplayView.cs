@@ -1,6 +1,7 @@
 using System.Collections;
 using Korvan.AMVC;
 using Korvan.System;
+using Korvan.Utils;
 using Lumora.Platform;
 
 namespace Lumora.Runtime.Gameplay;
@@ -19,11 +20,11 @@ public class GameplayView : View<GameplayApplication>
     public const string HIT_SOUND = "fx-hit";
 
     // A gameplay component lives under the application it belongs to, so it always finds it.
-    private GameplayApplication Game => app is { } a ? a : throw new InvalidOperationException("No gameplay application is loaded");
+    private GameplayApplication Game => Required.Part(app, "No gameplay application is loaded");
 
     private SwitchScene? sceneSwitcher;
 
-    private SwitchScene SceneSwitcher => sceneSwitcher is { } s ? s : throw new InvalidOperationException("The gameplay view has no scene switcher");
+    private SwitchScene SceneSwitcher => Required.Part(sceneSwitcher, "The gameplay view has no scene switcher");
 
     protected override void Awake() => sceneSwitcher = GetComponent<SwitchScene>();
 

@@ -36,7 +36,7 @@ public class SpawnerController : Controller<GameplayApplication>
 
     /// <summary>The world position of a spawn point: 0 is the spawner itself, 1 to 9 the lanes.</summary>
     // A gameplay component lives under the application it belongs to, so it always finds it.
-    private GameplayApplication Game => app is { } a ? a : throw new InvalidOperationException("No gameplay application is loaded");
+    private GameplayApplication Game => Required.Part(app, "No gameplay application is loaded");
 
     public Vector2 SpawnPoint(int index) => spawnPoints[index];
 
@@ -104,7 +104,7 @@ public class SpawnerController : Controller<GameplayApplication>
             var gravity = block.GetComponent<GravityBlock>();
             if (gravity != null)
             {
-                if (Game.controller.BeatsController is not { } beats) throw new InvalidOperationException("A row spawned without a row scheduler");
+                var beats = Required.Part(Game.controller.BeatsController, "A row spawned without a row scheduler");
                 gravity.DelayTime = info.ForGravityBlock.DelayBeats * beats.BeatDuration;
                 int c = Random.Range(0, 2);
                 if (info.ForGravityBlock.GravityDirection != 0) c = info.ForGravityBlock.GravityDirection;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Korvan.System;
+using Korvan.Utils;
 using Lumora.Platform;
 
 namespace Lumora.Runtime.Hazards;
@@ -61,7 +62,7 @@ public class Block : Component
             // Nothing is made while the scene is being torn down.
             if (shards != null)
             {
-                if (shards.GetComponent<ParticleBurst>() is not { } burst) throw new InvalidOperationException("The shards template has no ParticleBurst");
+                var burst = Required.Part(shards.GetComponent<ParticleBurst>(), "The shards template has no ParticleBurst");
                 burst.StartColor = neon;
                 burst.EndColor = neon.WithAlpha(0f);
             }

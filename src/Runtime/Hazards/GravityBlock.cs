@@ -17,7 +17,7 @@ public sealed class GravityBlock : Block
     private IEnumerator Slide()
     {
         yield return Wait.Seconds(DelayTime);
-        if (GetComponent<Mover>() is not { } mover) throw new InvalidOperationException("A gravity block has no Mover");
+        var mover = Required.Part(GetComponent<Mover>(), "A gravity block has no Mover");
         mover.HorizontallyMoveTo(ToLeft ? -TURN_X : TURN_X, SLIDE_SECONDS);
     }
 }

@@ -83,7 +83,7 @@ namespace Korvan.Player
 
         private IEnumerator Fly()
         {
-            if (GetComponent<Mover>() is not { } mover) throw new InvalidOperationException("A dot that flies off needs a Mover");
+            var mover = Required.Part(GetComponent<Mover>(), "A dot that flies off needs a Mover");
             var centre = mainCam != null ? mainCam.ViewportToWorldPoint(new Vector2(0.5f, 0.5f)) : Vector2.Zero;
             mover.MoveTo(centre, 1f);
             yield return Wait.Seconds(1f);

@@ -148,8 +148,8 @@ namespace Lumora.Ads
         }
 
         // The screen kit's builders always give their objects these parts.
-        private static T Part<T>(GameObject o) where T : class =>
-            o.GetComponent<T>() is { } part ? part : throw new InvalidOperationException($"{o.Name} has no {typeof(T).Name}");
+        private static T Part<T>(GameObject o) where T : EngineObject =>
+            Required.Part(o.GetComponent<T>(), $"{o.Name} has no {typeof(T).Name}");
 
         private static AdScreen Build(Engine engine, Kind kind, SongData song)
         {
