@@ -68,8 +68,7 @@ public class SpawnerController : Controller<GameplayApplication>
         var rowObject = Instantiate(gm.SafeLine, new Vector2(0f, BeatsController.SPAWN_HEIGHT));
         // Nothing is made while the scene is being torn down.
         if (rowObject == null) return;
-        var row = rowObject.GetComponent<SafeLine>();
-        if (row == null) throw new InvalidOperationException("The safe line template has no SafeLine");
+        var row = Required.Part(rowObject.GetComponent<SafeLine>(), "The safe line template has no SafeLine");
         row.TimeStamp = timeStamp;
         row.Index = index;
         row.Velocity = velocity;
@@ -87,9 +86,7 @@ public class SpawnerController : Controller<GameplayApplication>
                 if (splitterObject == null) return;
                 splitterObject.Transform.Position = spawnPoints[SPLITTER_LANE];
                 splitterObject.Transform.SetParent(rowObject.Transform, true);
-                var splitter = splitterObject.GetComponent<Splitter>();
-                if (splitter == null) throw new InvalidOperationException("The splitter template has no Splitter");
-                splitter.Line = row;
+                Required.Part(splitterObject.GetComponent<Splitter>(), "The splitter template has no Splitter").Line = row;
                 row.HasSplitter = true;
                 continue;
             }
