@@ -21,11 +21,11 @@ public class BeatsController : Controller<GameplayApplication>
 
     public float Tempo = 120f;
     public ImmutableArray<Note> Timeline = ImmutableArray<Note>.Empty;
-    public GameObject BeatPosition;
+    public GameObject? BeatPosition;
     public float Offset;
 
     /// <summary>This build's timings, from the first frame on.</summary>
-    public ChartSchedule Schedule { get; private set; }
+    public ChartSchedule? Schedule { get; private set; }
 
     public float MaxOrder => Schedule?.MaxOrder ?? 0f;
     public float Timer => timer;
@@ -33,12 +33,15 @@ public class BeatsController : Controller<GameplayApplication>
     public float BeatDuration => 60f / Tempo;
     public bool IsFinished => currentSpawnEvent >= Timeline.Length;
 
+    // A gameplay component lives under the application it belongs to, so it always finds it.
+    private GameplayApplication Game => Required.Part(app, "No gameplay application is loaded");
+
     private int currentSpawnEvent;
     private float timer;
-    private Routine musicSheetPlayer;
-    private MessageView messageView;
-    private GameObject lineBurst;
-    private ShapeRenderer beatSprite;
+    private Routine? musicSheetPlayer;
+    private MessageView? messageView;
+    private GameObject? lineBurst;
+    private ShapeRenderer? beatSprite;
 
     protected override void Awake()
     {
@@ -74,10 +77,12 @@ public class BeatsController : Controller<GameplayApplication>
     public void Stop() => StopAllRoutines();
 
     /// <summary>Seconds on this clock at which row i leaves the spawn height.</summary>
-    public float SpawnTime(int i) => Schedule[i].SpawnTime;
+    public float SpawnTime(int i) => Built[i].SpawnTime;
 
     /// <summary>Seconds row i takes from the spawn height to the beat line.</summary>
-    public float TravelTime(int i) => Schedule.TravelTimes[i];
+    public float TravelTime(int i) => Built.TravelTimes[i];
+
+    private ChartSchedule Built => Schedule ?? throw new InvalidOperationException("The schedule is built on the first frame");
 
     private IEnumerator Scroll()
     {
@@ -85,17 +90,19 @@ public class BeatsController : Controller<GameplayApplication>
         {
             yield return Wait.FixedStep;
             timer += Time.FixedDeltaTime;
-            if (currentSpawnEvent >= Schedule.Count)
+            var schedule = Built;
+            if (currentSpawnEvent >= schedule.Count)
             {
                 Persistent.Instance.GameManager.BeatControllerIndex = currentSpawnEvent;
                 yield break;
             }
             int i = currentSpawnEvent;
-            var row = Schedule[i];
+            var row = schedule[i];
             if (timer > row.SpawnTime)
             {
-                app.controller.SpawnerController.SpawnAt(row.FallVelocity, 0f, ShockLevelUtils.ToFloat(row.Row.CameraShock),
-                    row.Row.Blocks, row.SpawnTime, i, i == Schedule.Count - 1);
+                var spawner = Required.Part(Game.controller.SpawnerController, "The row scheduler has no spawner");
+                spawner.SpawnAt(row.FallVelocity, 0f, ShockLevelUtils.ToFloat(row.Row.CameraShock),
+                    row.Row.Blocks, row.SpawnTime, i, i == schedule.Count - 1);
                 currentSpawnEvent++;
             }
             if (messageView != null && messageView.Orders.Count > 0 && timer > messageView.CurrentOrder() * BeatDuration)
@@ -107,10 +114,11 @@ public class BeatsController : Controller<GameplayApplication>
     {
         if (beatSprite == null || !beatSprite.Enabled) return;
         var input = Persistent.Instance.InputHandler;
-        var controller = app.controller;
+        var controller = Game.controller;
         if (input.VerticalMovement || (controller != null && controller.IsGameOver))
         {
-            if (lineBurst != null) Instantiate(lineBurst, BeatPosition.Transform.Position);
+            // The sprite sits on the beat line object, so its position is the line's.
+            if (lineBurst != null) Instantiate(lineBurst, beatSprite.Transform.Position);
             beatSprite.Enabled = false;
         }
     }

@@ -24,16 +24,16 @@ public class BeatsController2 : Controller<GameplayApplication>
     public float BeatDuration => 60f / Tempo;
     public bool IsFinished => currentSpawnEvent >= Timeline.Count;
     /// <summary>The running scroll routine, which the gameplay controller stops on revive and game over.</summary>
-    public Routine MusicSheetPlayer => musicSheetPlayer;
+    public Routine? MusicSheetPlayer => musicSheetPlayer;
     /// <summary>The items in spawn order.</summary>
     public IReadOnlyList<Note2> Items => Timeline;
 
     private readonly List<Note2> Timeline = new();
     private int currentSpawnEvent;
     private float timer;
-    private Routine musicSheetPlayer;
+    private Routine? musicSheetPlayer;
     private bool isActive;
-    private MessageView messageView;
+    private MessageView? messageView;
 
     protected override void Awake()
     {

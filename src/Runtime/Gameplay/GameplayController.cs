@@ -17,26 +17,30 @@ namespace Lumora.Runtime.Gameplay;
 /// </summary>
 public class GameplayController : Controller<GameplayApplication>
 {
-    public GameObject Player;
-    public GameObject Mirror;
-    public ProgressBar Progress;
+    // The gameplay scene builder always wires the player and its mirror.
+    public GameObject Player = null!;
+    public GameObject Mirror = null!;
+    public ProgressBar? Progress;
 
-    public BeatsController BeatsController { get; private set; }
-    public BeatsController2 BeatsController2 { get; private set; }
-    public SpawnerController SpawnerController { get; private set; }
+    public BeatsController? BeatsController { get; private set; }
+    public BeatsController2? BeatsController2 { get; private set; }
+    public SpawnerController? SpawnerController { get; private set; }
     /// <summary>Keeps the chart's clock on the music while the song plays.</summary>
-    public MusicSync MusicSync { get; private set; }
+    public MusicSync MusicSync => Required.Part(musicSync, "The music sync is set up on Awake");
     public bool IsGameStarted { get; private set; }
     public bool IsGameOver { get; private set; }
     public float GameProgress { get; private set; }
     public GameMode Mode { get; set; }
 
-    private Routine progress;
+    private MusicSync? musicSync;
+    private Routine? progress;
     private int backgroundPhase;
-    private string levelName;
-    private GameObject advancedTutorial;
-    private GameObject tutorial;
+    private string levelName = "";
+    private GameObject? advancedTutorial;
+    private GameObject? tutorial;
 
+    // A gameplay component lives under the application it belongs to, so it always finds it.
+    private GameplayApplication Game => Required.Part(app, "No gameplay application is loaded");
     private static GameManager Manager => Persistent.Instance.GameManager;
     private static InputHandler InputHandler => Persistent.Instance.InputHandler;
     private static MusicController Music => Persistent.Instance.AudioController.Music;
@@ -46,18 +50,18 @@ public class GameplayController : Controller<GameplayApplication>
         BeatsController = GetComponentInChildren<BeatsController>();
         BeatsController2 = GetComponentInChildren<BeatsController2>();
         SpawnerController = GetComponentInChildren<SpawnerController>();
-        MusicSync = GetComponent<MusicSync>();
-        if (MusicSync == null) MusicSync = GameObject.AddComponent<MusicSync>();
+        var sync = GetComponent<MusicSync>();
+        musicSync = sync != null ? sync : GameObject.AddComponent<MusicSync>();
         advancedTutorial = Engine.Resources.LoadTemplate("advancedTutorial");
         Log.Warning($"advancedTutorial: {(advancedTutorial != null ? advancedTutorial.Name : "none")}");
         InputHandler.Enabled = false;
-        levelName = app.Run.LevelName;
+        levelName = Game.Run.LevelName;
         Log.Warning($"Level: {levelName}");
         onFocusChanged = OnFocusChanged;
         Engine.ApplicationFocusChanged += onFocusChanged;
     }
 
-    private Action<bool> onFocusChanged;
+    private Action<bool>? onFocusChanged;
 
     protected override void OnDestroy()
     {
@@ -76,7 +80,7 @@ public class GameplayController : Controller<GameplayApplication>
         IsGameOver = false;
         InputHandler.ProtectInput();
         Music.Stop();
-        app.view.UpdateViewUI();
+        Game.view.UpdateViewUI();
         if (BeatsController2 != null && advancedTutorial != null)
             tutorial = Instantiate(advancedTutorial, new Vector2(0f, -1.5f));
         if (Progress != null) Progress.ShowProgress(ResumeProgress());
@@ -87,7 +91,7 @@ public class GameplayController : Controller<GameplayApplication>
     {
         var song = Persistent.Instance.AudioManager.Song;
         float length = song != null ? song.Length : 0f;
-        return length > 0f ? Math.Clamp(app.Run.Checkpoint.SongPosition / length * 100f, 0f, 100f) : 0f;
+        return length > 0f ? Math.Clamp(Game.Run.Checkpoint.SongPosition / length * 100f, 0f, 100f) : 0f;
     }
 
     public void StartGame()
@@ -99,7 +103,7 @@ public class GameplayController : Controller<GameplayApplication>
         pulseStart = StartRoutine(StartPulses());
         // A resumed run's bar stays at its checkpoint instead of dropping to 0 for a step.
         if (Progress != null) Progress.UpdateProgress(ResumeProgress());
-        if (app.view.DragToStart != null) app.view.DragToStart.SetActive(false);
+        if (Game.view.DragToStart != null) Game.view.DragToStart.SetActive(false);
         if (tutorial != null) Destroy(tutorial);
         InputHandler.VerticalMovement = Manager.ModeSwitched;
     }
@@ -115,7 +119,7 @@ public class GameplayController : Controller<GameplayApplication>
     }
 
     private readonly List<BeatScaleAnim> pulses = new();
-    private Routine pulseStart;
+    private Routine? pulseStart;
 
     /// <summary>
     /// Starts the scene's beat pulses on the chart's next whole beat. A frame later, so the scheduler's
@@ -145,7 +149,7 @@ public class GameplayController : Controller<GameplayApplication>
         pulses.Clear();
     }
 
-    private PlayerCollisionHandle PlayerHandle => Player.GetComponent<PlayerCollisionHandle>();
+    private PlayerCollisionHandle PlayerHandle => Required.Part(Player.GetComponent<PlayerCollisionHandle>(), "The player has no collision handle");
 
     private IEnumerator TutorialModeSwitchOff()
     {
@@ -192,9 +196,10 @@ public class GameplayController : Controller<GameplayApplication>
         StopPulses();
         yield return Wait.Seconds(1f);
         InputHandler.Enabled = false;
-        if (Player != null) Player.GetComponent<PrimaryControl>().OnLevelCompleted();
+        if (Player != null)
+            Required.Part(Player.GetComponent<PrimaryControl>(), "The player has no control").OnLevelCompleted();
         yield return Wait.Seconds(1f);
-        app.view.OnGameOver();
+        Game.view.OnGameOver();
     }
 
     public void OnDamaged(bool isMirror)
@@ -203,12 +208,12 @@ public class GameplayController : Controller<GameplayApplication>
         PlayerHandle.Invincible = true;
         if (Manager.VibrationOn) Engine.Platform.Vibrate();
         // Practice lives never run out: a hit flashes and shields, and costs nothing.
-        if (!isMirror && !app.Run.IsPractice) app.model.Life--;
-        app.view.LoseLife();
-        if (app.model.Life <= 0)
+        if (!isMirror && !Game.Run.IsPractice) Game.model.Life--;
+        Game.view.LoseLife();
+        if (Game.model.Life <= 0)
         {
             OnRevive();
-            app.model.Life = 0;
+            Game.model.Life = 0;
             Destroy(Player);
             Persistent.Instance.AudioController.Sfx.Play("fx-dead");
         }
@@ -225,7 +230,7 @@ public class GameplayController : Controller<GameplayApplication>
             InputHandler.Enabled = false;
             Music.Stop();
             StopSchedulers();
-            app.view.OnRevive();
+            Game.view.OnRevive();
             if (progress != null) StopRoutine(progress);
         }
         else
@@ -249,7 +254,7 @@ public class GameplayController : Controller<GameplayApplication>
         Music.Stop();
         InputHandler.Enabled = false;
         StopSchedulers();
-        app.view.OnGameOver();
+        Game.view.OnGameOver();
         if (progress != null) StopRoutine(progress);
     }
 
@@ -258,7 +263,8 @@ public class GameplayController : Controller<GameplayApplication>
         Log.Info("Split");
         if (Mirror.ActiveSelf)
         {
-            var centre = Engine.Rendering.MainCamera.ViewportToWorldPoint(new Vector2(0.5f, 0.5f));
+            var camera = Required.Part(Engine.Rendering.MainCamera, "The gameplay scene has no main camera");
+            var centre = camera.ViewportToWorldPoint(new Vector2(0.5f, 0.5f));
             var p = Player.Transform.Position;
             Player.Transform.Position = new Vector2(centre.X, p.Y);
             Mirror.SetActive(false);
@@ -288,7 +294,7 @@ public class GameplayController : Controller<GameplayApplication>
     }
 
     /// <summary>Set by a run started from elsewhere (the editor's playtest): Escape goes back there instead of pausing.</summary>
-    public System.Action BackKey;
+    public System.Action? BackKey;
 
     protected override void Update()
     {
@@ -305,13 +311,13 @@ public class GameplayController : Controller<GameplayApplication>
 
     public void Analytics_GameOver()
     {
-        if (app.Run.IsPractice) return;
+        if (Game.Run.IsPractice) return;
         int stars = StarRules.For(GameProgress);
         AnalyticsLayer.CustomEvent(Engine, "GameOver_V1", new List<KeyValuePair<string, object>>
         {
             new("song", levelName),
             new("stars", stars),
-            new("remaining_lives", app.model.Life),
+            new("remaining_lives", Game.model.Life),
             new("used_revive", Manager.IsRevived ? "Yes" : "No"),
         });
     }

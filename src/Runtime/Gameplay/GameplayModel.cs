@@ -1,4 +1,5 @@
 using Korvan.AMVC;
+using Korvan.Utils;
 
 namespace Lumora.Runtime.Gameplay;
 
@@ -7,5 +8,5 @@ public class GameplayModel : Model<GameplayApplication>
 {
     public int Life;
 
-    protected override void Start() => Life = app.Run.Checkpoint.Lives;
+    protected override void Start() => Life = Required.Part(app, "No gameplay application is loaded").Run.Checkpoint.Lives;
 }

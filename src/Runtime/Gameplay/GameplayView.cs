@@ -1,6 +1,7 @@
 using System.Collections;
 using Korvan.AMVC;
 using Korvan.System;
+using Korvan.Utils;
 using Lumora.Platform;
 
 namespace Lumora.Runtime.Gameplay;
@@ -9,36 +10,41 @@ namespace Lumora.Runtime.Gameplay;
 public class GameplayView : View<GameplayApplication>
 {
     public bool debugMode;
-    public Canvas MainUICanvas;
-    public UIText Life;
-    public GameObject DragToStart;
-    public Animator DamagedFlash;
+    public Canvas? MainUICanvas;
+    public UIText? Life;
+    public GameObject? DragToStart;
+    public Animator? DamagedFlash;
     /// <summary>The lives counter's swell, the hit cue shown instead of the flash when flashes are reduced.</summary>
-    public Animator LivesBump;
-    public UIButton PauseButton;
+    public Animator? LivesBump;
+    public UIButton? PauseButton;
     public const string HIT_SOUND = "fx-hit";
 
-    private SwitchScene sceneSwitcher;
+    // A gameplay component lives under the application it belongs to, so it always finds it.
+    private GameplayApplication Game => Required.Part(app, "No gameplay application is loaded");
+
+    private SwitchScene? sceneSwitcher;
+
+    private SwitchScene SceneSwitcher => Required.Part(sceneSwitcher, "The gameplay view has no scene switcher");
 
     protected override void Awake() => sceneSwitcher = GetComponent<SwitchScene>();
 
     protected override void Start()
     {
         if (PauseButton == null) return;
-        PauseButton.OnClick.AddListener(app.controller.OnPaused);
+        PauseButton.OnClick.AddListener(Game.controller.OnPaused);
         if (Persistent.Instance.Profile.IsFirstTime) PauseButton.GameObject.SetActive(false);
     }
 
     public void UpdateViewUI()
     {
         if (debugMode || Life == null) return;
-        Life.Text = app.model.Life.ToString();
+        Life.Text = Game.model.Life.ToString();
     }
 
     public void LoseLife()
     {
         if (debugMode) return;
-        if (Life != null) Life.Text = app.model.Life.ToString();
+        if (Life != null) Life.Text = Game.model.Life.ToString();
         if (!PlayerOptions.ReduceFlashes(Engine))
         {
             if (DamagedFlash != null) DamagedFlash.SetTrigger("FlashOn");
@@ -51,21 +57,21 @@ public class GameplayView : View<GameplayApplication>
     public void OnRevive()
     {
         if (MainUICanvas != null) MainUICanvas.GameObject.SetActive(false);
-        sceneSwitcher.Popup(GameScenes.REVIVE);
+        SceneSwitcher.Popup(GameScenes.REVIVE);
     }
 
     public void OnGameOver()
     {
         if (MainUICanvas != null) MainUICanvas.GameObject.SetActive(false);
         if (Persistent.Instance.Profile.IsFirstTime) StartRoutine(ShowCredits());
-        else sceneSwitcher.Popup(GameScenes.GAME_OVER);
+        else SceneSwitcher.Popup(GameScenes.GAME_OVER);
     }
 
     private IEnumerator ShowCredits()
     {
         yield return Wait.Seconds(1f);
-        sceneSwitcher.Popup(GameScenes.CREDITS);
+        SceneSwitcher.Popup(GameScenes.CREDITS);
         yield return Wait.Seconds(7f);
-        sceneSwitcher.Popup(GameScenes.GAME_OVER);
+        SceneSwitcher.Popup(GameScenes.GAME_OVER);
     }
 }

@@ -18,7 +18,8 @@ public class MessageView : View<GameplayApplication>
     {
         var found = new List<ShortMessage>();
         GameObject.GetComponentsInChildren(found);
-        found.Remove(GetComponent<ShortMessage>());
+        var own = GetComponent<ShortMessage>();
+        if (own != null) found.Remove(own);
         messages = found.ToArray();
         foreach (var m in messages)
         {

@@ -14,7 +14,7 @@ public class MusicSync : Component, IStepClockSource
 {
     private float timer;
     private bool following;
-    private Routine clock;
+    private Routine? clock;
     // The device reports its position in chunks; between changes the music is taken to run on in real time.
     private float lastPosition = -1f;
     private double lastPositionAt;

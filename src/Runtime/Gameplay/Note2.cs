@@ -12,26 +12,26 @@ public class Note2 : Component, IComparable
     public float Order;
     public ShockLevel CameraShock = ShockLevel.Slightly;
     public float PreparingTime;
-    public GameObject ThingToSpawn;
+    public GameObject? ThingToSpawn;
     public int NumberOfCircles;
     public float MinScale, MaxScale;
-    public GameObject CircleSpawner;
+    public GameObject? CircleSpawner;
     public bool RandomPosition = true;
     public Vector2[] Positions = System.Array.Empty<Vector2>();
     public Vector2 Position;
     public int NumberOfBullets;
     public float DeltaAngles;
     public float BulletSpeed;
-    public GameObject Bullet;
+    public GameObject? Bullet;
     public float Angles;
-    public GameObject Laser;
+    public GameObject? Laser;
     public float SpawnRate;
     public int Number;
     public float MinAngle, MaxAngle;
     public Vector2 MinBound, MaxBound;
     public float Lifetime;
     public float DeltaDuration;
-    public GameObject Trail;
+    public GameObject? Trail;
     public bool SwitchOn;
 
     /// <summary>Creates the item's hazard, one instance per kind its template carries, then switches vertical movement on if asked.</summary>
@@ -77,7 +77,7 @@ public class Note2 : Component, IComparable
         if (ThingToSpawn == null || ThingToSpawn.GetComponent<LaserSpawner>() == null || !Admitted()) return;
         var made = Instantiate(ThingToSpawn);
         var laser = made != null ? made.GetComponent<LaserSpawner>() : null;
-        if (laser == null) return;
+        if (made == null || laser == null) return;
         made.Transform.Position = Position;
         made.Transform.Rotation = Angles;
         laser.DelayTime = PreparingTime * beatDuration;
@@ -90,7 +90,7 @@ public class Note2 : Component, IComparable
         if (ThingToSpawn == null || ThingToSpawn.GetComponent<BulletFieldSpawner>() == null || !Admitted()) return;
         var made = Instantiate(ThingToSpawn, Position);
         var field = made != null ? made.GetComponent<BulletFieldSpawner>() : null;
-        if (field == null) return;
+        if (made == null || field == null) return;
         field.Lifetime = Lifetime * beatDuration;
         field.MinAngle = MinAngle;
         field.MaxAngle = MaxAngle;
@@ -109,7 +109,7 @@ public class Note2 : Component, IComparable
     /// <summary>Whether the field's bounds let one more hazard be made now.</summary>
     private bool Admitted() => HazardBudget.Of(Engine).Admit(Engine, 1) > 0;
 
-    public int CompareTo(object obj)
+    public int CompareTo(object? obj)
     {
         if (obj is Note2 other) return Order.CompareTo(other.Order);
         throw new ArgumentException("obj is not a Note2");

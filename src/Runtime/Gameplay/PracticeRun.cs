@@ -14,7 +14,7 @@ public sealed record PracticeSession(string SceneName, float Beat);
 public static class PracticeRun
 {
     /// <summary>The session the next build of its scene plays, or null.</summary>
-    public static PracticeSession Current => GameContext.Current.Practice;
+    public static PracticeSession? Current => GameContext.Current.Practice;
 
     /// <summary>Starts a practice run of the song's scene at <paramref name="beat"/>, replacing every open scene.</summary>
     public static void Start(Engine engine, string sceneName, float beat)

@@ -6,11 +6,11 @@ namespace Lumora.Runtime.Gameplay;
 /// <summary>The run's progress slider (0 to 100) with three milestone marks that light once each.</summary>
 public class ProgressBar : Component
 {
-    public GameObject lowStar;
-    public GameObject midStar;
-    public GameObject highStar;
+    public GameObject? lowStar;
+    public GameObject? midStar;
+    public GameObject? highStar;
 
-    private UISlider progress;
+    private UISlider? progress;
 
     protected override void Awake() => progress = GetComponent<UISlider>();
 
@@ -32,7 +32,7 @@ public class ProgressBar : Component
         if (progress != null) progress.Value = value;
     }
 
-    private void Light(GameObject mark, bool passed)
+    private void Light(GameObject? mark, bool passed)
     {
         if (!passed || mark == null || mark.ActiveSelf) return;
         mark.SetActive(true);

@@ -9,7 +9,7 @@ public readonly record struct RunCheckpoint(float TimeStamp, int BeatIndex, int 
 /// What one build of a gameplay scene plays, resolved once when the scene is built: the song (null for a
 /// scene no catalogue song names), the scene, tutorial or not, and the checkpoint it starts from.
 /// </summary>
-public sealed record RunRequest(SongData Song, string SceneName, bool Tutorial, RunCheckpoint Checkpoint)
+public sealed record RunRequest(SongData? Song, string SceneName, bool Tutorial, RunCheckpoint Checkpoint)
 {
     /// <summary>The name the run's analytics event gives the song: "Tutorial" in tutorial mode, else the scene.</summary>
     public string LevelName => Tutorial ? "Tutorial" : SceneName;

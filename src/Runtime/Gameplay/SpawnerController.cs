@@ -35,6 +35,9 @@ public class SpawnerController : Controller<GameplayApplication>
     }
 
     /// <summary>The world position of a spawn point: 0 is the spawner itself, 1 to 9 the lanes.</summary>
+    // A gameplay component lives under the application it belongs to, so it always finds it.
+    private GameplayApplication Game => Required.Part(app, "No gameplay application is loaded");
+
     public Vector2 SpawnPoint(int index) => spawnPoints[index];
 
     /// <param name="velocity">The row's y velocity, pointing down (negative), as <see cref="RowSchedule.FallVelocity"/> gives it.</param>
@@ -63,7 +66,9 @@ public class SpawnerController : Controller<GameplayApplication>
     {
         var gm = Persistent.Instance.GameManager;
         var rowObject = Instantiate(gm.SafeLine, new Vector2(0f, BeatsController.SPAWN_HEIGHT));
-        var row = rowObject.GetComponent<SafeLine>();
+        // Nothing is made while the scene is being torn down.
+        if (rowObject == null) return;
+        var row = Required.Part(rowObject.GetComponent<SafeLine>(), "The safe line template has no SafeLine");
         row.TimeStamp = timeStamp;
         row.Index = index;
         row.Velocity = velocity;
@@ -78,13 +83,15 @@ public class SpawnerController : Controller<GameplayApplication>
             if (info.TypeIndex == SPLITTER_TYPE)
             {
                 var splitterObject = Instantiate(gm.Splitter, Vector2.Zero);
+                if (splitterObject == null) return;
                 splitterObject.Transform.Position = spawnPoints[SPLITTER_LANE];
                 splitterObject.Transform.SetParent(rowObject.Transform, true);
-                splitterObject.GetComponent<Splitter>().Line = row;
+                Required.Part(splitterObject.GetComponent<Splitter>(), "The splitter template has no Splitter").Line = row;
                 row.HasSplitter = true;
                 continue;
             }
             var block = Instantiate(gm.Blocks[info.TypeIndex], Vector2.Zero);
+            if (block == null) return;
             block.Transform.Position = spawnPoints[lane];
             block.Transform.SetParent(rowObject.Transform, true);
             row.Children.Add(block);
@@ -94,7 +101,8 @@ public class SpawnerController : Controller<GameplayApplication>
             var gravity = block.GetComponent<GravityBlock>();
             if (gravity != null)
             {
-                gravity.DelayTime = info.ForGravityBlock.DelayBeats * app.controller.BeatsController.BeatDuration;
+                var beats = Required.Part(Game.controller.BeatsController, "A row spawned without a row scheduler");
+                gravity.DelayTime = info.ForGravityBlock.DelayBeats * beats.BeatDuration;
                 int c = Random.Range(0, 2);
                 if (info.ForGravityBlock.GravityDirection != 0) c = info.ForGravityBlock.GravityDirection;
                 gravity.ToLeft = c == 1;
@@ -103,7 +111,7 @@ public class SpawnerController : Controller<GameplayApplication>
     }
 
     /// <summary>Places a hazard template at a point and sets its composite spawner's delay.</summary>
-    public GameObject SpawnModeSpawnAt(GameObject ThingsToSpawn, Vector2 position, float delay)
+    public GameObject? SpawnModeSpawnAt(GameObject ThingsToSpawn, Vector2 position, float delay)
     {
         var made = Instantiate(ThingsToSpawn, position);
         var spawner = made != null ? made.GetComponent<CompositSpawner>() : null;

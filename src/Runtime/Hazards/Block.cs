@@ -1,5 +1,6 @@
 using System.Numerics;
 using Korvan.System;
+using Korvan.Utils;
 using Lumora.Platform;
 
 namespace Lumora.Runtime.Hazards;
@@ -16,10 +17,10 @@ public class Block : Component
     public const float ENTRANCE_HEIGHT = 8f;
     public const float EXIT_HEIGHT = -2f;
 
-    public GameObject dangerSign;
+    public GameObject? dangerSign;
 
     private int animState;
-    private Animator animator;
+    private Animator? animator;
 
     protected override void Awake()
     {
@@ -57,9 +58,14 @@ public class Block : Component
         if (template != null)
         {
             var neon = (body != null ? body.Color : Color.White).WithAlpha(1f);
-            var burst = Instantiate(template, Transform.Position).GetComponent<ParticleBurst>();
-            burst.StartColor = neon;
-            burst.EndColor = neon.WithAlpha(0f);
+            var shards = Instantiate(template, Transform.Position);
+            // Nothing is made while the scene is being torn down.
+            if (shards != null)
+            {
+                var burst = Required.Part(shards.GetComponent<ParticleBurst>(), "The shards template has no ParticleBurst");
+                burst.StartColor = neon;
+                burst.EndColor = neon.WithAlpha(0f);
+            }
         }
         for (int i = 0; i < Transform.ChildCount; i++) Transform.GetChild(i).GameObject.SetActive(false);
     }

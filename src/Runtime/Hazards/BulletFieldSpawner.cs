@@ -18,7 +18,7 @@ public sealed class BulletFieldSpawner : Component
     public float SpawnRate;
     public int Number;
     public float MinAngle, MaxAngle;
-    public GameObject Bullet;
+    public GameObject? Bullet;
     public Vector2 MinBound, MaxBound;
     public float Lifetime;
 

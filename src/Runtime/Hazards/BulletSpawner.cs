@@ -8,7 +8,7 @@ public sealed class BulletSpawner : DelayedHazard
     public int NumberOfBullets;
     public float DeltaAngles;
     public float BulletSpeed;
-    public GameObject Bullet;
+    public GameObject? Bullet;
 
     /// <summary>The angle bullet k of the ring will fly at, measured from the current rotation.</summary>
     public float AngleOf(int k) => Transform.Rotation + DeltaAngles + (NumberOfBullets > 0 ? k * 360f / NumberOfBullets : 0f);

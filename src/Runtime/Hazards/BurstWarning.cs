@@ -13,12 +13,12 @@ public class BurstWarning : Component
     /// <summary>Most ticks drawn; denser rings show every n-th direction.</summary>
     public const int MAX_TICKS = 72;
 
-    public ShapeRenderer Core;
+    public ShapeRenderer? Core;
     public Color Neon = Color.White;
     public float TickReach = 0.7f;
     public int TickOrder;
 
-    private BulletSpawner burst;
+    private BulletSpawner? burst;
     private Transform[] ticks = Array.Empty<Transform>();
     private ShapeRenderer[] tickShapes = Array.Empty<ShapeRenderer>();
 

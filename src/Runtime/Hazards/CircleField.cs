@@ -12,7 +12,7 @@ namespace Lumora.Runtime.Hazards;
 public class CircleField : Component
 {
     public int NumberOfCircles;
-    public GameObject CircleSpawner;
+    public GameObject? CircleSpawner;
     public float MinScale, MaxScale;
     public float DelayTime;
     public bool RandomPosition = true;
@@ -24,7 +24,7 @@ public class CircleField : Component
     {
         yield return Wait.EndOfFrame;
         int n = NumberOfCircles;
-        if (!RandomPosition) n = Math.Min(n, Position?.Length ?? 0);
+        if (!RandomPosition) n = Math.Min(n, Position.Length);
         n = HazardBudget.Of(Engine).Admit(Engine, n);
         var cam = Engine.Rendering.MainCamera;
         for (int i = 0; i < n; i++)

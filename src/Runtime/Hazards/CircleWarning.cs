@@ -8,11 +8,11 @@ namespace Lumora.Runtime.Hazards;
 /// </summary>
 public class CircleWarning : Component
 {
-    public ShapeRenderer Rim;
-    public ShapeRenderer Disc;
+    public ShapeRenderer? Rim;
+    public ShapeRenderer? Disc;
     public float DiscAlpha = 0.35f;
 
-    private CompositSpawner spawner;
+    private CompositSpawner? spawner;
 
     protected override void Start()
     {

@@ -5,7 +5,7 @@ namespace Lumora.Runtime.Hazards;
 /// <summary>The delayed spawner: waits its delay, then leaves one instance of a template in its place, at its scale.</summary>
 public class CompositSpawner : DelayedHazard
 {
-    public GameObject ThingToSpawn;
+    public GameObject? ThingToSpawn;
 
     public virtual void Spawn()
     {

@@ -11,8 +11,8 @@ public class FieldOutline : Component
     public float Margin = 0.18f;
     public Color Neon = Color.White;
 
-    private BulletFieldSpawner field;
-    private LineRenderer line;
+    private BulletFieldSpawner? field;
+    private LineRenderer? line;
 
     protected override void Start()
     {

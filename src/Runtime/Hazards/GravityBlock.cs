@@ -17,6 +17,7 @@ public sealed class GravityBlock : Block
     private IEnumerator Slide()
     {
         yield return Wait.Seconds(DelayTime);
-        GetComponent<Mover>().HorizontallyMoveTo(ToLeft ? -TURN_X : TURN_X, SLIDE_SECONDS);
+        var mover = Required.Part(GetComponent<Mover>(), "A gravity block has no Mover");
+        mover.HorizontallyMoveTo(ToLeft ? -TURN_X : TURN_X, SLIDE_SECONDS);
     }
 }

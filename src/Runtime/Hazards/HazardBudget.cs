@@ -14,7 +14,7 @@ public sealed class HazardBudget
     private long step = -1;
     private int madeThisStep;
     // Weak, so a scene that has gone is not kept for the sake of a log line.
-    private WeakReference<Scene> toldIn;
+    private WeakReference<Scene>? toldIn;
 
     /// <summary>Hazards alive now (every object that carries a <see cref="HazardTally"/>).</summary>
     public int Alive { get; private set; }

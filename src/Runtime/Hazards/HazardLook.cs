@@ -15,11 +15,11 @@ public class HazardLook : Component
     /// <summary>The high-contrast outline and marks: Okabe-Ito yellow.</summary>
     public static readonly Color CONTRAST_OUTLINE = Color.FromHex("#F0E442");
 
-    public ShapeRenderer Fill;
-    public ShapeRenderer Halo;
-    public ShapeRenderer Rim;
+    public ShapeRenderer? Fill;
+    public ShapeRenderer? Halo;
+    public ShapeRenderer? Rim;
     /// <summary>The lit streak on plain blocks; may be null.</summary>
-    public ShapeRenderer Core;
+    public ShapeRenderer? Core;
     /// <summary>Width of the band the body draws round itself in high contrast, world units.</summary>
     public float OutlineWidth;
     /// <summary>Arrows and weights that tell the kinds apart.</summary>
@@ -65,7 +65,7 @@ public class HazardLook : Component
         if (Marks.Length > 0 && Marks[0] != null) mark = Marks[0].Color;
     }
 
-    private static void Paint(ShapeRenderer r, Color c)
+    private static void Paint(ShapeRenderer? r, Color c)
     {
         if (r == null) return;
         r.Color = new Color(c.R, c.G, c.B, r.Color.A);

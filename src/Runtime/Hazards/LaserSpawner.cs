@@ -6,7 +6,7 @@ namespace Lumora.Runtime.Hazards;
 public sealed class LaserSpawner : DelayedHazard
 {
     public float Angles;
-    public GameObject Laser;
+    public GameObject? Laser;
 
     protected override void OnArmed() => Transform.Rotation = Angles;
 

@@ -9,11 +9,11 @@ namespace Lumora.Runtime.Hazards;
 /// </summary>
 public class LaserWarning : Component
 {
-    public ShapeRenderer Guide;
-    public ShapeRenderer Fill;
+    public ShapeRenderer? Guide;
+    public ShapeRenderer? Fill;
     public Color Neon = Color.White;
 
-    private LaserSpawner laser;
+    private LaserSpawner? laser;
 
     protected override void Start()
     {

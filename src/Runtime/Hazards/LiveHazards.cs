@@ -71,7 +71,7 @@ public sealed class LiveHazards
         }
     }
 
-    private static float HitRadiusOf(GameObject template, float fallback)
+    private static float HitRadiusOf(GameObject? template, float fallback)
     {
         var circle = template != null ? template.GetComponent<CircleCollider2D>() : null;
         return circle != null ? circle.Radius : fallback;

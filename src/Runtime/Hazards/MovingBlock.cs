@@ -1,5 +1,6 @@
 using System;
 using System.Numerics;
+using Korvan.Utils;
 using Lumora.Platform;
 
 namespace Lumora.Runtime.Hazards;
@@ -21,7 +22,8 @@ public sealed class MovingBlock : Block
 
     protected override void Start()
     {
-        float centreX = Engine.Rendering.MainCamera.ViewportToWorldPoint(new Vector2(0.5f, 0.5f)).X;
+        var camera = Required.Part(Engine.Rendering.MainCamera, "A moving block needs the main camera");
+        float centreX = camera.ViewportToWorldPoint(new Vector2(0.5f, 0.5f)).X;
         Speed = centreX < Transform.Position.X ? -SwaySpeed : SwaySpeed;
     }
 

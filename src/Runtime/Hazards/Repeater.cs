@@ -8,9 +8,9 @@ public class Repeater : Component
     public int RepeatNumber;
     public float Delta;
 
-    private Note2 note;
+    private Note2? note;
 
-    public Note2 Note => note;
+    public Note2? Note => note;
 
     protected override void Awake() => note = GetComponent<Note2>();
 }

@@ -16,7 +16,7 @@ public class StaticTrail : Component
     // A 2D game: the apparent velocity has no depth.
     public Vector2 velocity;
 
-    private LineRenderer line;
+    private LineRenderer? line;
     private readonly List<Vector2> points = new();
     private readonly Queue<float> spawnTimes = new();
 

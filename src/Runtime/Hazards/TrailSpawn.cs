@@ -8,7 +8,7 @@ namespace Lumora.Runtime.Hazards;
 public class TrailSpawn : Component
 {
     public float DeltaDuration = 0.25f;
-    public GameObject ThingToSpawn;
+    public GameObject? ThingToSpawn;
 
     protected override void Start() => StartRoutine(Drop());
 

@@ -20,8 +20,8 @@ namespace Korvan.Player
         public float Sensivity = 1f;
         protected Vector2 buffer;
 
-        private Camera mainCam;
-        private GameObject starField;
+        private Camera? mainCam;
+        private GameObject? starField;
 
         protected static InputHandler InputHandler => Persistent.Instance.InputHandler;
 
@@ -83,7 +83,7 @@ namespace Korvan.Player
 
         private IEnumerator Fly()
         {
-            var mover = GetComponent<Mover>();
+            var mover = Required.Part(GetComponent<Mover>(), "A dot that flies off needs a Mover");
             var centre = mainCam != null ? mainCam.ViewportToWorldPoint(new Vector2(0.5f, 0.5f)) : Vector2.Zero;
             mover.MoveTo(centre, 1f);
             yield return Wait.Seconds(1f);

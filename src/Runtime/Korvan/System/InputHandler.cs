@@ -22,7 +22,7 @@ namespace Korvan.System
     public class InputHandler : Component
     {
         private PlayerControl[] players = global::System.Array.Empty<PlayerControl>();
-        private GameplayController gameplayController;
+        private GameplayController? gameplayController;
         private readonly List<PlayerControl> scratch = new();
         private Vector2 pending;
         // Key and pad moves owed to the next step, in world units (lane steps of fresh presses).

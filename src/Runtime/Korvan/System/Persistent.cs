@@ -11,12 +11,14 @@ namespace Korvan.System
         /// <summary>The running game's hub, or null before it is created.</summary>
         public static Persistent Instance => GameContext.Current.Persistent;
 
-        public InputHandler InputHandler { get; private set; }
-        public AudioManager AudioManager { get; private set; }
-        public AudioController AudioController { get; private set; }
-        public GameManager GameManager { get; private set; }
-        public Profile Profile { get; private set; }
-        public BackgroundController BackgroundController { get; private set; }
+        // The hub is always built with these services on its children (the service hub builder); they are
+        // found when it wakes, and the game reads them only after that.
+        public InputHandler InputHandler { get; private set; } = null!;
+        public AudioManager AudioManager { get; private set; } = null!;
+        public AudioController AudioController { get; private set; } = null!;
+        public GameManager GameManager { get; private set; } = null!;
+        public Profile Profile { get; private set; } = null!;
+        public BackgroundController? BackgroundController { get; private set; }
 
         /// <summary>Plays a sound effect when the sound services are up (a scene may run without them).</summary>
         public void PlaySfx(string id)
@@ -31,11 +33,11 @@ namespace Korvan.System
             Scenes.DontDestroyOnLoad(GameObject);
             Engine.Platform.TargetFrameRate = 60;
             var go = GameObject;
-            InputHandler = go.GetComponentInChildren<InputHandler>();
-            AudioManager = go.GetComponentInChildren<AudioManager>();
-            AudioController = go.GetComponentInChildren<AudioController>();
-            GameManager = go.GetComponentInChildren<GameManager>();
-            Profile = go.GetComponentInChildren<Profile>();
+            InputHandler = go.GetComponentInChildren<InputHandler>()!;
+            AudioManager = go.GetComponentInChildren<AudioManager>()!;
+            AudioController = go.GetComponentInChildren<AudioController>()!;
+            GameManager = go.GetComponentInChildren<GameManager>()!;
+            Profile = go.GetComponentInChildren<Profile>()!;
             BackgroundController = go.GetComponentInChildren<BackgroundController>();
         }
     }

@@ -66,9 +66,9 @@ namespace Korvan.Utils
         { Timeout = Timeout.InfiniteTimeSpan };
 
         private readonly HashSet<SongTransfer> webClients = new();
-        private readonly Dictionary<SongTransfer, Routine> timers = new();
+        private readonly Dictionary<SongTransfer, Routine?> timers = new();
         private readonly List<SongTransfer> scratch = new();
-        private Action<SongTransfer> deliverProgress;
+        private Action<SongTransfer>? deliverProgress;
 
         /// <summary>Transfers started and not yet completed.</summary>
         public int RunningCount => webClients.Count;
@@ -106,13 +106,13 @@ namespace Korvan.Utils
         /// match is deleted and fetched again, a download that does not match is not stored, and without it nothing
         /// is downloaded.
         /// </summary>
-        public SongTransfer FetchSong(string songName, string localName, Action<object, SongDownloadProgress> progress, Action existed,
-            Action<string> failed, Action<object, AsyncCompletedEventArgs> completed, int timeout, SongFileCheck expected)
+        public SongTransfer? FetchSong(string songName, string localName, Action<object, SongDownloadProgress>? progress, Action? existed,
+            Action<string>? failed, Action<object, AsyncCompletedEventArgs>? completed, int timeout, SongFileCheck? expected)
         {
             string address = SongStorage.GetSong(songName);
             Log.Info("Fetching song from: " + address);
 
-            string path = SongStorage.PathOf(Engine, localName);
+            string? path = SongStorage.PathOf(Engine, localName);
             if (path == null) return Refuse(failed, $"the local file name '{localName}' would leave the persistent data folder");
             if (SongStorage.IsStored(Engine, localName))
             {
@@ -144,7 +144,7 @@ namespace Korvan.Utils
             }
 
             float seconds = TimeoutOverride > 0 ? TimeoutOverride : timeout > 0 ? timeout : DefaultTimeout;
-            var transfer = new SongTransfer(uri.AbsoluteUri, localName, path, path + PARTIAL_SUFFIX, seconds, expected, deliverProgress)
+            var transfer = new SongTransfer(uri.AbsoluteUri, localName, path, path + PARTIAL_SUFFIX, seconds, expected, deliverProgress ?? DeliverProgress)
             {
                 Progress = progress,
                 Failed = failed,
@@ -158,7 +158,7 @@ namespace Korvan.Utils
             return transfer;
         }
 
-        private SongTransfer Refuse(Action<string> failed, string reason)
+        private SongTransfer? Refuse(Action<string>? failed, string reason)
         {
             Log.Warning("Song download refused: " + reason);
             failed?.Invoke(START_FAILED);
@@ -192,7 +192,7 @@ namespace Korvan.Utils
                 double now = clock.Seconds;
                 long bytes = transfer.BytesReceived;
                 if (bytes != lastBytes) { lastBytes = bytes; lastChange = now; }
-                string stalled = null;
+                string? stalled = null;
                 if (now - lastChange >= transfer.TimeoutSeconds) stalled = "nothing";
                 else if (now - windowStart >= transfer.TimeoutSeconds)
                 {
@@ -244,7 +244,7 @@ namespace Korvan.Utils
             t.Progress?.Invoke(t, new SongDownloadProgress(SongTransfer.Percentage(bytes, total), bytes, total));
         }
 
-        private void OnTransferCompleted(SongTransfer t, Exception error, bool cancelled)
+        private void OnTransferCompleted(SongTransfer t, Exception? error, bool cancelled)
         {
             t.IsRunning = false;
             Unregister(t);
@@ -258,7 +258,7 @@ namespace Korvan.Utils
                 completed?.Invoke(t, new AsyncCompletedEventArgs(null, false, null));
                 return;
             }
-            Log.Warning($"Song download from {t.Address} failed: {(cancelled ? "cancelled" : error.Message)}");
+            Log.Warning($"Song download from {t.Address} failed: {(cancelled ? "cancelled" : error?.Message)}");
             failed?.Invoke(TRANSFER_FAILED);
         }
 
@@ -271,7 +271,7 @@ namespace Korvan.Utils
 
         private async Task Transfer(SongTransfer t, Uri uri, FileStream partial, long limit, MainThreadQueue queue)
         {
-            Exception error = null;
+            Exception? error = null;
             bool cancelled = false, complete = false;
             var token = t.Cancellation.Token;
             try

@@ -3,8 +3,8 @@ namespace Korvan.Utils
     /// <summary>What the next message box shows: title, text and buttons.</summary>
     public class MessageBoxInfo
     {
-        public string Title;
-        public string Content;
+        public string? Title;
+        public string? Content;
         public MessageBoxType Type = MessageBoxType.OkButton;
     }
 }

@@ -7,7 +7,7 @@ namespace Korvan.Utils
     [Serializable]
     public class Sfx
     {
-        public string id;
-        public AudioClip clip;
+        public required string id;
+        public required AudioClip clip;
     }
 }

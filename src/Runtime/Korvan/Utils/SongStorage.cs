@@ -35,10 +35,10 @@ namespace Korvan.Utils
         /// The full path of a stored song in the engine's persistent data folder, or null when the name is
         /// not one plain file name (separators, "..", a rooted path) and would leave that folder.
         /// </summary>
-        public static string PathOf(Engine engine, string localName) => PlainFileIn(FolderOf(engine), localName);
+        public static string? PathOf(Engine engine, string localName) => PlainFileIn(FolderOf(engine), localName);
 
         /// <summary>The full path of <paramref name="localName"/> directly inside <paramref name="folder"/>, or null when it is not one plain file name.</summary>
-        private static string PlainFileIn(string folder, string localName)
+        private static string? PlainFileIn(string folder, string localName)
         {
             if (!ServerAddress.IsPlainName(localName) || localName.Trim() != localName) return null;
             folder = Path.GetFullPath(folder);
@@ -52,12 +52,12 @@ namespace Korvan.Utils
         public const string OWN_SONGS_FOLDER = "songs";
 
         /// <summary>The full path of an own song's audio in the data folder's songs, or null when the name would leave that folder.</summary>
-        public static string OwnPathOf(Engine engine, string localName) => PlainFileIn(Path.Combine(FolderOf(engine), OWN_SONGS_FOLDER), localName);
+        public static string? OwnPathOf(Engine engine, string localName) => PlainFileIn(Path.Combine(FolderOf(engine), OWN_SONGS_FOLDER), localName);
 
         /// <summary>True when the song is stored: its file exists and is larger than <see cref="STORED_MIN_BYTES"/>.</summary>
         public static bool IsStored(Engine engine, string localName)
         {
-            string path = PathOf(engine, localName);
+            string? path = PathOf(engine, localName);
             if (path == null) return false;
             var info = new FileInfo(path);
             return info.Exists && info.Length > STORED_MIN_BYTES;
@@ -66,7 +66,7 @@ namespace Korvan.Utils
         /// <summary>Deletes a stored song file; true when there is none left. Refused names delete nothing.</summary>
         public static bool DeleteStored(Engine engine, string localName)
         {
-            string path = PathOf(engine, localName);
+            string? path = PathOf(engine, localName);
             if (path == null) return false;
             try
             {
@@ -81,38 +81,38 @@ namespace Korvan.Utils
         }
 
         /// <summary>The catalogue whose <c>Song</c> receives the clip; by default the service hub's.</summary>
-        public AudioManager Catalogue;
+        public AudioManager? Catalogue;
 
         /// <summary>The clip of the last successful load, or null.</summary>
-        public AudioClip Clip { get; private set; }
+        public AudioClip? Clip { get; private set; }
 
         /// <summary>
         /// Loads the stored song <paramref name="fileName"/> as a timed routine of <paramref name="owner"/>:
         /// the clip becomes the catalogue's <c>Song</c> and <paramref name="loaded"/> runs, or
         /// <paramref name="failed"/> runs; exactly one of them, once, and never within this call.
         /// </summary>
-        public Routine GetAudioClip(Component owner, string fileName, Action loaded, Action failed)
+        public Routine GetAudioClip(Component owner, string fileName, Action? loaded, Action? failed)
         {
             owner.Engine.Log.Info("Get Clip");
             return owner.StartRoutine(LoadAudioProgress(owner.Engine, fileName, loaded, failed));
         }
 
         /// <summary>As <see cref="GetAudioClip"/>, for the audio of one of the player's own songs.</summary>
-        public Routine GetOwnAudioClip(Component owner, string fileName, Action loaded, Action failed)
+        public Routine GetOwnAudioClip(Component owner, string fileName, Action? loaded, Action? failed)
         {
             owner.Engine.Log.Info("Get Clip");
             return owner.StartRoutine(LoadAudioProgress(owner.Engine, fileName, loaded, failed, own: true));
         }
 
         /// <summary>The load itself; see <see cref="GetAudioClip"/>.</summary>
-        public IEnumerator LoadAudioProgress(Engine engine, string fileName, Action loaded, Action failed, bool own = false)
+        public IEnumerator LoadAudioProgress(Engine engine, string fileName, Action? loaded, Action? failed, bool own = false)
         {
             // The result always comes at the end of the frame, as from a request: callers never see it
             // re-entrantly, and whatever they showed while asking has been on screen for a frame.
             yield return Wait.EndOfFrame;
-            string path = own ? OwnPathOf(engine, fileName) : PathOf(engine, fileName);
-            string error = null;
-            AudioClip clip = null;
+            string? path = own ? OwnPathOf(engine, fileName) : PathOf(engine, fileName);
+            string? error = null;
+            AudioClip? clip = null;
             if (path == null) error = $"'{fileName}' is not a file name inside the persistent data folder";
             else if (own && !File.Exists(path)) error = $"'{OWN_SONGS_FOLDER}/{fileName}' is missing";
             else if (!File.Exists(path)) error = $"'{fileName}' is not stored";

@@ -10,9 +10,9 @@ namespace Korvan.Utils
     /// </summary>
     public sealed class SongTransfer
     {
-        internal Action<object, SongDownloadProgress> Progress;
-        internal Action<string> Failed;
-        internal Action<object, AsyncCompletedEventArgs> Completed;
+        internal Action<object, SongDownloadProgress>? Progress;
+        internal Action<string>? Failed;
+        internal Action<object, AsyncCompletedEventArgs>? Completed;
         internal readonly CancellationTokenSource Cancellation = new();
         internal readonly Action DeliverProgress;
         internal int ProgressQueued;

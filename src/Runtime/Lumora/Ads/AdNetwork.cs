@@ -28,24 +28,24 @@ namespace Lumora.Ads
     /// <summary>An error the network reports with a failed load or show.</summary>
     public sealed class AdErrorEventArgs : EventArgs
     {
-        public string Message { get; init; }
+        public required string Message { get; init; }
     }
 
     /// <summary>The reward a completed rewarded ad grants.</summary>
     public sealed class Reward : EventArgs
     {
-        public string Type { get; init; }
+        public required string Type { get; init; }
         public double Amount { get; init; }
     }
 
     /// <summary>An ad request; a test device makes the network treat the request as a test.</summary>
     public sealed class AdRequest
     {
-        public string TestDevice { get; private init; }
+        public string? TestDevice { get; private init; }
 
         public sealed class Builder
         {
-            private string testDevice;
+            private string? testDevice;
 
             public Builder AddTestDevice(string deviceId)
             {
@@ -74,8 +74,9 @@ namespace Lumora.Ads
         public const string SHOW_FAILED_MESSAGE = "The ad could not be shown";
 
         private readonly Engine engine;
-        private readonly BlockingCollection<Action> callbacks;
-        private readonly Thread thread;
+        // Only with a thread of its own.
+        private readonly BlockingCollection<Action>? callbacks;
+        private readonly Thread? thread;
         private readonly List<(double At, Action Raise)> delayed = new();
         private readonly List<(double At, Action Raise)> due = new();
         private int callbackThreadId;
@@ -186,6 +187,7 @@ namespace Lumora.Ads
         {
             Volatile.Write(ref callbackThreadId, Environment.CurrentManagedThreadId);
             using var _ = engine.Enter();
+            if (callbacks == null) return;
             foreach (var raise in callbacks.GetConsumingEnumerable()) RaiseHere(raise);
         }
 
@@ -259,19 +261,19 @@ namespace Lumora.Ads
         private readonly AdNetwork network;
         private readonly AdNetwork.Slot slot;
 
-        public string AdUnitId { get; }
+        public string? AdUnitId { get; }
 
-        public event EventHandler<EventArgs> OnAdLoaded;
-        public event EventHandler<AdErrorEventArgs> OnAdFailedToLoad;
-        public event EventHandler<EventArgs> OnAdOpening;
-        public event EventHandler<AdErrorEventArgs> OnAdFailedToShow;
-        public event EventHandler<Reward> OnUserEarnedReward;
-        public event EventHandler<EventArgs> OnAdClosed;
+        public event EventHandler<EventArgs>? OnAdLoaded;
+        public event EventHandler<AdErrorEventArgs>? OnAdFailedToLoad;
+        public event EventHandler<EventArgs>? OnAdOpening;
+        public event EventHandler<AdErrorEventArgs>? OnAdFailedToShow;
+        public event EventHandler<Reward>? OnUserEarnedReward;
+        public event EventHandler<EventArgs>? OnAdClosed;
 
         /// <summary>An ad of the running game's network.</summary>
-        public RewardedAd(string adUnitId) : this(AdNetwork.Current, adUnitId) { }
+        public RewardedAd(string? adUnitId) : this(AdNetwork.Current, adUnitId) { }
 
-        public RewardedAd(AdNetwork network, string adUnitId)
+        public RewardedAd(AdNetwork network, string? adUnitId)
         {
             this.network = network;
             slot = new AdNetwork.Slot(network);
@@ -308,20 +310,20 @@ namespace Lumora.Ads
         private readonly AdNetwork network;
         private readonly AdNetwork.Slot slot;
 
-        public string AdUnitId { get; }
+        public string? AdUnitId { get; }
 
-        public event EventHandler<EventArgs> OnAdLoaded;
-        public event EventHandler<AdErrorEventArgs> OnAdFailedToLoad;
-        public event EventHandler<EventArgs> OnAdOpening;
-        public event EventHandler<EventArgs> OnAdClosed;
+        public event EventHandler<EventArgs>? OnAdLoaded;
+        public event EventHandler<AdErrorEventArgs>? OnAdFailedToLoad;
+        public event EventHandler<EventArgs>? OnAdOpening;
+        public event EventHandler<EventArgs>? OnAdClosed;
 #pragma warning disable CS0067 // House ads never send the player out of the game.
-        public event EventHandler<EventArgs> OnAdLeavingApplication;
+        public event EventHandler<EventArgs>? OnAdLeavingApplication;
 #pragma warning restore CS0067
 
         /// <summary>An ad of the running game's network.</summary>
-        public InterstitialAd(string adUnitId) : this(AdNetwork.Current, adUnitId) { }
+        public InterstitialAd(string? adUnitId) : this(AdNetwork.Current, adUnitId) { }
 
-        public InterstitialAd(AdNetwork network, string adUnitId)
+        public InterstitialAd(AdNetwork network, string? adUnitId)
         {
             this.network = network;
             slot = new AdNetwork.Slot(network);

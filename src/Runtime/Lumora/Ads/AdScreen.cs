@@ -21,8 +21,8 @@ namespace Lumora.Ads
         /// <summary>What the network hears from the screen, on the frame loop.</summary>
         public sealed class Listener
         {
-            public Action Completed;
-            public Action Closed;
+            public Action? Completed;
+            public Action? Closed;
         }
 
         public const float REWARDED_SECONDS = 5f;
@@ -40,24 +40,24 @@ namespace Lumora.Ads
 
         private static List<AdScreen> OnDisplay => GameContext.Current.Ads.OnDisplay;
 
-        public UIText CountdownText;
-        public UIImage Progress;
-        public UIButton CloseButton;
-        public UIText CloseLabel;
-        public UIText SongTitle;
-        public UIText SongArtist;
+        public UIText? CountdownText;
+        public UIImage? Progress;
+        public UIButton? CloseButton;
+        public UIText? CloseLabel;
+        public UIText? SongTitle;
+        public UIText? SongArtist;
         /// <summary>Beats at the house tempo, in real time like the countdown.</summary>
-        public UIImage Pulse;
+        public UIImage? Pulse;
 
         private Kind kind;
-        private Listener listener;
+        private Listener listener = new();
         private float duration;
         private float remaining;
         private bool countdownOver;
         private bool closed;
 
         /// <summary>The ad screen of the running engine shown last that is still up, or null.</summary>
-        public static AdScreen Current => OnDisplay.FindLast(s => EngineObject.Alive(s));
+        public static AdScreen? Current => OnDisplay.FindLast(s => EngineObject.Alive(s));
 
         public Kind AdKind => kind;
         public float Remaining => remaining;
@@ -65,7 +65,7 @@ namespace Lumora.Ads
         public bool IsClosed => closed;
 
         /// <summary>Builds the screen over the current scene of <paramref name="engine"/> and starts its countdown.</summary>
-        public static AdScreen Show(Engine engine, Kind kind, Listener listener)
+        public static AdScreen Show(Engine engine, Kind kind, Listener? listener)
         {
             var song = PickSong(engine);
             var screen = Build(engine, kind, song);
@@ -147,10 +147,14 @@ namespace Lumora.Ads
             return songs[GameContext.Of(engine).Ads.NextSong++ % songs.Count];
         }
 
+        // The screen kit's builders always give their objects these parts.
+        private static T Part<T>(GameObject o) where T : EngineObject =>
+            Required.Part(o.GetComponent<T>(), $"{o.Name} has no {typeof(T).Name}");
+
         private static AdScreen Build(Engine engine, Kind kind, SongData song)
         {
             var root = ScreenKit.CanvasRoot(engine, kind == Kind.Rewarded ? "Rewarded Ad" : "Interstitial Ad", SORT_ORDER);
-            root.GetComponent<Canvas>().Overlay = true;
+            Part<Canvas>(root).Overlay = true;
             var screen = root.AddComponent<AdScreen>();
 
             // Opaque and catching the pointer: nothing below the ad can be seen or touched.
@@ -167,11 +171,11 @@ namespace Lumora.Ads
             screen.Pulse = ScreenKit.InsetDisc(art, "Core", 150f, ScreenKit.ACCENT.WithAlpha(0.95f));
 
             var badge = ScreenKit.Image(root, "Badge", UIShape.RoundedRectangle, ScreenKit.GOLD, 8f).GameObject;
-            badge.GetComponent<UIRect>().AnchorAt(Vector2.Zero, new Vector2(64f, 34f), new Vector2(EDGE, 28f));
+            Part<UIRect>(badge).AnchorAt(Vector2.Zero, new Vector2(64f, 34f), new Vector2(EDGE, 28f));
             ScreenKit.AddText(UIRect.Create(badge, "Text").Stretch().GameObject, "AD", 22f, ScreenKit.INK);
 
             var close = ScreenKit.Button(root, "Close", CLOSE_TEXT, CLOSE_SIZE, default, screen.Close, primary: false);
-            close.GetComponent<UIRect>().AnchorAt(new Vector2(1f, 0f), CLOSE_SIZE, new Vector2(-EDGE, 20f));
+            Part<UIRect>(close.GameObject).AnchorAt(new Vector2(1f, 0f), CLOSE_SIZE, new Vector2(-EDGE, 20f));
             screen.CloseButton = close;
             screen.CloseLabel = close.GetComponentInChildren<UIText>();
 
@@ -189,7 +193,7 @@ namespace Lumora.Ads
             screen.Progress = fill;
 
             var countdown = ScreenKit.Text(root, "Countdown", "", 26f, ScreenKit.TEXT);
-            countdown.GetComponent<UIRect>().StretchWidth(1f, 36f, -84f, EDGE);
+            Part<UIRect>(countdown.GameObject).StretchWidth(1f, 36f, -84f, EDGE);
             screen.CountdownText = countdown;
             return screen;
         }

@@ -8,8 +8,8 @@ namespace Lumora.Attribution
     /// </summary>
     public class AttributionCallbacks : Component
     {
-        public string LastConversionData { get; private set; }
-        public string LastError { get; private set; }
+        public string? LastConversionData { get; private set; }
+        public string? LastError { get; private set; }
 
         public void OnConversionDataSuccess(string conversionData)
         {

@@ -16,8 +16,8 @@ namespace Lumora.Attribution
         public const string ORGANIC_CONVERSION_DATA = "{\"status\":\"organic\",\"media_source\":\"none\"}";
 
         private readonly object gate = new();
-        private string devKey;
-        private string receiverName;
+        private string? devKey;
+        private string? receiverName;
         private bool initialized;
 
         /// <summary>The service of the game whose code is running.</summary>
@@ -34,7 +34,7 @@ namespace Lumora.Attribution
         }
 
         /// <summary>The name of the object the callbacks go to, once initialized.</summary>
-        public string ReceiverObjectName
+        public string? ReceiverObjectName
         {
             get { lock (gate) return receiverName; }
         }
@@ -81,7 +81,7 @@ namespace Lumora.Attribution
             else _ = Task.Run(() => engine.MainThread.Post(Deliver));
         }
 
-        private static AttributionCallbacks FindReceiver(Engine engine, string objectName)
+        private static AttributionCallbacks? FindReceiver(Engine engine, string objectName)
         {
             var all = new System.Collections.Generic.List<AttributionCallbacks>();
             engine.FindAll(all);

@@ -1,5 +1,6 @@
 using System;
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Lumora.Ads;
 using Lumora.Platform;
@@ -22,26 +23,30 @@ namespace Orvel.Services
         // Off in every build that ships; on, requests use the network's sample units and the test device.
         private static readonly bool useTestAd = false;
 
-        public string Android_InterstitialAd_ID;
-        public string Android_RewardedAd_ID;
-        public string iOS_InterstitialAd_ID;
-        public string iOS_RewardedAd_ID;
+        public string? Android_InterstitialAd_ID;
+        public string? Android_RewardedAd_ID;
+        public string? iOS_InterstitialAd_ID;
+        public string? iOS_RewardedAd_ID;
 
         // The ad manager's statics live in the running game's context.
         private static GameContext.AdSlots Slots => GameContext.Current.Ads;
-        private static AdManager instance => Slots.Instance;
+        private static AdManager? instance => Slots.Instance;
 
-        public static Action OnInterstitialAdFinished { get => Slots.OnInterstitialAdFinished; set => Slots.OnInterstitialAdFinished = value; }
-        public static Action OnRewardedAdSucceeded { get => Slots.OnRewardedAdSucceeded; set => Slots.OnRewardedAdSucceeded = value; }
-        public static Action OnRewardedAdFailed { get => Slots.OnRewardedAdFailed; set => Slots.OnRewardedAdFailed = value; }
+        public static Action? OnInterstitialAdFinished { get => Slots.OnInterstitialAdFinished; set => Slots.OnInterstitialAdFinished = value; }
+        public static Action? OnRewardedAdSucceeded { get => Slots.OnRewardedAdSucceeded; set => Slots.OnRewardedAdSucceeded = value; }
+        public static Action? OnRewardedAdFailed { get => Slots.OnRewardedAdFailed; set => Slots.OnRewardedAdFailed = value; }
 
-        private InterstitialAd interstitialAd;
-        private RewardedAd rewardedAd;
-        private MainThreadQueue mainThread;
-        private AdNetwork network;
+        private InterstitialAd? interstitialAd;
+        private RewardedAd? rewardedAd;
+        private MainThreadQueue? mainThread;
+        private AdNetwork? network;
+
+        // Both are set on Awake, before anything is requested or posted.
+        private AdNetwork Network => network ?? throw new InvalidOperationException("The ad manager is set up on Awake");
+        private MainThreadQueue MainThread => mainThread ?? throw new InvalidOperationException("The ad manager is set up on Awake");
 
         /// <summary>The ad manager, or null before one is created.</summary>
-        public static AdManager Instance => instance;
+        public static AdManager? Instance => instance;
 
         /// <summary>Seconds the latest rewarded-ad wait has waited.</summary>
         public static float CurrentTime => Slots.CurrentTime;
@@ -64,18 +69,19 @@ namespace Orvel.Services
 
         protected override void Start()
         {
-            network.Initialize(_ => { });
+            Network.Initialize(_ => { });
             RequestRewardedAd();
             RequestInterstitialAd();
         }
 
         // ---- requests ----
 
+        [MemberNotNull(nameof(rewardedAd))]
         public void RequestRewardedAd()
         {
-            string unitId = useTestAd ? SAMPLE_REWARDED_ID : Android_RewardedAd_ID;
+            string? unitId = useTestAd ? SAMPLE_REWARDED_ID : Android_RewardedAd_ID;
             // The previous ad is dropped as it is; its events stay connected.
-            rewardedAd = new RewardedAd(network, unitId);
+            rewardedAd = new RewardedAd(Network, unitId);
             rewardedAd.OnAdLoaded += (s, e) => Post(() => HandleRewardedAdLoaded(s, e));
             rewardedAd.OnAdFailedToLoad += (s, e) => Post(() => HandleRewardedAdFailedToLoad(s, e));
             rewardedAd.OnAdOpening += (s, e) => Post(() => HandleRewardedAdOpening(s, e));
@@ -85,11 +91,12 @@ namespace Orvel.Services
             rewardedAd.LoadAd(BuildRequest());
         }
 
+        [MemberNotNull(nameof(interstitialAd))]
         public void RequestInterstitialAd()
         {
-            string unitId = useTestAd ? SAMPLE_INTERSTITIAL_ID : Android_InterstitialAd_ID;
+            string? unitId = useTestAd ? SAMPLE_INTERSTITIAL_ID : Android_InterstitialAd_ID;
             interstitialAd?.Destroy();
-            interstitialAd = new InterstitialAd(network, unitId);
+            interstitialAd = new InterstitialAd(Network, unitId);
             interstitialAd.OnAdLoaded += (s, e) => Post(() => HandleInterstitialAdLoaded(s, e));
             interstitialAd.OnAdFailedToLoad += (s, e) => Post(() => HandleInterstitialAdFailedToLoad(s, e));
             interstitialAd.OnAdOpening += (s, e) => Post(() => HandleInterstitialAdOpened(s, e));
@@ -106,11 +113,11 @@ namespace Orvel.Services
         }
 
         /// <summary>Called on the network's thread: the event is handled on the frame loop.</summary>
-        private void Post(Action handle) => mainThread.Post(handle);
+        private void Post(Action handle) => MainThread.Post(handle);
 
         // ---- showing ----
 
-        public static void ShowInterstitialAd(Action OnFinished)
+        public static void ShowInterstitialAd(Action? OnFinished)
         {
             if (instance == null)
             {
@@ -121,7 +128,7 @@ namespace Orvel.Services
             instance.ShowInterstitial(OnFinished);
         }
 
-        private void ShowInterstitial(Action onFinished)
+        private void ShowInterstitial(Action? onFinished)
         {
             if (interstitialAd != null && interstitialAd.IsLoaded())
             {
@@ -134,7 +141,7 @@ namespace Orvel.Services
             onFinished?.Invoke();
         }
 
-        public static void ShowRewardedAd(Action OnSucceeded, Action OnFailed, Action WaitForAdReadyPopup, Action WaitForAdReadyClose)
+        public static void ShowRewardedAd(Action? OnSucceeded, Action? OnFailed, Action? WaitForAdReadyPopup, Action? WaitForAdReadyClose)
         {
             if (instance == null)
             {
@@ -145,7 +152,7 @@ namespace Orvel.Services
             instance.StartRoutine(instance.ShowRewardedAdProcess(OnSucceeded, OnFailed, WaitForAdReadyPopup, WaitForAdReadyClose));
         }
 
-        private IEnumerator ShowRewardedAdProcess(Action onSucceeded, Action onFailed, Action waitForAdReadyPopup, Action waitForAdReadyClose)
+        private IEnumerator ShowRewardedAdProcess(Action? onSucceeded, Action? onFailed, Action? waitForAdReadyPopup, Action? waitForAdReadyClose)
         {
             waitForAdReadyPopup?.Invoke();
             // Null only when asked before the manager's first frame.
@@ -174,16 +181,16 @@ namespace Orvel.Services
 
         // ---- interstitial events ----
 
-        public void HandleInterstitialAdLoaded(object sender, EventArgs args) =>
+        public void HandleInterstitialAdLoaded(object? sender, EventArgs args) =>
             Log.Info("[AdManager] HandleInterstitialAdLoaded event received");
 
-        public void HandleInterstitialAdFailedToLoad(object sender, AdErrorEventArgs args) =>
+        public void HandleInterstitialAdFailedToLoad(object? sender, AdErrorEventArgs args) =>
             Log.Info("[AdManager] HandleInterstitialAdFailedToLoad event received with message: " + args?.Message);
 
-        public void HandleInterstitialAdOpened(object sender, EventArgs args) =>
+        public void HandleInterstitialAdOpened(object? sender, EventArgs args) =>
             Log.Info("[AdManager] HandleInterstitialAdOpened event received");
 
-        public void HandleInterstitialAdClosed(object sender, EventArgs args)
+        public void HandleInterstitialAdClosed(object? sender, EventArgs args)
         {
             Log.Info("[AdManager] HandleInterstitialAdClosed event received");
             RequestInterstitialAd();
@@ -194,24 +201,24 @@ namespace Orvel.Services
             finished();
         }
 
-        public void HandleInterstitialAdLeavingApplication(object sender, EventArgs args) =>
+        public void HandleInterstitialAdLeavingApplication(object? sender, EventArgs args) =>
             Log.Info("[AdManager] HandleInterstitialAdLeavingApplication event received");
 
         // ---- rewarded events ----
 
-        public void HandleRewardedAdLoaded(object sender, EventArgs args) =>
+        public void HandleRewardedAdLoaded(object? sender, EventArgs args) =>
             Log.Info("[AdManager] HandleRewardedAdLoaded event received");
 
-        public void HandleRewardedAdFailedToLoad(object sender, AdErrorEventArgs args)
+        public void HandleRewardedAdFailedToLoad(object? sender, AdErrorEventArgs args)
         {
             Log.Info("[AdManager] HandleRewardedAdFailedToLoad event received with message: " + args?.Message);
             OnRewardedAdFailed?.Invoke();
         }
 
-        public void HandleRewardedAdOpening(object sender, EventArgs args) =>
+        public void HandleRewardedAdOpening(object? sender, EventArgs args) =>
             Log.Info("[AdManager] HandleRewardedAdOpening event received");
 
-        public void HandleRewardedAdFailedToShow(object sender, AdErrorEventArgs args)
+        public void HandleRewardedAdFailedToShow(object? sender, AdErrorEventArgs args)
         {
             Log.Info("[AdManager] HandleRewardedAdFailedToShow event received with message: " + args?.Message);
             if (OnRewardedAdFailed == null) return;
@@ -221,13 +228,13 @@ namespace Orvel.Services
             failed();
         }
 
-        public void HandleRewardedAdClosed(object sender, EventArgs args)
+        public void HandleRewardedAdClosed(object? sender, EventArgs args)
         {
             Log.Info("[AdManager] HandleRewardedAdClosed event received");
             RequestRewardedAd();
         }
 
-        public void HandleUserEarnedReward(object sender, Reward args)
+        public void HandleUserEarnedReward(object? sender, Reward args)
         {
             Log.Info("[AdManager] HandleUserEarnedReward event received for " + args.Amount.ToString(CultureInfo.InvariantCulture) + " " + args.Type);
             if (OnRewardedAdSucceeded == null) return;

@@ -11,7 +11,7 @@ namespace Orvel.Services
     public class AnalyticsManager : Component
     {
         /// <summary>The check's outcome once it has completed (tests wait on it); null before the first frame.</summary>
-        public Task Check { get; private set; }
+        public Task? Check { get; private set; }
 
         protected override void Start()
         {

@@ -14,11 +14,11 @@ namespace Orvel.Services
     {
         public const string KEY_VARIABLE = "LUMORA_ATTRIBUTION_KEY";
 
-        [Setting] private string devKey;
+        [Setting] private string? devKey;
         /// <summary>The store identifier for iOS builds; the desktop build does not use it.</summary>
-        public string IOS_APP_ID;
+        public string? IOS_APP_ID;
         /// <summary>The object carrying the <see cref="AttributionCallbacks"/> receiver; found among the hub's children when empty.</summary>
-        public string CallbackObjectName;
+        public string? CallbackObjectName;
 
         /// <summary>Sets the developer key (write only: the key is not handed out again).</summary>
         public string DevKey
@@ -28,7 +28,7 @@ namespace Orvel.Services
 
         protected override void Start()
         {
-            string key = string.IsNullOrEmpty(devKey) ? Environment.GetEnvironmentVariable(KEY_VARIABLE) : devKey;
+            string? key = string.IsNullOrEmpty(devKey) ? Environment.GetEnvironmentVariable(KEY_VARIABLE) : devKey;
             if (string.IsNullOrEmpty(key))
             {
                 Log.Debug($"Attribution: no developer key is configured ({KEY_VARIABLE}); install attribution is off");

@@ -9,10 +9,10 @@ namespace Orvel.Services
         /// <summary>The running game's services hub, or null before it is created.</summary>
         public static OrvelServices Instance => GameContext.Current.Services;
 
-        public AttributionManager AttributionManager { get; private set; }
-        public AttributionCallbacks AttributionCallbacks { get; private set; }
-        public AdManager AdManager { get; private set; }
-        public AnalyticsManager AnalyticsManager { get; private set; }
+        public AttributionManager? AttributionManager { get; private set; }
+        public AttributionCallbacks? AttributionCallbacks { get; private set; }
+        public AdManager? AdManager { get; private set; }
+        public AnalyticsManager? AnalyticsManager { get; private set; }
 
         protected override void Awake()
         {
