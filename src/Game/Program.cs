@@ -53,7 +53,7 @@ public static class Program
             c.Input = steps;
             stepped?.Invoke(steps);
         }
-        if (o.ScriptPath != null)
+        if (o.ScriptText != null)
         {
             // Under the autopilot, which takes its keys from the script.
             var script = new ScriptedInput(c.Input, o.ScriptText, screenshot);

@@ -14,7 +14,7 @@ public static class EditorPlaytest
     public const string SCENE = SceneNames.EDITOR_PLAYTEST;
 
     /// <summary>The run's chart and song, kept for the scene's builds (the practice restart builds it again).</summary>
-    private sealed record Pending(Chart Chart, SongData Song);
+    private sealed record Pending(Chart Chart, SongData? Song);
 
     /// <summary>Opens the run; null (nothing opened) when the game would refuse the chart as it stands.</summary>
     public static string? Start(Engine engine, EditorScreen screen)

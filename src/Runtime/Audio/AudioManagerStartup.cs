@@ -110,7 +110,7 @@ public partial class AudioManager
             gm.TutorialMode = true;
             Choose(FindSong(profile.CurrentBGM));
             gm.BackupData();
-            scene = gm.TargetSceneName;
+            scene = gm.ChosenScene;
         }
         else scene = Manager.MenuSceneName();
         if (NavigateWhenReady)

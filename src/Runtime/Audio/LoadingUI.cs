@@ -77,7 +77,7 @@ public class LoadingUI : Component
     {
         if (Gone) return;
         var gm = Persistent.Instance.GameManager;
-        Progress.Text = gm.TargetSceneName;
+        Progress.Text = gm.TargetSceneName ?? "";
         starting = true;
         if (CancelButton != null) CancelButton.Interactable = false;
         var profile = Persistent.Instance.Profile;
@@ -89,7 +89,7 @@ public class LoadingUI : Component
     private IEnumerator StartLevel()
     {
         yield return Wait.EndOfFrame;
-        GameObject.Built<SwitchScene>().GotoScene(Persistent.Instance.GameManager.TargetSceneName);
+        GameObject.Built<SwitchScene>().GotoScene(Persistent.Instance.GameManager.ChosenScene);
     }
 
     private void OnLoadAudioFailed()

@@ -76,7 +76,7 @@ public static class OwnSongList
         empty = false;
         if (taken.Contains(song.ID)) return "the ID is the id of a song the game ships";
         if (!song.IsBuiltIn) return "a song of your own is a local file (NameOnCloud \"local\")";
-        string audio = SongStorage.OwnPathOf(engine, song.LocalFileName);
+        string? audio = SongStorage.OwnPathOf(engine, song.LocalFileName);
         if (audio == null || !File.Exists(audio)) return $"its audio {SongStorage.OWN_SONGS_FOLDER}/{song.LocalFileName} is missing";
         try
         {

@@ -52,7 +52,7 @@ public static class AdvancedContent
         note.MaxBound = item.MaxBound;
         note.Lifetime = item.Lifetime;
         note.DeltaDuration = item.DeltaDuration;
-        var kind = HazardKinds.Template(item.Template);
+        var kind = HazardKinds.Template(item.Template) ?? throw new InvalidOperationException($"No hazard kind is called '{item.Template}'");
         foreach (var (field, standard) in kind.Parts)
         {
             var part = HazardTemplates.Get(engine, item.Parts.TryGetValue(field, out var named) ? named : standard);

@@ -127,7 +127,7 @@ public static class GameScenes
     }
 
     /// <summary>Why <paramref name="id"/> cannot name a gameplay scene, or null.</summary>
-    public static string SceneNameProblem(string id) => SceneNames.Problem(id);
+    public static string? SceneNameProblem(string id) => SceneNames.Problem(id);
 
     /// <summary>Why <paramref name="id"/> is already a scene of <paramref name="catalog"/> (ignoring case), or null.</summary>
     private static string? TakenProblem(SceneCatalog catalog, string id)

@@ -51,7 +51,7 @@ public static class GameplayScene
     /// </summary>
     private static float? OwnClipSeconds(string sceneName)
     {
-        var catalogue = Persistent.Instance != null ? Persistent.Instance.AudioManager : null;
+        var catalogue = Persistent.InstanceOrNull != null ? Persistent.Instance.AudioManager : null;
         var clip = catalogue != null ? catalogue.Song : null;
         if (catalogue == null || clip?.Path == null || !(clip.Length > 0f)) return null;
         var song = catalogue.FindSongForScene(sceneName);
@@ -64,7 +64,7 @@ public static class GameplayScene
     {
         var path = chartFile ?? engine.Resources.PathOf($"charts/{sceneName}.json");
         if (path == null || !System.IO.File.Exists(path)) throw new ChartException($"{sceneName}.json: the chart file is missing");
-        var gm = Persistent.Instance != null ? Persistent.Instance.GameManager : null;
+        var gm = Persistent.InstanceOrNull != null ? Persistent.Instance.GameManager : null;
         int templates = gm != null && gm.Blocks.Length > 0 ? gm.Blocks.Length : GameplayTemplates.MOVING + 1;
         var loaded = GameContext.Of(engine).Templates(() => new LoadedCharts(), _ => true).ByFile;
         // The template count is part of the key: it decides which block types the chart may use.
@@ -183,11 +183,14 @@ public static class GameplayScene
         ChartOf(engine, sceneName, GameContext.Of(engine).OwnCharts?.Contains(sceneName) == true ? GameScenes.OwnChartPath(engine, sceneName) : null);
 
     /// <summary>Whether a downloaded song's stored copy is there and matches the catalogue, so a scene opened directly can play it.</summary>
-    public static bool HasStoredCopy(Engine engine, Korvan.Utils.SongData served)
+    public static bool HasStoredCopy(Engine engine, Korvan.Utils.SongData served) => StoredCopyOf(engine, served) != null;
+
+    /// <summary>Where the stored copy of a downloaded song is, if one is there and matches the catalogue; else null.</summary>
+    private static string? StoredCopyOf(Engine engine, Korvan.Utils.SongData served)
     {
         var path = Korvan.Utils.SongStorage.PathOf(engine, served.LocalFileName);
         var check = served.FileCheck;
-        return path != null && System.IO.File.Exists(path) && check != null && check.Matches(path, out _);
+        return path != null && System.IO.File.Exists(path) && check != null && check.Matches(path, out _) ? path : null;
     }
 
     /// <summary>A scene opened directly (development, tests) finds no clip loaded: it takes its song's built-in one.</summary>
@@ -203,8 +206,8 @@ public static class GameplayScene
         else if (run.Song is { IsBuiltIn: false } served)
         {
             // A downloaded song plays from its stored copy, if one is there and matches the catalogue.
-            if (HasStoredCopy(engine, served))
-                catalogue.Song = engine.Audio.LoadClipUncached(Korvan.Utils.SongStorage.PathOf(engine, served.LocalFileName), served.FileName);
+            if (StoredCopyOf(engine, served) is { } stored)
+                catalogue.Song = engine.Audio.LoadClipUncached(stored, served.FileName);
         }
         if (catalogue.Song == null && run.Song is { IsOwn: false }) catalogue.Song = engine.Resources.LoadAudioClip(run.Song.ClipResource);
         if (catalogue.Song == null) engine.Log.Warning($"No built-in song for {run.SceneName}; the run has no music");

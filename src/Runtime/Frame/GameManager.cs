@@ -21,14 +21,17 @@ public partial class GameManager : Component
     public GameObject Burst = null!;
 
     /// <summary>The gameplay scene of the current song (a view onto the game's song selection).</summary>
-    public string TargetSceneName
+    public string? TargetSceneName
     {
         get => Selection.SceneName;
         set => Selection.SceneName = value;
     }
 
+    /// <summary>The scene a run goes to: <see cref="TargetSceneName"/>, which a song must have set by then.</summary>
+    public string ChosenScene => TargetSceneName ?? throw new InvalidOperationException("No song's scene has been chosen");
+
     /// <summary>Backup of <see cref="TargetSceneName"/>.</summary>
-    public string LastTargetSceneName
+    public string? LastTargetSceneName
     {
         get => Selection.LastSceneName;
         set => Selection.LastSceneName = value;

@@ -29,7 +29,9 @@ public static class PracticeRun
     public static void Prepare(Engine engine, string sceneName, float beat)
     {
         var game = GameContext.Of(engine);
-        game.Persistent.GameManager.ResetReviveData();
+        var hub = game.Persistent;
+        if (hub == null) throw new InvalidOperationException("A practice run needs the service hub");
+        hub.GameManager.ResetReviveData();
         game.Practice = new PracticeSession(sceneName, beat);
         engine.Log.Info($"Practice {sceneName} from beat {beat}");
     }

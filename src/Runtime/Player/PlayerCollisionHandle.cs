@@ -1,6 +1,7 @@
 using System.Collections;
 using Korvan.AMVC;
 using Korvan.System;
+using Korvan.Utils;
 using Lumora.Platform;
 
 namespace Lumora.Runtime.Player;
@@ -43,12 +44,14 @@ public sealed class PlayerCollisionHandle : View<GameplayApplication>
         Invincible = false;
     }
 
+    private GameplayApplication Game => Required.Part(app, "No gameplay application is loaded");
+
     protected override void OnTriggerEnter2D(Collider2D other)
     {
         var gm = Persistent.Instance.GameManager;
         if (other.GameObject.CompareTag("Block"))
         {
-            app.controller.OnDamaged(IsMirror);
+            Game.controller.OnDamaged(IsMirror);
             other.Enabled = false;
             var block = other.GetComponent<Block>();
             if (block != null) block.Shatter();
@@ -62,8 +65,8 @@ public sealed class PlayerCollisionHandle : View<GameplayApplication>
             line.OnImpulsed();
             if (line.HasSplitter && !IsMirror)
             {
-                app.controller.OnDamaged(false);
-                app.controller.OnControlSplit();
+                Game.controller.OnDamaged(false);
+                Game.controller.OnControlSplit();
             }
             Burst(gm);
             Shock(line.ShockLevel);
@@ -76,7 +79,7 @@ public sealed class PlayerCollisionHandle : View<GameplayApplication>
             other.Enabled = false;
             var splitter = other.GetComponent<Splitter>();
             if (splitter != null && splitter.Line != null) splitter.Line.HasSplitter = false;
-            if (!IsMirror) app.controller.OnControlSplit();
+            if (!IsMirror) Game.controller.OnControlSplit();
         }
     }
 

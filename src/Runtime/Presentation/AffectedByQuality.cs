@@ -16,7 +16,7 @@ public class AffectedByQuality : Component
 
     protected override void Start()
     {
-        var hub = Persistent.Instance;
+        var hub = Persistent.InstanceOrNull;
         if (hub == null || hub.GameManager == null) return;
         if (hub.GameManager.Quality >= AppearFromThisQuality) return;
         if (Affection == AffectionType.DestroySelf) Destroy(GameObject);

@@ -107,10 +107,11 @@ public class Profile : Component
             return;
         }
         bool tidied = ProfileLimits.Tidy(stored, SaveFilePath, Log.Warning);
-        ID = stored.ID;
+        // Tidy has put a value in both; the fallbacks only say so to the compiler.
+        ID = stored.ID ?? ProfileLimits.PROFILE_ID;
         IsFirstTime = stored.IsFirstTime;
         AdvancedModeUnlocked = stored.AdvancedModeUnlocked;
-        CurrentBGM = stored.CurrentBGM;
+        CurrentBGM = stored.CurrentBGM ?? ProfileLimits.DEFAULT_BGM;
         Gem = stored.Gem;
         UnlockedSongIDs = Refill(UnlockedSongIDs, stored.UnlockedSongIDs);
         FavoriteSongIDs = Refill(FavoriteSongIDs, stored.FavoriteSongIDs);
@@ -142,9 +143,9 @@ public class Profile : Component
     }
 
     /// <summary>The stored profile, or null when there is no save file or nothing of it could be read (then it is set aside and reported).</summary>
-    internal ProfileStorage Decode() => Decode(out _);
+    internal ProfileStorage? Decode() => Decode(out _);
 
-    private ProfileStorage Decode(out ProfileFileState state)
+    private ProfileStorage? Decode(out ProfileFileState state)
     {
         string path = SaveFilePath;
         state = ProfileFile.Read(path, Log.Warning, out var stored);
@@ -153,11 +154,11 @@ public class Profile : Component
     }
 
     // Keeps the list object, so a screen holding it sees the loaded ids.
-    private static List<string> Refill(List<string> list, List<string> items)
+    private static List<string> Refill(List<string> list, List<string?> items)
     {
         list ??= new List<string>();
         list.Clear();
-        list.AddRange(items);
+        foreach (var id in items) if (id != null) list.Add(id);
         return list;
     }
 }

@@ -174,7 +174,7 @@ public class GameOverView : View<GameplayApplication>
     {
         Manager.ResetReviveData();
         yield return Wait.EndOfFrame;
-        if (switchScene != null) switchScene.GotoScene(Manager.TargetSceneName);
-        else Scenes.LoadScene(Manager.TargetSceneName);
+        if (switchScene != null) switchScene.GotoScene(Manager.ChosenScene);
+        else Scenes.LoadScene(Manager.ChosenScene);
     }
 }

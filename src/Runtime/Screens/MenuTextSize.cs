@@ -15,7 +15,7 @@ public class MenuTextSize : Component
     protected override void Update()
     {
         if (canvas == null) return;
-        var gm = Persistent.Instance != null ? Persistent.Instance.GameManager : null;
+        var gm = Persistent.InstanceOrNull != null ? Persistent.Instance.GameManager : null;
         canvas.TextScale = gm != null && gm.LargerText ? LARGER : 1f;
     }
 }

@@ -88,8 +88,8 @@ public class ReviveUI : Component
         var gm = Persistent.Instance.GameManager;
         Log.Info("CONTINUE");
         gm.IsRevived = true;
-        if (EngineObject.Alive(switchScene)) switchScene.GotoScene(gm.TargetSceneName);
-        else Scenes.LoadScene(gm.TargetSceneName);
+        if (EngineObject.Alive(switchScene)) switchScene.GotoScene(gm.ChosenScene);
+        else Scenes.LoadScene(gm.ChosenScene);
     }
 
     private void OnRewardedAdFailed()

@@ -8,8 +8,20 @@ namespace Korvan.System
     /// </summary>
     public class Persistent : Component
     {
-        /// <summary>The running game's hub, or null before it is created.</summary>
-        public static Persistent Instance => GameContext.Current.Persistent;
+        /// <summary>The running game's hub; asking before it is created is a fault of the caller.</summary>
+        public static Persistent Instance
+        {
+            get
+            {
+                var hub = GameContext.Current.Persistent;
+                // A reference test: a hub being torn down is still the one the game had.
+                if (ReferenceEquals(hub, null)) throw new InvalidOperationException("The service hub has not been created yet");
+                return hub;
+            }
+        }
+
+        /// <summary>The running game's hub, or null before it is created or once it is gone.</summary>
+        public static Persistent? InstanceOrNull => GameContext.Current.Persistent;
 
         // The hub is always built with these services on its children (the service hub builder); they are
         // found when it wakes, and the game reads them only after that.

@@ -33,7 +33,15 @@ namespace Korvan.Utils
         private const double PROGRESS_INTERVAL_SECONDS = 0.25;
 
         /// <summary>The running game's downloader created last.</summary>
-        public static DownloadDataHelper Instance => GameContext.Current.Downloads;
+        public static DownloadDataHelper Instance
+        {
+            get
+            {
+                var downloads = GameContext.Current.Downloads;
+                if (ReferenceEquals(downloads, null)) throw new InvalidOperationException("The downloader has not been created yet");
+                return downloads;
+            }
+        }
 
         /// <summary>Seconds; above 0 it replaces the timeout that callers pass (tests use a short one).</summary>
         public float TimeoutOverride;
@@ -116,7 +124,7 @@ namespace Korvan.Utils
             if (path == null) return Refuse(failed, $"the local file name '{localName}' would leave the persistent data folder");
             if (SongStorage.IsStored(Engine, localName))
             {
-                if (expected == null || expected.Matches(path, out string difference))
+                if (expected == null || expected.Matches(path, out string? difference))
                 {
                     existed?.Invoke();
                     return null;
@@ -131,7 +139,7 @@ namespace Korvan.Utils
                 existed?.Invoke();
                 return null;
             }
-            if (!ServerAddress.TryCheckSongAddress(SystemPath.ServerResources, songName, out var uri, out string reason))
+            if (!ServerAddress.TryCheckSongAddress(SystemPath.ServerResources, songName, out var uri, out string? reason))
                 return Refuse(failed, reason);
             if (expected == null) return Refuse(failed, $"the catalogue gives no size and SHA-256 for '{localName}', so a download could not be checked");
 

@@ -22,7 +22,7 @@ namespace Korvan.Utils
         /// Loads the song's clip into the catalogue: a built-in clip at once (within this call), a stored
         /// file later through song storage. An id the map lacks calls neither callback.
         /// </summary>
-        public void LoadSong(string id, Component owner, Action onLoaded, Action onFailed)
+        public void LoadSong(string id, Component owner, Action onLoaded, Action? onFailed)
         {
             if (id == null || !SoundTracks.TryGetValue(id, out var fileName)) return;
             if (OwnSongs.Contains(id))

@@ -6,8 +6,16 @@ namespace Orvel.Services
     /// <summary>The maker's services hub: survives scene changes and gathers the outside-service connections on its children.</summary>
     public class OrvelServices : Component
     {
-        /// <summary>The running game's services hub, or null before it is created.</summary>
-        public static OrvelServices Instance => GameContext.Current.Services;
+        /// <summary>The running game's services hub; asking before it is created is a fault of the caller.</summary>
+        public static OrvelServices Instance
+        {
+            get
+            {
+                var services = GameContext.Current.Services;
+                if (ReferenceEquals(services, null)) throw new InvalidOperationException("The services hub has not been created yet");
+                return services;
+            }
+        }
 
         public AttributionManager? AttributionManager { get; private set; }
         public AttributionCallbacks? AttributionCallbacks { get; private set; }
