@@ -9,6 +9,16 @@ namespace Lumora.Model.Hazards;
 /// </summary>
 public static class FieldGeometry
 {
+    /// <summary>
+    /// Lane centres are this far apart around x = 0. The phone's view is 5.8 wide and the camera follows the dot
+    /// up to 0.5 either way, so only x within 2.4 of the centre is always shown: the outer lanes sit inside it.
+    /// </summary>
+    public const float LANE_SPACING = 0.5f;
+    public const int LANES = 9;
+
+    /// <summary>The world x of a chart lane (1 to 9).</summary>
+    public static float LaneX(int lane) => (lane - (LANES + 1) / 2) * LANE_SPACING;
+
     /// <summary>Indices into the game manager's block list, as chart type indices name them.</summary>
     public const int PLAIN = 0, WIDE = 1, GRAVITY = 2, MOVING = 3;
     /// <summary>

@@ -148,6 +148,6 @@ public class LoadingUI : Component
         var animator = GetComponent<Animator>();
         if (animator != null) animator.SetTrigger("Close");
         yield return Wait.Seconds(0.5f);
-        Scenes.UnloadScene(GameScenes.LOADING);
+        Scenes.UnloadScene(SceneNames.LOADING);
     }
 }

@@ -14,17 +14,13 @@ public static class GameplayScene
 {
     /// <summary>Where rows are on the beat, and where the dot waits for them.</summary>
     public const float BEAT_LINE_Y = -1f;
-    /// <summary>
-    /// Lane centres are this far apart around x = 0. The phone's view is 5.8 wide and the camera follows the dot
-    /// up to 0.5 either way, so only x within 2.4 of the centre is always shown: the outer lanes sit inside it.
-    /// </summary>
-    public const float LANE_SPACING = 0.5f;
-    public const int LANES = 9;
+    public const float LANE_SPACING = FieldGeometry.LANE_SPACING;
+    public const int LANES = FieldGeometry.LANES;
     /// <summary>Inside this half-width every lane's block and every message stays on screen in both layouts.</summary>
     public const float ALWAYS_SHOWN_HALF_WIDTH = 2.4f;
 
     /// <summary>The world x of a chart lane (1 to 9).</summary>
-    public static float LaneX(int lane) => (lane - (LANES + 1) / 2) * LANE_SPACING;
+    public static float LaneX(int lane) => FieldGeometry.LaneX(lane);
 
     /// <summary>Registers a song scene; a chart that does not check out keeps the scene from opening.</summary>
     /// <param name="chartFile">The chart's full path; by default "charts/SCENE.json" among the built-in resources.</param>

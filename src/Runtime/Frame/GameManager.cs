@@ -46,7 +46,7 @@ public partial class GameManager : Component
 
     private void OnSceneLoaded(Scene scene, LoadSceneMode mode)
     {
-        if (scene.Name.Contains(GameScenes.MENU) && Time.TimeScale <= 0f) Time.TimeScale = 1f;
+        if (scene.Name.Contains(SceneNames.MENU) && Time.TimeScale <= 0f) Time.TimeScale = 1f;
     }
 
     /// <summary>Remembers the song selection (the current song, its server name and the target scene) before it changes.</summary>
@@ -60,6 +60,6 @@ public partial class GameManager : Component
     public string MenuSceneName()
     {
         float ratio = (float)Engine.Platform.ScreenWidth / Engine.Platform.ScreenHeight;
-        return CameraResponsive.IsTabletRatio(ratio) ? GameScenes.MENU_IPAD : GameScenes.MENU;
+        return CameraResponsive.IsTabletRatio(ratio) ? SceneNames.MENU_IPAD : SceneNames.MENU;
     }
 }

@@ -51,21 +51,21 @@ public class GameplayView : View<GameplayApplication>
     public void OnRevive()
     {
         if (MainUICanvas != null) MainUICanvas.GameObject.SetActive(false);
-        sceneSwitcher.Popup(GameScenes.REVIVE);
+        sceneSwitcher.Popup(SceneNames.REVIVE);
     }
 
     public void OnGameOver()
     {
         if (MainUICanvas != null) MainUICanvas.GameObject.SetActive(false);
         if (Persistent.Instance.Profile.IsFirstTime) StartRoutine(ShowCredits());
-        else sceneSwitcher.Popup(GameScenes.GAME_OVER);
+        else sceneSwitcher.Popup(SceneNames.GAME_OVER);
     }
 
     private IEnumerator ShowCredits()
     {
         yield return Wait.Seconds(1f);
-        sceneSwitcher.Popup(GameScenes.CREDITS);
+        sceneSwitcher.Popup(SceneNames.CREDITS);
         yield return Wait.Seconds(7f);
-        sceneSwitcher.Popup(GameScenes.GAME_OVER);
+        sceneSwitcher.Popup(SceneNames.GAME_OVER);
     }
 }

@@ -189,7 +189,7 @@ public class DataLinker : Component
         hub.GameManager.ResetReviveData();
         hub.GameManager.BackupData();
         hub.AudioManager.Choose(song);
-        GetComponent<SwitchScene>().Popup(GameScenes.LOADING);
+        GetComponent<SwitchScene>().Popup(SceneNames.LOADING);
     }
 
     public void ToggleFavorite(bool isOn)

@@ -28,9 +28,9 @@ public class PracticeUI : Component
     /// <summary>Opens the picker for a song's scene over whatever is open.</summary>
     public static void Open(Engine engine, string sceneName, DataLinker fromMenu)
     {
-        if (engine.Scenes.IsLoaded(GameScenes.PRACTICE)) return;
+        if (engine.Scenes.IsLoaded(SceneNames.PRACTICE)) return;
         GameContext.Of(engine).PracticeChoice = new PracticeChoice(sceneName, fromMenu);
-        engine.Scenes.LoadScene(GameScenes.PRACTICE, LoadSceneMode.Additive);
+        engine.Scenes.LoadScene(SceneNames.PRACTICE, LoadSceneMode.Additive);
     }
 
     protected override void Start()
@@ -59,10 +59,10 @@ public class PracticeUI : Component
             // As a play would: the song becomes current and the loading screen opens its scene.
             linker.LoadSong();
             PracticeRun.Prepare(Engine, choice.SceneName, beat);
-            Scenes.UnloadScene(GameScenes.PRACTICE);
+            Scenes.UnloadScene(SceneNames.PRACTICE);
         }
         else PracticeRun.Start(Engine, choice.SceneName, beat);
     }
 
-    public void Close() => Scenes.UnloadScene(GameScenes.PRACTICE);
+    public void Close() => Scenes.UnloadScene(SceneNames.PRACTICE);
 }
