@@ -1,0 +1,88 @@
+using Xunit;
+using Xunit.Abstractions;
+
+namespace Game.Tests.Architecture;
+
+/// <summary>
+/// The runtime's folders are layers: a folder uses only folders below it, so no group of folders can use
+/// each other in a circle. The uses that still go up are listed one by one, so a new one fails at once and a
+/// fixed one must leave the list.
+/// </summary>
+public sealed class FolderLayerTests(ITestOutputHelper output)
+{
+    /// <summary>The runtime's folders, lowest first (docs/architecture.md explains the order).</summary>
+    public static readonly string[] ORDER =
+    [
+        "(global)", "Korvan.AMVC", "Korvan.Utils", "Profiles", "Frame", "Korvan.System", "Lumora.Attribution", "Lumora.Ads",
+        "Orvel.Services", "Audio", "Presentation", "Korvan.Player", "Hazards", "Player", "Gameplay", "Screens", "Autopilot", "Content",
+    ];
+
+    /// <summary>Uses that still go up the order, each with why it is still there.</summary>
+    public static readonly Dictionary<(string From, string To), string> KNOWN_UPWARD = new()
+    {
+        [("Korvan.Utils", "Frame")] = "DownloadDataHelper and SystemPath are views onto the game context",
+        [("Korvan.Utils", "Korvan.System")] = "SongMetaData and SongStorage reach the hub for the audio manager",
+        [("Korvan.Utils", "Audio")] = "SongMetaData and SongStorage hand loaded songs to the audio manager",
+        [("Frame", "Korvan.System")] = "the game context owns the hub that it also serves",
+        [("Frame", "Lumora.Attribution")] = "the game context holds the attribution state",
+        [("Frame", "Lumora.Ads")] = "the game context holds the house ad network and the ad slots",
+        [("Frame", "Orvel.Services")] = "the game context holds the services hub and analytics state",
+        [("Frame", "Audio")] = "the game context holds the song selection; GameManager drives the music",
+        [("Frame", "Presentation")] = "GameManager reads the camera's layout",
+        [("Frame", "Hazards")] = "the game context holds the hazard budget",
+        [("Frame", "Gameplay")] = "the game context and GameManager hold the practice session and the run request",
+        [("Frame", "Screens")] = "the game context holds the message-box manager and the practice choice",
+        [("Frame", "Content")] = "GameBoot starts the game through the scene catalogue and the song scenes",
+        [("Korvan.System", "Audio")] = "the hub holds the audio controllers",
+        [("Korvan.System", "Presentation")] = "the hub holds the background controller",
+        [("Korvan.System", "Korvan.Player")] = "InputHandler steers the player's control",
+        [("Korvan.System", "Gameplay")] = "InputHandler asks the gameplay controller whether a run is on",
+        [("Lumora.Ads", "Audio")] = "AdScreen mutes the music while an ad shows",
+        [("Lumora.Ads", "Presentation")] = "AdScreen draws with the game's gradients",
+        [("Lumora.Ads", "Content")] = "AdScreen builds its canvas with the screens' kit",
+        [("Audio", "Gameplay")] = "BeatOffset shifts the orders of the chart's items",
+        [("Audio", "Content")] = "OwnSongList reads a song's chart through the song scenes",
+        [("Hazards", "Gameplay")] = "Repeater re-arms its chart item",
+        [("Player", "Gameplay")] = "PlayerCollisionHandle reports hits to the gameplay application",
+        [("Screens", "Content")] = "the practice picker and the tab strip build with the screens' kit; DataLinker opens the editor",
+    };
+
+    private static readonly FolderGraph GRAPH = FolderGraph.Read(typeof(GameContext).Assembly, "Lumora.Runtime");
+
+    [Fact]
+    public void Every_folder_has_its_place_in_the_order() =>
+        Assert.Empty(GRAPH.Folders.Except(ORDER));
+
+    [Fact]
+    public void A_folder_uses_only_folders_below_it_but_for_the_known_exceptions()
+    {
+        output.WriteLine(GRAPH.Describe());
+        Assert.Empty(Violations(GRAPH, KNOWN_UPWARD));
+    }
+
+    [Fact]
+    public void Every_known_exception_is_still_a_use()
+    {
+        var gone = KNOWN_UPWARD.Keys.Where(e => !GRAPH.Has(e.From, e.To)).Select(e => $"{e.From} -> {e.To}");
+        Assert.Empty(gone);
+    }
+
+    [Fact]
+    public void Without_the_known_exceptions_no_folders_use_each_other_in_a_circle()
+    {
+        var rest = GRAPH.Without(KNOWN_UPWARD.Keys);
+        Assert.Empty(rest.Cycles().Select(c => string.Join(", ", c)));
+    }
+
+    /// <summary>Each use of a folder above, or beside in the order, that is not excused, with the types that make it.</summary>
+    public static List<string> Violations(FolderGraph graph, IReadOnlyDictionary<(string From, string To), string> known)
+    {
+        var rank = ORDER.Select((folder, i) => (folder, i)).ToDictionary(p => p.folder, p => p.i);
+        var found = new List<string>();
+        foreach (var (from, targets) in graph.Uses)
+            foreach (var (to, pairs) in targets)
+                if (rank.GetValueOrDefault(from, -1) <= rank.GetValueOrDefault(to, int.MaxValue) && !known.ContainsKey((from, to)))
+                    found.Add($"{from} uses {to}: {string.Join("; ", pairs)}");
+        return found;
+    }
+}
