@@ -22,7 +22,7 @@ public static class GameBoot
             var songs = Korvan.System.Persistent.Instance.AudioManager;
             songs.NavigateWhenReady = false;
             var edited = songs.FindSongToEdit(editorSong);
-            if (edited == null || GameScenes.Editor?.Open(engine, edited) != true) engine.Log.Warning($"There is no song '{editorSong}' to edit; staying on {SceneNames.STARTUP}");
+            if (edited == null || GameContext.Of(engine).EditorEntry?.Open(engine, edited) != true) engine.Log.Warning($"There is no song '{editorSong}' to edit; staying on {SceneNames.STARTUP}");
             return;
         }
         if (string.IsNullOrEmpty(scene)) return;
@@ -56,7 +56,7 @@ public static class GameBoot
     /// <summary>Starts a new song from an audio file and opens its empty chart in the editor; false (logged) when the file is refused.</summary>
     public static bool ImportAndEdit(Engine engine, string audioFile)
     {
-        if (GameScenes.Editor is { } editor) return editor.ImportAndOpen(engine, audioFile);
+        if (GameContext.Of(engine).EditorEntry is { } editor) return editor.ImportAndOpen(engine, audioFile);
         engine.Log.Warning($"Cannot import {System.IO.Path.GetFileName(audioFile)}: this game has no editor; staying on {SceneNames.STARTUP}");
         return false;
     }

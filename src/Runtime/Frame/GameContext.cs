@@ -40,6 +40,9 @@ public sealed class GameContext : IDisposable
 
     // ---- hubs ----
 
+    /// <summary>The chart editor the game offers, given by whoever builds the game; null: the game has none.</summary>
+    public IEditorEntry EditorEntry { get; set; }
+
     /// <summary>The game's service hub, once created (the latest one wins).</summary>
     public Persistent Persistent { get; internal set; }
 

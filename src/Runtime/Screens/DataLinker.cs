@@ -88,7 +88,7 @@ public class DataLinker : Component
     public void OpenEditor()
     {
         if (song == null) return;
-        if (GameScenes.Editor?.Open(Engine, song) != true) Log.Warning($"The editor cannot open {song.ID}");
+        if (GameContext.Of(Engine).EditorEntry?.Open(Engine, song) != true) Log.Warning($"The editor cannot open {song.ID}");
     }
 
     /// <summary>The action of all three start buttons.</summary>
