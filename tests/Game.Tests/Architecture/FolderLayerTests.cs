@@ -13,8 +13,8 @@ public sealed class FolderLayerTests(ITestOutputHelper output)
     /// <summary>The runtime's folders, lowest first (docs/architecture.md explains the order).</summary>
     public static readonly string[] ORDER =
     [
-        "(global)", "Korvan.AMVC", "Korvan.Utils", "Profiles", "Frame", "Korvan.System", "Lumora.Attribution", "Lumora.Ads",
-        "Orvel.Services", "Audio", "Presentation", "Korvan.Player", "Hazards", "Player", "Gameplay", "Screens", "Autopilot", "Content",
+        "(global)", "Korvan.AMVC", "Korvan.Utils", "Profiles", "Frame", "Korvan.System", "Audio", "Presentation", "Lumora.Attribution",
+        "Lumora.Ads", "Orvel.Services", "Korvan.Player", "Hazards", "Player", "Gameplay", "Screens", "Autopilot", "Content",
     ];
 
     /// <summary>Uses that still go up the order, each with why it is still there.</summary>
@@ -37,14 +37,11 @@ public sealed class FolderLayerTests(ITestOutputHelper output)
         [("Korvan.System", "Presentation")] = "the hub holds the background controller",
         [("Korvan.System", "Korvan.Player")] = "InputHandler steers the player's control",
         [("Korvan.System", "Gameplay")] = "InputHandler asks the gameplay controller whether a run is on",
-        [("Lumora.Ads", "Audio")] = "AdScreen mutes the music while an ad shows",
-        [("Lumora.Ads", "Presentation")] = "AdScreen draws with the game's gradients",
-        [("Lumora.Ads", "Content")] = "AdScreen builds its canvas with the screens' kit",
         [("Audio", "Gameplay")] = "BeatOffset shifts the orders of the chart's items",
         [("Audio", "Content")] = "OwnSongList reads a song's chart through the song scenes",
         [("Hazards", "Gameplay")] = "Repeater re-arms its chart item",
         [("Player", "Gameplay")] = "PlayerCollisionHandle reports hits to the gameplay application",
-        [("Screens", "Content")] = "the practice picker and the tab strip build with the screens' kit; DataLinker opens the editor",
+        [("Screens", "Content")] = "the practice picker reads the song scene's chart and builds its buttons with the picker's builder",
     };
 
     private static readonly FolderGraph GRAPH = FolderGraph.Read(typeof(GameContext).Assembly, "Lumora.Runtime");
@@ -61,10 +58,10 @@ public sealed class FolderLayerTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void Every_known_exception_is_still_a_use()
+    public void Every_known_exception_is_still_a_use_up_the_order()
     {
-        var gone = KNOWN_UPWARD.Keys.Where(e => !GRAPH.Has(e.From, e.To)).Select(e => $"{e.From} -> {e.To}");
-        Assert.Empty(gone);
+        var gone = KNOWN_UPWARD.Keys.Where(e => !GRAPH.Has(e.From, e.To) || Array.IndexOf(ORDER, e.From) > Array.IndexOf(ORDER, e.To));
+        Assert.Empty(gone.Select(e => $"{e.From} -> {e.To}"));
     }
 
     [Fact]
