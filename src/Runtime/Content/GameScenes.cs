@@ -68,11 +68,10 @@ public static class GameScenes
     }
 
     /// <summary>The folder of the data folder that holds the charts of the player's own songs.</summary>
-    public const string OWN_CHARTS_FOLDER = "charts";
+    public const string OWN_CHARTS_FOLDER = SongCharts.OWN_CHARTS_FOLDER;
 
     /// <summary>The chart file of the player's own song <paramref name="id"/> (already a checked scene name).</summary>
-    public static string OwnChartPath(Engine engine, string id) =>
-        Path.Combine(engine.Platform.PersistentDataPath, OWN_CHARTS_FOLDER, id + ".json");
+    public static string OwnChartPath(Engine engine, string id) => SongCharts.OwnChartPath(engine, id);
 
     /// <summary>
     /// Registers the charts of the player's own songs ("charts/ID.json" in the data folder) after every scene

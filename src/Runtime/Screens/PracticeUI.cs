@@ -39,7 +39,7 @@ public class PracticeUI : Component
         sections.Clear();
         if (choice != null)
         {
-            try { sections.AddRange(PracticeSections.Of(GameplayScene.ChartFor(Engine, choice.SceneName))); }
+            try { sections.AddRange(PracticeSections.Of(SongCharts.For(Engine, choice.SceneName))); }
             catch (ChartException e) { Log.Warning($"No sections for {choice.SceneName}: {e.Message}"); }
         }
         if (Status != null) Status.Text = sections.Count == 0 ? NO_SECTIONS_TEXT : "";

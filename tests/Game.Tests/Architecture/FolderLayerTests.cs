@@ -38,10 +38,9 @@ public sealed class FolderLayerTests(ITestOutputHelper output)
         [("Korvan.System", "Korvan.Player")] = "InputHandler steers the player's control",
         [("Korvan.System", "Gameplay")] = "InputHandler asks the gameplay controller whether a run is on",
         [("Audio", "Gameplay")] = "BeatOffset shifts the orders of the chart's items",
-        [("Audio", "Content")] = "OwnSongList reads a song's chart through the song scenes",
         [("Hazards", "Gameplay")] = "Repeater re-arms its chart item",
         [("Player", "Gameplay")] = "PlayerCollisionHandle reports hits to the gameplay application",
-        [("Screens", "Content")] = "the practice picker reads the song scene's chart and builds its buttons with the picker's builder",
+        [("Screens", "Content")] = "the practice picker builds its section buttons with the practice scene's builder",
     };
 
     private static readonly FolderGraph GRAPH = FolderGraph.Read(typeof(GameContext).Assembly, "Lumora.Runtime");
