@@ -1,6 +1,6 @@
 using Lumora.Platform;
 
-namespace Lumora.Runtime.Frame;
+namespace Lumora.Runtime.Content;
 
 /// <summary>Opens the first scene, and a chosen scene after it for development.</summary>
 public static class GameBoot

@@ -32,7 +32,6 @@ public sealed class FolderLayerTests(ITestOutputHelper output)
         [("Frame", "Hazards")] = "the game context holds the hazard budget",
         [("Frame", "Gameplay")] = "the game context and GameManager hold the practice session and the run request",
         [("Frame", "Screens")] = "the game context holds the message-box manager and the practice choice",
-        [("Frame", "Content")] = "GameBoot starts the game through the scene catalogue and the song scenes",
         [("Korvan.System", "Audio")] = "the hub holds the audio controllers",
         [("Korvan.System", "Presentation")] = "the hub holds the background controller",
         [("Korvan.System", "Korvan.Player")] = "InputHandler steers the player's control",
