@@ -29,6 +29,8 @@ public static class FieldGeometry
     /// <summary>Two lanes wide; it fits on screen in lanes 2 to 8 (in the outer lanes it would reach past the view).</summary>
     public const float WIDE_WIDTH = 1.0f;
     public const float BLOCK_HEIGHT = 0.3f;
+    /// <summary>The hit box is this much narrower than the drawn block, so a graze of the glow does not count.</summary>
+    public const float HIT_INSET = 0.06f;
 
     /// <summary>The top of the world band the camera keeps to (the bottom is its mirror).</summary>
     public const float WORLD_TOP = 6.5f;

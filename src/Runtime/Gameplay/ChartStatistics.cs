@@ -45,7 +45,7 @@ public sealed class ChartStatistics
                 if (block.TypeIndex == SpawnerController.SPLITTER_TYPE) continue;
                 count++;
                 if (block.SpawnIndex == 0) { randomLane = true; continue; }
-                float half = (WidthOf(block.TypeIndex) - GameplayTemplates.HIT_INSET) / 2f;
+                float half = (WidthOf(block.TypeIndex) - FieldGeometry.HIT_INSET) / 2f;
                 float x = FieldGeometry.LaneX(block.SpawnIndex);
                 shut.Add((x - half, x + half));
             }

@@ -8,6 +8,9 @@ namespace Lumora.Runtime.Gameplay;
 /// <summary>The in-game display: lives, the hit flash, the pause button, the drag hint and the end-of-run popups.</summary>
 public class GameplayView : View<GameplayApplication>
 {
+    /// <summary>The lives counter's animation trigger for a life gained.</summary>
+    public const string LIVES_BUMP_TRIGGER = "Bump";
+
     public bool debugMode;
     public Canvas MainUICanvas;
     public UIText Life;
@@ -44,7 +47,7 @@ public class GameplayView : View<GameplayApplication>
             if (DamagedFlash != null) DamagedFlash.SetTrigger("FlashOn");
             return;
         }
-        if (LivesBump != null) LivesBump.SetTrigger(HudContent.LIVES_BUMP_TRIGGER);
+        if (LivesBump != null) LivesBump.SetTrigger(LIVES_BUMP_TRIGGER);
         Persistent.Instance.PlaySfx(HIT_SOUND);
     }
 

@@ -51,7 +51,7 @@ public class Block : Component
     /// </summary>
     public void Shatter()
     {
-        var template = Engine.Resources.LoadTemplate(GameplayTemplates.SHARDS);
+        var template = Engine.Resources.LoadTemplate(PopOnHit.SHARDS);
         // The first shape is the body's fill, drawn in the block's neon.
         var body = GetComponentInChildren<ShapeRenderer>();
         if (template != null)
