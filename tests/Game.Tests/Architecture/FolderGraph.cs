@@ -5,6 +5,8 @@ using System.Reflection.Emit;
 using System.Reflection.Metadata;
 using System.Reflection.Metadata.Ecma335;
 using System.Reflection.PortableExecutable;
+using Microsoft.CodeAnalysis.CSharp;
+using Microsoft.CodeAnalysis.CSharp.Syntax;
 
 namespace Game.Tests.Architecture;
 
@@ -12,14 +14,25 @@ namespace Game.Tests.Architecture;
 /// Which folder of a compiled assembly uses which, read from its metadata and IL: base types, interfaces,
 /// member signatures, attributes, locals and every token a method body names. A folder is a namespace, with
 /// the assembly's own prefix taken off ("Lumora.Runtime.Gameplay" is "Gameplay"). Constants are inlined by the
-/// compiler, so a use of another folder's <c>const</c> leaves no trace here.
+/// compiler and leave no trace in IL, so <see cref="WithConstants"/> reads them from the sources.
 /// </summary>
 public sealed class FolderGraph
 {
     /// <summary>For each folder, the other folders it uses, each with the "user -> used" type pairs that do.</summary>
     public ImmutableSortedDictionary<string, ImmutableSortedDictionary<string, ImmutableSortedSet<string>>> Uses { get; }
 
-    private FolderGraph(ImmutableSortedDictionary<string, ImmutableSortedDictionary<string, ImmutableSortedSet<string>>> uses) => Uses = uses;
+    /// <summary>The folder of each top-level type whose name no other folder uses for a type.</summary>
+    private readonly ImmutableDictionary<string, string> typeFolders;
+
+    private readonly string prefix;
+
+    private FolderGraph(ImmutableSortedDictionary<string, ImmutableSortedDictionary<string, ImmutableSortedSet<string>>> uses,
+        ImmutableDictionary<string, string> typeFolders, string prefix)
+    {
+        Uses = uses;
+        this.typeFolders = typeFolders;
+        this.prefix = prefix;
+    }
 
     public IEnumerable<string> Folders => Uses.Keys;
 
@@ -29,7 +42,44 @@ public sealed class FolderGraph
         var left = Uses;
         foreach (var (from, to) in uses)
             if (left.TryGetValue(from, out var targets)) left = left.SetItem(from, targets.Remove(to));
-        return new FolderGraph(left);
+        return new FolderGraph(left, typeFolders, prefix);
+    }
+
+    /// <summary>
+    /// The same graph plus the uses of other folders' constants in the C# files under <paramref name="sources"/>:
+    /// <c>Type.NAME</c> with an upper-case NAME (how the game names its constants) and Type one of the
+    /// assembly's types. A file's folder is the namespace it declares.
+    /// </summary>
+    public FolderGraph WithConstants(string sources)
+    {
+        var uses = Uses.ToDictionary(p => p.Key, p => p.Value.ToDictionary(q => q.Key, q => q.Value.ToBuilder()));
+        foreach (var file in Directory.EnumerateFiles(sources, "*.cs", SearchOption.AllDirectories))
+        {
+            var relative = Path.GetRelativePath(sources, file).Replace('\\', '/');
+            if (relative.StartsWith("obj/", StringComparison.Ordinal) || relative.StartsWith("bin/", StringComparison.Ordinal)) continue;
+            var root = CSharpSyntaxTree.ParseText(File.ReadAllText(file)).GetRoot();
+            var ns = root.DescendantNodes().OfType<BaseNamespaceDeclarationSyntax>().FirstOrDefault()?.Name.ToString();
+            var from = ns == null ? "(global)" : ns.StartsWith(prefix + ".", StringComparison.Ordinal) ? ns[(prefix.Length + 1)..] : ns;
+            foreach (var access in root.DescendantNodes().OfType<MemberAccessExpressionSyntax>())
+            {
+                var name = access.Name.Identifier.Text;
+                if (name.Length < 2 || !name.All(c => char.IsUpper(c) || char.IsDigit(c) || c == '_')) continue;
+                var type = access.Expression switch
+                {
+                    IdentifierNameSyntax id => id.Identifier.Text,
+                    MemberAccessExpressionSyntax inner => inner.Name.Identifier.Text,
+                    AliasQualifiedNameSyntax alias => alias.Name.Identifier.Text,
+                    _ => null,
+                };
+                if (type == null || !typeFolders.TryGetValue(type, out var to) || to == from) continue;
+                if (!uses.TryGetValue(from, out var targets)) uses[from] = targets = [];
+                if (!targets.TryGetValue(to, out var pairs)) targets[to] = pairs = ImmutableSortedSet.CreateBuilder<string>(StringComparer.Ordinal);
+                pairs.Add($"{Path.GetFileName(file)} -> {type}.{name}");
+            }
+        }
+        return new FolderGraph(uses.ToImmutableSortedDictionary(
+            p => p.Key, p => p.Value.ToImmutableSortedDictionary(q => q.Key, q => q.Value.ToImmutable(), StringComparer.Ordinal), StringComparer.Ordinal),
+            typeFolders, prefix);
     }
 
     public bool Has(string from, string to) => Uses.TryGetValue(from, out var targets) && targets.ContainsKey(to);
@@ -82,10 +132,19 @@ public sealed class FolderGraph
         var md = pe.GetMetadataReader();
         var reader = new Reader(md, pe, prefix);
         var uses = new SortedDictionary<string, SortedDictionary<string, SortedSet<string>>>(StringComparer.Ordinal);
+        var typeFolders = new Dictionary<string, string>();
+        var sharedNames = new HashSet<string>();
         foreach (var handle in md.TypeDefinitions)
         {
             var from = reader.FolderOf(handle);
             if (from == null) continue;
+            var type = md.GetTypeDefinition(handle);
+            if (!type.IsNested)
+            {
+                var name = md.GetString(type.Name).Split('`')[0];
+                if (typeFolders.TryGetValue(name, out var other) && other != from) sharedNames.Add(name);
+                typeFolders[name] = from;
+            }
             if (!uses.ContainsKey(from)) uses[from] = new(StringComparer.Ordinal);
             foreach (var used in reader.UsedBy(handle))
             {
@@ -97,7 +156,7 @@ public sealed class FolderGraph
         }
         return new FolderGraph(uses.ToImmutableSortedDictionary(
             p => p.Key, p => p.Value.ToImmutableSortedDictionary(q => q.Key, q => q.Value.ToImmutableSortedSet(StringComparer.Ordinal), StringComparer.Ordinal),
-            StringComparer.Ordinal));
+            StringComparer.Ordinal), typeFolders.Where(p => !sharedNames.Contains(p.Key)).ToImmutableDictionary(), prefix);
     }
 
     private sealed class Reader(MetadataReader md, PEReader pe, string prefix)

@@ -42,7 +42,8 @@ public sealed class FolderLayerTests(ITestOutputHelper output)
         [("Screens", "Content")] = "the practice picker builds its section buttons with the practice scene's builder",
     };
 
-    private static readonly FolderGraph GRAPH = FolderGraph.Read(typeof(GameContext).Assembly, "Lumora.Runtime");
+    private static readonly FolderGraph GRAPH = FolderGraph.Read(typeof(GameContext).Assembly, "Lumora.Runtime")
+        .WithConstants(Path.Combine(LayerTests.RepositoryRoot(), "src", "Runtime"));
 
     [Fact]
     public void Every_folder_has_its_place_in_the_order() =>
