@@ -19,6 +19,7 @@ namespace Lumora.Runtime.Frame;
 public sealed class GameContext : IDisposable
 {
     private readonly Dictionary<Type, object> templates = new();
+    private readonly Dictionary<Type, object> parts = new();
     private AdNetwork adNetwork;
 
     public Engine Engine { get; }
@@ -68,7 +69,6 @@ public sealed class GameContext : IDisposable
     /// <summary>The ad manager and its callback slots.</summary>
     public AdSlots Ads { get; } = new();
 
-    public AttributionService Attribution { get; } = new();
 
     public AnalyticsLayer.Collection Analytics { get; } = new();
 
@@ -86,9 +86,6 @@ public sealed class GameContext : IDisposable
     /// <summary>The practice run the next build of its scene plays, or null for an ordinary run.</summary>
     public PracticeSession Practice { get; set; }
 
-    /// <summary>The song the section picker offers, and the menu item it was opened from (null from the pause screen).</summary>
-    public PracticeChoice PracticeChoice { get; set; }
-
     /// <summary>The downloader created last.</summary>
     public DownloadDataHelper Downloads { get; internal set; }
 
@@ -96,9 +93,6 @@ public sealed class GameContext : IDisposable
 
     /// <summary>The privacy-policy page the settings screen opens.</summary>
     public string PrivacyPolicy { get; set; } = Environment.GetEnvironmentVariable("LUMORA_PRIVACY_POLICY") ?? NetworkUtils.DEFAULT_PRIVACY_POLICY;
-
-    /// <summary>The message-box manager created last (it may belong to a scene that has gone).</summary>
-    public MessageBoxManager MessageBoxes { get; internal set; }
 
     /// <summary>The clock the editor's autosave keeps time by; null for the system's.</summary>
     public TimeProvider EditorClock { get; set; }
@@ -109,8 +103,6 @@ public sealed class GameContext : IDisposable
     /// <summary>The song menu's tab on show: 0 all songs, 1 favourites; kept across scene loads.</summary>
     public int MenuTabIndex { get; set; }
 
-    /// <summary>The advanced hazards alive and made this step, against their bounds.</summary>
-    public HazardBudget Hazards { get; } = new();
 
     /// <summary>How far the gameplay camera may travel up and down, from the latest camera fit.</summary>
     public float TopVerticalDelta { get; set; }
@@ -126,6 +118,20 @@ public sealed class GameContext : IDisposable
         var made = build();
         templates[typeof(T)] = made;
         return made;
+    }
+
+    /// <summary>
+    /// A subsystem's own state on this game, made on first use. The subsystem names its type (and offers it as
+    /// an extension property), so the context, the lowest layer, knows none of them. Safe from any thread:
+    /// the ad network's and the attribution's threads reach their parts too.
+    /// </summary>
+    public T Part<T>() where T : class, new()
+    {
+        lock (parts)
+        {
+            if (!parts.TryGetValue(typeof(T), out var part)) parts[typeof(T)] = part = new T();
+            return (T)part;
+        }
     }
 
     public void Dispose()
