@@ -14,8 +14,11 @@ public sealed record PracticeChoice(string SceneName, DataLinker FromMenu);
 public class PracticeUI : Component
 {
     public const string NO_SECTIONS_TEXT = "This song has no sections to practise.";
+    public const string HINT = "Pick where to start";
 
     public GameObject List;
+    /// <summary>Adds the button of section (index, section) to <see cref="List"/>; the picker's scene gives its own.</summary>
+    public System.Action<GameObject, int, PracticeSection> AddSection;
     public UIText Status;
     /// <summary>Optional: names the song above its sections.</summary>
     public UIText SongName;
@@ -44,8 +47,8 @@ public class PracticeUI : Component
         }
         if (Status != null) Status.Text = sections.Count == 0 ? NO_SECTIONS_TEXT : "";
         var song = choice != null ? Persistent.Instance.AudioManager.FindSongForScene(choice.SceneName) : null;
-        if (SongName != null && song != null) SongName.Text = song.Name + "  ·  " + PracticeContent.HINT;
-        for (int i = 0; i < sections.Count; i++) PracticeContent.SectionButton(List, this, i, sections[i]);
+        if (SongName != null && song != null) SongName.Text = song.Name + "  ·  " + HINT;
+        for (int i = 0; i < sections.Count; i++) AddSection(List, i, sections[i]);
     }
 
     /// <summary>Starts practising section <paramref name="index"/>.</summary>

@@ -36,7 +36,6 @@ public sealed class FolderLayerTests(ITestOutputHelper output)
         [("Audio", "Gameplay")] = "BeatOffset shifts the orders of the chart's items",
         [("Hazards", "Gameplay")] = "Repeater re-arms its chart item",
         [("Player", "Gameplay")] = "PlayerCollisionHandle reports hits to the gameplay application",
-        [("Screens", "Content")] = "the practice picker builds its section buttons with the practice scene's builder",
     };
 
     private static readonly FolderGraph GRAPH = FolderGraph.Read(typeof(GameContext).Assembly, "Lumora.Runtime")
