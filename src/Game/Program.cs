@@ -2,6 +2,7 @@ using System;
 using System.Diagnostics;
 using System.IO;
 using System.Threading;
+using Lumora.Ads;
 using Lumora.Platform;
 using Lumora.Platform.Raylib;
 

@@ -20,7 +20,6 @@ public sealed class GameContext : IDisposable
 {
     private readonly Dictionary<Type, object> templates = new();
     private readonly Dictionary<Type, object> parts = new();
-    private AdNetwork adNetwork;
 
     public Engine Engine { get; }
 
@@ -46,31 +45,6 @@ public sealed class GameContext : IDisposable
 
     /// <summary>The game's service hub, once created (the latest one wins).</summary>
     public Persistent Persistent { get; internal set; }
-
-    /// <summary>The maker's services hub, once created.</summary>
-    public OrvelServices Services { get; internal set; }
-
-    // ---- ads, attribution, analytics ----
-
-    /// <summary>
-    /// The house ad network; events on a thread of its own unless the engine is deterministic. Set it before
-    /// the ad manager starts to use another (the one replaced is shut down).
-    /// </summary>
-    public AdNetwork AdNetwork
-    {
-        get => adNetwork ??= new AdNetwork(Engine, ownThread: !Engine.Config.Deterministic);
-        set
-        {
-            if (adNetwork != null && adNetwork != value) adNetwork.Dispose();
-            adNetwork = value;
-        }
-    }
-
-    /// <summary>The ad manager and its callback slots.</summary>
-    public AdSlots Ads { get; } = new();
-
-
-    public AnalyticsLayer.Collection Analytics { get; } = new();
 
     // ---- songs ----
 
@@ -136,20 +110,10 @@ public sealed class GameContext : IDisposable
 
     public void Dispose()
     {
-        adNetwork?.Dispose();
+        // The parts that hold a thread or a handle (the ad network) let it go with the game.
+        List<object> made;
+        lock (parts) made = new List<object>(parts.Values);
+        foreach (var part in made) (part as IDisposable)?.Dispose();
         ContentServer?.Dispose();
-    }
-
-    /// <summary>The ad manager's instance, wait time and the three callback slots.</summary>
-    public sealed class AdSlots
-    {
-        public AdManager Instance;
-        public float CurrentTime;
-        public Action OnInterstitialAdFinished;
-        public Action OnRewardedAdSucceeded;
-        public Action OnRewardedAdFailed;
-        /// <summary>Ad screens on display, in the order shown, and the song the next one advertises.</summary>
-        public readonly List<AdScreen> OnDisplay = new();
-        public int NextSong;
     }
 }

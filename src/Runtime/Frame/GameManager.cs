@@ -60,6 +60,9 @@ public partial class GameManager : Component
     public string MenuSceneName()
     {
         float ratio = (float)Engine.Platform.ScreenWidth / Engine.Platform.ScreenHeight;
-        return CameraResponsive.IsTabletRatio(ratio) ? SceneNames.MENU_IPAD : SceneNames.MENU;
+        return IsTabletRatio(ratio) ? SceneNames.MENU_IPAD : SceneNames.MENU;
     }
+
+    /// <summary>Whether a screen of width / height <paramref name="ratio"/> is 3:4, the shape that gets the tablet menu.</summary>
+    public static bool IsTabletRatio(float ratio) => MathF.Abs(ratio - 0.75f) < 0.01f;
 }
