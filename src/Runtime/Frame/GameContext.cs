@@ -2,10 +2,7 @@ using System;
 using System.Collections.Generic;
 using Korvan.System;
 using Korvan.Utils;
-using Lumora.Ads;
-using Lumora.Attribution;
 using Lumora.Platform;
-using Orvel.Services;
 
 namespace Lumora.Runtime.Frame;
 
