@@ -30,8 +30,6 @@ public sealed class FolderLayerTests(ITestOutputHelper output)
         [("Korvan.System", "Presentation")] = "the hub holds the background controller",
         [("Korvan.System", "Korvan.Player")] = "InputHandler steers the player's control",
         [("Korvan.System", "Gameplay")] = "InputHandler asks the gameplay controller whether a run is on",
-        [("Audio", "Gameplay")] = "BeatOffset shifts the orders of the chart's items",
-        [("Hazards", "Gameplay")] = "Repeater re-arms its chart item",
         [("Player", "Gameplay")] = "PlayerCollisionHandle reports hits to the gameplay application",
     };
 
