@@ -13,12 +13,14 @@ internal sealed class BenchGame : IDisposable
     public BenchGame(string name, Action<EngineConfig> configure = null, Action<SceneCatalog> scenes = null, int width = 540, int height = 960)
     {
         dataDir = Path.Combine(Path.GetTempPath(), $"lumora-bench-{name}-{Environment.ProcessId}");
-        var catalog = GameScenes.Create();
+        // As the game's executable does: the game reaches its editor through what it is given here.
+        var catalog = GameScenes.Create(editor: EditorEntry.Instance);
         scenes?.Invoke(catalog);
         Host = new HeadlessHost(catalog, dataDir, width: width, height: height, assetsDirectory: Path.Combine(AppContext.BaseDirectory, "assets"), configure: configure)
         {
             FailOnError = false,
         }.Entered();
+        GameContext.Of(Host.Engine).EditorEntry = EditorEntry.Instance;
         GameBoot.Start(Host.Engine, null);
         var catalogue = Persistent.Instance.AudioManager;
         catalogue.NavigateWhenReady = false;

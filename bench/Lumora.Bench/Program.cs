@@ -10,8 +10,6 @@ public static class Program
     {
         CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
-        // As the game's executable does: the game reaches its editor through what it is given at start.
-        GameScenes.Editor = EditorEntry.Instance;
         if (args.Length == 2 && args[0] == HostileBench.CHILD) return HostileBench.PlayChild(args[1]);
 #if DEBUG
         Console.WriteLine("warning: Debug build; run with -c Release for meaningful figures");

@@ -114,7 +114,7 @@ public sealed class FairnessCheck
 
     private static FairnessReport Play(ChartDocument doc, string chart, string data, FairnessOptions options, Action<float>? onProgress, CancellationToken token)
     {
-        var catalog = GameScenes.Create(options.AssetsDirectory);
+        var catalog = GameScenes.Create(options.AssetsDirectory, EditorEntry.Instance);
         GameplayScene.Register(catalog, SCENE, chart);
         Autopilot? pilot = null;
         using var host = new HeadlessHost(catalog, data, options.Seed, assetsDirectory: options.AssetsDirectory,
@@ -128,6 +128,7 @@ public sealed class FairnessCheck
         if (pilot == null) throw new InvalidOperationException("The check's game was made without its autopilot");
         pilot.Attach(host.Engine);
         var engine = host.Engine;
+        GameContext.Of(engine).EditorEntry = EditorEntry.Instance;
 
         float songSeconds = options.SongSeconds > 0f ? options.SongSeconds : (float)EndOf(doc) + TAIL_SECONDS;
         using (engine.Enter())

@@ -2,6 +2,7 @@ using System;
 using System.Diagnostics;
 using System.IO;
 using System.Threading;
+using Lumora.Ads;
 using Lumora.Platform;
 using Lumora.Platform.Raylib;
 
@@ -38,8 +39,6 @@ public static class Program
             Console.Error.WriteLine($"Lumora: {problem}; it holds your progress, so the game cannot start without it (choose another folder with --data-dir DIR or LUMORA_DATA_DIR)");
             return 1;
         }
-        // The game reaches its editor only through what it is given here.
-        GameScenes.Editor = EditorEntry.Instance;
         return options.Headless ? RunHeadless(options) : RunWindow(options);
     }
 
@@ -66,7 +65,8 @@ public static class Program
             c.Input = pilot;
             made(pilot);
         }
-        c.Scenes = GameScenes.Create();
+        // The game reaches its editor only through what it is given here and in Prepare.
+        c.Scenes = GameScenes.Create(editor: EditorEntry.Instance);
         c.DataDirectory = o.DataDirectory;
         c.VerboseLog = o.Verbose;
         c.PreferencesPath = o.PreferencesPath;
@@ -172,6 +172,7 @@ public static class Program
     private static void Prepare(Engine engine, GameOptions o)
     {
         var game = GameContext.Of(engine);
+        game.EditorEntry = EditorEntry.Instance;
         game.AdNetwork.Mode = o.Ads;
         if (o.ChartsDirectory != null)
             game.EditorWorkspace = new ChartWorkspace(o.ChartsDirectory, o.ChartsDirectory, Path.Combine(o.DataDirectory ?? throw new InvalidOperationException("The command line was read without naming a data folder"), "editor"));

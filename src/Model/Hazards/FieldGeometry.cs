@@ -9,6 +9,16 @@ namespace Lumora.Model.Hazards;
 /// </summary>
 public static class FieldGeometry
 {
+    /// <summary>
+    /// Lane centres are this far apart around x = 0. The phone's view is 5.8 wide and the camera follows the dot
+    /// up to 0.5 either way, so only x within 2.4 of the centre is always shown: the outer lanes sit inside it.
+    /// </summary>
+    public const float LANE_SPACING = 0.5f;
+    public const int LANES = 9;
+
+    /// <summary>The world x of a chart lane (1 to 9).</summary>
+    public static float LaneX(int lane) => (lane - (LANES + 1) / 2) * LANE_SPACING;
+
     /// <summary>Indices into the game manager's block list, as chart type indices name them.</summary>
     public const int PLAIN = 0, WIDE = 1, GRAVITY = 2, MOVING = 3;
     /// <summary>
@@ -19,6 +29,8 @@ public static class FieldGeometry
     /// <summary>Two lanes wide; it fits on screen in lanes 2 to 8 (in the outer lanes it would reach past the view).</summary>
     public const float WIDE_WIDTH = 1.0f;
     public const float BLOCK_HEIGHT = 0.3f;
+    /// <summary>The hit box is this much narrower than the drawn block, so a graze of the glow does not count.</summary>
+    public const float HIT_INSET = 0.06f;
 
     /// <summary>The top of the world band the camera keeps to (the bottom is its mirror).</summary>
     public const float WORLD_TOP = 6.5f;

@@ -68,7 +68,7 @@ public partial class AudioManager : Component
 
     private void OnSceneLoaded(Scene scene, LoadSceneMode mode)
     {
-        if (scene.Name == GameScenes.MENU) UpdateSongList();
+        if (scene.Name == SceneNames.MENU) UpdateSongList();
     }
 
     /// <summary>Ascending by difficulty; the player's own songs come after every shipped one.</summary>

@@ -61,7 +61,7 @@ public partial class AudioManager
         Manager.MessageBox = new MessageBoxInfo { Title = "Failed", Content = "An error occurred while syncing data", Type = MessageBoxType.OkButton };
         // Once the player has read the box, the game goes on with the song it ships with.
         Manager.OnResultReceived = _ => FallBackToDefault();
-        Scenes.LoadScene(GameScenes.OK_MESSAGE, LoadSceneMode.Additive);
+        Scenes.LoadScene(SceneNames.OK_MESSAGE, LoadSceneMode.Additive);
     }
 
     private void OnLoadAudioFailed()
@@ -87,7 +87,7 @@ public partial class AudioManager
         {
             SceneWhenReady = null;
             // Fallen back, the clip is the default song's, not the one the scene plays to.
-            if (fellBack) Log.Warning($"The song of '{waiting}' could not be fetched; staying on {GameScenes.STARTUP}");
+            if (fellBack) Log.Warning($"The song of '{waiting}' could not be fetched; staying on {SceneNames.STARTUP}");
             else Scenes.LoadScene(waiting);
         }
         if (NavigateWhenReady) StartRoutine(Ready());
@@ -127,6 +127,6 @@ public partial class AudioManager
         if (Profile.TakeLoadNotice() is not { } notice) return;
         Manager.MessageBox = new MessageBoxInfo { Title = "Error", Content = notice, Type = MessageBoxType.OkButton };
         Manager.OnResultReceived = null;
-        Scenes.LoadScene(GameScenes.OK_MESSAGE, LoadSceneMode.Additive);
+        Scenes.LoadScene(SceneNames.OK_MESSAGE, LoadSceneMode.Additive);
     }
 }

@@ -89,7 +89,7 @@ public class LoadingUI : Component
     private IEnumerator StartLevel()
     {
         yield return Wait.EndOfFrame;
-        GameObject.Built<SwitchScene>().GotoScene(Persistent.Instance.GameManager.ChosenScene);
+        Required.Part(GetComponent<SwitchScene>(), "The loading screen was built without its SwitchScene").GotoScene(Persistent.Instance.GameManager.ChosenScene);
     }
 
     private void OnLoadAudioFailed()
@@ -152,6 +152,6 @@ public class LoadingUI : Component
         var animator = GetComponent<Animator>();
         if (animator != null) animator.SetTrigger("Close");
         yield return Wait.Seconds(0.5f);
-        Scenes.UnloadScene(GameScenes.LOADING);
+        Scenes.UnloadScene(SceneNames.LOADING);
     }
 }

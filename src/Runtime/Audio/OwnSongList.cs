@@ -80,7 +80,7 @@ public static class OwnSongList
         if (audio == null || !File.Exists(audio)) return $"its audio {SongStorage.OWN_SONGS_FOLDER}/{song.LocalFileName} is missing";
         try
         {
-            var chart = GameplayScene.ChartFor(engine, song.SceneName);
+            var chart = SongCharts.For(engine, song.SceneName);
             empty = chart.Rows.Length == 0 && (chart.Advanced == null || chart.Advanced.Items.Length == 0);
         }
         catch (ChartException e) { return e.Message; }

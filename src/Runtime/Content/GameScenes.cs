@@ -49,32 +49,29 @@ public static class GameScenes
     /// <summary>The names of the scenes the game builds itself; a chart may not take one of them.</summary>
     public static readonly ImmutableArray<string> BUILT_IN = SceneNames.BUILT_IN;
 
-    /// <summary>The chart editor the game offers, supplied at start; null builds a game without its scenes.</summary>
-    public static IEditorEntry? Editor { get; set; }
-
     /// <summary>
     /// Every chart "charts/ID.json" among the assets gives a gameplay scene named ID, after the game's own
     /// scenes. Scene names are one namespace: a chart named after a scene already there, or after another
     /// chart (ignoring case, as a case-blind file system would), is left out with a note the engine logs,
     /// and the game starts without it.
     /// </summary>
-    public static SceneCatalog Create(string? assetsDirectory = null)
+    /// <param name="editor">The chart editor the game offers, whose scenes join the catalogue; null builds a game without them.</param>
+    public static SceneCatalog Create(string? assetsDirectory = null, IEditorEntry? editor = null)
     {
         var catalog = new SceneCatalog();
         foreach (var (name, build) in OWN_SCENES) catalog.Register(name, build);
         var charts = Path.Combine(assetsDirectory ?? Path.Combine(AppContext.BaseDirectory, "assets"), "charts");
         // The editor's scenes are the game's own too: in the catalogue before any chart asks for a name.
-        Editor?.Register(catalog);
+        editor?.Register(catalog);
         foreach (var id in ChartIds(charts, catalog, "charts", catalog.Refuse)) GameplayScene.Register(catalog, id);
         return catalog;
     }
 
     /// <summary>The folder of the data folder that holds the charts of the player's own songs.</summary>
-    public const string OWN_CHARTS_FOLDER = "charts";
+    public const string OWN_CHARTS_FOLDER = SongCharts.OWN_CHARTS_FOLDER;
 
     /// <summary>The chart file of the player's own song <paramref name="id"/> (already a checked scene name).</summary>
-    public static string OwnChartPath(Engine engine, string id) =>
-        Path.Combine(engine.Platform.PersistentDataPath, OWN_CHARTS_FOLDER, id + ".json");
+    public static string OwnChartPath(Engine engine, string id) => SongCharts.OwnChartPath(engine, id);
 
     /// <summary>
     /// Registers the charts of the player's own songs ("charts/ID.json" in the data folder) after every scene

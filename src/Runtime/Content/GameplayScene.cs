@@ -14,17 +14,13 @@ public static class GameplayScene
 {
     /// <summary>Where rows are on the beat, and where the dot waits for them.</summary>
     public const float BEAT_LINE_Y = -1f;
-    /// <summary>
-    /// Lane centres are this far apart around x = 0. The phone's view is 5.8 wide and the camera follows the dot
-    /// up to 0.5 either way, so only x within 2.4 of the centre is always shown: the outer lanes sit inside it.
-    /// </summary>
-    public const float LANE_SPACING = 0.5f;
-    public const int LANES = 9;
+    public const float LANE_SPACING = FieldGeometry.LANE_SPACING;
+    public const int LANES = FieldGeometry.LANES;
     /// <summary>Inside this half-width every lane's block and every message stays on screen in both layouts.</summary>
     public const float ALWAYS_SHOWN_HALF_WIDTH = 2.4f;
 
     /// <summary>The world x of a chart lane (1 to 9).</summary>
-    public static float LaneX(int lane) => (lane - (LANES + 1) / 2) * LANE_SPACING;
+    public static float LaneX(int lane) => FieldGeometry.LaneX(lane);
 
     /// <summary>Registers a song scene; a chart that does not check out keeps the scene from opening.</summary>
     /// <param name="chartFile">The chart's full path; by default "charts/SCENE.json" among the built-in resources.</param>
@@ -59,25 +55,7 @@ public static class GameplayScene
         return clip.Length;
     }
 
-    /// <summary>The scene's chart, read and checked on the engine's first ask; a refused chart is not kept, so it is read again next time.</summary>
-    private static Chart ChartOf(Engine engine, string sceneName, string? chartFile)
-    {
-        var path = chartFile ?? engine.Resources.PathOf($"charts/{sceneName}.json");
-        if (path == null || !System.IO.File.Exists(path)) throw new ChartException($"{sceneName}.json: the chart file is missing");
-        var gm = Persistent.InstanceOrNull != null ? Persistent.Instance.GameManager : null;
-        int templates = gm != null && gm.Blocks.Length > 0 ? gm.Blocks.Length : GameplayTemplates.MOVING + 1;
-        var loaded = GameContext.Of(engine).Templates(() => new LoadedCharts(), _ => true).ByFile;
-        // The template count is part of the key: it decides which block types the chart may use.
-        var key = (path, templates);
-        if (!loaded.TryGetValue(key, out var chart)) loaded[key] = chart = ChartFile.Load(path, templates);
-        return chart;
-    }
-
-    /// <summary>The charts one game has read, by file; the rows are read-only, so every build may share them.</summary>
-    private sealed class LoadedCharts
-    {
-        public readonly Dictionary<(string Path, int Templates), Chart> ByFile = new();
-    }
+    private static Chart ChartOf(Engine engine, string sceneName, string? chartFile) => SongCharts.Of(engine, sceneName, chartFile);
 
     public static void Build(Engine engine, Chart chart, RunRequest run)
     {
@@ -180,7 +158,7 @@ public static class GameplayScene
 
     /// <summary>The chart of a built-in song's scene, read and checked once per game.</summary>
     public static Chart ChartFor(Engine engine, string sceneName) =>
-        ChartOf(engine, sceneName, GameContext.Of(engine).OwnCharts?.Contains(sceneName) == true ? GameScenes.OwnChartPath(engine, sceneName) : null);
+        SongCharts.For(engine, sceneName);
 
     /// <summary>Whether a downloaded song's stored copy is there and matches the catalogue, so a scene opened directly can play it.</summary>
     public static bool HasStoredCopy(Engine engine, Korvan.Utils.SongData served) => StoredCopyOf(engine, served) != null;

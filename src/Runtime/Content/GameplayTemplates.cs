@@ -17,7 +17,7 @@ public static class GameplayTemplates
     public const int PLAIN = FieldGeometry.PLAIN, WIDE = FieldGeometry.WIDE, GRAVITY = FieldGeometry.GRAVITY, MOVING = FieldGeometry.MOVING;
 
     public const string LINE_BURST = "LineBurst";
-    public const string SHARDS = "Shards";
+    public const string SHARDS = PopOnHit.SHARDS;
     public const string ADVANCED_TUTORIAL = "advancedTutorial";
     public const string ENTRANCE = "Entrance";
     public const string EXIT = "Exit";
@@ -30,8 +30,7 @@ public static class GameplayTemplates
     public const float PLAIN_WIDTH = FieldGeometry.PLAIN_WIDTH;
     /// <summary>Two lanes wide; it fits on screen in lanes 2 to 8 (in the outer lanes it would reach past the view).</summary>
     public const float WIDE_WIDTH = FieldGeometry.WIDE_WIDTH;
-    /// <summary>The hit box is this much narrower than the drawn block, so a graze of the glow does not count.</summary>
-    public const float HIT_INSET = 0.06f;
+    public const float HIT_INSET = FieldGeometry.HIT_INSET;
     /// <summary>How far a block's glow reaches past its body on each side.</summary>
     public const float HALO_MARGIN = 0.13f;
     public const float BLOCK_HEIGHT = FieldGeometry.BLOCK_HEIGHT;

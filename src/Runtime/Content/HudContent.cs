@@ -12,7 +12,7 @@ public static class HudContent
 {
     public static readonly Vector2 REFERENCE_SIZE = ScreenKit.PHONE_SIZE;
     public const string FLASH_TRIGGER = "FlashOn";
-    public const string LIVES_BUMP_TRIGGER = "Bump";
+    public const string LIVES_BUMP_TRIGGER = GameplayView.LIVES_BUMP_TRIGGER;
     public const float LIVES_BUMP_SCALE = 1.45f;
     public const float FLASH_PEAK = 1f;
     /// <summary>Depths of the flash's bands from each screen edge, reference pixels.</summary>

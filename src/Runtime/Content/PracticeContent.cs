@@ -10,7 +10,7 @@ namespace Lumora.Runtime.Content;
 public static class PracticeContent
 {
     public const string TITLE = "Practice";
-    public const string HINT = "Pick where to start";
+    public const string HINT = PracticeUI.HINT;
     public const string CLOSE_TEXT = "Close";
     public const string RESTART_TEXT = "↻  Restart section";
     public const string RESTART_BUTTON = "Restart Section";
@@ -34,6 +34,7 @@ public static class PracticeContent
         open.UseUnscaledTime = true;
 
         var ui = root.AddComponent<PracticeUI>();
+        ui.AddSection = (list, index, section) => SectionButton(list, ui, index, section);
         float top = -PANEL.Y / 2f;
         var title = ScreenKit.Label(panel, "Title", TITLE, 42f, new Vector2(400f, 56f), new Vector2(0f, top + 56f), ScreenKit.TEXT);
         title.WordWrap = false;

@@ -2,10 +2,7 @@ using System;
 using System.Collections.Generic;
 using Korvan.System;
 using Korvan.Utils;
-using Lumora.Ads;
-using Lumora.Attribution;
 using Lumora.Platform;
-using Orvel.Services;
 
 namespace Lumora.Runtime.Frame;
 
@@ -19,7 +16,7 @@ namespace Lumora.Runtime.Frame;
 public sealed class GameContext : IDisposable
 {
     private readonly Dictionary<Type, object> templates = new();
-    private AdNetwork? adNetwork;
+    private readonly Dictionary<Type, object> parts = new();
 
     public Engine Engine { get; }
 
@@ -40,34 +37,11 @@ public sealed class GameContext : IDisposable
 
     // ---- hubs ----
 
+    /// <summary>The chart editor the game offers, given by whoever builds the game; null: the game has none.</summary>
+    public IEditorEntry? EditorEntry { get; set; }
+
     /// <summary>The game's service hub, once created (the latest one wins).</summary>
     public Persistent? Persistent { get; internal set; }
-
-    /// <summary>The maker's services hub, once created.</summary>
-    public OrvelServices? Services { get; internal set; }
-
-    // ---- ads, attribution, analytics ----
-
-    /// <summary>
-    /// The house ad network; events on a thread of its own unless the engine is deterministic. Set it before
-    /// the ad manager starts to use another (the one replaced is shut down).
-    /// </summary>
-    public AdNetwork AdNetwork
-    {
-        get => adNetwork ??= new AdNetwork(Engine, ownThread: !Engine.Config.Deterministic);
-        set
-        {
-            if (adNetwork != null && adNetwork != value) adNetwork.Dispose();
-            adNetwork = value;
-        }
-    }
-
-    /// <summary>The ad manager and its callback slots.</summary>
-    public AdSlots Ads { get; } = new();
-
-    public AttributionService Attribution { get; } = new();
-
-    public AnalyticsLayer.Collection Analytics { get; } = new();
 
     // ---- songs ----
 
@@ -83,9 +57,6 @@ public sealed class GameContext : IDisposable
     /// <summary>The practice run the next build of its scene plays, or null for an ordinary run.</summary>
     public PracticeSession? Practice { get; set; }
 
-    /// <summary>The song the section picker offers, and the menu item it was opened from (null from the pause screen).</summary>
-    public PracticeChoice? PracticeChoice { get; set; }
-
     /// <summary>The downloader created last.</summary>
     public DownloadDataHelper? Downloads { get; internal set; }
 
@@ -93,9 +64,6 @@ public sealed class GameContext : IDisposable
 
     /// <summary>The privacy-policy page the settings screen opens.</summary>
     public string PrivacyPolicy { get; set; } = Environment.GetEnvironmentVariable("LUMORA_PRIVACY_POLICY") ?? NetworkUtils.DEFAULT_PRIVACY_POLICY;
-
-    /// <summary>The message-box manager created last (it may belong to a scene that has gone).</summary>
-    public MessageBoxManager? MessageBoxes { get; internal set; }
 
     /// <summary>The clock the editor's autosave keeps time by; null for the system's.</summary>
     public TimeProvider? EditorClock { get; set; }
@@ -106,8 +74,6 @@ public sealed class GameContext : IDisposable
     /// <summary>The song menu's tab on show: 0 all songs, 1 favourites; kept across scene loads.</summary>
     public int MenuTabIndex { get; set; }
 
-    /// <summary>The advanced hazards alive and made this step, against their bounds.</summary>
-    public HazardBudget Hazards { get; } = new();
 
     /// <summary>How far the gameplay camera may travel up and down, from the latest camera fit.</summary>
     public float TopVerticalDelta { get; set; }
@@ -125,22 +91,26 @@ public sealed class GameContext : IDisposable
         return made;
     }
 
-    public void Dispose()
+    /// <summary>
+    /// A subsystem's own state on this game, made on first use. The subsystem names its type (and offers it as
+    /// an extension property), so the context, the lowest layer, knows none of them. Safe from any thread:
+    /// the ad network's and the attribution's threads reach their parts too.
+    /// </summary>
+    public T Part<T>() where T : class, new()
     {
-        adNetwork?.Dispose();
-        ContentServer?.Dispose();
+        lock (parts)
+        {
+            if (!parts.TryGetValue(typeof(T), out var part)) parts[typeof(T)] = part = new T();
+            return (T)part;
+        }
     }
 
-    /// <summary>The ad manager's instance, wait time and the three callback slots.</summary>
-    public sealed class AdSlots
+    public void Dispose()
     {
-        public AdManager? Instance;
-        public float CurrentTime;
-        public Action? OnInterstitialAdFinished;
-        public Action? OnRewardedAdSucceeded;
-        public Action? OnRewardedAdFailed;
-        /// <summary>Ad screens on display, in the order shown, and the song the next one advertises.</summary>
-        public readonly List<AdScreen> OnDisplay = new();
-        public int NextSong;
+        // The parts that hold a thread or a handle (the ad network) let it go with the game.
+        List<object> made;
+        lock (parts) made = new List<object>(parts.Values);
+        foreach (var part in made) (part as IDisposable)?.Dispose();
+        ContentServer?.Dispose();
     }
 }

@@ -50,7 +50,7 @@ public partial class GameManager : Component
 
     private void OnSceneLoaded(Scene scene, LoadSceneMode mode)
     {
-        if (scene.Name.Contains(GameScenes.MENU) && Time.TimeScale <= 0f) Time.TimeScale = 1f;
+        if (scene.Name.Contains(SceneNames.MENU) && Time.TimeScale <= 0f) Time.TimeScale = 1f;
     }
 
     /// <summary>Remembers the song selection (the current song, its server name and the target scene) before it changes.</summary>
@@ -64,6 +64,9 @@ public partial class GameManager : Component
     public string MenuSceneName()
     {
         float ratio = (float)Engine.Platform.ScreenWidth / Engine.Platform.ScreenHeight;
-        return CameraResponsive.IsTabletRatio(ratio) ? GameScenes.MENU_IPAD : GameScenes.MENU;
+        return IsTabletRatio(ratio) ? SceneNames.MENU_IPAD : SceneNames.MENU;
     }
+
+    /// <summary>Whether a screen of width / height <paramref name="ratio"/> is 3:4, the shape that gets the tablet menu.</summary>
+    public static bool IsTabletRatio(float ratio) => MathF.Abs(ratio - 0.75f) < 0.01f;
 }

@@ -45,8 +45,8 @@ public sealed class ChartStatistics
                 if (block.TypeIndex == SpawnerController.SPLITTER_TYPE) continue;
                 count++;
                 if (block.SpawnIndex == 0) { randomLane = true; continue; }
-                float half = (WidthOf(block.TypeIndex) - GameplayTemplates.HIT_INSET) / 2f;
-                float x = GameplayScene.LaneX(block.SpawnIndex);
+                float half = (WidthOf(block.TypeIndex) - FieldGeometry.HIT_INSET) / 2f;
+                float x = FieldGeometry.LaneX(block.SpawnIndex);
                 shut.Add((x - half, x + half));
             }
             blocks += count;
@@ -67,7 +67,7 @@ public sealed class ChartStatistics
         };
     }
 
-    private static float WidthOf(int type) => type == GameplayTemplates.WIDE ? GameplayTemplates.WIDE_WIDTH : GameplayTemplates.PLAIN_WIDTH;
+    private static float WidthOf(int type) => type == FieldGeometry.WIDE ? FieldGeometry.WIDE_WIDTH : FieldGeometry.PLAIN_WIDTH;
 
     /// <summary>
     /// The widest free stretch across the lanes, from the outer edge of lane 1 to that of lane 9. (Beyond
@@ -76,8 +76,8 @@ public sealed class ChartStatistics
     private static float WidestOpening(List<(float Min, float Max)> shut)
     {
         shut.Sort((a, b) => a.Min.CompareTo(b.Min));
-        float edge = GameplayScene.LaneX(1) - GameplayScene.LANE_SPACING / 2f;
-        float end = GameplayScene.LaneX(GameplayScene.LANES) + GameplayScene.LANE_SPACING / 2f;
+        float edge = FieldGeometry.LaneX(1) - FieldGeometry.LANE_SPACING / 2f;
+        float end = FieldGeometry.LaneX(FieldGeometry.LANES) + FieldGeometry.LANE_SPACING / 2f;
         float widest = 0f;
         foreach (var (min, max) in shut)
         {

@@ -280,17 +280,17 @@ public class GameplayController : Controller<GameplayApplication>
 
     public void OnPaused()
     {
-        bool pauseLoaded = Scenes.IsLoaded(GameScenes.PAUSE);
+        bool pauseLoaded = Scenes.IsLoaded(SceneNames.PAUSE);
         if (!pauseLoaded)
         {
             if (IsGameOver || Persistent.Instance.Profile.IsFirstTime || !IsGameStarted) return;
             Log.Info("Paused");
             Persistent.Instance.AudioController.Sfx.Play("fx-pause");
-            Scenes.LoadScene(GameScenes.PAUSE, LoadSceneMode.Additive);
+            Scenes.LoadScene(SceneNames.PAUSE, LoadSceneMode.Additive);
             Music.Pause();
             Time.TimeScale = 0f;
         }
-        else if (IsGameOver) Scenes.UnloadScene(GameScenes.PAUSE);
+        else if (IsGameOver) Scenes.UnloadScene(SceneNames.PAUSE);
     }
 
     /// <summary>Set by a run started from elsewhere (the editor's playtest): Escape goes back there instead of pausing.</summary>

@@ -9,6 +9,9 @@ namespace Lumora.Runtime.Gameplay;
 /// <summary>The in-game display: lives, the hit flash, the pause button, the drag hint and the end-of-run popups.</summary>
 public class GameplayView : View<GameplayApplication>
 {
+    /// <summary>The lives counter's animation trigger for a life gained.</summary>
+    public const string LIVES_BUMP_TRIGGER = "Bump";
+
     public bool debugMode;
     public Canvas? MainUICanvas;
     public UIText? Life;
@@ -50,28 +53,28 @@ public class GameplayView : View<GameplayApplication>
             if (DamagedFlash != null) DamagedFlash.SetTrigger("FlashOn");
             return;
         }
-        if (LivesBump != null) LivesBump.SetTrigger(HudContent.LIVES_BUMP_TRIGGER);
+        if (LivesBump != null) LivesBump.SetTrigger(LIVES_BUMP_TRIGGER);
         Persistent.Instance.PlaySfx(HIT_SOUND);
     }
 
     public void OnRevive()
     {
         if (MainUICanvas != null) MainUICanvas.GameObject.SetActive(false);
-        SceneSwitcher.Popup(GameScenes.REVIVE);
+        SceneSwitcher.Popup(SceneNames.REVIVE);
     }
 
     public void OnGameOver()
     {
         if (MainUICanvas != null) MainUICanvas.GameObject.SetActive(false);
         if (Persistent.Instance.Profile.IsFirstTime) StartRoutine(ShowCredits());
-        else SceneSwitcher.Popup(GameScenes.GAME_OVER);
+        else SceneSwitcher.Popup(SceneNames.GAME_OVER);
     }
 
     private IEnumerator ShowCredits()
     {
         yield return Wait.Seconds(1f);
-        SceneSwitcher.Popup(GameScenes.CREDITS);
+        SceneSwitcher.Popup(SceneNames.CREDITS);
         yield return Wait.Seconds(7f);
-        SceneSwitcher.Popup(GameScenes.GAME_OVER);
+        SceneSwitcher.Popup(SceneNames.GAME_OVER);
     }
 }

@@ -12,7 +12,7 @@ public class Block : Component
     /// The farthest a sliding or swaying block's centre goes from the middle: its body ends at the side wall, inside
     /// the field the dot can reach, so it stays on screen and in the way. Gravity and moving blocks are plain-sized.
     /// </summary>
-    public const float TURN_X = Korvan.Player.PlayerControl.FIELD_HALF_WIDTH - GameplayTemplates.PLAIN_WIDTH / 2f;
+    public const float TURN_X = Korvan.Player.PlayerControl.FIELD_HALF_WIDTH - FieldGeometry.PLAIN_WIDTH / 2f;
 
     public const float ENTRANCE_HEIGHT = 8f;
     public const float EXIT_HEIGHT = -2f;
@@ -52,7 +52,7 @@ public class Block : Component
     /// </summary>
     public void Shatter()
     {
-        var template = Engine.Resources.LoadTemplate(GameplayTemplates.SHARDS);
+        var template = Engine.Resources.LoadTemplate(PopOnHit.SHARDS);
         // The first shape is the body's fill, drawn in the block's neon.
         var body = GetComponentInChildren<ShapeRenderer>();
         if (template != null)

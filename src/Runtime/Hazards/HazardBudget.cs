@@ -22,7 +22,8 @@ public sealed class HazardBudget
     /// <summary>Hazards not made because a bound was reached.</summary>
     public long Dropped { get; private set; }
 
-    public static HazardBudget Of(Engine engine) => GameContext.Of(engine).Hazards;
+    /// <summary>The advanced hazards alive and made this step in <paramref name="engine"/>'s game, against their bounds.</summary>
+    public static HazardBudget Of(Engine engine) => GameContext.Of(engine).Part<HazardBudget>();
 
     /// <summary>How many of <paramref name="wanted"/> hazards may be made now; the caller makes that many and drops the rest.</summary>
     public int Admit(Engine engine, int wanted)

@@ -43,12 +43,12 @@ public sealed class LiveHazards
             switch (h)
             {
                 case BulletSpawner burst:
-                    float radius = HitRadiusOf(burst.Bullet, HazardTemplates.BULLET_HIT_RADIUS);
+                    float radius = HitRadiusOf(burst.Bullet, FieldGeometry.BULLET_HIT_RADIUS);
                     for (int k = 0; k < burst.NumberOfBullets; k++)
                         into.Add(new HazardView(HazardKinds.BURST, TriggerShape.Circle(at, radius), Bullet.UpOf(burst.AngleOf(k)) * burst.BulletSpeed, h.StrikeTime));
                     break;
                 case LaserSpawner laser:
-                    var size = laser.Laser != null && laser.Laser.GetComponent<BoxCollider2D>() is var box && box != null ? box.Size : HazardTemplates.BEAM_SIZE;
+                    var size = laser.Laser != null && laser.Laser.GetComponent<BoxCollider2D>() is var box && box != null ? box.Size : FieldGeometry.BEAM_SIZE;
                     var scale = laser.Transform.LocalScale;
                     into.Add(new HazardView(HazardKinds.LASER, TriggerShape.Box(at, new Vector2(size.X * scale.X, size.Y * scale.Y) * 0.5f, laser.Angles), Vector2.Zero, h.StrikeTime));
                     break;

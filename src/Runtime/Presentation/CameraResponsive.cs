@@ -24,7 +24,7 @@ public class CameraResponsive : Component
     public static float BottomVerticalDelta => GameContext.Current.BottomVerticalDelta;
 
     /// <summary>The same 3:4 rule that picks the tablet menu.</summary>
-    public static bool IsTabletRatio(float ratio) => MathF.Abs(ratio - 0.75f) < 0.01f;
+    public static bool IsTabletRatio(float ratio) => GameManager.IsTabletRatio(ratio);
 
     protected override void Awake()
     {

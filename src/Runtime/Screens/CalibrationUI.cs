@@ -81,7 +81,7 @@ public class CalibrationUI : Component
         Close();
     }
 
-    public void Close() => Scenes.UnloadScene(GameScenes.CALIBRATION);
+    public void Close() => Scenes.UnloadScene(SceneNames.CALIBRATION);
 
     /// <summary>Counts a tap at the given real time against the beats of the running round.</summary>
     public void Tap(double realSeconds)

@@ -92,7 +92,7 @@ public class DataLinker : Component
     public void OpenEditor()
     {
         if (song == null) return;
-        if (GameScenes.Editor?.Open(Engine, song) != true) Log.Warning($"The editor cannot open {song.ID}");
+        if (GameContext.Of(Engine).EditorEntry?.Open(Engine, song) != true) Log.Warning($"The editor cannot open {song.ID}");
     }
 
     /// <summary>The action of all three start buttons.</summary>
@@ -196,7 +196,7 @@ public class DataLinker : Component
         hub.AudioManager.Choose(song);
         var switcher = GetComponent<SwitchScene>();
         if (switcher == null) throw new InvalidOperationException($"{this}: a song item needs a SwitchScene to open the loading screen");
-        switcher.Popup(GameScenes.LOADING);
+        switcher.Popup(SceneNames.LOADING);
     }
 
     public void ToggleFavorite(bool isOn)

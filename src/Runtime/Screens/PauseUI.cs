@@ -69,7 +69,7 @@ public class PauseUI : Component
             yield return Wait.Realtime(COUNT_SECONDS);
         }
         Time.TimeScale = 1f;
-        Scenes.UnloadScene(GameScenes.PAUSE);
+        Scenes.UnloadScene(SceneNames.PAUSE);
         Persistent.Instance.AudioController.Music.UnPause();
     }
 
@@ -78,7 +78,7 @@ public class PauseUI : Component
         FireExit();
         PlaySfx("fx-dialog-open");
         yield return Wait.Realtime(QUIT_SECONDS);
-        Scenes.UnloadScene(GameScenes.PAUSE);
+        Scenes.UnloadScene(SceneNames.PAUSE);
         AdManager.ShowInterstitialAd(GoToMenu);
     }
 

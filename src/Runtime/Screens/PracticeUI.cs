@@ -14,8 +14,11 @@ public sealed record PracticeChoice(string SceneName, DataLinker? FromMenu);
 public class PracticeUI : Component
 {
     public const string NO_SECTIONS_TEXT = "This song has no sections to practise.";
+    public const string HINT = "Pick where to start";
 
     public GameObject? List;
+    /// <summary>Adds the button of section (index, section) to <see cref="List"/>; the picker's scene gives its own.</summary>
+    public System.Action<GameObject, int, PracticeSection>? AddSection;
     public UIText? Status;
     /// <summary>Optional: names the song above its sections.</summary>
     public UIText? SongName;
@@ -28,9 +31,9 @@ public class PracticeUI : Component
     /// <summary>Opens the picker for a song's scene over whatever is open.</summary>
     public static void Open(Engine engine, string sceneName, DataLinker? fromMenu)
     {
-        if (engine.Scenes.IsLoaded(GameScenes.PRACTICE)) return;
+        if (engine.Scenes.IsLoaded(SceneNames.PRACTICE)) return;
         GameContext.Of(engine).PracticeChoice = new PracticeChoice(sceneName, fromMenu);
-        engine.Scenes.LoadScene(GameScenes.PRACTICE, LoadSceneMode.Additive);
+        engine.Scenes.LoadScene(SceneNames.PRACTICE, LoadSceneMode.Additive);
     }
 
     protected override void Start()
@@ -39,14 +42,14 @@ public class PracticeUI : Component
         sections.Clear();
         if (choice != null)
         {
-            try { sections.AddRange(PracticeSections.Of(GameplayScene.ChartFor(Engine, choice.SceneName))); }
+            try { sections.AddRange(PracticeSections.Of(SongCharts.For(Engine, choice.SceneName))); }
             catch (ChartException e) { Log.Warning($"No sections for {choice.SceneName}: {e.Message}"); }
         }
         if (Status != null) Status.Text = sections.Count == 0 ? NO_SECTIONS_TEXT : "";
         var song = choice != null ? Persistent.Instance.AudioManager.FindSongForScene(choice.SceneName) : null;
-        if (SongName != null && song != null) SongName.Text = song.Name + "  ·  " + PracticeContent.HINT;
-        if (List != null)
-            for (int i = 0; i < sections.Count; i++) PracticeContent.SectionButton(List, this, i, sections[i]);
+        if (SongName != null && song != null) SongName.Text = song.Name + "  ·  " + HINT;
+        if (List != null && AddSection != null)
+            for (int i = 0; i < sections.Count; i++) AddSection(List, i, sections[i]);
     }
 
     /// <summary>Starts practising section <paramref name="index"/>.</summary>
@@ -60,10 +63,10 @@ public class PracticeUI : Component
             // As a play would: the song becomes current and the loading screen opens its scene.
             linker.LoadSong();
             PracticeRun.Prepare(Engine, choice.SceneName, beat);
-            Scenes.UnloadScene(GameScenes.PRACTICE);
+            Scenes.UnloadScene(SceneNames.PRACTICE);
         }
         else PracticeRun.Start(Engine, choice.SceneName, beat);
     }
 
-    public void Close() => Scenes.UnloadScene(GameScenes.PRACTICE);
+    public void Close() => Scenes.UnloadScene(SceneNames.PRACTICE);
 }

@@ -74,7 +74,7 @@ public class ReviveUI : Component
         var controller = Engine.FindFirst<GameplayController>();
         if (controller != null) controller.OnGameOver();
         else Log.Warning($"{this}: no run to end");
-        Scenes.UnloadScene(GameScenes.REVIVE);
+        Scenes.UnloadScene(SceneNames.REVIVE);
     }
 
     // The ad callbacks may arrive after the scene switch or a give-up has taken this screen away.

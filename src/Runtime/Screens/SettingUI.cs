@@ -124,8 +124,8 @@ public class SettingUI : Component
     /// <summary>Opens the calibration popup over this screen.</summary>
     public void OpenCalibration()
     {
-        if (closing || Scenes.IsLoaded(GameScenes.CALIBRATION)) return;
-        Scenes.LoadScene(GameScenes.CALIBRATION, LoadSceneMode.Additive);
+        if (closing || Scenes.IsLoaded(SceneNames.CALIBRATION)) return;
+        Scenes.LoadScene(SceneNames.CALIBRATION, LoadSceneMode.Additive);
     }
 
     /// <summary>The offset as the screen shows it, e.g. "+25 ms".</summary>
@@ -163,8 +163,8 @@ public class SettingUI : Component
         if (animator != null) animator.SetTrigger(CLOSE_TRIGGER);
         PlaySound();
         yield return Wait.Seconds(CLOSE_SECONDS);
-        if (Scenes.IsLoaded(GameScenes.CALIBRATION)) Scenes.UnloadScene(GameScenes.CALIBRATION);
-        Scenes.UnloadScene(GameScenes.SETTING);
+        if (Scenes.IsLoaded(SceneNames.CALIBRATION)) Scenes.UnloadScene(SceneNames.CALIBRATION);
+        Scenes.UnloadScene(SceneNames.SETTING);
     }
 
     private void ShowQualityName()

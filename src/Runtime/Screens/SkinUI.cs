@@ -29,6 +29,6 @@ public class SkinUI : Component
         if (group != null) group.Interactable = false;
         if (animator != null) animator.SetTrigger(CLOSE_TRIGGER);
         yield return Wait.Seconds(CLOSE_SECONDS);
-        Scenes.UnloadScene(GameScenes.SKIN);
+        Scenes.UnloadScene(SceneNames.SKIN);
     }
 }

@@ -29,7 +29,7 @@ public sealed class SceneNameTests : IDisposable
     {
         Chart(id);
         Chart("good-song");
-        var catalog = GameScenes.Create(assets);
+        var catalog = GameScenes.Create(assets, EditorEntry.Instance);
         Assert.StartsWith(message, Assert.Single(catalog.Refusals));
         Assert.True(catalog.Contains("good-song"));
         foreach (var builtIn in GameScenes.BUILT_IN) Assert.True(catalog.Contains(builtIn), builtIn);
@@ -42,7 +42,7 @@ public sealed class SceneNameTests : IDisposable
         Chart("night-drive");
         Chart("Night-Drive");
         Chart("good-song");
-        var catalog = GameScenes.Create(assets);
+        var catalog = GameScenes.Create(assets, EditorEntry.Instance);
         Assert.Equal(2, catalog.Refusals.Count);
         Assert.All(catalog.Refusals, r => Assert.Contains("another chart has the same name apart from case", r));
         Assert.False(catalog.Contains("night-drive"));
@@ -54,7 +54,7 @@ public sealed class SceneNameTests : IDisposable
     public void A_chart_name_too_long_to_be_a_scene_is_refused_and_shown_cut()
     {
         Chart(new string('x', 200));
-        var refusal = Assert.Single(GameScenes.Create(assets).Refusals);
+        var refusal = Assert.Single(GameScenes.Create(assets, EditorEntry.Instance).Refusals);
         Assert.Contains($"the name is longer than {GameScenes.MAX_SCENE_NAME_LENGTH} characters", refusal);
         Assert.True(refusal.Length < 250, refusal);
     }
@@ -66,7 +66,7 @@ public sealed class SceneNameTests : IDisposable
         foreach (var file in Directory.GetFiles(Path.Combine(GameHarness.AssetsDirectory, "charts"), "*.json"))
             File.Copy(file, Path.Combine(assets, "charts", Path.GetFileName(file)));
         Chart("Menu");
-        var catalog = GameScenes.Create(assets);
+        var catalog = GameScenes.Create(assets, EditorEntry.Instance);
         using var host = new HeadlessHost(catalog, GameHarness.NewDataDirectory(), assetsDirectory: GameHarness.AssetsDirectory);
         host.FailOnError = false;
         Assert.True(host.Logged("charts/Menu.json: 'Menu' is the name of a built-in scene", LogLevel.Error));

@@ -24,10 +24,13 @@ internal static class GameHarness
     public static HeadlessHost Create(Action<SceneCatalog, EngineConfig> configure, string dataDir = null, int width = 540, int height = 960,
         int gpuMB = 2048, params (string Name, Action<Scene> Build)[] extraScenes)
     {
-        var catalog = GameScenes.Create();
+        // Every test plays the game as the executable builds it, editor included.
+        var catalog = GameScenes.Create(editor: EditorEntry.Instance);
         foreach (var (name, build) in extraScenes) catalog.Register(name, build);
-        return new HeadlessHost(catalog, dataDir ?? NewDataDirectory(), width: width, height: height,
+        var host = new HeadlessHost(catalog, dataDir ?? NewDataDirectory(), width: width, height: height,
             graphicsMemoryMB: gpuMB, assetsDirectory: AssetsDirectory, configure: c => configure?.Invoke(catalog, c)).Entered();
+        GameContext.Of(host.Engine).EditorEntry = EditorEntry.Instance;
+        return host;
     }
 
     public static string AssetsDirectory => Path.Combine(AppContext.BaseDirectory, "assets");

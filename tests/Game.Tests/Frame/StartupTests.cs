@@ -130,6 +130,17 @@ public class StartupTests
         Assert.True(host.Logged("There is no scene 'Nowhere'", LogLevel.Warning));
     }
 
+    [Fact]
+    public void A_game_reaches_only_the_editor_its_own_engine_was_given()
+    {
+        using var bare = GameHarness.Create();
+        GameContext.Of(bare.Engine).EditorEntry = null;
+        using var full = GameHarness.Create();
+        GameBoot.Start(bare.Engine, null, editorImport: "song.wav");
+        Assert.True(bare.Logged($"Cannot import song.wav: this game has no editor; staying on {SceneNames.STARTUP}", LogLevel.Warning));
+        Assert.Same(EditorEntry.Instance, GameContext.Of(full.Engine).EditorEntry);
+    }
+
     [Theory]
     [InlineData(new[] { "--frames", "0" }, "--frames expects a whole number above 0")]
     [InlineData(new[] { "--size", "540by960" }, "--size expects WIDTHxHEIGHT")]

@@ -38,7 +38,7 @@ public class AllChartsPlayableTests
         Assert.True((lastRow + chart.Offset) * 60f / chart.Tempo < grid.MusicSeconds, $"the last row (beat {lastRow}) comes after the music ends");
 
         // Charts among the assets are scenes of the game already; any other is registered here.
-        bool builtIn = GameScenes.Create(Frame.GameHarness.AssetsDirectory).Contains(id);
+        bool builtIn = GameScenes.Create(Frame.GameHarness.AssetsDirectory, EditorEntry.Instance).Contains(id);
         using var run = new RunHarness(id, autopilot: true, builtIn ? null : file, grid.LengthSeconds);
         run.Open();
         run.Host.Step();

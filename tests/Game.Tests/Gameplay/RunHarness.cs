@@ -1,5 +1,6 @@
 using Korvan.System;
 using Lumora.Platform;
+using Lumora.Ads;
 
 namespace Game.Tests.Gameplay;
 

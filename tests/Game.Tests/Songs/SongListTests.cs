@@ -69,7 +69,7 @@ public class SongListTests
     [Fact]
     public void The_shipped_song_list_checks_out_with_every_state()
     {
-        var scenes = GameScenes.Create(Frame.GameHarness.AssetsDirectory);
+        var scenes = GameScenes.Create(Frame.GameHarness.AssetsDirectory, EditorEntry.Instance);
         var songs = SongList.Parse(File.ReadAllText(Path.Combine(Frame.GameHarness.AssetsDirectory, "songs.json")), scenes.Contains, out var problems);
         Assert.Empty(problems);
         Assert.Contains(songs, s => s.ID == AudioManager.DEFAULT_SONG && s.IsBuiltIn && s.Status == SongStates.Unlocked);

@@ -14,7 +14,7 @@ namespace Korvan.Player
     public class PlayerControl : Component
     {
         /// <summary>The walls close the outer lanes, so no strip beside them lets a dot pass every row.</summary>
-        public const float FIELD_HALF_WIDTH = global::Lumora.Runtime.Content.GameplayScene.LANES * global::Lumora.Runtime.Content.GameplayScene.LANE_SPACING / 2f;
+        public const float FIELD_HALF_WIDTH = global::Lumora.Model.Hazards.FieldGeometry.LANES * global::Lumora.Model.Hazards.FieldGeometry.LANE_SPACING / 2f;
         public const float FIELD_HALF_HEIGHT = 6f;
 
         public float Sensivity = 1f;

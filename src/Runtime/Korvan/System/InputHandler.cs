@@ -32,7 +32,7 @@ namespace Korvan.System
         /// <summary>World units per second a held key moves the target: the field's width in half a second.</summary>
         public const float KEY_SPEED = 2f * PlayerControl.FIELD_HALF_WIDTH / 0.5f;
         /// <summary>World units a single key press moves the target: one lane.</summary>
-        public const float KEY_STEP = global::Lumora.Runtime.Content.GameplayScene.LANE_SPACING;
+        public const float KEY_STEP = global::Lumora.Model.Hazards.FieldGeometry.LANE_SPACING;
 
         /// <summary>Whether drags reach the dots; not the component's own enabled flag, which stays on.</summary>
         public new bool Enabled { get; set; }
@@ -72,7 +72,7 @@ namespace Korvan.System
         {
             // The pause screen, and a popup opened from it (the section picker), sit over a frozen run: backing out
             // must find the run as it was, vertical movement included.
-            if (scene.Name == GameScenes.PAUSE || (mode == LoadSceneMode.Additive && Scenes.IsLoaded(GameScenes.PAUSE))) return;
+            if (scene.Name == SceneNames.PAUSE || (mode == LoadSceneMode.Additive && Scenes.IsLoaded(SceneNames.PAUSE))) return;
             gameplayController = Engine.FindFirst<GameplayController>();
             UpdatePlayers();
             VerticalMovement = false;

@@ -38,7 +38,7 @@ namespace Lumora.Ads
         private const float TRACK_HEIGHT = 10f;
         private static readonly Vector2 CLOSE_SIZE = new(132f, 52f);
 
-        private static List<AdScreen> OnDisplay => GameContext.Current.Ads.OnDisplay;
+        private static List<AdScreen> OnDisplay => GameContext.Current.AdScreens.OnDisplay;
 
         public UIText? CountdownText;
         public UIImage? Progress;
@@ -73,7 +73,7 @@ namespace Lumora.Ads
             screen.listener = listener ?? new Listener();
             screen.duration = screen.remaining = kind == Kind.Rewarded ? REWARDED_SECONDS : INTERSTITIAL_SECONDS;
             screen.Refresh();
-            GameContext.Of(engine).Ads.OnDisplay.Add(screen);
+            GameContext.Of(engine).AdScreens.OnDisplay.Add(screen);
             return screen;
         }
 
@@ -112,7 +112,7 @@ namespace Lumora.Ads
         private void Finish()
         {
             closed = true;
-            GameContext.Of(Engine).Ads.OnDisplay.Remove(this);
+            GameContext.Of(Engine).AdScreens.OnDisplay.Remove(this);
             listener?.Closed?.Invoke();
         }
 
@@ -144,7 +144,7 @@ namespace Lumora.Ads
             foreach (var s in catalogue) if (s.Status is SongStates.LockedByAds or SongStates.LockedByGems) songs.Add(s);
             if (songs.Count == 0) foreach (var s in catalogue) if (s.Status != SongStates.Hidden) songs.Add(s);
             if (songs.Count == 0) return new SongData { ID = "lumora", Name = "Lumora", Artist = "Drag the dot through the beat" };
-            return songs[GameContext.Of(engine).Ads.NextSong++ % songs.Count];
+            return songs[GameContext.Of(engine).AdScreens.NextSong++ % songs.Count];
         }
 
         // The screen kit's builders always give their objects these parts.

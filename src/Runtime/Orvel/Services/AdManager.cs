@@ -29,7 +29,7 @@ namespace Orvel.Services
         public string? iOS_RewardedAd_ID;
 
         // The ad manager's statics live in the running game's context.
-        private static GameContext.AdSlots Slots => GameContext.Current.Ads;
+        private static AdSlots Slots => GameContext.Current.Ads;
         private static AdManager? instance => Slots.Instance;
 
         public static Action? OnInterstitialAdFinished { get => Slots.OnInterstitialAdFinished; set => Slots.OnInterstitialAdFinished = value; }

@@ -1,6 +1,6 @@
 using Lumora.Platform;
 
-namespace Lumora.Runtime.Hazards;
+namespace Lumora.Runtime.Gameplay;
 
 /// <summary>Marks a chart item as one of a repeated series; it only keeps its settings and its item.</summary>
 public class Repeater : Component

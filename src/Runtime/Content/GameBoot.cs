@@ -1,6 +1,6 @@
 using Lumora.Platform;
 
-namespace Lumora.Runtime.Frame;
+namespace Lumora.Runtime.Content;
 
 /// <summary>Opens the first scene, and a chosen scene after it for development.</summary>
 public static class GameBoot
@@ -10,7 +10,7 @@ public static class GameBoot
     {
         // The host calls this outside any frame, so the game code it reaches is given its engine here.
         using var entered = engine.Enter();
-        engine.Scenes.LoadScene(GameScenes.STARTUP);
+        engine.Scenes.LoadScene(SceneNames.STARTUP);
         if (!string.IsNullOrEmpty(editorImport))
         {
             Korvan.System.Persistent.Instance.AudioManager.NavigateWhenReady = false;
@@ -22,7 +22,7 @@ public static class GameBoot
             var songs = Korvan.System.Persistent.Instance.AudioManager;
             songs.NavigateWhenReady = false;
             var edited = songs.FindSongToEdit(editorSong);
-            if (edited == null || GameScenes.Editor?.Open(engine, edited) != true) engine.Log.Warning($"There is no song '{editorSong}' to edit; staying on {GameScenes.STARTUP}");
+            if (edited == null || GameContext.Of(engine).EditorEntry?.Open(engine, edited) != true) engine.Log.Warning($"There is no song '{editorSong}' to edit; staying on {SceneNames.STARTUP}");
             return;
         }
         if (string.IsNullOrEmpty(scene)) return;
@@ -30,7 +30,7 @@ public static class GameBoot
         // choosing the start-up scene itself keeps its title screen up.
         var catalogue = Korvan.System.Persistent.Instance.AudioManager;
         catalogue.NavigateWhenReady = false;
-        if (scene == GameScenes.STARTUP) return;
+        if (scene == SceneNames.STARTUP) return;
         // A song's scene plays that song: it is the one the start-up prepares and the results name.
         var song = catalogue.FindSongForScene(scene);
         if (song != null)
@@ -40,7 +40,7 @@ public static class GameBoot
         }
         if (!engine.Scenes.Catalog.Contains(scene))
         {
-            engine.Log.Warning($"There is no scene '{LogText.Clip(scene, GameScenes.MAX_SCENE_NAME_LENGTH)}'; staying on {GameScenes.STARTUP}");
+            engine.Log.Warning($"There is no scene '{LogText.Clip(scene, SceneNames.MAX_SCENE_NAME_LENGTH)}'; staying on {SceneNames.STARTUP}");
             return;
         }
         // A song that must be downloaded first is not there yet: its scene opens once the start-up has it,
@@ -56,8 +56,8 @@ public static class GameBoot
     /// <summary>Starts a new song from an audio file and opens its empty chart in the editor; false (logged) when the file is refused.</summary>
     public static bool ImportAndEdit(Engine engine, string audioFile)
     {
-        if (GameScenes.Editor is { } editor) return editor.ImportAndOpen(engine, audioFile);
-        engine.Log.Warning($"Cannot import {System.IO.Path.GetFileName(audioFile)}: this game has no editor; staying on {GameScenes.STARTUP}");
+        if (GameContext.Of(engine).EditorEntry is { } editor) return editor.ImportAndOpen(engine, audioFile);
+        engine.Log.Warning($"Cannot import {System.IO.Path.GetFileName(audioFile)}: this game has no editor; staying on {SceneNames.STARTUP}");
         return false;
     }
 }

@@ -2,7 +2,7 @@ using System;
 using System.Numerics;
 using Lumora.Platform;
 
-namespace Lumora.Runtime.Content;
+namespace Lumora.Runtime.Presentation;
 
 /// <summary>The builders of screen-space UI: canvases, dim layers, panels, texts, images, discs, rings and buttons.</summary>
 public static partial class ScreenKit

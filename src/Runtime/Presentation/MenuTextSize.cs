@@ -1,7 +1,7 @@
 using Korvan.System;
 using Lumora.Platform;
 
-namespace Lumora.Runtime.Screens;
+namespace Lumora.Runtime.Presentation;
 
 /// <summary>Draws its canvas's text larger while the player has chosen larger menu text; follows the choice at once.</summary>
 public class MenuTextSize : Component

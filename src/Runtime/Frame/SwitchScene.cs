@@ -1,6 +1,6 @@
 using Lumora.Platform;
 
-namespace Lumora.Runtime.Screens;
+namespace Lumora.Runtime.Frame;
 
 /// <summary>Opens popups over the current scenes and switches scenes for the screen it sits on.</summary>
 public class SwitchScene : Component

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Lumora.Platform;
 
-namespace Lumora.Runtime.Content;
+namespace Lumora.Runtime.Presentation;
 
 /// <summary>
 /// The shared look of every screen-space UI: its colours, the layout sizes more than one screen uses and

@@ -1,6 +1,6 @@
 using Lumora.Platform;
 
-namespace Lumora.Runtime.Content;
+namespace Lumora.Runtime.Frame;
 
 /// <summary>
 /// The game's collider layers and who meets whom. Only a dot's contacts mean anything (see

@@ -1,7 +1,7 @@
 using System.Collections.Generic;
 using Lumora.Platform;
 
-namespace Lumora.Runtime.Audio;
+namespace Lumora.Runtime.Gameplay;
 
 /// <summary>Moves a group of advanced-chart items in time by one setting, once, on its first frame.</summary>
 public class BeatOffset : Component
