@@ -4,7 +4,7 @@ using Korvan.System;
 using Korvan.Utils;
 using Lumora.Platform;
 
-namespace Lumora.Runtime.Player;
+namespace Lumora.Runtime.Gameplay;
 
 /// <summary>Decides what a contact of a dot means and owns the dot's short invincibility after a hit.</summary>
 public sealed class PlayerCollisionHandle : View<GameplayApplication>

@@ -30,7 +30,6 @@ public sealed class FolderLayerTests(ITestOutputHelper output)
         [("Korvan.System", "Presentation")] = "the hub holds the background controller",
         [("Korvan.System", "Korvan.Player")] = "InputHandler steers the player's control",
         [("Korvan.System", "Gameplay")] = "InputHandler starts the run on the player's first move",
-        [("Player", "Gameplay")] = "PlayerCollisionHandle reports hits to the gameplay application",
     };
 
     private static readonly FolderGraph GRAPH = FolderGraph.Read(typeof(GameContext).Assembly, "Lumora.Runtime")
