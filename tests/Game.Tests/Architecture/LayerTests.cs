@@ -34,7 +34,7 @@ public sealed class LayerTests
     [MemberData(nameof(Forbidden))]
     public void A_layer_is_built_without_what_lies_above_it(string assembly, string[] forbidden)
     {
-        var compiled = GAME[assembly].GetReferencedAssemblies().Select(a => a.Name).Where(name => forbidden.Any(f => Names(name, f))).ToList();
+        var compiled = GAME[assembly].GetReferencedAssemblies().Select(a => a.Name.Must()).Where(name => forbidden.Any(f => Names(name, f))).ToList();
         Assert.True(compiled.Count == 0, $"{assembly} is compiled against {string.Join(", ", compiled)}");
         var reached = ProjectClosure(assembly).Where(name => forbidden.Any(f => Names(name, f))).ToList();
         Assert.True(reached.Count == 0, $"{assembly}'s project reaches {string.Join(", ", reached)}");

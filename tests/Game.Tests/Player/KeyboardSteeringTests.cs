@@ -201,7 +201,7 @@ public class KeyboardSteeringTests
         run.StartWithoutSteering();
         run.Controller.OnControlSplit();
         run.Host.Step(2);
-        var mirror = run.Controller.Mirror.GetComponent<PlayerControl>();
+        var mirror = run.Controller.Mirror.GetComponent<PlayerControl>().Must();
         var dot = Dot(run);
         float dotX = dot.Buffer.X, mirrorX = mirror.Buffer.X;
         run.Host.Input.TapKey(Key.Left);

@@ -96,6 +96,7 @@ public class BackgroundControllerTests
         var target = c.ColorPalette[5];
         c.ChangePalette(target);
         host.StepSeconds(0.5);
+        Assert.NotNull(c);
         Assert.NotEqual(target.color1, c.BackgroundMat.Color);
 
         host.StepSeconds(1.54);
@@ -105,6 +106,7 @@ public class BackgroundControllerTests
         var layers = new[] { (c.FrontLayer, target.color1), (c.BackLayer, target.color2), (c.Fog, target.Fog) };
         foreach (var (layer, color) in layers)
         {
+            Assert.NotNull(layer);
             var shapes = Shapes(layer);
             Assert.True(shapes.Count >= 4, $"{layer.Name} has only {shapes.Count} shapes");
             foreach (var s in shapes) Assert.True(s.Color == color, $"{name}: {s.Name} of {layer.Name} is {s.Color}, not {color}");
@@ -136,6 +138,7 @@ public class BackgroundControllerTests
         host.Load("Bg");
         var controller = host.Engine.FindFirst<BackgroundController>();
 
+        Assert.NotNull(controller);
         controller.ChangePalette();
         controller.ChangePalette();
         host.StepSeconds(2.1);

@@ -21,9 +21,10 @@ public sealed class WholeRoadTests : IDisposable
     public WholeRoadTests(ITestOutputHelper output)
     {
         this.output = output;
-        Autopilot made = null;
+        Autopilot? made = null;
         host = GameHarness.Create((_, config) => config.Input = made = new Autopilot(config.Input), dir);
         pilot = made;
+        Assert.NotNull(pilot);
         pilot.Attach(host.Engine);
         GameBoot.Start(host.Engine, null);
     }
@@ -101,6 +102,7 @@ public sealed class WholeRoadTests : IDisposable
         var gems = Item("kv11-tidewater");
         int before = Profile.Gem;
         gems.LoadLevel();
+        Assert.NotNull(gems);
         Assert.Equal(before - gems.Song.Cost, Profile.Gem);
         Assert.Contains("kv11-tidewater", Profile.UnlockedSongIDs);
         Assert.Equal(SongStates.Unlocked, gems.Song.Status);

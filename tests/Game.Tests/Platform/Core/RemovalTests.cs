@@ -11,15 +11,15 @@ public class RemovalTests
     /// <summary>Draws its id as a text, so the null renderer's list of texts is the draw order.</summary>
     private sealed class Tagged : Renderer
     {
-        public string Id;
+        public string? Id;
         protected override void Draw(RenderContext ctx) => ctx.Backend.DrawText(Id, Vector2.Zero, 1f, Color.White);
     }
 
     /// <summary>Writes its id into a shared journal at each frame callback.</summary>
     private sealed class Tick : Component
     {
-        public List<string> Journal;
-        public string Id;
+        public List<string>? Journal;
+        public string? Id;
         protected override void FixedUpdate() => Journal.Add("F" + Id);
         protected override void Update() => Journal.Add("U" + Id);
         protected override void LateUpdate() => Journal.Add("L" + Id);

@@ -18,7 +18,7 @@ internal static class TestWorld
 internal sealed class Recorder : Component
 {
     /// <summary>Used by recorders made outside a builder, whose Awake runs before a field could be set.</summary>
-    [ThreadStatic] public static List<string> DefaultJournal;
+    [ThreadStatic] public static List<string>? DefaultJournal;
     public List<string> Journal = DefaultJournal;
     public string Id = "R";
     public bool DestroyInUpdateOfFrame = false;

@@ -37,10 +37,11 @@ public class ControlTests
     public void Click_on_the_track_jumps_to_the_value_snapping_whole_numbers(bool wholeNumbers, float fraction, float expected)
     {
         using var ui = new UIHarness();
-        UISlider slider = null;
+        UISlider? slider = null;
         ui.Scene("S", e => slider = Slider(e, wholeNumbers));
         ui.Load("S");
         var seen = new List<float>();
+        Assert.NotNull(slider);
         slider.OnValueChanged.AddListener(seen.Add);
 
         ui.Click(70 + 400 * fraction, 480);
@@ -58,7 +59,7 @@ public class ControlTests
     public void Dragging_the_handle_follows_the_pointer_and_clamps_at_the_ends()
     {
         using var ui = new UIHarness();
-        UISlider slider = null;
+        UISlider? slider = null;
         ui.Scene("S", e => slider = Slider(e, wholeNumbers: true));
         ui.Load("S");
         slider.Value = 2;
@@ -80,7 +81,7 @@ public class ControlTests
     public void Set_value_clamps_snaps_and_raises_only_on_change()
     {
         using var ui = new UIHarness();
-        UISlider slider = null;
+        UISlider? slider = null;
         ui.Scene("S", e => slider = Slider(e, wholeNumbers: true));
         ui.Load("S");
         var seen = new List<float>();
@@ -95,7 +96,7 @@ public class ControlTests
     public void Toggle_flips_on_click_raises_its_value_and_shows_the_checkmark()
     {
         using var ui = new UIHarness();
-        UIToggle toggle = null;
+        UIToggle? toggle = null;
         ui.Scene("S", e =>
         {
             var box = UIRect.Create(UIHarness.Canvas(e).GameObject, "Toggle").Center(new Vector2(60, 60));
@@ -105,6 +106,7 @@ public class ControlTests
         });
         ui.Load("S");
         var seen = new List<bool>();
+        Assert.NotNull(toggle);
         toggle.OnValueChanged.AddListener(seen.Add);
         ui.Host.Step();
         Assert.False(toggle.Checkmark.Enabled);

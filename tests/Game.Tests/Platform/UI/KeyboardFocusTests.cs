@@ -10,9 +10,9 @@ public class KeyboardFocusTests
 {
     private sealed class Menu
     {
-        public Canvas Canvas;
-        public UIButton Top, Left, Right, Bottom, Back;
-        public UISlider Slider;
+        public Canvas? Canvas;
+        public UIButton? Top, Left, Right, Bottom, Back;
+        public UISlider? Slider;
         public readonly List<string> Clicks = new();
     }
 
@@ -44,7 +44,7 @@ public class KeyboardFocusTests
 
     private static Menu Open(UIHarness ui)
     {
-        Menu m = null;
+        Menu? m = null;
         ui.Scene("M", e => m = Build(e));
         ui.Load("M");
         ui.Host.Step();
@@ -64,6 +64,7 @@ public class KeyboardFocusTests
     {
         using var ui = new UIHarness();
         var m = Open(ui);
+        Assert.NotNull(m);
         Assert.False(m.Canvas.FocusVisible);
 
         var seen = new List<string>();
@@ -173,7 +174,7 @@ public class KeyboardFocusTests
     public void Only_the_top_canvas_takes_the_keys_and_one_that_opts_out_of_navigating_still_keeps_them()
     {
         using var ui = new UIHarness();
-        Menu below = null, above = null;
+        Menu? below = null, above = null;
         ui.Scene("Below", e => below = Build(e, "Below"));
         ui.Scene("Above", e => above = Build(e, "Above"));
         ui.Load("Below");
@@ -181,7 +182,9 @@ public class KeyboardFocusTests
         ui.Host.Step();
 
         Tap(ui, Key.Down);
+        Assert.NotNull(above);
         Assert.Equal("Top", Focused(above));
+        Assert.NotNull(below);
         Assert.Null(below.Canvas.FocusedControl);
 
         above.Canvas.KeyboardNavigation = false;
@@ -216,7 +219,7 @@ public class KeyboardFocusTests
     /// <summary>Opens a scene with a 400x300 scrolling list stacking <paramref name="count"/> items that <paramref name="item"/> makes.</summary>
     private static ScrollList ListScene(UIHarness ui, int count, Action<GameObject, int> item)
     {
-        ScrollList scroll = null;
+        ScrollList? scroll = null;
         ui.Scene("L", e =>
         {
             var canvas = UIHarness.Canvas(e);
@@ -252,7 +255,7 @@ public class KeyboardFocusTests
             cards.Add(card);
         });
         ui.Host.Step();
-        var viewRect = scroll.GetComponent<UIRect>().ScreenRect;
+        var viewRect = scroll.GetComponent<UIRect>().Must().ScreenRect;
         for (int i = 0; i < 8; i++)
         {
             Tap(ui, Key.Down);
@@ -275,10 +278,10 @@ public class KeyboardFocusTests
             rows.Add(r.GameObject.AddComponent<UIButton>());
         });
         ui.Host.Step();
-        var viewRect = scroll.GetComponent<UIRect>().ScreenRect;
+        var viewRect = scroll.GetComponent<UIRect>().Must().ScreenRect;
         for (int i = 0; i < 8; i++) Tap(ui, Key.Down);
         ui.Host.Step();
-        var focused = rows[7].GetComponent<UIRect>().ScreenRect;
+        var focused = rows[7].GetComponent<UIRect>().Must().ScreenRect;
         Assert.True(scroll.ScrollPosition > 0f);
         Assert.True(focused.Y >= viewRect.Y - 0.5f && focused.YMax <= viewRect.YMax + 0.5f, $"row 7 at {focused} outside {viewRect}");
         for (int i = 0; i < 3; i++) Tap(ui, Key.Down);
