@@ -90,9 +90,9 @@ public sealed class LayerTests
             var doc = XDocument.Load(file);
             var refs = new List<string>();
             foreach (var e in doc.Descendants("ProjectReference"))
-                refs.Add(AssemblyOf(Path.GetFullPath(Path.Combine(Path.GetDirectoryName(file), (string)e.Attribute("Include")))));
+                refs.Add(AssemblyOf(Path.GetFullPath(Path.Combine(Path.GetDirectoryName(file).Must(), ((string?)e.Attribute("Include")).Must()))));
             foreach (var e in doc.Descendants().Where(e => e.Name.LocalName is "PackageReference" or "FrameworkReference"))
-                refs.Add((string)e.Attribute("Include"));
+                refs.Add(((string?)e.Attribute("Include")).Must());
             found[AssemblyOf(file)] = new Project(file, refs);
         }
         return found;

@@ -32,7 +32,7 @@ public class TemplateTests
             Assert.NotNull(animator);
             Assert.NotNull(animator.GetClip("Entrance"));
             Assert.NotNull(animator);
-            Assert.Equal(nameof(Block.DestroyOnAnimationEnd), animator.GetClip("Exit").OnEndMethod);
+            Assert.Equal(nameof(Block.DestroyOnAnimationEnd), animator.GetClip("Exit").Must().OnEndMethod);
         }
         Assert.IsType<GravityBlock>(gm.Blocks[GameplayTemplates.GRAVITY].GetComponent<Block>());
         Assert.Equal(1f, gm.Blocks[GameplayTemplates.GRAVITY].GetComponent<Mover>().Must().animationCurve.Evaluate(1f));
@@ -49,8 +49,8 @@ public class TemplateTests
         foreach (var template in gm.Blocks)
         {
             Assert.NotNull(host);
-            staying.Add(host.Engine.Instantiate(template, new Vector2(0f, 0f)));
-            leaving.Add(host.Engine.Instantiate(template, new Vector2(0f, -3f)));
+            staying.Add(host.Engine.Instantiate(template, new Vector2(0f, 0f)).Must());
+            leaving.Add(host.Engine.Instantiate(template, new Vector2(0f, -3f)).Must());
         }
         host.Step(3);
         Assert.All(leaving, b => Assert.True(b.IsAlive));
@@ -84,7 +84,7 @@ public class TemplateTests
         using var host = GameHarness.Start();
         var gm = Install(host);
         var burst = host.Engine.Instantiate(gm.Burst, new Vector2(0f, -3.5f)).Must();
-        var line = host.Engine.Instantiate(host.Engine.Resources.LoadTemplate(GameplayTemplates.LINE_BURST), new Vector2(0f, -3.5f)).Must();
+        var line = host.Engine.Instantiate(host.Engine.Resources.LoadTemplate(GameplayTemplates.LINE_BURST).Must(), new Vector2(0f, -3.5f)).Must();
         host.Step();
         Assert.True(burst.IsAlive && line.IsAlive);
         host.StepSeconds(1.5);
@@ -117,7 +117,7 @@ public class TemplateTests
         host.Step();
         var bar = hud.Progress;
         Assert.NotNull(bar);
-        Assert.False(bar.lowStar.ActiveSelf || bar.midStar.ActiveSelf || bar.highStar.ActiveSelf);
+        Assert.False(bar.lowStar.Must().ActiveSelf || bar.midStar.Must().ActiveSelf || bar.highStar.Must().ActiveSelf);
         bar.UpdateProgress(70f);
         Assert.True(bar.lowStar.ActiveSelf && bar.midStar.ActiveSelf);
         Assert.False(bar.highStar.ActiveSelf);

@@ -23,7 +23,7 @@ public class KeyboardSteeringTests
         return run;
     }
 
-    private static PrimaryControl Dot(RunHarness run) => run.Controller.Player.GetComponent<PrimaryControl>();
+    private static PrimaryControl Dot(RunHarness run) => run.Controller.Player.GetComponent<PrimaryControl>().Must();
 
     /// <summary>Runs frames until at least one physics step has run, so nothing is left waiting.</summary>
     private static void Flush(RunHarness run)

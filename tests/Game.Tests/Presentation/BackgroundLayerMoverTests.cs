@@ -41,7 +41,7 @@ public class BackgroundLayerMoverTests
         using var host = GameHarness.Start(extraScenes: ("Play", s => GameplayCameraContent.Build(s.Engine)));
         var bg = Persistent.Instance.BackgroundController;
         Assert.NotNull(bg);
-        Vector2 front = bg.FrontLayer.Transform.Position, back = bg.BackLayer.Transform.Position, fog = bg.Fog.Transform.Position;
+        Vector2 front = bg.FrontLayer.Must().Transform.Position, back = bg.BackLayer.Must().Transform.Position, fog = bg.Fog.Must().Transform.Position;
 
         host.Load("Play");
         host.Step();

@@ -16,8 +16,8 @@ public class CameraShockTests
         return host;
     }
 
-    private static Animator FogAnimator(HeadlessHost host) => host.Engine.FindWithTag("Fog Layer").Must().GetComponent<Animator>();
-    private static Animator FlashAnimator(HeadlessHost host) => host.Engine.FindWithTag("CamShockFlash").Must().GetComponent<Animator>();
+    private static Animator FogAnimator(HeadlessHost host) => host.Engine.FindWithTag("Fog Layer").Must().GetComponent<Animator>().Must();
+    private static Animator FlashAnimator(HeadlessHost host) => host.Engine.FindWithTag("CamShockFlash").Must().GetComponent<Animator>().Must();
     private static bool PlaysShock(Animator a) => a.CurrentClip?.Name == "Shock";
 
     /// <summary>Steps until the size is back at rest; returns the physics steps taken, or -1 if it never came back.</summary>

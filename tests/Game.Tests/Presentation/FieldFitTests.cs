@@ -110,11 +110,11 @@ public class FieldFitTests
             {
                 message.GameObject.SetActive(true);
                 Assert.NotNull(message);
-                texts.Add(message.GetComponent<TextRenderer>());
+                texts.Add(message.GetComponent<TextRenderer>().Must());
             }
         }
         Assert.NotNull(engine);
-        var hint = engine.Instantiate(engine.Resources.LoadTemplate(GameplayTemplates.ADVANCED_TUTORIAL)).Must();
+        var hint = engine.Instantiate(engine.Resources.LoadTemplate(GameplayTemplates.ADVANCED_TUTORIAL).Must()).Must();
         hint.Transform.Position = new Vector2(0f, -1.5f);
         var hintTexts = new List<TextRenderer>();
         hint.GetComponentsInChildren(hintTexts);
@@ -158,7 +158,7 @@ public class FieldFitTests
         engine.Scenes.LoadScene(GameScenes.PAUSE, LoadSceneMode.Additive);
         run.Host.Step(2);
         var counts = new List<UIRect>();
-        foreach (var root in engine.Scenes.GetSceneByName(GameScenes.PAUSE).RootObjects)
+        foreach (var root in engine.Scenes.GetSceneByName(GameScenes.PAUSE).Must().RootObjects)
         {
             var found = new List<UIRect>();
             root.GetComponentsInChildren(found, true);

@@ -21,7 +21,7 @@ public class FogEdgeTests
         Assert.NotNull(camera);
         float viewBottom = camera.Transform.Position.Y - camera.OrthographicSize;
         var shapes = new List<ShapeRenderer>();
-        Persistent.Instance.BackgroundController.Fog.GameObject.GetComponentsInChildren(shapes);
+        Persistent.Instance.BackgroundController.Must().Fog.Must().GameObject.GetComponentsInChildren(shapes);
         var bands = shapes.Where(s => s.Shape == ShapeKind2D.Rectangle && s.GameObject.ActiveInHierarchy).ToList();
         Assert.NotEmpty(bands);
 

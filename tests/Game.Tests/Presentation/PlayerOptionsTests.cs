@@ -115,8 +115,8 @@ public class PlayerOptionsTests
         using var run = HitRun(reduce);
         var view = run.Host.Engine.FindFirst<GameplayView>();
         Assert.NotNull(view);
-        var group = view.DamagedFlash.GetComponent<CanvasGroup>().Must();
-        var lives = view.LivesBump.GetComponent<UIRect>().Must();
+        var group = view.DamagedFlash.Must().GetComponent<CanvasGroup>().Must();
+        var lives = view.LivesBump.Must().GetComponent<UIRect>().Must();
         run.Host.Audio.ClearOneShots();
         int life = run.Host.Engine.FindFirst<GameplayModel>().Must().Life;
         run.Host.Until(() => run.Host.Engine.FindFirst<GameplayModel>().Must().Life < life, 600, "the hit");
@@ -199,7 +199,7 @@ public class PlayerOptionsTests
             var look = block.GetComponent<HazardLook>().Must();
             Assert.True(look.IsHighContrast);
             Assert.NotNull(look);
-            Assert.True(look.Fill.Outline > 0f, $"{template.Name} has no outline");
+            Assert.True(look.Fill.Must().Outline > 0f, $"{template.Name} has no outline");
             Assert.Equal(HazardLook.CONTRAST_FILL.WithAlpha(1f), look.Fill.Color.WithAlpha(1f));
             Assert.Equal(1f, look.Fill.Color.A, 3);
             foreach (var mark in look.Marks) Assert.Equal(HazardLook.CONTRAST_OUTLINE.WithAlpha(1f), mark.Color.WithAlpha(1f));
@@ -226,21 +226,21 @@ public class PlayerOptionsTests
         GameplayTemplates.Install(host.Engine, Gm);
         var plain = Gm.Blocks[GameplayTemplates.PLAIN];
         Assert.NotNull(host);
-        var before = host.Engine.Instantiate(plain, Vector2.Zero).GetComponent<HazardLook>().Must();
+        var before = host.Engine.Instantiate(plain, Vector2.Zero).Must().GetComponent<HazardLook>().Must();
         host.Step(30);
         Assert.False(before.IsHighContrast);
         Assert.NotNull(before);
-        Assert.Equal(0f, before.Fill.Outline);
+        Assert.Equal(0f, before.Fill.Must().Outline);
         Assert.Equal(GameplayTemplates.PLAIN_NEON.WithAlpha(1f), before.Fill.Color.WithAlpha(1f));
 
         Gm.SetHighContrastHazards(true);
-        var after = host.Engine.Instantiate(plain, Vector2.Zero).GetComponent<HazardLook>().Must();
+        var after = host.Engine.Instantiate(plain, Vector2.Zero).Must().GetComponent<HazardLook>().Must();
         Assert.True(after.IsHighContrast);
         Gm.SetHighContrastHazards(false);
-        var again = host.Engine.Instantiate(plain, Vector2.Zero).GetComponent<HazardLook>().Must();
+        var again = host.Engine.Instantiate(plain, Vector2.Zero).Must().GetComponent<HazardLook>().Must();
         host.Step();
         Assert.NotNull(again);
-        Assert.Equal(GameplayTemplates.PLAIN_NEON.WithAlpha(1f), again.Fill.Color.WithAlpha(1f));
+        Assert.Equal(GameplayTemplates.PLAIN_NEON.WithAlpha(1f), again.Fill.Must().Color.WithAlpha(1f));
     }
 
     [Fact]

@@ -20,5 +20,5 @@ internal static class PresentationWorld
 
     public static void Load(this HeadlessHost host, string scene) => host.Engine.Scenes.LoadScene(scene);
 
-    public static Camera MainCamera(this HeadlessHost host) => host.Engine.Rendering.MainCamera;
+    public static Camera MainCamera(this HeadlessHost host) => host.Engine.Rendering.MainCamera.Must();
 }

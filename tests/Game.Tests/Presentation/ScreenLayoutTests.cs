@@ -72,7 +72,7 @@ public class ScreenLayoutTests
         var unitY = cam.WorldToScreenPoint(System.Numerics.Vector2.UnitY) - origin;
         Assert.Equal(unitX.X, unitY.Y, 2);
         // The in-game display follows the view, at one scale both ways.
-        var hud = run.Host.Engine.FindFirst<GameplayView>().Must().DamagedFlash.GetComponent<UIRect>().Must();
+        var hud = run.Host.Engine.FindFirst<GameplayView>().Must().DamagedFlash.Must().GetComponent<UIRect>().Must();
         Assert.Equal(view.Width, hud.ScreenRect.Width, 0);
         Assert.Equal(view.Height, hud.ScreenRect.Height, 0);
     }

@@ -38,7 +38,7 @@ public class AnimatorTests
         });
         host = new HeadlessHost(catalog);
         host.Engine.Scenes.LoadScene("S");
-        return (host, animator, counter);
+        return (host, animator.Must(), counter.Must());
     }
 
     public static TheoryData<Ease> AllEases()
@@ -65,7 +65,7 @@ public class AnimatorTests
         animator.SetTrigger("Pop");
         Assert.Equal(from, transform.LocalScale);
         Assert.NotNull(animator);
-        Assert.Equal("PopIn", animator.CurrentClip.Name);
+        Assert.Equal("PopIn", animator.CurrentClip.Must().Name);
 
         host.Step(CLIP_FRAMES - 1);
         Assert.True(animator.IsPlaying);
@@ -88,7 +88,7 @@ public class AnimatorTests
     [InlineData("")]
     [InlineData("NoSuchTrigger")]
     [InlineData("PopIn")]   // a clip's name is not its trigger when it has one
-    public void Unknown_trigger_changes_nothing_and_logs_nothing(string trigger)
+    public void Unknown_trigger_changes_nothing_and_logs_nothing(string? trigger)
     {
         var (host, animator, counter) = Build(a =>
         {
@@ -101,10 +101,10 @@ public class AnimatorTests
         int logLines = host.Engine.Log.Recent.Count;
         float clipTime = animator.ClipTime;
 
-        animator.SetTrigger(trigger);
+        animator.SetTrigger(trigger!); // null on purpose: the asserts below show it changes nothing
         host.Step(6);
 
-        Assert.Equal("Spin", animator.CurrentClip.Name);
+        Assert.Equal("Spin", animator.CurrentClip.Must().Name);
         Assert.True(animator.ClipTime > clipTime);
         Assert.Equal(Vector2.One, animator.Transform.LocalScale);
         Assert.Equal(logLines, host.Engine.Log.Recent.Count);
@@ -295,7 +295,7 @@ public class AnimatorTests
         Assert.Equal(Vector2.One, b.Transform.LocalScale);
         Assert.True(template.IsAlive);
         Assert.NotNull(b);
-        Assert.Equal("Remove", b.GetComponent<Animator>().Must().GetClip("Exit").OnEndMethod);
+        Assert.Equal("Remove", b.GetComponent<Animator>().Must().GetClip("Exit").Must().OnEndMethod);
         Assert.NotSame(template.GetComponent<Animator>().Must().Clips[0], b.GetComponent<Animator>().Must().Clips[0]);
         // Tracks are authored once: every clone plays the same ones.
         Assert.Same(template.GetComponent<Animator>().Must().Clips[0].Tracks[0], b.GetComponent<Animator>().Must().Clips[0].Tracks[0]);

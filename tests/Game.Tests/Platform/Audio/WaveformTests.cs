@@ -114,7 +114,7 @@ public class WaveformTests
         File.WriteAllBytes(path, Wav(8000, 1, 16, 1.0, _ => 0.25));
         using var host = new HeadlessHost(dataDirectory: dir);
         var w = host.Engine.Audio.LoadWaveform(path, 50);
-        Assert.Equal(50, w.Bins);
+        Assert.Equal(50, w.Must().Bins);
         Assert.Equal(0.5f, w.PeakBetween(0.1, 0.9), 2);
         Assert.Null(host.Engine.Audio.LoadWaveform(Path.Combine(dir, "missing.wav"), 50));
         Assert.Null(host.Engine.Audio.LoadWaveform(null, 50));

@@ -113,11 +113,11 @@ public class CloneReuseTests
         h.Setting = -1f;
         h.HiddenSetting = "changed";
         Assert.NotNull(h);
-        h.Parts.Add(h.Outside);
+        h.Parts.Add(h.Outside.Must());
         h.Data.Speed = 99f;
         h.Data.Lanes.Add(5);
-        h.Inner.Transform.LocalPosition = new Vector2(9f, 9f);
-        h.InnerShape.Color = new Color(0, 1, 0);
+        h.Inner.Must().Transform.LocalPosition = new Vector2(9f, 9f);
+        h.InnerShape.Must().Color = new Color(0, 1, 0);
         h.InnerShape.SortingOrder = 40;
         clone.Transform.GetChild(1).GameObject.SetActive(true);
         clone.Tag = "Changed";
@@ -377,7 +377,7 @@ public class CloneReuseTests
             var ec = e.Components[i];
             var ac = a.Components[i];
             for (var t = ec.GetType(); t != typeof(object); t = t.BaseType)
-                foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                foreach (var f in t.Must().GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                     if (!bookkeeping.Contains(f.Name))
                         CompareValue(f.GetValue(ec), f.GetValue(ac), $"{path}/{i}:{ec.GetType().Name}.{f.Name}", ep, ap, diff, 0);
         }
@@ -386,7 +386,7 @@ public class CloneReuseTests
             CompareTree(e.Transform.GetChild(i).GameObject, a.Transform.GetChild(i).GameObject, $"{path}/{i}", ep, ap, diff);
     }
 
-    private static void CompareValue(object e, object a, string where, Dictionary<object, string> ep, Dictionary<object, string> ap, List<string> diff, int depth)
+    private static void CompareValue(object? e, object? a, string where, Dictionary<object, string> ep, Dictionary<object, string> ap, List<string> diff, int depth)
     {
         if (e is null || a is null)
         {

@@ -68,8 +68,8 @@ public class CloneTests
         Assert.Equal(1, ha.AwakeCount);
         Assert.Same(a.Transform.GetChild(0).GameObject, ha.Inner);
         Assert.NotNull(ha);
-        Assert.Same(ha.Inner.GetComponent<ShapeRenderer>(), ha.InnerShape);
-        Assert.Equal(new Color(1, 0, 0), ha.InnerShape.Color);
+        Assert.Same(ha.Inner.Must().GetComponent<ShapeRenderer>(), ha.InnerShape);
+        Assert.Equal(new Color(1, 0, 0), ha.InnerShape.Must().Color);
         Assert.Same(outside, ha.Outside);             // references outside the graph are kept
         Assert.Same(ha, ha.Peers[0]);
         Assert.Same(ha.Inner, ha.Parts[0]);
@@ -148,7 +148,7 @@ public class CloneTests
         public string Label = "";
         public Vector2[] Points = System.Array.Empty<Vector2>();
         public List<Vector2> Path = new();
-        public GameObject[] Stops = System.Array.Empty<GameObject>();
+        public GameObject?[] Stops = System.Array.Empty<GameObject?>();
         public Record Nested = new();
         public GameObject? Target;
         public Func<int>? Pick;
@@ -282,7 +282,7 @@ public class CloneTests
                     var f = clone.GetComponent<FirstClonedOnTwoThreads>().Must();
                     var inner = clone.Transform.GetChild(0).GameObject;
                     bool right = f.Speed == t + 1 && f.BaseSetting == t + 10 && ReferenceEquals(f.Inner, inner)
-                        && f.Path.Length == 1 && f.Path[0] == new Vector2(t, t) && ReferenceEquals(f.Route.Target, inner);
+                        && f.Path.Must().Length == 1 && f.Path[0] == new Vector2(t, t) && ReferenceEquals(f.Route.Target, inner);
                     if (!right) { lock (failures) failures.Add($"engine {t}, clone {i}"); break; }
                 }
             }

@@ -25,7 +25,7 @@ public class FixedStepSyncTests
         public bool TryGetLag(out double lag)
         {
             if (Time.FrameCount != frame) { frame = Time.FrameCount; StepsThisFrame = 0; }
-            lag = Outside.Seconds - Offset - Seconds;
+            lag = Outside.Must().Seconds - Offset - Seconds;
             return Following;
         }
     }

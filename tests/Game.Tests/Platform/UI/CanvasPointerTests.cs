@@ -44,7 +44,7 @@ public class CanvasPointerTests
         ui.Scene("Menu", e => button = UIHarness.Button(UIHarness.Canvas(e).GameObject, "Play", new Vector2(200, 80)));
         ui.Load("Menu");
         int clicks = 0;
-        button.OnClick.AddListener(() => clicks++);
+        button.Must().OnClick.AddListener(() => clicks++);
         ui.Host.Step();
 
         if (oneFrame) { ui.Host.Input.Click(x, y); ui.Host.Step(); }
@@ -66,7 +66,7 @@ public class CanvasPointerTests
         ui.Load("Menu");
 
         ui.MoveTo(270, 480);
-        Assert.Equal(ControlState.Hover, button.State);
+        Assert.Equal(ControlState.Hover, button.Must().State);
         ui.Press(270, 480);
         Assert.Equal(ControlState.Pressed, button.State);
         ui.MoveTo(270, 800);

@@ -49,8 +49,8 @@ public class ControlTests
         Assert.Equal(expected, slider.Value, 3);
         if (wholeNumbers) Assert.Equal(MathF.Round(slider.Value), slider.Value);
         Assert.Equal(expected == 0f ? Array.Empty<float>() : new[] { slider.Value }, seen);
-        Assert.Equal(slider.NormalizedValue, slider.FillRect.AnchorMax.X);
-        Assert.Equal(slider.NormalizedValue, slider.HandleRect.AnchorMin.X);
+        Assert.Equal(slider.NormalizedValue, slider.FillRect.Must().AnchorMax.X);
+        Assert.Equal(slider.NormalizedValue, slider.HandleRect.Must().AnchorMin.X);
         // The handle is centred on the value.
         Assert.Equal(70 + 400 * slider.NormalizedValue, slider.HandleRect.ScreenRect.Center.X, 2);
     }
@@ -62,7 +62,7 @@ public class ControlTests
         UISlider? slider = null;
         ui.Scene("S", e => slider = Slider(e, wholeNumbers: true));
         ui.Load("S");
-        slider.Value = 2;
+        slider.Must().Value = 2;
         var seen = new List<float>();
         slider.OnValueChanged.AddListener(seen.Add);
 
@@ -85,7 +85,7 @@ public class ControlTests
         ui.Scene("S", e => slider = Slider(e, wholeNumbers: true));
         ui.Load("S");
         var seen = new List<float>();
-        slider.OnValueChanged.AddListener(seen.Add);
+        slider.Must().OnValueChanged.AddListener(seen.Add);
 
         foreach (var v in new[] { 3.4f, 3.2f, -5f, 42f, 9.5f }) slider.SetValue(v);
 
@@ -109,7 +109,7 @@ public class ControlTests
         Assert.NotNull(toggle);
         toggle.OnValueChanged.AddListener(seen.Add);
         ui.Host.Step();
-        Assert.False(toggle.Checkmark.Enabled);
+        Assert.False(toggle.Checkmark.Must().Enabled);
 
         ui.Click(270, 480);
         Assert.True(toggle.IsOn);

@@ -10,25 +10,25 @@ public class KeyboardFocusTests
 {
     private sealed class Menu
     {
-        public Canvas? Canvas;
-        public UIButton? Top, Left, Right, Bottom, Back;
-        public UISlider? Slider;
+        public required Canvas Canvas;
+        public required UIButton Top, Left, Right, Bottom, Back;
+        public required UISlider Slider;
         public readonly List<string> Clicks = new();
     }
 
     // A column of rows: Top; Left and Right side by side; a slider; Bottom; and a Back button last in the children.
     private static Menu Build(Engine e, string name = "Canvas")
     {
-        var m = new Menu { Canvas = UIHarness.Canvas(e, name) };
-        var root = m.Canvas.GameObject;
-        m.Back = UIHarness.Button(root, "Back", new Vector2(100, 40), new Vector2(0, 400));
-        m.Bottom = UIHarness.Button(root, "Bottom", new Vector2(200, 60), new Vector2(0, 200));
-        m.Right = UIHarness.Button(root, "Right", new Vector2(100, 60), new Vector2(80, -100));
-        m.Left = UIHarness.Button(root, "Left", new Vector2(100, 60), new Vector2(-80, -100));
-        m.Top = UIHarness.Button(root, "Top", new Vector2(200, 60), new Vector2(0, -250));
+        var canvas = UIHarness.Canvas(e, name);
+        var root = canvas.GameObject;
+        var back = UIHarness.Button(root, "Back", new Vector2(100, 40), new Vector2(0, 400));
+        var bottom = UIHarness.Button(root, "Bottom", new Vector2(200, 60), new Vector2(0, 200));
+        var right = UIHarness.Button(root, "Right", new Vector2(100, 60), new Vector2(80, -100));
+        var left = UIHarness.Button(root, "Left", new Vector2(100, 60), new Vector2(-80, -100));
+        var top = UIHarness.Button(root, "Top", new Vector2(200, 60), new Vector2(0, -250));
         var track = UIRect.Create(root, "Slider").Center(new Vector2(300, 40), new Vector2(0, 50));
         track.GameObject.AddComponent<UIImage>();
-        m.Slider = track.GameObject.AddComponent<UISlider>();
+        var m = new Menu { Canvas = canvas, Top = top, Left = left, Right = right, Bottom = bottom, Back = back, Slider = track.GameObject.AddComponent<UISlider>() };
         m.Slider.Min = 0;
         m.Slider.Max = 100;
         m.Slider.WholeNumbers = true;
@@ -48,7 +48,7 @@ public class KeyboardFocusTests
         ui.Scene("M", e => m = Build(e));
         ui.Load("M");
         ui.Host.Step();
-        return m;
+        return m.Must();
     }
 
     private static void Tap(UIHarness ui, Key key)
@@ -57,7 +57,7 @@ public class KeyboardFocusTests
         ui.Host.Step();
     }
 
-    private static string Focused(Menu m) => m.Canvas.FocusedControl is var c && c != null ? c.GameObject.Name : null;
+    private static string? Focused(Menu m) => m.Canvas.FocusedControl is var c && c != null ? c.GameObject.Name : null;
 
     [Fact]
     public void Arrows_and_tab_walk_the_controls_in_reading_order_and_wrap()
@@ -71,7 +71,7 @@ public class KeyboardFocusTests
         for (int i = 0; i < 7; i++)
         {
             Tap(ui, i % 2 == 0 ? Key.Down : Key.Tab);
-            seen.Add(Focused(m));
+            seen.Add(Focused(m).Must());
         }
         Assert.Equal(new[] { "Top", "Left", "Right", "Slider", "Bottom", "Back", "Top" }, seen);
         Assert.True(m.Canvas.FocusVisible);
@@ -211,7 +211,7 @@ public class KeyboardFocusTests
         for (int i = 0; i < 4; i++)
         {
             Tap(ui, Key.Down);
-            seen.Add(Focused(m));
+            seen.Add(Focused(m).Must());
         }
         Assert.Equal(new[] { "Top", "Right", "Bottom", "Back" }, seen);
     }
@@ -235,7 +235,7 @@ public class KeyboardFocusTests
             for (int i = 0; i < count; i++) item(content.GameObject, i);
         });
         ui.Load("L");
-        return scroll;
+        return scroll.Must();
     }
 
     /// <summary>A song card's button sits in its upper half: focusing it brings the whole card into view, not just the button.</summary>

@@ -26,7 +26,7 @@ public class OffScreenPointerTests
         });
         ui.Load("Hud");
         ui.Host.Step();
-        return (ui, canvas, button);
+        return (ui, canvas.Must(), button.Must());
     }
 
     [Theory]
@@ -160,7 +160,7 @@ public class OffScreenPointerTests
         });
         ui.Load("Menu");
         int clicks = 0;
-        button.OnClick.AddListener(() => clicks++);
+        button.Must().OnClick.AddListener(() => clicks++);
         ui.MoveTo(-20, 2000);
 
         ui.Host.Input.TapKey(Key.Down);

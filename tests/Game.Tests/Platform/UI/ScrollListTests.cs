@@ -34,7 +34,7 @@ public class ScrollListTests
         });
         ui.Load("S");
         ui.Host.Step();
-        return (ui, list, clicks);
+        return (ui, list.Must(), clicks);
     }
 
     [Fact]

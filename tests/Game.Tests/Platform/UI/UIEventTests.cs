@@ -112,7 +112,7 @@ public class UIEventTests
         ui.Scene("S", e => recorder = new GameObject(e, "R").AddComponent<Recorder>());
         ui.Load("S");
         var evt = new UIEvent<bool>();
-        evt.AddPersistentListener(recorder, "Value");
+        evt.AddPersistentListener(recorder.Must(), "Value");
         evt.AddPersistentListener(recorder, "Ping");
 
         evt.Invoke(true, ui.Engine.Log);

@@ -65,13 +65,13 @@ public class UIRectLayoutTests
         ui.Scene("S", e => rect = UIRect.Create(UIHarness.Canvas(e).GameObject, "R").Stretch(10));
         ui.Load("S");
         ui.Host.Step();
-        AssertRect(new Rect(10, 10, 520, 940), rect.ScreenRect);
+        AssertRect(new Rect(10, 10, 520, 940), rect.Must().ScreenRect);
 
         ui.Host.Renderer.Width = 1080;
         ui.Host.Renderer.Height = 1920;
         ui.Host.Step();
         AssertRect(new Rect(20, 20, 1040, 1880), rect.ScreenRect);
-        Assert.Equal(2f, rect.Canvas.ScaleFactor);
+        Assert.Equal(2f, rect.Canvas.Must().ScaleFactor);
         Assert.Equal(new Vector2(520, 940), rect.Size);
     }
 
@@ -111,7 +111,7 @@ public class UIRectLayoutTests
         ui.Scene("S", e => rect = UIRect.Create(UIHarness.Canvas(e).GameObject, "R").AnchorAt(new Vector2(0, 1), new Vector2(50, 50)));
         ui.Load("S");
 
-        AssertRect(new Rect(0, 910, 50, 50), rect.ScreenRect);
+        AssertRect(new Rect(0, 910, 50, 50), rect.Must().ScreenRect);
     }
 
     private static void AssertRect(Rect expected, Rect actual)
