@@ -31,7 +31,6 @@ public class TemplateTests
             var animator = block.GetComponent<Animator>().Must();
             Assert.NotNull(animator);
             Assert.NotNull(animator.GetClip("Entrance"));
-            Assert.NotNull(animator);
             Assert.Equal(nameof(Block.DestroyOnAnimationEnd), animator.GetClip("Exit").Must().OnEndMethod);
         }
         Assert.IsType<GravityBlock>(gm.Blocks[GameplayTemplates.GRAVITY].GetComponent<Block>());
@@ -48,7 +47,6 @@ public class TemplateTests
         var leaving = new List<GameObject>();
         foreach (var template in gm.Blocks)
         {
-            Assert.NotNull(host);
             staying.Add(host.Engine.Instantiate(template, new Vector2(0f, 0f)).Must());
             leaving.Add(host.Engine.Instantiate(template, new Vector2(0f, -3f)).Must());
         }
@@ -116,7 +114,6 @@ public class TemplateTests
         var hud = HudContent.Build(host.Engine);
         host.Step();
         var bar = hud.Progress;
-        Assert.NotNull(bar);
         Assert.False(bar.lowStar.Must().ActiveSelf || bar.midStar.Must().ActiveSelf || bar.highStar.Must().ActiveSelf);
         bar.UpdateProgress(70f);
         Assert.True(bar.lowStar.ActiveSelf && bar.midStar.ActiveSelf);

@@ -96,7 +96,6 @@ public class BackgroundControllerTests
         var target = c.ColorPalette[5];
         c.ChangePalette(target);
         host.StepSeconds(0.5);
-        Assert.NotNull(c);
         Assert.NotEqual(target.color1, c.BackgroundMat.Must().Color);
 
         host.StepSeconds(1.54);

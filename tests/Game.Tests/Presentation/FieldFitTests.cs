@@ -109,11 +109,9 @@ public class FieldFitTests
             foreach (var message in messages)
             {
                 message.GameObject.SetActive(true);
-                Assert.NotNull(message);
                 texts.Add(message.GetComponent<TextRenderer>().Must());
             }
         }
-        Assert.NotNull(engine);
         var hint = engine.Instantiate(engine.Resources.LoadTemplate(GameplayTemplates.ADVANCED_TUTORIAL).Must()).Must();
         hint.Transform.Position = new Vector2(0f, -1.5f);
         var hintTexts = new List<TextRenderer>();

@@ -198,7 +198,6 @@ public class PlayerOptionsTests
             host.Step(30);
             var look = block.GetComponent<HazardLook>().Must();
             Assert.True(look.IsHighContrast);
-            Assert.NotNull(look);
             Assert.True(look.Fill.Must().Outline > 0f, $"{template.Name} has no outline");
             Assert.Equal(HazardLook.CONTRAST_FILL.WithAlpha(1f), look.Fill.Color.WithAlpha(1f));
             Assert.Equal(1f, look.Fill.Color.A, 3);
@@ -225,11 +224,9 @@ public class PlayerOptionsTests
         using var host = GameHarness.Start();
         GameplayTemplates.Install(host.Engine, Gm);
         var plain = Gm.Blocks[GameplayTemplates.PLAIN];
-        Assert.NotNull(host);
         var before = host.Engine.Instantiate(plain, Vector2.Zero).Must().GetComponent<HazardLook>().Must();
         host.Step(30);
         Assert.False(before.IsHighContrast);
-        Assert.NotNull(before);
         Assert.Equal(0f, before.Fill.Must().Outline);
         Assert.Equal(GameplayTemplates.PLAIN_NEON.WithAlpha(1f), before.Fill.Color.WithAlpha(1f));
 
@@ -239,7 +236,6 @@ public class PlayerOptionsTests
         Gm.SetHighContrastHazards(false);
         var again = host.Engine.Instantiate(plain, Vector2.Zero).Must().GetComponent<HazardLook>().Must();
         host.Step();
-        Assert.NotNull(again);
         Assert.Equal(GameplayTemplates.PLAIN_NEON.WithAlpha(1f), again.Fill.Must().Color.WithAlpha(1f));
     }
 

@@ -101,7 +101,6 @@ public sealed class WholeRoadTests : IDisposable
         var gems = Item("kv11-tidewater");
         int before = Profile.Gem;
         gems.LoadLevel();
-        Assert.NotNull(gems);
         Assert.Equal(before - gems.Song.Must().Cost, Profile.Gem);
         Assert.Contains("kv11-tidewater", Profile.UnlockedSongIDs);
         Assert.Equal(SongStates.Unlocked, gems.Song.Status);

@@ -64,7 +64,6 @@ public class AnimatorTests
 
         animator.SetTrigger("Pop");
         Assert.Equal(from, transform.LocalScale);
-        Assert.NotNull(animator);
         Assert.Equal("PopIn", animator.CurrentClip.Must().Name);
 
         host.Step(CLIP_FRAMES - 1);
@@ -294,7 +293,6 @@ public class AnimatorTests
         Assert.True(b.IsAlive);
         Assert.Equal(Vector2.One, b.Transform.LocalScale);
         Assert.True(template.IsAlive);
-        Assert.NotNull(b);
         Assert.Equal("Remove", b.GetComponent<Animator>().Must().GetClip("Exit").Must().OnEndMethod);
         Assert.NotSame(template.GetComponent<Animator>().Must().Clips[0], b.GetComponent<Animator>().Must().Clips[0]);
         // Tracks are authored once: every clone plays the same ones.

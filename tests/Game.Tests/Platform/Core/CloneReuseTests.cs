@@ -112,7 +112,6 @@ public class CloneReuseTests
         h.Play();
         h.Setting = -1f;
         h.HiddenSetting = "changed";
-        Assert.NotNull(h);
         h.Parts.Add(h.Outside.Must());
         h.Data.Speed = 99f;
         h.Data.Lanes.Add(5);

@@ -67,7 +67,6 @@ public class CloneTests
         Assert.Equal(0, ha.State);                     // code-owned state starts fresh
         Assert.Equal(1, ha.AwakeCount);
         Assert.Same(a.Transform.GetChild(0).GameObject, ha.Inner);
-        Assert.NotNull(ha);
         Assert.Same(ha.Inner.Must().GetComponent<ShapeRenderer>(), ha.InnerShape);
         Assert.Equal(new Color(1, 0, 0), ha.InnerShape.Must().Color);
         Assert.Same(outside, ha.Outside);             // references outside the graph are kept

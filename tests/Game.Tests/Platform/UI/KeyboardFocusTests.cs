@@ -64,7 +64,6 @@ public class KeyboardFocusTests
     {
         using var ui = new UIHarness();
         var m = Open(ui);
-        Assert.NotNull(m);
         Assert.False(m.Canvas.FocusVisible);
 
         var seen = new List<string>();
