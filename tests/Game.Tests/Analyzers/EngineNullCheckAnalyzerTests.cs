@@ -5,6 +5,7 @@ using Lumora.Platform;
 using Microsoft.CodeAnalysis;
 using Microsoft.CodeAnalysis.CSharp;
 using Microsoft.CodeAnalysis.Diagnostics;
+using Game.Tests;
 using Xunit;
 
 namespace Lumora.Tests.Analyzers;
@@ -30,7 +31,7 @@ public class EngineNullCheckAnalyzerTests
     private static ImmutableArray<Diagnostic> Analyze(string body)
     {
         var tree = CSharpSyntaxTree.ParseText(Frame.Replace("BODY", body));
-        var references = ((string)AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES")).Split(Path.PathSeparator)
+        var references = ((string?)AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES")).Must().Split(Path.PathSeparator)
             .Select(path => MetadataReference.CreateFromFile(path))
             .Append(MetadataReference.CreateFromFile(typeof(EngineObject).Assembly.Location));
         var compilation = CSharpCompilation.Create("Snippet", [tree], references, new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary));

@@ -34,7 +34,7 @@ public sealed class LayerTests
     [MemberData(nameof(Forbidden))]
     public void A_layer_is_built_without_what_lies_above_it(string assembly, string[] forbidden)
     {
-        var compiled = GAME[assembly].GetReferencedAssemblies().Select(a => a.Name).Where(name => forbidden.Any(f => Names(name, f))).ToList();
+        var compiled = GAME[assembly].GetReferencedAssemblies().Select(a => a.Name.Must()).Where(name => forbidden.Any(f => Names(name, f))).ToList();
         Assert.True(compiled.Count == 0, $"{assembly} is compiled against {string.Join(", ", compiled)}");
         var reached = ProjectClosure(assembly).Where(name => forbidden.Any(f => Names(name, f))).ToList();
         Assert.True(reached.Count == 0, $"{assembly}'s project reaches {string.Join(", ", reached)}");
@@ -90,9 +90,9 @@ public sealed class LayerTests
             var doc = XDocument.Load(file);
             var refs = new List<string>();
             foreach (var e in doc.Descendants("ProjectReference"))
-                refs.Add(AssemblyOf(Path.GetFullPath(Path.Combine(Path.GetDirectoryName(file), (string)e.Attribute("Include")))));
+                refs.Add(AssemblyOf(Path.GetFullPath(Path.Combine(Path.GetDirectoryName(file).Must(), ((string?)e.Attribute("Include")).Must()))));
             foreach (var e in doc.Descendants().Where(e => e.Name.LocalName is "PackageReference" or "FrameworkReference"))
-                refs.Add((string)e.Attribute("Include"));
+                refs.Add(((string?)e.Attribute("Include")).Must());
             found[AssemblyOf(file)] = new Project(file, refs);
         }
         return found;

@@ -71,7 +71,7 @@ public sealed class SceneNameTests : IDisposable
         host.FailOnError = false;
         Assert.True(host.Logged("charts/Menu.json: 'Menu' is the name of a built-in scene", LogLevel.Error));
         GameHarness.Boot(host);
-        host.Until(() => GameContext.Of(host.Engine).Persistent.AudioManager.IsSongReady, 600, "the start-up song");
+        host.Until(() => GameContext.Of(host.Engine).Persistent.Must().AudioManager.IsSongReady, 600, "the start-up song");
         host.Engine.Scenes.LoadScene(GameScenes.MENU);
         host.Step(2);
         Assert.NotNull(host.Engine.FindFirst<MenuUI>());

@@ -28,13 +28,13 @@ public class TemplateTests
             Assert.Equal("Block", block.Tag);
             Assert.NotNull(block.GetComponent<Collider2D>());
             Assert.NotNull(block.GetComponent<Block>());
-            var animator = block.GetComponent<Animator>();
+            var animator = block.GetComponent<Animator>().Must();
             Assert.NotNull(animator);
             Assert.NotNull(animator.GetClip("Entrance"));
-            Assert.Equal(nameof(Block.DestroyOnAnimationEnd), animator.GetClip("Exit").OnEndMethod);
+            Assert.Equal(nameof(Block.DestroyOnAnimationEnd), animator.GetClip("Exit").Must().OnEndMethod);
         }
         Assert.IsType<GravityBlock>(gm.Blocks[GameplayTemplates.GRAVITY].GetComponent<Block>());
-        Assert.Equal(1f, gm.Blocks[GameplayTemplates.GRAVITY].GetComponent<Mover>().animationCurve.Evaluate(1f));
+        Assert.Equal(1f, gm.Blocks[GameplayTemplates.GRAVITY].GetComponent<Mover>().Must().animationCurve.Evaluate(1f));
         Assert.IsType<MovingBlock>(gm.Blocks[GameplayTemplates.MOVING].GetComponent<Block>());
     }
 
@@ -47,8 +47,8 @@ public class TemplateTests
         var leaving = new List<GameObject>();
         foreach (var template in gm.Blocks)
         {
-            staying.Add(host.Engine.Instantiate(template, new Vector2(0f, 0f)));
-            leaving.Add(host.Engine.Instantiate(template, new Vector2(0f, -3f)));
+            staying.Add(host.Engine.Instantiate(template, new Vector2(0f, 0f)).Must());
+            leaving.Add(host.Engine.Instantiate(template, new Vector2(0f, -3f)).Must());
         }
         host.Step(3);
         Assert.All(leaving, b => Assert.True(b.IsAlive));
@@ -69,7 +69,7 @@ public class TemplateTests
         var gm = Install(host);
         Assert.Equal("SafeLine", gm.SafeLine.Tag);
         Assert.NotNull(gm.SafeLine.GetComponent<SafeLine>());
-        Assert.Equal(2, gm.SafeLine.GetComponent<LineRenderer>().PositionCount);
+        Assert.Equal(2, gm.SafeLine.GetComponent<LineRenderer>().Must().PositionCount);
         Assert.NotNull(gm.SafeLine.GetComponent<BoxCollider2D>());
         Assert.Equal("Splitter", gm.Splitter.Tag);
         Assert.NotNull(gm.Splitter.GetComponent<Splitter>());
@@ -81,8 +81,8 @@ public class TemplateTests
     {
         using var host = GameHarness.Start();
         var gm = Install(host);
-        var burst = host.Engine.Instantiate(gm.Burst, new Vector2(0f, -3.5f));
-        var line = host.Engine.Instantiate(host.Engine.Resources.LoadTemplate(GameplayTemplates.LINE_BURST), new Vector2(0f, -3.5f));
+        var burst = host.Engine.Instantiate(gm.Burst, new Vector2(0f, -3.5f)).Must();
+        var line = host.Engine.Instantiate(host.Engine.Resources.LoadTemplate(GameplayTemplates.LINE_BURST).Must(), new Vector2(0f, -3.5f)).Must();
         host.Step();
         Assert.True(burst.IsAlive && line.IsAlive);
         host.StepSeconds(1.5);
@@ -98,13 +98,13 @@ public class TemplateTests
         var mirror = PlayerContent.BuildMirror(host.Engine);
         Assert.True(dot.ActiveSelf);
         Assert.False(mirror.ActiveSelf);
-        Assert.False(dot.GetComponent<PlayerCollisionHandle>().IsMirror);
-        Assert.True(mirror.GetComponent<PlayerCollisionHandle>().IsMirror);
-        Assert.NotNull(dot.GetComponent<PlayerCollisionHandle>().ShieldVisual);
+        Assert.False(dot.GetComponent<PlayerCollisionHandle>().Must().IsMirror);
+        Assert.True(mirror.GetComponent<PlayerCollisionHandle>().Must().IsMirror);
+        Assert.NotNull(dot.GetComponent<PlayerCollisionHandle>().Must().ShieldVisual);
         Assert.NotNull(dot.GetComponent<CircleCollider2D>());
-        float sensitivity = dot.GetComponent<PrimaryControl>().Sensivity;
+        float sensitivity = dot.GetComponent<PrimaryControl>().Must().Sensivity;
         Assert.True(sensitivity > 0f);
-        Assert.Equal(-sensitivity, mirror.GetComponent<PrimaryControl>().Sensivity);
+        Assert.Equal(-sensitivity, mirror.GetComponent<PrimaryControl>().Must().Sensivity);
     }
 
     [Fact]
@@ -114,14 +114,14 @@ public class TemplateTests
         var hud = HudContent.Build(host.Engine);
         host.Step();
         var bar = hud.Progress;
-        Assert.False(bar.lowStar.ActiveSelf || bar.midStar.ActiveSelf || bar.highStar.ActiveSelf);
+        Assert.False(bar.lowStar.Must().ActiveSelf || bar.midStar.Must().ActiveSelf || bar.highStar.Must().ActiveSelf);
         bar.UpdateProgress(70f);
         Assert.True(bar.lowStar.ActiveSelf && bar.midStar.ActiveSelf);
         Assert.False(bar.highStar.ActiveSelf);
-        Assert.Equal(100f, bar.GetComponent<UISlider>().Max);
+        Assert.Equal(100f, bar.GetComponent<UISlider>().Must().Max);
 
         // The flash's bands all fade together with its group.
-        var flash = hud.DamagedFlash.GetComponent<CanvasGroup>();
+        var flash = hud.DamagedFlash.GetComponent<CanvasGroup>().Must();
         Assert.Equal(0f, flash.Alpha);
         hud.DamagedFlash.SetTrigger(HudContent.FLASH_TRIGGER);
         host.Step(5);

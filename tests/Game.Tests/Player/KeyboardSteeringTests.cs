@@ -23,7 +23,7 @@ public class KeyboardSteeringTests
         return run;
     }
 
-    private static PrimaryControl Dot(RunHarness run) => run.Controller.Player.GetComponent<PrimaryControl>();
+    private static PrimaryControl Dot(RunHarness run) => run.Controller.Player.GetComponent<PrimaryControl>().Must();
 
     /// <summary>Runs frames until at least one physics step has run, so nothing is left waiting.</summary>
     private static void Flush(RunHarness run)
@@ -201,7 +201,7 @@ public class KeyboardSteeringTests
         run.StartWithoutSteering();
         run.Controller.OnControlSplit();
         run.Host.Step(2);
-        var mirror = run.Controller.Mirror.GetComponent<PlayerControl>();
+        var mirror = run.Controller.Mirror.GetComponent<PlayerControl>().Must();
         var dot = Dot(run);
         float dotX = dot.Buffer.X, mirrorX = mirror.Buffer.X;
         run.Host.Input.TapKey(Key.Left);

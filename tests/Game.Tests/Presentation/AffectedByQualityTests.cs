@@ -18,7 +18,7 @@ public class AffectedByQualityTests
     [InlineData(Quality.Low, AffectionType.DestroySelf, Quality.Low, true, true)]
     public void A_decoration_below_its_quality_hides_or_destroys_itself_once(Quality needs, AffectionType affection, Quality current, bool shown, bool exists)
     {
-        GameObject deco = null;
+        GameObject? deco = null;
         using var host = GameHarness.Start(extraScenes: ("Deco", s =>
         {
             deco = new GameObject(s.Engine, "Glow");
@@ -31,6 +31,7 @@ public class AffectedByQualityTests
         host.Load("Deco");
         host.Step();
 
+        Assert.NotNull(deco);
         Assert.Equal(shown, deco.ActiveInHierarchy);
         Assert.Equal(exists, deco.IsAlive);
 
@@ -54,7 +55,8 @@ public class AffectedByQualityTests
             using var host = GameHarness.Start(dir);
             var bg = Persistent.Instance.BackgroundController;
             var shapes = new List<ShapeRenderer>();
-            foreach (var layer in new[] { bg.FrontLayer, bg.BackLayer, bg.Fog }) layer.GameObject.GetComponentsInChildren(shapes);
+            Assert.NotNull(bg);
+            foreach (var layer in new[] { bg.FrontLayer, bg.BackLayer, bg.Fog }) layer.Must().GameObject.GetComponentsInChildren(shapes);
             shown[quality] = shapes.Count;
             Assert.Equal(quality == Quality.High, host.Engine.FindFirst<ParticleField>() != null);
         }

@@ -9,7 +9,7 @@ namespace Game.Tests.Presentation;
 
 public class BackgroundControllerTests
 {
-    private static BackgroundController Controller => Persistent.Instance.BackgroundController;
+    private static BackgroundController Controller => Persistent.Instance.BackgroundController.Must();
 
     /// <summary>The game, past the start-up blend to palette 0, with a linear curve so blends land exactly.</summary>
     private static HeadlessHost Game()
@@ -38,7 +38,7 @@ public class BackgroundControllerTests
     {
         var c = Controller;
         for (int i = 0; i < c.ColorPalette.Length; i++)
-            if (c.BackgroundMat.Color == c.ColorPalette[i].color1 && c.BackgroundMat.Color1 == c.ColorPalette[i].color2) return i;
+            if (c.BackgroundMat.Must().Color == c.ColorPalette[i].color1 && c.BackgroundMat.Color1 == c.ColorPalette[i].color2) return i;
         return -1;
     }
 
@@ -96,7 +96,7 @@ public class BackgroundControllerTests
         var target = c.ColorPalette[5];
         c.ChangePalette(target);
         host.StepSeconds(0.5);
-        Assert.NotEqual(target.color1, c.BackgroundMat.Color);
+        Assert.NotEqual(target.color1, c.BackgroundMat.Must().Color);
 
         host.StepSeconds(1.54);
 
@@ -105,6 +105,7 @@ public class BackgroundControllerTests
         var layers = new[] { (c.FrontLayer, target.color1), (c.BackLayer, target.color2), (c.Fog, target.Fog) };
         foreach (var (layer, color) in layers)
         {
+            Assert.NotNull(layer);
             var shapes = Shapes(layer);
             Assert.True(shapes.Count >= 4, $"{layer.Name} has only {shapes.Count} shapes");
             foreach (var s in shapes) Assert.True(s.Color == color, $"{name}: {s.Name} of {layer.Name} is {s.Color}, not {color}");
@@ -117,7 +118,7 @@ public class BackgroundControllerTests
         using var host = Game();
         host.Input.TapKey(Key.C);
         host.Step();
-        Assert.NotEqual(Controller.ColorPalette[0].color1, Controller.BackgroundMat.Color);
+        Assert.NotEqual(Controller.ColorPalette[0].color1, Controller.BackgroundMat.Must().Color);
         host.StepSeconds(2.1);
         Assert.InRange(ShownPalette(), 1, 3);
     }
@@ -136,10 +137,11 @@ public class BackgroundControllerTests
         host.Load("Bg");
         var controller = host.Engine.FindFirst<BackgroundController>();
 
+        Assert.NotNull(controller);
         controller.ChangePalette();
         controller.ChangePalette();
         host.StepSeconds(2.1);
 
-        Assert.Equal(only.color1, controller.BackgroundMat.Color);
+        Assert.Equal(only.color1, controller.BackgroundMat.Must().Color);
     }
 }

@@ -26,7 +26,7 @@ public class BackgroundLayerMoverTests
         host.Load("Sky");
         host.Step();
         var cam = host.MainCamera();
-        var layer = host.Engine.FindFirst<BackgroundLayerMover>().Transform;
+        var layer = host.Engine.FindFirst<BackgroundLayerMover>().Must().Transform;
 
         cam.Transform.Position = new Vector2(2f, -4f);
         host.Step();
@@ -40,7 +40,8 @@ public class BackgroundLayerMoverTests
     {
         using var host = GameHarness.Start(extraScenes: ("Play", s => GameplayCameraContent.Build(s.Engine)));
         var bg = Persistent.Instance.BackgroundController;
-        Vector2 front = bg.FrontLayer.Transform.Position, back = bg.BackLayer.Transform.Position, fog = bg.Fog.Transform.Position;
+        Assert.NotNull(bg);
+        Vector2 front = bg.FrontLayer.Must().Transform.Position, back = bg.BackLayer.Must().Transform.Position, fog = bg.Fog.Must().Transform.Position;
 
         host.Load("Play");
         host.Step();

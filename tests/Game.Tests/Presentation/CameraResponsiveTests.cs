@@ -35,7 +35,7 @@ public class CameraResponsiveTests
     {
         using var host = Fitted(width, height);
         var cam = host.MainCamera();
-        var fit = cam.GetComponent<CameraResponsive>();
+        var fit = cam.GetComponent<CameraResponsive>().Must();
 
         Assert.Equal(size, cam.OrthographicSize, 3);
         Assert.Equal(5.8f, fit.MaxWidth);

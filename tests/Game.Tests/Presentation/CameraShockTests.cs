@@ -16,8 +16,8 @@ public class CameraShockTests
         return host;
     }
 
-    private static Animator FogAnimator(HeadlessHost host) => host.Engine.FindWithTag("Fog Layer").GetComponent<Animator>();
-    private static Animator FlashAnimator(HeadlessHost host) => host.Engine.FindWithTag("CamShockFlash").GetComponent<Animator>();
+    private static Animator FogAnimator(HeadlessHost host) => host.Engine.FindWithTag("Fog Layer").Must().GetComponent<Animator>().Must();
+    private static Animator FlashAnimator(HeadlessHost host) => host.Engine.FindWithTag("CamShockFlash").Must().GetComponent<Animator>().Must();
     private static bool PlaysShock(Animator a) => a.CurrentClip?.Name == "Shock";
 
     /// <summary>Steps until the size is back at rest; returns the physics steps taken, or -1 if it never came back.</summary>
@@ -42,7 +42,7 @@ public class CameraShockTests
     {
         using var host = GameplayScene();
         var cam = host.MainCamera();
-        var shock = cam.GetComponent<CameraShock>();
+        var shock = cam.GetComponent<CameraShock>().Must();
         float rest = cam.OrthographicSize;
         Assert.Equal(5.8f * 960 / 540 * 0.5f, rest, 4);
 
@@ -69,11 +69,11 @@ public class CameraShockTests
         using var host = GameplayScene();
         var cam = host.MainCamera();
         float rest = cam.OrthographicSize;
-        cam.GetComponent<CameraShock>().Shock(4f);
+        cam.GetComponent<CameraShock>().Must().Shock(4f);
         host.Step(5);
         Assert.True(cam.OrthographicSize < rest - 0.5f);
 
-        cam.GetComponent<CameraShock>().Shock(0f);
+        cam.GetComponent<CameraShock>().Must().Shock(0f);
         Assert.Equal(rest, cam.OrthographicSize);
         for (int i = 0; i < 40; i++)
         {
@@ -88,7 +88,7 @@ public class CameraShockTests
         using var host = GameplayScene();
         var cam = host.MainCamera();
         float rest = cam.OrthographicSize;
-        cam.GetComponent<CameraShock>().Shock(4f);
+        cam.GetComponent<CameraShock>().Must().Shock(4f);
         host.Step(3);
         float held = cam.OrthographicSize;
         host.Engine.Time.TimeScale = 0f;
@@ -113,7 +113,7 @@ public class CameraShockTests
         host.Step();
         var cam = host.MainCamera();
 
-        cam.GetComponent<CameraShock>().Shock(strength);
+        cam.GetComponent<CameraShock>().Must().Shock(strength);
 
         Assert.Equal(5f - zoom + zoom / 30f, cam.OrthographicSize);
         Assert.InRange(StepsUntilRest(host, cam, 5f), 27, 31);

@@ -67,7 +67,8 @@ public class FieldFitTests
             {
                 // The wide block is authored for lanes 2 to 8; the chart test below keeps it there.
                 if (type == GameplayTemplates.WIDE && (lane == 1 || lane == GameplayScene.LANES)) continue;
-                var block = run.Host.Engine.Instantiate(gm.Blocks[type]);
+                var block = run.Host.Engine.Instantiate(gm.Blocks[type]).Must();
+                Assert.NotNull(spawner);
                 block.Transform.Position = new Vector2(spawner.SpawnPoint(lane).X, 2f);
                 placed.Add(($"{gm.Blocks[type].Name} in lane {lane}", block));
             }
@@ -108,10 +109,10 @@ public class FieldFitTests
             foreach (var message in messages)
             {
                 message.GameObject.SetActive(true);
-                texts.Add(message.GetComponent<TextRenderer>());
+                texts.Add(message.GetComponent<TextRenderer>().Must());
             }
         }
-        var hint = engine.Instantiate(engine.Resources.LoadTemplate(GameplayTemplates.ADVANCED_TUTORIAL));
+        var hint = engine.Instantiate(engine.Resources.LoadTemplate(GameplayTemplates.ADVANCED_TUTORIAL).Must()).Must();
         hint.Transform.Position = new Vector2(0f, -1.5f);
         var hintTexts = new List<TextRenderer>();
         hint.GetComponentsInChildren(hintTexts);
@@ -155,7 +156,7 @@ public class FieldFitTests
         engine.Scenes.LoadScene(GameScenes.PAUSE, LoadSceneMode.Additive);
         run.Host.Step(2);
         var counts = new List<UIRect>();
-        foreach (var root in engine.Scenes.GetSceneByName(GameScenes.PAUSE).RootObjects)
+        foreach (var root in engine.Scenes.GetSceneByName(GameScenes.PAUSE).Must().RootObjects)
         {
             var found = new List<UIRect>();
             root.GetComponentsInChildren(found, true);
@@ -172,6 +173,7 @@ public class FieldFitTests
         float half = MessageContent.SIZE / 2f;
         foreach (float x in new[] { -0.5f, 0f, 0.5f })
         {
+            Assert.NotNull(camera);
             camera.Transform.Position = new Vector2(x, restY);
             // Screen points run y up; the UI's rects y down.
             float bottom = camera.PixelHeight - camera.WorldToScreenPoint(new Vector2(0f, MessageContent.Y - half)).Y;

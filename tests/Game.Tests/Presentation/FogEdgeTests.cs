@@ -18,9 +18,10 @@ public class FogEdgeTests
         using var host = GameHarness.Start(width: width, height: height);
         host.StepSeconds(2.1);
         var camera = host.Engine.Rendering.MainCamera;
+        Assert.NotNull(camera);
         float viewBottom = camera.Transform.Position.Y - camera.OrthographicSize;
         var shapes = new List<ShapeRenderer>();
-        Persistent.Instance.BackgroundController.Fog.GameObject.GetComponentsInChildren(shapes);
+        Persistent.Instance.BackgroundController.Must().Fog.Must().GameObject.GetComponentsInChildren(shapes);
         var bands = shapes.Where(s => s.Shape == ShapeKind2D.Rectangle && s.GameObject.ActiveInHierarchy).ToList();
         Assert.NotEmpty(bands);
 

@@ -50,7 +50,7 @@ public class GradientBackgroundTests
         Assert.Equal(new Color(1, 0, 0), probe.Top);
         Assert.Equal(new Color(0, 0, 1), probe.Bottom);
 
-        host.Engine.FindFirst<GradientBackground>().SetColor(new Color(0, 1, 0), Color.White);
+        host.Engine.FindFirst<GradientBackground>().Must().SetColor(new Color(0, 1, 0), Color.White);
         host.Step();
         Assert.Equal(Color.White, probe.Top);
         Assert.Equal(new Color(0, 1, 0), probe.Bottom);

@@ -28,7 +28,7 @@ public class PlayerOptionsTests
         return host;
     }
 
-    private static bool PlaysShock(HeadlessHost host, string tag) => host.Engine.FindWithTag(tag).GetComponent<Animator>().CurrentClip?.Name == "Shock";
+    private static bool PlaysShock(HeadlessHost host, string tag) => host.Engine.FindWithTag(tag).Must().GetComponent<Animator>().Must().CurrentClip?.Name == "Shock";
 
     [Theory]
     // reduce motion, reduce flashes: zoom, fog flare, white flash
@@ -45,7 +45,7 @@ public class PlayerOptionsTests
         var cam = host.MainCamera();
         float rest = cam.OrthographicSize;
 
-        cam.GetComponent<CameraShock>().Shock(4f);
+        cam.GetComponent<CameraShock>().Must().Shock(4f);
 
         Assert.Equal(zooms, cam.OrthographicSize < rest);
         Assert.Equal(fog, PlaysShock(host, CameraShock.FOG_TAG));
@@ -73,6 +73,7 @@ public class PlayerOptionsTests
         var wheel = new GameObject(host.Engine, "Wheel").AddComponent<Rotator>();
 
         Gm.SetReduceMotion(true);
+        Assert.NotNull(motes);
         var mote = motes.MoteAt(0);
         float turned = decoration.Transform.LocalRotation;
         cam.Transform.Position = startCam + new Vector2(0.4f, 1f);
@@ -113,11 +114,12 @@ public class PlayerOptionsTests
     {
         using var run = HitRun(reduce);
         var view = run.Host.Engine.FindFirst<GameplayView>();
-        var group = view.DamagedFlash.GetComponent<CanvasGroup>();
-        var lives = view.LivesBump.GetComponent<UIRect>();
+        Assert.NotNull(view);
+        var group = view.DamagedFlash.Must().GetComponent<CanvasGroup>().Must();
+        var lives = view.LivesBump.Must().GetComponent<UIRect>().Must();
         run.Host.Audio.ClearOneShots();
-        int life = run.Host.Engine.FindFirst<GameplayModel>().Life;
-        run.Host.Until(() => run.Host.Engine.FindFirst<GameplayModel>().Life < life, 600, "the hit");
+        int life = run.Host.Engine.FindFirst<GameplayModel>().Must().Life;
+        run.Host.Until(() => run.Host.Engine.FindFirst<GameplayModel>().Must().Life < life, 600, "the hit");
 
         float flashPeak = 0f, scalePeak = 0f;
         for (int i = 0; i < 20; i++)
@@ -192,11 +194,11 @@ public class PlayerOptionsTests
 
         foreach (var template in Gm.Blocks)
         {
-            var block = host.Engine.Instantiate(template, Vector2.Zero);
+            var block = host.Engine.Instantiate(template, Vector2.Zero).Must();
             host.Step(30);
-            var look = block.GetComponent<HazardLook>();
+            var look = block.GetComponent<HazardLook>().Must();
             Assert.True(look.IsHighContrast);
-            Assert.True(look.Fill.Outline > 0f, $"{template.Name} has no outline");
+            Assert.True(look.Fill.Must().Outline > 0f, $"{template.Name} has no outline");
             Assert.Equal(HazardLook.CONTRAST_FILL.WithAlpha(1f), look.Fill.Color.WithAlpha(1f));
             Assert.Equal(1f, look.Fill.Color.A, 3);
             foreach (var mark in look.Marks) Assert.Equal(HazardLook.CONTRAST_OUTLINE.WithAlpha(1f), mark.Color.WithAlpha(1f));
@@ -222,19 +224,19 @@ public class PlayerOptionsTests
         using var host = GameHarness.Start();
         GameplayTemplates.Install(host.Engine, Gm);
         var plain = Gm.Blocks[GameplayTemplates.PLAIN];
-        var before = host.Engine.Instantiate(plain, Vector2.Zero).GetComponent<HazardLook>();
+        var before = host.Engine.Instantiate(plain, Vector2.Zero).Must().GetComponent<HazardLook>().Must();
         host.Step(30);
         Assert.False(before.IsHighContrast);
-        Assert.Equal(0f, before.Fill.Outline);
+        Assert.Equal(0f, before.Fill.Must().Outline);
         Assert.Equal(GameplayTemplates.PLAIN_NEON.WithAlpha(1f), before.Fill.Color.WithAlpha(1f));
 
         Gm.SetHighContrastHazards(true);
-        var after = host.Engine.Instantiate(plain, Vector2.Zero).GetComponent<HazardLook>();
+        var after = host.Engine.Instantiate(plain, Vector2.Zero).Must().GetComponent<HazardLook>().Must();
         Assert.True(after.IsHighContrast);
         Gm.SetHighContrastHazards(false);
-        var again = host.Engine.Instantiate(plain, Vector2.Zero).GetComponent<HazardLook>();
+        var again = host.Engine.Instantiate(plain, Vector2.Zero).Must().GetComponent<HazardLook>().Must();
         host.Step();
-        Assert.Equal(GameplayTemplates.PLAIN_NEON.WithAlpha(1f), again.Fill.Color.WithAlpha(1f));
+        Assert.Equal(GameplayTemplates.PLAIN_NEON.WithAlpha(1f), again.Fill.Must().Color.WithAlpha(1f));
     }
 
     [Fact]

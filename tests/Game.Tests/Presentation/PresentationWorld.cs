@@ -12,13 +12,13 @@ internal static class PresentationWorld
     public static HeadlessHost Plain(int width = 540, int height = 960, params (string Name, Action<Engine> Build)[] scenes)
     {
         var catalog = new SceneCatalog();
-        HeadlessHost host = null;
-        foreach (var (name, build) in scenes) catalog.Register(name, _ => build(host.Engine));
+        HeadlessHost? host = null;
+        foreach (var (name, build) in scenes) catalog.Register(name, _ => build(host.Must().Engine));
         host = new HeadlessHost(catalog, width: width, height: height) { FrameTime = STEP }.Entered();
         return host;
     }
 
     public static void Load(this HeadlessHost host, string scene) => host.Engine.Scenes.LoadScene(scene);
 
-    public static Camera MainCamera(this HeadlessHost host) => host.Engine.Rendering.MainCamera;
+    public static Camera MainCamera(this HeadlessHost host) => host.Engine.Rendering.MainCamera.Must();
 }

@@ -27,7 +27,7 @@ public class RotatorTests
 
         host.Step(25);
 
-        Assert.Equal(degrees, host.Engine.FindFirst<Rotator>().Transform.LocalRotation, 3);
-        Assert.Equal(degrees, host.Engine.FindFirst<UIRotator>().Transform.LocalRotation, 3);
+        Assert.Equal(degrees, host.Engine.FindFirst<Rotator>().Must().Transform.LocalRotation, 3);
+        Assert.Equal(degrees, host.Engine.FindFirst<UIRotator>().Must().Transform.LocalRotation, 3);
     }
 }

@@ -27,7 +27,7 @@ public class ScreenFitTests
         host.Load("Fit");
         host.Step();
 
-        var scale = host.Engine.FindFirst<BackgroundResponsive>().Transform.LocalScale;
+        var scale = host.Engine.FindFirst<BackgroundResponsive>().Must().Transform.LocalScale;
         Assert.Equal(0.87f * 2f, scale.X, 4);
         Assert.Equal(5.8f * 1920 / 1080 / 20f * 1.5f * 3f, scale.Y, 4);
     }
@@ -46,6 +46,7 @@ public class ScreenFitTests
         });
         host.Load("Fit");
         var field = host.Engine.FindFirst<ParticleField>();
+        Assert.NotNull(field);
         Assert.False(field.IsPlaying);
 
         host.Step();

@@ -52,6 +52,7 @@ public class ScreenLayoutTests
         run.Open();
         run.StartWithoutSteering();
         var cam = run.Host.Engine.Rendering.MainCamera;
+        Assert.NotNull(cam);
         float size = cam.OrthographicSize;
         float across = 2f * cam.HalfWidth;
         Assert.Equal(5.8f, across, 3);
@@ -71,7 +72,7 @@ public class ScreenLayoutTests
         var unitY = cam.WorldToScreenPoint(System.Numerics.Vector2.UnitY) - origin;
         Assert.Equal(unitX.X, unitY.Y, 2);
         // The in-game display follows the view, at one scale both ways.
-        var hud = run.Host.Engine.FindFirst<GameplayView>().DamagedFlash.GetComponent<UIRect>();
+        var hud = run.Host.Engine.FindFirst<GameplayView>().Must().DamagedFlash.Must().GetComponent<UIRect>().Must();
         Assert.Equal(view.Width, hud.ScreenRect.Width, 0);
         Assert.Equal(view.Height, hud.ScreenRect.Height, 0);
     }

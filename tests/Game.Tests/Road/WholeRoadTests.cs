@@ -21,9 +21,9 @@ public sealed class WholeRoadTests : IDisposable
     public WholeRoadTests(ITestOutputHelper output)
     {
         this.output = output;
-        Autopilot made = null;
+        Autopilot? made = null;
         host = GameHarness.Create((_, config) => config.Input = made = new Autopilot(config.Input), dir);
-        pilot = made;
+        pilot = made.Must();
         pilot.Attach(host.Engine);
         GameBoot.Start(host.Engine, null);
     }
@@ -37,7 +37,7 @@ public sealed class WholeRoadTests : IDisposable
     private void Until(Func<bool> condition, double seconds, string what) =>
         host.Until(condition, (int)(seconds * 60), what);
 
-    private T Find<T>() where T : class => host.Engine.FindFirst<T>();
+    private T Find<T>() where T : class => host.Engine.FindFirst<T>().Must();
 
     private DataLinker Item(string id)
     {
@@ -101,7 +101,7 @@ public sealed class WholeRoadTests : IDisposable
         var gems = Item("kv11-tidewater");
         int before = Profile.Gem;
         gems.LoadLevel();
-        Assert.Equal(before - gems.Song.Cost, Profile.Gem);
+        Assert.Equal(before - gems.Song.Must().Cost, Profile.Gem);
         Assert.Contains("kv11-tidewater", Profile.UnlockedSongIDs);
         Assert.Equal(SongStates.Unlocked, gems.Song.Status);
         host.Step(5);

@@ -25,11 +25,12 @@ public class AnimatorTests
     private static (HeadlessHost Host, Animator Animator, EndCounter Counter) Build(Action<Animator> configure)
     {
         var catalog = new SceneCatalog();
-        HeadlessHost host = null;
-        Animator animator = null;
-        EndCounter counter = null;
+        HeadlessHost? host = null;
+        Animator? animator = null;
+        EndCounter? counter = null;
         catalog.Register("S", _ =>
         {
+            Assert.NotNull(host);
             var go = new GameObject(host.Engine, "Thing");
             animator = go.AddComponent<Animator>();
             counter = go.AddComponent<EndCounter>();
@@ -37,7 +38,7 @@ public class AnimatorTests
         });
         host = new HeadlessHost(catalog);
         host.Engine.Scenes.LoadScene("S");
-        return (host, animator, counter);
+        return (host, animator.Must(), counter.Must());
     }
 
     public static TheoryData<Ease> AllEases()
@@ -63,7 +64,7 @@ public class AnimatorTests
 
         animator.SetTrigger("Pop");
         Assert.Equal(from, transform.LocalScale);
-        Assert.Equal("PopIn", animator.CurrentClip.Name);
+        Assert.Equal("PopIn", animator.CurrentClip.Must().Name);
 
         host.Step(CLIP_FRAMES - 1);
         Assert.True(animator.IsPlaying);
@@ -86,7 +87,7 @@ public class AnimatorTests
     [InlineData("")]
     [InlineData("NoSuchTrigger")]
     [InlineData("PopIn")]   // a clip's name is not its trigger when it has one
-    public void Unknown_trigger_changes_nothing_and_logs_nothing(string trigger)
+    public void Unknown_trigger_changes_nothing_and_logs_nothing(string? trigger)
     {
         var (host, animator, counter) = Build(a =>
         {
@@ -99,10 +100,10 @@ public class AnimatorTests
         int logLines = host.Engine.Log.Recent.Count;
         float clipTime = animator.ClipTime;
 
-        animator.SetTrigger(trigger);
+        animator.SetTrigger(trigger!); // null on purpose: the asserts below show it changes nothing
         host.Step(6);
 
-        Assert.Equal("Spin", animator.CurrentClip.Name);
+        Assert.Equal("Spin", animator.CurrentClip.Must().Name);
         Assert.True(animator.ClipTime > clipTime);
         Assert.Equal(Vector2.One, animator.Transform.LocalScale);
         Assert.Equal(logLines, host.Engine.Log.Recent.Count);
@@ -134,10 +135,10 @@ public class AnimatorTests
     [Fact]
     public void Tracks_reach_children_and_every_kind_of_coloured_thing()
     {
-        UIRect panel = null;
-        CanvasGroup group = null;
-        UIText label = null;
-        ShapeRenderer dot = null;
+        UIRect? panel = null;
+        CanvasGroup? group = null;
+        UIText? label = null;
+        ShapeRenderer? dot = null;
         var (host, animator, _) = Build(a =>
         {
             var canvas = a.GameObject.AddComponent<Canvas>();
@@ -157,14 +158,18 @@ public class AnimatorTests
         animator.Play("Open");
         host.Step();
         // Tracks that have not started yet hold their start values.
+        Assert.NotNull(group);
         Assert.Equal(0f, group.Alpha);
+        Assert.NotNull(label);
         Assert.Equal(Color.White, label.Color);
+        Assert.NotNull(panel);
         Assert.True(panel.AnchoredPosition.Y < 400f && panel.AnchoredPosition.Y > 12f);
 
         host.Step(CLIP_FRAMES - 1);
         Assert.Equal(new Vector2(0, 12), panel.AnchoredPosition);
         Assert.Equal(1f, group.Alpha);
         Assert.Equal(new Color(1f, 0.2f, 0.4f, 0.8f), label.Color);
+        Assert.NotNull(dot);
         Assert.Equal(0.25f, dot.Color.A);
         Assert.Equal(45f, animator.Transform.LocalRotation);
     }
@@ -215,7 +220,7 @@ public class AnimatorTests
         };
         var child = Enum.GetValues<Ease>().Select((e, i) => AnimationTrack.Rotation(i, 3f * i + 1f, 0.13f, e, 0.01f + 0.09f * i, "Kid")).ToArray();
         const float duration = 1.05f;
-        GameObject kid = null;
+        GameObject? kid = null;
         var (host, animator, _) = Build(a =>
         {
             kid = new GameObject(a.Engine, "Kid");
@@ -232,6 +237,7 @@ public class AnimatorTests
         {
             bool final = time >= duration - 1e-5;
             Assert.Equal(Expected(own, final ? duration : time, final), animator.Transform.LocalRotation);
+            Assert.NotNull(kid);
             Assert.Equal(Expected(child, final ? duration : time, final), kid.Transform.LocalRotation);
             if (final) break;
             host.Step();
@@ -275,10 +281,10 @@ public class AnimatorTests
                 .CallOnEnd("Remove")
                 .Add(AnimationTrack.Scale(Vector2.One, Vector2.Zero, 0.5f, Ease.InCubic));
         });
-        var a = engine.Instantiate(template);
-        var b = engine.Instantiate(template);
+        var a = engine.Instantiate(template).Must();
+        var b = engine.Instantiate(template).Must();
 
-        a.GetComponent<Animator>().SetTrigger("Exit");
+        a.GetComponent<Animator>().Must().SetTrigger("Exit");
         host.Step(CLIP_FRAMES - 1);
         Assert.True(a.IsAlive);
         host.Step();
@@ -287,9 +293,9 @@ public class AnimatorTests
         Assert.True(b.IsAlive);
         Assert.Equal(Vector2.One, b.Transform.LocalScale);
         Assert.True(template.IsAlive);
-        Assert.Equal("Remove", b.GetComponent<Animator>().GetClip("Exit").OnEndMethod);
-        Assert.NotSame(template.GetComponent<Animator>().Clips[0], b.GetComponent<Animator>().Clips[0]);
+        Assert.Equal("Remove", b.GetComponent<Animator>().Must().GetClip("Exit").Must().OnEndMethod);
+        Assert.NotSame(template.GetComponent<Animator>().Must().Clips[0], b.GetComponent<Animator>().Must().Clips[0]);
         // Tracks are authored once: every clone plays the same ones.
-        Assert.Same(template.GetComponent<Animator>().Clips[0].Tracks[0], b.GetComponent<Animator>().Clips[0].Tracks[0]);
+        Assert.Same(template.GetComponent<Animator>().Must().Clips[0].Tracks[0], b.GetComponent<Animator>().Must().Clips[0].Tracks[0]);
     }
 }

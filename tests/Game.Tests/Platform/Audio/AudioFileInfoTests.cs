@@ -241,7 +241,7 @@ public class AudioFileInfoTests
     {
         Assert.False(AudioFileInfo.TryReadDuration(System.IO.Path.Combine(System.IO.Path.GetTempPath(), Guid.NewGuid().ToString("N") + ".ogg"), out _));
         Assert.False(AudioFileInfo.TryReadDuration(System.IO.Path.GetTempPath(), out _));
-        Assert.False(AudioFileInfo.TryReadDuration((string)null, out _));
+        Assert.False(AudioFileInfo.TryReadDuration((string)null!, out _));
     }
 
     [Fact]

@@ -64,7 +64,7 @@ public class VirtualAudioBackendTests
         var voice = backend.CreateVoice();
         var clip = VirtualAudioBackend.CreateSilent(5f);
         voice.Play(clip, 1f, false);
-        voice.Play(null, 0f, false);
+        voice.Play(null!, 0f, false);
         Assert.False(voice.IsPlaying);
 
         voice.Play(clip, 1f, false);

@@ -83,11 +83,12 @@ public class WaveformTests
         using (var file = File.Create(path)) for (int i = 0; i < 180; i++) file.Write(frames);
 
         long before = GC.GetAllocatedBytesForCurrentThread();
-        AudioWaveform w;
-        using (var audio = CompressedAudio.Open(path)) w = audio.Waveform(100);
+        AudioWaveform? w;
+        using (var audio = CompressedAudio.Open(path).Must()) w = audio.Waveform(100);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.True(AudioFileInfo.TryReadDuration(path, out float seconds));
         Assert.True(seconds > 180f, $"{seconds} s");
+        Assert.NotNull(w);
         Assert.InRange(w.Seconds, seconds - 0.1f, seconds + 0.1f);
         // The samples alone would take 180 s x 44100 x 4 bytes (32 MB).
         Assert.InRange(allocated, 0, 8L << 20);
@@ -113,7 +114,7 @@ public class WaveformTests
         File.WriteAllBytes(path, Wav(8000, 1, 16, 1.0, _ => 0.25));
         using var host = new HeadlessHost(dataDirectory: dir);
         var w = host.Engine.Audio.LoadWaveform(path, 50);
-        Assert.Equal(50, w.Bins);
+        Assert.Equal(50, w.Must().Bins);
         Assert.Equal(0.5f, w.PeakBetween(0.1, 0.9), 2);
         Assert.Null(host.Engine.Audio.LoadWaveform(Path.Combine(dir, "missing.wav"), 50));
         Assert.Null(host.Engine.Audio.LoadWaveform(null, 50));

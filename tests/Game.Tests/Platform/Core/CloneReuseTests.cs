@@ -15,9 +15,9 @@ public class CloneReuseTests
     private sealed class Holder : Component
     {
         public float Setting = 1f;
-        public GameObject Inner;
-        public ShapeRenderer InnerShape;
-        public GameObject Outside;
+        public GameObject? Inner;
+        public ShapeRenderer? InnerShape;
+        public GameObject? Outside;
         public Holder[] Peers = Array.Empty<Holder>();
         public List<GameObject> Parts = new();
         public Record Data = new();
@@ -25,7 +25,7 @@ public class CloneReuseTests
         private int state;
         private readonly List<int> seen = new();
         private Dictionary<string, int> counts = new();
-        private Routine running;
+        private Routine? running;
         private float[] none = Array.Empty<float>();
         public int Awakes, Enables, Starts, Destroys;
 
@@ -108,15 +108,15 @@ public class CloneReuseTests
     /// <summary>Everything a clone's life can change, changed.</summary>
     private static void LiveALife(HeadlessHost host, GameObject clone)
     {
-        var h = clone.GetComponent<Holder>();
+        var h = clone.GetComponent<Holder>().Must();
         h.Play();
         h.Setting = -1f;
         h.HiddenSetting = "changed";
-        h.Parts.Add(h.Outside);
+        h.Parts.Add(h.Outside.Must());
         h.Data.Speed = 99f;
         h.Data.Lanes.Add(5);
-        h.Inner.Transform.LocalPosition = new Vector2(9f, 9f);
-        h.InnerShape.Color = new Color(0, 1, 0);
+        h.Inner.Must().Transform.LocalPosition = new Vector2(9f, 9f);
+        h.InnerShape.Must().Color = new Color(0, 1, 0);
         h.InnerShape.SortingOrder = 40;
         clone.Transform.GetChild(1).GameObject.SetActive(true);
         clone.Tag = "Changed";
@@ -132,16 +132,16 @@ public class CloneReuseTests
         var template = RichTemplate(engine, outside);
         Assert.True(engine.PoolClones(template));
 
-        var first = engine.Instantiate(template, new Vector2(1f, 2f));
-        var firstHolder = first.GetComponent<Holder>();
+        var first = engine.Instantiate(template, new Vector2(1f, 2f)).Must();
+        var firstHolder = first.GetComponent<Holder>().Must();
         LiveALife(host, first);
         engine.Destroy(first);
         Assert.Equal(1, firstHolder.Destroys);
         host.Step(2);
         Assert.Equal(1, engine.ParkedClones(template));
 
-        var reused = engine.Instantiate(template, new Vector2(-3f, 4f), 30f);
-        var fresh = engine.Instantiate(template, new Vector2(-3f, 4f), 30f);
+        var reused = engine.Instantiate(template, new Vector2(-3f, 4f), 30f).Must();
+        var fresh = engine.Instantiate(template, new Vector2(-3f, 4f), 30f).Must();
         Assert.Same(first, reused);
         Assert.NotSame(first, fresh);
         Assert.Equal((1L, 2L), engine.CloneReuse(template));
@@ -149,9 +149,9 @@ public class CloneReuseTests
 
         AssertSameState(fresh, reused);
         // Its counters are settings, so they start from the template's again; then it wakes as a new clone does.
-        var h = reused.GetComponent<Holder>();
+        var h = reused.GetComponent<Holder>().Must();
         Assert.Equal((1, 1, 0), (h.Awakes, h.Enables, h.Destroys));
-        Assert.NotSame(template.GetComponent<Holder>().Data, h.Data);
+        Assert.NotSame(template.GetComponent<Holder>().Must().Data, h.Data);
         Assert.Equal(new Vector2(-3f, 4f), reused.Transform.Position);
 
         // Both live on alike: started, drawn, animated, touched.
@@ -169,8 +169,8 @@ public class CloneReuseTests
         using var _ = host;
         var template = RichTemplate(engine, outside);
         engine.PoolClones(template);
-        var first = engine.Instantiate(template, Vector2.Zero);
-        var holder = first.GetComponent<Holder>();
+        var first = engine.Instantiate(template, Vector2.Zero).Must();
+        var holder = first.GetComponent<Holder>().Must();
         holder.Play();
         engine.Destroy(first, 0.5f);
         engine.Destroy(holder.GetComponent<ShapeRenderer>(), 0.3f);
@@ -178,7 +178,7 @@ public class CloneReuseTests
         engine.Destroy(first);
         host.Step(2);
 
-        var reused = engine.Instantiate(template, Vector2.Zero);
+        var reused = engine.Instantiate(template, Vector2.Zero).Must();
         Assert.Same(first, reused);
         float setting = holder.Setting;
         host.StepSeconds(1.0);
@@ -198,7 +198,7 @@ public class CloneReuseTests
         var template = engine.CreateTemplate("Hit", root => root.AddComponent<CircleCollider2D>().Radius = 0.5f);
         engine.PoolClones(template);
 
-        var first = engine.Instantiate(template, Vector2.Zero);
+        var first = engine.Instantiate(template, Vector2.Zero).Must();
         host.Step();
         // Destroyed while time stands still: no physics step has told the watcher it left.
         engine.Time.TimeScale = 0f;
@@ -226,7 +226,7 @@ public class CloneReuseTests
         var template = RichTemplate(engine, outside);
         if (change == "not reusable") template.AddComponent<Unresettable>();
         Assert.Equal(change != "not reusable", engine.PoolClones(template));
-        var first = engine.Instantiate(template, Vector2.Zero);
+        var first = engine.Instantiate(template, Vector2.Zero).Must();
         var child = first.Transform.GetChild(0).GameObject;
         switch (change)
         {
@@ -239,7 +239,7 @@ public class CloneReuseTests
         engine.Destroy(first);
         host.Step(2);
         Assert.Equal(0, engine.ParkedClones(template));
-        var next = engine.Instantiate(template, Vector2.Zero);
+        var next = engine.Instantiate(template, Vector2.Zero).Must();
         Assert.NotSame(first, next);
         Assert.Equal(2, next.Transform.ChildCount);
     }
@@ -253,17 +253,17 @@ public class CloneReuseTests
         var block = engine.CreateTemplate("Block", root => root.AddComponent<BoxCollider2D>());
         engine.PoolClones(line);
         engine.PoolClones(block);
-        var row = engine.Instantiate(line, Vector2.Zero);
+        var row = engine.Instantiate(line, Vector2.Zero).Must();
         var blocks = Enumerable.Range(0, 3).Select(i => engine.Instantiate(block, new Vector2(i, 0f), 0f, row.Transform)).ToArray();
         host.Step();
         engine.Destroy(row);
         host.Step(2);
         Assert.Equal((1, 3), (engine.ParkedClones(line), engine.ParkedClones(block)));
 
-        var again = engine.Instantiate(line, Vector2.Zero);
+        var again = engine.Instantiate(line, Vector2.Zero).Must();
         Assert.Same(row, again);
         Assert.Equal(0, again.Transform.ChildCount);
-        var blockAgain = engine.Instantiate(block, Vector2.Zero);
+        var blockAgain = engine.Instantiate(block, Vector2.Zero).Must();
         Assert.Contains(blockAgain, blocks);
         Assert.Null(blockAgain.Transform.Parent);
         Assert.Same(engine.Scenes.ActiveScene, blockAgain.Scene);
@@ -277,19 +277,19 @@ public class CloneReuseTests
         using var _ = host;
         var template = RichTemplate(engine, outside);
         engine.PoolClones(template);
-        var first = engine.Instantiate(template, Vector2.Zero);
+        var first = engine.Instantiate(template, Vector2.Zero).Must();
         var shared = new List<GameObject> { outside, outside };
         var sharedData = new Record { Speed = 5f };
-        first.GetComponent<Holder>().Parts = shared;
-        first.GetComponent<Holder>().Data = sharedData;
+        first.GetComponent<Holder>().Must().Parts = shared;
+        first.GetComponent<Holder>().Must().Data = sharedData;
         engine.Destroy(first);
         host.Step(2);
 
-        var reused = engine.Instantiate(template, Vector2.Zero);
+        var reused = engine.Instantiate(template, Vector2.Zero).Must();
         Assert.Same(first, reused);
         Assert.Equal(new[] { outside, outside }, shared);
         Assert.Equal(5f, sharedData.Speed);
-        var h = reused.GetComponent<Holder>();
+        var h = reused.GetComponent<Holder>().Must();
         Assert.NotSame(shared, h.Parts);
         Assert.Equal(new[] { h.Inner }, h.Parts);
         Assert.Equal(3f, h.Data.Speed);
@@ -316,9 +316,9 @@ public class CloneReuseTests
     private static WeakReference<GameObject> ParkOneHolding(HeadlessHost host, Engine engine, GameObject template)
     {
         var inScene = new GameObject(engine, "In the scene");
-        var clone = engine.Instantiate(template, Vector2.Zero);
-        clone.GetComponent<Holder>().Outside = inScene;
-        clone.GetComponent<Holder>().Parts.Add(inScene);
+        var clone = engine.Instantiate(template, Vector2.Zero).Must();
+        clone.GetComponent<Holder>().Must().Outside = inScene;
+        clone.GetComponent<Holder>().Must().Parts.Add(inScene);
         engine.Destroy(clone);
         host.Step(2);
         return new WeakReference<GameObject>(inScene);
@@ -376,7 +376,7 @@ public class CloneReuseTests
             var ec = e.Components[i];
             var ac = a.Components[i];
             for (var t = ec.GetType(); t != typeof(object); t = t.BaseType)
-                foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                foreach (var f in t.Must().GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                     if (!bookkeeping.Contains(f.Name))
                         CompareValue(f.GetValue(ec), f.GetValue(ac), $"{path}/{i}:{ec.GetType().Name}.{f.Name}", ep, ap, diff, 0);
         }
@@ -385,7 +385,7 @@ public class CloneReuseTests
             CompareTree(e.Transform.GetChild(i).GameObject, a.Transform.GetChild(i).GameObject, $"{path}/{i}", ep, ap, diff);
     }
 
-    private static void CompareValue(object e, object a, string where, Dictionary<object, string> ep, Dictionary<object, string> ap, List<string> diff, int depth)
+    private static void CompareValue(object? e, object? a, string where, Dictionary<object, string> ep, Dictionary<object, string> ap, List<string> diff, int depth)
     {
         if (e is null || a is null)
         {

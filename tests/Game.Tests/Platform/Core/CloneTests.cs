@@ -12,9 +12,9 @@ public class CloneTests
     private sealed class Holder : Component
     {
         public float Setting = 1f;
-        public GameObject Inner;
-        public ShapeRenderer InnerShape;
-        public GameObject Outside;
+        public GameObject? Inner;
+        public ShapeRenderer? InnerShape;
+        public GameObject? Outside;
         public Holder[] Peers = System.Array.Empty<Holder>();
         public List<GameObject> Parts = new();
         public Record Data = new();
@@ -52,23 +52,23 @@ public class CloneTests
             h.Data.Speed = 3f;
         });
 
-        var inspected = template.GetComponent<Holder>();
+        var inspected = template.GetComponent<Holder>().Must();
         Assert.Equal(7f, inspected.Setting);
         Assert.Equal(0, inspected.AwakeCount);
         Assert.False(template.ActiveInHierarchy);
 
-        var a = engine.Instantiate(template, new Vector2(1, 2));
-        var b = engine.Instantiate(template, new Vector2(-1, 2));
-        var ha = a.GetComponent<Holder>();
-        var hb = b.GetComponent<Holder>();
+        var a = engine.Instantiate(template, new Vector2(1, 2)).Must();
+        var b = engine.Instantiate(template, new Vector2(-1, 2)).Must();
+        var ha = a.GetComponent<Holder>().Must();
+        var hb = b.GetComponent<Holder>().Must();
 
         Assert.Equal(7f, ha.Setting);
         Assert.Equal("authored", ha.HiddenSetting);
         Assert.Equal(0, ha.State);                     // code-owned state starts fresh
         Assert.Equal(1, ha.AwakeCount);
         Assert.Same(a.Transform.GetChild(0).GameObject, ha.Inner);
-        Assert.Same(ha.Inner.GetComponent<ShapeRenderer>(), ha.InnerShape);
-        Assert.Equal(new Color(1, 0, 0), ha.InnerShape.Color);
+        Assert.Same(ha.Inner.Must().GetComponent<ShapeRenderer>(), ha.InnerShape);
+        Assert.Equal(new Color(1, 0, 0), ha.InnerShape.Must().Color);
         Assert.Same(outside, ha.Outside);             // references outside the graph are kept
         Assert.Same(ha, ha.Peers[0]);
         Assert.Same(ha.Inner, ha.Parts[0]);
@@ -88,7 +88,7 @@ public class CloneTests
         engine.Scenes.LoadScene("Main");
         engine.Scenes.LoadScene("Popup", LoadSceneMode.Additive);
         var template = engine.CreateTemplate("T", root => root.AddComponent<ShapeRenderer>());
-        var clone = engine.Instantiate(template, Vector2.Zero);
+        var clone = engine.Instantiate(template, Vector2.Zero).Must();
         Assert.Equal("Main", clone.Scene.Name);
         Assert.True(clone.ActiveInHierarchy);
     }
@@ -104,9 +104,9 @@ public class CloneTests
             root.AddComponent<ShapeRenderer>().SortingOrder = 12;
             new GameObject(engine, "Halo", root.Transform).AddComponent<ShapeRenderer>().SortingOrder = 8;
         });
-        var clone = engine.Instantiate(template, Vector2.Zero);
-        Assert.Equal(12, clone.GetComponent<ShapeRenderer>().SortingOrder);
-        Assert.Equal(8, clone.Transform.GetChild(0).GameObject.GetComponent<ShapeRenderer>().SortingOrder);
+        var clone = engine.Instantiate(template, Vector2.Zero).Must();
+        Assert.Equal(12, clone.GetComponent<ShapeRenderer>().Must().SortingOrder);
+        Assert.Equal(8, clone.Transform.GetChild(0).GameObject.GetComponent<ShapeRenderer>().Must().SortingOrder);
     }
 
     [Fact]
@@ -121,10 +121,10 @@ public class CloneTests
             shield.AddComponent<Holder>();
             shield.SetActive(false);
         });
-        var clone = engine.Instantiate(template, Vector2.Zero);
+        var clone = engine.Instantiate(template, Vector2.Zero).Must();
         var shieldClone = clone.Transform.GetChild(0).GameObject;
         Assert.False(shieldClone.ActiveSelf);
-        var holder = shieldClone.GetComponent<Holder>();
+        var holder = shieldClone.GetComponent<Holder>().Must();
         Assert.Equal(0, holder.AwakeCount);
         shieldClone.SetActive(true);
         Assert.Equal(1, holder.AwakeCount);
@@ -147,24 +147,24 @@ public class CloneTests
         public string Label = "";
         public Vector2[] Points = System.Array.Empty<Vector2>();
         public List<Vector2> Path = new();
-        public GameObject[] Stops = System.Array.Empty<GameObject>();
+        public GameObject?[] Stops = System.Array.Empty<GameObject?>();
         public Record Nested = new();
-        public GameObject Target;
-        public Func<int> Pick;
+        public GameObject? Target;
+        public Func<int>? Pick;
     }
 
     private sealed class Everything : BaseSettings
     {
         [NotSetting] public int Runtime;
         public Anchor Anchor;
-        public Vector2[] Points;
+        public Vector2[]? Points;
         public Route Route = new();
         public AnimationCurve Curve = AnimationCurve.Linear();
-        public Component AnyComponent;
-        public Transform InnerTransform;
-        public object Loose;
-        public Func<int> Pick;
-        public string Label;
+        public Component? AnyComponent;
+        public Transform? InnerTransform;
+        public object? Loose;
+        public Func<int>? Pick;
+        public string? Label;
     }
 
     [Fact]
@@ -201,9 +201,9 @@ public class CloneTests
             e.Pick = pick;
             e.Label = label;
         });
-        var original = template.GetComponent<Everything>();
-        var clone = engine.Instantiate(template, Vector2.Zero);
-        var c = clone.GetComponent<Everything>();
+        var original = template.GetComponent<Everything>().Must();
+        var clone = engine.Instantiate(template, Vector2.Zero).Must();
+        var c = clone.GetComponent<Everything>().Must();
         var cloneChild = clone.Transform.GetChild(0).GameObject;
         var originalChild = template.Transform.GetChild(0).GameObject;
 
@@ -247,8 +247,8 @@ public class CloneTests
     private sealed class FirstClonedOnTwoThreads : BaseSettings
     {
         public float Speed;
-        public GameObject Inner;
-        public Vector2[] Path;
+        public GameObject? Inner;
+        public Vector2[]? Path;
         public Route Route = new();
     }
 
@@ -277,11 +277,11 @@ public class CloneTests
                 start.SignalAndWait();
                 for (int i = 0; i < CLONES; i++)
                 {
-                    var clone = engine.Instantiate(template, Vector2.Zero);
-                    var f = clone.GetComponent<FirstClonedOnTwoThreads>();
+                    var clone = engine.Instantiate(template, Vector2.Zero).Must();
+                    var f = clone.GetComponent<FirstClonedOnTwoThreads>().Must();
                     var inner = clone.Transform.GetChild(0).GameObject;
                     bool right = f.Speed == t + 1 && f.BaseSetting == t + 10 && ReferenceEquals(f.Inner, inner)
-                        && f.Path.Length == 1 && f.Path[0] == new Vector2(t, t) && ReferenceEquals(f.Route.Target, inner);
+                        && f.Path.Must().Length == 1 && f.Path[0] == new Vector2(t, t) && ReferenceEquals(f.Route.Target, inner);
                     if (!right) { lock (failures) failures.Add($"engine {t}, clone {i}"); break; }
                 }
             }
@@ -299,9 +299,9 @@ public class CloneTests
         public Unmakeable(int x) { X = x; }
     }
 
-    private sealed class Breaks : Component { public GameObject Inner; public Unmakeable Data = new(1); }
+    private sealed class Breaks : Component { public GameObject? Inner; public Unmakeable Data = new(1); }
 
-    private sealed class Points : Component { public GameObject Target; }
+    private sealed class Points : Component { public GameObject? Target; }
 
     [Fact]
     public void A_clone_that_fails_midway_leaves_nothing_behind_for_the_next_one()
@@ -309,7 +309,7 @@ public class CloneTests
         using var host = TestWorld.Host(("A", s => { }));
         var engine = host.Engine;
         engine.Scenes.LoadScene("A");
-        GameObject brokenInner = null;
+        GameObject? brokenInner = null;
         var broken = engine.CreateTemplate("Broken", root =>
         {
             brokenInner = new GameObject(engine, "Inner", root.Transform);
@@ -318,10 +318,10 @@ public class CloneTests
         var pointing = engine.CreateTemplate("Pointing", root => root.AddComponent<Points>().Target = brokenInner);
 
         Assert.Throws<MissingMethodException>(() => engine.Instantiate(broken, Vector2.Zero));
-        var clone = engine.Instantiate(pointing, Vector2.Zero);
+        var clone = engine.Instantiate(pointing, Vector2.Zero).Must();
 
         // The failed clone's originals are outside this graph: the reference stays as it was.
-        Assert.Same(brokenInner, clone.GetComponent<Points>().Target);
+        Assert.Same(brokenInner, clone.GetComponent<Points>().Must().Target);
     }
 
     [Fact]
@@ -332,10 +332,10 @@ public class CloneTests
         engine.Scenes.LoadScene("A");
         var template = engine.CreateTemplate("Block", root => new GameObject(engine, "Body", root.Transform));
 
-        var first = engine.Instantiate(template, Vector2.Zero);
+        var first = engine.Instantiate(template, Vector2.Zero).Must();
         template.Name = "Wide Block";
-        var second = engine.Instantiate(template, Vector2.Zero);
-        var ofClone = engine.Instantiate(second, Vector2.Zero);
+        var second = engine.Instantiate(template, Vector2.Zero).Must();
+        var ofClone = engine.Instantiate(second, Vector2.Zero).Must();
 
         Assert.Equal("Block(Clone)", first.Name);
         Assert.Equal("Wide Block(Clone)", second.Name);

@@ -38,7 +38,7 @@ public class FrameOrderTests
     [Fact]
     public void A_destroyed_object_still_exists_until_the_frame_ends_then_compares_as_missing()
     {
-        GameObject go = null;
+        GameObject? go = null;
         bool aliveRightAfterDestroy = false;
         using var host = TestWorld.Host(("A", s => go = new GameObject(s.Engine, "X")));
         host.Engine.Scenes.LoadScene("A");
@@ -52,6 +52,7 @@ public class FrameOrderTests
         host.Step();
         Assert.True(aliveRightAfterDestroy);
         Assert.True(go == null);
+        Assert.NotNull(go);
         Assert.False(go.IsAlive);
         Assert.DoesNotContain(go, host.Engine.Scenes.ActiveScene.RootObjects);
     }
@@ -122,7 +123,7 @@ public class FrameOrderTests
 /// <summary>Runs a test's lambda in Update.</summary>
 internal sealed class Probe : Component
 {
-    public Action OnUpdate;
+    public Action? OnUpdate;
     protected override void Update() => OnUpdate?.Invoke();
     public Routine Run(IEnumerator body) => StartRoutine(body);
 }

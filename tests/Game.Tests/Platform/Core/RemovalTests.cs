@@ -11,18 +11,18 @@ public class RemovalTests
     /// <summary>Draws its id as a text, so the null renderer's list of texts is the draw order.</summary>
     private sealed class Tagged : Renderer
     {
-        public string Id;
-        protected override void Draw(RenderContext ctx) => ctx.Backend.DrawText(Id, Vector2.Zero, 1f, Color.White);
+        public string? Id;
+        protected override void Draw(RenderContext ctx) => ctx.Backend.DrawText(Id.Must(), Vector2.Zero, 1f, Color.White);
     }
 
     /// <summary>Writes its id into a shared journal at each frame callback.</summary>
     private sealed class Tick : Component
     {
-        public List<string> Journal;
-        public string Id;
-        protected override void FixedUpdate() => Journal.Add("F" + Id);
-        protected override void Update() => Journal.Add("U" + Id);
-        protected override void LateUpdate() => Journal.Add("L" + Id);
+        public List<string>? Journal;
+        public string? Id;
+        protected override void FixedUpdate() => Journal.Must().Add("F" + Id);
+        protected override void Update() => Journal.Must().Add("U" + Id);
+        protected override void LateUpdate() => Journal.Must().Add("L" + Id);
     }
 
     /// <summary>Counts the frames each of its routines has seen.</summary>
@@ -97,7 +97,7 @@ public class RemovalTests
                 }
             }
             host.Step();
-            var expected = live.OrderBy(e => e.R.SortingOrder).ThenBy(e => e.Seq).Select(e => e.R.Id).ToList();
+            var expected = live.OrderBy(e => e.R.SortingOrder).ThenBy(e => e.Seq).Select(e => e.R.Id.Must()).ToList();
             Assert.Equal(expected, host.Renderer.TextsLastFrame);
             Assert.Equal(live.Count, host.Engine.Rendering.RendererCount);
         }

@@ -25,24 +25,24 @@ public class RoutineTests
         return (host, j);
     }
 
-    private static IEnumerator Once(Journal j, object wait, string name)
+    private static IEnumerator Once(Journal j, object? wait, string name)
     {
         j.Add(name + ".begin");
         yield return wait;
         j.Add(name + ".resumed");
     }
 
-    public static IEnumerable<object[]> WaitPoints() => new[]
+    public static IEnumerable<object?[]> WaitPoints() => new[]
     {
         // what the routine yields, and the journal of the frame that follows its start (between frames)
-        new object[] { "frame", null, new[] { "frame.begin@1", "FixedUpdate@2", "Update@2", "frame.resumed@2", "LateUpdate@2" } },
-        new object[] { "fixed", Wait.FixedStep, new[] { "fixed.begin@1", "FixedUpdate@2", "fixed.resumed@2", "Update@2", "LateUpdate@2" } },
-        new object[] { "end", Wait.EndOfFrame, new[] { "end.begin@1", "FixedUpdate@2", "Update@2", "LateUpdate@2", "end.resumed@2" } },
+        new object?[] { "frame", null, new[] { "frame.begin@1", "FixedUpdate@2", "Update@2", "frame.resumed@2", "LateUpdate@2" } },
+        new object?[] { "fixed", Wait.FixedStep, new[] { "fixed.begin@1", "FixedUpdate@2", "fixed.resumed@2", "Update@2", "LateUpdate@2" } },
+        new object?[] { "end", Wait.EndOfFrame, new[] { "end.begin@1", "FixedUpdate@2", "Update@2", "LateUpdate@2", "end.resumed@2" } },
     };
 
     [Theory]
     [MemberData(nameof(WaitPoints))]
-    public void Each_wait_resumes_at_its_point_of_the_frame(string name, object wait, string[] expected)
+    public void Each_wait_resumes_at_its_point_of_the_frame(string name, object? wait, string[] expected)
     {
         var (host, j) = World();
         using var _ = host;

@@ -6,11 +6,11 @@ namespace Game.Tests.Platform.Core;
 
 public class SceneTests
 {
-    private sealed class Marker : Component { public string Label; }
+    private sealed class Marker : Component { public string? Label; }
 
     private sealed class Spawner : Component
     {
-        public GameObject Template;
+        public GameObject? Template;
         protected override void OnDestroy() { if (Template != null) Instantiate(Template, Vector2.Zero); }
     }
 
@@ -81,8 +81,8 @@ public class SceneTests
         var all = new List<Marker>();
         engine.FindAll(all);
         Assert.Equal(new[] { "hub", "game", "popup" }, all.Select(m => m.Label));
-        Assert.Equal("hub", engine.FindFirst<Marker>().Label);
-        Assert.Equal("P", engine.FindWithTag("Popup").Name);
+        Assert.Equal("hub", engine.FindFirst<Marker>().Must().Label);
+        Assert.Equal("P", engine.FindWithTag("Popup").Must().Name);
         Assert.Null(engine.FindWithTag("Nothing"));
 
         engine.Scenes.LoadScene("Game");
@@ -94,7 +94,7 @@ public class SceneTests
     [Fact]
     public void Objects_made_in_OnDestroy_while_a_scene_unloads_are_not_created()
     {
-        GameObject template = null;
+        GameObject? template = null;
         using var host = TestWorld.Host(("A", s => { new GameObject(s.Engine, "S").AddComponent<Spawner>().Template = template; }), ("B", s => { }));
         var engine = host.Engine;
         template = engine.CreateTemplate("Burst", r => r.AddComponent<Marker>().Label = "burst");
@@ -104,8 +104,8 @@ public class SceneTests
 
         // An ordinary destroy still lets OnDestroy create things.
         engine.Scenes.LoadScene("A");
-        engine.Destroy(engine.FindFirst<Spawner>().GameObject);
-        Assert.Equal("burst", engine.FindFirst<Marker>().Label);
+        engine.Destroy(engine.FindFirst<Spawner>().Must().GameObject);
+        Assert.Equal("burst", engine.FindFirst<Marker>().Must().Label);
     }
 
     [Fact]

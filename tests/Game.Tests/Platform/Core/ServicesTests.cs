@@ -91,7 +91,7 @@ public class ServicesTests
         res.RegisterTemplate("LineBurst", e => { built++; return e.CreateTemplate("LineBurst", r => r.AddComponent<ParticleBurst>()); });
         Assert.Same(res.LoadTemplate("LineBurst"), res.LoadTemplate("LineBurst"));
         Assert.Equal(1, built);
-        Assert.NotNull(res.LoadTemplate("LineBurst").GetComponent<ParticleBurst>());
+        Assert.NotNull(res.LoadTemplate("LineBurst").Must().GetComponent<ParticleBurst>());
         Assert.Null(res.LoadTemplate("Missing"));
 
         var clip = res.LoadAudioClip("Audio/Songs/tone");

@@ -18,14 +18,14 @@ internal static class TestWorld
 internal sealed class Recorder : Component
 {
     /// <summary>Used by recorders made outside a builder, whose Awake runs before a field could be set.</summary>
-    [ThreadStatic] public static List<string> DefaultJournal;
-    public List<string> Journal = DefaultJournal;
+    [ThreadStatic] public static List<string>? DefaultJournal;
+    public List<string>? Journal = DefaultJournal;
     public string Id = "R";
     public bool DestroyInUpdateOfFrame = false;
     public int DestroyFrame = -1;
     public bool WatchEndOfFrame;
 
-    private void Add(string what) => Journal.Add($"{Id}.{what}@{Time.FrameCount}");
+    private void Add(string what) => Journal.Must().Add($"{Id}.{what}@{Time.FrameCount}");
 
     protected override void Awake() => Add("Awake");
     protected override void OnEnable() => Add("OnEnable");

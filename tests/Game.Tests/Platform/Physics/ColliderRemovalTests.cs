@@ -39,7 +39,7 @@ public class ColliderRemovalTests
         Assert.All(blocks, b => Assert.Equal(new[] { "Dot" }, b.Enters));
 
         // Three ways to leave; the last colliders move into the freed places.
-        blocks[1].GetComponent<Collider2D>().Enabled = false;
+        blocks[1].GetComponent<Collider2D>().Must().Enabled = false;
         host.Engine.Destroy(blocks[3].GameObject);
         blocks[4].GameObject.SetActive(false);
         host.Step(3);
@@ -57,7 +57,7 @@ public class ColliderRemovalTests
         }
 
         blocks[4].GameObject.SetActive(true);
-        blocks[1].GetComponent<Collider2D>().Enabled = true;
+        blocks[1].GetComponent<Collider2D>().Must().Enabled = true;
         host.Step(3);
         // Back on: a new begin each, to both sides, in the order they were switched on.
         Assert.Equal(new[] { "B0", "B1", "B2", "B3", "B4", "B5", "B4", "B1" }, dot.Enters);
@@ -73,7 +73,7 @@ public class ColliderRemovalTests
         var (host, dot, blocks) = World();
         using var _ = host;
         // Like the game's dot, which switches off what it hits; the hit on B0 also switches off B3, due later in the pass.
-        var b3 = blocks[3].GetComponent<Collider2D>();
+        var b3 = blocks[3].GetComponent<Collider2D>().Must();
         dot.OnEnter = other =>
         {
             other.Enabled = false;
@@ -87,7 +87,7 @@ public class ColliderRemovalTests
         Assert.Equal(0, host.Engine.Physics.ContactCount);
 
         dot.OnEnter = null;
-        foreach (var b in blocks) b.GetComponent<Collider2D>().Enabled = true;
+        foreach (var b in blocks) b.GetComponent<Collider2D>().Must().Enabled = true;
         host.Step(2);
         Assert.Equal(new[] { "B0", "B1", "B2", "B4", "B5", "B0", "B1", "B2", "B3", "B4", "B5" }, dot.Enters);
         Assert.All(blocks, b => Assert.Equal(new[] { "Dot" }, b.Enters));

@@ -8,7 +8,7 @@ internal sealed class TriggerContacts : Component
     public readonly List<string> Enters = new();
     public readonly List<string> Exits = new();
     /// <summary>Run on each begin, before it is written down; lets a test switch colliders off mid-pass.</summary>
-    public Action<Collider2D> OnEnter;
+    public Action<Collider2D>? OnEnter;
 
     protected override void OnTriggerEnter2D(Collider2D other)
     {

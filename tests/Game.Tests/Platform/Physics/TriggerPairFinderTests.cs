@@ -283,7 +283,7 @@ public class TriggerPairFinderTests
         return matrix;
     }
 
-    private static List<(int A, int B)> NaivePairs(TriggerShape[] shapes, bool[] enabled, Func<int, int, bool> meet = null)
+    private static List<(int A, int B)> NaivePairs(TriggerShape[] shapes, bool[] enabled, Func<int, int, bool>? meet = null)
     {
         bool Usable(int i) => enabled[i] && i is < 10 or > 14;
         var pairs = new List<(int A, int B)>();

@@ -54,7 +54,7 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal(3, loaded.GetInt("absent", 3));
         Assert.True(loaded.HasKey("replaced"));
         Assert.False(loaded.HasKey("absent"));
-        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(PrefsPath), "*.tmp"));
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(PrefsPath).Must(), "*.tmp"));
     }
 
     [Fact]
@@ -111,14 +111,14 @@ public sealed class PreferenceStoreTests : IDisposable
     [MemberData(nameof(BrokenFiles))]
     public void A_broken_file_keeps_what_still_reads_and_is_kept_aside(string name, string content, string[] survivors)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(PrefsPath));
+        Directory.CreateDirectory(Path.GetDirectoryName(PrefsPath).Must());
         File.WriteAllText(PrefsPath, content);
         var store = Open();
 
         string warning = Assert.Single(warnings);
         Assert.Contains(PrefsPath, warning);
         Assert.Contains("could not be read whole", warning);
-        var aside = Assert.Single(Directory.GetFiles(Path.GetDirectoryName(PrefsPath), "prefs.json" + BrokenFile.SUFFIX + "*"));
+        var aside = Assert.Single(Directory.GetFiles(Path.GetDirectoryName(PrefsPath).Must(), "prefs.json" + BrokenFile.SUFFIX + "*"));
         Assert.Equal(content, File.ReadAllText(aside));
         Assert.False(File.Exists(PrefsPath), name);
         Assert.Equal(survivors.Order(), Snapshot(store, content).Order());
@@ -138,7 +138,7 @@ public sealed class PreferenceStoreTests : IDisposable
     [Fact]
     public void A_latin1_letter_in_one_value_loses_only_that_value()
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(PrefsPath));
+        Directory.CreateDirectory(Path.GetDirectoryName(PrefsPath).Must());
         var good = System.Text.Encoding.UTF8.GetBytes("{\n  \"ints\": {\n    \"Sound\": 0,\n    \"Vibration\": 0\n  },\n  \"floats\": {},\n  \"strings\": {\n    \"Quality\": \"Low\"\n  }\n}");
         var bytes = new List<byte>(good);
         bytes.Insert(good.AsSpan().IndexOf("Low"u8) + 1, 0xE9); // "Léow" in Latin-1: not UTF-8
@@ -150,13 +150,13 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal(0, store.GetInt("Vibration", 1));
         Assert.False(store.HasKey("Quality"));
         Assert.Contains("\"Quality\" in \"strings\" is not a valid value", Assert.Single(warnings));
-        Assert.Equal(bytes.ToArray(), File.ReadAllBytes(Assert.Single(Directory.GetFiles(Path.GetDirectoryName(PrefsPath), "*" + BrokenFile.SUFFIX + "*"))));
+        Assert.Equal(bytes.ToArray(), File.ReadAllBytes(Assert.Single(Directory.GetFiles(Path.GetDirectoryName(PrefsPath).Must(), "*" + BrokenFile.SUFFIX + "*"))));
     }
 
     [Fact]
     public void A_byte_order_mark_is_accepted()
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(PrefsPath));
+        Directory.CreateDirectory(Path.GetDirectoryName(PrefsPath).Must());
         File.WriteAllText(PrefsPath, "{ \"ints\": { \"Sound\": 0 }, \"strings\": { \"Quality\": \"Médium\" } }", new System.Text.UTF8Encoding(true));
         Assert.Equal(0xEF, File.ReadAllBytes(PrefsPath)[0]);
 
@@ -165,7 +165,7 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Empty(warnings);
         Assert.Equal(0, store.GetInt("Sound", 1));
         Assert.Equal("Médium", store.GetString("Quality"));
-        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(PrefsPath), "*" + BrokenFile.SUFFIX + "*"));
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(PrefsPath).Must(), "*" + BrokenFile.SUFFIX + "*"));
     }
 
     [Fact]
@@ -193,10 +193,10 @@ public sealed class PreferenceStoreTests : IDisposable
             }
         Assert.True(opened > 4 * saved.Length, opened.ToString());
 
-        void Check(byte[] bytes, string[] mustKeep)
+        void Check(byte[] bytes, string[]? mustKeep)
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(PrefsPath));
-            foreach (var f in Directory.GetFiles(Path.GetDirectoryName(PrefsPath))) File.Delete(f);
+            Directory.CreateDirectory(Path.GetDirectoryName(PrefsPath).Must());
+            foreach (var f in Directory.GetFiles(Path.GetDirectoryName(PrefsPath).Must())) File.Delete(f);
             File.WriteAllBytes(PrefsPath, bytes);
             warnings.Clear();
             var store = Open();
@@ -236,7 +236,7 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     /// <summary>The store's values as "key=type value", for the keys that appear in <paramref name="source"/> (or the usual ones).</summary>
-    private static List<string> Snapshot(PreferenceStore store, string source)
+    private static List<string> Snapshot(PreferenceStore store, string? source)
     {
         var result = new List<string>();
         foreach (var key in new[] { "a", "b", "c", "f", "s", "x", "Sound", "Vibration", "Quality", "Offset", "volume" })
@@ -275,7 +275,7 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.True(store.Save());
         string warning = Assert.Single(warnings);
         Assert.Contains("it is a folder, not a file", warning);
-        string aside = Assert.Single(Directory.GetDirectories(Path.GetDirectoryName(PrefsPath), "prefs.json" + BrokenFile.SUFFIX + "*"));
+        string aside = Assert.Single(Directory.GetDirectories(Path.GetDirectoryName(PrefsPath).Must(), "prefs.json" + BrokenFile.SUFFIX + "*"));
         Assert.True(Directory.Exists(Path.Combine(aside, "inside")));
         Assert.Contains(aside, warning);
         Assert.Equal(1, Open().GetInt("a"));

@@ -8,7 +8,7 @@ public class FixedStepSyncTests
     /// <summary>A clock fed one step length per physics step, following a hand-moved outside clock.</summary>
     private sealed class SteppedClock : Component, IStepClockSource
     {
-        public ManualClock Outside;
+        public ManualClock? Outside;
         public double Offset;
         public bool Following = true;
         public double Seconds;
@@ -25,7 +25,7 @@ public class FixedStepSyncTests
         public bool TryGetLag(out double lag)
         {
             if (Time.FrameCount != frame) { frame = Time.FrameCount; StepsThisFrame = 0; }
-            lag = Outside.Seconds - Offset - Seconds;
+            lag = Outside.Must().Seconds - Offset - Seconds;
             return Following;
         }
     }
@@ -136,7 +136,7 @@ public class FixedStepSyncTests
     /// <summary>Starts following in the first physics step of a frame, as a run does on the first drag.</summary>
     private sealed class LateStarter : Component
     {
-        public SteppedClock Clock;
+        public SteppedClock? Clock;
         protected override void FixedUpdate()
         {
             if (Engine.StepSync.Source == null) Engine.StepSync.Source = Clock;

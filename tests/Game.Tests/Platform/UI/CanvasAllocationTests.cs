@@ -52,7 +52,7 @@ public class CanvasAllocationTests
         long withCanvas = AllocatedOver(ui.Host, FRAMES);
 
         Assert.Contains("Play", ui.Host.Renderer.TextsLastFrame);
-        Assert.Equal(ControlState.Hover, ui.Engine.FindFirst<UIButton>().State);
+        Assert.Equal(ControlState.Hover, ui.Engine.FindFirst<UIButton>().Must().State);
         Assert.Equal(empty, withCanvas);
     }
 

@@ -17,10 +17,11 @@ public class CanvasPointerTests
     public void Click_fires_once_only_when_press_and_release_land_on_the_button(float px, float py, float rx, float ry, int expected)
     {
         using var ui = new UIHarness();
-        UIButton button = null;
+        UIButton? button = null;
         ui.Scene("Menu", e => button = UIHarness.Button(UIHarness.Canvas(e).GameObject, "Play", new Vector2(200, 80)));
         ui.Load("Menu");
         int clicks = 0;
+        Assert.NotNull(button);
         button.OnClick.AddListener(() => clicks++);
 
         ui.Press(px, py);
@@ -29,7 +30,7 @@ public class CanvasPointerTests
         ui.Host.Step(5);
 
         Assert.Equal(expected, clicks);
-        Assert.Null(ui.Engine.FindFirst<Canvas>().PressedControl);
+        Assert.Null(ui.Engine.FindFirst<Canvas>().Must().PressedControl);
     }
 
     [Theory]
@@ -39,11 +40,11 @@ public class CanvasPointerTests
     public void A_press_and_release_within_one_frame_clicks_like_one_spread_over_frames(bool oneFrame, float x, float y, int expected)
     {
         using var ui = new UIHarness();
-        UIButton button = null;
+        UIButton? button = null;
         ui.Scene("Menu", e => button = UIHarness.Button(UIHarness.Canvas(e).GameObject, "Play", new Vector2(200, 80)));
         ui.Load("Menu");
         int clicks = 0;
-        button.OnClick.AddListener(() => clicks++);
+        button.Must().OnClick.AddListener(() => clicks++);
         ui.Host.Step();
 
         if (oneFrame) { ui.Host.Input.Click(x, y); ui.Host.Step(); }
@@ -52,7 +53,7 @@ public class CanvasPointerTests
         ui.Host.Step(5);
 
         Assert.Equal(expected, clicks);
-        Assert.Null(ui.Engine.FindFirst<Canvas>().PressedControl);
+        Assert.Null(ui.Engine.FindFirst<Canvas>().Must().PressedControl);
         Assert.NotEqual(ControlState.Pressed, button.State);
     }
 
@@ -60,12 +61,12 @@ public class CanvasPointerTests
     public void Held_button_shows_pressed_and_hovered_states()
     {
         using var ui = new UIHarness();
-        UIButton button = null;
+        UIButton? button = null;
         ui.Scene("Menu", e => button = UIHarness.Button(UIHarness.Canvas(e).GameObject, "Play", new Vector2(200, 80)));
         ui.Load("Menu");
 
         ui.MoveTo(270, 480);
-        Assert.Equal(ControlState.Hover, button.State);
+        Assert.Equal(ControlState.Hover, button.Must().State);
         ui.Press(270, 480);
         Assert.Equal(ControlState.Pressed, button.State);
         ui.MoveTo(270, 800);
@@ -80,7 +81,7 @@ public class CanvasPointerTests
     public void Popup_canvas_of_a_later_scene_draws_on_top_and_blocks_the_scene_below()
     {
         using var ui = new UIHarness();
-        UIButton play = null, close = null;
+        UIButton? play = null, close = null;
         ui.Scene("Menu", e =>
         {
             var canvas = UIHarness.Canvas(e).GameObject;
@@ -97,9 +98,11 @@ public class CanvasPointerTests
         });
         ui.Load("Menu");
         int playClicks = 0, closeClicks = 0;
+        Assert.NotNull(play);
         play.OnClick.AddListener(() => playClicks++);
 
         ui.Load("Popup", LoadSceneMode.Additive);
+        Assert.NotNull(close);
         close.OnClick.AddListener(() => closeClicks++);
         ui.Click(270, 480);   // on Play, under the dim panel
         ui.Click(270, 680);   // on Close
@@ -122,7 +125,7 @@ public class CanvasPointerTests
     public void Canvas_group_gates_controls_and_raycasts(bool interactable, bool blocksRaycasts, int topClicks, int belowClicks, ControlState topState)
     {
         using var ui = new UIHarness();
-        UIButton below = null, top = null;
+        UIButton? below = null, top = null;
         ui.Scene("Menu", e =>
         {
             var canvas = UIHarness.Canvas(e).GameObject;
@@ -134,7 +137,9 @@ public class CanvasPointerTests
         });
         ui.Load("Menu");
         int topCount = 0, belowCount = 0;
+        Assert.NotNull(top);
         top.OnClick.AddListener(() => topCount++);
+        Assert.NotNull(below);
         below.OnClick.AddListener(() => belowCount++);
 
         ui.Click(270, 480);
@@ -149,8 +154,8 @@ public class CanvasPointerTests
     public void Canvas_group_alpha_multiplies_down_the_tree_and_hidden_objects_are_not_hit()
     {
         using var ui = new UIHarness();
-        UIButton hidden = null, visible = null;
-        CanvasGroup outer = null;
+        UIButton? hidden = null, visible = null;
+        CanvasGroup? outer = null;
         ui.Scene("Menu", e =>
         {
             var canvas = UIHarness.Canvas(e).GameObject;
@@ -163,13 +168,16 @@ public class CanvasPointerTests
         });
         ui.Load("Menu");
         int visibleClicks = 0;
+        Assert.NotNull(visible);
         visible.OnClick.AddListener(() => visibleClicks++);
 
         ui.Click(270, 480);
         Assert.Equal(1, visibleClicks);
         Assert.Equal(new[] { "Under" }, ui.Host.Renderer.TextsLastFrame);
 
+        Assert.NotNull(hidden);
         hidden.GameObject.SetActive(true);
+        Assert.NotNull(outer);
         outer.Alpha = 0f;   // invisible text is not drawn, yet the group still blocks
         ui.Click(270, 480);
         Assert.Equal(1, visibleClicks);

@@ -37,10 +37,11 @@ public class ControlTests
     public void Click_on_the_track_jumps_to_the_value_snapping_whole_numbers(bool wholeNumbers, float fraction, float expected)
     {
         using var ui = new UIHarness();
-        UISlider slider = null;
+        UISlider? slider = null;
         ui.Scene("S", e => slider = Slider(e, wholeNumbers));
         ui.Load("S");
         var seen = new List<float>();
+        Assert.NotNull(slider);
         slider.OnValueChanged.AddListener(seen.Add);
 
         ui.Click(70 + 400 * fraction, 480);
@@ -48,8 +49,8 @@ public class ControlTests
         Assert.Equal(expected, slider.Value, 3);
         if (wholeNumbers) Assert.Equal(MathF.Round(slider.Value), slider.Value);
         Assert.Equal(expected == 0f ? Array.Empty<float>() : new[] { slider.Value }, seen);
-        Assert.Equal(slider.NormalizedValue, slider.FillRect.AnchorMax.X);
-        Assert.Equal(slider.NormalizedValue, slider.HandleRect.AnchorMin.X);
+        Assert.Equal(slider.NormalizedValue, slider.FillRect.Must().AnchorMax.X);
+        Assert.Equal(slider.NormalizedValue, slider.HandleRect.Must().AnchorMin.X);
         // The handle is centred on the value.
         Assert.Equal(70 + 400 * slider.NormalizedValue, slider.HandleRect.ScreenRect.Center.X, 2);
     }
@@ -58,10 +59,10 @@ public class ControlTests
     public void Dragging_the_handle_follows_the_pointer_and_clamps_at_the_ends()
     {
         using var ui = new UIHarness();
-        UISlider slider = null;
+        UISlider? slider = null;
         ui.Scene("S", e => slider = Slider(e, wholeNumbers: true));
         ui.Load("S");
-        slider.Value = 2;
+        slider.Must().Value = 2;
         var seen = new List<float>();
         slider.OnValueChanged.AddListener(seen.Add);
 
@@ -80,11 +81,11 @@ public class ControlTests
     public void Set_value_clamps_snaps_and_raises_only_on_change()
     {
         using var ui = new UIHarness();
-        UISlider slider = null;
+        UISlider? slider = null;
         ui.Scene("S", e => slider = Slider(e, wholeNumbers: true));
         ui.Load("S");
         var seen = new List<float>();
-        slider.OnValueChanged.AddListener(seen.Add);
+        slider.Must().OnValueChanged.AddListener(seen.Add);
 
         foreach (var v in new[] { 3.4f, 3.2f, -5f, 42f, 9.5f }) slider.SetValue(v);
 
@@ -95,7 +96,7 @@ public class ControlTests
     public void Toggle_flips_on_click_raises_its_value_and_shows_the_checkmark()
     {
         using var ui = new UIHarness();
-        UIToggle toggle = null;
+        UIToggle? toggle = null;
         ui.Scene("S", e =>
         {
             var box = UIRect.Create(UIHarness.Canvas(e).GameObject, "Toggle").Center(new Vector2(60, 60));
@@ -105,9 +106,10 @@ public class ControlTests
         });
         ui.Load("S");
         var seen = new List<bool>();
+        Assert.NotNull(toggle);
         toggle.OnValueChanged.AddListener(seen.Add);
         ui.Host.Step();
-        Assert.False(toggle.Checkmark.Enabled);
+        Assert.False(toggle.Checkmark.Must().Enabled);
 
         ui.Click(270, 480);
         Assert.True(toggle.IsOn);

@@ -10,25 +10,25 @@ public class KeyboardFocusTests
 {
     private sealed class Menu
     {
-        public Canvas Canvas;
-        public UIButton Top, Left, Right, Bottom, Back;
-        public UISlider Slider;
+        public required Canvas Canvas;
+        public required UIButton Top, Left, Right, Bottom, Back;
+        public required UISlider Slider;
         public readonly List<string> Clicks = new();
     }
 
     // A column of rows: Top; Left and Right side by side; a slider; Bottom; and a Back button last in the children.
     private static Menu Build(Engine e, string name = "Canvas")
     {
-        var m = new Menu { Canvas = UIHarness.Canvas(e, name) };
-        var root = m.Canvas.GameObject;
-        m.Back = UIHarness.Button(root, "Back", new Vector2(100, 40), new Vector2(0, 400));
-        m.Bottom = UIHarness.Button(root, "Bottom", new Vector2(200, 60), new Vector2(0, 200));
-        m.Right = UIHarness.Button(root, "Right", new Vector2(100, 60), new Vector2(80, -100));
-        m.Left = UIHarness.Button(root, "Left", new Vector2(100, 60), new Vector2(-80, -100));
-        m.Top = UIHarness.Button(root, "Top", new Vector2(200, 60), new Vector2(0, -250));
+        var canvas = UIHarness.Canvas(e, name);
+        var root = canvas.GameObject;
+        var back = UIHarness.Button(root, "Back", new Vector2(100, 40), new Vector2(0, 400));
+        var bottom = UIHarness.Button(root, "Bottom", new Vector2(200, 60), new Vector2(0, 200));
+        var right = UIHarness.Button(root, "Right", new Vector2(100, 60), new Vector2(80, -100));
+        var left = UIHarness.Button(root, "Left", new Vector2(100, 60), new Vector2(-80, -100));
+        var top = UIHarness.Button(root, "Top", new Vector2(200, 60), new Vector2(0, -250));
         var track = UIRect.Create(root, "Slider").Center(new Vector2(300, 40), new Vector2(0, 50));
         track.GameObject.AddComponent<UIImage>();
-        m.Slider = track.GameObject.AddComponent<UISlider>();
+        var m = new Menu { Canvas = canvas, Top = top, Left = left, Right = right, Bottom = bottom, Back = back, Slider = track.GameObject.AddComponent<UISlider>() };
         m.Slider.Min = 0;
         m.Slider.Max = 100;
         m.Slider.WholeNumbers = true;
@@ -44,11 +44,11 @@ public class KeyboardFocusTests
 
     private static Menu Open(UIHarness ui)
     {
-        Menu m = null;
+        Menu? m = null;
         ui.Scene("M", e => m = Build(e));
         ui.Load("M");
         ui.Host.Step();
-        return m;
+        return m.Must();
     }
 
     private static void Tap(UIHarness ui, Key key)
@@ -57,7 +57,7 @@ public class KeyboardFocusTests
         ui.Host.Step();
     }
 
-    private static string Focused(Menu m) => m.Canvas.FocusedControl is var c && c != null ? c.GameObject.Name : null;
+    private static string? Focused(Menu m) => m.Canvas.FocusedControl is var c && c != null ? c.GameObject.Name : null;
 
     [Fact]
     public void Arrows_and_tab_walk_the_controls_in_reading_order_and_wrap()
@@ -70,7 +70,7 @@ public class KeyboardFocusTests
         for (int i = 0; i < 7; i++)
         {
             Tap(ui, i % 2 == 0 ? Key.Down : Key.Tab);
-            seen.Add(Focused(m));
+            seen.Add(Focused(m).Must());
         }
         Assert.Equal(new[] { "Top", "Left", "Right", "Slider", "Bottom", "Back", "Top" }, seen);
         Assert.True(m.Canvas.FocusVisible);
@@ -173,7 +173,7 @@ public class KeyboardFocusTests
     public void Only_the_top_canvas_takes_the_keys_and_one_that_opts_out_of_navigating_still_keeps_them()
     {
         using var ui = new UIHarness();
-        Menu below = null, above = null;
+        Menu? below = null, above = null;
         ui.Scene("Below", e => below = Build(e, "Below"));
         ui.Scene("Above", e => above = Build(e, "Above"));
         ui.Load("Below");
@@ -181,7 +181,9 @@ public class KeyboardFocusTests
         ui.Host.Step();
 
         Tap(ui, Key.Down);
+        Assert.NotNull(above);
         Assert.Equal("Top", Focused(above));
+        Assert.NotNull(below);
         Assert.Null(below.Canvas.FocusedControl);
 
         above.Canvas.KeyboardNavigation = false;
@@ -208,7 +210,7 @@ public class KeyboardFocusTests
         for (int i = 0; i < 4; i++)
         {
             Tap(ui, Key.Down);
-            seen.Add(Focused(m));
+            seen.Add(Focused(m).Must());
         }
         Assert.Equal(new[] { "Top", "Right", "Bottom", "Back" }, seen);
     }
@@ -216,7 +218,7 @@ public class KeyboardFocusTests
     /// <summary>Opens a scene with a 400x300 scrolling list stacking <paramref name="count"/> items that <paramref name="item"/> makes.</summary>
     private static ScrollList ListScene(UIHarness ui, int count, Action<GameObject, int> item)
     {
-        ScrollList scroll = null;
+        ScrollList? scroll = null;
         ui.Scene("L", e =>
         {
             var canvas = UIHarness.Canvas(e);
@@ -232,7 +234,7 @@ public class KeyboardFocusTests
             for (int i = 0; i < count; i++) item(content.GameObject, i);
         });
         ui.Load("L");
-        return scroll;
+        return scroll.Must();
     }
 
     /// <summary>A song card's button sits in its upper half: focusing it brings the whole card into view, not just the button.</summary>
@@ -252,7 +254,7 @@ public class KeyboardFocusTests
             cards.Add(card);
         });
         ui.Host.Step();
-        var viewRect = scroll.GetComponent<UIRect>().ScreenRect;
+        var viewRect = scroll.GetComponent<UIRect>().Must().ScreenRect;
         for (int i = 0; i < 8; i++)
         {
             Tap(ui, Key.Down);
@@ -275,10 +277,10 @@ public class KeyboardFocusTests
             rows.Add(r.GameObject.AddComponent<UIButton>());
         });
         ui.Host.Step();
-        var viewRect = scroll.GetComponent<UIRect>().ScreenRect;
+        var viewRect = scroll.GetComponent<UIRect>().Must().ScreenRect;
         for (int i = 0; i < 8; i++) Tap(ui, Key.Down);
         ui.Host.Step();
-        var focused = rows[7].GetComponent<UIRect>().ScreenRect;
+        var focused = rows[7].GetComponent<UIRect>().Must().ScreenRect;
         Assert.True(scroll.ScrollPosition > 0f);
         Assert.True(focused.Y >= viewRect.Y - 0.5f && focused.YMax <= viewRect.YMax + 0.5f, $"row 7 at {focused} outside {viewRect}");
         for (int i = 0; i < 3; i++) Tap(ui, Key.Down);

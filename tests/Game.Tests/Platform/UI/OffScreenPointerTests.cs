@@ -16,8 +16,8 @@ public class OffScreenPointerTests
     private static (UIHarness Ui, Canvas Canvas, UIButton Button) Hud(bool draw = true)
     {
         var ui = draw ? new UIHarness() : new UIHarness(render: false);
-        Canvas canvas = null;
-        UIButton button = null;
+        Canvas? canvas = null;
+        UIButton? button = null;
         ui.Scene("Hud", e =>
         {
             canvas = UIHarness.Canvas(e);
@@ -26,7 +26,7 @@ public class OffScreenPointerTests
         });
         ui.Load("Hud");
         ui.Host.Step();
-        return (ui, canvas, button);
+        return (ui, canvas.Must(), button.Must());
     }
 
     [Theory]
@@ -67,7 +67,7 @@ public class OffScreenPointerTests
     public void A_click_reaches_a_full_screen_button_on_the_edges_but_not_past_them(float x, float y, int expected)
     {
         using var ui = new UIHarness();
-        UIButton button = null;
+        UIButton? button = null;
         ui.Scene("Hud", e =>
         {
             var canvas = UIHarness.Canvas(e);
@@ -78,6 +78,7 @@ public class OffScreenPointerTests
         });
         ui.Load("Hud");
         int clicks = 0;
+        Assert.NotNull(button);
         button.OnClick.AddListener(() => clicks++);
 
         ui.Click(x, y);
@@ -131,7 +132,7 @@ public class OffScreenPointerTests
         var (ui, canvas, button) = Hud(draw: false);
         using var _ = ui;
         ui.MoveTo(-50, -50);
-        var rect = button.GetComponent<UIRect>();
+        var rect = button.GetComponent<UIRect>().Must();
         Assert.Equal(new Rect(170, 440, 200, 80), rect.ScreenRect);
 
         int skipped = canvas.SkippedPointerPasses;
@@ -150,8 +151,8 @@ public class OffScreenPointerTests
     public void A_canvas_the_keys_navigate_still_walks_with_the_pointer_off_the_screen()
     {
         using var ui = new UIHarness();
-        Canvas canvas = null;
-        UIButton button = null;
+        Canvas? canvas = null;
+        UIButton? button = null;
         ui.Scene("Menu", e =>
         {
             canvas = UIHarness.Canvas(e);
@@ -159,11 +160,12 @@ public class OffScreenPointerTests
         });
         ui.Load("Menu");
         int clicks = 0;
-        button.OnClick.AddListener(() => clicks++);
+        button.Must().OnClick.AddListener(() => clicks++);
         ui.MoveTo(-20, 2000);
 
         ui.Host.Input.TapKey(Key.Down);
         ui.Host.Step();
+        Assert.NotNull(canvas);
         Assert.Same(button, canvas.FocusedControl);
         ui.Host.Input.TapKey(Key.Enter);
         ui.Host.Step();

@@ -12,7 +12,7 @@ public class ScrollListTests
     private static (UIHarness Ui, ScrollList List, List<int> Clicks) Build()
     {
         var ui = new UIHarness();
-        ScrollList list = null;
+        ScrollList? list = null;
         var clicks = new List<int>();
         ui.Scene("S", e =>
         {
@@ -34,7 +34,7 @@ public class ScrollListTests
         });
         ui.Load("S");
         ui.Host.Step();
-        return (ui, list, clicks);
+        return (ui, list.Must(), clicks);
     }
 
     [Fact]

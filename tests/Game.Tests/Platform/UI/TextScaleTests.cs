@@ -24,8 +24,8 @@ public class TextScaleTests
     public void Larger_text_scales_what_fits_caps_what_would_overflow_at_its_authored_size_and_skips_what_opts_out()
     {
         using var ui = new UIHarness();
-        Canvas canvas = null;
-        UIText shrinking = null;
+        Canvas? canvas = null;
+        UIText? shrinking = null;
         ui.Scene("T", e =>
         {
             canvas = UIHarness.Canvas(e);
@@ -45,6 +45,7 @@ public class TextScaleTests
         // 40 characters in 220 px: drawn at 10 px.
         Assert.Equal(10f, SizeOf(ui, "0123456789012345678901234567890123456789"), 2);
 
+        Assert.NotNull(canvas);
         canvas.TextScale = 1.2f;
         ui.Host.Step();
         Assert.Equal(24f, SizeOf(ui, "Play"), 3);

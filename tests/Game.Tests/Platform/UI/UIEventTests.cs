@@ -20,7 +20,7 @@ public class UIEventTests
     public void Cloned_template_buttons_call_their_own_clone_and_drop_runtime_listeners()
     {
         using var ui = new UIHarness();
-        GameObject canvas = null;
+        GameObject? canvas = null;
         ui.Scene("S", e => canvas = UIHarness.Canvas(e).GameObject);
         ui.Load("S");
         int runtimeCalls = 0;
@@ -33,19 +33,20 @@ public class UIEventTests
             button.OnClick.AddListener(() => runtimeCalls++);
         });
 
-        var first = ui.Engine.Instantiate(template, canvas.Transform);
-        var second = ui.Engine.Instantiate(template, canvas.Transform);
-        second.GetComponent<UIRect>().AnchoredPosition = new Vector2(0, 300);
+        Assert.NotNull(canvas);
+        var first = ui.Engine.Instantiate(template, canvas.Transform).Must();
+        var second = ui.Engine.Instantiate(template, canvas.Transform).Must();
+        second.GetComponent<UIRect>().Must().AnchoredPosition = new Vector2(0, 300);
 
         ui.Click(270, 350);   // the second row's button
         ui.Click(270, 350);
         ui.Click(270, 50);    // the first row's button
 
-        Assert.Equal(1, first.GetComponent<ClickCounter>().Count);
-        Assert.Equal(2, second.GetComponent<ClickCounter>().Count);
-        Assert.Equal(0, template.GetComponent<ClickCounter>().Count);
+        Assert.Equal(1, first.GetComponent<ClickCounter>().Must().Count);
+        Assert.Equal(2, second.GetComponent<ClickCounter>().Must().Count);
+        Assert.Equal(0, template.GetComponent<ClickCounter>().Must().Count);
         Assert.Equal(0, runtimeCalls);
-        var cloneButton = second.GetComponentInChildren<UIButton>();
+        var cloneButton = second.GetComponentInChildren<UIButton>().Must();
         Assert.Same(second.GetComponent<ClickCounter>(), cloneButton.OnClick.GetPersistentTarget(0));
         Assert.Equal(0, cloneButton.OnClick.ListenerCount);
     }
@@ -54,7 +55,7 @@ public class UIEventTests
     public void Persistent_listeners_run_first_then_runtime_in_order_and_a_fault_does_not_stop_the_rest()
     {
         using var ui = new UIHarness();
-        Recorder recorder = null;
+        Recorder? recorder = null;
         ui.Scene("S", e => recorder = new GameObject(e, "R").AddComponent<Recorder>());
         ui.Load("S");
         var order = new List<string>();
@@ -63,6 +64,7 @@ public class UIEventTests
         evt.AddListener(() => order.Add("runtime 1"));
         evt.AddListener(Second);
         evt.AddListener(() => { order.Add("runtime 3"); evt.RemoveListener(Second); });
+        Assert.NotNull(recorder);
         evt.AddPersistentListener(recorder, "Throw");
         evt.AddPersistentListener(recorder, "Ping");
         evt.AddPersistentListener(recorder, "Missing");
@@ -87,9 +89,10 @@ public class UIEventTests
     public void A_failing_listener_is_logged_by_the_game_of_the_control_that_raised_it()
     {
         using var own = new UIHarness();
-        UIToggle toggle = null;
+        UIToggle? toggle = null;
         own.Scene("S", e => toggle = new GameObject(e, "T").AddComponent<UIToggle>());
         own.Load("S");
+        Assert.NotNull(toggle);
         toggle.OnValueChanged.AddListener(_ => throw new InvalidOperationException("listener fault"));
         // Another game made later is the one entered here; the toggle's failure is still its own game's.
         using var other = new UIHarness();
@@ -105,11 +108,11 @@ public class UIEventTests
     public void Value_event_passes_its_value_to_persistent_methods_that_take_it()
     {
         using var ui = new UIHarness();
-        Recorder recorder = null;
+        Recorder? recorder = null;
         ui.Scene("S", e => recorder = new GameObject(e, "R").AddComponent<Recorder>());
         ui.Load("S");
         var evt = new UIEvent<bool>();
-        evt.AddPersistentListener(recorder, "Value");
+        evt.AddPersistentListener(recorder.Must(), "Value");
         evt.AddPersistentListener(recorder, "Ping");
 
         evt.Invoke(true, ui.Engine.Log);

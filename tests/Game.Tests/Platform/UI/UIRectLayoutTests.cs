@@ -42,7 +42,7 @@ public class UIRectLayoutTests
     public void Screen_rect_follows_anchors_pivot_and_the_window(string setup, int width, int height, CanvasScaleMode mode, float x, float y, float w, float h)
     {
         using var ui = new UIHarness(width, height);
-        UIRect rect = null;
+        UIRect? rect = null;
         ui.Scene("S", e =>
         {
             var canvas = UIHarness.Canvas(e);
@@ -53,6 +53,7 @@ public class UIRectLayoutTests
         ui.Load("S");
         ui.Host.Step();
 
+        Assert.NotNull(rect);
         AssertRect(new Rect(x, y, w, h), rect.ScreenRect);
     }
 
@@ -60,17 +61,17 @@ public class UIRectLayoutTests
     public void Layout_follows_a_resize_in_the_next_frame()
     {
         using var ui = new UIHarness();
-        UIRect rect = null;
+        UIRect? rect = null;
         ui.Scene("S", e => rect = UIRect.Create(UIHarness.Canvas(e).GameObject, "R").Stretch(10));
         ui.Load("S");
         ui.Host.Step();
-        AssertRect(new Rect(10, 10, 520, 940), rect.ScreenRect);
+        AssertRect(new Rect(10, 10, 520, 940), rect.Must().ScreenRect);
 
         ui.Host.Renderer.Width = 1080;
         ui.Host.Renderer.Height = 1920;
         ui.Host.Step();
         AssertRect(new Rect(20, 20, 1040, 1880), rect.ScreenRect);
-        Assert.Equal(2f, rect.Canvas.ScaleFactor);
+        Assert.Equal(2f, rect.Canvas.Must().ScaleFactor);
         Assert.Equal(new Vector2(520, 940), rect.Size);
     }
 
@@ -78,7 +79,7 @@ public class UIRectLayoutTests
     public void Local_scale_scales_the_rect_and_its_children_about_the_pivot()
     {
         using var ui = new UIHarness();
-        UIRect parent = null, child = null, corner = null;
+        UIRect? parent = null, child = null, corner = null;
         ui.Scene("S", e =>
         {
             parent = UIRect.Create(UIHarness.Canvas(e).GameObject, "Parent").Center(new Vector2(200, 200));
@@ -88,7 +89,9 @@ public class UIRectLayoutTests
         });
         ui.Load("S");
         ui.Host.Step();
+        Assert.NotNull(parent);
         AssertRect(new Rect(170, 380, 200, 200), parent.ScreenRect);
+        Assert.NotNull(child);
         AssertRect(new Rect(180, 390, 180, 180), child.ScreenRect);
 
         parent.Transform.LocalScale = new Vector2(2, 2);
@@ -96,6 +99,7 @@ public class UIRectLayoutTests
         AssertRect(new Rect(70, 280, 400, 400), parent.ScreenRect);
         AssertRect(new Rect(90, 300, 360, 360), child.ScreenRect);
         // Scaled about its own top-left pivot, then by the parent's scale.
+        Assert.NotNull(corner);
         AssertRect(new Rect(70, 280, 20, 20), corner.ScreenRect);
     }
 
@@ -103,11 +107,11 @@ public class UIRectLayoutTests
     public void Screen_rect_is_current_before_the_first_frame()
     {
         using var ui = new UIHarness();
-        UIRect rect = null;
+        UIRect? rect = null;
         ui.Scene("S", e => rect = UIRect.Create(UIHarness.Canvas(e).GameObject, "R").AnchorAt(new Vector2(0, 1), new Vector2(50, 50)));
         ui.Load("S");
 
-        AssertRect(new Rect(0, 910, 50, 50), rect.ScreenRect);
+        AssertRect(new Rect(0, 910, 50, 50), rect.Must().ScreenRect);
     }
 
     private static void AssertRect(Rect expected, Rect actual)

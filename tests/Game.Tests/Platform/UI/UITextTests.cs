@@ -17,7 +17,7 @@ public class UITextTests
     public void Wraps_inside_its_rect(string text, bool wrap, string[] expected)
     {
         using var ui = new UIHarness();
-        UIText label = null;
+        UIText? label = null;
         ui.Scene("S", e =>
         {
             label = UIRect.Create(UIHarness.Canvas(e).GameObject, "Text").Center(new Vector2(100, 200)).GameObject.AddComponent<UIText>();
@@ -35,8 +35,8 @@ public class UITextTests
     public void Rewraps_when_the_text_or_the_width_changes_and_not_otherwise()
     {
         using var ui = new UIHarness();
-        UIText label = null;
-        UIRect rect = null;
+        UIText? label = null;
+        UIRect? rect = null;
         ui.Scene("S", e =>
         {
             rect = UIRect.Create(UIHarness.Canvas(e).GameObject, "Text").Center(new Vector2(100, 200));
@@ -46,10 +46,12 @@ public class UITextTests
         });
         ui.Load("S");
         ui.Host.Step();
+        Assert.NotNull(label);
         var lines = label.Lines[0];
         ui.Host.Step(3);
         Assert.Same(lines, label.Lines[0]);
 
+        Assert.NotNull(rect);
         rect.SizeDelta = new Vector2(180, 200);
         ui.Host.Step();
         Assert.Equal(new[] { "one two three", "four" }, label.Lines);
