@@ -1,3 +1,4 @@
+using Game.Tests.Screens;
 using System.Collections.Immutable;
 using System.Globalization;
 using System.Text.Json;
@@ -12,7 +13,7 @@ internal static class AdvancedEditWorld
     public static ImmutableArray<ElementId> ItemIds(params EditorItem[] items) => items.Select(i => i.Id).ToImmutableArray();
 
     /// <summary>Each item as "order template (x, y) field=value ...", parameters in their kind's order, in document order.</summary>
-    public static string[] DescribeItems(ChartDocument doc) => doc.Advanced.Items.Select(Describe).ToArray();
+    public static string[] DescribeItems(ChartDocument doc) => doc.Advanced.Must().Items.Select(Describe).ToArray();
 
     public static string Describe(EditorItem i) =>
         $"{Show(i.Order)} {i.Template} ({Show(i.Position.X)}, {Show(i.Position.Y)})" + (i.PreparingTime != 1f ? $" pt={Show(i.PreparingTime)}" : "") +

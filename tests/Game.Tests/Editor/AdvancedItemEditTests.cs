@@ -1,3 +1,4 @@
+using Game.Tests.Screens;
 using Korvan.Utils;
 using System.Collections.Immutable;
 using System.Numerics;
@@ -11,7 +12,7 @@ namespace Game.Tests.Editor;
 public class AdvancedItemEditTests
 {
     /// <summary>The items in document order as "beat and template letter" (Burst, Laser, CircleField, bullet Field, Trail field).</summary>
-    private static string Orders(ChartDocument doc) => string.Join(" ", doc.Advanced.Items.Select(i => $"{i.Order}{(i.Template == HazardKinds.TRAIL_FIELD ? 'T' : i.Template == HazardKinds.BULLET_FIELD ? 'F' : i.Template[0])}"));
+    private static string Orders(ChartDocument doc) => string.Join(" ", doc.Advanced.Must().Items.Select(i => $"{i.Order}{(i.Template == HazardKinds.TRAIL_FIELD ? 'T' : i.Template == HazardKinds.BULLET_FIELD ? 'F' : i.Template[0])}"));
 
     private const string FIXTURE_ORDERS = "8B 8B 10L 12C 10B 16F 20T 24B 24L";
 
@@ -20,8 +21,8 @@ public class AdvancedItemEditTests
     {
         var doc = Fixture();
         Assert.Equal(FIXTURE_ORDERS, Orders(doc));
-        Assert.Null(doc.Advanced.Tempo);
-        Assert.Equal(120f, doc.Advanced.TempoFor(doc));
+        Assert.Null(doc.Advanced.Must().Tempo);
+        Assert.Equal(120f, doc.Advanced.Must().TempoFor(doc));
         Assert.True(doc.Advanced.AutoSwitchMode);
         var ids = doc.Advanced.Items.Select(i => i.Id).Concat(doc.Messages.Select(m => m.Id)).ToArray();
         Assert.Equal(ids.Length, ids.Distinct().Count());
@@ -34,7 +35,7 @@ public class AdvancedItemEditTests
     {
         // what is done, the edit (on the fixture's items by index), the items' beats after it, and one item as it then reads
         static object[] Case(string what, Func<ChartDocument, IChartEdit> edit, string orders, int index, string item) => new object[] { what, edit, orders, index, item };
-        static ElementId Id(ChartDocument d, int i) => d.Advanced.Items[i].Id;
+        static ElementId Id(ChartDocument d, int i) => d.Advanced.Must().Items[i].Id;
 
         yield return Case("an item on a beat that has items joins that beat's last run", d => new AddItem(EditorItem.Of(HazardKinds.BURST, 10f, 1f, new Vector2(1f, 1f))),
             "8B 8B 10L 12C 10B 10B 16F 20T 24B 24L", 5, "10 Burst (1, 1)");
@@ -95,13 +96,13 @@ public class AdvancedItemEditTests
         var used = doc.Rows.Select(r => r.Id).Concat(doc.Messages.Select(m => m.Id)).ToHashSet();
         doc = new AddItem(EditorItem.Of(HazardKinds.CIRCLE_FIELD, 4f, 2f, Vector2.Zero)).Apply(doc);
         doc = new AddItem(EditorItem.Of(HazardKinds.CIRCLE_FIELD, 4f, 2f, Vector2.Zero)).Apply(doc);
-        Assert.Equal(2, doc.Advanced.Items.Select(i => i.Id).Where(id => !used.Contains(id)).Distinct().Count());
+        Assert.Equal(2, doc.Advanced.Must().Items.Select(i => i.Id).Where(id => !used.Contains(id)).Distinct().Count());
         var played = ChartFile.Parse(ChartWriter.Write(doc), "small.json", ChartDocument.BLOCK_TEMPLATES);
-        Assert.Equal(2, played.Advanced.Items.Length);
+        Assert.Equal(2, played.Advanced.Must().Items.Length);
         Assert.Equal(3, played.Rows.Length);
 
         // With its items deleted the part is still there (the game would still play an advanced song); removed, it is gone.
-        doc = new DeleteItems(doc.Advanced.Items.Select(i => i.Id).ToImmutableArray()).Apply(doc);
+        doc = new DeleteItems(doc.Advanced.Must().Items.Select(i => i.Id).ToImmutableArray()).Apply(doc);
         Assert.NotNull(ChartFile.Parse(ChartWriter.Write(doc), "small.json", ChartDocument.BLOCK_TEMPLATES).Advanced);
         doc = new RemoveAdvancedPart().Apply(doc);
         Assert.Equal(ChartWriter.Write(Small()), ChartWriter.Write(doc));
@@ -112,9 +113,9 @@ public class AdvancedItemEditTests
     public void A_recovered_version_of_the_chart_gives_its_items_fresh_ids()
     {
         var doc = Fixture();
-        var recovered = new ReplaceDocument("Recover autosave", new MirrorItems(doc.Advanced.Items.Select(i => i.Id).ToImmutableArray()).Apply(Fixture())).Apply(doc);
-        Assert.All(recovered.Advanced.Items, i => Assert.True(i.Id.Value >= doc.NextId, $"{i.Id} was used before"));
-        Assert.Equal(recovered.Advanced.Items.Length, recovered.Advanced.Items.Select(i => i.Id).Distinct().Count());
+        var recovered = new ReplaceDocument("Recover autosave", new MirrorItems(doc.Advanced.Must().Items.Select(i => i.Id).ToImmutableArray()).Apply(Fixture())).Apply(doc);
+        Assert.All(recovered.Advanced.Must().Items, i => Assert.True(i.Id.Value >= doc.NextId, $"{i.Id} was used before"));
+        Assert.Equal(recovered.Advanced.Must().Items.Length, recovered.Advanced.Items.Select(i => i.Id).Distinct().Count());
         Assert.Equal("8 Burst (-2, 4) pt=2 NumberOfBullets=2 DeltaAngles=-90 BulletSpeed=3", DescribeItems(recovered)[0]);
     }
 
@@ -126,7 +127,7 @@ public class AdvancedItemEditTests
     public void A_field_the_item_s_template_does_not_have_is_refused_and_nothing_is_recorded(string template, string field)
     {
         var history = new EditHistory(new AddItem(EditorItem.Of(template, 4f, 1f, Vector2.Zero)).Apply(Small()));
-        var id = history.Current.Advanced.Items[0].Id;
+        var id = history.Current.Advanced.Must().Items[0].Id;
         var e = Assert.Throws<ArgumentException>(() => history.Do(new SetParameter(id, field, ItemParameters.Whole(3))));
         Assert.Contains(template, e.Message);
         Assert.Equal(0, history.UndoCount);
@@ -139,13 +140,13 @@ public class AdvancedItemEditTests
     public void Mirroring_turns_ranges_and_bounds_about_the_vertical_and_twice_gives_the_chart_back()
     {
         var doc = Fixture();
-        var field = doc.Advanced.Items[5].Id;
+        var field = doc.Advanced.Must().Items[5].Id;
         doc = new SetParameter(field, "MinAngle", ItemParameters.Number(5f)).Apply(doc);
         doc = new SetParameter(field, "MaxAngle", ItemParameters.Number(30f)).Apply(doc);
         doc = new SetParameter(field, "MinBound", ItemParameters.Point(new Vector2(-2f, 5f))).Apply(doc);
         doc = new SetParameter(field, "MaxBound", ItemParameters.Point(new Vector2(1f, 5.5f))).Apply(doc);
         doc = new SetItemPosition(field, new Vector2(0.5f, 5f)).Apply(doc);
-        var all = doc.Advanced.Items.Select(i => i.Id).ToImmutableArray();
+        var all = doc.Advanced.Must().Items.Select(i => i.Id).ToImmutableArray();
         var mirrored = new MirrorItems(all).Apply(doc);
 
         Assert.Equal("16 BulletField (-0.5, 5) SpawnRate=1 Number=2 MinAngle=-30 MaxAngle=-5 MinBound=[-1,5] MaxBound=[2,5.5] Lifetime=4 BulletSpeed=3", DescribeItems(mirrored)[5]);
@@ -161,7 +162,7 @@ public class AdvancedItemEditTests
     public void A_mirrored_burst_fires_the_mirror_image_of_its_rays_in_the_game(int bullets, float delta)
     {
         var doc = new AddItem(EditorItem.Of(HazardKinds.BURST, 4f, 1f, Vector2.Zero)).Apply(Small());
-        var id = doc.Advanced.Items[0].Id;
+        var id = doc.Advanced.Must().Items[0].Id;
         doc = new SetParameter(id, "NumberOfBullets", ItemParameters.Whole(bullets)).Apply(doc);
         doc = new SetParameter(id, "DeltaAngles", ItemParameters.Number(delta)).Apply(doc);
         var mirrored = new MirrorItems(ImmutableArray.Create(id)).Apply(doc);
@@ -177,9 +178,9 @@ public class AdvancedItemEditTests
                 burst.DeltaAngles = played.DeltaAngles;
                 return Enumerable.Range(0, bullets).Select(k => Turn(burst.AngleOf(k))).Order().ToArray();
             }
-            var original = Rays(doc.Advanced.Items[0]);
+            var original = Rays(doc.Advanced.Must().Items[0]);
             var expected = original.Select(a => Turn(-a)).Order().ToArray();
-            Assert.Equal(expected, Rays(mirrored.Advanced.Items[0]), (a, b) => MathF.Abs(a - b) < 1e-3f);
+            Assert.Equal(expected, Rays(mirrored.Advanced.Must().Items[0]), (a, b) => MathF.Abs(a - b) < 1e-3f);
         }
     }
 
@@ -198,14 +199,14 @@ public class AdvancedItemEditTests
         File.WriteAllText(path, ChartCanon.Of(File.ReadAllText(Gameplay.RunHarness.FixtureChart("test-advanced")), "adv.json"));
         var editor = ChartEditor.Open(path, path + ChartAutosave.SUFFIX, new ManualClock());
         string original = ChartWriter.Write(editor.Document);
-        var items = editor.Document.Advanced.Items;
+        var items = editor.Document.Advanced.Must().Items;
 
         editor.SelectItems(ItemIds(items[0], items[2]));
         editor.CopyItems();
         Assert.True(editor.PasteItems(40f));
         Assert.Equal(FIXTURE_ORDERS + " 40B 42L", Orders(editor.Document));
         var pasted = editor.ItemSelection;
-        Assert.Equal(editor.Document.Advanced.Items.Skip(9).Select(i => i.Id), pasted);
+        Assert.Equal(editor.Document.Advanced.Must().Items.Skip(9).Select(i => i.Id), pasted);
         Assert.DoesNotContain(pasted[0], items.Select(i => i.Id));
 
         Assert.True(editor.MirrorItemSelection());

@@ -1,3 +1,4 @@
+using Game.Tests.Screens;
 using System.Collections.Immutable;
 using System.Numerics;
 using Xunit;
@@ -34,8 +35,8 @@ public class AdvancedSaveTests
 
         var shipped = ChartFile.Parse(original, "x.json", ChartDocument.BLOCK_TEMPLATES);
         var saved = ChartFile.Load(copy, ChartDocument.BLOCK_TEMPLATES);
-        Assert.Equal(Played(shipped.Advanced), Played(saved.Advanced));
-        Assert.Equal(shipped.Advanced.Items.Length, editor.Document.Advanced.Items.Length);
+        Assert.Equal(Played(shipped.Advanced.Must()), Played(saved.Advanced.Must()));
+        Assert.Equal(shipped.Advanced.Must().Items.Length, editor.Document.Advanced.Items.Length);
     }
 
     [Fact]
@@ -66,8 +67,8 @@ public class AdvancedSaveTests
             accepted++;
             var read = ChartReader.Parse(text, "random.json");
             Assert.Equal(text, ChartWriter.Write(read));
-            Assert.Equal(Played(played.Advanced), Played(ChartFile.Parse(ChartWriter.Write(read), "random.json", ChartDocument.BLOCK_TEMPLATES).Advanced));
-            Assert.Equal(doc.Advanced.Items.Select(AdvancedEditWorld.Describe), read.Advanced.Items.Select(AdvancedEditWorld.Describe));
+            Assert.Equal(Played(played.Advanced.Must()), Played(ChartFile.Parse(ChartWriter.Write(read), "random.json", ChartDocument.BLOCK_TEMPLATES).Advanced.Must()));
+            Assert.Equal(doc.Advanced.Must().Items.Select(AdvancedEditWorld.Describe), read.Advanced.Must().Items.Select(AdvancedEditWorld.Describe));
         }
         Assert.True(accepted >= 150, $"only {accepted} of 200 random charts were ones the game takes: {string.Join("; ", refusals.Take(5))}");
     }
@@ -95,7 +96,7 @@ public class AdvancedSaveTests
     {
         // what is made wrong, the edit (on the fixture's items by index), the place (item index, field), and the game's words
         static object[] Case(string what, Func<ChartDocument, IChartEdit> edit, int index, string field, string message) => new object[] { what, edit, index, field, message };
-        static ElementId Id(ChartDocument d, int i) => d.Advanced.Items[i].Id;
+        static ElementId Id(ChartDocument d, int i) => d.Advanced.Must().Items[i].Id;
         yield return Case("too many bullets", d => new SetParameter(Id(d, 0), "NumberOfBullets", ItemParameters.Whole(400)), 0, "NumberOfBullets", "adv.json: advanced item 0, NumberOfBullets: must be 0 to 360 (got 400)");
         yield return Case("half a bullet", d => new SetParameter(Id(d, 1), "NumberOfBullets", ItemParameters.Number(2.5f)), 1, "NumberOfBullets", "adv.json: advanced item 1, NumberOfBullets: must be a whole number (got 2.5)");
         yield return Case("an announcement after the strike", d => new SetPreparingTime(ImmutableArray.Create(Id(d, 2)), -1f), 2, "PreparingTime", "adv.json: advanced item 2, PreparingTime: must be 0 to 64 beats (got -1)");
@@ -121,7 +122,7 @@ public class AdvancedSaveTests
         Assert.False(result.Saved, what);
         var problem = Assert.Single(result.Problems);
         Assert.StartsWith(message, problem.Message);
-        Assert.Equal(new ChartPlace(ChartPart.Item, editor.Document.Advanced.Items[index].Id, index, field), problem.Place);
+        Assert.Equal(new ChartPlace(ChartPart.Item, editor.Document.Advanced.Must().Items[index].Id, index, field), problem.Place);
         Assert.Equal(text, File.ReadAllText(path));
 
         editor.Undo();
@@ -132,15 +133,15 @@ public class AdvancedSaveTests
     public void Every_bad_item_is_listed_at_once_and_the_loader_s_words_map_back_to_the_item()
     {
         var doc = Fixture();
-        doc = new SetParameter(doc.Advanced.Items[0].Id, "NumberOfBullets", ItemParameters.Whole(-1)).Apply(doc);
-        doc = new SetParameter(doc.Advanced.Items[6].Id, "Lifetime", ItemParameters.Number(-2f)).Apply(doc);
+        doc = new SetParameter(doc.Advanced.Must().Items[0].Id, "NumberOfBullets", ItemParameters.Whole(-1)).Apply(doc);
+        doc = new SetParameter(doc.Advanced.Must().Items[6].Id, "Lifetime", ItemParameters.Number(-2f)).Apply(doc);
         doc = new SetAdvancedClock(0f, 0f, 0f, true).Apply(doc);
         var problems = ChartChecks.Find(doc, "adv.json");
         Assert.Equal(new[] { "Chart -1 Advanced.Tempo", "Item 0 NumberOfBullets", "Item 6 Lifetime" }, problems.Select(p => $"{p.Place.Part} {p.Place.Index} {p.Place.Field}"));
 
         // The game's own refusal of the text names the first of them, and is placed on the same item.
-        var refusal = ChartChecks.Gate(new SetAdvancedClock(null, 0f, 0f, true).Apply(doc), ChartWriter.Write(new SetAdvancedClock(null, 0f, 0f, true).Apply(doc)), "adv.json");
-        Assert.Equal(new ChartPlace(ChartPart.Item, doc.Advanced.Items[0].Id, 0, "NumberOfBullets"), refusal.Place);
+        var refusal = ChartChecks.Gate(new SetAdvancedClock(null, 0f, 0f, true).Apply(doc), ChartWriter.Write(new SetAdvancedClock(null, 0f, 0f, true).Apply(doc)), "adv.json").Must();
+        Assert.Equal(new ChartPlace(ChartPart.Item, doc.Advanced.Must().Items[0].Id, 0, "NumberOfBullets"), refusal.Place);
     }
 
     [Fact]
@@ -149,11 +150,11 @@ public class AdvancedSaveTests
         var doc = Fixture();
         Assert.DoesNotContain("\"Tempo\": 120,\n    ", ChartWriter.Write(doc));
         var edited = new SetAdvancedClock(90f, 0.5f, -1f, false).Apply(doc);
-        var played = ChartFile.Parse(ChartWriter.Write(edited), "adv.json", ChartDocument.BLOCK_TEMPLATES).Advanced;
+        var played = ChartFile.Parse(ChartWriter.Write(edited), "adv.json", ChartDocument.BLOCK_TEMPLATES).Advanced.Must();
         Assert.Equal((90f, 0.5f, -1f, false), (played.Tempo, played.Offset, played.DeltaOffset, played.AutoSwitchMode));
         Assert.Same(edited, new SetAdvancedClock(90f, 0.5f, -1f, false).Apply(edited));
 
         var followed = new SetTempo(140f).Apply(doc);
-        Assert.Equal(140f, ChartFile.Parse(ChartWriter.Write(followed), "adv.json", ChartDocument.BLOCK_TEMPLATES).Advanced.Tempo);
+        Assert.Equal(140f, ChartFile.Parse(ChartWriter.Write(followed), "adv.json", ChartDocument.BLOCK_TEMPLATES).Advanced.Must().Tempo);
     }
 }

@@ -1,3 +1,4 @@
+using Game.Tests.Screens;
 using Xunit;
 using static Game.Tests.Editor.EditorWorld;
 
@@ -128,7 +129,7 @@ public class AutosaveTests
         var crashed = desk.Open();
         crashed.Do(new SetTempo(125f));
         desk.Run(crashed, 61);
-        var recovery = Recovery.Find(desk.Chart, desk.Autosave);
+        var recovery = Recovery.Find(desk.Chart, desk.Autosave).Must();
         Assert.True(recovery.Decline());
         Assert.False(File.Exists(desk.Autosave));
 
@@ -151,7 +152,7 @@ public class AutosaveTests
         var crashed = desk.Open();
         crashed.Do(new SetVelocity(Ids(crashed.Document.Rows[0]), 0f));
         desk.Run(crashed, 61);
-        var recovery = Recovery.Find(desk.Chart, desk.Autosave);
+        var recovery = Recovery.Find(desk.Chart, desk.Autosave).Must();
         var editor = desk.Open();
         var problem = editor.Recover(recovery);
         Assert.NotNull(problem);

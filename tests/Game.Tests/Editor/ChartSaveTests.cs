@@ -1,3 +1,4 @@
+using Game.Tests.Screens;
 using System.Collections.Immutable;
 using Korvan.Utils;
 using Xunit;
@@ -61,7 +62,7 @@ public class ChartSaveTests
         // The advanced part is the editor's own now; the rest it does not know is kept aside.
         Assert.False(doc.Extras.TryGet("Advanced", out _));
         Assert.True(doc.Extras.TryGet("Credits", out _));
-        Assert.Equal(16f, doc.Advanced.Items[0].Order);
+        Assert.Equal(16f, doc.Advanced.Must().Items[0].Order);
 
         // An edit elsewhere keeps every unknown part, in the canonical layout, and the text stays canonical.
         var edited = new SetTempo(130f).Apply(doc);
@@ -106,14 +107,14 @@ public class ChartSaveTests
         Assert.Equal("{\n  \"Tempo\": 90,\n  \"Offset\": 0,\n  \"Rows\": [],\n  \"Messages\": []\n}\n", ChartWriter.Write(ChartDocument.Empty(90f, 0f)));
     }
 
-    public static IEnumerable<object[]> BadEdits()
+    public static IEnumerable<object?[]> BadEdits()
     {
         // what is made wrong, the place the problem must name (part, row or message index, field, lane), and the game's words
-        yield return new object[] { "velocity 0 on the second row", new SetVelocity(ImmutableArray.Create(new ElementId(2)), 0f), ChartPart.Row, 1, "Velocity", null, "small.json: row 1: Velocity must be 0.5 to 100 (got 0)" };
-        yield return new object[] { "a negative gravity delay", new SetGravity(new ElementId(1), 2, -1f, 1), ChartPart.Row, 0, "DelayBeats", 2, "small.json: row 0, block 0, ForGravityBlock: DelayBeats must not be negative" };
-        yield return new object[] { "tempo 0", new SetTempo(0f), ChartPart.Chart, -1, "Tempo", null, "small.json: Tempo must be 20 to 400 beats per minute (got 0)" };
-        yield return new object[] { "an unknown shock", new SetCameraShock(ImmutableArray.Create(new ElementId(3)), (ShockLevel)7), ChartPart.Row, 2, "CameraShock", null, "small.json: row 2: CameraShock must be" };
-        yield return new object[] { "an endless offset", new SetOffset(float.PositiveInfinity), ChartPart.Chart, -1, "Offset", null, "small.json: Offset must be a number" };
+        yield return new object?[] { "velocity 0 on the second row", new SetVelocity(ImmutableArray.Create(new ElementId(2)), 0f), ChartPart.Row, 1, "Velocity", null, "small.json: row 1: Velocity must be 0.5 to 100 (got 0)" };
+        yield return new object?[] { "a negative gravity delay", new SetGravity(new ElementId(1), 2, -1f, 1), ChartPart.Row, 0, "DelayBeats", 2, "small.json: row 0, block 0, ForGravityBlock: DelayBeats must not be negative" };
+        yield return new object?[] { "tempo 0", new SetTempo(0f), ChartPart.Chart, -1, "Tempo", null, "small.json: Tempo must be 20 to 400 beats per minute (got 0)" };
+        yield return new object?[] { "an unknown shock", new SetCameraShock(ImmutableArray.Create(new ElementId(3)), (ShockLevel)7), ChartPart.Row, 2, "CameraShock", null, "small.json: row 2: CameraShock must be" };
+        yield return new object?[] { "an endless offset", new SetOffset(float.PositiveInfinity), ChartPart.Chart, -1, "Offset", null, "small.json: Offset must be a number" };
     }
 
     [Theory]
@@ -203,7 +204,7 @@ public class ChartSaveTests
         using var run = new Gameplay.RunHarness("edited", autopilot: false, chartFile: path, songSeconds: 10f);
         run.Open();
         run.Host.Until(() => run.Host.Engine.FindFirst<BeatsController>() != null, 120, "the edited chart's scene");
-        var beats = run.Host.Engine.FindFirst<BeatsController>();
+        var beats = run.Host.Engine.FindFirst<BeatsController>().Must();
         Assert.Equal(120f, beats.Tempo);
         Assert.Equal(new[] { "4 [1 0] [9 2 0.5 1]", "8 [2 0] [9 2 0.5 1]", "12 [3 0] [9 2 0.5 1]" },
             beats.Timeline.Select(r => $"{r.Order}" + string.Concat(r.Blocks.Select(b => b.TypeIndex == 2

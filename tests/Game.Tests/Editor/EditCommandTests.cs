@@ -1,3 +1,4 @@
+using Game.Tests.Screens;
 using System.Collections.Immutable;
 using Korvan.Utils;
 using Xunit;
@@ -109,9 +110,9 @@ public class EditCommandTests
         yield return Case("a row given the shock it has", d => new SetCameraShock(ImmutableArray.Create(Row(d, 2)), ShockLevel.Hard));
         yield return Case("a message put on its own beat", d => new MoveMessage(d.Messages[1].Id, 7f));
         yield return Case("a message given its own text", d => new SetMessageText(d.Messages[0].Id, "Drag ♪"));
-        yield return Case("an item moved by no beats", d => new MoveItems(ImmutableArray.Create(d.Advanced.Items[2].Id), 0f));
-        yield return Case("an item put on its own beat", d => new SetItemOrder(d.Advanced.Items[2].Id, 10f));
-        yield return Case("an item given the shock it has", d => new SetItemShock(ImmutableArray.Create(d.Advanced.Items[0].Id), d.Advanced.Items[0].CameraShock));
+        yield return Case("an item moved by no beats", d => new MoveItems(ImmutableArray.Create(d.Advanced.Must().Items[2].Id), 0f));
+        yield return Case("an item put on its own beat", d => new SetItemOrder(d.Advanced.Must().Items[2].Id, 10f));
+        yield return Case("an item given the shock it has", d => new SetItemShock(ImmutableArray.Create(d.Advanced.Must().Items[0].Id), d.Advanced.Items[0].CameraShock));
     }
 
     [Theory]
@@ -167,7 +168,7 @@ public class EditCommandTests
             SMALL[0], SMALL[1], "6.5@7 Medium: 2 Gravity[0.5 1] 6 Plain", "8@8 Hard: 5 Splitter", "8.5@6.5 Slightly: 3 Wide");
         Assert.Equal("Paste", editor.History.UndoName);
         Assert.Equal(2, editor.Selection.Length);
-        Assert.Equal(new float[] { 6.5f, 8.5f }, editor.Selection.Select(id => editor.Document.Row(id).Order));
+        Assert.Equal(new float[] { 6.5f, 8.5f }, editor.Selection.Select(id => editor.Document.Row(id).Must().Order));
         Assert.DoesNotContain(editor.Selection, id => doc.RowIndexOf(id) >= 0);
 
         // The pasted copy is a row of its own: mirroring it leaves the original alone.
@@ -188,7 +189,7 @@ public class EditCommandTests
         editor.Do(AddRow.At(1f));
         editor.Do(new DeleteRows(Ids(doc.Rows[1])));
         Assert.True(editor.MoveSelection(1f));
-        Assert.Equal(9f, editor.Document.Row(last.Id).Order);
+        Assert.Equal(9f, editor.Document.Row(last.Id).Must().Order);
         Assert.Equal(3, editor.Document.Rows.Length);
     }
 

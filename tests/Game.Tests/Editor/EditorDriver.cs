@@ -1,5 +1,6 @@
 using System.Numerics;
 using Game.Tests.Frame;
+using Game.Tests.Screens;
 using Lumora.Platform;
 using Xunit;
 
@@ -17,7 +18,7 @@ internal sealed class EditorDriver : IDisposable
     public ChartWorkspace Workspace { get; }
     public ManualClock Clock { get; } = new();
 
-    public EditorDriver(string chart = EditorWorld.SMALL_CHART, int width = 1280, int height = 800, Action<ChartWorkspace> prepare = null)
+    public EditorDriver(string chart = EditorWorld.SMALL_CHART, int width = 1280, int height = 800, Action<ChartWorkspace>? prepare = null)
     {
         string root = EditorWorld.NewFolder();
         Workspace = new ChartWorkspace(Path.Combine(root, "songs"), Path.Combine(root, "charts"), Path.Combine(root, "editor"));
@@ -34,14 +35,15 @@ internal sealed class EditorDriver : IDisposable
     public string ChartPath => Workspace.ChartPathOf(SONG);
     public string AutosavePath => Workspace.AutosavePathOf(SONG);
     public Engine Engine => Host.Engine;
-    public EditorScreen Screen => Engine.FindFirst<EditorScreen>();
-    public ChartDocument Doc => Screen.Editor.Document;
+    public EditorScreen? OpenScreen => Engine.FindFirst<EditorScreen>();
+    public EditorScreen Screen => OpenScreen.Must();
+    public ChartDocument Doc => Screen.Editor.Must().Document;
     public EditorLayout Layout => Screen.Layout;
 
     /// <summary>Opens the song in the editor (again).</summary>
     public void Open()
     {
-        var song = Korvan.System.Persistent.Instance.AudioManager.FindSong(SONG);
+        var song = Korvan.System.Persistent.Instance.AudioManager.FindSong(SONG).Must();
         Assert.True(EditorContent.Open(Engine, song));
         Host.Step(2);
         Assert.NotNull(Screen.Editor);
@@ -109,7 +111,7 @@ internal sealed class EditorDriver : IDisposable
         Host.Step();
     }
 
-    public EditorRow RowAt(float beat) => Doc.Rows.FirstOrDefault(r => r.Order == beat);
+    public EditorRow? RowAt(float beat) => Doc.Rows.FirstOrDefault(r => r.Order == beat);
 
     public void Dispose() => Host.Dispose();
 }

@@ -1,3 +1,4 @@
+using Game.Tests.Screens;
 using Lumora.Platform;
 using Xunit;
 
@@ -14,7 +15,7 @@ public class EditorFairnessScreenTests
     /// <summary>Waits for the check's own thread to finish its work (not for a time), then lets the screen take the report in.</summary>
     private static FairnessReport Finish(EditorDriver e)
     {
-        var check = e.Screen.Editor.Fairness;
+        var check = e.Screen.Editor.Must().Fairness;
         Assert.NotNull(check);
         Assert.True(check.Completion.Wait(TimeSpan.FromMinutes(10)), "The check never finished");
         e.Host.Step();
@@ -26,7 +27,7 @@ public class EditorFairnessScreenTests
     public void Walls_the_autopilot_cannot_pass_are_marked_on_their_beats_picked_from_the_ruler_and_the_save_warns_but_writes()
     {
         using var e = new EditorDriver(Walls(4, 8, 12, 16, 20, 24));
-        Assert.Equal(e.Screen.Music.Clip.Length, e.Screen.FairnessOptions.SongSeconds);
+        Assert.Equal(e.Screen.Music.Must().Clip.Must().Length, e.Screen.FairnessOptions.SongSeconds);
         e.Key(Key.F);
         Assert.StartsWith("Fairness check", e.Screen.StatusText);
         var report = Finish(e);
@@ -37,7 +38,7 @@ public class EditorFairnessScreenTests
         Assert.True(report.Losses.Length >= 3, $"{report.Losses.Length} losses");
         var first = report.Losses[0];
         Assert.InRange(first.Beat, 3.5f, 4.5f);
-        var wall = e.RowAt(4f);
+        var wall = e.RowAt(4f).Must();
         Assert.Contains(first.Hazards, h => h.Part == ChartPart.Row && h.Id == wall.Id && h.Kind == "Block");
         Assert.StartsWith("Beat " + first.Beat.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture) + ":", e.Screen.Labels.Losses[0]);
         Assert.Contains("Block (row 0)", e.Screen.Labels.Losses[0]);
@@ -58,11 +59,11 @@ public class EditorFairnessScreenTests
         var mark = e.RulerPoint(first.Beat);
         e.Click(new System.Numerics.Vector2(e.Layout.Ruler.XMax - 30f, mark.Y));
         Assert.Equal(0, e.Screen.SelectedLoss);
-        Assert.Equal(wall.Id, Assert.Single(e.Screen.Editor.Selection));
+        Assert.Equal(wall.Id, Assert.Single(e.Screen.Editor.Must().Selection));
         Assert.Equal(first.Beat, e.Screen.Cursor);
 
         // The warning is on the save, which still writes the file.
-        Assert.NotNull(e.Screen.Editor.SaveWarning);
+        Assert.NotNull(e.Screen.Editor.Must().SaveWarning);
         e.Ctrl(Key.S);
         Assert.StartsWith("Saved", e.Screen.StatusText);
         Assert.Contains("The autopilot cannot finish this chart", e.Screen.StatusText);
@@ -91,7 +92,7 @@ public class EditorFairnessScreenTests
         Assert.True(report.IsFair, report.Problem);
         Assert.Empty(e.Screen.Labels.Losses);
         Assert.StartsWith("Fair", e.Screen.StatusText);
-        Assert.Null(e.Screen.Editor.SaveWarning);
+        Assert.Null(e.Screen.Editor.Must().SaveWarning);
     }
 
     private static string Fixture(string name) => Path.Combine(AppContext.BaseDirectory, "Fixtures", "audio", name);
@@ -110,19 +111,19 @@ public class EditorFairnessScreenTests
         e.Type(text);
         e.Key(Key.Enter);
         Assert.StartsWith("Not imported", e.Screen.StatusText);
-        Assert.Equal(EditorDriver.SONG, e.Screen.Launch.SongId);
+        Assert.Equal(EditorDriver.SONG, e.Screen.Launch.Must().SongId);
 
         e.Click(EditorCommand.ImportSong);
         e.Type(source);
         e.Key(Key.Enter);
         e.Host.Step(2);
-        Assert.Equal("night-drive", e.Screen.Launch.SongId);
+        Assert.Equal("night-drive", e.Screen.Launch.Must().SongId);
         Assert.Empty(e.Doc.Rows);
         Assert.Equal((120f, 0f), (e.Doc.Tempo, e.Doc.Offset));
         Assert.True(File.Exists(Path.Combine(e.Workspace.SongsFolder, "night-drive.ogg")));
         Assert.True(File.Exists(e.Workspace.ChartPathOf("night-drive")));
-        Assert.NotNull(e.Screen.Music.Clip);
-        Assert.False(e.Screen.Editor.IsDirty);
+        Assert.NotNull(e.Screen.Music.Must().Clip);
+        Assert.False(e.Screen.Editor.Must().IsDirty);
 
         // Tempo set with the steppers and saved: the new chart holds it.
         e.Click(EditorCommand.TempoUp);
@@ -150,15 +151,15 @@ public class EditorFairnessScreenTests
         e.Type(source);
         e.Key(Key.Enter);
         e.Host.Step(2);
-        Assert.Equal("first-light", e.Screen.Launch.SongId);
+        Assert.Equal("first-light", e.Screen.Launch.Must().SongId);
         e.Click(e.LanePoint(5, 1f));
         e.Key(Key.P);
         e.Host.Step(10);
-        Assert.Null(e.Screen);
+        Assert.Null(e.OpenScreen);
         e.Key(Key.Escape);
         e.Host.Step(5);
-        Assert.NotNull(e.Screen);
-        Assert.Equal("first-light", e.Screen.Launch.SongId);
+        Assert.NotNull(e.OpenScreen);
+        Assert.Equal("first-light", e.Screen.Launch.Must().SongId);
         Assert.Single(e.Doc.Rows);
     }
 
@@ -176,7 +177,7 @@ public class EditorFairnessScreenTests
         Assert.False(GameBoot.ImportAndEdit(e.Engine, Path.Combine(EditorWorld.NewFolder(), "missing.mp3")));
         Assert.True(GameBoot.ImportAndEdit(e.Engine, source));
         e.Host.Step(2);
-        Assert.Equal("take-two", e.Screen.Launch.SongId);
+        Assert.Equal("take-two", e.Screen.Launch.Must().SongId);
         Assert.True(File.Exists(Path.Combine(e.Workspace.SongsFolder, "take-two.mp3")));
         // The same file again would overwrite it: refused.
         Assert.False(GameBoot.ImportAndEdit(e.Engine, source));

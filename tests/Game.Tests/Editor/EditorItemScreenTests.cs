@@ -1,3 +1,4 @@
+using Game.Tests.Screens;
 using System.Numerics;
 using System.Text.Json;
 using Lumora.Platform;
@@ -40,7 +41,7 @@ public class EditorItemScreenTests
         public bool SaveScreenshot(string path) => false;
     }
 
-    private static EditorItem Only(EditorDriver e) => Assert.Single(e.Doc.Advanced.Items);
+    private static EditorItem Only(EditorDriver e) => Assert.Single(e.Doc.Advanced.Must().Items);
 
     [Fact]
     public void An_author_adds_an_item_of_a_template_places_it_on_the_field_types_a_parameter_and_moves_it_by_dragging()
@@ -56,7 +57,7 @@ public class EditorItemScreenTests
         var item = Only(e);
         Assert.Equal((HazardKinds.BULLET_FIELD, 10.5f, EditorScreen.NEW_ITEM_PREPARING), (item.Template, item.Order, item.PreparingTime));
         Assert.InRange(item.Position.X, 0.9f, 1.5f);
-        Assert.Equal(item.Id, Assert.Single(e.Screen.Editor.ItemSelection));
+        Assert.Equal(item.Id, Assert.Single(e.Screen.Editor.Must().ItemSelection));
         // Its strike lands on the beat clicked, as the scheduler times it.
         Assert.Equal(10f, e.Screen.TimelineBeat(e.Screen.ItemSpans[0].StrikesAt), 3);
 
@@ -114,17 +115,17 @@ public class EditorItemScreenTests
         e.Click(e.RulerPoint(12f));
         Assert.Equal(12f, e.Screen.Cursor);
         e.Ctrl(Key.V);
-        var items = e.Doc.Advanced.Items;
+        var items = e.Doc.Advanced.Must().Items;
         Assert.Equal(new[] { 4.5f, 12.5f }, items.Select(i => i.Order));
-        Assert.Equal(items[1].Id, Assert.Single(e.Screen.Editor.ItemSelection));
+        Assert.Equal(items[1].Id, Assert.Single(e.Screen.Editor.Must().ItemSelection));
 
         e.Key(Key.M);
-        Assert.Equal(new[] { -1.5f, 1.5f }, e.Doc.Advanced.Items.Select(i => i.Position.X));
+        Assert.Equal(new[] { -1.5f, 1.5f }, e.Doc.Advanced.Must().Items.Select(i => i.Position.X));
         // Shift-click adds the first to the selection; Delete removes both as one step.
         e.Host.Input.HoldKey(Key.LeftShift, true);
         e.Click(Marker(e, e.Doc.Advanced.Items[0]));
         e.Host.Input.HoldKey(Key.LeftShift, false);
-        Assert.Equal(2, e.Screen.Editor.ItemSelection.Length);
+        Assert.Equal(2, e.Screen.Editor.Must().ItemSelection.Length);
         e.Key(Key.Delete);
         Assert.Empty(e.Doc.Advanced.Items);
         e.Ctrl(Key.Z);
@@ -154,11 +155,11 @@ public class EditorItemScreenTests
         for (int i = 0; i < 8; i++) e.Key(Key.Backspace);
         e.Type(typed);
         e.Key(Key.Enter);
-        var part = e.Doc.Advanced;
+        var part = e.Doc.Advanced.Must();
         Assert.Equal((tempo, offset, delta), (part.Tempo, part.Offset, part.DeltaOffset));
         bool auto = part.AutoSwitchMode;
         e.Click(EditorCommand.AutoSwitch);
-        Assert.Equal(!auto, e.Doc.Advanced.AutoSwitchMode);
+        Assert.Equal(!auto, e.Doc.Advanced.Must().AutoSwitchMode);
     }
 
     [Fact]
@@ -203,10 +204,10 @@ public class EditorItemScreenTests
         // Away from it, in row mode, with nothing selected: the problem's line brings all of it back.
         e.Key(Key.I);
         e.Key(Key.Home);
-        e.Screen.Editor.SelectItems(System.Collections.Immutable.ImmutableArray<ElementId>.Empty);
+        e.Screen.Editor.Must().SelectItems(System.Collections.Immutable.ImmutableArray<ElementId>.Empty);
         e.Click(EditorCommand.Problem, 0);
         Assert.True(e.Screen.ItemMode);
-        Assert.Equal(Only(e).Id, Assert.Single(e.Screen.Editor.ItemSelection));
+        Assert.Equal(Only(e).Id, Assert.Single(e.Screen.Editor.Must().ItemSelection));
         Assert.Equal(12f, e.Screen.Cursor, 3);
     }
 }

@@ -1,4 +1,5 @@
 using Game.Tests.Frame;
+using Game.Tests.Screens;
 using System.Numerics;
 using Lumora.Platform;
 using Xunit;
@@ -23,15 +24,15 @@ public class EditorScreenTests
         Assert.Equal(new[] { (3, BlockKind.Plain) }, row.Blocks.Select(b => (b.Lane, b.Kind)));
         e.Key(Key.Digit3);
         e.Click(e.LanePoint(7, 10f));
-        Assert.Equal(new[] { (3, BlockKind.Plain), (7, BlockKind.Gravity) }, e.RowAt(10f).Blocks.Select(b => (b.Lane, b.Kind)));
+        Assert.Equal(new[] { (3, BlockKind.Plain), (7, BlockKind.Gravity) }, e.RowAt(10f).Must().Blocks.Select(b => (b.Lane, b.Kind)));
 
         e.Ctrl(Key.Z);
-        Assert.Equal(new[] { (3, BlockKind.Plain) }, e.RowAt(10f).Blocks.Select(b => (b.Lane, b.Kind)));
+        Assert.Equal(new[] { (3, BlockKind.Plain) }, e.RowAt(10f).Must().Blocks.Select(b => (b.Lane, b.Kind)));
         e.Ctrl(Key.Y);
         e.Ctrl(Key.Z);
 
         e.Ctrl(Key.S);
-        Assert.False(e.Screen.Editor.IsDirty);
+        Assert.False(e.Screen.Editor.Must().IsDirty);
         Assert.StartsWith("Saved", e.Screen.StatusText);
         var saved = ChartFile.Load(e.ChartPath, ChartDocument.BLOCK_TEMPLATES);
         Assert.Contains(saved.Rows, r => r.Order == 10f && r.Blocks.Length == 1 && r.Blocks[0].SpawnIndex == 3);
@@ -41,8 +42,8 @@ public class EditorScreenTests
         e.Host.Step(2);
         Assert.Null(e.Engine.FindFirst<EditorScreen>());
         e.Open();
-        Assert.Equal(new[] { (3, BlockKind.Plain) }, e.RowAt(10f).Blocks.Select(b => (b.Lane, b.Kind)));
-        Assert.False(e.Screen.Editor.IsDirty);
+        Assert.Equal(new[] { (3, BlockKind.Plain) }, e.RowAt(10f).Must().Blocks.Select(b => (b.Lane, b.Kind)));
+        Assert.False(e.Screen.Editor.Must().IsDirty);
     }
 
     [Theory]
@@ -69,17 +70,17 @@ public class EditorScreenTests
         using var e = new EditorDriver();
         // The small chart's first row, beat 4: gravity in lane 2, plain in lane 6. The first click picks the block.
         e.Click(e.LanePoint(6, 4f));
-        Assert.Equal((e.RowAt(4f).Id, 6), (e.Screen.Editor.Selection.Single(), e.Screen.SelectedLane));
-        Assert.Equal(new[] { 2, 6 }, e.RowAt(4f).Blocks.Select(b => b.Lane));
+        Assert.Equal((e.RowAt(4f).Must().Id, 6), (e.Screen.Editor.Must().Selection.Single(), e.Screen.SelectedLane));
+        Assert.Equal(new[] { 2, 6 }, e.RowAt(4f).Must().Blocks.Select(b => b.Lane));
         e.Click(e.LanePoint(6, 4f));
-        Assert.Equal(new[] { 2 }, e.RowAt(4f).Blocks.Select(b => b.Lane));
+        Assert.Equal(new[] { 2 }, e.RowAt(4f).Must().Blocks.Select(b => b.Lane));
         e.Key(Key.Digit6);
         e.Click(e.LanePoint(2, 4f));
-        Assert.Empty(e.RowAt(4f).Blocks);
+        Assert.Empty(e.RowAt(4f).Must().Blocks);
         // The splitter always goes to the middle, whatever lane is pointed at.
         e.Key(Key.Digit5);
         e.Click(e.LanePoint(8, 4f));
-        Assert.Equal(new[] { (5, BlockKind.Splitter) }, e.RowAt(4f).Blocks.Select(b => (b.Lane, b.Kind)));
+        Assert.Equal(new[] { (5, BlockKind.Splitter) }, e.RowAt(4f).Must().Blocks.Select(b => (b.Lane, b.Kind)));
     }
 
     [Fact]
@@ -90,14 +91,14 @@ public class EditorScreenTests
         e.Key(Key.Digit3);
         e.Click(e.LanePoint(2, 4f));
         Assert.Equal(2, e.Screen.SelectedLane);
-        var id = e.RowAt(4f).Id;
+        var id = e.RowAt(4f).Must().Id;
 
         e.Click(EditorCommand.VelocityUp);
         e.Click(EditorCommand.VelocityUp);
         e.Click(EditorCommand.Shock);
         e.Click(EditorCommand.DelayUp);
         e.Click(EditorCommand.Direction);
-        var row = e.Doc.Row(id);
+        var row = e.Doc.Row(id).Must();
         Assert.Equal(8f, row.Velocity);
         Assert.Equal(Korvan.Utils.ShockLevel.Hard, row.CameraShock);
         var gravity = row.Blocks.Single(b => b.Lane == 2);
@@ -114,12 +115,12 @@ public class EditorScreenTests
     public void Dragging_a_rows_handle_moves_it_by_whole_grid_steps()
     {
         using var e = new EditorDriver();
-        var id = e.RowAt(6f).Id;
+        var id = e.RowAt(6f).Must().Id;
         var from = e.HandlePoint(6f);
         e.Drag(from, from - new Vector2(0f, e.Screen.PixelsPerBeat * 1.6f));
-        Assert.Equal(7.5f, e.Doc.Row(id).Order);
+        Assert.Equal(7.5f, e.Doc.Row(id).Must().Order);
         e.Ctrl(Key.Z);
-        Assert.Equal(6f, e.Doc.Row(id).Order);
+        Assert.Equal(6f, e.Doc.Row(id).Must().Order);
     }
 
     [Fact]
@@ -130,7 +131,7 @@ public class EditorScreenTests
         e.Host.Input.HoldKey(Key.LeftShift, true);
         e.Click(e.HandlePoint(6f));
         e.Host.Input.HoldKey(Key.LeftShift, false);
-        Assert.Equal(2, e.Screen.Editor.Selection.Length);
+        Assert.Equal(2, e.Screen.Editor.Must().Selection.Length);
         e.Ctrl(Key.C);
 
         // The cursor goes to beat 12 by the ruler, then the paste lands there.
@@ -139,11 +140,11 @@ public class EditorScreenTests
         e.Ctrl(Key.V);
         Assert.NotNull(e.RowAt(12f));
         Assert.NotNull(e.RowAt(14f));
-        Assert.Equal(new[] { 2, 6 }, e.RowAt(12f).Blocks.Select(b => b.Lane));
+        Assert.Equal(new[] { 2, 6 }, e.RowAt(12f).Must().Blocks.Select(b => b.Lane));
 
         e.Key(Key.M);
-        Assert.Equal(new[] { 4, 8 }, e.RowAt(12f).Blocks.Select(b => b.Lane));
-        Assert.Equal(EditorBlock.RIGHT, e.RowAt(12f).Blocks[1].GravityDirection);
+        Assert.Equal(new[] { 4, 8 }, e.RowAt(12f).Must().Blocks.Select(b => b.Lane));
+        Assert.Equal(EditorBlock.RIGHT, e.RowAt(12f).Must().Blocks[1].GravityDirection);
         e.Key(Key.Delete);
         Assert.Null(e.RowAt(12f));
         Assert.Null(e.RowAt(14f));
@@ -199,8 +200,8 @@ public class EditorScreenTests
     public void A_save_the_game_would_refuse_lists_its_problems_and_a_click_jumps_to_the_row()
     {
         using var e = new EditorDriver();
-        var id = e.RowAt(8f).Id;
-        e.Screen.Editor.Do(new SetVelocity(System.Collections.Immutable.ImmutableArray.Create(id), 0f));
+        var id = e.RowAt(8f).Must().Id;
+        e.Screen.Editor.Must().Do(new SetVelocity(System.Collections.Immutable.ImmutableArray.Create(id), 0f));
         string before = File.ReadAllText(e.ChartPath);
 
         e.Click(EditorCommand.Save);
@@ -215,7 +216,7 @@ public class EditorScreenTests
         e.Host.Step();
         e.Click(EditorCommand.Problem, 0);
         Assert.Equal(8f, e.Screen.Cursor);
-        Assert.Equal(new[] { id }, e.Screen.Editor.Selection);
+        Assert.Equal(new[] { id }, e.Screen.Editor.Must().Selection);
         float y = e.LanePoint(1, 8f).Y;
         Assert.InRange(y, e.Layout.Timeline.Y, e.Layout.Timeline.YMax);
     }
@@ -241,7 +242,7 @@ public class EditorScreenTests
     public void The_preview_plays_from_the_cursor_ticks_on_each_beat_and_follows_a_scrub()
     {
         using var e = new EditorDriver();
-        Assert.NotNull(e.Screen.Music.Clip);
+        Assert.NotNull(e.Screen.Music.Must().Clip);
         e.Screen.MoveCursor(4f);
         e.Key(Key.Space);
         Assert.True(e.Screen.Previewing);
@@ -279,7 +280,7 @@ public class EditorScreenTests
             e.Click(EditorCommand.Recover);
             Assert.Null(e.Screen.RecoveryOffer);
             Assert.Equal(96f, e.Doc.Tempo);
-            Assert.True(e.Screen.Editor.IsDirty);
+            Assert.True(e.Screen.Editor.Must().IsDirty);
         }
         using (var e = new EditorDriver(prepare: Prepare))
         {
@@ -341,7 +342,7 @@ public class EditorScreenTests
         e.Host.Step();
         e.Host.Input.MoveTo(641, 700);
         e.Host.Step(2);
-        var music = e.Engine.FindFirst<MusicController>();
+        var music = e.Engine.FindFirst<MusicController>().Must();
         float beat6 = (6f + 0.5f) * 0.5f;
         float spawn6 = beats.SpawnTime(first);
         Assert.InRange(music.CurrentPosition(), spawn6 - PracticeSections.LEAD_SECONDS, spawn6);
@@ -426,16 +427,16 @@ public class EditorScreenTests
         // the game spawns rows in order, so it comes late.
         e.Click(EditorCommand.Snap, 4);
         e.Click(e.LanePoint(3, 10f));
-        var fast = e.RowAt(10f).Id;
+        var fast = e.RowAt(10f).Must().Id;
         for (int i = 0; i < 20; i++) e.Click(EditorCommand.VelocityUp);
         e.Click(e.LanePoint(7, 10.25f));
-        var slow = e.RowAt(10.25f).Id;
+        var slow = e.RowAt(10.25f).Must().Id;
         // A new row takes the speed of the row selected before it.
         for (int i = 0; i < 28; i++) e.Click(EditorCommand.VelocityDown);
-        Assert.Equal((17f, 3f), (e.Doc.Row(fast).Velocity, e.Doc.Row(slow).Velocity));
+        Assert.Equal((17f, 3f), (e.Doc.Row(fast).Must().Velocity, e.Doc.Row(slow).Must().Velocity));
 
         e.Ctrl(Key.S);
-        Assert.False(e.Screen.Editor.IsDirty);
+        Assert.False(e.Screen.Editor.Must().IsDirty);
         Assert.Contains("will come late", e.Screen.StatusText);
         var warning = Assert.Single(e.Screen.Warnings);
         Assert.Equal(slow, warning.Place.Id);
@@ -444,7 +445,7 @@ public class EditorScreenTests
         e.Host.Step();
         e.Click(EditorCommand.Problem, 0);
         Assert.Equal(10.25f, e.Screen.Cursor);
-        Assert.Equal(new[] { slow }, e.Screen.Editor.Selection);
+        Assert.Equal(new[] { slow }, e.Screen.Editor.Must().Selection);
         e.Click(EditorCommand.HideProblems);
         Assert.False(e.Screen.ShowsProblems);
     }
@@ -459,8 +460,8 @@ public class EditorScreenTests
         Assert.Contains("Row at beat 6", e.Host.Renderer.TextsLastFrame);
 
         e.Click(EditorCommand.VelocityUp);
-        Assert.Equal(7f, e.RowAt(4f).Velocity);
-        Assert.True(e.RowAt(6f).Velocity > 6.5f);
+        Assert.Equal(7f, e.RowAt(4f).Must().Velocity);
+        Assert.True(e.RowAt(6f).Must().Velocity > 6.5f);
     }
 
     [Fact]
@@ -470,7 +471,7 @@ public class EditorScreenTests
         e.Click(e.LanePoint(3, 10f));
         Assert.Contains("unsaved", e.Screen.Labels.Summary);
         e.Ctrl(Key.S);
-        Assert.False(e.Screen.Editor.IsDirty);
+        Assert.False(e.Screen.Editor.Must().IsDirty);
         Assert.DoesNotContain("unsaved", e.Screen.Labels.Summary);
         Assert.DoesNotContain(e.Host.Renderer.TextsLastFrame, t => t.Contains("unsaved"));
     }

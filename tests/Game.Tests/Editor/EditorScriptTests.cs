@@ -1,4 +1,5 @@
 using Game.Tests.Frame;
+using Game.Tests.Screens;
 using Lumora.Platform;
 using Xunit;
 
@@ -11,7 +12,7 @@ public class EditorScriptTests
     public void A_script_points_at_lanes_holds_control_types_and_scrolls()
     {
         // 1280x800: lane 3 at x 391, the row handles at x 206, beat b at y 774 - (b + 2) * 64 (2 at 518, 4 at 390).
-        ScriptedInput scripted = null;
+        ScriptedInput? scripted = null;
         var host = GameHarness.Create((_, config) => config.Input = scripted = new ScriptedInput(config.Input, """
             wait scene Editor
             frames 2
@@ -28,18 +29,18 @@ public class EditorScriptTests
             frames 2
             """, null), width: 1280, height: 800);
         using var _ = host;
-        scripted.Attach(host.Engine);
+        scripted.Must().Attach(host.Engine);
         GameHarness.Boot(host);
         string root = GameHarness.NewDataDirectory();
         var workspace = new ChartWorkspace(Path.Combine(root, "songs"), Path.Combine(root, "charts"), Path.Combine(root, "editor"));
         Directory.CreateDirectory(workspace.ChartsFolder);
         File.WriteAllText(workspace.ChartPathOf("kv07-unity"), EditorWorld.SMALL_CHART);
         host.Game().EditorWorkspace = workspace;
-        Assert.True(EditorContent.Open(host.Engine, Korvan.System.Persistent.Instance.AudioManager.FindSong("kv07-unity")));
-        host.Until(() => scripted.Finished || scripted.Failed, 600, "the script's end");
+        Assert.True(EditorContent.Open(host.Engine, Korvan.System.Persistent.Instance.AudioManager.FindSong("kv07-unity").Must()));
+        host.Until(() => scripted.Must().Finished || scripted.Failed, 600, "the script's end");
 
-        var screen = host.Engine.FindFirst<EditorScreen>();
-        var doc = screen.Editor.Document;
+        var screen = host.Engine.FindFirst<EditorScreen>().Must();
+        var doc = screen.Editor.Must().Document;
         // The row added on beat 2, undone and done again, then dragged by its handle two beats up beside the one on 4;
         // the message typed in at the cursor; the wheel scrolled two beats.
         Assert.Contains(doc.Messages, m => m.AppearAtOrder == 2f && m.Text == "Hold on");

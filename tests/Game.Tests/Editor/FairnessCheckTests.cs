@@ -1,3 +1,4 @@
+using Game.Tests.Screens;
 using System.Collections.Immutable;
 using System.Numerics;
 using Korvan.Utils;
@@ -69,7 +70,7 @@ public class FairnessCheckTests
     {
         var doc = Chart();
         doc = new AddItem(EditorItem.Of(HazardKinds.CIRCLE_FIELD, 18f, 2f, Vector2.Zero)).Apply(doc);
-        var id = doc.Advanced.Items[0].Id;
+        var id = doc.Advanced.Must().Items[0].Id;
         var cover = new List<Vector2>();
         for (float y = -5f; y <= 5f; y += 1.5f)
             for (float x = -3f; x <= 3f; x += 1.5f) cover.Add(new Vector2(x, y));

@@ -1,3 +1,4 @@
+using Game.Tests.Screens;
 using Xunit;
 using static Game.Tests.Editor.AdvancedEditWorld;
 using static Game.Tests.Editor.EditorWorld;
@@ -33,7 +34,7 @@ public class ItemTimelineTests
         run.Open();
         run.Host.Until(() => run.Host.Engine.FindFirst<BeatsController2>() != null, 120, "the advanced scheduler");
         run.Host.Step(2);
-        var beats = run.Host.Engine.FindFirst<BeatsController2>();
+        var beats = run.Host.Engine.FindFirst<BeatsController2>().Must();
         Assert.Equal(spans.Length, beats.Items.Count);
         for (int i = 0; i < spans.Length; i++)
         {

@@ -1,3 +1,4 @@
+using Game.Tests.Screens;
 using System.Runtime.InteropServices;
 using Xunit;
 using static Game.Tests.Editor.EditorWorld;
@@ -19,7 +20,7 @@ public class SongImportTests
     [InlineData("tone-2s-mpeg2-notag.mp3", null, "tone-2s-mpeg2-notag", ".mp3")]
     [InlineData("tone-1.25s-44k.ogg", "Ночная прогулка", "xn----7sbbl9afkaidkm5bycyh", ".ogg")]
     [InlineData("tone-1s-mpeg1-notag.mp3", "東京 Night", "xn---night-om8i140o", ".mp3")]
-    public void A_song_is_imported_under_a_safe_id_with_the_extension_of_its_contents(string fixture, string name, string id, string extension)
+    public void A_song_is_imported_under_a_safe_id_with_the_extension_of_its_contents(string fixture, string? name, string id, string extension)
     {
         var data = NewFolder();
         var workspace = ChartWorkspace.InDataFolder(data);
@@ -28,12 +29,12 @@ public class SongImportTests
         Assert.True(result.Imported, result.Problem);
         Assert.Equal(id, result.Id);
         Assert.Equal(Path.Combine(workspace.SongsFolder, id + extension), result.SongPath);
-        Assert.Equal(File.ReadAllBytes(Fixture(fixture)), File.ReadAllBytes(result.SongPath));
+        Assert.Equal(File.ReadAllBytes(Fixture(fixture)), File.ReadAllBytes(result.SongPath.Must()));
         Assert.InRange(result.Seconds, 0.9f, 2.1f);
         Assert.Equal(new[] { Path.Combine("charts", id + ".json"), "songs.json", Path.Combine("songs", id + extension) }, FilesUnder(data));
 
         // The new chart is empty, with the tempo and offset, and opens in the editor.
-        var editor = ChartEditor.Open(result.ChartPath, workspace.AutosavePathOf(id), new ManualClock());
+        var editor = ChartEditor.Open(result.ChartPath.Must(), workspace.AutosavePathOf(id), new ManualClock());
         Assert.Equal((128f, 0.25f), (editor.Document.Tempo, editor.Document.Offset));
         Assert.Empty(editor.Document.Rows);
         Assert.False(editor.IsDirty);
@@ -225,7 +226,7 @@ public class SongImportTests
     [Fact]
     public void Run_from_a_checkout_new_songs_go_into_its_assets()
     {
-        string root = ChartWorkspace.FindCheckout(AppContext.BaseDirectory);
+        string? root = ChartWorkspace.FindCheckout(AppContext.BaseDirectory);
         Assert.NotNull(root);
         Assert.True(File.Exists(Path.Combine(root, ChartWorkspace.SOLUTION_FILE)));
         var workspace = ChartWorkspace.InCheckout(root, "/data");

@@ -1,3 +1,4 @@
+using Game.Tests.Screens;
 using System.Buffers.Binary;
 using System.Text;
 using Xunit;
@@ -42,7 +43,7 @@ public sealed class ProfileFileTests : IDisposable
 
     private static ProfileStorage Parse(byte[] bytes)
     {
-        Assert.True(ProfileFile.TryParse(bytes, out var storage, out string problem), problem);
+        Assert.True(ProfileFile.TryParse(bytes, out var storage, out string? problem), problem);
         return storage;
     }
 
@@ -125,7 +126,7 @@ public sealed class ProfileFileTests : IDisposable
         int end = ProfileFile.HEADER_LENGTH + payload.Length;
         BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(end), ProfileFile.Crc32(bytes.AsSpan(0, end)));
 
-        Assert.False(ProfileFile.TryParse(bytes, out var storage, out string problem));
+        Assert.False(ProfileFile.TryParse(bytes, out var storage, out string? problem));
         Assert.Null(storage);
         Assert.Contains("do not make a profile", problem);
     }
@@ -150,7 +151,7 @@ public sealed class ProfileFileTests : IDisposable
             File.WriteAllBytes(TempPath, after[..cut]);
 
             Assert.Equal(ProfileFileState.Loaded, ProfileFile.Read(SavePath, warnings.Add, out var loaded));
-            Assert.Equal("kv-old", loaded.CurrentBGM);
+            Assert.Equal("kv-old", loaded.Must().CurrentBGM);
 
             ProfileFile.WriteAtomically(SavePath, after);
             Assert.Equal(after, File.ReadAllBytes(SavePath));

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using Game.Tests.Frame;
+using Game.Tests.Screens;
 using Korvan.System;
 using Lumora.Platform;
 using Xunit;
@@ -23,7 +24,7 @@ public sealed class ProfileTests : IDisposable
     {
         var warnings = new List<string>();
         Assert.Equal(ProfileFileState.Loaded, ProfileFile.Read(SavePath, warnings.Add, out var storage));
-        return storage;
+        return storage.Must();
     }
 
     private static ProfileStorage InMemory()
@@ -32,7 +33,7 @@ public sealed class ProfileTests : IDisposable
         return new ProfileStorage
         {
             ID = p.ID, IsFirstTime = p.IsFirstTime, AdvancedModeUnlocked = p.AdvancedModeUnlocked, CurrentBGM = p.CurrentBGM, Gem = p.Gem,
-            UnlockedSongIDs = p.UnlockedSongIDs, FavoriteSongIDs = p.FavoriteSongIDs, Stars = p.Stars,
+            UnlockedSongIDs = [.. p.UnlockedSongIDs], FavoriteSongIDs = [.. p.FavoriteSongIDs], Stars = p.Stars,
         };
     }
 
@@ -252,11 +253,11 @@ public sealed class ProfileTests : IDisposable
         File.WriteAllBytes(SavePath, [1, 2, 3]);
         using var host = GameHarness.Start(navigate: true, dataDir);
 
-        host.Until(() => host.Engine.FindFirst<MessageBoxUI>() is var box && box != null && box.Content.Text.Length > 0, what: "the notice box");
+        host.Until(() => host.Engine.FindFirst<MessageBoxUI>() is var box && box != null && box.Content.Must().Text.Length > 0, what: "the notice box");
 
-        var box = host.Engine.FindFirst<MessageBoxUI>();
-        Assert.Equal("Error", box.Title.Text);
-        Assert.Equal(global::Lumora.Runtime.Profiles.Profile.RECOVERED_NOTICE, box.Content.Text);
+        var box = host.Engine.FindFirst<MessageBoxUI>().Must();
+        Assert.Equal("Error", box.Title.Must().Text);
+        Assert.Equal(global::Lumora.Runtime.Profiles.Profile.RECOVERED_NOTICE, box.Content.Must().Text);
         Assert.NotNull(host.Engine.Scenes.GetSceneByName("Menu"));
         Assert.Null(Profile.TakeLoadNotice());
     }

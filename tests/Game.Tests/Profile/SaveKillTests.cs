@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Game.Tests.Frame;
+using Game.Tests.Screens;
 using Korvan.System;
 using Lumora.Platform;
 using Lumora.Tests.Saving;
@@ -39,7 +40,7 @@ public class SaveKillTests
             var warnings = new List<string>();
             var prefs = new PreferenceStore(prefsPath, warnings.Add);
             if (state != ProfileFileState.Loaded) unreadable++;
-            else Classify("profile", profile.Gem, last, SameProfile(profile, SaveWorker.ProfileOf(profile.Gem)));
+            else Classify("profile", profile.Must().Gem, last, SameProfile(profile, SaveWorker.ProfileOf(profile.Gem)));
             if (warnings.Count > 0) { unreadable++; wrong.AddRange(warnings); }
             else
             {
@@ -67,6 +68,7 @@ public class SaveKillTests
 
         // And the game itself starts from what was left.
         ProfileFile.Read(profilePath, _ => { }, out var final);
+        Assert.NotNull(final);
         using var host = GameHarness.Start(dir);
         host.Until(() => Persistent.Instance.Profile.Gem == final.Gem, 300, "the profile loading");
         Assert.Equal("song-" + final.Gem, Persistent.Instance.Profile.CurrentBGM);
@@ -96,7 +98,7 @@ public class SaveKillTests
         int last = -1;
         for (int seen = 0; seen < saves; seen++)
         {
-            string line = child.StandardOutput.ReadLine();
+            string? line = child.StandardOutput.ReadLine();
             if (line == null)
             {
                 child.WaitForExit();
@@ -108,15 +110,15 @@ public class SaveKillTests
         child.Kill();
         child.WaitForExit();
         // It may have gone on past the lines read so far; what it printed is in the pipe still.
-        for (string line; (line = child.StandardOutput.ReadLine()) != null;) if (line.Length > 0) last = int.Parse(line);
+        for (string? line; (line = child.StandardOutput.ReadLine()) != null;) if (line.Length > 0) last = int.Parse(line);
         return last;
     }
 
     private static string DotnetHost()
     {
-        string host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        string? host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (!string.IsNullOrEmpty(host) && File.Exists(host)) return host;
-        string self = Environment.ProcessPath;
+        string? self = Environment.ProcessPath;
         return self != null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
     }
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using CsCheck;
+using Game.Tests.Screens;
 using Xunit;
 
 namespace Game.Tests.Robustness;
@@ -8,7 +9,7 @@ namespace Game.Tests.Robustness;
 /// <summary>Items built from the hazard kinds' ranges: inside them an item loads as written; one value outside and it is refused by name.</summary>
 public class AdvancedItemProperties
 {
-    private sealed record ItemModel(string Template, (string Field, string Json)[] Fields, string Outside);
+    private sealed record ItemModel(string Template, (string Field, string Json)[] Fields, string? Outside);
 
     private static string Num(double v) => ((float)v).ToString("R", CultureInfo.InvariantCulture);
 
@@ -25,8 +26,8 @@ public class AdvancedItemProperties
     {
         var r = new Random(seed);
         var kind = HazardKinds.Templates[r.Next(HazardKinds.Templates.Length)];
-        var ranged = kind.Fields.Append("Position").Append("PreparingTime").Select(HazardKinds.RangeOf).Where(x => x != null).ToArray();
-        string outside = oneOutside ? ranged[r.Next(ranged.Length)].Field : null;
+        var ranged = kind.Fields.Append("Position").Append("PreparingTime").Select(HazardKinds.RangeOf).OfType<ParameterRange>().ToArray();
+        string? outside = oneOutside ? ranged[r.Next(ranged.Length)].Field : null;
         var values = new Dictionary<string, double[]>();
         foreach (var range in ranged)
         {
@@ -74,7 +75,7 @@ public class AdvancedItemProperties
             try { chart = ChartFile.Parse(Json(model), "gen.json", 4); }
             // Inside every range an item may still flood the field (a dense volley that lives long); only the budget may say no.
             catch (ChartException e) when (e.Message.Contains(" hazards would ", StringComparison.Ordinal)) { return; }
-            var item = chart.Advanced.Items[0];
+            var item = chart.Advanced.Must().Items[0];
             Assert.Equal(model.Template, item.Template);
             foreach (var (field, json) in model.Fields)
             {
@@ -93,7 +94,7 @@ public class AdvancedItemProperties
             var model = Build(seed, oneOutside: true);
             var e = Assert.Throws<ChartException>(() => ChartFile.Parse(Json(model), "gen.json", 4));
             Assert.StartsWith($"gen.json: advanced item 0, {model.Outside}", e.Message);
-            Assert.Contains("must be " + HazardKinds.RangeOf(model.Outside).Text(), e.Message);
+            Assert.Contains("must be " + HazardKinds.RangeOf(model.Outside.Must()).Must().Text(), e.Message);
         }, iter: 500);
     }
 }

@@ -9,8 +9,8 @@ public class FuzzFindingTests
 {
     private static string Folder(string loader) => Path.Combine(AppContext.BaseDirectory, "Fixtures", "fuzz", loader);
 
-    public static TheoryData<string> Charts => new(Directory.GetFiles(Folder("chart")).Select(Path.GetFileName));
-    public static TheoryData<string> SongLists => new(Directory.GetFiles(Folder("songs")).Select(Path.GetFileName));
+    public static TheoryData<string> Charts => new(Directory.GetFiles(Folder("chart")).Select(f => Path.GetFileName(f)));
+    public static TheoryData<string> SongLists => new(Directory.GetFiles(Folder("songs")).Select(f => Path.GetFileName(f)));
 
     [Theory]
     [MemberData(nameof(Charts))]

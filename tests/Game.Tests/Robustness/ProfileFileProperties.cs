@@ -1,4 +1,5 @@
 using CsCheck;
+using Game.Tests.Screens;
 using Xunit;
 
 namespace Game.Tests.Robustness;
@@ -23,7 +24,7 @@ public class ProfileFileProperties
     {
         profile.Sample(p =>
         {
-            Assert.True(ProfileFile.TryParse(ProfileFile.ToBytes(p), out var read, out string problem), problem);
+            Assert.True(ProfileFile.TryParse(ProfileFile.ToBytes(p), out var read, out string? problem), problem);
             Assert.Equal((p.ID, p.IsFirstTime, p.AdvancedModeUnlocked, p.CurrentBGM, p.Gem), (read.ID, read.IsFirstTime, read.AdvancedModeUnlocked, read.CurrentBGM, read.Gem));
             Assert.Equal(p.UnlockedSongIDs, read.UnlockedSongIDs);
             Assert.Equal(p.FavoriteSongIDs, read.FavoriteSongIDs);
@@ -40,7 +41,7 @@ public class ProfileFileProperties
         int refused = 0;
         Gen.OneOf(Mutations.OfAny(seeds), Mutations.Noise).Sample(bytes =>
         {
-            if (ProfileFile.TryParse(bytes, out var read, out string problem))
+            if (ProfileFile.TryParse(bytes, out var read, out string? problem))
                 Assert.Equal(bytes, ProfileFile.ToBytes(read)); // only an undamaged file reads
             else
             {
@@ -72,11 +73,11 @@ public class ProfileFileProperties
                 if (ProfileFile.TryParse(c.bad, out _, out _))
                 {
                     Assert.Equal(ProfileFileState.Loaded, state);
-                    Assert.Equal(c.bad, ProfileFile.ToBytes(read));
+                    Assert.Equal(c.bad, ProfileFile.ToBytes(read.Must()));
                     return;
                 }
                 Assert.Equal(ProfileFileState.Recovered, state);
-                byte[] got = ProfileFile.ToBytes(read);
+                byte[] got = ProfileFile.ToBytes(read.Must());
                 bool front = got.Length < c.bad.Length && c.bad.AsSpan(0, got.Length).SequenceEqual(got);
                 Assert.True(front || got.AsSpan().SequenceEqual(c.backup), "read neither the backup nor the front of the file");
                 Assert.Single(warnings);

@@ -54,7 +54,7 @@ public class CalibrationTests
             new GameObject(Host.Engine, "Opener").AddComponent<SwitchScene>().Popup(GameScenes.SETTING);
             Host.Until(() => Host.Engine.FindFirst<SettingUI>() != null, 60, "the settings");
             Host.StepSeconds(0.5);
-            return Host.Engine.FindFirst<SettingUI>();
+            return Host.Engine.FindFirst<SettingUI>().Must();
         }
 
         public GameObject Named(string name)
@@ -74,10 +74,10 @@ public class CalibrationTests
     {
         using var w = new World();
         var ui = w.OpenSettings();
-        Assert.Equal("0 ms", ui.OffsetValue.Text);
+        Assert.Equal("0 ms", ui.OffsetValue.Must().Text);
         for (int i = 0; i < 3; i++) w.Host.Click(w.Named("Offset Up"));
         Assert.Equal(15, w.Gm.AudioOffsetMs);
-        Assert.Equal("+15 ms", ui.OffsetValue.Text);
+        Assert.Equal("+15 ms", ui.OffsetValue.Must().Text);
         Assert.Equal(0, w.Host.Engine.Prefs.GetInt(GameManager.AUDIO_OFFSET_KEY, -1));
         for (int i = 0; i < 70; i++) ui.OffsetDown();
         Assert.Equal(-300, w.Gm.AudioOffsetMs);
@@ -98,8 +98,8 @@ public class CalibrationTests
         w.Host.Click(w.Named("Calibrate"));
         w.Host.Until(() => w.Host.Engine.FindFirst<CalibrationUI>() != null, 30, "the calibration");
         w.Host.StepSeconds(0.4);
-        var cal = w.Host.Engine.FindFirst<CalibrationUI>();
-        if (visualOnly) w.Host.Click(cal.VisualOnly.GameObject);
+        var cal = w.Host.Engine.FindFirst<CalibrationUI>().Must();
+        if (visualOnly) w.Host.Click(cal.VisualOnly.Must().GameObject);
         w.Host.Click(w.Named("Start"));
         Assert.Equal(CalibrationUI.Phase.Running, cal.State);
         int seen = 0;
@@ -130,13 +130,13 @@ public class CalibrationTests
         Assert.Equal(CalibrationVerdict.Proposed, cal.Result.Verdict);
         Assert.Equal(1, cal.Result.Dropped);
         Assert.Equal(35, cal.Result.ProposedMs); // 33.3 ms, to the nearest 5
-        Assert.Contains("+35 ms", cal.Status.Text);
-        Assert.True(cal.AcceptButton.ActiveSelf && cal.RetryButton.ActiveSelf);
-        w.Host.Click(cal.AcceptButton);
+        Assert.Contains("+35 ms", cal.Status.Must().Text);
+        Assert.True(cal.AcceptButton.Must().ActiveSelf && cal.RetryButton.Must().ActiveSelf);
+        w.Host.Click(cal.AcceptButton.Must());
         w.Host.Step();
         Assert.Equal(35, w.Gm.AudioOffsetMs);
         Assert.False(w.Host.Engine.Scenes.IsLoaded(GameScenes.CALIBRATION));
-        Assert.Equal("+35 ms", w.Host.Engine.FindFirst<SettingUI>().OffsetValue.Text);
+        Assert.Equal("+35 ms", w.Host.Engine.FindFirst<SettingUI>().Must().OffsetValue.Must().Text);
     }
 
     [Fact]
@@ -145,13 +145,13 @@ public class CalibrationTests
         using var w = new World();
         // Space on every beat: each one a tap, none a press of the settings' focused switch.
         var cal = PlayRound(w, _ => 2);
-        var settings = w.Host.Engine.FindFirst<SettingUI>();
+        var settings = w.Host.Engine.FindFirst<SettingUI>().Must();
         Assert.Equal(OffsetCalibration.BEATS, cal.Taps.Count);
         Assert.True(w.Gm.SoundOn);
         Assert.True(settings.SoundTog.IsOn);
 
         // Nor do the menu keys reach the settings while a round runs: no focus moves there, Escape closes nothing.
-        w.Host.Click(cal.RetryButton);
+        w.Host.Click(cal.RetryButton.Must());
         foreach (var key in new[] { Key.Down, Key.Down, Key.Enter, Key.Space, Key.GamepadA, Key.Escape })
         {
             w.Host.Input.TapKey(key);
@@ -159,7 +159,7 @@ public class CalibrationTests
         }
         w.Host.StepSeconds(0.7);
         Assert.Equal(CalibrationUI.Phase.Running, cal.State);
-        Assert.Null(settings.GetComponent<Canvas>().FocusedControl);
+        Assert.Null(settings.GetComponent<Canvas>().Must().FocusedControl);
         Assert.True(w.Host.Engine.Scenes.IsLoaded(GameScenes.SETTING));
         Assert.True(w.Gm.SoundOn && w.Gm.VibrationOn);
     }
@@ -172,12 +172,12 @@ public class CalibrationTests
         var cal = PlayRound(w, _ => rng.Next(0, 16), visualOnly: true);
         Assert.Equal(0, w.Clicks);
         Assert.Equal(CalibrationVerdict.TooScattered, cal.Result.Verdict);
-        Assert.Contains("Try again", cal.Status.Text);
-        Assert.False(cal.AcceptButton.ActiveSelf);
-        Assert.True(cal.RetryButton.ActiveSelf);
+        Assert.Contains("Try again", cal.Status.Must().Text);
+        Assert.False(cal.AcceptButton.Must().ActiveSelf);
+        Assert.True(cal.RetryButton.Must().ActiveSelf);
         cal.Accept();
         Assert.Equal(0, w.Gm.AudioOffsetMs);
-        w.Host.Click(cal.RetryButton);
+        w.Host.Click(cal.RetryButton.Must());
         Assert.Equal(CalibrationUI.Phase.Running, cal.State);
         Assert.Empty(cal.Taps);
     }

@@ -38,7 +38,7 @@ public class KeyboardScreensTests
         using var host = GameHarness.Start();
         var manager = MessageBoxContent.AddManager(new GameObject(host.Engine, "Message Boxes"));
         var results = new List<MessageBoxResult>();
-        var box = manager.Open("Loading", "Please wait", MessageBoxType.NoButton, results.Add);
+        var box = manager.Open("Loading", "Please wait", MessageBoxType.NoButton, results.Add).Must();
         host.StepSeconds(0.4);
         host.Input.TapKey(Key.Escape);
         host.StepSeconds(0.7);

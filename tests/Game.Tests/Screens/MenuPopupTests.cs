@@ -98,7 +98,7 @@ public class MenuPopupTests
         var gear = w.Control(MenuContent.SETTINGS_BUTTON, w.MenuScene);
         w.Click(gear);
         // Straight after, before the popup's dim can take the pointer.
-        gear.GetComponent<PopupButton>().Open();
+        gear.GetComponent<PopupButton>().Must().Open();
         w.Host.StepSeconds(SETTLE_SECONDS);
 
         var all = new List<SettingUI>();
@@ -113,13 +113,13 @@ public class MenuPopupTests
         w.Click(w.Control(MenuContent.SETTINGS_BUTTON, w.MenuScene));
         w.Host.Until(() => w.IsLoaded(GameScenes.SETTING), 60, "the settings");
         w.Host.StepSeconds(SETTLE_SECONDS);
-        var hint = w.Host.Engine.FindFirst<ScrollHint>();
-        Assert.True(hint.List.MaxScroll > 0f, "the settings fit without scrolling; no hint is needed");
-        Assert.True(hint.Hint.Color.A > 0.5f);
+        var hint = w.Host.Engine.FindFirst<ScrollHint>().Must();
+        Assert.True(hint.List.Must().MaxScroll > 0f, "the settings fit without scrolling; no hint is needed");
+        Assert.True(hint.Hint.Must().Color.A > 0.5f);
         Assert.Contains(SettingsContent.MORE_BELOW_TEXT, w.Host.Renderer.TextsLastFrame);
 
-        hint.List.ScrollToBottom();
+        hint.List.Must().ScrollToBottom();
         w.Host.StepSeconds(0.3);
-        Assert.Equal(0f, hint.Hint.Color.A);
+        Assert.Equal(0f, hint.Hint.Must().Color.A);
     }
 }

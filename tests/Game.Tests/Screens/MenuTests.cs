@@ -21,7 +21,7 @@ public class MenuTests
     {
         public readonly HeadlessHost Host;
 
-        public World(Action<Persistent> prepare = null, string scene = MENU, AdNetworkMode ads = AdNetworkMode.Fill, int width = 540, int height = 960)
+        public World(Action<Persistent>? prepare = null, string scene = MENU, AdNetworkMode ads = AdNetworkMode.Fill, int width = 540, int height = 960)
         {
             Host = GameHarness.Create(width: width, height: height, extraScenes: new (string, Action<Scene>)[]
             {
@@ -49,7 +49,7 @@ public class MenuTests
 
         public static Persistent Hub => Persistent.Instance;
         public Profile Profile => Hub.Profile;
-        public SongData Song(string id) => Hub.AudioManager.FindSong(id);
+        public SongData Song(string id) => Hub.AudioManager.FindSong(id).Must();
 
         public List<DataLinker> Items()
         {
@@ -60,7 +60,7 @@ public class MenuTests
 
         public DataLinker Item(string id) => Items().Single(d => d.SongID == id);
         public string[] ItemIDs() => Items().Select(d => d.SongID).ToArray();
-        public MenuUI Menu => Host.Engine.FindFirst<MenuUI>();
+        public MenuUI Menu => Host.Engine.FindFirst<MenuUI>().Must();
 
         public void Click(GameObject target) => Host.Click(target);
 
@@ -72,12 +72,12 @@ public class MenuTests
             Host.StepSeconds(0.6);
         }
 
-        public MessageBoxUI Box() => MessageBoxManager.Instance.LoadedMsgBoxes.LastOrDefault();
+        public MessageBoxUI? Box() => MessageBoxManager.Instance.Must().LoadedMsgBoxes.LastOrDefault();
 
         public ProfileStorage OnDisk()
         {
             Assert.Equal(ProfileFileState.Loaded, ProfileFile.Read(Profile.SaveFilePath, _ => { }, out var stored));
-            return stored;
+            return stored.Must();
         }
 
         public void Until(Func<bool> condition, string what) => Host.Until(condition, 60 * 20, what);
@@ -96,15 +96,15 @@ public class MenuTests
         using var w = new World(hub => hub.Profile.Gem = gems);
         int diskBefore = w.OnDisk().Gem;
         var item = w.Item(GEM_SONG);
-        Assert.True(item.PayGemToPlayButton.ActiveSelf);
+        Assert.True(item.PayGemToPlayButton.Must().ActiveSelf);
         Assert.Contains("60", w.Host.Renderer.TextsLastFrame);
 
-        w.Click(item.PayGemToPlayButton);
+        w.Click(item.PayGemToPlayButton.Must());
         w.Host.StepSeconds(0.5);
 
         Assert.Equal(left, w.Profile.Gem);
         Assert.Equal(unlocks ? SongStates.Unlocked : SongStates.LockedByGems, w.Song(GEM_SONG).Status);
-        Assert.Equal(unlocks, item.PlayButton.ActiveSelf);
+        Assert.Equal(unlocks, item.PlayButton.Must().ActiveSelf);
         Assert.Equal(!unlocks, item.PayGemToPlayButton.ActiveSelf);
         var stored = w.OnDisk();
         Assert.Equal(unlocks ? left : diskBefore, stored.Gem);
@@ -124,19 +124,19 @@ public class MenuTests
         Assert.DoesNotContain(HIDDEN_SONG, w.ItemIDs());
         foreach (var item in w.Items())
         {
-            var shown = new[] { item.PlayButton, item.PlayWithAdButton, item.PayGemToPlayButton }.Where(b => b.ActiveSelf).ToArray();
-            var expected = item.Song.Status switch
+            var shown = new[] { item.PlayButton, item.PlayWithAdButton, item.PayGemToPlayButton }.Where(b => b.Must().ActiveSelf).ToArray();
+            var expected = item.Song.Must().Status switch
             {
                 SongStates.LockedByAds => item.PlayWithAdButton,
                 SongStates.LockedByGems => item.PayGemToPlayButton,
                 _ => item.PlayButton,
             };
             Assert.Equal(new[] { expected }, shown);
-            Assert.Equal(item.Song.Name, item.SongName.Text);
-            Assert.Equal(item.Song.Artist, item.SongArtist.Text);
+            Assert.Equal(item.Song.Must().Name, item.SongName.Must().Text);
+            Assert.Equal(item.Song.Artist, item.SongArtist.Must().Text);
         }
         // The start buttons of different items never overlap, so every one can be clicked.
-        var rects = w.Items().Select(i => i.GetComponent<UIRect>().ScreenRect).ToArray();
+        var rects = w.Items().Select(i => i.GetComponent<UIRect>().Must().ScreenRect).ToArray();
         for (int a = 0; a < rects.Length; a++)
             for (int b = a + 1; b < rects.Length; b++)
                 Assert.False(Overlap(rects[a], rects[b]), $"items {a} and {b} overlap");
@@ -153,12 +153,12 @@ public class MenuTests
         Assert.NotEmpty(w.Items());
         foreach (var item in w.Items())
         {
-            var stars = item.Stars.GetComponent<UIRect>().ScreenRect;
-            var artist = item.SongArtist.GetComponent<UIRect>().ScreenRect;
-            var name = item.SongName.GetComponent<UIRect>().ScreenRect;
-            var card = item.GetComponent<UIRect>().ScreenRect;
-            var button = new[] { item.PlayButton, item.PlayWithAdButton, item.PayGemToPlayButton }.Single(b => b.ActiveSelf).GetComponent<UIRect>().ScreenRect;
-            string song = item.Song.ID;
+            var stars = item.Stars.Must().GetComponent<UIRect>().Must().ScreenRect;
+            var artist = item.SongArtist.Must().GetComponent<UIRect>().Must().ScreenRect;
+            var name = item.SongName.Must().GetComponent<UIRect>().Must().ScreenRect;
+            var card = item.GetComponent<UIRect>().Must().ScreenRect;
+            var button = new[] { item.PlayButton, item.PlayWithAdButton, item.PayGemToPlayButton }.Single(b => b.Must().ActiveSelf).Must().GetComponent<UIRect>().Must().ScreenRect;
+            string song = item.Song.Must().ID;
             Assert.False(Overlap(stars, artist), $"{song}: stars {stars} overlap the artist {artist}");
             Assert.False(Overlap(stars, name), $"{song}: stars {stars} overlap the name {name}");
             Assert.False(Overlap(stars, button), $"{song}: stars {stars} overlap the button {button}");
@@ -174,18 +174,18 @@ public class MenuTests
     {
         using var w = new World(hub => hub.AudioManager.CurrentSong = 0, scene: scene, width: width, height: height);
         w.Host.StepSeconds(1.0);
-        var shown = w.Items().Where(i => i.PracticeButton.ActiveSelf).ToList();
+        var shown = w.Items().Where(i => i.PracticeButton.Must().ActiveSelf).ToList();
         Assert.NotEmpty(shown);
         foreach (var item in shown)
         {
-            var chip = item.PracticeButton.GetComponent<UIRect>().ScreenRect;
-            var card = item.GetComponent<UIRect>().ScreenRect;
-            var button = new[] { item.PlayButton, item.PlayWithAdButton, item.PayGemToPlayButton }.Single(b => b.ActiveSelf).GetComponent<UIRect>().ScreenRect;
-            var others = new List<(string, Rect)> { ("name", item.SongName.GetComponent<UIRect>().ScreenRect), ("artist", item.SongArtist.GetComponent<UIRect>().ScreenRect),
-                ("stars", item.Stars.GetComponent<UIRect>().ScreenRect), ("heart", item.FavoriteButton.GetComponent<UIRect>().ScreenRect), ("button", button) };
-            var badge = item.GetComponent<SongItemLook>().AdvancedBadge;
-            if (badge.ActiveInHierarchy) others.Add(("badge", badge.GetComponent<UIRect>().ScreenRect));
-            string song = item.Song.ID;
+            var chip = item.PracticeButton.Must().GetComponent<UIRect>().Must().ScreenRect;
+            var card = item.GetComponent<UIRect>().Must().ScreenRect;
+            var button = new[] { item.PlayButton, item.PlayWithAdButton, item.PayGemToPlayButton }.Single(b => b.Must().ActiveSelf).Must().GetComponent<UIRect>().Must().ScreenRect;
+            var others = new List<(string, Rect)> { ("name", item.SongName.Must().GetComponent<UIRect>().Must().ScreenRect), ("artist", item.SongArtist.Must().GetComponent<UIRect>().Must().ScreenRect),
+                ("stars", item.Stars.Must().GetComponent<UIRect>().Must().ScreenRect), ("heart", item.FavoriteButton.Must().GetComponent<UIRect>().Must().ScreenRect), ("button", button) };
+            var badge = item.GetComponent<SongItemLook>().Must().AdvancedBadge.Must();
+            if (badge.ActiveInHierarchy) others.Add(("badge", badge.GetComponent<UIRect>().Must().ScreenRect));
+            string song = item.Song.Must().ID;
             foreach (var (what, other) in others)
                 Assert.False(Overlap(chip, other), $"{song}: the practice chip {chip} overlaps the {what} {other}");
             Assert.True(chip.X >= card.X && chip.XMax <= card.XMax && chip.Y >= card.Y && chip.YMax <= card.YMax, $"{song}: the practice chip {chip} sticks out of the card {card}");
@@ -199,20 +199,20 @@ public class MenuTests
     {
         using var w = new World(scene: scene, width: width, height: height);
         w.Host.StepSeconds(1.0);
-        Assert.Contains(w.Items(), i => i.Song.Advanced);
-        Assert.Contains(w.Items(), i => !i.Song.Advanced);
+        Assert.Contains(w.Items(), i => i.Song.Must().Advanced);
+        Assert.Contains(w.Items(), i => !i.Song.Must().Advanced);
         foreach (var item in w.Items())
         {
-            var badge = item.GetComponent<SongItemLook>().AdvancedBadge;
-            string song = item.Song.ID;
-            Assert.True(badge.ActiveInHierarchy == item.Song.Advanced, $"{song}: badge shown {badge.ActiveInHierarchy}, advanced {item.Song.Advanced}");
-            Assert.Equal(MenuContent.ADVANCED_BADGE_TEXT, badge.GetComponentInChildren<UIText>(true).Text);
+            var badge = item.GetComponent<SongItemLook>().Must().AdvancedBadge.Must();
+            string song = item.Song.Must().ID;
+            Assert.True(badge.ActiveInHierarchy == item.Song.Must().Advanced, $"{song}: badge shown {badge.ActiveInHierarchy}, advanced {item.Song.Advanced}");
+            Assert.Equal(MenuContent.ADVANCED_BADGE_TEXT, badge.GetComponentInChildren<UIText>(true).Must().Text);
             if (!item.Song.Advanced) continue;
-            var at = badge.GetComponent<UIRect>().ScreenRect;
-            var card = item.GetComponent<UIRect>().ScreenRect;
-            var button = new[] { item.PlayButton, item.PlayWithAdButton, item.PayGemToPlayButton }.Single(b => b.ActiveSelf).GetComponent<UIRect>().ScreenRect;
-            foreach (var (what, other) in new[] { ("name", item.SongName.GetComponent<UIRect>().ScreenRect), ("artist", item.SongArtist.GetComponent<UIRect>().ScreenRect),
-                ("stars", item.Stars.GetComponent<UIRect>().ScreenRect), ("heart", item.FavoriteButton.GetComponent<UIRect>().ScreenRect), ("button", button) })
+            var at = badge.GetComponent<UIRect>().Must().ScreenRect;
+            var card = item.GetComponent<UIRect>().Must().ScreenRect;
+            var button = new[] { item.PlayButton, item.PlayWithAdButton, item.PayGemToPlayButton }.Single(b => b.Must().ActiveSelf).Must().GetComponent<UIRect>().Must().ScreenRect;
+            foreach (var (what, other) in new[] { ("name", item.SongName.Must().GetComponent<UIRect>().Must().ScreenRect), ("artist", item.SongArtist.Must().GetComponent<UIRect>().Must().ScreenRect),
+                ("stars", item.Stars.Must().GetComponent<UIRect>().Must().ScreenRect), ("heart", item.FavoriteButton.Must().GetComponent<UIRect>().Must().ScreenRect), ("button", button) })
                 Assert.False(Overlap(at, other), $"{song}: the badge {at} overlaps the {what} {other}");
             Assert.True(at.X >= card.X && at.XMax <= card.XMax && at.Y >= card.Y && at.YMax <= card.YMax, $"{song}: the badge {at} sticks out of the card {card}");
         }
@@ -227,9 +227,9 @@ public class MenuTests
             hub.AudioManager.Songs[1].Stars = 3;
         });
         var songs = World.Hub.AudioManager.Songs;
-        Assert.Equal(2f / 3f, w.Item(songs[0].ID).Stars.FillAmount, 3);
-        Assert.Equal(1f, w.Item(songs[1].ID).Stars.FillAmount, 3);
-        Assert.Equal(0f, w.Item(songs[2].ID).Stars.FillAmount, 3);
+        Assert.Equal(2f / 3f, w.Item(songs[0].ID).Stars.Must().FillAmount, 3);
+        Assert.Equal(1f, w.Item(songs[1].ID).Stars.Must().FillAmount, 3);
+        Assert.Equal(0f, w.Item(songs[2].ID).Stars.Must().FillAmount, 3);
     }
 
     [Fact]
@@ -238,27 +238,27 @@ public class MenuTests
         using var w = new World(hub => hub.Profile.FavoriteSongIDs = new List<string> { HIDDEN_SONG });
         var songs = World.Hub.AudioManager.Songs;
         string first = songs[2].ID, second = songs[0].ID;
-        w.Click(w.Item(first).FavoriteButton.GameObject);
-        w.Click(w.Item(second).FavoriteButton.GameObject);
+        w.Click(w.Item(first).FavoriteButton.Must().GameObject);
+        w.Click(w.Item(second).FavoriteButton.Must().GameObject);
         Assert.Equal(new[] { HIDDEN_SONG, first, second }, w.Profile.FavoriteSongIDs);
         Assert.Equal(new[] { HIDDEN_SONG, first, second }, w.OnDisk().FavoriteSongIDs);
         Assert.Equal(2, w.Host.Audio.OneShotsPlayed.Count(s => s.Contains(DataLinker.FAVORITE_ADD_SFX)));
 
         // Un-marking on the all-songs tab keeps the item on show.
-        w.Click(w.Item(second).FavoriteButton.GameObject);
+        w.Click(w.Item(second).FavoriteButton.Must().GameObject);
         w.Host.Step();
         Assert.Contains(second, w.ItemIDs());
         Assert.Equal(1, w.Host.Audio.OneShotsPlayed.Count(s => s.Contains(DataLinker.FAVORITE_REMOVE_SFX)));
-        w.Click(w.Item(second).FavoriteButton.GameObject);
+        w.Click(w.Item(second).FavoriteButton.Must().GameObject);
 
-        var stray = UIRect.Create(w.Menu.ScrollViewContent.GameObject, "Stray");
+        var stray = UIRect.Create(w.Menu.ScrollViewContent.Must().GameObject, "Stray");
         w.ClickTab(1);
         Assert.Equal(1, MenuUI.CurrentTabIndex);
         Assert.Equal(new[] { first, second }, w.ItemIDs());   // the hidden favourite's item removes itself
         Assert.True(stray.IsAlive, "the favourites tab keeps what is not a song item");
-        Assert.All(w.Items(), i => Assert.True(i.FavoriteButton.IsOn));
+        Assert.All(w.Items(), i => Assert.True(i.FavoriteButton.Must().IsOn));
 
-        w.Click(w.Item(first).FavoriteButton.GameObject);
+        w.Click(w.Item(first).FavoriteButton.Must().GameObject);
         w.Host.Step();
         Assert.Equal(new[] { second }, w.ItemIDs());
         Assert.Equal(new[] { HIDDEN_SONG, second }, w.OnDisk().FavoriteSongIDs);
@@ -276,8 +276,8 @@ public class MenuTests
         w.ClickTab(0);
         var tabs = new List<TabInfo>();
         w.Host.Engine.FindAll(tabs);
-        Assert.True(tabs.Single(t => t.Index == 0).GetComponent<UIToggle>().IsOn);
-        Assert.False(tabs.Single(t => t.Index == 1).GetComponent<UIToggle>().IsOn);
+        Assert.True(tabs.Single(t => t.Index == 0).GetComponent<UIToggle>().Must().IsOn);
+        Assert.False(tabs.Single(t => t.Index == 1).GetComponent<UIToggle>().Must().IsOn);
         Assert.Equal(World.Hub.AudioManager.Songs.Count - 1, w.Items().Count);
     }
 
@@ -291,12 +291,12 @@ public class MenuTests
         using var w = new World(hub =>
         {
             hub.AudioManager.CurrentSong = current;
-            foreach (var id in hidden.Split(' ', StringSplitOptions.RemoveEmptyEntries)) hub.AudioManager.FindSong(id).Status = SongStates.Hidden;
+            foreach (var id in hidden.Split(' ', StringSplitOptions.RemoveEmptyEntries)) hub.AudioManager.FindSong(id).Must().Status = SongStates.Hidden;
         }, scene: STAGE);
         var item = Assert.Single(w.Items());
         Assert.True(item.IsNextSong);
         Assert.Equal(expected, item.SongID);
-        Assert.Equal(w.Song(expected).Name, item.SongName.Text);
+        Assert.Equal(w.Song(expected).Name, item.SongName.Must().Text);
     }
 
     [Theory]
@@ -306,14 +306,14 @@ public class MenuTests
     {
         using var w = new World(hub => hub.AudioManager.CurrentSong = 1, scene: scene);
         var item = w.Item(AD_SONG);
-        w.Click(item.PlayWithAdButton);
+        w.Click(item.PlayWithAdButton.Must());
         w.Host.StepSeconds(0.5);
-        var box = w.Box();
-        Assert.Equal(DataLinker.UNLOCK_TITLE, box.Title.Text);
-        Assert.Equal($"Watch an ad to unlock and play {word} song?", box.Content.Text);
-        Assert.True(box.NoButton.ActiveSelf);
+        var box = w.Box().Must();
+        Assert.Equal(DataLinker.UNLOCK_TITLE, box.Title.Must().Text);
+        Assert.Equal($"Watch an ad to unlock and play {word} song?", box.Content.Must().Text);
+        Assert.True(box.NoButton.Must().ActiveSelf);
 
-        w.Click(box.NoButton);
+        w.Click(box.NoButton.Must());
         w.Host.StepSeconds(1);
         Assert.Null(w.Box());
         Assert.Equal(SongStates.LockedByAds, w.Song(AD_SONG).Status);
@@ -327,9 +327,9 @@ public class MenuTests
     {
         {
             using var w = new World(ads: mode);
-            w.Click(w.Item(AD_SONG).PlayWithAdButton);
+            w.Click(w.Item(AD_SONG).PlayWithAdButton.Must());
             w.Host.StepSeconds(0.5);
-            w.Click(w.Box().OkButton);
+            w.Click(w.Box().Must().OkButton.Must());
             bool filled = mode == AdNetworkMode.Fill;
             if (filled)
             {
@@ -343,9 +343,9 @@ public class MenuTests
             }
             else
             {
-                w.Until(() => w.Box() is var box && box != null && box.Title.Text == DataLinker.ERROR_TITLE, "the error box");
+                w.Until(() => w.Box() is var box && box != null && box.Title.Must().Text == DataLinker.ERROR_TITLE, "the error box");
                 w.Host.StepSeconds(0.5);
-                Assert.Equal(DataLinker.NO_ADS_TEXT, w.Box().Content.Text);
+                Assert.Equal(DataLinker.NO_ADS_TEXT, w.Box().Must().Content.Must().Text);
                 Assert.Equal(SongStates.LockedByAds, w.Song(AD_SONG).Status);
                 Assert.DoesNotContain(AD_SONG, w.OnDisk().UnlockedSongIDs);
                 Assert.False(w.Loading);
@@ -359,8 +359,8 @@ public class MenuTests
     public void An_unlocked_song_starts_at_once_and_clears_the_first_time_flag(string scene, bool firstTime)
     {
         using var w = new World(hub => { hub.Profile.IsFirstTime = firstTime; hub.AudioManager.CurrentSong = 0; }, scene: scene);
-        var item = w.Items().First(i => i.Song.Status == SongStates.Unlocked);
-        w.Click(item.PlayButton);
+        var item = w.Items().First(i => i.Song.Must().Status == SongStates.Unlocked);
+        w.Click(item.PlayButton.Must());
         Assert.True(w.Loading);
         Assert.False(w.Profile.IsFirstTime);
         if (firstTime) Assert.False(w.OnDisk().IsFirstTime, "the cleared flag is saved");
@@ -371,14 +371,14 @@ public class MenuTests
     public void An_unlocked_song_s_practice_control_opens_its_sections_and_a_pick_loads_it_as_a_practice_run_from_there()
     {
         using var w = new World(hub => hub.AudioManager.CurrentSong = 0);
-        Assert.False(w.Item(AD_SONG).PracticeButton.ActiveSelf, "a locked song has no practice");
-        var item = w.Items().First(i => i.Song.Status == SongStates.Unlocked);
-        Assert.True(item.PracticeButton.ActiveSelf);
-        w.Click(item.PracticeButton);
+        Assert.False(w.Item(AD_SONG).PracticeButton.Must().ActiveSelf, "a locked song has no practice");
+        var item = w.Items().First(i => i.Song.Must().Status == SongStates.Unlocked);
+        Assert.True(item.PracticeButton.Must().ActiveSelf);
+        w.Click(item.PracticeButton.Must());
         w.Until(() => w.Host.Engine.FindFirst<PracticeUI>() != null, "the section picker");
         w.Host.StepSeconds(0.4);
-        var picker = w.Host.Engine.FindFirst<PracticeUI>();
-        var sections = PracticeSections.Of(GameplayScene.ChartFor(w.Host.Engine, item.Song.SceneName));
+        var picker = w.Host.Engine.FindFirst<PracticeUI>().Must();
+        var sections = PracticeSections.Of(GameplayScene.ChartFor(w.Host.Engine, item.Song.Must().SceneName));
         Assert.Equal(sections, picker.Sections);
         var buttons = new List<UIButton>();
         w.Host.Engine.FindAll(buttons);
@@ -388,7 +388,7 @@ public class MenuTests
         Assert.False(w.Host.Engine.Scenes.IsLoaded(GameScenes.PRACTICE));
         Assert.Equal(World.Hub.AudioManager.IndexOf(item.SongID), World.Hub.AudioManager.CurrentSong);
         w.Until(() => w.Host.Engine.FindFirst<GameplayApplication>() != null, "the song's scene");
-        var run = w.Host.Engine.FindFirst<GameplayApplication>().Run;
+        var run = w.Host.Engine.FindFirst<GameplayApplication>().Must().Run;
         Assert.True(run.IsPractice);
         Assert.Equal(sections[pick].Beat, run.PracticeFrom);
         Assert.True(run.Checkpoint.TimeStamp > 0f);
@@ -400,20 +400,20 @@ public class MenuTests
         using var w = new World(hub => hub.Profile.Gem = 40);
         int diskBefore = w.OnDisk().Gem;
         var item = w.Item(GEM_SONG);
-        var price = item.GetComponent<SongItemLook>().Actions;
-        var priceRect = price.GetComponent<UIRect>();
+        var price = item.GetComponent<SongItemLook>().Must().Actions.Must();
+        var priceRect = price.GetComponent<UIRect>().Must();
         var home = priceRect.AnchoredPosition;
-        var counter = w.Host.Engine.FindFirst<GemShortfall>();
-        var face = counter.GetComponent<UIImage>();
-        var count = counter.GetComponentInChildren<GemBinding>().GetComponent<UIText>();
+        var counter = w.Host.Engine.FindFirst<GemShortfall>().Must();
+        var face = counter.GetComponent<UIImage>().Must();
+        var count = counter.GetComponentInChildren<GemBinding>().Must().GetComponent<UIText>().Must();
         Color faceColor = face.Color, countColor = count.Color;
         string note = GemShortfall.NoteText(20);
         Assert.Equal("Need 20 more gems", note);
         Assert.DoesNotContain(note, w.Host.Renderer.TextsLastFrame);
 
-        w.Click(item.PayGemToPlayButton);
+        w.Click(item.PayGemToPlayButton.Must());
         Assert.Equal(SongItemLook.SHAKE_CLIP, price.CurrentClip?.Name);
-        Assert.Equal(GemShortfall.FLASH_CLIP, counter.GetComponent<Animator>().CurrentClip?.Name);
+        Assert.Equal(GemShortfall.FLASH_CLIP, counter.GetComponent<Animator>().Must().CurrentClip?.Name);
         bool moved = false, flashed = false, noted = false;
         for (int i = 0; i < 12; i++)
         {
@@ -438,7 +438,7 @@ public class MenuTests
 
         Assert.Equal(40, w.Profile.Gem);
         Assert.Equal(SongStates.LockedByGems, w.Song(GEM_SONG).Status);
-        Assert.True(item.PayGemToPlayButton.ActiveSelf);
+        Assert.True(item.PayGemToPlayButton.Must().ActiveSelf);
         var stored = w.OnDisk();
         Assert.Equal(diskBefore, stored.Gem);
         Assert.DoesNotContain(GEM_SONG, stored.UnlockedSongIDs);
@@ -456,14 +456,14 @@ public class MenuTests
     {
         using var w = new World(hub => hub.Profile.Gem = 70);
         var item = w.Item(GEM_SONG);
-        var price = item.GetComponent<SongItemLook>().Actions;
-        var counter = w.Host.Engine.FindFirst<GemShortfall>();
-        var face = counter.GetComponent<UIImage>();
+        var price = item.GetComponent<SongItemLook>().Must().Actions.Must();
+        var counter = w.Host.Engine.FindFirst<GemShortfall>().Must();
+        var face = counter.GetComponent<UIImage>().Must();
         Color faceColor = face.Color;
 
-        w.Click(item.PayGemToPlayButton);
+        w.Click(item.PayGemToPlayButton.Must());
         Assert.NotEqual(SongItemLook.SHAKE_CLIP, price.CurrentClip?.Name);
-        Assert.NotEqual(GemShortfall.FLASH_CLIP, counter.GetComponent<Animator>().CurrentClip?.Name);
+        Assert.NotEqual(GemShortfall.FLASH_CLIP, counter.GetComponent<Animator>().Must().CurrentClip?.Name);
         for (int i = 0; i < 30; i++)
         {
             w.Host.Step();
@@ -484,18 +484,18 @@ public class MenuTests
         string root = Frame.GameHarness.NewDataDirectory();
         w.Host.Game().EditorWorkspace = new ChartWorkspace(Path.Combine(root, "songs"), Path.Combine(root, "charts"), Path.Combine(root, "editor"));
         // An ordinary song and an advanced one (whose badge sits in the same corner).
-        UIButton edit = null;
+        UIButton? edit = null;
         foreach (var id in new[] { "kv17-glass-cannon", "kv08-drift" })
         {
             var item = w.Item(id);
             var buttons = new List<UIButton>();
             item.GameObject.GetComponentsInChildren(buttons, true);
             edit = buttons.Single(b => b.Name == "Edit Chart");
-            var editRect = edit.GetComponent<UIRect>().ScreenRect;
-            var others = new List<UIRect> { item.PlayButton.GetComponent<UIRect>(), item.FavoriteButton.GetComponent<UIRect>(), item.SongName.GetComponent<UIRect>() };
-            var badge = item.GetComponent<SongItemLook>().AdvancedBadge;
+            var editRect = edit.GetComponent<UIRect>().Must().ScreenRect;
+            var others = new List<UIRect> { item.PlayButton.Must().GetComponent<UIRect>().Must(), item.FavoriteButton.Must().GetComponent<UIRect>().Must(), item.SongName.Must().GetComponent<UIRect>().Must() };
+            var badge = item.GetComponent<SongItemLook>().Must().AdvancedBadge;
             if (id == "kv17-glass-cannon") Assert.True(badge != null && badge.ActiveInHierarchy, "the advanced song shows no badge");
-            if (badge != null && badge.ActiveInHierarchy) others.Add(badge.GetComponent<UIRect>());
+            if (badge != null && badge.ActiveInHierarchy) others.Add(badge.GetComponent<UIRect>().Must());
             foreach (var other in others)
             {
                 var r = other.ScreenRect;
@@ -504,12 +504,12 @@ public class MenuTests
             }
         }
 
-        w.Click(edit.GameObject);
+        w.Click(edit.Must().GameObject);
         w.Host.Step(2);
         var screen = w.Host.Engine.FindFirst<EditorScreen>();
         Assert.NotNull(screen);
-        Assert.Equal("kv08-drift", screen.Launch.SongId);
-        Assert.Equal(ChartReader.Load(Path.Combine(Frame.GameHarness.AssetsDirectory, "charts", "kv08-drift.json")).Rows.Length, screen.Editor.Document.Rows.Length);
+        Assert.Equal("kv08-drift", screen.Launch.Must().SongId);
+        Assert.Equal(ChartReader.Load(Path.Combine(Frame.GameHarness.AssetsDirectory, "charts", "kv08-drift.json")).Rows.Length, screen.Editor.Must().Document.Rows.Length);
         // The song was not started: the editor opened in its place.
         Assert.False(w.Host.Engine.Scenes.IsLoaded(GameScenes.LOADING));
         // A phone or tablet window has no room beside the timeline: the inspector goes under it, the tool bar on two rows.

@@ -32,8 +32,8 @@ public class MessageBoxTests
         public IReadOnlyList<string> Texts => Host.Renderer.TextsLastFrame;
         public void Record(MessageBoxResult r) => Results.Add(r);
 
-        public MessageBoxUI Open(string title, MessageBoxType type, Action<MessageBoxResult> onResult)
-            => Manager.Open(title, title + " text", type, onResult);
+        public MessageBoxUI Open(string title, MessageBoxType type, Action<MessageBoxResult>? onResult)
+            => Manager.Open(title, title + " text", type, onResult).Must();
 
         public void Click(float x, float y)
         {
@@ -56,21 +56,21 @@ public class MessageBoxTests
         using var w = new World();
         int soundsBefore = Sounds(w);
         var box = w.Open("Question", type, null);
-        Assert.Equal(type, w.Gm.MessageBox.Type);
-        Assert.Equal("", box.Title.Text);   // nothing shows before the box's first frame
+        Assert.Equal(type, w.Gm.MessageBox.Must().Type);
+        Assert.Equal("", box.Title.Must().Text);   // nothing shows before the box's first frame
 
         w.Host.StepSeconds(0.4);
         Assert.Contains("Question", w.Texts);
         Assert.Contains("Question text", w.Texts);
         Assert.Equal(ok, w.Texts.Contains(MessageBoxContent.OK_TEXT));
         Assert.Equal(no, w.Texts.Contains(MessageBoxContent.NO_TEXT));
-        Assert.Equal(ok, box.OkButton.ActiveSelf);
-        Assert.Equal(no, box.NoButton.ActiveSelf);
-        Assert.Equal(!ok, box.Busy.ActiveSelf);
+        Assert.Equal(ok, box.OkButton.Must().ActiveSelf);
+        Assert.Equal(no, box.NoButton.Must().ActiveSelf);
+        Assert.Equal(!ok, box.Busy.Must().ActiveSelf);
         Assert.Equal(new[] { box }, w.Manager.LoadedMsgBoxes);
         Assert.Equal(soundsBefore + 1, Sounds(w));
         // A lone OK button sits in the middle of the panel.
-        if (ok) Assert.Equal(no ? OK_X : LONE_OK_X, box.OkButton.GetComponent<UIRect>().ScreenRect.Center.X, 1f);
+        if (ok) Assert.Equal(no ? OK_X : LONE_OK_X, box.OkButton.Must().GetComponent<UIRect>().Must().ScreenRect.Center.X, 1f);
     }
 
     [Theory]
@@ -80,8 +80,8 @@ public class MessageBoxTests
     {
         using var w = new World();
         bool aliveInCallback = false;
-        MessageBoxUI box = null;
-        box = w.Open("Unlock?", MessageBoxType.YesNo, r => { w.Record(r); aliveInCallback = box.IsAlive; });
+        MessageBoxUI? box = null;
+        box = w.Open("Unlock?", MessageBoxType.YesNo, r => { w.Record(r); aliveInCallback = box.Must().IsAlive; });
         w.Host.StepSeconds(0.4);
         int sounds = Sounds(w);
 
@@ -136,7 +136,7 @@ public class MessageBoxTests
             w.Open("Second", MessageBoxType.OkButton, w.Record),
         };
         w.Host.Step();
-        Assert.All(boxes, b => Assert.Equal("Second", b.Title.Text));
+        Assert.All(boxes, b => Assert.Equal("Second", b.Title.Must().Text));
         Assert.Equal(2, w.Texts.Count(t => t == "Second text"));
         Assert.DoesNotContain("First", w.Texts);
         Assert.Equal(boxes, w.Manager.LoadedMsgBoxes);
@@ -192,7 +192,7 @@ public class MessageBoxTests
         Assert.Contains("Could not sync your songs", w.Texts);
         Assert.Same(earlier, w.Gm.OnResultReceived);
         var box = w.Engine.FindFirst<MessageBoxUI>();
-        Assert.Contains(box, MessageBoxManager.Instance.LoadedMsgBoxes);
+        Assert.Contains(box, MessageBoxManager.Instance.Must().LoadedMsgBoxes);
 
         w.Click(LONE_OK_X, BUTTON_Y);
         w.Host.StepSeconds(0.6);
@@ -208,7 +208,7 @@ public class MessageBoxTests
     public void A_callback_may_open_the_next_box_at_once()
     {
         using var w = new World();
-        MessageBoxUI next = null;
+        MessageBoxUI? next = null;
         var first = w.Open("Watch an ad?", MessageBoxType.YesNo,
             r => next = w.Manager.Open("Loading Ad", "Please wait", MessageBoxType.NoButton, w.Record));
         w.Host.StepSeconds(0.4);
@@ -234,7 +234,7 @@ public class MessageBoxTests
         {
             var canvas = ScreenKit.PopupCanvas(s.Engine, "Popup", sortOrder: 20);
             var button = ScreenKit.Button(canvas.GameObject, "Under", "Under", new(520, 940), default, () => popupClicks++);
-            button.GetComponent<UIImage>().RaycastTarget = true;
+            button.GetComponent<UIImage>().Must().RaycastTarget = true;
         }));
         w.Engine.Scenes.LoadScene("Popup", LoadSceneMode.Additive);
         w.Host.Step();

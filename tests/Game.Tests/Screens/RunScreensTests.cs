@@ -31,12 +31,12 @@ public class RunScreensTests
 
         public Engine Engine => Host.Engine;
         public EngineTime Time => Host.Engine.Time;
-        public GameplayController Controller => Engine.FindFirst<GameplayController>();
+        public GameplayController? Controller => Engine.FindFirst<GameplayController>();
         public GameManager Manager => Persistent.Instance.GameManager;
         public Profile Profile => Persistent.Instance.Profile;
         public MusicController Music => Persistent.Instance.AudioController.Music;
         public bool IsLoaded(string scene) => Engine.Scenes.IsLoaded(scene);
-        public T Find<T>() where T : class => Engine.FindFirst<T>();
+        public T? Find<T>() where T : class => Engine.FindFirst<T>();
 
         public void StartRun()
         {
@@ -45,7 +45,7 @@ public class RunScreensTests
             Host.Step();
             Host.Input.MoveTo(271, 700);
             Host.Step(2);
-            Assert.True(Controller.IsGameStarted, "the run started");
+            Assert.True(Controller.Must().IsGameStarted, "the run started");
         }
 
         /// <summary>
@@ -57,7 +57,7 @@ public class RunScreensTests
             var buttons = new List<UIButton>();
             Engine.FindAll(buttons);
             var button = buttons.Last(b => b.Name == buttonName && b.IsActiveAndEnabled);
-            var at = button.GetComponent<UIRect>().ScreenRect.Center;
+            var at = button.GetComponent<UIRect>().Must().ScreenRect.Center;
             Host.Input.Release();
             Host.Step();
             if (oneFrame) Host.Input.Click(at.X, at.Y);
@@ -90,11 +90,11 @@ public class RunScreensTests
         world.StartRun();
         world.Host.StepSeconds(1.0);
         world.Pause();
-        var beats = world.Controller.BeatsController;
+        var beats = world.Controller.Must().BeatsController.Must();
         float gameTime = world.Time.Time, timer = beats.Timer, song = world.Music.CurrentPosition();
 
         world.Click("Resume");
-        var pause = world.Find<PauseUI>();
+        var pause = world.Find<PauseUI>().Must();
         Assert.True(pause.IsLeaving);
         double pressed = world.Time.RealtimeAsDouble;
         var shown = new List<(string Text, double At)>();
@@ -103,7 +103,7 @@ public class RunScreensTests
             Assert.Equal(gameTime, world.Time.Time);
             Assert.Equal(timer, beats.Timer);
             Assert.Equal(song, world.Music.CurrentPosition());
-            string text = pause.Message.Text;
+            string text = pause.Message.Must().Text;
             if (shown.Count == 0 || shown[^1].Text != text) shown.Add((text, world.Time.RealtimeAsDouble - pressed));
             Assert.True(world.Time.RealtimeAsDouble - pressed < 4.0, "the count-down ends");
             world.Host.Step();
@@ -150,26 +150,26 @@ public class RunScreensTests
     {
         using var world = new World();
         world.StartRun();
-        for (int i = 0; i < 5; i++) world.Controller.OnDamaged(false);
+        for (int i = 0; i < 5; i++) world.Controller.Must().OnDamaged(false);
         world.Host.Until(() => world.Find<ReviveUI>() != null, 10, "the revive screen");
-        var revive = world.Find<ReviveUI>();
+        var revive = world.Find<ReviveUI>().Must();
         world.Host.Step();
         double opened = world.Time.Time;
 
         var numbers = new List<string>();
         while (world.Time.Time - opened < 4.95)
         {
-            Assert.False(revive.CancelBtn.ActiveSelf, $"give-up hidden at {world.Time.Time - opened:0.00} s");
-            if (numbers.Count == 0 || numbers[^1] != revive.TextCounter.Text) numbers.Add(revive.TextCounter.Text);
+            Assert.False(revive.CancelBtn.Must().ActiveSelf, $"give-up hidden at {world.Time.Time - opened:0.00} s");
+            if (numbers.Count == 0 || numbers[^1] != revive.TextCounter.Must().Text) numbers.Add(revive.TextCounter.Must().Text);
             world.Host.Step();
         }
         Assert.Equal(new[] { "5", "4", "3", "2", "1", "0" }, numbers);
         world.Host.StepSeconds(0.2);
-        Assert.True(revive.CancelBtn.ActiveSelf);
-        Assert.Equal("0", revive.TextCounter.Text);
-        Assert.Equal(0f, revive.CircleCounter.FillAmount);
+        Assert.True(revive.CancelBtn.Must().ActiveSelf);
+        Assert.Equal("0", revive.TextCounter.Must().Text);
+        Assert.Equal(0f, revive.CircleCounter.Must().FillAmount);
         world.Host.StepSeconds(2.0);
-        Assert.True(revive.CancelBtn.ActiveSelf, "it stays visible");
+        Assert.True(revive.CancelBtn.Must().ActiveSelf, "it stays visible");
 
         world.Click("GiveUp");
         world.Host.Step(2);
@@ -178,7 +178,7 @@ public class RunScreensTests
         Assert.True(world.IsLoaded("GameOver"));
     }
 
-    public static TheoryData<float, int, int, int, string> Results => new()
+    public static TheoryData<float, int, int, int, string?> Results => new()
     {
         // progress, lives, best stored before, stars, compliment (null: none shown)
         { 29.9f, 5, 1, 0, null },
@@ -189,17 +189,17 @@ public class RunScreensTests
 
     [Theory]
     [MemberData(nameof(Results))]
-    public void Game_over_awards_stars_one_by_one_praises_the_run_and_keeps_the_best_count(float progress, int lives, int best, int stars, string compliment)
+    public void Game_over_awards_stars_one_by_one_praises_the_run_and_keeps_the_best_count(float progress, int lives, int best, int stars, string? compliment)
     {
         using var world = new World();
         world.Host.Step();
-        var song = Persistent.Instance.AudioManager.CurrentSongData;
+        var song = Persistent.Instance.AudioManager.CurrentSongData.Must();
         world.Profile.Stars[song.ID] = best;
-        SetProgress(world.Controller, progress);
-        world.Find<GameplayModel>().Life = lives;
+        SetProgress(world.Controller.Must(), progress);
+        world.Find<GameplayModel>().Must().Life = lives;
 
         world.Engine.Scenes.LoadScene("GameOver", LoadSceneMode.Additive);
-        var view = world.Find<GameOverView>();
+        var view = world.Find<GameOverView>().Must();
         var marks = new[] { view.LowStar, view.MidStar, view.HighStar, view.Compliment };
         var shownAt = new double?[marks.Length];
         double opened = world.Time.Time;
@@ -207,11 +207,11 @@ public class RunScreensTests
         {
             world.Host.Step();
             for (int i = 0; i < marks.Length; i++)
-                if (shownAt[i] == null && marks[i].ActiveSelf) shownAt[i] = world.Time.Time - opened;
+                if (shownAt[i] == null && marks[i].Must().ActiveSelf) shownAt[i] = world.Time.Time - opened;
         }
 
-        Assert.Equal(song.Name, view.SongName.Text);
-        Assert.Equal(song.Artist, view.Artist.Text);
+        Assert.Equal(song.Name, view.SongName.Must().Text);
+        Assert.Equal(song.Artist, view.Artist.Must().Text);
         double?[] expected = { 1.0, 1.4, 1.8, null };
         for (int i = 0; i < 3; i++) expected[i] = i < stars ? expected[i] : null;
         // Two stars wait out the third star's slot too, so praise always comes at 2.3 s.
@@ -219,9 +219,9 @@ public class RunScreensTests
         for (int i = 0; i < marks.Length; i++)
         {
             Assert.Equal(expected[i].HasValue, shownAt[i].HasValue);
-            if (expected[i].HasValue) Assert.Equal(expected[i].Value, shownAt[i].Value, 3 * FRAME);
+            if (expected[i].HasValue) Assert.Equal(expected[i].Must(), shownAt[i].Must(), 3 * FRAME);
         }
-        if (compliment != null) Assert.Equal(compliment, view.ComplimentText.Text);
+        if (compliment != null) Assert.Equal(compliment, view.ComplimentText.Must().Text);
         Assert.Equal(stars, song.Stars);
         Assert.Equal(Math.Max(best, stars), world.Profile.Stars[song.ID]);
         Assert.Equal(Math.Max(best, stars), ReadSavedStars(world, song.ID));
@@ -232,7 +232,7 @@ public class RunScreensTests
     {
         using var world = new World();
         world.Host.Step();
-        var oldRun = world.Controller;
+        var oldRun = world.Controller.Must();
         SetProgress(oldRun, 66f);
         world.Engine.Scenes.LoadScene("GameOver", LoadSceneMode.Additive);
         world.Host.Step();
@@ -249,7 +249,7 @@ public class RunScreensTests
         Assert.False(gm.IsRevived);
         Assert.Equal((5, 0f, 0), (gm.Lives, gm.SongPosition, gm.BeatControllerIndex));
         world.Host.Step();
-        Assert.Equal(5, world.Find<GameplayModel>().Life);
+        Assert.Equal(5, world.Find<GameplayModel>().Must().Life);
     }
 
     [Theory]
@@ -259,7 +259,7 @@ public class RunScreensTests
     {
         using var world = new World(firstTime: true);
         world.StartRun();
-        world.Controller.OnGameOver();
+        world.Controller.Must().OnGameOver();
         world.Host.StepSeconds(1.1);
         Assert.True(world.IsLoaded("Credits"));
         Assert.False(world.IsLoaded("GameOver"));
@@ -278,27 +278,27 @@ public class RunScreensTests
     {
         using var world = new World(width: width, height: height);
         world.Host.Step();
-        SetProgress(world.Controller, 100f);
+        SetProgress(world.Controller.Must(), 100f);
         world.Engine.Scenes.LoadScene("GameOver", LoadSceneMode.Additive);
         // Past the open and every star and praise pop, so all is at rest and shown.
         world.Host.StepSeconds(3.5);
-        var view = world.Find<GameOverView>();
-        Assert.True(view.Compliment.ActiveSelf && view.HighStar.ActiveSelf);
+        var view = world.Find<GameOverView>().Must();
+        Assert.True(view.Compliment.Must().ActiveSelf && view.HighStar.Must().ActiveSelf);
 
-        var panelObject = view.SongName.Transform.Parent.GameObject;
-        var panel = panelObject.GetComponent<UIRect>().ScreenRect;
-        var card = view.NextSongSlot.Transform.GetChild(0).GameObject;
-        var cardRect = card.GetComponent<UIRect>().ScreenRect;
+        var panelObject = view.SongName.Must().Transform.Parent.Must().GameObject;
+        var panel = panelObject.GetComponent<UIRect>().Must().ScreenRect;
+        var card = view.NextSongSlot.Must().Transform.GetChild(0).GameObject;
+        var cardRect = card.GetComponent<UIRect>().Must().ScreenRect;
         float border = ScreenKit.PANEL_OUTLINE * panel.Width / RunScreensContent.RESULTS_PANEL_SIZE.X;
         Assert.True(Inside(cardRect, panel, border), $"card {cardRect} inside panel {panel}");
         Assert.True(Inside(Named(card, "Next Chip").ScreenRect, panel, border), "the card's chip stays in the panel too");
         Assert.True(Inside(panel, new Rect(0, 0, width, height), 0f), $"panel {panel} on screen {width}x{height}");
 
         var stars = new[] { view.LowStar, view.MidStar, view.HighStar };
-        var discs = stars.Select(s => Discs(s.Transform.Parent.GameObject)).ToArray();
-        var texts = new[] { Named(panelObject, "Header").ScreenRect, view.SongName.GetComponent<UIRect>().ScreenRect,
-            view.Artist.GetComponent<UIRect>().ScreenRect, view.ComplimentText.GetComponent<UIRect>().ScreenRect,
-            view.ProgressText.GetComponent<UIRect>().ScreenRect, Named(panelObject, "Replay").ScreenRect, Named(panelObject, "Menu").ScreenRect, cardRect };
+        var discs = stars.Select(s => Discs(s.Must().Transform.Parent.Must().GameObject)).ToArray();
+        var texts = new[] { Named(panelObject, "Header").ScreenRect, view.SongName.Must().GetComponent<UIRect>().Must().ScreenRect,
+            view.Artist.Must().GetComponent<UIRect>().Must().ScreenRect, view.ComplimentText.Must().GetComponent<UIRect>().Must().ScreenRect,
+            view.ProgressText.Must().GetComponent<UIRect>().Must().ScreenRect, Named(panelObject, "Replay").ScreenRect, Named(panelObject, "Menu").ScreenRect, cardRect };
         for (int i = 0; i < stars.Length; i++)
         {
             Assert.True(discs[i].Count >= 2, "a socket and a shine per star");
@@ -324,10 +324,10 @@ public class RunScreensTests
     {
         using var world = new World();
         world.Host.Step();
-        SetProgress(world.Controller, progress);
+        SetProgress(world.Controller.Must(), progress);
         world.Engine.Scenes.LoadScene("GameOver", LoadSceneMode.Additive);
         world.Host.Step();
-        Assert.Equal(text, world.Find<GameOverView>().ProgressText.Text);
+        Assert.Equal(text, world.Find<GameOverView>().Must().ProgressText.Must().Text);
     }
 
     private static UIRect Named(GameObject root, string name)
@@ -341,7 +341,7 @@ public class RunScreensTests
     {
         var images = new List<UIImage>();
         starSlot.GetComponentsInChildren(images, includeInactive: true);
-        return images.Where(i => i.Shape == UIShape.Circle).Select(i => i.GetComponent<UIRect>().ScreenRect).ToList();
+        return images.Where(i => i.Shape == UIShape.Circle).Select(i => i.GetComponent<UIRect>().Must().ScreenRect).ToList();
     }
 
     private static bool Inside(Rect inner, Rect outer, float border) =>

@@ -10,9 +10,9 @@ public class ScriptedInputTests
 {
     private static (HeadlessHost Host, ScriptedInput Script) Start(string script)
     {
-        ScriptedInput scripted = null;
+        ScriptedInput? scripted = null;
         var host = GameHarness.Create((_, config) => config.Input = scripted = new ScriptedInput(config.Input, script, null));
-        scripted.Attach(host.Engine);
+        scripted.Must().Attach(host.Engine);
         GameHarness.Boot(host);
         host.Until(() => Persistent.Instance.AudioManager.IsSongReady, 600, "the start-up song");
         Persistent.Instance.Profile.IsFirstTime = false;

@@ -15,14 +15,14 @@ public class SettingsOptionsTests
         public readonly HeadlessHost Host;
         public readonly string Data;
 
-        public World(string data = null)
+        public World(string? data = null)
         {
             Data = data ?? GameHarness.NewDataDirectory();
             Host = GameHarness.Start(Data);
         }
 
         public GameManager Gm => Persistent.Instance.GameManager;
-        public AudioSource MusicSource => Persistent.Instance.AudioController.Music.GetComponent<AudioSource>();
+        public AudioSource MusicSource => Persistent.Instance.AudioController.Music.GetComponent<AudioSource>().Must();
         public string PrefsText => File.ReadAllText(Host.Engine.Prefs.FilePath);
 
         public SettingUI Open()
@@ -31,7 +31,7 @@ public class SettingsOptionsTests
             Host.Until(() => Host.Engine.FindFirst<SettingUI>() != null, 60, "the settings");
             Host.Step();
             Host.StepSeconds(SETTLE_SECONDS);
-            return Host.Engine.FindFirst<SettingUI>();
+            return Host.Engine.FindFirst<SettingUI>().Must();
         }
 
         public void Close(SettingUI ui)
@@ -58,10 +58,10 @@ public class SettingsOptionsTests
         using var w = new World();
         w.Gm.SoundOn = soundOn;
         var ui = w.Open();
-        ui.MusicVolumeSlid.SetValue(percent);
+        ui.MusicVolumeSlid.Must().SetValue(percent);
         Assert.Equal(percent, w.Gm.MusicVolume);
         Assert.Equal(expected, w.MusicSource.Volume, 4);
-        Assert.Contains(percent + " %", ui.MusicVolumeValue.Text);
+        Assert.Contains(percent + " %", ui.MusicVolumeValue.Must().Text);
         // The switch stays the mute: off is silent, on again comes back at the slider's level.
         ui.SoundTog.SetIsOn(!soundOn);
         ui.SoundTog.SetIsOn(true);
@@ -76,7 +76,7 @@ public class SettingsOptionsTests
         using var w = new World();
         var ui = w.Open();
         float music = w.MusicSource.Volume;
-        ui.EffectsVolumeSlid.SetValue(25);
+        ui.EffectsVolumeSlid.Must().SetValue(25);
         w.Host.Audio.ClearOneShots();
         Persistent.Instance.AudioController.Sfx.Play("fx-count");
         Persistent.Instance.AudioController.Sfx.Play("fx-pause");
@@ -92,12 +92,12 @@ public class SettingsOptionsTests
         {
             string before = w.PrefsText;
             var ui = w.Open();
-            ui.MusicVolumeSlid.SetValue(30);
-            ui.EffectsVolumeSlid.SetValue(65);
-            ui.ReduceMotionTog.SetIsOn(true);
-            ui.ReduceFlashesTog.SetIsOn(true);
-            ui.HighContrastTog.SetIsOn(true);
-            ui.LargerTextTog.SetIsOn(true);
+            ui.MusicVolumeSlid.Must().SetValue(30);
+            ui.EffectsVolumeSlid.Must().SetValue(65);
+            ui.ReduceMotionTog.Must().SetIsOn(true);
+            ui.ReduceFlashesTog.Must().SetIsOn(true);
+            ui.HighContrastTog.Must().SetIsOn(true);
+            ui.LargerTextTog.Must().SetIsOn(true);
             Assert.True(w.Gm.ReduceMotion && w.Gm.ReduceFlashes && w.Gm.HighContrastHazards && w.Gm.LargerText);
             // In effect already, stored only on closing.
             Assert.Equal(before, w.PrefsText);
@@ -141,12 +141,12 @@ public class SettingsOptionsTests
         using var w = new World();
         var ui = w.Open();
         w.Tap(Key.Down);
-        Assert.Same(ui.SoundTog, w.Host.Engine.FindFirst<SettingUI>().GetComponent<Canvas>().FocusedControl);
+        Assert.Same(ui.SoundTog, w.Host.Engine.FindFirst<SettingUI>().Must().GetComponent<Canvas>().Must().FocusedControl);
         w.Tap(Key.Enter);
         Assert.False(w.Gm.SoundOn);
         // Sound, vibration, graphics, default quality, the offset's minus and plus, calibrate, music volume.
         for (int i = 0; i < 7; i++) w.Tap(Key.Down);
-        Assert.Same(ui.MusicVolumeSlid, ui.GetComponent<Canvas>().FocusedControl);
+        Assert.Same(ui.MusicVolumeSlid, ui.GetComponent<Canvas>().Must().FocusedControl);
         w.Tap(Key.Left);
         w.Tap(Key.Left);
         Assert.Equal(90, w.Gm.MusicVolume);
@@ -161,15 +161,15 @@ public class SettingsOptionsTests
     {
         using var w = new World();
         var ui = w.Open();
-        var list = ui.GetComponentInChildren<ScrollList>();
+        var list = ui.GetComponentInChildren<ScrollList>().Must();
         Assert.True(list.MaxScroll > 0f, "the rows fit without scrolling; the list is not needed");
-        var larger = ui.LargerTextTog.GetComponent<UIRect>();
-        var view = list.GetComponent<UIRect>();
+        var larger = ui.LargerTextTog.Must().GetComponent<UIRect>().Must();
+        var view = list.GetComponent<UIRect>().Must();
         Assert.True(larger.ScreenRect.Y > view.ScreenRect.YMax, "the last row shows before any scrolling");
         // Up from the first control wraps to the close button; the one before it is the privacy link, then the last row.
         w.Tap(Key.Down);
         for (int i = 0; i < 3; i++) w.Tap(Key.Up);
-        Assert.Same(ui.LargerTextTog, ui.GetComponent<Canvas>().FocusedControl);
+        Assert.Same(ui.LargerTextTog, ui.GetComponent<Canvas>().Must().FocusedControl);
         w.Host.Step();
         Assert.True(larger.ScreenRect.YMax <= view.ScreenRect.YMax + 0.5f && larger.ScreenRect.Y >= view.ScreenRect.Y - 0.5f);
         w.Tap(Key.Space);

@@ -22,7 +22,7 @@ public class SettingsTests
         }
 
         public GameManager Gm => Persistent.Instance.GameManager;
-        public float MusicVolume => Persistent.Instance.AudioController.Music.GetComponent<AudioSource>().Volume;
+        public float MusicVolume => Persistent.Instance.AudioController.Music.GetComponent<AudioSource>().Must().Volume;
         public string PrefsText => File.ReadAllText(Host.Engine.Prefs.FilePath);
         public int DialogSounds => Host.Audio.OneShotsPlayed.Count(s => s.Contains(SettingUI.SOUND));
 
@@ -32,12 +32,12 @@ public class SettingsTests
             Host.Until(() => Host.Engine.FindFirst<T>() != null, 60, scene);
             Host.Step();
             if (settle) Host.StepSeconds(SETTLE_SECONDS);
-            return Host.Engine.FindFirst<T>();
+            return Host.Engine.FindFirst<T>().Must();
         }
 
         public void Click(Component control, float fraction = 0.5f)
         {
-            var r = control.GetComponent<UIRect>().ScreenRect;
+            var r = control.GetComponent<UIRect>().Must().ScreenRect;
             Host.Input.Press(r.X + r.Width * fraction, r.Center.Y);
             Host.Step();
             Host.Input.Release();
@@ -64,7 +64,7 @@ public class SettingsTests
         w.Gm.SoundOn = sound;
         w.Gm.VibrationOn = vibration;
         w.Gm.SetQuality(quality);
-        Persistent.Instance.AudioController.Music.GetComponent<AudioSource>().Volume = 0.5f;
+        Persistent.Instance.AudioController.Music.GetComponent<AudioSource>().Must().Volume = 0.5f;
         string stored = w.PrefsText;
         int sounds = w.DialogSounds;
 
@@ -116,7 +116,7 @@ public class SettingsTests
         w.Host.Step();
 
         Assert.Equal(expected, w.Gm.Quality);
-        Assert.Equal(expected.ToString(), ui.QualityName.Text);
+        Assert.Equal(expected.ToString(), ui.QualityName.Must().Text);
         Assert.Contains(expected.ToString(), w.Host.Renderer.TextsLastFrame);
         Assert.Equal(expected == Quality.Low ? 2 : expected == Quality.Medium ? 1 : 0, w.Host.Engine.Platform.Quality.GlobalTextureMipmapLimit);
     }
@@ -135,7 +135,7 @@ public class SettingsTests
 
         Assert.Equal(proposed, w.Gm.Quality);
         Assert.Equal((float)proposed, ui.QualitySlid.Value);
-        Assert.Equal(proposed.ToString(), ui.QualityName.Text);
+        Assert.Equal(proposed.ToString(), ui.QualityName.Must().Text);
     }
 
     [Fact]

@@ -18,12 +18,12 @@ public class TitleLayoutTests
         Assert.NotNull(title);
         var tagline = Named<TextRenderer>(host, "Tagline");
         var dot = Named<ShapeRenderer>(host, "Dot");
-        var camera = host.Engine.Rendering.MainCamera;
+        var camera = host.Engine.Rendering.MainCamera.Must();
 
         var text = TextRect(host, camera, tagline);
         // The halo swells with its pulse; take it at the top of the swell.
-        var halo = ShapeBounds(camera, title.Halo, 1f + TitleScreen.HALO_PULSE);
-        var inner = ShapeBounds(camera, title.InnerRing, 1f);
+        var halo = ShapeBounds(camera, title.Halo.Must(), 1f + TitleScreen.HALO_PULSE);
+        var inner = ShapeBounds(camera, title.InnerRing.Must(), 1f);
         var dotBounds = ShapeBounds(camera, dot, 1f);
 
         Assert.False(Overlap(text, halo), $"tagline {text} crosses the halo's bounds {halo}");

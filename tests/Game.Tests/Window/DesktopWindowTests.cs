@@ -27,7 +27,7 @@ public class WindowResizeTests
     [SkippableFact]
     public void A_resized_window_letterboxes_the_field_the_keys_steer_it_and_the_size_is_remembered()
     {
-        string xvfb = WindowGame.RequireDisplay();
+        string? xvfb = WindowGame.RequireDisplay();
         using var folder = new WindowGame.WorkFolder();
         string shot = folder.Shot("resized");
         // Resized a few frames in; Right held for three seconds from about when input comes on (the run steps 60 frames a second).
@@ -92,7 +92,7 @@ public class WindowPlaceTests
     [SkippableFact]
     public void A_window_stored_far_off_screen_opens_on_the_screen_and_is_saved_there()
     {
-        string xvfb = WindowGame.RequireDisplay();
+        string? xvfb = WindowGame.RequireDisplay();
         Skip.If(xvfb == null, "the place is only checked on a virtual display of known size");
         using var folder = new WindowGame.WorkFolder();
         Directory.CreateDirectory(folder.Data);
@@ -113,7 +113,7 @@ public class WindowFullScreenTests
     [SkippableFact]
     public void F11_goes_full_screen_with_the_layout_letterboxed_and_the_next_start_opens_full_screen()
     {
-        string xvfb = WindowGame.RequireDisplay();
+        string? xvfb = WindowGame.RequireDisplay();
         Skip.If(xvfb == null, "full screen is only checked on a virtual display of known size");
         using var folder = new WindowGame.WorkFolder();
         string shot = folder.Shot("full");
@@ -143,7 +143,7 @@ public class WindowKeyboardMenuTests
     [SkippableFact]
     public void The_keys_switch_the_sound_off_on_the_settings_screen_and_escape_closes_and_stores_it()
     {
-        string xvfb = WindowGame.RequireDisplay();
+        string? xvfb = WindowGame.RequireDisplay();
         using var folder = new WindowGame.WorkFolder();
         string shot = folder.Shot("keys");
         // Past the quarter-second opening lock: focus the first switch, press it, walk down to the music volume, step it down, leave.
@@ -198,7 +198,7 @@ public class WindowDrivenFromOutsideTests
     [SkippableFact]
     public void A_window_resized_and_keyed_from_outside_keeps_its_layout_and_goes_full_screen_on_f11()
     {
-        string xvfb = WindowGame.RequireDisplay();
+        string? xvfb = WindowGame.RequireDisplay();
         Skip.If(xvfb == null, "driven from outside only on a virtual display of the test's own");
         Skip.If(WindowGame.FindOnPath("xdotool") == null, "xdotool is not installed");
         using var folder = new WindowGame.WorkFolder();

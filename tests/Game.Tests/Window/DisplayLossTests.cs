@@ -24,7 +24,7 @@ public class DisplayLossTests
     [InlineData(PROBES, -1, true, "lost the window: ")]             // while the game runs
     public void A_display_lost_at_any_moment_ends_the_game_in_one_line(int connection, int bytes, bool whileRunning, string said)
     {
-        string xvfb = WindowGame.RequireDisplay();
+        string? xvfb = WindowGame.RequireDisplay();
         Skip.If(xvfb == null, "needs Xvfb for a display of its own to lose");
         using var server = VirtualDisplay.Start(xvfb, "1024x1024x24");
         using var display = new FailingDisplay(server.Name, whileRunning ? int.MaxValue : connection, bytes);

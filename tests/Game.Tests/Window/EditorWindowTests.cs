@@ -1,3 +1,4 @@
+using Game.Tests.Screens;
 using Xunit;
 using Xunit.Abstractions;
 
@@ -22,7 +23,7 @@ public class EditorWindowTests
     [SkippableFact]
     public void A_row_and_an_item_added_in_the_editor_are_previewed_playtested_saved_and_there_when_the_chart_is_opened_again()
     {
-        string xvfb = WindowGame.RequireDisplay();
+        string? xvfb = WindowGame.RequireDisplay();
         using var folder = new WindowGame.WorkFolder();
         string charts = Path.Combine(folder.Path, "charts");
         Directory.CreateDirectory(charts);
@@ -73,7 +74,7 @@ public class EditorWindowTests
         var row = Assert.Single(saved.Rows, r => r.Order == 1f);
         Assert.Equal(new[] { (4, 0), (7, 2) }, row.Blocks.Select(b => (b.SpawnIndex, b.TypeIndex)));
         var doc = ChartReader.Load(chart);
-        var item = Assert.Single(doc.Advanced.Items);
+        var item = Assert.Single(doc.Advanced.Must().Items);
         Assert.Equal((HazardKinds.BURST, 3f), (item.Template, item.Order));
         Assert.True(File.Exists(playtest) && File.Exists(back), "No screenshot of the playtest or of the way back");
         // Back from the playtest the editor is drawn again at full size, its timeline's lanes in their place.

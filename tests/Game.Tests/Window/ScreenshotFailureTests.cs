@@ -8,7 +8,7 @@ public class ScreenshotFailureTests
     [SkippableFact]
     public void A_script_shot_under_a_file_is_logged_and_the_game_carries_on()
     {
-        string xvfb = WindowGame.RequireDisplay();
+        string? xvfb = WindowGame.RequireDisplay();
         using var work = new WindowGame.WorkFolder();
         string file = Path.Combine(work.Path, "a-file");
         File.WriteAllText(file, "");

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Diagnostics.CodeAnalysis;
 
 namespace Game.Tests.Window;
 
@@ -24,7 +25,7 @@ internal sealed class VirtualDisplay : IDisposable
     /// <param name="extra">More Xvfb arguments, e.g. "-extension", "GLX" for a display without OpenGL.</param>
     public static VirtualDisplay Start(string xvfb, string screen, params string[] extra)
     {
-        string why = "";
+        string? why = "";
         for (int attempt = 1; attempt <= ATTEMPTS; attempt++)
         {
             var display = StartOnce(xvfb, screen, extra);
@@ -35,7 +36,7 @@ internal sealed class VirtualDisplay : IDisposable
     }
 
     /// <summary>Connects to the display until it answers; false when the server died or the bound passed.</summary>
-    private bool WaitUntilAnswering(out string why)
+    private bool WaitUntilAnswering([NotNullWhen(false)] out string? why)
     {
         var clock = Stopwatch.StartNew();
         while (true)

@@ -6,7 +6,7 @@ namespace Game.Tests.Window;
 /// <summary>A window build that cannot get its window says why in one line and exits with a status, never a crash.</summary>
 public class WindowBackendTests
 {
-    private static async Task<(int Status, string Stdout, string Stderr)> RunWithDisplay(string display)
+    private static async Task<(int Status, string Stdout, string Stderr)> RunWithDisplay(string? display)
     {
         using var folder = new WindowGame.WorkFolder();
         var psi = new ProcessStartInfo(WindowGame.DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -36,13 +36,13 @@ public class WindowBackendTests
     [Theory]
     [InlineData(null, "no display to open a window on (DISPLAY is not set)")]
     [InlineData(":999999", "the display ':999999' does not answer")]
-    public async Task Without_a_reachable_display_the_game_says_so_and_exits(string display, string reason) =>
+    public async Task Without_a_reachable_display_the_game_says_so_and_exits(string? display, string reason) =>
         AssertRefused(await RunWithDisplay(display), reason);
 
     [SkippableFact]
     public async Task A_display_without_OpenGL_is_refused_before_the_window_library_can_crash_on_it()
     {
-        string xvfb = WindowGame.RequireDisplay();
+        string? xvfb = WindowGame.RequireDisplay();
         Skip.If(xvfb == null, "needs Xvfb to make a display without GLX");
         using var display = VirtualDisplay.Start(xvfb, "640x480x24", "-extension", "GLX");
         AssertRefused(await RunWithDisplay(display.Name), $"the display '{display.Name}' offers no OpenGL");

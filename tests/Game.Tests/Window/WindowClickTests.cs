@@ -24,7 +24,7 @@ public class WindowClickTests
     [SkippableFact]
     public void Clicks_within_one_frame_open_and_close_the_settings_every_time()
     {
-        string xvfb = WindowGame.RequireDisplay();
+        string? xvfb = WindowGame.RequireDisplay();
         Skip.If(xvfb == null, "driven from outside only on a virtual display of the test's own");
         Skip.If(WindowGame.FindOnPath("xdotool") == null, "xdotool is not installed");
         using var folder = new WindowGame.WorkFolder();

@@ -127,7 +127,7 @@ public class WindowRoadTests
     [SkippableFact]
     public void Menu_settings_and_back_then_a_song_its_pause_and_its_resume_in_the_real_window()
     {
-        string xvfb = WindowGame.RequireDisplay();
+        string? xvfb = WindowGame.RequireDisplay();
         using var folder = new WindowGame.WorkFolder();
         WriteReturningProfile(folder.Data);
         string script = Path.Combine(folder.Path, "road.txt");

@@ -1,3 +1,4 @@
+using Game.Tests.Screens;
 using System.Diagnostics;
 using System.IO.Compression;
 using System.Reflection;
@@ -38,9 +39,9 @@ internal static class WindowGame
     }
 
     /// <summary>Xvfb when it is there (null to use the DISPLAY); skips without either, except on CI.</summary>
-    public static string RequireDisplay()
+    public static string? RequireDisplay()
     {
-        string xvfb = FindOnPath("Xvfb");
+        string? xvfb = FindOnPath("Xvfb");
         bool hasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
         bool onCi = string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
         // CI installs xvfb, so a missing display there is a broken setup, not a reason to skip.
@@ -86,14 +87,14 @@ internal static class WindowGame
     public readonly record struct GameRun(int ExitCode, string Stdout, string Stderr);
 
     /// <summary>Runs the game to its screenshot, on a virtual display of its own when <paramref name="xvfb"/> is given.</summary>
-    public static GameRun RunGame(string xvfb, string game, string work, string shot, string dataDir, params string[] extra) =>
+    public static GameRun RunGame(string? xvfb, string game, string work, string shot, string dataDir, params string[] extra) =>
         RunGameDriven(xvfb, game, work, shot, dataDir, null, extra);
 
     /// <summary>
     /// Like <see cref="RunGame"/>, and while the game runs calls <paramref name="drive"/> with the display's name
     /// (the game is started; its window may not be open yet).
     /// </summary>
-    public static GameRun RunGameDriven(string xvfb, string game, string work, string shot, string dataDir, Action<string> drive, params string[] extra)
+    public static GameRun RunGameDriven(string? xvfb, string game, string work, string shot, string dataDir, Action<string>? drive, params string[] extra)
     {
         var psi = new ProcessStartInfo
         {
@@ -124,7 +125,7 @@ internal static class WindowGame
         var stderr = process.StandardError.ReadToEndAsync();
         if (drive != null)
         {
-            try { drive(display?.Name ?? Environment.GetEnvironmentVariable("DISPLAY")); }
+            try { drive((display?.Name ?? Environment.GetEnvironmentVariable("DISPLAY")).Must()); }
             catch
             {
                 try { process.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
@@ -167,14 +168,14 @@ internal static class WindowGame
     internal static string DotnetHost()
     {
         // The SDK tells test hosts which dotnet runs them; that one can run the game too.
-        string host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        string? host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (!string.IsNullOrEmpty(host) && File.Exists(host)) return host;
-        string self = Environment.ProcessPath;
+        string? self = Environment.ProcessPath;
         if (self != null && Path.GetFileNameWithoutExtension(self) == "dotnet") return self;
         return FindOnPath("dotnet") ?? "dotnet";
     }
 
-    public static string FindOnPath(string name)
+    public static string? FindOnPath(string name)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
         {
@@ -200,7 +201,7 @@ public class WindowScreenshotTests
     [SkippableFact]
     public void Title_screen_appears_in_the_window_without_an_audio_device()
     {
-        string xvfb = WindowGame.RequireDisplay();
+        string? xvfb = WindowGame.RequireDisplay();
 
         string game = WindowGame.FindGameAssembly();
         using var folder = new WindowGame.WorkFolder();
@@ -279,7 +280,7 @@ public class WindowSongTests
     [SkippableFact]
     public void A_song_plays_in_the_window_with_rows_the_dot_and_the_lives_counter()
     {
-        string xvfb = WindowGame.RequireDisplay();
+        string? xvfb = WindowGame.RequireDisplay();
 
         using var folder = new WindowGame.WorkFolder();
         string work = folder.Path, dataDir = folder.Data, shot = folder.Shot("song");
@@ -314,7 +315,7 @@ public class WindowMenuTests
     [SkippableFact]
     public void The_song_menu_shows_its_cards_in_the_window()
     {
-        string xvfb = WindowGame.RequireDisplay();
+        string? xvfb = WindowGame.RequireDisplay();
 
         using var folder = new WindowGame.WorkFolder();
         string work = folder.Path, dataDir = folder.Data, shot = folder.Shot("menu");
@@ -343,7 +344,7 @@ public class WindowCalibrationTests
     [SkippableFact]
     public void The_calibration_popup_shows_its_start_button_in_the_window()
     {
-        string xvfb = WindowGame.RequireDisplay();
+        string? xvfb = WindowGame.RequireDisplay();
 
         using var folder = new WindowGame.WorkFolder();
         string work = folder.Path, dataDir = folder.Data, shot = folder.Shot("calibration");
