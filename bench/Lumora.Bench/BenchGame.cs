@@ -10,7 +10,7 @@ internal sealed class BenchGame : IDisposable
 
     public HeadlessHost Host { get; }
 
-    public BenchGame(string name, Action<EngineConfig> configure = null, Action<SceneCatalog> scenes = null, int width = 540, int height = 960)
+    public BenchGame(string name, Action<EngineConfig>? configure = null, Action<SceneCatalog>? scenes = null, int width = 540, int height = 960)
     {
         dataDir = Path.Combine(Path.GetTempPath(), $"lumora-bench-{name}-{Environment.ProcessId}");
         // As the game's executable does: the game reaches its editor through what it is given here.

@@ -63,7 +63,7 @@ public static class CloneBench
             ("splitter", gm.Splitter),
             ("burst", gm.Burst),
             // The advanced mode's most cloned template: a bullet field fires hundreds a second.
-            ("bullet", HazardTemplates.Get(host.Engine, HazardKinds.BULLET_PART)),
+            ("bullet", HazardTemplates.Get(host.Engine, HazardKinds.BULLET_PART).Required("the bullet template")),
         };
 
         Console.WriteLine($"{ROUNDS} rounds of {PER_ROUND} clones per template after at least {WARMUP_SECONDS:0.#} s of warm-up over all of them; " +
@@ -103,7 +103,7 @@ public static class CloneBench
     }
 
     /// <summary>Rounds of clones, each destroyed and followed by a frame; the time and bytes of every clone go to the arrays when given.</summary>
-    private static void Rounds(HeadlessHost host, GameObject template, int rounds, long[] ticks, long[] bytes)
+    private static void Rounds(HeadlessHost host, GameObject template, int rounds, long[]? ticks, long[]? bytes)
     {
         var engine = host.Engine;
         var live = new List<GameObject>(PER_ROUND);
@@ -117,8 +117,8 @@ public static class CloneBench
                 var clone = engine.Instantiate(template, SPAWN_AT);
                 long elapsed = Stopwatch.GetTimestamp() - started;
                 long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-                live.Add(clone);
-                if (ticks == null) continue;
+                live.Add(clone.Required("a clone"));
+                if (ticks == null || bytes == null) continue;
                 ticks[round * PER_ROUND + i] = elapsed;
                 bytes[round * PER_ROUND + i] = allocated;
             }
@@ -140,7 +140,7 @@ public static class CloneBench
         int objects = 0;
         for (int round = 0; round < DESTROY_ROUNDS + 1; round++)
         {
-            for (int i = 0; i < DESTROY_BATCH; i++) live.Add(engine.Instantiate(template, SPAWN_AT));
+            for (int i = 0; i < DESTROY_BATCH; i++) live.Add(engine.Instantiate(template, SPAWN_AT).Required("a clone"));
             host.Step();
             long started = Stopwatch.GetTimestamp();
             foreach (var go in live) engine.Destroy(go);

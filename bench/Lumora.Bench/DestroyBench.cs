@@ -44,7 +44,7 @@ public static class DestroyBench
     {
         var engine = host.Engine;
         engine.Scenes.LoadScene(STAGE);
-        var cue = engine.Scenes.ActiveScene.RootObjects[0].GetComponent<BenchCue>();
+        var cue = engine.Scenes.ActiveScene.RootObjects[0].GetComponent<BenchCue>().Required("the bench cue");
         var rng = new Random(SEED);
         var baseline = new double[ROUNDS];
         var destroyFrame = new double[ROUNDS];
@@ -170,7 +170,7 @@ public static class DestroyBench
 /// <summary>Runs one piece of bench work inside the next frame's Update.</summary>
 public sealed class BenchCue : Component
 {
-    public Action Next;
+    public Action? Next;
 
     protected override void Update()
     {

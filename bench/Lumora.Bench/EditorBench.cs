@@ -32,7 +32,7 @@ public static class EditorBench
         File.WriteAllText(Path.Combine(charts, "kv07-unity.json"), ChartWriter.Write(doc));
         var context = GameContext.Of(host.Engine);
         context.EditorWorkspace = new ChartWorkspace(charts, charts, Path.Combine(charts, "editor"));
-        if (!EditorContent.Open(host.Engine, Persistent.Instance.AudioManager.FindSong("kv07-unity"))) return Fail("the editor did not open");
+        if (!EditorContent.Open(host.Engine, Persistent.Instance.AudioManager.FindSong("kv07-unity").Required("the song kv07-unity"))) return Fail("the editor did not open");
         host.Step(2);
         var screen = host.Engine.FindFirst<EditorScreen>();
         if (screen == null || screen.Editor == null) return Fail("no editor screen");
@@ -116,19 +116,20 @@ public static class EditorBench
     private static ChartDocument LongChart(out string source)
     {
         var files = Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "assets", "charts"), "*.json");
-        ChartDocument longest = null;
+        ChartDocument? found = null;
         source = "";
         foreach (var f in files)
         {
             var d = ChartReader.Load(f);
-            if (longest == null || d.Rows.Length > longest.Rows.Length) { longest = d; source = Path.GetFileNameWithoutExtension(f); }
+            if (found == null || d.Rows.Length > found.Rows.Length) { found = d; source = Path.GetFileNameWithoutExtension(f); }
         }
+        var longest = found.Required("a shipped chart");
         float span = longest.Rows[^1].Order + 4f;
         var rows = ImmutableArray.CreateBuilder<EditorRow>();
         for (int copy = 0; rows.Count < TARGET_ROWS; copy++)
             foreach (var r in longest.Rows) rows.Add(r with { Id = new ElementId(rows.Count + 1), Order = r.Order + copy * span });
 
-        AdvancedPart most = null;
+        AdvancedPart? most = null;
         foreach (var f in files)
         {
             var part = ChartReader.Load(f).Advanced;

@@ -22,15 +22,16 @@ public static class FairnessBench
         foreach (var chart in charts)
         {
             var doc = ChartReader.Load(chart);
-            FairnessReport result = null;
+            FairnessReport? last = null;
             double best = double.MaxValue;
             // Best of a few: the machine's other work only ever slows a check down; the first pass also warms the JIT.
             for (int pass = 0; pass < PASSES; pass++)
             {
                 long started = Stopwatch.GetTimestamp();
-                result = FairnessCheck.Run(doc, options, null, CancellationToken.None);
+                last = FairnessCheck.Run(doc, options, null, CancellationToken.None);
                 best = Math.Min(best, Stopwatch.GetElapsedTime(started).TotalSeconds);
             }
+            var result = last.Required("a fairness report");
             if (result.Problem != null)
             {
                 Console.WriteLine($"{Path.GetFileName(chart)}: {result.Problem}");

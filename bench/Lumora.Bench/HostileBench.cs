@@ -113,7 +113,7 @@ public static class HostileBench
     }
 
     /// <summary>Plays the chart in a process of its own and reads its figures back.</summary>
-    private static Figures Child(string chart)
+    private static Figures? Child(string chart)
     {
         string self = Environment.ProcessPath!;
         var start = new ProcessStartInfo(self) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -138,9 +138,9 @@ public static class HostileBench
     public static int PlayChild(string chart)
     {
         const string SCENE = "bench-hostile";
-        Autopilot pilot = null;
+        Autopilot? pilot = null;
         using var game = new BenchGame("hostile-" + Environment.ProcessId, c => c.Input = pilot = new Autopilot(c.Input), c => GameplayScene.Register(c, SCENE, chart));
-        pilot.Attach(game.Host.Engine);
+        pilot.Required("the autopilot").Attach(game.Host.Engine);
         var host = game.Host;
         host.FrameTime = FRAME_SECONDS;
         var hub = Persistent.Instance;
@@ -151,7 +151,7 @@ public static class HostileBench
         hub.AudioManager.Song = SongBench.ClipOf(host.Engine, song);
         host.Engine.Scenes.LoadScene(SCENE);
         var budget = HazardBudget.Of(host.Engine);
-        int steps = (int)(Math.Min(SECONDS, hub.AudioManager.Song.Length - 3) / FRAME_SECONDS), peakAlive = 0;
+        int steps = (int)(Math.Min(SECONDS, hub.AudioManager.Song.Required("the song's clip").Length - 3) / FRAME_SECONDS), peakAlive = 0;
         // The first wave runs cold code; the worst step is taken from the second on, as a warm game meets it.
         int warm = (int)(16.0 / FRAME_SECONDS);
         long worst = 0, busy = 0, peakHeap = 0;

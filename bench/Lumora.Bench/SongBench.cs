@@ -49,15 +49,15 @@ public static class SongBench
 
     private static BenchGame PilotedGame(string name, bool draw, out Autopilot pilot)
     {
-        Autopilot made = null;
+        Autopilot? made = null;
         var game = new BenchGame(name, c =>
         {
             c.Input = made = new Autopilot(c.Input);
             if (!draw) c.Render = null;
         });
-        made.Attach(game.Host.Engine);
+        pilot = made.Required("the autopilot");
+        pilot.Attach(game.Host.Engine);
         game.Host.FrameTime = FRAME_SECONDS;
-        pilot = made;
         return game;
     }
 
@@ -77,13 +77,14 @@ public static class SongBench
         foreach (var song in songs)
         {
             // Best of a few plays: the machine's other work only ever slows a play down.
-            SongRun run = null;
+            SongRun? run = null;
             for (int pass = 0; pass < PLAYS_PER_SONG; pass++)
             {
                 var played = Play(host, song, bytesAndReplays);
                 if (played == null) return Fail($"{song.SceneName} did not reach its game-over screen");
                 if (run == null || played.WallSeconds < run.WallSeconds) run = played;
             }
+            if (run == null) return Fail($"{song.SceneName} was not played");
             runs.Add(run);
             var bytes = Sorted(run.FrameBytes);
             Console.WriteLine($"{run.Scene,-22} {run.SongSeconds,9:0.0} {run.Lives,6} {run.SimulatedSeconds / run.WallSeconds,12:N0} " +
@@ -123,7 +124,7 @@ public static class SongBench
     }
 
     /// <summary>Plays a song from the start to its game-over screen; null when it never gets there. Counting each frame's bytes costs time, so a timed-only play does not.</summary>
-    private static SongRun Play(HeadlessHost host, SongData song, bool countBytes)
+    private static SongRun? Play(HeadlessHost host, SongData song, bool countBytes)
     {
         var engine = host.Engine;
         var hub = Persistent.Instance;
@@ -138,7 +139,7 @@ public static class SongBench
         int frames = 0;
         long started = Stopwatch.GetTimestamp();
         // Looked up again only once gone: a search of every scene each frame would be the bench's cost, not the game's.
-        GameplayController controller = null;
+        GameplayController? controller = null;
         for (; frames < FRAME_BUDGET; frames++)
         {
             if (countBytes)
@@ -160,7 +161,7 @@ public static class SongBench
     }
 
     /// <summary>The song's own audio: the built-in clip, or the content server's file for a downloadable song.</summary>
-    internal static AudioClip ClipOf(Engine engine, SongData song)
+    internal static AudioClip? ClipOf(Engine engine, SongData song)
     {
         if (song.IsBuiltIn) return engine.Resources.LoadAudioClip(song.ClipResource);
         string served = Path.Combine(AppContext.BaseDirectory, "assets", "server", Lumora.ContentServer.ContentServer.FOLDER, song.NameOnCloud + SongStorage.ExtensionMp3);

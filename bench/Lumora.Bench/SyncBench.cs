@@ -20,9 +20,9 @@ public static class SyncBench
 
     public static int Run(BenchReport report)
     {
-        Autopilot pilot = null;
+        Autopilot? pilot = null;
         using var game = new BenchGame("sync", c => c.Input = pilot = new Autopilot(c.Input));
-        pilot.Attach(game.Host.Engine);
+        pilot.Required("the autopilot").Attach(game.Host.Engine);
         var clock = new ManualClock();
         game.Host.Audio.Clock = clock;
         var host = game.Host;
@@ -62,7 +62,7 @@ public static class SyncBench
 
     /// <summary>Plays a song until its game-over screen (or a revive offer), measuring after every frame in which the chart follows the music.</summary>
     /// <param name="late">Hand each frame the previous frame's length, as a loop that measures the last frame does.</param>
-    private static Drift Play(HeadlessHost host, ManualClock clock, SongData song, Random random, bool hitches, bool follow, bool late)
+    private static Drift? Play(HeadlessHost host, ManualClock clock, SongData song, Random random, bool hitches, bool follow, bool late)
     {
         var engine = host.Engine;
         var hub = Persistent.Instance;

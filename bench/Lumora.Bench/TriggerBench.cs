@@ -92,7 +92,7 @@ public static class TriggerBench
 
         double gridMs = TimePerCall(GRID_CALLS, () => gridFinder.FindPairs(shapes, gridPairs));
         double bruteMs = TimePerCall(BRUTE_CALLS, () => bruteFinder.FindPairsBruteForce(shapes, brutePairs));
-        bool samePairs = SameList(gridPairs, brutePairs, out string difference);
+        bool samePairs = SameList(gridPairs, brutePairs, out string? difference);
         int snapshotPairs = gridPairs.Count;
 
         // More snapshots further on, so the match does not rest on one arrangement.
@@ -195,7 +195,7 @@ public static class TriggerBench
     {
         var engine = host.Engine;
         var movers = new List<BenchMover>(colliders.Count);
-        foreach (var c in colliders) movers.Add(c.GetComponent<BenchMover>());
+        foreach (var c in colliders) movers.Add(c.GetComponent<BenchMover>().Required("a mover"));
 
         Console.WriteLine($"allocation probe: each pass alone, averaged over {PROBE_CALLS} calls after warm-up");
         Console.WriteLine($"{"pass",-40} {"bytes/call",12} {"ms/call",10}");
@@ -218,18 +218,18 @@ public static class TriggerBench
         Console.WriteLine();
     }
 
-    private static Action Bind(object target, string method) => Bind<Action>(target, method);
+    private static Action? Bind(object target, string method) => Bind<Action>(target, method);
 
-    private static T Bind<T>(object target, string method) where T : Delegate
+    private static T? Bind<T>(object target, string method) where T : Delegate
     {
-        var parameters = typeof(T).GetMethod("Invoke").GetParameters().Select(p => p.ParameterType).ToArray();
+        var parameters = typeof(T).GetMethod("Invoke").Required("a delegate's Invoke").GetParameters().Select(p => p.ParameterType).ToArray();
         var info = target.GetType().GetMethod(method,
             System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic,
             null, parameters, null);
         return info == null ? null : (T)Delegate.CreateDelegate(typeof(T), target, info);
     }
 
-    private static void Probe(string name, Action pass)
+    private static void Probe(string name, Action? pass)
     {
         if (pass == null) { Console.WriteLine($"{name,-40} {"(not found)",12}"); return; }
         for (int i = 0; i < 20; i++) pass();
@@ -250,7 +250,7 @@ public static class TriggerBench
         return sw.Elapsed.TotalMilliseconds / calls;
     }
 
-    private static bool SameList(List<(int A, int B)> a, List<(int A, int B)> b, out string difference)
+    private static bool SameList(List<(int A, int B)> a, List<(int A, int B)> b, out string? difference)
     {
         difference = null;
         if (a.Count != b.Count) { difference = $"grid has {a.Count} pairs, brute force {b.Count}"; }

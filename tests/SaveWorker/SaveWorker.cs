@@ -18,7 +18,8 @@ public static class SaveWorker
         string dir = args[0];
         Directory.CreateDirectory(dir);
         string profilePath = Path.Combine(dir, PROFILE);
-        int generation = ProfileFile.Read(profilePath, _ => { }, out var stored) == ProfileFileState.Loaded ? stored.Gem : 0;
+        int generation = ProfileFile.Read(profilePath, _ => { }, out var stored) == ProfileFileState.Loaded
+            ? (stored ?? throw new InvalidOperationException("a loaded profile came back empty")).Gem : 0;
         var prefs = new PreferenceStore(Path.Combine(dir, PREFS), Console.Error.WriteLine);
         while (true)
         {

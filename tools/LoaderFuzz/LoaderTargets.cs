@@ -12,7 +12,7 @@ public static class LoaderTargets
 {
     public static readonly string[] Names = { "chart", "songs", "profile", "prefs" };
 
-    public static Action<byte[]> Get(string name) => name switch
+    public static Action<byte[]>? Get(string name) => name switch
     {
         "chart" => Chart,
         "songs" => Songs,
@@ -37,7 +37,7 @@ public static class LoaderTargets
 
     public static void Profile(byte[] bytes)
     {
-        if (!ProfileFile.TryParse(bytes, out var storage, out string problem))
+        if (!ProfileFile.TryParse(bytes, out var storage, out string? problem))
         {
             if (string.IsNullOrEmpty(problem)) throw new InvalidOperationException("a refused profile must say why");
             return;

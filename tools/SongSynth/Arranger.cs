@@ -226,7 +226,7 @@ public sealed class Arranger(Song song)
         var steps = p.Pattern.Steps;
         var active = new Dictionary<int, int>();
         var activeEnd = new Dictionary<int, int>();
-        Chord current = null;
+        Chord? current = null;
 
         void CloseAll()
         {

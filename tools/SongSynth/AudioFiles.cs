@@ -72,7 +72,7 @@ public static class Wav
 
 public static class Encoder
 {
-    public static string FindOnPath(string name)
+    public static string? FindOnPath(string name)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
         {
@@ -107,7 +107,7 @@ public static class Encoder
             foreach (var a in new[] { "--quiet", "-V", "4", "--tt", title, "--ta", artist, wavPath, outPath })
                 psi.ArgumentList.Add(a);
         }
-        using var p = Process.Start(psi);
+        using var p = Process.Start(psi) ?? throw new InvalidOperationException($"{tool} did not start");
         var stderr = p.StandardError.ReadToEndAsync();
         p.StandardOutput.ReadToEnd();
         p.WaitForExit();

@@ -69,7 +69,7 @@ public static class Program
         return args[1];
     }
 
-    private static string Option(string[] args, string name)
+    private static string? Option(string[] args, string name)
     {
         for (var i = 1; i < args.Length; i++)
         {
@@ -90,7 +90,7 @@ public static class Program
 
         var clock = Stopwatch.StartNew();
         var soloArg = Option(args, "--solo");
-        HashSet<string> solo = null;
+        HashSet<string>? solo = null;
         if (soloArg != null)
         {
             solo = soloArg.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToHashSet();
@@ -120,8 +120,9 @@ public static class Program
                 Console.WriteLine($"{name,-13} " + string.Join("", values.Select(v => v < -200 ? "        -" : $"{v,9:0.0}")));
         }
 
+        // None for a file at the root, which exists.
         var dir = Path.GetDirectoryName(Path.GetFullPath(outPath));
-        Directory.CreateDirectory(dir);
+        if (dir != null) Directory.CreateDirectory(dir);
         var status = 0;
         if (ext == ".wav")
         {

@@ -2,7 +2,7 @@ namespace Lumora.Tools.SongSynth;
 
 public sealed class Mixdown
 {
-    public float[] L, R;
+    public float[] L = [], R = [];
     public int SampleRate;
     public Dictionary<string, double> InstrumentRmsDb = new();
     /// <summary>Per instrument, the RMS in each section (before the master bus): for balancing a mix.</summary>
@@ -21,7 +21,7 @@ public static class Renderer
     private const double LIMITER_ATTACK = 0.003;
     private const double LIMITER_RELEASE = 0.12;
 
-    public static Mixdown Render(Song song, ISet<string> solo = null)
+    public static Mixdown Render(Song song, ISet<string>? solo = null)
     {
         var arrangement = new Arranger(song).Build();
         var fs = SAMPLE_RATE;

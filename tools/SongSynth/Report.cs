@@ -51,7 +51,7 @@ public sealed class Measurements
     public float LastSampleLeft, LastSampleRight;
     public List<(string Name, double Start, double End, double RmsDb, double PeakDb)> Sections = new();
 
-    public static Measurements Measure(float[] l, float[] r, int sampleRate, Song song)
+    public static Measurements Measure(float[] l, float[] r, int sampleRate, Song? song)
     {
         var m = new Measurements { LengthSeconds = l.Length / (double)sampleRate };
         double peak = 0, sl = 0, sr = 0;

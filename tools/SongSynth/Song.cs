@@ -14,16 +14,16 @@ public sealed class DrumPiece
 
 public sealed class Pattern
 {
-    public string Name;
+    public required string Name;
     /// <summary>Steps for bass, chords and arp (one char per 16th) or lead (one token per 16th).</summary>
-    public string[] Steps;
+    public string[] Steps = [];
     /// <summary>Drum patterns: one step string per piece.</summary>
-    public Dictionary<string, string[]> Pieces;
+    public Dictionary<string, string[]> Pieces = new();
 }
 
 public sealed class Instrument
 {
-    public string Name;
+    public required string Name;
     public InstrumentKind Kind;
     public double Volume = 0.5, Pan, Reverb, Delay, Duck;
     public Waveform Wave = Waveform.Saw;
@@ -41,21 +41,21 @@ public sealed class Instrument
 
 public sealed class PlayEntry
 {
-    public Instrument Instrument;
-    public Pattern Pattern;
+    public required Instrument Instrument;
+    public required Pattern Pattern;
     public int FromBar, ToBar;
 }
 
 public sealed class FxCue
 {
-    public string Type;
+    public required string Type;
     public double AtBar;
     public double Bars;
 }
 
 public sealed class Section
 {
-    public string Name;
+    public required string Name;
     public int Bars;
     public List<Chord[]> ChordBars = new();
     public List<PlayEntry> Play = new();
@@ -71,11 +71,13 @@ public sealed class Song
     public static readonly string[] DRUM_PIECES = ["kick", "snare", "clap", "hat", "openhat", "crash", "tom"];
     public static readonly string[] FX_TYPES = ["riser", "downlifter", "impact", "crash"];
 
-    public string Id, Title, Artist = "Lumora";
+    // Filled in by the reader, the id and key before anything reads them.
+    public string Id = "", Title = "", Artist = "Lumora";
     public double Tempo;
     public int BeatsPerBar = 4;
     public double PickupBeats;
-    public Key Key;
+    public Key Key { get => key ?? throw new InvalidOperationException("the song has no key yet"); set => key = value; }
+    private Key? key;
     public double Swing;
     public uint Seed = 1;
     public double MasterVolume = 0.8, CeilingDb = -1.0, TailSeconds = 3.0;
@@ -276,7 +278,7 @@ internal sealed class SongReader(string file)
         if (inst.Kind == InstrumentKind.Lead)
         {
             if (e.ValueKind != JsonValueKind.String) throw Fail(path, "must be a string of tokens");
-            var tokens = e.GetString().Split([' ', '\t', '\n', '\r'], StringSplitOptions.RemoveEmptyEntries).Where(t => t != "|").ToArray();
+            var tokens = (e.GetString() ?? throw Fail(path, "must be a string of tokens")).Split([' ', '\t', '\n', '\r'], StringSplitOptions.RemoveEmptyEntries).Where(t => t != "|").ToArray();
             if (tokens.Length == 0) throw Fail(path, "is empty");
             foreach (var t in tokens)
             {
@@ -301,7 +303,7 @@ internal sealed class SongReader(string file)
     {
         if (e.ValueKind != JsonValueKind.String) throw Fail(path, "must be a step string");
         var steps = new List<string>();
-        foreach (var c in e.GetString())
+        foreach (var c in e.GetString() ?? throw Fail(path, "must be a step string"))
         {
             if (c is ' ' or '|') continue;
             if (!allowed.Contains(c)) throw Fail(path, $"unexpected step '{c}' (allowed: {allowed})");
@@ -326,7 +328,7 @@ internal sealed class SongReader(string file)
         {
             var cp = $"{path}.chords[{ci++}]";
             if (c.ValueKind != JsonValueKind.String) throw Fail(cp, "must be a string such as \"vi\" or \"IV V\"");
-            var parts = c.GetString().Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            var parts = (c.GetString() ?? throw Fail(cp, "must be a string such as \"vi\" or \"IV V\"")).Split(' ', StringSplitOptions.RemoveEmptyEntries);
             if (parts.Length == 0 || parts.Length > song.StepsPerBar) throw Fail(cp, "needs 1 or more chords per bar");
             try { s.ChordBars.Add(parts.Select(song.Key.ParseChord).ToArray()); }
             catch (FormatException ex) { throw Fail(cp, ex.Message); }
@@ -351,7 +353,7 @@ internal sealed class SongReader(string file)
                     ei++;
                     string patternName;
                     int from = 0, to = s.Bars;
-                    if (pe.ValueKind == JsonValueKind.String) patternName = pe.GetString();
+                    if (pe.ValueKind == JsonValueKind.String) patternName = pe.GetString() ?? throw Fail(ep, "must be a pattern name");
                     else if (pe.ValueKind == JsonValueKind.Object)
                     {
                         Allow(pe, ep, "pattern", "from", "to");
@@ -374,14 +376,15 @@ internal sealed class SongReader(string file)
             foreach (var f in fx.EnumerateArray())
             {
                 var fp = $"{path}.fx[{fi++}]";
-                var cue = new FxCue();
-                if (f.ValueKind == JsonValueKind.String) cue.Type = f.GetString();
+                string type;
+                if (f.ValueKind == JsonValueKind.String) type = f.GetString() ?? throw Fail(fp, "must be an fx name");
                 else if (f.ValueKind == JsonValueKind.Object)
                 {
                     Allow(f, fp, "type", "at", "bars");
-                    cue.Type = Str(f, fp, "type");
+                    type = Str(f, fp, "type");
                 }
                 else throw Fail(fp, "must be an fx name or {\"type\", \"at\", \"bars\"}");
+                var cue = new FxCue { Type = type };
                 if (!Song.FX_TYPES.Contains(cue.Type)) throw Fail(fp, $"unknown fx '{cue.Type}' (one of {string.Join(", ", Song.FX_TYPES)})");
                 var defaultBars = cue.Type switch { "riser" => Math.Min(4, s.Bars), "downlifter" => Math.Min(2, s.Bars), _ => 1 };
                 cue.Bars = f.ValueKind == JsonValueKind.Object ? Num(f, fp, "bars", 0.25, s.Bars, defaultBars) : defaultBars;
@@ -439,11 +442,12 @@ internal sealed class SongReader(string file)
     {
         var full = path.Length == 0 ? name : path + "." + name;
         if (!e.TryGetProperty(name, out var v)) throw Fail(full, "is missing");
-        if (v.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(v.GetString())) throw Fail(full, "must be a non-empty string");
-        return v.GetString();
+        var text = v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+        if (string.IsNullOrWhiteSpace(text)) throw Fail(full, "must be a non-empty string");
+        return text;
     }
 
-    private static string OptStr(JsonElement e, string name) =>
+    private static string? OptStr(JsonElement e, string name) =>
         e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
 
     private double Num(JsonElement e, string path, string name, double min, double max, double? fallback = null)

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Diagnostics.CodeAnalysis;
 using Game.Tests.Window;
 using Xunit;
 
@@ -52,7 +53,7 @@ public class CommandLineTests
     [InlineData(new[] { "--seed", "abc" }, 2, null, "Lumora: --seed expects a whole number")]
     [InlineData(new[] { "--seed", "4294967296" }, 2, null, "Lumora: --seed expects a whole number")]
     [InlineData(new[] { "--fly" }, 2, null, "Lumora: Unknown option '--fly'")]
-    public async Task The_game_exits_with_its_status_and_no_stack_trace(string[] args, int status, string stdout, string stderr)
+    public async Task The_game_exits_with_its_status_and_no_stack_trace(string[] args, int status, string? stdout, string? stderr)
     {
         var psi = new ProcessStartInfo(WindowGame.DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(WindowGame.FindGameAssembly());
@@ -113,12 +114,12 @@ public class CommandLineTests
     [InlineData(new string[0], "LUMORA_PRIVACY_POLICY=privacy", 2, "Lumora: LUMORA_PRIVACY_POLICY expects an http or https address")]
     [InlineData(new string[0], "LUMORA_PRIVACY_POLICY=https://example.org/privacy", 0, null)]
     [InlineData(new[] { "--gpu-memory", "512" }, "LUMORA_GPU_MEMORY_MB=lots", 0, null)]
-    public async Task A_setting_that_cannot_work_is_refused_before_the_game_starts(string[] args, string environment, int status, string message)
+    public async Task A_setting_that_cannot_work_is_refused_before_the_game_starts(string[] args, string? environment, int status, string? message)
     {
         using var folder = new WindowGame.WorkFolder();
         string file = Path.Combine(folder.Path, "a-file.mp3");
         File.WriteAllText(file, "");
-        string Fill(string text) => text?.Replace("{dir}", folder.Path).Replace("{file}", file);
+        [return: NotNullIfNotNull(nameof(text))] string? Fill(string? text) => text?.Replace("{dir}", folder.Path).Replace("{file}", file);
         var psi = new ProcessStartInfo(WindowGame.DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { WindowGame.FindGameAssembly(), "--headless", "--frames", "2", "--data-dir", folder.Data }) psi.ArgumentList.Add(a);
         foreach (var a in args) psi.ArgumentList.Add(Fill(a));
@@ -161,7 +162,7 @@ public class CommandLineTests
     [InlineData(null, null, 1, "Lumora: the data folder '/sys/Lumora' cannot be created")]
     [InlineData(null, "/sys", 2, "Lumora: LUMORA_DATA_DIR: the data folder '/sys' cannot be written")]
     [InlineData("/sys", null, 2, "Lumora: --data-dir: the data folder '/sys' cannot be written")]
-    public async Task A_data_folder_that_cannot_be_written_is_named_with_what_chose_it(string option, string variable, int status, string line)
+    public async Task A_data_folder_that_cannot_be_written_is_named_with_what_chose_it(string? option, string? variable, int status, string line)
     {
         using var folder = new WindowGame.WorkFolder();
         var psi = new ProcessStartInfo(WindowGame.DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };

@@ -36,10 +36,10 @@ public class EntityTests
     {
         using var host = Host();
         host.Engine.Scenes.LoadScene("Play");
-        var controller = host.Engine.FindFirst<PlayController>();
+        var controller = host.Engine.FindFirst<PlayController>().Required();
         var app = controller.app;
         Assert.NotNull(app);
-        Assert.Same(app.view, controller.app.view);
+        Assert.Same(app.view, controller.app.Required().view);
         Assert.Same(host.Engine.FindFirst<PlayModel>(), app.model);
         Assert.Same(app.model, ((App)app).model);
         Assert.Same(app.controller, ((App)app).controller);
@@ -51,9 +51,9 @@ public class EntityTests
         using var host = Host();
         host.Engine.Scenes.LoadScene("Play");
         host.Engine.Scenes.LoadScene("Popup", LoadSceneMode.Additive);
-        var popup = host.Engine.FindFirst<PopupView>();
+        var popup = host.Engine.FindFirst<PopupView>().Required();
         Assert.Same(host.Engine.FindFirst<PlayApp>(), popup.app);
-        Assert.Same(host.Engine.FindFirst<PlayController>(), popup.app.controller);
+        Assert.Same(host.Engine.FindFirst<PlayController>(), popup.app.Required().controller);
     }
 
     [Fact]
@@ -61,10 +61,10 @@ public class EntityTests
     {
         using var host = Host();
         host.Engine.Scenes.LoadScene("Empty");
-        Assert.Null(host.Engine.FindFirst<PopupView>().app);
+        Assert.Null(host.Engine.FindFirst<PopupView>().Required().app);
 
         host.Engine.Scenes.LoadScene("Wrong");
-        var view = host.Engine.FindFirst<PopupView>();
+        var view = host.Engine.FindFirst<PopupView>().Required();
         Assert.Throws<InvalidCastException>(() => view.app);
     }
 

@@ -18,10 +18,10 @@ internal static class GameHarness
     /// <summary>A fresh data folder; all of them go when the test run ends.</summary>
     public static string NewDataDirectory() => Path.Combine(DATA_ROOT, Guid.NewGuid().ToString("N"));
 
-    public static HeadlessHost Create(string dataDir = null, int width = 540, int height = 960, int gpuMB = 2048,
+    public static HeadlessHost Create(string? dataDir = null, int width = 540, int height = 960, int gpuMB = 2048,
         params (string Name, Action<Scene> Build)[] extraScenes) => Create(null, dataDir, width, height, gpuMB, extraScenes);
 
-    public static HeadlessHost Create(Action<SceneCatalog, EngineConfig> configure, string dataDir = null, int width = 540, int height = 960,
+    public static HeadlessHost Create(Action<SceneCatalog, EngineConfig>? configure, string? dataDir = null, int width = 540, int height = 960,
         int gpuMB = 2048, params (string Name, Action<Scene> Build)[] extraScenes)
     {
         // Every test plays the game as the executable builds it, editor included.
@@ -39,10 +39,10 @@ internal static class GameHarness
     /// Creates the host, opens the first scene and runs one frame so every service has started. The
     /// start-up sequence then prepares the current song but opens no menu or tutorial unless asked to.
     /// </summary>
-    public static HeadlessHost Start(string dataDir = null, int width = 540, int height = 960, int gpuMB = 2048,
+    public static HeadlessHost Start(string? dataDir = null, int width = 540, int height = 960, int gpuMB = 2048,
         params (string Name, Action<Scene> Build)[] extraScenes) => Start(false, dataDir, width, height, gpuMB, extraScenes);
 
-    public static HeadlessHost Start(bool navigate, string dataDir = null, int width = 540, int height = 960, int gpuMB = 2048,
+    public static HeadlessHost Start(bool navigate, string? dataDir = null, int width = 540, int height = 960, int gpuMB = 2048,
         params (string Name, Action<Scene> Build)[] extraScenes)
     {
         return Boot(Create(dataDir, width, height, gpuMB, extraScenes), navigate);
@@ -52,7 +52,7 @@ internal static class GameHarness
     public static HeadlessHost Boot(HeadlessHost host, bool navigate = false)
     {
         GameBoot.Start(host.Engine, null);
-        GameContext.Of(host.Engine).Persistent.AudioManager.NavigateWhenReady = navigate;
+        GameContext.Of(host.Engine).Persistent.Required().AudioManager.NavigateWhenReady = navigate;
         host.Step();
         return host;
     }
@@ -63,7 +63,7 @@ internal static class GameHarness
     /// <summary>The lines of the analytics events file, once the dependency check on its worker thread has decided about held events.</summary>
     public static string[] AnalyticsEvents(this HeadlessHost host)
     {
-        var check = Orvel.Services.OrvelServices.Instance.AnalyticsManager.Check;
+        var check = Orvel.Services.OrvelServices.Instance.AnalyticsManager.Required().Check;
         if (check != null && !check.Wait(TimeSpan.FromSeconds(30))) throw new TimeoutException("The analytics check did not complete");
         return File.ReadAllLines(Path.Combine(host.Engine.Platform.PersistentDataPath, Orvel.Services.AnalyticsLayer.FILE));
     }
@@ -71,7 +71,7 @@ internal static class GameHarness
     /// <summary>Presses over the middle of a control's rect for a frame, then releases it for a frame.</summary>
     public static void Click(this HeadlessHost host, GameObject target)
     {
-        var at = target.GetComponent<UIRect>().ScreenRect.Center;
+        var at = target.GetComponent<UIRect>().Required().ScreenRect.Center;
         host.Input.Press(at.X, at.Y);
         host.Step();
         host.Input.Release();

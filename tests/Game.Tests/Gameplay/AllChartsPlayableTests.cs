@@ -1,3 +1,4 @@
+using Game.Tests.Frame;
 using Lumora.Platform;
 using Xunit;
 using Xunit.Abstractions;
@@ -19,7 +20,7 @@ public class AllChartsPlayableTests
     public static IEnumerable<object[]> Charts() =>
         Directory.GetFiles(ChartsDirectory, "*.json")
             .Where(f => ChartFile.Load(f, GameplayTemplates.MOVING + 1).Advanced == null)
-            .Select(Path.GetFileNameWithoutExtension)
+            .Select(f => Path.GetFileNameWithoutExtension(f))
             .Order(StringComparer.Ordinal)
             .Select(id => new object[] { id });
 
@@ -42,7 +43,7 @@ public class AllChartsPlayableTests
         using var run = new RunHarness(id, autopilot: true, builtIn ? null : file, grid.LengthSeconds);
         run.Open();
         run.Host.Step();
-        var controller = run.Controller;
+        var controller = run.Controller.Required();
         var dot = controller.Player;
         int lastLife = 5;
         run.Host.Until(() =>
@@ -57,7 +58,7 @@ public class AllChartsPlayableTests
         }, frameBudget: (int)(60 * (grid.LengthSeconds + 30f)), what: $"the game-over screen of {id}");
 
         Assert.True(controller.GameProgress > 99f, $"{id}: progress {controller.GameProgress}");
-        int lives = run.Host.Engine.FindFirst<GameplayModel>().Life;
+        int lives = run.Host.Engine.FindFirst<GameplayModel>().Required().Life;
         Assert.True(lives == 5, $"{id}: {lives} lives left of 5");
     }
 }

@@ -1,3 +1,4 @@
+using Game.Tests.Frame;
 using System.Globalization;
 using Korvan.System;
 using Korvan.Utils;
@@ -113,7 +114,7 @@ public class ChartLimitsTests
     [InlineData(100f, 110.5f, "row 1: Order falls at 110.5 s, outside the song (100 s, give or take 10 s)")]
     [InlineData(30f, 45f, "row 1: Order falls at 45 s, outside the song (30 s")]
     [InlineData(0f, 1000f, null)]   // no length known: only the song-length bound applies
-    public void Once_the_clip_is_known_rows_past_its_end_and_margin_are_refused(float songSeconds, float lastRowSeconds, string message)
+    public void Once_the_clip_is_known_rows_past_its_end_and_margin_are_refused(float songSeconds, float lastRowSeconds, string? message)
     {
         // 120 beats a minute: two beats a second.
         var chart = ChartFile.Parse($"{{ \"Tempo\": 120, \"Rows\": [ {{ \"Order\": 4, \"Velocity\": 7 }}, {{ \"Order\": {(lastRowSeconds * 2).ToString(CultureInfo.InvariantCulture)}, \"Velocity\": 7 }} ] }}", "song.json", 4);
@@ -134,7 +135,7 @@ public class ChartLimitsTests
             using var run = new RunHarness("kv07-long", autopilot: false, file, firstTime: false);
             run.Host.FailOnError = false;
             var catalogue = Persistent.Instance.AudioManager;
-            float clip = catalogue.Song.Length;
+            float clip = catalogue.Song.Required().Length;
             Assert.True(clip > 30f, $"the start-up clip is {clip} s");
             catalogue.Songs.Add(new SongData { ID = "kv07-long", Name = "Long", Artist = "Test", FileName = "kv07-unity", FileExtension = ".ogg", SceneName = "kv07-long" });
             float beats = (clip + secondsPastTheEnd) * 2f;

@@ -1,3 +1,4 @@
+using Game.Tests.Frame;
 using Lumora.Platform;
 using Xunit;
 
@@ -16,7 +17,7 @@ public class ChartTailTests
 
     public static IEnumerable<object[]> Charts() =>
         Directory.GetFiles(Path.Combine(Assets, "charts"), "*.json")
-            .Select(Path.GetFileNameWithoutExtension)
+            .Select(f => Path.GetFileNameWithoutExtension(f))
             .Order(StringComparer.Ordinal)
             .Select(id => new object[] { id });
 

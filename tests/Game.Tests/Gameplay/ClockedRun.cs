@@ -1,3 +1,4 @@
+using Game.Tests.Frame;
 using Korvan.System;
 using Lumora.Platform;
 using Xunit;
@@ -34,8 +35,8 @@ internal sealed class ClockedRun : IDisposable
         Persistent.Instance.GameManager.SetAudioOffset(offsetMs);
     }
 
-    public MusicSync Sync => Run.Controller.MusicSync;
-    public BeatsController Beats => Run.Controller.BeatsController;
+    public MusicSync Sync => Run.Controller.Required().MusicSync;
+    public BeatsController? Beats => Run.Controller.Required().BeatsController;
     public static float Music => Persistent.Instance.AudioController.Music.CurrentPosition();
 
     /// <summary>Real time passes by <paramref name="seconds"/>; the engine runs one frame (of that length, or of the last one when measured late).</summary>
@@ -59,7 +60,7 @@ internal sealed class ClockedRun : IDisposable
         Frame(1.0 / 60.0);
         Host.Input.MoveTo(271, 700);
         Frames(2, 1.0 / 60.0);
-        Assert.True(Run.Controller.IsGameStarted);
+        Assert.True(Run.Controller.Required().IsGameStarted);
     }
 
     private void Check()
@@ -71,7 +72,7 @@ internal sealed class ClockedRun : IDisposable
         double chart = Sync.ChartTime;
         Assert.True(chart >= lastChart, $"the chart clock went back from {lastChart} to {chart}");
         lastChart = chart;
-        var beats2 = Run.Controller.BeatsController2;
+        var beats2 = controller.BeatsController2;
         if (beats2 != null && !beats2.IsFinished) Assert.Equal(beats2.Timer, Sync.ChartTime);
         if (beats == null) return;
         if (!beats.IsFinished) Assert.Equal(beats.Timer, Sync.ChartTime);

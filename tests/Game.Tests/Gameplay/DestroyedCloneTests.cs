@@ -1,3 +1,4 @@
+using Game.Tests.Frame;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Korvan.System;
@@ -22,8 +23,8 @@ public class DestroyedCloneTests
 
     private sealed class Tracked
     {
-        public WeakReference<GameObject> Clone;
-        public string Name;
+        public required WeakReference<GameObject> Clone;
+        public required string Name;
         public int DestroyedAt = -1;
     }
 
@@ -32,7 +33,7 @@ public class DestroyedCloneTests
     [InlineData("kv15-pixel-comet", true, null, 0f, false)]
     [InlineData("kv17-glass-cannon", true, null, 0f, false)]
     [InlineData("test-mixed", false, "test-mixed", 20f, true)]
-    public void Nothing_holds_a_destroyed_row_block_or_hazard(string scene, bool autopilot, string fixture, float songSeconds, bool firstTime)
+    public void Nothing_holds_a_destroyed_row_block_or_hazard(string scene, bool autopilot, string? fixture, float songSeconds, bool firstTime)
     {
         using var run = new RunHarness(scene, autopilot, fixture == null ? null : RunHarness.FixtureChart(fixture), songSeconds,
             firstTime: firstTime, reuseClones: false);
@@ -51,7 +52,7 @@ public class DestroyedCloneTests
             hub.AudioManager.Song = engine.Resources.LoadAudioClip(song.ClipResource);
         }
         var tracked = new List<Tracked>();
-        var seen = new ConditionalWeakTable<GameObject, object>();
+        var seen = new ConditionalWeakTable<GameObject, object?>();
         var held = new List<string>();
         run.Open();
         if (!autopilot) run.StartWithoutSteering();
@@ -102,16 +103,16 @@ public class DestroyedCloneTests
         yield return gm.SafeLine;
         yield return gm.Splitter;
         yield return gm.Burst;
-        yield return engine.Resources.LoadTemplate(GameplayTemplates.SHARDS);
-        yield return engine.Resources.LoadTemplate(GameplayTemplates.LINE_BURST);
-        foreach (var kind in HazardKinds.Templates) yield return HazardTemplates.Get(engine, kind.Name);
-        foreach (var part in HazardKinds.PartTemplates) yield return HazardTemplates.Get(engine, part);
-        yield return HazardTemplates.Get(engine, HazardKinds.CIRCLE_PART).GetComponent<CompositSpawner>().ThingToSpawn;
+        yield return engine.Resources.LoadTemplate(GameplayTemplates.SHARDS).Required();
+        yield return engine.Resources.LoadTemplate(GameplayTemplates.LINE_BURST).Required();
+        foreach (var kind in HazardKinds.Templates) yield return HazardTemplates.Get(engine, kind.Name).Required();
+        foreach (var part in HazardKinds.PartTemplates) yield return HazardTemplates.Get(engine, part).Required();
+        yield return HazardTemplates.Get(engine, HazardKinds.CIRCLE_PART).Required().GetComponent<CompositSpawner>().Required().ThingToSpawn.Required();
     }
 
     /// <summary>New clones joined; clones destroyed since the last frame noted. No reference outlives the call.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static void Track(Engine engine, HashSet<string> names, ConditionalWeakTable<GameObject, object> seen, List<Tracked> tracked, int frame)
+    private static void Track(Engine engine, HashSet<string> names, ConditionalWeakTable<GameObject, object?> seen, List<Tracked> tracked, int frame)
     {
         for (int s = 0; s < engine.Scenes.SceneCount; s++)
             foreach (var root in engine.Scenes.GetSceneAt(s).RootObjects) Walk(root, names, seen, tracked);
@@ -119,7 +120,7 @@ public class DestroyedCloneTests
             if (t.DestroyedAt < 0 && t.Clone.TryGetTarget(out var go) && !go.IsAlive) t.DestroyedAt = frame;
     }
 
-    private static void Walk(GameObject go, HashSet<string> names, ConditionalWeakTable<GameObject, object> seen, List<Tracked> tracked)
+    private static void Walk(GameObject go, HashSet<string> names, ConditionalWeakTable<GameObject, object?> seen, List<Tracked> tracked)
     {
         if (names.Contains(go.Name) && !seen.TryGetValue(go, out _))
         {

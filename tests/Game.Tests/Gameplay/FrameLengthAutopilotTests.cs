@@ -1,3 +1,4 @@
+using Game.Tests.Frame;
 using Korvan.Player;
 using Korvan.System;
 using Xunit;
@@ -37,8 +38,8 @@ public class FrameLengthAutopilotTests
         run.Host.FrameTime = frameMs / 1000.0;
         run.Open();
         run.Host.Step();
-        var controller = run.Controller;
-        var beats = controller.BeatsController;
+        var controller = run.Controller.Required();
+        var beats = controller.BeatsController.Required();
         int rows = beats.Timeline.Length;
         int lastLife = 5, hits = 0;
         // Rows are over once the last one has passed the dot, or the field opens up (a song's advanced part).

@@ -1,3 +1,4 @@
+using Game.Tests.Frame;
 using Korvan.System;
 using Lumora.Platform;
 using Xunit;
@@ -18,7 +19,7 @@ public class MusicTests
         music.PlaySong(loop: false);
         host.Step(3);
         Assert.True(music.IsPlaying);
-        Assert.Equal(0f, music.GetComponent<AudioSource>().Volume);
+        Assert.Equal(0f, music.GetComponent<AudioSource>().Required().Volume);
         int before = host.Audio.OneShotCount;
         hub.AudioController.Sfx.Play("fx-pause");
         hub.AudioController.Sfx.Play("fx-count");
@@ -72,8 +73,8 @@ public class MusicTests
         host.Engine.FindAll(notes);
         Assert.Equal(new[] { 6.5f, 10.5f }, notes.Select(n => n.Order));
 
-        var beat = host.Engine.FindFirst<BeatScaleAnim>();
-        var anim = beat.GetComponent<Animator>();
+        var beat = host.Engine.FindFirst<BeatScaleAnim>().Required();
+        var anim = beat.GetComponent<Animator>().Required();
         beat.Beat(loop: false);
         Assert.True(anim.IsPlaying);
         host.StepSeconds(0.3);

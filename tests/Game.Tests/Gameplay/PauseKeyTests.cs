@@ -1,3 +1,4 @@
+using Game.Tests.Frame;
 using Korvan.System;
 using Lumora.Platform;
 using Xunit;
@@ -14,7 +15,7 @@ public class PauseKeyTests
         run.StartWithoutSteering();
         run.Host.Input.Release();
         run.Host.Step(2);
-        Assert.True(run.Controller.IsGameStarted);
+        Assert.True(run.Controller.Required().IsGameStarted);
         return run;
     }
 

@@ -1,3 +1,4 @@
+using Game.Tests.Frame;
 using Lumora.Platform;
 using Xunit;
 
@@ -30,11 +31,11 @@ public class ResumeProgressTests
         }
         run.Open();
         run.Host.Step();
-        var bar = run.Controller.Progress;
-        var slider = bar.GetComponent<UISlider>();
+        var bar = run.Controller.Required().Progress.Required();
+        var slider = bar.GetComponent<UISlider>().Required();
         var lowest = slider.Value;
         Assert.Equal(percent, slider.Value, 2);
-        Assert.False(bar.lowStar.ActiveSelf || bar.midStar.ActiveSelf || bar.highStar.ActiveSelf, "no mark lights before the run goes on");
+        Assert.False(bar.lowStar.Required().ActiveSelf || bar.midStar.Required().ActiveSelf || bar.highStar.Required().ActiveSelf, "no mark lights before the run goes on");
         int before = Milestones(run);
 
         // Every frame up to the first drag and a second beyond it.
@@ -45,7 +46,7 @@ public class ResumeProgressTests
         }
         Assert.Equal(before, Milestones(run));
         run.StartWithoutSteering();
-        Assert.True(run.Controller.IsGameStarted);
+        Assert.True(run.Controller.Required().IsGameStarted);
         for (int frame = 0; frame < 60; frame++)
         {
             run.Host.Step();
@@ -54,8 +55,8 @@ public class ResumeProgressTests
 
         Assert.Equal(percent, lowest, 2);
         Assert.True(slider.Value > percent, $"the bar moves on from {percent} (now {slider.Value})");
-        Assert.Equal(marks >= 1, bar.lowStar.ActiveSelf);
-        Assert.Equal(marks >= 2, bar.midStar.ActiveSelf);
+        Assert.Equal(marks >= 1, bar.lowStar.Required().ActiveSelf);
+        Assert.Equal(marks >= 2, bar.midStar.Required().ActiveSelf);
         Assert.Equal(before + marks, Milestones(run));
     }
 }

@@ -1,3 +1,4 @@
+using Game.Tests.Frame;
 using Korvan.System;
 using Lumora.Platform;
 using Lumora.Ads;
@@ -8,17 +9,17 @@ namespace Game.Tests.Gameplay;
 internal sealed class RunHarness : IDisposable
 {
     public HeadlessHost Host { get; }
-    public Autopilot Pilot { get; }
+    public Autopilot? Pilot { get; }
     public string Scene { get; }
 
     public static string FixtureChart(string name) =>
         Path.Combine(AppContext.BaseDirectory, "Fixtures", "charts", name + ".json");
 
     /// <param name="chartFile">A chart outside the game's assets (the scene gets a silent song of <paramref name="songSeconds"/>).</param>
-    public RunHarness(string scene, bool autopilot, string chartFile = null, float songSeconds = 0f, bool firstTime = true,
+    public RunHarness(string scene, bool autopilot, string? chartFile = null, float songSeconds = 0f, bool firstTime = true,
         Lumora.Ads.AdNetworkMode ads = Lumora.Ads.AdNetworkMode.Fill, int width = 540, int height = 960, bool reuseClones = true)
     {
-        Autopilot pilot = null;
+        Autopilot? pilot = null;
         Scene = scene;
         Host = Frame.GameHarness.Create((catalog, config) =>
         {
@@ -39,7 +40,7 @@ internal sealed class RunHarness : IDisposable
         if (songSeconds > 0f) hub.AudioManager.Song = Host.Engine.Audio.CreateSilentClip(scene, songSeconds);
     }
 
-    public GameplayController Controller => Host.Engine.FindFirst<GameplayController>();
+    public GameplayController? Controller => Host.Engine.FindFirst<GameplayController>();
     public GameManager Manager => Persistent.Instance.GameManager;
     public bool IsLoaded(string scene) => Host.Engine.Scenes.IsLoaded(scene);
 

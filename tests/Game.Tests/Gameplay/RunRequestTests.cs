@@ -1,3 +1,4 @@
+using Game.Tests.Frame;
 using Korvan.System;
 using Korvan.Utils;
 using Xunit;
@@ -21,8 +22,8 @@ public class RunRequestTests
         run.Host.Step(2);
 
         Assert.Equal("kv08-drift", catalogue.Song?.Name);
-        var request = run.Host.Engine.FindFirst<GameplayApplication>().Run;
-        Assert.Equal("renamed", request.Song.ID);
+        var request = run.Host.Engine.FindFirst<GameplayApplication>().Required().Run;
+        Assert.Equal("renamed", request.Song.Required().ID);
         Assert.Equal(SCENE, request.SceneName);
     }
 
@@ -43,9 +44,9 @@ public class RunRequestTests
         run.Open();
         run.Host.Step(2);
 
-        var request = run.Host.Engine.FindFirst<GameplayApplication>().Run;
+        var request = run.Host.Engine.FindFirst<GameplayApplication>().Required().Run;
         Assert.Equal(levelName, request.LevelName);
         Assert.Equal(new RunCheckpoint(4.5f, 3, 0, 4.5f, 2, false, true), request.Checkpoint);
-        Assert.Equal(2, run.Host.Engine.FindFirst<GameplayModel>().Life);
+        Assert.Equal(2, run.Host.Engine.FindFirst<GameplayModel>().Required().Life);
     }
 }

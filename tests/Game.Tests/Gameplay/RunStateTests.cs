@@ -1,3 +1,4 @@
+using Game.Tests.Frame;
 using System.Numerics;
 using Korvan.System;
 using Lumora.Platform;
@@ -31,7 +32,7 @@ public class RunStateTests
         var buttons = new List<UIButton>();
         host.Engine.FindAll(buttons);
         var button = buttons.First(b => b.Name == buttonName);
-        var at = button.GetComponent<UIRect>().ScreenRect.Center;
+        var at = button.GetComponent<UIRect>().Required().ScreenRect.Center;
         host.Input.Release();
         host.Step();
         host.Input.Press(at.X, at.Y);
@@ -48,7 +49,7 @@ public class RunStateTests
         var log = new GameObject(run.Host.Engine, "Hit Log").AddComponent<HitLog>();
         run.Host.Engine.Scenes.DontDestroyOnLoad(log.GameObject);
         run.StartWithoutSteering();
-        Assert.True(run.Controller.IsGameStarted);
+        Assert.True(run.Controller.Required().IsGameStarted);
 
         run.Host.Until(() => run.IsLoaded("Revive"), 60 * 30, $"the revive offer (hits so far: {string.Join(" ", log.Hits)})");
         run.Host.StepSeconds(0.1);
@@ -60,7 +61,7 @@ public class RunStateTests
         // A block hit raises the shield before its row's line reaches the dot, so the last row crossed is 4.
         int resumeRow = gm.BeatControllerIndex;
         Assert.Equal(4, resumeRow);
-        Assert.True(run.Controller.Player == null, "the dot is gone");
+        Assert.True(run.Controller.Required().Player == null, "the dot is gone");
         Assert.False(Persistent.Instance.InputHandler.Enabled);
 
         // Continue through a rewarded ad: it must be loaded (the stand-in loads in real time), then played to its end.
@@ -72,19 +73,19 @@ public class RunStateTests
         run.Host.Until(() => run.Controller != null && run.Controller.IsAlive && !run.Controller.IsGameOver && run.Host.Engine.FindFirst<GameplayModel>() is var model && model != null && model.Life == 2,
             60 * 30, "the reloaded run");
         Assert.True(gm.IsRevived);
-        var beats = run.Controller.BeatsController;
+        var beats = run.Controller.Required().BeatsController.Required();
         Assert.Equal(resumeRow, beats.CurrentIndex);
 
         run.StartWithoutSteering();
-        Assert.True(run.Controller.IsGameStarted, "the revived run started: " + string.Join(" / ", run.Host.Engine.Log.Recent.TakeLast(15).Select(e => e.Text)));
+        Assert.True(run.Controller.Required().IsGameStarted, "the revived run started: " + string.Join(" / ", run.Host.Engine.Log.Recent.TakeLast(15).Select(e => e.Text)));
         Assert.Equal(gm.SongPosition, Persistent.Instance.AudioController.Music.CurrentPosition(), 1);
         run.Host.Until(() => run.Host.Engine.FindFirst<SafeLine>() != null, 120, "the first row after the revive");
-        Assert.Equal(resumeRow, run.Host.Engine.FindFirst<SafeLine>().Index);
+        Assert.Equal(resumeRow, run.Host.Engine.FindFirst<SafeLine>().Required().Index);
 
         // The revived run ends at the next loss of every life, with no second offer.
         run.Host.Until(() => run.IsLoaded("GameOver"), 60 * 30, "the game-over screen");
         Assert.False(gm.IsRevived);
-        Assert.Equal(0, run.Host.Engine.FindFirst<GameplayModel>().Life);
+        Assert.Equal(0, run.Host.Engine.FindFirst<GameplayModel>().Required().Life);
     }
 
     [Fact]
@@ -96,7 +97,7 @@ public class RunStateTests
         var probe = new GameObject(run.Host.Engine, "Probe").AddComponent<CrossingProbe>();
         probe.Crossings = crossings;
         run.StartWithoutSteering();
-        var beats = run.Controller.BeatsController;
+        var beats = run.Controller.Required().BeatsController.Required();
         run.Host.Until(() => crossings.Count == beats.Timeline.Length, 60 * 20, "every row crossing");
 
         float step = run.Host.Engine.Time.FixedDeltaTime;
@@ -120,13 +121,13 @@ public class RunStateTests
     /// <summary>In each physics step, before the rows move, notes when a row first reaches the beat line.</summary>
     private sealed class CrossingProbe : Component
     {
-        public Dictionary<int, float> Crossings;
+        public Dictionary<int, float> Crossings = new();
         private readonly List<SafeLine> rows = new();
         private float clock, lastTimer;
 
         protected override void FixedUpdate()
         {
-            var beats = Engine.FindFirst<BeatsController>();
+            var beats = Engine.FindFirst<BeatsController>().Required();
             // The scheduler's clock, carried on by this probe once the chart is used up and the clock stops.
             if (beats.Timer != lastTimer) clock = lastTimer = beats.Timer;
             else if (clock > 0f) clock += Time.FixedDeltaTime;
@@ -152,7 +153,7 @@ public class RunStateTests
         {
             run.Open();
             run.Host.Step(2);
-            builds.Add(run.Controller.BeatsController);
+            builds.Add(run.Controller.Required().BeatsController.Required());
         }
 
         Build();
@@ -168,7 +169,7 @@ public class RunStateTests
         Build();
         Assert.Equal(0, builds[2].CurrentIndex);
 
-        var first = builds[0].Schedule;
+        var first = builds[0].Schedule.Required();
         // The rows keep what the chart file says; the schedule scales it.
         using var file = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(Frame.GameHarness.AssetsDirectory, "charts", "kv07-unity.json")));
         float Authored(int row) => file.RootElement.GetProperty("Rows")[row].GetProperty("Velocity").GetSingle();
@@ -181,8 +182,8 @@ public class RunStateTests
             Assert.NotSame(first, later.Schedule);
             Assert.True(builds[0].Timeline == later.Timeline, "every build shares the loaded rows");
             Assert.Equal(first.MaxOrder, later.MaxOrder);
-            Assert.Equal(first.TravelTimes.ToArray(), later.Schedule.TravelTimes.ToArray());
-            Assert.Equal(first.Rows.Select(r => (r.SpawnTime, r.FallSpeed)), later.Schedule.Rows.Select(r => (r.SpawnTime, r.FallSpeed)));
+            Assert.Equal(first.TravelTimes.ToArray(), later.Schedule.Required().TravelTimes.ToArray());
+            Assert.Equal(first.Rows.Select(r => (r.SpawnTime, r.FallSpeed)), later.Schedule.Required().Rows.Select(r => (r.SpawnTime, r.FallSpeed)));
         }
     }
 }

@@ -1,3 +1,4 @@
+using Game.Tests.Frame;
 using System.Text.Json;
 
 namespace Game.Tests.Gameplay;

@@ -1,3 +1,4 @@
+using Game.Tests.Frame;
 using Xunit;
 
 namespace Game.Tests.Hazards;

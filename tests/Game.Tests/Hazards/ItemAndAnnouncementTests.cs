@@ -1,3 +1,4 @@
+using Game.Tests.Frame;
 using System.Numerics;
 using Korvan.System;
 using Lumora.Platform;
@@ -7,7 +8,7 @@ namespace Game.Tests.Hazards;
 
 public class ItemAndAnnouncementTests
 {
-    private static Note2 Item(HeadlessHost host, string template)
+    private static Note2 Item(HeadlessHost host, string? template)
     {
         var note = new GameObject(host.Engine, "Item").AddComponent<Note2>();
         note.ThingToSpawn = template == null ? null : HazardTemplates.Get(host.Engine, template);
@@ -42,7 +43,7 @@ public class ItemAndAnnouncementTests
         field.Spawn(0.5f);
         var f = Assert.Single(host.All<BulletFieldSpawner>());
         Assert.Equal((2f, 0.25f, 3, 170f, 190f), (f.Lifetime, f.SpawnRate, f.Number, f.MinAngle, f.MaxAngle));
-        var t = f.GetComponent<TrailSpawn>();
+        var t = f.GetComponent<TrailSpawn>().Required();
         Assert.Equal(0.125f, t.DeltaDuration);
         Assert.Same(field.Trail, t.ThingToSpawn);
 
@@ -60,7 +61,7 @@ public class ItemAndAnnouncementTests
     [InlineData(HazardKinds.BULLET_PART)]
     [InlineData(HazardKinds.TRAIL_PART)]
     [InlineData(null)]
-    public void A_template_without_any_of_the_four_kinds_creates_nothing_and_only_the_switch_acts(string template)
+    public void A_template_without_any_of_the_four_kinds_creates_nothing_and_only_the_switch_acts(string? template)
     {
         using var host = HazardWorld.Start();
         var note = Item(host, template);
@@ -84,7 +85,7 @@ public class ItemAndAnnouncementTests
         Assert.True(a.CompareTo(b) < 0);
         Assert.True(b.CompareTo(a) > 0);
         Assert.Equal(0, a.CompareTo(c));
-        foreach (var other in new object[] { null, "8", a.GameObject })
+        foreach (var other in new object?[] { null, "8", a.GameObject })
             Assert.Equal("obj is not a Note2", Assert.Throws<ArgumentException>(() => a.CompareTo(other)).Message);
 
         // A repeater only keeps its settings and the item of its object.
@@ -109,7 +110,7 @@ public class ItemAndAnnouncementTests
         }));
         host.Engine.Scenes.LoadScene("Items");
         host.Step(2);
-        var beats = host.Engine.FindFirst<BeatsController2>();
+        var beats = host.Engine.FindFirst<BeatsController2>().Required();
         Assert.Equal(new[] { 12.5f, 24.5f, 10.5f }, beats.Items.Select(n => n.Order));
         Assert.Equal(24.5f, beats.MaxOrder);
     }
@@ -123,7 +124,7 @@ public class ItemAndAnnouncementTests
         using var host = HazardWorld.Start();
         host.FrameTime = 1.0 / 60.0;
         var go = host.Place(template, new Vector2(0f, 2f));
-        var hazard = go.GetComponent<DelayedHazard>();
+        var hazard = go.GetComponent<DelayedHazard>().Required();
         hazard.DelayTime = 0.7f;
         if (hazard is BulletSpawner burst) { burst.NumberOfBullets = 5; burst.Bullet = HazardTemplates.Get(host.Engine, HazardKinds.BULLET_PART); }
         if (hazard is LaserSpawner laser) laser.Laser = HazardTemplates.Get(host.Engine, HazardKinds.BEAM_PART);
@@ -158,10 +159,10 @@ public class ItemAndAnnouncementTests
             return (tick.Transform.LocalScale.Y / burst.TickReach - 0.25f) / 0.75f;
         }
         var laser = go.GetComponent<LaserWarning>();
-        if (laser != null) return laser.Fill.Transform.LocalScale.Y;
-        var circle = go.GetComponent<CircleWarning>();
-        Assert.Equal(circle.Rim.FillAmount, circle.Disc.Transform.LocalScale.X, 4);
-        return circle.Rim.FillAmount;
+        if (laser != null) return laser.Fill.Required().Transform.LocalScale.Y;
+        var circle = go.GetComponent<CircleWarning>().Required();
+        Assert.Equal(circle.Rim.Required().FillAmount, circle.Disc.Required().Transform.LocalScale.X, 4);
+        return circle.Rim.Required().FillAmount;
     }
 
     [Fact]
@@ -177,14 +178,14 @@ public class ItemAndAnnouncementTests
             Assert.Equal(1, kinds);
             foreach (var (field, part) in kind.Parts) Assert.NotNull(HazardTemplates.Get(host.Engine, part));
         }
-        var bullet = HazardTemplates.Get(host.Engine, HazardKinds.BULLET_PART);
-        Assert.Equal(HazardKinds.Template(HazardKinds.BURST).HitRadius, bullet.GetComponent<CircleCollider2D>().Radius);
-        Assert.Equal(HazardKinds.Template(HazardKinds.LASER).HitSize, HazardTemplates.Get(host.Engine, HazardKinds.BEAM_PART).GetComponent<BoxCollider2D>().Size);
+        var bullet = HazardTemplates.Get(host.Engine, HazardKinds.BULLET_PART).Required();
+        Assert.Equal(HazardKinds.Template(HazardKinds.BURST).Required().HitRadius, bullet.GetComponent<CircleCollider2D>().Required().Radius);
+        Assert.Equal(HazardKinds.Template(HazardKinds.LASER).Required().HitSize, HazardTemplates.Get(host.Engine, HazardKinds.BEAM_PART).Required().GetComponent<BoxCollider2D>().Required().Size);
         foreach (var part in new[] { HazardKinds.BULLET_PART, HazardKinds.BEAM_PART })
         {
-            var t = HazardTemplates.Get(host.Engine, part);
+            var t = HazardTemplates.Get(host.Engine, part).Required();
             Assert.Equal("Block", t.Tag);
-            Assert.Equal(GameLayers.HAZARD, t.GetComponent<Collider2D>().Layer);
+            Assert.Equal(GameLayers.HAZARD, t.GetComponent<Collider2D>().Required().Layer);
         }
         // Bullets never meet each other, only the dots.
         Assert.False(host.Engine.Physics.LayersMeet(GameLayers.HAZARD, GameLayers.HAZARD));
@@ -192,7 +193,7 @@ public class ItemAndAnnouncementTests
         var gm = Persistent.Instance.GameManager;
         Assert.Equal(HazardKinds.Blocks.Length, gm.Blocks.Length);
         for (int i = 0; i < gm.Blocks.Length; i++)
-            Assert.Equal(HazardKinds.Blocks[i].HitSize, gm.Blocks[i].GetComponent<BoxCollider2D>().Size);
+            Assert.Equal(HazardKinds.Blocks[i].HitSize, gm.Blocks[i].GetComponent<BoxCollider2D>().Required().Size);
     }
 }
 
@@ -202,14 +203,14 @@ public class LiveHazardTests
     public void Announced_and_live_hazards_are_read_with_their_hit_areas_motion_and_strike_times()
     {
         using var host = HazardWorld.Start();
-        var burst = host.Place(HazardKinds.BURST, new Vector2(1f, 2f)).GetComponent<BulletSpawner>();
+        var burst = host.Place(HazardKinds.BURST, new Vector2(1f, 2f)).GetComponent<BulletSpawner>().Required();
         burst.NumberOfBullets = 4; burst.DeltaAngles = 90f; burst.BulletSpeed = 2f; burst.DelayTime = 1f;
         burst.Bullet = HazardTemplates.Get(host.Engine, HazardKinds.BULLET_PART);
-        var laser = host.Place(HazardKinds.LASER, new Vector2(0f, -1f)).GetComponent<LaserSpawner>();
+        var laser = host.Place(HazardKinds.LASER, new Vector2(0f, -1f)).GetComponent<LaserSpawner>().Required();
         laser.Angles = 90f; laser.DelayTime = 2f; laser.Laser = HazardTemplates.Get(host.Engine, HazardKinds.BEAM_PART);
         var circle = host.Place(HazardKinds.CIRCLE_PART, new Vector2(-2f, 3f));
         circle.Transform.LocalScale = new Vector2(1.5f, 1.5f);
-        circle.GetComponent<CompositSpawner>().DelayTime = 0.8f;
+        circle.GetComponent<CompositSpawner>().Required().DelayTime = 0.8f;
         host.Step();
         var views = new List<HazardView>();
         var reader = new LiveHazards();

@@ -23,7 +23,7 @@ internal sealed class AdWorld : IDisposable
     /// <summary>Every "[AdManager] " line with the thread that logged it, in order.</summary>
     public readonly List<(string Text, int Thread)> AdLines = new();
 
-    public AdWorld(AdNetworkMode mode, float slowLoadSeconds = 0f, string dataDir = null, bool networkThread = false)
+    public AdWorld(AdNetworkMode mode, float slowLoadSeconds = 0f, string? dataDir = null, bool networkThread = false)
     {
         Host = GameHarness.Create(dataDir, extraScenes: new (string, Action<Scene>)[] { (ELSEWHERE, _ => { }) });
         var game = Host.Game();

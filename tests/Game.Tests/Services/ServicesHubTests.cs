@@ -18,7 +18,7 @@ public class ServicesHubTests
     [InlineData(new[] { "--ads", "FailShow" }, null, AdNetworkMode.FailShow)]
     [InlineData(new string[0], "slow", AdNetworkMode.Slow)]
     [InlineData(new[] { "--ads", "fill" }, "nofill", AdNetworkMode.Fill)]
-    public void The_ad_mode_comes_from_the_command_line_before_the_environment(string[] args, string env, AdNetworkMode expected)
+    public void The_ad_mode_comes_from_the_command_line_before_the_environment(string[] args, string? env, AdNetworkMode expected)
     {
         using var _ = new EnvironmentVariable(AdNetwork.ENVIRONMENT_VARIABLE, env);
         Assert.Equal(expected, GameOptions.Parse(args).Ads);
@@ -28,7 +28,7 @@ public class ServicesHubTests
     [InlineData(new[] { "--ads", "always" }, null, "--ads expects fill, nofill, failshow or slow, not 'always'")]
     [InlineData(new[] { "--ads" }, null, "--ads needs a value")]
     [InlineData(new string[0], "never", "LUMORA_ADS expects fill, nofill, failshow or slow, not 'never'")]
-    public void A_bad_ad_mode_is_refused_with_a_readable_message(string[] args, string env, string message)
+    public void A_bad_ad_mode_is_refused_with_a_readable_message(string[] args, string? env, string message)
     {
         using var _ = new EnvironmentVariable(AdNetwork.ENVIRONMENT_VARIABLE, env);
         Assert.Contains(message, Assert.Throws<ArgumentException>(() => GameOptions.Parse(args)).Message);
@@ -40,8 +40,8 @@ public class ServicesHubTests
         using var w = new AdWorld(AdNetworkMode.NoFill);
         var hub = OrvelServices.Instance;
         Assert.True(w.Host.Logged("Orvel.Services Initialization"));
-        var children = new Component[] { hub.AttributionManager, hub.AttributionCallbacks, hub.AdManager, hub.AnalyticsManager };
-        Assert.All(children, c => Assert.Same(hub.GameObject, c.GameObject.Transform.Parent.GameObject));
+        var children = new Component?[] { hub.AttributionManager, hub.AttributionCallbacks, hub.AdManager, hub.AnalyticsManager };
+        Assert.All(children, c => Assert.Same(hub.GameObject, c.Required().GameObject.Transform.Parent.Required().GameObject));
         Assert.Same(AdManager.Instance, hub.AdManager);
 
         w.Engine.Scenes.LoadScene(AdWorld.ELSEWHERE);
@@ -56,15 +56,15 @@ public class ServicesHubTests
     [InlineData(null, "environment-key-91c2", "environment-key-91c2")]
     [InlineData("configured-key-7f3a", "environment-key-91c2", "configured-key-7f3a")]
     [InlineData(null, null, null)]
-    public void Attribution_takes_its_key_from_the_configuration_or_the_environment_and_never_logs_it(string configured, string env, string used)
+    public void Attribution_takes_its_key_from_the_configuration_or_the_environment_and_never_logs_it(string? configured, string? env, string? used)
     {
         using var _ = new EnvironmentVariable(AttributionManager.KEY_VARIABLE, env);
         using var host = new HeadlessHost(dataDirectory: GameHarness.NewDataDirectory()).Entered();
         var hub = new GameObject(host.Engine, "OrvelServices");
         hub.AddComponent<OrvelServices>();
         ServicesContent.Build(host.Engine, hub);
-        var services = hub.GetComponent<OrvelServices>();
-        if (configured != null) services.AttributionManager.DevKey = configured;
+        var services = hub.GetComponent<OrvelServices>().Required();
+        if (configured != null) services.AttributionManager.Required().DevKey = configured;
         host.Step();
 
         if (used == null)
@@ -77,11 +77,11 @@ public class ServicesHubTests
         Assert.True(attribution.UsesKey(used));
         Assert.True(attribution.IsInitialized);
         Assert.Equal(ServicesContent.ATTRIBUTION_CALLBACKS, attribution.ReceiverObjectName);
-        var receiver = services.AttributionCallbacks;
+        var receiver = services.AttributionCallbacks.Required();
         host.Until(() => receiver.LastConversionData != null, 60, "conversion data on the frame loop");
         Assert.Equal(AttributionService.ORGANIC_CONVERSION_DATA, receiver.LastConversionData);
         Assert.DoesNotContain(host.Engine.Log.Recent, e => e.Text.Contains(used));
-        using var logFile = new FileStream(host.Engine.Log.FilePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        using var logFile = new FileStream(host.Engine.Log.FilePath.Required(), FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
         Assert.DoesNotContain(used, new StreamReader(logFile).ReadToEnd());
     }
 
@@ -144,7 +144,7 @@ public class ServicesHubTests
 
     private static void WaitForCheck(HeadlessHost host)
     {
-        var check = OrvelServices.Instance.AnalyticsManager.Check;
+        var check = OrvelServices.Instance.AnalyticsManager.Required().Check;
         Assert.NotNull(check);
         Assert.True(check.Wait(WORKER_BOUND), "the dependency check did not complete");
     }
@@ -153,9 +153,9 @@ public class ServicesHubTests
     private sealed class EnvironmentVariable : IDisposable
     {
         private readonly string name;
-        private readonly string previous;
+        private readonly string? previous;
 
-        public EnvironmentVariable(string name, string value)
+        public EnvironmentVariable(string name, string? value)
         {
             this.name = name;
             previous = Environment.GetEnvironmentVariable(name);

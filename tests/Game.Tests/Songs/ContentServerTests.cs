@@ -126,7 +126,8 @@ public sealed class ContentServerTests : IDisposable
     [InlineData("GET /Lumora/tone.mp3 HTTP/1.1\r\nHost: x\r\n\r\n")] // a whole one, then the connection is kept idle
     public async Task Idle_and_half_sent_connections_are_closed_by_the_server(string sent)
     {
-        using var quick = new ContentServer(null) { IdleTimeout = TimeSpan.FromSeconds(1), HeadersTimeout = TimeSpan.FromSeconds(1) };
+        using var log = new Lumora.Platform.Log(echo: false);
+        using var quick = new ContentServer(log) { IdleTimeout = TimeSpan.FromSeconds(1), HeadersTimeout = TimeSpan.FromSeconds(1) };
         var uri = new Uri(quick.Start(root));
         using var tcp = new TcpClient();
         await tcp.ConnectAsync(IPAddress.Loopback, uri.Port);
@@ -166,7 +167,8 @@ public sealed class ContentServerTests : IDisposable
     {
         const int BOUND = 3;
         // Timeouts far beyond the test: only the bound's own rule may make room.
-        using var bounded = new ContentServer(null) { MaxConnections = BOUND, IdleTimeout = TimeSpan.FromMinutes(5), HeadersTimeout = TimeSpan.FromMinutes(5) };
+        using var log = new Lumora.Platform.Log(echo: false);
+        using var bounded = new ContentServer(log) { MaxConnections = BOUND, IdleTimeout = TimeSpan.FromMinutes(5), HeadersTimeout = TimeSpan.FromMinutes(5) };
         string url = bounded.Start(root);
         int port = new Uri(url).Port;
         var held = new List<TcpClient>();

@@ -1,3 +1,4 @@
+using Game.Tests.Frame;
 using Lumora.Platform;
 using Xunit;
 

@@ -1,3 +1,4 @@
+using Game.Tests.Frame;
 using Korvan.Utils;
 using Xunit;
 
@@ -21,9 +22,9 @@ public class ServerAddressTests
     [InlineData("https://songs.example/songs/", null)]
     [InlineData("/Lumora/", null)]
     [InlineData("", null)]
-    public void Only_https_or_loopback_http_addresses_of_a_Lumora_folder_are_allowed(string text, string normal)
+    public void Only_https_or_loopback_http_addresses_of_a_Lumora_folder_are_allowed(string text, string? normal)
     {
-        bool ok = ServerAddress.TryNormalize(text, out string baseUrl, out string reason);
+        bool ok = ServerAddress.TryNormalize(text, out string? baseUrl, out string? reason);
         Assert.Equal(normal != null, ok);
         Assert.Equal(normal, baseUrl);
         Assert.Equal(normal == null, !string.IsNullOrEmpty(reason));
@@ -32,7 +33,7 @@ public class ServerAddressTests
     [Theory]
     [InlineData(new[] { "--server", "https://songs.example/Lumora/" }, "https://songs.example/Lumora/")]
     [InlineData(new[] { "--data-dir", "/tmp/x" }, null)]
-    public void The_command_line_sets_the_content_server(string[] args, string server)
+    public void The_command_line_sets_the_content_server(string[] args, string? server)
     {
         Assert.Equal(server, GameOptions.Parse(args).Server);
     }

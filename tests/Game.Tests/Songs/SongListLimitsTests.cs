@@ -1,3 +1,4 @@
+using Game.Tests.Frame;
 using Xunit;
 
 namespace Game.Tests.Songs;
@@ -44,7 +45,7 @@ public class SongListLimitsTests
             using (var f = File.Create(Path.Combine(assets, SongList.FILE))) f.SetLength(SongList.MAX_TEXT_LENGTH * 4L + 1);
             using var host = new Lumora.Platform.HeadlessHost(dataDirectory: Frame.GameHarness.NewDataDirectory(), assetsDirectory: assets);
             host.FailOnError = false;
-            Assert.Empty(SongList.Load(host.Engine, null));
+            Assert.Empty(SongList.Load(host.Engine, _ => true));
             Assert.Contains(host.Engine.Log.Recent, e => e.Level == Lumora.Platform.LogLevel.Error && e.Text.StartsWith("songs.json: 4194305 bytes"));
         }
         finally { Directory.Delete(assets, true); }

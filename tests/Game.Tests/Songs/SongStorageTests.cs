@@ -10,18 +10,18 @@ public class SongStorageTests
     private sealed class Load
     {
         public int Loaded, Failed;
-        public AudioManager Catalogue;
-        public SongStorage Storage;
+        public required AudioManager Catalogue;
+        public required SongStorage Storage;
     }
 
     /// <summary>A catalogue on an inactive object: it takes the clip but runs no start-up of its own.</summary>
-    private static Load Start(SongWorld world, string fileName, AudioClip previous)
+    private static Load Start(SongWorld world, string fileName, AudioClip? previous)
     {
         var holder = new GameObject(world.Engine, "Catalogue");
         holder.SetActive(false);
-        var load = new Load { Catalogue = holder.AddComponent<AudioManager>() };
-        load.Catalogue.Song = previous;
-        load.Storage = new SongStorage { Catalogue = load.Catalogue };
+        var catalogue = holder.AddComponent<AudioManager>();
+        catalogue.Song = previous;
+        var load = new Load { Catalogue = catalogue, Storage = new SongStorage { Catalogue = catalogue } };
         load.Storage.GetAudioClip(world.Owner, fileName, () => load.Loaded++, () => load.Failed++);
         return load;
     }
@@ -39,7 +39,7 @@ public class SongStorageTests
 
         Assert.Equal((1, 0), (load.Loaded, load.Failed));
         Assert.Same(load.Storage.Clip, load.Catalogue.Song);
-        Assert.InRange(load.Catalogue.Song.Length, 3.9f, 4.2f);
+        Assert.InRange(load.Catalogue.Song.Required().Length, 3.9f, 4.2f);
     }
 
     [Theory]
@@ -72,10 +72,10 @@ public class SongStorageTests
     [InlineData(" tone.mp3", false)]
     [InlineData("", false)]
     [InlineData(null, false)]
-    public void Only_plain_file_names_map_into_the_persistent_data_folder(string localName, bool allowed)
+    public void Only_plain_file_names_map_into_the_persistent_data_folder(string? localName, bool allowed)
     {
         using var world = new SongWorld("");
-        string path = SongStorage.PathOf(world.Engine, localName);
+        string? path = SongStorage.PathOf(world.Engine, localName);
         if (!allowed) Assert.Null(path);
         else Assert.Equal(Path.Combine(Path.GetFullPath(world.DataFolder), localName), path);
     }

@@ -24,11 +24,12 @@ internal sealed class SongWorld : IDisposable
         var catalog = new SceneCatalog();
         catalog.Register("Songs", s =>
         {
-            Helper = new GameObject(s.Engine, "Downloader").AddComponent<DownloadDataHelper>();
-            Helper.TimeoutOverride = timeoutOverride;
+            var helper = new GameObject(s.Engine, "Downloader").AddComponent<DownloadDataHelper>();
+            helper.TimeoutOverride = timeoutOverride;
             // The stall watch reads the test's clock: it trips only when a test moves the clock on.
-            Helper.StallClock = Clock;
-            Owner = new GameObject(s.Engine, "Owner").AddComponent<RoutineOwner>();
+            helper.StallClock = Clock;
+            this.helper = helper;
+            owner = new GameObject(s.Engine, "Owner").AddComponent<RoutineOwner>();
         });
         Directory.CreateDirectory(Sandbox);
         Host = new HeadlessHost(catalog, Path.Combine(Sandbox, "data"), assetsDirectory: GameHarness.AssetsDirectory).Entered();
@@ -41,14 +42,17 @@ internal sealed class SongWorld : IDisposable
     public readonly string Sandbox = GameHarness.NewDataDirectory();
     public HeadlessHost Host { get; }
     public Engine Engine => Host.Engine;
-    public DownloadDataHelper Helper { get; private set; }
-    public Component Owner { get; private set; }
+    private DownloadDataHelper? helper;
+    private Component? owner;
+    // Both are made when the scene opens, in the constructor.
+    public DownloadDataHelper Helper => helper.Required();
+    public Component Owner => owner.Required();
     public string DataFolder => Engine.Platform.PersistentDataPath;
 
     public readonly List<int> Percentages = new();
     public readonly List<string> Failures = new();
     public int Existed, Completed;
-    public object LastSender;
+    public object? LastSender;
     public bool Finished => Existed + Completed + Failures.Count > 0;
 
     public string PathOf(string localName) => Path.Combine(DataFolder, localName);
@@ -57,7 +61,7 @@ internal sealed class SongWorld : IDisposable
     public ManualClock Clock { get; }
 
     /// <summary>Fetches with the catalogue's check of <paramref name="expected"/>, by default that of <see cref="Song"/>.</summary>
-    public SongTransfer Fetch(string songName, string localName, SongFileCheck expected = null) =>
+    public SongTransfer? Fetch(string songName, string localName, SongFileCheck? expected = null) =>
         Helper.FetchSong(songName, localName, OnProgress, OnExisted, OnFailed, OnCompleted, DownloadDataHelper.DefaultTimeout,
             expected ?? SongFileCheck.Of(Song));
 
@@ -90,7 +94,7 @@ internal sealed class SongWorld : IDisposable
     /// <summary>No song file and no partial file is left in the data folder.</summary>
     public void AssertNoSongFiles()
     {
-        var left = Directory.GetFiles(DataFolder).Select(Path.GetFileName)
+        var left = Directory.GetFiles(DataFolder).Select(f => Path.GetFileName(f))
             .Where(n => n.EndsWith(".mp3") || n.EndsWith(DownloadDataHelper.PARTIAL_SUFFIX));
         Assert.Empty(left);
     }

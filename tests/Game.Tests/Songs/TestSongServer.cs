@@ -1,3 +1,4 @@
+using Game.Tests.Frame;
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
@@ -87,7 +88,7 @@ internal sealed class TestSongServer : IDisposable
         try
         {
             var stream = client.GetStream();
-            string path = await ReadRequestPath(stream);
+            string? path = await ReadRequestPath(stream);
             if (path == null) return;
             hits.AddOrUpdate(path, 1, (_, n) => n + 1);
             if (!routes.TryGetValue(path, out var route)) route = (Array.Empty<byte>(), Answer.NotFound);
@@ -163,7 +164,7 @@ internal sealed class TestSongServer : IDisposable
         finally { client.Dispose(); }
     }
 
-    private static async Task<string> ReadRequestPath(NetworkStream stream)
+    private static async Task<string?> ReadRequestPath(NetworkStream stream)
     {
         var head = new StringBuilder();
         var one = new byte[1];
