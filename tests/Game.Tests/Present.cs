@@ -14,4 +14,10 @@ internal static class Present
         Assert.NotNull(value);
         return value;
     }
+
+    public static T Must<T>([NotNull] this T? value) where T : struct
+    {
+        Assert.NotNull(value);
+        return value.Value;
+    }
 }

@@ -1,4 +1,3 @@
-using Game.Tests.Screens;
 using Korvan.Utils;
 using System.Collections.Immutable;
 using System.Numerics;

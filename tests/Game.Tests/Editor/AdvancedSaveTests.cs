@@ -1,4 +1,3 @@
-using Game.Tests.Screens;
 using System.Collections.Immutable;
 using System.Numerics;
 using Xunit;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Game.Tests.Frame;
-using Game.Tests.Screens;
 using Lumora.Platform;
 using Xunit;
 

@@ -1,4 +1,3 @@
-using Game.Tests.Screens;
 using Lumora.Platform;
 using Xunit;
 

@@ -1,4 +1,3 @@
-using Game.Tests.Screens;
 using System.Numerics;
 using System.Text.Json;
 using Lumora.Platform;

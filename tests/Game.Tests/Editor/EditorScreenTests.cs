@@ -1,5 +1,4 @@
 using Game.Tests.Frame;
-using Game.Tests.Screens;
 using System.Numerics;
 using Lumora.Platform;
 using Xunit;

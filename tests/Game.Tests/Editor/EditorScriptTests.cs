@@ -1,5 +1,4 @@
 using Game.Tests.Frame;
-using Game.Tests.Screens;
 using Lumora.Platform;
 using Xunit;
 

@@ -1,4 +1,3 @@
-using Game.Tests.Screens;
 using System.Runtime.InteropServices;
 using Xunit;
 using static Game.Tests.Editor.EditorWorld;

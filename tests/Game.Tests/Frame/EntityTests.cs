@@ -36,10 +36,10 @@ public class EntityTests
     {
         using var host = Host();
         host.Engine.Scenes.LoadScene("Play");
-        var controller = host.Engine.FindFirst<PlayController>().Required();
+        var controller = host.Engine.FindFirst<PlayController>().Must();
         var app = controller.app;
         Assert.NotNull(app);
-        Assert.Same(app.view, controller.app.Required().view);
+        Assert.Same(app.view, controller.app.Must().view);
         Assert.Same(host.Engine.FindFirst<PlayModel>(), app.model);
         Assert.Same(app.model, ((App)app).model);
         Assert.Same(app.controller, ((App)app).controller);
@@ -51,9 +51,9 @@ public class EntityTests
         using var host = Host();
         host.Engine.Scenes.LoadScene("Play");
         host.Engine.Scenes.LoadScene("Popup", LoadSceneMode.Additive);
-        var popup = host.Engine.FindFirst<PopupView>().Required();
+        var popup = host.Engine.FindFirst<PopupView>().Must();
         Assert.Same(host.Engine.FindFirst<PlayApp>(), popup.app);
-        Assert.Same(host.Engine.FindFirst<PlayController>(), popup.app.Required().controller);
+        Assert.Same(host.Engine.FindFirst<PlayController>(), popup.app.Must().controller);
     }
 
     [Fact]
@@ -61,10 +61,10 @@ public class EntityTests
     {
         using var host = Host();
         host.Engine.Scenes.LoadScene("Empty");
-        Assert.Null(host.Engine.FindFirst<PopupView>().Required().app);
+        Assert.Null(host.Engine.FindFirst<PopupView>().Must().app);
 
         host.Engine.Scenes.LoadScene("Wrong");
-        var view = host.Engine.FindFirst<PopupView>().Required();
+        var view = host.Engine.FindFirst<PopupView>().Must();
         Assert.Throws<InvalidCastException>(() => view.app);
     }
 

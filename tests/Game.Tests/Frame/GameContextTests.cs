@@ -36,9 +36,9 @@ public class GameContextTests
         Assert.Equal(game.SoundOn, Persistent.Instance.GameManager.SoundOn);
         Assert.Equal(game.SoundOn ? 1 : 0, game.Host.Engine.Prefs.GetInt("Sound", -1));
         Assert.Equal(game.Ads, AdNetwork.Current.Mode);
-        Assert.Same(game.Host.Engine, AdManager.Instance.Required().Engine);
+        Assert.Same(game.Host.Engine, AdManager.Instance.Must().Engine);
         Assert.Equal(game.Ads == AdNetworkMode.Fill, AdManager.IsRewardedAdLoaded);
-        Assert.Same(game.Host.Engine, MessageBoxManager.Instance.Required().Engine);
+        Assert.Same(game.Host.Engine, MessageBoxManager.Instance.Must().Engine);
     }
 
     [Fact]

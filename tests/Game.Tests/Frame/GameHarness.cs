@@ -52,7 +52,7 @@ internal static class GameHarness
     public static HeadlessHost Boot(HeadlessHost host, bool navigate = false)
     {
         GameBoot.Start(host.Engine, null);
-        GameContext.Of(host.Engine).Persistent.Required().AudioManager.NavigateWhenReady = navigate;
+        GameContext.Of(host.Engine).Persistent.Must().AudioManager.NavigateWhenReady = navigate;
         host.Step();
         return host;
     }
@@ -63,7 +63,7 @@ internal static class GameHarness
     /// <summary>The lines of the analytics events file, once the dependency check on its worker thread has decided about held events.</summary>
     public static string[] AnalyticsEvents(this HeadlessHost host)
     {
-        var check = Orvel.Services.OrvelServices.Instance.AnalyticsManager.Required().Check;
+        var check = Orvel.Services.OrvelServices.Instance.AnalyticsManager.Must().Check;
         if (check != null && !check.Wait(TimeSpan.FromSeconds(30))) throw new TimeoutException("The analytics check did not complete");
         return File.ReadAllLines(Path.Combine(host.Engine.Platform.PersistentDataPath, Orvel.Services.AnalyticsLayer.FILE));
     }
@@ -71,7 +71,7 @@ internal static class GameHarness
     /// <summary>Presses over the middle of a control's rect for a frame, then releases it for a frame.</summary>
     public static void Click(this HeadlessHost host, GameObject target)
     {
-        var at = target.GetComponent<UIRect>().Required().ScreenRect.Center;
+        var at = target.GetComponent<UIRect>().Must().ScreenRect.Center;
         host.Input.Press(at.X, at.Y);
         host.Step();
         host.Input.Release();

@@ -27,7 +27,7 @@ public class GameManagerTests
     public void The_first_launch_picks_quality_from_graphics_memory_and_stores_all_three_settings(int mb, Quality expected, int textureLimit, int vsync)
     {
         using var host = GameHarness.Start(gpuMB: mb);
-        Assert.Equal(1f, Persistent.Instance.AudioController.Music.GetComponent<AudioSource>().Required().Volume);
+        Assert.Equal(1f, Persistent.Instance.AudioController.Music.GetComponent<AudioSource>().Must().Volume);
         Assert.Equal(expected, Manager.Quality);
         var q = host.Engine.Platform.Quality;
         Assert.Equal(textureLimit, q.GlobalTextureMipmapLimit);
@@ -55,7 +55,7 @@ public class GameManagerTests
         using var host = GameHarness.Start(dir, gpuMB: 4096);
         Assert.False(Manager.SoundOn);
         // The music is silent from the start, before anyone opens the settings.
-        Assert.Equal(0f, Persistent.Instance.AudioController.Music.GetComponent<AudioSource>().Required().Volume);
+        Assert.Equal(0f, Persistent.Instance.AudioController.Music.GetComponent<AudioSource>().Must().Volume);
         Assert.True(Manager.VibrationOn);
         Assert.Equal(Quality.Low, Manager.Quality);
         Assert.True(host.Logged("This device has 4096 graphics memory -> High"));

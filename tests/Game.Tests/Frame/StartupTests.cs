@@ -48,8 +48,8 @@ public class StartupTests
         host.Step(60);   // well past the moment the start-up used to swap in the profile's song
 
         Assert.Equal("kv08-drift", host.Engine.Scenes.ActiveScene.Name);
-        Assert.Equal("kv08-drift", catalogue.Song.Required().Name);
-        Assert.Equal("kv08-drift", catalogue.CurrentSongData.Required().ID);
+        Assert.Equal("kv08-drift", catalogue.Song.Must().Name);
+        Assert.Equal("kv08-drift", catalogue.CurrentSongData.Must().ID);
         Assert.Equal("kv07-unity", Persistent.Instance.Profile.CurrentBGM);   // a development shortcut leaves the profile alone
     }
 
@@ -81,7 +81,7 @@ public class StartupTests
         server.Serve(listed.NameOnCloud, body, Songs.Answer.Gated);
         Autopilot? pilot = null;
         using var host = GameHarness.Create((_, c) => c.Input = pilot = new Autopilot(c.Input));
-        pilot.Required().Attach(host.Engine);
+        pilot.Must().Attach(host.Engine);
         host.Game().ServerResources = server.BaseUrl;
         GameBoot.Start(host.Engine, SONG);
         Korvan.Utils.DownloadDataHelper.Instance.StallClock = new ManualClock();
@@ -96,7 +96,7 @@ public class StartupTests
 
         host.Until(() => host.Engine.FindFirst<GameplayController>() is var started && started != null && started.IsGameStarted, 60 * 10, "the run's start");
         Assert.True(Persistent.Instance.AudioController.Music.IsPlaying);
-        Assert.Equal(SONG, catalogue.Song.Required().Name);
+        Assert.Equal(SONG, catalogue.Song.Must().Name);
         Assert.False(host.Logged("No built-in song for " + SONG));
         host.Until(() => host.Engine.Scenes.IsLoaded(GameScenes.GAME_OVER), 60 * 60 * 5, "the results");
     }
@@ -111,7 +111,7 @@ public class StartupTests
         GameBoot.Start(host.Engine, SONG);
         host.Until(() => { Thread.Sleep(1); return host.Engine.FindFirst<MessageBoxUI>() != null; }, 60 * 60 * 5, "the sync failure box");
         host.Step();
-        host.Engine.FindFirst<MessageBoxUI>().Required().CloseOk();
+        host.Engine.FindFirst<MessageBoxUI>().Must().CloseOk();
         host.Until(() => Persistent.Instance.AudioManager.IsSongReady, 600, "the built-in song");
         host.Step(60);
 

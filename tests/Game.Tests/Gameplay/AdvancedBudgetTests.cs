@@ -54,7 +54,7 @@ public class AdvancedBudgetTests
     public void The_step_bound_takes_what_fits_and_refuses_the_first_item_past_it(int bursts, bool fits)
     {
         string json = Chart(bursts, "{ \"Order\": 8, \"Template\": \"Burst\", \"NumberOfBullets\": 360 }");
-        if (fits) Assert.Equal(bursts, ChartFile.Parse(json, "edge.json", blockTemplateCount: 4).Advanced.Required().Items.Length);
+        if (fits) Assert.Equal(bursts, ChartFile.Parse(json, "edge.json", blockTemplateCount: 4).Advanced.Must().Items.Length);
         else Assert.Contains($"advanced item {bursts - 1}, NumberOfBullets", Assert.Throws<ChartException>(() => ChartFile.Parse(json, "edge.json", blockTemplateCount: 4)).Message);
     }
 
@@ -70,7 +70,7 @@ public class AdvancedBudgetTests
     {
         using var host = HazardWorld.Start();
         host.FrameTime = frame;
-        var field = host.Place(HazardKinds.BULLET_FIELD, Vector2.Zero).GetComponent<BulletFieldSpawner>().Required();
+        var field = host.Place(HazardKinds.BULLET_FIELD, Vector2.Zero).GetComponent<BulletFieldSpawner>().Must();
         (field.Number, field.SpawnRate, field.Lifetime, field.BulletSpeed) = (2, interval, lifetime, 0f);
         double begun = double.NaN;
         for (int f = 0; f < (int)(1.0 / frame); f++)
@@ -122,7 +122,7 @@ public class AdvancedBudgetTests
             // 30 rings of 360 a frame, all striking at once.
             for (int i = 0; i < 30; i++)
             {
-                var burst = host.Place(HazardKinds.BURST, new Vector2(0f, 0f)).GetComponent<BulletSpawner>().Required();
+                var burst = host.Place(HazardKinds.BURST, new Vector2(0f, 0f)).GetComponent<BulletSpawner>().Must();
                 (burst.NumberOfBullets, burst.DelayTime, burst.BulletSpeed) = (360, 0f, 0f);
             }
             host.Step();
@@ -141,7 +141,7 @@ public class AdvancedBudgetTests
     {
         using var host = HazardWorld.Start();
         host.FrameTime = 1.0 / 144;
-        var field = host.Place(HazardKinds.BULLET_FIELD, Vector2.Zero).GetComponent<BulletFieldSpawner>().Required();
+        var field = host.Place(HazardKinds.BULLET_FIELD, Vector2.Zero).GetComponent<BulletFieldSpawner>().Must();
         (field.Number, field.SpawnRate, field.Lifetime, field.BulletSpeed) = (200, 1e-30f, 1e30f, 0f);
         int before = 0;
         for (int f = 0; f < 144; f++)

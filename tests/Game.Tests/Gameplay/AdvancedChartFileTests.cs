@@ -98,7 +98,7 @@ public class AdvancedChartFileTests
             + "{ \"Order\": 12, \"Template\": \"CircleField\", \"Positions\": [[1, 2], [-1, 3]], \"RandomPosition\": false }, "
             + "{ \"Order\": 4, \"Template\": \"Laser\", \"Position\": [1, -2], \"Angles\": 45, \"SwitchOn\": true, \"CameraShock\": \"Hard\" }, "
             + "{ \"Order\": 8, \"PreparingTime\": 1.5, \"Template\": \"TrailField\", \"MinBound\": [-1, 5], \"MaxBound\": [1, 6], \"Trail\": \"TrailPiece\" } ] } }", "ok.json", 4);
-        var adv = chart.Advanced.Required();
+        var adv = chart.Advanced.Must();
         Assert.Single(chart.Rows);
         Assert.Equal(128f, adv.Tempo);
         Assert.Equal(0f, adv.Offset);

@@ -81,7 +81,7 @@ public class AdvancedFieldRangeTests
     [Theory]
     [MemberData(nameof(ShippedCharts))]
     public void Every_shipped_advanced_chart_keeps_inside_the_ranges(string chart) =>
-        Assert.NotEmpty(ChartFile.Parse(ChartText(chart), chart + ".json", blockTemplateCount: 4).Advanced.Required().Items);
+        Assert.NotEmpty(ChartFile.Parse(ChartText(chart), chart + ".json", blockTemplateCount: 4).Advanced.Must().Items);
 
     public static TheoryData<string> ShippedCharts() => new(SHIPPED);
 
@@ -110,7 +110,7 @@ public class AdvancedFieldRangeTests
             + "{ \"Order\": 8, \"Template\": \"CircleField\", \"RandomPosition\": false, \"NumberOfCircles\": 1, \"Positions\": [[0, 1], [1, 0]] }, "
             + "{ \"Order\": 9, \"Template\": \"CircleField\", \"RandomPosition\": false, \"Positions\": [] }, "
             + "{ \"Order\": 10, \"Template\": \"CircleField\", \"NumberOfCircles\": 4 } ] } }", "circles.json", 4);
-        Assert.Equal(new[] { 1, 0, 4 }, chart.Advanced.Required().Items.Select(i => i.NumberOfCircles));
+        Assert.Equal(new[] { 1, 0, 4 }, chart.Advanced.Must().Items.Select(i => i.NumberOfCircles));
     }
 
     [Fact]

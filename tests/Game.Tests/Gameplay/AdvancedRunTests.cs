@@ -33,13 +33,13 @@ public class AdvancedRunTests
     {
         var charts = Charts().Select(c => ChartFile.Load(Path.Combine(ChartsDirectory, (string)c[0] + ".json"), GameplayTemplates.MOVING + 1)).ToList();
         Assert.True(charts.Count >= 3, $"{charts.Count} advanced charts");
-        var used = charts.SelectMany(c => c.Advanced.Required().Items).Select(i => i.Template).ToHashSet();
+        var used = charts.SelectMany(c => c.Advanced.Must().Items).Select(i => i.Template).ToHashSet();
         foreach (var kind in HazardKinds.Templates) Assert.Contains(kind.Name, used);
         // Rows first, then the field: every row reaches the dot before the first hazard is even announced.
         var mixed = Assert.Single(charts, c => c.Rows.Length > 0);
         float lastRow = (mixed.Rows.Max(r => r.Order) + mixed.Offset) * 60f / mixed.Tempo;
-        var first = mixed.Advanced.Required().Items[0];
-        float firstAnnounced = (first.Order + mixed.Advanced.Required().Offset - first.PreparingTime) * 60f / mixed.Advanced.Required().Tempo;
+        var first = mixed.Advanced.Must().Items[0];
+        float firstAnnounced = (first.Order + mixed.Advanced.Must().Offset - first.PreparingTime) * 60f / mixed.Advanced.Must().Tempo;
         Assert.True(lastRow < firstAnnounced, $"the last row at {lastRow:0.00} s, the first hazard announced at {firstAnnounced:0.00} s");
     }
 
@@ -49,7 +49,7 @@ public class AdvancedRunTests
     {
         // The scheduler walks the items in file order, one (with the items of equal Order right behind it)
         // per physics step once its time has passed; an item out of order, or grouped with an earlier one, comes late.
-        var advanced = ChartFile.Load(Path.Combine(ChartsDirectory, id + ".json"), GameplayTemplates.MOVING + 1).Advanced.Required();
+        var advanced = ChartFile.Load(Path.Combine(ChartsDirectory, id + ".json"), GameplayTemplates.MOVING + 1).Advanced.Must();
         float beat = 60f / advanced.Tempo, step = 0.02f;
         float previous = float.NegativeInfinity;
         for (int i = 0; i < advanced.Items.Length; i++)
@@ -71,14 +71,14 @@ public class AdvancedRunTests
         var chart = ChartFile.Load(Path.Combine(ChartsDirectory, id + ".json"), GameplayTemplates.MOVING + 1);
         var grid = SongGrid.Of(id);
         Assert.Equal(grid.Tempo, chart.Tempo);
-        Assert.Equal(grid.Tempo, chart.Advanced.Required().Tempo);
+        Assert.Equal(grid.Tempo, chart.Advanced.Must().Tempo);
 
         using var run = new RunHarness(id, autopilot: true, songSeconds: grid.LengthSeconds, firstTime: false);
         var profile = Persistent.Instance.Profile;
         Assert.False(profile.AdvancedModeUnlocked);
         run.Open();
         run.Host.Step();
-        var controller = run.Controller.Required();
+        var controller = run.Controller.Must();
         Assert.NotNull(controller.BeatsController2);
 
         // Before the first drag the hint says how the dot moves now; the first drag clears it.
@@ -87,7 +87,7 @@ public class AdvancedRunTests
         run.Host.Step();
         Assert.Null(Hint(run));
 
-        var model = run.Host.Engine.FindFirst<GameplayModel>().Required();
+        var model = run.Host.Engine.FindFirst<GameplayModel>().Must();
         int lastLife = model.Life;
         bool vertical = false, verticalAtEnd = false;
         float lowest = float.MaxValue, highest = float.MinValue;
@@ -117,10 +117,10 @@ public class AdvancedRunTests
         Assert.True(verticalAtEnd, $"{id}: vertical movement went off before the end of the run");
         // It really played in two dimensions, not along the beat line.
         Assert.True(highest - lowest > 1f, $"{id}: the dot only moved between y {lowest:0.00} and {highest:0.00}");
-        Assert.True(run.Pilot.Required().FieldFrames > 0);
+        Assert.True(run.Pilot.Must().FieldFrames > 0);
         Assert.True(profile.AdvancedModeUnlocked, $"{id}: the advanced mode is not unlocked");
         Assert.Equal(ProfileFileState.Loaded, ProfileFile.Read(profile.SaveFilePath, _ => { }, out var saved));
-        Assert.True(saved.Required().AdvancedModeUnlocked, $"{id}: the advanced mode is not in the save file");
+        Assert.True(saved.Must().AdvancedModeUnlocked, $"{id}: the advanced mode is not in the save file");
         output.WriteLine($"{id}: {model.Life} lives, dot y {lowest:0.00} to {highest:0.00}");
     }
 
@@ -133,10 +133,10 @@ public class AdvancedRunTests
         using var run = new RunHarness(id, autopilot: false, songSeconds: grid.LengthSeconds, firstTime: false);
         run.Open();
         run.StartWithoutSteering();
-        Assert.True(run.Controller.Required().IsGameStarted);
+        Assert.True(run.Controller.Must().IsGameStarted);
         run.Host.Until(() => run.IsLoaded("Revive") || run.IsLoaded("GameOver"), (int)(60 * (grid.LengthSeconds + 10f)), $"{id}: the end of the run");
-        Assert.True(run.IsLoaded("Revive"), $"{id}: a still player reached the end with {run.Host.Engine.FindFirst<GameplayModel>().Required().Life} lives");
-        output.WriteLine($"{id}: a still player is out at {run.Controller.Required().GameProgress:0}%");
+        Assert.True(run.IsLoaded("Revive"), $"{id}: a still player reached the end with {run.Host.Engine.FindFirst<GameplayModel>().Must().Life} lives");
+        output.WriteLine($"{id}: a still player is out at {run.Controller.Must().GameProgress:0}%");
     }
 
     [Fact]
@@ -147,16 +147,16 @@ public class AdvancedRunTests
         using var run = new RunHarness(id, autopilot: true, songSeconds: grid.LengthSeconds, firstTime: false);
         run.Open();
         run.Host.Step();
-        var controller = run.Controller.Required();
+        var controller = run.Controller.Must();
         run.Host.Until(() => controller.GameProgress > 40f, (int)(60 * grid.LengthSeconds), "the middle of the song");
         // From here on the player steers into whatever hurts.
-        run.Pilot.Required().Crash = true;
+        run.Pilot.Must().Crash = true;
         run.Host.Until(() => run.IsLoaded("Revive"), 60 * 60, "the revive offer");
-        Assert.True(run.Host.Engine.FindFirst<GameplayModel>().Required().Life <= 0);
+        Assert.True(run.Host.Engine.FindFirst<GameplayModel>().Must().Life <= 0);
         var gm = run.Manager;
         int group = gm.BeatController2Index;
         float stamp = gm.TimeStamp;
-        var items = controller.BeatsController2.Required().Items;
+        var items = controller.BeatsController2.Must().Items;
         Assert.InRange(group, 1, items.Count - 1);
         float beat = 60f / grid.Tempo;
         // The stored time is when the group's first item was created.
@@ -164,17 +164,17 @@ public class AdvancedRunTests
         int groupSize = 1;
         while (group + groupSize < items.Count && items[group + groupSize].Order == items[group].Order) groupSize++;
 
-        run.Pilot.Required().Enabled = false;
+        run.Pilot.Must().Enabled = false;
         run.Host.Step(30);
         var buttons = new List<UIButton>();
         run.Host.Engine.FindAll(buttons);
         run.Host.Click(buttons.Last(b => b.Name == "Continue" && b.IsActiveAndEnabled).GameObject);
         run.Host.Until(() => !run.IsLoaded("Revive") && run.Controller != null && run.Controller != controller, 60 * 20, "the revived run");
-        var revived = run.Controller.Required();
+        var revived = run.Controller.Must();
         Assert.True(gm.IsRevived);
-        run.Pilot.Required().Crash = false;
-        run.Pilot.Required().Enabled = true;
-        var scheduler = revived.BeatsController2.Required();
+        run.Pilot.Must().Crash = false;
+        run.Pilot.Must().Enabled = true;
+        var scheduler = revived.BeatsController2.Must();
         run.Host.Step();
         Assert.False(revived.IsGameStarted);
         Assert.Equal(group, scheduler.CurrentIndex);

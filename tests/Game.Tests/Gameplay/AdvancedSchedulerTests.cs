@@ -66,9 +66,9 @@ public class AdvancedSchedulerTests
         var log = Watch(run);
         run.Open();
         run.StartWithoutSteering();
-        var beats = run.Controller.Required().BeatsController2;
+        var beats = run.Controller.Must().BeatsController2;
         Assert.NotNull(beats);
-        Assert.Null(run.Controller.Required().BeatsController);
+        Assert.Null(run.Controller.Must().BeatsController);
         Assert.Equal(9, beats.Items.Count);
         Assert.Equal(24f, beats.MaxOrder);
         run.Host.Until(() => beats.IsFinished, 60 * 20, "every item");
@@ -111,12 +111,12 @@ public class AdvancedSchedulerTests
         Assert.False(Persistent.Instance.Profile.AdvancedModeUnlocked);
         run.StartWithoutSteering();
         Assert.False(shown);
-        Assert.True(run.Controller.Required().Player.GetComponent<StaticTrail>() != null, "the dot leaves a trail");
+        Assert.True(run.Controller.Must().Player.GetComponent<StaticTrail>() != null, "the dot leaves a trail");
 
         run.Host.Until(() => run.IsLoaded("GameOver"), 60 * 30, "the game-over screen");
         run.Host.Step(5);
         Assert.True(Persistent.Instance.Profile.AdvancedModeUnlocked);
-        Assert.Equal(5, run.Host.Engine.FindFirst<GameplayModel>().Required().Life);
+        Assert.Equal(5, run.Host.Engine.FindFirst<GameplayModel>().Must().Life);
     }
 
     [Theory]
@@ -136,7 +136,7 @@ public class AdvancedSchedulerTests
         var log = Watch(run);
         run.Open();
         run.StartWithoutSteering();
-        run.Host.Until(() => run.Controller.Required().BeatsController2.Required().IsFinished, 60 * 10, "every item");
+        run.Host.Until(() => run.Controller.Must().BeatsController2.Must().IsFinished, 60 * 10, "every item");
         Assert.Equal(3, log.Steps.Count);
         for (int i = 0; i < 3; i++) Assert.Equal(onFrom >= 0 && i >= onFrom, log.Steps[i].Vertical);
     }
@@ -147,12 +147,12 @@ public class AdvancedSchedulerTests
         using var run = Run(seconds: 16f);
         run.Open();
         run.StartWithoutSteering();
-        var beats = run.Controller.Required().BeatsController2.Required();
+        var beats = run.Controller.Must().BeatsController2.Must();
         run.Host.Until(() => beats.CurrentIndex == 6, 60 * 20, "the bullet field");
         var gm = run.Manager;
         Assert.Equal(5, gm.BeatController2Index);
         Assert.Equal(7.5f, gm.TimeStamp);
-        for (int i = 0; i < 5; i++) run.Controller.Required().OnDamaged(false);
+        for (int i = 0; i < 5; i++) run.Controller.Must().OnDamaged(false);
         run.Host.Until(() => run.IsLoaded("Revive"), 120, "the revive offer");
         Assert.True(gm.ModeSwitched);
         Assert.Equal(7.5f, gm.SongPosition);
@@ -170,7 +170,7 @@ public class AdvancedSchedulerTests
         if (Lumora.Ads.AdScreen.Current != null) Lumora.Ads.AdScreen.Current.Close();
         run.Host.Until(() => run.Controller != null && run.Controller.IsAlive && !run.Controller.IsGameOver && run.Host.Engine.FindFirst<GameplayModel>() is var model && model != null && model.Life == 2,
             60 * 30, "the reloaded run");
-        var again = run.Controller.Required().BeatsController2.Required();
+        var again = run.Controller.Must().BeatsController2.Must();
         Assert.NotSame(beats, again);
         Assert.Equal(5, again.CurrentIndex);
 
@@ -204,10 +204,10 @@ public class AdvancedSchedulerTests
         using var run = Run();
         run.Open();
         run.Host.Step(2);
-        var circle = HazardTemplates.Get(run.Host.Engine, HazardKinds.CIRCLE_PART).Required();
-        var made = run.Controller.Required().SpawnerController.Required().SpawnModeSpawnAt(circle, new Vector2(1f, 2f), 0.75f).Required();
+        var circle = HazardTemplates.Get(run.Host.Engine, HazardKinds.CIRCLE_PART).Must();
+        var made = run.Controller.Must().SpawnerController.Must().SpawnModeSpawnAt(circle, new Vector2(1f, 2f), 0.75f).Must();
         Assert.Equal(new Vector2(1f, 2f), made.Transform.Position);
-        Assert.Equal(0.75f, made.GetComponent<CompositSpawner>().Required().DelayTime);
+        Assert.Equal(0.75f, made.GetComponent<CompositSpawner>().Must().DelayTime);
     }
 }
 
@@ -220,7 +220,7 @@ public class AdvancedMovementTests
         run.Host.FrameTime = 0.02;
         run.Open();
         run.StartWithoutSteering();
-        var dot = run.Controller.Required().Player.GetComponent<Korvan.Player.PrimaryControl>().Required();
+        var dot = run.Controller.Must().Player.GetComponent<Korvan.Player.PrimaryControl>().Must();
         var input = Korvan.System.Persistent.Instance.InputHandler;
 
         void Drag(float dy, int frames)
@@ -244,7 +244,7 @@ public class AdvancedMovementTests
         Drag(20f, 5);
         Assert.True(dot.Transform.Position.Y > y0 + 1f, $"moved up to {dot.Transform.Position.Y}");
         Drag(60f, 60);
-        var cam = run.Host.Engine.Rendering.MainCamera.Required();
+        var cam = run.Host.Engine.Rendering.MainCamera.Must();
         float top = MathF.Min(6f, cam.ViewportToWorldPoint(Vector2.One).Y);
         Assert.InRange(dot.Buffer.Y, top - 0.5f, top + 1e-4f);
         Assert.True(dot.Buffer.Y <= 6f);
@@ -269,7 +269,7 @@ public class MixedChartTests
         run.Open();
         run.Host.Step(2);
         Assert.True(run.IsLoaded("mixed"));
-        var controller = run.Controller.Required();
+        var controller = run.Controller.Must();
         Assert.NotNull(controller.BeatsController);
         Assert.NotNull(controller.BeatsController2);
         run.StartWithoutSteering();
@@ -299,11 +299,11 @@ public class HazardHitTests
         run.Open();
         run.StartWithoutSteering();
         run.Host.StepSeconds(1.6);   // past the start's shield
-        var model = run.Host.Engine.FindFirst<GameplayModel>().Required();
+        var model = run.Host.Engine.FindFirst<GameplayModel>().Must();
         Assert.Equal(5, model.Life);
-        var at = run.Controller.Required().Player.Transform.Position;
-        var template = HazardTemplates.Get(run.Host.Engine, part).Required();
-        var made = run.Host.Engine.Instantiate(template, at + Bullet.UpOf(angle) * 3f, angle).Required();
+        var at = run.Controller.Must().Player.Transform.Position;
+        var template = HazardTemplates.Get(run.Host.Engine, part).Must();
+        var made = run.Host.Engine.Instantiate(template, at + Bullet.UpOf(angle) * 3f, angle).Must();
         var bullet = made.GetComponent<Bullet>();
         if (bullet != null)
         {
@@ -318,7 +318,7 @@ public class HazardHitTests
         Assert.Equal(4, model.Life);
         // A bullet bursts where it struck; a beam or a circle stays its time but cannot strike again.
         if (bullet != null) Assert.False(made);
-        else Assert.False(run.Host.Engine.FindAllWithTagList("Block").Exists(b => b.GetComponent<Collider2D>().Required().Enabled));
+        else Assert.False(run.Host.Engine.FindAllWithTagList("Block").Exists(b => b.GetComponent<Collider2D>().Must().Enabled));
     }
 }
 

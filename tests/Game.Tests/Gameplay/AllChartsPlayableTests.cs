@@ -43,7 +43,7 @@ public class AllChartsPlayableTests
         using var run = new RunHarness(id, autopilot: true, builtIn ? null : file, grid.LengthSeconds);
         run.Open();
         run.Host.Step();
-        var controller = run.Controller.Required();
+        var controller = run.Controller.Must();
         var dot = controller.Player;
         int lastLife = 5;
         run.Host.Until(() =>
@@ -58,7 +58,7 @@ public class AllChartsPlayableTests
         }, frameBudget: (int)(60 * (grid.LengthSeconds + 30f)), what: $"the game-over screen of {id}");
 
         Assert.True(controller.GameProgress > 99f, $"{id}: progress {controller.GameProgress}");
-        int lives = run.Host.Engine.FindFirst<GameplayModel>().Required().Life;
+        int lives = run.Host.Engine.FindFirst<GameplayModel>().Must().Life;
         Assert.True(lives == 5, $"{id}: {lives} lives left of 5");
     }
 }

@@ -19,7 +19,7 @@ public class AutopilotRunTests
         using var run = new RunHarness(scene, autopilot: true, fixture == null ? null : RunHarness.FixtureChart(fixture), songSeconds);
         run.Open();
         run.Host.Step();
-        var controller = run.Controller.Required();
+        var controller = run.Controller.Must();
         var dot = controller.Player;
         float highestDot = float.MinValue;
         int hits = 0;
@@ -35,7 +35,7 @@ public class AutopilotRunTests
         run.Host.Step(2);
 
         Assert.True(controller.GameProgress > 99f, $"progress {controller.GameProgress}");
-        Assert.Equal(5, run.Host.Engine.FindFirst<GameplayModel>().Required().Life);
+        Assert.Equal(5, run.Host.Engine.FindFirst<GameplayModel>().Must().Life);
         Assert.True(dot == null, "the dot flew off and was removed");
         Assert.True(highestDot >= 8.4f, $"the dot flew to {highestDot}");
         Assert.True(run.IsLoaded("Credits"), "the very first run shows the credits first");
@@ -55,11 +55,11 @@ public class AutopilotRunTests
         using var run = new RunHarness("test-mixed", autopilot: true, RunHarness.FixtureChart("test-mixed"), songSeconds: 20f);
         run.Open();
         int most = 0;
-        run.Host.Until(() => { most = Math.Max(most, run.Pilot.Required().RememberedBlocks); return run.IsLoaded("GameOver"); }, 60 * 150, "the game-over screen");
+        run.Host.Until(() => { most = Math.Max(most, run.Pilot.Must().RememberedBlocks); return run.IsLoaded("GameOver"); }, 60 * 150, "the game-over screen");
         Assert.True(most > 0, "the chart's gravity block was tracked while it fell");
 
         run.Host.Engine.Scenes.LoadScene("Menu");
         run.Host.Step(3);
-        Assert.Equal(0, run.Pilot.Required().RememberedBlocks);
+        Assert.Equal(0, run.Pilot.Must().RememberedBlocks);
     }
 }

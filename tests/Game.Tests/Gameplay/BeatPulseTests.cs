@@ -34,7 +34,7 @@ public class BeatPulseTests
             {
                 RunStart = Time.TimeAsDouble;
                 // The scheduler's clock keeps pace with the fixed clock, a step at a time.
-                Origin = Time.FixedTime - controller.BeatsController.Required().Timer;
+                Origin = Time.FixedTime - controller.BeatsController.Must().Timer;
             }
             foreach (var a in Animators)
             {
@@ -60,7 +60,7 @@ public class BeatPulseTests
     /// <summary>Every pulse lands on the first frame at or after its whole beat of the chart's grid, from the first beat after the start on.</summary>
     private static void AssertOnGrid(RunHarness run, PulseProbe probe, IReadOnlyList<double> starts)
     {
-        var beats = run.Controller.Required().BeatsController.Required();
+        var beats = run.Controller.Must().BeatsController.Must();
         double beat = 60.0 / beats.Tempo, frame = run.Host.FrameTime;
         // The first whole beat of the grid after the chart's position at the run's first frame.
         double firstBeat = Math.Ceiling((probe.RunStart!.Value - probe.Origin!.Value) / beat - beats.Offset);
@@ -80,12 +80,12 @@ public class BeatPulseTests
         var (run, probe) = Boot(chart);
         using var _ = run;
         run.StartWithoutSteering();
-        Assert.True(run.Controller.Required().IsGameStarted);
+        Assert.True(run.Controller.Must().IsGameStarted);
         Assert.Equal(new[] { "Beat Glow", "Beat Line", "Field" }, probe.Starts.Keys.Order());
         Assert.All(probe.Starts.Values, s => Assert.True(s.Count == 0 || s[0] >= probe.RunStart!.Value, "no pulse before the run"));
 
         run.Host.StepSeconds(6);
-        var beats = run.Controller.Required().BeatsController.Required();
+        var beats = run.Controller.Must().BeatsController.Must();
         foreach (var (name, starts) in probe.Starts)
         {
             Assert.True(starts.Count >= 12, $"{name} pulsed {starts.Count} times in 6 s");
@@ -96,7 +96,7 @@ public class BeatPulseTests
         // Half a second is a whole number of 60 Hz frames: there the pulses are exactly a beat apart.
         if (beats.Tempo == 120f)
             for (int k = 1; k < field.Count; k++) Assert.Equal(0.5, field[k] - field[k - 1], 4);
-        Assert.Equal(60f / beats.Tempo, run.Host.Engine.FindFirst<BeatScaleAnim>().Required().Delta);
+        Assert.Equal(60f / beats.Tempo, run.Host.Engine.FindFirst<BeatScaleAnim>().Must().Delta);
     }
 
     [Fact]
@@ -118,7 +118,7 @@ public class BeatPulseTests
         Assert.Equal(pulsed, field.Count);
         Assert.Equal(scales, probe.Animators.Select(a => a.ClipTime).ToArray());
 
-        run.Host.Engine.FindFirst<PauseUI>().Required().Unpause();
+        run.Host.Engine.FindFirst<PauseUI>().Must().Unpause();
         run.Host.Until(() => !run.IsLoaded("Pause"), 60 * 5, "the end of the countdown");
         run.Host.StepSeconds(2);
         Assert.True(field.Count >= pulsed + 3, $"{field.Count} pulses after the pause");

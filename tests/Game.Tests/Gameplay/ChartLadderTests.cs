@@ -40,7 +40,7 @@ public class ChartLadderTests
         using var run = new RunHarness(id, autopilot: false, songSeconds: SongGrid.Of(id).LengthSeconds, firstTime: false);
         run.Open();
         run.StartWithoutSteering();
-        Assert.True(run.Controller.Required().IsGameStarted, $"{id}: the run did not start");
+        Assert.True(run.Controller.Must().IsGameStarted, $"{id}: the run did not start");
         var music = Korvan.System.Persistent.Instance.AudioController.Music;
         float length = music.SongLength();
         run.Host.Until(() => run.IsLoaded("Revive") || music.CurrentPosition() >= WATCHED_SECONDS, (int)(60 * (WATCHED_SECONDS + 10)), $"{id}: {WATCHED_SECONDS} s of song");
@@ -48,7 +48,7 @@ public class ChartLadderTests
         int lost = 5 - (model != null ? model.Life : 0);
         run.Host.Until(() => run.IsLoaded("Revive") || run.IsLoaded("GameOver") || run.IsLoaded("Credits"), (int)(60 * (length + 10)), $"{id}: the end of the run");
         // The music stops with the last life; the run's progress keeps where that was.
-        float survived = run.IsLoaded("Revive") ? run.Controller.Required().GameProgress / 100f : 1f;
+        float survived = run.IsLoaded("Revive") ? run.Controller.Must().GameProgress / 100f : 1f;
         return (lost, survived);
     }
 
@@ -84,7 +84,7 @@ public class ChartLadderTests
         run.Open();
         run.StartWithoutSteering();
         run.DragBy(side * 1000f);
-        var dot = run.Controller.Required().Player.Transform.Position;
+        var dot = run.Controller.Must().Player.Transform.Position;
         Assert.True(MathF.Abs(dot.X - side * Korvan.Player.PlayerControl.FIELD_HALF_WIDTH) < 0.05f, $"the dot stopped at x = {dot.X}");
         var music = Korvan.System.Persistent.Instance.AudioController.Music;
         run.Host.Until(() => run.IsLoaded("Revive") || run.IsLoaded("GameOver"), (int)(60 * (music.SongLength() + 10)), $"{hardest}: the end of the run");

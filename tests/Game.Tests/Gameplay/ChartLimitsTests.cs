@@ -135,7 +135,7 @@ public class ChartLimitsTests
             using var run = new RunHarness("kv07-long", autopilot: false, file, firstTime: false);
             run.Host.FailOnError = false;
             var catalogue = Persistent.Instance.AudioManager;
-            float clip = catalogue.Song.Required().Length;
+            float clip = catalogue.Song.Must().Length;
             Assert.True(clip > 30f, $"the start-up clip is {clip} s");
             catalogue.Songs.Add(new SongData { ID = "kv07-long", Name = "Long", Artist = "Test", FileName = "kv07-unity", FileExtension = ".ogg", SceneName = "kv07-long" });
             float beats = (clip + secondsPastTheEnd) * 2f;

@@ -35,8 +35,8 @@ internal sealed class ClockedRun : IDisposable
         Persistent.Instance.GameManager.SetAudioOffset(offsetMs);
     }
 
-    public MusicSync Sync => Run.Controller.Required().MusicSync;
-    public BeatsController? Beats => Run.Controller.Required().BeatsController;
+    public MusicSync Sync => Run.Controller.Must().MusicSync;
+    public BeatsController? Beats => Run.Controller.Must().BeatsController;
     public static float Music => Persistent.Instance.AudioController.Music.CurrentPosition();
 
     /// <summary>Real time passes by <paramref name="seconds"/>; the engine runs one frame (of that length, or of the last one when measured late).</summary>
@@ -60,7 +60,7 @@ internal sealed class ClockedRun : IDisposable
         Frame(1.0 / 60.0);
         Host.Input.MoveTo(271, 700);
         Frames(2, 1.0 / 60.0);
-        Assert.True(Run.Controller.Required().IsGameStarted);
+        Assert.True(Run.Controller.Must().IsGameStarted);
     }
 
     private void Check()

@@ -103,11 +103,11 @@ public class DestroyedCloneTests
         yield return gm.SafeLine;
         yield return gm.Splitter;
         yield return gm.Burst;
-        yield return engine.Resources.LoadTemplate(GameplayTemplates.SHARDS).Required();
-        yield return engine.Resources.LoadTemplate(GameplayTemplates.LINE_BURST).Required();
-        foreach (var kind in HazardKinds.Templates) yield return HazardTemplates.Get(engine, kind.Name).Required();
-        foreach (var part in HazardKinds.PartTemplates) yield return HazardTemplates.Get(engine, part).Required();
-        yield return HazardTemplates.Get(engine, HazardKinds.CIRCLE_PART).Required().GetComponent<CompositSpawner>().Required().ThingToSpawn.Required();
+        yield return engine.Resources.LoadTemplate(GameplayTemplates.SHARDS).Must();
+        yield return engine.Resources.LoadTemplate(GameplayTemplates.LINE_BURST).Must();
+        foreach (var kind in HazardKinds.Templates) yield return HazardTemplates.Get(engine, kind.Name).Must();
+        foreach (var part in HazardKinds.PartTemplates) yield return HazardTemplates.Get(engine, part).Must();
+        yield return HazardTemplates.Get(engine, HazardKinds.CIRCLE_PART).Must().GetComponent<CompositSpawner>().Must().ThingToSpawn.Must();
     }
 
     /// <summary>New clones joined; clones destroyed since the last frame noted. No reference outlives the call.</summary>

@@ -20,8 +20,8 @@ public class DragDeliveryTests
         var run = new RunHarness("test-quiet", autopilot: false, RunHarness.FixtureChart("test-quiet"), songSeconds: 120f, firstTime: false);
         run.Open();
         run.StartWithoutSteering();
-        Assert.True(run.Controller.Required().IsGameStarted);
-        dot = run.Controller.Required().Player.GetComponent<PrimaryControl>().Required();
+        Assert.True(run.Controller.Must().IsGameStarted);
+        dot = run.Controller.Must().Player.GetComponent<PrimaryControl>().Must();
         return run;
     }
 
@@ -75,7 +75,7 @@ public class DragDeliveryTests
             run.Host.Step();
         }
         Flush(run);
-        Assert.True(run.Controller.Required().IsAlive && Persistent.Instance.InputHandler.Enabled);
+        Assert.True(run.Controller.Must().IsAlive && Persistent.Instance.InputHandler.Enabled);
         Assert.Equal(start + dragged * PixelsToWorld(dot), dot.Buffer.X, 4);
     }
 
@@ -124,7 +124,7 @@ public class DragDeliveryTests
         var handler = Persistent.Instance.InputHandler;
         var input = run.Host.Input;
         run.Host.Until(() => run.Controller != null && run.Controller.Player != null, 120, "the dot");
-        var dot = run.Controller.Required().Player.GetComponent<PrimaryControl>().Required();
+        var dot = run.Controller.Must().Player.GetComponent<PrimaryControl>().Must();
         float start = dot.Buffer.X;
         Assert.False(handler.Enabled);
         input.Press(270, 700);
@@ -138,7 +138,7 @@ public class DragDeliveryTests
         // The finger stays still from here on.
         run.Host.StepSeconds(0.5);
         Assert.Equal(start, dot.Buffer.X);
-        Assert.False(run.Controller.Required().IsGameStarted);
+        Assert.False(run.Controller.Must().IsGameStarted);
     }
 
     [Theory]

@@ -21,7 +21,7 @@ public class FieldAutopilotTests
         var run = new RunHarness(SCENE, autopilot: true, RunHarness.FixtureChart(SCENE), songSeconds: 30f, firstTime: false);
         run.Open();
         run.Host.Step();
-        run.Host.Until(() => run.Controller.Required().IsGameStarted, 300, "the first drag");
+        run.Host.Until(() => run.Controller.Must().IsGameStarted, 300, "the first drag");
         return run;
     }
 
@@ -31,7 +31,7 @@ public class FieldAutopilotTests
     public void Before_a_warning_shows_the_dot_stays_at_its_seat()
     {
         using var run = Open();
-        var dot = run.Controller.Required().Player;
+        var dot = run.Controller.Must().Player;
         var start = dot.Transform.Position;
         // The laser of beat 16 is announced at beat 12 (6 s): until then nothing near the dot is on the field.
         run.Host.Until(() => SongTime > 5.5f, 60 * 10, "5.5 s of the song");
@@ -45,14 +45,14 @@ public class FieldAutopilotTests
     public void The_dot_is_off_an_announced_beam_when_it_fires(float order, float angle, float x, float y)
     {
         using var run = Open();
-        var dot = run.Controller.Required().Player;
+        var dot = run.Controller.Must().Player;
         float strike = order * BEAT;
         run.Host.Until(() => SongTime >= strike, 60 * 20, $"beat {order}");
         // Across the beam: its half width plus the dot's hit radius.
         var across = Bullet.UpOf(angle + 90f);
         float off = MathF.Abs(Vector2.Dot(dot.Transform.Position - new Vector2(x, y), across));
         Assert.True(off > 0.15f + 0.14f, $"the dot is {off:0.00} from the beam's line");
-        var model = run.Host.Engine.FindFirst<GameplayModel>().Required();
+        var model = run.Host.Engine.FindFirst<GameplayModel>().Must();
         run.Host.StepSeconds(0.6);
         Assert.Equal(5, model.Life);
     }
@@ -62,7 +62,7 @@ public class FieldAutopilotTests
     {
         using var run = Open();
         run.Host.Until(() => SongTime >= 32f * BEAT + 2f, 60 * 25, "two seconds after the burst");
-        Assert.Equal(5, run.Host.Engine.FindFirst<GameplayModel>().Required().Life);
+        Assert.Equal(5, run.Host.Engine.FindFirst<GameplayModel>().Must().Life);
     }
 
     [Fact]
@@ -70,8 +70,8 @@ public class FieldAutopilotTests
     {
         using var run = Open();
         run.Host.Until(() => SongTime >= 32f * BEAT + 0.3f, 60 * 25, "the burst's bullets in the air");
-        Assert.True(run.Pilot.Required().FieldFrames > 0);
-        Assert.Equal(0, Allocations.LeastOf(() => { for (int i = 0; i < 20; i++) run.Pilot.Required().Poll(); }));
+        Assert.True(run.Pilot.Must().FieldFrames > 0);
+        Assert.Equal(0, Allocations.LeastOf(() => { for (int i = 0; i < 20; i++) run.Pilot.Must().Poll(); }));
     }
 
     [Fact]

@@ -38,8 +38,8 @@ public class FrameLengthAutopilotTests
         run.Host.FrameTime = frameMs / 1000.0;
         run.Open();
         run.Host.Step();
-        var controller = run.Controller.Required();
-        var beats = controller.BeatsController.Required();
+        var controller = run.Controller.Must();
+        var beats = controller.BeatsController.Must();
         int rows = beats.Timeline.Length;
         int lastLife = 5, hits = 0;
         // Rows are over once the last one has passed the dot, or the field opens up (a song's advanced part).

@@ -28,10 +28,10 @@ public class GameLayerTests
             foreach (int b in game)
                 Assert.Equal((a == GameLayers.PLAYER) != (b == GameLayers.PLAYER), physics.LayersMeet(a, b));
 
-        var dot = run.Controller.Required().Player.AddComponent<TriggerContacts>();
+        var dot = run.Controller.Must().Player.AddComponent<TriggerContacts>();
         var journals = new Dictionary<SafeLine, List<TriggerContacts>>();
         var rows = new List<SafeLine>();
-        var model = run.Host.Engine.FindFirst<GameplayModel>().Required();
+        var model = run.Host.Engine.FindFirst<GameplayModel>().Must();
         int lives = model.Life;
         run.Host.Until(() =>
         {
@@ -40,12 +40,12 @@ public class GameLayerTests
             foreach (var row in rows)
             {
                 if (journals.ContainsKey(row)) continue;
-                var line = row.GetComponent<Collider2D>().Required();
+                var line = row.GetComponent<Collider2D>().Must();
                 Assert.Equal(GameLayers.ROW, line.Layer);
                 var list = new List<TriggerContacts> { row.GameObject.AddComponent<TriggerContacts>() };
                 foreach (var block in row.Children)
                 {
-                    var hit = block.GetComponent<Collider2D>().Required();
+                    var hit = block.GetComponent<Collider2D>().Must();
                     Assert.Equal(GameLayers.HAZARD, hit.Layer);
                     Assert.True(ShapeOverlap.Overlaps(line.WorldShape(), hit.WorldShape()), $"{block.Name} off its line");
                     list.Add(block.AddComponent<TriggerContacts>());

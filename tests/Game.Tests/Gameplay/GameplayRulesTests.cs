@@ -21,7 +21,7 @@ public class GameplayRulesTests
         return run;
     }
 
-    private static int Life(RunHarness run) => run.Host.Engine.FindFirst<GameplayModel>().Required().Life;
+    private static int Life(RunHarness run) => run.Host.Engine.FindFirst<GameplayModel>().Must().Life;
 
     private static List<SafeLine> Rows(RunHarness run)
     {
@@ -48,7 +48,7 @@ public class GameplayRulesTests
     public void A_row_falls_at_its_scheduled_speed_and_its_moving_block_sways_at_half_of_it(float authored, int lane, float heading)
     {
         using var run = Run($"{{ \"Order\": 8, \"Velocity\": {authored}, \"Blocks\": [ {{ \"SpawnIndex\": {lane}, \"TypeIndex\": {GameplayTemplates.MOVING} }} ] }}");
-        var scheduled = run.Controller.Required().BeatsController.Required().Schedule.Required()[0];
+        var scheduled = run.Controller.Must().BeatsController.Must().Schedule.Must()[0];
         Assert.Equal(authored * 1.25f, scheduled.FallSpeed);
         Assert.Equal(-scheduled.FallSpeed, scheduled.FallVelocity);
         run.Host.Until(() => Rows(run).Count == 1, 600, "the row");
@@ -59,7 +59,7 @@ public class GameplayRulesTests
         float y = row.Transform.Position.Y;
         run.Host.Step(5);
         Assert.Equal(-scheduled.FallSpeed * 5 * 0.02f, row.Transform.Position.Y - y, 4);
-        var moving = row.Children[0].GetComponent<MovingBlock>().Required();
+        var moving = row.Children[0].GetComponent<MovingBlock>().Must();
         Assert.Equal(scheduled.FallSpeed * 0.5f, moving.SwaySpeed);
         Assert.Equal(heading * moving.SwaySpeed, moving.Speed);
     }
@@ -69,7 +69,7 @@ public class GameplayRulesTests
     {
         // The second row's beat is earlier and it falls faster, but the chart is never reordered.
         using var run = Run("{ \"Order\": 8, \"Velocity\": 4, \"Blocks\": [ { \"SpawnIndex\": 1 } ] }, { \"Order\": 5, \"Velocity\": 12, \"Blocks\": [ { \"SpawnIndex\": 9 } ] }");
-        var beats = run.Controller.Required().BeatsController.Required();
+        var beats = run.Controller.Must().BeatsController.Must();
         run.Host.Until(() => beats.CurrentIndex >= 1, 600, "the first row");
         Assert.Single(Rows(run));
         run.Host.Step(3);
@@ -82,7 +82,7 @@ public class GameplayRulesTests
         using var run = Run("");
         run.Host.Step(5);
         Assert.Equal(0, run.Manager.BeatControllerIndex);
-        Assert.True(run.Controller.Required().BeatsController.Required().IsFinished);
+        Assert.True(run.Controller.Must().BeatsController.Must().IsFinished);
     }
 
     [Theory]
@@ -92,12 +92,12 @@ public class GameplayRulesTests
     {
         using var run = Run("{ \"Order\": 8, \"Velocity\": 6, \"Blocks\": [ { \"SpawnIndex\": 5, \"TypeIndex\": 99 }, { \"SpawnIndex\": 1 } ] }");
         if (dotX != 0f) run.DragBy(dotX / 0.02f);
-        run.Host.Until(() => run.Controller.Required().Mirror.ActiveSelf, 600, "the split");
+        run.Host.Until(() => run.Controller.Must().Mirror.ActiveSelf, 600, "the split");
         run.Host.StepSeconds(0.2);
         Assert.Equal(livesAfter, Life(run));
-        Assert.Equal(hurt, run.Controller.Required().Player.GetComponent<PlayerCollisionHandle>().Required().Invincible);
-        var mirror = run.Controller.Required().Mirror.Transform.Position;
-        Assert.Equal(-run.Controller.Required().Player.Transform.Position.X, mirror.X, 1);
+        Assert.Equal(hurt, run.Controller.Must().Player.GetComponent<PlayerCollisionHandle>().Must().Invincible);
+        var mirror = run.Controller.Must().Mirror.Transform.Position;
+        Assert.Equal(-run.Controller.Must().Player.Transform.Position.X, mirror.X, 1);
     }
 
     [Fact]
@@ -107,25 +107,25 @@ public class GameplayRulesTests
         using var run = Run("{ \"Order\": 8, \"Velocity\": 6, \"Blocks\": [ { \"SpawnIndex\": 5, \"TypeIndex\": 99 }, { \"SpawnIndex\": 1 } ] }," +
                             "{ \"Order\": 14, \"Velocity\": 6, \"Blocks\": [ { \"SpawnIndex\": 3 } ] }");
         run.DragBy(GameplayScene.LaneX(7) / 0.02f);
-        run.Host.Until(() => run.Controller.Required().Mirror.ActiveSelf, 600, "the split");
+        run.Host.Until(() => run.Controller.Must().Mirror.ActiveSelf, 600, "the split");
         run.Host.StepSeconds(1.8);
         int before = Life(run);
-        var handle = run.Controller.Required().Player.GetComponent<PlayerCollisionHandle>().Required();
+        var handle = run.Controller.Must().Player.GetComponent<PlayerCollisionHandle>().Must();
         run.Host.Until(() => handle.Invincible, 600, "the shield after the twin's hit");
         Assert.Equal(before, Life(run));
-        Assert.True(run.Controller.Required().Mirror.GetComponent<PlayerCollisionHandle>().Required().IsMirror);
+        Assert.True(run.Controller.Must().Mirror.GetComponent<PlayerCollisionHandle>().Must().IsMirror);
     }
 
     [Fact]
     public void Drags_past_the_wall_stop_the_target_at_the_wall_or_the_view_edge()
     {
         using var run = Run("");
-        var dot = run.Controller.Required().Player.GetComponent<PrimaryControl>().Required();
+        var dot = run.Controller.Must().Player.GetComponent<PrimaryControl>().Must();
         run.DragBy(5000f);
-        var view = run.Host.Engine.Rendering.MainCamera.Required().ViewportToWorldPoint(Vector2.One);
+        var view = run.Host.Engine.Rendering.MainCamera.Must().ViewportToWorldPoint(Vector2.One);
         Assert.Equal(MathF.Min(PlayerControl.FIELD_HALF_WIDTH, view.X), dot.Buffer.X, 3);
         run.DragBy(-12000f);
-        var viewLeft = run.Host.Engine.Rendering.MainCamera.Required().ViewportToWorldPoint(Vector2.Zero);
+        var viewLeft = run.Host.Engine.Rendering.MainCamera.Must().ViewportToWorldPoint(Vector2.Zero);
         Assert.Equal(MathF.Max(-PlayerControl.FIELD_HALF_WIDTH, viewLeft.X), dot.Buffer.X, 3);
         Assert.Equal(GameplayScene.BEAT_LINE_Y, dot.Buffer.Y, 3); // no vertical movement in format 1
     }
@@ -136,10 +136,10 @@ public class GameplayRulesTests
         using var run = Run("");
         run.DragBy(2.5f / 0.02f);
         run.Host.StepSeconds(3);
-        Assert.Equal(0.5f, run.Host.Engine.Rendering.MainCamera.Required().Transform.Position.X, 2);
+        Assert.Equal(0.5f, run.Host.Engine.Rendering.MainCamera.Must().Transform.Position.X, 2);
         run.DragBy(-2.2f / 0.02f);
         run.Host.StepSeconds(3);
-        Assert.Equal(run.Controller.Required().Player.Transform.Position.X, run.Host.Engine.Rendering.MainCamera.Required().Transform.Position.X, 2);
+        Assert.Equal(run.Controller.Must().Player.Transform.Position.X, run.Host.Engine.Rendering.MainCamera.Must().Transform.Position.X, 2);
     }
 
     [Fact]
@@ -149,11 +149,11 @@ public class GameplayRulesTests
         run.Host.FrameTime = 0.02;
         run.Open();
         run.StartWithoutSteering();
-        var controller = run.Controller.Required();
+        var controller = run.Controller.Must();
         var dot = controller.Player;
         run.Host.Until(() => dot.GetComponent<Collider2D>() is var body && body != null && !body.Enabled && controller.IsGameOver && !Persistent.Instance.InputHandler.Enabled, 60 * 12, "the flight");
         run.Host.StepSeconds(1.05);
-        var centre = run.Host.Engine.Rendering.MainCamera.Required().ViewportToWorldPoint(new Vector2(0.5f, 0.5f));
+        var centre = run.Host.Engine.Rendering.MainCamera.Must().ViewportToWorldPoint(new Vector2(0.5f, 0.5f));
         Assert.Equal(centre.X, dot.Transform.Position.X, 1);
         run.Host.StepSeconds(2.1);
         Assert.True(dot == null);
@@ -176,10 +176,10 @@ public class GameplayRulesTests
         run.Host.Step(2);
         Assert.True(run.IsLoaded("Pause"));
         Assert.Equal(0f, run.Host.Engine.Time.TimeScale);
-        float clock = run.Controller.Required().BeatsController.Required().Timer;
+        float clock = run.Controller.Must().BeatsController.Must().Timer;
         run.Host.Input.TapKey(Key.Escape);
         run.Host.Step(30);
-        Assert.Equal(clock, run.Controller.Required().BeatsController.Required().Timer);
+        Assert.Equal(clock, run.Controller.Must().BeatsController.Must().Timer);
         Assert.Equal(1, run.Host.Engine.Scenes.SceneCount - 1); // just the one popup over the song
     }
 }
@@ -204,9 +204,9 @@ public class HazardRulesTests
     {
         var (run, gm) = Boot();
         using var _ = run;
-        var block = run.Host.Engine.Instantiate(gm.Blocks[GameplayTemplates.PLAIN], new Vector2(0f, y)).Required();
+        var block = run.Host.Engine.Instantiate(gm.Blocks[GameplayTemplates.PLAIN], new Vector2(0f, y)).Must();
         run.Host.Step();
-        var animator = block.GetComponent<Animator>().Required();
+        var animator = block.GetComponent<Animator>().Must();
         Assert.Equal(clip, animator.CurrentClip?.Trigger is { Length: > 0 } t ? t : animator.CurrentClip?.Name);
         if (clip == "Exit")
         {
@@ -226,8 +226,8 @@ public class HazardRulesTests
         var (run, gm) = Boot();
         using var _ = run;
         run.Host.FrameTime = frame;
-        var block = run.Host.Engine.Instantiate(gm.Blocks[GameplayTemplates.MOVING], new Vector2(2f, 3f)).Required();
-        var moving = block.GetComponent<MovingBlock>().Required();
+        var block = run.Host.Engine.Instantiate(gm.Blocks[GameplayTemplates.MOVING], new Vector2(2f, 3f)).Must();
+        var moving = block.GetComponent<MovingBlock>().Must();
         moving.SwaySpeed = sway;
         run.Host.Step(2);
         Assert.Equal(-sway, moving.Speed); // right of centre, it heads left first
@@ -257,12 +257,12 @@ public class HazardRulesTests
     }
 
     private static float HitHalfWidth(GameObject block) =>
-        block.GetComponent<BoxCollider2D>().Required().Size.X * MathF.Abs(block.Transform.LossyScale.X) / 2f;
+        block.GetComponent<BoxCollider2D>().Must().Size.X * MathF.Abs(block.Transform.LossyScale.X) / 2f;
 
     private static float DotRadius(RunHarness run)
     {
-        var dot = run.Controller.Required().Player;
-        return dot.GetComponent<CircleCollider2D>().Required().Radius * MathF.Abs(dot.Transform.LossyScale.X);
+        var dot = run.Controller.Must().Player;
+        return dot.GetComponent<CircleCollider2D>().Must().Radius * MathF.Abs(dot.Transform.LossyScale.X);
     }
 
     [Theory]
@@ -272,8 +272,8 @@ public class HazardRulesTests
     {
         var (run, gm) = Boot();
         using var _ = run;
-        var block = run.Host.Engine.Instantiate(gm.Blocks[GameplayTemplates.GRAVITY], new Vector2(0.67f, 5f)).Required();
-        var gravity = block.GetComponent<GravityBlock>().Required();
+        var block = run.Host.Engine.Instantiate(gm.Blocks[GameplayTemplates.GRAVITY], new Vector2(0.67f, 5f)).Must();
+        var gravity = block.GetComponent<GravityBlock>().Must();
         gravity.DelayTime = 0.5f;
         gravity.ToLeft = toLeft;
         run.Host.StepSeconds(0.45);
@@ -307,9 +307,9 @@ public class HazardRulesTests
         var (run, gm) = Boot();
         using var _ = run;
         gm.TutorialMode = true;
-        var warned = run.Host.Engine.Instantiate(gm.Blocks[GameplayTemplates.PLAIN], new Vector2(1f, 3f)).Required();
+        var warned = run.Host.Engine.Instantiate(gm.Blocks[GameplayTemplates.PLAIN], new Vector2(1f, 3f)).Must();
         gm.TutorialMode = false;
-        var plain = run.Host.Engine.Instantiate(gm.Blocks[GameplayTemplates.PLAIN], new Vector2(-1f, 3f)).Required();
+        var plain = run.Host.Engine.Instantiate(gm.Blocks[GameplayTemplates.PLAIN], new Vector2(-1f, 3f)).Must();
         Assert.Equal(plain.Transform.ChildCount + 1, warned.Transform.ChildCount);
     }
 

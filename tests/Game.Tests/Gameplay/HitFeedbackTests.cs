@@ -20,7 +20,7 @@ public class HitFeedbackTests
         return run;
     }
 
-    private static int Life(RunHarness run) => run.Host.Engine.FindFirst<GameplayModel>().Required().Life;
+    private static int Life(RunHarness run) => run.Host.Engine.FindFirst<GameplayModel>().Must().Life;
 
     private static List<T> All<T>(RunHarness run) where T : class
     {
@@ -55,12 +55,12 @@ public class HitFeedbackTests
         var at = shards.Transform.Position;
         Assert.Equal(block.Transform.Position.X, at.X, 3);
         Assert.InRange(at.Y - block.Transform.Position.Y, 0f, 6f * STEP + 0.001f);
-        Assert.InRange(Vector2.Distance(at, run.Controller.Required().Player.Transform.Position), 0f, 0.5f);
+        Assert.InRange(Vector2.Distance(at, run.Controller.Must().Player.Transform.Position), 0f, 0.5f);
 
         var drawn = new List<ShapeRenderer>();
         block.GameObject.GetComponentsInChildren(drawn);
         Assert.Empty(drawn);
-        Assert.False(block.GetComponent<Collider2D>().Required().Enabled);
+        Assert.False(block.GetComponent<Collider2D>().Must().Enabled);
 
         // The row rides on with its unseen block, and both leave as they would have; the shards die out.
         Assert.Single(All<SafeLine>(run));
@@ -76,14 +76,14 @@ public class HitFeedbackTests
     {
         using var run = Run(Row(GameplayTemplates.PLAIN));
         HitBy(run);
-        var flash = run.Host.Engine.FindFirst<GameplayView>().Required().DamagedFlash.Required();
+        var flash = run.Host.Engine.FindFirst<GameplayView>().Must().DamagedFlash.Must();
         Assert.Equal(HudContent.FLASH_TRIGGER, flash.CurrentClip?.Name);
         run.Host.Step(3);
-        var group = flash.GetComponent<CanvasGroup>().Required();
+        var group = flash.GetComponent<CanvasGroup>().Must();
         Assert.True(group.Alpha > 0.5f, $"the flash is showing ({group.Alpha})");
 
-        var screen = flash.GetComponent<UIRect>().Required().ScreenRect;
-        var canvas = flash.GetComponent<UIRect>().Required().Canvas.Required();
+        var screen = flash.GetComponent<UIRect>().Must().ScreenRect;
+        var canvas = flash.GetComponent<UIRect>().Must().Canvas.Must();
         Assert.Equal(canvas.Size.X * canvas.ScaleFactor, screen.Width, 1);
         Assert.Equal(canvas.Size.Y * canvas.ScaleFactor, screen.Height, 1);
         var centre = screen.Center;
@@ -94,7 +94,7 @@ public class HitFeedbackTests
         Assert.Equal(4 * HudContent.FLASH_BANDS.Length, bands.Count);
         foreach (var band in bands)
         {
-            var r = band.GetComponent<UIRect>().Required().ScreenRect;
+            var r = band.GetComponent<UIRect>().Must().ScreenRect;
             Assert.False(r.Contains(centre), $"{band.Name} covers the centre");
             Assert.True(band.Color.R > 0.9f && band.Color.G < 0.3f && band.Color.A > 0f, $"{band.Name} is red");
             // Each band hugs one edge and reaches only a little way in.
@@ -109,8 +109,8 @@ public class HitFeedbackTests
         run.Host.StepSeconds(0.4);
         Assert.Equal(0f, group.Alpha);
         Assert.Equal(4, Life(run));
-        Assert.True(run.Controller.Required().Player.GetComponent<PlayerCollisionHandle>().Required().Invincible);
+        Assert.True(run.Controller.Must().Player.GetComponent<PlayerCollisionHandle>().Must().Invincible);
         run.Host.StepSeconds(PlayerCollisionHandle.INVINCIBLE_SECONDS);
-        Assert.False(run.Controller.Required().Player.GetComponent<PlayerCollisionHandle>().Required().Invincible);
+        Assert.False(run.Controller.Must().Player.GetComponent<PlayerCollisionHandle>().Must().Invincible);
     }
 }

@@ -30,7 +30,7 @@ public class MusicSyncTests
         using var run = new ClockedRun("test-timing", songSeconds: 10f, offsetMs) { MeasureLate = measuredLate };
         run.Start();
         PlayToTheEnd(run, new Random(seed));
-        Assert.Equal(run.Beats.Required().Timeline.Length, run.Crossed.Count);
+        Assert.Equal(run.Beats.Must().Timeline.Length, run.Crossed.Count);
         Assert.Equal(new[] { 0, 1 }, run.LateByDesign.Take(2));
     }
 
@@ -47,7 +47,7 @@ public class MusicSyncTests
         Assert.InRange(run.Sync.ChartTime - chartBefore, 0.98, 1.04);
         Assert.Equal(1.0, run.Host.Engine.Time.TimeAsDouble - timeBefore, 3);
         PlayToTheEnd(run, new Random(9));
-        Assert.Equal(run.Beats.Required().Timeline.Length, run.Crossed.Count);
+        Assert.Equal(run.Beats.Must().Timeline.Length, run.Crossed.Count);
     }
 
     [Fact]
@@ -55,7 +55,7 @@ public class MusicSyncTests
     {
         using var run = new ClockedRun("test-advanced", songSeconds: 20f, offsetMs: 30) { MeasureLate = true };
         run.Start();
-        var beats2 = run.Run.Controller.Required().BeatsController2;
+        var beats2 = run.Run.Controller.Must().BeatsController2;
         Assert.NotNull(beats2);
         var random = new Random(17);
         double step = run.Host.Engine.Time.FixedDeltaTime, before = ClockedRun.Music - run.Sync.OffsetSeconds;
@@ -88,7 +88,7 @@ public class MusicSyncTests
             using var run = new ClockedRun("test-timing", songSeconds: 10f, offsets[k]);
             var seen = crossings[k] = new Dictionary<int, float>();
             run.Start();
-            for (int frame = 0; frame < 2000 && seen.Count < run.Beats.Required().Timeline.Length; frame++)
+            for (int frame = 0; frame < 2000 && seen.Count < run.Beats.Must().Timeline.Length; frame++)
             {
                 // Whole steps, so both runs see the same frames and the music position is exact at each.
                 run.Frame(0.02);
@@ -118,17 +118,17 @@ public class MusicSyncTests
         run.Start();
         var random = new Random(11);
         for (int i = 0; i < 120; i++) run.Frame(Jitter(random));
-        run.Run.Controller.Required().OnPaused();
+        run.Run.Controller.Must().OnPaused();
         run.Frame(1.0 / 60.0);
         Assert.True(run.Run.IsLoaded("Pause"));
         float music = ClockedRun.Music, chart = run.Sync.ChartTime;
         run.Frames(200, 1.0 / 30.0);
         Assert.Equal(music, ClockedRun.Music);
         Assert.Equal(chart, run.Sync.ChartTime);
-        run.Host.Engine.FindFirst<PauseUI>().Required().Unpause();
+        run.Host.Engine.FindFirst<PauseUI>().Must().Unpause();
         while (run.Run.IsLoaded("Pause")) run.Frame(Jitter(random));
         PlayToTheEnd(run, random);
-        Assert.Equal(run.Beats.Required().Timeline.Length, run.Crossed.Count);
+        Assert.Equal(run.Beats.Must().Timeline.Length, run.Crossed.Count);
     }
 
     [Fact]
@@ -139,7 +139,7 @@ public class MusicSyncTests
         // Where a revive after crossing row 5 resumes: that row's spawn time, on both clocks.
         run.Run.Open();
         run.Frames(2, 1.0 / 60.0);
-        float resumeAt = run.Beats.Required().SpawnTime(5);
+        float resumeAt = run.Beats.Must().SpawnTime(5);
         gm.TimeStamp = resumeAt;
         gm.BeatControllerIndex = 5;
         gm.SetReviveData(false, 2);
@@ -148,6 +148,6 @@ public class MusicSyncTests
         // The music restarted at the stored position a couple of frames ago.
         Assert.InRange(ClockedRun.Music, resumeAt, resumeAt + 0.06f);
         PlayToTheEnd(run, new Random(13));
-        Assert.Equal(Enumerable.Range(5, run.Beats.Required().Timeline.Length - 5), run.Crossed.Order());
+        Assert.Equal(Enumerable.Range(5, run.Beats.Must().Timeline.Length - 5), run.Crossed.Order());
     }
 }

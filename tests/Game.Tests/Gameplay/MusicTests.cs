@@ -19,7 +19,7 @@ public class MusicTests
         music.PlaySong(loop: false);
         host.Step(3);
         Assert.True(music.IsPlaying);
-        Assert.Equal(0f, music.GetComponent<AudioSource>().Required().Volume);
+        Assert.Equal(0f, music.GetComponent<AudioSource>().Must().Volume);
         int before = host.Audio.OneShotCount;
         hub.AudioController.Sfx.Play("fx-pause");
         hub.AudioController.Sfx.Play("fx-count");
@@ -73,8 +73,8 @@ public class MusicTests
         host.Engine.FindAll(notes);
         Assert.Equal(new[] { 6.5f, 10.5f }, notes.Select(n => n.Order));
 
-        var beat = host.Engine.FindFirst<BeatScaleAnim>().Required();
-        var anim = beat.GetComponent<Animator>().Required();
+        var beat = host.Engine.FindFirst<BeatScaleAnim>().Must();
+        var anim = beat.GetComponent<Animator>().Must();
         beat.Beat(loop: false);
         Assert.True(anim.IsPlaying);
         host.StepSeconds(0.3);

@@ -15,7 +15,7 @@ public class PauseKeyTests
         run.StartWithoutSteering();
         run.Host.Input.Release();
         run.Host.Step(2);
-        Assert.True(run.Controller.Required().IsGameStarted);
+        Assert.True(run.Controller.Must().IsGameStarted);
         return run;
     }
 

@@ -71,15 +71,15 @@ public class PracticeTests
     {
         using var run = new ClockedRun("kv07-unity", songSeconds: 0f, builtIn: true);
         var hub = Persistent.Instance;
-        var song = hub.AudioManager.FindSongForScene("kv07-unity").Required();
+        var song = hub.AudioManager.FindSongForScene("kv07-unity").Must();
         hub.AudioManager.Choose(song);
         song.Stars = 1;
         PracticeRun.Prepare(run.Host.Engine, "kv07-unity", 160f);
         run.Start();
-        var app = run.Host.Engine.FindFirst<GameplayApplication>().Required();
+        var app = run.Host.Engine.FindFirst<GameplayApplication>().Must();
         Assert.True(app.Run.IsPractice);
-        int first = run.Beats.Required().CurrentIndex;
-        Assert.True(first > 0 && run.Beats.Required().Timeline[first].Order >= 160f && run.Beats.Required().Timeline[first - 1].Order < 160f);
+        int first = run.Beats.Must().CurrentIndex;
+        Assert.True(first > 0 && run.Beats.Must().Timeline[first].Order >= 160f && run.Beats.Must().Timeline[first - 1].Order < 160f);
         float resume = run.Run.Manager.TimeStamp;
         Assert.InRange(ClockedRun.Music, resume, resume + 0.06f);
 
@@ -89,13 +89,13 @@ public class PracticeTests
         {
             Assert.True(++frames < 20000, "the song did not end");
             run.Frame(0.004 + random.NextDouble() * 0.036);
-            lowest = Math.Min(lowest, run.Host.Engine.FindFirst<GameplayModel>().Required().Life);
+            lowest = Math.Min(lowest, run.Host.Engine.FindFirst<GameplayModel>().Must().Life);
             Assert.False(run.Run.IsLoaded("Revive"), "a practice run offered a revive");
         }
         // The dot sat in the middle lane the whole time, so the middle blocks hit it; no life went.
         Assert.True(run.Host.Engine.Platform.VibrationCount >= 2, $"hits: {run.Host.Engine.Platform.VibrationCount}");
         Assert.Equal(5, lowest);
-        Assert.Equal(Enumerable.Range(first, run.Beats.Required().Timeline.Length - first), run.Crossed.Order());
+        Assert.Equal(Enumerable.Range(first, run.Beats.Must().Timeline.Length - first), run.Crossed.Order());
 
         run.Host.Step(120);
         Assert.False(hub.Profile.Stars.ContainsKey(song.ID), "practice stored stars");
@@ -108,10 +108,10 @@ public class PracticeTests
         Click(run.Host, replay);
         run.Host.Step(10);
         Assert.Null(Lumora.Ads.AdScreen.Current);
-        var again = run.Host.Engine.FindFirst<GameplayApplication>().Required();
+        var again = run.Host.Engine.FindFirst<GameplayApplication>().Must();
         Assert.NotSame(app, again);
         Assert.True(again.Run.IsPractice);
-        Assert.Equal(first, run.Host.Engine.FindFirst<BeatsController>().Required().CurrentIndex);
+        Assert.Equal(first, run.Host.Engine.FindFirst<BeatsController>().Must().CurrentIndex);
     }
 
     /// <summary>The analytics lines sent so far; none when nothing was ever sent.</summary>
@@ -142,7 +142,7 @@ public class PracticeTests
         using var run = new RunHarness("kv07-unity", autopilot: false, firstTime: false);
         run.Open();
         run.StartWithoutSteering();
-        run.Controller.Required().OnPaused();
+        run.Controller.Must().OnPaused();
         run.Host.Step(3);
         Click(run.Host, FindButton(run.Host, "Practice"));
         run.Host.Step(30);
@@ -154,23 +154,23 @@ public class PracticeTests
         // Messages longer than a line show whole, smaller, not cut short.
         for (int i = 0; i < sections.Count; i++)
         {
-            var label = FindButton(run.Host, "Section " + (i + 1)).GetComponentInChildren<UIText>().Required();
+            var label = FindButton(run.Host, "Section " + (i + 1)).GetComponentInChildren<UIText>().Must();
             Assert.Equal(sections[i].Name, label.Text);
         }
         int pick = sections.ToList().FindIndex(s => s.Beat == 32f);
 
         Click(run.Host, FindButton(run.Host, "Section " + (pick + 1)));
-        run.Host.Until(() => run.Controller != null && run.Controller.IsAlive && run.Host.Engine.FindFirst<GameplayApplication>().Required().Run.IsPractice, 120, "the practice run");
+        run.Host.Until(() => run.Controller != null && run.Controller.IsAlive && run.Host.Engine.FindFirst<GameplayApplication>().Must().Run.IsPractice, 120, "the practice run");
         Assert.Equal(1f, run.Host.Engine.Time.TimeScale);
         Assert.False(run.IsLoaded("Pause"));
         run.StartWithoutSteering();
-        var beats = run.Controller.Required().BeatsController.Required();
-        int resume = run.Host.Engine.FindFirst<GameplayApplication>().Required().Run.Checkpoint.BeatIndex;
+        var beats = run.Controller.Must().BeatsController.Must();
+        int resume = run.Host.Engine.FindFirst<GameplayApplication>().Must().Run.Checkpoint.BeatIndex;
         Assert.True(beats.Timeline[resume].Order + beats.Offset >= 32f && beats.Timeline[resume - 1].Order + beats.Offset < 32f, $"resumes at row {resume}");
         float beatSeconds = beats.BeatDuration;
         Assert.InRange(Persistent.Instance.AudioController.Music.CurrentPosition(), 32f * beatSeconds - 4f, 32f * beatSeconds);
         run.Host.Until(() => run.Host.Engine.FindFirst<SafeLine>() != null, 600, "the section's first row");
-        Assert.True((beats.Timeline[run.Host.Engine.FindFirst<SafeLine>().Required().Index].Order + beats.Offset) * beatSeconds >= 32f * beatSeconds - 1e-3f);
+        Assert.True((beats.Timeline[run.Host.Engine.FindFirst<SafeLine>().Must().Index].Order + beats.Offset) * beatSeconds >= 32f * beatSeconds - 1e-3f);
     }
 
     [Fact]
@@ -181,7 +181,7 @@ public class PracticeTests
         run.StartWithoutSteering();
         var input = Persistent.Instance.InputHandler;
         run.Host.Until(() => input.VerticalMovement, 60 * 6, "the first item");
-        run.Controller.Required().OnPaused();
+        run.Controller.Must().OnPaused();
         run.Host.Step(3);
         Click(run.Host, FindButton(run.Host, "Practice"));
         run.Host.Until(() => run.IsLoaded("Practice"), 30, "the section picker");
@@ -192,7 +192,7 @@ public class PracticeTests
         run.Host.Until(() => !run.IsLoaded("Pause"), 60 * 5, "the resumed run");
         Assert.True(input.VerticalMovement, "the dot still roams the field");
 
-        var dot = run.Controller.Required().Player.GetComponent<Korvan.Player.PrimaryControl>().Required();
+        var dot = run.Controller.Must().Player.GetComponent<Korvan.Player.PrimaryControl>().Must();
         float y0 = dot.Buffer.Y;
         run.Host.Input.Press(270, 700);
         run.Host.Step();

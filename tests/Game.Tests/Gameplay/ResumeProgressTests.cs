@@ -31,11 +31,11 @@ public class ResumeProgressTests
         }
         run.Open();
         run.Host.Step();
-        var bar = run.Controller.Required().Progress.Required();
-        var slider = bar.GetComponent<UISlider>().Required();
+        var bar = run.Controller.Must().Progress.Must();
+        var slider = bar.GetComponent<UISlider>().Must();
         var lowest = slider.Value;
         Assert.Equal(percent, slider.Value, 2);
-        Assert.False(bar.lowStar.Required().ActiveSelf || bar.midStar.Required().ActiveSelf || bar.highStar.Required().ActiveSelf, "no mark lights before the run goes on");
+        Assert.False(bar.lowStar.Must().ActiveSelf || bar.midStar.Must().ActiveSelf || bar.highStar.Must().ActiveSelf, "no mark lights before the run goes on");
         int before = Milestones(run);
 
         // Every frame up to the first drag and a second beyond it.
@@ -46,7 +46,7 @@ public class ResumeProgressTests
         }
         Assert.Equal(before, Milestones(run));
         run.StartWithoutSteering();
-        Assert.True(run.Controller.Required().IsGameStarted);
+        Assert.True(run.Controller.Must().IsGameStarted);
         for (int frame = 0; frame < 60; frame++)
         {
             run.Host.Step();
@@ -55,8 +55,8 @@ public class ResumeProgressTests
 
         Assert.Equal(percent, lowest, 2);
         Assert.True(slider.Value > percent, $"the bar moves on from {percent} (now {slider.Value})");
-        Assert.Equal(marks >= 1, bar.lowStar.Required().ActiveSelf);
-        Assert.Equal(marks >= 2, bar.midStar.Required().ActiveSelf);
+        Assert.Equal(marks >= 1, bar.lowStar.Must().ActiveSelf);
+        Assert.Equal(marks >= 2, bar.midStar.Must().ActiveSelf);
         Assert.Equal(before + marks, Milestones(run));
     }
 }

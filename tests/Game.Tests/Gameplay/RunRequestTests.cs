@@ -22,8 +22,8 @@ public class RunRequestTests
         run.Host.Step(2);
 
         Assert.Equal("kv08-drift", catalogue.Song?.Name);
-        var request = run.Host.Engine.FindFirst<GameplayApplication>().Required().Run;
-        Assert.Equal("renamed", request.Song.Required().ID);
+        var request = run.Host.Engine.FindFirst<GameplayApplication>().Must().Run;
+        Assert.Equal("renamed", request.Song.Must().ID);
         Assert.Equal(SCENE, request.SceneName);
     }
 
@@ -44,9 +44,9 @@ public class RunRequestTests
         run.Open();
         run.Host.Step(2);
 
-        var request = run.Host.Engine.FindFirst<GameplayApplication>().Required().Run;
+        var request = run.Host.Engine.FindFirst<GameplayApplication>().Must().Run;
         Assert.Equal(levelName, request.LevelName);
         Assert.Equal(new RunCheckpoint(4.5f, 3, 0, 4.5f, 2, false, true), request.Checkpoint);
-        Assert.Equal(2, run.Host.Engine.FindFirst<GameplayModel>().Required().Life);
+        Assert.Equal(2, run.Host.Engine.FindFirst<GameplayModel>().Must().Life);
     }
 }

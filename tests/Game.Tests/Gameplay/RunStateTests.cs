@@ -32,7 +32,7 @@ public class RunStateTests
         var buttons = new List<UIButton>();
         host.Engine.FindAll(buttons);
         var button = buttons.First(b => b.Name == buttonName);
-        var at = button.GetComponent<UIRect>().Required().ScreenRect.Center;
+        var at = button.GetComponent<UIRect>().Must().ScreenRect.Center;
         host.Input.Release();
         host.Step();
         host.Input.Press(at.X, at.Y);
@@ -49,7 +49,7 @@ public class RunStateTests
         var log = new GameObject(run.Host.Engine, "Hit Log").AddComponent<HitLog>();
         run.Host.Engine.Scenes.DontDestroyOnLoad(log.GameObject);
         run.StartWithoutSteering();
-        Assert.True(run.Controller.Required().IsGameStarted);
+        Assert.True(run.Controller.Must().IsGameStarted);
 
         run.Host.Until(() => run.IsLoaded("Revive"), 60 * 30, $"the revive offer (hits so far: {string.Join(" ", log.Hits)})");
         run.Host.StepSeconds(0.1);
@@ -61,7 +61,7 @@ public class RunStateTests
         // A block hit raises the shield before its row's line reaches the dot, so the last row crossed is 4.
         int resumeRow = gm.BeatControllerIndex;
         Assert.Equal(4, resumeRow);
-        Assert.True(run.Controller.Required().Player == null, "the dot is gone");
+        Assert.True(run.Controller.Must().Player == null, "the dot is gone");
         Assert.False(Persistent.Instance.InputHandler.Enabled);
 
         // Continue through a rewarded ad: it must be loaded (the stand-in loads in real time), then played to its end.
@@ -73,19 +73,19 @@ public class RunStateTests
         run.Host.Until(() => run.Controller != null && run.Controller.IsAlive && !run.Controller.IsGameOver && run.Host.Engine.FindFirst<GameplayModel>() is var model && model != null && model.Life == 2,
             60 * 30, "the reloaded run");
         Assert.True(gm.IsRevived);
-        var beats = run.Controller.Required().BeatsController.Required();
+        var beats = run.Controller.Must().BeatsController.Must();
         Assert.Equal(resumeRow, beats.CurrentIndex);
 
         run.StartWithoutSteering();
-        Assert.True(run.Controller.Required().IsGameStarted, "the revived run started: " + string.Join(" / ", run.Host.Engine.Log.Recent.TakeLast(15).Select(e => e.Text)));
+        Assert.True(run.Controller.Must().IsGameStarted, "the revived run started: " + string.Join(" / ", run.Host.Engine.Log.Recent.TakeLast(15).Select(e => e.Text)));
         Assert.Equal(gm.SongPosition, Persistent.Instance.AudioController.Music.CurrentPosition(), 1);
         run.Host.Until(() => run.Host.Engine.FindFirst<SafeLine>() != null, 120, "the first row after the revive");
-        Assert.Equal(resumeRow, run.Host.Engine.FindFirst<SafeLine>().Required().Index);
+        Assert.Equal(resumeRow, run.Host.Engine.FindFirst<SafeLine>().Must().Index);
 
         // The revived run ends at the next loss of every life, with no second offer.
         run.Host.Until(() => run.IsLoaded("GameOver"), 60 * 30, "the game-over screen");
         Assert.False(gm.IsRevived);
-        Assert.Equal(0, run.Host.Engine.FindFirst<GameplayModel>().Required().Life);
+        Assert.Equal(0, run.Host.Engine.FindFirst<GameplayModel>().Must().Life);
     }
 
     [Fact]
@@ -97,7 +97,7 @@ public class RunStateTests
         var probe = new GameObject(run.Host.Engine, "Probe").AddComponent<CrossingProbe>();
         probe.Crossings = crossings;
         run.StartWithoutSteering();
-        var beats = run.Controller.Required().BeatsController.Required();
+        var beats = run.Controller.Must().BeatsController.Must();
         run.Host.Until(() => crossings.Count == beats.Timeline.Length, 60 * 20, "every row crossing");
 
         float step = run.Host.Engine.Time.FixedDeltaTime;
@@ -127,7 +127,7 @@ public class RunStateTests
 
         protected override void FixedUpdate()
         {
-            var beats = Engine.FindFirst<BeatsController>().Required();
+            var beats = Engine.FindFirst<BeatsController>().Must();
             // The scheduler's clock, carried on by this probe once the chart is used up and the clock stops.
             if (beats.Timer != lastTimer) clock = lastTimer = beats.Timer;
             else if (clock > 0f) clock += Time.FixedDeltaTime;
@@ -153,7 +153,7 @@ public class RunStateTests
         {
             run.Open();
             run.Host.Step(2);
-            builds.Add(run.Controller.Required().BeatsController.Required());
+            builds.Add(run.Controller.Must().BeatsController.Must());
         }
 
         Build();
@@ -169,7 +169,7 @@ public class RunStateTests
         Build();
         Assert.Equal(0, builds[2].CurrentIndex);
 
-        var first = builds[0].Schedule.Required();
+        var first = builds[0].Schedule.Must();
         // The rows keep what the chart file says; the schedule scales it.
         using var file = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(Frame.GameHarness.AssetsDirectory, "charts", "kv07-unity.json")));
         float Authored(int row) => file.RootElement.GetProperty("Rows")[row].GetProperty("Velocity").GetSingle();
@@ -182,8 +182,8 @@ public class RunStateTests
             Assert.NotSame(first, later.Schedule);
             Assert.True(builds[0].Timeline == later.Timeline, "every build shares the loaded rows");
             Assert.Equal(first.MaxOrder, later.MaxOrder);
-            Assert.Equal(first.TravelTimes.ToArray(), later.Schedule.Required().TravelTimes.ToArray());
-            Assert.Equal(first.Rows.Select(r => (r.SpawnTime, r.FallSpeed)), later.Schedule.Required().Rows.Select(r => (r.SpawnTime, r.FallSpeed)));
+            Assert.Equal(first.TravelTimes.ToArray(), later.Schedule.Must().TravelTimes.ToArray());
+            Assert.Equal(first.Rows.Select(r => (r.SpawnTime, r.FallSpeed)), later.Schedule.Must().Rows.Select(r => (r.SpawnTime, r.FallSpeed)));
         }
     }
 }

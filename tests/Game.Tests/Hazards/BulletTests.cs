@@ -17,7 +17,7 @@ public class BulletTests
     {
         using var host = HazardWorld.Start();
         var at = new Vector2(1f, 2f);
-        var burst = host.Place(HazardKinds.BURST, at).GetComponent<BulletSpawner>().Required();
+        var burst = host.Place(HazardKinds.BURST, at).GetComponent<BulletSpawner>().Must();
         burst.NumberOfBullets = count;
         burst.DeltaAngles = turn;
         burst.BulletSpeed = 3f;
@@ -41,8 +41,8 @@ public class BulletTests
     public void A_bullet_stands_still_for_its_first_physics_step_then_moves_its_speed_along_its_up_each_step()
     {
         using var host = HazardWorld.Start();
-        var go = host.Engine.Instantiate(HazardTemplates.Get(host.Engine, HazardKinds.BULLET_PART).Required(), new Vector2(0f, 2f), 90f).Required();
-        go.GetComponent<Bullet>().Required().Speed = 5f;
+        var go = host.Engine.Instantiate(HazardTemplates.Get(host.Engine, HazardKinds.BULLET_PART).Must(), new Vector2(0f, 2f), 90f).Must();
+        go.GetComponent<Bullet>().Must().Speed = 5f;
         host.Step();   // its first frame, whose physics step it stands through
         Assert.Equal(new Vector2(0f, 2f), go.Transform.Position);
         host.Step();
@@ -50,7 +50,7 @@ public class BulletTests
         Assert.Equal(2f, go.Transform.Position.Y, 4);
         host.Step(10);
         Assert.Equal(-1.1f, go.Transform.Position.X, 4);
-        Assert.Equal(new Vector2(-1f, 0f), go.GetComponent<Bullet>().Required().Direction, new Vector2Comparer());
+        Assert.Equal(new Vector2(-1f, 0f), go.GetComponent<Bullet>().Must().Direction, new Vector2Comparer());
     }
 
     [Fact]
@@ -58,7 +58,7 @@ public class BulletTests
     {
         using var host = HazardWorld.Start();
         var flying = host.Place(HazardKinds.BULLET_PART, new Vector2(0f, 5f));
-        flying.GetComponent<Bullet>().Required().Speed = 10f;
+        flying.GetComponent<Bullet>().Must().Speed = 10f;
         var still = host.Place(HazardKinds.BULLET_PART, new Vector2(0f, 0f));
         host.StepSeconds(1);
         Assert.False(flying);
@@ -74,7 +74,7 @@ public class BulletTests
     public void A_bullet_field_fires_at_once_then_every_interval_inside_its_rectangle_until_removed(float x0, float y0, float x1, float y1)
     {
         using var host = HazardWorld.Start();
-        var field = host.Place(HazardKinds.BULLET_FIELD, new Vector2(0f, 5f)).GetComponent<BulletFieldSpawner>().Required();
+        var field = host.Place(HazardKinds.BULLET_FIELD, new Vector2(0f, 5f)).GetComponent<BulletFieldSpawner>().Must();
         field.Number = 3;
         field.SpawnRate = 0.5f;
         field.Lifetime = 2f;
@@ -110,7 +110,7 @@ public class BulletTests
     public void A_volley_draws_x_then_y_then_the_angle_for_each_bullet_in_turn()
     {
         using var host = HazardWorld.Start();
-        var field = host.Place(HazardKinds.BULLET_FIELD, Vector2.Zero).GetComponent<BulletFieldSpawner>().Required();
+        var field = host.Place(HazardKinds.BULLET_FIELD, Vector2.Zero).GetComponent<BulletFieldSpawner>().Must();
         (field.Number, field.SpawnRate, field.Lifetime) = (3, 10f, 1f);
         (field.MinBound, field.MaxBound, field.MinAngle, field.MaxAngle) = (new Vector2(-3f, 2f), new Vector2(3f, 6f), 100f, 260f);
         host.Engine.Random.Reseed(77);
@@ -129,7 +129,7 @@ public class BulletTests
     public void A_delayed_spawner_leaves_its_thing_at_its_spot_and_scale_after_its_delay()
     {
         using var host = HazardWorld.Start();
-        var spawner = host.Place(HazardKinds.CIRCLE_PART, new Vector2(-1f, 3f)).GetComponent<CompositSpawner>().Required();
+        var spawner = host.Place(HazardKinds.CIRCLE_PART, new Vector2(-1f, 3f)).GetComponent<CompositSpawner>().Must();
         spawner.Transform.LocalScale = new Vector2(2f, 2f);
         spawner.DelayTime = 0.3f;
         host.StepSeconds(0.2);

@@ -10,7 +10,7 @@ public class FieldHazardTests
 {
     private static CircleField Circles(HeadlessHost host, int count, float min, float max, bool random, params Vector2[] spots)
     {
-        var field = host.Place(HazardKinds.CIRCLE_FIELD, Vector2.Zero).GetComponent<CircleField>().Required();
+        var field = host.Place(HazardKinds.CIRCLE_FIELD, Vector2.Zero).GetComponent<CircleField>().Must();
         field.NumberOfCircles = count;
         field.MinScale = min;
         field.MaxScale = max;
@@ -37,7 +37,7 @@ public class FieldHazardTests
         host.StepSeconds(0.42);
         var circles = host.Engine.FindAllWithTagList("Block");
         Assert.Equal(spots.OrderBy(p => p.X), circles.Select(c => c.Transform.Position).OrderBy(p => p.X));
-        Assert.All(circles, c => Assert.Equal(HazardTemplates.CIRCLE_RADIUS * 1.5f, c.GetComponent<CircleCollider2D>().Required().WorldShape().Radius, 4));
+        Assert.All(circles, c => Assert.Equal(HazardTemplates.CIRCLE_RADIUS * 1.5f, c.GetComponent<CircleCollider2D>().Must().WorldShape().Radius, 4));
         host.StepSeconds(HazardTemplates.CIRCLE_SECONDS + 0.05);
         Assert.Empty(host.Engine.FindAllWithTagList("Block"));
     }
@@ -61,7 +61,7 @@ public class FieldHazardTests
         using var host = HazardWorld.Start();
         Circles(host, 40, 0.8f, 1.4f, true);
         host.Step();
-        var cam = host.Engine.Rendering.MainCamera.Required();
+        var cam = host.Engine.Rendering.MainCamera.Must();
         var lo = cam.ViewportToWorldPoint(Vector2.Zero);
         var hi = cam.ViewportToWorldPoint(Vector2.One);
         var warnings = host.All<CompositSpawner>();
@@ -81,7 +81,7 @@ public class FieldHazardTests
     {
         using var host = HazardWorld.Start();
         Circles(host, 3, 0.5f, 2f, true);
-        var cam = host.Engine.Rendering.MainCamera.Required();
+        var cam = host.Engine.Rendering.MainCamera.Must();
         var lo = cam.ViewportToWorldPoint(Vector2.Zero);
         var hi = cam.ViewportToWorldPoint(Vector2.One);
         host.Engine.Random.Reseed(91);
@@ -104,7 +104,7 @@ public class FieldHazardTests
     public void A_laser_spawner_leaves_a_beam_at_its_spot_and_angle_after_its_delay_and_shocks(float angle, float onX, float onY, float offX, float offY)
     {
         using var host = HazardWorld.Start();
-        var spawner = host.Engine.Instantiate(HazardTemplates.Get(host.Engine, HazardKinds.LASER).Required(), new Vector2(0f, 1f), angle).Required().GetComponent<LaserSpawner>().Required();
+        var spawner = host.Engine.Instantiate(HazardTemplates.Get(host.Engine, HazardKinds.LASER).Must(), new Vector2(0f, 1f), angle).Must().GetComponent<LaserSpawner>().Must();
         spawner.Angles = angle;
         spawner.DelayTime = 0.3f;
         host.ResetShock();
@@ -119,7 +119,7 @@ public class FieldHazardTests
         Assert.Equal(new Vector2(0f, 1f), beam.Transform.Position);
         Assert.Equal(angle, beam.Transform.Rotation, 3);
         // The hit area is the drawn beam: long and thin, turned with it.
-        var shape = beam.GetComponent<BoxCollider2D>().Required().WorldShape();
+        var shape = beam.GetComponent<BoxCollider2D>().Must().WorldShape();
         var dot = PlayerContent.HIT_RADIUS;
         Assert.True(ShapeOverlap.Overlaps(shape, TriggerShape.Circle(new Vector2(onX, onY), dot)));
         Assert.False(ShapeOverlap.Overlaps(shape, TriggerShape.Circle(new Vector2(offX, offY), dot)));
@@ -135,7 +135,7 @@ public class FieldHazardTests
         Assert.Single(trail.Points);
         host.Step();
         Assert.Equal(2, trail.Points.Count);
-        Assert.Equal(2, trail.GetComponent<LineRenderer>().Required().PositionCount);
+        Assert.Equal(2, trail.GetComponent<LineRenderer>().Must().PositionCount);
     }
 
     [Fact]
@@ -155,7 +155,7 @@ public class FieldHazardTests
         // Laid once the newest is more than 0.1 off: the gaps are just over 0.1, by less than a frame's drift.
         float drift = 2f * (float)HazardWorld.STEP;
         for (int i = 2; i < trail.Points.Count; i++) Assert.InRange(trail.Points[i].Y - trail.Points[i - 1].Y, 0.1f, 0.1f + drift + 1e-4f);
-        var line = trail.GetComponent<LineRenderer>().Required();
+        var line = trail.GetComponent<LineRenderer>().Must();
         Assert.Equal(trail.Points, line.Points);
         Assert.True(line.UseWorldSpace);
     }

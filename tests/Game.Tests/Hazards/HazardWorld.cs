@@ -20,7 +20,7 @@ internal static class HazardWorld
     }
 
     public static GameObject Place(this HeadlessHost host, string template, Vector2 at) =>
-        host.Engine.Instantiate(HazardTemplates.Get(host.Engine, template).Required(), at).Required();
+        host.Engine.Instantiate(HazardTemplates.Get(host.Engine, template).Must(), at).Must();
 
     public static List<T> All<T>(this HeadlessHost host) where T : class
     {
@@ -32,11 +32,11 @@ internal static class HazardWorld
     /// <summary>Whether the camera's shock played since <see cref="ResetShock"/>: the flash's clip starts over on each shock.</summary>
     public static bool Shocked(this HeadlessHost host)
     {
-        var flash = host.Engine.FindWithTag(CameraShock.FLASH_TAG).Required().GetComponent<Animator>().Required();
+        var flash = host.Engine.FindWithTag(CameraShock.FLASH_TAG).Must().GetComponent<Animator>().Must();
         return flash.CurrentClip?.Name == CameraShock.SHOCK_TRIGGER && flash.IsPlaying;
     }
 
-    public static void ResetShock(this HeadlessHost host) => host.Engine.FindWithTag(CameraShock.FLASH_TAG).Required().GetComponent<Animator>().Required().Stop();
+    public static void ResetShock(this HeadlessHost host) => host.Engine.FindWithTag(CameraShock.FLASH_TAG).Must().GetComponent<Animator>().Must().Stop();
 
     public static float Angle(GameObject go)
     {

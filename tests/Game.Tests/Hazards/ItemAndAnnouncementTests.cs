@@ -43,7 +43,7 @@ public class ItemAndAnnouncementTests
         field.Spawn(0.5f);
         var f = Assert.Single(host.All<BulletFieldSpawner>());
         Assert.Equal((2f, 0.25f, 3, 170f, 190f), (f.Lifetime, f.SpawnRate, f.Number, f.MinAngle, f.MaxAngle));
-        var t = f.GetComponent<TrailSpawn>().Required();
+        var t = f.GetComponent<TrailSpawn>().Must();
         Assert.Equal(0.125f, t.DeltaDuration);
         Assert.Same(field.Trail, t.ThingToSpawn);
 
@@ -110,7 +110,7 @@ public class ItemAndAnnouncementTests
         }));
         host.Engine.Scenes.LoadScene("Items");
         host.Step(2);
-        var beats = host.Engine.FindFirst<BeatsController2>().Required();
+        var beats = host.Engine.FindFirst<BeatsController2>().Must();
         Assert.Equal(new[] { 12.5f, 24.5f, 10.5f }, beats.Items.Select(n => n.Order));
         Assert.Equal(24.5f, beats.MaxOrder);
     }
@@ -124,7 +124,7 @@ public class ItemAndAnnouncementTests
         using var host = HazardWorld.Start();
         host.FrameTime = 1.0 / 60.0;
         var go = host.Place(template, new Vector2(0f, 2f));
-        var hazard = go.GetComponent<DelayedHazard>().Required();
+        var hazard = go.GetComponent<DelayedHazard>().Must();
         hazard.DelayTime = 0.7f;
         if (hazard is BulletSpawner burst) { burst.NumberOfBullets = 5; burst.Bullet = HazardTemplates.Get(host.Engine, HazardKinds.BULLET_PART); }
         if (hazard is LaserSpawner laser) laser.Laser = HazardTemplates.Get(host.Engine, HazardKinds.BEAM_PART);
@@ -159,10 +159,10 @@ public class ItemAndAnnouncementTests
             return (tick.Transform.LocalScale.Y / burst.TickReach - 0.25f) / 0.75f;
         }
         var laser = go.GetComponent<LaserWarning>();
-        if (laser != null) return laser.Fill.Required().Transform.LocalScale.Y;
-        var circle = go.GetComponent<CircleWarning>().Required();
-        Assert.Equal(circle.Rim.Required().FillAmount, circle.Disc.Required().Transform.LocalScale.X, 4);
-        return circle.Rim.Required().FillAmount;
+        if (laser != null) return laser.Fill.Must().Transform.LocalScale.Y;
+        var circle = go.GetComponent<CircleWarning>().Must();
+        Assert.Equal(circle.Rim.Must().FillAmount, circle.Disc.Must().Transform.LocalScale.X, 4);
+        return circle.Rim.Must().FillAmount;
     }
 
     [Fact]
@@ -178,14 +178,14 @@ public class ItemAndAnnouncementTests
             Assert.Equal(1, kinds);
             foreach (var (field, part) in kind.Parts) Assert.NotNull(HazardTemplates.Get(host.Engine, part));
         }
-        var bullet = HazardTemplates.Get(host.Engine, HazardKinds.BULLET_PART).Required();
-        Assert.Equal(HazardKinds.Template(HazardKinds.BURST).Required().HitRadius, bullet.GetComponent<CircleCollider2D>().Required().Radius);
-        Assert.Equal(HazardKinds.Template(HazardKinds.LASER).Required().HitSize, HazardTemplates.Get(host.Engine, HazardKinds.BEAM_PART).Required().GetComponent<BoxCollider2D>().Required().Size);
+        var bullet = HazardTemplates.Get(host.Engine, HazardKinds.BULLET_PART).Must();
+        Assert.Equal(HazardKinds.Template(HazardKinds.BURST).Must().HitRadius, bullet.GetComponent<CircleCollider2D>().Must().Radius);
+        Assert.Equal(HazardKinds.Template(HazardKinds.LASER).Must().HitSize, HazardTemplates.Get(host.Engine, HazardKinds.BEAM_PART).Must().GetComponent<BoxCollider2D>().Must().Size);
         foreach (var part in new[] { HazardKinds.BULLET_PART, HazardKinds.BEAM_PART })
         {
-            var t = HazardTemplates.Get(host.Engine, part).Required();
+            var t = HazardTemplates.Get(host.Engine, part).Must();
             Assert.Equal("Block", t.Tag);
-            Assert.Equal(GameLayers.HAZARD, t.GetComponent<Collider2D>().Required().Layer);
+            Assert.Equal(GameLayers.HAZARD, t.GetComponent<Collider2D>().Must().Layer);
         }
         // Bullets never meet each other, only the dots.
         Assert.False(host.Engine.Physics.LayersMeet(GameLayers.HAZARD, GameLayers.HAZARD));
@@ -193,7 +193,7 @@ public class ItemAndAnnouncementTests
         var gm = Persistent.Instance.GameManager;
         Assert.Equal(HazardKinds.Blocks.Length, gm.Blocks.Length);
         for (int i = 0; i < gm.Blocks.Length; i++)
-            Assert.Equal(HazardKinds.Blocks[i].HitSize, gm.Blocks[i].GetComponent<BoxCollider2D>().Required().Size);
+            Assert.Equal(HazardKinds.Blocks[i].HitSize, gm.Blocks[i].GetComponent<BoxCollider2D>().Must().Size);
     }
 }
 
@@ -203,14 +203,14 @@ public class LiveHazardTests
     public void Announced_and_live_hazards_are_read_with_their_hit_areas_motion_and_strike_times()
     {
         using var host = HazardWorld.Start();
-        var burst = host.Place(HazardKinds.BURST, new Vector2(1f, 2f)).GetComponent<BulletSpawner>().Required();
+        var burst = host.Place(HazardKinds.BURST, new Vector2(1f, 2f)).GetComponent<BulletSpawner>().Must();
         burst.NumberOfBullets = 4; burst.DeltaAngles = 90f; burst.BulletSpeed = 2f; burst.DelayTime = 1f;
         burst.Bullet = HazardTemplates.Get(host.Engine, HazardKinds.BULLET_PART);
-        var laser = host.Place(HazardKinds.LASER, new Vector2(0f, -1f)).GetComponent<LaserSpawner>().Required();
+        var laser = host.Place(HazardKinds.LASER, new Vector2(0f, -1f)).GetComponent<LaserSpawner>().Must();
         laser.Angles = 90f; laser.DelayTime = 2f; laser.Laser = HazardTemplates.Get(host.Engine, HazardKinds.BEAM_PART);
         var circle = host.Place(HazardKinds.CIRCLE_PART, new Vector2(-2f, 3f));
         circle.Transform.LocalScale = new Vector2(1.5f, 1.5f);
-        circle.GetComponent<CompositSpawner>().Required().DelayTime = 0.8f;
+        circle.GetComponent<CompositSpawner>().Must().DelayTime = 0.8f;
         host.Step();
         var views = new List<HazardView>();
         var reader = new LiveHazards();

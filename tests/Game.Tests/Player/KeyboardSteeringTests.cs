@@ -23,7 +23,7 @@ public class KeyboardSteeringTests
         return run;
     }
 
-    private static PrimaryControl Dot(RunHarness run) => run.Controller.Player.GetComponent<PrimaryControl>().Must();
+    private static PrimaryControl Dot(RunHarness run) => run.Controller.Must().Player.GetComponent<PrimaryControl>().Must();
 
     /// <summary>Runs frames until at least one physics step has run, so nothing is left waiting.</summary>
     private static void Flush(RunHarness run)
@@ -113,7 +113,7 @@ public class KeyboardSteeringTests
         run.Host.Step(5);
         // Held through the lock, the key moved nothing and started nothing.
         Assert.Equal(start, dot.Buffer.X);
-        Assert.False(run.Controller.IsGameStarted);
+        Assert.False(run.Controller.Must().IsGameStarted);
 
         run.Host.Input.TapKey(Key.D);
         run.Host.Step(3);
@@ -134,7 +134,7 @@ public class KeyboardSteeringTests
         run.Host.Step(3);
         Assert.Equal(y, dot.Buffer.Y);
         // Up and down are no moves while the dot only goes sideways, so they do not start the run either.
-        Assert.False(run.Controller.IsGameStarted);
+        Assert.False(run.Controller.Must().IsGameStarted);
         run.Host.Input.TapKey(Key.Right);
         run.Host.Step(3);
         Assert.True(run.Controller.IsGameStarted);
@@ -199,7 +199,7 @@ public class KeyboardSteeringTests
     {
         using var run = Opened();
         run.StartWithoutSteering();
-        run.Controller.OnControlSplit();
+        run.Controller.Must().OnControlSplit();
         run.Host.Step(2);
         var mirror = run.Controller.Mirror.GetComponent<PlayerControl>().Must();
         var dot = Dot(run);

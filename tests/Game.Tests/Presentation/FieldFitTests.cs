@@ -55,7 +55,7 @@ public class FieldFitTests
         using var run = new RunHarness("kv07-unity", autopilot: false, width: width, height: height, firstTime: false);
         run.Open();
         run.Host.Step(2);
-        var spawner = run.Controller.SpawnerController;
+        var spawner = run.Controller.Must().SpawnerController;
         var gm = Persistent.Instance.GameManager;
         var (camera, positions) = FollowRange(run);
 

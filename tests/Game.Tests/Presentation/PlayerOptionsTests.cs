@@ -189,7 +189,7 @@ public class PlayerOptionsTests
         Gm.SetHighContrastHazards(true);
         var palettes = PaletteFile.Load(host.Engine);
         Assert.True(palettes.Length >= 4);
-        var dots = DotColours(run.Controller).ToList();
+        var dots = DotColours(run.Controller.Must()).ToList();
         Assert.NotEmpty(dots);
 
         foreach (var template in Gm.Blocks)

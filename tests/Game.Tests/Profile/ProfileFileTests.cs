@@ -1,4 +1,3 @@
-using Game.Tests.Screens;
 using System.Buffers.Binary;
 using System.Text;
 using Xunit;

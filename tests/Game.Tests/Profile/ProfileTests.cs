@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using Game.Tests.Frame;
-using Game.Tests.Screens;
 using Korvan.System;
 using Lumora.Platform;
 using Xunit;

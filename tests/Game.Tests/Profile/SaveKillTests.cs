@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Game.Tests.Frame;
-using Game.Tests.Screens;
 using Korvan.System;
 using Lumora.Platform;
 using Lumora.Tests.Saving;

@@ -1,5 +1,4 @@
 using CsCheck;
-using Game.Tests.Screens;
 using Xunit;
 
 namespace Game.Tests.Robustness;

@@ -28,13 +28,13 @@ public class AdManagerTests
             () => Failed++,
             () =>
             {
-                Box = MessageBoxManager.Instance.Required().Open(LOADING_AD, "Please wait a moment", MessageBoxType.NoButton, null);
+                Box = MessageBoxManager.Instance.Must().Open(LOADING_AD, "Please wait a moment", MessageBoxType.NoButton, null);
                 OpenedFrame = world.Frame;
                 OpenedTime = world.Engine.Time.FixedTime;
             },
             () =>
             {
-                MessageBoxManager.Instance.Required().Close(Box.Required());
+                MessageBoxManager.Instance.Must().Close(Box.Must());
                 ClosedFrame = world.Frame;
                 ClosedTime = world.Engine.Time.FixedTime;
             });
@@ -61,11 +61,11 @@ public class AdManagerTests
 
         Assert.Equal(frame, caller.OpenedFrame);
         Assert.Equal(frame, caller.ClosedFrame);
-        Assert.True(caller.Box.Required().IsClosing);
+        Assert.True(caller.Box.Must().IsClosing);
         Assert.Equal(shows, AdScreen.Current != null);
         if (shows)
         {
-            Assert.Equal(AdScreen.Kind.Rewarded, AdScreen.Current.Required().AdKind);
+            Assert.Equal(AdScreen.Kind.Rewarded, AdScreen.Current.Must().AdKind);
             Assert.Equal(0, caller.Failed);
             return;
         }
@@ -86,7 +86,7 @@ public class AdManagerTests
         caller.AskInFrame();
         w.Host.StepSeconds(4.9);
         Assert.Equal(-1, caller.ClosedFrame);
-        Assert.False(caller.Box.Required().IsClosing);
+        Assert.False(caller.Box.Must().IsClosing);
 
         w.Host.Until(() => caller.ClosedFrame != -1, frameBudget: 12, what: "the wait box closes");
         Assert.InRange(caller.ClosedTime - caller.OpenedTime, 4.99f, 5.05f);
@@ -112,7 +112,7 @@ public class AdManagerTests
         caller.AskInFrame();
         var screen = AdScreen.Current;
         Assert.NotNull(screen);
-        Assert.Contains(screen.SongTitle.Required().Text, SongNames(w));
+        Assert.Contains(screen.SongTitle.Must().Text, SongNames(w));
         // The game may stand still while an ad plays; the countdown does not.
         w.Engine.Time.TimeScale = 0f;
 
@@ -122,11 +122,11 @@ public class AdManagerTests
         {
             w.Settle(() => caller.Succeeded > 0, "reward");
             Assert.Null(AdManager.OnRewardedAdSucceeded);
-            Assert.Equal(AdScreen.CLOSE_TEXT, screen.CloseLabel.Required().Text);
+            Assert.Equal(AdScreen.CLOSE_TEXT, screen.CloseLabel.Must().Text);
         }
-        else Assert.Equal(AdScreen.SKIP_TEXT, screen.CloseLabel.Required().Text);
+        else Assert.Equal(AdScreen.SKIP_TEXT, screen.CloseLabel.Must().Text);
 
-        w.Click(screen.CloseButton.Required());
+        w.Click(screen.CloseButton.Must());
         Assert.True(screen.IsClosed);
         Assert.Null(AdScreen.Current);
         w.Settle(() => w.Lines().Contains("[AdManager] HandleRewardedAdClosed event received"), "closed");
@@ -144,7 +144,7 @@ public class AdManagerTests
         caller.AskInFrame();
         w.Host.StepSeconds(AdScreen.REWARDED_SECONDS + 0.1);
         w.Settle(() => caller.Succeeded > 0, "reward");
-        w.Click(AdScreen.Current.Required().CloseButton.Required());
+        w.Click(AdScreen.Current.Must().CloseButton.Must());
         w.Settle(() => w.Lines().Count(l => l == "[AdManager] HandleRewardedAdLoaded event received") == 2, "the next ad loads");
 
         var rewardedLines = w.Lines().Where(l => l.Contains("Rewarded") || l.Contains("Reward")).ToList();
@@ -231,14 +231,14 @@ public class AdManagerTests
         w.Network.Mode = AdNetworkMode.Fill;
         w.Settle(() => AdManager.IsInterstitialAdLoaded, "a new interstitial");
         AdManager.ShowInterstitialAd(() => ran.Add("second"));
-        var screen = AdScreen.Current.Required();
+        var screen = AdScreen.Current.Must();
         Assert.Equal(AdScreen.Kind.Interstitial, screen.AdKind);
 
-        w.Click(screen.CloseButton.Required());   // the close control waits for the countdown
+        w.Click(screen.CloseButton.Must());   // the close control waits for the countdown
         Assert.False(screen.IsClosed);
         w.Host.StepSeconds(AdScreen.INTERSTITIAL_SECONDS);
         Assert.True(screen.IsCountdownOver);
-        w.Click(screen.CloseButton.Required());
+        w.Click(screen.CloseButton.Must());
         Assert.True(screen.IsClosed);
         w.Settle(() => ran.Count == 2, "the close");
         Assert.Equal(new[] { "not ready", "second" }, ran);

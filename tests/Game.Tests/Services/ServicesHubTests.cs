@@ -41,7 +41,7 @@ public class ServicesHubTests
         var hub = OrvelServices.Instance;
         Assert.True(w.Host.Logged("Orvel.Services Initialization"));
         var children = new Component?[] { hub.AttributionManager, hub.AttributionCallbacks, hub.AdManager, hub.AnalyticsManager };
-        Assert.All(children, c => Assert.Same(hub.GameObject, c.Required().GameObject.Transform.Parent.Required().GameObject));
+        Assert.All(children, c => Assert.Same(hub.GameObject, c.Must().GameObject.Transform.Parent.Must().GameObject));
         Assert.Same(AdManager.Instance, hub.AdManager);
 
         w.Engine.Scenes.LoadScene(AdWorld.ELSEWHERE);
@@ -63,8 +63,8 @@ public class ServicesHubTests
         var hub = new GameObject(host.Engine, "OrvelServices");
         hub.AddComponent<OrvelServices>();
         ServicesContent.Build(host.Engine, hub);
-        var services = hub.GetComponent<OrvelServices>().Required();
-        if (configured != null) services.AttributionManager.Required().DevKey = configured;
+        var services = hub.GetComponent<OrvelServices>().Must();
+        if (configured != null) services.AttributionManager.Must().DevKey = configured;
         host.Step();
 
         if (used == null)
@@ -77,11 +77,11 @@ public class ServicesHubTests
         Assert.True(attribution.UsesKey(used));
         Assert.True(attribution.IsInitialized);
         Assert.Equal(ServicesContent.ATTRIBUTION_CALLBACKS, attribution.ReceiverObjectName);
-        var receiver = services.AttributionCallbacks.Required();
+        var receiver = services.AttributionCallbacks.Must();
         host.Until(() => receiver.LastConversionData != null, 60, "conversion data on the frame loop");
         Assert.Equal(AttributionService.ORGANIC_CONVERSION_DATA, receiver.LastConversionData);
         Assert.DoesNotContain(host.Engine.Log.Recent, e => e.Text.Contains(used));
-        using var logFile = new FileStream(host.Engine.Log.FilePath.Required(), FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        using var logFile = new FileStream(host.Engine.Log.FilePath.Must(), FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
         Assert.DoesNotContain(used, new StreamReader(logFile).ReadToEnd());
     }
 
@@ -144,7 +144,7 @@ public class ServicesHubTests
 
     private static void WaitForCheck(HeadlessHost host)
     {
-        var check = OrvelServices.Instance.AnalyticsManager.Required().Check;
+        var check = OrvelServices.Instance.AnalyticsManager.Must().Check;
         Assert.NotNull(check);
         Assert.True(check.Wait(WORKER_BOUND), "the dependency check did not complete");
     }

@@ -134,7 +134,7 @@ public class DownloadTests
         using var world = new SongWorld(server.BaseUrl);
         server.Serve("tone", SongWorld.Song, how);
 
-        var transfer = world.Fetch("tone", "tone.mp3").Required();
+        var transfer = world.Fetch("tone", "tone.mp3").Must();
         if (how == Answer.Silent) world.Pump(() => server.Hits("tone") == 1, "the request arrives");
         else if (how == Answer.StallAt40) world.Pump(() => world.Percentages.Count > 0 && world.Percentages[^1] == 40, "40 % arrives");
         else world.Pump(() => transfer.BytesReceived > 0, "the first bytes");
@@ -166,7 +166,7 @@ public class DownloadTests
         var song = File.ReadAllBytes(Path.Combine(GameHarness.AssetsDirectory, "server", "Lumora", "kv12-aurora-gate.mp3"));
         server.Serve("big", song, Answer.Gated);
 
-        var transfer = world.Fetch("big", "big.mp3", SongFileCheck.Of(song)).Required();
+        var transfer = world.Fetch("big", "big.mp3", SongFileCheck.Of(song)).Must();
         const int STEP = 5 * 1024;
         for (int i = 1; i <= 12; i++)
         {
@@ -232,7 +232,7 @@ public class DownloadTests
         using var world = new SongWorld(server.BaseUrl);
         server.Serve("tone", SongWorld.Song, Answer.Slow);
 
-        world.Fetch("tone", "tone.mp3").Required().Detach();
+        world.Fetch("tone", "tone.mp3").Must().Detach();
         world.Pump(() => world.Helper.RunningCount == 0, "the transfer ends");
 
         Assert.False(world.Finished);

@@ -90,7 +90,7 @@ public sealed class LoadingScreenTests : IDisposable
         Assert.Contains(seen, t => t.EndsWith('%'));
         Assert.Contains("Importing Audio...", seen);
         Assert.Equal("srv-song", Persistent.Instance.Profile.CurrentBGM);
-        Assert.Equal("srv-song", Persistent.Instance.AudioManager.Song.Required().Name);
+        Assert.Equal("srv-song", Persistent.Instance.AudioManager.Song.Must().Name);
         Assert.True(File.Exists(Path.Combine(host.Engine.Platform.PersistentDataPath, "srv-song.mp3")));
 
         seen.Clear();
@@ -111,7 +111,7 @@ public sealed class LoadingScreenTests : IDisposable
         string? beforeScene = gm.TargetSceneName;
         Pick("lost-song");
         Watch(() => host.Engine.FindFirst<LoadingUI>() is var ui && ui != null && ui.Title.Text == "Error", "the error");
-        Assert.Contains(host.Engine.FindFirst<LoadingUI>().Required().Progress.Text, new[] { DownloadDataHelper.TRANSFER_FAILED, DownloadDataHelper.START_FAILED });
+        Assert.Contains(host.Engine.FindFirst<LoadingUI>().Must().Progress.Text, new[] { DownloadDataHelper.TRANSFER_FAILED, DownloadDataHelper.START_FAILED });
         Assert.Equal(before, catalogue.CurrentSong);
         Assert.Equal(beforeScene, gm.TargetSceneName);
         host.Until(() => !host.Engine.Scenes.IsLoaded("Loading"), 200, "the popup closing");
@@ -140,11 +140,11 @@ public sealed class LoadingScreenTests : IDisposable
         Pick("held-song");
         server.Release(3000);
         Watch(() => seen.Contains("24%"), "the first percentage");
-        var ui = host.Engine.FindFirst<LoadingUI>().Required();
-        Assert.Equal(LoadingContent.CANCEL_TEXT, ui.CancelButton.Required().GetComponentInChildren<UIText>().Required().Text);
+        var ui = host.Engine.FindFirst<LoadingUI>().Must();
+        Assert.Equal(LoadingContent.CANCEL_TEXT, ui.CancelButton.Must().GetComponentInChildren<UIText>().Must().Text);
         Assert.Equal(1, DownloadDataHelper.Instance.RunningCount);
 
-        host.Click(ui.CancelButton.Required().GameObject);
+        host.Click(ui.CancelButton.Must().GameObject);
         Watch(() => !host.Engine.Scenes.IsLoaded("Loading"), "the popup closing");
 
         Assert.Equal(before, catalogue.CurrentSong);

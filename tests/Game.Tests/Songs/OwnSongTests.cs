@@ -27,10 +27,10 @@ public class OwnSongTests
         var workspace = ChartWorkspace.InDataFolder(data);
         var import = SongImport.Import(workspace, Fixture(FIXTURE), "My Tune", 120f, 0f);
         Assert.True(import.Imported, import.Problem);
-        var editor = ChartEditor.Open(import.ChartPath.Required(), workspace.AutosavePathOf(import.Id.Required()), new Game.Tests.Editor.ManualClock());
+        var editor = ChartEditor.Open(import.ChartPath.Must(), workspace.AutosavePathOf(import.Id.Must()), new Game.Tests.Editor.ManualClock());
         Assert.True(editor.Do(new AddRow(new EditorRow(default, 1f, 6f, ShockLevel.Slightly, ImmutableArray.Create(new EditorBlock(2, BlockKind.Plain))))));
         Assert.True(editor.Save().Saved);
-        return import.Id.Required();
+        return import.Id.Must();
     }
 
     /// <summary>A game on <paramref name="data"/>, started as far as its start-up song, past the first launch.</summary>
@@ -72,17 +72,17 @@ public class OwnSongTests
         Assert.True(catalogue.Songs[^1].IsOwn);
         Assert.True(host.Engine.Scenes.Catalog.Contains(id));
         // Its Edit control opens the files the game plays, even when new songs would go to a checkout.
-        var launch = EditorLaunch.For(host.Engine, catalogue.Songs[^1], ChartWorkspace.InCheckout(NewData(), data)).Required();
+        var launch = EditorLaunch.For(host.Engine, catalogue.Songs[^1], ChartWorkspace.InCheckout(NewData(), data)).Must();
         Assert.Equal((Path.Combine(data, "charts", id + ".json"), Path.Combine(data, "songs", id + ".mp3")), (launch.ChartPath, launch.AudioPath));
 
         host.Engine.Scenes.LoadScene(GameScenes.MENU);
         host.StepSeconds(0.8);
         var item = MenuItems(host).Single(d => d.SongID == id);
-        Assert.Equal("My Tune", item.Song.Required().Name);
-        Assert.Equal("You", item.Song.Required().Artist);
+        Assert.Equal("My Tune", item.Song.Must().Name);
+        Assert.Equal("You", item.Song.Must().Artist);
         // The newest song is last: the player scrolls down to it.
         host.Input.MoveTo(270, 480);
-        var play = item.PlayButton.Required().GetComponent<UIRect>().Required();
+        var play = item.PlayButton.Must().GetComponent<UIRect>().Must();
         for (int i = 0; i < 120 && play.ScreenRect.YMax > 900; i++)
         {
             host.Input.Scroll(-1f);
@@ -90,15 +90,15 @@ public class OwnSongTests
         }
         host.StepSeconds(0.5);
         Assert.InRange(play.ScreenRect.YMax, 0f, 960f);
-        host.Click(item.PlayButton.Required());
+        host.Click(item.PlayButton.Must());
         host.Until(() => host.Engine.Scenes.IsLoaded(id), 600, "the song's run");
         // Its own audio plays, read from the data folder.
-        Assert.Equal(Path.Combine(data, "songs", id + ".mp3"), Path.GetFullPath(catalogue.Song.Required().Path.Required()));
+        Assert.Equal(Path.Combine(data, "songs", id + ".mp3"), Path.GetFullPath(catalogue.Song.Must().Path.Must()));
         Assert.Equal(id, catalogue.Songs[catalogue.CurrentSong].ID);
         var chart = GameplayScene.ChartFor(host.Engine, id);
         Assert.Equal(1f, Assert.Single(chart.Rows).Order);
         // The run starts on the player's first move, once the dot takes input.
-        var run = host.Engine.FindFirst<GameplayController>().Required();
+        var run = host.Engine.FindFirst<GameplayController>().Must();
         host.Until(() => { host.Input.TapKey(Key.D); return run.IsGameStarted; }, 600, "the first move");
         host.Until(() => host.Engine.Scenes.IsLoaded(GameScenes.GAME_OVER), 60 * 30, "the results of the run");
         Assert.True(run.GameProgress > 99f, $"progress {run.GameProgress}");
@@ -128,8 +128,8 @@ public class OwnSongTests
         host.Step(2);
         var screen = host.Engine.FindFirst<EditorScreen>();
         Assert.NotNull(screen);
-        Assert.Equal("later", screen.Launch.Required().SongId);
-        Assert.Equal(import.ChartPath, screen.Editor.Required().Path);
+        Assert.Equal("later", screen.Launch.Must().SongId);
+        Assert.Equal(import.ChartPath, screen.Editor.Must().Path);
         Assert.False(host.Logged("There is no song", LogLevel.Warning));
         Assert.Null(Persistent.Instance.AudioManager.FindSong("later"));
     }
@@ -180,7 +180,7 @@ public class OwnSongTests
         File.WriteAllText(Path.Combine(data, "charts", name + ".json"), "{ \"Tempo\": 120, \"Offset\": 0, \"Rows\": [] }");
         using var host = Restart(data, refusals: true);
         Assert.True(host.Logged(logged, LogLevel.Error), string.Join("\n", host.Engine.Log.Recent.Select(e => e.Text)));
-        Assert.Empty(host.Game().OwnCharts.Required());
+        Assert.Empty(host.Game().OwnCharts.Must());
         // The shipped scene keeps its own chart.
         Assert.NotEmpty(GameplayScene.ChartFor(host.Engine, "kv07-unity").Rows);
     }
@@ -192,7 +192,7 @@ public class OwnSongTests
         string good = ImportWithARow(data);
         var broken = SongImport.Import(ChartWorkspace.InDataFolder(data), Fixture(FIXTURE), "Broken", 120f, 0f);
         Assert.True(broken.Imported, broken.Problem);
-        File.WriteAllText(broken.ChartPath.Required(), "{ \"Tempo\": \"fast\"");
+        File.WriteAllText(broken.ChartPath.Must(), "{ \"Tempo\": \"fast\"");
 
         using var host = Restart(data, refusals: true);
         Assert.True(host.Logged("data folder songs.json: song 'broken': ", LogLevel.Error));
@@ -239,7 +239,7 @@ public class OwnSongTests
         var import = SongImport.Import(workspace, Fixture(FIXTURE), "Street Lights", 120f, 0f);
         Assert.True(import.Imported, import.Problem);
         var before = File.ReadAllLines(shippedList);
-        var after = File.ReadAllLines(workspace.SongListFile.Required());
+        var after = File.ReadAllLines(workspace.SongListFile.Must());
         Assert.Equal(before.Length + 1, after.Length);
         Assert.Equal(before[..^2], after[..^3]);
         Assert.Equal(before[^2] + ",", after[^3]);

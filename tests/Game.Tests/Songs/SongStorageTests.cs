@@ -39,7 +39,7 @@ public class SongStorageTests
 
         Assert.Equal((1, 0), (load.Loaded, load.Failed));
         Assert.Same(load.Storage.Clip, load.Catalogue.Song);
-        Assert.InRange(load.Catalogue.Song.Required().Length, 3.9f, 4.2f);
+        Assert.InRange(load.Catalogue.Song.Must().Length, 3.9f, 4.2f);
     }
 
     [Theory]
@@ -77,7 +77,7 @@ public class SongStorageTests
         using var world = new SongWorld("");
         string? path = SongStorage.PathOf(world.Engine, localName);
         if (!allowed) Assert.Null(path);
-        else Assert.Equal(Path.Combine(Path.GetFullPath(world.DataFolder), localName), path);
+        else Assert.Equal(Path.Combine(Path.GetFullPath(world.DataFolder), localName.Must()), path);
     }
 
     [Fact]

@@ -45,8 +45,8 @@ internal sealed class SongWorld : IDisposable
     private DownloadDataHelper? helper;
     private Component? owner;
     // Both are made when the scene opens, in the constructor.
-    public DownloadDataHelper Helper => helper.Required();
-    public Component Owner => owner.Required();
+    public DownloadDataHelper Helper => helper.Must();
+    public Component Owner => owner.Must();
     public string DataFolder => Engine.Platform.PersistentDataPath;
 
     public readonly List<int> Percentages = new();

@@ -36,12 +36,12 @@ public class StartupFallbackTests
 
             var ok = new List<UIButton>();
             host.Engine.FindAll(ok);
-            var at = ok.First(b => b.GetComponentInChildren<UIText>() is var t && t != null && t.Text == MessageBoxContent.OK_TEXT).GetComponent<UIRect>().Required().ScreenRect.Center;
+            var at = ok.First(b => b.GetComponentInChildren<UIText>() is var t && t != null && t.Text == MessageBoxContent.OK_TEXT).GetComponent<UIRect>().Must().ScreenRect.Center;
             host.Input.Press(at.X, at.Y);
             host.Step();
             host.Input.Release();
             host.Until(() => host.Engine.Scenes.ActiveScene.Name == "Menu", 60 * 10, "the menu after the fallback");
-            Assert.Equal(AudioManager.DEFAULT_SONG, Persistent.Instance.AudioManager.Song.Required().Name);
+            Assert.Equal(AudioManager.DEFAULT_SONG, Persistent.Instance.AudioManager.Song.Must().Name);
             Assert.Equal(AudioManager.DEFAULT_SONG, Persistent.Instance.Profile.CurrentBGM);
         }
     }

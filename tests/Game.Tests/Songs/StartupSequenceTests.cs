@@ -19,7 +19,7 @@ public class StartupSequenceTests
         Assert.True(hub.Profile.IsFirstTime);
         Assert.Equal(100, hub.Profile.Gem);
         Assert.Equal("kv07-unity", hub.Profile.CurrentBGM);
-        Assert.Equal("kv07-unity", hub.AudioManager.Song.Required().Name);
+        Assert.Equal("kv07-unity", hub.AudioManager.Song.Must().Name);
 
         host.Until(() => host.Renderer.TextsLastFrame.Contains("Graphics quality"), 200, "the detector");
         host.Step(2);
@@ -77,7 +77,7 @@ public class StartupSequenceTests
         }
         using var again = Frame.GameHarness.Start(dataDir: dir);
         again.Until(() => Persistent.Instance.AudioManager.IsSongReady, 300);
-        Assert.Equal(picked, Persistent.Instance.AudioManager.Song.Required().Name);
+        Assert.Equal(picked, Persistent.Instance.AudioManager.Song.Must().Name);
     }
 
     [Fact]
@@ -92,7 +92,7 @@ public class StartupSequenceTests
         }
         using var host = Frame.GameHarness.Start(dataDir: dir);
         host.Until(() => Persistent.Instance.AudioManager.IsSongReady, 300, "the fallback song");
-        Assert.Equal(AudioManager.DEFAULT_SONG, Persistent.Instance.AudioManager.Song.Required().Name);
+        Assert.Equal(AudioManager.DEFAULT_SONG, Persistent.Instance.AudioManager.Song.Must().Name);
         Assert.True(host.Logged("is not in the catalogue", LogLevel.Warning));
     }
 

@@ -1,4 +1,3 @@
-using Game.Tests.Screens;
 using Xunit;
 using Xunit.Abstractions;
 

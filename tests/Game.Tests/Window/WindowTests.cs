@@ -1,4 +1,3 @@
-using Game.Tests.Screens;
 using System.Diagnostics;
 using System.IO.Compression;
 using System.Reflection;

@@ -35,10 +35,10 @@ namespace Korvan.Utils
         /// The full path of a stored song in the engine's persistent data folder, or null when the name is
         /// not one plain file name (separators, "..", a rooted path) and would leave that folder.
         /// </summary>
-        public static string? PathOf(Engine engine, string localName) => PlainFileIn(FolderOf(engine), localName);
+        public static string? PathOf(Engine engine, string? localName) => PlainFileIn(FolderOf(engine), localName);
 
         /// <summary>The full path of <paramref name="localName"/> directly inside <paramref name="folder"/>, or null when it is not one plain file name.</summary>
-        private static string? PlainFileIn(string folder, string localName)
+        private static string? PlainFileIn(string folder, string? localName)
         {
             if (!ServerAddress.IsPlainName(localName) || localName.Trim() != localName) return null;
             folder = Path.GetFullPath(folder);
@@ -52,7 +52,7 @@ namespace Korvan.Utils
         public const string OWN_SONGS_FOLDER = "songs";
 
         /// <summary>The full path of an own song's audio in the data folder's songs, or null when the name would leave that folder.</summary>
-        public static string? OwnPathOf(Engine engine, string localName) => PlainFileIn(Path.Combine(FolderOf(engine), OWN_SONGS_FOLDER), localName);
+        public static string? OwnPathOf(Engine engine, string? localName) => PlainFileIn(Path.Combine(FolderOf(engine), OWN_SONGS_FOLDER), localName);
 
         /// <summary>True when the song is stored: its file exists and is larger than <see cref="STORED_MIN_BYTES"/>.</summary>
         public static bool IsStored(Engine engine, string localName)
