@@ -52,8 +52,8 @@ public partial class AudioManager : Component
     private readonly Dictionary<string, AudioClip> sfxMetaData = new();
     private bool fellBack;
 
-    private static Profile Profile => Persistent.Instance.Profile;
-    private static GameManager Manager => Persistent.Instance.GameManager;
+    private Profile Profile => Persistent.Of(Engine).Profile;
+    private GameManager Manager => Persistent.Of(Engine).GameManager;
 
     protected override void Awake()
     {

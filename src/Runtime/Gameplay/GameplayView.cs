@@ -32,7 +32,7 @@ public class GameplayView : View<GameplayApplication>
     {
         if (PauseButton == null) return;
         PauseButton.OnClick.AddListener(Game.controller.OnPaused);
-        if (Persistent.Instance.Profile.IsFirstTime) PauseButton.GameObject.SetActive(false);
+        if (Persistent.Of(Engine).Profile.IsFirstTime) PauseButton.GameObject.SetActive(false);
     }
 
     public void UpdateViewUI()
@@ -51,7 +51,7 @@ public class GameplayView : View<GameplayApplication>
             return;
         }
         if (LivesBump != null) LivesBump.SetTrigger(HudContent.LIVES_BUMP_TRIGGER);
-        Persistent.Instance.PlaySfx(HIT_SOUND);
+        Persistent.Of(Engine).PlaySfx(HIT_SOUND);
     }
 
     public void OnRevive()
@@ -63,7 +63,7 @@ public class GameplayView : View<GameplayApplication>
     public void OnGameOver()
     {
         if (MainUICanvas != null) MainUICanvas.GameObject.SetActive(false);
-        if (Persistent.Instance.Profile.IsFirstTime) StartRoutine(ShowCredits());
+        if (Persistent.Of(Engine).Profile.IsFirstTime) StartRoutine(ShowCredits());
         else SceneSwitcher.Popup(GameScenes.GAME_OVER);
     }
 

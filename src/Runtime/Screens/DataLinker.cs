@@ -45,7 +45,7 @@ public class DataLinker : Component
     public static string WatchAdQuestion(bool isNextSong) =>
         "Watch an ad to unlock and play " + (isNextSong ? "next" : "this") + " song?";
 
-    private static Persistent Hub => Persistent.Instance;
+    private Persistent Hub => Persistent.Of(Engine);
 
     // Song items live in scenes that hold a message-box manager (the menus and the game-over screen).
     private static MessageBoxManager Boxes => MessageBoxManager.Instance!;

@@ -41,7 +41,7 @@ public class MessageBoxManager : Component
     /// </summary>
     public MessageBoxUI? Open(string title, string content, MessageBoxType type, Action<MessageBoxResult>? OnResult = null)
     {
-        var gm = Persistent.Instance.GameManager;
+        var gm = Persistent.Of(Engine).GameManager;
         gm.MessageBox = new MessageBoxInfo { Title = title, Content = content, Type = type };
         gm.OnResultReceived = OnResult;
         if (msgBox == null)

@@ -37,7 +37,7 @@ public class MessageBoxUI : Component
         if (EngineObject.Alive(manager)) manager.Register(this);
         else Log.Warning($"{this}: no message box manager exists; the box is shown but not listed");
 
-        var info = Persistent.Instance.GameManager.MessageBox ?? new MessageBoxInfo();
+        var info = Persistent.Of(Engine).GameManager.MessageBox ?? new MessageBoxInfo();
         if (Title != null) Title.Text = info.Title ?? "";
         if (Content != null) Content.Text = info.Content ?? "";
         bool ok = info.Type != MessageBoxType.NoButton;
@@ -63,7 +63,7 @@ public class MessageBoxUI : Component
 
     public void Close(MessageBoxResult result)
     {
-        Persistent.Instance.GameManager.MessageResult = result;
+        Persistent.Of(Engine).GameManager.MessageResult = result;
         closing = true;
         StartRoutine(Closing(result));
     }
@@ -81,7 +81,7 @@ public class MessageBoxUI : Component
         if (animator != null) animator.SetTrigger(CLOSE_TRIGGER);
         PlaySound();
         yield return Wait.Seconds(CLOSE_SECONDS);
-        try { Persistent.Instance.GameManager.OnMessageResultReceived(result); }
+        try { Persistent.Of(Engine).GameManager.OnMessageResultReceived(result); }
         finally
         {
             // A callback that throws is logged by the routine; the box must still go. A manager created
@@ -92,5 +92,5 @@ public class MessageBoxUI : Component
         }
     }
 
-    private static void PlaySound() => Persistent.Instance.PlaySfx(SOUND);
+    private void PlaySound() => Persistent.Of(Engine).PlaySfx(SOUND);
 }

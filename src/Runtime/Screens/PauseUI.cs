@@ -56,7 +56,7 @@ public class PauseUI : Component
     }
 
     // Static: the ad manager may call it after this screen's scene is gone.
-    private static void GoToMenu() => Persistent.Instance.GameManager.BackToMenu();
+    private void GoToMenu() => Persistent.Of(Engine).GameManager.BackToMenu();
 
     private IEnumerator Resume()
     {
@@ -70,7 +70,7 @@ public class PauseUI : Component
         }
         Time.TimeScale = 1f;
         Scenes.UnloadScene(GameScenes.PAUSE);
-        Persistent.Instance.AudioController.Music.UnPause();
+        Persistent.Of(Engine).AudioController.Music.UnPause();
     }
 
     private IEnumerator QuitToMenu()
@@ -97,5 +97,5 @@ public class PauseUI : Component
         if (animator != null) animator.SetTrigger(EXIT_TRIGGER);
     }
 
-    private static void PlaySfx(string id) => Persistent.Instance.PlaySfx(id);
+    private void PlaySfx(string id) => Persistent.Of(Engine).PlaySfx(id);
 }

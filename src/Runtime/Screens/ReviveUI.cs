@@ -61,7 +61,7 @@ public class ReviveUI : Component
         for (int i = 0; i < 4; i++)
         {
             yield return Wait.Seconds(1f);
-            Persistent.Instance.PlaySfx("fx-count");
+            Persistent.Of(Engine).PlaySfx("fx-count");
         }
     }
 
@@ -85,7 +85,7 @@ public class ReviveUI : Component
             Engine.Log.Warning("ReviveUI: the reward came after the revive screen had gone; the run stays over");
             return;
         }
-        var gm = Persistent.Instance.GameManager;
+        var gm = Persistent.Of(Engine).GameManager;
         Log.Info("CONTINUE");
         gm.IsRevived = true;
         if (EngineObject.Alive(switchScene)) switchScene.GotoScene(gm.ChosenScene);

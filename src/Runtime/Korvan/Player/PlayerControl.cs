@@ -23,7 +23,7 @@ namespace Korvan.Player
         private Camera? mainCam;
         private GameObject? starField;
 
-        protected static InputHandler InputHandler => Persistent.Instance.InputHandler;
+        protected InputHandler InputHandler => Persistent.Of(Engine).InputHandler;
 
         public Vector2 Buffer => buffer;
 

@@ -35,7 +35,7 @@ namespace Korvan.Utils
             var builtIn = engine.Resources.LoadAudioClip(SystemPath.SongResources + stem);
             if (builtIn != null)
             {
-                Korvan.System.Persistent.Instance.AudioManager.Song = builtIn;
+                Korvan.System.Persistent.Of(engine).AudioManager.Song = builtIn;
                 onLoaded?.Invoke();
                 return;
             }

@@ -136,7 +136,7 @@ namespace Korvan.Utils
             }
             Clip = clip;
             var catalogue = Catalogue;
-            if (catalogue == null && Persistent.InstanceOrNull != null) catalogue = Persistent.Instance.AudioManager;
+            if (catalogue == null && Persistent.OrNullOf(engine) != null) catalogue = Persistent.Of(engine).AudioManager;
             if (catalogue != null) catalogue.Song = clip;
             loaded?.Invoke();
         }
