@@ -48,7 +48,7 @@ public class LoadingUI : Component
     public void DownloadSong()
     {
         var song = CurrentSong;
-        transfer = DownloadDataHelper.Instance.FetchSong(song.NameOnCloud, song.LocalFileName,
+        transfer = DownloadDataHelper.Of(Engine).FetchSong(song.NameOnCloud, song.LocalFileName,
             ProgressUpdate, OnFileExists, OnDownloadFailed, OnDownloadCompleted, DownloadDataHelper.DefaultTimeout, song.FileCheck);
     }
 

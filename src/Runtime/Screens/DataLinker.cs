@@ -48,7 +48,7 @@ public class DataLinker : Component
     private Persistent Hub => Persistent.Of(Engine);
 
     // Song items live in scenes that hold a message-box manager (the menus and the game-over screen).
-    private static MessageBoxManager Boxes => MessageBoxManager.Instance!;
+    private MessageBoxManager Boxes => MessageBoxManager.Of(Engine)!;
 
     protected override void Start()
     {

@@ -33,7 +33,7 @@ public class MessageBoxUI : Component
 
     protected override void Start()
     {
-        manager = MessageBoxManager.Instance;
+        manager = MessageBoxManager.Of(Engine);
         if (EngineObject.Alive(manager)) manager.Register(this);
         else Log.Warning($"{this}: no message box manager exists; the box is shown but not listed");
 
@@ -86,7 +86,8 @@ public class MessageBoxUI : Component
         {
             // A callback that throws is logged by the routine; the box must still go. A manager created
             // since the box started is now the instance, so the one it joined is told as well.
-            if (MessageBoxManager.HasLiveInstance) MessageBoxManager.Instance.Unregister(this);
+            var latest = MessageBoxManager.LiveOf(Engine);
+            if (latest != null) latest.Unregister(this);
             if (EngineObject.Alive(manager)) manager.Unregister(this);
             Destroy(GameObject);
         }

@@ -94,14 +94,14 @@ public class ReviveUI : Component
 
     private void OnRewardedAdFailed()
     {
-        if (Gone || !MessageBoxManager.HasLiveInstance) return;
-        MessageBoxManager.Instance.Open(ERROR_TITLE, ERROR_TEXT, MessageBoxType.OkButton);
+        if (Gone || MessageBoxManager.LiveOf(Engine) is not MessageBoxManager boxes) return;
+        boxes.Open(ERROR_TITLE, ERROR_TEXT, MessageBoxType.OkButton);
     }
 
     private void WaitForAdReadyPopup()
     {
-        if (Gone || !MessageBoxManager.HasLiveInstance) return;
-        popup = MessageBoxManager.Instance.Open(LOADING_TITLE, LOADING_TEXT, MessageBoxType.NoButton);
+        if (Gone || MessageBoxManager.LiveOf(Engine) is not MessageBoxManager boxes) return;
+        popup = boxes.Open(LOADING_TITLE, LOADING_TEXT, MessageBoxType.NoButton);
     }
 
     private void WaitForAdReadyClose()
