@@ -79,7 +79,7 @@ public partial class AudioManager : Component
     {
         foreach (var song in Songs)
         {
-            metaData.Add(song.ID, song.LocalFileName);
+            metaData.Add(Engine, song.ID, song.LocalFileName);
             if (song.IsOwn) metaData.OwnSongs.Add(song.ID);
         }
         AddSfx();

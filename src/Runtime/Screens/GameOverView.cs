@@ -146,7 +146,7 @@ public class GameOverView : View<GameplayApplication>
             Profile.Save();
             return;
         }
-        if (totalStars >= 1) AdManager.ShowInterstitialAd(null);
+        if (totalStars >= 1) AdManager.ShowInterstitialAd(Engine, null);
     }
 
     public void Replay()

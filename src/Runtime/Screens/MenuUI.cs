@@ -54,7 +54,7 @@ public class MenuUI : Component
     protected override void Update()
     {
         if (EmptyFavoritesHint == null) return;
-        bool empty = CurrentTabIndex == 1 && CountItems() == 0;
+        bool empty = GameContext.Of(Engine).MenuTabIndex == 1 && CountItems() == 0;
         if (EmptyFavoritesHint.ActiveSelf != empty) EmptyFavoritesHint.SetActive(empty);
     }
 
@@ -62,7 +62,7 @@ public class MenuUI : Component
     {
         if (index == 1) UpdateFavoriteTab();
         else if (index == 0) UpdateAllTab();
-        CurrentTabIndex = index;
+        GameContext.Of(Engine).MenuTabIndex = index;
         var scroll = ScrollViewContent != null ? ScrollViewContent.GameObject.GetComponentInParent<ScrollList>() : null;
         if (scroll != null) scroll.ScrollToTop();
     }

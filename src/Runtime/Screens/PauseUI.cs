@@ -79,7 +79,7 @@ public class PauseUI : Component
         PlaySfx("fx-dialog-open");
         yield return Wait.Realtime(QUIT_SECONDS);
         Scenes.UnloadScene(GameScenes.PAUSE);
-        AdManager.ShowInterstitialAd(GoToMenu);
+        AdManager.ShowInterstitialAd(Engine, GoToMenu);
     }
 
     private void ShowCount(int n)

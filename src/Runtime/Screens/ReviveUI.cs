@@ -65,7 +65,7 @@ public class ReviveUI : Component
         }
     }
 
-    public void Continue() => AdManager.ShowRewardedAd(OnRewardedAdComplete, OnRewardedAdFailed, WaitForAdReadyPopup, WaitForAdReadyClose);
+    public void Continue() => AdManager.ShowRewardedAd(Engine, OnRewardedAdComplete, OnRewardedAdFailed, WaitForAdReadyPopup, WaitForAdReadyClose);
 
     public void Summarize()
     {

@@ -145,7 +145,7 @@ public class SettingUI : Component
 
     public void DefaultQuality() => QualitySlid.SetValue((int)AutoChooseQuality.Operate(Engine));
 
-    public void PrivacyPolicy() => Engine.Platform.OpenUrl(NetworkUtils.PrivacyPolicy);
+    public void PrivacyPolicy() => Engine.Platform.OpenUrl(GameContext.Of(Engine).PrivacyPolicy);
 
     public void Close()
     {

@@ -12,7 +12,7 @@ namespace Korvan.System
         public static Persistent Instance => Of(Engine.Current);
 
         /// <summary>The running game's hub, or null before it is created or once it is gone.</summary>
-        public static Persistent? InstanceOrNull => GameContext.Current.Persistent;
+        public static Persistent? InstanceOrNull => OrNullOf(Engine.Current);
 
         /// <summary>The hub of <paramref name="engine"/>'s game; asking before it is created is a fault of the caller.</summary>
         public static Persistent Of(Engine engine)

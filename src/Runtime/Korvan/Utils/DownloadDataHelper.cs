@@ -117,7 +117,7 @@ namespace Korvan.Utils
         public SongTransfer? FetchSong(string songName, string localName, Action<object, SongDownloadProgress>? progress, Action? existed,
             Action<string>? failed, Action<object, AsyncCompletedEventArgs>? completed, int timeout, SongFileCheck? expected)
         {
-            string address = SongStorage.GetSong(songName);
+            string address = SongStorage.GetSong(Engine, songName);
             Log.Info("Fetching song from: " + address);
 
             string? path = SongStorage.PathOf(Engine, localName);
@@ -139,7 +139,7 @@ namespace Korvan.Utils
                 existed?.Invoke();
                 return null;
             }
-            if (!ServerAddress.TryCheckSongAddress(SystemPath.ServerResources, songName, out var uri, out string? reason))
+            if (!ServerAddress.TryCheckSongAddress(GameContext.Of(Engine).ServerResources, songName, out var uri, out string? reason))
                 return Refuse(failed, reason);
             if (expected == null) return Refuse(failed, $"the catalogue gives no size and SHA-256 for '{localName}', so a download could not be checked");
 
