@@ -134,12 +134,12 @@ public sealed class FairnessCheck
         using (engine.Enter())
         {
             GameBoot.Start(engine, null);
-            Persistent.Instance.AudioManager.NavigateWhenReady = false;
+            Persistent.Of(engine).AudioManager.NavigateWhenReady = false;
         }
-        if (!StepUntil(host, () => Persistent.Instance.AudioManager.IsSongReady, START_FRAMES, token)) return Stopped(token, "the game did not start");
+        if (!StepUntil(host, () => Persistent.Of(engine).AudioManager.IsSongReady, START_FRAMES, token)) return Stopped(token, "the game did not start");
         using (engine.Enter())
         {
-            var hub = Persistent.Instance;
+            var hub = Persistent.Of(engine);
             hub.Profile.IsFirstTime = false;
             hub.GameManager.ResetReviveData();
             hub.GameManager.TargetSceneName = SCENE;
@@ -176,7 +176,7 @@ public sealed class FairnessCheck
             {
                 float at = controller.GameProgress / 100f;
                 if (at - shown >= 0.005f || at >= 1f) { shown = at; onProgress?.Invoke(Math.Clamp(at, 0f, 1f)); }
-                double now = Persistent.Instance.AudioController.Music.CurrentPosition();
+                double now = Persistent.Of(engine).AudioController.Music.CurrentPosition();
                 // The last life stops the music at once: the hit came a frame after the position last read.
                 double seconds = now >= songAt ? now : songAt + options.FrameTime;
                 songAt = seconds;

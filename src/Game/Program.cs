@@ -186,6 +186,6 @@ public static class Program
     {
         var run = engine.FindFirst<GameplayController>();
         if (run == null || !run.IsGameStarted || run.IsGameOver) return;
-        if (Korvan.System.Persistent.Instance.AudioController.Music.CurrentPosition() >= seconds) engine.Platform.Quit();
+        if (Korvan.System.Persistent.Of(engine).AudioController.Music.CurrentPosition() >= seconds) engine.Platform.Quit();
     }
 }

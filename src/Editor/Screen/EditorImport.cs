@@ -40,7 +40,7 @@ public sealed partial class EditorScreen
     /// <summary>Whether an id is a song or a scene of the running game already, so a new song cannot take it.</summary>
     public static System.Func<string, bool> TakenIn(Lumora.Platform.Engine engine) => id =>
     {
-        if (GameScenes.SceneNameProblem(id) != null || Korvan.System.Persistent.Instance is var hub && hub != null && hub.AudioManager != null && hub.AudioManager.FindSong(id) != null) return true;
+        if (GameScenes.SceneNameProblem(id) != null || Korvan.System.Persistent.Of(engine) is var hub && hub != null && hub.AudioManager != null && hub.AudioManager.FindSong(id) != null) return true;
         var catalog = engine.Scenes.Catalog;
         for (int i = 0; i < catalog.Count; i++)
             if (string.Equals(catalog.NameAt(i), id, System.StringComparison.OrdinalIgnoreCase)) return true;

@@ -27,7 +27,7 @@ public static class EditorPlaytest
         var session = game.Editor ??= new EditorSession();
         screen.KeepIn(session);
         session.InPlaytest = true;
-        var catalogue = Persistent.Instance.AudioManager;
+        var catalogue = Persistent.Of(engine).AudioManager;
         if (screen.Music != null && screen.Music.Clip != null) catalogue.Song = screen.Music.Clip;
         game.Templates(() => new Holder(), _ => true).Run = new Pending(chart, catalogue.FindSong((session.Launch ?? throw new InvalidOperationException("The editor has no song open")).SongId));
         // The run is seen as a player sees it, in the game's own letterbox.
@@ -41,7 +41,7 @@ public static class EditorPlaytest
     {
         var pending = GameContext.Of(engine).Templates(() => new Holder(), _ => true).Run;
         if (pending == null) { engine.Log.Warning("No playtest to open"); return; }
-        var run = Persistent.Instance.GameManager.RunFor(SCENE) with { Song = pending.Song };
+        var run = Persistent.Of(engine).GameManager.RunFor(SCENE) with { Song = pending.Song };
         GameplayScene.Build(engine, pending.Chart, run);
         var controller = engine.FindFirst<GameplayController>();
         if (controller != null) controller.BackKey = () => Return(engine);
@@ -51,7 +51,7 @@ public static class EditorPlaytest
     public static void Return(Engine engine)
     {
         // Ends the practice session with the resume fields.
-        Persistent.Instance.GameManager.ResetReviveData();
+        Persistent.Of(engine).GameManager.ResetReviveData();
         engine.Time.TimeScale = 1f;
         engine.Scenes.LoadScene(EditorContent.SCENE);
     }

@@ -110,7 +110,7 @@ public sealed partial class EditorScreen : UIGraphic
         else if (!OpenChart()) return;
         Waveform = Engine.Audio.LoadWaveform(Launch.AudioPath, WAVE_BINS_PER_SECOND);
         Music.Clip = System.IO.File.Exists(Launch.AudioPath) ? Engine.Audio.LoadClip(Launch.AudioPath) : null;
-        var hub = Korvan.System.Persistent.Instance;
+        var hub = Korvan.System.Persistent.Of(Engine);
         tick = hub != null && hub.AudioManager != null ? hub.AudioManager.GetSfx("fx-count") : null;
         // The ruler's numbers for the whole song and every row, made before anything scrolls.
         var rows = Editing.Document.Rows;
@@ -415,7 +415,7 @@ public sealed partial class EditorScreen : UIGraphic
             session.Editor = null;
             if (Engine.Rendering.Backend is { } backend) backend.ViewAspect = session.AspectBefore;
         }
-        var gm = Korvan.System.Persistent.Instance is var hub && hub != null ? hub.GameManager : null;
+        var gm = Korvan.System.Persistent.Of(Engine) is var hub && hub != null ? hub.GameManager : null;
         Scenes.LoadScene(gm != null ? gm.MenuSceneName() ?? GameScenes.MENU : GameScenes.MENU);
     }
 

@@ -52,8 +52,8 @@ public partial class AudioManager : Component
     private readonly Dictionary<string, AudioClip> sfxMetaData = new();
     private bool fellBack;
 
-    private static Profile Profile => Persistent.Instance.Profile;
-    private static GameManager Manager => Persistent.Instance.GameManager;
+    private Profile Profile => Persistent.Of(Engine).Profile;
+    private GameManager Manager => Persistent.Of(Engine).GameManager;
 
     protected override void Awake()
     {
@@ -79,7 +79,7 @@ public partial class AudioManager : Component
     {
         foreach (var song in Songs)
         {
-            metaData.Add(song.ID, song.LocalFileName);
+            metaData.Add(Engine, song.ID, song.LocalFileName);
             if (song.IsOwn) metaData.OwnSongs.Add(song.ID);
         }
         AddSfx();

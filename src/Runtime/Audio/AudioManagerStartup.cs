@@ -48,7 +48,7 @@ public partial class AudioManager
     private void DownloadCurrentSong(SongData song)
     {
         Log.Warning(song.ID + (Profile.IsFirstTime ? "True" : "False"));
-        DownloadDataHelper.Instance.FetchSong(song.NameOnCloud, song.LocalFileName,
+        DownloadDataHelper.Of(Engine).FetchSong(song.NameOnCloud, song.LocalFileName,
             (_, _) => { },
             () => metaData.LoadSong(StartupSongId, this, OnLoaded, OnLoadAudioFailed),
             OnDownloadFailed,

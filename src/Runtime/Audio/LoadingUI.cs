@@ -26,8 +26,8 @@ public class LoadingUI : Component
     private bool closing;
     private bool starting;
 
-    private static AudioManager Catalogue => Persistent.Instance.AudioManager;
-    private static SfxController Sfx => Persistent.Instance.AudioController.Sfx;
+    private AudioManager Catalogue => Persistent.Of(Engine).AudioManager;
+    private SfxController Sfx => Persistent.Of(Engine).AudioController.Sfx;
 
     protected override void Start()
     {
@@ -48,12 +48,12 @@ public class LoadingUI : Component
     public void DownloadSong()
     {
         var song = CurrentSong;
-        transfer = DownloadDataHelper.Instance.FetchSong(song.NameOnCloud, song.LocalFileName,
+        transfer = DownloadDataHelper.Of(Engine).FetchSong(song.NameOnCloud, song.LocalFileName,
             ProgressUpdate, OnFileExists, OnDownloadFailed, OnDownloadCompleted, DownloadDataHelper.DefaultTimeout, song.FileCheck);
     }
 
     // The popup opens only once a song is chosen.
-    private static SongData CurrentSong => Catalogue.CurrentSongData ?? throw new InvalidOperationException("The loading popup has no song to load");
+    private SongData CurrentSong => Catalogue.CurrentSongData ?? throw new InvalidOperationException("The loading popup has no song to load");
 
     // The transfer belongs to the downloader and can outlive this popup: drop what arrives after it closed.
     private bool Gone => !IsAlive || closing;
@@ -76,11 +76,11 @@ public class LoadingUI : Component
     private void OnLoaded()
     {
         if (Gone) return;
-        var gm = Persistent.Instance.GameManager;
+        var gm = Persistent.Of(Engine).GameManager;
         Progress.Text = gm.TargetSceneName ?? "";
         starting = true;
         if (CancelButton != null) CancelButton.Interactable = false;
-        var profile = Persistent.Instance.Profile;
+        var profile = Persistent.Of(Engine).Profile;
         profile.CurrentBGM = CurrentSong.ID;
         profile.Save();
         StartRoutine(StartLevel());
@@ -89,7 +89,7 @@ public class LoadingUI : Component
     private IEnumerator StartLevel()
     {
         yield return Wait.EndOfFrame;
-        Required.Part(GetComponent<SwitchScene>(), "The loading screen was built without its SwitchScene").GotoScene(Persistent.Instance.GameManager.ChosenScene);
+        Required.Part(GetComponent<SwitchScene>(), "The loading screen was built without its SwitchScene").GotoScene(Persistent.Of(Engine).GameManager.ChosenScene);
     }
 
     private void OnLoadAudioFailed()
@@ -114,7 +114,7 @@ public class LoadingUI : Component
         Progress.FontSize = 24f;
         Progress.Text = message;
         Log.Warning(message);
-        Persistent.Instance.GameManager.RecoverData();
+        Persistent.Of(Engine).GameManager.RecoverData();
         StartRoutine(GoBack());
     }
 
@@ -141,7 +141,7 @@ public class LoadingUI : Component
             transfer.Cancel();
         }
         Log.Info("Loading cancelled by the player");
-        Persistent.Instance.GameManager.RecoverData();
+        Persistent.Of(Engine).GameManager.RecoverData();
         StartRoutine(Unload());
     }
 

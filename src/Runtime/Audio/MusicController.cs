@@ -19,10 +19,10 @@ public class MusicController : Component
     public void PlaySong(bool loop)
     {
         audioSource.Stop();
-        audioSource.Clip = Persistent.Instance.AudioManager.Song;
+        audioSource.Clip = Persistent.Of(Engine).AudioManager.Song;
         if (audioSource.Clip == null) return;
         audioSource.Loop = loop;
-        audioSource.Position = Persistent.Instance.GameManager.SongPosition;
+        audioSource.Position = Persistent.Of(Engine).GameManager.SongPosition;
         audioSource.PlayScheduled(Engine.Audio.DspTime);
     }
 
@@ -42,7 +42,7 @@ public class MusicController : Component
     /// <summary>The Sound setting mutes the music only; effects play on their own source. Unmuted, it plays at the music volume.</summary>
     public void OnOff()
     {
-        var gm = Persistent.Instance.GameManager;
+        var gm = Persistent.Of(Engine).GameManager;
         audioSource.Volume = gm.SoundOn ? gm.MusicGain : 0f;
     }
 }

@@ -13,10 +13,10 @@ public class SfxController : Component
 
     public void Play(string id)
     {
-        var clip = Persistent.Instance.AudioManager.GetSfx(id);
+        var clip = Persistent.Of(Engine).AudioManager.GetSfx(id);
         if (clip == null) return;
         float volume = audioSource != null ? audioSource.Volume : 1f;
-        var gm = Persistent.Instance.GameManager;
+        var gm = Persistent.Of(Engine).GameManager;
         if (gm != null) volume *= gm.EffectsGain;
         Engine.Audio.PlayOneShot(clip, volume);
     }

@@ -27,7 +27,7 @@ public static class SongCharts
     {
         var path = chartFile ?? engine.Resources.PathOf($"charts/{sceneName}.json");
         if (path == null || !System.IO.File.Exists(path)) throw new ChartException($"{sceneName}.json: the chart file is missing");
-        var gm = Persistent.InstanceOrNull != null ? Persistent.Instance.GameManager : null;
+        var gm = Persistent.OrNullOf(engine) != null ? Persistent.Of(engine).GameManager : null;
         int templates = gm != null && gm.Blocks.Length > 0 ? gm.Blocks.Length : FieldGeometry.MOVING + 1;
         var loaded = GameContext.Of(engine).Templates(() => new LoadedCharts(), _ => true).ByFile;
         // The template count is part of the key: it decides which block types the chart may use.

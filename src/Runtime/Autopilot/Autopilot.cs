@@ -94,7 +94,7 @@ public sealed class Autopilot : IInputBackend
         }
         down = true;
         var p = dot.Transform.Position;
-        var hub = Korvan.System.Persistent.Instance;
+        var hub = Korvan.System.Persistent.Of(Game);
         var input = hub != null ? hub.InputHandler : null;
         if (input != null && input.VerticalMovement)
         {

@@ -238,7 +238,7 @@ public sealed class ScriptedInput : IInputBackend
         {
             "scene" => scenes.IsLoaded(w[2]),
             "gone" => !scenes.IsLoaded(w[2]),
-            "input" => Persistent.InstanceOrNull != null && Persistent.Instance.InputHandler.Enabled && controller != null,
+            "input" => Persistent.OrNullOf(Game) != null && Persistent.Of(Game).InputHandler.Enabled && controller != null,
             "started" => controller != null && controller.IsGameStarted,
             "running" => controller != null && controller.IsGameStarted && !controller.IsGameOver && Game.Time.TimeScale > 0f,
             "progress" => controller != null && controller.GameProgress >= float.Parse(w[2], CultureInfo.InvariantCulture),

@@ -13,13 +13,13 @@ public static class GameBoot
         engine.Scenes.LoadScene(SceneNames.STARTUP);
         if (!string.IsNullOrEmpty(editorImport))
         {
-            Korvan.System.Persistent.Instance.AudioManager.NavigateWhenReady = false;
+            Korvan.System.Persistent.Of(engine).AudioManager.NavigateWhenReady = false;
             ImportAndEdit(engine, editorImport);
             return;
         }
         if (!string.IsNullOrEmpty(editorSong))
         {
-            var songs = Korvan.System.Persistent.Instance.AudioManager;
+            var songs = Korvan.System.Persistent.Of(engine).AudioManager;
             songs.NavigateWhenReady = false;
             var edited = songs.FindSongToEdit(editorSong);
             if (edited == null || GameContext.Of(engine).EditorEntry?.Open(engine, edited) != true) engine.Log.Warning($"There is no song '{editorSong}' to edit; staying on {SceneNames.STARTUP}");
@@ -28,7 +28,7 @@ public static class GameBoot
         if (string.IsNullOrEmpty(scene)) return;
         // A scene chosen on the command line replaces the menu or tutorial the start-up would open;
         // choosing the start-up scene itself keeps its title screen up.
-        var catalogue = Korvan.System.Persistent.Instance.AudioManager;
+        var catalogue = Korvan.System.Persistent.Of(engine).AudioManager;
         catalogue.NavigateWhenReady = false;
         if (scene == SceneNames.STARTUP) return;
         // A song's scene plays that song: it is the one the start-up prepares and the results name.

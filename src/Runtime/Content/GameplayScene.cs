@@ -27,13 +27,13 @@ public static class GameplayScene
     public static void Register(SceneCatalog catalog, string sceneName, string? chartFile = null)
     {
         catalog.Register(sceneName,
-            (engine, scene) => Build(engine, ChartOf(engine, sceneName, chartFile), Persistent.Instance.GameManager.RunFor(sceneName)),
+            (engine, scene) => Build(engine, ChartOf(engine, sceneName, chartFile), Persistent.Of(engine).GameManager.RunFor(sceneName)),
             engine =>
             {
                 try
                 {
                     var chart = ChartOf(engine, sceneName, chartFile);
-                    if (OwnClipSeconds(sceneName) is float seconds) ChartFile.CheckAgainstSong(chart, seconds);
+                    if (OwnClipSeconds(engine, sceneName) is float seconds) ChartFile.CheckAgainstSong(chart, seconds);
                     return null;
                 }
                 catch (ChartException e) { return e.Message; }
@@ -45,9 +45,9 @@ public static class GameplayScene
     /// null: the loading screen and a revive load the clip before the scene opens, so a chart that runs past
     /// its music is refused then.
     /// </summary>
-    private static float? OwnClipSeconds(string sceneName)
+    private static float? OwnClipSeconds(Engine engine, string sceneName)
     {
-        var catalogue = Persistent.InstanceOrNull != null ? Persistent.Instance.AudioManager : null;
+        var catalogue = Persistent.OrNullOf(engine) != null ? Persistent.Of(engine).AudioManager : null;
         var clip = catalogue != null ? catalogue.Song : null;
         if (catalogue == null || clip?.Path == null || !(clip.Length > 0f)) return null;
         var song = catalogue.FindSongForScene(sceneName);
@@ -60,7 +60,7 @@ public static class GameplayScene
     public static void Build(Engine engine, Chart chart, RunRequest run)
     {
         EnsureSong(engine, run);
-        if (run.IsPractice) run = StartPractice(chart, run);
+        if (run.IsPractice) run = StartPractice(engine, chart, run);
 
         GameplayCameraContent.Build(engine);
         float beatSeconds = 60f / chart.Tempo;
@@ -133,10 +133,10 @@ public static class GameplayScene
     /// A practice build resumes at its section as a revive would: the schedulers, the music and the model
     /// read the checkpoint from the game manager and the request.
     /// </summary>
-    private static RunRequest StartPractice(Chart chart, RunRequest run)
+    private static RunRequest StartPractice(Engine engine, Chart chart, RunRequest run)
     {
         var start = PracticeSections.StartAt(chart, run.PracticeFrom ?? throw new ArgumentException("not a practice run", nameof(run)), BEAT_LINE_Y);
-        var gm = Persistent.Instance.GameManager;
+        var gm = Persistent.Of(engine).GameManager;
         gm.TimeStamp = start.TimeStamp;
         gm.BeatControllerIndex = start.BeatIndex;
         gm.BeatController2Index = start.Beat2Index;
@@ -174,7 +174,7 @@ public static class GameplayScene
     /// <summary>A scene opened directly (development, tests) finds no clip loaded: it takes its song's built-in one.</summary>
     private static void EnsureSong(Engine engine, RunRequest run)
     {
-        var catalogue = Persistent.Instance.AudioManager;
+        var catalogue = Persistent.Of(engine).AudioManager;
         if (catalogue.Song != null) return;
         if (run.Song is { IsOwn: true } own)
         {

@@ -50,7 +50,7 @@ public static class MessageBoxContent
     {
         var box = new GameObject(engine, "OkMessage Box");
         Populate(box);
-        if (!MessageBoxManager.HasLiveInstance) AddManager(box);
+        if (MessageBoxManager.LiveOf(engine) == null) AddManager(box);
     }
 
     private static void Populate(GameObject root)

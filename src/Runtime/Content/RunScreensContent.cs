@@ -50,7 +50,7 @@ public static class RunScreensContent
 
         ScreenKit.Label(panel, "Icon", "❚❚", 54f, new Vector2(120f, 70f), new Vector2(0f, -165f), ScreenKit.ACCENT);
         ScreenKit.Label(panel, "Title", "PAUSED", 58f, new Vector2(400f, 70f), new Vector2(0f, -95f), ScreenKit.TEXT);
-        var catalogue = Persistent.InstanceOrNull != null ? Persistent.Instance.AudioManager : null;
+        var catalogue = Persistent.OrNullOf(engine) != null ? Persistent.Of(engine).AudioManager : null;
         var song = catalogue != null ? catalogue.CurrentSongData : null;
         var songLine = ScreenKit.Label(panel, "Song", song != null ? $"{song.Name}  ·  {song.Artist}" : "", 24f, new Vector2(380f, 34f), new Vector2(0f, -42f), ScreenKit.MUTED);
         songLine.WordWrap = false;
@@ -107,7 +107,7 @@ public static class RunScreensContent
         var panel = ScreenKit.GlowPanel(root, new Vector2(460f, 620f), new Vector2(0f, -10f));
 
         ScreenKit.Label(panel, "Title", "CONTINUE?", 54f, new Vector2(420f, 64f), new Vector2(0f, -245f), ScreenKit.TEXT);
-        var gm = Persistent.InstanceOrNull != null ? Persistent.Instance.GameManager : null;
+        var gm = Persistent.OrNullOf(engine) != null ? Persistent.Of(engine).GameManager : null;
         int lives = gm != null ? gm.Lives : 2;
         ScreenKit.Label(panel, "Hint", $"Pick up at the last row you crossed, with ♥ {lives}", 23f, new Vector2(380f, 64f), new Vector2(0f, -185f), ScreenKit.MUTED);
 

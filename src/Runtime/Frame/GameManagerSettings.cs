@@ -46,7 +46,7 @@ public partial class GameManager
         }
         SetQuality(quality);
         // A player who switched the music off must not hear it again on the next launch.
-        var audio = Persistent.InstanceOrNull != null ? Persistent.Instance.AudioController : null;
+        var audio = Persistent.OrNullOf(Engine) != null ? Persistent.Of(Engine).AudioController : null;
         if (audio != null && audio.Music != null) audio.Music.OnOff();
     }
 

@@ -9,6 +9,6 @@ public class GraphicsDetectingResult : Component
     protected override void Start()
     {
         var label = GetComponent<UIText>();
-        if (label != null) label.Text = Persistent.Instance.GameManager.Quality.ToString().ToUpperInvariant();
+        if (label != null) label.Text = Persistent.Of(Engine).GameManager.Quality.ToString().ToUpperInvariant();
     }
 }

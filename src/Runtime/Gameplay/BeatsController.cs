@@ -51,7 +51,7 @@ public class BeatsController : Controller<GameplayApplication>
 
     protected override void Start()
     {
-        currentSpawnEvent = Persistent.Instance.GameManager.BeatControllerIndex;
+        currentSpawnEvent = Persistent.Of(Engine).GameManager.BeatControllerIndex;
         float beatY = 0f;
         if (BeatPosition != null)
         {
@@ -70,7 +70,7 @@ public class BeatsController : Controller<GameplayApplication>
 
     public void Play()
     {
-        timer = Persistent.Instance.GameManager.TimeStamp;
+        timer = Persistent.Of(Engine).GameManager.TimeStamp;
         musicSheetPlayer = StartRoutine(Scroll());
     }
 
@@ -93,7 +93,7 @@ public class BeatsController : Controller<GameplayApplication>
             var schedule = Built;
             if (currentSpawnEvent >= schedule.Count)
             {
-                Persistent.Instance.GameManager.BeatControllerIndex = currentSpawnEvent;
+                Persistent.Of(Engine).GameManager.BeatControllerIndex = currentSpawnEvent;
                 yield break;
             }
             int i = currentSpawnEvent;
@@ -113,7 +113,7 @@ public class BeatsController : Controller<GameplayApplication>
     protected override void Update()
     {
         if (beatSprite == null || !beatSprite.Enabled) return;
-        var input = Persistent.Instance.InputHandler;
+        var input = Persistent.Of(Engine).InputHandler;
         var controller = Game.controller;
         if (input.VerticalMovement || (controller != null && controller.IsGameOver))
         {

@@ -56,7 +56,7 @@ public class BeatsController2 : Controller<GameplayApplication>
 
     protected override void Start()
     {
-        currentSpawnEvent = Persistent.Instance.GameManager.BeatController2Index;
+        currentSpawnEvent = Persistent.Of(Engine).GameManager.BeatController2Index;
         isActive = false;
         // The items' own beat offsets go first, whichever Start the engine runs first, so MaxOrder
         // always includes them.
@@ -74,7 +74,7 @@ public class BeatsController2 : Controller<GameplayApplication>
 
     public void Play()
     {
-        timer = Persistent.Instance.GameManager.TimeStamp;
+        timer = Persistent.Of(Engine).GameManager.TimeStamp;
         musicSheetPlayer = StartRoutine(Scroll());
     }
 
@@ -103,9 +103,9 @@ public class BeatsController2 : Controller<GameplayApplication>
                 if (!isActive)
                 {
                     isActive = true;
-                    if (AutoSwitchMode) Persistent.Instance.InputHandler.VerticalMovement = true;
+                    if (AutoSwitchMode) Persistent.Of(Engine).InputHandler.VerticalMovement = true;
                 }
-                var gm = Persistent.Instance.GameManager;
+                var gm = Persistent.Of(Engine).GameManager;
                 gm.TimeStamp = s;
                 gm.BeatController2Index = i;
                 float d = BeatDuration;

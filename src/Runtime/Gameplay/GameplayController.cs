@@ -41,9 +41,9 @@ public class GameplayController : Controller<GameplayApplication>
 
     // A gameplay component lives under the application it belongs to, so it always finds it.
     private GameplayApplication Game => Required.Part(app, "No gameplay application is loaded");
-    private static GameManager Manager => Persistent.Instance.GameManager;
-    private static InputHandler InputHandler => Persistent.Instance.InputHandler;
-    private static MusicController Music => Persistent.Instance.AudioController.Music;
+    private GameManager Manager => Persistent.Of(Engine).GameManager;
+    private InputHandler InputHandler => Persistent.Of(Engine).InputHandler;
+    private MusicController Music => Persistent.Of(Engine).AudioController.Music;
 
     protected override void Awake()
     {
@@ -89,7 +89,7 @@ public class GameplayController : Controller<GameplayApplication>
     /// <summary>Where the song starts, in per cent: 0 for a fresh run, the checkpoint's place after a revive.</summary>
     private float ResumeProgress()
     {
-        var song = Persistent.Instance.AudioManager.Song;
+        var song = Persistent.Of(Engine).AudioManager.Song;
         float length = song != null ? song.Length : 0f;
         return length > 0f ? Math.Clamp(Game.Run.Checkpoint.SongPosition / length * 100f, 0f, 100f) : 0f;
     }
@@ -184,9 +184,9 @@ public class GameplayController : Controller<GameplayApplication>
         }
     }
 
-    private static void ChangePalette()
+    private void ChangePalette()
     {
-        var bg = Persistent.Instance.BackgroundController;
+        var bg = Persistent.Of(Engine).BackgroundController;
         if (bg != null) bg.ChangePalette();
     }
 
@@ -215,7 +215,7 @@ public class GameplayController : Controller<GameplayApplication>
             OnRevive();
             Game.model.Life = 0;
             Destroy(Player);
-            Persistent.Instance.AudioController.Sfx.Play("fx-dead");
+            Persistent.Of(Engine).AudioController.Sfx.Play("fx-dead");
         }
     }
 
@@ -283,9 +283,9 @@ public class GameplayController : Controller<GameplayApplication>
         bool pauseLoaded = Scenes.IsLoaded(SceneNames.PAUSE);
         if (!pauseLoaded)
         {
-            if (IsGameOver || Persistent.Instance.Profile.IsFirstTime || !IsGameStarted) return;
+            if (IsGameOver || Persistent.Of(Engine).Profile.IsFirstTime || !IsGameStarted) return;
             Log.Info("Paused");
-            Persistent.Instance.AudioController.Sfx.Play("fx-pause");
+            Persistent.Of(Engine).AudioController.Sfx.Play("fx-pause");
             Scenes.LoadScene(SceneNames.PAUSE, LoadSceneMode.Additive);
             Music.Pause();
             Time.TimeScale = 0f;

@@ -35,7 +35,7 @@ public class GameplayView : View<GameplayApplication>
     {
         if (PauseButton == null) return;
         PauseButton.OnClick.AddListener(Game.controller.OnPaused);
-        if (Persistent.Instance.Profile.IsFirstTime) PauseButton.GameObject.SetActive(false);
+        if (Persistent.Of(Engine).Profile.IsFirstTime) PauseButton.GameObject.SetActive(false);
     }
 
     public void UpdateViewUI()
@@ -54,7 +54,7 @@ public class GameplayView : View<GameplayApplication>
             return;
         }
         if (LivesBump != null) LivesBump.SetTrigger(LIVES_BUMP_TRIGGER);
-        Persistent.Instance.PlaySfx(HIT_SOUND);
+        Persistent.Of(Engine).PlaySfx(HIT_SOUND);
     }
 
     public void OnRevive()
@@ -66,7 +66,7 @@ public class GameplayView : View<GameplayApplication>
     public void OnGameOver()
     {
         if (MainUICanvas != null) MainUICanvas.GameObject.SetActive(false);
-        if (Persistent.Instance.Profile.IsFirstTime) StartRoutine(ShowCredits());
+        if (Persistent.Of(Engine).Profile.IsFirstTime) StartRoutine(ShowCredits());
         else SceneSwitcher.Popup(SceneNames.GAME_OVER);
     }
 

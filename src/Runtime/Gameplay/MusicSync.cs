@@ -26,9 +26,9 @@ public class MusicSync : Component, IStepClockSource
     public bool IsFollowing => following && (Music.IsPlaying || Music.IsStarting);
 
     /// <summary>The audio offset applied, in seconds.</summary>
-    public float OffsetSeconds => Persistent.Instance.GameManager.AudioOffsetMs / 1000f;
+    public float OffsetSeconds => Persistent.Of(Engine).GameManager.AudioOffsetMs / 1000f;
 
-    private static MusicController Music => Persistent.Instance.AudioController.Music;
+    private MusicController Music => Persistent.Of(Engine).AudioController.Music;
 
     /// <summary>Starts following with the chart clock at <paramref name="chartTime"/>, as the schedulers' Play does.</summary>
     public void Begin(float chartTime)

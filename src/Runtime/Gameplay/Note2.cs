@@ -41,7 +41,7 @@ public class Note2 : Component, IComparable
         IfBulletSpawner(beatDuration);
         IfLaserSpawner(beatDuration);
         IfBulletFieldSpawner(beatDuration);
-        if (SwitchOn) Persistent.Instance.InputHandler.VerticalMovement = true;
+        if (SwitchOn) Persistent.Of(Engine).InputHandler.VerticalMovement = true;
     }
 
     public void IfCircleField(float beatDuration)

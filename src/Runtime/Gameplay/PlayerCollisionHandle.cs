@@ -48,7 +48,7 @@ public sealed class PlayerCollisionHandle : View<GameplayApplication>
 
     protected override void OnTriggerEnter2D(Collider2D other)
     {
-        var gm = Persistent.Instance.GameManager;
+        var gm = Persistent.Of(Engine).GameManager;
         if (other.GameObject.CompareTag("Block"))
         {
             Game.controller.OnDamaged(IsMirror);

@@ -13,9 +13,6 @@ public sealed record PracticeSession(string SceneName, float Beat);
 /// </summary>
 public static class PracticeRun
 {
-    /// <summary>The session the next build of its scene plays, or null.</summary>
-    public static PracticeSession? Current => GameContext.Current.Practice;
-
     /// <summary>Starts a practice run of the song's scene at <paramref name="beat"/>, replacing every open scene.</summary>
     public static void Start(Engine engine, string sceneName, float beat)
     {
@@ -42,7 +39,4 @@ public static class PracticeRun
         var session = GameContext.Of(engine).Practice;
         if (session != null) Start(engine, session.SceneName, session.Beat);
     }
-
-    /// <summary>Ends the session: the next run is an ordinary one.</summary>
-    public static void End() => GameContext.Current.Practice = null;
 }

@@ -36,7 +36,7 @@ public class ProgressBar : Component
     {
         if (!passed || mark == null || mark.ActiveSelf) return;
         mark.SetActive(true);
-        var sfx = Persistent.Instance.AudioController.Sfx;
+        var sfx = Persistent.Of(Engine).AudioController.Sfx;
         sfx.StartRoutine(sfx.Delay("fx-progress-milestone", 0f));
     }
 }

@@ -64,7 +64,7 @@ public class SpawnerController : Controller<GameplayApplication>
 
     private void SpawnNow(float velocity, float shockLevel, ImmutableArray<BlockInfo> blocks, float timeStamp, int index, bool isTheLast)
     {
-        var gm = Persistent.Instance.GameManager;
+        var gm = Persistent.Of(Engine).GameManager;
         var rowObject = Instantiate(gm.SafeLine, new Vector2(0f, BeatsController.SPAWN_HEIGHT));
         // Nothing is made while the scene is being torn down.
         if (rowObject == null) return;

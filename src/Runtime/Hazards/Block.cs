@@ -25,7 +25,7 @@ public class Block : Component
     protected override void Awake()
     {
         animator = GetComponent<Animator>();
-        if (dangerSign != null && Persistent.Instance.GameManager.TutorialMode)
+        if (dangerSign != null && Persistent.Of(Engine).GameManager.TutorialMode)
             Instantiate(dangerSign, new Vector2(0f, 0.35f), 0f, Transform);
     }
 

@@ -58,7 +58,7 @@ public sealed class SafeLine : Component
             line.EndColor = new Color(1, 1, 1, 1);
             StartRoutine(Fade());
         }
-        var gm = Persistent.Instance.GameManager;
+        var gm = Persistent.Of(Engine).GameManager;
         gm.TimeStamp = TimeStamp;
         gm.BeatControllerIndex = IsTheLast ? Index + 1 : Index;
     }

@@ -16,7 +16,7 @@ public class AffectedByQuality : Component
 
     protected override void Start()
     {
-        var hub = Persistent.InstanceOrNull;
+        var hub = Persistent.OrNullOf(Engine);
         if (hub == null || hub.GameManager == null) return;
         if (hub.GameManager.Quality >= AppearFromThisQuality) return;
         if (Affection == AffectionType.DestroySelf) Destroy(GameObject);

@@ -15,7 +15,7 @@ public class MenuTextSize : Component
     protected override void Update()
     {
         if (canvas == null) return;
-        var gm = Persistent.InstanceOrNull != null ? Persistent.Instance.GameManager : null;
+        var gm = Persistent.OrNullOf(Engine) != null ? Persistent.Of(Engine).GameManager : null;
         canvas.TextScale = gm != null && gm.LargerText ? LARGER : 1f;
     }
 }

@@ -77,7 +77,7 @@ public class CalibrationUI : Component
     public void Accept()
     {
         if (State != Phase.Result || Result.Verdict != CalibrationVerdict.Proposed) return;
-        Persistent.Instance.GameManager.SetAudioOffset(Result.ProposedMs);
+        Persistent.Of(Engine).GameManager.SetAudioOffset(Result.ProposedMs);
         Close();
     }
 
@@ -126,7 +126,7 @@ public class CalibrationUI : Component
     private void Beat()
     {
         BeatsPlayed++;
-        if (VisualOnly == null || !VisualOnly.IsOn) Persistent.Instance.PlaySfx(CLICK);
+        if (VisualOnly == null || !VisualOnly.IsOn) Persistent.Of(Engine).PlaySfx(CLICK);
         if (Flash != null) Flash.SetTrigger(FLASH_TRIGGER);
         if (Counter != null) Counter.Text = counts[BeatsPlayed];
     }

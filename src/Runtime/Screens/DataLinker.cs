@@ -45,10 +45,10 @@ public class DataLinker : Component
     public static string WatchAdQuestion(bool isNextSong) =>
         "Watch an ad to unlock and play " + (isNextSong ? "next" : "this") + " song?";
 
-    private static Persistent Hub => Persistent.Instance;
+    private Persistent Hub => Persistent.Of(Engine);
 
     // Song items live in scenes that hold a message-box manager (the menus and the game-over screen).
-    private static MessageBoxManager Boxes => MessageBoxManager.Instance!;
+    private MessageBoxManager Boxes => MessageBoxManager.Of(Engine)!;
 
     protected override void Start()
     {
@@ -120,7 +120,7 @@ public class DataLinker : Component
                 break;
             case SongStates.Unlocked:
                 if (!IsNextSong || profile.IsFirstTime) LoadSong();
-                else AdManager.ShowInterstitialAd(LoadSong);
+                else AdManager.ShowInterstitialAd(Engine, LoadSong);
                 break;
         }
     }
@@ -140,7 +140,7 @@ public class DataLinker : Component
     public void OnWatchAdQuestionResult(MessageBoxResult result)
     {
         if (result != MessageBoxResult.Ok) return;
-        AdManager.ShowRewardedAd(OnRewardedAdComplete, OnRewardedAdFailed, WaitForAdReadyPopup, WaitForAdReadyClose);
+        AdManager.ShowRewardedAd(Engine, OnRewardedAdComplete, OnRewardedAdFailed, WaitForAdReadyPopup, WaitForAdReadyClose);
     }
 
     public void OnRewardedAdComplete()
@@ -214,7 +214,7 @@ public class DataLinker : Component
                 profile.FavoriteSongIDs.Remove(SongID);
                 Hub.AudioController.Sfx.Play(FAVORITE_REMOVE_SFX);
                 // The game-over screen's item is not part of the favourites list, whatever tab was left open.
-                if (MenuUI.CurrentTabIndex == 1 && !IsNextSong) Destroy(GameObject);
+                if (GameContext.Of(Engine).MenuTabIndex == 1 && !IsNextSong) Destroy(GameObject);
             }
             catch (Exception) { }
         }

@@ -49,8 +49,8 @@ public class GameOverView : View<GameplayApplication>
     public static string ProgressLine(float progress) =>
         $"{(progress > SONG_COMPLETE ? 100f : MathF.Floor(Math.Clamp(progress, 0f, 100f))):0}% of the song";
 
-    private static Profile Profile => Persistent.Instance.Profile;
-    private static GameManager Manager => Persistent.Instance.GameManager;
+    private Profile Profile => Persistent.Of(Engine).Profile;
+    private GameManager Manager => Persistent.Of(Engine).GameManager;
     private GameplayController? Run => app != null ? app.controller : null;
     private float Progress => Run != null ? Run.GameProgress : 0f;
     /// <summary>A practice run earns no stars and shows no ads; its replay plays the section again.</summary>
@@ -67,7 +67,7 @@ public class GameOverView : View<GameplayApplication>
         if (Run != null) Run.Analytics_GameOver();
         else Log.Warning($"{this}: no run below the game-over screen");
         StartRoutine(GameOver());
-        var song = Persistent.Instance.AudioManager.CurrentSongData;
+        var song = Persistent.Of(Engine).AudioManager.CurrentSongData;
         if (SongName != null) SongName.Text = song?.Name ?? "";
         if (Artist != null) Artist.Text = song?.Artist ?? "";
         if (ProgressText != null) ProgressText.Text = ProgressLine(Progress);
@@ -75,7 +75,7 @@ public class GameOverView : View<GameplayApplication>
 
     private IEnumerator GameOver()
     {
-        var audio = Persistent.Instance.AudioController;
+        var audio = Persistent.Of(Engine).AudioController;
         var sfx = audio != null ? audio.Sfx : null;
         float progress = Progress;
         totalStars = StarRules.For(progress);
@@ -113,7 +113,7 @@ public class GameOverView : View<GameplayApplication>
             Log.Info("Practice run: no stars");
             return;
         }
-        var catalogue = Persistent.Instance.AudioManager;
+        var catalogue = Persistent.Of(Engine).AudioManager;
         var song = catalogue.CurrentSongData;
         // The catalogue in memory shows this run, even when an earlier run did better.
         if (song != null) song.Stars = totalStars;
@@ -146,7 +146,7 @@ public class GameOverView : View<GameplayApplication>
             Profile.Save();
             return;
         }
-        if (totalStars >= 1) AdManager.ShowInterstitialAd(null);
+        if (totalStars >= 1) AdManager.ShowInterstitialAd(Engine, null);
     }
 
     public void Replay()

@@ -17,7 +17,7 @@ public class GemBinding : Component
     protected override void Update()
     {
         if (quantity == null) return;
-        int gem = Persistent.Instance.Profile.Gem;
+        int gem = Persistent.Of(Engine).Profile.Gem;
         quantity.Text = gem.ToString(CultureInfo.InvariantCulture);
         if (gem == shown) return;
         if (shown != int.MinValue)

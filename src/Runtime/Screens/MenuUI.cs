@@ -39,7 +39,7 @@ public class MenuUI : Component
 
     private IEnumerator MenuStart()
     {
-        var hub = Persistent.Instance;
+        var hub = Persistent.Of(Engine);
         hub.GameManager.ResetReviveData();
         if (SongTitle != null)
         {
@@ -54,7 +54,7 @@ public class MenuUI : Component
     protected override void Update()
     {
         if (EmptyFavoritesHint == null) return;
-        bool empty = CurrentTabIndex == 1 && CountItems() == 0;
+        bool empty = GameContext.Of(Engine).MenuTabIndex == 1 && CountItems() == 0;
         if (EmptyFavoritesHint.ActiveSelf != empty) EmptyFavoritesHint.SetActive(empty);
     }
 
@@ -62,7 +62,7 @@ public class MenuUI : Component
     {
         if (index == 1) UpdateFavoriteTab();
         else if (index == 0) UpdateAllTab();
-        CurrentTabIndex = index;
+        GameContext.Of(Engine).MenuTabIndex = index;
         var scroll = ScrollViewContent != null ? ScrollViewContent.GameObject.GetComponentInParent<ScrollList>() : null;
         if (scroll != null) scroll.ScrollToTop();
     }
@@ -72,11 +72,11 @@ public class MenuUI : Component
         if (ScrollViewContent == null) return;
         var kids = ScrollViewContent.Transform;
         for (int i = 0; i < kids.ChildCount; i++) Destroy(kids.GetChild(i).GameObject);
-        var songs = Persistent.Instance.AudioManager.Songs;
+        var songs = Persistent.Of(Engine).AudioManager.Songs;
         for (int i = 0; i < songs.Count; i++) AddItem(songs[i].ID, i);
     }
 
-    public void UpdateFavoriteTab() => UpdateTab(Persistent.Instance.Profile.FavoriteSongIDs);
+    public void UpdateFavoriteTab() => UpdateTab(Persistent.Of(Engine).Profile.FavoriteSongIDs);
 
     public void UpdateTab(List<string> songIDs)
     {

@@ -14,7 +14,13 @@ namespace Lumora.Runtime.Screens;
 public class MessageBoxManager : Component
 {
     /// <summary>The running game's manager created last; never cleared, so it may name a manager whose scene is gone.</summary>
-    public static MessageBoxManager? Instance => GameContext.Current.MessageBoxes;
+    public static MessageBoxManager? Instance => Of(Engine.Current);
+
+    /// <summary>The manager created last in <paramref name="engine"/>'s game; it may name a manager whose scene is gone.</summary>
+    public static MessageBoxManager? Of(Engine engine) => GameContext.Of(engine).MessageBoxes;
+
+    /// <summary>The manager created last in <paramref name="engine"/>'s game if it still exists, else null.</summary>
+    public static MessageBoxManager? LiveOf(Engine engine) => Of(engine) is var boxes && EngineObject.Alive(boxes) ? boxes : null;
 
     [Setting] private GameObject? msgBox;
     private readonly List<MessageBoxUI> loadedMsgBoxes = new();
@@ -41,7 +47,7 @@ public class MessageBoxManager : Component
     /// </summary>
     public MessageBoxUI? Open(string title, string content, MessageBoxType type, Action<MessageBoxResult>? OnResult = null)
     {
-        var gm = Persistent.Instance.GameManager;
+        var gm = Persistent.Of(Engine).GameManager;
         gm.MessageBox = new MessageBoxInfo { Title = title, Content = content, Type = type };
         gm.OnResultReceived = OnResult;
         if (msgBox == null)

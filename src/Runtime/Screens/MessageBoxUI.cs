@@ -33,11 +33,11 @@ public class MessageBoxUI : Component
 
     protected override void Start()
     {
-        manager = MessageBoxManager.Instance;
+        manager = MessageBoxManager.Of(Engine);
         if (EngineObject.Alive(manager)) manager.Register(this);
         else Log.Warning($"{this}: no message box manager exists; the box is shown but not listed");
 
-        var info = Persistent.Instance.GameManager.MessageBox ?? new MessageBoxInfo();
+        var info = Persistent.Of(Engine).GameManager.MessageBox ?? new MessageBoxInfo();
         if (Title != null) Title.Text = info.Title ?? "";
         if (Content != null) Content.Text = info.Content ?? "";
         bool ok = info.Type != MessageBoxType.NoButton;
@@ -63,7 +63,7 @@ public class MessageBoxUI : Component
 
     public void Close(MessageBoxResult result)
     {
-        Persistent.Instance.GameManager.MessageResult = result;
+        Persistent.Of(Engine).GameManager.MessageResult = result;
         closing = true;
         StartRoutine(Closing(result));
     }
@@ -81,16 +81,17 @@ public class MessageBoxUI : Component
         if (animator != null) animator.SetTrigger(CLOSE_TRIGGER);
         PlaySound();
         yield return Wait.Seconds(CLOSE_SECONDS);
-        try { Persistent.Instance.GameManager.OnMessageResultReceived(result); }
+        try { Persistent.Of(Engine).GameManager.OnMessageResultReceived(result); }
         finally
         {
             // A callback that throws is logged by the routine; the box must still go. A manager created
             // since the box started is now the instance, so the one it joined is told as well.
-            if (MessageBoxManager.HasLiveInstance) MessageBoxManager.Instance.Unregister(this);
+            var latest = MessageBoxManager.LiveOf(Engine);
+            if (latest != null) latest.Unregister(this);
             if (EngineObject.Alive(manager)) manager.Unregister(this);
             Destroy(GameObject);
         }
     }
 
-    private static void PlaySound() => Persistent.Instance.PlaySfx(SOUND);
+    private void PlaySound() => Persistent.Of(Engine).PlaySfx(SOUND);
 }

@@ -10,7 +10,7 @@ public class NextSongSetter : Component
     protected override void Awake()
     {
         var linker = GetComponent<DataLinker>();
-        var catalogue = Persistent.Instance.AudioManager;
+        var catalogue = Persistent.Of(Engine).AudioManager;
         var songs = catalogue.Songs;
         int count = songs.Count;
         if (linker == null || count == 0) return;

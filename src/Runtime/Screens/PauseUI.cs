@@ -56,7 +56,7 @@ public class PauseUI : Component
     }
 
     // Static: the ad manager may call it after this screen's scene is gone.
-    private static void GoToMenu() => Persistent.Instance.GameManager.BackToMenu();
+    private void GoToMenu() => Persistent.Of(Engine).GameManager.BackToMenu();
 
     private IEnumerator Resume()
     {
@@ -70,7 +70,7 @@ public class PauseUI : Component
         }
         Time.TimeScale = 1f;
         Scenes.UnloadScene(SceneNames.PAUSE);
-        Persistent.Instance.AudioController.Music.UnPause();
+        Persistent.Of(Engine).AudioController.Music.UnPause();
     }
 
     private IEnumerator QuitToMenu()
@@ -79,7 +79,7 @@ public class PauseUI : Component
         PlaySfx("fx-dialog-open");
         yield return Wait.Realtime(QUIT_SECONDS);
         Scenes.UnloadScene(SceneNames.PAUSE);
-        AdManager.ShowInterstitialAd(GoToMenu);
+        AdManager.ShowInterstitialAd(Engine, GoToMenu);
     }
 
     private void ShowCount(int n)
@@ -97,5 +97,5 @@ public class PauseUI : Component
         if (animator != null) animator.SetTrigger(EXIT_TRIGGER);
     }
 
-    private static void PlaySfx(string id) => Persistent.Instance.PlaySfx(id);
+    private void PlaySfx(string id) => Persistent.Of(Engine).PlaySfx(id);
 }

@@ -46,7 +46,7 @@ public class PracticeUI : Component
             catch (ChartException e) { Log.Warning($"No sections for {choice.SceneName}: {e.Message}"); }
         }
         if (Status != null) Status.Text = sections.Count == 0 ? NO_SECTIONS_TEXT : "";
-        var song = choice != null ? Persistent.Instance.AudioManager.FindSongForScene(choice.SceneName) : null;
+        var song = choice != null ? Persistent.Of(Engine).AudioManager.FindSongForScene(choice.SceneName) : null;
         if (SongName != null && song != null) SongName.Text = song.Name + "  ·  " + HINT;
         if (List != null && AddSection != null)
             for (int i = 0; i < sections.Count; i++) AddSection(List, i, sections[i]);

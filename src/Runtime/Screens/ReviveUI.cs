@@ -61,11 +61,11 @@ public class ReviveUI : Component
         for (int i = 0; i < 4; i++)
         {
             yield return Wait.Seconds(1f);
-            Persistent.Instance.PlaySfx("fx-count");
+            Persistent.Of(Engine).PlaySfx("fx-count");
         }
     }
 
-    public void Continue() => AdManager.ShowRewardedAd(OnRewardedAdComplete, OnRewardedAdFailed, WaitForAdReadyPopup, WaitForAdReadyClose);
+    public void Continue() => AdManager.ShowRewardedAd(Engine, OnRewardedAdComplete, OnRewardedAdFailed, WaitForAdReadyPopup, WaitForAdReadyClose);
 
     public void Summarize()
     {
@@ -85,7 +85,7 @@ public class ReviveUI : Component
             Engine.Log.Warning("ReviveUI: the reward came after the revive screen had gone; the run stays over");
             return;
         }
-        var gm = Persistent.Instance.GameManager;
+        var gm = Persistent.Of(Engine).GameManager;
         Log.Info("CONTINUE");
         gm.IsRevived = true;
         if (EngineObject.Alive(switchScene)) switchScene.GotoScene(gm.ChosenScene);
@@ -94,14 +94,14 @@ public class ReviveUI : Component
 
     private void OnRewardedAdFailed()
     {
-        if (Gone || !MessageBoxManager.HasLiveInstance) return;
-        MessageBoxManager.Instance.Open(ERROR_TITLE, ERROR_TEXT, MessageBoxType.OkButton);
+        if (Gone || MessageBoxManager.LiveOf(Engine) is not MessageBoxManager boxes) return;
+        boxes.Open(ERROR_TITLE, ERROR_TEXT, MessageBoxType.OkButton);
     }
 
     private void WaitForAdReadyPopup()
     {
-        if (Gone || !MessageBoxManager.HasLiveInstance) return;
-        popup = MessageBoxManager.Instance.Open(LOADING_TITLE, LOADING_TEXT, MessageBoxType.NoButton);
+        if (Gone || MessageBoxManager.LiveOf(Engine) is not MessageBoxManager boxes) return;
+        popup = boxes.Open(LOADING_TITLE, LOADING_TEXT, MessageBoxType.NoButton);
     }
 
     private void WaitForAdReadyClose()

@@ -40,7 +40,7 @@ public class SettingUI : Component
 
     public bool IsClosing => closing;
 
-    private static GameManager Manager => Persistent.Instance.GameManager;
+    private GameManager Manager => Persistent.Of(Engine).GameManager;
 
     protected override void Awake()
     {
@@ -85,7 +85,7 @@ public class SettingUI : Component
     public void SoundToggle(bool isOn)
     {
         Manager.SoundOn = isOn;
-        var audio = Persistent.Instance.AudioController;
+        var audio = Persistent.Of(Engine).AudioController;
         if (audio != null && audio.Music != null) audio.Music.OnOff();
     }
 
@@ -145,7 +145,7 @@ public class SettingUI : Component
 
     public void DefaultQuality() => QualitySlid.SetValue((int)AutoChooseQuality.Operate(Engine));
 
-    public void PrivacyPolicy() => Engine.Platform.OpenUrl(NetworkUtils.PrivacyPolicy);
+    public void PrivacyPolicy() => Engine.Platform.OpenUrl(GameContext.Of(Engine).PrivacyPolicy);
 
     public void Close()
     {
@@ -180,5 +180,5 @@ public class SettingUI : Component
 
     private static string Percent(int value) => value.ToString(System.Globalization.CultureInfo.InvariantCulture) + " %";
 
-    private static void PlaySound() => Persistent.Instance.PlaySfx(SOUND);
+    private void PlaySound() => Persistent.Of(Engine).PlaySfx(SOUND);
 }

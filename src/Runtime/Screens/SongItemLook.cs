@@ -66,7 +66,7 @@ public class SongItemLook : Component
         if (Lock != null && Lock.ActiveSelf != locked) Lock.SetActive(locked);
         if (Disc != null)
         {
-            int at = song != null ? Persistent.Instance.AudioManager.Songs.IndexOf(song) : 0;
+            int at = song != null ? Persistent.Of(Engine).AudioManager.Songs.IndexOf(song) : 0;
             var color = DISC_COLORS[(at % DISC_COLORS.Length + DISC_COLORS.Length) % DISC_COLORS.Length];
             Disc.Color = locked ? LOCKED_DISC : color;
         }

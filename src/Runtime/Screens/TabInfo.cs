@@ -30,7 +30,7 @@ public class TabInfo : Component
             if (!AnyOtherTabOn() && toggle != null) toggle.IsOn = true;
             return;
         }
-        MenuUI.CurrentTabIndex = Index;
+        GameContext.Of(Engine).MenuTabIndex = Index;
         if (MenuUI != null) MenuUI.SwitchTab(Index);
         foreach (var other in Siblings())
             if (other != this && other.toggle != null) other.toggle.IsOn = false;

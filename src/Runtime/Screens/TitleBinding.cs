@@ -12,7 +12,7 @@ public class TitleBinding : Component
     {
         var text = GetComponent<UIText>();
         if (text == null) return;
-        var hub = Persistent.Instance;
+        var hub = Persistent.Of(Engine);
         if (hub.GameManager.TutorialMode) text.Text = TUTORIAL_TITLE;
         else
         {

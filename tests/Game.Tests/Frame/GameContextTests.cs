@@ -61,6 +61,39 @@ public class GameContextTests
     }
 
     [Fact]
+    public void A_component_plays_its_own_game_s_song_with_its_settings_whichever_game_its_caller_entered()
+    {
+        using var a = Boot(gems: 3, soundOn: true, ads: AdNetworkMode.NoFill);
+        using var b = Boot(gems: 5, soundOn: false, ads: AdNetworkMode.NoFill);
+        for (int frame = 0; frame < 30; frame++)
+        {
+            a.Host.Step();
+            b.Host.Step();
+        }
+        var songs = new Dictionary<Game, AudioClip>
+        {
+            [a] = a.Host.Engine.Audio.CreateSilentClip("song-a", 30f),
+            [b] = b.Host.Engine.Audio.CreateSilentClip("song-b", 30f),
+        };
+        foreach (var (game, song) in songs) Hub(game).AudioManager.Song = song;
+
+        foreach (var (game, other) in new[] { (a, b), (b, a) })
+        {
+            var music = Hub(game).AudioController.Music;
+            using (other.Host.Engine.Enter())
+            {
+                music.PlaySong(loop: false);
+                music.OnOff();
+            }
+            var source = music.GetComponent<AudioSource>().Must();
+            Assert.Same(songs[game], source.Clip);
+            Assert.Equal(game.SoundOn ? Hub(game).GameManager.MusicGain : 0f, source.Volume);
+        }
+    }
+
+    private static Persistent Hub(Game game) => GameContext.Of(game.Host.Engine).Persistent.Must();
+
+    [Fact]
     public async Task Two_games_on_threads_of_their_own_run_at_once_without_crossing()
     {
         using var a = Boot(gems: 11, soundOn: true, ads: AdNetworkMode.Fill);

@@ -23,7 +23,7 @@ namespace Korvan.Player
         private Camera? mainCam;
         private GameObject? starField;
 
-        protected static InputHandler InputHandler => Persistent.Instance.InputHandler;
+        protected InputHandler InputHandler => Persistent.Of(Engine).InputHandler;
 
         public Vector2 Buffer => buffer;
 
@@ -34,7 +34,7 @@ namespace Korvan.Player
             if (mainCam != null)
             {
                 var c = mainCam.Transform.Position;
-                mainCam.Transform.Position = new Vector2(c.X, c.Y + CameraResponsive.BottomVerticalDelta);
+                mainCam.Transform.Position = new Vector2(c.X, c.Y + GameContext.Of(Engine).BottomVerticalDelta);
             }
             starField = Engine.FindWithTag("Star Field");
         }
@@ -64,7 +64,7 @@ namespace Korvan.Player
             if (mainCam == null) return;
             var c = mainCam.Transform.Position;
             float tx = Math.Clamp(p.X, -0.5f, 0.5f);
-            float ty = ClampRange(p.Y + 1.5f, CameraResponsive.BottomVerticalDelta, CameraResponsive.TopVerticalDelta);
+            float ty = ClampRange(p.Y + 1.5f, GameContext.Of(Engine).BottomVerticalDelta, GameContext.Of(Engine).TopVerticalDelta);
             float k = MathF.Min(1f, 4f * dt);
             var moved = new Vector2(c.X + (tx - c.X) * k, c.Y + (ty - c.Y) * k);
             mainCam.Transform.Position = moved;

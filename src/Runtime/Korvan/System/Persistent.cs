@@ -8,20 +8,23 @@ namespace Korvan.System
     /// </summary>
     public class Persistent : Component
     {
-        /// <summary>The running game's hub; asking before it is created is a fault of the caller.</summary>
-        public static Persistent Instance
-        {
-            get
-            {
-                var hub = GameContext.Current.Persistent;
-                // A reference test: a hub being torn down is still the one the game had.
-                if (ReferenceEquals(hub, null)) throw new InvalidOperationException("The service hub has not been created yet");
-                return hub;
-            }
-        }
+        /// <summary>The running game's hub, for the entry points that have no engine of their own.</summary>
+        public static Persistent Instance => Of(Engine.Current);
 
         /// <summary>The running game's hub, or null before it is created or once it is gone.</summary>
-        public static Persistent? InstanceOrNull => GameContext.Current.Persistent;
+        public static Persistent? InstanceOrNull => OrNullOf(Engine.Current);
+
+        /// <summary>The hub of <paramref name="engine"/>'s game; asking before it is created is a fault of the caller.</summary>
+        public static Persistent Of(Engine engine)
+        {
+            var hub = GameContext.Of(engine).Persistent;
+            // A reference test: a hub being torn down is still the one the game had.
+            if (ReferenceEquals(hub, null)) throw new InvalidOperationException("The service hub has not been created yet");
+            return hub;
+        }
+
+        /// <summary>The hub of <paramref name="engine"/>'s game, or null before it is created or once it is gone.</summary>
+        public static Persistent? OrNullOf(Engine engine) => GameContext.Of(engine).Persistent;
 
         // The hub is always built with these services on its children (the service hub builder); they are
         // found when it wakes, and the game reads them only after that.

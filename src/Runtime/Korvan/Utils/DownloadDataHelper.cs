@@ -32,15 +32,15 @@ namespace Korvan.Utils
         // Reports are sent when the percentage changes, and at least this often while bytes flow without a known length.
         private const double PROGRESS_INTERVAL_SECONDS = 0.25;
 
-        /// <summary>The running game's downloader created last.</summary>
-        public static DownloadDataHelper Instance
+        /// <summary>The running game's downloader created last, for the entry points that have no engine of their own.</summary>
+        public static DownloadDataHelper Instance => Of(Engine.Current);
+
+        /// <summary>The downloader created last in <paramref name="engine"/>'s game; asking before it is created is a fault of the caller.</summary>
+        public static DownloadDataHelper Of(Engine engine)
         {
-            get
-            {
-                var downloads = GameContext.Current.Downloads;
-                if (ReferenceEquals(downloads, null)) throw new InvalidOperationException("The downloader has not been created yet");
-                return downloads;
-            }
+            var downloads = GameContext.Of(engine).Downloads;
+            if (ReferenceEquals(downloads, null)) throw new InvalidOperationException("The downloader has not been created yet");
+            return downloads;
         }
 
         /// <summary>Seconds; above 0 it replaces the timeout that callers pass (tests use a short one).</summary>
@@ -117,7 +117,7 @@ namespace Korvan.Utils
         public SongTransfer? FetchSong(string songName, string localName, Action<object, SongDownloadProgress>? progress, Action? existed,
             Action<string>? failed, Action<object, AsyncCompletedEventArgs>? completed, int timeout, SongFileCheck? expected)
         {
-            string address = SongStorage.GetSong(songName);
+            string address = SongStorage.GetSong(Engine, songName);
             Log.Info("Fetching song from: " + address);
 
             string? path = SongStorage.PathOf(Engine, localName);
@@ -139,7 +139,7 @@ namespace Korvan.Utils
                 existed?.Invoke();
                 return null;
             }
-            if (!ServerAddress.TryCheckSongAddress(SystemPath.ServerResources, songName, out var uri, out string? reason))
+            if (!ServerAddress.TryCheckSongAddress(GameContext.Of(Engine).ServerResources, songName, out var uri, out string? reason))
                 return Refuse(failed, reason);
             if (expected == null) return Refuse(failed, $"the catalogue gives no size and SHA-256 for '{localName}', so a download could not be checked");
 

@@ -12,10 +12,13 @@ namespace Korvan.Utils
         /// <summary>The ids of the player's own songs: their files are only ever read from the data folder's songs.</summary>
         public readonly HashSet<string> OwnSongs = new();
 
-        public void Add(string id, string path)
+        public void Add(string id, string path) => Add(Engine.Current, id, path);
+
+        /// <summary>Maps <paramref name="id"/> to its file, logged in <paramref name="engine"/>'s game.</summary>
+        public void Add(Engine engine, string id, string path)
         {
             SoundTracks[id] = path;
-            Engine.Current.Log.Info("Add" + id);
+            engine.Log.Info("Add" + id);
         }
 
         /// <summary>
@@ -35,7 +38,7 @@ namespace Korvan.Utils
             var builtIn = engine.Resources.LoadAudioClip(SystemPath.SongResources + stem);
             if (builtIn != null)
             {
-                Korvan.System.Persistent.Instance.AudioManager.Song = builtIn;
+                Korvan.System.Persistent.Of(engine).AudioManager.Song = builtIn;
                 onLoaded?.Invoke();
                 return;
             }

@@ -29,7 +29,10 @@ namespace Korvan.Utils
         public static string LocalPathRawOf(Engine engine) => FolderOf(engine) + "/";
 
         /// <summary>The download address of a song: the content server's base, the name, ".mp3", nothing escaped.</summary>
-        public static string GetSong(string name) => SystemPath.ServerResources + name + ExtensionMp3;
+        public static string GetSong(string name) => GetSong(Engine.Current, name);
+
+        /// <summary>As <see cref="GetSong(string)"/>, from the content server of <paramref name="engine"/>'s game.</summary>
+        public static string GetSong(Engine engine, string name) => GameContext.Of(engine).ServerResources + name + ExtensionMp3;
 
         /// <summary>
         /// The full path of a stored song in the engine's persistent data folder, or null when the name is
@@ -136,7 +139,7 @@ namespace Korvan.Utils
             }
             Clip = clip;
             var catalogue = Catalogue;
-            if (catalogue == null && Persistent.InstanceOrNull != null) catalogue = Persistent.Instance.AudioManager;
+            if (catalogue == null && Persistent.OrNullOf(engine) != null) catalogue = Persistent.Of(engine).AudioManager;
             if (catalogue != null) catalogue.Song = clip;
             loaded?.Invoke();
         }

@@ -134,7 +134,7 @@ namespace Lumora.Ads
         private static SongData PickSong(Engine engine)
         {
             var songs = new List<SongData>();
-            var manager = Persistent.InstanceOrNull != null ? Persistent.Instance.AudioManager : null;
+            var manager = Persistent.OrNullOf(engine) != null ? Persistent.Of(engine).AudioManager : null;
             var catalogue = manager != null ? manager.Songs : null;
             if (catalogue == null || catalogue.Count == 0)
             {

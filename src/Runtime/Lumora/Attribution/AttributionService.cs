@@ -20,9 +20,6 @@ namespace Lumora.Attribution
         private string? receiverName;
         private bool initialized;
 
-        /// <summary>The service of the game whose code is running.</summary>
-        public static AttributionService Current => GameContext.Current.Attribution;
-
         public bool HasDevKey
         {
             get { lock (gate) return !string.IsNullOrEmpty(devKey); }

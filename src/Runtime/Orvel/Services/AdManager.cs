@@ -31,6 +31,8 @@ namespace Orvel.Services
         // The ad manager's statics live in the running game's context.
         private static AdSlots Slots => GameContext.Current.Ads;
         private static AdManager? instance => Slots.Instance;
+        // This manager's own game's slots, for the code that runs on it.
+        private AdSlots OwnSlots => GameContext.Of(Engine).Ads;
 
         public static Action? OnInterstitialAdFinished { get => Slots.OnInterstitialAdFinished; set => Slots.OnInterstitialAdFinished = value; }
         public static Action? OnRewardedAdSucceeded { get => Slots.OnRewardedAdSucceeded; set => Slots.OnRewardedAdSucceeded = value; }
@@ -61,9 +63,9 @@ namespace Orvel.Services
             network = GameContext.Of(Engine).AdNetwork;
             mainThread = Engine.MainThread;
             // A new manager starts with empty slots: callbacks of an earlier game world must not run in this one.
-            OnInterstitialAdFinished = null;
-            OnRewardedAdSucceeded = null;
-            OnRewardedAdFailed = null;
+            OwnSlots.OnInterstitialAdFinished = null;
+            OwnSlots.OnRewardedAdSucceeded = null;
+            OwnSlots.OnRewardedAdFailed = null;
             slots.CurrentTime = 0f;
         }
 
@@ -117,22 +119,26 @@ namespace Orvel.Services
 
         // ---- showing ----
 
-        public static void ShowInterstitialAd(Action? OnFinished)
+        public static void ShowInterstitialAd(Action? OnFinished) => ShowInterstitialAd(Engine.Current, OnFinished);
+
+        /// <summary>Shows an interstitial in <paramref name="engine"/>'s game, or skips it when the game has no ad manager.</summary>
+        public static void ShowInterstitialAd(Engine engine, Action? OnFinished)
         {
-            if (instance == null)
+            var manager = GameContext.Of(engine).Ads.Instance;
+            if (manager == null)
             {
-                Engine.Current.Log.Warning("AdManager: there is no ad manager; the interstitial is skipped");
+                engine.Log.Warning("AdManager: there is no ad manager; the interstitial is skipped");
                 OnFinished?.Invoke();
                 return;
             }
-            instance.ShowInterstitial(OnFinished);
+            manager.ShowInterstitial(OnFinished);
         }
 
         private void ShowInterstitial(Action? onFinished)
         {
             if (interstitialAd != null && interstitialAd.IsLoaded())
             {
-                OnInterstitialAdFinished = onFinished;
+                OwnSlots.OnInterstitialAdFinished = onFinished;
                 interstitialAd.Show();
                 return;
             }
@@ -141,15 +147,20 @@ namespace Orvel.Services
             onFinished?.Invoke();
         }
 
-        public static void ShowRewardedAd(Action? OnSucceeded, Action? OnFailed, Action? WaitForAdReadyPopup, Action? WaitForAdReadyClose)
+        public static void ShowRewardedAd(Action? OnSucceeded, Action? OnFailed, Action? WaitForAdReadyPopup, Action? WaitForAdReadyClose) =>
+            ShowRewardedAd(Engine.Current, OnSucceeded, OnFailed, WaitForAdReadyPopup, WaitForAdReadyClose);
+
+        /// <summary>Shows a rewarded ad in <paramref name="engine"/>'s game, or fails it when the game has no ad manager.</summary>
+        public static void ShowRewardedAd(Engine engine, Action? OnSucceeded, Action? OnFailed, Action? WaitForAdReadyPopup, Action? WaitForAdReadyClose)
         {
-            if (instance == null)
+            var manager = GameContext.Of(engine).Ads.Instance;
+            if (manager == null)
             {
-                Engine.Current.Log.Warning("AdManager: there is no ad manager; the rewarded ad fails");
+                engine.Log.Warning("AdManager: there is no ad manager; the rewarded ad fails");
                 OnFailed?.Invoke();
                 return;
             }
-            instance.StartRoutine(instance.ShowRewardedAdProcess(OnSucceeded, OnFailed, WaitForAdReadyPopup, WaitForAdReadyClose));
+            manager.StartRoutine(manager.ShowRewardedAdProcess(OnSucceeded, OnFailed, WaitForAdReadyPopup, WaitForAdReadyClose));
         }
 
         private IEnumerator ShowRewardedAdProcess(Action? onSucceeded, Action? onFailed, Action? waitForAdReadyPopup, Action? waitForAdReadyClose)
@@ -168,8 +179,8 @@ namespace Orvel.Services
                     yield return Wait.FixedStep;
                 }
             }
-            OnRewardedAdSucceeded = onSucceeded;
-            OnRewardedAdFailed = onFailed;
+            OwnSlots.OnRewardedAdSucceeded = onSucceeded;
+            OwnSlots.OnRewardedAdFailed = onFailed;
             if (rewardedAd.IsLoaded()) rewardedAd.Show();
             else
             {
@@ -194,10 +205,10 @@ namespace Orvel.Services
         {
             Log.Info("[AdManager] HandleInterstitialAdClosed event received");
             RequestInterstitialAd();
-            if (OnInterstitialAdFinished == null) return;
-            var finished = OnInterstitialAdFinished;
+            if (OwnSlots.OnInterstitialAdFinished == null) return;
+            var finished = OwnSlots.OnInterstitialAdFinished;
             // Emptied first, so a callback that asks for another interstitial keeps its own.
-            OnInterstitialAdFinished = null;
+            OwnSlots.OnInterstitialAdFinished = null;
             finished();
         }
 
@@ -212,7 +223,7 @@ namespace Orvel.Services
         public void HandleRewardedAdFailedToLoad(object? sender, AdErrorEventArgs args)
         {
             Log.Info("[AdManager] HandleRewardedAdFailedToLoad event received with message: " + args?.Message);
-            OnRewardedAdFailed?.Invoke();
+            OwnSlots.OnRewardedAdFailed?.Invoke();
         }
 
         public void HandleRewardedAdOpening(object? sender, EventArgs args) =>
@@ -221,10 +232,10 @@ namespace Orvel.Services
         public void HandleRewardedAdFailedToShow(object? sender, AdErrorEventArgs args)
         {
             Log.Info("[AdManager] HandleRewardedAdFailedToShow event received with message: " + args?.Message);
-            if (OnRewardedAdFailed == null) return;
+            if (OwnSlots.OnRewardedAdFailed == null) return;
             Log.Info("[AdManager] Calling OnRewardedAdFailed()");
-            var failed = OnRewardedAdFailed;
-            OnRewardedAdFailed = null;
+            var failed = OwnSlots.OnRewardedAdFailed;
+            OwnSlots.OnRewardedAdFailed = null;
             failed();
         }
 
@@ -237,10 +248,10 @@ namespace Orvel.Services
         public void HandleUserEarnedReward(object? sender, Reward args)
         {
             Log.Info("[AdManager] HandleUserEarnedReward event received for " + args.Amount.ToString(CultureInfo.InvariantCulture) + " " + args.Type);
-            if (OnRewardedAdSucceeded == null) return;
+            if (OwnSlots.OnRewardedAdSucceeded == null) return;
             Log.Info("[AdManager] Calling OnRewardedAdSucceeded()");
-            var succeeded = OnRewardedAdSucceeded;
-            OnRewardedAdSucceeded = null;
+            var succeeded = OwnSlots.OnRewardedAdSucceeded;
+            OwnSlots.OnRewardedAdSucceeded = null;
             succeeded();
         }
     }

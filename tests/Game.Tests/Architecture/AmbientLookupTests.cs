@@ -1,0 +1,68 @@
+using System.Text.RegularExpressions;
+using Xunit;
+
+namespace Game.Tests.Architecture;
+
+/// <summary>
+/// The game's code reaches its services through its own engine; the look-ups of "the engine whose code is
+/// running" appear in src/ only as the one-line views kept for tests, tools and the entry points.
+/// </summary>
+public sealed class AmbientLookupTests
+{
+    private static readonly Regex AMBIENT = new(@"\bEngine\.Current\b|\bGameContext\.Current\b|\b(Persistent|OrvelServices|MessageBoxManager|DownloadDataHelper|AdManager)\.Instance\b");
+
+    // File name and trimmed line of each view; a file moved to another folder keeps its entries.
+    private static readonly HashSet<(string File, string Line)> VIEWS =
+    [
+        ("CameraResponsive.cs", "public static float TopVerticalDelta => GameContext.Current.TopVerticalDelta;"),
+        ("CameraResponsive.cs", "public static float BottomVerticalDelta => GameContext.Current.BottomVerticalDelta;"),
+        ("DownloadDataHelper.cs", "public static DownloadDataHelper Instance => Of(Engine.Current);"),
+        ("SongMetaData.cs", "public void Add(string id, string path) => Add(Engine.Current, id, path);"),
+        ("SystemPath.cs", "get => GameContext.Current.ServerResources;"),
+        ("SystemPath.cs", "set => GameContext.Current.ServerResources = value;"),
+        ("SongStorage.cs", "public static string LocalPathRaw => LocalPathRawOf(Engine.Current);"),
+        ("SongStorage.cs", "public static string GetSong(string name) => GetSong(Engine.Current, name);"),
+        ("Persistent.cs", "public static Persistent Instance => Of(Engine.Current);"),
+        ("Persistent.cs", "public static Persistent? InstanceOrNull => OrNullOf(Engine.Current);"),
+        ("GameContext.cs", "public static GameContext Current => Of(Engine.Current);"),
+        ("AutoChooseQuality.cs", "public static Quality Operate() => Operate(Engine.Current);"),
+        ("NetworkUtils.cs", "get => GameContext.Current.PrivacyPolicy;"),
+        ("NetworkUtils.cs", "set => GameContext.Current.PrivacyPolicy = value;"),
+        ("AdScreen.cs", "private static List<AdScreen> OnDisplay => GameContext.Current.AdScreens.OnDisplay;"),
+        ("AdNetwork.cs", "public static AdNetwork Current => GameContext.Current.AdNetwork;"),
+        ("MessageBoxManager.cs", "public static MessageBoxManager? Instance => Of(Engine.Current);"),
+        ("MenuUI.cs", "get => GameContext.Current.MenuTabIndex;"),
+        ("MenuUI.cs", "set => GameContext.Current.MenuTabIndex = value;"),
+        ("AnalyticsLayer.cs", "public static bool CustomEvent(string name, IReadOnlyList<KeyValuePair<string, object>> parameters) => CustomEvent(Engine.Current, name, parameters);"),
+        ("OrvelServices.cs", "public static OrvelServices Instance => Of(Engine.Current);"),
+        ("AdManager.cs", "private static AdSlots Slots => GameContext.Current.Ads;"),
+        ("AdManager.cs", "public static void ShowInterstitialAd(Action? OnFinished) => ShowInterstitialAd(Engine.Current, OnFinished);"),
+        ("AdManager.cs", "ShowRewardedAd(Engine.Current, OnSucceeded, OnFailed, WaitForAdReadyPopup, WaitForAdReadyClose);"),
+    ];
+
+    [Fact]
+    public void The_game_s_code_finds_no_service_through_the_running_engine_outside_its_views()
+    {
+        var src = Path.Combine(RepositoryRoot(), "src");
+        var found = new List<string>();
+        foreach (var file in Directory.GetFiles(src, "*.cs", SearchOption.AllDirectories))
+        {
+            if (file.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}")) continue;
+            var lines = File.ReadAllLines(file);
+            for (int i = 0; i < lines.Length; i++)
+            {
+                var line = lines[i].Trim();
+                if (line.StartsWith("//", StringComparison.Ordinal) || !AMBIENT.IsMatch(line)) continue;
+                if (!VIEWS.Contains((Path.GetFileName(file), line))) found.Add($"{Path.GetRelativePath(src, file)}:{i + 1}: {line}");
+            }
+        }
+        Assert.True(found.Count == 0, "reached through the running engine:\n" + string.Join("\n", found));
+    }
+
+    private static string RepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Lumora.slnx"))) return dir.FullName;
+        throw new DirectoryNotFoundException($"no Lumora.slnx above {AppContext.BaseDirectory}");
+    }
+}
