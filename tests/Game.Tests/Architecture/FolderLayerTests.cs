@@ -29,7 +29,6 @@ public sealed class FolderLayerTests(ITestOutputHelper output)
         [("Korvan.System", "Audio")] = "the hub holds the audio controllers",
         [("Korvan.System", "Presentation")] = "the hub holds the background controller",
         [("Korvan.System", "Korvan.Player")] = "InputHandler steers the player's control",
-        [("Korvan.System", "Gameplay")] = "InputHandler starts the run on the player's first move",
     };
 
     private static readonly FolderGraph GRAPH = FolderGraph.Read(typeof(GameContext).Assembly, "Lumora.Runtime")

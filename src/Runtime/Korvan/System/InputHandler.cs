@@ -22,7 +22,7 @@ namespace Korvan.System
     public class InputHandler : Component
     {
         private PlayerControl[] players = global::System.Array.Empty<PlayerControl>();
-        private GameplayController? gameplayController;
+        private IRunStarter? runStarter;
         private readonly List<PlayerControl> scratch = new();
         private Vector2 pending;
         // Key and pad moves owed to the next step, in world units (lane steps of fresh presses).
@@ -73,7 +73,7 @@ namespace Korvan.System
             // The pause screen, and a popup opened from it (the section picker), sit over a frozen run: backing out
             // must find the run as it was, vertical movement included.
             if (scene.Name == SceneNames.PAUSE || (mode == LoadSceneMode.Additive && Scenes.IsLoaded(SceneNames.PAUSE))) return;
-            gameplayController = Engine.FindFirst<GameplayController>();
+            runStarter = Engine.FindFirst<IRunStarter>();
             UpdatePlayers();
             VerticalMovement = false;
             Log.Info("InputHandler on scene loaded");
@@ -157,7 +157,7 @@ namespace Korvan.System
             pending = Vector2.Zero;
             for (int i = 0; i < players.Length; i++)
                 if (players[i] != null) players[i].OnDrag(delta);
-            if (gameplayController != null && !gameplayController.IsGameStarted) gameplayController.StartGame();
+            if (runStarter != null && !runStarter.IsGameStarted) runStarter.StartGame();
         }
     }
 }
