@@ -1,3 +1,4 @@
+using System.Collections.Generic;
 using Lumora.Platform;
 
 namespace Korvan.System
@@ -33,7 +34,18 @@ namespace Korvan.System
         public AudioController AudioController { get; private set; } = null!;
         public GameManager GameManager { get; private set; } = null!;
         public Profile Profile { get; private set; } = null!;
-        public BackgroundController? BackgroundController { get; private set; }
+
+        // Every component under the hub as it woke, so the layers above find their own services here
+        // (through extension properties) without the hub naming them.
+        private readonly List<Component> services = new();
+
+        /// <summary>The first component of type <typeparamref name="T"/> on the hub or its active children when it woke.</summary>
+        public T? Service<T>() where T : class
+        {
+            for (int i = 0; i < services.Count; i++)
+                if (services[i] is T t) return t;
+            return null;
+        }
 
         /// <summary>Plays a sound effect when the sound services are up (a scene may run without them).</summary>
         public void PlaySfx(string id)
@@ -48,12 +60,12 @@ namespace Korvan.System
             Scenes.DontDestroyOnLoad(GameObject);
             Engine.Platform.TargetFrameRate = 60;
             var go = GameObject;
+            go.GetComponentsInChildren(services);
             InputHandler = go.GetComponentInChildren<InputHandler>()!;
             AudioManager = go.GetComponentInChildren<AudioManager>()!;
             AudioController = go.GetComponentInChildren<AudioController>()!;
             GameManager = go.GetComponentInChildren<GameManager>()!;
             Profile = go.GetComponentInChildren<Profile>()!;
-            BackgroundController = go.GetComponentInChildren<BackgroundController>();
         }
     }
 }
