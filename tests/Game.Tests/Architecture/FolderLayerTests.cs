@@ -26,7 +26,6 @@ public sealed class FolderLayerTests(ITestOutputHelper output)
         [("Frame", "Korvan.System")] = "the game context owns the hub that it also serves",
         [("Frame", "Audio")] = "the game context holds the song selection; GameManager drives the music",
         [("Frame", "Gameplay")] = "the game context and GameManager hold the practice session and the run request",
-        [("Korvan.System", "Audio")] = "the hub holds the audio controllers",
         [("Korvan.System", "Korvan.Player")] = "InputHandler steers the player's control",
     };
 

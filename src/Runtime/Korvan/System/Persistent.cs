@@ -30,8 +30,6 @@ namespace Korvan.System
         // The hub is always built with these services on its children (the service hub builder); they are
         // found when it wakes, and the game reads them only after that.
         public InputHandler InputHandler { get; private set; } = null!;
-        public AudioManager AudioManager { get; private set; } = null!;
-        public AudioController AudioController { get; private set; } = null!;
         public GameManager GameManager { get; private set; } = null!;
         public Profile Profile { get; private set; } = null!;
 
@@ -47,13 +45,6 @@ namespace Korvan.System
             return null;
         }
 
-        /// <summary>Plays a sound effect when the sound services are up (a scene may run without them).</summary>
-        public void PlaySfx(string id)
-        {
-            var audio = AudioController;
-            if (audio != null && audio.Sfx != null) audio.Sfx.Play(id);
-        }
-
         protected override void Awake()
         {
             GameContext.Of(Engine).Persistent = this;
@@ -62,8 +53,6 @@ namespace Korvan.System
             var go = GameObject;
             go.GetComponentsInChildren(services);
             InputHandler = go.GetComponentInChildren<InputHandler>()!;
-            AudioManager = go.GetComponentInChildren<AudioManager>()!;
-            AudioController = go.GetComponentInChildren<AudioController>()!;
             GameManager = go.GetComponentInChildren<GameManager>()!;
             Profile = go.GetComponentInChildren<Profile>()!;
         }
