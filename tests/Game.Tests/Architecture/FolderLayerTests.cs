@@ -26,7 +26,6 @@ public sealed class FolderLayerTests(ITestOutputHelper output)
         [("Frame", "Korvan.System")] = "the game context owns the hub that it also serves",
         [("Frame", "Audio")] = "the game context holds the song selection; GameManager drives the music",
         [("Frame", "Gameplay")] = "the game context and GameManager hold the practice session and the run request",
-        [("Korvan.System", "Korvan.Player")] = "InputHandler steers the player's control",
     };
 
     private static readonly FolderGraph GRAPH = FolderGraph.Read(typeof(GameContext).Assembly, "Lumora.Runtime")
