@@ -25,7 +25,6 @@ public sealed class FolderLayerTests(ITestOutputHelper output)
         [("Korvan.Utils", "Audio")] = "SongMetaData and SongStorage hand loaded songs to the audio manager",
         [("Frame", "Korvan.System")] = "the game context owns the hub that it also serves",
         [("Frame", "Audio")] = "the game context holds the song selection; GameManager drives the music",
-        [("Frame", "Gameplay")] = "the game context and GameManager hold the practice session and the run request",
     };
 
     private static readonly FolderGraph GRAPH = FolderGraph.Read(typeof(GameContext).Assembly, "Lumora.Runtime")
