@@ -11,7 +11,7 @@ namespace Lumora.Runtime.Audio;
 /// The song catalogue: every song with its state for this player, the current song and its clip, and
 /// the sound-effect table. Its start-up sequence is in AudioManagerStartup.cs.
 /// </summary>
-public partial class AudioManager : Component
+public partial class AudioManager : Component, ISongCatalogue
 {
     public const string DEFAULT_SONG = "kv07-unity";
     public const float STARTUP_STEP = 0.25f;

@@ -62,8 +62,7 @@ public partial class GameManager
     public void SetMusicVolume(int percent)
     {
         MusicVolume = Math.Clamp(percent, 0, MAX_VOLUME);
-        var audio = Persistent.OrNullOf(Engine) != null ? Persistent.Of(Engine).AudioController : null;
-        if (audio != null && audio.Music != null) audio.Music.OnOff();
+        ApplyMusicSetting();
     }
 
     public void SetEffectsVolume(int percent)

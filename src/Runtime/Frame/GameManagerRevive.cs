@@ -36,7 +36,7 @@ public partial class GameManager
     public RunRequest RunFor(string sceneName)
     {
         if (string.IsNullOrEmpty(TargetSceneName)) TargetSceneName = sceneName;
-        var catalogue = Persistent.Of(Engine).AudioManager;
+        var catalogue = Persistent.Of(Engine).Service<ISongCatalogue>()!;
         var song = Selection.Song?.SceneName == sceneName ? Selection.Song : catalogue.FindSongForScene(sceneName);
         var checkpoint = new RunCheckpoint(TimeStamp, BeatControllerIndex, BeatController2Index, SongPosition, Lives, ModeSwitched, IsRevived);
         var practice = GameContext.Of(Engine).Practice;

@@ -46,8 +46,15 @@ public partial class GameManager
         }
         SetQuality(quality);
         // A player who switched the music off must not hear it again on the next launch.
-        var audio = Persistent.OrNullOf(Engine) != null ? Persistent.Of(Engine).AudioController : null;
-        if (audio != null && audio.Music != null) audio.Music.OnOff();
+        ApplyMusicSetting();
+    }
+
+    // The sound services may be missing from a scene that runs without them.
+    private void ApplyMusicSetting()
+    {
+        var hub = Persistent.OrNullOf(Engine);
+        var audio = hub != null ? hub.Service<IMusicSettings>() : null;
+        if (audio is EngineObject live && live) audio.ApplyMusicSetting();
     }
 
     private static bool TryParseQuality(string text, out Quality quality)

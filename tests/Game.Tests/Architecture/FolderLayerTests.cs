@@ -24,7 +24,6 @@ public sealed class FolderLayerTests(ITestOutputHelper output)
         [("Korvan.Utils", "Korvan.System")] = "SongMetaData and SongStorage reach the hub for the audio manager",
         [("Korvan.Utils", "Audio")] = "SongMetaData and SongStorage hand loaded songs to the audio manager",
         [("Frame", "Korvan.System")] = "the game context owns the hub that it also serves",
-        [("Frame", "Audio")] = "the game context holds the song selection; GameManager drives the music",
     };
 
     private static readonly FolderGraph GRAPH = FolderGraph.Read(typeof(GameContext).Assembly, "Lumora.Runtime")
