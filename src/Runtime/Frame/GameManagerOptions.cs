@@ -1,5 +1,4 @@
 using System;
-using Korvan.System;
 using Lumora.Platform;
 
 namespace Lumora.Runtime.Frame;

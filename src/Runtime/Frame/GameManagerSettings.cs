@@ -1,5 +1,4 @@
 using System;
-using Korvan.System;
 using Korvan.Utils;
 using Lumora.Platform;
 
@@ -52,9 +51,9 @@ public partial class GameManager
     // The sound services may be missing from a scene that runs without them.
     private void ApplyMusicSetting()
     {
-        var hub = Persistent.OrNullOf(Engine);
-        var audio = hub != null ? hub.Service<IMusicSettings>() : null;
-        if (audio is EngineObject live && live) audio.ApplyMusicSetting();
+        var hub = GameContext.Of(Engine).Hub;
+        var audio = hub is EngineObject live && live ? hub.Service<IMusicSettings>() : null;
+        if (audio is EngineObject on && on) audio.ApplyMusicSetting();
     }
 
     private static bool TryParseQuality(string text, out Quality quality)

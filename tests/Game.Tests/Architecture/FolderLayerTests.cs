@@ -22,7 +22,6 @@ public sealed class FolderLayerTests(ITestOutputHelper output)
     {
         [("Korvan.Utils", "Frame")] = "DownloadDataHelper and SystemPath are views onto the game context",
         [("Korvan.Utils", "Korvan.System")] = "SongMetaData and SongStorage reach the hub for the audio manager",
-        [("Frame", "Korvan.System")] = "the game context owns the hub that it also serves",
     };
 
     private static readonly FolderGraph GRAPH = FolderGraph.Read(typeof(GameContext).Assembly, "Lumora.Runtime")

@@ -7,7 +7,7 @@ namespace Korvan.System
     /// The game's service hub: created with the first scene, survives every scene change and hands out
     /// the long-lived services found on its object and its active children.
     /// </summary>
-    public class Persistent : Component
+    public class Persistent : Component, IServiceHub
     {
         /// <summary>The running game's hub, for the entry points that have no engine of their own.</summary>
         public static Persistent Instance => Of(Engine.Current);
@@ -16,13 +16,7 @@ namespace Korvan.System
         public static Persistent? InstanceOrNull => OrNullOf(Engine.Current);
 
         /// <summary>The hub of <paramref name="engine"/>'s game; asking before it is created is a fault of the caller.</summary>
-        public static Persistent Of(Engine engine)
-        {
-            var hub = GameContext.Of(engine).Persistent;
-            // A reference test: a hub being torn down is still the one the game had.
-            if (ReferenceEquals(hub, null)) throw new InvalidOperationException("The service hub has not been created yet");
-            return hub;
-        }
+        public static Persistent Of(Engine engine) => (Persistent)GameContext.Of(engine).RequireHub();
 
         /// <summary>The hub of <paramref name="engine"/>'s game, or null before it is created or once it is gone.</summary>
         public static Persistent? OrNullOf(Engine engine) => GameContext.Of(engine).Persistent;
