@@ -21,7 +21,6 @@ public sealed class FolderLayerTests(ITestOutputHelper output)
     public static readonly Dictionary<(string From, string To), string> KNOWN_UPWARD = new()
     {
         [("Korvan.Utils", "Frame")] = "DownloadDataHelper and SystemPath are views onto the game context",
-        [("Korvan.Utils", "Korvan.System")] = "SongMetaData and SongStorage reach the hub for the audio manager",
     };
 
     private static readonly FolderGraph GRAPH = FolderGraph.Read(typeof(GameContext).Assembly, "Lumora.Runtime")

@@ -1,7 +1,6 @@
 using System;
 using System.Collections;
 using System.IO;
-using Korvan.System;
 using Lumora.Platform;
 
 namespace Korvan.Utils
@@ -139,7 +138,7 @@ namespace Korvan.Utils
             }
             Clip = clip;
             var catalogue = Catalogue;
-            if (!Live(catalogue) && Persistent.OrNullOf(engine) != null) catalogue = Persistent.Of(engine).Service<ISongClipTarget>();
+            if (!Live(catalogue) && GameContext.Of(engine).Hub is { } hub && hub is EngineObject up && up) catalogue = hub.Service<ISongClipTarget>();
             if (Live(catalogue)) catalogue!.TakeSong(clip);
             loaded?.Invoke();
         }
