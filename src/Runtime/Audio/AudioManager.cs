@@ -11,12 +11,14 @@ namespace Lumora.Runtime.Audio;
 /// The song catalogue: every song with its state for this player, the current song and its clip, and
 /// the sound-effect table. Its start-up sequence is in AudioManagerStartup.cs.
 /// </summary>
-public partial class AudioManager : Component
+public partial class AudioManager : Component, ISongCatalogue, ISongClipTarget
 {
     public const string DEFAULT_SONG = "kv07-unity";
     public const float STARTUP_STEP = 0.25f;
 
     public AudioClip? Song;
+
+    public void TakeSong(AudioClip clip) => Song = clip;
     public List<SongData> Songs = new();
     /// <summary>The player's own songs whose charts have nothing to play yet: out of the menu, open to the editor.</summary>
     public readonly List<SongData> OwnSongsWaiting = new();

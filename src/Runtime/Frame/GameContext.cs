@@ -1,6 +1,5 @@
 using System;
 using System.Collections.Generic;
-using Korvan.System;
 using Korvan.Utils;
 using Lumora.Platform;
 
@@ -41,7 +40,10 @@ public sealed class GameContext : IDisposable
     public IEditorEntry? EditorEntry { get; set; }
 
     /// <summary>The game's service hub, once created (the latest one wins).</summary>
-    public Persistent? Persistent { get; internal set; }
+    public IServiceHub? Hub { get; internal set; }
+
+    /// <summary>The service hub, one being torn down included; asking before it is created is a fault of the caller.</summary>
+    public IServiceHub RequireHub() => Hub is { } hub ? hub : throw new InvalidOperationException("The service hub has not been created yet");
 
     // ---- songs ----
 

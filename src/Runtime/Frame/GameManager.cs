@@ -1,6 +1,5 @@
 using System;
 using System.Collections;
-using Korvan.System;
 using Korvan.Utils;
 using Lumora.Platform;
 

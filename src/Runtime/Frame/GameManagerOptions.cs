@@ -1,5 +1,4 @@
 using System;
-using Korvan.System;
 using Lumora.Platform;
 
 namespace Lumora.Runtime.Frame;
@@ -62,8 +61,7 @@ public partial class GameManager
     public void SetMusicVolume(int percent)
     {
         MusicVolume = Math.Clamp(percent, 0, MAX_VOLUME);
-        var audio = Persistent.OrNullOf(Engine) != null ? Persistent.Of(Engine).AudioController : null;
-        if (audio != null && audio.Music != null) audio.Music.OnOff();
+        ApplyMusicSetting();
     }
 
     public void SetEffectsVolume(int percent)

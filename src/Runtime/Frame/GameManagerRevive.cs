@@ -1,5 +1,3 @@
-using Korvan.System;
-
 namespace Lumora.Runtime.Frame;
 
 /// <summary>The revive data that carry a run across a revive, and the run a gameplay build plays.</summary>
@@ -36,7 +34,7 @@ public partial class GameManager
     public RunRequest RunFor(string sceneName)
     {
         if (string.IsNullOrEmpty(TargetSceneName)) TargetSceneName = sceneName;
-        var catalogue = Persistent.Of(Engine).AudioManager;
+        var catalogue = GameContext.Of(Engine).RequireHub().Service<ISongCatalogue>()!;
         var song = Selection.Song?.SceneName == sceneName ? Selection.Song : catalogue.FindSongForScene(sceneName);
         var checkpoint = new RunCheckpoint(TimeStamp, BeatControllerIndex, BeatController2Index, SongPosition, Lives, ModeSwitched, IsRevived);
         var practice = GameContext.Of(Engine).Practice;

@@ -1,5 +1,4 @@
 using System;
-using Korvan.System;
 using Korvan.Utils;
 using Lumora.Platform;
 
@@ -46,8 +45,15 @@ public partial class GameManager
         }
         SetQuality(quality);
         // A player who switched the music off must not hear it again on the next launch.
-        var audio = Persistent.OrNullOf(Engine) != null ? Persistent.Of(Engine).AudioController : null;
-        if (audio != null && audio.Music != null) audio.Music.OnOff();
+        ApplyMusicSetting();
+    }
+
+    // The sound services may be missing from a scene that runs without them.
+    private void ApplyMusicSetting()
+    {
+        var hub = GameContext.Of(Engine).Hub;
+        var audio = hub is EngineObject live && live ? hub.Service<IMusicSettings>() : null;
+        if (audio is EngineObject on && on) audio.ApplyMusicSetting();
     }
 
     private static bool TryParseQuality(string text, out Quality quality)

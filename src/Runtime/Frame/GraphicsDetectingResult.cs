@@ -1,4 +1,3 @@
-using Korvan.System;
 using Lumora.Platform;
 
 namespace Lumora.Runtime.Frame;
@@ -9,6 +8,6 @@ public class GraphicsDetectingResult : Component
     protected override void Start()
     {
         var label = GetComponent<UIText>();
-        if (label != null) label.Text = Persistent.Of(Engine).GameManager.Quality.ToString().ToUpperInvariant();
+        if (label != null) label.Text = GameContext.Of(Engine).RequireHub().Service<GameManager>()!.Quality.ToString().ToUpperInvariant();
     }
 }

@@ -15,7 +15,7 @@ namespace Lumora.Runtime.Gameplay;
 /// Runs one run of one song: waits for the first drag, starts the music and the chart, follows the
 /// progress, counts lives, offers the one revive and ends the run with the game-over screen.
 /// </summary>
-public class GameplayController : Controller<GameplayApplication>
+public class GameplayController : Controller<GameplayApplication>, IRunStarter
 {
     // The gameplay scene builder always wires the player and its mirror.
     public GameObject Player = null!;

@@ -3,9 +3,6 @@ using Lumora.Platform;
 
 namespace Lumora.Runtime.Gameplay;
 
-/// <summary>A practice run asked for: the song's gameplay scene and the beat it starts from.</summary>
-public sealed record PracticeSession(string SceneName, float Beat);
-
 /// <summary>
 /// Starts and restarts practice runs: a song played from a section, the music at that point, lives that
 /// never run out, and nothing stored, shown or sent at its end (no stars, no ads, no game-over event).

@@ -1,3 +1,5 @@
+using Korvan.System;
+
 namespace Lumora.Runtime.Presentation;
 
 /// <summary>

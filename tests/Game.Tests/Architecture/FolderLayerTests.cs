@@ -20,16 +20,7 @@ public sealed class FolderLayerTests(ITestOutputHelper output)
     /// <summary>Uses that still go up the order, each with why it is still there.</summary>
     public static readonly Dictionary<(string From, string To), string> KNOWN_UPWARD = new()
     {
-        [("Korvan.Utils", "Frame")] = "DownloadDataHelper and SystemPath are views onto the game context",
-        [("Korvan.Utils", "Korvan.System")] = "SongMetaData and SongStorage reach the hub for the audio manager",
-        [("Korvan.Utils", "Audio")] = "SongMetaData and SongStorage hand loaded songs to the audio manager",
-        [("Frame", "Korvan.System")] = "the game context owns the hub that it also serves",
-        [("Frame", "Audio")] = "the game context holds the song selection; GameManager drives the music",
-        [("Frame", "Gameplay")] = "the game context and GameManager hold the practice session and the run request",
-        [("Korvan.System", "Audio")] = "the hub holds the audio controllers",
-        [("Korvan.System", "Presentation")] = "the hub holds the background controller",
-        [("Korvan.System", "Korvan.Player")] = "InputHandler steers the player's control",
-        [("Korvan.System", "Gameplay")] = "InputHandler starts the run on the player's first move",
+        [("Korvan.Utils", "Frame")] = "DownloadDataHelper, SystemPath and song storage are views onto the game context (the song address, the downloader, the hub)",
     };
 
     private static readonly FolderGraph GRAPH = FolderGraph.Read(typeof(GameContext).Assembly, "Lumora.Runtime")

@@ -1,3 +1,4 @@
+using Korvan.System;
 using Game.Tests.Frame;
 using Lumora.Platform;
 using Xunit;

@@ -1,3 +1,4 @@
+using Korvan.System;
 using Lumora.Platform;
 using Xunit;
 

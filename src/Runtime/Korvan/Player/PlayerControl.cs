@@ -11,13 +11,15 @@ namespace Korvan.Player
     /// Glides a dot towards its target (the buffer), clamped to the side walls and the view; the camera
     /// follows with a slower smoothing. At the end of a completed song it flies the dot off the top.
     /// </summary>
-    public class PlayerControl : Component
+    public class PlayerControl : Component, ISteerable
     {
         /// <summary>The walls close the outer lanes, so no strip beside them lets a dot pass every row.</summary>
         public const float FIELD_HALF_WIDTH = global::Lumora.Model.Hazards.FieldGeometry.LANES * global::Lumora.Model.Hazards.FieldGeometry.LANE_SPACING / 2f;
         public const float FIELD_HALF_HEIGHT = 6f;
 
         public float Sensivity = 1f;
+        float ISteerable.Sensivity => Sensivity;
+        public virtual bool IsPrimary => false;
         protected Vector2 buffer;
 
         private Camera? mainCam;

@@ -6,6 +6,8 @@ namespace Korvan.Player
     /// <summary>The player's dot: maps each drag onto the target, then clamps it.</summary>
     public class PrimaryControl : PlayerControl
     {
+        public override bool IsPrimary => true;
+
         public override void OnDrag(Vector2 deltaPosition)
         {
             float dt = Time.DeltaTime;

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Collections.Generic;
 using System.Numerics;
-using Korvan.Player;
 using Lumora.Platform;
 
 namespace Korvan.System
@@ -21,16 +20,16 @@ namespace Korvan.System
     /// </summary>
     public class InputHandler : Component
     {
-        private PlayerControl[] players = global::System.Array.Empty<PlayerControl>();
-        private GameplayController? gameplayController;
-        private readonly List<PlayerControl> scratch = new();
+        private ISteerable[] players = global::System.Array.Empty<ISteerable>();
+        private IRunStarter? runStarter;
+        private readonly List<ISteerable> scratch = new();
         private Vector2 pending;
         // Key and pad moves owed to the next step, in world units (lane steps of fresh presses).
         private Vector2 pendingSteps;
         private Vector2 heldDirection;
 
         /// <summary>World units per second a held key moves the target: the field's width in half a second.</summary>
-        public const float KEY_SPEED = 2f * PlayerControl.FIELD_HALF_WIDTH / 0.5f;
+        public const float KEY_SPEED = global::Lumora.Model.Hazards.FieldGeometry.LANES * global::Lumora.Model.Hazards.FieldGeometry.LANE_SPACING / 0.5f;
         /// <summary>World units a single key press moves the target: one lane.</summary>
         public const float KEY_STEP = global::Lumora.Model.Hazards.FieldGeometry.LANE_SPACING;
 
@@ -73,7 +72,7 @@ namespace Korvan.System
             // The pause screen, and a popup opened from it (the section picker), sit over a frozen run: backing out
             // must find the run as it was, vertical movement included.
             if (scene.Name == SceneNames.PAUSE || (mode == LoadSceneMode.Additive && Scenes.IsLoaded(SceneNames.PAUSE))) return;
-            gameplayController = Engine.FindFirst<GameplayController>();
+            runStarter = Engine.FindFirst<IRunStarter>();
             UpdatePlayers();
             VerticalMovement = false;
             Log.Info("InputHandler on scene loaded");
@@ -143,11 +142,14 @@ namespace Korvan.System
         private float WorldPerPixel(float dt)
         {
             for (int i = 0; i < players.Length; i++)
-                if (players[i] is PrimaryControl primary && primary != null) return global::System.MathF.Abs(primary.Sensivity) * dt;
+                if (players[i].IsPrimary && Live(players[i])) return global::System.MathF.Abs(players[i].Sensivity) * dt;
             for (int i = 0; i < players.Length; i++)
-                if (players[i] != null) return global::System.MathF.Abs(players[i].Sensivity) * dt;
+                if (Live(players[i])) return global::System.MathF.Abs(players[i].Sensivity) * dt;
             return 0f;
         }
+
+        // A destroyed dot stays in the list until the next scene; it compares equal to null as an engine object.
+        private static bool Live(ISteerable player) => player is EngineObject o ? o != null : player != null;
 
         protected override void FixedUpdate()
         {
@@ -156,8 +158,8 @@ namespace Korvan.System
             if (delta == Vector2.Zero) return;
             pending = Vector2.Zero;
             for (int i = 0; i < players.Length; i++)
-                if (players[i] != null) players[i].OnDrag(delta);
-            if (gameplayController != null && !gameplayController.IsGameStarted) gameplayController.StartGame();
+                if (Live(players[i])) players[i].OnDrag(delta);
+            if (runStarter != null && !runStarter.IsGameStarted) runStarter.StartGame();
         }
     }
 }

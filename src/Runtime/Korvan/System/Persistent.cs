@@ -1,3 +1,4 @@
+using System.Collections.Generic;
 using Lumora.Platform;
 
 namespace Korvan.System
@@ -6,7 +7,7 @@ namespace Korvan.System
     /// The game's service hub: created with the first scene, survives every scene change and hands out
     /// the long-lived services found on its object and its active children.
     /// </summary>
-    public class Persistent : Component
+    public class Persistent : Component, IServiceHub
     {
         /// <summary>The running game's hub, for the entry points that have no engine of their own.</summary>
         public static Persistent Instance => Of(Engine.Current);
@@ -15,13 +16,7 @@ namespace Korvan.System
         public static Persistent? InstanceOrNull => OrNullOf(Engine.Current);
 
         /// <summary>The hub of <paramref name="engine"/>'s game; asking before it is created is a fault of the caller.</summary>
-        public static Persistent Of(Engine engine)
-        {
-            var hub = GameContext.Of(engine).Persistent;
-            // A reference test: a hub being torn down is still the one the game had.
-            if (ReferenceEquals(hub, null)) throw new InvalidOperationException("The service hub has not been created yet");
-            return hub;
-        }
+        public static Persistent Of(Engine engine) => (Persistent)GameContext.Of(engine).RequireHub();
 
         /// <summary>The hub of <paramref name="engine"/>'s game, or null before it is created or once it is gone.</summary>
         public static Persistent? OrNullOf(Engine engine) => GameContext.Of(engine).Persistent;
@@ -29,17 +24,19 @@ namespace Korvan.System
         // The hub is always built with these services on its children (the service hub builder); they are
         // found when it wakes, and the game reads them only after that.
         public InputHandler InputHandler { get; private set; } = null!;
-        public AudioManager AudioManager { get; private set; } = null!;
-        public AudioController AudioController { get; private set; } = null!;
         public GameManager GameManager { get; private set; } = null!;
         public Profile Profile { get; private set; } = null!;
-        public BackgroundController? BackgroundController { get; private set; }
 
-        /// <summary>Plays a sound effect when the sound services are up (a scene may run without them).</summary>
-        public void PlaySfx(string id)
+        // Every component under the hub as it woke, so the layers above find their own services here
+        // (through extension properties) without the hub naming them.
+        private readonly List<Component> services = new();
+
+        /// <summary>The first component of type <typeparamref name="T"/> on the hub or its active children when it woke.</summary>
+        public T? Service<T>() where T : class
         {
-            var audio = AudioController;
-            if (audio != null && audio.Sfx != null) audio.Sfx.Play(id);
+            for (int i = 0; i < services.Count; i++)
+                if (services[i] is T t) return t;
+            return null;
         }
 
         protected override void Awake()
@@ -48,12 +45,10 @@ namespace Korvan.System
             Scenes.DontDestroyOnLoad(GameObject);
             Engine.Platform.TargetFrameRate = 60;
             var go = GameObject;
+            go.GetComponentsInChildren(services);
             InputHandler = go.GetComponentInChildren<InputHandler>()!;
-            AudioManager = go.GetComponentInChildren<AudioManager>()!;
-            AudioController = go.GetComponentInChildren<AudioController>()!;
             GameManager = go.GetComponentInChildren<GameManager>()!;
             Profile = go.GetComponentInChildren<Profile>()!;
-            BackgroundController = go.GetComponentInChildren<BackgroundController>();
         }
     }
 }

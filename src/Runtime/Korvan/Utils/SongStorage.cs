@@ -1,7 +1,6 @@
 using System;
 using System.Collections;
 using System.IO;
-using Korvan.System;
 using Lumora.Platform;
 
 namespace Korvan.Utils
@@ -84,7 +83,7 @@ namespace Korvan.Utils
         }
 
         /// <summary>The catalogue whose <c>Song</c> receives the clip; by default the service hub's.</summary>
-        public AudioManager? Catalogue;
+        public ISongClipTarget? Catalogue;
 
         /// <summary>The clip of the last successful load, or null.</summary>
         public AudioClip? Clip { get; private set; }
@@ -139,10 +138,13 @@ namespace Korvan.Utils
             }
             Clip = clip;
             var catalogue = Catalogue;
-            if (catalogue == null && Persistent.OrNullOf(engine) != null) catalogue = Persistent.Of(engine).AudioManager;
-            if (catalogue != null) catalogue.Song = clip;
+            if (!Live(catalogue) && GameContext.Of(engine).Hub is { } hub && hub is EngineObject up && up) catalogue = hub.Service<ISongClipTarget>();
+            if (Live(catalogue)) catalogue!.TakeSong(clip);
             loaded?.Invoke();
         }
+
+        // A destroyed catalogue counts as none, as an engine object compares equal to null once destroyed.
+        private static bool Live(ISongClipTarget? target) => target is EngineObject o ? o : target != null;
 
         internal static string FolderOf(Engine engine)
         {

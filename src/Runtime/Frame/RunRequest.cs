@@ -1,6 +1,9 @@
 using Korvan.Utils;
 
-namespace Lumora.Runtime.Gameplay;
+namespace Lumora.Runtime.Frame;
+
+/// <summary>A practice run asked for: the song's gameplay scene and the beat it starts from.</summary>
+public sealed record PracticeSession(string SceneName, float Beat);
 
 /// <summary>Where a revived run resumes: the revive data the game manager kept when the last run stopped.</summary>
 public readonly record struct RunCheckpoint(float TimeStamp, int BeatIndex, int Beat2Index, float SongPosition, int Lives, bool ModeSwitched, bool IsRevived);

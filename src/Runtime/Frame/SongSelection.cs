@@ -1,6 +1,6 @@
 using Korvan.Utils;
 
-namespace Lumora.Runtime.Audio;
+namespace Lumora.Runtime.Frame;
 
 /// <summary>
 /// The song the player has chosen and the gameplay scene it opens, held once per game, with the backup
