@@ -187,7 +187,9 @@ public sealed class ContentServer : IDisposable
         {
             if (!held.TryGetValue(context.Connection.Id, out var h)) return;
             h.Requests += change;
-            h.LastUse = ++uses;
+            // Counted when a request begins: its end may be seen late on a busy machine, after a newer
+            // connection's, and must not make an older connection look newer.
+            if (change > 0) h.LastUse = ++uses;
         }
     }
 
