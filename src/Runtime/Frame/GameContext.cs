@@ -12,7 +12,7 @@ namespace Lumora.Runtime.Frame;
 /// process. The singletons and statics the game's types expose are one-line views onto
 /// <see cref="Current"/>: the context of the engine whose code is running.
 /// </summary>
-public sealed class GameContext : IDisposable
+public sealed class GameContext : IDisposable, IContextParts
 {
     private readonly Dictionary<Type, object> templates = new();
     private readonly Dictionary<Type, object> parts = new();
@@ -40,15 +40,18 @@ public sealed class GameContext : IDisposable
     public IEditorEntry? EditorEntry { get; set; }
 
     /// <summary>The game's service hub, once created (the latest one wins).</summary>
-    public IServiceHub? Hub { get; internal set; }
+    public IServiceHub? Hub { get => Songs.Hub; internal set => Songs.Hub = value; }
 
     /// <summary>The service hub, one being torn down included; asking before it is created is a fault of the caller.</summary>
-    public IServiceHub RequireHub() => Hub is { } hub ? hub : throw new InvalidOperationException("The service hub has not been created yet");
+    public IServiceHub RequireHub() => Songs.RequireHub();
 
     // ---- songs ----
 
     /// <summary>Base address of the song files on the content server; its path ends with "/Lumora/".</summary>
-    public string ServerResources { get; set; } = "";
+    public string ServerResources { get => Songs.ServerResources; set => Songs.ServerResources = value; }
+
+    /// <summary>What the song services below the context keep on this game.</summary>
+    private SongServices Songs => Part<SongServices>();
 
     /// <summary>The game's own content server when it serves the songs itself; stopped with the engine.</summary>
     public IDisposable? ContentServer { get; set; }
@@ -60,7 +63,7 @@ public sealed class GameContext : IDisposable
     public PracticeSession? Practice { get; set; }
 
     /// <summary>The downloader created last.</summary>
-    public DownloadDataHelper? Downloads { get; internal set; }
+    public DownloadDataHelper? Downloads { get => Songs.Downloads; internal set => Songs.Downloads = value; }
 
     // ---- screens and presentation ----
 

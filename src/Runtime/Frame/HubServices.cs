@@ -2,12 +2,6 @@ using Korvan.Utils;
 
 namespace Lumora.Runtime.Frame;
 
-/// <summary>The game's service hub as the layers below it see it: the services found on it when it woke.</summary>
-public interface IServiceHub
-{
-    T? Service<T>() where T : class;
-}
-
 /// <summary>The songs the game knows, as the game manager looks a scene's song up; the audio manager is one.</summary>
 public interface ISongCatalogue
 {

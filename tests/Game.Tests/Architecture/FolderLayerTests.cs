@@ -20,7 +20,6 @@ public sealed class FolderLayerTests(ITestOutputHelper output)
     /// <summary>Uses that still go up the order, each with why it is still there.</summary>
     public static readonly Dictionary<(string From, string To), string> KNOWN_UPWARD = new()
     {
-        [("Korvan.Utils", "Frame")] = "DownloadDataHelper, SystemPath and song storage are views onto the game context (the song address, the downloader, the hub)",
     };
 
     private static readonly FolderGraph GRAPH = FolderGraph.Read(typeof(GameContext).Assembly, "Lumora.Runtime")

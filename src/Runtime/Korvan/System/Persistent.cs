@@ -1,4 +1,5 @@
 using System.Collections.Generic;
+using Korvan.Utils;
 using Lumora.Platform;
 
 namespace Korvan.System

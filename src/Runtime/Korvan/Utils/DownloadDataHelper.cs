@@ -38,7 +38,7 @@ namespace Korvan.Utils
         /// <summary>The downloader created last in <paramref name="engine"/>'s game; asking before it is created is a fault of the caller.</summary>
         public static DownloadDataHelper Of(Engine engine)
         {
-            var downloads = GameContext.Of(engine).Downloads;
+            var downloads = SongServices.Of(engine).Downloads;
             if (ReferenceEquals(downloads, null)) throw new InvalidOperationException("The downloader has not been created yet");
             return downloads;
         }
@@ -83,7 +83,7 @@ namespace Korvan.Utils
 
         protected override void Awake()
         {
-            GameContext.Of(Engine).Downloads = this;
+            SongServices.Of(Engine).Downloads = this;
             deliverProgress = DeliverProgress;
             RemoveStalePartials();
         }
@@ -139,7 +139,7 @@ namespace Korvan.Utils
                 existed?.Invoke();
                 return null;
             }
-            if (!ServerAddress.TryCheckSongAddress(GameContext.Of(Engine).ServerResources, songName, out var uri, out string? reason))
+            if (!ServerAddress.TryCheckSongAddress(SongServices.Of(Engine).ServerResources, songName, out var uri, out string? reason))
                 return Refuse(failed, reason);
             if (expected == null) return Refuse(failed, $"the catalogue gives no size and SHA-256 for '{localName}', so a download could not be checked");
 

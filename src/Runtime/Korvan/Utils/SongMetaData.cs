@@ -38,7 +38,7 @@ namespace Korvan.Utils
             var builtIn = engine.Resources.LoadAudioClip(SystemPath.SongResources + stem);
             if (builtIn != null)
             {
-                GameContext.Of(engine).RequireHub().Service<ISongClipTarget>()!.TakeSong(builtIn);
+                SongServices.Of(engine).RequireHub().Service<ISongClipTarget>()!.TakeSong(builtIn);
                 onLoaded?.Invoke();
                 return;
             }

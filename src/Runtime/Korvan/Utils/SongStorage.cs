@@ -31,7 +31,7 @@ namespace Korvan.Utils
         public static string GetSong(string name) => GetSong(Engine.Current, name);
 
         /// <summary>As <see cref="GetSong(string)"/>, from the content server of <paramref name="engine"/>'s game.</summary>
-        public static string GetSong(Engine engine, string name) => GameContext.Of(engine).ServerResources + name + ExtensionMp3;
+        public static string GetSong(Engine engine, string name) => SongServices.Of(engine).ServerResources + name + ExtensionMp3;
 
         /// <summary>
         /// The full path of a stored song in the engine's persistent data folder, or null when the name is
@@ -138,7 +138,7 @@ namespace Korvan.Utils
             }
             Clip = clip;
             var catalogue = Catalogue;
-            if (!Live(catalogue) && GameContext.Of(engine).Hub is { } hub && hub is EngineObject up && up) catalogue = hub.Service<ISongClipTarget>();
+            if (!Live(catalogue) && SongServices.Of(engine).Hub is { } hub && hub is EngineObject up && up) catalogue = hub.Service<ISongClipTarget>();
             if (Live(catalogue)) catalogue!.TakeSong(clip);
             loaded?.Invoke();
         }

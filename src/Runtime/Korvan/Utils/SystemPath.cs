@@ -8,8 +8,8 @@ namespace Korvan.Utils
         /// <summary>Base address of the song files on the running game's content server; its path ends with "/Lumora/". Set at start-up.</summary>
         public static string ServerResources
         {
-            get => GameContext.Current.ServerResources;
-            set => GameContext.Current.ServerResources = value;
+            get => SongServices.Of(Lumora.Platform.Engine.Current).ServerResources;
+            set => SongServices.Of(Lumora.Platform.Engine.Current).ServerResources = value;
         }
     }
 }
