@@ -22,10 +22,10 @@ internal sealed class BenchGame : IDisposable
         }.Entered();
         GameContext.Of(Host.Engine).EditorEntry = EditorEntry.Instance;
         GameBoot.Start(Host.Engine, null);
-        var catalogue = Persistent.Instance.AudioManager;
+        var catalogue = Persistent.Of(Host.Engine).AudioManager;
         catalogue.NavigateWhenReady = false;
         Host.Until(() => catalogue.IsSongReady, 600, "the start-up song");
-        Persistent.Instance.Profile.IsFirstTime = false;
+        Persistent.Of(Host.Engine).Profile.IsFirstTime = false;
     }
 
     public void Dispose()

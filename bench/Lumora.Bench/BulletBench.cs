@@ -74,7 +74,7 @@ public static class BulletBench
             using var game = new BenchGame("bullet-scene", scenes: c => GameplayScene.Register(c, SCENE, chart));
             var host = game.Host;
             host.FrameTime = 0.02;
-            var hub = Korvan.System.Persistent.Instance;
+            var hub = Korvan.System.Persistent.Of(host.Engine);
             hub.GameManager.ResetReviveData();
             hub.GameManager.TargetSceneName = SCENE;
             hub.AudioManager.Song = host.Engine.Audio.CreateSilentClip(SCENE, 60f);

@@ -49,7 +49,7 @@ public static class CloneBench
     private static int Run(HeadlessHost host, out Figures plain)
     {
         plain = default;
-        var gm = Persistent.Instance.GameManager;
+        var gm = Persistent.Of(host.Engine).GameManager;
         if (gm == null || gm.Blocks.Length < 4 || gm.SafeLine == null)
             return Fail("the game manager has no templates after boot");
 

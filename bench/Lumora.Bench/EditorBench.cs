@@ -32,7 +32,7 @@ public static class EditorBench
         File.WriteAllText(Path.Combine(charts, "kv07-unity.json"), ChartWriter.Write(doc));
         var context = GameContext.Of(host.Engine);
         context.EditorWorkspace = new ChartWorkspace(charts, charts, Path.Combine(charts, "editor"));
-        if (!EditorContent.Open(host.Engine, Persistent.Instance.AudioManager.FindSong("kv07-unity").Required("the song kv07-unity"))) return Fail("the editor did not open");
+        if (!EditorContent.Open(host.Engine, Persistent.Of(host.Engine).AudioManager.FindSong("kv07-unity").Required("the song kv07-unity"))) return Fail("the editor did not open");
         host.Step(2);
         var screen = host.Engine.FindFirst<EditorScreen>();
         if (screen == null || screen.Editor == null) return Fail("no editor screen");

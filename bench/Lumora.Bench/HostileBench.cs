@@ -143,7 +143,7 @@ public static class HostileBench
         pilot.Required("the autopilot").Attach(game.Host.Engine);
         var host = game.Host;
         host.FrameTime = FRAME_SECONDS;
-        var hub = Persistent.Instance;
+        var hub = Persistent.Of(host.Engine);
         hub.GameManager.ResetReviveData();
         hub.GameManager.TargetSceneName = SCENE;
         // Either chart plays over Pixel Comet's own music, as a chart made for that song would.

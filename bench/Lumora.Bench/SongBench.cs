@@ -64,7 +64,7 @@ public static class SongBench
     private static int Measure(HeadlessHost host, BenchReport report, out double slowest, bool bytesAndReplays)
     {
         slowest = 0;
-        var catalogue = Persistent.Instance.AudioManager;
+        var catalogue = Persistent.Of(host.Engine).AudioManager;
         var songs = catalogue.Songs.Where(s => host.Engine.Scenes.Catalog.Contains(s.SceneName)).ToList();
 
         // A warm process: every chart has been played once, so the JIT has settled on its final code.
@@ -127,7 +127,7 @@ public static class SongBench
     private static SongRun? Play(HeadlessHost host, SongData song, bool countBytes)
     {
         var engine = host.Engine;
-        var hub = Persistent.Instance;
+        var hub = Persistent.Of(host.Engine);
         hub.GameManager.ResetReviveData();
         hub.GameManager.BackupData();
         hub.AudioManager.Choose(song);

@@ -27,7 +27,7 @@ public static class SyncBench
         game.Host.Audio.Clock = clock;
         var host = game.Host;
         double step = host.Engine.Time.FixedDeltaTime;
-        var songs = Persistent.Instance.AudioManager.Songs.Where(s => host.Engine.Scenes.Catalog.Contains(s.SceneName)).ToList();
+        var songs = Persistent.Of(host.Engine).AudioManager.Songs.Where(s => host.Engine.Scenes.Catalog.Contains(s.SceneName)).ToList();
 
         Console.WriteLine("frames of 4 to 40 ms, measured a frame late (but one row); the music runs on its own clock; the autopilot plays");
         Console.WriteLine($"{"song",-26} {"frames",7} {"lives",6} {"worst drift ms",15} {"mean ms",8} {"steps added",12} {"held",6}");
@@ -65,7 +65,7 @@ public static class SyncBench
     private static Drift? Play(HeadlessHost host, ManualClock clock, SongData song, Random random, bool hitches, bool follow, bool late)
     {
         var engine = host.Engine;
-        var hub = Persistent.Instance;
+        var hub = Persistent.Of(host.Engine);
         hub.GameManager.ResetReviveData();
         hub.GameManager.BackupData();
         hub.AudioManager.Choose(song);

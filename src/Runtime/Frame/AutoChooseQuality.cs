@@ -6,8 +6,6 @@ namespace Lumora.Runtime.Frame;
 /// <summary>Proposes a quality level from the device's graphics memory.</summary>
 public static class AutoChooseQuality
 {
-    /// <summary>For callers outside the game's components; a component passes its own engine.</summary>
-    public static Quality Operate() => Operate(Engine.Current);
 
     public static Quality Operate(Engine engine)
     {

@@ -13,8 +13,6 @@ namespace Lumora.Runtime.Screens;
 /// </summary>
 public class MessageBoxManager : Component
 {
-    /// <summary>The running game's manager created last; never cleared, so it may name a manager whose scene is gone.</summary>
-    public static MessageBoxManager? Instance => Of(Engine.Current);
 
     /// <summary>The manager created last in <paramref name="engine"/>'s game; it may name a manager whose scene is gone.</summary>
     public static MessageBoxManager? Of(Engine engine) => GameContext.Of(engine).MessageBoxes;
@@ -34,10 +32,6 @@ public class MessageBoxManager : Component
 
     /// <summary>Boxes that have started and not yet closed, in order of starting.</summary>
     public IReadOnlyList<MessageBoxUI> LoadedMsgBoxes => loadedMsgBoxes;
-
-    /// <summary>True when <see cref="Instance"/> is a manager that still exists.</summary>
-    [MemberNotNullWhen(true, nameof(Instance))]
-    public static bool HasLiveInstance => EngineObject.Alive(Instance);
 
     protected override void Awake() => GameContext.Of(Engine).MessageBoxes = this;
 

@@ -167,7 +167,7 @@ public class AdvancedSchedulerTests
         Frame.GameHarness.Click(run.Host, button.GameObject);
         run.Host.Until(() => Lumora.Ads.AdScreen.Current != null, 120, "the ad screen");
         run.Host.StepSeconds(Lumora.Ads.AdScreen.REWARDED_SECONDS + 0.2);
-        if (Lumora.Ads.AdScreen.Current != null) Lumora.Ads.AdScreen.Current.Close();
+        if (Lumora.Ads.AdScreen.Current is var ad && ad != null) ad.Close();
         run.Host.Until(() => run.Controller != null && run.Controller.IsAlive && !run.Controller.IsGameOver && run.Host.Engine.FindFirst<GameplayModel>() is var model && model != null && model.Life == 2,
             60 * 30, "the reloaded run");
         var again = run.Controller.Must().BeatsController2.Must();

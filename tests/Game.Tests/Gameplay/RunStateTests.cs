@@ -69,7 +69,7 @@ public class RunStateTests
         Click(run.Host, "Continue");
         run.Host.Until(() => Lumora.Ads.AdScreen.Current != null, 120, "the ad screen");
         run.Host.StepSeconds(Lumora.Ads.AdScreen.REWARDED_SECONDS + 0.2);
-        if (Lumora.Ads.AdScreen.Current != null) Lumora.Ads.AdScreen.Current.Close(); // unless the reward already took the run back to its scene
+        if (Lumora.Ads.AdScreen.Current is var ad && ad != null) ad.Close(); // unless the reward already took the run back to its scene
         run.Host.Until(() => run.Controller != null && run.Controller.IsAlive && !run.Controller.IsGameOver && run.Host.Engine.FindFirst<GameplayModel>() is var model && model != null && model.Life == 2,
             60 * 30, "the reloaded run");
         Assert.True(gm.IsRevived);

@@ -57,7 +57,7 @@ public sealed class WholeRoadTests : IDisposable
     {
         Until(() => AdScreen.Current != null, 10, "the ad screen");
         host.StepSeconds(AdScreen.REWARDED_SECONDS + 0.2);
-        if (AdScreen.Current != null) AdScreen.Current.Close();
+        if (AdScreen.Current is var shown && shown != null) shown.Close();
     }
 
     private List<JsonElement> AnalyticsLines() =>
@@ -92,7 +92,7 @@ public sealed class WholeRoadTests : IDisposable
         Find<PauseUI>().Quit();
         Until(() => AdScreen.Current != null || Active == "Menu", 10, "the interstitial or the menu");
         host.StepSeconds(AdScreen.INTERSTITIAL_SECONDS + 0.2);
-        if (AdScreen.Current != null) AdScreen.Current.Close();
+        if (AdScreen.Current is var shown && shown != null) shown.Close();
         Until(() => Active == "Menu", 10, "the menu");
         Assert.Equal(1f, host.Engine.Time.TimeScale);
         host.Step(10);

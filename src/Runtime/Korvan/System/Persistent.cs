@@ -10,11 +10,6 @@ namespace Korvan.System
     /// </summary>
     public class Persistent : Component, IServiceHub
     {
-        /// <summary>The running game's hub, for the entry points that have no engine of their own.</summary>
-        public static Persistent Instance => Of(Engine.Current);
-
-        /// <summary>The running game's hub, or null before it is created or once it is gone.</summary>
-        public static Persistent? InstanceOrNull => OrNullOf(Engine.Current);
 
         /// <summary>The hub of <paramref name="engine"/>'s game; asking before it is created is a fault of the caller.</summary>
         public static Persistent Of(Engine engine) => (Persistent)GameContext.Of(engine).RequireHub();

@@ -32,8 +32,6 @@ namespace Korvan.Utils
         // Reports are sent when the percentage changes, and at least this often while bytes flow without a known length.
         private const double PROGRESS_INTERVAL_SECONDS = 0.25;
 
-        /// <summary>The running game's downloader created last, for the entry points that have no engine of their own.</summary>
-        public static DownloadDataHelper Instance => Of(Engine.Current);
 
         /// <summary>The downloader created last in <paramref name="engine"/>'s game; asking before it is created is a fault of the caller.</summary>
         public static DownloadDataHelper Of(Engine engine)

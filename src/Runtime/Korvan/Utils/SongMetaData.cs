@@ -12,7 +12,6 @@ namespace Korvan.Utils
         /// <summary>The ids of the player's own songs: their files are only ever read from the data folder's songs.</summary>
         public readonly HashSet<string> OwnSongs = new();
 
-        public void Add(string id, string path) => Add(Engine.Current, id, path);
 
         /// <summary>Maps <paramref name="id"/> to its file, logged in <paramref name="engine"/>'s game.</summary>
         public void Add(Engine engine, string id, string path)

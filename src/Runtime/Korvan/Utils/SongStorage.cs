@@ -17,20 +17,13 @@ namespace Korvan.Utils
         /// <summary>A stored file of this many bytes or fewer counts as absent (an aborted or empty download).</summary>
         public const long STORED_MIN_BYTES = 10240;
 
-        /// <summary>The persistent data folder followed by "/", as a file address.</summary>
-        // Read from the running engine each time: tests and tools run engines with different folders.
-        public static string LocalPath => "file://" + LocalPathRaw;
-
-        /// <summary>The persistent data folder followed by "/".</summary>
-        public static string LocalPathRaw => LocalPathRawOf(Engine.Current);
+        /// <summary>The given engine's data folder followed by "/", as a file address.</summary>
+        public static string LocalPathOf(Engine engine) => "file://" + LocalPathRawOf(engine);
 
         /// <summary>The given engine's data folder followed by "/".</summary>
         public static string LocalPathRawOf(Engine engine) => FolderOf(engine) + "/";
 
-        /// <summary>The download address of a song: the content server's base, the name, ".mp3", nothing escaped.</summary>
-        public static string GetSong(string name) => GetSong(Engine.Current, name);
-
-        /// <summary>As <see cref="GetSong(string)"/>, from the content server of <paramref name="engine"/>'s game.</summary>
+        /// <summary>The download address of a song on <paramref name="engine"/>'s content server: its base, the name, ".mp3", nothing escaped.</summary>
         public static string GetSong(Engine engine, string name) => SongServices.Of(engine).ServerResources + name + ExtensionMp3;
 
         /// <summary>

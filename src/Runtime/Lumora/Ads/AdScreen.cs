@@ -38,7 +38,6 @@ namespace Lumora.Ads
         private const float TRACK_HEIGHT = 10f;
         private static readonly Vector2 CLOSE_SIZE = new(132f, 52f);
 
-        private static List<AdScreen> OnDisplay => GameContext.Current.AdScreens.OnDisplay;
 
         public UIText? CountdownText;
         public UIImage? Progress;
@@ -56,8 +55,8 @@ namespace Lumora.Ads
         private bool countdownOver;
         private bool closed;
 
-        /// <summary>The ad screen of the running engine shown last that is still up, or null.</summary>
-        public static AdScreen? Current => OnDisplay.FindLast(s => EngineObject.Alive(s));
+        /// <summary>The ad screen of <paramref name="engine"/>'s game shown last that is still up, or null.</summary>
+        public static AdScreen? CurrentOf(Engine engine) => GameContext.Of(engine).AdScreens.OnDisplay.FindLast(s => EngineObject.Alive(s));
 
         public Kind AdKind => kind;
         public float Remaining => remaining;

@@ -6,8 +6,6 @@ namespace Orvel.Services
     /// <summary>The maker's services hub: survives scene changes and gathers the outside-service connections on its children.</summary>
     public class OrvelServices : Component
     {
-        /// <summary>The running game's services hub, for the entry points that have no engine of their own.</summary>
-        public static OrvelServices Instance => Of(Engine.Current);
 
         /// <summary>The services hub of <paramref name="engine"/>'s game; asking before it is created is a fault of the caller.</summary>
         public static OrvelServices Of(Engine engine)
