@@ -273,9 +273,9 @@ public sealed class FolderGraph
                     else member.DecodeFieldSignature(signatures, null);
                     break;
                 case HandleKind.MethodSpecification:
-                    var spec = md.GetMethodSpecification((MethodSpecificationHandle)handle);
-                    Token(spec.Method);
-                    spec.DecodeSignature(signatures, null);
+                    var instantiation = md.GetMethodSpecification((MethodSpecificationHandle)handle);
+                    Token(instantiation.Method);
+                    instantiation.DecodeSignature(signatures, null);
                     break;
             }
         }
