@@ -51,6 +51,7 @@ public sealed class RaylibWindow : IWindowBackend, IDisposable
         return current;
     }
 
+    // Per process, not per game: Xlib's error handlers are process-wide, like the one window raylib opens.
     static Action<string>? displayLost;
     static int displayLostStatus = 1;
 

@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Frozen;
 using System.Collections.Generic;
 using System.Collections.Immutable;
 using Lumora.Platform;
@@ -11,7 +12,7 @@ namespace Lumora.Runtime.Content;
 /// </summary>
 public static class HazardBuilders
 {
-    private static readonly Dictionary<string, Func<Engine, GameObject?, GameObject>> KINDS = new()
+    private static readonly FrozenDictionary<string, Func<Engine, GameObject?, GameObject>> KINDS = new Dictionary<string, Func<Engine, GameObject?, GameObject>>
     {
         ["Block"] = GameplayTemplates.BuildPlain,
         ["Wide Block"] = GameplayTemplates.BuildWide,
@@ -22,7 +23,7 @@ public static class HazardBuilders
         [HazardKinds.TRAIL_FIELD] = (e, _) => HazardTemplates.BuildBulletField(e, trail: true),
         [HazardKinds.CIRCLE_FIELD] = (e, _) => HazardTemplates.BuildCircleField(e),
         [HazardKinds.LASER] = (e, _) => HazardTemplates.BuildLaserSpawner(e),
-    };
+    }.ToFrozenDictionary();
 
     /// <summary>The part templates items may name: what each is built from.</summary>
     public static readonly ImmutableArray<(string Name, Func<Engine, GameObject> Build)> Parts = ImmutableArray.Create<(string, Func<Engine, GameObject>)>(
