@@ -27,8 +27,10 @@ public static class DrawBench
     {
         if (!RaylibWindow.IsDisplayAvailable())
         {
-            Console.WriteLine("skipped: no display (run the benchmark under xvfb-run for these figures)");
-            return 0;
+            Console.WriteLine("NOT RUN: no display (run the benchmark under xvfb-run, or leave this section out with --headless-only)");
+            foreach (var (count, fps) in goals)
+                report.Goal($"{count:N0} glowing bullets: window frames / s", "no display", false, $">= {fps}");
+            return 1;
         }
         string dataDir = Path.Combine(Path.GetTempPath(), "lumora-drawbench-" + Environment.ProcessId);
         var window = RaylibWindow.Open(WIDTH, HEIGHT, "Lumora draw bench");

@@ -35,15 +35,16 @@ public static class HostileBench
             var normal = Child(Path.Combine(AppContext.BaseDirectory, "assets", "charts", NORMAL_CHART));
             var hostile = Child(chart);
             if (normal == null || hostile == null) return 1;
+            Console.WriteLine("-- each played warm by the autopilot at 1/60 s frames, drawn to the null renderer as the tests run --");
             Console.WriteLine($"{"chart",-24} {"steps / s",10} {"worst step ms",14} {"peak RSS MB",12} {"live heap MB",13} {"peak alive",11} {"dropped",8}");
             Console.WriteLine(new string('-', 100));
             Row(NORMAL_CHART, normal);
             Row("worst accepted", hostile);
             double ratio = hostile.PeakBytes / (double)normal.PeakBytes, heapRatio = hostile.PeakHeap / (double)normal.PeakHeap;
             Console.WriteLine($"peak RSS {ratio:0.00}x the normal song's, live managed heap {heapRatio:0.00}x; worst warm step {hostile.WorstStepMs:0.0} ms against a {FRAME_AT_60:0.0} ms frame at 60 fps");
-            report.Goal("hostile chart: physics steps / s", $"{hostile.StepsPerSecond:N0}", hostile.StepsPerSecond >= GOAL_STEPS_PER_SECOND, $">= {GOAL_STEPS_PER_SECOND:N0}");
-            report.Goal("hostile chart: peak RSS vs Pixel Comet", $"{ratio:0.00}x", ratio <= GOAL_MEMORY_RATIO, $"<= {GOAL_MEMORY_RATIO}x");
-            report.Goal("hostile chart: worst warm step", $"{hostile.WorstStepMs:0.0} ms", hostile.WorstStepMs <= FRAME_AT_60, $"<= {FRAME_AT_60:0.0} ms");
+            report.Goal("hostile chart, drawn to null renderer: steps / s", $"{hostile.StepsPerSecond:N0}", hostile.StepsPerSecond >= GOAL_STEPS_PER_SECOND, $">= {GOAL_STEPS_PER_SECOND:N0}");
+            report.Goal("hostile chart, drawn: peak RSS vs Pixel Comet", $"{ratio:0.00}x", ratio <= GOAL_MEMORY_RATIO, $"<= {GOAL_MEMORY_RATIO}x");
+            report.Goal("hostile chart, drawn: worst warm step", $"{hostile.WorstStepMs:0.0} ms", hostile.WorstStepMs <= FRAME_AT_60, $"<= {FRAME_AT_60:0.0} ms");
             return hostile.Finished && normal.Finished ? 0 : 1;
         }
         finally

@@ -6,6 +6,8 @@ namespace Lumora.Bench;
 /// <summary>One console run: every section prints its table, then all goals are printed together with their figures.</summary>
 public static class Program
 {
+    private const string HEADLESS_ONLY = "--headless-only";
+
     public static int Main(string[] args)
     {
         CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
@@ -31,10 +33,14 @@ public static class Program
             ("file loaders", LoaderBench.Run),
         };
         int failed = 0;
+        // The window section needs a display; without one it fails, unless it was left out on purpose.
+        bool headlessOnly = args.Contains(HEADLESS_ONLY);
+        var picked = args.Where(a => a != HEADLESS_ONLY).ToArray();
         foreach (var (title, run) in sections)
         {
             // Words on the command line pick the sections whose titles contain one of them.
-            if (args.Length > 0 && !args.Any(a => title.Contains(a, StringComparison.OrdinalIgnoreCase))) continue;
+            if (picked.Length > 0 && !picked.Any(a => title.Contains(a, StringComparison.OrdinalIgnoreCase))) continue;
+            if (headlessOnly && run == DrawBench.Run) continue;
             BenchReport.Section(title);
             if (run(report) != 0) failed++;
         }
