@@ -43,6 +43,12 @@ public sealed class GameOptions
 
     /// <summary>Set by --help: print <see cref="HELP"/> and leave.</summary>
     public bool Help;
+    /// <summary>Set by --version: print the game's version and leave.</summary>
+    public bool ShowVersion;
+    /// <summary>True when a <see cref="PORTABLE_FILE"/> beside the program put the data folder and preferences beside it.</summary>
+    public bool Portable;
+    /// <summary>Where --crash-test throws ("main" or "thread"), or null.</summary>
+    public string? CrashTest;
     /// <summary>Development chatter in the console and the log file too (--verbose).</summary>
     public bool Verbose;
 
@@ -50,7 +56,7 @@ public sealed class GameOptions
         "Usage: Lumora [--data-dir DIR] [--scene NAME] [--frames N] [--screenshot PATH] [--size WxH] [--headless]\n" +
         "              [--gpu-memory MB] [--seed N] [--autopilot] [--script FILE] [--server URL] [--ads fill|nofill|failshow|slow]\n" +
         "              [--steps FRAME:ACTION,...] [--quit-at-song SECONDS]\n" +
-        "              [--editor SONG] [--editor-import FILE] [--charts DIR] [--verbose] [--help]";
+        "              [--editor SONG] [--editor-import FILE] [--charts DIR] [--verbose] [--version] [--help]";
 
     public const string HELP = USAGE + "\n\n" +
         "  --data-dir DIR      the data folder (profile, downloads, log) and its prefs.json; also LUMORA_DATA_DIR\n" +
@@ -71,8 +77,16 @@ public sealed class GameOptions
         "  --editor-import F   starts a new song from an OGG or MP3 file and opens its empty chart in the editor\n" +
         "  --charts DIR        the folder the editor reads and writes charts in\n" +
         "  --verbose           shows development detail in the console and the log file\n" +
+        "  --crash-test WHERE  crashes on purpose a second into a run (main: in the frame loop, thread: on a worker)\n" +
+        "  --version           prints the game's version and exits\n" +
         "  --help              prints this and exits\n" +
-        "\nA bad option or value exits with status 2.";
+        "\nA file named 'portable' beside the program keeps the data folder and prefs.json in 'data' beside it.\n" +
+        "A bad option or value exits with status 2.";
+
+    /// <summary>The file beside the program that turns on portable mode: everything the game writes stays beside it.</summary>
+    public const string PORTABLE_FILE = "portable";
+    /// <summary>The data folder's name beside the program in portable mode.</summary>
+    public const string PORTABLE_DATA_FOLDER = "data";
 
     /// <summary>What a refused command line prints after its reason.</summary>
     public const string HINT = "Try 'Lumora --help' for the options.";
@@ -81,8 +95,11 @@ public sealed class GameOptions
         float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out float s) && float.IsFinite(s) && s > 0f
             ? s : throw new ArgumentException($"{option} needs a number of seconds above 0 (got '{value}')");
 
-    /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a readable message on bad input.</summary>
-    public static GameOptions Parse(string[] args)
+    /// <summary>
+    /// Parses the arguments; throws <see cref="ArgumentException"/> with a readable message on bad input.
+    /// <paramref name="programFolder"/> is where a <see cref="PORTABLE_FILE"/> is looked for (the program's own folder by default).
+    /// </summary>
+    public static GameOptions Parse(string[] args, string? programFolder = null)
     {
         var o = new GameOptions();
         bool adsGiven = false;
@@ -111,6 +128,8 @@ public sealed class GameOptions
                 case "--server": o.Server = ServerUrl(a, Next()); break;
                 case "--ads": o.Ads = AdMode(a, Next()); adsGiven = true; break;
                 case "--verbose": o.Verbose = true; break;
+                case "--crash-test": o.CrashTest = CrashPlace(a, Next()); break;
+                case "--version": o.ShowVersion = true; return o;
                 case "-h": case "--help": o.Help = true; return o;
                 default: throw new ArgumentException($"Unknown option '{Lumora.Platform.LogText.Clip(a, 60)}'");
             }
@@ -125,11 +144,17 @@ public sealed class GameOptions
         if (Environment.GetEnvironmentVariable(PRIVACY_POLICY_VARIABLE) is { Length: > 0 } policy && !IsWebAddress(policy))
             throw new ArgumentException($"{PRIVACY_POLICY_VARIABLE} expects an http or https address, not '{Lumora.Platform.LogText.Clip(policy, 60)}'");
         if (o.Server == null && Environment.GetEnvironmentVariable("LUMORA_SERVER") is { Length: > 0 } server) o.Server = ServerUrl("LUMORA_SERVER", server);
-        o.DataDirectorySource = o.DataDirectory != null ? "--data-dir" : Environment.GetEnvironmentVariable("LUMORA_DATA_DIR") is { Length: > 0 } ? "LUMORA_DATA_DIR" : null;
+        bool named = o.DataDirectory != null || Environment.GetEnvironmentVariable("LUMORA_DATA_DIR") is { Length: > 0 };
+        // A folder named on the command line or in the environment still wins: that is someone choosing on purpose.
+        string portableFile = Path.Combine(programFolder ?? AppContext.BaseDirectory, PORTABLE_FILE);
+        o.Portable = !named && File.Exists(portableFile);
+        o.DataDirectorySource = o.DataDirectory != null ? "--data-dir" : Environment.GetEnvironmentVariable("LUMORA_DATA_DIR") is { Length: > 0 } ? "LUMORA_DATA_DIR"
+            : o.Portable ? $"portable mode ({Lumora.Platform.LogText.Clip(portableFile, 120)})" : null;
         o.DataDirectory ??= Environment.GetEnvironmentVariable("LUMORA_DATA_DIR") is { Length: > 0 } env
             ? FullPath("LUMORA_DATA_DIR", env)
+            : o.Portable ? Path.Combine(Path.GetDirectoryName(Path.GetFullPath(portableFile)) ?? ".", PORTABLE_DATA_FOLDER)
             : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Lumora");
-        o.PreferencesPath = HasDataDirArg(args) || Environment.GetEnvironmentVariable("LUMORA_DATA_DIR") is { Length: > 0 }
+        o.PreferencesPath = named || o.Portable
             ? Path.Combine(o.DataDirectory, "prefs.json")
             : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.Create), "Lumora", "prefs.json");
         return o;
@@ -176,7 +201,8 @@ public sealed class GameOptions
         return full;
     }
 
-    private static bool HasDataDirArg(string[] args) => Array.IndexOf(args, "--data-dir") >= 0;
+    private static string CrashPlace(string option, string text) =>
+        text is "main" or "thread" ? text : throw new ArgumentException($"{option} expects main or thread, not '{Lumora.Platform.LogText.Clip(text, 60)}'");
 
     private static string ServerUrl(string source, string text) =>
         Korvan.Utils.ServerAddress.TryNormalize(text, out string? url, out string? reason) ? url : throw new ArgumentException($"{source}: {reason}");

@@ -25,6 +25,11 @@ public static class Program
             Console.Out.WriteLine(GameOptions.HELP);
             return 0;
         }
+        if (options.ShowVersion)
+        {
+            Console.Out.WriteLine(GameVersion.Banner);
+            return 0;
+        }
         if (options.DataDirectory == null) throw new InvalidOperationException("The command line was read without naming a data folder");
         if (GameOptions.DataFolderProblem(options.DataDirectory) is { } problem)
         {
@@ -39,8 +44,17 @@ public static class Program
             Console.Error.WriteLine($"Lumora: {problem}; it holds your progress, so the game cannot start without it (choose another folder with --data-dir DIR or LUMORA_DATA_DIR)");
             return 1;
         }
-        return options.Headless ? RunHeadless(options) : RunWindow(options);
+        var crashes = new CrashReports(options.DataDirectory);
+        crashes.Install();
+        string? unreported = crashes.TakeUnreported();
+        if (unreported != null) Console.Error.WriteLine("Lumora: " + CrashReports.Notice(unreported));
+        return options.Headless ? RunHeadless(options, crashes, unreported) : RunWindow(options, crashes, unreported);
     }
+
+    /// <summary>The log's first line: the version and the machine it runs on.</summary>
+    public static string StartLine(GameOptions o) =>
+        $"{GameVersion.Banner} on {System.Runtime.InteropServices.RuntimeInformation.OSDescription} ({System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier}, " +
+        $"{System.Runtime.InteropServices.RuntimeInformation.FrameworkDescription}){(o.Portable ? ", portable" : "")}";
 
     private static EngineConfig Configure(EngineConfig c, GameOptions o, Action<Autopilot> made, Action<ScriptedInput>? scripted = null,
         Action<string>? screenshot = null, Action<InputSteps>? stepped = null)
@@ -69,6 +83,7 @@ public static class Program
         c.Scenes = GameScenes.Create(editor: EditorEntry.Instance);
         c.DataDirectory = o.DataDirectory;
         c.VerboseLog = o.Verbose;
+        c.StartLine = StartLine(o);
         c.PreferencesPath = o.PreferencesPath;
         c.AssetsDirectory = Path.Combine(AppContext.BaseDirectory, "assets");
         c.RandomSeed = o.Seed ?? c.RandomSeed;
@@ -76,7 +91,7 @@ public static class Program
         return c;
     }
 
-    private static int RunWindow(GameOptions o)
+    private static int RunWindow(GameOptions o, CrashReports crashes, string? unreported)
     {
         // Without a display the game says so in one line and stops: a window was asked for, and quietly
         // running without one would hide a broken setup.
@@ -118,6 +133,7 @@ public static class Program
         script?.Attach(host.Engine);
         if (script != null) script.Pilot = pilot;
         Prepare(host.Engine, o);
+        Watch(host.Engine, o, crashes, unreported);
         GameBoot.Start(host.Engine, o.Scene, o.EditorSong, o.EditorImport);
         host.Run(o.Frames, o.ScreenshotPath);
         return script != null && script.Failed ? 3 : 0;
@@ -137,7 +153,7 @@ public static class Program
 
     private static string NoWindowLine(string problem) => $"Lumora: cannot open a window: {problem}; use --headless to play without one";
 
-    private static int RunHeadless(GameOptions o)
+    private static int RunHeadless(GameOptions o, CrashReports crashes, string? unreported)
     {
         Autopilot? pilot = null;
         ScriptedInput? script = null;
@@ -148,6 +164,7 @@ public static class Program
         script?.Attach(host.Engine);
         if (script != null) script.Pilot = pilot;
         Prepare(host.Engine, o);
+        Watch(host.Engine, o, crashes, unreported);
         GameBoot.Start(host.Engine, o.Scene, o.EditorSong, o.EditorImport);
         var clock = Stopwatch.StartNew();
         for (int frame = 0; o.Frames == 0 || frame < o.Frames; frame++)
@@ -179,6 +196,49 @@ public static class Program
         if (o.Server != null) game.ServerResources = o.Server;
         else game.ServeSongsFrom(Path.Combine(AppContext.BaseDirectory, "assets", "server"));
         if (o.QuitAtSongSeconds is float seconds) engine.FrameBegan += () => QuitAtSong(engine, seconds);
+    }
+
+    /// <summary>How far into a run's music --crash-test fails.</summary>
+    public const float CRASH_TEST_SECONDS = 1f;
+
+    /// <summary>
+    /// Points the crash reports at the running game, says once in the log and in the menu that the last run crashed,
+    /// and fails on purpose when --crash-test asks for it.
+    /// </summary>
+    private static void Watch(Engine engine, GameOptions o, CrashReports crashes, string? unreported)
+    {
+        crashes.Watch(engine);
+        if (unreported != null)
+        {
+            string notice = CrashReports.Notice(unreported);
+            engine.Log.Warning(notice);
+            bool told = false;
+            engine.FrameBegan += () =>
+            {
+                if (told) return;
+                var scenes = engine.Scenes;
+                string top = scenes.SceneCount > 0 ? scenes.GetSceneAt(scenes.SceneCount - 1).Name : "";
+                if (top != SceneNames.MENU && top != SceneNames.MENU_IPAD) return;
+                var boxes = MessageBoxManager.LiveOf(engine);
+                if (boxes == null) return;
+                told = true;
+                boxes.Open(CrashReports.NOTICE_TITLE, notice, Korvan.Utils.MessageBoxType.OkButton);
+            };
+        }
+        if (o.CrashTest is { } where)
+        {
+            bool crashed = false;
+            engine.FrameBegan += () =>
+            {
+                // In the middle of a run, where a crash costs the most and the report has a song to name.
+                var run = engine.FindFirst<GameplayController>();
+                if (crashed || run == null || !run.IsGameStarted || Korvan.System.Persistent.Of(engine).AudioController.Music.CurrentPosition() < CRASH_TEST_SECONDS) return;
+                crashed = true;
+                var failure = new InvalidOperationException($"A crash asked for with --crash-test {where}");
+                if (where == "main") throw failure;
+                new Thread(() => throw failure) { Name = "crash test", IsBackground = true }.Start();
+            };
+        }
     }
 
     /// <summary>Asks the game to quit once a run's music has played <paramref name="seconds"/>; call once a frame. The window host writes its screenshot of the last frame when the game quits.</summary>

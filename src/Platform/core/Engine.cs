@@ -106,6 +106,7 @@ public sealed partial class Engine : IDisposable
         // Each run starts a file of its own; the last few runs stay beside it.
         if (config.RotateLog) Log.RotateFiles(logPath, config.KeptLogRuns);
         Log = new Log(logPath, config.EchoLog, config.MaxLogFileBytes) { Verbose = config.VerboseLog };
+        if (config.StartLine != null) Log.Info(config.StartLine);
         Random = new EngineRandom(config.RandomSeed);
         Input = new InputState(config.Input, config.Gamepads);
         Routines = new RoutineScheduler(this);

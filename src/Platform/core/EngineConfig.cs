@@ -29,6 +29,8 @@ public sealed class EngineConfig
     public int GraphicsMemoryMB = 2048;
     /// <summary>Echo log lines to the console.</summary>
     public bool EchoLog = true;
+    /// <summary>The log's first line (the program's name and version), or null for none.</summary>
+    public string? StartLine;
     /// <summary>Debug lines reach the console and the log file too.</summary>
     public bool VerboseLog;
     /// <summary>Start a fresh log file, keeping <see cref="KeptLogRuns"/> earlier runs' files beside it.</summary>

@@ -53,6 +53,8 @@ public static class SettingsContent
         float top = -SETTINGS_PANEL.Y / 2f, bottom = SETTINGS_PANEL.Y / 2f;
 
         Title(panel, TITLE, top + TITLE_Y);
+        // Above the title, outside the list: the version a problem report names is never a scroll away.
+        ScreenKit.Label(panel, "Version", Lumora.Model.GameVersion.Banner, 16f, new Vector2(ROW_WIDTH, 20f), new Vector2(0f, top + 24f), ScreenKit.MUTED).RaycastTarget = false;
         var content = List(panel);
         var rows = new SettingsRows(content, ROW_WIDTH);
         ui.SoundTog = rows.Switch("Sound", SOUND_TEXT, "Music on or off");

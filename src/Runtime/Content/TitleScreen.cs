@@ -37,6 +37,10 @@ public sealed class TitleScreen : Component
         // The tagline is wider than the rings, so it sits below the halo's fullest swell, clear of every ring.
         Text(Child(root, "Tagline", new Vector2(0f, -2.75f)), "drag the light through the beat", 0.32f, NEON.WithAlpha(0.85f), TITLE_TEXT_ORDER);
 
+        // The version in the corner, where a player reporting a problem finds it; inside the narrowest layout's edge.
+        var version = Text(Child(root, "Version", new Vector2(3.2f, -5.7f)), Lumora.Model.GameVersion.Banner, 0.24f, Color.White.WithAlpha(0.55f), TITLE_TEXT_ORDER);
+        version.Alignment = TextAnchor.Right;
+
         title.Notes = new[]
         {
             Text(Child(root, "Note A", new Vector2(-2.1f, 2.6f)), "♪", 0.8f, PINK.WithAlpha(0.8f), TITLE_NOTE_ORDER),
