@@ -23,6 +23,7 @@ internal static class CallbackMasks
         ("OnApplicationPause", CallbackMask.ApplicationPause),
     };
 
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2070", Justification = TrimReasons.GAME_TYPES_KEPT)]
     public static CallbackMask For(Type type)
     {
         lock (cache)

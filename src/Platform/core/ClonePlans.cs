@@ -94,6 +94,8 @@ internal static class ClonePlans
     }
 
     // Only a public parameterless constructor makes a component; otherwise the activator fails as it always has.
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2067", Justification = TrimReasons.GAME_TYPES_KEPT)]
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2070", Justification = TrimReasons.GAME_TYPES_KEPT)]
     private static Func<Component> Factory(Type type)
     {
         var ctor = type.IsAbstract ? null : type.GetConstructor(Type.EmptyTypes);
@@ -105,6 +107,7 @@ internal static class ClonePlans
     /// The copy of a value of the given static type, as an expression: the value itself, or a call to its copier,
     /// which refills what the field holds (<paramref name="existing"/>) when given.
     /// </summary>
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2075", Justification = TrimReasons.GAME_TYPES_KEPT)]
     private static Expression CopyOf(Expression value, Expression? existing, Type type, ParameterExpression map)
     {
         var copier = CopierFor(type, exact: false);
@@ -154,10 +157,15 @@ internal static class ClonePlans
         return null;
     }
 
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2055", Justification = TrimReasons.GAME_TYPES_KEPT)]
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2067", Justification = TrimReasons.GAME_TYPES_KEPT)]
     private static Copier Make(Type generic, Type argument, params object[] args) =>
         (Copier)Activator.CreateInstance(generic.MakeGenericType(argument), args)!;
 
     /// <summary>A record's copier; registered before its fields are planned, so a record that holds its own type finds it.</summary>
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2026", Justification = TrimReasons.GAME_TYPES_KEPT)]
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2070", Justification = TrimReasons.GAME_TYPES_KEPT)]
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2111", Justification = TrimReasons.GAME_TYPES_KEPT)]
     private static Copier Record(Type type)
     {
         var copier = Make(typeof(RecordCopier<>), type);

@@ -74,6 +74,7 @@ internal static class Cloner
         return dst;
     }
 
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2070", Justification = TrimReasons.GAME_TYPES_KEPT)]
     internal static FieldInfo[] FieldsOf(Type type)
     {
         lock (fieldCache)

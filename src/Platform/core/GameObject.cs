@@ -61,7 +61,7 @@ public sealed class GameObject : EngineObject
 
     public T AddComponent<T>() where T : Component, new() => (T)Attach(new T());
 
-    public Component AddComponent(Type type) =>
+    public Component AddComponent([System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] Type type) =>
         Attach((Component?)Activator.CreateInstance(type) ?? throw new ArgumentException($"{type} is not a component type", nameof(type)));
 
     internal Component Attach(Component c)

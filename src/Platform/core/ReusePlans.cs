@@ -52,6 +52,7 @@ internal static class ResetPlans
         }
     }
 
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2070", Justification = TrimReasons.GAME_TYPES_KEPT)]
     private static ResetPlan Plan(Type type)
     {
         Component fresh;
@@ -83,6 +84,8 @@ internal static class ResetPlans
     }
 
     /// <summary>The reset of one field, or null when it needs none; a refusal when it cannot be reset exactly.</summary>
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2072", Justification = TrimReasons.GAME_TYPES_KEPT)]
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2075", Justification = TrimReasons.GAME_TYPES_KEPT)]
     private static Expression? Step(FieldInfo f, object? freshValue, Component fresh, MemberExpression src, MemberExpression dst, out string? refusal)
     {
         refusal = null;

@@ -31,6 +31,7 @@ internal static class MethodLookup
         }
     }
 
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2070", Justification = TrimReasons.GAME_TYPES_KEPT)]
     private static MethodInfo? Search(Type type, string name, Type? argument)
     {
         for (Type? t = type; t != null; t = t.BaseType)

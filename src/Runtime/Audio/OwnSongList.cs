@@ -13,7 +13,7 @@ namespace Lumora.Runtime.Audio;
 /// each song's audio under the data folder's songs and its chart a scene of its own. A song that does not check
 /// out is left out with a log line; the shipped songs never depend on this list.
 /// </summary>
-public static class OwnSongList
+public static partial class OwnSongList
 {
     public const string FILE = SongList.FILE;
     public const string ARTIST = "You";
@@ -124,5 +124,9 @@ public static class OwnSongList
         $"\"FileExtension\": {Quoted(s.FileExtension)}, \"SceneName\": {Quoted(s.SceneName)}, \"NameOnCloud\": \"local\", \"Cost\": 0, " +
         $"\"Status\": \"{s.Status}\", \"Difficulty\": {s.Difficulty}}}";
 
-    private static string Quoted(string text) => JsonSerializer.Serialize(text);
+    private static string Quoted(string text) => JsonSerializer.Serialize(text, QuotedJson.Default.String);
+
+    // Generated at build time, so a trimmed build writes the list without reflection.
+    [System.Text.Json.Serialization.JsonSerializable(typeof(string))]
+    private sealed partial class QuotedJson : System.Text.Json.Serialization.JsonSerializerContext;
 }

@@ -1,13 +1,14 @@
 using System.Collections.Generic;
 using System.IO;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Korvan.Utils;
 using Lumora.Platform;
 
 namespace Lumora.Runtime.Content;
 
 /// <summary>Reads "sfx.json": the sound effects by id, each a file under "Audio/Sfx/".</summary>
-public static class SfxList
+public static partial class SfxList
 {
     public const string FILE = "sfx.json";
 
@@ -16,6 +17,10 @@ public static class SfxList
         public string? id { get; set; }
         public string? file { get; set; }
     }
+
+    // Generated at build time, so a trimmed build reads the list without reflection.
+    [JsonSerializable(typeof(Entry?[]))]
+    private sealed partial class EntryJson : JsonSerializerContext;
 
     /// <summary>The effects that could be read; each problem is logged with the file and the entry.</summary>
     public static List<Sfx> Load(Engine engine)
@@ -28,7 +33,7 @@ public static class SfxList
             return result;
         }
         Entry?[] entries;
-        try { entries = JsonSerializer.Deserialize<Entry?[]>(text) ?? Array.Empty<Entry?>(); }
+        try { entries = JsonSerializer.Deserialize(text, EntryJson.Default.EntryArray) ?? Array.Empty<Entry?>(); }
         catch (JsonException e)
         {
             engine.Log.Warning($"{FILE}: not a list of effects ({e.Message}); the game runs without sound effects");
