@@ -9,7 +9,7 @@ version="$(sed -n 's:.*<Version>\(.*\)</Version>.*:\1:p' "$root/Directory.Build.
 work="$(mktemp -d)"
 trap 'rm -rf "$work"' EXIT
 
-[ -n "${LUMORA_PACKAGES:-}" ] && cp -r "$LUMORA_PACKAGES" "$work/packages" || bash "$here/build.sh" all "$work/packages"
+bash "$here/build.sh" all "$work/packages"
 bash "$here/check.sh" "$work/packages"
 
 mkdir -p "$work/fresh" "$work/home" "$work/bin"
