@@ -21,7 +21,7 @@ public sealed class CrashReports
     public const string PENDING_FILE = "unreported";
     /// <summary>How many of the log's last lines a report carries.</summary>
     public const int LOG_LINES = 200;
-    public const string NOTICE_TITLE = "Lumora closed unexpectedly";
+    public const string NOTICE_TITLE = "Crash report";
 
     private readonly string folder;
     private volatile Engine? engine;
@@ -119,6 +119,10 @@ public sealed class CrashReports
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
     }
+
+    /// <summary>The same, short enough for a message box over the menu; the console and the log have the whole path.</summary>
+    public static string BoxNotice(string report) =>
+        $"The last run crashed; its report is {FOLDER}/{Path.GetFileName(report)} in the data folder.";
 
     /// <summary>What the next start tells the player about a report.</summary>
     public static string Notice(string report) =>

@@ -205,7 +205,7 @@ public static class Program
     /// Points the crash reports at the running game, says once in the log and in the menu that the last run crashed,
     /// and fails on purpose when --crash-test asks for it.
     /// </summary>
-    private static void Watch(Engine engine, GameOptions o, CrashReports crashes, string? unreported)
+    public static void Watch(Engine engine, GameOptions o, CrashReports crashes, string? unreported)
     {
         crashes.Watch(engine);
         if (unreported != null)
@@ -222,7 +222,7 @@ public static class Program
                 var boxes = MessageBoxManager.LiveOf(engine);
                 if (boxes == null) return;
                 told = true;
-                boxes.Open(CrashReports.NOTICE_TITLE, notice, Korvan.Utils.MessageBoxType.OkButton);
+                boxes.Open(CrashReports.NOTICE_TITLE, CrashReports.BoxNotice(unreported), Korvan.Utils.MessageBoxType.OkButton);
             };
         }
         if (o.CrashTest is { } where)

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Security.Cryptography;
 using Game.Tests.Window;
+using Lumora.Platform;
 using Xunit;
 
 namespace Game.Tests.Frame;
@@ -75,6 +76,7 @@ public class CrashReportTests
             Assert.Contains(notice, next.Stderr);
             Assert.Contains("[warn] " + notice, File.ReadAllText(Path.Combine(data, "lumora.log")));
 
+            Assert.Equal($"Lumora {GameVersion.Text}\n", Game(data, "--version").Stdout);
             var after = Game(data);
             Assert.DoesNotContain("closed unexpectedly", after.Stderr + after.Stdout);
         }
@@ -82,6 +84,30 @@ public class CrashReportTests
         {
             try { Directory.Delete(data, true); } catch (IOException) { }
         }
+    }
+
+    [Fact]
+    public void The_menu_shows_the_last_report_in_a_box_once()
+    {
+        using var host = GameHarness.Create();
+        string report = Path.Combine(host.Engine.Platform.PersistentDataPath, CrashReports.FOLDER, "crash-20270101-120000-1.txt");
+        Program.Watch(host.Engine, new GameOptions(), new CrashReports(host.Engine.Platform.PersistentDataPath), report);
+        GameHarness.Boot(host);
+        host.Step(10);
+        var early = MessageBoxManager.LiveOf(host.Engine);
+        Assert.True(early == null || early.LoadedMsgBoxes.Count == 0);
+        host.Engine.Scenes.LoadScene(SceneNames.MENU);
+        host.Step(30);
+        var box = Assert.Single(MessageBoxManager.LiveOf(host.Engine).Must().LoadedMsgBoxes);
+        Assert.Equal(CrashReports.NOTICE_TITLE, box.Title.Must().Text);
+        Assert.Contains("crash-reports/crash-20270101-120000-1.txt", box.Content.Must().Text);
+        Assert.Contains(new LogEntry(LogLevel.Warning, CrashReports.Notice(report)), host.Engine.Log.Recent);
+
+        box.Close(Korvan.Utils.MessageBoxResult.Ok);
+        host.Step(60);
+        host.Engine.Scenes.LoadScene(SceneNames.MENU);
+        host.Step(30);
+        Assert.Empty(MessageBoxManager.LiveOf(host.Engine).Must().LoadedMsgBoxes);
     }
 
     [Fact]
