@@ -33,7 +33,50 @@ public sealed class CrashReports
     public string Folder => folder;
 
     /// <summary>The game whose log, scene and song go into a report.</summary>
-    public void Watch(Engine? game) => engine = game;
+    private void Watch(Engine? game) => engine = game;
+
+    /// <summary>How far into a run's music --crash-test fails.</summary>
+    public const float CRASH_TEST_SECONDS = 1f;
+
+    /// <summary>
+    /// Points the crash reports at the running game, says once in the log and in the menu that the last run crashed,
+    /// and fails on purpose where --crash-test asks for it ("main" or "thread").
+    /// </summary>
+    public void Attach(Engine engine, string? crashTest, string? unreported)
+    {
+        Watch(engine);
+        if (unreported != null)
+        {
+            string notice = Notice(unreported);
+            engine.Log.Warning(notice);
+            bool told = false;
+            engine.FrameBegan += () =>
+            {
+                if (told) return;
+                var scenes = engine.Scenes;
+                string top = scenes.SceneCount > 0 ? scenes.GetSceneAt(scenes.SceneCount - 1).Name : "";
+                if (top != SceneNames.MENU && top != SceneNames.MENU_IPAD) return;
+                var boxes = MessageBoxManager.LiveOf(engine);
+                if (boxes == null) return;
+                told = true;
+                boxes.Open(NOTICE_TITLE, BoxNotice(unreported), Korvan.Utils.MessageBoxType.OkButton);
+            };
+        }
+        if (crashTest is { } where)
+        {
+            bool crashed = false;
+            engine.FrameBegan += () =>
+            {
+                // In the middle of a run, where a crash costs the most and the report has a song to name.
+                var run = engine.FindFirst<GameplayController>();
+                if (crashed || run == null || !run.IsGameStarted || Korvan.System.Persistent.Of(engine).AudioController.Music.CurrentPosition() < CRASH_TEST_SECONDS) return;
+                crashed = true;
+                var failure = new InvalidOperationException($"A crash asked for with --crash-test {where}");
+                if (where == "main") throw failure;
+                new Thread(() => throw failure) { Name = "crash test", IsBackground = true }.Start();
+            };
+        }
+    }
 
     /// <summary>Writes a report for every exception that no thread of the process catches.</summary>
     public void Install() => AppDomain.CurrentDomain.UnhandledException += (_, e) =>

@@ -133,7 +133,7 @@ public static class Program
         script?.Attach(host.Engine);
         if (script != null) script.Pilot = pilot;
         Prepare(host.Engine, o);
-        Watch(host.Engine, o, crashes, unreported);
+        crashes.Attach(host.Engine, o.CrashTest, unreported);
         GameBoot.Start(host.Engine, o.Scene, o.EditorSong, o.EditorImport);
         host.Run(o.Frames, o.ScreenshotPath);
         return script != null && script.Failed ? 3 : 0;
@@ -164,7 +164,7 @@ public static class Program
         script?.Attach(host.Engine);
         if (script != null) script.Pilot = pilot;
         Prepare(host.Engine, o);
-        Watch(host.Engine, o, crashes, unreported);
+        crashes.Attach(host.Engine, o.CrashTest, unreported);
         GameBoot.Start(host.Engine, o.Scene, o.EditorSong, o.EditorImport);
         var clock = Stopwatch.StartNew();
         for (int frame = 0; o.Frames == 0 || frame < o.Frames; frame++)
@@ -196,49 +196,6 @@ public static class Program
         if (o.Server != null) game.ServerResources = o.Server;
         else game.ServeSongsFrom(Path.Combine(AppContext.BaseDirectory, "assets", "server"));
         if (o.QuitAtSongSeconds is float seconds) engine.FrameBegan += () => QuitAtSong(engine, seconds);
-    }
-
-    /// <summary>How far into a run's music --crash-test fails.</summary>
-    public const float CRASH_TEST_SECONDS = 1f;
-
-    /// <summary>
-    /// Points the crash reports at the running game, says once in the log and in the menu that the last run crashed,
-    /// and fails on purpose when --crash-test asks for it.
-    /// </summary>
-    public static void Watch(Engine engine, GameOptions o, CrashReports crashes, string? unreported)
-    {
-        crashes.Watch(engine);
-        if (unreported != null)
-        {
-            string notice = CrashReports.Notice(unreported);
-            engine.Log.Warning(notice);
-            bool told = false;
-            engine.FrameBegan += () =>
-            {
-                if (told) return;
-                var scenes = engine.Scenes;
-                string top = scenes.SceneCount > 0 ? scenes.GetSceneAt(scenes.SceneCount - 1).Name : "";
-                if (top != SceneNames.MENU && top != SceneNames.MENU_IPAD) return;
-                var boxes = MessageBoxManager.LiveOf(engine);
-                if (boxes == null) return;
-                told = true;
-                boxes.Open(CrashReports.NOTICE_TITLE, CrashReports.BoxNotice(unreported), Korvan.Utils.MessageBoxType.OkButton);
-            };
-        }
-        if (o.CrashTest is { } where)
-        {
-            bool crashed = false;
-            engine.FrameBegan += () =>
-            {
-                // In the middle of a run, where a crash costs the most and the report has a song to name.
-                var run = engine.FindFirst<GameplayController>();
-                if (crashed || run == null || !run.IsGameStarted || Korvan.System.Persistent.Of(engine).AudioController.Music.CurrentPosition() < CRASH_TEST_SECONDS) return;
-                crashed = true;
-                var failure = new InvalidOperationException($"A crash asked for with --crash-test {where}");
-                if (where == "main") throw failure;
-                new Thread(() => throw failure) { Name = "crash test", IsBackground = true }.Start();
-            };
-        }
     }
 
     /// <summary>Asks the game to quit once a run's music has played <paramref name="seconds"/>; call once a frame. The window host writes its screenshot of the last frame when the game quits.</summary>

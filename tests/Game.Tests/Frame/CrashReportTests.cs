@@ -91,7 +91,7 @@ public class CrashReportTests
     {
         using var host = GameHarness.Create();
         string report = Path.Combine(host.Engine.Platform.PersistentDataPath, CrashReports.FOLDER, "crash-20270101-120000-1.txt");
-        Program.Watch(host.Engine, new GameOptions(), new CrashReports(host.Engine.Platform.PersistentDataPath), report);
+        new CrashReports(host.Engine.Platform.PersistentDataPath).Attach(host.Engine, null, report);
         GameHarness.Boot(host);
         host.Step(10);
         var early = MessageBoxManager.LiveOf(host.Engine);
