@@ -123,6 +123,12 @@ public static class GameplayScene
         view.PauseButton = hud.PauseButton;
         app.view = view;
         controller.Progress = hud.Progress;
+        var score = controllerObject.AddComponent<RunScore>();
+        score.ScoreText = hud.Score;
+        score.ComboText = hud.Combo;
+        score.BonusText = hud.Bonus;
+        score.BonusPop = hud.BonusPop;
+        controller.Score = score;
 
         MessageContent.Build(engine, appObject.Transform, MessagesOf(chart, run));
         if (run.IsPractice) PracticeContent.AddRestartButton(hud.Canvas.GameObject);

@@ -29,6 +29,7 @@ public static class HudContent
     private const float BAR_TOP = 22f, BAR_HEIGHT = 8f;
     private const float ROW_TOP = 44f;
     private const float PILL_HEIGHT = 56f, MARK_SIZE = 30f;
+    private const float SCORE_WIDTH = 240f;
 
     public static HudRefs Build(Engine engine)
     {
@@ -44,6 +45,7 @@ public static class HudContent
         refs.Progress = BuildProgress(root);
         refs.Life = BuildLives(root, out refs.LivesBump);
         refs.PauseButton = BuildPause(root);
+        BuildScore(root, refs);
         refs.DragToStart = BuildDragHint(root);
         return refs;
     }
@@ -151,6 +153,33 @@ public static class HudContent
             "5", 34f, Color.White, wrap: false);
         count.Shadow = true;
         return count;
+    }
+
+    /// <summary>The score, light and small between the lives and the pause button, with the combo under it and the graze cue.</summary>
+    private static void BuildScore(GameObject root, HudRefs refs)
+    {
+        var rect = UIRect.Create(root, "Score").AnchorAt(new Vector2(0.5f, 0f), new Vector2(SCORE_WIDTH, PILL_HEIGHT), new Vector2(0f, ROW_TOP - 4f));
+        var go = rect.GameObject;
+        refs.Score = ScoreLine(go, "Points", "0", 28f, Color.White.WithAlpha(0.92f), 0f, 32f);
+        refs.Combo = ScoreLine(go, "Combo", "", 16f, NEON.WithAlpha(0.85f), 32f, 20f);
+        var bonus = UIRect.Create(go, "Bonus").StretchWidth(0f, 22f, 54f);
+        var group = bonus.GameObject.AddComponent<CanvasGroup>();
+        group.Alpha = 0f;
+        group.BlocksRaycasts = false;
+        refs.Bonus = ScoreLine(bonus.GameObject, "Text", "", 18f, GOLD, 0f, 22f);
+        refs.BonusPop = bonus.GameObject.AddComponent<Animator>();
+        refs.BonusPop.AddClip(new AnimationClip(RunScore.BONUS_TRIGGER, 0.7f)
+            .Add(AnimationTrack.Alpha(0f, 1f, 0.06f, Ease.OutQuad))
+            .Add(AnimationTrack.Scale(new Vector2(1.3f, 1.3f), Vector2.One, 0.2f, Ease.OutBack))
+            .Add(AnimationTrack.Alpha(1f, 0f, 0.3f, Ease.InQuad, 0.4f)));
+    }
+
+    private static UIText ScoreLine(GameObject parent, string name, string text, float size, Color color, float top, float height)
+    {
+        var line = ScreenKit.AddText(UIRect.Create(parent, name).StretchWidth(0f, height, top).GameObject, text, size, color, wrap: false);
+        line.Shadow = true;
+        line.ShadowColor = new Color(0.02f, 0f, 0.08f, 0.7f);
+        return line;
     }
 
     private static UIButton BuildPause(GameObject root)

@@ -70,6 +70,12 @@ public static class PlayerContent
         var handle = dot.AddComponent<PlayerCollisionHandle>();
         handle.IsMirror = isMirror;
         handle.ShieldVisual = shield;
+
+        var graze = new GameObject(engine, "Graze", dot.Transform);
+        var ring = graze.AddComponent<CircleCollider2D>();
+        ring.Radius = HIT_RADIUS + ScoreCard.GRAZE_MARGIN;
+        ring.Layer = GameLayers.GRAZE;
+        graze.AddComponent<GrazeRing>().Dot = handle;
         return dot;
     }
 
