@@ -131,7 +131,12 @@ public static class GameplayScene
         controller.Score = score;
 
         MessageContent.Build(engine, appObject.Transform, MessagesOf(chart, run));
-        if (run.IsPractice) PracticeContent.AddRestartButton(hud.Canvas.GameObject);
+        if (run.IsPractice)
+        {
+            // The restart button takes the score's place in the band; a practice run stores no score.
+            hud.ScoreRoot.SetActive(false);
+            PracticeContent.AddRestartButton(hud.Canvas.GameObject);
+        }
         MessageBoxContent.AddManager(new GameObject(engine, "Message Boxes"));
     }
 

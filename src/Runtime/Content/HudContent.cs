@@ -30,6 +30,9 @@ public static class HudContent
     private const float ROW_TOP = 44f;
     private const float PILL_HEIGHT = 56f, MARK_SIZE = 30f;
     private const float SCORE_WIDTH = 240f;
+    /// <summary>The HUD band's depth from the top of the screen, reference pixels; every counter and button of the HUD is inside it.</summary>
+    public const float BAND_HEIGHT = 112f;
+    public static readonly Color BAND_COLOR = new(0.03f, 0.02f, 0.08f, 0.92f);
 
     public static HudRefs Build(Engine engine)
     {
@@ -40,7 +43,9 @@ public static class HudContent
         root.AddComponent<UIRect>();
 
         var refs = new HudRefs { Canvas = canvas };
-        // First child, so the counters stay crisp above the flash.
+        // Under everything: the band the HUD draws in, which the field keeps clear of.
+        refs.Band = BuildBand(root);
+        // Next, so the counters stay crisp above the flash.
         refs.DamagedFlash = BuildFlash(root);
         refs.Progress = BuildProgress(root);
         refs.Life = BuildLives(root, out refs.LivesBump);
@@ -48,6 +53,21 @@ public static class HudContent
         BuildScore(root, refs);
         refs.DragToStart = BuildDragHint(root);
         return refs;
+    }
+
+    /// <summary>
+    /// The strip across the top that holds the progress bar, the lives, the score and the pause button (and a
+    /// practice run's restart button): nearly opaque, with a thin neon edge, so whatever flies up into it goes
+    /// under it rather than under a counter.
+    /// </summary>
+    private static UIRect BuildBand(GameObject root)
+    {
+        var band = UIRect.Create(root, "Band").StretchWidth(0f, BAND_HEIGHT);
+        var image = ScreenKit.AddImage(band.GameObject, UIShape.Rectangle, BAND_COLOR);
+        image.RaycastTarget = false;
+        var edge = ScreenKit.Image(band.GameObject, "Edge", UIShape.Rectangle, NEON.WithAlpha(0.35f)).LayoutRect();
+        edge.StretchWidth(1f, 2f);
+        return band;
     }
 
     private static Animator BuildFlash(GameObject root)
@@ -160,6 +180,7 @@ public static class HudContent
     {
         var rect = UIRect.Create(root, "Score").AnchorAt(new Vector2(0.5f, 0f), new Vector2(SCORE_WIDTH, PILL_HEIGHT), new Vector2(0f, ROW_TOP - 4f));
         var go = rect.GameObject;
+        refs.ScoreRoot = go;
         refs.Score = ScoreLine(go, "Points", "0", 28f, Color.White.WithAlpha(0.92f), 0f, 32f);
         refs.Combo = ScoreLine(go, "Combo", "", 16f, NEON.WithAlpha(0.85f), 32f, 20f);
         var bonus = UIRect.Create(go, "Bonus").StretchWidth(0f, 22f, 54f);

@@ -83,8 +83,12 @@ public class GameplayController : Controller<GameplayApplication>, IRunStarter
         InputHandler.ProtectInput();
         Music.Stop();
         Game.view.UpdateViewUI();
-        if (BeatsController2 != null && advancedTutorial != null)
+        // One start hint: a song that opens in every direction says so instead of the sideways one.
+        if (BeatsController2 != null && BeatsController == null && advancedTutorial != null)
+        {
             tutorial = Instantiate(advancedTutorial, new Vector2(0f, -1.5f));
+            if (Game.view.DragToStart != null) Game.view.DragToStart.SetActive(false);
+        }
         if (Progress != null) Progress.ShowProgress(ResumeProgress());
     }
 
