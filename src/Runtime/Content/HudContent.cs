@@ -1,3 +1,5 @@
+using System;
+using System.Linq;
 using System.Collections.Immutable;
 using System.Numerics;
 using Lumora.Platform;
@@ -15,9 +17,37 @@ public static class HudContent
     public const string LIVES_BUMP_TRIGGER = GameplayView.LIVES_BUMP_TRIGGER;
     public const float LIVES_BUMP_SCALE = 1.45f;
     public const float FLASH_PEAK = 1f;
-    /// <summary>Depths of the flash's bands from each screen edge, reference pixels.</summary>
-    public static readonly ImmutableArray<float> FLASH_BANDS = [8f, 18f, 30f, 44f, 62f, 86f];
-    private const float FLASH_BAND_ALPHA = 0.15f;
+    /// <summary>How far in the flash reaches from each screen edge, reference pixels, and how red it is at the edge.</summary>
+    public const float FLASH_DEPTH = 96f, FLASH_EDGE = 0.6f;
+    private const int FLASH_STEPS = 32;
+    /// <summary>Depths of the flash's bands from each screen edge, reference pixels: fine steps, so the red fades without a visible edge.</summary>
+    public static readonly ImmutableArray<float> FLASH_BANDS = [.. Enumerable.Range(1, FLASH_STEPS).Select(k => k * FLASH_DEPTH / FLASH_STEPS)];
+    /// <summary>
+    /// Each band's alpha, worked out so that where the bands overlap the red follows a smooth falloff: full
+    /// near the edge, easing down through the middle, gone at <see cref="FLASH_DEPTH"/>.
+    /// </summary>
+    public static readonly ImmutableArray<float> FLASH_BAND_ALPHAS = BandAlphas();
+
+    /// <summary>How red the flash is at its peak at a depth (reference pixels) from the edge.</summary>
+    public static float FlashAt(float depth)
+    {
+        float s = Math.Clamp(depth / FLASH_DEPTH, 0f, 1f);
+        return FLASH_EDGE * (1f - s * s * (3f - 2f * s));
+    }
+
+    private static ImmutableArray<float> BandAlphas()
+    {
+        // A pixel between band k-1 and band k is under bands k and deeper: 1 - C(k) = (1 - a(k)) (1 - C(k+1)).
+        var alphas = new float[FLASH_STEPS];
+        float deeper = 0f;
+        for (int k = FLASH_STEPS - 1; k >= 0; k--)
+        {
+            float here = FlashAt((k + 0.5f) * FLASH_DEPTH / FLASH_STEPS);
+            alphas[k] = 1f - (1f - here) / (1f - deeper);
+            deeper = here;
+        }
+        return [.. alphas];
+    }
 
     public static readonly Color PANEL = new(0.05f, 0.03f, 0.13f, 0.55f);
     public static readonly Color NEON = ScreenKit.ACCENT;
@@ -77,12 +107,12 @@ public static class HudContent
         group.Alpha = 0f;
         group.BlocksRaycasts = false;
         group.Interactable = false;
-        // Nested bands per edge: where they overlap at the border the red is strongest, and it fades inwards,
-        // so the field in the middle stays readable.
+        // Nested bands per edge: where they overlap at the border the red is strongest, and it fades inwards
+        // smoothly, so the field in the middle stays readable.
         for (int i = 0; i < FLASH_BANDS.Length; i++)
         {
             float depth = FLASH_BANDS[i];
-            var red = FLASH_RED.WithAlpha(FLASH_BAND_ALPHA);
+            var red = FLASH_RED.WithAlpha(FLASH_BAND_ALPHAS[i]);
             Band(rect.GameObject, "Top " + i, red).StretchWidth(0f, depth);
             Band(rect.GameObject, "Bottom " + i, red).StretchWidth(1f, depth);
             Band(rect.GameObject, "Left " + i, red).StretchHeight(0f, depth, 0f, depth);

@@ -105,6 +105,22 @@ public class HitFeedbackTests
             Assert.True(top || bottom || left || right, $"{band.Name} at {r.X},{r.Y} {r.Width}x{r.Height} lies along an edge");
         }
 
+        // Across the band the red fades inwards smoothly, with no step a player could see.
+        float y = centre.Y;
+        float previous = 1f, steepest = 0f;
+        for (float x = screen.X + 0.5f; x <= screen.X + deepest; x += 1f)
+        {
+            float clear = 1f;
+            foreach (var band in bands)
+                if (band.GetComponent<UIRect>().Must().ScreenRect.Contains(new System.Numerics.Vector2(x, y))) clear *= 1f - band.Color.A;
+            float red = 1f - clear;
+            Assert.True(red <= previous + 1e-4f, $"the red grows again {x - screen.X:0} px in");
+            if (previous <= 1f && x > screen.X + 1f) steepest = MathF.Max(steepest, previous - red);
+            previous = red;
+        }
+        Assert.InRange(steepest, 0f, 0.04f);
+        Assert.Equal(0f, previous, 2);
+
         // It fades back out within the clip, while the shield still holds.
         run.Host.StepSeconds(0.4);
         Assert.Equal(0f, group.Alpha);
