@@ -257,8 +257,10 @@ public sealed partial class EditorScreen : UIGraphic
     {
         var result = Editing.Save();
         Problems = result.Problems;
-        Warnings = ChartTiming.LateRows(Editing.Document, System.IO.Path.GetFileName(Editing.Path));
-        string late = Warnings.IsEmpty ? "" : $" ({Warnings.Length} row(s) will come late)";
+        var lateRows = ChartTiming.LateRows(Editing.Document, System.IO.Path.GetFileName(Editing.Path));
+        var placement = FieldBand.Warnings(Editing.Document, System.IO.Path.GetFileName(Editing.Path));
+        Warnings = lateRows.AddRange(placement);
+        string late = (lateRows.IsEmpty ? "" : $" ({lateRows.Length} row(s) will come late)") + (placement.IsEmpty ? "" : $" ({placement.Length} placement warning(s))");
         // A chart the autopilot could not finish is saved all the same, with the check's warning.
         string unfair = Editing.SaveWarning is { } warning ? " - " + warning : "";
         Status(result.Saved ? $"Saved {System.IO.Path.GetFileName(Editing.Path)}{late}{unfair}" : $"Not saved: {result.Problems.Length} problem(s)");

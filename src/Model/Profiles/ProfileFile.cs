@@ -12,17 +12,18 @@ namespace Lumora.Model.Profiles;
 /// Needs no engine, so it can be tested on plain files.
 /// </summary>
 /// <remarks>
-/// Format 1, integers little-endian:
+/// Format 2, integers little-endian:
 /// <code>
 /// offset 0     4 bytes  marker "LUMP"
-///        4     int32    format version (1)
+///        4     int32    format version (2; 1 is still read)
 ///        8     int32    payload length N
 ///        12    N bytes  payload
 ///        12+N  uint32   CRC-32 (IEEE) of bytes 0 to 12+N-1
 /// payload, in the order of the profile's fields:
 ///   ID text, IsFirstTime flag, AdvancedModeUnlocked flag, CurrentBGM text, Gem int32,
 ///   UnlockedSongIDs: int32 count, then a text per id;  FavoriteSongIDs: the same;
-///   Stars: int32 count, then per entry a string key and an int32 value.
+///   Stars: int32 count, then per entry a string key and an int32 value;
+///   BestScores (format 2 on): int32 count, then per entry a string key and an int64 value.
 /// flag = one byte, 0 or 1; string = BinaryWriter string (7-bit encoded byte length, then UTF-8);
 /// text = flag "present", then the string when present (null survives a round trip).
 /// </code>
@@ -32,7 +33,9 @@ namespace Lumora.Model.Profiles;
 public static class ProfileFile
 {
     public const string FILE_NAME = "kv-user-data.save";
-    public const int FORMAT_VERSION = 1;
+    public const int FORMAT_VERSION = 2;
+    /// <summary>The first format that stores the best scores; a file of an earlier one has none.</summary>
+    public const int SCORES_VERSION = 2;
     public const string TEMP_SUFFIX = ".tmp";
     public const string BROKEN_SUFFIX = ".broken-";
     /// <summary>The copy of the last good save beside the file, read when the file itself is damaged.</summary>
@@ -69,6 +72,16 @@ public static class ProfileFile
             if (stars != null)
             {
                 foreach (var entry in stars)
+                {
+                    w.Write(entry.Key);
+                    w.Write(entry.Value);
+                }
+            }
+            var scores = storage.BestScores;
+            w.Write(scores?.Count ?? 0);
+            if (scores != null)
+            {
+                foreach (var entry in scores)
                 {
                     w.Write(entry.Key);
                     w.Write(entry.Value);
@@ -117,6 +130,7 @@ public static class ProfileFile
     {
         storage = null;
         problem = null;
+        int version = BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(4));
         int length = BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(8));
         try
         {
@@ -136,6 +150,15 @@ public static class ProfileFile
             {
                 string key = r.ReadString();
                 if (!s.Stars.TryAdd(key, r.ReadInt32())) throw new InvalidDataException($"the star entry \"{key}\" appears twice");
+            }
+            if (version >= SCORES_VERSION)
+            {
+                count = ReadCount(r);
+                for (int i = 0; i < count; i++)
+                {
+                    string key = r.ReadString();
+                    if (!s.BestScores.TryAdd(key, r.ReadInt64())) throw new InvalidDataException($"the score entry \"{key}\" appears twice");
+                }
             }
             if (r.BaseStream.Position != length) throw new InvalidDataException($"{length - r.BaseStream.Position} bytes are left over after the last field");
             storage = s;

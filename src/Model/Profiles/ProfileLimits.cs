@@ -44,6 +44,7 @@ public static class ProfileLimits
         TidyIds(s.UnlockedSongIDs, "UnlockedSongIDs", fixes);
         TidyIds(s.FavoriteSongIDs, "FavoriteSongIDs", fixes);
         TidyStars(s.Stars, fixes);
+        TidyScores(s.BestScores, fixes);
         if (fixes.Count == 0) return false;
         warn($"Save file '{path}' holds values no play can make; corrected: {string.Join(", ", fixes)}");
         return true;
@@ -58,6 +59,21 @@ public static class ProfileLimits
         ids.RemoveAll(id => !IsSongId(id) || !seen.Add(id));
         if (ids.Count > MAX_IDS) ids.RemoveRange(MAX_IDS, ids.Count - MAX_IDS);
         if (ids.Count != before) fixes.Add($"{before - ids.Count} of {before} {name} dropped");
+    }
+
+    private static void TidyScores(Dictionary<string, long> scores, List<string> fixes)
+    {
+        var kept = new List<KeyValuePair<string, long>>(Math.Min(scores.Count, MAX_IDS));
+        int dropped = 0;
+        foreach (var entry in scores)
+        {
+            if (!IsSongId(entry.Key) || entry.Value < 0 || kept.Count == MAX_IDS) { dropped++; continue; }
+            kept.Add(entry);
+        }
+        if (dropped == 0) return;
+        scores.Clear();
+        foreach (var entry in kept) scores.Add(entry.Key, entry.Value);
+        fixes.Add($"{dropped} BestScores entries dropped");
     }
 
     private static void TidyStars(Dictionary<string, int> stars, List<string> fixes)

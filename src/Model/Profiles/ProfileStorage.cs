@@ -14,11 +14,14 @@ public class ProfileStorage
     public List<string?> UnlockedSongIDs { get; set; }
     public List<string?> FavoriteSongIDs { get; set; }
     public Dictionary<string, int> Stars { get; set; }
+    /// <summary>Best score per song id; a file from before scores has none.</summary>
+    public Dictionary<string, long> BestScores { get; set; }
 
     public ProfileStorage()
     {
         UnlockedSongIDs = new List<string?>();
         FavoriteSongIDs = new List<string?>();
         Stars = new Dictionary<string, int>();
+        BestScores = new Dictionary<string, long>();
     }
 }

@@ -17,17 +17,21 @@ public static class FieldContent
 
     /// <summary>One pulse, short next to any beat: the walls brighten and thicken a touch, the guides brighten.</summary>
     private const float PULSE = 0.15f, PULSE_PEAK = 0.05f;
+    /// <summary>How far the walls brighten and swell on a beat: a breath, and less of one with flashes reduced.</summary>
+    public const float WALL_PEAK_ALPHA = 0.7f, WALL_PEAK_SCALE = 1.25f;
+    public const float CALM_WALL_PEAK_ALPHA = 0.62f, CALM_WALL_PEAK_SCALE = 1.1f;
 
     /// <param name="beatSeconds">Seconds per beat of the chart, the pace of the field's pulse.</param>
     public static void Build(Engine engine, float beatSeconds = 0.5f)
     {
         var field = new GameObject(engine, "Field");
         var beat = new AnimationClip("Beat", PULSE);
+        bool calm = PlayerOptions.ReduceFlashes(engine);
         for (int side = -1; side <= 1; side += 2)
         {
             var wall = Child(field, side < 0 ? "Left Wall" : "Right Wall", new Vector2(WALL_X * side, LINE_Y));
             Shape(wall, ShapeKind2D.Rectangle, new Vector2(0.04f, LINE_LENGTH), WALL.WithAlpha(0.55f), FIELD_WALL_ORDER).Glowing(0.12f, WALL.WithAlpha(0.6f));
-            Pulse(beat, wall.Name, 0.55f, 0.85f, new Vector2(1.5f, 1f));
+            Pulse(beat, wall.Name, 0.55f, calm ? CALM_WALL_PEAK_ALPHA : WALL_PEAK_ALPHA, new Vector2(calm ? CALM_WALL_PEAK_SCALE : WALL_PEAK_SCALE, 1f));
         }
         // Between neighbouring lanes.
         for (int lane = 1; lane < GameplayScene.LANES; lane++)

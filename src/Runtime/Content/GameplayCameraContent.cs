@@ -11,7 +11,8 @@ namespace Lumora.Runtime.Content;
 public static class GameplayCameraContent
 {
     public const int FLASH_ORDER = WorldKit.FLASH_ORDER;
-    public const float FLASH_PEAK = 0.25f;
+    /// <summary>A light wash over the view on a strike, not a flash: it lifts the lower half by about a fifth at most.</summary>
+    public const float FLASH_PEAK = 0.04f;
 
     public static Camera Build(Engine engine)
     {

@@ -123,9 +123,20 @@ public static class GameplayScene
         view.PauseButton = hud.PauseButton;
         app.view = view;
         controller.Progress = hud.Progress;
+        var score = controllerObject.AddComponent<RunScore>();
+        score.ScoreText = hud.Score;
+        score.ComboText = hud.Combo;
+        score.BonusText = hud.Bonus;
+        score.BonusPop = hud.BonusPop;
+        controller.Score = score;
 
         MessageContent.Build(engine, appObject.Transform, MessagesOf(chart, run));
-        if (run.IsPractice) PracticeContent.AddRestartButton(hud.Canvas.GameObject);
+        if (run.IsPractice)
+        {
+            // The restart button takes the score's place in the band; a practice run stores no score.
+            hud.ScoreRoot.SetActive(false);
+            PracticeContent.AddRestartButton(hud.Canvas.GameObject);
+        }
         MessageBoxContent.AddManager(new GameObject(engine, "Message Boxes"));
     }
 

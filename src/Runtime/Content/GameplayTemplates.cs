@@ -114,10 +114,15 @@ public static class GameplayTemplates
         return blocks;
     }
 
-    internal static GameObject BuildPlain(Engine engine, GameObject? sign) => BuildBlock<Block>(engine, "Block", PLAIN_WIDTH, PLAIN_NEON, sign, null);
-    internal static GameObject BuildWide(Engine engine, GameObject? sign) => BuildBlock<Block>(engine, "Wide Block", WIDE_WIDTH, WIDE_NEON, sign, null);
-    internal static GameObject BuildGravity(Engine engine, GameObject? sign) => BuildBlock<GravityBlock>(engine, "Gravity Block", PLAIN_WIDTH, GRAVITY_NEON, sign, DecorateGravity);
-    internal static GameObject BuildMoving(Engine engine, GameObject? sign) => BuildBlock<MovingBlock>(engine, "Moving Block", PLAIN_WIDTH, MOVING_NEON, sign, DecorateMoving);
+    // Each kind has its own outline as well as its colour: a rounded pill, a square-cornered slab with a seam
+    // between its two lanes, a capsule carrying its weight, a capsule with arrowheads at both ends.
+    internal static GameObject BuildPlain(Engine engine, GameObject? sign) => BuildBlock<Block>(engine, "Block", PLAIN_WIDTH, PLAIN_NEON, sign, PLAIN_ROUNDNESS, null);
+    internal static GameObject BuildWide(Engine engine, GameObject? sign) => BuildBlock<Block>(engine, "Wide Block", WIDE_WIDTH, WIDE_NEON, sign, WIDE_ROUNDNESS, DecorateWide);
+    internal static GameObject BuildGravity(Engine engine, GameObject? sign) => BuildBlock<GravityBlock>(engine, "Gravity Block", PLAIN_WIDTH, GRAVITY_NEON, sign, CAPSULE_ROUNDNESS, DecorateGravity);
+    internal static GameObject BuildMoving(Engine engine, GameObject? sign) => BuildBlock<MovingBlock>(engine, "Moving Block", PLAIN_WIDTH, MOVING_NEON, sign, CAPSULE_ROUNDNESS, DecorateMoving);
+
+    /// <summary>How round a kind's corners are: the corner radius as a share of the block's half height.</summary>
+    public const float PLAIN_ROUNDNESS = 0.6f, WIDE_ROUNDNESS = 0.15f, CAPSULE_ROUNDNESS = 1f;
 
     // ---- safe line ----
 
@@ -144,7 +149,7 @@ public static class GameplayTemplates
 
     private delegate void Decorate(GameObject body, float width, Color neon, List<Layer> layers);
 
-    private static GameObject BuildBlock<T>(Engine engine, string name, float width, Color neon, GameObject? sign, Decorate? decorate)
+    private static GameObject BuildBlock<T>(Engine engine, string name, float width, Color neon, GameObject? sign, float roundness, Decorate? decorate)
         where T : Block, new() => engine.CreateTemplate(name, root =>
     {
         root.Tag = "Block";
@@ -164,14 +169,14 @@ public static class GameplayTemplates
         var layers = new List<Layer>();
         var body = Child(root, "Body");
         var fill = Shape(body, ShapeKind2D.RoundedRectangle, new Vector2(width, BLOCK_HEIGHT), neon, BODY_ORDER);
-        fill.CornerRadius = BLOCK_HEIGHT * 0.3f;
+        fill.CornerRadius = BLOCK_HEIGHT * 0.5f * roundness;
         layers.Add(new Layer("Body", 1f));
 
         var halo = Shape(Child(body, "Halo"), ShapeKind2D.RoundedRectangle, new Vector2(width + 2f * HALO_MARGIN, BLOCK_HEIGHT + 2f * HALO_MARGIN), neon.WithAlpha(0.14f), HALO_ORDER);
         halo.CornerRadius = (BLOCK_HEIGHT + 2f * HALO_MARGIN) * 0.5f;
         layers.Add(new Layer("Body/Halo", 0.14f));
         var rim = Shape(Child(body, "Rim"), ShapeKind2D.RoundedRectangle, new Vector2(width + 0.1f, BLOCK_HEIGHT + 0.1f), neon.WithAlpha(0.32f), RIM_ORDER);
-        rim.CornerRadius = (BLOCK_HEIGHT + 0.1f) * 0.4f;
+        rim.CornerRadius = (BLOCK_HEIGHT + 0.1f) * 0.5f * MathF.Max(roundness, 0.3f);
         layers.Add(new Layer("Body/Rim", 0.32f));
 
         int marksFrom = body.Transform.ChildCount;
@@ -211,6 +216,18 @@ public static class GameplayTemplates
         }
     });
 
+    /// <summary>A lit streak along the top and a dark seam where its two lanes meet: this block is two wide.</summary>
+    private static void DecorateWide(GameObject body, float width, Color neon, List<Layer> layers)
+    {
+        var streak = Shape(Child(body, "Core", new Vector2(0f, 0.045f)), ShapeKind2D.RoundedRectangle,
+            new Vector2(width - 0.16f, 0.07f), Color.Lerp(neon, Color.White, 0.7f).WithAlpha(0.9f), CORE_ORDER);
+        streak.CornerRadius = 0.02f;
+        layers.Add(new Layer("Body/Core", 0.9f));
+        var ink = Color.Lerp(neon, Color.Black, 0.6f);
+        Shape(Child(body, "Seam"), ShapeKind2D.Rectangle, new Vector2(0.035f, BLOCK_HEIGHT), ink, MARK_ORDER);
+        layers.Add(new Layer("Body/Seam", ink.A));
+    }
+
     /// <summary>Outward arrows: this block will slide to a wall.</summary>
     private static void DecorateGravity(GameObject body, float width, Color neon, List<Layer> layers)
     {
@@ -226,6 +243,10 @@ public static class GameplayTemplates
     private static void DecorateMoving(GameObject body, float width, Color neon, List<Layer> layers)
     {
         var ink = Color.Lerp(neon, Color.Black, 0.6f);
+        // Arrowheads beyond both ends give it a silhouette of its own.
+        float tip = width * 0.5f + 0.06f;
+        Arrow(body, "Cap Right", new Vector2(tip, 0f), -90f, new Vector2(0.16f, 0.1f), neon, layers);
+        Arrow(body, "Cap Left", new Vector2(-tip, 0f), 90f, new Vector2(0.16f, 0.1f), neon, layers);
         Arrow(body, "Arrow Right", new Vector2(0.07f, 0.05f), -90f, new Vector2(0.1f, 0.09f), ink, layers);
         Arrow(body, "Arrow Left", new Vector2(-0.07f, -0.05f), 90f, new Vector2(0.1f, 0.09f), ink, layers);
         Shape(Child(body, "Bar Top", new Vector2(-0.05f, 0.05f)), ShapeKind2D.Rectangle, new Vector2(0.14f, 0.03f), ink, MARK_ORDER);

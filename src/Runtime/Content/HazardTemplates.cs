@@ -32,6 +32,11 @@ public static class HazardTemplates
     public static readonly Color FIELD_NEON = Color.FromHex("#FFD23F");
     public static readonly Color TRAIL_NEON = Color.FromHex("#FFB0D0");
     private static readonly Color WARNING_EDGE = Color.FromHex("#12061A").WithAlpha(0.5f);
+    /// <summary>
+    /// How much white the announcements' lines take on over their neon: enough that each stands 3:1 off every
+    /// palette's backdrop from its first frame (the tests measure it).
+    /// </summary>
+    public const float ANNOUNCE_TINT = 0.6f;
 
     private const int WARNING_ORDER = BLOCK_ORDER - 4, HAZARD_ORDER = BLOCK_ORDER + 4;
 
@@ -153,7 +158,7 @@ public static class HazardTemplates
             float d = CIRCLE_RADIUS * 2f;
             // The dark band under the outline lets it stand off pink and purple backdrops.
             Ring(Child(root, "Edge"), d + 0.06f, 0.16f, WARNING_EDGE, WARNING_ORDER - 1);
-            Ring(Child(root, "Outline"), d, 0.07f, Color.Lerp(CIRCLE_NEON, Color.White, 0.2f).WithAlpha(0.8f), WARNING_ORDER);
+            Ring(Child(root, "Outline"), d, 0.07f, Color.Lerp(CIRCLE_NEON, Color.White, ANNOUNCE_TINT), WARNING_ORDER);
             var rim = Ring(Child(root, "Rim"), d, 0.12f, Color.Lerp(CIRCLE_NEON, Color.White, 0.35f), WARNING_ORDER + 2);
             var disc = Circle(Child(root, "Disc"), d, CIRCLE_NEON.WithAlpha(0f), WARNING_ORDER + 1);
             var warning = root.AddComponent<CircleWarning>();
@@ -204,10 +209,10 @@ public static class HazardTemplates
         Counted(root);
         root.AddComponent<BulletSpawner>();
         Circle(Child(root, "Halo"), 0.9f, BULLET_NEON.WithAlpha(0.14f), WARNING_ORDER);
-        var core = Circle(Child(root, "Core"), 0.36f, Color.Lerp(BULLET_NEON, Color.White, 0.5f), WARNING_ORDER + 2).Glowing(0.16f, BULLET_NEON.WithAlpha(0.7f));
+        var core = Circle(Child(root, "Core"), 0.36f, Color.Lerp(BULLET_NEON, Color.White, ANNOUNCE_TINT + 0.1f), WARNING_ORDER + 2).Glowing(0.16f, BULLET_NEON.WithAlpha(0.7f));
         var warning = root.AddComponent<BurstWarning>();
         warning.Core = core;
-        warning.Neon = BULLET_NEON;
+        warning.Neon = Color.Lerp(BULLET_NEON, Color.White, ANNOUNCE_TINT);
         warning.TickOrder = WARNING_ORDER + 1;
     });
 
@@ -217,7 +222,7 @@ public static class HazardTemplates
         root.AddComponent<LaserSpawner>();
         // A dark edge under the guide and a white core in the fill keep the line readable on warm backdrops.
         Shape(Child(root, "Edge"), ShapeKind2D.Rectangle, new Vector2(0.09f, BEAM_SIZE.Y), WARNING_EDGE, WARNING_ORDER - 1);
-        var guide = Shape(Child(root, "Guide"), ShapeKind2D.Rectangle, new Vector2(0.025f, BEAM_SIZE.Y), LASER_NEON.WithAlpha(0.2f), WARNING_ORDER);
+        var guide = Shape(Child(root, "Guide"), ShapeKind2D.Rectangle, new Vector2(0.035f, BEAM_SIZE.Y), Color.Lerp(LASER_NEON, Color.White, ANNOUNCE_TINT + 0.15f), WARNING_ORDER);
         var fill = Shape(Child(root, "Fill"), ShapeKind2D.Rectangle, new Vector2(0.12f, BEAM_SIZE.Y), LASER_NEON, WARNING_ORDER + 1);
         Shape(Child(fill.GameObject, "Core"), ShapeKind2D.Rectangle, new Vector2(0.04f, BEAM_SIZE.Y), Color.White.WithAlpha(0.9f), WARNING_ORDER + 1);
         Diamond(Child(root, "Emitter"), 0.22f, Color.Lerp(LASER_NEON, Color.White, 0.5f), WARNING_ORDER + 2);
@@ -225,6 +230,7 @@ public static class HazardTemplates
         warning.Guide = guide;
         warning.Fill = fill;
         warning.Neon = LASER_NEON;
+        warning.GuideColor = Color.Lerp(LASER_NEON, Color.White, ANNOUNCE_TINT + 0.15f);
     });
 
     public static GameObject BuildCircleField(Engine engine) => engine.CreateTemplate(HazardKinds.CIRCLE_FIELD, root =>
@@ -241,7 +247,7 @@ public static class HazardTemplates
         var line = root.AddComponent<LineRenderer>();
         line.StartWidth = line.EndWidth = 0.05f;
         line.SortingOrder = WARNING_ORDER;
-        root.AddComponent<FieldOutline>().Neon = FIELD_NEON;
+        root.AddComponent<FieldOutline>().Neon = Color.Lerp(FIELD_NEON, Color.White, ANNOUNCE_TINT - 0.3f);
         if (trail) root.AddComponent<TrailSpawn>();
     });
 }

@@ -1,3 +1,5 @@
+using System;
+using System.Linq;
 using System.Collections.Immutable;
 using System.Numerics;
 using Lumora.Platform;
@@ -15,9 +17,37 @@ public static class HudContent
     public const string LIVES_BUMP_TRIGGER = GameplayView.LIVES_BUMP_TRIGGER;
     public const float LIVES_BUMP_SCALE = 1.45f;
     public const float FLASH_PEAK = 1f;
-    /// <summary>Depths of the flash's bands from each screen edge, reference pixels.</summary>
-    public static readonly ImmutableArray<float> FLASH_BANDS = [8f, 18f, 30f, 44f, 62f, 86f];
-    private const float FLASH_BAND_ALPHA = 0.15f;
+    /// <summary>How far in the flash reaches from each screen edge, reference pixels, and how red it is at the edge.</summary>
+    public const float FLASH_DEPTH = 96f, FLASH_EDGE = 0.6f;
+    private const int FLASH_STEPS = 32;
+    /// <summary>Depths of the flash's bands from each screen edge, reference pixels: fine steps, so the red fades without a visible edge.</summary>
+    public static readonly ImmutableArray<float> FLASH_BANDS = [.. Enumerable.Range(1, FLASH_STEPS).Select(k => k * FLASH_DEPTH / FLASH_STEPS)];
+    /// <summary>
+    /// Each band's alpha, worked out so that where the bands overlap the red follows a smooth falloff: full
+    /// near the edge, easing down through the middle, gone at <see cref="FLASH_DEPTH"/>.
+    /// </summary>
+    public static readonly ImmutableArray<float> FLASH_BAND_ALPHAS = BandAlphas();
+
+    /// <summary>How red the flash is at its peak at a depth (reference pixels) from the edge.</summary>
+    public static float FlashAt(float depth)
+    {
+        float s = Math.Clamp(depth / FLASH_DEPTH, 0f, 1f);
+        return FLASH_EDGE * (1f - s * s * (3f - 2f * s));
+    }
+
+    private static ImmutableArray<float> BandAlphas()
+    {
+        // A pixel between band k-1 and band k is under bands k and deeper: 1 - C(k) = (1 - a(k)) (1 - C(k+1)).
+        var alphas = new float[FLASH_STEPS];
+        float deeper = 0f;
+        for (int k = FLASH_STEPS - 1; k >= 0; k--)
+        {
+            float here = FlashAt((k + 0.5f) * FLASH_DEPTH / FLASH_STEPS);
+            alphas[k] = 1f - (1f - here) / (1f - deeper);
+            deeper = here;
+        }
+        return [.. alphas];
+    }
 
     public static readonly Color PANEL = new(0.05f, 0.03f, 0.13f, 0.55f);
     public static readonly Color NEON = ScreenKit.ACCENT;
@@ -29,6 +59,10 @@ public static class HudContent
     private const float BAR_TOP = 22f, BAR_HEIGHT = 8f;
     private const float ROW_TOP = 44f;
     private const float PILL_HEIGHT = 56f, MARK_SIZE = 30f;
+    private const float SCORE_WIDTH = 240f;
+    /// <summary>The HUD band's depth from the top of the screen, reference pixels; every counter and button of the HUD is inside it.</summary>
+    public const float BAND_HEIGHT = 112f;
+    public static readonly Color BAND_COLOR = new(0.03f, 0.02f, 0.08f, 0.92f);
 
     public static HudRefs Build(Engine engine)
     {
@@ -39,13 +73,31 @@ public static class HudContent
         root.AddComponent<UIRect>();
 
         var refs = new HudRefs { Canvas = canvas };
-        // First child, so the counters stay crisp above the flash.
+        // Under everything: the band the HUD draws in, which the field keeps clear of.
+        refs.Band = BuildBand(root);
+        // Next, so the counters stay crisp above the flash.
         refs.DamagedFlash = BuildFlash(root);
         refs.Progress = BuildProgress(root);
         refs.Life = BuildLives(root, out refs.LivesBump);
         refs.PauseButton = BuildPause(root);
+        BuildScore(root, refs);
         refs.DragToStart = BuildDragHint(root);
         return refs;
+    }
+
+    /// <summary>
+    /// The strip across the top that holds the progress bar, the lives, the score and the pause button (and a
+    /// practice run's restart button): nearly opaque, with a thin neon edge, so whatever flies up into it goes
+    /// under it rather than under a counter.
+    /// </summary>
+    private static UIRect BuildBand(GameObject root)
+    {
+        var band = UIRect.Create(root, "Band").StretchWidth(0f, BAND_HEIGHT);
+        var image = ScreenKit.AddImage(band.GameObject, UIShape.Rectangle, BAND_COLOR);
+        image.RaycastTarget = false;
+        var edge = ScreenKit.Image(band.GameObject, "Edge", UIShape.Rectangle, NEON.WithAlpha(0.35f)).LayoutRect();
+        edge.StretchWidth(1f, 2f);
+        return band;
     }
 
     private static Animator BuildFlash(GameObject root)
@@ -55,12 +107,12 @@ public static class HudContent
         group.Alpha = 0f;
         group.BlocksRaycasts = false;
         group.Interactable = false;
-        // Nested bands per edge: where they overlap at the border the red is strongest, and it fades inwards,
-        // so the field in the middle stays readable.
+        // Nested bands per edge: where they overlap at the border the red is strongest, and it fades inwards
+        // smoothly, so the field in the middle stays readable.
         for (int i = 0; i < FLASH_BANDS.Length; i++)
         {
             float depth = FLASH_BANDS[i];
-            var red = FLASH_RED.WithAlpha(FLASH_BAND_ALPHA);
+            var red = FLASH_RED.WithAlpha(FLASH_BAND_ALPHAS[i]);
             Band(rect.GameObject, "Top " + i, red).StretchWidth(0f, depth);
             Band(rect.GameObject, "Bottom " + i, red).StretchWidth(1f, depth);
             Band(rect.GameObject, "Left " + i, red).StretchHeight(0f, depth, 0f, depth);
@@ -151,6 +203,34 @@ public static class HudContent
             "5", 34f, Color.White, wrap: false);
         count.Shadow = true;
         return count;
+    }
+
+    /// <summary>The score, light and small between the lives and the pause button, with the combo under it and the graze cue.</summary>
+    private static void BuildScore(GameObject root, HudRefs refs)
+    {
+        var rect = UIRect.Create(root, "Score").AnchorAt(new Vector2(0.5f, 0f), new Vector2(SCORE_WIDTH, PILL_HEIGHT), new Vector2(0f, ROW_TOP - 4f));
+        var go = rect.GameObject;
+        refs.ScoreRoot = go;
+        refs.Score = ScoreLine(go, "Points", "0", 28f, Color.White.WithAlpha(0.92f), 0f, 32f);
+        refs.Combo = ScoreLine(go, "Combo", "", 16f, NEON.WithAlpha(0.85f), 32f, 20f);
+        var bonus = UIRect.Create(go, "Bonus").StretchWidth(0f, 22f, 54f);
+        var group = bonus.GameObject.AddComponent<CanvasGroup>();
+        group.Alpha = 0f;
+        group.BlocksRaycasts = false;
+        refs.Bonus = ScoreLine(bonus.GameObject, "Text", "", 18f, GOLD, 0f, 22f);
+        refs.BonusPop = bonus.GameObject.AddComponent<Animator>();
+        refs.BonusPop.AddClip(new AnimationClip(RunScore.BONUS_TRIGGER, 0.7f)
+            .Add(AnimationTrack.Alpha(0f, 1f, 0.06f, Ease.OutQuad))
+            .Add(AnimationTrack.Scale(new Vector2(1.3f, 1.3f), Vector2.One, 0.2f, Ease.OutBack))
+            .Add(AnimationTrack.Alpha(1f, 0f, 0.3f, Ease.InQuad, 0.4f)));
+    }
+
+    private static UIText ScoreLine(GameObject parent, string name, string text, float size, Color color, float top, float height)
+    {
+        var line = ScreenKit.AddText(UIRect.Create(parent, name).StretchWidth(0f, height, top).GameObject, text, size, color, wrap: false);
+        line.Shadow = true;
+        line.ShadowColor = new Color(0.02f, 0f, 0.08f, 0.7f);
+        return line;
     }
 
     private static UIButton BuildPause(GameObject root)

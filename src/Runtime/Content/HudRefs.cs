@@ -13,4 +13,10 @@ public sealed class HudRefs
     public Animator LivesBump = null!;
     public UIButton PauseButton = null!;
     public ProgressBar Progress = null!;
+    public UIRect Band = null!;
+    public GameObject ScoreRoot = null!;
+    public UIText Score = null!;
+    public UIText Combo = null!;
+    public UIText Bonus = null!;
+    public Animator BonusPop = null!;
 }

@@ -24,6 +24,12 @@ public static class PlayerContent
     public static readonly Color MIRROR_MAGENTA = Color.FromHex("#FF5CC8");
 
     private const int GLOW_ORDER = PLAYER_ORDER - 2, SHIELD_ORDER = PLAYER_ORDER - 1, DOT_ORDER = PLAYER_ORDER;
+    /// <summary>
+    /// The twin is drawn under the player's dot and a little larger: where both meet (at the centre, when the
+    /// twin appears) the white dot stays on top inside a pink rim.
+    /// </summary>
+    public const int MIRROR_SHIELD_ORDER = PLAYER_ORDER - 4, MIRROR_DOT_ORDER = PLAYER_ORDER - 3;
+    public const float MIRROR_DIAMETER = DOT_DIAMETER * 1.3f;
 
     /// <summary>The player's dot at <see cref="START"/>, with its shield (hidden until the run shows it).</summary>
     /// <param name="beatSeconds">Seconds per beat of the chart, the pace of the glow's pulse.</param>
@@ -49,11 +55,11 @@ public static class PlayerContent
         dot.Tag = "Player";
         dot.Transform.Position = START;
 
-        Circle(dot, DOT_DIAMETER, core, DOT_ORDER).Glowing(0.3f, glow);
+        Circle(dot, isMirror ? MIRROR_DIAMETER : DOT_DIAMETER, core, isMirror ? MIRROR_DOT_ORDER : DOT_ORDER).Glowing(0.3f, glow);
 
         var shield = new GameObject(engine, "Shield", dot.Transform);
         shield.SetActive(false);
-        Ring(shield, 0.7f, 0.12f, glow.WithAlpha(0.8f), SHIELD_ORDER).Glowing(0.1f, glow.WithAlpha(0.6f));
+        Ring(shield, 0.7f, 0.12f, glow.WithAlpha(0.8f), isMirror ? MIRROR_SHIELD_ORDER : SHIELD_ORDER).Glowing(0.1f, glow.WithAlpha(0.6f));
         var shimmer = shield.AddComponent<Animator>();
         shimmer.AddClip(new AnimationClip("Shimmer", 0.8f, loop: true))
             .Add(AnimationTrack.Scale(Vector2.One, new Vector2(1.12f, 1.12f), 0.4f, Ease.InOutQuad))
@@ -70,6 +76,12 @@ public static class PlayerContent
         var handle = dot.AddComponent<PlayerCollisionHandle>();
         handle.IsMirror = isMirror;
         handle.ShieldVisual = shield;
+
+        var graze = new GameObject(engine, "Graze", dot.Transform);
+        var ring = graze.AddComponent<CircleCollider2D>();
+        ring.Radius = HIT_RADIUS + ScoreCard.GRAZE_MARGIN;
+        ring.Layer = GameLayers.GRAZE;
+        graze.AddComponent<GrazeRing>().Dot = handle;
         return dot;
     }
 

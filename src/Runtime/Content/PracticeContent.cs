@@ -66,10 +66,13 @@ public static class PracticeContent
         return button;
     }
 
-    /// <summary>A small button under the lives, at the HUD's top left, that plays the section again from its start.</summary>
+    /// <summary>
+    /// A small button in the HUD band, between the lives and the pause button where a run shows its score, that
+    /// plays the section again from its start.
+    /// </summary>
     public static UIButton AddRestartButton(GameObject hudCanvas)
     {
-        var rect = UIRect.Create(hudCanvas, RESTART_BUTTON).AnchorAt(Vector2.Zero, new Vector2(210f, 46f), new Vector2(20f, 114f));
+        var rect = UIRect.Create(hudCanvas, RESTART_BUTTON).AnchorAt(new Vector2(0.5f, 0f), new Vector2(210f, 46f), new Vector2(0f, 49f));
         var button = ScreenKit.FaceButton(rect, RESTART_TEXT, new Color(1f, 1f, 1f, 0.12f), ScreenKit.TEXT, 19f, 23f, wrap: false);
         var engine = hudCanvas.Engine;
         button.OnClick.AddListener(() => PracticeRun.Restart(engine));

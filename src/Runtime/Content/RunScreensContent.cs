@@ -217,8 +217,8 @@ public static class RunScreensContent
         view.MidStar = Star(panel, "Mid Star", new Vector2(0f, STAR_ROW_Y), MID_STAR_SIZE);
         view.HighStar = Star(panel, "High Star", new Vector2(STAR_SPACING, STAR_ROW_Y + SIDE_STAR_DROP), SIDE_STAR_SIZE);
 
-        var compliment = Group(UIRect.Create(panel, "Compliment").Center(new Vector2(440f, 60f), new Vector2(0f, -70f)).GameObject);
-        var praise = ScreenKit.Label(compliment, "Text", "", 42f, new Vector2(440f, 60f), Vector2.Zero, GOLD);
+        var compliment = Group(UIRect.Create(panel, "Compliment").Center(new Vector2(440f, 34f), new Vector2(0f, -89f)).GameObject);
+        var praise = ScreenKit.Label(compliment, "Text", "", 30f, new Vector2(440f, 34f), Vector2.Zero, GOLD);
         praise.WordWrap = false;
         praise.ShadowColor = ScreenKit.ACCENT_2.WithAlpha(0.7f);
         praise.ShadowOffset = new Vector2(0f, 3f);
@@ -230,11 +230,17 @@ public static class RunScreensContent
         compliment.SetActive(false);
         view.Compliment = compliment;
         view.ComplimentText = praise;
-        view.ProgressText = ScreenKit.Label(panel, "Progress", "", 22f, new Vector2(400f, 30f), new Vector2(0f, -18f), ScreenKit.MUTED);
+        view.ScoreText = ScreenKit.Label(panel, "Score", "", 38f, new Vector2(440f, 42f), new Vector2(0f, -49f), ScreenKit.TEXT);
+        view.ScoreText.WordWrap = false;
+        view.BreakdownText = ScreenKit.Label(panel, "Score Breakdown", "", 16f, new Vector2(470f, 20f), new Vector2(0f, -16f), ScreenKit.MUTED);
+        view.BreakdownText.WordWrap = false;
+        view.BestText = ScreenKit.Label(panel, "Best Score", "", 16f, new Vector2(440f, 20f), new Vector2(0f, 6f), GOLD);
+        view.BestText.WordWrap = false;
+        view.ProgressText = ScreenKit.Label(panel, "Progress", "", 19f, new Vector2(400f, 22f), new Vector2(0f, 29f), ScreenKit.MUTED);
 
-        var replay = ScreenKit.Button(panel, "Replay", "↻  Replay", new Vector2(320f, 84f), new Vector2(0f, 62f), null);
+        var replay = ScreenKit.Button(panel, "Replay", "↻  Replay", new Vector2(320f, 84f), new Vector2(0f, 86f), null);
         replay.OnClick.AddPersistentListener(view, nameof(GameOverView.Replay));
-        var menu = ScreenKit.Button(panel, "Menu", "Menu", new Vector2(320f, 68f), new Vector2(0f, 154f), null, primary: false);
+        var menu = ScreenKit.Button(panel, "Menu", "Menu", new Vector2(320f, 68f), new Vector2(0f, 172f), null, primary: false);
         menu.OnClick.AddPersistentListener(view, nameof(GameOverView.Menu));
         root.Built<Canvas>().CancelButton = menu;
 

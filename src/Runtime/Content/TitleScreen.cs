@@ -18,6 +18,7 @@ public sealed class TitleScreen : Component
     public static readonly Color PINK = Color.FromHex("#FF5CC8");
     /// <summary>How far the halo swells at the top of its pulse.</summary>
     public const float HALO_PULSE = 0.04f;
+    public const float TITLE_Y = 0.15f, TITLE_SIZE = 1.0f;
 
     public static GameObject Build(Engine engine)
     {
@@ -28,12 +29,13 @@ public sealed class TitleScreen : Component
         backdrop.Gradient = true;
         backdrop.BottomColor = BOTTOM;
 
-        title.Halo = Ring(Child(root, "Halo"), 4.2f, 0.04f, NEON.WithAlpha(0.35f), TITLE_RING_ORDER).Glowing(0.35f, NEON);
-        title.InnerRing = Ring(Child(root, "Inner Ring"), 3.4f, 0.03f, PINK.WithAlpha(0.45f), TITLE_RING_ORDER + 1);
+        title.Halo = Ring(Child(root, "Halo"), 4.6f, 0.04f, NEON.WithAlpha(0.35f), TITLE_RING_ORDER).Glowing(0.35f, NEON);
+        title.InnerRing = Ring(Child(root, "Inner Ring"), 3.8f, 0.03f, PINK.WithAlpha(0.45f), TITLE_RING_ORDER + 1);
         // Drawn in the default order 0, between the rings and the texts; low enough to leave the tagline room above it.
         Circle(Child(root, "Dot", new Vector2(0f, -3.7f)), 0.45f, Color.White, 0).Glowing(0.5f, NEON);
 
-        Text(Child(root, "Title Text", new Vector2(0f, 0.35f)), "LUMORA", 1.35f, Color.White, TITLE_TEXT_ORDER);
+        // Inside the inner ring, with room round it, never run across it.
+        Text(Child(root, "Title Text", new Vector2(0f, TITLE_Y)), "LUMORA", TITLE_SIZE, Color.White, TITLE_TEXT_ORDER);
         // The tagline is wider than the rings, so it sits below the halo's fullest swell, clear of every ring.
         Text(Child(root, "Tagline", new Vector2(0f, -2.75f)), "drag the light through the beat", 0.32f, NEON.WithAlpha(0.85f), TITLE_TEXT_ORDER);
 

@@ -19,6 +19,8 @@ public static class GameLayers
     public const int ROW = 3;
     /// <summary>Splitters, picked up by the dot.</summary>
     public const int PICKUP = 4;
+    /// <summary>The ring around a dot that notices hazards passing close; it meets hazards and nothing else.</summary>
+    public const int GRAZE = 5;
 
     private static readonly int[] GAME = { PLAYER, HAZARD, ROW, PICKUP };
 
@@ -28,5 +30,6 @@ public static class GameLayers
         foreach (int a in GAME)
             foreach (int b in GAME)
                 engine.Physics.SetLayersMeet(a, b, (a == PLAYER) != (b == PLAYER));
+        for (int b = 0; b < LayerMatrix.LAYER_COUNT; b++) engine.Physics.SetLayersMeet(GRAZE, b, b == HAZARD);
     }
 }

@@ -12,6 +12,8 @@ public partial class GameManager
     public int Lives = FULL_LIVES;
     public bool IsRevived;
     public bool TutorialMode;
+    /// <summary>The score of the run that stopped for the revive offer; the revived run goes on from it.</summary>
+    public ScoreCard? CarriedScore;
 
     public void ResetReviveData()
     {
@@ -23,6 +25,7 @@ public partial class GameManager
         BeatController2Index = 0;
         Lives = FULL_LIVES;
         IsRevived = false;
+        CarriedScore = null;
         // A fresh run of any song is not practice; practice sets itself up after this.
         GameContext.Of(Engine).Practice = null;
     }

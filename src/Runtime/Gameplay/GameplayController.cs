@@ -21,6 +21,8 @@ public class GameplayController : Controller<GameplayApplication>, IRunStarter
     public GameObject Player = null!;
     public GameObject Mirror = null!;
     public ProgressBar? Progress;
+    /// <summary>The run's score; the scene builder adds it beside the controller.</summary>
+    public RunScore? Score;
 
     public BeatsController? BeatsController { get; private set; }
     public BeatsController2? BeatsController2 { get; private set; }
@@ -81,8 +83,12 @@ public class GameplayController : Controller<GameplayApplication>, IRunStarter
         InputHandler.ProtectInput();
         Music.Stop();
         Game.view.UpdateViewUI();
-        if (BeatsController2 != null && advancedTutorial != null)
+        // One start hint: a song that opens in every direction says so instead of the sideways one.
+        if (BeatsController2 != null && BeatsController == null && advancedTutorial != null)
+        {
             tutorial = Instantiate(advancedTutorial, new Vector2(0f, -1.5f));
+            if (Game.view.DragToStart != null) Game.view.DragToStart.SetActive(false);
+        }
         if (Progress != null) Progress.ShowProgress(ResumeProgress());
     }
 
@@ -209,6 +215,7 @@ public class GameplayController : Controller<GameplayApplication>, IRunStarter
         if (Manager.VibrationOn) Engine.Platform.Vibrate();
         // Practice lives never run out: a hit flashes and shields, and costs nothing.
         if (!isMirror && !Game.Run.IsPractice) Game.model.Life--;
+        if (Score != null) Score.OnHit();
         Game.view.LoseLife();
         if (Game.model.Life <= 0)
         {
@@ -225,6 +232,7 @@ public class GameplayController : Controller<GameplayApplication>, IRunStarter
         {
             Manager.ModeSwitched = InputHandler.VerticalMovement;
             Manager.Lives = 2;
+            Manager.CarriedScore = Score != null ? Score.Card.Copy() : null;
             Manager.SongPosition = Manager.TimeStamp;
             IsGameOver = true;
             InputHandler.Enabled = false;

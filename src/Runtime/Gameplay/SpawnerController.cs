@@ -95,6 +95,12 @@ public class SpawnerController : Controller<GameplayApplication>
             block.Transform.Position = spawnPoints[lane];
             block.Transform.SetParent(rowObject.Transform, true);
             row.Children.Add(block);
+            var hazard = block.GetComponent<Block>();
+            if (hazard != null)
+            {
+                hazard.FallSpeed = row.FallSpeed;
+                if (Game.controller.BeatsController != null) hazard.BeatSeconds = Game.controller.BeatsController.BeatDuration;
+            }
 
             var moving = block.GetComponent<MovingBlock>();
             if (moving != null) moving.SwaySpeed = row.FallSpeed * MovingBlock.SWAY_PER_FALL;

@@ -18,6 +18,11 @@ public class Block : Component
     public const float EXIT_HEIGHT = -2f;
 
     public GameObject? dangerSign;
+    /// <summary>How fast the block's row falls, and the song's beat: set when the row is made, for the pieces of a break.</summary>
+    public float FallSpeed;
+    public float BeatSeconds = 0.5f;
+    /// <summary>A break cuts the block into pieces about this wide (at least three).</summary>
+    public const float PIECE_WIDTH = 0.15f;
 
     private int animState;
     private Animator? animator;
@@ -67,7 +72,35 @@ public class Block : Component
                 burst.EndColor = neon.WithAlpha(0f);
             }
         }
+        if (body != null) Break(body);
         for (int i = 0; i < Transform.ChildCount; i++) Transform.GetChild(i).GameObject.SetActive(false);
+    }
+
+    /// <summary>Cuts the block's body into slices of its own shape, which fall on with the field and fade on the beat.</summary>
+    private void Break(ShapeRenderer body)
+    {
+        var size = new Vector2(System.MathF.Abs(body.Size.X * body.Transform.LossyScale.X), System.MathF.Abs(body.Size.Y * body.Transform.LossyScale.Y));
+        int n = System.Math.Max(3, (int)System.MathF.Round(size.X / PIECE_WIDTH));
+        float slice = size.X / n;
+        var rng = Engine.Random;
+        var at = body.Transform.Position;
+        for (int i = 0; i < n; i++)
+        {
+            float offset = (i + 0.5f) * slice - size.X / 2f;
+            var piece = new GameObject(Engine, "Piece");
+            piece.Transform.Position = at + new Vector2(offset, 0f);
+            var shape = piece.AddComponent<ShapeRenderer>();
+            shape.Shape = ShapeKind2D.RoundedRectangle;
+            shape.Size = new Vector2(slice - 0.02f, size.Y);
+            shape.CornerRadius = System.MathF.Min(body.CornerRadius, slice / 2f);
+            shape.Color = body.Color.WithAlpha(1f);
+            shape.SortingOrder = body.SortingOrder;
+            var shard = piece.AddComponent<Shard>();
+            // Outwards from the middle and a little up, on top of the row's fall.
+            shard.Velocity = new Vector2(offset * 3f + rng.Range(-0.3f, 0.3f), -FallSpeed + rng.Range(0.8f, 1.8f));
+            shard.Spin = rng.Range(-240f, 240f);
+            shard.Lifetime = BeatSeconds;
+        }
     }
 
     /// <summary>Called by the end of the "Exit" animation.</summary>

@@ -59,7 +59,8 @@ public class BurstWarning : Component
             Core.Transform.LocalScale = new Vector2(s, s);
         }
         float length = TickReach * (0.25f + 0.75f * p);
-        float alpha = 0.25f + 0.75f * p;
+        // Nearly opaque from the first frame, so the directions read at once; the ticks grow towards the strike.
+        float alpha = 0.95f + 0.05f * p;
         for (int i = 0; i < ticks.Length; i++)
         {
             var t = ticks[i];

@@ -34,7 +34,9 @@ public class CircleField : Component
             if (RandomPosition)
             {
                 var lower = cam != null ? cam.ViewportToWorldPoint(Vector2.Zero) : new Vector2(-3f, -6f);
-                var upper = cam != null ? cam.ViewportToWorldPoint(Vector2.One) : new Vector2(3f, 6f);
+                // Below the HUD band, so no circle lands under the counters.
+                var upper = cam != null ? cam.ViewportToWorldPoint(new Vector2(1f, 1f - FieldBand.VIEW_FRACTION)) : new Vector2(3f, 6f);
+                upper.Y = MathF.Max(lower.Y, upper.Y - FieldGeometry.CIRCLE_RADIUS * MaxScale);
                 float x = Random.Range(lower.X, upper.X);
                 float y = Random.Range(lower.Y, upper.Y);
                 p = new Vector2(x, y);

@@ -35,7 +35,8 @@ public class FieldOutline : Component
     {
         if (field == null || line == null) return;
         line.Enabled = field.IsEmitting;
-        float a = 0.6f + 0.25f * MathF.Sin(Time.Time * 9f);
+        // Breathes, but never so faint that the strip stops reading against the backdrop.
+        float a = 0.9f + 0.1f * MathF.Sin(Time.Time * 9f);
         line.StartColor = line.EndColor = Neon.WithAlpha(a);
     }
 }

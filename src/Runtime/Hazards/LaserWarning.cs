@@ -12,6 +12,8 @@ public class LaserWarning : Component
     public ShapeRenderer? Guide;
     public ShapeRenderer? Fill;
     public Color Neon = Color.White;
+    /// <summary>The guide's colour: pale and nearly opaque from the first frame, so the path reads before it fills.</summary>
+    public Color GuideColor = Color.White;
 
     private LaserSpawner? laser;
 
@@ -25,7 +27,7 @@ public class LaserWarning : Component
     {
         if (laser == null) return;
         float p = laser.Progress;
-        if (Guide != null) Guide.Color = Neon.WithAlpha(0.2f + 0.2f * p);
+        if (Guide != null) Guide.Color = GuideColor.WithAlpha(0.9f + 0.1f * p);
         if (Fill != null)
         {
             // The beam is far longer than the view: a slow start keeps most of the growth on screen.

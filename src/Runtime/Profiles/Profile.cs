@@ -27,6 +27,8 @@ public class Profile : Component
     public List<string> UnlockedSongIDs { get; set; } = new();
     public List<string> FavoriteSongIDs { get; set; } = new();
     public Dictionary<string, int> Stars { get; set; } = new();
+    /// <summary>Best score per song id, kept beside the stars.</summary>
+    public Dictionary<string, long> BestScores { get; set; } = new();
 
     /// <summary>The save file in the persistent data folder.</summary>
     public string SaveFilePath => Path.Combine(Engine.Platform.PersistentDataPath, ProfileFile.FILE_NAME);
@@ -42,6 +44,7 @@ public class Profile : Component
         Gem = DefaultValues.DefaultGems;
         UnlockedSongIDs = new List<string>();
         Stars = new Dictionary<string, int>();
+        BestScores = new Dictionary<string, long>();
     }
 
     /// <summary>
@@ -118,6 +121,9 @@ public class Profile : Component
         Stars ??= new Dictionary<string, int>();
         Stars.Clear();
         foreach (var entry in stored.Stars) Stars.Add(entry.Key, entry.Value);
+        BestScores ??= new Dictionary<string, long>();
+        BestScores.Clear();
+        foreach (var entry in stored.BestScores) BestScores.Add(entry.Key, entry.Value);
         // A recovered or corrected profile goes back to disk at once, and a good one refreshes its backup
         // (a save from before backups were kept has none yet).
         if (state == ProfileFileState.Recovered || tidied) Save();
@@ -139,6 +145,7 @@ public class Profile : Component
         if (UnlockedSongIDs != null) storage.UnlockedSongIDs.AddRange(UnlockedSongIDs);
         if (FavoriteSongIDs != null) storage.FavoriteSongIDs.AddRange(FavoriteSongIDs);
         if (Stars != null) foreach (var entry in Stars) storage.Stars.Add(entry.Key, entry.Value);
+        if (BestScores != null) foreach (var entry in BestScores) storage.BestScores.Add(entry.Key, entry.Value);
         return storage;
     }
 

@@ -1,5 +1,6 @@
 using System;
 using System.Collections;
+using System.Collections.Generic;
 using Korvan.AMVC;
 using Korvan.System;
 using Lumora.Platform;
@@ -33,6 +34,10 @@ public class GameOverView : View<GameplayApplication>
     public GameObject? NextSongSlot;
     /// <summary>Optional: the share of the song played, as a whole per cent.</summary>
     public UIText? ProgressText;
+    /// <summary>Optional: the run's score, what it is made of, and the song's best.</summary>
+    public UIText? ScoreText;
+    public UIText? BreakdownText;
+    public UIText? BestText;
 
     private int totalStars;
     private bool firstTime;
@@ -73,6 +78,32 @@ public class GameOverView : View<GameplayApplication>
         if (ProgressText != null) ProgressText.Text = ProgressLine(Progress);
     }
 
+    private void ShowScore()
+    {
+        var card = Card;
+        if (ScoreText != null) ScoreText.Text = ScoreCard.Format(card.Score);
+        if (BreakdownText != null) BreakdownText.Text = BreakdownLine(card);
+        if (BestText != null) BestText.Text = Practising ? PRACTICE_SCORE : BestLine(card.Score, previousBest);
+    }
+
+    public const string PRACTICE_SCORE = "Practice: no best score";
+    public const string NEW_BEST = "New best!";
+
+    /// <summary>What a score is made of: "1 200 time + 700 from 14 grazes · best combo 48".</summary>
+    public static string BreakdownLine(ScoreCard card) =>
+        $"{ScoreCard.Format(card.TimePoints)} time + {ScoreCard.Format(card.GrazePoints)} from {card.Grazes} {(card.Grazes == 1 ? "graze" : "grazes")} · best combo {card.BestCombo}";
+
+    /// <summary>The song's best as the run leaves it; a run above the stored best says so.</summary>
+    public static string BestLine(long score, long? previousBest) =>
+        score > 0 && (previousBest == null || score > previousBest) ? NEW_BEST : $"Best {ScoreCard.Format(previousBest ?? 0)}";
+
+    private long? previousBest;
+
+    /// <summary>The run's score card; a screen opened without a run shows an empty one.</summary>
+    private ScoreCard Card => Run != null && Run.Score != null ? Run.Score.Card : new ScoreCard();
+
+    public long Score => Card.Score;
+
     private IEnumerator GameOver()
     {
         var audio = Persistent.Of(Engine).AudioController;
@@ -111,6 +142,7 @@ public class GameOverView : View<GameplayApplication>
         {
             totalStars = 0;
             Log.Info("Practice run: no stars");
+            ShowScore();
             return;
         }
         var catalogue = Persistent.Of(Engine).AudioManager;
@@ -125,9 +157,14 @@ public class GameOverView : View<GameplayApplication>
         {
             profile.Stars.TryGetValue(song.ID, out int best);
             profile.Stars[song.ID] = Math.Max(best, totalStars);
+            profile.BestScores ??= new Dictionary<string, long>();
+            previousBest = profile.BestScores.TryGetValue(song.ID, out long bestScore) ? bestScore : null;
+            long score = Card.Score;
+            if (previousBest == null || score > previousBest) profile.BestScores[song.ID] = Math.Max(score, previousBest ?? 0);
         }
         if (HasAdvancedScheduler() && !profile.AdvancedModeUnlocked) profile.AdvancedModeUnlocked = true;
         profile.Save();
+        ShowScore();
     }
 
     private bool HasAdvancedScheduler()

@@ -81,11 +81,16 @@ public class AdvancedRunTests
         var controller = run.Controller.Must();
         Assert.NotNull(controller.BeatsController2);
 
-        // Before the first drag the hint says how the dot moves now; the first drag clears it.
-        Assert.NotNull(Hint(run));
+        // Before the first drag one hint says how the dot moves: in every direction when the song opens with
+        // advanced items (instead of the sideways drag hint), sideways when it opens with rows. The first drag clears it.
+        var dragHint = run.Host.Engine.FindFirst<GameplayView>().Must().DragToStart.Must();
+        bool opensAdvanced = chart.Rows.IsEmpty;
+        Assert.Equal(opensAdvanced, Hint(run) != null);
+        Assert.Equal(!opensAdvanced, dragHint.ActiveSelf);
         run.Host.Until(() => controller.IsGameStarted, 300, "the first drag");
         run.Host.Step();
         Assert.Null(Hint(run));
+        Assert.False(dragHint.ActiveSelf);
 
         var model = run.Host.Engine.FindFirst<GameplayModel>().Must();
         int lastLife = model.Life;

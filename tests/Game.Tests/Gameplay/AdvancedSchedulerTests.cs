@@ -245,7 +245,8 @@ public class AdvancedMovementTests
         Assert.True(dot.Transform.Position.Y > y0 + 1f, $"moved up to {dot.Transform.Position.Y}");
         Drag(60f, 60);
         var cam = run.Host.Engine.Rendering.MainCamera.Must();
-        float top = MathF.Min(6f, cam.ViewportToWorldPoint(Vector2.One).Y);
+        // The dot stops short of the HUD band across the top of the view.
+        float top = MathF.Min(6f, cam.ViewportToWorldPoint(new Vector2(0f, 1f - FieldBand.VIEW_FRACTION)).Y - Korvan.Player.PlayerControl.DOT_CLEARANCE);
         Assert.InRange(dot.Buffer.Y, top - 0.5f, top + 1e-4f);
         Assert.True(dot.Buffer.Y <= 6f);
         Drag(-60f, 120);

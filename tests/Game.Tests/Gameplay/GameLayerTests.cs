@@ -27,6 +27,8 @@ public class GameLayerTests
         foreach (int a in game)
             foreach (int b in game)
                 Assert.Equal((a == GameLayers.PLAYER) != (b == GameLayers.PLAYER), physics.LayersMeet(a, b));
+        // The dots' graze rings notice hazards and nothing else.
+        for (int b = 0; b < LayerMatrix.LAYER_COUNT; b++) Assert.Equal(b == GameLayers.HAZARD, physics.LayersMeet(GameLayers.GRAZE, b));
 
         var dot = run.Controller.Must().Player.AddComponent<TriggerContacts>();
         var journals = new Dictionary<SafeLine, List<TriggerContacts>>();
@@ -61,6 +63,8 @@ public class GameLayerTests
         Assert.Equal(lives - 1, model.Life);
         Assert.Equal(2, journals.Count);
         Assert.Equal(new[] { "Safe Line(Clone)", "Block(Clone)" }, dot.Enters);
-        Assert.All(journals.Values.SelectMany(j => j), j => Assert.Empty(j.Enters));
+        // Only the dot's graze ring, wider than the dot, comes near what the dot passed.
+        Assert.All(journals.Values.SelectMany(j => j), j => Assert.All(j.Enters, e => Assert.Equal("Graze", e)));
+        Assert.All(journals.Values, j => Assert.Empty(j[0].Enters));
     }
 }

@@ -71,6 +71,34 @@ public class HitFeedbackTests
         Assert.Empty(All<SafeLine>(run));
     }
 
+    [Theory]
+    [InlineData(GameplayTemplates.PLAIN, FieldGeometry.PLAIN_WIDTH)]
+    [InlineData(GameplayTemplates.WIDE, FieldGeometry.WIDE_WIDTH)]
+    public void A_broken_block_falls_apart_in_slices_of_its_own_shape_that_fall_with_the_field_and_are_gone_on_the_next_beat(int type, float width)
+    {
+        using var run = Run(Row(type));
+        var neon = type == GameplayTemplates.PLAIN ? GameplayTemplates.PLAIN_NEON : GameplayTemplates.WIDE_NEON;
+        var block = HitBy(run);
+        var pieces = All<Shard>(run);
+        Assert.Equal(Math.Max(3, (int)MathF.Round(width / Block.PIECE_WIDTH)), pieces.Count);
+        var shapes = pieces.Select(p => p.GetComponent<ShapeRenderer>().Must()).ToList();
+        Assert.All(shapes, s => Assert.Equal(neon.WithAlpha(1f), s.Color.WithAlpha(1f)));
+        Assert.All(shapes, s => Assert.Equal(FieldGeometry.BLOCK_HEIGHT, s.Size.Y, 3));
+        Assert.Equal(width, shapes.Sum(s => s.Size.X + 0.02f), 2);
+        Assert.InRange(pieces.Min(p => p.Transform.Position.X), block.Transform.Position.X - width / 2f, block.Transform.Position.X);
+
+        // A fifth of a second on they have fallen on with the row (6 units a second, scaled) and faded a little.
+        float y0 = pieces.Average(p => p.Transform.Position.Y), fall = block.FallSpeed;
+        Assert.True(fall > 0f);
+        run.Host.StepSeconds(0.2);
+        Assert.True(pieces.Average(p => p.Transform.Position.Y) < y0 - 0.5f * fall * 0.2f, "the pieces fall with the field");
+        Assert.All(shapes, s => Assert.InRange(s.Color.A, 0.3f, 0.8f));
+        // At 120 beats a minute a beat is half a second: gone by the next one.
+        Assert.Equal(0.5f, block.BeatSeconds, 3);
+        run.Host.StepSeconds(0.32);
+        Assert.Empty(All<Shard>(run));
+    }
+
     [Fact]
     public void A_hit_flashes_red_only_along_the_screen_edges_and_leaves_the_centre_clear()
     {
@@ -104,6 +132,22 @@ public class HitFeedbackTests
             bool right = r.X + r.Width >= screen.X + screen.Width - 0.5f && r.Width <= deepest;
             Assert.True(top || bottom || left || right, $"{band.Name} at {r.X},{r.Y} {r.Width}x{r.Height} lies along an edge");
         }
+
+        // Across the band the red fades inwards smoothly, with no step a player could see.
+        float y = centre.Y;
+        float previous = 1f, steepest = 0f;
+        for (float x = screen.X + 0.5f; x <= screen.X + deepest; x += 1f)
+        {
+            float clear = 1f;
+            foreach (var band in bands)
+                if (band.GetComponent<UIRect>().Must().ScreenRect.Contains(new System.Numerics.Vector2(x, y))) clear *= 1f - band.Color.A;
+            float red = 1f - clear;
+            Assert.True(red <= previous + 1e-4f, $"the red grows again {x - screen.X:0} px in");
+            if (previous <= 1f && x > screen.X + 1f) steepest = MathF.Max(steepest, previous - red);
+            previous = red;
+        }
+        Assert.InRange(steepest, 0f, 0.04f);
+        Assert.Equal(0f, previous, 2);
 
         // It fades back out within the clip, while the shield still holds.
         run.Host.StepSeconds(0.4);

@@ -17,7 +17,8 @@ internal sealed class RunHarness : IDisposable
 
     /// <param name="chartFile">A chart outside the game's assets (the scene gets a silent song of <paramref name="songSeconds"/>).</param>
     public RunHarness(string scene, bool autopilot, string? chartFile = null, float songSeconds = 0f, bool firstTime = true,
-        Lumora.Ads.AdNetworkMode ads = Lumora.Ads.AdNetworkMode.Fill, int width = 540, int height = 960, bool reuseClones = true)
+        Lumora.Ads.AdNetworkMode ads = Lumora.Ads.AdNetworkMode.Fill, int width = 540, int height = 960, bool reuseClones = true,
+        IRenderBackend? renderer = null)
     {
         Autopilot? pilot = null;
         Scene = scene;
@@ -25,6 +26,7 @@ internal sealed class RunHarness : IDisposable
         {
             if (autopilot) config.Input = pilot = new Autopilot(config.Input);
             config.ReuseClones = reuseClones;
+            if (renderer != null) config.Render = renderer;
             if (chartFile != null) GameplayScene.Register(catalog, scene, chartFile);
         }, width: width, height: height);
         Pilot = pilot;

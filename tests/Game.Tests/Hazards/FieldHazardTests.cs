@@ -83,7 +83,9 @@ public class FieldHazardTests
         Circles(host, 3, 0.5f, 2f, true);
         var cam = host.Engine.Rendering.MainCamera.Must();
         var lo = cam.ViewportToWorldPoint(Vector2.Zero);
-        var hi = cam.ViewportToWorldPoint(Vector2.One);
+        // Below the HUD band, less the largest circle's radius.
+        var hi = cam.ViewportToWorldPoint(new Vector2(1f, 1f - FieldBand.VIEW_FRACTION));
+        hi.Y -= FieldGeometry.CIRCLE_RADIUS * 2f;
         host.Engine.Random.Reseed(91);
         host.Step();
         var rng = new EngineRandom(91);

@@ -38,6 +38,7 @@ public sealed class ProfileFileTests : IDisposable
         Assert.Equal(expected.UnlockedSongIDs, actual.UnlockedSongIDs);
         Assert.Equal(expected.FavoriteSongIDs, actual.FavoriteSongIDs);
         Assert.Equal(expected.Stars.ToList(), actual.Stars.ToList()); // order included
+        Assert.Equal(expected.BestScores.ToList(), actual.BestScores.ToList());
     }
 
     private static ProfileStorage Parse(byte[] bytes)
@@ -47,12 +48,12 @@ public sealed class ProfileFileTests : IDisposable
     }
 
     [Fact]
-    public void The_layout_is_marker_version_length_the_eight_fields_in_order_and_a_checksum()
+    public void The_layout_is_marker_version_length_the_fields_in_order_and_a_checksum()
     {
         var storage = new ProfileStorage
         {
             ID = "local", IsFirstTime = false, AdvancedModeUnlocked = true, CurrentBGM = null, Gem = -5,
-            UnlockedSongIDs = { "a", "é" }, Stars = { ["a"] = 3 },
+            UnlockedSongIDs = { "a", "é" }, Stars = { ["a"] = 3 }, BestScores = { ["a"] = 12_340L },
         };
         var payload = new MemoryStream();
         using (var w = new BinaryWriter(payload, Encoding.UTF8, leaveOpen: true))
@@ -65,9 +66,10 @@ public sealed class ProfileFileTests : IDisposable
             w.Write(2); w.Write(true); w.Write("a"); w.Write(true); w.Write("é");
             w.Write(0);
             w.Write(1); w.Write("a"); w.Write(3);
+            w.Write(1); w.Write("a"); w.Write(12_340L);
         }
         var expected = new List<byte>("LUMP"u8.ToArray());
-        expected.AddRange(BitConverter.GetBytes(1));
+        expected.AddRange(BitConverter.GetBytes(2));
         expected.AddRange(BitConverter.GetBytes((int)payload.Length));
         expected.AddRange(payload.ToArray());
         expected.AddRange(BitConverter.GetBytes(ProfileFile.Crc32(expected.ToArray())));
@@ -76,6 +78,39 @@ public sealed class ProfileFileTests : IDisposable
 
         Assert.Equal(expected.ToArray(), bytes);
         AssertSame(storage, Parse(bytes));
+    }
+
+    [Fact]
+    public void A_file_of_the_first_format_written_before_scores_loads_with_no_best_scores()
+    {
+        var payload = new MemoryStream();
+        using (var w = new BinaryWriter(payload, Encoding.UTF8, leaveOpen: true))
+        {
+            w.Write(true); w.Write("local");
+            w.Write(false);
+            w.Write(true);
+            w.Write(true); w.Write("kv03-drift");
+            w.Write(60);
+            w.Write(1); w.Write(true); w.Write("kv03-drift");
+            w.Write(0);
+            w.Write(2); w.Write("kv03-drift"); w.Write(3); w.Write("kv01-glow"); w.Write(1);
+        }
+        var bytes = new List<byte>("LUMP"u8.ToArray());
+        bytes.AddRange(BitConverter.GetBytes(1));
+        bytes.AddRange(BitConverter.GetBytes((int)payload.Length));
+        bytes.AddRange(payload.ToArray());
+        bytes.AddRange(BitConverter.GetBytes(ProfileFile.Crc32(bytes.ToArray())));
+        File.WriteAllBytes(SavePath, bytes.ToArray());
+
+        Assert.Equal(ProfileFileState.Loaded, ProfileFile.Read(SavePath, warnings.Add, out var stored));
+
+        Assert.Empty(warnings);
+        Assert.Equal(new Dictionary<string, int> { ["kv03-drift"] = 3, ["kv01-glow"] = 1 }.ToList(), stored.Must().Stars.ToList());
+        Assert.Equal(60, stored.Gem);
+        Assert.Empty(stored.BestScores);
+        // The next save writes the current format, scores and all.
+        stored.BestScores["kv03-drift"] = 9_990;
+        AssertSame(stored, Parse(ProfileFile.ToBytes(stored)));
     }
 
     [Fact]
@@ -96,6 +131,10 @@ public sealed class ProfileFileTests : IDisposable
         };
         AssertSame(odd, Parse(ProfileFile.ToBytes(odd)));
         AssertSame(Sample(), Parse(ProfileFile.ToBytes(Sample())));
+        var scored = Sample();
+        scored.BestScores["kv03-drift"] = long.MaxValue;
+        scored.BestScores["kv01-glow"] = 0;
+        AssertSame(scored, Parse(ProfileFile.ToBytes(scored)));
     }
 
     [Fact]

@@ -118,7 +118,7 @@ public sealed class ProfileTests : IDisposable
         { "empty", "empty" },
         { "random bytes", "wrong marker" },
         { "wrong marker", "wrong marker" },
-        { "newer version", "format 2, newer" },
+        { "newer version", "format 3, newer" },
         { "cut inside the marker", "cut short" },
         { "cut inside the header", "cut short" },
         { "cut inside the payload", "cut short" },
@@ -137,7 +137,7 @@ public sealed class ProfileTests : IDisposable
             case "empty": return [];
             case "random bytes": new Random(7).NextBytes(bad); return bad;
             case "wrong marker": bad[0] = (byte)'X'; return bad;
-            case "newer version": BinaryPrimitives.WriteInt32LittleEndian(bad.AsSpan(4), 2); return bad;
+            case "newer version": BinaryPrimitives.WriteInt32LittleEndian(bad.AsSpan(4), ProfileFile.FORMAT_VERSION + 1); return bad;
             case "cut inside the marker": return good[..2];
             case "cut inside the header": return good[..10];
             case "cut inside the payload": return good[..(ProfileFile.HEADER_LENGTH + 9)];

@@ -298,7 +298,8 @@ public class RunScreensTests
         var discs = stars.Select(s => Discs(s.Must().Transform.Parent.Must().GameObject)).ToArray();
         var texts = new[] { Named(panelObject, "Header").ScreenRect, view.SongName.Must().GetComponent<UIRect>().Must().ScreenRect,
             view.Artist.Must().GetComponent<UIRect>().Must().ScreenRect, view.ComplimentText.Must().GetComponent<UIRect>().Must().ScreenRect,
-            view.ProgressText.Must().GetComponent<UIRect>().Must().ScreenRect, Named(panelObject, "Replay").ScreenRect, Named(panelObject, "Menu").ScreenRect, cardRect };
+            view.ProgressText.Must().GetComponent<UIRect>().Must().ScreenRect, view.ScoreText.Must().GetComponent<UIRect>().Must().ScreenRect,
+            view.BreakdownText.Must().GetComponent<UIRect>().Must().ScreenRect, view.BestText.Must().GetComponent<UIRect>().Must().ScreenRect, Named(panelObject, "Replay").ScreenRect, Named(panelObject, "Menu").ScreenRect, cardRect };
         for (int i = 0; i < stars.Length; i++)
         {
             Assert.True(discs[i].Count >= 2, "a socket and a shine per star");
@@ -350,6 +351,40 @@ public class RunScreensTests
     private static bool Overlap(Rect a, Rect b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
 
     // The run's progress comes from the music position; a frozen run at a chosen point stands in for a played one.
+    public static TheoryData<long?, int, bool> Bests => new()
+    {
+        // best stored before (null: none), seconds survived, whether the run's score is the new best
+        { null, 30, true },
+        { 100L, 30, true },
+        { 1_000_000L, 30, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Bests))]
+    public void Game_over_shows_the_score_and_its_breakdown_and_keeps_the_best_score_beside_the_stars(long? before, int seconds, bool newBest)
+    {
+        using var world = new World();
+        world.Host.Step();
+        var song = Persistent.Instance.AudioManager.CurrentSongData.Must();
+        if (before is long stored) world.Profile.BestScores[song.ID] = stored;
+        var card = world.Controller.Must().Score.Must().Card;
+        card.Survive(seconds);
+        card.Graze();
+        SetProgress(world.Controller.Must(), 50f);
+
+        world.Engine.Scenes.LoadScene("GameOver", LoadSceneMode.Additive);
+        world.Host.Step(3);
+        var view = world.Find<GameOverView>().Must();
+
+        long best = newBest ? card.Score : before.Must();
+        Assert.Equal(best, world.Profile.BestScores[song.ID]);
+        ProfileFile.Read(world.Profile.SaveFilePath, _ => { }, out var saved);
+        Assert.Equal(best, saved.Must().BestScores[song.ID]);
+        Assert.Equal(ScoreCard.Format(card.Score), view.ScoreText.Must().Text);
+        Assert.Equal($"{ScoreCard.Format(card.TimePoints)} time + {ScoreCard.Format(card.GrazePoints)} from 1 graze · best combo {seconds + 1}", view.BreakdownText.Must().Text);
+        Assert.Equal(newBest ? GameOverView.NEW_BEST : "Best 1 000 000", view.BestText.Must().Text);
+    }
+
     private static void SetProgress(GameplayController run, float progress) =>
         typeof(GameplayController).GetProperty(nameof(GameplayController.GameProgress))!.SetValue(run, progress);
 

@@ -36,6 +36,23 @@ public class TitleLayoutTests
         Assert.Contains("drag the light through the beat", host.Renderer.TextsLastFrame);
     }
 
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(768, 1024)]
+    public void The_title_word_sits_inside_the_inner_ring_without_touching_it(int width, int height)
+    {
+        using var host = GameHarness.Start(width: width, height: height);
+        var title = host.Engine.FindFirst<TitleScreen>().Must();
+        var camera = host.Engine.Rendering.MainCamera.Must();
+        var word = TextRect(host, camera, Named<TextRenderer>(host, "Title Text"));
+        var ring = title.InnerRing.Must();
+        var centre = ToScreen(camera, ring.Transform.Position);
+        // The ring's inner edge, as drawn: its size is its outer diameter, its thickness a share of its radius.
+        float inner = ring.Size.X * ring.Transform.LossyScale.X / 2f * (1f - ring.RingThickness) * camera.PixelsPerUnit;
+        foreach (var corner in new[] { new Vector2(word.X, word.Y), new Vector2(word.XMax, word.Y), new Vector2(word.X, word.YMax), new Vector2(word.XMax, word.YMax) })
+            Assert.True(Vector2.Distance(corner, centre) < inner, $"the word's corner {corner} reaches the ring ({Vector2.Distance(corner, centre):0} of {inner:0} px from its centre)");
+    }
+
     private static T Named<T>(HeadlessHost host, string name) where T : Component
     {
         var all = new List<T>();

@@ -16,6 +16,8 @@ namespace Korvan.Player
         /// <summary>The walls close the outer lanes, so no strip beside them lets a dot pass every row.</summary>
         public const float FIELD_HALF_WIDTH = global::Lumora.Model.Hazards.FieldGeometry.LANES * global::Lumora.Model.Hazards.FieldGeometry.LANE_SPACING / 2f;
         public const float FIELD_HALF_HEIGHT = 6f;
+        /// <summary>How far under the HUD band a dot's centre stays: more than the dot's radius.</summary>
+        public const float DOT_CLEARANCE = 0.25f;
 
         public float Sensivity = 1f;
         float ISteerable.Sensivity => Sensivity;
@@ -36,7 +38,7 @@ namespace Korvan.Player
             if (mainCam != null)
             {
                 var c = mainCam.Transform.Position;
-                mainCam.Transform.Position = new Vector2(c.X, c.Y + GameContext.Of(Engine).BottomVerticalDelta);
+                mainCam.Transform.Position = new Vector2(c.X, c.Y + LowestCameraY);
             }
             starField = Engine.FindWithTag("Star Field");
         }
@@ -50,7 +52,9 @@ namespace Korvan.Player
             float left = MathF.Max(lower.X, -FIELD_HALF_WIDTH), right = MathF.Min(upper.X, FIELD_HALF_WIDTH);
             buffer.X = MathF.Min(MathF.Max(buffer.X, left), right);
             // Moving up and down (the advanced mode) keeps to the field as well as to the view.
-            float bottom = MathF.Max(lower.Y, -FIELD_HALF_HEIGHT), top = MathF.Min(upper.Y, FIELD_HALF_HEIGHT);
+            // The top stops a dot's width under the HUD band, so the dot never goes under it.
+            float band = mainCam.ViewportToWorldPoint(new Vector2(0f, 1f - FieldBand.VIEW_FRACTION)).Y - DOT_CLEARANCE;
+            float bottom = MathF.Max(lower.Y, -FIELD_HALF_HEIGHT), top = MathF.Min(MathF.Min(upper.Y, band), FIELD_HALF_HEIGHT);
             buffer.Y = MathF.Min(MathF.Max(buffer.Y, bottom), top);
         }
 
@@ -66,12 +70,18 @@ namespace Korvan.Player
             if (mainCam == null) return;
             var c = mainCam.Transform.Position;
             float tx = Math.Clamp(p.X, -0.5f, 0.5f);
-            float ty = ClampRange(p.Y + 1.5f, GameContext.Of(Engine).BottomVerticalDelta, GameContext.Of(Engine).TopVerticalDelta);
+            float ty = ClampRange(p.Y + 1.5f, LowestCameraY, GameContext.Of(Engine).TopVerticalDelta);
             float k = MathF.Min(1f, 4f * dt);
             var moved = new Vector2(c.X + (tx - c.X) * k, c.Y + (ty - c.Y) * k);
             mainCam.Transform.Position = moved;
             if (starField != null) starField.Transform.Position = new Vector2(0f + moved.X * 0f, 6f + moved.Y * 0f);
         }
+
+        /// <summary>
+        /// The camera never sinks below where it rests with the dot on the beat line, so the HUD band across the
+        /// top of the view never comes down over the field the charts place hazards and messages in.
+        /// </summary>
+        private float LowestCameraY => MathF.Max(GameContext.Of(Engine).BottomVerticalDelta, FieldBand.CAMERA_LOWEST_Y);
 
         // Raise to the low bound first, then lower to the high one, as a clamp does when the bounds cross.
         private static float ClampRange(float v, float low, float high) => MathF.Min(MathF.Max(v, low), high);
