@@ -65,8 +65,16 @@ public sealed class NullRenderer : IRenderBackend, IRoundSink
         queue.Add(new RoundSprite(texture, center, radius, color), group, this);
     }
 
+    public void DrawQuad(Vector2 center, Vector2 size, float rotation, Color color, int group)
+    {
+        DrawCalls++;
+        queue.Add(new RoundSprite(RoundTexture.Plain, center, MathF.Max(MathF.Abs(size.X), MathF.Abs(size.Y)) * 0.5f, color) { Size = size, Rotation = rotation }, group, this);
+    }
+
     void IRoundSink.DrawRoundNow(in RoundSprite sprite)
     {
+        // A plain quad joins the shapes' texture, as a real backend draws it.
+        if (sprite.Texture.IsPlain) { Run(SHAPES_TEXTURE); return; }
         if (!names.TryGetValue(sprite.Texture, out var name)) names[sprite.Texture] = name = sprite.Texture.ToString();
         Run(name);
         roundsThisFrame.Add(sprite);
