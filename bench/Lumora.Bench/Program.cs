@@ -13,6 +13,7 @@ public static class Program
         CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         if (args.Length == 2 && args[0] == HostileBench.CHILD) return HostileBench.PlayChild(args[1]);
+        if (args.Length == 1 && args[0] == SongBench.COLD_CHILD) return SongBench.PlayColdChild();
         if (args.Length == 3 && args[0] == WindowBench.CHILD) return WindowBench.RunChild(int.Parse(args[1]), int.Parse(args[2]));
 #if DEBUG
         Console.WriteLine("warning: Debug build; run with -c Release for meaningful figures");
