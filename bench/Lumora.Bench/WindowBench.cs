@@ -27,7 +27,7 @@ public static class WindowBench
     private const int BARE_WARMUP = 30;
     private const float ORTHO_SIZE = 6f;
 
-    private sealed record Row(int Width, int Height, int Count, int Shown, Frames Game, Frames Bare);
+    private sealed record Row(int Width, int Height, int Count, int Shown, int Quads, int Switches, Frames Game, Frames Bare);
     private sealed record Frames(double Fps, double P50, double P99);
     private sealed record Picture(int Width, int Height, string Name, int Count, double MicrosEach);
 
@@ -49,12 +49,13 @@ public static class WindowBench
         Console.WriteLine($"real scene: the song scene as a practice run, N of the game's bullets ({HazardTemplates.BULLET_DIAMETER} across, glow and white core) at " +
             $"{BulletStorm.MIN_SPEED}-{BulletStorm.MAX_SPEED} u/s, made at the view's edges and leaving past them, one in eight at the dot; real frame times, uncapped");
         Console.WriteLine("bare loop: raylib alone in the same window, the same three textured quads (glow, disc, core) per bullet on screen, moving, no backdrop or HUD");
+        Console.WriteLine("quads: the scene's textured quads in its last timed frame (bullets, dot, HUD, backdrop); switches: how often their texture changed in it");
         Console.WriteLine($"{WARM_SECONDS} s warm-up, {TIMED_FRAMES} timed frames each");
         Console.WriteLine();
-        Console.WriteLine($"{"window",10} {"bullets",8} {"on screen",10} | {"game fps",9} {"p50 ms",7} {"p99 ms",7} | {"bare fps",9} {"p50 ms",7} {"p99 ms",7} | {"game/bare",9}");
-        Console.WriteLine(new string('-', 104));
+        Console.WriteLine($"{"window",10} {"bullets",8} {"on screen",10} {"quads",7} {"switches",9} | {"game fps",9} {"p50 ms",7} {"p99 ms",7} | {"bare fps",9} {"p50 ms",7} {"p99 ms",7} | {"game/bare",9}");
+        Console.WriteLine(new string('-', 122));
         foreach (var r in rows)
-            Console.WriteLine($"{r.Width + "x" + r.Height,10} {r.Count,8:N0} {r.Shown,10:N0} | {r.Game.Fps,9:N1} {r.Game.P50,7:0.00} {r.Game.P99,7:0.00} | " +
+            Console.WriteLine($"{r.Width + "x" + r.Height,10} {r.Count,8:N0} {r.Shown,10:N0} {r.Quads,7:N0} {r.Switches,9:N0} | {r.Game.Fps,9:N1} {r.Game.P50,7:0.00} {r.Game.P99,7:0.00} | " +
                 $"{r.Bare.Fps,9:N1} {r.Bare.P50,7:0.00} {r.Bare.P99,7:0.00} | {r.Game.Fps / r.Bare.Fps,9:0.00}");
         Console.WriteLine();
         Console.WriteLine("each picture drawn alone, still (time scale 0), in the song scene: frame time over the empty scene's, per instance");
@@ -94,8 +95,8 @@ public static class WindowBench
         {
             var v = line.Trim().Split(' ');
             double D(int i) => double.Parse(v[i], CultureInfo.InvariantCulture);
-            if (v[0] == "row" && v.Length == 9)
-                rows.Add(new Row(width, height, int.Parse(v[1]), int.Parse(v[2]), new Frames(D(3), D(4), D(5)), new Frames(D(6), D(7), D(8))));
+            if (v[0] == "row" && v.Length == 11)
+                rows.Add(new Row(width, height, int.Parse(v[1]), int.Parse(v[2]), int.Parse(v[3]), int.Parse(v[4]), new Frames(D(5), D(6), D(7)), new Frames(D(8), D(9), D(10))));
             else if (v[0] == "empty" && v.Length == 3)
                 pictures.Add(new Picture(width, height, "(empty scene; bare clear, ms)", 0, D(1)));
             else if (v[0] == "picture" && v.Length == 4)
@@ -123,8 +124,9 @@ public static class WindowBench
             {
                 field.Storm.Target = n;
                 var (game, shown) = TimeScene(field);
+                int quads = renderer.QuadsLastFrame, switches = renderer.RoundTextureSwitchesLastFrame;
                 var bare = TimeBare(renderer, width, height, shown);
-                Console.WriteLine(FormattableString.Invariant($"row {n} {shown} {game.Fps:0.00} {game.P50:0.000} {game.P99:0.000} {bare.Fps:0.00} {bare.P50:0.000} {bare.P99:0.000}"));
+                Console.WriteLine(FormattableString.Invariant($"row {n} {shown} {quads} {switches} {game.Fps:0.00} {game.P50:0.000} {game.P99:0.000} {bare.Fps:0.00} {bare.P50:0.000} {bare.P99:0.000}"));
             }
             TimePictures(field, width, height);
             return 0;

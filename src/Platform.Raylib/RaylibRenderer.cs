@@ -80,6 +80,11 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IRoundSink, IDisposa
         }
     }
 
+    /// <summary>Textured quads (circles, rings, glows) the last finished frame handed raylib, and how often their texture changed.</summary>
+    public int QuadsLastFrame { get; private set; }
+    public int RoundTextureSwitchesLastFrame { get; private set; }
+    int quadsThisFrame, runsThisFrame;
+
     /// <summary>The screenshot path waiting for the end of the current frame, or null.</summary>
     public string? PendingScreenshot => pendingScreenshot;
 
@@ -167,6 +172,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IRoundSink, IDisposa
         }
         RL.EndDrawing();
         inFrame = false;
+        QuadsLastFrame = quadsThisFrame;
+        RoundTextureSwitchesLastFrame = runsThisFrame;
+        quadsThisFrame = runsThisFrame = 0;
         framesPresented++;
     }
 
@@ -291,7 +299,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IRoundSink, IDisposa
             if (!rounds.TryGet(key, out lastRoundTexture)) { hasLastRound = false; return false; }
             lastRoundKey = key;
             hasLastRound = true;
+            runsThisFrame++;
         }
+        quadsThisFrame++;
         var texture = lastRoundTexture;
         float half = RoundTextures.QuadHalfSize(key, radius);
         // Consecutive quads of one texture join raylib's current batch; only a texture change starts another.
