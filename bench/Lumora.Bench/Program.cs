@@ -18,7 +18,7 @@ public static class Program
 #if DEBUG
         Console.WriteLine("warning: Debug build; run with -c Release for meaningful figures");
 #endif
-        Console.WriteLine($"Lumora benchmark  (.NET {Environment.Version}, {Environment.ProcessorCount} cpus, {(Stopwatch.IsHighResolution ? "hi-res" : "lo-res")} clock)");
+        Console.WriteLine($"Lumora benchmark  (.NET {Environment.Version}, {Environment.ProcessorCount} cpus, {(Stopwatch.IsHighResolution ? "hi-res" : "lo-res")} clock{LoadAverage()})");
         var report = new BenchReport();
         var sections = new (string Title, Func<BenchReport, int> Run)[]
         {
@@ -47,6 +47,14 @@ public static class Program
             if (run(report) != 0) failed++;
         }
         report.PrintGoals();
+        Console.WriteLine($"finished{LoadAverage()}");
         return failed;
+    }
+
+    // The machine's other work slows every figure down; say how busy it was.
+    private static string LoadAverage()
+    {
+        try { return File.Exists("/proc/loadavg") ? ", load average " + string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : ""; }
+        catch (IOException) { return ""; }
     }
 }

@@ -30,6 +30,10 @@ public static class WindowBench
     private sealed record Row(int Width, int Height, int Count, int Shown, int Quads, int Switches, Frames Game, Frames Bare);
     private sealed record Frames(double Fps, double P50, double P99);
     private sealed record Picture(int Width, int Height, string Name, int Count, double MicrosEach);
+    private sealed record Empty(int Width, int Height, double SceneMs, double BareMs);
+    // A slow case stops after this long, if it has this many frames.
+    private const double MAX_TIMED_SECONDS = 8;
+    private const int MIN_TIMED_FRAMES = 60;
 
     public static int Run(BenchReport report)
     {
@@ -43,14 +47,15 @@ public static class WindowBench
         }
         var rows = new List<Row>();
         var pictures = new List<Picture>();
+        var empties = new List<Empty>();
         foreach (var (w, h) in sizes)
-            if (!Child(w, h, rows, pictures)) return 1;
+            if (!Child(w, h, rows, pictures, empties)) return 1;
 
         Console.WriteLine($"real scene: the song scene as a practice run, N of the game's bullets ({HazardTemplates.BULLET_DIAMETER} across, glow and white core) at " +
             $"{BulletStorm.MIN_SPEED}-{BulletStorm.MAX_SPEED} u/s, made at the view's edges and leaving past them, one in eight at the dot; real frame times, uncapped");
         Console.WriteLine("bare loop: raylib alone in the same window, the same three textured quads (glow, disc, core) per bullet on screen, moving, no backdrop or HUD");
         Console.WriteLine("quads: the scene's textured quads in its last timed frame (bullets, dot, HUD, backdrop); switches: how often their texture changed in it");
-        Console.WriteLine($"{WARM_SECONDS} s warm-up, {TIMED_FRAMES} timed frames each");
+        Console.WriteLine($"{WARM_SECONDS} s warm-up, {TIMED_FRAMES} timed frames each (at least {MIN_TIMED_FRAMES} and {MAX_TIMED_SECONDS} s when slower)");
         Console.WriteLine();
         Console.WriteLine($"{"window",10} {"bullets",8} {"on screen",10} {"quads",7} {"switches",9} | {"game fps",9} {"p50 ms",7} {"p99 ms",7} | {"bare fps",9} {"p50 ms",7} {"p99 ms",7} | {"game/bare",9}");
         Console.WriteLine(new string('-', 122));
@@ -58,6 +63,8 @@ public static class WindowBench
             Console.WriteLine($"{r.Width + "x" + r.Height,10} {r.Count,8:N0} {r.Shown,10:N0} {r.Quads,7:N0} {r.Switches,9:N0} | {r.Game.Fps,9:N1} {r.Game.P50,7:0.00} {r.Game.P99,7:0.00} | " +
                 $"{r.Bare.Fps,9:N1} {r.Bare.P50,7:0.00} {r.Bare.P99,7:0.00} | {r.Game.Fps / r.Bare.Fps,9:0.00}");
         Console.WriteLine();
+        foreach (var e in empties)
+            Console.WriteLine($"{e.Width}x{e.Height}: the emptied song scene takes {e.SceneMs:0.00} ms a frame (median), the bare loop clearing the window alone {e.BareMs:0.00} ms");
         Console.WriteLine("each picture drawn alone, still (time scale 0), in the song scene: frame time over the empty scene's, per instance");
         Console.WriteLine($"{"window",10} {"picture",-26} {"instances",10} {"us / instance",14}");
         Console.WriteLine(new string('-', 64));
@@ -77,7 +84,7 @@ public static class WindowBench
         return 0;
     }
 
-    private static bool Child(int width, int height, List<Row> rows, List<Picture> pictures)
+    private static bool Child(int width, int height, List<Row> rows, List<Picture> pictures, List<Empty> empties)
     {
         string self = Environment.ProcessPath!;
         var start = new ProcessStartInfo(self) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -98,7 +105,7 @@ public static class WindowBench
             if (v[0] == "row" && v.Length == 11)
                 rows.Add(new Row(width, height, int.Parse(v[1]), int.Parse(v[2]), int.Parse(v[3]), int.Parse(v[4]), new Frames(D(5), D(6), D(7)), new Frames(D(8), D(9), D(10))));
             else if (v[0] == "empty" && v.Length == 3)
-                pictures.Add(new Picture(width, height, "(empty scene; bare clear, ms)", 0, D(1)));
+                empties.Add(new Empty(width, height, D(1), D(2)));
             else if (v[0] == "picture" && v.Length == 4)
                 pictures.Add(new Picture(width, height, v[1].Replace('_', ' '), int.Parse(v[2]), D(3)));
         }
@@ -148,8 +155,9 @@ public static class WindowBench
         while (clock.Elapsed.TotalSeconds < WARM_SECONDS) Frame();
         var ms = new double[TIMED_FRAMES];
         long shown = 0;
-        int samples = 0;
-        for (int i = 0; i < TIMED_FRAMES; i++)
+        int samples = 0, frames = 0;
+        double timedFrom = clock.Elapsed.TotalSeconds;
+        for (int i = 0; i < TIMED_FRAMES && (i < MIN_TIMED_FRAMES || clock.Elapsed.TotalSeconds - timedFrom < MAX_TIMED_SECONDS); i++, frames++)
         {
             double t0 = clock.Elapsed.TotalSeconds;
             Frame();
@@ -163,7 +171,7 @@ public static class WindowBench
                 last += clock.Elapsed.TotalSeconds - paused;
             }
         }
-        return (Summarise(ms), (int)(shown / samples));
+        return (Summarise(ms[..frames]), (int)(shown / samples));
     }
 
     private static Frames Summarise(double[] ms)
@@ -222,13 +230,15 @@ public static class WindowBench
         }
         for (int i = 0; i < BARE_WARMUP; i++) Frame();
         var ms = new double[TIMED_FRAMES];
-        for (int i = 0; i < TIMED_FRAMES; i++)
+        int frames = 0;
+        double timedFrom = clock.Elapsed.TotalSeconds;
+        for (; frames < TIMED_FRAMES && (frames < MIN_TIMED_FRAMES || clock.Elapsed.TotalSeconds - timedFrom < MAX_TIMED_SECONDS); frames++)
         {
             double t0 = clock.Elapsed.TotalSeconds;
             Frame();
-            ms[i] = (clock.Elapsed.TotalSeconds - t0) * 1000;
+            ms[frames] = (clock.Elapsed.TotalSeconds - t0) * 1000;
         }
-        return Summarise(ms);
+        return Summarise(ms[..frames]);
     }
 
     /// <summary>Each of the game's pictures alone, still, in the emptied scene: frame time over the empty one's, per instance.</summary>
@@ -269,7 +279,7 @@ public static class WindowBench
     private static double TimeStill(AdvancedField field)
     {
         for (int i = 0; i < 20; i++) field.Frame(1.0 / 60);
-        var ms = new double[120];
+        var ms = new double[MIN_TIMED_FRAMES];
         for (int i = 0; i < ms.Length; i++)
         {
             long t0 = Stopwatch.GetTimestamp();
