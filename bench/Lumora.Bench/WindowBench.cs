@@ -25,6 +25,9 @@ public static class WindowBench
     private const double WARM_SECONDS = 5;
     private const int TIMED_FRAMES = 240;
     private const int BARE_WARMUP = 30;
+    // The scene and the bare loop take turns of this many frames.
+    private const int TURN_FRAMES = 20;
+    private const int SHOWN_SAMPLES = 10;
     private const float ORTHO_SIZE = 6f;
 
     private sealed record Row(int Width, int Height, int Count, int Shown, int Quads, int Switches, Frames Game, Frames Bare);
@@ -55,7 +58,8 @@ public static class WindowBench
             $"{BulletStorm.MIN_SPEED}-{BulletStorm.MAX_SPEED} u/s, made at the view's edges and leaving past them, one in eight at the dot; real frame times, uncapped");
         Console.WriteLine("bare loop: raylib alone in the same window, the same three textured quads (glow, disc, core) per bullet on screen, moving, no backdrop or HUD");
         Console.WriteLine("quads: the scene's textured quads in its last timed frame (bullets, dot, HUD, backdrop); switches: how often their texture changed in it");
-        Console.WriteLine($"{WARM_SECONDS} s warm-up, {TIMED_FRAMES} timed frames each (at least {MIN_TIMED_FRAMES} and {MAX_TIMED_SECONDS} s when slower)");
+        Console.WriteLine($"{WARM_SECONDS} s warm-up, then the two take turns of {TURN_FRAMES} frames until each has {TIMED_FRAMES} timed frames " +
+            $"(at least {MIN_TIMED_FRAMES}, about {MAX_TIMED_SECONDS} s each when slower), so the machine's other work weighs on both alike");
         Console.WriteLine();
         Console.WriteLine($"{"window",10} {"bullets",8} {"on screen",10} {"quads",7} {"switches",9} | {"game fps",9} {"p50 ms",7} {"p99 ms",7} | {"bare fps",9} {"p50 ms",7} {"p99 ms",7} | {"game/bare",9}");
         Console.WriteLine(new string('-', 122));
@@ -123,6 +127,12 @@ public static class WindowBench
         var renderer = new RaylibRenderer();
         try
         {
+            // A window larger than the screen may be cut down to it; the figures are for the size it got.
+            if (renderer.Width != width || renderer.Height != height)
+            {
+                Console.Error.WriteLine($"the window came up {renderer.Width}x{renderer.Height}, not {width}x{height} (is the screen large enough?)");
+                return 1;
+            }
             using var field = new AdvancedField($"window-{width}", counts[^1], c => { c.Render = renderer; c.Window = window; });
             // The game holds itself to 60 frames a second; the bench measures what it could do.
             field.Engine.Platform.TargetFrameRate = 0;
@@ -130,9 +140,7 @@ public static class WindowBench
             foreach (int n in counts)
             {
                 field.Storm.Target = n;
-                var (game, shown) = TimeScene(field);
-                int quads = renderer.QuadsLastFrame, switches = renderer.RoundTextureSwitchesLastFrame;
-                var bare = TimeBare(renderer, width, height, shown);
+                var (game, bare, shown, quads, switches) = TimeInTurns(field, renderer, width, height);
                 Console.WriteLine(FormattableString.Invariant($"row {n} {shown} {quads} {switches} {game.Fps:0.00} {game.P50:0.000} {game.P99:0.000} {bare.Fps:0.00} {bare.P50:0.000} {bare.P99:0.000}"));
             }
             TimePictures(field, width, height);
@@ -141,37 +149,57 @@ public static class WindowBench
         finally { renderer.Dispose(); }
     }
 
-    private static (Frames Frames, int Shown) TimeScene(AdvancedField field)
+    /// <summary>
+    /// The scene warmed at its count, then timed in turns with the bare loop sized to the bullets it shows:
+    /// a block of the scene's frames, a block of the bare loop's, and so on, so the machine's other work
+    /// weighs on both alike.
+    /// </summary>
+    private static (Frames Game, Frames Bare, int Shown, int Quads, int Switches) TimeInTurns(AdvancedField field, RaylibRenderer renderer, int width, int height)
     {
         var clock = Stopwatch.StartNew();
-        double last = 0;
+        double last = 0, lastLength = 1.0 / 60;
         // As a window runs it: each frame is as long as the time since the last began.
         void Frame()
         {
             double now = clock.Elapsed.TotalSeconds;
-            field.Frame(Math.Min(now - last, 0.1));
+            lastLength = Math.Min(now - last, 0.1);
+            field.Frame(lastLength);
             last = now;
         }
         while (clock.Elapsed.TotalSeconds < WARM_SECONDS) Frame();
-        var ms = new double[TIMED_FRAMES];
         long shown = 0;
-        int samples = 0, frames = 0;
-        double timedFrom = clock.Elapsed.TotalSeconds;
-        for (int i = 0; i < TIMED_FRAMES && (i < MIN_TIMED_FRAMES || clock.Elapsed.TotalSeconds - timedFrom < MAX_TIMED_SECONDS); i++, frames++)
+        for (int i = 0; i < SHOWN_SAMPLES; i++)
         {
-            double t0 = clock.Elapsed.TotalSeconds;
             Frame();
-            ms[i] = (clock.Elapsed.TotalSeconds - t0) * 1000;
-            if (i % 24 == 0)
+            shown += field.Count().Shown;
+            last = clock.Elapsed.TotalSeconds - lastLength;
+        }
+        var bare = new BareLoop(renderer, width, height, (int)(shown / SHOWN_SAMPLES));
+        for (int i = 0; i < BARE_WARMUP; i++) bare.Frame();
+        var game = new List<double>(TIMED_FRAMES);
+        var loop = new List<double>(TIMED_FRAMES);
+        double timedFrom = clock.Elapsed.TotalSeconds;
+        int quads = 0, switches = 0;
+        while (game.Count < TIMED_FRAMES && (game.Count < MIN_TIMED_FRAMES || clock.Elapsed.TotalSeconds - timedFrom < 2 * MAX_TIMED_SECONDS))
+        {
+            // Back from the bare loop's turn as if no time had passed, so the scene does not catch up on it.
+            last = clock.Elapsed.TotalSeconds - lastLength;
+            for (int i = 0; i < TURN_FRAMES; i++)
             {
-                // Counted between frames; the time it takes is left out of the next frame's length.
-                double paused = clock.Elapsed.TotalSeconds;
-                shown += field.Count().Shown;
-                samples++;
-                last += clock.Elapsed.TotalSeconds - paused;
+                double t0 = clock.Elapsed.TotalSeconds;
+                Frame();
+                game.Add((clock.Elapsed.TotalSeconds - t0) * 1000);
+            }
+            quads = renderer.QuadsLastFrame;
+            switches = renderer.RoundTextureSwitchesLastFrame;
+            for (int i = 0; i < TURN_FRAMES; i++)
+            {
+                double t0 = clock.Elapsed.TotalSeconds;
+                bare.Frame();
+                loop.Add((clock.Elapsed.TotalSeconds - t0) * 1000);
             }
         }
-        return (Summarise(ms[..frames]), (int)(shown / samples));
+        return (Summarise(game.ToArray()), Summarise(loop.ToArray()), bare.Count, quads, switches);
     }
 
     private static Frames Summarise(double[] ms)
@@ -182,39 +210,51 @@ public static class WindowBench
     }
 
     /// <summary>Raylib alone: per bullet its glow, disc and core, each layer one run of one texture, the quads moving each frame.</summary>
-    private static Frames TimeBare(RaylibRenderer renderer, int width, int height, int count)
+    private sealed class BareLoop
     {
-        float ppu = height / (2f * ORTHO_SIZE);
-        float rim = HazardTemplates.BULLET_DIAMETER * 0.5f * ppu, glowReach = rim + 0.12f * ppu, core = rim * 0.55f;
-        if (!renderer.RoundQuad(RoundTexture.Glow(0f, rim / glowReach), glowReach, out var glowTex, out float glowHalf)
-            || !renderer.RoundQuad(RoundTexture.Disc, rim, out var discTex, out float discHalf)
-            || !renderer.RoundQuad(RoundTexture.Disc, core, out _, out float coreHalf))
-            throw new InvalidOperationException("the round textures could not be made");
-        var rng = new Random(99);
-        var at = new Vector2[count];
-        var velocity = new Vector2[count];
-        for (int i = 0; i < count; i++)
+        private readonly Vector2[] at, velocity;
+        private readonly Texture2D glowTex, discTex;
+        private readonly float glowHalf, discHalf, coreHalf;
+        private readonly int width, height;
+        private readonly Stopwatch clock = Stopwatch.StartNew();
+        private double last;
+        private static readonly RlColor neon = new(255, 61, 127, 255), glow = new(255, 61, 127, 180), backdrop = new(20, 10, 30, 255);
+
+        public int Count => at.Length;
+
+        public BareLoop(RaylibRenderer renderer, int width, int height, int count)
         {
-            at[i] = new Vector2((float)rng.NextDouble() * width, (float)rng.NextDouble() * height);
-            float a = (float)(rng.NextDouble() * Math.Tau), speed = (BulletStorm.MIN_SPEED + (float)rng.NextDouble() * (BulletStorm.MAX_SPEED - BulletStorm.MIN_SPEED)) * ppu;
-            velocity[i] = new Vector2(MathF.Cos(a), MathF.Sin(a)) * speed;
+            (this.width, this.height) = (width, height);
+            float ppu = height / (2f * ORTHO_SIZE);
+            float rim = HazardTemplates.BULLET_DIAMETER * 0.5f * ppu, glowReach = rim + 0.12f * ppu, core = rim * 0.55f;
+            if (!renderer.RoundQuad(RoundTexture.Glow(0f, rim / glowReach), glowReach, out glowTex, out glowHalf)
+                || !renderer.RoundQuad(RoundTexture.Disc, rim, out discTex, out discHalf)
+                || !renderer.RoundQuad(RoundTexture.Disc, core, out _, out coreHalf))
+                throw new InvalidOperationException("the round textures could not be made");
+            var rng = new Random(99);
+            at = new Vector2[count];
+            velocity = new Vector2[count];
+            for (int i = 0; i < count; i++)
+            {
+                at[i] = new Vector2((float)rng.NextDouble() * width, (float)rng.NextDouble() * height);
+                float a = (float)(rng.NextDouble() * Math.Tau), speed = (BulletStorm.MIN_SPEED + (float)rng.NextDouble() * (BulletStorm.MAX_SPEED - BulletStorm.MIN_SPEED)) * ppu;
+                velocity[i] = new Vector2(MathF.Cos(a), MathF.Sin(a)) * speed;
+            }
         }
-        var neon = new RlColor(255, 61, 127, 255);
-        var glow = new RlColor(255, 61, 127, 180);
-        var clock = Stopwatch.StartNew();
-        double last = 0;
-        void Quads(Texture2D t, float half, RlColor tint)
+
+        private void Quads(Texture2D t, float half, RlColor tint)
         {
             var source = new Rectangle(0, 0, t.Width, t.Height);
-            for (int i = 0; i < count; i++)
+            for (int i = 0; i < at.Length; i++)
                 RL.DrawTexturePro(t, source, new Rectangle(at[i].X - half, at[i].Y - half, half * 2, half * 2), Vector2.Zero, 0f, tint);
         }
-        void Frame()
+
+        public void Frame()
         {
             double now = clock.Elapsed.TotalSeconds;
-            float dt = (float)(now - last);
+            float dt = (float)Math.Min(now - last, 0.1);
             last = now;
-            for (int i = 0; i < count; i++)
+            for (int i = 0; i < at.Length; i++)
             {
                 var p = at[i] + velocity[i] * dt;
                 if (p.X < 0 || p.X > width) velocity[i].X = -velocity[i].X;
@@ -222,23 +262,12 @@ public static class WindowBench
                 at[i] = p;
             }
             RL.BeginDrawing();
-            RL.ClearBackground(new RlColor(20, 10, 30, 255));
+            RL.ClearBackground(backdrop);
             Quads(glowTex, glowHalf, glow);
             Quads(discTex, discHalf, neon);
             Quads(discTex, coreHalf, RlColor.White);
             RL.EndDrawing();
         }
-        for (int i = 0; i < BARE_WARMUP; i++) Frame();
-        var ms = new double[TIMED_FRAMES];
-        int frames = 0;
-        double timedFrom = clock.Elapsed.TotalSeconds;
-        for (; frames < TIMED_FRAMES && (frames < MIN_TIMED_FRAMES || clock.Elapsed.TotalSeconds - timedFrom < MAX_TIMED_SECONDS); frames++)
-        {
-            double t0 = clock.Elapsed.TotalSeconds;
-            Frame();
-            ms[frames] = (clock.Elapsed.TotalSeconds - t0) * 1000;
-        }
-        return Summarise(ms[..frames]);
     }
 
     /// <summary>Each of the game's pictures alone, still, in the emptied scene: frame time over the empty one's, per instance.</summary>
@@ -261,7 +290,16 @@ public static class WindowBench
             ("block", hub.GameManager.Blocks[0], 1000),
         };
         double empty = TimeStill(field);
-        Console.WriteLine(FormattableString.Invariant($"empty {empty:0.000} {TimeBare(field.Engine.Config.Render as RaylibRenderer ?? throw new InvalidOperationException("no window renderer"), width, height, 0).P50:0.000}"));
+        var clear = new BareLoop(field.Engine.Config.Render as RaylibRenderer ?? throw new InvalidOperationException("no window renderer"), width, height, 0);
+        var clearMs = new double[MIN_TIMED_FRAMES];
+        for (int i = 0; i < BARE_WARMUP; i++) clear.Frame();
+        for (int i = 0; i < clearMs.Length; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            clear.Frame();
+            clearMs[i] = (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency;
+        }
+        Console.WriteLine(FormattableString.Invariant($"empty {empty:0.000} {Summarise(clearMs).P50:0.000}"));
         var rng = new Random(5);
         foreach (var (name, template, count) in pictures)
         {
