@@ -50,10 +50,10 @@ public static class BulletBench
 
         Console.WriteLine($"advanced scene at shipped speeds: the real song scene (practice run) held at N of the game's bullets, {BulletStorm.MIN_SPEED}-{BulletStorm.MAX_SPEED} u/s, " +
             "made at the view's edges and leaving past them, one in eight aimed at the dot as it sweeps; one step a frame, drawn to the null renderer");
-        Console.WriteLine($"{"bullets",8} {"live",8} {"steps / s",10} {"median ms",10} {"p99 ms",8} {"made / step",12} {"bytes / step",13} {"gen-2 GCs",10} {"in grid",8} {"probing",8} {"texture runs",13}  bullet pairs");
-        Console.WriteLine(new string('-', 138));
+        Console.WriteLine($"{"bullets",8} {"live",8} {"steps / s",10} {"median ms",10} {"p99 ms",8} {"made / step",12} {"bytes / step",13} {"gen-2 GCs",10} {"in grid",8} {"probing",8} {"texture runs",13} {"dot hits",9}  bullet pairs");
+        Console.WriteLine(new string('-', 148));
         foreach (var sc in scenes)
-            Console.WriteLine($"{sc.Target,8:N0} {sc.Bullets,8:N0} {sc.StepsPerSecond,10:N0} {sc.MedianStepMs,10:0.000} {sc.P99StepMs,8:0.000} {sc.MadePerStep,12:N1} {sc.BytesPerStep,13:N0} {sc.Gen2,10} {sc.Inserted,8:N0} {sc.Probing,8:N0} {sc.Runs,13:N0}  {(sc.BulletsPaired ? "YES" : "never")}  ({sc.Steps} timed steps)");
+            Console.WriteLine($"{sc.Target,8:N0} {sc.Bullets,8:N0} {sc.StepsPerSecond,10:N0} {sc.MedianStepMs,10:0.000} {sc.P99StepMs,8:0.000} {sc.MadePerStep,12:N1} {sc.BytesPerStep,13:N0} {sc.Gen2,10} {sc.Inserted,8:N0} {sc.Probing,8:N0} {sc.Runs,13:N0} {sc.Hits,9:N0}  {(sc.BulletsPaired ? "YES" : "never")}  ({sc.Steps} timed steps)");
         Console.WriteLine();
         var tenK = scenes.First(s => s.Target == SCENE_STEPS_AT);
         var twentyK = scenes.First(s => s.Target == SCENE_GEN2_AT);
@@ -67,7 +67,7 @@ public static class BulletBench
     }
 
     private readonly record struct SceneFigures(int Target, double StepsPerSecond, double MedianStepMs, double P99StepMs, int Bullets, int Steps,
-        double BytesPerStep, int Gen2, double MadePerStep, int Inserted, int Probing, bool BulletsPaired, int Runs);
+        double BytesPerStep, int Gen2, double MadePerStep, int Inserted, int Probing, bool BulletsPaired, int Runs, long Hits);
 
     /// <summary>
     /// The real advanced song scene held at <paramref name="bullets"/> of the game's own bullets at the shipped
@@ -86,6 +86,10 @@ public static class BulletBench
         var physics = field.Engine.Physics;
         var ticks = new long[STEPS];
         long made = field.Storm.Made;
+        // Each hit on the dot bursts its bullet into shards: their clones count the hits.
+        var shards = field.Engine.Resources.LoadTemplate(PopOnHit.SHARDS).Required("the shards");
+        long Shards() { var (reused, fresh) = field.Engine.CloneReuse(shards); return reused + fresh; }
+        long hits = Shards();
         GC.Collect();
         GC.WaitForPendingFinalizers();
         int gen2 = GC.CollectionCount(2);
@@ -103,12 +107,13 @@ public static class BulletBench
         bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
         gen2 = GC.CollectionCount(2) - gen2;
         made = field.Storm.Made - made;
+        hits = Shards() - hits;
         Array.Sort(ticks);
         var (live, _) = field.Count();
         if (!field.DotAlive) return FailScene("the dot was lost during the timed steps");
         double ms(long t) => t * 1000.0 / Stopwatch.Frequency;
         return new SceneFigures(bullets, STEPS / (busy / (double)Stopwatch.Frequency), ms(ticks[STEPS / 2]), ms(ticks[STEPS * 99 / 100]), live, STEPS,
-            bytes / (double)STEPS, gen2, made / (double)STEPS, physics.Finder.LastGridShapeCount, physics.Finder.LastProbeShapeCount, paired, field.Host.Renderer.RunsLastFrame.Count);
+            bytes / (double)STEPS, gen2, made / (double)STEPS, physics.Finder.LastGridShapeCount, physics.Finder.LastProbeShapeCount, paired, field.Host.Renderer.RunsLastFrame.Count, hits);
     }
 
     private static SceneFigures? FailScene(string message)
