@@ -14,7 +14,7 @@ internal sealed class ClonePool
     public readonly GameObject Template;
     private readonly Queue<(GameObject Root, long Step)> parked = new();
     private long windowStart;
-    private int out_, peak, lastPeak;
+    private int live, peak, lastPeak;
 
     public ClonePool(GameObject template, TemplateLayout layout)
     {
@@ -45,14 +45,14 @@ internal sealed class ClonePool
     public void HandedOut(long stepNow)
     {
         Roll(stepNow);
-        if (++out_ > peak) peak = out_;
+        if (++live > peak) peak = live;
     }
 
     /// <summary>A clone came back destroyed; true when the pool keeps it (<see cref="Park"/> it), false when it is spare.</summary>
     public bool Returned(long stepNow)
     {
         Roll(stepNow);
-        if (out_ > 0) out_--;
+        if (live > 0) live--;
         return parked.Count < Demand;
     }
 
@@ -74,8 +74,8 @@ internal sealed class ClonePool
     {
         if (stepNow - windowStart < DEMAND_WINDOW_STEPS) return;
         // A window with no hand-outs at all still counts as one: a long quiet spell forgets the old peak.
-        lastPeak = stepNow - windowStart < 2 * DEMAND_WINDOW_STEPS ? peak : out_;
-        peak = out_;
+        lastPeak = stepNow - windowStart < 2 * DEMAND_WINDOW_STEPS ? peak : live;
+        peak = live;
         windowStart = stepNow;
         // What demand no longer covers goes to the collector, oldest first.
         while (parked.Count > Demand) parked.Dequeue();
