@@ -20,9 +20,9 @@ public sealed class BenchReport
     {
         Console.WriteLine();
         Console.WriteLine("== goals ==");
-        Console.WriteLine($"{"measure",-48} {"figure",18}   goal");
-        Console.WriteLine(new string('-', 96));
+        Console.WriteLine($"{"measure",-62} {"figure",18}   goal");
+        Console.WriteLine(new string('-', 110));
         foreach (var (measure, figure, met, target) in goals)
-            Console.WriteLine($"{measure,-48} {figure,18}   {(met ? "met     " : "NOT MET ")}{target}");
+            Console.WriteLine($"{measure,-62} {figure,18}   {(met ? "met     " : "NOT MET ")}{target}");
     }
 }

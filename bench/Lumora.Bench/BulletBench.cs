@@ -11,8 +11,10 @@ namespace Lumora.Bench;
 public static class BulletBench
 {
     private const int BULLET_COUNT = 10_000;
-    /// <summary>What the real scene is filled to: as near the field's cap on live hazards as two fields of whole volleys come.</summary>
-    private const int SCENE_BULLETS = 4_800;
+    /// <summary>What the real scene is held at: the field's cap on live hazards, and past it, raised for the bench.</summary>
+    private static readonly int[] SCENE_COUNTS = [5_000, 10_000, 20_000, 50_000];
+    private const int SCENE_STEPS_AT = 10_000, SCENE_GEN2_AT = 20_000;
+    private const double GOAL_SCENE_STEPS_PER_SECOND = 500;
     private const int DOT_COUNT = 2;
     private const int HAZARD = 1, PLAYER = 2;
     private const float FIELD_HALF_WIDTH = 3f;
@@ -28,8 +30,13 @@ public static class BulletBench
     {
         Console.WriteLine($"scene: {BULLET_COUNT} moving bullets (circles, radius 0.03-0.07) on a hazard layer and {DOT_COUNT} moving dots " +
             $"(radius {DOT_RADIUS}) in x {-FIELD_HALF_WIDTH}..{FIELD_HALF_WIDTH}, y {-FIELD_HALF_HEIGHT}..{FIELD_HALF_HEIGHT}, one fixed step per frame");
-        var scene = MeasureScene();
-        if (scene == null) return 1;
+        var scenes = new List<SceneFigures>();
+        foreach (int n in SCENE_COUNTS)
+        {
+            var f = MeasureScene(n);
+            if (f == null) return 1;
+            scenes.Add(f.Value);
+        }
         var on = Measure(matrix: true, warmup: 100, steps: 1000);
         var off = Measure(matrix: false, warmup: 10, steps: 60);
         if (on == null || off == null) return 1;
@@ -41,86 +48,72 @@ public static class BulletBench
         Row("layer table off (every layer meets)", off.Value);
         Console.WriteLine();
 
-        var sc = scene.Value;
-        Console.WriteLine($"advanced scene: {sc.Bullets:N0} live bullets (real bullet template, two bullet fields) and the dot, {sc.Steps} timed steps");
-        Console.WriteLine($"  {sc.StepsPerSecond:N0} physics steps / wall s ({sc.StepsPerSecond * 0.02:0.0}x real time), median step {sc.MedianStepMs:0.000} ms, " +
-            $"{sc.BytesPerStep:N0} bytes / step; broad phase: {sc.Inserted:N0} in grid, {sc.Probing:N0} probing, bullets compared with bullets: {(sc.BulletsPaired ? "YES" : "never")}");
+        Console.WriteLine($"advanced scene at shipped speeds: the real song scene (practice run) held at N of the game's bullets, {BulletStorm.MIN_SPEED}-{BulletStorm.MAX_SPEED} u/s, " +
+            "made at the view's edges and leaving past them, one in eight aimed at the dot as it sweeps; one step a frame, drawn to the null renderer");
+        Console.WriteLine($"{"bullets",8} {"live",8} {"steps / s",10} {"median ms",10} {"p99 ms",8} {"made / step",12} {"bytes / step",13} {"gen-2 GCs",10} {"in grid",8} {"probing",8} {"texture runs",13} {"dot hits",9}  bullet pairs");
+        Console.WriteLine(new string('-', 148));
+        foreach (var sc in scenes)
+            Console.WriteLine($"{sc.Target,8:N0} {sc.Bullets,8:N0} {sc.StepsPerSecond,10:N0} {sc.MedianStepMs,10:0.000} {sc.P99StepMs,8:0.000} {sc.MadePerStep,12:N1} {sc.BytesPerStep,13:N0} {sc.Gen2,10} {sc.Inserted,8:N0} {sc.Probing,8:N0} {sc.Runs,13:N0} {sc.Hits,9:N0}  {(sc.BulletsPaired ? "YES" : "never")}  ({sc.Steps} timed steps)");
         Console.WriteLine();
-        report.Goal($"advanced scene, {sc.Bullets:N0} bullets + dot: physics steps / s", $"{sc.StepsPerSecond:N0}", sc.StepsPerSecond >= GOAL_STEPS_PER_SECOND && sc.Bullets >= SCENE_BULLETS, $">= {GOAL_STEPS_PER_SECOND:N0} with >= {SCENE_BULLETS:N0} bullets");
-        report.Goal("advanced scene: bullets tested against bullets", sc.BulletsPaired ? "yes" : "never", !sc.BulletsPaired, "never");
+        var tenK = scenes.First(s => s.Target == SCENE_STEPS_AT);
+        var twentyK = scenes.First(s => s.Target == SCENE_GEN2_AT);
+        report.Goal($"advanced scene, {SCENE_STEPS_AT:N0} bullets at shipped speed: steps / s", $"{tenK.StepsPerSecond:N0}", tenK.StepsPerSecond >= GOAL_SCENE_STEPS_PER_SECOND, $">= {GOAL_SCENE_STEPS_PER_SECOND:N0}");
+        report.Goal($"advanced scene, {SCENE_GEN2_AT:N0} bullets at shipped speed: gen-2 GCs", $"{twentyK.Gen2} in {twentyK.Steps} steps", twentyK.Gen2 == 0, "0");
+        bool everPaired = scenes.Any(s => s.BulletsPaired);
+        report.Goal("advanced scene: bullets tested against bullets", everPaired ? "yes" : "never", !everPaired, "never");
         report.Goal($"{BULLET_COUNT} bullets, layers on: fixed steps / s", $"{on.Value.StepsPerSecond:N0}", on.Value.StepsPerSecond >= GOAL_STEPS_PER_SECOND, $">= {GOAL_STEPS_PER_SECOND:N0}");
         report.Goal($"{BULLET_COUNT} bullets, layers on: same as brute force", on.Value.SameAsBruteForce ? "yes" : "no", on.Value.SameAsBruteForce, "identical pairs");
         return on.Value.SameAsBruteForce && off.Value.SameAsBruteForce ? 0 : 1;
     }
 
-    private readonly record struct SceneFigures(double StepsPerSecond, double MedianStepMs, int Bullets, int Steps, double BytesPerStep, int Inserted, int Probing, bool BulletsPaired);
+    private readonly record struct SceneFigures(int Target, double StepsPerSecond, double MedianStepMs, double P99StepMs, int Bullets, int Steps,
+        double BytesPerStep, int Gen2, double MadePerStep, int Inserted, int Probing, bool BulletsPaired, int Runs, long Hits);
 
     /// <summary>
-    /// A real advanced song scene (chart, scheduler, bullet fields, the game's bullet template, the dot):
-    /// two bullet fields fill the field above and below the dot's lane with slow bullets, then the
-    /// steps are timed with every bullet flying.
+    /// The real advanced song scene held at <paramref name="bullets"/> of the game's own bullets at the shipped
+    /// speeds (<see cref="BulletStorm"/>): spawned at the edges, leaving past them, striking the dot as it sweeps.
+    /// Warmed until the field is at its count and the pool has grown to it, then the steps are timed, one a frame.
     /// </summary>
-    private static SceneFigures? MeasureScene()
+    private static SceneFigures? MeasureScene(int bullets)
     {
-        const string SCENE = "bench-bullets";
-        var chart = Path.Combine(Path.GetTempPath(), $"lumora-bench-bullets-{Environment.ProcessId}.json");
-        // Twelve volleys of 200 per field, one every 0.125 beat (120 BPM): 4,800 bullets in under a second, just under the
-        // field's cap on live hazards; slow enough to stay in view.
-        string Field(float y0, float y1) => "{ \"Order\": 4, \"Template\": \"BulletField\", \"Position\": [0, 0], \"SpawnRate\": 0.125, \"Number\": 200, " +
-            $"\"MinAngle\": 0, \"MaxAngle\": 360, \"MinBound\": [-3, {y0}], \"MaxBound\": [3, {y1}], \"Lifetime\": 1.5, \"BulletSpeed\": 0.1 }}";
-        File.WriteAllText(chart, "{ \"Tempo\": 120, \"Advanced\": { \"Items\": [ " + Field(0.6f, 6f) + ", " + Field(-6f, -2.6f) + " ] } }");
-        try
-        {
-            using var game = new BenchGame("bullet-scene", scenes: c => GameplayScene.Register(c, SCENE, chart));
-            var host = game.Host;
-            host.FrameTime = 0.02;
-            var hub = Korvan.System.Persistent.Of(host.Engine);
-            hub.GameManager.ResetReviveData();
-            hub.GameManager.TargetSceneName = SCENE;
-            hub.AudioManager.Song = host.Engine.Audio.CreateSilentClip(SCENE, 60f);
-            host.Engine.Scenes.LoadScene(SCENE);
-            host.StepSeconds(1.6);
-            host.Input.Press(270, 700);
-            host.Step();
-            host.Input.MoveTo(271, 700);
-            host.Step(2);
-            var bullets = new List<Bullet>();
-            int Live() { bullets.Clear(); host.Engine.FindAll(bullets); return bullets.Count; }
-            var beats = host.Engine.FindFirst<BeatsController2>();
-            for (int f = 0; Live() < SCENE_BULLETS || host.Engine.FindFirst<BulletFieldSpawner>() != null; f++)
-            {
-                if (f > 600) return FailScene($"the bullet fields did not fill the field ({Live()} live, clock {(beats != null ? beats.Timer : null)}): " + string.Join(" | ", host.Engine.Log.Recent.TakeLast(8).Select(e => e.Text)));
-                host.Step();
-            }
-            host.Step(30);
-            var dot = host.Engine.FindFirst<Korvan.Player.PrimaryControl>();
-            if (dot == null) return FailScene("the dot is gone");
+        using var field = new AdvancedField("storm-" + bullets, bullets);
+        field.Host.FrameTime = AdvancedBudget.STEP_SECONDS;
+        // Long enough for the slowest bullet to cross the view twice over, so the field turns over and the pool has what it needs.
+        for (int i = 0; i < 600; i++) field.Frame(AdvancedBudget.STEP_SECONDS);
+        if (!field.DotAlive) return FailScene("the dot is gone");
 
-            const int STEPS = 400;
-            var physics = host.Engine.Physics;
-            var ticks = new long[STEPS];
-            long bytes = GC.GetAllocatedBytesForCurrentThread();
-            var clock = Stopwatch.StartNew();
-            bool paired = false;
-            for (int i = 0; i < STEPS; i++)
-            {
-                long started = Stopwatch.GetTimestamp();
-                host.Step();
-                ticks[i] = Stopwatch.GetTimestamp() - started;
-                paired |= (physics.Finder.LastSelfPairLayers & (1u << GameLayers.HAZARD)) != 0;
-            }
-            clock.Stop();
-            bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
-            Array.Sort(ticks);
-            int live = Live();
-            if (host.Engine.FindFirst<Korvan.Player.PrimaryControl>() == null) return FailScene("the dot was lost during the timed steps");
-            return new SceneFigures(STEPS / clock.Elapsed.TotalSeconds, ticks[STEPS / 2] * 1000.0 / Stopwatch.Frequency, live, STEPS,
-                bytes / (double)STEPS, physics.Finder.LastGridShapeCount, physics.Finder.LastProbeShapeCount, paired);
-        }
-        finally
+        const int STEPS = 500;
+        var physics = field.Engine.Physics;
+        var ticks = new long[STEPS];
+        long made = field.Storm.Made;
+        // Each hit on the dot bursts its bullet into shards: their clones count the hits.
+        var shards = field.Engine.Resources.LoadTemplate(PopOnHit.SHARDS).Required("the shards");
+        long Shards() { var (reused, fresh) = field.Engine.CloneReuse(shards); return reused + fresh; }
+        long hits = Shards();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        int gen2 = GC.CollectionCount(2);
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        bool paired = false;
+        long busy = 0;
+        for (int i = 0; i < STEPS; i++)
         {
-            try { File.Delete(chart); } catch (IOException) { }
+            long started = Stopwatch.GetTimestamp();
+            field.Frame(AdvancedBudget.STEP_SECONDS);
+            ticks[i] = Stopwatch.GetTimestamp() - started;
+            busy += ticks[i];
+            paired |= (physics.Finder.LastSelfPairLayers & (1u << GameLayers.HAZARD)) != 0;
         }
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        gen2 = GC.CollectionCount(2) - gen2;
+        made = field.Storm.Made - made;
+        hits = Shards() - hits;
+        Array.Sort(ticks);
+        var (live, _) = field.Count();
+        if (!field.DotAlive) return FailScene("the dot was lost during the timed steps");
+        double ms(long t) => t * 1000.0 / Stopwatch.Frequency;
+        return new SceneFigures(bullets, STEPS / (busy / (double)Stopwatch.Frequency), ms(ticks[STEPS / 2]), ms(ticks[STEPS * 99 / 100]), live, STEPS,
+            bytes / (double)STEPS, gen2, made / (double)STEPS, physics.Finder.LastGridShapeCount, physics.Finder.LastProbeShapeCount, paired, field.Host.Renderer.RunsLastFrame.Count, hits);
     }
 
     private static SceneFigures? FailScene(string message)

@@ -13,10 +13,12 @@ public static class Program
         CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         if (args.Length == 2 && args[0] == HostileBench.CHILD) return HostileBench.PlayChild(args[1]);
+        if (args.Length == 1 && args[0] == SongBench.COLD_CHILD) return SongBench.PlayColdChild();
+        if (args.Length == 3 && args[0] == WindowBench.CHILD) return WindowBench.RunChild(int.Parse(args[1]), int.Parse(args[2]));
 #if DEBUG
         Console.WriteLine("warning: Debug build; run with -c Release for meaningful figures");
 #endif
-        Console.WriteLine($"Lumora benchmark  (.NET {Environment.Version}, {Environment.ProcessorCount} cpus, {(Stopwatch.IsHighResolution ? "hi-res" : "lo-res")} clock)");
+        Console.WriteLine($"Lumora benchmark  (.NET {Environment.Version}, {Environment.ProcessorCount} cpus, {(Stopwatch.IsHighResolution ? "hi-res" : "lo-res")} clock{LoadAverage()})");
         var report = new BenchReport();
         var sections = new (string Title, Func<BenchReport, int> Run)[]
         {
@@ -29,7 +31,7 @@ public static class Program
             ("instantiate and destroy", CloneBench.Run),
             ("mass removal", DestroyBench.Run),
             ("chart editor", EditorBench.Run),
-            ("window drawing", DrawBench.Run),
+            ("window drawing", WindowBench.Run),
             ("file loaders", LoaderBench.Run),
         };
         int failed = 0;
@@ -40,11 +42,19 @@ public static class Program
         {
             // Words on the command line pick the sections whose titles contain one of them.
             if (picked.Length > 0 && !picked.Any(a => title.Contains(a, StringComparison.OrdinalIgnoreCase))) continue;
-            if (headlessOnly && run == DrawBench.Run) continue;
+            if (headlessOnly && run == WindowBench.Run) continue;
             BenchReport.Section(title);
             if (run(report) != 0) failed++;
         }
         report.PrintGoals();
+        Console.WriteLine($"finished{LoadAverage()}");
         return failed;
+    }
+
+    // The machine's other work slows every figure down; say how busy it was.
+    private static string LoadAverage()
+    {
+        try { return File.Exists("/proc/loadavg") ? ", load average " + string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : ""; }
+        catch (IOException) { return ""; }
     }
 }

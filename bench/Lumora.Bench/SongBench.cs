@@ -7,11 +7,14 @@ namespace Lumora.Bench;
 
 /// <summary>
 /// Whole songs as a player meets them: every shipped chart with its own song, played headless by the
-/// autopilot in a warm process (speed against real time, bytes per gameplay frame), then twenty replays
-/// of one song (heap before and after, collections by generation).
+/// autopilot in a warm process (speed against real time, bytes per gameplay frame), drawn to the null
+/// renderer and simulated with no drawing, at one physics step a frame and at 1/60 s frames as a window
+/// runs them; the first song of a cold process beside it; then twenty replays of one song (heap before
+/// and after, collections by generation).
 /// </summary>
 public static class SongBench
 {
+    public const string COLD_CHILD = "--song-cold-child";
     private const string REPLAYED = "kv07-unity";
     private const int REPLAYS = 20;
     private const int FRAME_BUDGET = 50 * 60 * 10;
@@ -19,6 +22,9 @@ public static class SongBench
     // One physics step a frame: the coarsest pace at which the autopilot still sees every step it steers by
     // (at 0.2 s frames it loses lives and the figure would not be a played song).
     private const double FRAME_SECONDS = 0.02;
+    private const double WINDOW_FRAME_SECONDS = 1.0 / 60;
+    private const int WINDOW_PLAYS_PER_SONG = 2;
+    private const string DRAWN = "drawn to the null renderer", SIMULATED = "simulated (no drawing)";
 
     private const double GOAL_REAL_TIME = 5000;
     private const double GOAL_HEAP_GROWTH = 0.05;
@@ -28,26 +34,66 @@ public static class SongBench
 
     public static int Run(BenchReport report)
     {
+        // The first song a fresh process plays: every line of the game's code met for the first time.
+        var cold = ColdFirstSong();
+        if (cold == null) return 1;
         // As the suite runs a song: every frame drawn to the null renderer, so what a player would read can be checked.
-        Console.WriteLine($"frames of {FRAME_SECONDS} s (one physics step each); the autopilot plays");
-        Console.WriteLine("-- drawn to the null renderer, as the tests run --");
-        double drawn;
+        Console.WriteLine($"the autopilot plays; frames of {FRAME_SECONDS} s (one physics step each) unless said");
+        Console.WriteLine($"-- {DRAWN}, as the tests run --");
+        double drawn, simulated, windowPaced;
+        string firstSong;
         {
-            using var game = PilotedGame("songs-drawn", draw: true, out _);
-            if (Measure(game.Host, report, out drawn, bytesAndReplays: true) != 0) return 1;
+            using var game = PilotedGame("songs-drawn", draw: true, FRAME_SECONDS, out _);
+            if (Measure(game.Host, PLAYS_PER_SONG, out drawn, out firstSong, bytesAndReplays: true, report) != 0) return 1;
         }
         // As a simulation runs a song (a chart's fairness check, a replay): the same frames, nothing drawn.
-        Console.WriteLine("-- simulated, nothing drawn --");
-        using (var game = PilotedGame("songs-simulated", draw: false, out _))
-        {
-            if (Measure(game.Host, report, out double simulated, bytesAndReplays: false) != 0) return 1;
-            Console.WriteLine($"slowest chart: {drawn:N0}x real time drawn, {simulated:N0}x simulated");
-            report.Goal("warm whole song, slowest chart, simulated", $"{simulated:N0}x", simulated >= GOAL_REAL_TIME, $">= {GOAL_REAL_TIME:N0}x real time");
-        }
+        Console.WriteLine($"-- {SIMULATED} --");
+        using (var game = PilotedGame("songs-simulated", draw: false, FRAME_SECONDS, out _))
+            if (Measure(game.Host, PLAYS_PER_SONG, out simulated, out _, bytesAndReplays: false, report) != 0) return 1;
+        // As a window runs a song at 60 Hz: more frames than steps, each drawn.
+        Console.WriteLine($"-- {DRAWN}, frames of 1/60 s as a window runs them --");
+        using (var game = PilotedGame("songs-window-paced", draw: true, WINDOW_FRAME_SECONDS, out _))
+            if (Measure(game.Host, WINDOW_PLAYS_PER_SONG, out windowPaced, out _, bytesAndReplays: false, report) != 0) return 1;
+        Console.WriteLine($"slowest chart, warm: {drawn:N0}x real time {DRAWN}, {simulated:N0}x {SIMULATED}, {windowPaced:N0}x {DRAWN} at 1/60 s frames");
+        Console.WriteLine($"first song of a cold process ({cold.Value.Scene}, {DRAWN}): {cold.Value.Speed:N0}x real time, warm {firstSong}");
+        report.Goal($"warm whole song, slowest chart, {SIMULATED}", $"{simulated:N0}x", simulated >= GOAL_REAL_TIME, $">= {GOAL_REAL_TIME:N0}x real time");
         return 0;
     }
 
-    private static BenchGame PilotedGame(string name, bool draw, out Autopilot pilot)
+    /// <summary>Plays the first shipped song once in a process of its own and reads its speed back.</summary>
+    private static (string Scene, double Speed)? ColdFirstSong()
+    {
+        string self = Environment.ProcessPath!;
+        var start = new ProcessStartInfo(self) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet") start.ArgumentList.Add(typeof(SongBench).Assembly.Location);
+        start.ArgumentList.Add(COLD_CHILD);
+        using var p = Process.Start(start)!;
+        var errors = p.StandardError.ReadToEndAsync();
+        string output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        var line = output.Split('\n').FirstOrDefault(l => l.StartsWith("cold "));
+        if (p.ExitCode != 0 || line == null)
+        {
+            Console.Error.WriteLine($"song benchmark failed: the cold play (exit {p.ExitCode}): {errors.Result}{output}");
+            return null;
+        }
+        var v = line.Trim().Split(' ');
+        return (v[1], double.Parse(v[2], System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>In the child: the first song, played once from a fresh start, drawn to the null renderer.</summary>
+    public static int PlayColdChild()
+    {
+        using var game = PilotedGame("songs-cold-" + Environment.ProcessId, draw: true, FRAME_SECONDS, out _);
+        var host = game.Host;
+        var song = Persistent.Of(host.Engine).AudioManager.Songs.First(s => host.Engine.Scenes.Catalog.Contains(s.SceneName));
+        var run = Play(host, song, countBytes: false);
+        if (run == null) return 1;
+        Console.WriteLine(FormattableString.Invariant($"cold {run.Scene} {run.SimulatedSeconds / run.WallSeconds:0.0}"));
+        return 0;
+    }
+
+    private static BenchGame PilotedGame(string name, bool draw, double frameSeconds, out Autopilot pilot)
     {
         Autopilot? made = null;
         var game = new BenchGame(name, c =>
@@ -57,13 +103,14 @@ public static class SongBench
         });
         pilot = made.Required("the autopilot");
         pilot.Attach(game.Host.Engine);
-        game.Host.FrameTime = FRAME_SECONDS;
+        game.Host.FrameTime = frameSeconds;
         return game;
     }
 
-    private static int Measure(HeadlessHost host, BenchReport report, out double slowest, bool bytesAndReplays)
+    private static int Measure(HeadlessHost host, int plays, out double slowest, out string firstSong, bool bytesAndReplays, BenchReport report)
     {
         slowest = 0;
+        firstSong = "";
         var catalogue = Persistent.Of(host.Engine).AudioManager;
         var songs = catalogue.Songs.Where(s => host.Engine.Scenes.Catalog.Contains(s.SceneName)).ToList();
 
@@ -78,7 +125,7 @@ public static class SongBench
         {
             // Best of a few plays: the machine's other work only ever slows a play down.
             SongRun? run = null;
-            for (int pass = 0; pass < PLAYS_PER_SONG; pass++)
+            for (int pass = 0; pass < plays; pass++)
             {
                 var played = Play(host, song, bytesAndReplays);
                 if (played == null) return Fail($"{song.SceneName} did not reach its game-over screen");
@@ -86,6 +133,7 @@ public static class SongBench
             }
             if (run == null) return Fail($"{song.SceneName} was not played");
             runs.Add(run);
+            if (firstSong.Length == 0) firstSong = $"{run.SimulatedSeconds / run.WallSeconds:N0}x";
             var bytes = Sorted(run.FrameBytes);
             Console.WriteLine($"{run.Scene,-22} {run.SongSeconds,9:0.0} {run.Lives,6} {run.SimulatedSeconds / run.WallSeconds,12:N0} " +
                 (bytesAndReplays ? $"{Percentile(bytes, 0.5),19:N0} {Percentile(bytes, 0.99),9:N0} {bytes[^1],9:N0}" : $"{"-",19} {"-",9} {"-",9}"));

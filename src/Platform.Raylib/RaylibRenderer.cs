@@ -40,6 +40,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IRoundSink, IDisposa
     bool disposed;
     readonly RoundTextures rounds = new();
     readonly RoundQueue queue = new();
+    RoundTexture lastRoundKey;
+    Texture2D lastRoundTexture;
+    bool hasLastRound;
 
     /// <summary>
     /// Creates the renderer. <paramref name="assetsPath"/> is the assets folder itself or any folder inside the
@@ -76,6 +79,11 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IRoundSink, IDisposa
             return n;
         }
     }
+
+    /// <summary>Textured quads (circles, rings, glows) the last finished frame handed raylib, and how often their texture changed.</summary>
+    public int QuadsLastFrame { get; private set; }
+    public int RoundTextureSwitchesLastFrame { get; private set; }
+    int quadsThisFrame, runsThisFrame;
 
     /// <summary>The screenshot path waiting for the end of the current frame, or null.</summary>
     public string? PendingScreenshot => pendingScreenshot;
@@ -164,6 +172,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IRoundSink, IDisposa
         }
         RL.EndDrawing();
         inFrame = false;
+        QuadsLastFrame = quadsThisFrame;
+        RoundTextureSwitchesLastFrame = runsThisFrame;
+        quadsThisFrame = runsThisFrame = 0;
         framesPresented++;
     }
 
@@ -237,8 +248,31 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IRoundSink, IDisposa
         queue.Add(new RoundSprite(texture, center, radius, color), group, this);
     }
 
+    /// <summary>
+    /// The texture a round quad of <paramref name="key"/> is drawn from and the half size of its quad at
+    /// <paramref name="radius"/> pixels, for code that draws the very same quads with raylib itself (the benchmark's bare loop).
+    /// </summary>
+    public bool RoundQuad(RoundTexture key, float radius, out Texture2D texture, out float halfSize)
+    {
+        halfSize = RoundTextures.QuadHalfSize(key, radius);
+        return rounds.TryGet(key, out texture);
+    }
+
+    public void DrawQuad(Vector2 center, Vector2 size, float rotation, Color color, int group)
+    {
+        float w = MathF.Abs(size.X), h = MathF.Abs(size.Y);
+        if (w <= 0 || h <= 0 || color.A <= 0) return;
+        queue.Add(new RoundSprite(RoundTexture.Plain, center, MathF.Max(w, h) * 0.5f, color) { Size = new Vector2(w, h), Rotation = rotation }, group, this);
+    }
+
     void IRoundSink.DrawRoundNow(in RoundSprite s)
     {
+        if (s.Texture.IsPlain)
+        {
+            // raylib draws it from its shapes texture, the one plain geometry shares.
+            RL.DrawRectanglePro(new Rectangle(s.Center.X, s.Center.Y, s.Size.X, s.Size.Y), s.Size * 0.5f, s.Rotation, ToRl(s.Color));
+            return;
+        }
         if (s.Texture.IsGlow || s.Radius <= RoundTextures.SHARP_RADIUS) { if (TryQuad(s.Texture, s.Center, s.Radius, s.Color)) return; }
         if (s.Texture.IsGlow) return;
         float inner = s.Texture.InnerRatio * s.Radius;
@@ -259,7 +293,16 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IRoundSink, IDisposa
 
     bool TryQuad(RoundTexture key, Vector2 center, float radius, Color color)
     {
-        if (!rounds.TryGet(key, out var texture)) return false;
+        // A queue hands out a texture's quads in one run: look it up once per run, not per quad.
+        if (!hasLastRound || key != lastRoundKey)
+        {
+            if (!rounds.TryGet(key, out lastRoundTexture)) { hasLastRound = false; return false; }
+            lastRoundKey = key;
+            hasLastRound = true;
+            runsThisFrame++;
+        }
+        quadsThisFrame++;
+        var texture = lastRoundTexture;
         float half = RoundTextures.QuadHalfSize(key, radius);
         // Consecutive quads of one texture join raylib's current batch; only a texture change starts another.
         RL.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height),
@@ -525,6 +568,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IRoundSink, IDisposa
     {
         if (disposed) return;
         disposed = true;
+        hasLastRound = false;
         rounds.Dispose();
         if (RL.IsWindowReady())
             for (int i = 0; i < sizedFonts.Length; i++)

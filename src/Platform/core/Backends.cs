@@ -24,6 +24,11 @@ public interface IRenderBackend
     /// <see cref="RoundQueue"/>); a new group or any other draw keeps its place.
     /// </summary>
     void DrawRound(RoundTexture texture, Vector2 center, float radius, Color color, int group);
+    /// <summary>
+    /// A solid rectangle, as <see cref="DrawRect"/>, that may be drawn grouped with the round quads of the same
+    /// <paramref name="group"/>: one quad of the backend's plain texture (<see cref="RoundTexture.Plain"/>).
+    /// </summary>
+    void DrawQuad(Vector2 center, Vector2 size, float rotation, Color color, int group) => DrawRect(center, size, rotation, color);
     void DrawLine(Vector2 a, Vector2 b, float width, Color color);
     /// <summary>Vertical gradient: top colour at rect.Y, bottom colour at rect.YMax.</summary>
     void DrawGradientRect(Rect rect, Color top, Color bottom);

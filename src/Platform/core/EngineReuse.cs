@@ -14,11 +14,11 @@ public sealed partial class Engine
     private CloneMap? parkingMap;
 
     /// <summary>
-    /// Keeps up to <paramref name="capacity"/> destroyed clones of a template to be reused by later
-    /// <c>Instantiate</c> calls, so that cloning it allocates nothing once the game is warm. False (and
-    /// clones stay fresh) when a component on it has state that cannot be reset exactly; the reason is logged.
+    /// Keeps destroyed clones of a template to be reused by later <c>Instantiate</c> calls, as many as it has
+    /// had out at once lately, so that cloning it allocates nothing once the game is warm, however dense the
+    /// field. False (and clones stay fresh) when a component on it has state that cannot be reset exactly; the reason is logged.
     /// </summary>
-    public bool PoolClones(GameObject template, int capacity = 256)
+    public bool PoolClones(GameObject template)
     {
         if (template.Scene != TemplateSpace || template.Transform.Parent != null)
             throw new ArgumentException($"{template.Name} is not a template's root", nameof(template));
@@ -28,7 +28,7 @@ public sealed partial class Engine
             Log.Debug($"Clones of {template.Name} are made fresh: {refusal}");
             return false;
         }
-        template.reuse ??= new ReuseLink { Pool = new ClonePool(template, layout, capacity) };
+        template.reuse ??= new ReuseLink { Pool = new ClonePool(template, layout) };
         return true;
     }
 
@@ -48,6 +48,7 @@ public sealed partial class Engine
             // The template may have changed shape since; such a clone is left to the collector.
             if (!layout.Fits(root)) continue;
             pool.Reused++;
+            pool.HandedOut(Physics.StepCount);
             var scene = parent != null ? parent.GameObject.Scene : CreationScene;
             root.Transform.ReviveUnder(parent);
             if (parent == null) scene.AddRoot(root);
@@ -55,6 +56,7 @@ public sealed partial class Engine
             return root;
         }
         pool.Made++;
+        pool.HandedOut(Physics.StepCount);
         return null;
     }
 
@@ -98,7 +100,8 @@ public sealed partial class Engine
             var pool = root.reuse!.ReturnsTo!;
             // A destroyed parent still lists its children; this root is no longer one of them.
             root.Transform.LeaveDestroyedParent();
-            var layout = Config.ReuseClones && !pool.IsFull ? pool.Layout : null;
+            bool keep = pool.Returned(Physics.StepCount);
+            var layout = Config.ReuseClones && keep ? pool.Layout : null;
             if (layout == null || !layout.Fits(root)) continue;
             Refill(map, layout, root, null, null);
             pool.Park(root, Physics.StepCount);

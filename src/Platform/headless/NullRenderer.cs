@@ -40,6 +40,9 @@ public sealed class NullRenderer : IRenderBackend, IRoundSink
     private readonly List<RoundSprite> roundsThisFrame = new();
     private readonly RoundQueue queue = new();
     private readonly Dictionary<RoundTexture, string> names = new();
+    private RoundTexture lastTexture;
+    private string? lastName;
+    private bool hasLastName;
 
     public void BeginFrame(Color clear)
     {
@@ -65,10 +68,24 @@ public sealed class NullRenderer : IRenderBackend, IRoundSink
         queue.Add(new RoundSprite(texture, center, radius, color), group, this);
     }
 
+    public void DrawQuad(Vector2 center, Vector2 size, float rotation, Color color, int group)
+    {
+        DrawCalls++;
+        queue.Add(new RoundSprite(RoundTexture.Plain, center, MathF.Max(MathF.Abs(size.X), MathF.Abs(size.Y)) * 0.5f, color) { Size = size, Rotation = rotation }, group, this);
+    }
+
     void IRoundSink.DrawRoundNow(in RoundSprite sprite)
     {
-        if (!names.TryGetValue(sprite.Texture, out var name)) names[sprite.Texture] = name = sprite.Texture.ToString();
-        Run(name);
+        // A plain quad joins the shapes' texture, as a real backend draws it.
+        if (sprite.Texture.IsPlain) { Run(SHAPES_TEXTURE); return; }
+        // A queue hands a texture's quads out in one run: its name is looked up once per run.
+        if (!hasLastName || sprite.Texture != lastTexture)
+        {
+            if (!names.TryGetValue(sprite.Texture, out lastName)) names[sprite.Texture] = lastName = sprite.Texture.ToString();
+            lastTexture = sprite.Texture;
+            hasLastName = true;
+        }
+        Run(lastName!);
         roundsThisFrame.Add(sprite);
     }
 

@@ -3,7 +3,13 @@ using System.Numerics;
 namespace Lumora.Platform;
 
 /// <summary>A round quad waiting in a <see cref="RoundQueue"/>: its texture, centre and radius in pixels, and tint.</summary>
-public readonly record struct RoundSprite(RoundTexture Texture, Vector2 Center, float Radius, Color Color);
+public readonly record struct RoundSprite(RoundTexture Texture, Vector2 Center, float Radius, Color Color)
+{
+    /// <summary>A <see cref="RoundTexture.Plain"/> quad's width and height in pixels.</summary>
+    public Vector2 Size { get; init; }
+    /// <summary>A <see cref="RoundTexture.Plain"/> quad's turn, degrees clockwise on screen.</summary>
+    public float Rotation { get; init; }
+}
 
 /// <summary>Where a <see cref="RoundQueue"/> hands its quads when it flushes.</summary>
 public interface IRoundSink
@@ -12,7 +18,7 @@ public interface IRoundSink
 }
 
 /// <summary>
-/// Holds the round quads of one group (a sorting order) and hands them out grouped by texture, so a backend
+/// Holds the round quads of one group (a sorting order), and the solid rectangles queued with them, and hands them out grouped by texture, so a backend
 /// switches textures a few times per group instead of at every quad. A group's glows go under its fills;
 /// within a texture the quads keep the order they came in. A backend flushes before any other draw, so
 /// everything else keeps its exact place.

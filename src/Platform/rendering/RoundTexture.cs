@@ -13,12 +13,19 @@ public readonly struct RoundTexture : IEquatable<RoundTexture>
     public const int GLOW_STEPS = 64;
 
     private readonly byte inner, outer;
+    // Past every ring step, so no ring is ever mistaken for it.
+    private const byte PLAIN_MARK = byte.MaxValue;
 
     private RoundTexture(bool glow, byte inner, byte outer) { IsGlow = glow; this.inner = inner; this.outer = outer; }
 
     public bool IsGlow { get; }
 
     public static RoundTexture Disc => default;
+
+    /// <summary>Not round at all: the backend's plain texture, for solid rectangles queued with the round quads of their group.</summary>
+    public static RoundTexture Plain => new(false, PLAIN_MARK, 0);
+
+    public bool IsPlain => !IsGlow && inner == PLAIN_MARK;
 
     /// <summary>A filled band from <paramref name="innerRatio"/> to the edge; 0 is a disc.</summary>
     public static RoundTexture Ring(float innerRatio) => new(false, Step(innerRatio, RING_STEPS), 0);
@@ -60,7 +67,7 @@ public readonly struct RoundTexture : IEquatable<RoundTexture>
     public static bool operator !=(RoundTexture a, RoundTexture b) => !a.Equals(b);
 
     public override string ToString() =>
-        IsGlow ? $"glow {InnerRatio:0.###}-{OuterRatio:0.###}" : inner == 0 ? "disc" : $"ring {InnerRatio:0.###}";
+        IsGlow ? $"glow {InnerRatio:0.###}-{OuterRatio:0.###}" : inner == 0 ? "disc" : IsPlain ? "plain" : $"ring {InnerRatio:0.###}";
 
     private static byte Step(float ratio, int steps) => (byte)Math.Clamp((int)MathF.Round(ratio * steps), 0, steps);
 }

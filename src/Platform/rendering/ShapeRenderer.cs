@@ -56,7 +56,7 @@ public sealed class ShapeRenderer : Renderer, IColorTarget
                     var top = FadeToTop ? Color.WithAlpha(0f) : Color;
                     b.DrawGradientRect(new Rect(center.X - w / 2, center.Y - h / 2, w, h), top, Gradient ? BottomColor : Color);
                 }
-                else b.DrawRect(center, new Vector2(w, h), rot, Color);
+                else b.DrawQuad(center, new Vector2(w, h), rot, Color, SortingOrder);
                 break;
             case ShapeKind2D.RoundedRectangle:
                 b.DrawRoundedRect(new Rect(center.X - w / 2, center.Y - h / 2, w, h), ctx.ToPixels(CornerRadius), Color);

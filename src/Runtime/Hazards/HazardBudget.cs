@@ -16,6 +16,12 @@ public sealed class HazardBudget
     // Weak, so a scene that has gone is not kept for the sake of a log line.
     private WeakReference<Scene>? toldIn;
 
+    /// <summary>
+    /// Hazards alive at once past which none is made: the chart loader's bound unless raised. The loader keeps
+    /// its bound whatever this says, so only code that builds its own field (the benchmark's) ever reaches past it.
+    /// </summary>
+    public int AliveBound { get; set; } = AdvancedBudget.MAX_ALIVE;
+
     /// <summary>Hazards alive now (every object that carries a <see cref="HazardTally"/>).</summary>
     public int Alive { get; private set; }
 
@@ -35,7 +41,7 @@ public sealed class HazardBudget
             step = now;
             madeThisStep = 0;
         }
-        int room = Math.Min(AdvancedBudget.MAX_ALIVE - Alive, AdvancedBudget.MAX_PER_STEP - madeThisStep);
+        int room = Math.Min(AliveBound - Alive, AdvancedBudget.MAX_PER_STEP - madeThisStep);
         int allowed = Math.Clamp(wanted, 0, Math.Max(0, room));
         madeThisStep += allowed;
         if (allowed < wanted)
@@ -45,7 +51,7 @@ public sealed class HazardBudget
             if (toldIn == null || !toldIn.TryGetTarget(out var told) || told != scene)
             {
                 toldIn = new WeakReference<Scene>(scene);
-                engine.Log.Debug($"Hazards dropped: {wanted - allowed} of {wanted} at {Alive} alive and {madeThisStep} made this step (bounds {AdvancedBudget.MAX_ALIVE} and {AdvancedBudget.MAX_PER_STEP})");
+                engine.Log.Debug($"Hazards dropped: {wanted - allowed} of {wanted} at {Alive} alive and {madeThisStep} made this step (bounds {AliveBound} and {AdvancedBudget.MAX_PER_STEP})");
             }
         }
         return allowed;

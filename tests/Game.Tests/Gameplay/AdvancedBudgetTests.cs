@@ -111,11 +111,15 @@ public class AdvancedBudgetTests
         Assert.True(host.Engine.FindAllWithTagList("Piece").Count >= 60);
     }
 
-    [Fact]
-    public void Hazards_past_the_bounds_are_dropped_even_when_no_chart_check_saw_them_and_logged_once()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(8_000)]
+    public void Hazards_past_the_bounds_are_dropped_even_when_no_chart_check_saw_them_and_logged_once(int raisedTo)
     {
         using var host = HazardWorld.Start();
         var budget = HazardBudget.Of(host.Engine);
+        int bound = raisedTo > 0 ? raisedTo : AdvancedBudget.MAX_ALIVE;
+        if (raisedTo > 0) budget.AliveBound = raisedTo;
         int madeBefore = 0;
         for (int f = 0; f < 10; f++)
         {
@@ -128,10 +132,10 @@ public class AdvancedBudgetTests
             host.Step();
             int bullets = host.All<Bullet>().Count;
             Assert.InRange(bullets - madeBefore, 0, AdvancedBudget.MAX_PER_STEP);
-            Assert.InRange(budget.Alive, 0, AdvancedBudget.MAX_ALIVE);
+            Assert.InRange(budget.Alive, 0, bound);
             madeBefore = bullets;
         }
-        Assert.Equal(AdvancedBudget.MAX_ALIVE, budget.Alive);
+        Assert.Equal(bound, budget.Alive);
         Assert.True(budget.Dropped > 0);
         Assert.Single(host.Engine.Log.Recent, e => e.Level == LogLevel.Debug && e.Text.StartsWith("Hazards dropped: "));
     }

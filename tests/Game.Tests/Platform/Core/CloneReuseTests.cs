@@ -245,6 +245,39 @@ public class CloneReuseTests
     }
 
     [Fact]
+    public void The_pool_keeps_as_many_clones_as_were_out_at_once_and_lets_the_spare_go_when_fewer_are()
+    {
+        var (host, engine, _) = World();
+        using var __ = host;
+        var template = engine.CreateTemplate("Dense", root => root.AddComponent<CircleCollider2D>());
+        engine.PoolClones(template);
+        // The pool's window of demand, in physics steps.
+        const int DENSE = 1_000, THIN = 10, WINDOW_STEPS = 500;
+        var live = Enumerable.Range(0, DENSE).Select(i => engine.Instantiate(template, new Vector2(i * 0.01f, 0f)).Must()).ToList();
+        host.Step();
+        foreach (var c in live) engine.Destroy(c);
+        host.Step(2);
+        Assert.Equal(DENSE, engine.ParkedClones(template));
+        live = Enumerable.Range(0, DENSE).Select(i => engine.Instantiate(template, Vector2.Zero).Must()).ToList();
+        Assert.Equal((DENSE, DENSE), engine.CloneReuse(template));
+
+        // The field thins to a few, renewed every step; past two windows the pool holds no more than those need.
+        foreach (var c in live.Skip(THIN)) engine.Destroy(c);
+        live.RemoveRange(THIN, live.Count - THIN);
+        host.Step();
+        for (long until = engine.Physics.StepCount + 2 * WINDOW_STEPS + 5; engine.Physics.StepCount < until;)
+        {
+            engine.Destroy(live[0]);
+            live.RemoveAt(0);
+            live.Add(engine.Instantiate(template, Vector2.Zero).Must());
+            host.Step();
+        }
+        // One more than the few: a step's new one is made before the old one comes back.
+        Assert.InRange(engine.ParkedClones(template), 1, THIN + 1);
+        Assert.InRange(engine.CloneReuse(template).Made, DENSE, DENSE + THIN);
+    }
+
+    [Fact]
     public void Objects_given_to_a_clone_are_let_go_and_reused_on_their_own()
     {
         var (host, engine, _) = World();

@@ -67,6 +67,23 @@ public class RoundQuadTests
     }
 
     [Fact]
+    public void Solid_rectangles_among_circles_of_their_sorting_order_go_out_as_one_run_not_one_each()
+    {
+        // Beams and bullets share a layer: a rectangle between every two circles.
+        using var host = Draw(e =>
+        {
+            for (int i = 0; i < 100; i++)
+            {
+                Shape(e, ShapeKind2D.Circle, new Vector2(-2f + i * 0.04f, 0f), 0.1f, 5, glow: 0.1f);
+                Shape(e, ShapeKind2D.Rectangle, new Vector2(-2f + i * 0.04f, 1f), 0.2f, 5).Transform.Rotation = 30f;
+            }
+        });
+        var runs = host.Renderer.RunsLastFrame.Select(r => (r.Texture.Split(' ')[0], r.Count)).ToArray();
+        Assert.Equal(new[] { ("glow", 100), ("disc", 100), (NullRenderer.SHAPES_TEXTURE, 100) }, runs);
+        Assert.Equal(200, host.Renderer.RoundsLastFrame.Count);
+    }
+
+    [Fact]
     public void Quads_never_move_across_sorting_orders_or_past_other_draws()
     {
         using var host = Draw(e =>
