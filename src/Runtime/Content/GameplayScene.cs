@@ -27,7 +27,8 @@ public static class GameplayScene
     public static void Register(SceneCatalog catalog, string sceneName, string? chartFile = null)
     {
         catalog.Register(sceneName,
-            (engine, scene) => Build(engine, ChartOf(engine, sceneName, chartFile), Persistent.Of(engine).GameManager.RunFor(sceneName)),
+            (engine, scene) => Build(engine, ChartOf(engine, sceneName, chartFile), Persistent.Of(engine).GameManager.RunFor(sceneName),
+                chartFile ?? engine.Resources.PathOf($"charts/{sceneName}.json")),
             engine =>
             {
                 try
@@ -57,10 +58,13 @@ public static class GameplayScene
 
     private static Chart ChartOf(Engine engine, string sceneName, string? chartFile) => SongCharts.Of(engine, sceneName, chartFile);
 
-    public static void Build(Engine engine, Chart chart, RunRequest run)
+    /// <param name="chartPath">The chart's file, which a recording of the run names by its hash; null for a chart held in memory (not recorded).</param>
+    public static void Build(Engine engine, Chart chart, RunRequest run, string? chartPath = null)
     {
         EnsureSong(engine, run);
         if (run.IsPractice) run = StartPractice(engine, chart, run);
+        // Before anything that draws from the gameplay stream or reads the clocks wakes.
+        ReplayRun.Attach(engine, new GameObject(engine, "Replay"), run, chartPath);
 
         GameplayCameraContent.Build(engine);
         float beatSeconds = 60f / chart.Tempo;

@@ -26,21 +26,22 @@ public class CircleField : Component
         int n = NumberOfCircles;
         if (!RandomPosition) n = Math.Min(n, Position.Length);
         n = HazardBudget.Of(Engine).Admit(Engine, n);
-        var cam = Engine.Rendering.MainCamera;
+        // Placed in the view play sees, not the window's, so a run's circles fall the same in every window.
+        var view = GameContext.Of(Engine).PlayView;
         for (int i = 0; i < n; i++)
         {
             var circle = CircleSpawner != null ? Instantiate(CircleSpawner) : null;
             Vector2 p;
             if (RandomPosition)
             {
-                var lower = cam != null ? cam.ViewportToWorldPoint(Vector2.Zero) : new Vector2(-3f, -6f);
-                var upper = cam != null ? cam.ViewportToWorldPoint(Vector2.One) : new Vector2(3f, 6f);
-                float x = Random.Range(lower.X, upper.X);
-                float y = Random.Range(lower.Y, upper.Y);
+                var lower = view.ViewportToWorldPoint(Vector2.Zero);
+                var upper = view.ViewportToWorldPoint(Vector2.One);
+                float x = PlayRandom.Range(lower.X, upper.X);
+                float y = PlayRandom.Range(lower.Y, upper.Y);
                 p = new Vector2(x, y);
             }
             else p = Position[i];
-            float s = Random.Range(MinScale, MaxScale);
+            float s = PlayRandom.Range(MinScale, MaxScale);
             if (circle == null) continue;
             circle.Transform.Position = p;
             circle.Transform.LocalScale = new Vector2(s, s);

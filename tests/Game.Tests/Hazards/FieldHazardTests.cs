@@ -81,10 +81,11 @@ public class FieldHazardTests
     {
         using var host = HazardWorld.Start();
         Circles(host, 3, 0.5f, 2f, true);
-        var cam = host.Engine.Rendering.MainCamera.Must();
-        var lo = cam.ViewportToWorldPoint(Vector2.Zero);
-        var hi = cam.ViewportToWorldPoint(Vector2.One);
-        host.Engine.Random.Reseed(91);
+        // Placed in the view play sees, from the gameplay stream.
+        var view = GameContext.Of(host.Engine).PlayView;
+        var lo = view.ViewportToWorldPoint(Vector2.Zero);
+        var hi = view.ViewportToWorldPoint(Vector2.One);
+        host.Engine.PlayRandom.Reseed(91);
         host.Step();
         var rng = new EngineRandom(91);
         var expected = new List<(Vector2 At, float S)>();

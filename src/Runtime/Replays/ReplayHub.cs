@@ -1,0 +1,39 @@
+using System;
+
+namespace Lumora.Runtime.Replays;
+
+/// <summary>
+/// Where a game's replays meet: the recorder of each run reports here, and a run to be watched waits here
+/// for the next gameplay scene built.
+/// </summary>
+public sealed class ReplayHub
+{
+    /// <summary>Raised with each finished recording (the run ended, was lost or given up), on the frame loop.</summary>
+    public event Action<Replay>? Recorded;
+
+    /// <summary>Whether runs are recorded at all.</summary>
+    public bool Recording { get; set; } = true;
+
+    /// <summary>
+    /// A replay the next gameplay scene built plays instead of the player (set it, then open the replay's scene).
+    /// Taken by that build.
+    /// </summary>
+    public Replay? PendingPlayback { get; set; }
+
+    /// <summary>The game build named in recordings.</summary>
+    public string GameVersion { get; set; } = typeof(ReplayHub).Assembly.GetName().Version?.ToString() ?? "";
+
+    /// <summary>Where the game's seeds come from when a run is not a replay.</summary>
+    internal Random Seeds { get; } = new();
+
+    internal void Report(Replay replay) => Recorded?.Invoke(replay);
+}
+
+/// <summary>The replays' part of a running game's context.</summary>
+public static class ReplaysContext
+{
+    extension(GameContext game)
+    {
+        public ReplayHub Replays => game.Part<ReplayHub>();
+    }
+}
