@@ -41,6 +41,11 @@ public sealed class GameOptions
     /// <summary>How the house ad network behaves (--ads or LUMORA_ADS): fill (default), nofill, failshow or slow.</summary>
     public Lumora.Ads.AdNetworkMode Ads = Lumora.Ads.AdNetworkMode.Fill;
 
+    /// <summary>A replay to watch once the game has started (--replay FILE), its full path.</summary>
+    public string? ReplayFile;
+    /// <summary>--export-replay ID-or-FILE OUT: copies a replay out and leaves without starting the game.</summary>
+    public (string Source, string Out)? ExportReplay;
+
     /// <summary>Set by --help: print <see cref="HELP"/> and leave.</summary>
     public bool Help;
     /// <summary>Development chatter in the console and the log file too (--verbose).</summary>
@@ -49,7 +54,7 @@ public sealed class GameOptions
     public const string USAGE =
         "Usage: Lumora [--data-dir DIR] [--scene NAME] [--frames N] [--screenshot PATH] [--size WxH] [--headless]\n" +
         "              [--gpu-memory MB] [--seed N] [--autopilot] [--script FILE] [--server URL] [--ads fill|nofill|failshow|slow]\n" +
-        "              [--steps FRAME:ACTION,...] [--quit-at-song SECONDS]\n" +
+        "              [--steps FRAME:ACTION,...] [--quit-at-song SECONDS] [--replay FILE] [--export-replay ID-or-FILE OUT]\n" +
         "              [--editor SONG] [--editor-import FILE] [--charts DIR] [--verbose] [--help]";
 
     public const string HELP = USAGE + "\n\n" +
@@ -67,6 +72,9 @@ public sealed class GameOptions
         "  --ads MODE          the stand-in ad network: fill, nofill, failshow or slow; also LUMORA_ADS\n" +
         "  --steps STEPS       plays keys and window sizes at given frames, FRAME:ACTION separated by commas\n" +
         "  --quit-at-song S    quits once a run's music has played S seconds\n" +
+        "  --replay FILE       watches a replay file once the game has started\n" +
+        "  --export-replay ID-or-FILE OUT\n" +
+        "                      copies a replay (an id from the data folder's replays folder, or a file) to OUT and exits\n" +
         "  --editor SONG       opens a song's chart in the chart editor\n" +
         "  --editor-import F   starts a new song from an OGG or MP3 file and opens its empty chart in the editor\n" +
         "  --charts DIR        the folder the editor reads and writes charts in\n" +
@@ -100,6 +108,8 @@ public sealed class GameOptions
                 case "--size": (o.Width, o.Height) = Size(Next()); o.SizeGiven = true; break;
                 case "--steps": o.Steps = Next(); InputSteps.Parse(o.Steps, null); break;
                 case "--editor": o.EditorSong = Next(); break;
+                case "--replay": o.ReplayFile = FullPath(a, Next()); break;
+                case "--export-replay": { string source = Next(); o.ExportReplay = (source, FullPath(a, Next())); break; }
                 case "--editor-import": o.EditorImport = FullPath(a, Next()); break;
                 case "--charts": o.ChartsDirectory = FullPath(a, Next()); break;
                 case "--headless": o.Headless = true; break;

@@ -39,7 +39,24 @@ public static class Program
             Console.Error.WriteLine($"Lumora: {problem}; it holds your progress, so the game cannot start without it (choose another folder with --data-dir DIR or LUMORA_DATA_DIR)");
             return 1;
         }
+        if (options.ExportReplay is var (exported, output)) return ExportReplay(options.DataDirectory, exported, output);
         return options.Headless ? RunHeadless(options) : RunWindow(options);
+    }
+
+    /// <summary>--export-replay: copies a replay of the data folder (by id) or a replay file to <paramref name="output"/>; 1 when it cannot.</summary>
+    private static int ExportReplay(string dataDirectory, string source, string output)
+    {
+        var store = new Lumora.Model.Replays.ReplayStore(Lumora.Model.Replays.ReplayStore.FolderIn(dataDirectory), line => Console.Error.WriteLine(line));
+        try
+        {
+            Console.Out.WriteLine($"Exported {source} to {store.Export(source, output)}");
+            return 0;
+        }
+        catch (IOException e)
+        {
+            Console.Error.WriteLine($"Lumora: --export-replay: {e.Message}");
+            return 1;
+        }
     }
 
     private static EngineConfig Configure(EngineConfig c, GameOptions o, Action<Autopilot> made, Action<ScriptedInput>? scripted = null,
