@@ -64,7 +64,9 @@ public static class GameplayScene
         EnsureSong(engine, run);
         if (run.IsPractice) run = StartPractice(engine, chart, run);
         // Before anything that draws from the gameplay stream or reads the clocks wakes.
-        ReplayRun.Attach(engine, new GameObject(engine, "Replay"), run, chartPath);
+        var replayHost = new GameObject(engine, "Replay");
+        ReplayRun.Attach(engine, replayHost, run, chartPath);
+        var playback = replayHost.GetComponent<ReplayPlayback>();
 
         GameplayCameraContent.Build(engine);
         float beatSeconds = 60f / chart.Tempo;
@@ -129,8 +131,12 @@ public static class GameplayScene
         controller.Progress = hud.Progress;
 
         MessageContent.Build(engine, appObject.Transform, MessagesOf(chart, run));
-        if (run.IsPractice) PracticeContent.AddRestartButton(hud.Canvas.GameObject);
+        // A watched practice run restarts from the watching controls, not the section's button.
+        if (run.IsPractice && playback == null) PracticeContent.AddRestartButton(hud.Canvas.GameObject);
         MessageBoxContent.AddManager(new GameObject(engine, "Message Boxes"));
+        var watching = GameContext.Of(engine).Watching;
+        if (playback != null && watching != null) WatchContent.Build(engine, watching, playback);
+        else if (playback == null) GhostContent.AddIfChosen(engine, controller, run, chartPath);
     }
 
     /// <summary>

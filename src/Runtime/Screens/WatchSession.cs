@@ -42,6 +42,9 @@ public sealed class WatchSession : IFrameScript
 
     private bool Live => Playback != null && EngineObject.Alive(Playback);
 
+    /// <summary>Frames still to come in this host frame after the one running; only the last of them is drawn and heard.</summary>
+    public int BatchLeft { get; private set; }
+
     public int FramesDue(double realDeltaSeconds)
     {
         if (!Live || Playback == null) return 0;
@@ -49,17 +52,18 @@ public sealed class WatchSession : IFrameScript
         {
             int to = SeekFrame - Playback.FrameIndex;
             SeekFrame = -1;
-            if (to > 0) return to;
+            if (to > 0) return BatchLeft = to;
         }
         Playback.Speed = Speed;
         Playback.Paused = Paused;
-        return Playback.FramesDue(realDeltaSeconds);
+        return BatchLeft = Playback.FramesDue(realDeltaSeconds);
     }
 
     public bool TryNext(out float scaledDelta, out int steps)
     {
         scaledDelta = 0f;
         steps = 0;
+        if (BatchLeft > 0) BatchLeft--;
         return Live && Playback != null && Playback.TryNext(out scaledDelta, out steps);
     }
 

@@ -60,7 +60,17 @@ namespace Korvan.System
 
         protected override void Start() => ProtectInput();
 
-        public void ProtectInput() => StartRoutine(Protect());
+        private Routine? protecting;
+
+        /// <summary>
+        /// Blocks drags for 1.5 s from now. A protection still running (the game's start, a scene opened again
+        /// quickly) is replaced, so every run waits the same time from its scene, as its replay will.
+        /// </summary>
+        public void ProtectInput()
+        {
+            if (protecting != null) StopRoutine(protecting);
+            protecting = StartRoutine(Protect());
+        }
 
         private IEnumerator Protect()
         {
