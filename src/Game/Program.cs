@@ -136,8 +136,16 @@ public static class Program
         if (script != null) script.Pilot = pilot;
         Prepare(host.Engine, o);
         GameBoot.Start(host.Engine, o.Scene, o.EditorSong, o.EditorImport);
+        WatchAtStart(host.Engine, o);
         host.Run(o.Frames, o.ScreenshotPath);
         return script != null && script.Failed ? 3 : 0;
+    }
+
+    private static void WatchAtStart(Engine engine, GameOptions o)
+    {
+        if (o.ReplayFile == null) return;
+        using var entered = engine.Enter();
+        ReplayWatch.OpenAtStart(engine, o.ReplayFile);
     }
 
     /// <summary>The frames a second a run counted in frames is stepped at: the game's target frame rate.</summary>
@@ -166,6 +174,7 @@ public static class Program
         if (script != null) script.Pilot = pilot;
         Prepare(host.Engine, o);
         GameBoot.Start(host.Engine, o.Scene, o.EditorSong, o.EditorImport);
+        WatchAtStart(host.Engine, o);
         var clock = Stopwatch.StartNew();
         for (int frame = 0; o.Frames == 0 || frame < o.Frames; frame++)
         {

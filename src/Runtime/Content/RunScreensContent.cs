@@ -238,6 +238,13 @@ public static class RunScreensContent
         replay.OnClick.AddPersistentListener(view, nameof(GameOverView.Replay));
         var watch = ScreenKit.Button(panel, WATCH_REPLAY_BUTTON, WATCH_REPLAY_TEXT, new Vector2(206f, 84f), new Vector2(109f, 62f), null, primary: false);
         watch.OnClick.AddPersistentListener(view, nameof(GameOverView.WatchReplay));
+        // Two words on one line: smaller than the replay button's one.
+        var watchLabel = watch.GetComponentInChildren<UIText>();
+        if (watchLabel != null)
+        {
+            watchLabel.FontSize = 27f;
+            watchLabel.WordWrap = false;
+        }
         var menu = ScreenKit.Button(panel, "Menu", "Menu", new Vector2(320f, 68f), new Vector2(0f, 154f), null, primary: false);
         menu.OnClick.AddPersistentListener(view, nameof(GameOverView.Menu));
         root.Built<Canvas>().CancelButton = menu;

@@ -53,7 +53,8 @@ public class ReplayControls : Component
 
     protected override void Update()
     {
-        if (session == null || playback == null) return;
+        // Frames run on the way to the drawn one see the same keys again; they are read once, in the drawn frame.
+        if (session == null || playback == null || session.BatchLeft > 0) return;
         var input = Input;
         if (input.GetKeyDown(Key.Escape)) { Exit(); return; }
         if (input.GetKeyDown(Key.Space) || input.GetKeyDown(Key.P)) TogglePause();

@@ -91,8 +91,45 @@ public static class ReplayWatch
         gm.BackToMenu();
     }
 
+    /// <summary>
+    /// Watches a replay file once the game has started (the command line's --replay): instead of the menu, the
+    /// replay opens when the start-up has the catalogue ready; a refused one leaves the player at the menu with
+    /// the reason.
+    /// </summary>
+    public static void OpenAtStart(Engine engine, string path)
+    {
+        var catalogue = Persistent.Of(engine).AudioManager;
+        catalogue.NavigateWhenReady = false;
+        bool tried = false;
+        Action? tick = null;
+        tick = () =>
+        {
+            if (!tried)
+            {
+                if (!catalogue.IsSongReady) return;
+                tried = true;
+                GameContext.Of(engine).WatchRefusal = null;
+                if (Open(engine, path, null))
+                {
+                    engine.FrameBegan -= tick;
+                    return;
+                }
+                Persistent.Of(engine).GameManager.BackToMenu();
+                return;
+            }
+            // Told again once the menu is up, where the player can read it.
+            var boxes = MessageBoxManager.LiveOf(engine);
+            var menu = Persistent.Of(engine).GameManager.MenuSceneName();
+            if (boxes == null || boxes.GameObject.Scene.Name != menu) return;
+            engine.FrameBegan -= tick;
+            if (GameContext.Of(engine).WatchRefusal is { } refusal) boxes.Open(REFUSED_TITLE, refusal, MessageBoxType.OkButton);
+        };
+        engine.FrameBegan += tick;
+    }
+
     private static bool Refuse(Engine engine, string message)
     {
+        GameContext.Of(engine).WatchRefusal = message;
         engine.Log.Warning($"Replay not played: {message}");
         var boxes = MessageBoxManager.LiveOf(engine);
         if (boxes != null) boxes.Open(REFUSED_TITLE, message, MessageBoxType.OkButton);

@@ -56,14 +56,26 @@ public sealed class WatchSession : IFrameScript
         }
         Playback.Speed = Speed;
         Playback.Paused = Paused;
-        return BatchLeft = Playback.FramesDue(realDeltaSeconds);
+        int due = Playback.FramesDue(realDeltaSeconds);
+        if (due > 0) return BatchLeft = due;
+        // Nothing of the recording is due (paused, slower than recorded, or at its end): one frame of no time and
+        // no steps, so the screen still reads its keys and clicks; the run itself does not move in it.
+        holding = true;
+        return BatchLeft = 1;
     }
+
+    private bool holding;
 
     public bool TryNext(out float scaledDelta, out int steps)
     {
         scaledDelta = 0f;
         steps = 0;
         if (BatchLeft > 0) BatchLeft--;
+        if (holding)
+        {
+            holding = false;
+            return Live;
+        }
         return Live && Playback != null && Playback.TryNext(out scaledDelta, out steps);
     }
 
@@ -84,6 +96,7 @@ public static class WatchContext
     private sealed class State
     {
         public WatchSession? Session;
+        public string? Refusal;
     }
 
     extension(GameContext game)
@@ -93,6 +106,13 @@ public static class WatchContext
         {
             get => game.Part<State>().Session;
             set => game.Part<State>().Session = value;
+        }
+
+        /// <summary>Why the replay asked for last was not played, or null.</summary>
+        public string? WatchRefusal
+        {
+            get => game.Part<State>().Refusal;
+            set => game.Part<State>().Refusal = value;
         }
     }
 }

@@ -18,7 +18,8 @@ internal sealed class WatchWorld : IDisposable
     public ReplayShelf Shelf => ReplayShelf.Of(Engine);
 
     /// <param name="seconds">How long the autopilot plays before the scene is left (the run given up).</param>
-    public WatchWorld(float seconds = 20f, Action<RunHarness>? setUp = null)
+    /// <param name="finish">Plays the whole song instead, and stays on its results screen.</param>
+    public WatchWorld(float seconds = 20f, Action<RunHarness>? setUp = null, bool finish = false)
     {
         Run = new RunHarness(SONG, autopilot: true, firstTime: false);
         // The song's own clip, as the loading screen would have it: watching loads the same one.
@@ -31,9 +32,18 @@ internal sealed class WatchWorld : IDisposable
         Replay? replay = null;
         GameContext.Of(Engine).Replays.Recorded += r => replay = r;
         Run.Open();
-        Host.Step((int)(seconds * 60));
-        Run.Pilot.Must().Enabled = false;
-        Persistent.Instance.GameManager.BackToMenu();
+        if (finish)
+        {
+            // To the results screen, as a player who finished the song.
+            Host.Until(() => Engine.Scenes.IsLoaded(SceneNames.GAME_OVER), 60 * 60 * 5, "the results screen");
+            Run.Pilot.Must().Enabled = false;
+        }
+        else
+        {
+            Host.Step((int)(seconds * 60));
+            Run.Pilot.Must().Enabled = false;
+            Persistent.Instance.GameManager.BackToMenu();
+        }
         Host.Until(() => replay != null, 60, "the recording");
         Host.Step(2);
         Recorded = replay.Must();

@@ -1,3 +1,4 @@
+using Game.Tests.Frame;
 using Korvan.System;
 using Lumora.Platform;
 using Xunit;
@@ -57,6 +58,15 @@ public class WatchingTests
         using var w = new WatchWorld(seconds: 10f);
         var controls = w.Watch();
         var playback = controls.Playback.Must();
+        // Paused a while on the way, and slowed: the run goes on from where it stood, as recorded.
+        w.Host.Step(90);
+        controls.TogglePause();
+        w.Host.Step(45);
+        w.Host.Input.TapKey(Key.Space);
+        w.Host.Step();
+        Assert.False(controls.Session.Must().Paused);
+        controls.SetSpeed(Array.IndexOf(WatchSession.SPEEDS, 0.25));
+        w.Host.Step(45);
         controls.SetSpeed(Array.IndexOf(WatchSession.SPEEDS, 2.0));
         w.Host.Until(() => playback.IsFinished, 60 * 30, "the end of the replay");
         w.Host.Step(5);
@@ -71,6 +81,32 @@ public class WatchingTests
         w.Host.Until(() => w.Host.Engine.Scenes.IsLoaded(SceneNames.MENU), 120, "the menu");
         Assert.Null(w.Engine.FrameScript);
         Assert.Null(GameContext.Of(w.Engine).Watching);
+    }
+
+    [Fact]
+    public void Watch_replay_on_the_results_screen_plays_the_song_just_finished_and_awards_nothing()
+    {
+        using var w = new WatchWorld(finish: true);
+        Assert.True(w.Recorded.Header.Outcome.Completed, "the autopilot did not finish the song");
+        var profile = Persistent.Instance.Profile;
+        int stars = profile.Stars[w.Recorded.Header.SongId];
+        var buttons = new List<UIButton>();
+        w.Engine.FindAll(buttons);
+        var button = buttons.Single(b => b.GameObject.Name == RunScreensContent.WATCH_REPLAY_BUTTON);
+        w.Host.Step(120);
+        w.Host.Click(button.GameObject);
+        w.Host.Until(() => w.Controls != null, 600, "the watching controls");
+        var controls = w.Controls.Must();
+        Assert.Equal(w.Id, controls.Session.Must().Id);
+        controls.SetSpeed(Array.IndexOf(WatchSession.SPEEDS, 2.0));
+        var playback = controls.Playback.Must();
+        w.Host.Until(() => playback.IsFinished, 60 * 60 * 3, "the end of the replay");
+        w.Host.Step(60 * 5);
+        Assert.Null(playback.FirstMismatch);
+        Assert.True(playback.Outcome().Same(w.Recorded.Header.Outcome), $"{playback.Outcome()} against {w.Recorded.Header.Outcome}");
+        Assert.False(w.Engine.Scenes.IsLoaded(SceneNames.GAME_OVER));
+        Assert.Equal(stars, profile.Stars[w.Recorded.Header.SongId]);
+        Assert.Single(w.Shelf.Store.List());
     }
 
     public static TheoryData<string, Func<ReplayHeader, ReplayHeader>, Func<string, string>> Changed => new()
