@@ -31,7 +31,12 @@ public static class GhostContent
         try { chartText = File.ReadAllText(chartPath); }
         catch (Exception e) when (ProfileFile.IsFileError(e)) { return null; }
         var best = BestFrom(engine, run.Song.ID, ReplayHashes.Chart(chartText));
-        if (best == null) return null;
+        if (best == null)
+        {
+            engine.Log.Debug($"No ghost for {run.Song.ID}: no best run of this chart is kept");
+            return null;
+        }
+        engine.Log.Debug($"Ghost of the run recorded {best.Header.RecordedAtUtc:u} for {run.Song.ID}");
         string assets = engine.Resources.AssetsDirectory;
         return Build(engine, controller, Task.Run(() => Track(best, chartPath, assets)));
     }
