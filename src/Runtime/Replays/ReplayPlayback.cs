@@ -176,7 +176,7 @@ public sealed class ReplayPlayback : Component, IFrameScript
     {
         float seconds = 0f;
         if (replay != null) for (int i = 0; i < FrameIndex; i++) seconds += replay.Frames[i].Delta;
-        return ReplayOutcomes.Of(controller, model, replay?.Header.IsPractice ?? false, hits.ToArray(), seconds);
+        return ReplayOutcomes.Of(controller != null ? controller.GameProgress : 0f, model != null ? model.Life : 0, replay?.Header.IsPractice ?? false, hits.ToArray(), seconds);
     }
 
     public GameplayController? Controller => controller;
