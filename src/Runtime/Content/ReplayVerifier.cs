@@ -96,6 +96,7 @@ public static class ReplayVerifier
         {
             var recordedHits = h.Outcome.Hits;
             int checkedHits = 0;
+            long started = System.Diagnostics.Stopwatch.GetTimestamp();
             while (playback.RunFrame(present: false))
             {
                 options.FrameDigests?.Invoke(playback.FrameIndex - 1, playback.Digest());
@@ -126,6 +127,7 @@ public static class ReplayVerifier
                 Outcome = outcome,
                 FinalDigest = playback.Digest(),
                 FramesRun = playback.FrameIndex,
+                PlayWallSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds,
             };
         }
     }
