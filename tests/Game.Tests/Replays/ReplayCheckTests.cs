@@ -102,4 +102,24 @@ public class ReplayCheckTests(ITestOutputHelper output)
         Assert.True(verdict.Followed, verdict.Reason);
         Assert.Equal(0, verdict.Outcome.Must().Stars);
     }
+
+    [Fact]
+    public void A_revived_run_is_recorded_from_its_checkpoint_and_verifies()
+    {
+        var chart = ChartFile.Load(ReplayWorld.ChartPath(ROWS), GameplayTemplates.MOVING + 1);
+        var start = PracticeSections.StartAt(chart, chart.Rows[chart.Rows.Length / 3].Order, GameplayScene.BEAT_LINE_Y);
+        var replay = ReplayWorld.Record(ROWS, seconds: 15f, setUp: run =>
+        {
+            var gm = run.Manager;
+            (gm.TimeStamp, gm.BeatControllerIndex, gm.BeatController2Index, gm.SongPosition) = (start.TimeStamp, start.BeatIndex, start.Beat2Index, start.SongPosition);
+            (gm.Lives, gm.IsRevived) = (2, true);
+        }).Replay;
+        Assert.False(replay.Header.IsPractice);
+        Assert.True(replay.Header.Options.IsRevived);
+        Assert.Equal((2, start.TimeStamp), (replay.Header.Options.StartLives, replay.Header.Options.ResumeTimeStamp));
+        Assert.True(replay.Header.Outcome.Progress > 0.3f, $"progress {replay.Header.Outcome.Progress}");
+        var verdict = ReplayRoundTripTests.Verify(replay, ROWS);
+        Assert.True(verdict.Followed, verdict.Reason);
+        Assert.Equal(2, verdict.Outcome.Must().Lives);
+    }
 }
