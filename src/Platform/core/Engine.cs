@@ -211,8 +211,8 @@ public sealed partial class Engine : IDisposable
         t.unscaledTime += Math.Max(0, realDeltaSeconds);
         // While the steps follow an outside clock, scaled time keeps to real time up to the sync's own cap, so
         // timed waits stay with the followed clock after a hitch instead of losing what the usual cap cuts off.
-        double cap = StepSync.IsFollowing ? Math.Max(t.MaximumDeltaTime, StepSync.MaxStepsPerFrame * (double)t.FixedDeltaTime) : t.MaximumDeltaTime;
-        double scaled = forcedSteps >= 0 ? real : Math.Min(Math.Max(0, realDeltaSeconds), cap) * t.TimeScale;
+        // The frame's scaled step is kept to a float's precision, so a recording of it (a float) replays the very clock.
+        double scaled = forcedSteps >= 0 ? real : (float)(Math.Min(Math.Max(0, realDeltaSeconds), ScaledCap(t)) * t.TimeScale);
         t.frameDelta = (float)scaled;
         t.FrameCount++;
 
@@ -263,6 +263,9 @@ public sealed partial class Engine : IDisposable
         ParkDestroyedClones();
         InFrame = false;
     }
+
+    private double ScaledCap(EngineTime t) =>
+        StepSync.IsFollowing ? Math.Max(t.MaximumDeltaTime, StepSync.MaxStepsPerFrame * (double)t.FixedDeltaTime) : t.MaximumDeltaTime;
 
     private void RunFixedStep(double step)
     {

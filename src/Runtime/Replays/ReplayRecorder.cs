@@ -31,6 +31,7 @@ public sealed class ReplayRecorder : Component
     private long firstStep = -1;
     private long recordedSteps;
     private bool finished;
+    private bool started;
     // The run's state as of the last frame, for an end that comes when the scene is already being torn down.
     private float lastProgress;
     private int lastLives;
@@ -95,7 +96,11 @@ public sealed class ReplayRecorder : Component
         if (controller != null && total / ReplayRules.CHECKPOINT_STEPS > recordedSteps / ReplayRules.CHECKPOINT_STEPS)
             checkpoints.Add(new ReplayCheckpoint(frames.Count - 1, SimulationDigest.Of(Engine, controller, model)));
         recordedSteps = total;
-        if (controller != null) lastProgress = controller.GameProgress;
+        if (controller != null)
+        {
+            lastProgress = controller.GameProgress;
+            started |= controller.IsGameStarted;
+        }
         if (model != null) lastLives = model.Life;
         if (controller != null && controller.IsGameOver) Finish();
     }
@@ -112,6 +117,8 @@ public sealed class ReplayRecorder : Component
     private void Finish()
     {
         finished = true;
+        // A scene left before the first drag held no run.
+        if (!started) return;
         float seconds = 0f;
         foreach (var f in frames) seconds += f.Delta;
         var outcome = ReplayOutcomes.Of(lastProgress, lastLives, Header.IsPractice, hits.ToArray(), seconds);

@@ -24,6 +24,19 @@ public class ReplayCheckTests(ITestOutputHelper output)
         Assert.True(verdict.Outcome.Must().Same(recorded.Replay.Header.Outcome));
     }
 
+    [Theory]
+    [InlineData(ADVANCED, 1)]
+    [InlineData(ADVANCED, 2)]
+    [InlineData("kv15-pixel-comet", 3)]
+    public void A_run_of_uneven_frames_and_hitches_replays_to_the_same_end(string id, int seed)
+    {
+        var recorded = ReplayWorld.Record(id, unevenFrames: new Random(seed));
+        Assert.Contains(recorded.Replay.Frames, f => f.Steps > 2);
+        var verdict = ReplayRoundTripTests.Verify(recorded.Replay, id);
+        output.WriteLine(verdict.ToJson());
+        Assert.True(verdict.Followed, verdict.Reason);
+    }
+
     [Fact]
     public void A_replay_of_a_changed_chart_is_refused_with_its_reason()
     {

@@ -21,7 +21,7 @@ internal static class ReplayWorld
     /// what the recorder reported. <paramref name="seconds"/> cuts the run short (the scene is then left: given up).
     /// </summary>
     public static Recorded Record(string id, int width = 540, int height = 960, Korvan.Utils.Quality quality = Korvan.Utils.Quality.High,
-        float? seconds = null, Action<RunHarness>? setUp = null)
+        float? seconds = null, Action<RunHarness>? setUp = null, Random? unevenFrames = null)
     {
         var grid = SongGrid.Of(id);
         using var run = new RunHarness(id, autopilot: true, null, grid.LengthSeconds, firstTime: false, width: width, height: height);
@@ -38,7 +38,9 @@ internal static class ReplayWorld
         int frames = seconds is float s ? (int)(s * 60) : (int)(60 * (grid.LengthSeconds + 30f));
         for (int i = 0; i < frames && replay == null; i++)
         {
-            run.Host.Step();
+            // Uneven frames as a window has them: 1/60 s give or take 40%, a hitch now and then.
+            if (unevenFrames != null) run.Host.RunFrame(unevenFrames.Next(100) == 0 ? 0.25 : (1.0 / 60.0) * (0.6 + 0.8 * unevenFrames.NextDouble()));
+            else run.Host.Step();
             if (replay == null && recorder.FrameCount > 0) digests[recorder.FrameCount - 1] = SimulationDigest.Of(run.Host.Engine, controller, model);
         }
         if (replay == null) run.Host.Engine.Scenes.LoadScene(SceneNames.MENU);

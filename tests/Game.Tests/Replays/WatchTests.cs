@@ -80,6 +80,14 @@ public class WatchTests
         }
         using (var run = Watching(replay, out var playback))
         {
+            // One host frame re-simulates the whole way there.
+            playback.RunTo(middle);
+            run.Host.Step();
+            Assert.Equal(middle, playback.FrameIndex);
+            Assert.Equal(watched, playback.Digest());
+        }
+        using (var run = Watching(replay, out var playback))
+        {
             using (run.Host.Engine.Enter())
                 while (playback.FrameIndex < middle) Assert.True(playback.RunFrame(present: false));
             Assert.Equal(watched, playback.Digest());
