@@ -37,6 +37,20 @@ public class ReplayCheckTests(ITestOutputHelper output)
         Assert.True(verdict.Followed, verdict.Reason);
     }
 
+    /// <summary>Hazards read the clocks as they stand (some as floats, coarser the longer the game has run).</summary>
+    [Theory]
+    [InlineData(ADVANCED)]
+    [InlineData("kv15-pixel-comet")]
+    [InlineData("kv16-sunset-drive")]
+    public void A_run_played_after_hours_in_the_game_replays_in_a_fresh_game(string id)
+    {
+        const double HOURS = 3 * 3600;
+        var recorded = ReplayWorld.Record(id, setUp: run => run.Host.Engine.Time.RestoreClocks(HOURS, HOURS));
+        Assert.True(recorded.Replay.Header.Options.StartTime >= HOURS);
+        var verdict = ReplayRoundTripTests.Verify(recorded.Replay, id);
+        Assert.True(verdict.Followed, verdict.Reason);
+    }
+
     [Fact]
     public void A_replay_of_a_changed_chart_is_refused_with_its_reason()
     {
