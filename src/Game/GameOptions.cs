@@ -45,6 +45,8 @@ public sealed class GameOptions
     public string? ReplayFile;
     /// <summary>--export-replay ID-or-FILE OUT: copies a replay out and leaves without starting the game.</summary>
     public (string Source, string Out)? ExportReplay;
+    /// <summary>A replay file to check by playing it again headless (--verify-replay); the game itself does not start.</summary>
+    public string? VerifyReplay;
 
     /// <summary>Set by --help: print <see cref="HELP"/> and leave.</summary>
     public bool Help;
@@ -55,7 +57,7 @@ public sealed class GameOptions
         "Usage: Lumora [--data-dir DIR] [--scene NAME] [--frames N] [--screenshot PATH] [--size WxH] [--headless]\n" +
         "              [--gpu-memory MB] [--seed N] [--autopilot] [--script FILE] [--server URL] [--ads fill|nofill|failshow|slow]\n" +
         "              [--steps FRAME:ACTION,...] [--quit-at-song SECONDS] [--replay FILE] [--export-replay ID-or-FILE OUT]\n" +
-        "              [--editor SONG] [--editor-import FILE] [--charts DIR] [--verbose] [--help]";
+        "              [--editor SONG] [--editor-import FILE] [--charts DIR] [--verify-replay FILE] [--verbose] [--help]";
 
     public const string HELP = USAGE + "\n\n" +
         "  --data-dir DIR      the data folder (profile, downloads, log) and its prefs.json; also LUMORA_DATA_DIR\n" +
@@ -77,7 +79,8 @@ public sealed class GameOptions
         "                      copies a replay (an id from the data folder's replays folder, or a file) to OUT and exits\n" +
         "  --editor SONG       opens a song's chart in the chart editor\n" +
         "  --editor-import F   starts a new song from an OGG or MP3 file and opens its empty chart in the editor\n" +
-        "  --charts DIR        the folder the editor reads and writes charts in\n" +
+        "  --charts DIR        the folder the editor reads and writes charts in (and --verify-replay reads them from)\n" +
+        "  --verify-replay F   plays a replay again headless and prints one JSON line: exit 0 when it is followed, 1 when not\n" +
         "  --verbose           shows development detail in the console and the log file\n" +
         "  --help              prints this and exits\n" +
         "\nA bad option or value exits with status 2.";
@@ -112,6 +115,7 @@ public sealed class GameOptions
                 case "--export-replay": { string source = Next(); o.ExportReplay = (source, FullPath(a, Next())); break; }
                 case "--editor-import": o.EditorImport = FullPath(a, Next()); break;
                 case "--charts": o.ChartsDirectory = FullPath(a, Next()); break;
+                case "--verify-replay": o.VerifyReplay = FullPath(a, Next()); break;
                 case "--headless": o.Headless = true; break;
                 case "--autopilot": o.Autopilot = true; break;
                 case "--quit-at-song": o.QuitAtSongSeconds = SongSeconds(a, Next()); break;

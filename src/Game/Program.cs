@@ -26,6 +26,7 @@ public static class Program
             return 0;
         }
         if (options.DataDirectory == null) throw new InvalidOperationException("The command line was read without naming a data folder");
+        if (options.VerifyReplay != null) return ReplayCheck.Run(options.VerifyReplay, options.ChartsDirectory, options.DataDirectory, Console.Out);
         if (GameOptions.DataFolderProblem(options.DataDirectory) is { } problem)
         {
             if (options.DataDirectorySource is { } source)

@@ -42,14 +42,22 @@ public static class ReplayCodec
     public const int MAX_HITS = 100_000;
     public const float MAX_DRAG_PIXELS = 1_000_000f;
 
-    public static byte[] Encode(Replay replay)
+    public static byte[] Encode(Replay replay) => Pack(EncodeBody(replay));
+
+    /// <summary>The body alone, before its checksum and compression.</summary>
+    public static byte[] EncodeBody(Replay replay)
     {
         ArgumentNullException.ThrowIfNull(replay);
         var body = new Writer();
         WriteBody(body, replay);
-        var plain = body.ToArray();
+        return body.ToArray();
+    }
+
+    /// <summary>A file around <paramref name="plain"/>, a body: the marker, the version, and the body with its checksum, compressed.</summary>
+    public static byte[] Pack(ReadOnlySpan<byte> plain)
+    {
         var withCrc = new byte[plain.Length + 4];
-        plain.CopyTo(withCrc, 0);
+        plain.CopyTo(withCrc);
         BinaryPrimitives.WriteUInt32LittleEndian(withCrc.AsSpan(plain.Length), ProfileFile.Crc32(plain));
         using var output = new MemoryStream();
         output.Write(Marker);
@@ -108,6 +116,8 @@ public static class ReplayCodec
         }
         catch (InvalidDataException) { refusal = "it is damaged (its compressed contents do not unpack)"; return false; }
         catch (IOException) { refusal = "it is damaged (its compressed contents do not unpack)"; return false; }
+        // The framework's decoder reports some bad streams this way rather than as bad data.
+        catch (InvalidOperationException) { refusal = "it is damaged (its compressed contents do not unpack)"; return false; }
     }
 
     /// <summary>What a decoded replay must hold to be played: null when it is sound.</summary>

@@ -24,6 +24,8 @@ public sealed record ReplayVerdict
     public string Reason { get; init; } = "";
     /// <summary>Recorded frames re-simulated.</summary>
     public int FramesRun { get; init; }
+    /// <summary>Wall seconds the re-simulation of the frames took, the game's start not counted (for measuring; not in the JSON).</summary>
+    public double PlayWallSeconds { get; init; }
 
     public static ReplayVerdict Refused(Replay? replay, string reason, long? step = null) => new()
     {

@@ -78,7 +78,8 @@ public sealed partial class Engine : IDisposable
     public EngineRandom PlayRandom { get; }
     /// <summary>
     /// While set, each host frame runs the frames the script hands out (their scaled time step and step count
-    /// imposed, only the last one drawn and heard) instead of one frame paced by the host's clock.
+    /// imposed, only the last one drawn and heard) instead of one frame paced by the host's clock; when none
+    /// is due, the UI still takes input and the picture is drawn again, but the world stands still.
     /// </summary>
     public IFrameScript? FrameScript { get; set; }
     public Log Log { get; }
@@ -173,8 +174,31 @@ public sealed partial class Engine : IDisposable
             }
             RunFrameHere(Math.Max(0f, delta), Math.Max(0, steps), i == due - 1);
         }
-        // A held picture (paused, or between recorded frames) is still drawn.
-        if (due <= 0) Rendering.Render();
+        if (due <= 0) RunHeldFrame(realDeltaSeconds);
+    }
+
+    /// <summary>
+    /// A host frame in which no recorded frame is due (paused, or between recorded frames): input and the UI's
+    /// pointer and keys are handled, scene loads happen and the picture is drawn again, but nothing updates,
+    /// steps or counts a frame, so the recorded frames still meet the state they were recorded in.
+    /// </summary>
+    private void RunHeldFrame(double realDeltaSeconds)
+    {
+        InFrame = true;
+        var t = Time;
+        t.unscaledDelta = (float)Math.Max(0, realDeltaSeconds);
+        t.unscaledTime += Math.Max(0, realDeltaSeconds);
+        t.frameDelta = 0f;
+        Input.ScreenHeight = Rendering.ScreenHeight;
+        Input.Poll();
+        MainThread.Drain(Log);
+        Rendering.DispatchPointer();
+        Rendering.Render();
+        ProcessDestroys();
+        Scenes.ProcessPending();
+        ProcessDestroys();
+        CompactLists();
+        InFrame = false;
     }
 
     // forcedSteps: fixed steps to run, the time step then taken as scaled time as given; -1 paces them as usual.
@@ -187,8 +211,8 @@ public sealed partial class Engine : IDisposable
         t.unscaledTime += Math.Max(0, realDeltaSeconds);
         // While the steps follow an outside clock, scaled time keeps to real time up to the sync's own cap, so
         // timed waits stay with the followed clock after a hitch instead of losing what the usual cap cuts off.
-        double cap = StepSync.IsFollowing ? Math.Max(t.MaximumDeltaTime, StepSync.MaxStepsPerFrame * (double)t.FixedDeltaTime) : t.MaximumDeltaTime;
-        double scaled = forcedSteps >= 0 ? real : Math.Min(Math.Max(0, realDeltaSeconds), cap) * t.TimeScale;
+        // The frame's scaled step is kept to a float's precision, so a recording of it (a float) replays the very clock.
+        double scaled = forcedSteps >= 0 ? real : (float)(Math.Min(Math.Max(0, realDeltaSeconds), ScaledCap(t)) * t.TimeScale);
         t.frameDelta = (float)scaled;
         t.FrameCount++;
 
@@ -239,6 +263,9 @@ public sealed partial class Engine : IDisposable
         ParkDestroyedClones();
         InFrame = false;
     }
+
+    private double ScaledCap(EngineTime t) =>
+        StepSync.IsFollowing ? Math.Max(t.MaximumDeltaTime, StepSync.MaxStepsPerFrame * (double)t.FixedDeltaTime) : t.MaximumDeltaTime;
 
     private void RunFixedStep(double step)
     {

@@ -24,9 +24,16 @@ public static class GameplayScene
 
     /// <summary>Registers a song scene; a chart that does not check out keeps the scene from opening.</summary>
     /// <param name="chartFile">The chart's full path; by default "charts/SCENE.json" among the built-in resources.</param>
-    public static void Register(SceneCatalog catalog, string sceneName, string? chartFile = null)
+    public static void Register(SceneCatalog catalog, string sceneName, string? chartFile = null) =>
+        Register(catalog.Register, sceneName, chartFile);
+
+    /// <summary>Registers a song scene built from <paramref name="chartFile"/> in the place of the one of that name, if there is one.</summary>
+    public static void RegisterOver(SceneCatalog catalog, string sceneName, string chartFile) =>
+        Register(catalog.Replace, sceneName, chartFile);
+
+    private static void Register(Action<string, Action<Engine, Scene>, Func<Engine, string?>?> register, string sceneName, string? chartFile)
     {
-        catalog.Register(sceneName,
+        register(sceneName,
             (engine, scene) => Build(engine, ChartOf(engine, sceneName, chartFile), Persistent.Of(engine).GameManager.RunFor(sceneName),
                 chartFile ?? engine.Resources.PathOf($"charts/{sceneName}.json")),
             engine =>

@@ -16,6 +16,8 @@ public sealed class ReplayVerifyOptions
     public string? AudioSha256 { get; init; }
     /// <summary>Frames the game gets to start and open the scene before the check gives up.</summary>
     public int StartFrames { get; init; } = 60 * 60;
+    /// <summary>Hears the state's digest at the end of every re-simulated frame (its index, its digest); costs a digest a frame.</summary>
+    public Action<int, StateDigest>? FrameDigests { get; init; }
 }
 
 /// <summary>
@@ -67,7 +69,7 @@ public static class ReplayVerifier
     {
         var h = replay.Header;
         var catalog = GameScenes.Create(options.AssetsDirectory);
-        GameplayScene.Register(catalog, h.SceneName, chart);
+        GameplayScene.RegisterOver(catalog, h.SceneName, chart);
         using var host = new HeadlessHost(catalog, data, h.Seed, assetsDirectory: options.AssetsDirectory, configure: c => c.Render = null);
         host.FailOnError = false;
         var engine = host.Engine;
@@ -94,8 +96,10 @@ public static class ReplayVerifier
         {
             var recordedHits = h.Outcome.Hits;
             int checkedHits = 0;
+            long started = System.Diagnostics.Stopwatch.GetTimestamp();
             while (playback.RunFrame(present: false))
             {
+                options.FrameDigests?.Invoke(playback.FrameIndex - 1, playback.Digest());
                 if (playback.FirstMismatch is ReplayCheckpoint bad)
                     return Failed(replay, playback, StepAfter(replay, bad.Frame),
                         $"the state at step {StepAfter(replay, bad.Frame)} (frame {bad.Frame}) differs from the recording (digest {playback.MismatchDigest}, recorded {bad.Digest})");
@@ -123,6 +127,7 @@ public static class ReplayVerifier
                 Outcome = outcome,
                 FinalDigest = playback.Digest(),
                 FramesRun = playback.FrameIndex,
+                PlayWallSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds,
             };
         }
     }

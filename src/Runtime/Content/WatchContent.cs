@@ -23,9 +23,8 @@ public static class WatchContent
     public static ReplayControls Build(Engine engine, WatchSession session, ReplayPlayback playback)
     {
         var root = ScreenKit.CanvasRoot(engine, ROOT, ScreenKit.RUN_POPUP_ORDER - 1);
+        // The keys walk the controls and press them, and Escape leaves, as on every screen (held frames too).
         var canvas = root.Built<Canvas>();
-        // Space and the arrows belong to the controls' own keys, not to walking the buttons.
-        canvas.KeyboardNavigation = false;
         var controls = root.AddComponent<ReplayControls>();
 
         var strip = ScreenKit.Image(root, "Strip", UIShape.RoundedRectangle, HudContent.PANEL.WithAlpha(0.82f), 22f);
@@ -73,7 +72,7 @@ public static class WatchContent
             controls.SpeedLabels[i] = label;
             x += SPEED_WIDTH + SPEED_GAP;
         }
-        ScreenKit.Button(panel, EXIT, "✕", new Vector2(BUTTON, BUTTON), new Vector2(-left - 20f - BUTTON / 2f, y), controls.Exit, primary: false);
+        canvas.CancelButton = ScreenKit.Button(panel, EXIT, "✕", new Vector2(BUTTON, BUTTON), new Vector2(-left - 20f - BUTTON / 2f, y), controls.Exit, primary: false);
 
         controls.Take(session, playback);
         return controls;

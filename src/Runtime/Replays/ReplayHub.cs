@@ -23,9 +23,6 @@ public sealed class ReplayHub
     /// <summary>The game build named in recordings.</summary>
     public string GameVersion { get; set; } = typeof(ReplayHub).Assembly.GetName().Version?.ToString() ?? "";
 
-    /// <summary>Where the game's seeds come from when a run is not a replay.</summary>
-    internal Random Seeds { get; } = new();
-
     internal void Report(Replay replay) => Recorded?.Invoke(replay);
 }
 

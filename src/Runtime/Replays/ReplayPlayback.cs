@@ -9,9 +9,9 @@ namespace Lumora.Runtime.Replays;
 /// Plays a replay in the live engine: its gameplay scene is built as the recorded run's was (seed, clocks,
 /// revive or practice start, options), the input handler takes each step's drag from the recording, and
 /// frames run with their recorded time steps and step counts. Headless, <see cref="RunFrame"/> runs the next
-/// frame directly (drawn or not); in a window, set it as the engine's <see cref="Engine.FrameScript"/> and
-/// <see cref="Speed"/>/<see cref="Paused"/> pace it against the host's clock. Seeking is re-simulating: open
-/// the replay again and run frames without drawing up to the one wanted.
+/// frame directly (drawn or not); otherwise it is the engine's <see cref="Engine.FrameScript"/> from the
+/// moment its scene is built, and <see cref="Speed"/>/<see cref="Paused"/> pace it against the host's clock.
+/// Seeking is re-simulating: open the replay again and <see cref="RunTo"/> the frame wanted.
 /// </summary>
 public sealed class ReplayPlayback : Component, IFrameScript
 {
@@ -85,6 +85,8 @@ public sealed class ReplayPlayback : Component, IFrameScript
         input = Persistent.Of(Engine).InputHandler;
         scripted = DragForStep;
         input.ScriptedDrag = scripted;
+        // From the very next frame: a frame paced by the host in between would be one the recording never had.
+        Engine.FrameScript = this;
     }
 
     protected override void Start()
@@ -137,9 +139,25 @@ public sealed class ReplayPlayback : Component, IFrameScript
         return true;
     }
 
+    /// <summary>
+    /// Runs up to frame <paramref name="frame"/> (clamped to the recording) in the next host frame, whatever the
+    /// speed or pause, drawing only the last: a seek forward. A seek back opens the replay again first.
+    /// </summary>
+    public void RunTo(int frame) => seekTo = replay == null ? 0 : Math.Clamp(frame, 0, replay.Frames.Count);
+
+    private int seekTo = -1;
+
     public int FramesDue(double realDeltaSeconds)
     {
-        if (replay == null || Paused || FrameIndex >= replay.Frames.Count) return 0;
+        if (replay == null || FrameIndex >= replay.Frames.Count) return 0;
+        if (seekTo >= 0)
+        {
+            int ahead = Math.Max(0, seekTo - FrameIndex);
+            seekTo = -1;
+            owed = 0;
+            return ahead;
+        }
+        if (Paused) return 0;
         owed += Math.Max(0, realDeltaSeconds) * Math.Max(0, Speed);
         int n = 0;
         // Frames of no time (the run paused) go with the next one that has some.
@@ -176,7 +194,7 @@ public sealed class ReplayPlayback : Component, IFrameScript
     {
         float seconds = 0f;
         if (replay != null) for (int i = 0; i < FrameIndex; i++) seconds += replay.Frames[i].Delta;
-        return ReplayOutcomes.Of(controller, model, replay?.Header.IsPractice ?? false, hits.ToArray(), seconds);
+        return ReplayOutcomes.Of(controller != null ? controller.GameProgress : 0f, model != null ? model.Life : 0, replay?.Header.IsPractice ?? false, hits.ToArray(), seconds);
     }
 
     public GameplayController? Controller => controller;

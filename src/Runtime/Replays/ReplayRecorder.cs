@@ -31,6 +31,10 @@ public sealed class ReplayRecorder : Component
     private long firstStep = -1;
     private long recordedSteps;
     private bool finished;
+    private bool started;
+    // The run's state as of the last frame, for an end that comes when the scene is already being torn down.
+    private float lastProgress;
+    private int lastLives;
 
     /// <summary>The frames recorded so far.</summary>
     public int FrameCount => frames.Count;
@@ -92,6 +96,12 @@ public sealed class ReplayRecorder : Component
         if (controller != null && total / ReplayRules.CHECKPOINT_STEPS > recordedSteps / ReplayRules.CHECKPOINT_STEPS)
             checkpoints.Add(new ReplayCheckpoint(frames.Count - 1, SimulationDigest.Of(Engine, controller, model)));
         recordedSteps = total;
+        if (controller != null)
+        {
+            lastProgress = controller.GameProgress;
+            started |= controller.IsGameStarted;
+        }
+        if (model != null) lastLives = model.Life;
         if (controller != null && controller.IsGameOver) Finish();
     }
 
@@ -107,9 +117,11 @@ public sealed class ReplayRecorder : Component
     private void Finish()
     {
         finished = true;
+        // A scene left before the first drag held no run.
+        if (!started) return;
         float seconds = 0f;
         foreach (var f in frames) seconds += f.Delta;
-        var outcome = ReplayOutcomes.Of(controller, model, Header.IsPractice, hits.ToArray(), seconds);
+        var outcome = ReplayOutcomes.Of(lastProgress, lastLives, Header.IsPractice, hits.ToArray(), seconds);
         Result = new Replay(Header with { Outcome = outcome }, frames.ToArray(), inputs.ToArray(), checkpoints.ToArray());
         GameContext.Of(Engine).Replays.Report(Result);
     }
@@ -118,17 +130,16 @@ public sealed class ReplayRecorder : Component
 /// <summary>What a run came to, read from its scene the same way when it is recorded and when it is replayed.</summary>
 public static class ReplayOutcomes
 {
-    public static ReplayOutcome Of(GameplayController? controller, GameplayModel? model, bool practice, int[] hits, float seconds)
+    /// <param name="gameProgress">The controller's progress, in per cent.</param>
+    public static ReplayOutcome Of(float gameProgress, int lives, bool practice, int[] hits, float seconds)
     {
-        float progress = controller != null ? Math.Clamp(controller.GameProgress / 100f, 0f, 1f) : 0f;
-        bool completed = controller != null && controller.GameProgress > 99f;
         return new ReplayOutcome
         {
-            Progress = progress,
-            Stars = practice || controller == null ? 0 : StarRules.For(controller.GameProgress),
-            Lives = model != null ? Math.Max(0, model.Life) : 0,
+            Progress = Math.Clamp(gameProgress / 100f, 0f, 1f),
+            Stars = practice ? 0 : StarRules.For(gameProgress),
+            Lives = Math.Max(0, lives),
             Hits = hits,
-            Completed = completed,
+            Completed = gameProgress > 99f,
             DurationSeconds = seconds,
         };
     }

@@ -26,7 +26,8 @@ public static class ReplayRun
             host.AddComponent<ReplayPlayback>().Begin(pending);
             return;
         }
-        int seed = replays.Seeds.Next();
+        // Drawn from the stream itself: a seeded game (headless, a test) plays the same runs every time.
+        int seed = engine.PlayRandom.Range(int.MinValue, int.MaxValue);
         engine.PlayRandom.Reseed(seed);
         if (!replays.Recording || chartPath == null) return;
         var hub = Persistent.Of(engine);

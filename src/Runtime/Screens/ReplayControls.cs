@@ -41,8 +41,15 @@ public class ReplayControls : Component
         session = watched;
         playback = played;
         watched.Playback = played;
-        Engine.FrameScript = watched;
+        played.Speed = watched.Speed;
+        played.Paused = watched.Paused;
+        if (watched.SeekFrame >= 0) played.RunTo(seekTarget = watched.SeekFrame);
+        watched.SeekFrame = -1;
     }
+
+    // The frame a seek runs to; until the playback is there, its frames are run undrawn and unheard.
+    private int seekTarget = -1;
+    private bool Seeking => playback != null && playback.FrameIndex < seekTarget;
 
     protected override void Start()
     {
@@ -53,13 +60,10 @@ public class ReplayControls : Component
 
     protected override void Update()
     {
-        // Frames run on the way to the drawn one see the same keys again; they are read once, in the drawn frame.
-        if (session == null || playback == null || session.BatchLeft > 0) return;
-        var input = Input;
-        if (input.GetKeyDown(Key.Escape)) { Exit(); return; }
-        if (input.GetKeyDown(Key.Space) || input.GetKeyDown(Key.P)) TogglePause();
+        // Frames run on the way to the drawn one are not the screen's; it looks once, in the drawn frame.
+        if (session == null || playback == null || Seeking) return;
         // A seek waits for the finger to leave the bar, so dragging along it does not re-run the song each frame.
-        seekHeld = input.PointerHeld;
+        seekHeld = Input.PointerHeld;
         if (seekWanted >= 0f && !seekHeld)
         {
             float to = seekWanted;
@@ -105,7 +109,7 @@ public class ReplayControls : Component
     private void KeepMusic()
     {
         // Frames run undrawn on the way to a seek's point are not heard either.
-        if (session == null || playback == null || session.BatchLeft > 0) return;
+        if (session == null || playback == null || Seeking) return;
         var run = playback.Controller;
         var music = Persistent.Of(Engine).AudioController.Music;
         var source = music.GetComponent<AudioSource>();
@@ -130,6 +134,7 @@ public class ReplayControls : Component
     {
         if (session == null) return;
         session.Paused = !session.Paused;
+        if (playback != null) playback.Paused = session.Paused;
         ShowPause();
     }
 
@@ -137,6 +142,7 @@ public class ReplayControls : Component
     {
         if (session == null || index < 0 || index >= WatchSession.SPEEDS.Length) return;
         session.Speed = WatchSession.SPEEDS[index];
+        if (playback != null) playback.Speed = session.Speed;
         ShowSpeed();
     }
 

@@ -82,7 +82,8 @@ public static class ReplayWatch
         var game = GameContext.Of(engine);
         var session = game.Watching;
         game.Watching = null;
-        if (ReferenceEquals(engine.FrameScript, session)) engine.FrameScript = null;
+        // The playback stops being the frame script when its scene goes; from now the frames are the host's again.
+        if (session != null && session.Playback != null && ReferenceEquals(engine.FrameScript, session.Playback)) engine.FrameScript = null;
         engine.Time.TimeScale = 1f;
         game.Practice = null;
         var gm = Persistent.Of(engine).GameManager;

@@ -4,12 +4,11 @@ using Lumora.Platform;
 namespace Lumora.Runtime.Screens;
 
 /// <summary>
-/// A replay being watched, kept across the rebuilds of its scene that a seek or a restart makes. It is the
-/// engine's frame script while the replay plays: it hands out the recorded frames at the chosen speed, holds
-/// while paused, and after a seek runs every frame up to the one wanted in a single host frame (only that
-/// one drawn and heard).
+/// A replay being watched, kept across the rebuilds of its scene that a seek or a restart makes: the speed, the
+/// pause and the frame a seek runs to are handed to each new scene's playback, which runs every frame up to
+/// that one in a single host frame (only the last drawn and heard).
 /// </summary>
-public sealed class WatchSession : IFrameScript
+public sealed class WatchSession
 {
     public static readonly double[] SPEEDS = { 0.25, 0.5, 1.0, 2.0 };
 
@@ -39,45 +38,6 @@ public sealed class WatchSession : IFrameScript
     public int SeekFrame { get; set; } = -1;
     /// <summary>The playback of the scene built last; a rebuilt scene hands over its own.</summary>
     public ReplayPlayback? Playback { get; set; }
-
-    private bool Live => Playback != null && EngineObject.Alive(Playback);
-
-    /// <summary>Frames still to come in this host frame after the one running; only the last of them is drawn and heard.</summary>
-    public int BatchLeft { get; private set; }
-
-    public int FramesDue(double realDeltaSeconds)
-    {
-        if (!Live || Playback == null) return 0;
-        if (SeekFrame >= 0)
-        {
-            int to = SeekFrame - Playback.FrameIndex;
-            SeekFrame = -1;
-            if (to > 0) return BatchLeft = to;
-        }
-        Playback.Speed = Speed;
-        Playback.Paused = Paused;
-        int due = Playback.FramesDue(realDeltaSeconds);
-        if (due > 0) return BatchLeft = due;
-        // Nothing of the recording is due (paused, slower than recorded, or at its end): one frame of no time and
-        // no steps, so the screen still reads its keys and clicks; the run itself does not move in it.
-        holding = true;
-        return BatchLeft = 1;
-    }
-
-    private bool holding;
-
-    public bool TryNext(out float scaledDelta, out int steps)
-    {
-        scaledDelta = 0f;
-        steps = 0;
-        if (BatchLeft > 0) BatchLeft--;
-        if (holding)
-        {
-            holding = false;
-            return Live;
-        }
-        return Live && Playback != null && Playback.TryNext(out scaledDelta, out steps);
-    }
 
     /// <summary>The first frame at whose start <paramref name="seconds"/> of the recording have passed.</summary>
     public int FrameAt(double seconds)

@@ -30,7 +30,7 @@ public class WatchingTests
         Assert.Equal(frame, sought.FrameIndex);
         Assert.Equal(played, sought.Digest());
         Assert.Null(sought.FirstMismatch);
-        Assert.Same(w.Engine.FrameScript, w.Controls.Must().Session);
+        Assert.Same(w.Engine.FrameScript, sought);
     }
 
     [Theory]
@@ -62,8 +62,9 @@ public class WatchingTests
         w.Host.Step(90);
         controls.TogglePause();
         w.Host.Step(45);
-        w.Host.Input.TapKey(Key.Space);
-        w.Host.Step();
+        // Held, the world stands still and the screen still takes its clicks.
+        var pause = FindButton(w, WatchContent.PAUSE);
+        w.Host.Click(pause);
         Assert.False(controls.Session.Must().Paused);
         controls.SetSpeed(Array.IndexOf(WatchSession.SPEEDS, 0.25));
         w.Host.Step(45);
@@ -107,6 +108,13 @@ public class WatchingTests
         Assert.False(w.Engine.Scenes.IsLoaded(SceneNames.GAME_OVER));
         Assert.Equal(stars, profile.Stars[w.Recorded.Header.SongId]);
         Assert.Single(w.Shelf.Store.List());
+    }
+
+    private static GameObject FindButton(WatchWorld w, string name)
+    {
+        var buttons = new List<UIButton>();
+        w.Engine.FindAll(buttons);
+        return buttons.Single(b => b.GameObject.Name == name).GameObject;
     }
 
     public static TheoryData<string, Func<ReplayHeader, ReplayHeader>, Func<string, string>> Changed => new()

@@ -1,0 +1,152 @@
+using System.Numerics;
+using Game.Tests.Frame;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace Game.Tests.Replays;
+
+/// <summary>What the check accepts and what it refuses, and where it says the recording stops being followed.</summary>
+public class ReplayCheckTests(ITestOutputHelper output)
+{
+    // An advanced chart that moves the dot up and down: the window's shape decides how far the camera shows.
+    private const string ADVANCED = "kv17-glass-cannon";
+    private const string ROWS = "kv07-unity";
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    public void A_run_recorded_at_high_quality_in_a_window_shaped_layout_verifies_headless_at_low(int width, int height)
+    {
+        var recorded = ReplayWorld.Record(ADVANCED, width, height, Korvan.Utils.Quality.High);
+        var verdict = ReplayRoundTripTests.Verify(recorded.Replay, ADVANCED);
+        output.WriteLine(verdict.ToJson());
+        Assert.True(verdict.Followed, verdict.Reason);
+        Assert.True(verdict.Outcome.Must().Same(recorded.Replay.Header.Outcome));
+    }
+
+    [Theory]
+    [InlineData(ADVANCED, 1)]
+    [InlineData(ADVANCED, 2)]
+    [InlineData("kv15-pixel-comet", 3)]
+    public void A_run_of_uneven_frames_and_hitches_replays_to_the_same_end(string id, int seed)
+    {
+        var recorded = ReplayWorld.Record(id, unevenFrames: new Random(seed));
+        Assert.Contains(recorded.Replay.Frames, f => f.Steps > 2);
+        var verdict = ReplayRoundTripTests.Verify(recorded.Replay, id);
+        output.WriteLine(verdict.ToJson());
+        Assert.True(verdict.Followed, verdict.Reason);
+    }
+
+    /// <summary>Hazards read the clocks as they stand (some as floats, coarser the longer the game has run).</summary>
+    [Theory]
+    [InlineData(ADVANCED)]
+    [InlineData("kv15-pixel-comet")]
+    [InlineData("kv16-sunset-drive")]
+    public void A_run_played_after_hours_in_the_game_replays_in_a_fresh_game(string id)
+    {
+        const double HOURS = 3 * 3600;
+        var recorded = ReplayWorld.Record(id, setUp: run => run.Host.Engine.Time.RestoreClocks(HOURS, HOURS));
+        Assert.True(recorded.Replay.Header.Options.StartTime >= HOURS);
+        var verdict = ReplayRoundTripTests.Verify(recorded.Replay, id);
+        Assert.True(verdict.Followed, verdict.Reason);
+    }
+
+    [Fact]
+    public void A_replay_of_a_changed_chart_is_refused_with_its_reason()
+    {
+        var replay = ReplayWorld.Record(ROWS, seconds: 5f).Replay;
+        string text = File.ReadAllText(ReplayWorld.ChartPath(ROWS));
+        string changed = text.Replace("\"Tempo\"", " \"Tempo\"");
+        var verdict = ReplayVerifier.Verify(replay, changed, new ReplayVerifyOptions { AssetsDirectory = GameHarness.AssetsDirectory });
+        Assert.False(verdict.Followed);
+        Assert.Null(verdict.FailedStep);
+        Assert.Contains("the chart has changed since the run was recorded", verdict.Reason);
+        Assert.Contains(ReplayHashes.Chart(changed), verdict.Reason);
+    }
+
+    [Fact]
+    public void A_replay_of_another_simulation_version_is_refused()
+    {
+        var replay = ReplayWorld.Record(ROWS, seconds: 5f).Replay;
+        var older = replay with { Header = replay.Header with { SimulationVersion = ReplayRules.SIMULATION_VERSION - 1 } };
+        var verdict = ReplayRoundTripTests.Verify(older, ROWS);
+        Assert.False(verdict.Followed);
+        Assert.Contains($"simulation version {ReplayRules.SIMULATION_VERSION - 1}", verdict.Reason);
+    }
+
+    public static IEnumerable<object[]> Flips() => new[]
+    {
+        // which input (a share of the run), which bit of which axis
+        new object[] { 0.2, 'x', 31 },
+        new object[] { 0.5, 'x', 30 },
+        new object[] { 0.5, 'x', 22 },
+        new object[] { 0.8, 'x', 25 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Flips))]
+    public void One_flipped_input_bit_is_caught_at_a_step_no_earlier_than_the_flip(double at, char axis, int bit)
+    {
+        var replay = ReplayWorld.Record(ROWS).Replay;
+        int index = Enumerable.Range((int)(replay.Inputs.Count * at), replay.Inputs.Count).First(i => MathF.Abs(replay.Inputs[i].Drag.X) > 1f);
+        var input = replay.Inputs[index];
+        var drag = input.Drag;
+        float Flip(float v) => BitConverter.Int32BitsToSingle(BitConverter.SingleToInt32Bits(v) ^ (1 << bit));
+        drag = axis == 'x' ? new Vector2(Flip(drag.X), drag.Y) : new Vector2(drag.X, Flip(drag.Y));
+        var inputs = replay.Inputs.ToArray();
+        inputs[index] = input with { Drag = drag };
+        var verdict = ReplayRoundTripTests.Verify(replay with { Inputs = inputs }, ROWS);
+        output.WriteLine($"flipped input {index} at step {input.Step}: {input.Drag} -> {drag}; {verdict.ToJson()}");
+
+        Assert.False(verdict.Followed);
+        long step = verdict.FailedStep.Must();
+        Assert.True(step >= input.Step, $"caught at step {step}, before the flip at step {input.Step}");
+        Assert.True(step <= input.Step + 2 * ReplayRules.CHECKPOINT_STEPS + 75, $"caught at step {step}, long after the flip at step {input.Step}");
+        Assert.Contains($"step {step}", verdict.Reason);
+    }
+
+    [Fact]
+    public void A_run_left_midway_is_recorded_as_given_up_and_verifies()
+    {
+        var replay = ReplayWorld.Record(ROWS, seconds: 20f).Replay;
+        Assert.False(replay.Header.Outcome.Completed);
+        Assert.InRange(replay.Header.Outcome.Progress, 0.05f, 0.5f);
+        var verdict = ReplayRoundTripTests.Verify(replay, ROWS);
+        Assert.True(verdict.Followed, verdict.Reason);
+    }
+
+    [Fact]
+    public void A_practice_run_is_marked_and_verifies_from_its_section()
+    {
+        var chart = ChartFile.Load(ReplayWorld.ChartPath(ROWS), GameplayTemplates.MOVING + 1);
+        float beat = chart.Rows[chart.Rows.Length / 2].Order;
+        var replay = ReplayWorld.Record(ROWS, seconds: 15f,
+            setUp: run => GameContext.Of(run.Host.Engine).Practice = new PracticeSession(ROWS, beat)).Replay;
+        Assert.True(replay.Header.IsPractice);
+        Assert.Equal(beat, replay.Header.PracticeStartBeat);
+        Assert.True(replay.Header.Options.ResumeTimeStamp > 0f);
+        var verdict = ReplayRoundTripTests.Verify(replay, ROWS);
+        Assert.True(verdict.Followed, verdict.Reason);
+        Assert.Equal(0, verdict.Outcome.Must().Stars);
+    }
+
+    [Fact]
+    public void A_revived_run_is_recorded_from_its_checkpoint_and_verifies()
+    {
+        var chart = ChartFile.Load(ReplayWorld.ChartPath(ROWS), GameplayTemplates.MOVING + 1);
+        var start = PracticeSections.StartAt(chart, chart.Rows[chart.Rows.Length / 3].Order, GameplayScene.BEAT_LINE_Y);
+        var replay = ReplayWorld.Record(ROWS, seconds: 15f, setUp: run =>
+        {
+            var gm = run.Manager;
+            (gm.TimeStamp, gm.BeatControllerIndex, gm.BeatController2Index, gm.SongPosition) = (start.TimeStamp, start.BeatIndex, start.Beat2Index, start.SongPosition);
+            (gm.Lives, gm.IsRevived) = (2, true);
+        }).Replay;
+        Assert.False(replay.Header.IsPractice);
+        Assert.True(replay.Header.Options.IsRevived);
+        Assert.Equal((2, start.TimeStamp), (replay.Header.Options.StartLives, replay.Header.Options.ResumeTimeStamp));
+        Assert.True(replay.Header.Outcome.Progress > 0.3f, $"progress {replay.Header.Outcome.Progress}");
+        var verdict = ReplayRoundTripTests.Verify(replay, ROWS);
+        Assert.True(verdict.Followed, verdict.Reason);
+        Assert.Equal(2, verdict.Outcome.Must().Lives);
+    }
+}
