@@ -51,27 +51,55 @@ public class ReplayCheckTests(ITestOutputHelper output)
         Assert.True(verdict.Followed, verdict.Reason);
     }
 
-    [Fact]
-    public void A_replay_of_a_changed_chart_is_refused_with_its_reason()
+    private static readonly Lazy<Replay> shortRun = new(() => ReplayWorld.Record(ROWS, seconds: 5f).Replay);
+
+    public static IEnumerable<object[]> Refusals() => new[]
     {
-        var replay = ReplayWorld.Record(ROWS, seconds: 5f).Replay;
-        string text = File.ReadAllText(ReplayWorld.ChartPath(ROWS));
-        string changed = text.Replace("\"Tempo\"", " \"Tempo\"");
-        var verdict = ReplayVerifier.Verify(replay, changed, new ReplayVerifyOptions { AssetsDirectory = GameHarness.AssetsDirectory });
+        new object[] { "a changed chart", "the chart has changed since the run was recorded (the chart's hash is " },
+        new object[] { "another simulation version", $"it was recorded under simulation version {ReplayRules.SIMULATION_VERSION - 1}; this game plays version {ReplayRules.SIMULATION_VERSION}" },
+        new object[] { "changed audio", "the song's audio has changed since the run was recorded" },
+        new object[] { "another song length", "the song's length has changed since the run was recorded (the song is 50 s long" },
+        new object[] { "another sensitivity", "its drag sensitivity 3 is not the game's (1)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public void A_replay_that_does_not_fit_the_song_or_the_game_is_refused_with_its_reason_before_any_step(string what, string reason)
+    {
+        var replay = shortRun.Value;
+        var h = replay.Header;
+        string chart = File.ReadAllText(ReplayWorld.ChartPath(ROWS));
+        var options = new ReplayVerifyOptions { AssetsDirectory = GameHarness.AssetsDirectory };
+        switch (what)
+        {
+            case "a changed chart": chart = chart.Replace("\"Tempo\"", " \"Tempo\""); break;
+            case "another simulation version": replay = replay with { Header = h with { SimulationVersion = ReplayRules.SIMULATION_VERSION - 1 } }; break;
+            case "changed audio":
+                replay = replay with { Header = h with { AudioSha256 = new string('1', 64) } };
+                options = new ReplayVerifyOptions { AssetsDirectory = GameHarness.AssetsDirectory, AudioSha256 = new string('2', 64) };
+                break;
+            case "another song length": options = new ReplayVerifyOptions { AssetsDirectory = GameHarness.AssetsDirectory, SongLengthSeconds = 50f }; break;
+            case "another sensitivity": replay = replay with { Header = h with { Options = h.Options with { Sensitivity = 3f } } }; break;
+        }
+        var verdict = ReplayVerifier.Verify(replay, chart, options);
         Assert.False(verdict.Followed);
         Assert.Null(verdict.FailedStep);
-        Assert.Contains("the chart has changed since the run was recorded", verdict.Reason);
-        Assert.Contains(ReplayHashes.Chart(changed), verdict.Reason);
+        Assert.Null(verdict.Outcome);
+        Assert.Contains(reason, verdict.Reason);
+        if (what == "a changed chart") Assert.Contains(ReplayHashes.Chart(chart), verdict.Reason);
     }
 
     [Fact]
-    public void A_replay_of_another_simulation_version_is_refused()
+    public void The_same_replay_is_followed_with_the_songs_own_length_and_audio()
     {
-        var replay = ReplayWorld.Record(ROWS, seconds: 5f).Replay;
-        var older = replay with { Header = replay.Header with { SimulationVersion = ReplayRules.SIMULATION_VERSION - 1 } };
-        var verdict = ReplayRoundTripTests.Verify(older, ROWS);
-        Assert.False(verdict.Followed);
-        Assert.Contains($"simulation version {ReplayRules.SIMULATION_VERSION - 1}", verdict.Reason);
+        var replay = shortRun.Value;
+        var verdict = ReplayVerifier.Verify(replay, File.ReadAllText(ReplayWorld.ChartPath(ROWS)), new ReplayVerifyOptions
+        {
+            AssetsDirectory = GameHarness.AssetsDirectory,
+            SongLengthSeconds = replay.Header.Options.SongLengthSeconds,
+            AudioSha256 = replay.Header.AudioSha256,
+        });
+        Assert.True(verdict.Followed, verdict.Reason);
     }
 
     public static IEnumerable<object[]> Flips() => new[]
