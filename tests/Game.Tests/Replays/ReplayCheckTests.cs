@@ -1,5 +1,6 @@
 using System.Numerics;
 using Game.Tests.Frame;
+using Game.Tests.Gameplay;
 using Xunit;
 using Xunit.Abstractions;
 
@@ -49,6 +50,23 @@ public class ReplayCheckTests(ITestOutputHelper output)
         Assert.True(recorded.Replay.Header.Options.StartTime >= HOURS);
         var verdict = ReplayRoundTripTests.Verify(recorded.Replay, id);
         Assert.True(verdict.Followed, verdict.Reason);
+    }
+
+    [Theory]
+    [InlineData("test-advanced", 30)]
+    [InlineData("test-field-laser", -45)]
+    public void A_chart_of_the_second_format_alone_with_an_audio_offset_replays_to_its_end(string id, int offsetMs)
+    {
+        string file = RunHarness.FixtureChart(id);
+        var recorded = ReplayWorld.Record(id, chartFile: file, songSeconds: 16f, setUp: run => run.Manager.SetAudioOffset(offsetMs));
+        var replay = recorded.Replay;
+        Assert.Equal(offsetMs, replay.Header.Options.AudioOffsetMs);
+        Assert.True(replay.Header.Outcome.Completed, $"progress {replay.Header.Outcome.Progress}");
+        var verdict = ReplayVerifier.Verify(replay, File.ReadAllText(file), new ReplayVerifyOptions { AssetsDirectory = GameHarness.AssetsDirectory });
+        Assert.True(verdict.Followed, verdict.Reason);
+        // The recorded offset is what the check plays with: another one ends the song on another step.
+        var shifted = replay with { Header = replay.Header with { Options = replay.Header.Options with { AudioOffsetMs = offsetMs + 100 } } };
+        Assert.False(ReplayVerifier.Verify(shifted, File.ReadAllText(file), new ReplayVerifyOptions { AssetsDirectory = GameHarness.AssetsDirectory }).Followed);
     }
 
     private static readonly Lazy<Replay> shortRun = new(() => ReplayWorld.Record(ROWS, seconds: 5f).Replay);
