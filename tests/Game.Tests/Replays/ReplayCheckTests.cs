@@ -69,7 +69,7 @@ public class ReplayCheckTests(ITestOutputHelper output)
         Assert.False(ReplayVerifier.Verify(shifted, File.ReadAllText(file), new ReplayVerifyOptions { AssetsDirectory = GameHarness.AssetsDirectory }).Followed);
     }
 
-    private static readonly Lazy<Replay> shortRun = new(() => ReplayWorld.Record(ROWS, seconds: 5f).Replay);
+    private static readonly Lazy<Replay> shortRun = new(() => ReplayWorld.Shared(ROWS, 5f).Replay);
 
     public static IEnumerable<object[]> Refusals() => new[]
     {
@@ -133,7 +133,7 @@ public class ReplayCheckTests(ITestOutputHelper output)
     [MemberData(nameof(Flips))]
     public void One_flipped_input_bit_is_caught_at_a_step_no_earlier_than_the_flip(double at, char axis, int bit)
     {
-        var replay = ReplayWorld.Record(ROWS).Replay;
+        var replay = ReplayWorld.Shared(ROWS).Replay;
         int index = Enumerable.Range((int)(replay.Inputs.Count * at), replay.Inputs.Count).First(i => MathF.Abs(replay.Inputs[i].Drag.X) > 1f);
         var input = replay.Inputs[index];
         var drag = input.Drag;

@@ -13,6 +13,12 @@ internal static class ReplayWorld
     public static IEnumerable<string> ShippedCharts() =>
         Directory.GetFiles(ChartsDirectory, "*.json").Select(f => Path.GetFileNameWithoutExtension(f)).Order(StringComparer.Ordinal);
 
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(string, float?), Lazy<Recorded>> shared = new();
+
+    /// <summary>A plain recording (the default window, High quality, the autopilot) made once per test run: the same every time.</summary>
+    public static Recorded Shared(string id, float? seconds = null) =>
+        shared.GetOrAdd((id, seconds), key => new Lazy<Recorded>(() => Record(key.Item1, seconds: key.Item2))).Value;
+
     /// <summary>A replay and the digest at every checkpoint frame, as the recording game saw it.</summary>
     public sealed record Recorded(Replay Replay, Dictionary<int, StateDigest> Digests);
 
