@@ -62,7 +62,8 @@ public static class ReplayCodec
         using var output = new MemoryStream();
         output.Write(Marker);
         output.WriteByte(FORMAT_VERSION);
-        using (var brotli = new BrotliStream(output, CompressionLevel.SmallestSize, leaveOpen: true)) brotli.Write(withCrc);
+        // The default level: within a few per cent of the smallest, at a small fraction of its time (a run ends on the frame loop).
+        using (var brotli = new BrotliStream(output, CompressionLevel.Optimal, leaveOpen: true)) brotli.Write(withCrc);
         return output.ToArray();
     }
 

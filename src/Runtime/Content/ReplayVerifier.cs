@@ -14,6 +14,8 @@ public sealed class ReplayVerifyOptions
     public string? WorkDirectory { get; init; }
     /// <summary>The SHA-256 of the song's audio as the caller has it; when given, a replay naming other audio is refused.</summary>
     public string? AudioSha256 { get; init; }
+    /// <summary>The song's length as the caller knows it; when given, a replay measuring progress against another length is refused.</summary>
+    public float? SongLengthSeconds { get; init; }
     /// <summary>Frames the game gets to start and open the scene before the check gives up.</summary>
     public int StartFrames { get; init; } = 60 * 60;
     /// <summary>Hears the state's digest at the end of every re-simulated frame (its index, its digest); costs a digest a frame.</summary>
@@ -43,6 +45,12 @@ public static class ReplayVerifier
             return ReplayVerdict.Refused(replay, $"the chart has changed since the run was recorded (the chart's hash is {chartHash}, the replay's {h.ChartSha256})");
         if (options.AudioSha256 != null && h.AudioSha256.Length > 0 && !string.Equals(options.AudioSha256, h.AudioSha256, StringComparison.OrdinalIgnoreCase))
             return ReplayVerdict.Refused(replay, $"the song's audio has changed since the run was recorded (the audio's hash is {options.AudioSha256}, the replay's {h.AudioSha256})");
+
+        if (options.SongLengthSeconds is float length && MathF.Abs(length - h.Options.SongLengthSeconds) > 1e-3f)
+            return ReplayVerdict.Refused(replay, $"the song's length has changed since the run was recorded (the song is {length} s long, the replay says {h.Options.SongLengthSeconds} s)");
+        // Every build gives the dot the same sensitivity; a replay that asks for another steers a dot no player had.
+        if (h.Options.Sensitivity != PlayerContent.SENSITIVITY)
+            return ReplayVerdict.Refused(replay, $"its drag sensitivity {h.Options.Sensitivity} is not the game's ({PlayerContent.SENSITIVITY})");
 
         bool ownFolder = options.WorkDirectory == null;
         string dir = options.WorkDirectory ?? Path.Combine(Path.GetTempPath(), "lumora-verify-" + Guid.NewGuid().ToString("N"));

@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Generic;
 
 namespace Lumora.Runtime.Replays;
 
@@ -24,6 +25,37 @@ public sealed class ReplayHub
     public string GameVersion { get; set; } = typeof(ReplayHub).Assembly.GetName().Version?.ToString() ?? "";
 
     internal void Report(Replay replay) => Recorded?.Invoke(replay);
+
+    private RecordingBuffers? spare;
+
+    /// <summary>The lists a recording fills, kept from run to run, so a run allocates only the replay it hands out.</summary>
+    internal RecordingBuffers TakeBuffers()
+    {
+        var b = spare ?? new RecordingBuffers();
+        spare = null;
+        b.Clear();
+        return b;
+    }
+
+    internal void ReturnBuffers(RecordingBuffers buffers) => spare = buffers;
+}
+
+internal sealed class RecordingBuffers
+{
+    // Ten minutes at 60 frames a second, so a song never grows them in a frame.
+    private const int FRAMES_AHEAD = 60 * 60 * 10;
+    public readonly List<ReplayFrame> Frames = new(FRAMES_AHEAD);
+    public readonly List<ReplayInput> Inputs = new(FRAMES_AHEAD);
+    public readonly List<ReplayCheckpoint> Checkpoints = new(FRAMES_AHEAD / 50);
+    public readonly List<int> Hits = new();
+
+    public void Clear()
+    {
+        Frames.Clear();
+        Inputs.Clear();
+        Checkpoints.Clear();
+        Hits.Clear();
+    }
 }
 
 /// <summary>The replays' part of a running game's context.</summary>

@@ -10,18 +10,18 @@ namespace Lumora.Runtime.Replays;
 /// Records the run of its gameplay scene: each frame's scaled time step and fixed-step count, each drag as
 /// the input handler handed it to the dots, the hits, and the state's digest about once a second. When the
 /// run ends (finished, lost, or its scene left) it reports the replay to the game's <see cref="ReplayHub"/>.
-/// Lists are sized for a long song up front, so a frame adds to them without allocating.
+/// Its lists are the hub's, sized for a long song and kept from run to run, so a frame adds to them without allocating.
 /// </summary>
 public sealed class ReplayRecorder : Component
 {
     /// <summary>What the run is played on; the scene builder fills it in, the outcome is added at the end.</summary>
     public ReplayHeader Header = new();
 
-    private const int FRAMES_AHEAD = 60 * 60 * 10;
-    private readonly List<ReplayFrame> frames = new(FRAMES_AHEAD);
-    private readonly List<ReplayInput> inputs = new(FRAMES_AHEAD);
-    private readonly List<ReplayCheckpoint> checkpoints = new(FRAMES_AHEAD / 50);
-    private readonly List<int> hits = new();
+    private RecordingBuffers? buffers;
+    private List<ReplayFrame> frames = new();
+    private List<ReplayInput> inputs = new();
+    private List<ReplayCheckpoint> checkpoints = new();
+    private List<int> hits = new();
     private GameplayController? controller;
     private GameplayModel? model;
     private InputHandler? input;
@@ -45,6 +45,8 @@ public sealed class ReplayRecorder : Component
 
     protected override void Awake()
     {
+        buffers = GameContext.Of(Engine).Replays.TakeBuffers();
+        (frames, inputs, checkpoints, hits) = (buffers.Frames, buffers.Inputs, buffers.Checkpoints, buffers.Hits);
         frameBegan = OnFrameBegan;
         Engine.FrameBegan += frameBegan;
     }
@@ -112,6 +114,8 @@ public sealed class ReplayRecorder : Component
         if (controller != null && damaged != null) controller.Damaged -= damaged;
         // Leaving the scene mid-run is giving up; the run so far is still a replay.
         if (!finished && frames.Count > 0) Finish();
+        if (buffers != null) GameContext.Of(Engine).Replays.ReturnBuffers(buffers);
+        buffers = null;
     }
 
     private void Finish()

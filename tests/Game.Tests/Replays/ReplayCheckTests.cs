@@ -1,5 +1,6 @@
 using System.Numerics;
 using Game.Tests.Frame;
+using Game.Tests.Gameplay;
 using Xunit;
 using Xunit.Abstractions;
 
@@ -51,27 +52,72 @@ public class ReplayCheckTests(ITestOutputHelper output)
         Assert.True(verdict.Followed, verdict.Reason);
     }
 
-    [Fact]
-    public void A_replay_of_a_changed_chart_is_refused_with_its_reason()
+    [Theory]
+    [InlineData("test-advanced", 30)]
+    [InlineData("test-field-laser", -45)]
+    public void A_chart_of_the_second_format_alone_with_an_audio_offset_replays_to_its_end(string id, int offsetMs)
     {
-        var replay = ReplayWorld.Record(ROWS, seconds: 5f).Replay;
-        string text = File.ReadAllText(ReplayWorld.ChartPath(ROWS));
-        string changed = text.Replace("\"Tempo\"", " \"Tempo\"");
-        var verdict = ReplayVerifier.Verify(replay, changed, new ReplayVerifyOptions { AssetsDirectory = GameHarness.AssetsDirectory });
+        string file = RunHarness.FixtureChart(id);
+        var recorded = ReplayWorld.Record(id, chartFile: file, songSeconds: 16f, setUp: run => run.Manager.SetAudioOffset(offsetMs));
+        var replay = recorded.Replay;
+        Assert.Equal(offsetMs, replay.Header.Options.AudioOffsetMs);
+        Assert.True(replay.Header.Outcome.Completed, $"progress {replay.Header.Outcome.Progress}");
+        var verdict = ReplayVerifier.Verify(replay, File.ReadAllText(file), new ReplayVerifyOptions { AssetsDirectory = GameHarness.AssetsDirectory });
+        Assert.True(verdict.Followed, verdict.Reason);
+        // The recorded offset is what the check plays with: another one ends the song on another step.
+        var shifted = replay with { Header = replay.Header with { Options = replay.Header.Options with { AudioOffsetMs = offsetMs + 100 } } };
+        Assert.False(ReplayVerifier.Verify(shifted, File.ReadAllText(file), new ReplayVerifyOptions { AssetsDirectory = GameHarness.AssetsDirectory }).Followed);
+    }
+
+    private static readonly Lazy<Replay> shortRun = new(() => ReplayWorld.Shared(ROWS, 5f).Replay);
+
+    public static IEnumerable<object[]> Refusals() => new[]
+    {
+        new object[] { "a changed chart", "the chart has changed since the run was recorded (the chart's hash is " },
+        new object[] { "another simulation version", $"it was recorded under simulation version {ReplayRules.SIMULATION_VERSION - 1}; this game plays version {ReplayRules.SIMULATION_VERSION}" },
+        new object[] { "changed audio", "the song's audio has changed since the run was recorded" },
+        new object[] { "another song length", "the song's length has changed since the run was recorded (the song is 50 s long" },
+        new object[] { "another sensitivity", "its drag sensitivity 3 is not the game's (1)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public void A_replay_that_does_not_fit_the_song_or_the_game_is_refused_with_its_reason_before_any_step(string what, string reason)
+    {
+        var replay = shortRun.Value;
+        var h = replay.Header;
+        string chart = File.ReadAllText(ReplayWorld.ChartPath(ROWS));
+        var options = new ReplayVerifyOptions { AssetsDirectory = GameHarness.AssetsDirectory };
+        switch (what)
+        {
+            case "a changed chart": chart = chart.Replace("\"Tempo\"", " \"Tempo\""); break;
+            case "another simulation version": replay = replay with { Header = h with { SimulationVersion = ReplayRules.SIMULATION_VERSION - 1 } }; break;
+            case "changed audio":
+                replay = replay with { Header = h with { AudioSha256 = new string('1', 64) } };
+                options = new ReplayVerifyOptions { AssetsDirectory = GameHarness.AssetsDirectory, AudioSha256 = new string('2', 64) };
+                break;
+            case "another song length": options = new ReplayVerifyOptions { AssetsDirectory = GameHarness.AssetsDirectory, SongLengthSeconds = 50f }; break;
+            case "another sensitivity": replay = replay with { Header = h with { Options = h.Options with { Sensitivity = 3f } } }; break;
+        }
+        var verdict = ReplayVerifier.Verify(replay, chart, options);
         Assert.False(verdict.Followed);
         Assert.Null(verdict.FailedStep);
-        Assert.Contains("the chart has changed since the run was recorded", verdict.Reason);
-        Assert.Contains(ReplayHashes.Chart(changed), verdict.Reason);
+        Assert.Null(verdict.Outcome);
+        Assert.Contains(reason, verdict.Reason);
+        if (what == "a changed chart") Assert.Contains(ReplayHashes.Chart(chart), verdict.Reason);
     }
 
     [Fact]
-    public void A_replay_of_another_simulation_version_is_refused()
+    public void The_same_replay_is_followed_with_the_songs_own_length_and_audio()
     {
-        var replay = ReplayWorld.Record(ROWS, seconds: 5f).Replay;
-        var older = replay with { Header = replay.Header with { SimulationVersion = ReplayRules.SIMULATION_VERSION - 1 } };
-        var verdict = ReplayRoundTripTests.Verify(older, ROWS);
-        Assert.False(verdict.Followed);
-        Assert.Contains($"simulation version {ReplayRules.SIMULATION_VERSION - 1}", verdict.Reason);
+        var replay = shortRun.Value;
+        var verdict = ReplayVerifier.Verify(replay, File.ReadAllText(ReplayWorld.ChartPath(ROWS)), new ReplayVerifyOptions
+        {
+            AssetsDirectory = GameHarness.AssetsDirectory,
+            SongLengthSeconds = replay.Header.Options.SongLengthSeconds,
+            AudioSha256 = replay.Header.AudioSha256,
+        });
+        Assert.True(verdict.Followed, verdict.Reason);
     }
 
     public static IEnumerable<object[]> Flips() => new[]
@@ -87,7 +133,7 @@ public class ReplayCheckTests(ITestOutputHelper output)
     [MemberData(nameof(Flips))]
     public void One_flipped_input_bit_is_caught_at_a_step_no_earlier_than_the_flip(double at, char axis, int bit)
     {
-        var replay = ReplayWorld.Record(ROWS).Replay;
+        var replay = ReplayWorld.Shared(ROWS).Replay;
         int index = Enumerable.Range((int)(replay.Inputs.Count * at), replay.Inputs.Count).First(i => MathF.Abs(replay.Inputs[i].Drag.X) > 1f);
         var input = replay.Inputs[index];
         var drag = input.Drag;

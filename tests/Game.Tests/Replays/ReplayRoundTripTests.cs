@@ -31,7 +31,7 @@ public class ReplayRoundTripTests(ITestOutputHelper output)
     [MemberData(nameof(Shipped))]
     public void A_shipped_song_recorded_and_played_back_gives_the_same_digest_every_second_and_the_same_outcome(string id)
     {
-        var recorded = ReplayWorld.Record(id);
+        var recorded = ReplayWorld.Shared(id);
         var replay = recorded.Replay;
         var replayed = new Dictionary<int, StateDigest>();
         var verdict = Verify(replay, id, (f, d) => replayed[f] = d);

@@ -13,6 +13,12 @@ internal static class ReplayWorld
     public static IEnumerable<string> ShippedCharts() =>
         Directory.GetFiles(ChartsDirectory, "*.json").Select(f => Path.GetFileNameWithoutExtension(f)).Order(StringComparer.Ordinal);
 
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(string, float?), Lazy<Recorded>> shared = new();
+
+    /// <summary>A plain recording (the default window, High quality, the autopilot) made once per test run: the same every time.</summary>
+    public static Recorded Shared(string id, float? seconds = null) =>
+        shared.GetOrAdd((id, seconds), key => new Lazy<Recorded>(() => Record(key.Item1, seconds: key.Item2))).Value;
+
     /// <summary>A replay and the digest at every checkpoint frame, as the recording game saw it.</summary>
     public sealed record Recorded(Replay Replay, Dictionary<int, StateDigest> Digests);
 
@@ -21,10 +27,10 @@ internal static class ReplayWorld
     /// what the recorder reported. <paramref name="seconds"/> cuts the run short (the scene is then left: given up).
     /// </summary>
     public static Recorded Record(string id, int width = 540, int height = 960, Korvan.Utils.Quality quality = Korvan.Utils.Quality.High,
-        float? seconds = null, Action<RunHarness>? setUp = null, Random? unevenFrames = null)
+        float? seconds = null, Action<RunHarness>? setUp = null, Random? unevenFrames = null, string? chartFile = null, float songSeconds = 0f)
     {
-        var grid = SongGrid.Of(id);
-        using var run = new RunHarness(id, autopilot: true, null, grid.LengthSeconds, firstTime: false, width: width, height: height);
+        float length = chartFile != null ? songSeconds : SongGrid.Of(id).LengthSeconds;
+        using var run = new RunHarness(id, autopilot: true, chartFile, length, firstTime: false, width: width, height: height);
         run.Manager.Quality = quality;
         setUp?.Invoke(run);
         Replay? replay = null;
@@ -35,7 +41,7 @@ internal static class ReplayWorld
         var recorder = run.Host.Engine.FindFirst<ReplayRecorder>().Must();
         var controller = run.Controller.Must();
         var model = run.Host.Engine.FindFirst<GameplayModel>().Must();
-        int frames = seconds is float s ? (int)(s * 60) : (int)(60 * (grid.LengthSeconds + 30f));
+        int frames = seconds is float s ? (int)(s * 60) : (int)(60 * (length + 30f));
         for (int i = 0; i < frames && replay == null; i++)
         {
             // Uneven frames as a window has them: 1/60 s give or take 40%, a hitch now and then.

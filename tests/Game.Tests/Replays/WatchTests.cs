@@ -24,7 +24,7 @@ public class WatchTests
     [InlineData(0.25)]
     public void Watched_at_any_speed_through_the_frame_script_the_run_ends_as_the_check_says(double speed)
     {
-        var replay = ReplayWorld.Record(SONG, seconds: 25f).Replay;
+        var replay = ReplayWorld.Shared(SONG, 25f).Replay;
         var verdict = ReplayRoundTripTests.Verify(replay, SONG);
         Assert.True(verdict.Followed, verdict.Reason);
 
@@ -67,7 +67,7 @@ public class WatchTests
     [Fact]
     public void Seeking_by_re_simulating_without_drawing_reaches_the_state_the_watch_reaches_there()
     {
-        var replay = ReplayWorld.Record(SONG, seconds: 25f).Replay;
+        var replay = ReplayWorld.Shared(SONG, 25f).Replay;
         int middle = replay.Frames.Count / 2;
         StateDigest watched;
         using (var run = Watching(replay, out var playback))
