@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text;
 using Korvan.Utils;
+using Lumora.Model.Replays;
 using Lumora.Platform;
 
 namespace Lumora.Bench;
@@ -43,8 +44,21 @@ public static class LoaderBench
         foreach (var list in new[] { bigCharts, bigSongs, bigPrefs }) { list.Add(deep); list.Add(longText); }
         var bigProfile = ProfileFile.ToBytes(new ProfileStorage { ID = new string('x', 5_000_000) });
 
+        // Replays: a whole song's worth of uneven frames and drags; oversized, a file that unpacks past the cap, an
+        // hour of frames and a file of the largest size read. Bodies are also fed packed whole, so their reader meets the damage.
+        var replayBody = ReplayCodec.EncodeBody(SampleReplay(7_500));
+        var replays = new List<byte[]> { ReplayCodec.Pack(replayBody), ReplayCodec.Encode(SampleReplay(300)) };
+        var bomb = new MemoryStream();
+        bomb.Write("LMRP"u8);
+        bomb.WriteByte(ReplayCodec.FORMAT_VERSION);
+        using (var brotli = new System.IO.Compression.BrotliStream(bomb, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true))
+            brotli.Write(new byte[ReplayCodec.MAX_BODY_BYTES + 1]);
+        var bigReplays = new List<byte[]> { bomb.ToArray(), ReplayCodec.Encode(SampleReplay(200_000)), new byte[ReplayCodec.MAX_FILE_BYTES] };
+
         var loaders = new (string Name, List<byte[]> Seeds, List<byte[]> Oversized, Action<byte[]> Load)[]
         {
+            ("replay", replays, bigReplays, b => ReplayCodec.TryDecode(b, out _, out _)),
+            ("replay body", new List<byte[]> { ReplayCodec.EncodeBody(SampleReplay(300)) }, new List<byte[]> { new byte[ReplayCodec.MAX_FILE_BYTES] }, b => ReplayCodec.TryDecode(ReplayCodec.Pack(b), out _, out _)),
             ("chart", charts, bigCharts, b => { try { ChartFile.Parse(Encoding.UTF8.GetString(b), "bench.json", 4); } catch (ChartException) { } }),
             ("song list", songs, bigSongs, b => SongList.Parse(Encoding.UTF8.GetString(b), _ => true, out _)),
             ("profile", profiles, new List<byte[]> { bigProfile, bigProfile[..(bigProfile.Length / 2)] }, b => ProfileFile.TryParse(b, out _, out _)),
@@ -102,5 +116,22 @@ public static class LoaderBench
             }
         }
         return bytes.ToArray();
+    }
+
+    private static Replay SampleReplay(int frames)
+    {
+        var random = new Random(11);
+        var f = new ReplayFrame[frames];
+        for (int i = 0; i < frames; i++) f[i] = new(1f / 60f * (0.8f + 0.4f * (float)random.NextDouble()), 1 + (i % 5 == 0 ? 1 : 0));
+        int steps = f.Sum(x => x.Steps);
+        var inputs = Enumerable.Range(0, steps / 2).Select(i => new ReplayInput(i * 2, new System.Numerics.Vector2(random.Next(-40, 40), 0f))).ToArray();
+        var checkpoints = Enumerable.Range(1, frames / 60).Select(i => new ReplayCheckpoint(i * 60 - 1, new StateDigest((ulong)random.NextInt64()))).ToArray();
+        var header = new ReplayHeader
+        {
+            GameVersion = "bench", SimulationVersion = 1, SongId = "kv07-unity", SceneName = "kv07-unity", ChartSha256 = new string('a', 64),
+            Options = new ReplayOptions { SongLengthSeconds = 125f },
+            Outcome = new ReplayOutcome { Progress = 1f, Stars = 3, Lives = 3, Hits = new[] { 100, 2000 }, Completed = true },
+        };
+        return new Replay(header, f, inputs, checkpoints);
     }
 }

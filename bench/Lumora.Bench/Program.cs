@@ -25,6 +25,8 @@ public static class Program
             ("trigger physics", TriggerBench.Run),
             ("whole songs", SongBench.Run),
             ("fairness check", FairnessBench.Run),
+            ("replays", ReplayBench.Run),
+            ("watching replays", WatchBench.Run),
             ("chart clock and music", SyncBench.Run),
             ("bullets and layers", BulletBench.Run),
             ("hostile charts", HostileBench.Run),

@@ -41,6 +41,13 @@ public sealed class GameOptions
     /// <summary>How the house ad network behaves (--ads or LUMORA_ADS): fill (default), nofill, failshow or slow.</summary>
     public Lumora.Ads.AdNetworkMode Ads = Lumora.Ads.AdNetworkMode.Fill;
 
+    /// <summary>A replay to watch once the game has started (--replay FILE), its full path.</summary>
+    public string? ReplayFile;
+    /// <summary>--export-replay ID-or-FILE OUT: copies a replay out and leaves without starting the game.</summary>
+    public (string Source, string Out)? ExportReplay;
+    /// <summary>A replay file to check by playing it again headless (--verify-replay); the game itself does not start.</summary>
+    public string? VerifyReplay;
+
     /// <summary>Set by --help: print <see cref="HELP"/> and leave.</summary>
     public bool Help;
     /// <summary>Set by --version: print the game's version and leave.</summary>
@@ -55,8 +62,8 @@ public sealed class GameOptions
     public const string USAGE =
         "Usage: Lumora [--data-dir DIR] [--scene NAME] [--frames N] [--screenshot PATH] [--size WxH] [--headless]\n" +
         "              [--gpu-memory MB] [--seed N] [--autopilot] [--script FILE] [--server URL] [--ads fill|nofill|failshow|slow]\n" +
-        "              [--steps FRAME:ACTION,...] [--quit-at-song SECONDS]\n" +
-        "              [--editor SONG] [--editor-import FILE] [--charts DIR] [--verbose] [--version] [--help]";
+        "              [--steps FRAME:ACTION,...] [--quit-at-song SECONDS] [--replay FILE] [--export-replay ID-or-FILE OUT]\n" +
+        "              [--editor SONG] [--editor-import FILE] [--charts DIR] [--verify-replay FILE] [--verbose] [--version] [--help]";
 
     public const string HELP = USAGE + "\n\n" +
         "  --data-dir DIR      the data folder (profile, downloads, log) and its prefs.json; also LUMORA_DATA_DIR\n" +
@@ -73,9 +80,13 @@ public sealed class GameOptions
         "  --ads MODE          the stand-in ad network: fill, nofill, failshow or slow; also LUMORA_ADS\n" +
         "  --steps STEPS       plays keys and window sizes at given frames, FRAME:ACTION separated by commas\n" +
         "  --quit-at-song S    quits once a run's music has played S seconds\n" +
+        "  --replay FILE       watches a replay file once the game has started\n" +
+        "  --export-replay ID-or-FILE OUT\n" +
+        "                      copies a replay (an id from the data folder's replays folder, or a file) to OUT and exits\n" +
         "  --editor SONG       opens a song's chart in the chart editor\n" +
         "  --editor-import F   starts a new song from an OGG or MP3 file and opens its empty chart in the editor\n" +
-        "  --charts DIR        the folder the editor reads and writes charts in\n" +
+        "  --charts DIR        the folder the editor reads and writes charts in (and --verify-replay reads them from)\n" +
+        "  --verify-replay F   plays a replay again headless and prints one JSON line: exit 0 when it is followed, 1 when not\n" +
         "  --verbose           shows development detail in the console and the log file\n" +
         "  --crash-test WHERE  crashes on purpose a second into a run (main: in the frame loop, thread: on a worker)\n" +
         "  --version           prints the game's version and exits\n" +
@@ -117,8 +128,11 @@ public sealed class GameOptions
                 case "--size": (o.Width, o.Height) = Size(Next()); o.SizeGiven = true; break;
                 case "--steps": o.Steps = Next(); InputSteps.Parse(o.Steps, null); break;
                 case "--editor": o.EditorSong = Next(); break;
+                case "--replay": o.ReplayFile = FullPath(a, Next()); break;
+                case "--export-replay": { string source = Next(); o.ExportReplay = (source, FullPath(a, Next())); break; }
                 case "--editor-import": o.EditorImport = FullPath(a, Next()); break;
                 case "--charts": o.ChartsDirectory = FullPath(a, Next()); break;
+                case "--verify-replay": o.VerifyReplay = FullPath(a, Next()); break;
                 case "--headless": o.Headless = true; break;
                 case "--autopilot": o.Autopilot = true; break;
                 case "--quit-at-song": o.QuitAtSongSeconds = SongSeconds(a, Next()); break;

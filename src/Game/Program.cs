@@ -31,6 +31,7 @@ public static class Program
             return 0;
         }
         if (options.DataDirectory == null) throw new InvalidOperationException("The command line was read without naming a data folder");
+        if (options.VerifyReplay != null) return ReplayCheck.Run(options.VerifyReplay, options.ChartsDirectory, options.DataDirectory, Console.Out);
         if (GameOptions.DataFolderProblem(options.DataDirectory) is { } problem)
         {
             if (options.DataDirectorySource is { } source)
@@ -44,6 +45,7 @@ public static class Program
             Console.Error.WriteLine($"Lumora: {problem}; it holds your progress, so the game cannot start without it (choose another folder with --data-dir DIR or LUMORA_DATA_DIR)");
             return 1;
         }
+        if (options.ExportReplay is var (exported, output)) return ExportReplay(options.DataDirectory, exported, output);
         var crashes = new CrashReports(options.DataDirectory);
         crashes.Install();
         string? unreported = crashes.TakeUnreported();
@@ -55,6 +57,22 @@ public static class Program
     public static string StartLine(GameOptions o) =>
         $"{GameVersion.Banner} on {System.Runtime.InteropServices.RuntimeInformation.OSDescription} ({System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier}, " +
         $"{System.Runtime.InteropServices.RuntimeInformation.FrameworkDescription}){(o.Portable ? ", portable" : "")}";
+
+    /// <summary>--export-replay: copies a replay of the data folder (by id) or a replay file to <paramref name="output"/>; 1 when it cannot.</summary>
+    private static int ExportReplay(string dataDirectory, string source, string output)
+    {
+        var store = new Lumora.Model.Replays.ReplayStore(Lumora.Model.Replays.ReplayStore.FolderIn(dataDirectory), line => Console.Error.WriteLine(line));
+        try
+        {
+            Console.Out.WriteLine($"Exported {source} to {store.Export(source, output)}");
+            return 0;
+        }
+        catch (IOException e)
+        {
+            Console.Error.WriteLine($"Lumora: --export-replay: {e.Message}");
+            return 1;
+        }
+    }
 
     private static EngineConfig Configure(EngineConfig c, GameOptions o, Action<Autopilot> made, Action<ScriptedInput>? scripted = null,
         Action<string>? screenshot = null, Action<InputSteps>? stepped = null)
@@ -135,8 +153,16 @@ public static class Program
         Prepare(host.Engine, o);
         crashes.Attach(host.Engine, o.CrashTest, unreported);
         GameBoot.Start(host.Engine, o.Scene, o.EditorSong, o.EditorImport);
+        WatchAtStart(host.Engine, o);
         host.Run(o.Frames, o.ScreenshotPath);
         return script != null && script.Failed ? 3 : 0;
+    }
+
+    private static void WatchAtStart(Engine engine, GameOptions o)
+    {
+        if (o.ReplayFile == null) return;
+        using var entered = engine.Enter();
+        ReplayWatch.OpenAtStart(engine, o.ReplayFile);
     }
 
     /// <summary>The frames a second a run counted in frames is stepped at: the game's target frame rate.</summary>
@@ -166,6 +192,7 @@ public static class Program
         Prepare(host.Engine, o);
         crashes.Attach(host.Engine, o.CrashTest, unreported);
         GameBoot.Start(host.Engine, o.Scene, o.EditorSong, o.EditorImport);
+        WatchAtStart(host.Engine, o);
         var clock = Stopwatch.StartNew();
         for (int frame = 0; o.Frames == 0 || frame < o.Frames; frame++)
         {

@@ -13,4 +13,6 @@ global using Lumora.Runtime.Hazards;
 global using Lumora.Runtime.Player;
 global using Lumora.Runtime.Presentation;
 global using Lumora.Runtime.Profiles;
+global using Lumora.Runtime.Replays;
+global using Lumora.Model.Replays;
 global using Lumora.Runtime.Screens;

@@ -18,3 +18,5 @@ global using Lumora.Runtime.Player;
 global using Lumora.Runtime.Presentation;
 global using Lumora.Runtime.Profiles;
 global using Lumora.Runtime.Screens;
+global using Lumora.Runtime.Replays;
+global using Lumora.Model.Replays;

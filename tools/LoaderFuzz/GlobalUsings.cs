@@ -3,4 +3,5 @@ global using Lumora.Model;
 global using Lumora.Model.Charts;
 global using Lumora.Model.Hazards;
 global using Lumora.Model.Profiles;
+global using Lumora.Model.Replays;
 global using Lumora.Model.Songs;

@@ -10,7 +10,7 @@ namespace Lumora.Tools.LoaderFuzz;
 /// </summary>
 public static class LoaderTargets
 {
-    public static readonly string[] Names = { "chart", "songs", "profile", "prefs" };
+    public static readonly string[] Names = { "chart", "songs", "profile", "prefs", "replay" };
 
     public static Action<byte[]>? Get(string name) => name switch
     {
@@ -18,6 +18,7 @@ public static class LoaderTargets
         "songs" => Songs,
         "profile" => Profile,
         "prefs" => Prefs,
+        "replay" => Replay,
         _ => null,
     };
 
@@ -60,5 +61,18 @@ public static class LoaderTargets
         foreach (var pair in contents.Values)
             if (!again.Values.TryGetValue(pair.Key, out var v) || !v.Equals(pair.Value))
                 throw new InvalidOperationException($"preference \"{pair.Key}\" changed in a write and a read");
+    }
+
+    public static void Replay(byte[] bytes)
+    {
+        if (!ReplayCodec.TryDecode(bytes, out var replay, out string refusal))
+        {
+            if (string.IsNullOrEmpty(refusal)) throw new InvalidOperationException("a refused replay must say why");
+            return;
+        }
+        // What reads must write back and read again to the same body.
+        byte[] body = ReplayCodec.EncodeBody(replay);
+        if (!ReplayCodec.TryDecode(ReplayCodec.Encode(replay), out var again, out _) || !body.AsSpan().SequenceEqual(ReplayCodec.EncodeBody(again)))
+            throw new InvalidOperationException("a replay that reads does not survive a write and a read");
     }
 }

@@ -1,9 +1,9 @@
 #!/usr/bin/env bash
-# Fuzzes one loader with AFL++ for a given time: fuzz.sh chart|songs|profile|prefs SECONDS [WORK_DIR]
+# Fuzzes one loader with AFL++ for a given time: fuzz.sh chart|songs|profile|prefs|replay SECONDS [WORK_DIR]
 # Needs afl-fuzz (Debian: apt-get install afl++). Prints executions, crashes and hangs at the end;
 # crashing inputs are left in WORK_DIR/findings/default/crashes.
 set -euo pipefail
-target=${1:?target: chart, songs, profile or prefs}
+target=${1:?target: chart, songs, profile, prefs or replay}
 seconds=${2:?seconds to run}
 here=$(cd "$(dirname "$0")" && pwd)
 repo=$(cd "$here/../.." && pwd)
@@ -19,11 +19,14 @@ rm -rf "$seeds" && mkdir -p "$seeds"
 case "$target" in
   chart) cp "$repo"/assets/charts/kv07-unity.json "$repo"/tests/Game.Tests/Fixtures/charts/*.json "$seeds"/ ;;
   songs) cp "$repo/assets/songs.json" "$seeds"/ ;;
-  profile|prefs) dotnet "$work/bin/LoaderFuzz.dll" seeds "$work/made" && cp "$work/made/$target"/* "$seeds"/ ;;
+  profile|prefs|replay) dotnet "$work/bin/LoaderFuzz.dll" seeds "$work/made" && cp "$work/made/$target"/* "$seeds"/ ;;
 esac
 # Instrumented code only runs under afl-fuzz, so the seeds are written first.
 (cd "$repo" && dotnet tool restore >/dev/null)
-for dll in Lumora.dll Lumora.Platform.dll; do
+dlls=(Lumora.dll Lumora.Platform.dll)
+# The replay reader lives in the model library.
+[ "$target" = replay ] && dlls+=(Lumora.Model.dll)
+for dll in "${dlls[@]}"; do
   (cd "$repo" && dotnet sharpfuzz "$work/bin/$dll") >/dev/null
 done
 dict=()

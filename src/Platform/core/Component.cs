@@ -81,7 +81,10 @@ public abstract class Component : EngineObject
     protected InputState Input => Engine.Input;
     protected Log Log => Engine.Log;
     protected SceneManager Scenes => Engine.Scenes;
+    /// <summary>The cosmetic random stream (see <see cref="Engine.Random"/>).</summary>
     protected EngineRandom Random => Engine.Random;
+    /// <summary>The gameplay random stream, seeded per run (see <see cref="Engine.PlayRandom"/>).</summary>
+    protected EngineRandom PlayRandom => Engine.PlayRandom;
 
     public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => GameObject.GetComponentInChildren<T>(includeInactive);

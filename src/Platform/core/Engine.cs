@@ -69,7 +69,19 @@ public sealed partial class Engine : IDisposable
 
     public EngineConfig Config { get; }
     public EngineTime Time { get; } = new();
+    /// <summary>The cosmetic stream: particles, backdrops, shakes. Nothing that can touch the dot draws from it.</summary>
     public EngineRandom Random { get; }
+    /// <summary>
+    /// The gameplay stream: lanes, hazard placements. The game reseeds it for each run, so a run depends on its
+    /// seed alone, whatever the cosmetic stream was asked for.
+    /// </summary>
+    public EngineRandom PlayRandom { get; }
+    /// <summary>
+    /// While set, each host frame runs the frames the script hands out (their scaled time step and step count
+    /// imposed, only the last one drawn and heard) instead of one frame paced by the host's clock; when none
+    /// is due, the UI still takes input and the picture is drawn again, but the world stands still.
+    /// </summary>
+    public IFrameScript? FrameScript { get; set; }
     public Log Log { get; }
     public InputState Input { get; }
     public SceneManager Scenes { get; }
@@ -108,6 +120,7 @@ public sealed partial class Engine : IDisposable
         Log = new Log(logPath, config.EchoLog, config.MaxLogFileBytes) { Verbose = config.VerboseLog };
         if (config.StartLine != null) Log.Info(config.StartLine);
         Random = new EngineRandom(config.RandomSeed);
+        PlayRandom = new EngineRandom(config.RandomSeed);
         Input = new InputState(config.Input, config.Gamepads);
         Routines = new RoutineScheduler(this);
         Physics = new Physics2D(this);
@@ -123,16 +136,74 @@ public sealed partial class Engine : IDisposable
     /// <summary>Where a new root object goes: the template being built, the scene being built, or the active scene.</summary>
     internal Scene CreationScene => buildingTemplate > 0 ? TemplateSpace : buildingScene ?? Scenes.ActiveScene;
 
-    /// <summary>Runs one frame of the given real length in seconds.</summary>
+    /// <summary>Runs one frame of the given real length in seconds (or, while a <see cref="FrameScript"/> is set, the frames it hands out).</summary>
     public void RunFrame(double realDeltaSeconds)
     {
         var outer = inFrame;
         inFrame = this;
-        try { RunFrameHere(realDeltaSeconds); }
+        try
+        {
+            if (FrameScript != null) RunScript(FrameScript, realDeltaSeconds);
+            else RunFrameHere(realDeltaSeconds, -1, true);
+        }
         finally { inFrame = outer; }
     }
 
-    private void RunFrameHere(double realDeltaSeconds)
+    /// <summary>
+    /// Runs one frame whose scaled time step is <paramref name="scaledDelta"/> and which runs exactly
+    /// <paramref name="steps"/> fixed steps, whatever the time scale and the step pacing would say; without
+    /// <paramref name="present"/> nothing is drawn or heard. For replaying frames as they were recorded.
+    /// </summary>
+    public void RunScriptedFrame(float scaledDelta, int steps, bool present = true)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(steps);
+        var outer = inFrame;
+        inFrame = this;
+        try { RunFrameHere(Math.Max(0f, scaledDelta), steps, present); }
+        finally { inFrame = outer; }
+    }
+
+    private void RunScript(IFrameScript script, double realDeltaSeconds)
+    {
+        int due = script.FramesDue(realDeltaSeconds);
+        for (int i = 0; i < due; i++)
+        {
+            if (!script.TryNext(out float delta, out int steps))
+            {
+                if (ReferenceEquals(FrameScript, script)) FrameScript = null;
+                break;
+            }
+            RunFrameHere(Math.Max(0f, delta), Math.Max(0, steps), i == due - 1);
+        }
+        if (due <= 0) RunHeldFrame(realDeltaSeconds);
+    }
+
+    /// <summary>
+    /// A host frame in which no recorded frame is due (paused, or between recorded frames): input and the UI's
+    /// pointer and keys are handled, scene loads happen and the picture is drawn again, but nothing updates,
+    /// steps or counts a frame, so the recorded frames still meet the state they were recorded in.
+    /// </summary>
+    private void RunHeldFrame(double realDeltaSeconds)
+    {
+        InFrame = true;
+        var t = Time;
+        t.unscaledDelta = (float)Math.Max(0, realDeltaSeconds);
+        t.unscaledTime += Math.Max(0, realDeltaSeconds);
+        t.frameDelta = 0f;
+        Input.ScreenHeight = Rendering.ScreenHeight;
+        Input.Poll();
+        MainThread.Drain(Log);
+        Rendering.DispatchPointer();
+        Rendering.Render();
+        ProcessDestroys();
+        Scenes.ProcessPending();
+        ProcessDestroys();
+        CompactLists();
+        InFrame = false;
+    }
+
+    // forcedSteps: fixed steps to run, the time step then taken as scaled time as given; -1 paces them as usual.
+    private void RunFrameHere(double realDeltaSeconds, int forcedSteps, bool present)
     {
         InFrame = true;
         var t = Time;
@@ -141,8 +212,8 @@ public sealed partial class Engine : IDisposable
         t.unscaledTime += Math.Max(0, realDeltaSeconds);
         // While the steps follow an outside clock, scaled time keeps to real time up to the sync's own cap, so
         // timed waits stay with the followed clock after a hitch instead of losing what the usual cap cuts off.
-        double cap = StepSync.IsFollowing ? Math.Max(t.MaximumDeltaTime, StepSync.MaxStepsPerFrame * (double)t.FixedDeltaTime) : t.MaximumDeltaTime;
-        double scaled = Math.Min(Math.Max(0, realDeltaSeconds), cap) * t.TimeScale;
+        // The frame's scaled step is kept to a float's precision, so a recording of it (a float) replays the very clock.
+        double scaled = forcedSteps >= 0 ? real : (float)(Math.Min(Math.Max(0, realDeltaSeconds), ScaledCap(t)) * t.TimeScale);
         t.frameDelta = (float)scaled;
         t.FrameCount++;
 
@@ -152,20 +223,22 @@ public sealed partial class Engine : IDisposable
         MainThread.Drain(Log);
         CheckApplicationPause();
 
-        fixedAccumulator += scaled;
         double step = t.FixedDeltaTime;
-        if (t.TimeScale > 0f) PaceSteps(step);
-        while (fixedAccumulator >= step - 1e-7)
+        if (forcedSteps >= 0)
         {
-            fixedAccumulator -= step;
-            RunStarts();
-            t.inFixedStep = true;
-            t.fixedTime += step;
-            Dispatch<FixedUpdateCall>(fixedList, CallbackMask.FixedUpdate);
-            Routines.RunFixedPass();
-            Physics.Step();
-            t.inFixedStep = false;
-            if (StepSync.SourceChanged && t.TimeScale > 0f) PaceSteps(step);
+            for (int i = 0; i < forcedSteps; i++) RunFixedStep(step);
+            StepSync.SourceChanged = false;
+        }
+        else
+        {
+            fixedAccumulator += scaled;
+            if (t.TimeScale > 0f) PaceSteps(step);
+            while (fixedAccumulator >= step - 1e-7)
+            {
+                fixedAccumulator -= step;
+                RunFixedStep(step);
+                if (StepSync.SourceChanged && t.TimeScale > 0f) PaceSteps(step);
+            }
         }
         t.time += scaled;
 
@@ -176,8 +249,11 @@ public sealed partial class Engine : IDisposable
         Routines.RunFramePass();
         Dispatch<LateUpdateCall>(lateList, CallbackMask.LateUpdate);
 
-        Audio.Update(real);
-        Rendering.Render();
+        if (present)
+        {
+            Audio.Update(real);
+            Rendering.Render();
+        }
         Routines.RunEndOfFramePass();
 
         ProcessDestroys();
@@ -187,6 +263,22 @@ public sealed partial class Engine : IDisposable
         Routines.Compact();
         ParkDestroyedClones();
         InFrame = false;
+    }
+
+    private double ScaledCap(EngineTime t) =>
+        StepSync.IsFollowing ? Math.Max(t.MaximumDeltaTime, StepSync.MaxStepsPerFrame * (double)t.FixedDeltaTime) : t.MaximumDeltaTime;
+
+    private void RunFixedStep(double step)
+    {
+        var t = Time;
+        RunStarts();
+        t.inFixedStep = true;
+        t.fixedTime += step;
+        t.FixedStepCount++;
+        Dispatch<FixedUpdateCall>(fixedList, CallbackMask.FixedUpdate);
+        Routines.RunFixedPass();
+        Physics.Step();
+        t.inFixedStep = false;
     }
 
     /// <summary>Lets <see cref="StepSync"/> correct the fixed time owed.</summary>

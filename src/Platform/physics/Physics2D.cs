@@ -29,6 +29,8 @@ public sealed class Physics2D
     internal Physics2D(Engine engine) { this.engine = engine; }
 
     public int ColliderCount => colliders.Count;
+    /// <summary>The collider in slot <paramref name="index"/> (0 to <see cref="ColliderCount"/> - 1), in the list's own order.</summary>
+    public Collider2D ColliderAt(int index) => colliders[index];
     public int ContactCount => contacts.Count;
     /// <summary>The broad phase, for benchmarks and tuning.</summary>
     public TriggerPairFinder Finder => finder;

@@ -19,6 +19,14 @@ public sealed class SceneCatalog
         entries.Add((name, build, check));
     }
 
+    /// <summary>Puts another builder in the place of a registered scene (same name, same build index), or adds it when there is none.</summary>
+    public void Replace(string name, Action<Engine, Scene> build, Func<Engine, string?>? check = null)
+    {
+        int at = IndexOf(name);
+        if (at < 0) entries.Add((name, build, check));
+        else entries[at] = (name, build, check);
+    }
+
     /// <summary>Adds a scene whose builder needs only the scene.</summary>
     public void Register(string name, Action<Scene> build)
         => Register(name, (_, scene) => build(scene));

@@ -29,11 +29,25 @@ public sealed class EngineTime
     /// <summary>The frame's scaled clock, also inside a physics step: what scaled waits and delayed removals count from.</summary>
     public double FrameTimeAsDouble => time;
     public float FixedTime => (float)fixedTime;
+    public double FixedTimeAsDouble => fixedTime;
     /// <summary>Real seconds since start; goes on at time scale 0.</summary>
     public float RealtimeSinceStartup => (float)unscaledTime;
     public double RealtimeAsDouble => unscaledTime;
     public int FrameCount { get; internal set; }
+    /// <summary>Fixed steps begun since start: inside a step, the 0-based index of that step is this less one.</summary>
+    public long FixedStepCount { get; internal set; }
     public bool InFixedStep => inFixedStep;
+
+    /// <summary>
+    /// Sets the scaled and fixed clocks, so a replayed run reads the same absolute times as the run it
+    /// replays (float clocks round differently further from zero). Not inside a physics step.
+    /// </summary>
+    public void RestoreClocks(double scaledTime, double fixedClock)
+    {
+        if (inFixedStep) throw new InvalidOperationException("The clocks cannot be set inside a physics step");
+        time = scaledTime;
+        fixedTime = fixedClock;
+    }
 
     public float TimeScale
     {

@@ -10,6 +10,7 @@ public static class GameBoot
     {
         // The host calls this outside any frame, so the game code it reaches is given its engine here.
         using var entered = engine.Enter();
+        ReplayKeeping.Attach(engine);
         engine.Scenes.LoadScene(SceneNames.STARTUP);
         if (!string.IsNullOrEmpty(editorImport))
         {

@@ -44,6 +44,7 @@ public static class GameScenes
         (REVIVE, RunScreensContent.BuildRevive),
         (CREDITS, RunScreensContent.BuildCredits),
         (GAME_OVER, RunScreensContent.BuildGameOver),
+        (SceneNames.REPLAYS, ReplaysContent.Build),
     };
 
     /// <summary>The names of the scenes the game builds itself; a chart may not take one of them.</summary>

@@ -24,10 +24,18 @@ public static class GameplayScene
 
     /// <summary>Registers a song scene; a chart that does not check out keeps the scene from opening.</summary>
     /// <param name="chartFile">The chart's full path; by default "charts/SCENE.json" among the built-in resources.</param>
-    public static void Register(SceneCatalog catalog, string sceneName, string? chartFile = null)
+    public static void Register(SceneCatalog catalog, string sceneName, string? chartFile = null) =>
+        Register(catalog.Register, sceneName, chartFile);
+
+    /// <summary>Registers a song scene built from <paramref name="chartFile"/> in the place of the one of that name, if there is one.</summary>
+    public static void RegisterOver(SceneCatalog catalog, string sceneName, string chartFile) =>
+        Register(catalog.Replace, sceneName, chartFile);
+
+    private static void Register(Action<string, Action<Engine, Scene>, Func<Engine, string?>?> register, string sceneName, string? chartFile)
     {
-        catalog.Register(sceneName,
-            (engine, scene) => Build(engine, ChartOf(engine, sceneName, chartFile), Persistent.Of(engine).GameManager.RunFor(sceneName)),
+        register(sceneName,
+            (engine, scene) => Build(engine, ChartOf(engine, sceneName, chartFile), Persistent.Of(engine).GameManager.RunFor(sceneName),
+                chartFile ?? engine.Resources.PathOf($"charts/{sceneName}.json")),
             engine =>
             {
                 try
@@ -57,10 +65,15 @@ public static class GameplayScene
 
     private static Chart ChartOf(Engine engine, string sceneName, string? chartFile) => SongCharts.Of(engine, sceneName, chartFile);
 
-    public static void Build(Engine engine, Chart chart, RunRequest run)
+    /// <param name="chartPath">The chart's file, which a recording of the run names by its hash; null for a chart held in memory (not recorded).</param>
+    public static void Build(Engine engine, Chart chart, RunRequest run, string? chartPath = null)
     {
         EnsureSong(engine, run);
         if (run.IsPractice) run = StartPractice(engine, chart, run);
+        // Before anything that draws from the gameplay stream or reads the clocks wakes.
+        var replayHost = new GameObject(engine, "Replay");
+        ReplayRun.Attach(engine, replayHost, run, chartPath);
+        var playback = replayHost.GetComponent<ReplayPlayback>();
 
         GameplayCameraContent.Build(engine);
         float beatSeconds = 60f / chart.Tempo;
@@ -135,9 +148,13 @@ public static class GameplayScene
         {
             // The restart button takes the score's place in the band; a practice run stores no score.
             hud.ScoreRoot.SetActive(false);
-            PracticeContent.AddRestartButton(hud.Canvas.GameObject);
+            // A watched practice run restarts from the watching controls, not the section's button.
+            if (playback == null) PracticeContent.AddRestartButton(hud.Canvas.GameObject);
         }
         MessageBoxContent.AddManager(new GameObject(engine, "Message Boxes"));
+        var watching = GameContext.Of(engine).Watching;
+        if (playback != null && watching != null) WatchContent.Build(engine, watching, playback);
+        else if (playback == null) GhostContent.AddIfChosen(engine, controller, run, chartPath);
     }
 
     /// <summary>

@@ -20,6 +20,8 @@ public static class MenuContent
     public const string ADVANCED_BADGE_TEXT = "✦ ADVANCED";
     public const string SETTINGS_BUTTON = "Settings Button";
     public const string SKIN_BUTTON = "Skin Button";
+    public const string REPLAYS_BUTTON = "Replays Button";
+    public const string REPLAYS_GLYPH = "↺";
     public const string GEAR_GLYPH = "⚙";
 
     public static readonly Vector2 PHONE_SIZE = ScreenKit.PHONE_SIZE;
@@ -198,6 +200,11 @@ public static class MenuContent
         Vector2[] spots = { new(-7f, -6f), new(7f, -6f), new(0f, 7f) };
         for (int i = 0; i < paints.Length; i++)
             ScreenKit.Image(skin, "Paint " + i, UIShape.Circle, paints[i]).LayoutRect().Center(new Vector2(13f, 13f), spots[i]);
+
+        var replays = HeaderButton(header, REPLAYS_BUTTON, SceneNames.REPLAYS, right - 2f * (HEADER_BUTTON + HEADER_GAP));
+        var arrow = ScreenKit.Text(replays, "Replay", REPLAYS_GLYPH, 32f, ScreenKit.ACCENT, HorizontalAlign.Center);
+        arrow.Shadow = false;
+        arrow.LayoutRect().Stretch();
     }
 
     private static GameObject HeaderButton(GameObject header, string name, string scene, float x)

@@ -14,6 +14,8 @@ public static class RunScreensContent
 {
     /// <summary>The object on the game-over screen where the song menu puts its next-song item.</summary>
     public const string NEXT_SONG_SLOT = "Next Song Slot";
+    public const string WATCH_REPLAY_BUTTON = "Watch Replay";
+    public const string WATCH_REPLAY_TEXT = "▶  Watch replay";
 
     public const int POPUP_ORDER = ScreenKit.RUN_POPUP_ORDER;
     public const int GAME_OVER_ORDER = ScreenKit.GAME_OVER_ORDER;
@@ -238,8 +240,17 @@ public static class RunScreensContent
         view.BestText.WordWrap = false;
         view.ProgressText = ScreenKit.Label(panel, "Progress", "", 19f, new Vector2(400f, 22f), new Vector2(0f, 29f), ScreenKit.MUTED);
 
-        var replay = ScreenKit.Button(panel, "Replay", "↻  Replay", new Vector2(320f, 84f), new Vector2(0f, 86f), null);
+        var replay = ScreenKit.Button(panel, "Replay", "↻  Replay", new Vector2(206f, 84f), new Vector2(-109f, 86f), null);
         replay.OnClick.AddPersistentListener(view, nameof(GameOverView.Replay));
+        var watch = ScreenKit.Button(panel, WATCH_REPLAY_BUTTON, WATCH_REPLAY_TEXT, new Vector2(206f, 84f), new Vector2(109f, 86f), null, primary: false);
+        watch.OnClick.AddPersistentListener(view, nameof(GameOverView.WatchReplay));
+        // Two words on one line: smaller than the replay button's one.
+        var watchLabel = watch.GetComponentInChildren<UIText>();
+        if (watchLabel != null)
+        {
+            watchLabel.FontSize = 27f;
+            watchLabel.WordWrap = false;
+        }
         var menu = ScreenKit.Button(panel, "Menu", "Menu", new Vector2(320f, 68f), new Vector2(0f, 172f), null, primary: false);
         menu.OnClick.AddPersistentListener(view, nameof(GameOverView.Menu));
         root.Built<Canvas>().CancelButton = menu;

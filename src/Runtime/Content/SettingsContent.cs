@@ -36,6 +36,7 @@ public static class SettingsContent
     public const string REDUCE_FLASHES_TEXT = "Reduce flashes";
     public const string HIGH_CONTRAST_TEXT = "High-contrast hazards";
     public const string LARGER_TEXT_TEXT = "Larger text";
+    public const string GHOST_TEXT = "Ghost";
 
     public static readonly Vector2 SETTINGS_PANEL = new(460f, 840f);
     // The list's edges inside the panel: below the title, above the footer.
@@ -74,6 +75,7 @@ public static class SettingsContent
         ui.ReduceMotionTog = rows.Switch("Reduce Motion", REDUCE_MOTION_TEXT, "No zoom, a still backdrop");
         ui.ReduceFlashesTog = rows.Switch("Reduce Flashes", REDUCE_FLASHES_TEXT, "A hit shows by shape and sound");
         ui.HighContrastTog = rows.Switch("High Contrast", HIGH_CONTRAST_TEXT, "Outlined, colour-blind-safe blocks");
+        ui.GhostTog = rows.Switch("Ghost", GHOST_TEXT, "Your best run as a faint second dot");
         ui.LargerTextTog = rows.Switch("Larger Text", LARGER_TEXT_TEXT, "Bigger letters in the menus");
 
         // Below the list's edge while rows are hidden there: the volumes and options are a scroll away.

@@ -16,6 +16,7 @@ public partial class GameManager
     public const string REDUCE_FLASHES_KEY = "ReduceFlashes";
     public const string HIGH_CONTRAST_KEY = "HighContrastHazards";
     public const string LARGER_TEXT_KEY = "LargerText";
+    public const string GHOST_KEY = "Ghost";
     public const int MAX_VOLUME = 100;
 
     /// <summary>Music loudness in percent, under the Sound switch (which mutes it).</summary>
@@ -30,6 +31,8 @@ public partial class GameManager
     public bool HighContrastHazards;
     /// <summary>Menus and popups draw their text larger.</summary>
     public bool LargerText;
+    /// <summary>The player's best run of the song shows as a faint second dot; off until chosen.</summary>
+    public bool Ghost;
 
     public float MusicGain => Math.Clamp(MusicVolume, 0, MAX_VOLUME) / (float)MAX_VOLUME;
     public float EffectsGain => Math.Clamp(EffectsVolume, 0, MAX_VOLUME) / (float)MAX_VOLUME;
@@ -43,6 +46,7 @@ public partial class GameManager
         ReduceFlashes = prefs.GetInt(REDUCE_FLASHES_KEY, 0) == 1;
         HighContrastHazards = prefs.GetInt(HIGH_CONTRAST_KEY, 0) == 1;
         LargerText = prefs.GetInt(LARGER_TEXT_KEY, 0) == 1;
+        Ghost = prefs.GetInt(GHOST_KEY, 0) == 1;
     }
 
     /// <summary>Writes the volumes and options to the preference store and the store to disk.</summary>
@@ -55,6 +59,7 @@ public partial class GameManager
         prefs.SetInt(REDUCE_FLASHES_KEY, ReduceFlashes ? 1 : 0);
         prefs.SetInt(HIGH_CONTRAST_KEY, HighContrastHazards ? 1 : 0);
         prefs.SetInt(LARGER_TEXT_KEY, LargerText ? 1 : 0);
+        prefs.SetInt(GHOST_KEY, Ghost ? 1 : 0);
         prefs.Save();
     }
 
@@ -74,4 +79,6 @@ public partial class GameManager
     public void SetReduceFlashes(bool on) => ReduceFlashes = on;
     public void SetHighContrastHazards(bool on) => HighContrastHazards = on;
     public void SetLargerText(bool on) => LargerText = on;
+    // Read when a run's scene is built, so it takes effect from the next run.
+    public void SetGhost(bool on) => Ghost = on;
 }

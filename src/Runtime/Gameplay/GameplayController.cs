@@ -168,7 +168,7 @@ public class GameplayController : Controller<GameplayApplication>, IRunStarter
         while (true)
         {
             float length = Music.SongLength();
-            GameProgress = length > 0f ? Music.CurrentPosition() / length * 100f : 0f;
+            GameProgress = length > 0f ? SongTime / length * 100f : 0f;
             if (Progress != null) Progress.UpdateProgress(GameProgress);
             ChangeBackgroundOnProgress();
             if (GameProgress > 99f)
@@ -208,9 +208,20 @@ public class GameplayController : Controller<GameplayApplication>, IRunStarter
         Game.view.OnGameOver();
     }
 
+    /// <summary>Raised for each hit that counts (the run not over yet), in the physics step it happens; true for the mirror.</summary>
+    public event Action<bool>? Damaged;
+
+    /// <summary>
+    /// Where in the song the chart clock stands, in seconds: the music's position as the chart follows it.
+    /// Progress reads this rather than the sound device, so a run's end falls on the same step however the
+    /// device reported its position.
+    /// </summary>
+    public float SongTime => MusicSync.ChartTime + MusicSync.OffsetSeconds;
+
     public void OnDamaged(bool isMirror)
     {
         if (IsGameOver) return;
+        Damaged?.Invoke(isMirror);
         PlayerHandle.Invincible = true;
         if (Manager.VibrationOn) Engine.Platform.Vibrate();
         // Practice lives never run out: a hit flashes and shields, and costs nothing.
@@ -271,8 +282,7 @@ public class GameplayController : Controller<GameplayApplication>, IRunStarter
         Log.Info("Split");
         if (Mirror.ActiveSelf)
         {
-            var camera = Required.Part(Engine.Rendering.MainCamera, "The gameplay scene has no main camera");
-            var centre = camera.ViewportToWorldPoint(new Vector2(0.5f, 0.5f));
+            var centre = GameContext.Of(Engine).PlayView.Centre;
             var p = Player.Transform.Position;
             Player.Transform.Position = new Vector2(centre.X, p.Y);
             Mirror.SetActive(false);
@@ -286,8 +296,12 @@ public class GameplayController : Controller<GameplayApplication>, IRunStarter
         InputHandler.UpdatePlayers();
     }
 
+    /// <summary>Set while a replay drives the run: the player's pause keys and focus changes leave it alone.</summary>
+    public bool Watching { get; set; }
+
     public void OnPaused()
     {
+        if (Watching) return;
         bool pauseLoaded = Scenes.IsLoaded(SceneNames.PAUSE);
         if (!pauseLoaded)
         {

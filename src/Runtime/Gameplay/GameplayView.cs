@@ -57,14 +57,19 @@ public class GameplayView : View<GameplayApplication>
         Persistent.Of(Engine).PlaySfx(HIT_SOUND);
     }
 
+    // A watched run ends on the watching controls: no revive offer, no results, nothing awarded.
+    private bool Watched => Game.controller != null && Game.controller.Watching;
+
     public void OnRevive()
     {
+        if (Watched) return;
         if (MainUICanvas != null) MainUICanvas.GameObject.SetActive(false);
         SceneSwitcher.Popup(SceneNames.REVIVE);
     }
 
     public void OnGameOver()
     {
+        if (Watched) return;
         if (MainUICanvas != null) MainUICanvas.GameObject.SetActive(false);
         if (Persistent.Of(Engine).Profile.IsFirstTime) StartRoutine(ShowCredits());
         else SceneSwitcher.Popup(SceneNames.GAME_OVER);

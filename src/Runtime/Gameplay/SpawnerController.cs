@@ -79,7 +79,7 @@ public class SpawnerController : Controller<GameplayApplication>
 
         foreach (var info in blocks)
         {
-            int lane = info.SpawnIndex == 0 ? Random.Range(1, 10) : info.SpawnIndex;
+            int lane = info.SpawnIndex == 0 ? PlayRandom.Range(1, 10) : info.SpawnIndex;
             if (info.TypeIndex == SPLITTER_TYPE)
             {
                 var splitterObject = Instantiate(gm.Splitter, Vector2.Zero);
@@ -109,7 +109,7 @@ public class SpawnerController : Controller<GameplayApplication>
             {
                 var beats = Required.Part(Game.controller.BeatsController, "A row spawned without a row scheduler");
                 gravity.DelayTime = info.ForGravityBlock.DelayBeats * beats.BeatDuration;
-                int c = Random.Range(0, 2);
+                int c = PlayRandom.Range(0, 2);
                 if (info.ForGravityBlock.GravityDirection != 0) c = info.ForGravityBlock.GravityDirection;
                 gravity.ToLeft = c == 1;
             }

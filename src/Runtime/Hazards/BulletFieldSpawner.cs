@@ -83,9 +83,9 @@ public sealed class BulletFieldSpawner : Component
         int allowed = budget.Admit(Engine, Number);
         for (int i = 0; i < allowed; i++)
         {
-            float x = Random.Range(MinBound.X, MaxBound.X);
-            float y = Random.Range(MinBound.Y, MaxBound.Y);
-            Transform.Rotation = Random.Range(MinAngle, MaxAngle);
+            float x = PlayRandom.Range(MinBound.X, MaxBound.X);
+            float y = PlayRandom.Range(MinBound.Y, MaxBound.Y);
+            Transform.Rotation = PlayRandom.Range(MinAngle, MaxAngle);
             var b = Bullet != null ? Instantiate(Bullet, new Vector2(x, y), Transform.Rotation) : null;
             var bullet = b != null ? b.GetComponent<global::Lumora.Runtime.Hazards.Bullet>() : null;
             if (bullet != null) bullet.Speed = BulletSpeed;

@@ -26,23 +26,24 @@ public class CircleField : Component
         int n = NumberOfCircles;
         if (!RandomPosition) n = Math.Min(n, Position.Length);
         n = HazardBudget.Of(Engine).Admit(Engine, n);
-        var cam = Engine.Rendering.MainCamera;
+        // Placed in the view play sees, not the window's, so a run's circles fall the same in every window.
+        var view = GameContext.Of(Engine).PlayView;
         for (int i = 0; i < n; i++)
         {
             var circle = CircleSpawner != null ? Instantiate(CircleSpawner) : null;
             Vector2 p;
             if (RandomPosition)
             {
-                var lower = cam != null ? cam.ViewportToWorldPoint(Vector2.Zero) : new Vector2(-3f, -6f);
+                var lower = view.ViewportToWorldPoint(Vector2.Zero);
                 // Below the HUD band, so no circle lands under the counters.
-                var upper = cam != null ? cam.ViewportToWorldPoint(new Vector2(1f, 1f - FieldBand.VIEW_FRACTION)) : new Vector2(3f, 6f);
+                var upper = view.ViewportToWorldPoint(new Vector2(1f, 1f - FieldBand.VIEW_FRACTION));
                 upper.Y = MathF.Max(lower.Y, upper.Y - FieldGeometry.CIRCLE_RADIUS * MaxScale);
-                float x = Random.Range(lower.X, upper.X);
-                float y = Random.Range(lower.Y, upper.Y);
+                float x = PlayRandom.Range(lower.X, upper.X);
+                float y = PlayRandom.Range(lower.Y, upper.Y);
                 p = new Vector2(x, y);
             }
             else p = Position[i];
-            float s = Random.Range(MinScale, MaxScale);
+            float s = PlayRandom.Range(MinScale, MaxScale);
             if (circle == null) continue;
             circle.Transform.Position = p;
             circle.Transform.LocalScale = new Vector2(s, s);

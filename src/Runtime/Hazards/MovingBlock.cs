@@ -22,8 +22,7 @@ public sealed class MovingBlock : Block
 
     protected override void Start()
     {
-        var camera = Required.Part(Engine.Rendering.MainCamera, "A moving block needs the main camera");
-        float centreX = camera.ViewportToWorldPoint(new Vector2(0.5f, 0.5f)).X;
+        float centreX = GameContext.Of(Engine).PlayView.Centre.X;
         Speed = centreX < Transform.Position.X ? -SwaySpeed : SwaySpeed;
     }
 

@@ -51,6 +51,7 @@ public class CameraResponsive : Component
         if (main == null) main = cam;
         Log.Info(main.PixelWidth + ":" + main.PixelHeight);
         var game = GameContext.Of(Engine);
+        game.PlayView.Reset(cam.Transform.Position, MaxWidth, WORLD_TOP, WORLD_BOTTOM);
         game.TopVerticalDelta = WORLD_TOP - cam.ViewportToWorldPoint(new Vector2(1f, 1f)).Y;
         game.BottomVerticalDelta = WORLD_BOTTOM - cam.ViewportToWorldPoint(Vector2.Zero).Y;
         Log.Info(game.TopVerticalDelta + ":" + game.BottomVerticalDelta);

@@ -199,6 +199,21 @@ public class GameOverView : View<GameplayApplication>
         StartRoutine(ReplaySong());
     }
 
+    /// <summary>Watches the run just ended, as it was recorded.</summary>
+    public void WatchReplay()
+    {
+        if (leaving) return;
+        var shelf = ReplayShelf.Of(Engine);
+        if (shelf.LastSavedId is not { } id)
+        {
+            Log.Warning("No replay of this run was written; nothing to watch");
+            return;
+        }
+        leaving = true;
+        Manager.ResetReviveData();
+        if (!ReplayWatch.Open(Engine, shelf.Store.PathOf(id), id)) leaving = false;
+    }
+
     public void Menu()
     {
         if (leaving) return;

@@ -30,6 +30,7 @@ public class SettingUI : Component
     public UIToggle? ReduceFlashesTog;
     public UIToggle? HighContrastTog;
     public UIToggle? LargerTextTog;
+    public UIToggle? GhostTog;
     /// <summary>Optional: shows the audio offset in milliseconds.</summary>
     public UIText? OffsetValue;
     private int shownOffset = int.MinValue;
@@ -64,6 +65,7 @@ public class SettingUI : Component
         if (ReduceFlashesTog != null) ReduceFlashesTog.SetIsOn(gm.ReduceFlashes);
         if (HighContrastTog != null) HighContrastTog.SetIsOn(gm.HighContrastHazards);
         if (LargerTextTog != null) LargerTextTog.SetIsOn(gm.LargerText);
+        if (GhostTog != null) GhostTog.SetIsOn(gm.Ghost);
         ShowOffset();
         // Subscribed only now, so showing the stored values above applies nothing.
         SoundTog.OnValueChanged.AddListener(SoundToggle);
@@ -75,6 +77,7 @@ public class SettingUI : Component
         if (ReduceFlashesTog != null) ReduceFlashesTog.OnValueChanged.AddListener(gm.SetReduceFlashes);
         if (HighContrastTog != null) HighContrastTog.OnValueChanged.AddListener(gm.SetHighContrastHazards);
         if (LargerTextTog != null) LargerTextTog.OnValueChanged.AddListener(gm.SetLargerText);
+        if (GhostTog != null) GhostTog.OnValueChanged.AddListener(gm.SetGhost);
         PlaySound();
         // Controls stay dead while the panel pops in, so a stray tap cannot change a setting.
         if (group != null) group.Interactable = false;

@@ -113,7 +113,7 @@ public class BulletTests
         var field = host.Place(HazardKinds.BULLET_FIELD, Vector2.Zero).GetComponent<BulletFieldSpawner>().Must();
         (field.Number, field.SpawnRate, field.Lifetime) = (3, 10f, 1f);
         (field.MinBound, field.MaxBound, field.MinAngle, field.MaxAngle) = (new Vector2(-3f, 2f), new Vector2(3f, 6f), 100f, 260f);
-        host.Engine.Random.Reseed(77);
+        host.Engine.PlayRandom.Reseed(77);
         host.Step();
         var bullets = host.All<Bullet>();
         Assert.Equal(3, bullets.Count);

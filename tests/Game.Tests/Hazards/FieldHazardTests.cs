@@ -81,12 +81,12 @@ public class FieldHazardTests
     {
         using var host = HazardWorld.Start();
         Circles(host, 3, 0.5f, 2f, true);
-        var cam = host.Engine.Rendering.MainCamera.Must();
-        var lo = cam.ViewportToWorldPoint(Vector2.Zero);
-        // Below the HUD band, less the largest circle's radius.
-        var hi = cam.ViewportToWorldPoint(new Vector2(1f, 1f - FieldBand.VIEW_FRACTION));
+        // Placed in the view play sees, below the HUD band less the largest circle's radius, from the gameplay stream.
+        var view = GameContext.Of(host.Engine).PlayView;
+        var lo = view.ViewportToWorldPoint(Vector2.Zero);
+        var hi = view.ViewportToWorldPoint(new Vector2(1f, 1f - FieldBand.VIEW_FRACTION));
         hi.Y -= FieldGeometry.CIRCLE_RADIUS * 2f;
-        host.Engine.Random.Reseed(91);
+        host.Engine.PlayRandom.Reseed(91);
         host.Step();
         var rng = new EngineRandom(91);
         var expected = new List<(Vector2 At, float S)>();

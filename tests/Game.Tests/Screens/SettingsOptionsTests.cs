@@ -123,6 +123,24 @@ public class SettingsOptionsTests
         Assert.False(w.Gm.ReduceMotion || w.Gm.ReduceFlashes || w.Gm.HighContrastHazards || w.Gm.LargerText);
     }
 
+    [Fact]
+    public void The_ghost_is_off_until_switched_on_and_is_stored_when_the_screen_closes()
+    {
+        var data = GameHarness.NewDataDirectory();
+        using (var w = new World(data))
+        {
+            Assert.False(w.Gm.Ghost);
+            var ui = w.Open();
+            Assert.False(ui.GhostTog.Must().IsOn);
+            ui.GhostTog.Must().SetIsOn(true);
+            Assert.True(w.Gm.Ghost);
+            w.Close(ui);
+            Assert.Contains("\"Ghost\": 1", w.PrefsText);
+        }
+        using var again = new World(data);
+        Assert.True(again.Gm.Ghost);
+    }
+
     [Theory]
     [InlineData("200", 100)]
     [InlineData("-5", 0)]

@@ -41,19 +41,22 @@ namespace Korvan.Player
                 mainCam.Transform.Position = new Vector2(c.X, c.Y + LowestCameraY);
             }
             starField = Engine.FindWithTag("Star Field");
+            var view = GameContext.Of(Engine).PlayView;
+            view.Centre = new Vector2(view.Centre.X, view.Centre.Y + Lowest(view.BottomVerticalDelta));
         }
 
-        /// <summary>Keeps the target inside the side walls and what the camera shows now.</summary>
+        /// <summary>Keeps the target inside the side walls and what the play view shows now.</summary>
         public virtual void OnDrag(Vector2 deltaPosition)
         {
             if (mainCam == null) return;
-            var lower = mainCam.ViewportToWorldPoint(Vector2.Zero);
-            var upper = mainCam.ViewportToWorldPoint(Vector2.One);
+            var view = GameContext.Of(Engine).PlayView;
+            var lower = view.ViewportToWorldPoint(Vector2.Zero);
+            var upper = view.ViewportToWorldPoint(Vector2.One);
             float left = MathF.Max(lower.X, -FIELD_HALF_WIDTH), right = MathF.Min(upper.X, FIELD_HALF_WIDTH);
             buffer.X = MathF.Min(MathF.Max(buffer.X, left), right);
             // Moving up and down (the advanced mode) keeps to the field as well as to the view.
             // The top stops a dot's width under the HUD band, so the dot never goes under it.
-            float band = mainCam.ViewportToWorldPoint(new Vector2(0f, 1f - FieldBand.VIEW_FRACTION)).Y - DOT_CLEARANCE;
+            float band = view.ViewportToWorldPoint(new Vector2(0f, 1f - FieldBand.VIEW_FRACTION)).Y - DOT_CLEARANCE;
             float bottom = MathF.Max(lower.Y, -FIELD_HALF_HEIGHT), top = MathF.Min(MathF.Min(upper.Y, band), FIELD_HALF_HEIGHT);
             buffer.Y = MathF.Min(MathF.Max(buffer.Y, bottom), top);
         }
@@ -68,20 +71,25 @@ namespace Korvan.Player
                 Transform.Position = p;
             }
             if (mainCam == null) return;
-            var c = mainCam.Transform.Position;
             float tx = Math.Clamp(p.X, -0.5f, 0.5f);
-            float ty = ClampRange(p.Y + 1.5f, LowestCameraY, GameContext.Of(Engine).TopVerticalDelta);
             float k = MathF.Min(1f, 4f * dt);
-            var moved = new Vector2(c.X + (tx - c.X) * k, c.Y + (ty - c.Y) * k);
+            // Play follows the phone's view; the camera follows the same way within this screen's own limits.
+            var view = GameContext.Of(Engine).PlayView;
+            view.Centre = Follow(view.Centre, tx, ClampRange(p.Y + 1.5f, Lowest(view.BottomVerticalDelta), view.TopVerticalDelta), k);
+            var moved = Follow(mainCam.Transform.Position, tx, ClampRange(p.Y + 1.5f, LowestCameraY, GameContext.Of(Engine).TopVerticalDelta), k);
             mainCam.Transform.Position = moved;
             if (starField != null) starField.Transform.Position = new Vector2(0f + moved.X * 0f, 6f + moved.Y * 0f);
         }
 
         /// <summary>
-        /// The camera never sinks below where it rests with the dot on the beat line, so the HUD band across the
-        /// top of the view never comes down over the field the charts place hazards and messages in.
+        /// The camera (and the play view) never sinks below where it rests with the dot on the beat line, so the HUD
+        /// band across the top of the view never comes down over the field the charts place hazards and messages in.
         /// </summary>
-        private float LowestCameraY => MathF.Max(GameContext.Of(Engine).BottomVerticalDelta, FieldBand.CAMERA_LOWEST_Y);
+        private float LowestCameraY => Lowest(GameContext.Of(Engine).BottomVerticalDelta);
+
+        private static float Lowest(float bottomDelta) => MathF.Max(bottomDelta, FieldBand.CAMERA_LOWEST_Y);
+
+        private static Vector2 Follow(Vector2 c, float tx, float ty, float k) => new(c.X + (tx - c.X) * k, c.Y + (ty - c.Y) * k);
 
         // Raise to the low bound first, then lower to the high one, as a clamp does when the bounds cross.
         private static float ClampRange(float v, float low, float high) => MathF.Min(MathF.Max(v, low), high);

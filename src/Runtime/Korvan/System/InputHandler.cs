@@ -33,6 +33,15 @@ namespace Korvan.System
         /// <summary>World units a single key press moves the target: one lane.</summary>
         public const float KEY_STEP = global::Lumora.Model.Hazards.FieldGeometry.LANE_SPACING;
 
+        /// <summary>
+        /// While set, each physics step delivers what it returns instead of the player's drags, keys and stick:
+        /// a replay at the controls. Asked only in steps where drags reach the dots.
+        /// </summary>
+        public global::System.Func<Vector2>? ScriptedDrag { get; set; }
+
+        /// <summary>Hears each drag handed to the dots, in the physics step it is handed over, as the dots consume it.</summary>
+        public event global::System.Action<Vector2>? DragDelivered;
+
         /// <summary>Whether drags reach the dots; not the component's own enabled flag, which stays on.</summary>
         public new bool Enabled { get; set; }
         public bool VerticalMovement { get; set; }
@@ -51,7 +60,17 @@ namespace Korvan.System
 
         protected override void Start() => ProtectInput();
 
-        public void ProtectInput() => StartRoutine(Protect());
+        private Routine? protecting;
+
+        /// <summary>
+        /// Blocks drags for 1.5 s from now. A protection still running (the game's start, a scene opened again
+        /// quickly) is replaced, so every run waits the same time from its scene, as its replay will.
+        /// </summary>
+        public void ProtectInput()
+        {
+            if (protecting != null) StopRoutine(protecting);
+            protecting = StartRoutine(Protect());
+        }
 
         private IEnumerator Protect()
         {
@@ -154,11 +173,19 @@ namespace Korvan.System
         protected override void FixedUpdate()
         {
             if (!Enabled || players.Length == 0) { pending = Vector2.Zero; pendingSteps = Vector2.Zero; return; }
-            var delta = pending + TakeSteeringPixels();
+            Vector2 delta;
+            if (ScriptedDrag != null)
+            {
+                pending = Vector2.Zero;
+                pendingSteps = Vector2.Zero;
+                delta = ScriptedDrag();
+            }
+            else delta = pending + TakeSteeringPixels();
             if (delta == Vector2.Zero) return;
             pending = Vector2.Zero;
             for (int i = 0; i < players.Length; i++)
                 if (Live(players[i])) players[i].OnDrag(delta);
+            DragDelivered?.Invoke(delta);
             if (runStarter != null && !runStarter.IsGameStarted) runStarter.StartGame();
         }
     }
