@@ -1,0 +1,133 @@
+using System.Numerics;
+
+namespace Lumora.Model.Audio;
+
+/// <summary>
+/// A short-time spectrum made while the audio streams in: mono samples go in one at a time (already brought down
+/// to the analysis rate), and every hop keeps only a frame's log-magnitude bands and loudness. The samples
+/// themselves are never kept beyond one window.
+/// </summary>
+internal sealed class SpectralFrames
+{
+    public const int WINDOW = 1024;
+    public const int BANDS = 40;
+    public const double LOWEST_HZ = 40, HIGHEST_HZ = 5000;
+    /// <summary>Bands below this carry the kick and the bass, which mark bars.</summary>
+    public const double BASS_HZ = 180;
+    // Log compression of band magnitudes: loud and quiet songs give alike envelopes.
+    private const double GAMMA = 100;
+
+    private readonly float[] ring = new float[WINDOW];
+    private readonly float[] hann = new float[WINDOW];
+    private readonly Complex[] spectrum = new Complex[WINDOW];
+    private readonly int[] bandOfBin;
+    private readonly float[] power = new float[BANDS];
+    private int ringAt;
+    private long pushed;
+    private long realSamples;
+
+    public SpectralFrames(double sampleRate)
+    {
+        SampleRate = sampleRate;
+        Hop = Math.Max(32, (int)Math.Round(sampleRate * 0.0116));
+        for (int i = 0; i < WINDOW; i++) hann[i] = (float)(0.5 - 0.5 * Math.Cos(2 * Math.PI * i / WINDOW));
+        bandOfBin = new int[WINDOW / 2 + 1];
+        double top = Math.Min(HIGHEST_HZ, sampleRate * 0.45);
+        double ratio = Math.Log(top / LOWEST_HZ);
+        for (int k = 0; k <= WINDOW / 2; k++)
+        {
+            double hz = k * sampleRate / WINDOW;
+            bandOfBin[k] = hz < LOWEST_HZ || hz >= top ? -1 : Math.Min(BANDS - 1, (int)(Math.Log(hz / LOWEST_HZ) / ratio * BANDS));
+        }
+        BassBands = 0;
+        while (BassBands < BANDS && LOWEST_HZ * Math.Exp(ratio * (BassBands + 1) / BANDS) <= BASS_HZ) BassBands++;
+        BassBands = Math.Max(1, BassBands);
+        // The first frame is centred on the first sample.
+        ringAt = WINDOW / 2;
+        pushed = WINDOW / 2;
+    }
+
+    public double SampleRate { get; }
+    public int Hop { get; }
+    public int BassBands { get; }
+    public double FrameRate => SampleRate / Hop;
+    /// <summary>Log-magnitude bands, <see cref="BANDS"/> per frame, frame after frame.</summary>
+    public FloatList Bands { get; } = new();
+    /// <summary>Root-mean-square level of the hop of samples around each frame's centre.</summary>
+    public FloatList Rms { get; } = new();
+    public int Frames => Rms.Count;
+    public long Samples => realSamples;
+
+    public void Add(float sample)
+    {
+        ring[ringAt] = sample;
+        ringAt = (ringAt + 1) % WINDOW;
+        pushed++;
+        realSamples++;
+        Tick();
+    }
+
+    /// <summary>Pads with silence until the last real sample has been the centre of a frame.</summary>
+    public void Finish()
+    {
+        long target = realSamples;
+        while ((long)Frames * Hop <= target)
+        {
+            ring[ringAt] = 0;
+            ringAt = (ringAt + 1) % WINDOW;
+            pushed++;
+            Tick();
+        }
+    }
+
+    private void Tick()
+    {
+        // Frame k is centred on sample k*hop, so it is complete once sample k*hop + WINDOW/2 has arrived.
+        long needed = (long)Frames * Hop + WINDOW / 2;
+        if (pushed < needed) return;
+        MakeFrame();
+    }
+
+    private void MakeFrame()
+    {
+        for (int i = 0; i < WINDOW; i++) spectrum[i] = new Complex(ring[(ringAt + i) % WINDOW] * hann[i], 0);
+        FftSharp.FFT.Forward(spectrum.AsSpan());
+        Array.Clear(power);
+        for (int k = 1; k <= WINDOW / 2; k++)
+        {
+            int b = bandOfBin[k];
+            if (b < 0) continue;
+            var c = spectrum[k];
+            power[b] += (float)(c.Real * c.Real + c.Imaginary * c.Imaginary);
+        }
+        // A full-scale sine gives a magnitude of about WINDOW/4 in its bin.
+        const double SCALE = 4.0 / WINDOW;
+        for (int b = 0; b < BANDS; b++) Bands.Add((float)Math.Log(1 + GAMMA * Math.Sqrt(power[b]) * SCALE));
+        double squares = 0;
+        int from = ringAt + WINDOW / 2 - Hop / 2;
+        for (int i = 0; i < Hop; i++)
+        {
+            float x = ring[(from + i) % WINDOW];
+            squares += x * x;
+        }
+        Rms.Add((float)Math.Sqrt(squares / Hop));
+    }
+}
+
+/// <summary>A growing list of floats kept in fixed blocks, so it never copies itself to grow (an hour of frames stays one copy).</summary>
+internal sealed class FloatList
+{
+    private const int BLOCK = 1 << 16;
+    private readonly List<float[]> blocks = [];
+
+    public int Count { get; private set; }
+
+    public void Add(float value)
+    {
+        if (Count % BLOCK == 0 && Count / BLOCK == blocks.Count) blocks.Add(new float[BLOCK]);
+        blocks[Count / BLOCK][Count % BLOCK] = value;
+        Count++;
+    }
+
+    public float this[int index] => blocks[index / BLOCK][index % BLOCK];
+}
