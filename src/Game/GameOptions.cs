@@ -40,6 +40,10 @@ public sealed class GameOptions
     public string? Server;
     /// <summary>How the house ad network behaves (--ads or LUMORA_ADS): fill (default), nofill, failshow or slow.</summary>
     public Lumora.Ads.AdNetworkMode Ads = Lumora.Ads.AdNetworkMode.Fill;
+    /// <summary>An OGG or MP3 file to write a chart for (--auto-chart), at <see cref="Difficulty"/>, into <see cref="AutoChartOut"/>.</summary>
+    public string? AutoChartFile;
+    public string? AutoChartOut;
+    public int Difficulty = 4;
 
     /// <summary>Set by --help: print <see cref="HELP"/> and leave.</summary>
     public bool Help;
@@ -50,7 +54,8 @@ public sealed class GameOptions
         "Usage: Lumora [--data-dir DIR] [--scene NAME] [--frames N] [--screenshot PATH] [--size WxH] [--headless]\n" +
         "              [--gpu-memory MB] [--seed N] [--autopilot] [--script FILE] [--server URL] [--ads fill|nofill|failshow|slow]\n" +
         "              [--steps FRAME:ACTION,...] [--quit-at-song SECONDS]\n" +
-        "              [--editor SONG] [--editor-import FILE] [--charts DIR] [--verbose] [--help]";
+        "              [--editor SONG] [--editor-import FILE] [--charts DIR] [--verbose] [--help]\n" +
+        "       Lumora --auto-chart FILE --out CHART [--difficulty N] [--seed N]";
 
     public const string HELP = USAGE + "\n\n" +
         "  --data-dir DIR      the data folder (profile, downloads, log) and its prefs.json; also LUMORA_DATA_DIR\n" +
@@ -70,6 +75,8 @@ public sealed class GameOptions
         "  --editor SONG       opens a song's chart in the chart editor\n" +
         "  --editor-import F   starts a new song from an OGG or MP3 file and opens its empty chart in the editor\n" +
         "  --charts DIR        the folder the editor reads and writes charts in\n" +
+        "  --auto-chart FILE   writes a chart for an OGG or MP3 file (with --out CHART, --difficulty 1-8, 4 by default,\n" +
+        "                      and --seed N for another chart of the same song) and exits\n" +
         "  --verbose           shows development detail in the console and the log file\n" +
         "  --help              prints this and exits\n" +
         "\nA bad option or value exits with status 2.";
@@ -111,10 +118,19 @@ public sealed class GameOptions
                 case "--server": o.Server = ServerUrl(a, Next()); break;
                 case "--ads": o.Ads = AdMode(a, Next()); adsGiven = true; break;
                 case "--verbose": o.Verbose = true; break;
+                case "--auto-chart": o.AutoChartFile = FullPath(a, Next()); break;
+                case "--out": o.AutoChartOut = FullPath(a, Next()); break;
+                case "--difficulty":
+                    string d = Next();
+                    o.Difficulty = int.TryParse(d, NumberStyles.None, CultureInfo.InvariantCulture, out int level) && ChartLadder.DifficultyProblem(level) == null
+                        ? level : throw new ArgumentException($"--difficulty expects {ChartLadder.EASIEST} to {ChartLadder.HARDEST}, not '{Lumora.Platform.LogText.Clip(d, 60)}'");
+                    break;
                 case "-h": case "--help": o.Help = true; return o;
                 default: throw new ArgumentException($"Unknown option '{Lumora.Platform.LogText.Clip(a, 60)}'");
             }
         }
+        if ((o.AutoChartFile == null) != (o.AutoChartOut == null))
+            throw new ArgumentException(o.AutoChartFile == null ? "--out names where --auto-chart writes its chart; give the song with --auto-chart FILE" : "--auto-chart needs --out CHART, the file to write the chart to");
         if (o.EditorSong != null && o.EditorImport != null)
             throw new ArgumentException("--editor and --editor-import each open the editor on a song of their own; give one of them");
         // The editor's timeline and inspector sit side by side: a landscape window unless one was asked for.

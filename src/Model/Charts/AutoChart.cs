@@ -52,7 +52,7 @@ public static class AutoChart
         var step = ChartLadder.Of(options.Difficulty);
         if (song.Beats.IsDefaultOrEmpty || song.Beats.Length < 4) throw new ArgumentException("the song has too few beats to chart", nameof(song));
 
-        float tempo = (float)Math.Round(Math.Clamp(song.Tempo, ChartLimits.MIN_TEMPO, ChartLimits.MAX_TEMPO), 2);
+        float tempo = (float)Math.Round(Math.Clamp(GridTempo(song), ChartLimits.MIN_TEMPO, ChartLimits.MAX_TEMPO), 2);
         double firstBeat = song.Beats[0] * tempo / 60.0;
         // Rows land on whole beats of the editor's grid: the offset takes the part of a beat before the first.
         float offset = (float)(firstBeat - Math.Floor(firstBeat));
@@ -77,6 +77,28 @@ public static class AutoChart
             keptMessages.Add(m with { Id = new ElementId(id++) });
         }
         return doc with { Rows = keptRows.ToImmutable(), Messages = keptMessages.ToImmutable(), NextId = id };
+    }
+
+    /// <summary>
+    /// The tempo the tracked beats keep on the whole, by a least-squares line through their times: the chart's
+    /// grid then meets the beats across the song, where the analysis's own estimate may drift from them.
+    /// </summary>
+    public static double GridTempo(BeatAnalysis song)
+    {
+        var beats = song.Beats;
+        int n = beats.Length;
+        if (n < 2) return song.Tempo;
+        double meanK = (n - 1) / 2.0, meanT = 0;
+        foreach (double t in beats) meanT += t;
+        meanT /= n;
+        double num = 0, den = 0;
+        for (int k = 0; k < n; k++)
+        {
+            num += (k - meanK) * (beats[k] - meanT);
+            den += (k - meanK) * (k - meanK);
+        }
+        double slope = num / den;
+        return slope > 0 && double.IsFinite(slope) ? 60.0 / slope : song.Tempo;
     }
 
     private sealed class Writer(BeatAnalysis song, LadderStep step, float tempo, float offset, SplitMix rng)
