@@ -175,6 +175,7 @@ public static class Program
         var game = GameContext.Of(engine);
         game.EditorEntry = EditorEntry.Instance;
         game.AdNetwork.Mode = o.Ads;
+        game.AutoChartDifficulty = o.Difficulty;
         if (o.ChartsDirectory != null)
             game.EditorWorkspace = new ChartWorkspace(o.ChartsDirectory, o.ChartsDirectory, Path.Combine(o.DataDirectory ?? throw new InvalidOperationException("The command line was read without naming a data folder"), "editor"));
         if (o.Server != null) game.ServerResources = o.Server;

@@ -24,7 +24,7 @@ public sealed class EditorEntry : IEditorEntry
             return false;
         }
         engine.Log.Info($"Song imported: {import.SongPath}");
-        EditorContent.Open(engine, EditorLaunch.Imported(import, workspace));
+        EditorContent.Open(engine, EditorLaunch.Imported(import, workspace, GameContext.Of(engine).AutoChartDifficulty));
         return true;
     }
 }

@@ -60,7 +60,21 @@ internal static class EditorPainter
         var summary = b.MeasureText(s.Labels.Summary, 15f);
         b.DrawText(s.Labels.Summary, new Vector2(l.Status.XMax - summary.X - 12f, l.Status.Y + 5f), 15f, ScreenKit.MUTED);
         EditorItemPainter.Progress(b, s, l);
+        if (s.Charting) ChartProgress(b, s, l);
         if (s.RecoveryOffer != null) Recovery(b, s, l);
+    }
+
+    /// <summary>The box over the field while the song is listened to: what is being done, how far, and Cancel (drawn with the buttons).</summary>
+    private static void ChartProgress(IRenderBackend b, EditorScreen s, EditorLayout l)
+    {
+        var box = EditorScreen.ProgressBox(l);
+        b.DrawRoundedRect(box, 10f, STATUS_BACK);
+        Centered(b, s.ChartProgressText, new Rect(box.X, box.Y + 8f, box.Width, 22f), 16f, ScreenKit.TEXT);
+        var bar = new Rect(box.X + 20f, box.Y + 38f, box.Width - 40f, 12f);
+        b.DrawRoundedRect(bar, 4f, TIMELINE);
+        b.DrawRoundedRect(new Rect(bar.X, bar.Y, Math.Max(8f, bar.Width * Math.Clamp(s.ChartJob?.Progress ?? 0f, 0f, 1f)), bar.Height), 4f, ScreenKit.ACCENT);
+        foreach (var button in s.Buttons)
+            if (button.Command == EditorCommand.CancelCharting) Button(b, button);
     }
 
     private static void Timeline(IRenderBackend b, EditorScreen s, EditorLayout l)
@@ -369,8 +383,16 @@ internal static class EditorPainter
         for (int i = 0; i < buttons.Count; i++)
         {
             var btn = buttons[i];
-            if (btn.Command == EditorCommand.Problem) continue;
+            // The progress box's Cancel is drawn over the box.
+            if (btn.Command is EditorCommand.Problem or EditorCommand.CancelCharting) continue;
             if (EditorItemPainter.TypedButton(b, s, btn)) continue;
+            Button(b, btn);
+        }
+    }
+
+    private static void Button(IRenderBackend b, EditorButton btn)
+    {
+        {
             var fill = btn.Chosen ? ScreenKit.ACCENT : BUTTON;
             if (btn.Command == EditorCommand.Tool && btn.Arg != EditorScreen.ERASE && !btn.Chosen) fill = KindColor((BlockKind)btn.Arg).WithAlpha(0.28f);
             b.DrawRoundedRect(btn.Rect, 6f, fill);

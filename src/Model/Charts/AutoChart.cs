@@ -101,6 +101,29 @@ public static class AutoChart
         return slope > 0 && double.IsFinite(slope) ? 60.0 / slope : song.Tempo;
     }
 
+    /// <summary>
+    /// The song heard on another grid: beats every 60/<paramref name="tempo"/> seconds from row beat 0 at
+    /// <paramref name="offset"/> beats, across the music, and a bar every <see cref="BeatAnalysis.BeatsPerBar"/>.
+    /// For a tempo set by hand where the tracked beats are not to be trusted.
+    /// </summary>
+    public static BeatAnalysis OnGrid(BeatAnalysis song, float tempo, float offset)
+    {
+        ArgumentNullException.ThrowIfNull(song);
+        if (ChartLimits.TempoProblem(tempo) is { } problem) throw new ArgumentException(problem, nameof(tempo));
+        double beat = 60.0 / tempo;
+        double zero = offset * beat;
+        long k = (long)Math.Ceiling((Math.Max(0, song.AudibleStart) - zero) / beat);
+        var beats = ImmutableArray.CreateBuilder<double>();
+        var downbeats = ImmutableArray.CreateBuilder<double>();
+        int perBar = Math.Max(1, song.BeatsPerBar);
+        for (double t = zero + k * beat; t <= song.AudibleEnd; k++, t = zero + k * beat)
+        {
+            beats.Add(t);
+            if (((k % perBar) + perBar) % perBar == 0) downbeats.Add(t);
+        }
+        return song with { Tempo = tempo, Offset = beats.Count > 0 ? beats[0] : zero, Beats = beats.ToImmutable(), Downbeats = downbeats.ToImmutable() };
+    }
+
     private sealed class Writer(BeatAnalysis song, LadderStep step, float tempo, float offset, SplitMix rng)
     {
         private readonly double beatSeconds = 60.0 / tempo;
