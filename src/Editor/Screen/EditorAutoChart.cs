@@ -139,6 +139,7 @@ public sealed partial class EditorScreen
             : outcome.Checked?.Report.Warning ?? $"the autopilot loses {outcome.Checked?.Report.Losses.Length} life(s)";
         Status($"Auto-charted {outcome.Written.Rows.Length} rows at difficulty {Difficulty}: {fair}" +
             (jobFor == JobFor.Import ? string.Create(CultureInfo.InvariantCulture, $"; tempo {Editing.Document.Tempo:0.##} bpm (T taps it, undo takes it back)") : ""));
+        if (jobFor == JobFor.Import) AddToMenu();
     }
 
     private void ProposeTempo(BeatAnalysis song)

@@ -14,6 +14,12 @@ public sealed class EditorEntry : IEditorEntry
 
     public bool Open(Engine engine, SongData song) => EditorContent.Open(engine, song);
 
+    public bool AddSong(Engine engine)
+    {
+        EditorContent.OpenAddSong(engine);
+        return true;
+    }
+
     public bool ImportAndOpen(Engine engine, string audioFile)
     {
         var workspace = GameContext.Of(engine).EditorWorkspace ?? EditorLaunch.DefaultWorkspace(engine);

@@ -13,6 +13,8 @@ public sealed record EditorLaunch(string SongId, string Title, string ChartPath,
 {
     /// <summary>A song just imported is listened to and charted at this difficulty as soon as it opens; null for none.</summary>
     public int? AutoChartDifficulty { get; init; }
+    /// <summary>A song the player adds from the menu: its chart is saved once written and the song joins the menu.</summary>
+    public bool AddsToMenu { get; init; }
 
     /// <summary>Where the editor of <paramref name="engine"/> keeps charts: the checkout it runs from, else the data folder.</summary>
     public static ChartWorkspace DefaultWorkspace(Engine engine)

@@ -44,6 +44,11 @@ internal static class EditorPainter
     public static void Draw(IRenderBackend b, EditorScreen s, EditorLayout l)
     {
         b.DrawGradientRect(l.Screen, BACK_TOP, BACK_BOTTOM);
+        if (s.Editor == null && s.AddingSong)
+        {
+            AddSong(b, s, l);
+            return;
+        }
         if (s.Editor == null)
         {
             Centered(b, s.OpenProblem ?? "", new Rect(0, l.Screen.Height / 2f - 20f, l.Screen.Width, 40f), 22f, ERROR);
@@ -62,6 +67,24 @@ internal static class EditorPainter
         EditorItemPainter.Progress(b, s, l);
         if (s.Charting) ChartProgress(b, s, l);
         if (s.RecoveryOffer != null) Recovery(b, s, l);
+    }
+
+    /// <summary>The menu's "Add your song": the path being typed, the level, and what went wrong last.</summary>
+    private static void AddSong(IRenderBackend b, EditorScreen s, EditorLayout l)
+    {
+        float cy = l.Screen.Height / 2f;
+        Centered(b, EditorScreen.ADD_SONG_TITLE, new Rect(0, cy - 120f, l.Screen.Width, 40f), 30f, ScreenKit.TEXT);
+        var box = new Rect(l.Screen.Width / 2f - 360f, cy - 50f, 720f, 34f);
+        b.DrawRoundedRect(box, 6f, TIMELINE);
+        b.BeginClip(box);
+        string typed = s.TypingText ?? "";
+        float w = b.MeasureText(typed, 18f).X;
+        float tx = Math.Min(box.X + 10f, box.XMax - w - 12f);
+        b.DrawText(typed, new Vector2(tx, box.Y + 7f), 18f, ScreenKit.TEXT);
+        b.DrawRect(new Vector2(tx + w + 2f, box.Center.Y), new Vector2(2f, 20f), 0f, ScreenKit.ACCENT);
+        b.EndClip();
+        Centered(b, s.LevelLine, new Rect(0, cy + 4f, l.Screen.Width, 30f), 20f, ScreenKit.ACCENT);
+        Centered(b, s.StatusText, new Rect(0, cy + 50f, l.Screen.Width, 26f), 16f, ScreenKit.MUTED);
     }
 
     /// <summary>The box over the field while the song is listened to: what is being done, how far, and Cancel (drawn with the buttons).</summary>

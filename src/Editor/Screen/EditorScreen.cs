@@ -89,6 +89,7 @@ public sealed partial class EditorScreen : UIGraphic
     {
         var session = GameContext.Of(Engine).Editor;
         Launch ??= session?.Launch;
+        if (Launch == null && session?.AddingSong == true) { StartAddingSong(); return; }
         if (Launch == null) { OpenProblem = "No song to edit"; return; }
         Music = GameObject.AddComponent<AudioSource>();
         // Back from a playtest the view is the game's letterbox again: the editor takes the whole window.
@@ -174,7 +175,8 @@ public sealed partial class EditorScreen : UIGraphic
     {
         if (Editor == null)
         {
-            if (Input.GetKeyDown(Key.Escape)) Back();
+            if (AddingSong) HandleAddSong();
+            else if (Input.GetKeyDown(Key.Escape)) Back();
             return;
         }
         var layout = Layout;
