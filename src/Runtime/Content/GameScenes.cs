@@ -111,7 +111,7 @@ public static class GameScenes
         var shipped = songs.Songs.FindAll(s => !s.IsOwn);
         var song = OwnSongList.Load(engine, shipped, own.Contains).Find(s => s.ID == id);
         if (song == null) return $"'{id}' is not among your songs with a chart to play";
-        songs.Songs.Add(song);
+        songs.AddOwnSong(song);
         return null;
     }
 
