@@ -11,7 +11,8 @@ namespace Lumora.Editor.Screen;
 public sealed partial class EditorScreen
 {
     public const string ADD_SONG_TITLE = "Add your song";
-    public const string ADD_SONG_HINT = "Type the path of an OGG or MP3 file and press Enter; Left and Right pick the level; Escape goes back";
+    public const string ADD_SONG_HINT = "Type the path of an OGG or MP3 file";
+    public const string ADD_SONG_KEYS = "Enter adds it - Left and Right pick the level - Escape goes back";
     private static readonly string[] LEVEL_LINES = { "", "Level 1 (easiest) >", "< Level 2 >", "< Level 3 >", "< Level 4 >", "< Level 5 >", "< Level 6 >", "< Level 7 >", "< Level 8 (hardest)" };
 
     /// <summary>True while the screen asks for the file of a song to add, before any chart is open.</summary>
@@ -56,10 +57,10 @@ public sealed partial class EditorScreen
         if (!saved.Saved) return;
         if (GameScenes.AdoptOwnSong(Engine, launch.SongId) is { } problem)
         {
-            Status("Saved, but the menu cannot show it yet: " + problem);
+            Status("Saved; the menu shows it after a restart: " + problem);
             Log.Warning($"{launch.SongId}: {problem}");
             return;
         }
-        Status(StatusText + " - saved; the song is in the menu (Menu goes back)");
+        Status($"{launch.Title}: {Editing.Document.Rows.Length} rows at level {Difficulty}, saved and in the menu (Menu goes back)");
     }
 }

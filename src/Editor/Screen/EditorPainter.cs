@@ -69,22 +69,25 @@ internal static class EditorPainter
         if (s.RecoveryOffer != null) Recovery(b, s, l);
     }
 
-    /// <summary>The menu's "Add your song": the path being typed, the level, and what went wrong last.</summary>
+    /// <summary>The menu's "Add your song": the path being typed (smaller when long), the level, and what went wrong last.</summary>
     private static void AddSong(IRenderBackend b, EditorScreen s, EditorLayout l)
     {
         float cy = l.Screen.Height / 2f;
         Centered(b, EditorScreen.ADD_SONG_TITLE, new Rect(0, cy - 120f, l.Screen.Width, 40f), 30f, ScreenKit.TEXT);
-        var box = new Rect(l.Screen.Width / 2f - 360f, cy - 50f, 720f, 34f);
-        b.DrawRoundedRect(box, 6f, TIMELINE);
-        b.BeginClip(box);
+        float width = Math.Min(720f, l.Screen.Width - 40f);
+        var box = new Rect((l.Screen.Width - width) / 2f, cy - 50f, width, 34f);
+        b.DrawRoundedRect(box, 6f, BUTTON);
+        b.DrawRoundedRectOutline(box, 6f, 1f, ScreenKit.ACCENT);
+        // A path too long for the box is written smaller, down to a size still read.
         string typed = s.TypingText ?? "";
-        float w = b.MeasureText(typed, 18f).X;
-        float tx = Math.Min(box.X + 10f, box.XMax - w - 12f);
-        b.DrawText(typed, new Vector2(tx, box.Y + 7f), 18f, ScreenKit.TEXT);
-        b.DrawRect(new Vector2(tx + w + 2f, box.Center.Y), new Vector2(2f, 20f), 0f, ScreenKit.ACCENT);
-        b.EndClip();
+        float size = 18f, w = b.MeasureText(typed, size).X;
+        if (w > box.Width - 24f) { size = Math.Max(11f, size * (box.Width - 24f) / w); w = b.MeasureText(typed, size).X; }
+        float tx = box.X + 10f;
+        b.DrawText(typed, new Vector2(tx, box.Y + (box.Height - size) / 2f), size, ScreenKit.TEXT);
+        b.DrawRect(new Vector2(Math.Min(tx + w + 2f, box.XMax - 4f), box.Center.Y), new Vector2(2f, 20f), 0f, ScreenKit.ACCENT);
         Centered(b, s.LevelLine, new Rect(0, cy + 4f, l.Screen.Width, 30f), 20f, ScreenKit.ACCENT);
         Centered(b, s.StatusText, new Rect(0, cy + 50f, l.Screen.Width, 26f), 16f, ScreenKit.MUTED);
+        Centered(b, EditorScreen.ADD_SONG_KEYS, new Rect(0, cy + 80f, l.Screen.Width, 26f), 15f, ScreenKit.MUTED);
     }
 
     /// <summary>The box over the field while the song is listened to: what is being done, how far, and Cancel (drawn with the buttons).</summary>

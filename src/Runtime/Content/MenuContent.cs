@@ -63,7 +63,7 @@ public static class MenuContent
         root.Tag = AddSongEntry.TAG;
         root.AddComponent<UIRect>().SizeDelta = new Vector2(0f, tile ? TILE_HEIGHT : ROW_HEIGHT);
         var entry = root.AddComponent<AddSongEntry>();
-        var button = ScreenKit.FaceButton(UIRect.Create(root, "Card"), AddSongEntry.TEXT, FACE.WithAlpha(0.5f), ScreenKit.ACCENT, 26f, tile ? 28f : 24f, wrap: false);
+        var button = ScreenKit.FaceButton(UIRect.Create(root, AddSongEntry.BUTTON), AddSongEntry.TEXT, FACE.WithAlpha(0.5f), ScreenKit.ACCENT, 26f, tile ? 28f : 24f, wrap: false);
         button.LayoutRect().Stretch();
         button.OnClick.AddPersistentListener(entry, nameof(AddSongEntry.Open));
     }

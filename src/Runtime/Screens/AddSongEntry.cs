@@ -8,6 +8,7 @@ public sealed class AddSongEntry : Component
 {
     public const string TAG = "Add Song";
     public const string TEXT = "+ Add your song";
+    public const string BUTTON = "Add Your Song";
 
     /// <summary>The entry's action: the editor's song import, on the player's own songs.</summary>
     public void Open()

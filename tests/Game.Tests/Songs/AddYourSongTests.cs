@@ -84,6 +84,7 @@ public class AddYourSongTests : IDisposable
 
         host.Input.Type(source);
         host.Step();
+        Assert.Equal(source, screen.TypingText);
         // From the default level 4 down to 2.
         host.Input.TapKey(Key.Left);
         host.Step();
@@ -96,7 +97,7 @@ public class AddYourSongTests : IDisposable
         Assert.Equal("night-run", screen.Launch.Must().SongId);
         Finished(screen.ChartJob.Must());
         host.Step();
-        Assert.Contains("the song is in the menu", screen.StatusText);
+        Assert.Contains("saved and in the menu", screen.StatusText);
         Assert.False(screen.Editor.Must().IsDirty);
 
         var chart = ChartFile.Load(Path.Combine(data, "charts", "night-run.json"), ChartDocument.BLOCK_TEMPLATES);
