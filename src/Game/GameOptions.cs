@@ -41,6 +41,9 @@ public sealed class GameOptions
     /// <summary>How the house ad network behaves (--ads or LUMORA_ADS): fill (default), nofill, failshow or slow.</summary>
     public Lumora.Ads.AdNetworkMode Ads = Lumora.Ads.AdNetworkMode.Fill;
 
+    /// <summary>Set by --analyze: print what listening to this audio file finds, as one JSON line, and leave.</summary>
+    public string? AnalyzeFile;
+
     /// <summary>Set by --help: print <see cref="HELP"/> and leave.</summary>
     public bool Help;
     /// <summary>Development chatter in the console and the log file too (--verbose).</summary>
@@ -50,7 +53,8 @@ public sealed class GameOptions
         "Usage: Lumora [--data-dir DIR] [--scene NAME] [--frames N] [--screenshot PATH] [--size WxH] [--headless]\n" +
         "              [--gpu-memory MB] [--seed N] [--autopilot] [--script FILE] [--server URL] [--ads fill|nofill|failshow|slow]\n" +
         "              [--steps FRAME:ACTION,...] [--quit-at-song SECONDS]\n" +
-        "              [--editor SONG] [--editor-import FILE] [--charts DIR] [--verbose] [--help]";
+        "              [--editor SONG] [--editor-import FILE] [--charts DIR] [--verbose] [--help]\n" +
+        "       Lumora --analyze FILE";
 
     public const string HELP = USAGE + "\n\n" +
         "  --data-dir DIR      the data folder (profile, downloads, log) and its prefs.json; also LUMORA_DATA_DIR\n" +
@@ -71,6 +75,7 @@ public sealed class GameOptions
         "  --editor-import F   starts a new song from an OGG or MP3 file and opens its empty chart in the editor\n" +
         "  --charts DIR        the folder the editor reads and writes charts in\n" +
         "  --verbose           shows development detail in the console and the log file\n" +
+        "  --analyze FILE      prints the tempo, beats, bars and sections found in an OGG or MP3 file as one JSON line\n" +
         "  --help              prints this and exits\n" +
         "\nA bad option or value exits with status 2.";
 
@@ -111,6 +116,7 @@ public sealed class GameOptions
                 case "--server": o.Server = ServerUrl(a, Next()); break;
                 case "--ads": o.Ads = AdMode(a, Next()); adsGiven = true; break;
                 case "--verbose": o.Verbose = true; break;
+                case "--analyze": o.AnalyzeFile = FullPath(a, Next()); break;
                 case "-h": case "--help": o.Help = true; return o;
                 default: throw new ArgumentException($"Unknown option '{Lumora.Platform.LogText.Clip(a, 60)}'");
             }

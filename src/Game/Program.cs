@@ -25,6 +25,7 @@ public static class Program
             Console.Out.WriteLine(GameOptions.HELP);
             return 0;
         }
+        if (options.AnalyzeFile != null) return AnalyzeCommand.Run(options.AnalyzeFile, Console.Out, Console.Error);
         if (options.DataDirectory == null) throw new InvalidOperationException("The command line was read without naming a data folder");
         if (GameOptions.DataFolderProblem(options.DataDirectory) is { } problem)
         {

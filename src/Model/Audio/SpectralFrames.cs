@@ -39,12 +39,22 @@ internal sealed class SpectralFrames
             double hz = k * sampleRate / WINDOW;
             bandOfBin[k] = hz < LOWEST_HZ || hz >= top ? -1 : Math.Min(BANDS - 1, (int)(Math.Log(hz / LOWEST_HZ) / ratio * BANDS));
         }
-        BassBands = 0;
-        while (BassBands < BANDS && LOWEST_HZ * Math.Exp(ratio * (BassBands + 1) / BANDS) <= BASS_HZ) BassBands++;
-        BassBands = Math.Max(1, BassBands);
+        topHz = top;
+        BassBands = BandsBelow(BASS_HZ);
         // The first frame is centred on the first sample.
         ringAt = WINDOW / 2;
         pushed = WINDOW / 2;
+    }
+
+    private readonly double topHz;
+
+    /// <summary>How many bands lie wholly below <paramref name="hz"/> (at least one).</summary>
+    public int BandsBelow(double hz)
+    {
+        double ratio = Math.Log(topHz / LOWEST_HZ);
+        int count = 0;
+        while (count < BANDS && LOWEST_HZ * Math.Exp(ratio * (count + 1) / BANDS) <= hz) count++;
+        return Math.Max(1, count);
     }
 
     public double SampleRate { get; }
