@@ -19,6 +19,11 @@ internal static class BeatTracker
     /// <summary>A frame is audible above this many dB under the loudest frame (and above an absolute floor).</summary>
     private const double AUDIBLE_DB = 50, FLOOR_DB = -80;
     public const double INTENSITY_STEP = 0.25;
+    /// <summary>
+    /// A fast tempo is halved, if the half is no slower than this, when every other beat is nearly silent against
+    /// the rest: then those are the subdivision, not the beat (a drum-and-bass backbeat alternates too, but far less).
+    /// </summary>
+    private const double HALVED_BPM = 80, ALTERNATION = 6;
     /// <summary>Tempo changes are looked for over windows this long, within this ratio of the song's tempo.</summary>
     private const double LOCAL_WINDOW_SECONDS = 16, LOCAL_RANGE = 1.3;
     /// <summary>How much better a window's own tempo must comb than the song's to count as a change.</summary>
@@ -53,6 +58,13 @@ internal static class BeatTracker
 
         double[] period = LocalPeriods(registers, first, last, fr, bpm);
         var beatFrames = TrackBeats(pulse, first, last, period);
+        if (bpm / 2 >= HALVED_BPM && AlternateBeatsDiffer(pulse, beatFrames))
+        {
+            // Every other beat hits far harder: those are the beats, and the rest fall between them.
+            bpm /= 2;
+            for (int i = 0; i < period.Length; i++) period[i] *= 2;
+            beatFrames = TrackBeats(pulse, first, last, period);
+        }
         cancel.ThrowIfCancellationRequested();
 
         var beats = beatFrames.Select(f => Math.Max(0, Refine(pulse, f) / fr - LATENCY)).Where(t => t <= duration).ToList();
@@ -286,6 +298,17 @@ internal static class BeatTracker
         for (int i = end; i >= 0; i = back[i]) beats.Add(first + i);
         beats.Reverse();
         return beats;
+    }
+
+    /// <summary>Whether the odd beats and the even beats differ in strength by more than <see cref="ALTERNATION"/>.</summary>
+    private static bool AlternateBeatsDiffer(double[] pulse, List<int> beats)
+    {
+        if (beats.Count < 16) return false;
+        double even = 0, odd = 0;
+        for (int i = 0; i < beats.Count; i++)
+            if (i % 2 == 0) even += Peak(pulse, beats[i]); else odd += Peak(pulse, beats[i]);
+        double low = Math.Min(even, odd), high = Math.Max(even, odd);
+        return high > ALTERNATION * Math.Max(low, 1e-9);
     }
 
     /// <summary>A beat frame moved to the top of the envelope's peak (parabolic), in fractional frames.</summary>
