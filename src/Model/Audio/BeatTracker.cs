@@ -29,15 +29,15 @@ internal static class BeatTracker
     /// <summary>How much better a window's own tempo must comb than the song's to count as a change.</summary>
     private const double LOCAL_MARGIN = 1.5;
     /// <summary>The envelope peaks this long after the attack that makes it (the window must take the attack in first).</summary>
-    private const double LATENCY = 0.036;
+    private const double LATENCY = 0.047;
 
     public static BeatAnalysis? Analyze(SpectralFrames spectrum, CancellationToken cancel)
     {
         int n = spectrum.Frames;
         double fr = spectrum.FrameRate;
         double duration = spectrum.Samples / spectrum.SampleRate;
-        var (first, last) = AudibleRange(spectrum);
-        if (first < 0) return null;
+        if (AudibleRange(spectrum) is not var (start, end)) return null;
+        int first = Math.Clamp((int)Math.Floor(start * fr), 0, n - 1), last = Math.Clamp((int)Math.Ceiling(end * fr), first, n - 1);
         cancel.ThrowIfCancellationRequested();
 
         var (envelope, bass, registers) = OnsetEnvelope(spectrum);
@@ -67,13 +67,13 @@ internal static class BeatTracker
         }
         cancel.ThrowIfCancellationRequested();
 
-        var beats = beatFrames.Select(f => Math.Max(0, Refine(pulse, f) / fr - LATENCY)).Where(t => t <= duration).ToList();
+        var beats = beatFrames.Select(f => Math.Max(0, Refine(pulse, f) / fr - LATENCY)).Where(t => t <= end).ToList();
         double tempo = beats.Count >= 2 ? 60 / FitStep(beats) : bpm;
         double confidence = Confidence(pulse, beatFrames, strength);
 
         int perBar = 4;
         var downbeats = Downbeats(spectrum, bass, beatFrames, ref perBar);
-        var sections = Sections(spectrum, beatFrames, downbeats, first / fr, Math.Min(duration, last / fr), fr);
+        var sections = Sections(spectrum, beatFrames, downbeats, start, end, fr);
         var onsets = Onsets(envelope, first, last, fr);
         var intensity = Intensity(spectrum, envelope, duration);
 
@@ -88,24 +88,26 @@ internal static class BeatTracker
             Onsets = onsets,
             Intensity = intensity,
             IntensityStep = INTENSITY_STEP,
-            AudibleStart = first / fr,
-            AudibleEnd = Math.Min(duration, last / fr),
+            AudibleStart = start,
+            AudibleEnd = end,
             Duration = duration,
             Confidence = confidence,
         };
     }
 
-    /// <summary>The first and last audible frames, or (-1, -1) when none is.</summary>
-    private static (int First, int Last) AudibleRange(SpectralFrames s)
+    /// <summary>Where sound starts and ends, in seconds, or null when there is none.</summary>
+    private static (double Start, double End)? AudibleRange(SpectralFrames s)
     {
-        double peak = 0;
-        for (int i = 0; i < s.Frames; i++) peak = Math.Max(peak, s.Rms[i]);
-        if (peak <= 0) return (-1, -1);
+        float peak = 0;
+        for (int i = 0; i < s.Peaks.Count; i++) peak = Math.Max(peak, s.Peaks[i]);
+        if (peak <= 0) return null;
         double threshold = Math.Max(peak * Math.Pow(10, -AUDIBLE_DB / 20), Math.Pow(10, FLOOR_DB / 20));
         int first = -1, last = -1;
-        for (int i = 0; i < s.Frames; i++)
-            if (s.Rms[i] >= threshold) { if (first < 0) first = i; last = i; }
-        return (first, last);
+        for (int i = 0; i < s.Peaks.Count; i++)
+            if (s.Peaks[i] >= threshold) { if (first < 0) first = i; last = i; }
+        if (first < 0) return null;
+        double block = SpectralFrames.PEAK_BLOCK / s.SampleRate;
+        return (first * block, Math.Min(s.Samples / s.SampleRate, (last + 1) * block));
     }
 
     /// <summary>

@@ -10,6 +10,8 @@ namespace Lumora.Model.Audio;
 internal sealed class SpectralFrames
 {
     public const int WINDOW = 1024;
+    /// <summary>About 23 ms between frames: the FFT is most of the cost, and the beats are refined between frames.</summary>
+    public const double HOP_SECONDS = 0.0232;
     public const int BANDS = 40;
     public const double LOWEST_HZ = 40, HIGHEST_HZ = 5000;
     /// <summary>Bands below this carry the kick and the bass, which mark bars.</summary>
@@ -25,11 +27,12 @@ internal sealed class SpectralFrames
     private int ringAt;
     private long pushed;
     private long realSamples;
+    private float blockPeak;
 
     public SpectralFrames(double sampleRate)
     {
         SampleRate = sampleRate;
-        Hop = Math.Max(32, (int)Math.Round(sampleRate * 0.0116));
+        Hop = Math.Max(32, (int)Math.Round(sampleRate * HOP_SECONDS));
         for (int i = 0; i < WINDOW; i++) hann[i] = (float)(0.5 - 0.5 * Math.Cos(2 * Math.PI * i / WINDOW));
         bandOfBin = new int[WINDOW / 2 + 1];
         double top = Math.Min(HIGHEST_HZ, sampleRate * 0.45);
@@ -65,6 +68,9 @@ internal sealed class SpectralFrames
     public FloatList Bands { get; } = new();
     /// <summary>Root-mean-square level of the hop of samples around each frame's centre.</summary>
     public FloatList Rms { get; } = new();
+    /// <summary>The largest magnitude in each run of <see cref="PEAK_BLOCK"/> samples: where sound starts and stops, to a few milliseconds.</summary>
+    public FloatList Peaks { get; } = new();
+    public const int PEAK_BLOCK = 32;
     public int Frames => Rms.Count;
     public long Samples => realSamples;
 
@@ -74,12 +80,15 @@ internal sealed class SpectralFrames
         ringAt = (ringAt + 1) % WINDOW;
         pushed++;
         realSamples++;
+        blockPeak = Math.Max(blockPeak, Math.Abs(sample));
+        if (realSamples % PEAK_BLOCK == 0) { Peaks.Add(blockPeak); blockPeak = 0; }
         Tick();
     }
 
     /// <summary>Pads with silence until the last real sample has been the centre of a frame.</summary>
     public void Finish()
     {
+        if (realSamples % PEAK_BLOCK != 0) Peaks.Add(blockPeak);
         long target = realSamples;
         while ((long)Frames * Hop <= target)
         {
