@@ -13,31 +13,36 @@ public sealed class AudioFileAnalysisTests : IDisposable
 
     internal static string Root => Architecture.LayerTests.RepositoryRoot();
 
+    /// <summary>Every song the game ships, OGG and MP3, by its path under the repository.</summary>
     public static TheoryData<string> BuiltInSongs()
     {
         var data = new TheoryData<string>();
-        foreach (var ogg in Directory.GetFiles(Path.Combine(Root, "assets", "Audio", "Songs"), "*.ogg").Order()) data.Add(Path.GetFileNameWithoutExtension(ogg));
+        var files = Directory.GetFiles(Path.Combine(Root, "assets", "Audio", "Songs"), "*.ogg")
+            .Concat(Directory.GetFiles(Path.Combine(Root, "assets", "server", "Lumora"), "*.mp3"));
+        foreach (var file in files.Order()) data.Add(Path.GetRelativePath(Root, file));
         return data;
     }
 
     [Theory]
     [MemberData(nameof(BuiltInSongs))]
-    public void A_built_in_song_is_heard_on_its_grid(string id)
+    public void A_built_in_song_is_heard_on_its_grid(string file)
     {
+        string id = Path.GetFileNameWithoutExtension(file);
         using var grid = JsonDocument.Parse(File.ReadAllText(Path.Combine(Root, "tools", "SongSynth", "songs", id + ".grid.json")));
         var g = grid.RootElement;
         double bpm = g.GetProperty("tempo").GetDouble(), step = g.GetProperty("beatSeconds").GetDouble(), pickup = g.GetProperty("offsetBeats").GetDouble();
         var beats = Enumerable.Range(0, g.GetProperty("totalBeats").GetInt32()).Select(i => (i + pickup) * step).ToList();
         var bars = g.GetProperty("bars").EnumerateArray().Select(b => b.GetDouble() * step).ToList();
 
-        var a = BeatAnalyzer.Analyze(Path.Combine(Root, "assets", "Audio", "Songs", id + ".ogg"), null, CancellationToken.None);
+        var a = BeatAnalyzer.Analyze(Path.Combine(Root, file), null, CancellationToken.None);
 
         double f = BeatAccuracy.FMeasure(a.Beats, beats), barF = BeatAccuracy.FMeasure(a.Downbeats, bars);
         Assert.True(f >= 0.95, $"{id}: F {f:0.000}");
         Assert.True(BeatAccuracy.TempoError(a.Tempo, bpm) <= 0.005, $"{id}: {a.Tempo:0.000} BPM for {bpm}");
         Assert.True(barF >= 0.9, $"{id}: bars F {barF:0.000}");
         Assert.Equal(g.GetProperty("beatsPerBar").GetInt32(), a.BeatsPerBar);
-        Assert.InRange(a.Duration, g.GetProperty("lengthSeconds").GetDouble() - 0.05, g.GetProperty("lengthSeconds").GetDouble() + 0.05);
+        // An MP3 decodes with its encoder's padding.
+        Assert.InRange(a.Duration, g.GetProperty("lengthSeconds").GetDouble() - 0.05, g.GetProperty("lengthSeconds").GetDouble() + 0.1);
     }
 
     public static TheoryData<string, byte[], string> BadFiles()
