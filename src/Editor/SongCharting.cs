@@ -22,9 +22,7 @@ public static class SongCharting
     /// <summary>The tempo and offset the beats propose: an offset of less than a beat, so row beats are the music's beats.</summary>
     public static IChartEdit DetectTempo(BeatAnalysis song)
     {
-        float tempo = (float)Math.Round(AutoChart.GridTempo(song), 2);
-        double first = song.Beats.IsDefaultOrEmpty ? 0 : song.Beats[0] * tempo / 60.0;
-        float offset = (float)Math.Round(first - Math.Floor(first), 3);
+        var (tempo, offset) = AutoChart.Grid(song);
         return new CompositeEdit("Detect tempo", ImmutableArray.Create<IChartEdit>(new SetTempo(tempo), new SetOffset(offset)));
     }
 

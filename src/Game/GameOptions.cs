@@ -45,6 +45,9 @@ public sealed class GameOptions
     public string? AutoChartOut;
     public int Difficulty = 4;
 
+    /// <summary>Set by --analyze: print what listening to this audio file finds, as one JSON line, and leave.</summary>
+    public string? AnalyzeFile;
+
     /// <summary>Set by --help: print <see cref="HELP"/> and leave.</summary>
     public bool Help;
     /// <summary>Development chatter in the console and the log file too (--verbose).</summary>
@@ -55,7 +58,8 @@ public sealed class GameOptions
         "              [--gpu-memory MB] [--seed N] [--autopilot] [--script FILE] [--server URL] [--ads fill|nofill|failshow|slow]\n" +
         "              [--steps FRAME:ACTION,...] [--quit-at-song SECONDS]\n" +
         "              [--editor SONG] [--editor-import FILE] [--charts DIR] [--verbose] [--help]\n" +
-        "       Lumora --auto-chart FILE --out CHART [--difficulty N] [--seed N]";
+        "       Lumora --auto-chart FILE --out CHART [--difficulty N] [--seed N]\n" +
+        "       Lumora --analyze FILE";
 
     public const string HELP = USAGE + "\n\n" +
         "  --data-dir DIR      the data folder (profile, downloads, log) and its prefs.json; also LUMORA_DATA_DIR\n" +
@@ -78,6 +82,7 @@ public sealed class GameOptions
         "  --auto-chart FILE   writes a chart for an OGG or MP3 file (with --out CHART, --difficulty 1-8, 4 by default,\n" +
         "                      and --seed N for another chart of the same song) and exits\n" +
         "  --verbose           shows development detail in the console and the log file\n" +
+        "  --analyze FILE      prints the tempo, beats, bars and sections found in an OGG or MP3 file as one JSON line\n" +
         "  --help              prints this and exits\n" +
         "\nA bad option or value exits with status 2.";
 
@@ -125,6 +130,7 @@ public sealed class GameOptions
                     o.Difficulty = int.TryParse(d, NumberStyles.None, CultureInfo.InvariantCulture, out int level) && ChartLadder.DifficultyProblem(level) == null
                         ? level : throw new ArgumentException($"--difficulty expects {ChartLadder.EASIEST} to {ChartLadder.HARDEST}, not '{Lumora.Platform.LogText.Clip(d, 60)}'");
                     break;
+                case "--analyze": o.AnalyzeFile = FullPath(a, Next()); break;
                 case "-h": case "--help": o.Help = true; return o;
                 default: throw new ArgumentException($"Unknown option '{Lumora.Platform.LogText.Clip(a, 60)}'");
             }

@@ -26,6 +26,7 @@ public static class Program
             return 0;
         }
         if (options.AutoChartFile != null) return AutoChartCommand.Run(options, Console.Out, Console.Error);
+        if (options.AnalyzeFile != null) return AnalyzeCommand.Run(options.AnalyzeFile, Console.Out, Console.Error);
         if (options.DataDirectory == null) throw new InvalidOperationException("The command line was read without naming a data folder");
         if (GameOptions.DataFolderProblem(options.DataDirectory) is { } problem)
         {

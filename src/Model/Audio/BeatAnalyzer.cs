@@ -75,6 +75,7 @@ public static class BeatAnalyzer
 
         IDisposable? decoder = null;
         Func<float[], int>? read;
+        Func<long>? expected = null;
         int channels, rate;
         try
         {
@@ -84,6 +85,8 @@ public static class BeatAnalyzer
                 decoder = vorbis;
                 (channels, rate) = (vorbis.Channels, vorbis.SampleRate);
                 read = buffer => vorbis.ReadSamples(buffer, 0, buffer.Length);
+                // The last page's position says how long the stream is; the decoder skips pages it cannot read.
+                expected = () => vorbis.TotalSamples;
             }
             else
             {
@@ -106,6 +109,7 @@ public static class BeatAnalyzer
             var buffer = new float[BLOCK * channels];
             long length = Math.Max(1, stream.Length);
             double lastReported = -1;
+            long decoded = 0;
             while (true)
             {
                 cancel.ThrowIfCancellationRequested();
@@ -120,12 +124,16 @@ public static class BeatAnalyzer
                     if (!float.IsFinite(buffer[i]))
                         throw new AudioAnalysisException($"{name}: is damaged: it decodes to invalid samples at {down.Frames.Samples / down.Frames.SampleRate:0.0} s");
                 down.AddInterleaved(buffer.AsSpan(0, n - n % channels));
+                decoded += n / channels;
                 if (progress != null)
                 {
                     double done = DECODED_AT * Math.Min(1, (double)stream.Position / length);
                     if (done - lastReported >= 0.01) progress.Report(lastReported = done);
                 }
             }
+            long missing = (expected?.Invoke() ?? 0) - decoded;
+            if (missing > rate / 2)
+                throw new AudioAnalysisException($"{name}: is damaged: {(double)missing / rate:0.0} s of its audio do not decode");
             return down.Frames;
         }
     }

@@ -7,44 +7,73 @@ internal static class BeatTracker
 {
     public const double MIN_BPM = 40, MAX_BPM = 240;
     /// <summary>The prior's centre and width (octaves): tempos far outside 80 to 180 BPM need strong evidence.</summary>
-    private const double PRIOR_BPM = 120, PRIOR_OCTAVES = 0.55;
+    // The comb's multiples land on bar repeats for every pulse slower than the beat, which favours slow tempos;
+    // the prior sits above the middle of the range to balance that.
+    private const double PRIOR_BPM = 140, PRIOR_OCTAVES = 0.55;
+    /// <summary>Registers whose pulses are combed apart: kick and bass, the middle, the treble.</summary>
+    private const double LOW_REGISTER_HZ = 110, MIDDLE_REGISTER_HZ = 570;
     /// <summary>How strongly the beat tracker holds to the tempo against the onsets (Ellis's alpha).</summary>
-    private const double TIGHTNESS = 100;
+    private const double TIGHTNESS = 1000;
+    /// <summary>How much the bass's flux counts again in the envelope the beats follow.</summary>
+    private const double BASS_WEIGHT = 1.5;
     /// <summary>A frame is audible above this many dB under the loudest frame (and above an absolute floor).</summary>
     private const double AUDIBLE_DB = 50, FLOOR_DB = -80;
     public const double INTENSITY_STEP = 0.25;
+    /// <summary>
+    /// A fast tempo is halved, if the half is no slower than this, when every other beat is nearly silent against
+    /// the rest: then those are the subdivision, not the beat (a drum-and-bass backbeat alternates too, but far less).
+    /// </summary>
+    private const double HALVED_BPM = 80, ALTERNATION = 6;
+    /// <summary>Tempo changes are looked for over windows this long, within this ratio of the song's tempo.</summary>
+    private const double LOCAL_WINDOW_SECONDS = 16, LOCAL_RANGE = 1.3;
+    /// <summary>How much better a window's own tempo must comb than the song's to count as a change.</summary>
+    private const double LOCAL_MARGIN = 1.5;
     /// <summary>The envelope peaks this long after the attack that makes it (the window must take the attack in first).</summary>
-    private const double LATENCY = 0.036;
+    private const double LATENCY = 0.047;
 
     public static BeatAnalysis? Analyze(SpectralFrames spectrum, CancellationToken cancel)
     {
         int n = spectrum.Frames;
         double fr = spectrum.FrameRate;
         double duration = spectrum.Samples / spectrum.SampleRate;
-        var (first, last) = AudibleRange(spectrum);
-        if (first < 0) return null;
+        if (AudibleRange(spectrum) is not var (start, end)) return null;
+        int first = Math.Clamp((int)Math.Floor(start * fr), 0, n - 1), last = Math.Clamp((int)Math.Ceiling(end * fr), first, n - 1);
         cancel.ThrowIfCancellationRequested();
 
-        var (envelope, bass) = OnsetEnvelope(spectrum);
+        var (envelope, bass, registers) = OnsetEnvelope(spectrum);
         Normalise(envelope, first, last);
         Normalise(bass, first, last);
         cancel.ThrowIfCancellationRequested();
 
-        var ac = Autocorrelation(envelope, first, last, (int)Math.Ceiling(fr * 60 / MIN_BPM * 4) + 2);
-        double bpm = EstimateTempo(ac, fr, out double strength);
+        // Kick and bass mark the beat far more than the hats between them, yet the log bands give the treble
+        // most of the flux: the beat follows the envelope with the bass's own added again.
+        var pulse = new double[n];
+        for (int i = 0; i < n; i++) pulse[i] = envelope[i] + BASS_WEIGHT * bass[i];
+        Normalise(pulse, first, last);
+
+        int lags = (int)Math.Ceiling(fr * 60 / MIN_BPM * 4) + 2;
+        var acs = registers.Select(r => Autocorrelation(r, first, last, lags)).ToArray();
+        double bpm = EstimateTempo(acs, fr, out double strength);
         cancel.ThrowIfCancellationRequested();
 
-        double[] period = LocalPeriods(envelope, first, last, fr, bpm);
-        var beatFrames = TrackBeats(envelope, first, last, period);
+        double[] period = LocalPeriods(registers, first, last, fr, bpm);
+        var beatFrames = TrackBeats(pulse, first, last, period);
+        if (bpm / 2 >= HALVED_BPM && AlternateBeatsDiffer(pulse, beatFrames))
+        {
+            // Every other beat hits far harder: those are the beats, and the rest fall between them.
+            bpm /= 2;
+            for (int i = 0; i < period.Length; i++) period[i] *= 2;
+            beatFrames = TrackBeats(pulse, first, last, period);
+        }
         cancel.ThrowIfCancellationRequested();
 
-        var beats = beatFrames.Select(f => Math.Max(0, Refine(envelope, f) / fr - LATENCY)).Where(t => t <= duration).ToList();
+        var beats = beatFrames.Select(f => Math.Max(0, Refine(pulse, f) / fr - LATENCY)).Where(t => t <= end).ToList();
         double tempo = beats.Count >= 2 ? 60 / FitStep(beats) : bpm;
-        double confidence = Confidence(envelope, beatFrames, strength);
+        double confidence = Confidence(pulse, beatFrames, strength);
 
         int perBar = 4;
         var downbeats = Downbeats(spectrum, bass, beatFrames, ref perBar);
-        var sections = Sections(spectrum, beatFrames, downbeats, first / fr, Math.Min(duration, last / fr), fr);
+        var sections = Sections(spectrum, beatFrames, downbeats, start, end, fr);
         var onsets = Onsets(envelope, first, last, fr);
         var intensity = Intensity(spectrum, envelope, duration);
 
@@ -59,48 +88,53 @@ internal static class BeatTracker
             Onsets = onsets,
             Intensity = intensity,
             IntensityStep = INTENSITY_STEP,
-            AudibleStart = first / fr,
-            AudibleEnd = Math.Min(duration, last / fr),
+            AudibleStart = start,
+            AudibleEnd = end,
             Duration = duration,
             Confidence = confidence,
         };
     }
 
-    /// <summary>The first and last audible frames, or (-1, -1) when none is.</summary>
-    private static (int First, int Last) AudibleRange(SpectralFrames s)
+    /// <summary>Where sound starts and ends, in seconds, or null when there is none.</summary>
+    private static (double Start, double End)? AudibleRange(SpectralFrames s)
     {
-        double peak = 0;
-        for (int i = 0; i < s.Frames; i++) peak = Math.Max(peak, s.Rms[i]);
-        if (peak <= 0) return (-1, -1);
+        float peak = 0;
+        for (int i = 0; i < s.Peaks.Count; i++) peak = Math.Max(peak, s.Peaks[i]);
+        if (peak <= 0) return null;
         double threshold = Math.Max(peak * Math.Pow(10, -AUDIBLE_DB / 20), Math.Pow(10, FLOOR_DB / 20));
         int first = -1, last = -1;
-        for (int i = 0; i < s.Frames; i++)
-            if (s.Rms[i] >= threshold) { if (first < 0) first = i; last = i; }
-        return (first, last);
+        for (int i = 0; i < s.Peaks.Count; i++)
+            if (s.Peaks[i] >= threshold) { if (first < 0) first = i; last = i; }
+        if (first < 0) return null;
+        double block = SpectralFrames.PEAK_BLOCK / s.SampleRate;
+        return (first * block, Math.Min(s.Samples / s.SampleRate, (last + 1) * block));
     }
 
-    /// <summary>Spectral flux over the log-magnitude bands (all of them, and the bass alone), less its local mean, half-wave rectified.</summary>
-    private static (double[] All, double[] Bass) OnsetEnvelope(SpectralFrames s)
+    /// <summary>
+    /// Spectral flux over the log-magnitude bands, less its local mean, half-wave rectified: over all bands, over
+    /// the bass, and over each of three registers (low, middle, high) for the tempo.
+    /// </summary>
+    private static (double[] All, double[] Bass, double[][] Registers) OnsetEnvelope(SpectralFrames s)
     {
         int n = s.Frames, bands = SpectralFrames.BANDS;
+        int low = s.BandsBelow(LOW_REGISTER_HZ), middle = Math.Max(low + 1, s.BandsBelow(MIDDLE_REGISTER_HZ));
         var flux = new double[n];
         var bass = new double[n];
+        var registers = new[] { new double[n], new double[n], new double[n] };
         for (int f = 1; f < n; f++)
         {
-            double sum = 0, low = 0;
             int at = f * bands, before = at - bands;
             for (int b = 0; b < bands; b++)
             {
                 double d = s.Bands[at + b] - s.Bands[before + b];
                 if (d <= 0) continue;
-                sum += d;
-                if (b < s.BassBands) low += d;
+                flux[f] += d;
+                if (b < s.BassBands) bass[f] += d;
+                registers[b < low ? 0 : b < middle ? 1 : 2][f] += d;
             }
-            flux[f] = sum;
-            bass[f] = low;
         }
         int half = (int)Math.Round(s.FrameRate * 0.2);
-        return (LessLocalMean(flux, half), LessLocalMean(bass, half));
+        return (LessLocalMean(flux, half), LessLocalMean(bass, half), [.. registers.Select(r => LessLocalMean(r, half))]);
     }
 
     private static double[] LessLocalMean(double[] x, int half)
@@ -165,22 +199,26 @@ internal static class BeatTracker
         return Math.Exp(-0.5 * octaves * octaves);
     }
 
-    /// <summary>How well a pulse of <paramref name="period"/> frames matches the autocorrelation: a comb over its first multiples.</summary>
-    private static double Comb(double[] ac, double period)
-    {
-        double score = 0;
-        for (int k = 1; k <= 4; k++) score += At(ac, k * period) / k;
-        return score / (1 + 1 / 2.0 + 1 / 3.0 + 1 / 4.0);
-    }
+    /// <summary>
+    /// How well a pulse of <paramref name="period"/> frames matches an autocorrelation: a comb over the metrical
+    /// levels next to it, half a beat, the beat, two and four beats.
+    /// </summary>
+    private static double Comb(double[] ac, double period) =>
+        (At(ac, period / 2) + At(ac, period) + At(ac, 2 * period) + At(ac, 4 * period)) / 4;
 
-    /// <summary>The tempo whose comb, weighted by the prior, scores best, searched in steps of 0.1 %.</summary>
-    private static double EstimateTempo(double[] ac, double fr, out double strength)
+    /// <summary>
+    /// The tempo whose comb, summed over the registers and weighted by the prior, scores best, searched in steps
+    /// of 0.1 %. <paramref name="strength"/> is that tempo's mean comb, 0 for no pulse and 1 for a perfect one.
+    /// </summary>
+    private static double EstimateTempo(double[][] acs, double fr, out double strength)
     {
         double best = MIN_BPM, bestScore = double.NegativeInfinity;
         strength = 0;
         for (double bpm = MIN_BPM; bpm <= MAX_BPM; bpm *= 1.001)
         {
-            double comb = Comb(ac, fr * 60 / bpm);
+            double p = fr * 60 / bpm, comb = 0;
+            foreach (var ac in acs) comb += Comb(ac, p);
+            comb /= acs.Length;
             double score = comb * Prior(bpm);
             if (score > bestScore) { bestScore = score; best = bpm; strength = comb; }
         }
@@ -188,34 +226,36 @@ internal static class BeatTracker
     }
 
     /// <summary>
-    /// The beat period (frames) at every frame: the song's tempo, or nearby where a stretch of the song clearly
-    /// pulses at another (a tempo change), from the comb over windows of the envelope.
+    /// The beat period (frames) at every frame: the song's own, or where a long stretch clearly pulses at another
+    /// tempo nearby (a tempo change), that one, from the combs over windows of the registers.
     /// </summary>
-    private static double[] LocalPeriods(double[] envelope, int first, int last, double fr, double bpm)
+    private static double[] LocalPeriods(double[][] registers, int first, int last, double fr, double bpm)
     {
-        int n = envelope.Length;
+        int n = registers[0].Length;
         double global = fr * 60 / bpm;
         var period = new double[n];
         Array.Fill(period, global);
-        int window = (int)(fr * 8), step = (int)(fr * 2);
+        int window = (int)(fr * LOCAL_WINDOW_SECONDS), step = (int)(fr * LOCAL_WINDOW_SECONDS / 4);
         if (last - first + 1 < window * 2) return period;
         var centres = new List<int>();
         var local = new List<double>();
-        int lags = (int)Math.Ceiling(global * 1.5 * 2) + 2;
-        for (int start = first; start + window <= last; start += step)
+        int lags = (int)Math.Ceiling(global * LOCAL_RANGE * 4) + 2;
+        for (int start = first; start + window <= last + 1; start += step)
         {
-            var ac = Autocorrelation(envelope, start, start + window - 1, lags);
-            double best = global, bestScore = double.NegativeInfinity, atGlobal = 0;
-            for (double p = global / 1.35; p <= global * 1.35; p *= 1.002)
+            var acs = registers.Select(r => Autocorrelation(r, start, start + window - 1, lags)).ToArray();
+            double Score(double p) => acs.Sum(ac => Comb(ac, p));
+            double best = global, bestScore = double.NegativeInfinity;
+            for (double p = global / LOCAL_RANGE; p <= global * LOCAL_RANGE; p *= 1.002)
             {
-                double score = At(ac, p) + At(ac, 2 * p) / 2;
+                double score = Score(p);
                 if (score > bestScore) { bestScore = score; best = p; }
             }
-            atGlobal = At(ac, global) + At(ac, 2 * global) / 2;
             // Only a clearly better pulse moves the period; otherwise the song's own tempo holds.
+            bool moved = Math.Abs(best / global - 1) > 0.04 && bestScore > LOCAL_MARGIN * Math.Max(Score(global), 1e-9);
             centres.Add(start + window / 2);
-            local.Add(Math.Abs(best / global - 1) > 0.04 && bestScore > atGlobal + 0.1 ? best : global);
+            local.Add(moved ? best : global);
         }
+        // A change must hold for a few windows running.
         var smooth = new double[local.Count];
         for (int i = 0; i < local.Count; i++)
         {
@@ -260,6 +300,17 @@ internal static class BeatTracker
         for (int i = end; i >= 0; i = back[i]) beats.Add(first + i);
         beats.Reverse();
         return beats;
+    }
+
+    /// <summary>Whether the odd beats and the even beats differ in strength by more than <see cref="ALTERNATION"/>.</summary>
+    private static bool AlternateBeatsDiffer(double[] pulse, List<int> beats)
+    {
+        if (beats.Count < 16) return false;
+        double even = 0, odd = 0;
+        for (int i = 0; i < beats.Count; i++)
+            if (i % 2 == 0) even += Peak(pulse, beats[i]); else odd += Peak(pulse, beats[i]);
+        double low = Math.Min(even, odd), high = Math.Max(even, odd);
+        return high > ALTERNATION * Math.Max(low, 1e-9);
     }
 
     /// <summary>A beat frame moved to the top of the envelope's peak (parabolic), in fractional frames.</summary>

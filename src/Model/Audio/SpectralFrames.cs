@@ -10,6 +10,8 @@ namespace Lumora.Model.Audio;
 internal sealed class SpectralFrames
 {
     public const int WINDOW = 1024;
+    /// <summary>About 23 ms between frames: the FFT is most of the cost, and the beats are refined between frames.</summary>
+    public const double HOP_SECONDS = 0.0232;
     public const int BANDS = 40;
     public const double LOWEST_HZ = 40, HIGHEST_HZ = 5000;
     /// <summary>Bands below this carry the kick and the bass, which mark bars.</summary>
@@ -25,11 +27,12 @@ internal sealed class SpectralFrames
     private int ringAt;
     private long pushed;
     private long realSamples;
+    private float blockPeak;
 
     public SpectralFrames(double sampleRate)
     {
         SampleRate = sampleRate;
-        Hop = Math.Max(32, (int)Math.Round(sampleRate * 0.0116));
+        Hop = Math.Max(32, (int)Math.Round(sampleRate * HOP_SECONDS));
         for (int i = 0; i < WINDOW; i++) hann[i] = (float)(0.5 - 0.5 * Math.Cos(2 * Math.PI * i / WINDOW));
         bandOfBin = new int[WINDOW / 2 + 1];
         double top = Math.Min(HIGHEST_HZ, sampleRate * 0.45);
@@ -39,12 +42,22 @@ internal sealed class SpectralFrames
             double hz = k * sampleRate / WINDOW;
             bandOfBin[k] = hz < LOWEST_HZ || hz >= top ? -1 : Math.Min(BANDS - 1, (int)(Math.Log(hz / LOWEST_HZ) / ratio * BANDS));
         }
-        BassBands = 0;
-        while (BassBands < BANDS && LOWEST_HZ * Math.Exp(ratio * (BassBands + 1) / BANDS) <= BASS_HZ) BassBands++;
-        BassBands = Math.Max(1, BassBands);
+        topHz = top;
+        BassBands = BandsBelow(BASS_HZ);
         // The first frame is centred on the first sample.
         ringAt = WINDOW / 2;
         pushed = WINDOW / 2;
+    }
+
+    private readonly double topHz;
+
+    /// <summary>How many bands lie wholly below <paramref name="hz"/> (at least one).</summary>
+    public int BandsBelow(double hz)
+    {
+        double ratio = Math.Log(topHz / LOWEST_HZ);
+        int count = 0;
+        while (count < BANDS && LOWEST_HZ * Math.Exp(ratio * (count + 1) / BANDS) <= hz) count++;
+        return Math.Max(1, count);
     }
 
     public double SampleRate { get; }
@@ -55,6 +68,9 @@ internal sealed class SpectralFrames
     public FloatList Bands { get; } = new();
     /// <summary>Root-mean-square level of the hop of samples around each frame's centre.</summary>
     public FloatList Rms { get; } = new();
+    /// <summary>The largest magnitude in each run of <see cref="PEAK_BLOCK"/> samples: where sound starts and stops, to a few milliseconds.</summary>
+    public FloatList Peaks { get; } = new();
+    public const int PEAK_BLOCK = 32;
     public int Frames => Rms.Count;
     public long Samples => realSamples;
 
@@ -64,12 +80,15 @@ internal sealed class SpectralFrames
         ringAt = (ringAt + 1) % WINDOW;
         pushed++;
         realSamples++;
+        blockPeak = Math.Max(blockPeak, Math.Abs(sample));
+        if (realSamples % PEAK_BLOCK == 0) { Peaks.Add(blockPeak); blockPeak = 0; }
         Tick();
     }
 
     /// <summary>Pads with silence until the last real sample has been the centre of a frame.</summary>
     public void Finish()
     {
+        if (realSamples % PEAK_BLOCK != 0) Peaks.Add(blockPeak);
         long target = realSamples;
         while ((long)Frames * Hop <= target)
         {

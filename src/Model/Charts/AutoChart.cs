@@ -52,10 +52,7 @@ public static class AutoChart
         var step = ChartLadder.Of(options.Difficulty);
         if (song.Beats.IsDefaultOrEmpty || song.Beats.Length < 4) throw new ArgumentException("the song has too few beats to chart", nameof(song));
 
-        float tempo = (float)Math.Round(Math.Clamp(GridTempo(song), ChartLimits.MIN_TEMPO, ChartLimits.MAX_TEMPO), 2);
-        double firstBeat = song.Beats[0] * tempo / 60.0;
-        // Rows land on whole beats of the editor's grid: the offset takes the part of a beat before the first.
-        float offset = (float)(firstBeat - Math.Floor(firstBeat));
+        var (tempo, offset) = Grid(song);
         var writer = new Writer(song, step, tempo, offset, new SplitMix(options.Seed ^ (ulong)options.Difficulty * 0x9E3779B97F4A7C15UL));
         var rows = writer.Rows();
         var messages = writer.Messages(rows);
@@ -83,11 +80,27 @@ public static class AutoChart
     /// The tempo the tracked beats keep on the whole, by a least-squares line through their times: the chart's
     /// grid then meets the beats across the song, where the analysis's own estimate may drift from them.
     /// </summary>
-    public static double GridTempo(BeatAnalysis song)
+    public static double GridTempo(BeatAnalysis song) => Line(song).Tempo;
+
+    /// <summary>
+    /// The chart's tempo and offset for the song: the line's tempo, and an offset of less than a beat that puts
+    /// the line's beats on whole row beats, so the editor's grid lines are the music's beats.
+    /// </summary>
+    public static (float Tempo, float Offset) Grid(BeatAnalysis song)
+    {
+        ArgumentNullException.ThrowIfNull(song);
+        var (bpm, first) = Line(song);
+        float tempo = (float)Math.Round(Math.Clamp(bpm, ChartLimits.MIN_TEMPO, ChartLimits.MAX_TEMPO), 2);
+        double beats = first * tempo / 60.0;
+        return (tempo, (float)Math.Round(beats - Math.Floor(beats), 3));
+    }
+
+    /// <summary>The least-squares line through the beats' times: its tempo, and its time for the first beat.</summary>
+    private static (double Tempo, double First) Line(BeatAnalysis song)
     {
         var beats = song.Beats;
-        int n = beats.Length;
-        if (n < 2) return song.Tempo;
+        int n = beats.IsDefault ? 0 : beats.Length;
+        if (n < 2) return (song.Tempo, n == 1 ? beats[0] : song.Offset);
         double meanK = (n - 1) / 2.0, meanT = 0;
         foreach (double t in beats) meanT += t;
         meanT /= n;
@@ -98,7 +111,8 @@ public static class AutoChart
             den += (k - meanK) * (k - meanK);
         }
         double slope = num / den;
-        return slope > 0 && double.IsFinite(slope) ? 60.0 / slope : song.Tempo;
+        if (!(slope > 0) || !double.IsFinite(slope)) return (song.Tempo, beats[0]);
+        return (60.0 / slope, meanT - slope * meanK);
     }
 
     /// <summary>

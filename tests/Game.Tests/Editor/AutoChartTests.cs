@@ -77,6 +77,18 @@ public class AutoChartTests
     }
 
     [Fact]
+    public void The_grid_is_the_line_through_the_beats_not_the_first_beat_alone()
+    {
+        var song = GridAnalysis.Of("kv07-unity");
+        // Beats every half second from 0.3 s, each 15 ms early or late by turns, the first one late.
+        var beats = Enumerable.Range(0, 200).Select(k => 0.3 + k * 0.5 + (k % 2 == 0 ? 0.015 : -0.015)).ToImmutableArray();
+        var (tempo, offset) = AutoChart.Grid(song with { Beats = beats, Tempo = 119 });
+        Assert.Equal(120f, tempo);
+        // 0.3 s is 0.6 of a beat at 120 beats a minute.
+        Assert.Equal(0.6f, offset, 0.002f);
+    }
+
+    [Fact]
     public void Rows_follow_the_music_denser_and_more_shut_where_it_is_intense()
     {
         var song = GridAnalysis.Of("kv14-quicksilver");
