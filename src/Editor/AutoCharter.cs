@@ -18,7 +18,8 @@ public sealed record AutoChartResult(ChartDocument Document, FairnessReport Repo
 /// a life: each row that took a life is changed, and checked again. A row that hit first loses what makes it
 /// hard to read (a sliding, swaying or wide block becomes plain), then has a lane opened next to its way
 /// through on the side the dot comes from, then falls at the difficulty's calm speed, and at last is dropped; a splitter that hit
-/// takes its stretch's other splitter with it.
+/// takes its stretch's other splitter with it; a burst that hit is thinned (half the bullets, slower) and then dropped,
+/// as a beam is at once.
 /// </summary>
 public static class AutoCharter
 {
@@ -54,6 +55,14 @@ public static class AutoCharter
             var before = doc;
             foreach (var loss in report.Losses)
             {
+                foreach (var hit in loss.Hazards)
+                {
+                    if (hit.Part != ChartPart.Item || editable != null && !editable.Contains(hit.Id)) continue;
+                    int tried = tries.GetValueOrDefault(hit.Id);
+                    tries[hit.Id] = tried + 1;
+                    (doc, string? said) = EaseItem(doc, hit.Id, tried);
+                    if (said != null) changes.Add($"beat {loss.Beat:0.##}: {said}");
+                }
                 var rows = loss.Hazards.Where(h => h.Part == ChartPart.Row).Select(h => h.Id).ToList();
                 if (rows.Count == 0 && Nearest(doc, loss, editable) is { } guess) rows.Add(guess);
                 foreach (var id in rows)
@@ -101,6 +110,26 @@ public static class AutoCharter
         if (tried <= 3 && row.Velocity > step.CalmVelocity)
             return (Replace(doc, index, row with { Velocity = step.CalmVelocity }), "slowed the row");
         return (doc with { Rows = doc.Rows.RemoveAt(index) }, "dropped the row");
+    }
+
+    /// <summary>A hazard that hit is given fewer, slower bullets first (a beam has nothing to thin), and is dropped next.</summary>
+    private static (ChartDocument, string?) EaseItem(ChartDocument doc, ElementId id, int tried)
+    {
+        var part = doc.Advanced;
+        int index = part?.IndexOf(id) ?? -1;
+        if (part == null || index < 0) return (doc, null);
+        var item = part.Items[index];
+        if (tried == 0 && item.TryGet("NumberOfBullets", out var n) && n.TryGetInt32(out int bullets) && bullets > 2)
+        {
+            float speed = item.TryGet("BulletSpeed", out var v) && v.TryGetSingle(out float s) ? s : 2f;
+            var eased = item with
+            {
+                Parameters = item.Parameters.SetItem("NumberOfBullets", ItemParameters.Whole(bullets / 2))
+                    .SetItem("BulletSpeed", ItemParameters.Number((float)Math.Round(speed * 0.8f, 2))),
+            };
+            return (doc with { Advanced = part with { Items = part.Items.SetItem(index, eased) } }, "thinned the burst");
+        }
+        return (doc with { Advanced = part with { Items = part.Items.RemoveAt(index) } }, "dropped the hazard");
     }
 
     private static ChartDocument Replace(ChartDocument doc, int index, EditorRow row) => doc with { Rows = doc.Rows.SetItem(index, row) };

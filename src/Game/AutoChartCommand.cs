@@ -20,7 +20,7 @@ public static class AutoChartCommand
             error.WriteLine($"Lumora: --auto-chart: {e.Message}");
             return 2;
         }
-        var options = new AutoChartOptions { Difficulty = o.Difficulty, Seed = unchecked((ulong)(o.Seed ?? 0)) };
+        var options = new AutoChartOptions { Difficulty = o.Difficulty, Seed = unchecked((ulong)(o.Seed ?? 0)), Format = o.ChartFormat };
         var fairness = new FairnessOptions { AssetsDirectory = assetsDirectory ?? Path.Combine(AppContext.BaseDirectory, "assets"), SongSeconds = (float)song.Duration };
         AutoChartResult result;
         try { result = AutoCharter.Write(song, options, fairness, null, token); }
@@ -36,8 +36,8 @@ public static class AutoChartCommand
             return 2;
         }
         foreach (var change in result.Changes) output.WriteLine("eased " + change);
-        output.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0}: {1:0.##} beats a minute, difficulty {2}, {3} rows, {4}",
-            o.AutoChartOut, result.Document.Tempo, o.Difficulty, result.Document.Rows.Length,
+        output.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0}: {1:0.##} beats a minute, difficulty {2}, {3} rows, {4} hazards, {5}",
+            o.AutoChartOut, result.Document.Tempo, o.Difficulty, result.Document.Rows.Length, result.Document.Advanced?.Items.Length ?? 0,
             result.Fair ? "the autopilot finishes it unhurt" : result.Report.Warning ?? $"the autopilot finishes it with {result.Report.LivesLeft} lives"));
         return 0;
     }

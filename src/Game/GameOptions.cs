@@ -44,6 +44,8 @@ public sealed class GameOptions
     public string? AutoChartFile;
     public string? AutoChartOut;
     public int Difficulty = 4;
+    /// <summary>What --auto-chart writes: rows (the default), mixed (rows, then hazards) or advanced (hazards only).</summary>
+    public AutoChartFormat ChartFormat = AutoChartFormat.Rows;
 
     /// <summary>Set by --analyze: print what listening to this audio file finds, as one JSON line, and leave.</summary>
     public string? AnalyzeFile;
@@ -58,7 +60,7 @@ public sealed class GameOptions
         "              [--gpu-memory MB] [--seed N] [--autopilot] [--script FILE] [--server URL] [--ads fill|nofill|failshow|slow]\n" +
         "              [--steps FRAME:ACTION,...] [--quit-at-song SECONDS]\n" +
         "              [--editor SONG] [--editor-import FILE] [--charts DIR] [--verbose] [--help]\n" +
-        "       Lumora --auto-chart FILE --out CHART [--difficulty N] [--seed N]\n" +
+        "       Lumora --auto-chart FILE --out CHART [--difficulty N] [--seed N] [--format rows|mixed|advanced]\n" +
         "       Lumora --analyze FILE";
 
     public const string HELP = USAGE + "\n\n" +
@@ -80,7 +82,7 @@ public sealed class GameOptions
         "  --editor-import F   starts a new song from an OGG or MP3 file and opens its empty chart in the editor\n" +
         "  --charts DIR        the folder the editor reads and writes charts in\n" +
         "  --auto-chart FILE   writes a chart for an OGG or MP3 file (with --out CHART, --difficulty 1-8, 4 by default,\n" +
-        "                      and --seed N for another chart of the same song) and exits\n" +
+        "                      --seed N for another chart of the same song, --format rows, mixed or advanced) and exits\n" +
         "  --verbose           shows development detail in the console and the log file\n" +
         "  --analyze FILE      prints the tempo, beats, bars and sections found in an OGG or MP3 file as one JSON line\n" +
         "  --help              prints this and exits\n" +
@@ -125,6 +127,14 @@ public sealed class GameOptions
                 case "--verbose": o.Verbose = true; break;
                 case "--auto-chart": o.AutoChartFile = FullPath(a, Next()); break;
                 case "--out": o.AutoChartOut = FullPath(a, Next()); break;
+                case "--format":
+                    string f = Next();
+                    o.ChartFormat = f switch
+                    {
+                        "rows" => AutoChartFormat.Rows, "mixed" => AutoChartFormat.Mixed, "advanced" => AutoChartFormat.Advanced,
+                        _ => throw new ArgumentException($"--format expects rows, mixed or advanced, not '{Lumora.Platform.LogText.Clip(f, 60)}'"),
+                    };
+                    break;
                 case "--difficulty":
                     string d = Next();
                     o.Difficulty = int.TryParse(d, NumberStyles.None, CultureInfo.InvariantCulture, out int level) && ChartLadder.DifficultyProblem(level) == null

@@ -7,9 +7,13 @@ using Lumora.Model.Audio;
 
 namespace Lumora.Model.Charts;
 
-/// <summary>What to write: the ladder's difficulty, the seed of its choices, and the stretch of the song to fill.</summary>
+/// <summary>What a written chart holds: rows only, rows then hazards that move the dot in two dimensions, or hazards only.</summary>
+public enum AutoChartFormat { Rows, Mixed, Advanced }
+
+/// <summary>What to write: the ladder's difficulty, the seed of its choices, the format, and the stretch of the song to fill.</summary>
 public sealed record AutoChartOptions
 {
+    public AutoChartFormat Format { get; init; } = AutoChartFormat.Rows;
     public int Difficulty { get; init; } = 4;
     public ulong Seed { get; init; }
     /// <summary>Seconds of the song to write rows in; the whole song by default.</summary>
@@ -56,6 +60,26 @@ public static class AutoChart
         var writer = new Writer(song, step, tempo, offset, new SplitMix(options.Seed ^ (ulong)options.Difficulty * 0x9E3779B97F4A7C15UL));
         var rows = writer.Rows();
         var messages = writer.Messages(rows);
+        var items = new List<EditorItem>();
+        if (options.Format != AutoChartFormat.Rows)
+        {
+            // Mixed: rows up to the song's last intense stretch (or 60 % of it), hazards from there; advanced: hazards only.
+            double switchAt = options.Format == AutoChartFormat.Advanced ? double.NegativeInfinity : SwitchTime(song);
+            double lastRowBefore = double.NegativeInfinity;
+            rows.RemoveAll(r => (r.Order + offset) * 60.0 / tempo >= switchAt - 2 * 60.0 / tempo);
+            SplitsWhole(rows);
+            if (rows.Count > 0) lastRowBefore = (rows[^1].Order + offset) * 60.0 / tempo;
+            // The first hazard is announced (four beats at most ahead) only once the last row has passed.
+            items = writer.Items(Math.Max(switchAt, lastRowBefore + 2 * 60.0 / tempo) + 4 * 60.0 / tempo);
+            if (items.Count > 0)
+            {
+                // Said on the beat the first hazard is announced, without the chart's offset as every message.
+                float at = (float)Math.Round(items[0].Order + offset - items[0].PreparingTime);
+                messages.RemoveAll(m => Math.Abs(m.AppearAtOrder - at) < MESSAGE_BEATS);
+                int place = messages.FindIndex(m => m.AppearAtOrder > at);
+                messages.Insert(place < 0 ? messages.Count : place, new EditorMessage(default, at, "Move anywhere now: dodge!"));
+            }
+        }
 
         var keptRows = ImmutableArray.CreateBuilder<EditorRow>();
         var keptMessages = ImmutableArray.CreateBuilder<EditorMessage>();
@@ -73,7 +97,38 @@ public static class AutoChart
             if (at < options.FromSeconds || at >= options.ToSeconds) continue;
             keptMessages.Add(m with { Id = new ElementId(id++) });
         }
-        return doc with { Rows = keptRows.ToImmutable(), Messages = keptMessages.ToImmutable(), NextId = id };
+        AdvancedPart? advanced = null;
+        if (options.Format != AutoChartFormat.Rows)
+        {
+            var keptItems = ImmutableArray.CreateBuilder<EditorItem>();
+            foreach (var item in items)
+            {
+                double at = doc.SecondsOf(item.Order);
+                if (at < options.FromSeconds || at >= options.ToSeconds) continue;
+                keptItems.Add(item with { Id = new ElementId(id++) });
+            }
+            advanced = new AdvancedPart(null, offset, 0f, true, keptItems.ToImmutable());
+        }
+        return doc with { Rows = keptRows.ToImmutable(), Messages = keptMessages.ToImmutable(), Advanced = advanced, NextId = id };
+    }
+
+    /// <summary>Where a mixed chart turns to hazards: the start of its last intense section past 40 % of the music, else 60 % of it.</summary>
+    private static double SwitchTime(BeatAnalysis song)
+    {
+        double from = song.AudibleStart, length = song.AudibleEnd - song.AudibleStart;
+        double at = from + 0.6 * length;
+        foreach (var s in song.Sections)
+            if (s.Start >= from + 0.4 * length && s.Start <= from + 0.8 * length && s.Energy >= PEAK) at = s.Start;
+        return at;
+    }
+
+    /// <summary>A split stretch cut short by the turn to hazards loses its opening splitter, so the field is never left split.</summary>
+    private static void SplitsWhole(List<EditorRow> rows)
+    {
+        int splitters = 0, last = -1;
+        for (int i = 0; i < rows.Count; i++)
+            if (rows[i].BlockIndexAt(MIDDLE) is int b && b >= 0 && rows[i].Blocks[b].Kind == BlockKind.Splitter) { splitters++; last = i; }
+        if (splitters % 2 == 1) rows.RemoveAt(last);
     }
 
     /// <summary>
@@ -360,6 +415,52 @@ public static class AutoChart
                 else blocks.Add(new EditorBlock(lane, BlockKind.Plain));
             }
             return blocks.MoveToImmutable();
+        }
+
+        private static readonly System.Numerics.Vector2[] BURST_SPOTS = { new(-1.6f, 2.6f), new(1.6f, 2.6f), new(0f, 3.2f), new(-2f, 1.2f), new(2f, 1.2f) };
+        private static readonly float[] BEAM_X = { -1.5f, 1.5f, -0.6f, 0.6f, -2.2f, 2.2f };
+
+        /// <summary>
+        /// Bursts and beams on the bars from <paramref name="from"/> to the music's end: one every two bars at the
+        /// first step down to one a bar's half at the last, twice as often at the music's peaks, the beams only from
+        /// the third step and at peaks. Every hazard is announced two to four beats ahead and strikes on a beat.
+        /// </summary>
+        public List<EditorItem> Items(double from)
+        {
+            var items = new List<EditorItem>();
+            var beats = song.Beats;
+            int every = step.Difficulty <= 2 ? 8 : step.Difficulty <= 5 ? 4 : 2;
+            int k = 0;
+            while (k < beats.Length && beats[k] < Math.Max(from, song.AudibleStart + LEAD_IN_SECONDS)) k++;
+            bool first = true;
+            int made = 0;
+            for (; k < beats.Length; )
+            {
+                double t = beats[k];
+                double level = Level(t);
+                bool peak = level >= PEAK;
+                float order = OrderOf(t);
+                float prep = step.Difficulty <= 3 ? 4f : peak ? 2f : 3f;
+                EditorItem item;
+                if (peak && step.Difficulty >= FIRST_SPLIT_DIFFICULTY && made % 2 == 1)
+                    item = new EditorItem(default, order, prep, ShockLevel.Medium, HazardKinds.LASER, new System.Numerics.Vector2(rng.Pick(BEAM_X), 0f), first)
+                    {
+                        Parameters = ImmutableDictionary<string, System.Text.Json.JsonElement>.Empty.Add("Angles", ItemParameters.Number(0f)),
+                    };
+                else
+                    item = new EditorItem(default, order, prep, peak ? ShockLevel.Medium : ShockLevel.Slightly, HazardKinds.BURST, rng.Pick(BURST_SPOTS), first)
+                    {
+                        Parameters = ImmutableDictionary<string, System.Text.Json.JsonElement>.Empty
+                            .Add("NumberOfBullets", ItemParameters.Whole(4 + step.Difficulty / 2 + (peak ? 2 : 0)))
+                            .Add("DeltaAngles", ItemParameters.Number(made % 3 == 2 ? 22.5f : 0f))
+                            .Add("BulletSpeed", ItemParameters.Number((float)Math.Round(1.6 + 0.1 * step.Difficulty + (peak ? 0.2 : 0), 2))),
+                    };
+                items.Add(item);
+                first = false;
+                made++;
+                k += peak ? Math.Max(2, every / 2) : every;
+            }
+            return items;
         }
 
         private static ShockLevel Shock(double level, int count) =>

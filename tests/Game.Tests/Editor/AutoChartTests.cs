@@ -65,6 +65,41 @@ public class AutoChartHardestTests
     public void A_hardest_auto_chart_is_valid_fair_and_on_the_ladder(string id) => AutoChartLadder.Holds(id, 8);
 }
 
+public class AutoChartFormatTests
+{
+    public static TheoryData<string, int, AutoChartFormat> Cases() => new()
+    {
+        { "kv07-unity", 1, AutoChartFormat.Mixed }, { "kv10-velvet-hustle", 4, AutoChartFormat.Mixed }, { "kv14-quicksilver", 8, AutoChartFormat.Mixed },
+        { "kv09-neon-bloom", 1, AutoChartFormat.Advanced }, { "kv15-pixel-comet", 4, AutoChartFormat.Advanced }, { "kv17-glass-cannon", 8, AutoChartFormat.Advanced },
+    };
+
+    [Theory, MemberData(nameof(Cases))]
+    public void A_mixed_or_advanced_auto_chart_is_valid_within_its_budget_and_finished_by_the_autopilot(string id, int difficulty, AutoChartFormat format)
+    {
+        var song = GridAnalysis.Of(id);
+        var result = AutoCharter.Write(song, new AutoChartOptions { Difficulty = difficulty, Format = format }, AutoChartLadder.Options(song));
+        var doc = result.Document;
+        string text = ChartWriter.Write(doc);
+        Assert.Empty(ChartChecks.Find(doc, id));
+        // The game's loader, budget included, takes it as written.
+        var chart = ChartFile.Parse(text, id, ChartDocument.BLOCK_TEMPLATES);
+        Assert.True(ChartCanon.IsCanonical(text, id));
+        var items = chart.Advanced.Must().Items;
+        Assert.True(items.Length > 10, $"{items.Length} hazards");
+        Assert.True(result.Report.Finished && result.Report.LivesLeft >= 3, $"lives {result.Report.LivesLeft}, {result.Report.Problem}; {string.Join("; ", result.Changes)}");
+        if (format == AutoChartFormat.Advanced) Assert.Empty(doc.Rows);
+        else
+        {
+            Assert.NotEmpty(doc.Rows);
+            // The rows end before the first hazard is announced, and no split stretch is left open.
+            var firstItem = ItemTimeline.Of(doc).Min(s => s.AnnouncedAt);
+            Assert.All(doc.Rows, r => Assert.True(doc.SecondsOf(r.Order) < firstItem, $"row at {r.Order}"));
+            Assert.Equal(0, doc.Rows.Count(r => r.Blocks.Any(b => b.Kind == BlockKind.Splitter)) % 2);
+        }
+        Assert.Contains(doc.Messages, m => m.Text == "Move anywhere now: dodge!");
+    }
+}
+
 public class AutoChartTests
 {
     [Fact]
