@@ -35,6 +35,17 @@ public class AutoChartCommandTests
     }
 
     [Fact]
+    public void A_mixed_chart_is_asked_for_by_its_format()
+    {
+        string chart = Path.Combine(GameHarness.NewDataDirectory(), "mixed.json");
+        var r = Run("--auto-chart", Song, "--difficulty", "3", "--format", "mixed", "--out", chart);
+        Assert.True(r.Status == 0, r.Error);
+        var written = ChartFile.Load(chart, ChartDocument.BLOCK_TEMPLATES);
+        Assert.NotEmpty(written.Rows);
+        Assert.NotEmpty(written.Advanced.Must().Items);
+    }
+
+    [Fact]
     public void A_file_that_is_no_song_is_named_in_one_line_with_status_2_and_nothing_written()
     {
         string dir = Directory.CreateDirectory(GameHarness.NewDataDirectory()).FullName;
@@ -50,6 +61,7 @@ public class AutoChartCommandTests
     [Theory]
     [InlineData(new[] { "--auto-chart", "song.ogg", "--out", "c.json", "--difficulty", "9" }, "--difficulty expects 1 to 8, not '9'")]
     [InlineData(new[] { "--auto-chart", "song.ogg", "--out", "c.json", "--difficulty", "0" }, "--difficulty expects 1 to 8, not '0'")]
+    [InlineData(new[] { "--auto-chart", "song.ogg", "--out", "c.json", "--format", "fancy" }, "--format expects rows, mixed or advanced, not 'fancy'")]
     [InlineData(new[] { "--auto-chart", "song.ogg" }, "--auto-chart needs --out CHART")]
     [InlineData(new[] { "--out", "c.json" }, "--out names where --auto-chart writes its chart")]
     public void A_bad_auto_chart_command_names_what_is_wrong(string[] args, string message) =>
