@@ -47,6 +47,55 @@ internal static class AutoChartLadder
     }
 }
 
+/// <summary>The same on what listening to each built-in song's own audio finds: every song heard once, shared by the three classes.</summary>
+internal static class HeardSongs
+{
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<BeatAnalysis>> HEARD = new();
+
+    public static string AudioOf(string id)
+    {
+        string local = Path.Combine(Frame.GameHarness.AssetsDirectory, "Audio", "Songs", id + ".ogg");
+        return File.Exists(local) ? local : Path.Combine(Frame.GameHarness.AssetsDirectory, "server", "Lumora", id + ".mp3");
+    }
+
+    public static BeatAnalysis Of(string id) =>
+        HEARD.GetOrAdd(id, key => new Lazy<BeatAnalysis>(() => BeatAnalyzer.Analyze(AudioOf(key), null, CancellationToken.None))).Value;
+
+    public static void Holds(string id, int difficulty)
+    {
+        var song = Of(id);
+        var result = AutoCharter.Write(song, new AutoChartOptions { Difficulty = difficulty }, AutoChartLadder.Options(song));
+        string text = ChartWriter.Write(result.Document);
+        Assert.Empty(ChartChecks.Find(result.Document, id));
+        Assert.True(ChartCanon.IsCanonical(text, id));
+        Assert.True(result.Report.Finished && result.Report.LivesLeft >= 3, $"{id} at {difficulty}: lives {result.Report.LivesLeft}, {result.Report.Problem}; {string.Join("; ", result.Changes)}");
+        var step = ChartLadder.Of(difficulty);
+        var stats = ChartStatistics.Of(ChartFile.Parse(text, id, ChartDocument.BLOCK_TEMPLATES));
+        Assert.InRange(stats.RowsPerBar, song.BeatsPerBar / (double)step.CalmStep * 0.75, song.BeatsPerBar / (double)step.PeakStep);
+        Assert.InRange(stats.MeanBlocksPerRow, step.CalmLow - 1, step.PeakHigh);
+        Assert.InRange(stats.MaxFallSpeed, step.CalmVelocity * BeatsController.VELOCITY_SCALE - 1e-3f, step.PeakVelocity * BeatsController.VELOCITY_SCALE + 1e-3f);
+        Assert.InRange(result.Document.SecondsOf(result.Document.Rows[^1].Order), song.AudibleEnd - AutoChart.END_SECONDS, song.AudibleEnd + 0.01);
+    }
+}
+
+public class HeardEasiestTests
+{
+    [Theory, MemberData(nameof(AutoChartLadder.Songs), MemberType = typeof(AutoChartLadder))]
+    public void An_easiest_chart_of_the_songs_own_audio_is_valid_fair_and_on_the_ladder(string id) => HeardSongs.Holds(id, 1);
+}
+
+public class HeardMiddleTests
+{
+    [Theory, MemberData(nameof(AutoChartLadder.Songs), MemberType = typeof(AutoChartLadder))]
+    public void A_middle_chart_of_the_songs_own_audio_is_valid_fair_and_on_the_ladder(string id) => HeardSongs.Holds(id, 4);
+}
+
+public class HeardHardestTests
+{
+    [Theory, MemberData(nameof(AutoChartLadder.Songs), MemberType = typeof(AutoChartLadder))]
+    public void A_hardest_chart_of_the_songs_own_audio_is_valid_fair_and_on_the_ladder(string id) => HeardSongs.Holds(id, 8);
+}
+
 public class AutoChartEasiestTests
 {
     [Theory, MemberData(nameof(AutoChartLadder.Songs), MemberType = typeof(AutoChartLadder))]
