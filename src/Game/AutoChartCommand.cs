@@ -29,6 +29,13 @@ public static class AutoChartCommand
             error.WriteLine($"Lumora: --auto-chart: {Path.GetFileName(o.AutoChartFile)}: {e.Message}");
             return 2;
         }
+        if (result.Document.Rows.IsEmpty && (result.Document.Advanced?.Items.IsEmpty ?? true))
+        {
+            // An empty chart would be a run with nothing in it: say so rather than write one.
+            error.WriteLine(string.Format(CultureInfo.InvariantCulture, "Lumora: --auto-chart: {0}: too short to chart ({1:0.#} s of sound)",
+                Path.GetFileName(o.AutoChartFile), song.AudibleEnd - song.AudibleStart));
+            return 2;
+        }
         var saved = ChartSaver.Save(result.Document, o.AutoChartOut);
         if (!saved.Saved)
         {

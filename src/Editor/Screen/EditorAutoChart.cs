@@ -134,6 +134,7 @@ public sealed partial class EditorScreen
         var song = outcome.Analysis ?? throw new InvalidOperationException("A finished job heard no song");
         if (jobFor is JobFor.Tempo or JobFor.Import) ProposeTempo(song);
         if (jobFor == JobFor.Tempo || outcome.Written == null) return;
+        if (outcome.Written.Rows.IsEmpty) { Status("The song has no beats to chart here"); return; }
         Editing.Do(SongCharting.AddAll("Auto-chart", outcome.Written));
         string fair = outcome.Checked is { Fair: true } ? "the autopilot finishes it unhurt"
             : outcome.Checked?.Report.Warning ?? $"the autopilot loses {outcome.Checked?.Report.Losses.Length} life(s)";

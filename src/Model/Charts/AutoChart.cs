@@ -54,7 +54,7 @@ public static class AutoChart
         ArgumentNullException.ThrowIfNull(song);
         ArgumentNullException.ThrowIfNull(options);
         var step = ChartLadder.Of(options.Difficulty);
-        if (song.Beats.IsDefaultOrEmpty || song.Beats.Length < 4) throw new ArgumentException("the song has too few beats to chart", nameof(song));
+        if (song.Beats.IsDefaultOrEmpty || song.Beats.Length < 4) throw new ArgumentException("too few beats were heard to chart it");
 
         var (tempo, offset) = Grid(song);
         var writer = new Writer(song, step, tempo, offset, new SplitMix(options.Seed ^ (ulong)options.Difficulty * 0x9E3779B97F4A7C15UL));

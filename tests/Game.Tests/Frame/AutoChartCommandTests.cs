@@ -58,6 +58,17 @@ public class AutoChartCommandTests
         Assert.False(File.Exists(chart));
     }
 
+    [Fact]
+    public void A_song_too_short_to_chart_gets_no_empty_chart()
+    {
+        string dir = Directory.CreateDirectory(GameHarness.NewDataDirectory()).FullName;
+        string chart = Path.Combine(dir, "chart.json");
+        var r = Run("--auto-chart", Path.Combine(AppContext.BaseDirectory, "Fixtures", "audio", "tone-2s-mpeg2-notag.mp3"), "--out", chart);
+        Assert.Equal(2, r.Status);
+        Assert.StartsWith("Lumora: --auto-chart: tone-2s-mpeg2-notag.mp3: ", r.Error);
+        Assert.False(File.Exists(chart));
+    }
+
     [Theory]
     [InlineData(new[] { "--auto-chart", "song.ogg", "--out", "c.json", "--difficulty", "9" }, "--difficulty expects 1 to 8, not '9'")]
     [InlineData(new[] { "--auto-chart", "song.ogg", "--out", "c.json", "--difficulty", "0" }, "--difficulty expects 1 to 8, not '0'")]
