@@ -77,24 +77,30 @@ public static class AnalysisBench
         string output = child.StandardOutput.ReadToEnd();
         child.WaitForExit();
         var parts = output.Trim().Split(' ');
-        if (child.ExitCode != 0 || parts.Length != 3)
+        if (child.ExitCode != 0 || parts.Length != 4)
         {
             Console.WriteLine($"analysis child failed ({child.ExitCode}): {output}");
             report.Goal("4 minutes of audio analysed, one core", "failed", false, ">= 100x real time");
             return 1;
         }
-        double seconds = double.Parse(parts[0]), wall = double.Parse(parts[1]), peakMb = double.Parse(parts[2]);
+        double seconds = double.Parse(parts[0]), wall = double.Parse(parts[1]), cold = double.Parse(parts[2]), peakMb = double.Parse(parts[3]);
         Console.WriteLine();
-        Console.WriteLine($"four minutes on one core: {seconds:0.0} s of audio (Glass Cannon and Pixel Comet, decoded from OGG and analysed) in {wall:0.000} s: {seconds / wall:0}x real time; the process peaked at {peakMb:0.0} MB");
+        Console.WriteLine($"four minutes on one core: {seconds:0.0} s of audio (Glass Cannon and Pixel Comet, decoded from OGG and analysed) in {wall:0.000} s warm: {seconds / wall:0}x real time ({seconds / cold:0}x the first time, compiling as it goes); the process peaked at {peakMb:0.0} MB");
         bool fast = seconds / wall >= 100, small = peakMb < 100;
         report.Goal("4 minutes of audio analysed, one core", $"{seconds / wall:0}x", fast, ">= 100x real time");
         report.Goal("memory of that analysis (process peak)", $"{peakMb:0.0} MB", small, "< 100 MB");
         return (fast ? 0 : 1) + (small ? 0 : 1);
     }
 
-    /// <summary>The child: analyses its files once to compile, then again timed; prints audio seconds, wall seconds and peak working set (MB).</summary>
+    /// <summary>
+    /// The child: times its files' first analysis (compiling as it goes) and their third; prints audio seconds,
+    /// both wall times and the peak working set (MB).
+    /// </summary>
     public static int AnalyseChild(string[] files)
     {
+        var cold = Stopwatch.StartNew();
+        foreach (var f in files) BeatAnalyzer.Analyze(f, null, CancellationToken.None);
+        double first = cold.Elapsed.TotalSeconds;
         foreach (var f in files) BeatAnalyzer.Analyze(f, null, CancellationToken.None);
         var clock = Stopwatch.StartNew();
         double seconds = 0;
@@ -102,7 +108,7 @@ public static class AnalysisBench
         double wall = clock.Elapsed.TotalSeconds;
         using var self = Process.GetCurrentProcess();
         self.Refresh();
-        Console.WriteLine($"{seconds:0.000} {wall:0.000} {self.PeakWorkingSet64 / 1048576.0:0.0}");
+        Console.WriteLine($"{seconds:0.000} {wall:0.000} {first:0.000} {self.PeakWorkingSet64 / 1048576.0:0.0}");
         return 0;
     }
 

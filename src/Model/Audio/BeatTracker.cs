@@ -1,4 +1,5 @@
 using System.Collections.Immutable;
+using System.Runtime.CompilerServices;
 
 namespace Lumora.Model.Audio;
 
@@ -116,6 +117,7 @@ internal static class BeatTracker
     /// Spectral flux over the log-magnitude bands, less its local mean, half-wave rectified: over all bands, over
     /// the bass, and over each of three registers (low, middle, high) for the tempo.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static (double[] All, double[] Bass, double[][] Registers) OnsetEnvelope(SpectralFrames s)
     {
         int n = s.Frames, bands = SpectralFrames.BANDS;
@@ -163,6 +165,7 @@ internal static class BeatTracker
     }
 
     /// <summary>Autocorrelation of the mean-removed envelope over the audible frames, divided by its value at lag 0.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static double[] Autocorrelation(double[] x, int first, int last, int lags)
     {
         int count = last - first + 1;
@@ -273,6 +276,7 @@ internal static class BeatTracker
     }
 
     /// <summary>Dynamic-programming beat tracking (Ellis 2007): beats on strong onsets, spaced close to the period.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static List<int> TrackBeats(double[] envelope, int first, int last, double[] period)
     {
         int n = last - first + 1;

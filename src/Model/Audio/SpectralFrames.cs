@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using MathNet.Numerics.IntegralTransforms;
 
 namespace Lumora.Model.Audio;
@@ -75,6 +76,8 @@ internal sealed class SpectralFrames
     public int Frames => Rms.Count;
     public long Samples => realSamples;
 
+    // Called for every sample of a song: compiled fully at once rather than tiered up while a song streams.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Add(float sample)
     {
         ring[ringAt] = sample;
@@ -108,6 +111,7 @@ internal sealed class SpectralFrames
         MakeFrame();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void MakeFrame()
     {
         for (int i = 0; i < WINDOW; i++) spectrum[i] = ring[(ringAt + i) & (WINDOW - 1)] * hann[i];
