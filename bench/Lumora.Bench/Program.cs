@@ -13,6 +13,7 @@ public static class Program
         CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         if (args.Length == 2 && args[0] == HostileBench.CHILD) return HostileBench.PlayChild(args[1]);
+        if (args.Length >= 2 && args[0] == AnalysisBench.CHILD) return AnalysisBench.AnalyseChild(args[1..]);
 #if DEBUG
         Console.WriteLine("warning: Debug build; run with -c Release for meaningful figures");
 #endif
@@ -31,6 +32,7 @@ public static class Program
             ("chart editor", EditorBench.Run),
             ("window drawing", DrawBench.Run),
             ("file loaders", LoaderBench.Run),
+            ("audio analysis", AnalysisBench.Run),
         };
         int failed = 0;
         // The window section needs a display; without one it fails, unless it was left out on purpose.

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using NLayer;
 using NVorbis;
 
@@ -159,11 +160,13 @@ public static class BeatAnalyzer
 
         public SpectralFrames Frames { get; }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void Add(ReadOnlySpan<float> mono)
         {
             foreach (float x in mono) Take(x);
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void AddInterleaved(ReadOnlySpan<float> interleaved)
         {
             if (channels == 1) { Add(interleaved); return; }

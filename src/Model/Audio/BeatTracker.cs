@@ -1,4 +1,5 @@
 using System.Collections.Immutable;
+using System.Runtime.CompilerServices;
 
 namespace Lumora.Model.Audio;
 
@@ -24,6 +25,8 @@ internal static class BeatTracker
     /// the rest: then those are the subdivision, not the beat (a drum-and-bass backbeat alternates too, but far less).
     /// </summary>
     private const double HALVED_BPM = 80, ALTERNATION = 6;
+    /// <summary>The comb strength at which the grid counts as sure.</summary>
+    private const double SURE_COMB = 0.2;
     /// <summary>Tempo changes are looked for over windows this long, within this ratio of the song's tempo.</summary>
     private const double LOCAL_WINDOW_SECONDS = 16, LOCAL_RANGE = 1.3;
     /// <summary>How much better a window's own tempo must comb than the song's to count as a change.</summary>
@@ -69,7 +72,7 @@ internal static class BeatTracker
 
         var beats = beatFrames.Select(f => Math.Max(0, Refine(pulse, f) / fr - LATENCY)).Where(t => t <= end).ToList();
         double tempo = beats.Count >= 2 ? 60 / FitStep(beats) : bpm;
-        double confidence = Confidence(pulse, beatFrames, strength);
+        double confidence = Confidence(beatFrames, strength);
 
         int perBar = 4;
         var downbeats = Downbeats(spectrum, bass, beatFrames, ref perBar);
@@ -114,6 +117,7 @@ internal static class BeatTracker
     /// Spectral flux over the log-magnitude bands, less its local mean, half-wave rectified: over all bands, over
     /// the bass, and over each of three registers (low, middle, high) for the tempo.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static (double[] All, double[] Bass, double[][] Registers) OnsetEnvelope(SpectralFrames s)
     {
         int n = s.Frames, bands = SpectralFrames.BANDS;
@@ -161,6 +165,7 @@ internal static class BeatTracker
     }
 
     /// <summary>Autocorrelation of the mean-removed envelope over the audible frames, divided by its value at lag 0.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static double[] Autocorrelation(double[] x, int first, int last, int lags)
     {
         int count = last - first + 1;
@@ -271,6 +276,7 @@ internal static class BeatTracker
     }
 
     /// <summary>Dynamic-programming beat tracking (Ellis 2007): beats on strong onsets, spaced close to the period.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static List<int> TrackBeats(double[] envelope, int first, int last, double[] period)
     {
         int n = last - first + 1;
@@ -333,21 +339,11 @@ internal static class BeatTracker
     }
 
     /// <summary>
-    /// How much the beats stand out: the envelope on the beats against halfway between them, and how periodic
-    /// the envelope is at the tempo.
+    /// How periodic the onsets are at the tempo: the comb's mean normalised autocorrelation, which is near 0 for
+    /// noise and 0.2 or more for every song with a beat we have measured, scaled so that 0.2 reads as sure.
     /// </summary>
-    private static double Confidence(double[] envelope, List<int> beats, double strength)
-    {
-        if (beats.Count < 4) return 0;
-        double on = 0, off = 0;
-        for (int i = 0; i + 1 < beats.Count; i++)
-        {
-            on += Peak(envelope, beats[i]);
-            off += Peak(envelope, (beats[i] + beats[i + 1]) / 2);
-        }
-        double contrast = on / Math.Max(1e-9, on + off);
-        return Math.Clamp(strength / 0.25, 0, 1) * Math.Clamp((contrast - 0.5) / 0.15, 0, 1);
-    }
+    private static double Confidence(List<int> beats, double strength) =>
+        beats.Count < 4 ? 0 : Math.Clamp(strength / SURE_COMB, 0, 1);
 
     private static double Peak(double[] x, int f)
     {

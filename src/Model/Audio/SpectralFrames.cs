@@ -1,4 +1,5 @@
-using System.Numerics;
+using System.Runtime.CompilerServices;
+using MathNet.Numerics.IntegralTransforms;
 
 namespace Lumora.Model.Audio;
 
@@ -21,7 +22,8 @@ internal sealed class SpectralFrames
 
     private readonly float[] ring = new float[WINDOW];
     private readonly float[] hann = new float[WINDOW];
-    private readonly Complex[] spectrum = new Complex[WINDOW];
+    // Real input, the spectrum comes back in place as (re, im) pairs for bins 0 to WINDOW/2.
+    private readonly double[] spectrum = new double[WINDOW + 2];
     private readonly int[] bandOfBin;
     private readonly float[] power = new float[BANDS];
     private int ringAt;
@@ -74,10 +76,12 @@ internal sealed class SpectralFrames
     public int Frames => Rms.Count;
     public long Samples => realSamples;
 
+    // Called for every sample of a song: compiled fully at once rather than tiered up while a song streams.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Add(float sample)
     {
         ring[ringAt] = sample;
-        ringAt = (ringAt + 1) % WINDOW;
+        ringAt = (ringAt + 1) & (WINDOW - 1);
         pushed++;
         realSamples++;
         blockPeak = Math.Max(blockPeak, Math.Abs(sample));
@@ -93,7 +97,7 @@ internal sealed class SpectralFrames
         while ((long)Frames * Hop <= target)
         {
             ring[ringAt] = 0;
-            ringAt = (ringAt + 1) % WINDOW;
+            ringAt = (ringAt + 1) & (WINDOW - 1);
             pushed++;
             Tick();
         }
@@ -107,17 +111,18 @@ internal sealed class SpectralFrames
         MakeFrame();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void MakeFrame()
     {
-        for (int i = 0; i < WINDOW; i++) spectrum[i] = new Complex(ring[(ringAt + i) % WINDOW] * hann[i], 0);
-        FftSharp.FFT.Forward(spectrum.AsSpan());
+        for (int i = 0; i < WINDOW; i++) spectrum[i] = ring[(ringAt + i) & (WINDOW - 1)] * hann[i];
+        Fourier.ForwardReal(spectrum, WINDOW, FourierOptions.NoScaling);
         Array.Clear(power);
         for (int k = 1; k <= WINDOW / 2; k++)
         {
             int b = bandOfBin[k];
             if (b < 0) continue;
-            var c = spectrum[k];
-            power[b] += (float)(c.Real * c.Real + c.Imaginary * c.Imaginary);
+            double re = spectrum[2 * k], im = spectrum[2 * k + 1];
+            power[b] += (float)(re * re + im * im);
         }
         // A full-scale sine gives a magnitude of about WINDOW/4 in its bin.
         const double SCALE = 4.0 / WINDOW;
@@ -126,7 +131,7 @@ internal sealed class SpectralFrames
         int from = ringAt + WINDOW / 2 - Hop / 2;
         for (int i = 0; i < Hop; i++)
         {
-            float x = ring[(from + i) % WINDOW];
+            float x = ring[(from + i) & (WINDOW - 1)];
             squares += x * x;
         }
         Rms.Add((float)Math.Sqrt(squares / Hop));
