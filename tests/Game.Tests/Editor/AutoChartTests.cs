@@ -8,6 +8,12 @@ namespace Game.Tests.Editor;
 /// <summary>What every auto-chart of a built-in song must be at a difficulty: valid, canonical, finished by the autopilot, on the ladder.</summary>
 internal static class AutoChartLadder
 {
+    /// <summary>
+    /// The classes that play whole songs, one after the other: side by side they would take every worker thread
+    /// from the tests that wait on a loopback server.
+    /// </summary>
+    public const string COLLECTION = "Whole-song auto-charts";
+
     public static TheoryData<string> Songs() => new(GridAnalysis.SONGS);
 
     public static FairnessOptions Options(BeatAnalysis song) => new()
@@ -78,42 +84,49 @@ internal static class HeardSongs
     }
 }
 
+[Collection(AutoChartLadder.COLLECTION)]
 public class HeardEasiestTests
 {
     [Theory, MemberData(nameof(AutoChartLadder.Songs), MemberType = typeof(AutoChartLadder))]
     public void An_easiest_chart_of_the_songs_own_audio_is_valid_fair_and_on_the_ladder(string id) => HeardSongs.Holds(id, 1);
 }
 
+[Collection(AutoChartLadder.COLLECTION)]
 public class HeardMiddleTests
 {
     [Theory, MemberData(nameof(AutoChartLadder.Songs), MemberType = typeof(AutoChartLadder))]
     public void A_middle_chart_of_the_songs_own_audio_is_valid_fair_and_on_the_ladder(string id) => HeardSongs.Holds(id, 4);
 }
 
+[Collection(AutoChartLadder.COLLECTION)]
 public class HeardHardestTests
 {
     [Theory, MemberData(nameof(AutoChartLadder.Songs), MemberType = typeof(AutoChartLadder))]
     public void A_hardest_chart_of_the_songs_own_audio_is_valid_fair_and_on_the_ladder(string id) => HeardSongs.Holds(id, 8);
 }
 
+[Collection(AutoChartLadder.COLLECTION)]
 public class AutoChartEasiestTests
 {
     [Theory, MemberData(nameof(AutoChartLadder.Songs), MemberType = typeof(AutoChartLadder))]
     public void An_easiest_auto_chart_is_valid_fair_and_on_the_ladder(string id) => AutoChartLadder.Holds(id, 1);
 }
 
+[Collection(AutoChartLadder.COLLECTION)]
 public class AutoChartMiddleTests
 {
     [Theory, MemberData(nameof(AutoChartLadder.Songs), MemberType = typeof(AutoChartLadder))]
     public void A_middle_auto_chart_is_valid_fair_and_on_the_ladder(string id) => AutoChartLadder.Holds(id, 4);
 }
 
+[Collection(AutoChartLadder.COLLECTION)]
 public class AutoChartHardestTests
 {
     [Theory, MemberData(nameof(AutoChartLadder.Songs), MemberType = typeof(AutoChartLadder))]
     public void A_hardest_auto_chart_is_valid_fair_and_on_the_ladder(string id) => AutoChartLadder.Holds(id, 8);
 }
 
+[Collection(AutoChartLadder.COLLECTION)]
 public class AutoChartFormatTests
 {
     public static TheoryData<string, int, AutoChartFormat> Cases() => new()
