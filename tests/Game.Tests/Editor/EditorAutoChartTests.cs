@@ -100,6 +100,25 @@ public class EditorAutoChartTests
     }
 
     [Fact]
+    public void Editor_import_charts_the_song_at_the_difficulty_of_the_command_line()
+    {
+        Assert.Equal(7, GameOptions.Parse(new[] { "--editor-import", "tune.ogg", "--difficulty", "7" }).Difficulty);
+        using var e = new EditorDriver();
+        string source = Path.Combine(EditorWorld.NewFolder(), "Tune.ogg");
+        File.Copy(Path.Combine(Frame.GameHarness.AssetsDirectory, "Audio", "Songs", "kv11-tidewater.ogg"), source);
+        GameContext.Of(e.Engine).AutoChartDifficulty = 7;
+        Assert.True(EditorEntry.Instance.ImportAndOpen(e.Engine, source));
+        e.Host.Step(2);
+        Assert.Equal(7, e.Screen.Launch.Must().AutoChartDifficulty);
+        Assert.Equal(7, e.Screen.Difficulty);
+        Finish(e);
+        Assert.StartsWith("Auto-charted", e.Screen.StatusText);
+        // Level 7 rows shut most lanes, past the calm start.
+        Assert.All(e.Doc.Rows.Where(r => !r.Blocks.Any(b => b.Kind == BlockKind.Splitter)).Skip(8), r => Assert.InRange(r.Blocks.Length, 2, 8));
+        Assert.True(e.Doc.Rows.Average(r => r.Blocks.Length) >= 5, $"{e.Doc.Rows.Average(r => r.Blocks.Length)} blocks a row");
+    }
+
+    [Fact]
     public void A_file_the_analysis_refuses_leaves_the_chart_as_it_was_and_says_why()
     {
         using var e = new EditorDriver();
