@@ -162,6 +162,7 @@ public class AutoChartFormatTests
     }
 }
 
+[Collection(AutoChartLadder.COLLECTION)]
 public class AutoChartTests
 {
     [Fact]

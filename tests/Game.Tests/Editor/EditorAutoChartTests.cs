@@ -7,6 +7,7 @@ using Xunit;
 namespace Game.Tests.Editor;
 
 /// <summary>Listening to the song on the editor screen: the tempo it proposes and the rows it writes, each one change undo takes back.</summary>
+[Collection(AutoChartLadder.COLLECTION)]
 public class EditorAutoChartTests
 {
     /// <summary>Lets the screen's job finish and the screen take it in.</summary>

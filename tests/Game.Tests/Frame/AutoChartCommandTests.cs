@@ -3,6 +3,7 @@ using Xunit;
 namespace Game.Tests.Frame;
 
 /// <summary>--auto-chart writes a chart the game plays for a song file, and says in one line why it cannot.</summary>
+[Collection(Game.Tests.Editor.AutoChartLadder.COLLECTION)]
 public class AutoChartCommandTests
 {
     private static string Song => Path.Combine(GameHarness.AssetsDirectory, "Audio", "Songs", "kv09-neon-bloom.ogg");

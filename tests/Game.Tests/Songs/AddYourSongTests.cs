@@ -6,6 +6,7 @@ using Xunit;
 namespace Game.Tests.Songs;
 
 /// <summary>The menu's "Add your song": a file and a level in, a charted song out, in the menu and played to its results.</summary>
+[Collection(Game.Tests.Editor.AutoChartLadder.COLLECTION)]
 public class AddYourSongTests : IDisposable
 {
     private readonly string data = Directory.CreateDirectory(GameHarness.NewDataDirectory()).FullName;
