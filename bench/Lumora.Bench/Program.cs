@@ -15,6 +15,7 @@ public static class Program
         if (args.Length == 2 && args[0] == HostileBench.CHILD) return HostileBench.PlayChild(args[1]);
         if (args.Length == 1 && args[0] == SongBench.COLD_CHILD) return SongBench.PlayColdChild();
         if (args.Length == 3 && args[0] == WindowBench.CHILD) return WindowBench.RunChild(int.Parse(args[1]), int.Parse(args[2]));
+        if (args.Length >= 2 && args[0] == AnalysisBench.CHILD) return AnalysisBench.AnalyseChild(args[1..]);
 #if DEBUG
         Console.WriteLine("warning: Debug build; run with -c Release for meaningful figures");
 #endif
@@ -35,6 +36,7 @@ public static class Program
             ("chart editor", EditorBench.Run),
             ("window drawing", WindowBench.Run),
             ("file loaders", LoaderBench.Run),
+            ("audio analysis", AnalysisBench.Run),
         };
         int failed = 0;
         // The window section needs a display; without one it fails, unless it was left out on purpose.

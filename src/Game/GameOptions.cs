@@ -40,6 +40,15 @@ public sealed class GameOptions
     public string? Server;
     /// <summary>How the house ad network behaves (--ads or LUMORA_ADS): fill (default), nofill, failshow or slow.</summary>
     public Lumora.Ads.AdNetworkMode Ads = Lumora.Ads.AdNetworkMode.Fill;
+    /// <summary>An OGG or MP3 file to write a chart for (--auto-chart), at <see cref="Difficulty"/>, into <see cref="AutoChartOut"/>.</summary>
+    public string? AutoChartFile;
+    public string? AutoChartOut;
+    public int Difficulty = 4;
+    /// <summary>What --auto-chart writes: rows (the default), mixed (rows, then hazards) or advanced (hazards only).</summary>
+    public AutoChartFormat ChartFormat = AutoChartFormat.Rows;
+
+    /// <summary>Set by --analyze: print what listening to this audio file finds, as one JSON line, and leave.</summary>
+    public string? AnalyzeFile;
 
     /// <summary>A replay to watch once the game has started (--replay FILE), its full path.</summary>
     public string? ReplayFile;
@@ -63,7 +72,9 @@ public sealed class GameOptions
         "Usage: Lumora [--data-dir DIR] [--scene NAME] [--frames N] [--screenshot PATH] [--size WxH] [--headless]\n" +
         "              [--gpu-memory MB] [--seed N] [--autopilot] [--script FILE] [--server URL] [--ads fill|nofill|failshow|slow]\n" +
         "              [--steps FRAME:ACTION,...] [--quit-at-song SECONDS] [--replay FILE] [--export-replay ID-or-FILE OUT]\n" +
-        "              [--editor SONG] [--editor-import FILE] [--charts DIR] [--verify-replay FILE] [--verbose] [--version] [--help]";
+        "              [--editor SONG] [--editor-import FILE] [--charts DIR] [--verify-replay FILE] [--verbose] [--version] [--help]\n" +
+        "       Lumora --auto-chart FILE --out CHART [--difficulty N] [--seed N] [--format rows|mixed|advanced]\n" +
+        "       Lumora --analyze FILE";
 
     public const string HELP = USAGE + "\n\n" +
         "  --data-dir DIR      the data folder (profile, downloads, log) and its prefs.json; also LUMORA_DATA_DIR\n" +
@@ -87,7 +98,10 @@ public sealed class GameOptions
         "  --editor-import F   starts a new song from an OGG or MP3 file and opens its empty chart in the editor\n" +
         "  --charts DIR        the folder the editor reads and writes charts in (and --verify-replay reads them from)\n" +
         "  --verify-replay F   plays a replay again headless and prints one JSON line: exit 0 when it is followed, 1 when not\n" +
+        "  --auto-chart FILE   writes a chart for an OGG or MP3 file (with --out CHART, --difficulty 1-8, 4 by default,\n" +
+        "                      --seed N for another chart of the same song, --format rows, mixed or advanced) and exits\n" +
         "  --verbose           shows development detail in the console and the log file\n" +
+        "  --analyze FILE      prints the tempo, beats, bars and sections found in an OGG or MP3 file as one JSON line\n" +
         "  --crash-test WHERE  crashes on purpose a second into a run (main: in the frame loop, thread: on a worker)\n" +
         "  --version           prints the game's version and exits\n" +
         "  --help              prints this and exits\n" +
@@ -144,10 +158,28 @@ public sealed class GameOptions
                 case "--verbose": o.Verbose = true; break;
                 case "--crash-test": o.CrashTest = CrashPlace(a, Next()); break;
                 case "--version": o.ShowVersion = true; return o;
+                case "--auto-chart": o.AutoChartFile = FullPath(a, Next()); break;
+                case "--out": o.AutoChartOut = FullPath(a, Next()); break;
+                case "--format":
+                    string f = Next();
+                    o.ChartFormat = f switch
+                    {
+                        "rows" => AutoChartFormat.Rows, "mixed" => AutoChartFormat.Mixed, "advanced" => AutoChartFormat.Advanced,
+                        _ => throw new ArgumentException($"--format expects rows, mixed or advanced, not '{Lumora.Platform.LogText.Clip(f, 60)}'"),
+                    };
+                    break;
+                case "--difficulty":
+                    string d = Next();
+                    o.Difficulty = int.TryParse(d, NumberStyles.None, CultureInfo.InvariantCulture, out int level) && ChartLadder.DifficultyProblem(level) == null
+                        ? level : throw new ArgumentException($"--difficulty expects {ChartLadder.EASIEST} to {ChartLadder.HARDEST}, not '{Lumora.Platform.LogText.Clip(d, 60)}'");
+                    break;
+                case "--analyze": o.AnalyzeFile = FullPath(a, Next()); break;
                 case "-h": case "--help": o.Help = true; return o;
                 default: throw new ArgumentException($"Unknown option '{Lumora.Platform.LogText.Clip(a, 60)}'");
             }
         }
+        if ((o.AutoChartFile == null) != (o.AutoChartOut == null))
+            throw new ArgumentException(o.AutoChartFile == null ? "--out names where --auto-chart writes its chart; give the song with --auto-chart FILE" : "--auto-chart needs --out CHART, the file to write the chart to");
         if (o.EditorSong != null && o.EditorImport != null)
             throw new ArgumentException("--editor and --editor-import each open the editor on a song of their own; give one of them");
         // The editor's timeline and inspector sit side by side: a landscape window unless one was asked for.

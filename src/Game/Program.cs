@@ -30,6 +30,8 @@ public static class Program
             Console.Out.WriteLine(GameVersion.Banner);
             return 0;
         }
+        if (options.AutoChartFile != null) return AutoChartCommand.Run(options, Console.Out, Console.Error);
+        if (options.AnalyzeFile != null) return AnalyzeCommand.Run(options.AnalyzeFile, Console.Out, Console.Error);
         if (options.DataDirectory == null) throw new InvalidOperationException("The command line was read without naming a data folder");
         if (options.VerifyReplay != null) return ReplayCheck.Run(options.VerifyReplay, options.ChartsDirectory, options.DataDirectory, Console.Out);
         if (GameOptions.DataFolderProblem(options.DataDirectory) is { } problem)
@@ -218,6 +220,7 @@ public static class Program
         var game = GameContext.Of(engine);
         game.EditorEntry = EditorEntry.Instance;
         game.AdNetwork.Mode = o.Ads;
+        game.AutoChartDifficulty = o.Difficulty;
         if (o.ChartsDirectory != null)
             game.EditorWorkspace = new ChartWorkspace(o.ChartsDirectory, o.ChartsDirectory, Path.Combine(o.DataDirectory ?? throw new InvalidOperationException("The command line was read without naming a data folder"), "editor"));
         if (o.Server != null) game.ServerResources = o.Server;

@@ -10,6 +10,7 @@ internal static class EditorButtons
 
     private static readonly string[] TOOL_NAMES = { "Plain", "Wide", "Gravity", "Moving", "Split", "Erase" };
     private static readonly string[] SHORT_TOOL_NAMES = { "Plain", "Wide", "Grav", "Move", "Split", "Erase" };
+    private static readonly string[] DIFFICULTY_NAMES = { "", "Level 1", "Level 2", "Level 3", "Level 4", "Level 5", "Level 6", "Level 7", "Level 8" };
     private static readonly string[] SNAP_NAMES = { "1/1", "1/2", "1/3", "1/4", "1/8" };
 
     public static void Build(EditorScreen s, EditorLayout l, List<EditorButton> into)
@@ -88,6 +89,16 @@ internal static class EditorButtons
         into.Add(new EditorButton(new Rect(px, my, 130f, 28f), "+ Message", EditorCommand.AddMessage));
         if (s.SelectedMessage != null) into.Add(new EditorButton(new Rect(px + 136f, my, 130f, 28f), "Delete message", EditorCommand.DeleteMessage));
         into.Add(new EditorButton(new Rect(right - 84f, my, 84f, 28f), "New song", EditorCommand.ImportSong, 0, s.TypingText != null && s.TypingFor == TypingFor.ImportPath));
+        // Listening to the song: under the message's line, clear of the problems' list.
+        float cy = MessageLine(l) + 30f;
+        into.Add(new EditorButton(new Rect(px, cy, 110f, 28f), "Detect tempo", EditorCommand.DetectTempo));
+        into.Add(new EditorButton(new Rect(px + 116f, cy, 110f, 28f), DIFFICULTY_NAMES[s.Difficulty], EditorCommand.Difficulty));
+        into.Add(new EditorButton(new Rect(px + 232f, cy, right - px - 232f, 28f), "Auto-chart here", EditorCommand.AutoChart, 0, s.Charting));
+        if (s.Charting)
+        {
+            var box = EditorScreen.ProgressBox(l);
+            into.Add(new EditorButton(new Rect(box.Center.X - 50f, box.YMax - 36f, 100f, 28f), "Cancel", EditorCommand.CancelCharting));
+        }
         Lists(s, l, into);
     }
 

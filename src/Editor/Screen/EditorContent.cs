@@ -36,13 +36,16 @@ public static class EditorContent
         return true;
     }
 
+    /// <summary>Opens the editor on the menu's "Add your song": it asks for the file first.</summary>
+    public static void OpenAddSong(Engine engine) => Open(engine, (EditorLaunch?)null);
+
     /// <summary>Opens the editor on <paramref name="launch"/> (a song just imported has no catalogue entry yet).</summary>
-    public static void Open(Engine engine, EditorLaunch launch)
+    public static void Open(Engine engine, EditorLaunch? launch)
     {
         var game = GameContext.Of(engine);
         float aspectBefore = game.Editor?.AspectBefore ?? 0f;
         bool reopening = game.Editor != null;
-        var session = game.Editor = new EditorSession { Launch = launch, AspectBefore = aspectBefore };
+        var session = game.Editor = new EditorSession { Launch = launch, AspectBefore = aspectBefore, AddingSong = launch == null };
         // The timeline uses the whole window, not the game's letterboxed phone view.
         var backend = engine.Rendering.Backend;
         if (backend != null)

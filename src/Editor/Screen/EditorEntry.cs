@@ -14,6 +14,12 @@ public sealed class EditorEntry : IEditorEntry
 
     public bool Open(Engine engine, SongData song) => EditorContent.Open(engine, song);
 
+    public bool AddSong(Engine engine)
+    {
+        EditorContent.OpenAddSong(engine);
+        return true;
+    }
+
     public bool ImportAndOpen(Engine engine, string audioFile)
     {
         var workspace = GameContext.Of(engine).EditorWorkspace ?? EditorLaunch.DefaultWorkspace(engine);
@@ -24,7 +30,7 @@ public sealed class EditorEntry : IEditorEntry
             return false;
         }
         engine.Log.Info($"Song imported: {import.SongPath}");
-        EditorContent.Open(engine, EditorLaunch.Imported(import, workspace));
+        EditorContent.Open(engine, EditorLaunch.Imported(import, workspace, GameContext.Of(engine).AutoChartDifficulty));
         return true;
     }
 }

@@ -30,7 +30,8 @@ public sealed partial class EditorScreen
         Log.Info($"Song imported: {result.SongPath}");
         if (Music != null) Music.Stop();
         Editing.Fairness?.Cancel();
-        EditorContent.Open(Engine, EditorLaunch.Imported(result, workspace));
+        KeepIn(null);
+        EditorContent.Open(Engine, EditorLaunch.Imported(result, workspace, Difficulty));
     }
 
     /// <summary>Imports <paramref name="path"/> as a new song named after the file, with a tempo to set afterwards.</summary>

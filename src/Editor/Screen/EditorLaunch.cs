@@ -11,6 +11,11 @@ namespace Lumora.Editor.Screen;
 /// </summary>
 public sealed record EditorLaunch(string SongId, string Title, string ChartPath, string SourceChartPath, string AudioPath, string AutosavePath)
 {
+    /// <summary>A song just imported is listened to and charted at this difficulty as soon as it opens; null for none.</summary>
+    public int? AutoChartDifficulty { get; init; }
+    /// <summary>A song the player adds from the menu: its chart is saved once written and the song joins the menu.</summary>
+    public bool AddsToMenu { get; init; }
+
     /// <summary>Where the editor of <paramref name="engine"/> keeps charts: the checkout it runs from, else the data folder.</summary>
     public static ChartWorkspace DefaultWorkspace(Engine engine)
     {
@@ -40,8 +45,8 @@ public sealed record EditorLaunch(string SongId, string Title, string ChartPath,
     }
 
     /// <summary>The launch of a song just imported: its new chart, its copied audio, named by its id.</summary>
-    public static EditorLaunch Imported(ImportResult import, ChartWorkspace workspace) =>
+    public static EditorLaunch Imported(ImportResult import, ChartWorkspace workspace, int? autoChartDifficulty = null) =>
         import is { Id: { } id, ChartPath: { } chart, SongPath: { } song }
-            ? new(id, id, chart, chart, song, workspace.AutosavePathOf(id))
+            ? new(id, id, chart, chart, song, workspace.AutosavePathOf(id)) { AutoChartDifficulty = autoChartDifficulty }
             : throw new ArgumentException($"Nothing was imported: {import.Problem}", nameof(import));
 }

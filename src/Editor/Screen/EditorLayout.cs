@@ -41,7 +41,7 @@ public readonly struct EditorLayout
             Lanes = new Rect(Handles.XMax + 8f, top, LaneWidth * ChartFile.MAX_LANE, bottom - top);
             Panel = new Rect(timelineWidth, top, width - timelineWidth, bottom - top);
             // The field keeps the game's 1:2 play area (6 by 12 world units) in the panel's lower part.
-            float fieldHeight = Math.Min(Panel.Height * 0.45f, (Panel.Width - 40f) * 2f);
+            float fieldHeight = Math.Min(Panel.Height * 0.4f, (Panel.Width - 40f) * 2f);
             Field = new Rect(Panel.X + (Panel.Width - fieldHeight / 2f) / 2f, Panel.YMax - fieldHeight - 12f, fieldHeight / 2f, fieldHeight);
             return;
         }

@@ -44,6 +44,11 @@ internal static class EditorPainter
     public static void Draw(IRenderBackend b, EditorScreen s, EditorLayout l)
     {
         b.DrawGradientRect(l.Screen, BACK_TOP, BACK_BOTTOM);
+        if (s.Editor == null && s.AddingSong)
+        {
+            AddSong(b, s, l);
+            return;
+        }
         if (s.Editor == null)
         {
             Centered(b, s.OpenProblem ?? "", new Rect(0, l.Screen.Height / 2f - 20f, l.Screen.Width, 40f), 22f, ERROR);
@@ -60,7 +65,42 @@ internal static class EditorPainter
         var summary = b.MeasureText(s.Labels.Summary, 15f);
         b.DrawText(s.Labels.Summary, new Vector2(l.Status.XMax - summary.X - 12f, l.Status.Y + 5f), 15f, ScreenKit.MUTED);
         EditorItemPainter.Progress(b, s, l);
+        if (s.Charting) ChartProgress(b, s, l);
         if (s.RecoveryOffer != null) Recovery(b, s, l);
+    }
+
+    /// <summary>The menu's "Add your song": the path being typed (smaller when long), the level, and what went wrong last.</summary>
+    private static void AddSong(IRenderBackend b, EditorScreen s, EditorLayout l)
+    {
+        float cy = l.Screen.Height / 2f;
+        Centered(b, EditorScreen.ADD_SONG_TITLE, new Rect(0, cy - 120f, l.Screen.Width, 40f), 30f, ScreenKit.TEXT);
+        float width = Math.Min(720f, l.Screen.Width - 40f);
+        var box = new Rect((l.Screen.Width - width) / 2f, cy - 50f, width, 34f);
+        b.DrawRoundedRect(box, 6f, BUTTON);
+        b.DrawRoundedRectOutline(box, 6f, 1f, ScreenKit.ACCENT);
+        // A path too long for the box is written smaller, down to a size still read.
+        string typed = s.TypingText ?? "";
+        float size = 18f, w = b.MeasureText(typed, size).X;
+        if (w > box.Width - 24f) { size = Math.Max(11f, size * (box.Width - 24f) / w); w = b.MeasureText(typed, size).X; }
+        float tx = box.X + 10f;
+        b.DrawText(typed, new Vector2(tx, box.Y + (box.Height - size) / 2f), size, ScreenKit.TEXT);
+        b.DrawRect(new Vector2(Math.Min(tx + w + 2f, box.XMax - 4f), box.Center.Y), new Vector2(2f, 20f), 0f, ScreenKit.ACCENT);
+        Centered(b, s.LevelLine, new Rect(0, cy + 4f, l.Screen.Width, 30f), 20f, ScreenKit.ACCENT);
+        Centered(b, s.StatusText, new Rect(0, cy + 50f, l.Screen.Width, 26f), 16f, ScreenKit.MUTED);
+        Centered(b, EditorScreen.ADD_SONG_KEYS, new Rect(0, cy + 80f, l.Screen.Width, 26f), 15f, ScreenKit.MUTED);
+    }
+
+    /// <summary>The box over the field while the song is listened to: what is being done, how far, and Cancel (drawn with the buttons).</summary>
+    private static void ChartProgress(IRenderBackend b, EditorScreen s, EditorLayout l)
+    {
+        var box = EditorScreen.ProgressBox(l);
+        b.DrawRoundedRect(box, 10f, STATUS_BACK);
+        Centered(b, s.ChartProgressText, new Rect(box.X, box.Y + 8f, box.Width, 22f), 16f, ScreenKit.TEXT);
+        var bar = new Rect(box.X + 20f, box.Y + 38f, box.Width - 40f, 12f);
+        b.DrawRoundedRect(bar, 4f, TIMELINE);
+        b.DrawRoundedRect(new Rect(bar.X, bar.Y, Math.Max(8f, bar.Width * Math.Clamp(s.ChartJob?.Progress ?? 0f, 0f, 1f)), bar.Height), 4f, ScreenKit.ACCENT);
+        foreach (var button in s.Buttons)
+            if (button.Command == EditorCommand.CancelCharting) Button(b, button);
     }
 
     private static void Timeline(IRenderBackend b, EditorScreen s, EditorLayout l)
@@ -369,8 +409,16 @@ internal static class EditorPainter
         for (int i = 0; i < buttons.Count; i++)
         {
             var btn = buttons[i];
-            if (btn.Command == EditorCommand.Problem) continue;
+            // The progress box's Cancel is drawn over the box.
+            if (btn.Command is EditorCommand.Problem or EditorCommand.CancelCharting) continue;
             if (EditorItemPainter.TypedButton(b, s, btn)) continue;
+            Button(b, btn);
+        }
+    }
+
+    private static void Button(IRenderBackend b, EditorButton btn)
+    {
+        {
             var fill = btn.Chosen ? ScreenKit.ACCENT : BUTTON;
             if (btn.Command == EditorCommand.Tool && btn.Arg != EditorScreen.ERASE && !btn.Chosen) fill = KindColor((BlockKind)btn.Arg).WithAlpha(0.28f);
             b.DrawRoundedRect(btn.Rect, 6f, fill);

@@ -89,6 +89,7 @@ public sealed partial class EditorScreen : UIGraphic
     {
         var session = GameContext.Of(Engine).Editor;
         Launch ??= session?.Launch;
+        if (Launch == null && session?.AddingSong == true) { StartAddingSong(); return; }
         if (Launch == null) { OpenProblem = "No song to edit"; return; }
         Music = GameObject.AddComponent<AudioSource>();
         // Back from a playtest the view is the game's letterbox again: the editor takes the whole window.
@@ -118,6 +119,7 @@ public sealed partial class EditorScreen : UIGraphic
         labels.PrepareBeatNumbers(-16, (int)Math.Ceiling(Math.Max(songBeats, rows.IsEmpty ? 0f : rows[^1].Order)) + 64);
         Engine.Config.Window?.SetTitle($"Lumora editor: {Launch.Title}");
         Status(StatusText.Length > 0 ? StatusText : $"Editing {Launch.Title}");
+        StartAutoChartOnOpen();
     }
 
     private bool OpenChart()
@@ -156,6 +158,8 @@ public sealed partial class EditorScreen : UIGraphic
         session.SelectedLane = SelectedLane;
         session.ItemMode = ItemMode;
         session.TemplateIndex = TemplateIndex;
+        session.Analysis = Analysis;
+        session.Difficulty = Difficulty;
     }
 
     public float SecondsOfBeat(float beat) => (float)BeatGrid.SecondsAt(beat, Editing.Document.Tempo, Editing.Document.Offset);
@@ -171,7 +175,8 @@ public sealed partial class EditorScreen : UIGraphic
     {
         if (Editor == null)
         {
-            if (Input.GetKeyDown(Key.Escape)) Back();
+            if (AddingSong) HandleAddSong();
+            else if (Input.GetKeyDown(Key.Escape)) Back();
             return;
         }
         var layout = Layout;
@@ -183,6 +188,7 @@ public sealed partial class EditorScreen : UIGraphic
         HandlePointer(layout);
         if (Previewing) FollowPreview();
         FollowFairness();
+        FollowChartJob();
         Editing.Tick();
         RebuildButtons(layout);
     }
@@ -207,6 +213,7 @@ public sealed partial class EditorScreen : UIGraphic
             case EditorCommand.Fairness: RunFairness(); break;
             case EditorCommand.Loss: PickLoss(arg); break;
             case EditorCommand.ImportSong: AskImportPath(); break;
+            case EditorCommand.DetectTempo or EditorCommand.AutoChart or EditorCommand.Difficulty or EditorCommand.CancelCharting: RunAutoChart(command); break;
             case EditorCommand.Save: Save(); break;
             case EditorCommand.Undo: Status(Editing.Undo() ? "Undone" : "Nothing to undo"); break;
             case EditorCommand.Redo: Status(Editing.Redo() ? "Redone" : "Nothing to redo"); break;
@@ -411,6 +418,7 @@ public sealed partial class EditorScreen : UIGraphic
         if (Music != null) Music.Stop();
         // A check still playing has no one left to read it.
         Editor?.Fairness?.Cancel();
+        ChartJob?.Cancel();
         var session = GameContext.Of(Engine).Editor;
         if (session != null)
         {
@@ -424,6 +432,8 @@ public sealed partial class EditorScreen : UIGraphic
     private void Playtest()
     {
         if (Editor == null) return;
+        // A playtest plays the chart as it is: what is still being written for it is dropped.
+        ChartJob?.Cancel();
         if (Music != null) Music.Stop();
         var playtest = EditorPlaytest.Start(Engine, this);
         Status(playtest == null ? "The game would refuse this chart: Ctrl+S lists why" : "Playtest");
@@ -463,13 +473,13 @@ public sealed partial class EditorScreen : UIGraphic
     // Everything the labels and buttons are made from; compared whole, so no change can hide behind another.
     private readonly record struct LabelsKey(ChartEditor? Editor, long Version, FairnessReport? Fairness, float Width, float Height, int Snap, int Tool,
         int Lane, ElementId? Message, bool Recovery, ImmutableArray<ChartProblem> Problems, ImmutableArray<ChartProblem> Warnings, bool Metronome,
-        bool Previewing, bool Typing, bool ItemMode, int Template, TypingFor TypingFor, FairnessReport? Report, int Loss, TapFit? Tap);
+        bool Previewing, bool Typing, bool ItemMode, int Template, TypingFor TypingFor, FairnessReport? Report, int Loss, TapFit? Tap, bool Charting, int Difficulty);
 
     private void RebuildButtons(EditorLayout layout)
     {
         var key = new LabelsKey(Editor, Editing.Version, Editing.FairnessOfCurrent, layout.Screen.Width, layout.Screen.Height, Snap.Divisor, Tool,
             SelectedLane, SelectedMessage, RecoveryOffer != null, Problems, Warnings, MetronomeOn, Previewing, TypingText != null, ItemMode,
-            TemplateIndex, TypingFor, FairnessReport, SelectedLoss, LastTap);
+            TemplateIndex, TypingFor, FairnessReport, SelectedLoss, LastTap, Charting, Difficulty);
         if (labelsFresh && key == labelsKey && buttons.Count > 0) return;
         labelsFresh = true;
         labelsKey = key;

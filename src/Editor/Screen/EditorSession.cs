@@ -15,4 +15,9 @@ public sealed class EditorSession
     public float AspectBefore;
     /// <summary>True while a playtest run is open: Escape comes back to the editor.</summary>
     public bool InPlaytest;
+    /// <summary>What listening to the song found, and the difficulty auto-charting writes at.</summary>
+    public Lumora.Model.Audio.BeatAnalysis? Analysis;
+    public int? Difficulty;
+    /// <summary>Opened from the menu's "Add your song": the screen asks for a file before any chart is open.</summary>
+    public bool AddingSong;
 }

@@ -39,6 +39,11 @@ public sealed record BeatAnalysis
     public required double AudibleEnd { get; init; }
     /// <summary>Length of the decoded audio.</summary>
     public required double Duration { get; init; }
+    /// <summary>
+    /// How sure the beat grid is, 0 to 1: near 0 for sound without a pulse (noise, speech, a lone drone), whose
+    /// beats are then only a guess; above about 0.5 for music with a steady beat.
+    /// </summary>
+    public double Confidence { get; init; }
 
     /// <summary>Intensity at a time, linearly between samples; 0 outside the song.</summary>
     public float IntensityAt(double seconds)

@@ -87,6 +87,15 @@ public partial class AudioManager : Component, ISongCatalogue, ISongClipTarget
         AddSfx();
     }
 
+    /// <summary>Lists a song of the player's own added while the game runs, after every other, loadable like those read at start.</summary>
+    public void AddOwnSong(SongData song)
+    {
+        song.IsOwn = true;
+        Songs.Add(song);
+        metaData.Add(Engine, song.ID, song.LocalFileName);
+        metaData.OwnSongs.Add(song.ID);
+    }
+
     private void AddSfx()
     {
         foreach (var s in Sfx)

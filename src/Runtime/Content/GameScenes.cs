@@ -88,6 +88,34 @@ public static class GameScenes
         return ids;
     }
 
+    /// <summary>
+    /// Makes a song the player has just added (its audio, chart and list entry in the data folder) playable in the
+    /// running game, as the next start would: its chart's scene and its place at the end of the menu's songs.
+    /// Null when it is, else why not.
+    /// </summary>
+    public static string? AdoptOwnSong(Engine engine, string id)
+    {
+        var game = GameContext.Of(engine);
+        var hub = Korvan.System.Persistent.OrNullOf(engine);
+        if (hub == null) return "the game has not started";
+        var catalog = engine.Scenes.Catalog;
+        var own = game.OwnCharts ??= new List<string>();
+        if (!own.Contains(id))
+        {
+            if ((SceneNameProblem(id) ?? TakenProblem(catalog, id)) is { } problem) return problem;
+            GameplayScene.Register(catalog, id, OwnChartPath(engine, id));
+            own.Add(id);
+        }
+        var songs = hub.AudioManager;
+        songs.OwnSongsWaiting.RemoveAll(s => s.ID == id);
+        if (songs.FindSong(id) != null) return null;
+        var shipped = songs.Songs.FindAll(s => !s.IsOwn);
+        var song = OwnSongList.Load(engine, shipped, own.Contains).Find(s => s.ID == id);
+        if (song == null) return $"'{id}' is not among your songs with a chart to play";
+        songs.AddOwnSong(song);
+        return null;
+    }
+
     /// <summary>The ids of the charts in <paramref name="folder"/> that may name a scene, in ordinal order; the rest are refused on the catalogue.</summary>
     private static List<string> ChartIds(string folder, SceneCatalog catalog, string shown, Action<string> refuse)
     {

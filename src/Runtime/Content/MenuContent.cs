@@ -47,7 +47,7 @@ public static class MenuContent
 
     private sealed class Templates
     {
-        public required GameObject Row, Tile, NextSong;
+        public required GameObject Row, Tile, NextSong, AddSong, AddSongTile;
     }
 
     private static Templates For(Engine engine) => GameContext.Of(engine).Templates(() => new Templates
@@ -55,7 +55,20 @@ public static class MenuContent
         Row = engine.CreateTemplate(MenuUI.SONG_ITEM_TAG, root => PopulateItem(root, tile: false, nextSong: false)),
         Tile = engine.CreateTemplate(MenuUI.SONG_ITEM_TAG, root => PopulateItem(root, tile: true, nextSong: false)),
         NextSong = engine.CreateTemplate("Next Song", root => PopulateItem(root, tile: false, nextSong: true)),
+        AddSong = engine.CreateTemplate(AddSongEntry.TAG, root => PopulateAddSong(root, tile: false)),
+        AddSongTile = engine.CreateTemplate(AddSongEntry.TAG, root => PopulateAddSong(root, tile: true)),
     }, t => t.Row);
+
+    /// <summary>The "Add your song" card: as tall as a song's, a dashed-looking outline, the whole card the button.</summary>
+    private static void PopulateAddSong(GameObject root, bool tile)
+    {
+        root.Tag = AddSongEntry.TAG;
+        root.AddComponent<UIRect>().SizeDelta = new Vector2(0f, tile ? TILE_HEIGHT : ROW_HEIGHT);
+        var entry = root.AddComponent<AddSongEntry>();
+        var button = ScreenKit.FaceButton(UIRect.Create(root, AddSongEntry.BUTTON), AddSongEntry.TEXT, FACE.WithAlpha(0.5f), ScreenKit.ACCENT, 26f, tile ? 28f : 24f, wrap: false);
+        button.LayoutRect().Stretch();
+        button.OnClick.AddPersistentListener(entry, nameof(AddSongEntry.Open));
+    }
 
     /// <summary>The row-card template of the phone menu (clone it under a list).</summary>
     public static GameObject RowTemplate(Engine engine) => For(engine).Row;
@@ -127,6 +140,7 @@ public static class MenuContent
         }
         menu.ScrollViewContent = content;
         menu.SongItemPrefab = tablet ? TileTemplate(engine) : RowTemplate(engine);
+        menu.AddSongPrefab = tablet ? For(engine).AddSongTile : For(engine).AddSong;
         menu.EmptyFavoritesHint = EmptyHint(list.GameObject);
 
         var intro = root.AddComponent<Animator>();

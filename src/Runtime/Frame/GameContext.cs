@@ -70,6 +70,9 @@ public sealed class GameContext : IDisposable, IContextParts
     /// <summary>The privacy-policy page the settings screen opens.</summary>
     public string PrivacyPolicy { get; set; } = Environment.GetEnvironmentVariable("LUMORA_PRIVACY_POLICY") ?? NetworkUtils.DEFAULT_PRIVACY_POLICY;
 
+    /// <summary>The difficulty a song the player imports is charted at, 1 to 8 (--difficulty).</summary>
+    public int AutoChartDifficulty { get; set; } = 4;
+
     /// <summary>The clock the editor's autosave keeps time by; null for the system's.</summary>
     public TimeProvider? EditorClock { get; set; }
 

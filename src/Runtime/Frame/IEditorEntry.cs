@@ -18,4 +18,7 @@ public interface IEditorEntry
 
     /// <summary>Starts a new song from an audio file and opens its empty chart; false (logged) when the file is refused.</summary>
     bool ImportAndOpen(Engine engine, string audioFile);
+
+    /// <summary>Opens the import of a song of the player's own, listened to and charted for the menu; false when there is none.</summary>
+    bool AddSong(Engine engine);
 }

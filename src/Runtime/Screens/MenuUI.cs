@@ -23,6 +23,8 @@ public class MenuUI : Component
     public UIText? SongTitle;
     /// <summary>Shown while the favourites tab has no items; may be empty.</summary>
     public GameObject? EmptyFavoritesHint;
+    /// <summary>The "Add your song" entry put after the last song of the all-songs tab; none when the game has no editor.</summary>
+    public GameObject? AddSongPrefab;
 
     /// <summary>The tab on show: 0 all songs, 1 favourites. Kept across scene loads.</summary>
     public static int CurrentTabIndex
@@ -74,6 +76,13 @@ public class MenuUI : Component
         for (int i = 0; i < kids.ChildCount; i++) Destroy(kids.GetChild(i).GameObject);
         var songs = Persistent.Of(Engine).AudioManager.Songs;
         for (int i = 0; i < songs.Count; i++) AddItem(songs[i].ID, i);
+        if (AddSongPrefab != null && GameContext.Of(Engine).EditorEntry != null)
+        {
+            var entry = Instantiate(AddSongPrefab, ScrollViewContent.Transform);
+            if (entry != null) entry.Transform.LocalPosition = Vector2.Zero;
+            var grid = iPadContent != null ? iPadContent.GetComponent<ColumnGrid>() : null;
+            if (grid != null) grid.Rebuild();
+        }
     }
 
     public void UpdateFavoriteTab() => UpdateTab(Persistent.Of(Engine).Profile.FavoriteSongIDs);
@@ -85,7 +94,7 @@ public class MenuUI : Component
         for (int i = 0; i < kids.ChildCount; i++)
         {
             var child = kids.GetChild(i).GameObject;
-            if (child.CompareTag(SONG_ITEM_TAG)) Destroy(child);
+            if (child.CompareTag(SONG_ITEM_TAG) || child.CompareTag(AddSongEntry.TAG)) Destroy(child);
         }
         if (songIDs == null) return;
         // A copy: an item may change the list while the tab is on show.

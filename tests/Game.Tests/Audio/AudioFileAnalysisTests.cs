@@ -1,0 +1,84 @@
+using System.Text.Json;
+using Lumora.Model.Audio;
+using Xunit;
+
+namespace Game.Tests.Audio;
+
+/// <summary>Listening to files: the built-in songs against the grids they were rendered on, and files that are not songs.</summary>
+public sealed class AudioFileAnalysisTests : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("lumora-analysis-").FullName;
+
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    internal static string Root => Architecture.LayerTests.RepositoryRoot();
+
+    /// <summary>Every song the game ships, OGG and MP3, by its path under the repository.</summary>
+    public static TheoryData<string> BuiltInSongs()
+    {
+        var data = new TheoryData<string>();
+        var files = Directory.GetFiles(Path.Combine(Root, "assets", "Audio", "Songs"), "*.ogg")
+            .Concat(Directory.GetFiles(Path.Combine(Root, "assets", "server", "Lumora"), "*.mp3"));
+        foreach (var file in files.Order()) data.Add(Path.GetRelativePath(Root, file));
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(BuiltInSongs))]
+    public void A_built_in_song_is_heard_on_its_grid(string file)
+    {
+        string id = Path.GetFileNameWithoutExtension(file);
+        using var grid = JsonDocument.Parse(File.ReadAllText(Path.Combine(Root, "tools", "SongSynth", "songs", id + ".grid.json")));
+        var g = grid.RootElement;
+        double bpm = g.GetProperty("tempo").GetDouble(), step = g.GetProperty("beatSeconds").GetDouble(), pickup = g.GetProperty("offsetBeats").GetDouble();
+        var beats = Enumerable.Range(0, g.GetProperty("totalBeats").GetInt32()).Select(i => (i + pickup) * step).ToList();
+        var bars = g.GetProperty("bars").EnumerateArray().Select(b => b.GetDouble() * step).ToList();
+
+        var a = BeatAnalyzer.Analyze(Path.Combine(Root, file), null, CancellationToken.None);
+
+        double f = BeatAccuracy.FMeasure(a.Beats, beats), barF = BeatAccuracy.FMeasure(a.Downbeats, bars);
+        Assert.True(f >= 0.95, $"{id}: F {f:0.000}");
+        Assert.True(BeatAccuracy.TempoError(a.Tempo, bpm) <= 0.005, $"{id}: {a.Tempo:0.000} BPM for {bpm}");
+        Assert.True(barF >= 0.9, $"{id}: bars F {barF:0.000}");
+        Assert.Equal(g.GetProperty("beatsPerBar").GetInt32(), a.BeatsPerBar);
+        // An MP3 decodes with its encoder's padding.
+        Assert.InRange(a.Duration, g.GetProperty("lengthSeconds").GetDouble() - 0.05, g.GetProperty("lengthSeconds").GetDouble() + 0.1);
+    }
+
+    public static TheoryData<string, byte[], string> BadFiles()
+    {
+        var ogg = File.ReadAllBytes(Path.Combine(Root, "assets", "Audio", "Songs", "kv07-unity.ogg"));
+        var holed = ogg.ToArray();
+        Array.Clear(holed, holed.Length / 3, 5000);
+        var random = new Random(3);
+        byte[] Noise(byte[] head, int length)
+        {
+            var bytes = new byte[length];
+            random.NextBytes(bytes);
+            head.CopyTo(bytes, 0);
+            return bytes;
+        }
+        return new()
+        {
+            { "empty.ogg", [], "is empty" },
+            { "notes.mp3", "these are the words of a song, not its sound\n"u8.ToArray(), "is not OGG Vorbis or MP3 audio" },
+            { "picture.ogg", Noise([0x89, (byte)'P', (byte)'N', (byte)'G'], 5000), "is not OGG Vorbis or MP3 audio" },
+            { "cut-header.ogg", ogg[..300], "" },
+            { "garbage.ogg", Noise("OggS"u8.ToArray(), 20000), "" },
+            { "garbage.mp3", Noise([0xFF, 0xFB, 0x90, 0x64], 20000), "" },
+            { "holed.ogg", holed, "is damaged: 3.1 s of its audio do not decode" },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(BadFiles))]
+    public void A_file_that_is_not_a_song_is_refused_in_one_line(string name, byte[] bytes, string reason)
+    {
+        string path = Path.Combine(dir, name);
+        File.WriteAllBytes(path, bytes);
+        var e = Assert.Throws<AudioAnalysisException>(() => BeatAnalyzer.Analyze(path, null, CancellationToken.None));
+        Assert.StartsWith(name + ": ", e.Message);
+        Assert.Contains(reason, e.Message);
+        Assert.DoesNotContain('\n', e.Message);
+    }
+}
