@@ -14,11 +14,12 @@ public class ReplayCheckTests(ITestOutputHelper output)
     private const string ROWS = "kv07-unity";
 
     [Theory]
-    [InlineData(540, 960)]
-    [InlineData(1280, 720)]
-    public void A_run_recorded_at_high_quality_in_a_window_shaped_layout_verifies_headless_at_low(int width, int height)
+    [InlineData(540, 960, false)]
+    [InlineData(1280, 720, false)]
+    [InlineData(540, 960, true)]
+    public void A_run_recorded_at_high_quality_in_a_window_shaped_layout_verifies_headless_at_low(int width, int height, bool reduceMotion)
     {
-        var recorded = ReplayWorld.Record(ADVANCED, width, height, Korvan.Utils.Quality.High);
+        var recorded = ReplayWorld.Record(ADVANCED, width, height, Korvan.Utils.Quality.High, setUp: run => run.Manager.SetReduceMotion(reduceMotion));
         var verdict = ReplayRoundTripTests.Verify(recorded.Replay, ADVANCED);
         output.WriteLine(verdict.ToJson());
         Assert.True(verdict.Followed, verdict.Reason);
