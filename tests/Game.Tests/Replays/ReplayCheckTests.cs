@@ -70,6 +70,21 @@ public class ReplayCheckTests(ITestOutputHelper output)
         Assert.False(ReplayVerifier.Verify(shifted, File.ReadAllText(file), new ReplayVerifyOptions { AssetsDirectory = GameHarness.AssetsDirectory }).Followed);
     }
 
+    [Fact]
+    public void Watching_a_replay_played_with_another_audio_offset_leaves_the_players_own_setting_alone()
+    {
+        string file = RunHarness.FixtureChart("test-advanced");
+        var replay = ReplayWorld.Record("test-advanced", chartFile: file, songSeconds: 16f, setUp: run => run.Manager.SetAudioOffset(60)).Replay;
+        using var run = new RunHarness("test-advanced", autopilot: false, file, 16f, firstTime: false);
+        run.Manager.SetAudioOffset(-20);
+        ReplayPlayback.Open(run.Host.Engine, replay);
+        ReplayPlayback? playback = null;
+        run.Host.Until(() => (playback = run.Host.Engine.FindFirst<ReplayPlayback>()) != null, 10, "the replay's scene");
+        using (run.Host.Engine.Enter()) while (playback.Must().RunFrame()) { }
+        Assert.True(playback.Must().Outcome().Same(replay.Header.Outcome));
+        Assert.Equal(-20, run.Manager.AudioOffsetMs);
+    }
+
     private static readonly Lazy<Replay> shortRun = new(() => ReplayWorld.Shared(ROWS, 5f).Replay);
 
     public static IEnumerable<object[]> Refusals() => new[]
