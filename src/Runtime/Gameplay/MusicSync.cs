@@ -25,8 +25,11 @@ public class MusicSync : Component, IStepClockSource
     /// <summary>Whether the chart is being kept on the music now.</summary>
     public bool IsFollowing => following && (Music.IsPlaying || Music.IsStarting);
 
-    /// <summary>The audio offset applied, in seconds.</summary>
-    public float OffsetSeconds => Persistent.Of(Engine).GameManager.AudioOffsetMs / 1000f;
+    /// <summary>The audio offset applied, in seconds: the player's setting, or the one a replayed run was played with.</summary>
+    public float OffsetSeconds => (OffsetMsOverride ?? Persistent.Of(Engine).GameManager.AudioOffsetMs) / 1000f;
+
+    /// <summary>Set while a replay drives the run: its recorded offset, leaving the player's own setting alone.</summary>
+    public int? OffsetMsOverride { get; set; }
 
     private MusicController Music => Persistent.Of(Engine).AudioController.Music;
 

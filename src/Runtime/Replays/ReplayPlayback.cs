@@ -54,8 +54,10 @@ public sealed class ReplayPlayback : Component, IFrameScript
 
     /// <summary>
     /// Prepares the game to play <paramref name="replay"/> and opens its scene: the run's revive or practice
-    /// start and its audio offset go to the game manager, and the next build of the scene takes the replay.
-    /// The caller sets the song's clip first (the recorded length matters to progress).
+    /// start and tutorial flag go to the game manager and the context (reset them when the watch is over:
+    /// <c>ResetReviveData</c>, <c>Practice = null</c>), and the next build of the scene takes the replay. The
+    /// recorded audio offset is the run's own; the player's setting is not touched. The caller sets the song's
+    /// clip first (progress is measured against its length).
     /// </summary>
     public static void Open(Engine engine, Replay replay)
     {
@@ -72,7 +74,6 @@ public sealed class ReplayPlayback : Component, IFrameScript
         gm.IsRevived = o.IsRevived;
         gm.TutorialMode = o.Tutorial;
         gm.TargetSceneName = h.SceneName;
-        gm.SetAudioOffset(o.AudioOffsetMs);
         var game = GameContext.Of(engine);
         game.Practice = h.IsPractice ? new PracticeSession(h.SceneName, h.PracticeStartBeat) : null;
         game.Replays.PendingPlayback = replay;
@@ -98,6 +99,7 @@ public sealed class ReplayPlayback : Component, IFrameScript
         {
             var dot = controller.Player != null ? controller.Player.GetComponent<Korvan.Player.PrimaryControl>() : null;
             if (dot != null && replay != null) dot.Sensivity = replay.Header.Options.Sensitivity;
+            if (replay != null) controller.MusicSync.OffsetMsOverride = replay.Header.Options.AudioOffsetMs;
             controller.Watching = true;
             damaged = _ => hits.Add((int)Math.Max(0, Time.FixedStepCount - 1 - firstStep));
             controller.Damaged += damaged;

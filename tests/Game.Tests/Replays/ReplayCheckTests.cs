@@ -14,11 +14,12 @@ public class ReplayCheckTests(ITestOutputHelper output)
     private const string ROWS = "kv07-unity";
 
     [Theory]
-    [InlineData(540, 960)]
-    [InlineData(1280, 720)]
-    public void A_run_recorded_at_high_quality_in_a_window_shaped_layout_verifies_headless_at_low(int width, int height)
+    [InlineData(540, 960, false)]
+    [InlineData(1280, 720, false)]
+    [InlineData(540, 960, true)]
+    public void A_run_recorded_at_high_quality_in_a_window_shaped_layout_verifies_headless_at_low(int width, int height, bool reduceMotion)
     {
-        var recorded = ReplayWorld.Record(ADVANCED, width, height, Korvan.Utils.Quality.High);
+        var recorded = ReplayWorld.Record(ADVANCED, width, height, Korvan.Utils.Quality.High, setUp: run => run.Manager.SetReduceMotion(reduceMotion));
         var verdict = ReplayRoundTripTests.Verify(recorded.Replay, ADVANCED);
         output.WriteLine(verdict.ToJson());
         Assert.True(verdict.Followed, verdict.Reason);
@@ -67,6 +68,21 @@ public class ReplayCheckTests(ITestOutputHelper output)
         // The recorded offset is what the check plays with: another one ends the song on another step.
         var shifted = replay with { Header = replay.Header with { Options = replay.Header.Options with { AudioOffsetMs = offsetMs + 100 } } };
         Assert.False(ReplayVerifier.Verify(shifted, File.ReadAllText(file), new ReplayVerifyOptions { AssetsDirectory = GameHarness.AssetsDirectory }).Followed);
+    }
+
+    [Fact]
+    public void Watching_a_replay_played_with_another_audio_offset_leaves_the_players_own_setting_alone()
+    {
+        string file = RunHarness.FixtureChart("test-advanced");
+        var replay = ReplayWorld.Record("test-advanced", chartFile: file, songSeconds: 16f, setUp: run => run.Manager.SetAudioOffset(60)).Replay;
+        using var run = new RunHarness("test-advanced", autopilot: false, file, 16f, firstTime: false);
+        run.Manager.SetAudioOffset(-20);
+        ReplayPlayback.Open(run.Host.Engine, replay);
+        ReplayPlayback? playback = null;
+        run.Host.Until(() => (playback = run.Host.Engine.FindFirst<ReplayPlayback>()) != null, 10, "the replay's scene");
+        using (run.Host.Engine.Enter()) while (playback.Must().RunFrame()) { }
+        Assert.True(playback.Must().Outcome().Same(replay.Header.Outcome));
+        Assert.Equal(-20, run.Manager.AudioOffsetMs);
     }
 
     private static readonly Lazy<Replay> shortRun = new(() => ReplayWorld.Shared(ROWS, 5f).Replay);
