@@ -415,7 +415,7 @@ internal static class BeatTracker
 
     /// <summary>
     /// Sections from novelty (Foote 2000): a checkerboard kernel slid along the diagonal of the beats'
-    /// self-similarity (spectrum and loudness); its peaks, moved to the nearest bar line, start sections.
+    /// self-similarity (pooled bands and loudness); the bar lines where it peaks start sections.
     /// </summary>
     private static ImmutableArray<SongSection> Sections(SpectralFrames s, List<int> beats, List<int> downbeats, double start, double end, double fr)
     {
@@ -426,24 +426,28 @@ internal static class BeatTracker
         const int HALF = 8;
         if (nb > 4 * HALF)
         {
+            // Bands pooled four by four (about 0.7 octave): timbre and instrumentation, which change between
+            // sections, rather than the notes, which change every bar.
+            const int GROUPS = SpectralFrames.BANDS / 4;
             var features = new double[nb][];
             for (int i = 0; i < nb; i++)
             {
                 int a = beats[i], b = i + 1 < nb ? beats[i + 1] : Math.Min(s.Frames, a + (beats[i] - beats[i - 1]));
-                var v = new double[bands + 1];
+                var v = new double[GROUPS + 1];
                 double loud = 0;
                 int count = Math.Max(1, b - a);
                 for (int f = a; f < Math.Max(a + 1, b); f++)
                 {
-                    for (int k = 0; k < bands; k++) v[k] += s.Bands[f * bands + k];
+                    for (int k = 0; k < bands; k++) v[k / 4] += s.Bands[f * bands + k];
                     loud += s.Rms[f];
                 }
-                for (int k = 0; k < bands; k++) v[k] /= count;
-                v[bands] = 20 * Math.Log10(loud / count + 1e-6) / 6;
+                for (int k = 0; k < GROUPS; k++) v[k] /= count;
+                // Loudness in units of 6 dB, about the spread of a pooled band.
+                v[GROUPS] = 20 * Math.Log10(loud / count + 1e-6) / 6;
                 features[i] = v;
             }
             // Centre each dimension so the similarity compares shapes, not the overall level.
-            for (int k = 0; k <= bands; k++)
+            for (int k = 0; k < features[0].Length; k++)
             {
                 double mean = features.Average(v => v[k]);
                 foreach (var v in features) v[k] -= mean;
@@ -468,23 +472,23 @@ internal static class BeatTracker
                     }
                 novelty[i] = sum;
             }
-            double mean2 = novelty.Average(), sd = Math.Sqrt(novelty.Select(v => (v - mean2) * (v - mean2)).Average());
-            var down = new HashSet<int>(downbeats);
-            for (int i = HALF; i + HALF <= nb; i++)
+            // Sections start on bar lines: each bar line scores the novelty within a beat of it, and one that
+            // scores best within three bars either side, clearly above the song's usual novelty, starts one.
+            var bars = downbeats.Where(i => i >= HALF && i + HALF <= nb).ToList();
+            var score = bars.Select(i => Enumerable.Range(i - 1, 3).Where(j => j >= 0 && j < nb).Max(j => novelty[j])).ToList();
+            if (score.Count > 0)
             {
-                bool peak = true;
-                for (int j = Math.Max(0, i - 2 * HALF); j <= Math.Min(nb - 1, i + 2 * HALF); j++)
-                    if (novelty[j] > novelty[i] || (novelty[j] == novelty[i] && j < i)) { peak = false; break; }
-                if (!peak || novelty[i] < mean2 + 0.5 * sd) continue;
-                // The nearest bar line within two beats.
-                int at = i;
-                for (int d = 0; d <= 2; d++)
+                double mean = score.Average(), sd = Math.Sqrt(score.Select(v => (v - mean) * (v - mean)).Average());
+                const int REACH = 3;
+                for (int c = 0; c < bars.Count; c++)
                 {
-                    if (down.Contains(i - d)) { at = i - d; break; }
-                    if (down.Contains(i + d)) { at = i + d; break; }
+                    bool peak = true;
+                    for (int d = Math.Max(0, c - REACH); d <= Math.Min(bars.Count - 1, c + REACH); d++)
+                        if (score[d] > score[c] || (score[d] == score[c] && d < c)) { peak = false; break; }
+                    if (!peak || score[c] < mean + 0.5 * sd) continue;
+                    double t = beats[bars[c]] / fr;
+                    if (t - bounds[^1] >= 4 && end - t >= 4) bounds.Add(t);
                 }
-                double t = beats[Math.Clamp(at, 0, nb - 1)] / fr;
-                if (t - bounds[^1] >= 4 && end - t >= 4) bounds.Add(t);
             }
         }
         bounds.Add(end);

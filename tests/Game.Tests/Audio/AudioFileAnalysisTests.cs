@@ -33,6 +33,7 @@ public sealed class AudioFileAnalysisTests : IDisposable
         double bpm = g.GetProperty("tempo").GetDouble(), step = g.GetProperty("beatSeconds").GetDouble(), pickup = g.GetProperty("offsetBeats").GetDouble();
         var beats = Enumerable.Range(0, g.GetProperty("totalBeats").GetInt32()).Select(i => (i + pickup) * step).ToList();
         var bars = g.GetProperty("bars").EnumerateArray().Select(b => b.GetDouble() * step).ToList();
+        var starts = g.GetProperty("sections").EnumerateArray().Select(s => s.GetProperty("startSeconds").GetDouble()).Where(t => t > 0).ToList();
 
         var a = BeatAnalyzer.Analyze(Path.Combine(Root, file), null, CancellationToken.None);
 
@@ -41,6 +42,13 @@ public sealed class AudioFileAnalysisTests : IDisposable
         Assert.True(BeatAccuracy.TempoError(a.Tempo, bpm) <= 0.005, $"{id}: {a.Tempo:0.000} BPM for {bpm}");
         Assert.True(barF >= 0.9, $"{id}: bars F {barF:0.000}");
         Assert.Equal(g.GetProperty("beatsPerBar").GetInt32(), a.BeatsPerBar);
+        // Sections cover the music end to end, and a third of the song's own starts are found within a bar.
+        Assert.Equal(a.AudibleStart, a.Sections[0].Start);
+        Assert.Equal(a.AudibleEnd, a.Sections[^1].End);
+        for (int i = 1; i < a.Sections.Length; i++) Assert.Equal(a.Sections[i - 1].End, a.Sections[i].Start);
+        Assert.Equal(1.0, a.Sections.Max(s => s.Energy));
+        int found = starts.Count(t => a.Sections.Any(s => Math.Abs(s.Start - t) <= 4 * step));
+        Assert.True(3 * found >= starts.Count, $"{id}: {found} of {starts.Count} section starts found");
         // An MP3 decodes with its encoder's padding.
         Assert.InRange(a.Duration, g.GetProperty("lengthSeconds").GetDouble() - 0.05, g.GetProperty("lengthSeconds").GetDouble() + 0.1);
     }
