@@ -89,4 +89,20 @@ public sealed class AudioFileAnalysisTests : IDisposable
         Assert.Contains(reason, e.Message);
         Assert.DoesNotContain('\n', e.Message);
     }
+
+    [Fact]
+    public void Reading_a_file_reports_its_progress_and_stops_when_cancelled()
+    {
+        string song = Path.Combine(Root, "assets", "server", "Lumora", "kv12-aurora-gate.mp3");
+        var seen = new List<double>();
+        BeatAnalyzer.Analyze(song, new SeenProgress(seen.Add), CancellationToken.None);
+        Assert.True(seen.Count >= 20, $"{seen.Count} reports");
+        Assert.Equal(seen.Order(), seen);
+        Assert.Equal(1.0, seen[^1]);
+
+        using var cancel = new CancellationTokenSource();
+        int after = 0;
+        Assert.ThrowsAny<OperationCanceledException>(() => BeatAnalyzer.Analyze(song, new SeenProgress(p => { if (cancel.IsCancellationRequested) after++; if (p >= 0.3) cancel.Cancel(); }), cancel.Token));
+        Assert.Equal(0, after);
+    }
 }

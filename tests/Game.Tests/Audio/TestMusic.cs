@@ -94,3 +94,9 @@ internal static class TestMusic
         }
     }
 }
+
+/// <summary>Progress that reports at once, on the analysing thread, unlike <see cref="Progress{T}"/>.</summary>
+internal sealed class SeenProgress(Action<double> report) : IProgress<double>
+{
+    public void Report(double value) => report(value);
+}
