@@ -26,7 +26,7 @@ internal static class BeatTracker
     /// </summary>
     private const double HALVED_BPM = 80, ALTERNATION = 6;
     /// <summary>The comb strength at which the grid counts as sure.</summary>
-    private const double SURE_COMB = 0.2;
+    private const double SURE_COMB = 0.2, SURE_SECONDS = 10;
     /// <summary>Tempo changes are looked for over windows this long, within this ratio of the song's tempo.</summary>
     private const double LOCAL_WINDOW_SECONDS = 16, LOCAL_RANGE = 1.3;
     /// <summary>How much better a window's own tempo must comb than the song's to count as a change.</summary>
@@ -70,9 +70,10 @@ internal static class BeatTracker
         }
         cancel.ThrowIfCancellationRequested();
 
-        var beats = beatFrames.Select(f => Math.Max(0, Refine(pulse, f) / fr - LATENCY)).Where(t => t <= end).ToList();
+        var beats = beatFrames.Select(f => Math.Max(0, Refine(pulse, f) / fr - LATENCY)).TakeWhile(t => t <= end).ToList();
+        beatFrames = beatFrames.Take(beats.Count).ToList();
         double tempo = beats.Count >= 2 ? 60 / FitStep(beats) : bpm;
-        double confidence = Confidence(beatFrames, strength);
+        double confidence = Confidence(beatFrames, strength, end - start);
 
         int perBar = 4;
         var downbeats = Downbeats(spectrum, bass, beatFrames, ref perBar);
@@ -154,14 +155,16 @@ internal static class BeatTracker
         return y;
     }
 
-    private static void Normalise(double[] x, int first, int last)
+    /// <summary>Divides <paramref name="x"/> by its standard deviation over the audible frames; returns that deviation.</summary>
+    private static double Normalise(double[] x, int first, int last)
     {
         double sum = 0, squares = 0;
         int count = last - first + 1;
         for (int i = first; i <= last; i++) { sum += x[i]; squares += x[i] * x[i]; }
         double mean = sum / count, sd = Math.Sqrt(Math.Max(0, squares / count - mean * mean));
-        if (sd <= 1e-12) return;
+        if (sd <= 1e-12) return sd;
         for (int i = 0; i < x.Length; i++) x[i] /= sd;
+        return sd;
     }
 
     /// <summary>Autocorrelation of the mean-removed envelope over the audible frames, divided by its value at lag 0.</summary>
@@ -340,10 +343,11 @@ internal static class BeatTracker
 
     /// <summary>
     /// How periodic the onsets are at the tempo: the comb's mean normalised autocorrelation, which is near 0 for
-    /// noise and 0.2 or more for every song with a beat we have measured, scaled so that 0.2 reads as sure.
+    /// noise and 0.2 or more for every song with a beat we have measured, scaled so that 0.2 reads as sure; and
+    /// less for less than <see cref="SURE_SECONDS"/> of sound, too short to show a pulse.
     /// </summary>
-    private static double Confidence(List<int> beats, double strength) =>
-        beats.Count < 4 ? 0 : Math.Clamp(strength / SURE_COMB, 0, 1);
+    private static double Confidence(List<int> beats, double strength, double audibleSeconds) =>
+        beats.Count < 4 ? 0 : Math.Clamp(strength / SURE_COMB, 0, 1) * Math.Clamp(audibleSeconds / SURE_SECONDS, 0, 1);
 
     private static double Peak(double[] x, int f)
     {

@@ -90,6 +90,21 @@ public sealed class AudioFileAnalysisTests : IDisposable
         Assert.DoesNotContain('\n', e.Message);
     }
 
+    [Theory]
+    [InlineData("tone-1.25s-44k.ogg", 1.25)]
+    [InlineData("tone-1.5s-22k.ogg", 1.5)]
+    [InlineData("tone-1s-mpeg1-notag.mp3", 1)]
+    [InlineData("tone-2s-mpeg2-notag.mp3", 2)]
+    [InlineData("tone-1.25s-vbr-id3.mp3", 1.25)]
+    public void A_short_sound_is_heard_whole_without_a_grid_to_trust(string fixture, double seconds)
+    {
+        var a = BeatAnalyzer.Analyze(Path.Combine(AppContext.BaseDirectory, "Fixtures", "audio", fixture), null, CancellationToken.None);
+        Assert.InRange(a.Duration, seconds - 0.01, seconds + 0.1);
+        Assert.InRange(a.AudibleEnd, a.AudibleStart, a.Duration);
+        Assert.True(a.Confidence < 0.5, $"confidence {a.Confidence:0.00} in a plain tone");
+        Assert.Subset(a.Beats.ToHashSet(), a.Downbeats.ToHashSet());
+    }
+
     [Fact]
     public void Reading_a_file_reports_its_progress_and_stops_when_cancelled()
     {

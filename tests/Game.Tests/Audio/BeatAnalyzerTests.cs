@@ -75,11 +75,14 @@ public sealed class BeatAnalyzerTests
         Assert.True(a.Sections[0].Energy < 0.2 && a.Sections[1].Energy == 1, $"energies {a.Sections[0].Energy:0.00} and {a.Sections[1].Energy:0.00}");
     }
 
-    [Fact]
-    public void Noise_gives_no_confident_grid()
+    [Theory]
+    [InlineData("noise")]
+    [InlineData("a held tone")]
+    public void Sound_without_a_pulse_gives_no_confident_grid(string sound)
     {
-        var noise = BeatAnalyzer.Analyze(TestMusic.WhiteNoise(30), TestMusic.RATE);
-        Assert.True(noise.Confidence < 0.2, $"confidence {noise.Confidence:0.00} in noise");
+        var audio = sound == "noise" ? TestMusic.WhiteNoise(30) : TestMusic.HeldTone(30, 220);
+        var a = BeatAnalyzer.Analyze(audio, TestMusic.RATE);
+        Assert.True(a.Confidence < 0.2, $"confidence {a.Confidence:0.00} in {sound}");
     }
 
     [Theory]
@@ -89,6 +92,18 @@ public sealed class BeatAnalyzerTests
     {
         var e = Assert.Throws<AudioAnalysisException>(() => BeatAnalyzer.Analyze(new float[(int)(seconds * TestMusic.RATE)], TestMusic.RATE));
         Assert.Contains(seconds == 0 ? "holds no audio" : "holds no sound", e.Message);
+    }
+
+    [Theory]
+    [InlineData(0.01)]
+    [InlineData(0.3)]
+    [InlineData(3)]
+    public void A_few_clicks_are_heard_without_a_fault(double seconds)
+    {
+        var a = BeatAnalyzer.Analyze(TestMusic.Render(TestMusic.Grid(120, 0, seconds), seconds), TestMusic.RATE);
+        Assert.InRange(a.Duration, seconds - 0.001, seconds + 0.001);
+        Assert.All(a.Beats, t => Assert.InRange(t, 0, a.AudibleEnd));
+        Assert.Subset(a.Beats.ToHashSet(), a.Downbeats.ToHashSet());
     }
 
     [Fact]

@@ -48,6 +48,14 @@ internal static class TestMusic
         return audio;
     }
 
+    /// <summary>One note held throughout, with a soft start.</summary>
+    public static float[] HeldTone(double seconds, double hz)
+    {
+        var audio = new float[(int)(seconds * RATE)];
+        Tone(audio, 0, seconds, hz, 0.3);
+        return audio;
+    }
+
     /// <summary><paramref name="audio"/> with <paramref name="before"/> and <paramref name="after"/> seconds of digital silence around it.</summary>
     public static float[] Padded(float[] audio, double before, double after)
     {
