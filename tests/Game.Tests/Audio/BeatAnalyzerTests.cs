@@ -48,7 +48,11 @@ public sealed class BeatAnalyzerTests
     {
         var grid = TestMusic.Grid(110, 0, 40);
         grid.AddRange(TestMusic.Grid(140, grid[^1] + 60.0 / 110, 80));
-        var a = BeatAnalyzer.Analyze(TestMusic.Render(grid, 81), TestMusic.RATE);
+        var music = TestMusic.Render(grid, 81);
+        // A bed of noise under the drums, as a mix has one.
+        var bed = TestMusic.WhiteNoise(81);
+        for (int i = 0; i < music.Length; i++) music[i] += 0.3f * bed[i];
+        var a = BeatAnalyzer.Analyze(music, TestMusic.RATE);
 
         double change = grid.First(t => t >= 40);
         var before = grid.Where(t => t < change - 8).ToList();
