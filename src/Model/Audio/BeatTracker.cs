@@ -26,7 +26,7 @@ internal static class BeatTracker
     /// </summary>
     private const double HALVED_BPM = 80, ALTERNATION = 6;
     /// <summary>The comb strength at which the grid counts as sure.</summary>
-    private const double SURE_COMB = 0.2;
+    private const double SURE_COMB = 0.2, SURE_SECONDS = 10;
     /// <summary>Tempo changes are looked for over windows this long, within this ratio of the song's tempo.</summary>
     private const double LOCAL_WINDOW_SECONDS = 16, LOCAL_RANGE = 1.3;
     /// <summary>How much better a window's own tempo must comb than the song's to count as a change.</summary>
@@ -70,9 +70,10 @@ internal static class BeatTracker
         }
         cancel.ThrowIfCancellationRequested();
 
-        var beats = beatFrames.Select(f => Math.Max(0, Refine(pulse, f) / fr - LATENCY)).Where(t => t <= end).ToList();
+        var beats = beatFrames.Select(f => Math.Max(0, Refine(pulse, f) / fr - LATENCY)).TakeWhile(t => t <= end).ToList();
+        beatFrames = beatFrames.Take(beats.Count).ToList();
         double tempo = beats.Count >= 2 ? 60 / FitStep(beats) : bpm;
-        double confidence = Confidence(beatFrames, strength);
+        double confidence = Confidence(beatFrames, strength, end - start);
 
         int perBar = 4;
         var downbeats = Downbeats(spectrum, bass, beatFrames, ref perBar);
@@ -154,14 +155,16 @@ internal static class BeatTracker
         return y;
     }
 
-    private static void Normalise(double[] x, int first, int last)
+    /// <summary>Divides <paramref name="x"/> by its standard deviation over the audible frames; returns that deviation.</summary>
+    private static double Normalise(double[] x, int first, int last)
     {
         double sum = 0, squares = 0;
         int count = last - first + 1;
         for (int i = first; i <= last; i++) { sum += x[i]; squares += x[i] * x[i]; }
         double mean = sum / count, sd = Math.Sqrt(Math.Max(0, squares / count - mean * mean));
-        if (sd <= 1e-12) return;
+        if (sd <= 1e-12) return sd;
         for (int i = 0; i < x.Length; i++) x[i] /= sd;
+        return sd;
     }
 
     /// <summary>Autocorrelation of the mean-removed envelope over the audible frames, divided by its value at lag 0.</summary>
@@ -340,10 +343,11 @@ internal static class BeatTracker
 
     /// <summary>
     /// How periodic the onsets are at the tempo: the comb's mean normalised autocorrelation, which is near 0 for
-    /// noise and 0.2 or more for every song with a beat we have measured, scaled so that 0.2 reads as sure.
+    /// noise and 0.2 or more for every song with a beat we have measured, scaled so that 0.2 reads as sure; and
+    /// less for less than <see cref="SURE_SECONDS"/> of sound, too short to show a pulse.
     /// </summary>
-    private static double Confidence(List<int> beats, double strength) =>
-        beats.Count < 4 ? 0 : Math.Clamp(strength / SURE_COMB, 0, 1);
+    private static double Confidence(List<int> beats, double strength, double audibleSeconds) =>
+        beats.Count < 4 ? 0 : Math.Clamp(strength / SURE_COMB, 0, 1) * Math.Clamp(audibleSeconds / SURE_SECONDS, 0, 1);
 
     private static double Peak(double[] x, int f)
     {
@@ -415,7 +419,7 @@ internal static class BeatTracker
 
     /// <summary>
     /// Sections from novelty (Foote 2000): a checkerboard kernel slid along the diagonal of the beats'
-    /// self-similarity (spectrum and loudness); its peaks, moved to the nearest bar line, start sections.
+    /// self-similarity (pooled bands and loudness); the bar lines where it peaks start sections.
     /// </summary>
     private static ImmutableArray<SongSection> Sections(SpectralFrames s, List<int> beats, List<int> downbeats, double start, double end, double fr)
     {
@@ -426,24 +430,28 @@ internal static class BeatTracker
         const int HALF = 8;
         if (nb > 4 * HALF)
         {
+            // Bands pooled four by four (about 0.7 octave): timbre and instrumentation, which change between
+            // sections, rather than the notes, which change every bar.
+            const int GROUPS = SpectralFrames.BANDS / 4;
             var features = new double[nb][];
             for (int i = 0; i < nb; i++)
             {
                 int a = beats[i], b = i + 1 < nb ? beats[i + 1] : Math.Min(s.Frames, a + (beats[i] - beats[i - 1]));
-                var v = new double[bands + 1];
+                var v = new double[GROUPS + 1];
                 double loud = 0;
                 int count = Math.Max(1, b - a);
                 for (int f = a; f < Math.Max(a + 1, b); f++)
                 {
-                    for (int k = 0; k < bands; k++) v[k] += s.Bands[f * bands + k];
+                    for (int k = 0; k < bands; k++) v[k / 4] += s.Bands[f * bands + k];
                     loud += s.Rms[f];
                 }
-                for (int k = 0; k < bands; k++) v[k] /= count;
-                v[bands] = 20 * Math.Log10(loud / count + 1e-6) / 6;
+                for (int k = 0; k < GROUPS; k++) v[k] /= count;
+                // Loudness in units of 6 dB, about the spread of a pooled band.
+                v[GROUPS] = 20 * Math.Log10(loud / count + 1e-6) / 6;
                 features[i] = v;
             }
             // Centre each dimension so the similarity compares shapes, not the overall level.
-            for (int k = 0; k <= bands; k++)
+            for (int k = 0; k < features[0].Length; k++)
             {
                 double mean = features.Average(v => v[k]);
                 foreach (var v in features) v[k] -= mean;
@@ -468,23 +476,23 @@ internal static class BeatTracker
                     }
                 novelty[i] = sum;
             }
-            double mean2 = novelty.Average(), sd = Math.Sqrt(novelty.Select(v => (v - mean2) * (v - mean2)).Average());
-            var down = new HashSet<int>(downbeats);
-            for (int i = HALF; i + HALF <= nb; i++)
+            // Sections start on bar lines: each bar line scores the novelty within a beat of it, and one that
+            // scores best within three bars either side, clearly above the song's usual novelty, starts one.
+            var bars = downbeats.Where(i => i >= HALF && i + HALF <= nb).ToList();
+            var score = bars.Select(i => Enumerable.Range(i - 1, 3).Where(j => j >= 0 && j < nb).Max(j => novelty[j])).ToList();
+            if (score.Count > 0)
             {
-                bool peak = true;
-                for (int j = Math.Max(0, i - 2 * HALF); j <= Math.Min(nb - 1, i + 2 * HALF); j++)
-                    if (novelty[j] > novelty[i] || (novelty[j] == novelty[i] && j < i)) { peak = false; break; }
-                if (!peak || novelty[i] < mean2 + 0.5 * sd) continue;
-                // The nearest bar line within two beats.
-                int at = i;
-                for (int d = 0; d <= 2; d++)
+                double mean = score.Average(), sd = Math.Sqrt(score.Select(v => (v - mean) * (v - mean)).Average());
+                const int REACH = 3;
+                for (int c = 0; c < bars.Count; c++)
                 {
-                    if (down.Contains(i - d)) { at = i - d; break; }
-                    if (down.Contains(i + d)) { at = i + d; break; }
+                    bool peak = true;
+                    for (int d = Math.Max(0, c - REACH); d <= Math.Min(bars.Count - 1, c + REACH); d++)
+                        if (score[d] > score[c] || (score[d] == score[c] && d < c)) { peak = false; break; }
+                    if (!peak || score[c] < mean + 0.5 * sd) continue;
+                    double t = beats[bars[c]] / fr;
+                    if (t - bounds[^1] >= 4 && end - t >= 4) bounds.Add(t);
                 }
-                double t = beats[Math.Clamp(at, 0, nb - 1)] / fr;
-                if (t - bounds[^1] >= 4 && end - t >= 4) bounds.Add(t);
             }
         }
         bounds.Add(end);

@@ -33,6 +33,7 @@ public sealed class AudioFileAnalysisTests : IDisposable
         double bpm = g.GetProperty("tempo").GetDouble(), step = g.GetProperty("beatSeconds").GetDouble(), pickup = g.GetProperty("offsetBeats").GetDouble();
         var beats = Enumerable.Range(0, g.GetProperty("totalBeats").GetInt32()).Select(i => (i + pickup) * step).ToList();
         var bars = g.GetProperty("bars").EnumerateArray().Select(b => b.GetDouble() * step).ToList();
+        var starts = g.GetProperty("sections").EnumerateArray().Select(s => s.GetProperty("startSeconds").GetDouble()).Where(t => t > 0).ToList();
 
         var a = BeatAnalyzer.Analyze(Path.Combine(Root, file), null, CancellationToken.None);
 
@@ -41,6 +42,13 @@ public sealed class AudioFileAnalysisTests : IDisposable
         Assert.True(BeatAccuracy.TempoError(a.Tempo, bpm) <= 0.005, $"{id}: {a.Tempo:0.000} BPM for {bpm}");
         Assert.True(barF >= 0.9, $"{id}: bars F {barF:0.000}");
         Assert.Equal(g.GetProperty("beatsPerBar").GetInt32(), a.BeatsPerBar);
+        // Sections cover the music end to end, and a third of the song's own starts are found within a bar.
+        Assert.Equal(a.AudibleStart, a.Sections[0].Start);
+        Assert.Equal(a.AudibleEnd, a.Sections[^1].End);
+        for (int i = 1; i < a.Sections.Length; i++) Assert.Equal(a.Sections[i - 1].End, a.Sections[i].Start);
+        Assert.Equal(1.0, a.Sections.Max(s => s.Energy));
+        int found = starts.Count(t => a.Sections.Any(s => Math.Abs(s.Start - t) <= 4 * step));
+        Assert.True(3 * found >= starts.Count, $"{id}: {found} of {starts.Count} section starts found");
         // An MP3 decodes with its encoder's padding.
         Assert.InRange(a.Duration, g.GetProperty("lengthSeconds").GetDouble() - 0.05, g.GetProperty("lengthSeconds").GetDouble() + 0.1);
     }
@@ -80,5 +88,36 @@ public sealed class AudioFileAnalysisTests : IDisposable
         Assert.StartsWith(name + ": ", e.Message);
         Assert.Contains(reason, e.Message);
         Assert.DoesNotContain('\n', e.Message);
+    }
+
+    [Theory]
+    [InlineData("tone-1.25s-44k.ogg", 1.25)]
+    [InlineData("tone-1.5s-22k.ogg", 1.5)]
+    [InlineData("tone-1s-mpeg1-notag.mp3", 1)]
+    [InlineData("tone-2s-mpeg2-notag.mp3", 2)]
+    [InlineData("tone-1.25s-vbr-id3.mp3", 1.25)]
+    public void A_short_sound_is_heard_whole_without_a_grid_to_trust(string fixture, double seconds)
+    {
+        var a = BeatAnalyzer.Analyze(Path.Combine(AppContext.BaseDirectory, "Fixtures", "audio", fixture), null, CancellationToken.None);
+        Assert.InRange(a.Duration, seconds - 0.01, seconds + 0.1);
+        Assert.InRange(a.AudibleEnd, a.AudibleStart, a.Duration);
+        Assert.True(a.Confidence < 0.5, $"confidence {a.Confidence:0.00} in a plain tone");
+        Assert.Subset(a.Beats.ToHashSet(), a.Downbeats.ToHashSet());
+    }
+
+    [Fact]
+    public void Reading_a_file_reports_its_progress_and_stops_when_cancelled()
+    {
+        string song = Path.Combine(Root, "assets", "server", "Lumora", "kv12-aurora-gate.mp3");
+        var seen = new List<double>();
+        BeatAnalyzer.Analyze(song, new SeenProgress(seen.Add), CancellationToken.None);
+        Assert.True(seen.Count >= 20, $"{seen.Count} reports");
+        Assert.Equal(seen.Order(), seen);
+        Assert.Equal(1.0, seen[^1]);
+
+        using var cancel = new CancellationTokenSource();
+        int after = 0;
+        Assert.ThrowsAny<OperationCanceledException>(() => BeatAnalyzer.Analyze(song, new SeenProgress(p => { if (cancel.IsCancellationRequested) after++; if (p >= 0.3) cancel.Cancel(); }), cancel.Token));
+        Assert.Equal(0, after);
     }
 }

@@ -48,6 +48,14 @@ internal static class TestMusic
         return audio;
     }
 
+    /// <summary>One note held throughout, with a soft start.</summary>
+    public static float[] HeldTone(double seconds, double hz)
+    {
+        var audio = new float[(int)(seconds * RATE)];
+        Tone(audio, 0, seconds, hz, 0.3);
+        return audio;
+    }
+
     /// <summary><paramref name="audio"/> with <paramref name="before"/> and <paramref name="after"/> seconds of digital silence around it.</summary>
     public static float[] Padded(float[] audio, double before, double after)
     {
@@ -93,4 +101,10 @@ internal static class TestMusic
             audio[i] += (float)(gain * envelope * (Math.Sin(x) + 0.5 * Math.Sin(2 * x) + 0.25 * Math.Sin(3 * x)));
         }
     }
+}
+
+/// <summary>Progress that reports at once, on the analysing thread, unlike <see cref="Progress{T}"/>.</summary>
+internal sealed class SeenProgress(Action<double> report) : IProgress<double>
+{
+    public void Report(double value) => report(value);
 }
