@@ -12,6 +12,7 @@ public enum EditorCommand
     Recover, Discard,
     ItemMode, Template, ItemBeatDown, ItemBeatUp, AnnounceDown, AnnounceUp, ItemShock, ItemVertical, Parameter,
     ClockField, AutoSwitch, Fairness, Loss, ImportSong,
+    AddTempoChange, DeleteTempoChange, HitSounds, Shortcuts, BigField, SelectAll, Cut, Duplicate, ConvertItem,
 }
 
 /// <summary>A button of the editor screen: where it is, what it says and does, and whether it shows as chosen.</summary>
