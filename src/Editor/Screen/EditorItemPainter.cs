@@ -157,7 +157,7 @@ internal static class EditorItemPainter
     {
         var part = s.Editing.Document.Advanced;
         if (part == null) return;
-        float unit = l.Field.Width / 6f;
+        float unit = l.Field.Width / (2f * EditorLayout.FIELD_HALF_WIDTH);
         var selection = s.Editing.ItemSelection;
         foreach (var span in s.ItemSpans)
         {

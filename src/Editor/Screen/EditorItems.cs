@@ -130,8 +130,8 @@ public sealed partial class EditorScreen
     private bool PressField(EditorLayout l, Vector2 p)
     {
         if (!ItemMode || !l.Field.Contains(p) || ShowsProblems || SelectedItem is not { } item) return false;
-        float x = (p.X - l.Field.X) / l.Field.Width * 6f - 3f, y = 6f - (p.Y - l.Field.Y) / l.Field.Height * 12f;
-        var at = new Vector2((float)Math.Round(x, 2), (float)Math.Round(y, 2));
+        var world = l.FieldWorld(p);
+        var at = new Vector2((float)Math.Round(world.X, 2) + 0f, (float)Math.Round(world.Y, 2) + 0f);
         if (Editing.Do(new SetItemPosition(item.Id, at))) Status("Item placed");
         return true;
     }

@@ -14,8 +14,9 @@ public readonly struct EditorLayout
     public const float STATUS_HEIGHT = 26f, PANEL_WIDTH = 380f;
     public const float RULER_WIDTH = 104f, WAVE_WIDTH = 80f, HANDLE_WIDTH = 44f;
     public const float MAX_LANE_WIDTH = 62f;
-    /// <summary>The play field's world rectangle the drawing shows: the game's 6 by 12 units around the centre.</summary>
-    public const float FIELD_HALF_WIDTH = 3f, FIELD_HALF_HEIGHT = 6f;
+    /// <summary>The play field's world rectangle the drawing shows: what the game's camera shows on a phone.</summary>
+    public const float FIELD_HALF_WIDTH = FieldPreview.VIEW_HALF_WIDTH, FIELD_HALF_HEIGHT = FieldPreview.VIEW_HALF_HEIGHT;
+    private const float FIELD_ASPECT = FIELD_HALF_WIDTH / FIELD_HALF_HEIGHT;
 
     public readonly Rect Screen, Bar, Timeline, Ruler, Wave, Handles, Lanes, Panel, Field, Status;
     public readonly float LaneWidth;
@@ -52,13 +53,13 @@ public readonly struct EditorLayout
             if (bigField)
             {
                 // The whole panel, the title inside the field's top.
-                float h = Math.Min(Panel.Height - 8f, (Panel.Width - 24f) * 2f);
-                Field = new Rect(Panel.X + (Panel.Width - h / 2f) / 2f, Panel.Y + 4f, h / 2f, h);
+                float h = Math.Min(Panel.Height - 8f, (Panel.Width - 8f) / FIELD_ASPECT);
+                Field = new Rect(Panel.X + (Panel.Width - h * FIELD_ASPECT) / 2f, Panel.Y + 4f, h * FIELD_ASPECT, h);
                 return;
             }
-            // The field keeps the game's 1:2 play area (6 by 12 world units) in the panel's lower part.
-            float fieldHeight = Math.Min(Panel.Height * 0.45f, (Panel.Width - 40f) * 2f);
-            Field = new Rect(Panel.X + (Panel.Width - fieldHeight / 2f) / 2f, Panel.YMax - fieldHeight - 12f, fieldHeight / 2f, fieldHeight);
+            // The field keeps the shape of the game's view in the panel's lower part.
+            float fieldHeight = Math.Min(Panel.Height * 0.45f, (Panel.Width - 40f) / FIELD_ASPECT);
+            Field = new Rect(Panel.X + (Panel.Width - fieldHeight * FIELD_ASPECT) / 2f, Panel.YMax - fieldHeight - 12f, fieldHeight * FIELD_ASPECT, fieldHeight);
             return;
         }
         // Narrow: the timeline on top with slimmer strips, the inspector under it and the field beside the inspector.
@@ -75,10 +76,10 @@ public readonly struct EditorLayout
         {
             float h = panelHeight - 8f;
             Panel = new Rect(0, timelineBottom, width, panelHeight);
-            Field = new Rect((width - h / 2f) / 2f, timelineBottom + 4f, h / 2f, h);
+            Field = new Rect((width - h * FIELD_ASPECT) / 2f, timelineBottom + 4f, h * FIELD_ASPECT, h);
             return;
         }
-        float fieldH = panelHeight - 44f, fieldW = fieldH / 2f;
+        float fieldH = panelHeight - 44f, fieldW = fieldH * FIELD_ASPECT;
         Panel = new Rect(0, timelineBottom, width - fieldW - 20f, panelHeight);
         Field = new Rect(width - fieldW - 10f, timelineBottom + 30f, fieldW, fieldH);
     }

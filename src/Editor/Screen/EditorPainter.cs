@@ -340,12 +340,12 @@ internal static class EditorPainter
         var beatLine = l.FieldPoint(0f, GameplayScene.BEAT_LINE_Y);
         b.DrawRect(beatLine, new Vector2(f.Width, 2f), 0f, FIELD_BEAT_LINE);
         double now = s.SecondsOfBeat(s.PlayBeat);
-        float unit = f.Width / 6f;
+        float unit = f.Width / (2f * EditorLayout.FIELD_HALF_WIDTH);
+        var timing = s.Timing;
         foreach (var row in s.Editing.Document.Rows)
         {
-            double at = s.Editing.Document.SecondsOf(row.Order);
-            float y = GameplayScene.BEAT_LINE_Y + row.Velocity * (float)(at - now);
-            if (y > 6.5f || y < -6.5f || y > BeatsController.SPAWN_HEIGHT) continue;
+            float y = FieldPreview.RowY(timing, row, now);
+            if (!FieldPreview.IsOnField(y)) continue;
             foreach (var block in row.Blocks)
             {
                 int lane = block.Lane == 0 ? ChartDocument.MIDDLE_LANE : block.Lane;
@@ -353,14 +353,18 @@ internal static class EditorPainter
                 var color = KindColor(block.Kind);
                 if (block.Kind == BlockKind.Splitter) { Diamond(b, c, unit * 0.25f, color); continue; }
                 float w = (block.Kind == BlockKind.Wide ? GameplayTemplates.WIDE_WIDTH : GameplayTemplates.PLAIN_WIDTH) * unit;
-                b.DrawRoundedRect(new Rect(c.X - w / 2f, c.Y - unit * 0.12f, w, unit * 0.24f), unit * 0.06f, color);
+                float h = GameplayTemplates.BLOCK_HEIGHT * unit;
+                b.DrawRoundedRect(new Rect(c.X - w / 2f, c.Y - h / 2f, w, h), h * 0.3f, color);
             }
         }
         EditorItemPainter.Field(b, s, l, now);
-        b.DrawCircle(l.FieldPoint(0f, GameplayScene.BEAT_LINE_Y - 1.2f), unit * 0.2f, ScreenKit.TEXT);
+        // The dot where a run starts it, on the beat line.
+        b.DrawCircle(l.FieldPoint(PlayerContent.START.X, PlayerContent.START.Y), unit * 0.2f, ScreenKit.TEXT);
         b.EndClip();
-        if (s.ItemMode && !s.Previewing) Centered(b, s.Labels.ItemPosition, new Rect(f.X - 100f, f.Y - 26f, f.Width + 200f, 20f), 14f, ScreenKit.MUTED);
-        else Centered(b, s.Previewing ? "Preview" : "Field at the cursor", new Rect(f.X, f.Y - 26f, f.Width, 20f), 14f, ScreenKit.MUTED);
+        // The big field has no room above it: its title goes inside its top.
+        float titleY = l.IsBigField ? f.Y + 4f : f.Y - 26f;
+        if (s.ItemMode && !s.Previewing) Centered(b, s.Labels.ItemPosition, new Rect(f.X - 100f, titleY, f.Width + 200f, 20f), 14f, ScreenKit.MUTED);
+        else Centered(b, s.Previewing ? "Preview" : "Field at the cursor", new Rect(f.X, titleY, f.Width, 20f), 14f, ScreenKit.MUTED);
     }
 
     private static void Buttons(IRenderBackend b, EditorScreen s)
