@@ -64,11 +64,9 @@ internal static class EditorButtons
                 into.Add(new EditorButton(new Rect(right - 150f, InspectorLine(l, 5), 150f, 26f), s.Labels.Direction, EditorCommand.Direction));
             }
         }
-        float ay = InspectorLine(l, 6) + 4f, aw = (l.Panel.Width - 24f - GAP * 3f) / 4f;
-        string[] acts = { "Copy", "Paste", "Mirror", "Delete" };
-        EditorCommand[] cmds = { EditorCommand.Copy, EditorCommand.Paste, EditorCommand.Mirror, EditorCommand.DeleteRows };
-        for (int i = 0; i < 4; i++) into.Add(new EditorButton(new Rect(px + i * (aw + GAP), ay, aw, 28f), acts[i], cmds[i]));
-        float my = ay + 36f;
+        float ay = InspectorLine(l, 6) + 4f;
+        Actions(l, into, px, ay);
+        float my = ay + ACTIONS_HEIGHT + 4f;
         into.Add(new EditorButton(new Rect(px, my, 130f, 28f), "+ Message", EditorCommand.AddMessage));
         if (s.SelectedMessage != null) into.Add(new EditorButton(new Rect(px + 136f, my, 130f, 28f), "Delete message", EditorCommand.DeleteMessage));
         into.Add(new EditorButton(new Rect(right - 84f, my, 84f, 28f), "New song", EditorCommand.ImportSong, 0, s.TypingText != null && s.TypingFor == TypingFor.ImportPath));
@@ -163,7 +161,20 @@ internal static class EditorButtons
     /// <summary>The top of inspector line <paramref name="n"/> (0 is the row's title).</summary>
     public static float InspectorLine(EditorLayout l, int n) => l.Panel.Y + 60f + n * 30f;
 
-    public static float MessageLine(EditorLayout l) => InspectorLine(l, 6) + 4f + 36f + 34f;
+    public static float MessageLine(EditorLayout l) => InspectorLine(l, 6) + 4f + ACTIONS_HEIGHT + 4f + 34f;
+
+    /// <summary>The two rows of actions on the selection, rows and items alike.</summary>
+    public const float ACTIONS_HEIGHT = 2f * 28f + 4f;
+    private static readonly string[] ACTS = { "Copy", "Cut", "Paste", "Duplicate", "Select all", "Mirror", "Delete" };
+    private static readonly EditorCommand[] ACT_COMMANDS =
+        { EditorCommand.Copy, EditorCommand.Cut, EditorCommand.Paste, EditorCommand.Duplicate, EditorCommand.SelectAll, EditorCommand.Mirror, EditorCommand.DeleteRows };
+
+    public static void Actions(EditorLayout l, List<EditorButton> into, float px, float ay)
+    {
+        float aw = (l.Panel.Width - 24f - GAP * 3f) / 4f;
+        for (int i = 0; i < ACTS.Length; i++)
+            into.Add(new EditorButton(new Rect(px + (i % 4) * (aw + GAP), ay + (i / 4) * 32f, aw, 28f), ACTS[i], ACT_COMMANDS[i]));
+    }
 
     /// <summary>In a narrow window the lists lie over the top of the timeline (on a backdrop), the panel having no room.</summary>
     public static float ProblemsTop(EditorLayout l) => l.IsNarrow ? l.Timeline.Y + 40f : MessageLine(l) + 62f;

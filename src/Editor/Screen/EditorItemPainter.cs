@@ -95,7 +95,9 @@ internal static class EditorItemPainter
     {
         var labels = s.Labels;
         float x = l.Panel.X + 14f, half = (l.Panel.Width - 24f) / 2f;
-        b.DrawText(labels.Item, new Vector2(x, EditorButtons.InspectorLine(l, 0) + 4f), 18f, ScreenKit.TEXT);
+        // Smaller beside the convert button.
+        bool converts = s.SelectedItem is { } shown && shown.Template != s.Template;
+        b.DrawText(labels.Item, new Vector2(x, EditorButtons.InspectorLine(l, 0) + (converts ? 6f : 4f)), converts ? 14f : 18f, ScreenKit.TEXT);
         var item = s.SelectedItem;
         if (item != null)
         {

@@ -58,7 +58,7 @@ public readonly struct EditorLayout
                 return;
             }
             // The field keeps the shape of the game's view in the panel's lower part.
-            float fieldHeight = Math.Min(Panel.Height * 0.45f, (Panel.Width - 40f) / FIELD_ASPECT);
+            float fieldHeight = Math.Min(Panel.Height * 0.38f, (Panel.Width - 40f) / FIELD_ASPECT);
             Field = new Rect(Panel.X + (Panel.Width - fieldHeight * FIELD_ASPECT) / 2f, Panel.YMax - fieldHeight - 12f, fieldHeight * FIELD_ASPECT, fieldHeight);
             return;
         }

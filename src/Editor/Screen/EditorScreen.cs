@@ -80,7 +80,7 @@ public sealed partial class EditorScreen : UIGraphic
 
     public IReadOnlyList<EditorButton> Buttons => buttons;
     public EditorLabels Labels => labels;
-    public float RowDragBeats => drag == Drag.Rows && dragMoved ? rowDragBeats : 0f;
+    public float RowDragBeats => drag is Drag.Rows or Drag.Block && dragMoved ? rowDragBeats : 0f;
     public float ItemDragBeats => drag == Drag.Items && dragMoved ? rowDragBeats : 0f;
 
     public EditorScreen() { RaycastTarget = true; }

@@ -20,6 +20,8 @@ public sealed partial class EditorScreen
     public Rect SelectionBox => drag == Drag.Box && dragMoved ? Span(pressAt, Input.PointerPosition) : default;
     /// <summary>The lane a dragged block would land in, or 0.</summary>
     public int BlockDragLane => drag == Drag.Block && dragMoved ? blockDragTo : 0;
+    /// <summary>The lane the dragged block comes from.</summary>
+    public int BlockDragFrom => blockDragFrom;
 
     private int blockDragFrom, blockDragTo;
     private ElementId blockDragRow;
@@ -112,4 +114,13 @@ public sealed partial class EditorScreen
         }
         else Status(blockDragTo > 0 && blockDragTo != blockDragFrom ? $"Lane {blockDragTo} has a block already" : "Moved");
     }
+}
+
+/// <summary>The tip of the button under the pointer, and the overlay of keys.</summary>
+public sealed partial class EditorScreen
+{
+    /// <summary>What the button under the pointer does, or "" when the pointer is on none.</summary>
+    public string HoveredTip =>
+        Editor != null && RecoveryOffer == null && HitButton(Input.PointerPosition) is { } b && b.Command != EditorCommand.Problem && b.Command != EditorCommand.Loss
+            ? EditorTips.Of(b.Command, b.Arg) : "";
 }
