@@ -15,7 +15,7 @@ public sealed class EditorLabels
     private readonly Dictionary<int, string> beatNumbers = new();
 
     public string Tempo = "", Offset = "", Snap = "", Row = "", Velocity = "", Shock = "", Block = "", Delay = "", Direction = "";
-    public string Message = "", Summary = "", Tap = "", TempoSection = "";
+    public string Message = "", Summary = "", Tap = "";
     /// <summary>Each change of tempo's tempo (and offset), as the ruler marks it.</summary>
     public readonly List<string> TimingPoints = new();
     private readonly Dictionary<int, string> times = new();
@@ -37,7 +37,6 @@ public sealed class EditorLabels
         var point = section >= 0 ? doc.TimingPoints[section] : default;
         Tempo = Number(section >= 0 ? point.Tempo : doc.Tempo, "0.##") + " bpm";
         Offset = Number(section >= 0 ? point.Offset : doc.Offset) + " beats";
-        TempoSection = section >= 0 ? $"from beat {Number(point.Beat)}" : doc.TimingPoints.IsDefaultOrEmpty ? "" : "from the start";
         TimingPoints.Clear();
         foreach (var p in doc.TimingPoints) TimingPoints.Add(Number(p.Tempo, "0.##") + " bpm" + (p.Offset != 0f ? " " + (p.Offset > 0f ? "+" : "") + Number(p.Offset) : ""));
         Snap = "1/" + s.Snap.Divisor.ToString(C);

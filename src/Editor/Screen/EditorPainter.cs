@@ -197,7 +197,6 @@ internal static class EditorPainter
         for (long t = (long)Math.Ceiling(from / step) * step; t <= to; t += step)
         {
             float y = l.YOf(s.BeatOfSeconds(t), bottom, ppb);
-            b.DrawLine(new Vector2(l.TimeX - 6f, y), new Vector2(l.TimeX - 1f, y), 1f, ScreenKit.MUTED);
             b.DrawText(s.Labels.Time((int)t), new Vector2(l.TimeX, y - 6f), 11f, ScreenKit.MUTED);
         }
     }
