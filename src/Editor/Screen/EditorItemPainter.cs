@@ -37,7 +37,7 @@ internal static class EditorItemPainter
             float shift = selected ? dragged * ppb : 0f;
             float ys = l.YOf(s.TimelineBeat(span.StrikesAt), bottom, ppb) - shift, ya = l.YOf(s.TimelineBeat(span.AnnouncedAt), bottom, ppb) - shift;
             if (ys < t.Y - 12f || ya > t.YMax + 12f) continue;
-            float x = s.ItemX(l, item.Position.X);
+            float x = s.ItemX(l, item.Position.X + (selected ? s.ItemDragX : 0f));
             var color = TemplateColor(item.Template).WithAlpha(alpha);
             b.DrawLine(new Vector2(x, ya), new Vector2(x, ys), 2f, color.WithAlpha(0.55f * alpha));
             Ring(b, new Vector2(x, ya), 5f, 1.5f, color);

@@ -88,7 +88,7 @@ public sealed partial class EditorScreen
         if (Input.PointerReleased && drag != Drag.None)
         {
             if (drag == Drag.Rows && dragMoved && rowDragBeats != 0f && Editing.MoveSelection(rowDragBeats)) Status("Moved");
-            if (drag == Drag.Items && dragMoved && rowDragBeats != 0f && Editing.MoveItemSelection(ItemBeats(rowDragBeats))) Status("Moved");
+            if (drag == Drag.Items && dragMoved) DropItems(layout);
             if (drag == Drag.Box && dragMoved) SelectBox(layout, Span(pressAt, p));
             else if (drag == Drag.Box) ClickEmpty(layout, pressAt);
             if (drag == Drag.Block && dragMoved) DropBlock(layout);

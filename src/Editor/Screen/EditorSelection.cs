@@ -100,6 +100,28 @@ public sealed partial class EditorScreen
         Status($"{Editing.ItemSelection.Length} item(s) selected");
     }
 
+    /// <summary>Field units the dragged items go sideways, to a tenth (the lanes span the field's x -3..3, as items are drawn there).</summary>
+    public float ItemDragX => drag == Drag.Items && dragMoved ? ItemShift(Layout, Input.PointerPosition) : 0f;
+
+    private float ItemShift(EditorLayout l, Vector2 p) =>
+        (float)Math.Round((p.X - pressAt.X) / l.Lanes.Width * 6f * 10f) / 10f + 0f;
+
+    /// <summary>The end of an item drag: along the beat by grid steps, across the field by the pointer's sideways move; one step.</summary>
+    private void DropItems(EditorLayout l)
+    {
+        var steps = ImmutableArray.CreateBuilder<IChartEdit>();
+        if (rowDragBeats != 0f) steps.Add(new MoveItems(Editing.ItemSelection, ItemBeats(rowDragBeats)));
+        float dx = ItemShift(l, Input.PointerPosition);
+        if (dx != 0f && Editing.Document.Advanced is { } part)
+            foreach (var id in Editing.ItemSelection)
+                if (part.Item(id) is { } item)
+                {
+                    float x = Math.Clamp((float)Math.Round(item.Position.X + dx, 2), -HazardKinds.PLACE_HALF_WIDTH, HazardKinds.PLACE_HALF_WIDTH) + 0f;
+                    steps.Add(new SetItemPosition(id, item.Position with { X = x }));
+                }
+        if (steps.Count > 0 && Editing.Do(new CompositeEdit(steps.Count == 1 ? steps[0].Name : "Drag items", steps.ToImmutable()))) Status("Moved");
+    }
+
     /// <summary>The end of a block's drag: to the lane under the pointer, and its row (with the rest of the selection) along the beat.</summary>
     private void DropBlock(EditorLayout l)
     {

@@ -117,6 +117,36 @@ public class EditorAuthoringTests
     }
 
     [Fact]
+    public void The_preview_sounds_a_hit_as_an_item_strikes()
+    {
+        using var e = new EditorDriver();
+        e.Key(Key.I);
+        e.Click(e.LanePoint(5, 10f));
+        e.Screen.MoveCursor(9f);
+        e.Key(Key.Space);
+        // One second: beats 9 to 11, no row there, the item striking on beat 10.
+        e.Host.StepSeconds(1.0);
+        Assert.Equal(1, e.Screen.HitSounds);
+    }
+
+    [Fact]
+    public void An_item_dragged_sideways_and_up_moves_across_the_field_and_along_the_beat_as_one_step()
+    {
+        using var e = new EditorDriver();
+        e.Key(Key.I);
+        e.Click(e.LanePoint(5, 10f));
+        var item = Assert.Single(e.Doc.Advanced.Must().Items);
+        var at = new Vector2(e.Screen.ItemX(e.Layout, item.Position.X), e.LanePoint(5, 10f).Y);
+        // Two lanes right (a lane is 6/9 of a field unit) and one beat up.
+        e.Drag(at, at + new Vector2(2f * e.Layout.LaneWidth, -e.Screen.PixelsPerBeat));
+        var moved = Assert.Single(e.Doc.Advanced.Must().Items);
+        Assert.Equal(item.Position.X + 1.3f, moved.Position.X, 3);
+        Assert.Equal(item.Order + 1f, moved.Order);
+        e.Ctrl(Key.Z);
+        Assert.Equal(item, Assert.Single(e.Doc.Advanced.Must().Items));
+    }
+
+    [Fact]
     public void A_box_dragged_over_empty_lanes_selects_the_rows_it_spans_and_a_click_there_still_adds_a_row()
     {
         using var e = new EditorDriver();
