@@ -69,6 +69,7 @@ public sealed partial class EditorScreen : UIGraphic
     private AudioClip? tick;
     // Where the preview was last frame, to tick on the beats crossed since.
     private float previewBeat;
+    private double previewSeconds;
 
     // Pointer gesture in progress.
     private enum Drag : byte { None, Scrub, Scroll, Rows, Items, Box, Block }
@@ -307,6 +308,7 @@ public sealed partial class EditorScreen : UIGraphic
         {
             Music.Position = Math.Max(0f, SecondsOfBeat(beat));
             previewBeat = BeatOfSeconds(Music.Position);
+            previewSeconds = Music.Position;
         }
     }
 
@@ -324,6 +326,7 @@ public sealed partial class EditorScreen : UIGraphic
         if (Previewing) { Music.Stop(); Cursor = Snap.Snap(Cursor); Status("Preview stopped"); return; }
         Music.PlayFrom(Math.Max(0f, SecondsOfBeat(Cursor)));
         previewBeat = BeatOfSeconds(Music.Position);
+        previewSeconds = Music.Position;
         Status("Preview");
     }
 
@@ -338,7 +341,9 @@ public sealed partial class EditorScreen : UIGraphic
         float visible = layout.Timeline.Height / PixelsPerBeat;
         if (now > BottomBeat + visible * 0.75f || now < BottomBeat) BottomBeat = now - visible * 0.25f;
         // A tick on each of the music's beats crossed this frame (offset included: the music's own beats).
-        if (MetronomeOn && now > before && MusicBeat(before) != MusicBeat(now))
+        double seconds = Music.Position, secondsBefore = previewSeconds;
+        previewSeconds = seconds;
+        if (MetronomeOn && seconds > secondsBefore && Timing.MusicBeatAt(secondsBefore) != Timing.MusicBeatAt(seconds))
         {
             Ticks++;
             Engine.Audio.PlayOneShot(tick, 0.6f);

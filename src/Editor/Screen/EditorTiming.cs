@@ -69,16 +69,6 @@ public sealed partial class EditorScreen
         if (Editing.Do(new DeleteTimingPoint(beat))) Status($"Tempo change at beat {EditorLabels.Number(beat)} deleted");
     }
 
-    /// <summary>The music's beat a row beat is in: its stretch of tempo and the whole beats counted from where that starts.</summary>
-    private (int Section, long Beat) MusicBeat(float rowBeat)
-    {
-        var map = Timing;
-        int k = map.PointAt(rowBeat);
-        if (k < 0) return (-1, (long)Math.Floor(rowBeat + (double)Editing.Document.Offset + 1e-6));
-        var p = map.Points[k];
-        return (k, (long)Math.Floor((map.SecondsOf(rowBeat) - map.StartOf(k)) * p.Tempo / 60.0 + 1e-6));
-    }
-
     /// <summary>One hit sound for the rows and items that reached the beat line between two preview beats.</summary>
     private void PlayHits(float before, float now)
     {

@@ -77,12 +77,26 @@ public sealed class TempoMap
         return starts[k] + (rowBeat - points[k].Beat) * 60.0 / points[k].Tempo;
     }
 
-    /// <summary>The row beat reached <paramref name="seconds"/> into the song (in a gap an offset leaves, the stretch before goes on).</summary>
+    /// <summary>
+    /// The row beat reached <paramref name="seconds"/> into the song: in the gap a later start leaves, the point's beat (no row
+    /// falls there); where an earlier start overlaps the stretch before, the new stretch.
+    /// </summary>
     public double BeatAt(double seconds)
     {
         for (int k = points.Length - 1; k >= 0; k--)
+        {
             if (starts[k] <= seconds) return points[k].Beat + (seconds - starts[k]) * points[k].Tempo / 60.0;
+            if (starts[k] - (double)points[k].Offset * 60.0 / points[k].Tempo <= seconds) return points[k].Beat;
+        }
         return seconds * tempo / 60.0 - offset;
+    }
+
+    /// <summary>The stretch of tempo playing at <paramref name="seconds"/> (-1: the chart's own) and the music's whole beats counted from its start.</summary>
+    public (int Point, long Beat) MusicBeatAt(double seconds)
+    {
+        for (int k = points.Length - 1; k >= 0; k--)
+            if (starts[k] <= seconds) return (k, (long)Math.Floor((seconds - starts[k]) * points[k].Tempo / 60.0 + 1e-6));
+        return (-1, (long)Math.Floor(seconds * tempo / 60.0 + 1e-6));
     }
 
     /// <summary>Why a chart's points would be refused (out of order, a tempo out of range, a stretch starting before the one before), or null.</summary>

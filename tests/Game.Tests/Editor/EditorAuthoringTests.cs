@@ -60,6 +60,20 @@ public class EditorAuthoringTests
         Assert.Contains(refusal, e.Message);
     }
 
+    [Theory]
+    // A stretch half a beat late leaves a gap from 3.25 to 3.5 s where the playhead waits on beat 6; one that starts early takes over at once.
+    [InlineData(0.5f, 3.0, 5.5)]
+    [InlineData(0.5f, 3.4, 6.0)]
+    [InlineData(0.5f, 3.75, 6.5)]
+    [InlineData(-0.5f, 3.0, 6.0)]
+    [InlineData(-0.5f, 3.25, 6.5)]
+    public void The_beat_of_a_moment_follows_the_stretch_that_plays_then(float offset, double seconds, double beat)
+    {
+        var map = new TempoMap(120f, 0.5f, ImmutableArray.Create(new TimingPoint(6f, 120f, offset)));
+        Assert.Equal(beat, map.BeatAt(seconds), 6);
+        if (beat != 6.0 || offset < 0f) Assert.Equal(seconds, map.SecondsOf(map.BeatAt(seconds)), 6);
+    }
+
     [Fact]
     public void A_chart_without_timing_points_is_played_with_the_one_tempo_formula_to_the_bit()
     {
@@ -114,6 +128,24 @@ public class EditorAuthoringTests
         e.Key(Key.Space);
         e.Host.StepSeconds(2.6);
         Assert.Equal(3, e.Screen.HitSounds);
+    }
+
+    [Theory]
+    // 120 bpm with half a beat of offset: the music's beats at 2.5, 3.0 and 3.5 s.
+    [InlineData(0f, 0f, 3)]
+    // The same tempo from beat 6 on, its stretch half a beat later: its first beat at 3.5 s, then 4.0 s.
+    [InlineData(120f, 0.5f, 3)]
+    // 240 bpm from beat 6 on, a quarter beat later: beats at 3.3125 and 3.5625 s.
+    [InlineData(240f, 0.25f, 4)]
+    public void The_metronome_ticks_on_the_musics_beats_counted_from_each_tempo_change(float tempo, float offset, int ticks)
+    {
+        using var e = new EditorDriver();
+        if (tempo > 0f) e.Screen.Editor.Must().Do(new AddTimingPoint(new TimingPoint(6f, tempo, offset)));
+        e.Screen.MoveCursor(4f);
+        e.Key(Key.Space);
+        // From 2.25 s to 3.6 s.
+        e.Host.StepSeconds(1.35);
+        Assert.Equal(ticks, e.Screen.Ticks);
     }
 
     [Fact]
