@@ -108,6 +108,12 @@ public sealed class EditorLabels
         for (int beat = from; beat <= to; beat++) BeatNumber(beat);
     }
 
+    /// <summary>Makes the time ruler's texts of seconds <paramref name="from"/> to <paramref name="to"/> now, so a preview makes none.</summary>
+    public void PrepareTimes(int from, int to)
+    {
+        for (int t = from; t <= to; t++) Time(t);
+    }
+
     /// <summary>A whole second of the song as the time ruler writes it ("1:05"), made once per second.</summary>
     public string Time(int seconds)
     {

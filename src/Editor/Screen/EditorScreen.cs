@@ -117,6 +117,7 @@ public sealed partial class EditorScreen : UIGraphic
         var rows = Editing.Document.Rows;
         float songBeats = Music.Clip != null ? BeatOfSeconds(Music.Clip.Length) : 0f;
         labels.PrepareBeatNumbers(-16, (int)Math.Ceiling(Math.Max(songBeats, rows.IsEmpty ? 0f : rows[^1].Order)) + 64);
+        labels.PrepareTimes(-30, (int)Math.Ceiling(Music.Clip != null ? Music.Clip.Length : 0f) + 60);
         Engine.Config.Window?.SetTitle($"Lumora editor: {Launch.Title}");
         Status(StatusText.Length > 0 ? StatusText : $"Editing {Launch.Title}");
     }

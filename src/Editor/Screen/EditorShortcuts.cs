@@ -18,7 +18,8 @@ public static class EditorShortcuts
     /// <summary>What the pointer does, for the overlay (the key table cannot hold gestures).</summary>
     public static readonly ImmutableArray<(string Gesture, string Does)> POINTER =
     [
-        ("Click a lane", "add a row (or an item) on the snapped beat; click a block to pick it, again to empty it"),
+        ("Click a lane", "add a row (or an item) on the snapped beat"),
+        ("Click a block", "pick it (with its kind); click again to empty it"),
         ("Drag a block", "move it to another lane, and its row along the beat"),
         ("Drag in empty lanes", "select the rows (or items) in the box"),
         ("Drag a row handle", "move the selected rows by grid steps; Shift-click adds to the selection"),
