@@ -34,13 +34,14 @@ internal static class EditorButtons
                 EditorCommand.Snap => s.Snap.Divisor == item.Arg,
                 EditorCommand.Fairness => s.CheckingFairness,
                 EditorCommand.Shortcuts => s.ShowsShortcuts,
-                EditorCommand.BigField => s.BigField,
+                EditorCommand.BigField => l.IsBigField,
                 _ => false,
             };
             into.Add(new EditorButton(rect, label, command, item.Arg, chosen));
         }
         if (s.ShowsShortcuts) return;
-        if (l.IsBigField) return;
+        // The big field leaves the panel only the lists of a save's problems, which show in the field's place.
+        if (l.IsBigField) { Lists(s, l, into); return; }
 
         float px = l.Panel.X + 12f, py = l.Panel.Y + 12f, pw = (l.Panel.Width - 24f - GAP * 5f) / 6f;
         float right = l.Panel.XMax - 12f;

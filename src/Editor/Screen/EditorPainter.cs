@@ -351,6 +351,8 @@ internal static class EditorPainter
         b.DrawLine(new Vector2(p.X, p.Y), new Vector2(p.X, p.YMax), 1f, BUTTON_EDGE);
         float x = p.X + 14f;
         var labels = s.Labels;
+        // The big field covers the panel: nothing of the inspector shows under it.
+        if (l.IsBigField) { ProblemLists(b, s, l); return; }
         if (s.ItemMode) { EditorItemPainter.Panel(b, s, l); ProblemLists(b, s, l); return; }
         b.DrawText(labels.Row, new Vector2(x, EditorButtons.InspectorLine(l, 0) + 4f), 18f, ScreenKit.TEXT);
         if (s.SelectedRow != null)

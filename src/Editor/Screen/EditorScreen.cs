@@ -59,7 +59,8 @@ public sealed partial class EditorScreen : UIGraphic
     public string? TypingText { get; private set; }
     public TapFit? LastTap { get; private set; }
 
-    public EditorLayout Layout => new(Engine.Rendering.ScreenWidth, Engine.Rendering.ScreenHeight, BigField);
+    // A playing preview is watched on the big field: the inspector has nothing to do then.
+    public EditorLayout Layout => new(Engine.Rendering.ScreenWidth, Engine.Rendering.ScreenHeight, BigField || Previewing);
 
     private readonly List<EditorButton> buttons = new();
     private readonly List<double> taps = new();
@@ -186,7 +187,8 @@ public sealed partial class EditorScreen : UIGraphic
         if (Previewing) FollowPreview();
         FollowFairness();
         Editing.Tick();
-        RebuildButtons(layout);
+        // The frame's work may have changed the layout (a preview started or stopped): the buttons follow it now.
+        RebuildButtons(Layout);
     }
 
     // ---- commands ----

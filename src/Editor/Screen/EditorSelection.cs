@@ -13,7 +13,7 @@ public sealed partial class EditorScreen
 {
     /// <summary>The "?" overlay listing every key is open.</summary>
     public bool ShowsShortcuts { get; private set; }
-    /// <summary>The field takes the whole panel.</summary>
+    /// <summary>The field takes the whole panel (as it does, besides, while the preview plays).</summary>
     public bool BigField { get; private set; }
 
     /// <summary>The box being dragged over the lanes, in screen pixels; empty when none.</summary>
@@ -143,6 +143,6 @@ public sealed partial class EditorScreen
 {
     /// <summary>What the button under the pointer does, or "" when the pointer is on none.</summary>
     public string HoveredTip =>
-        Editor != null && RecoveryOffer == null && HitButton(Input.PointerPosition) is { } b && b.Command != EditorCommand.Problem && b.Command != EditorCommand.Loss
+        Editor != null && RecoveryOffer == null && TypingText == null && HitButton(Input.PointerPosition) is { } b && b.Command != EditorCommand.Problem && b.Command != EditorCommand.Loss
             ? EditorTips.Of(b.Command, b.Arg) : "";
 }

@@ -149,6 +149,25 @@ public class EditorAuthoringTests
     }
 
     [Fact]
+    public void A_playing_preview_is_watched_on_the_big_field_with_no_inspector_button_under_it()
+    {
+        using var e = new EditorDriver();
+        Assert.False(e.Layout.IsBigField);
+        Assert.NotNull(e.Screen.ButtonFor(EditorCommand.AddMessage));
+        e.Key(Key.Space);
+        Assert.True(e.Layout.IsBigField);
+        Assert.True(e.Layout.Field.Width >= 340f && e.Layout.Field.Height >= 660f, $"the preview's field is {e.Layout.Field.Width} x {e.Layout.Field.Height}");
+        Assert.DoesNotContain(e.Screen.Buttons, b => b.Rect.X < e.Layout.Field.XMax && e.Layout.Field.X < b.Rect.XMax && b.Rect.Y < e.Layout.Field.YMax && e.Layout.Field.Y < b.Rect.YMax);
+        e.Key(Key.Space);
+        Assert.False(e.Layout.IsBigField);
+        Assert.NotNull(e.Screen.ButtonFor(EditorCommand.AddMessage));
+        // B keeps the big field without a preview, and the tool bar's Field shows it lit.
+        e.Key(Key.B);
+        Assert.True(e.Layout.IsBigField);
+        Assert.True(e.Screen.ButtonFor(EditorCommand.BigField).Must().Chosen);
+    }
+
+    [Fact]
     public void The_preview_sounds_a_hit_as_an_item_strikes()
     {
         using var e = new EditorDriver();
