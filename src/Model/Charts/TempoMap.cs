@@ -53,8 +53,14 @@ public sealed class TempoMap
     /// <summary>The point whose stretch holds row beat <paramref name="rowBeat"/>, or -1 before the first.</summary>
     public int PointAt(double rowBeat)
     {
-        int found = -1;
-        for (int k = 0; k < points.Length && points[k].Beat <= rowBeat; k++) found = k;
+        // The points are in beat order (the loader refuses any other): the last one on or before the beat.
+        int low = 0, high = points.Length - 1, found = -1;
+        while (low <= high)
+        {
+            int mid = (low + high) >>> 1;
+            if (points[mid].Beat <= rowBeat) { found = mid; low = mid + 1; }
+            else high = mid - 1;
+        }
         return found;
     }
 

@@ -74,6 +74,20 @@ public class EditorAuthoringTests
         if (beat != 6.0 || offset < 0f) Assert.Equal(seconds, map.SecondsOf(map.BeatAt(seconds)), 6);
     }
 
+    [Theory]
+    [InlineData(3.9, -1)]
+    [InlineData(4, 0)]
+    [InlineData(7.99, 0)]
+    [InlineData(8, 1)]
+    [InlineData(12, 2)]
+    [InlineData(100, 2)]
+    public void A_beat_is_in_the_stretch_of_the_last_change_on_or_before_it(double beat, int point)
+    {
+        var map = new TempoMap(120f, 0f, ImmutableArray.Create(new TimingPoint(4f, 100f), new TimingPoint(8f, 140f), new TimingPoint(12f, 90f)));
+        Assert.Equal(point, map.PointAt(beat));
+        Assert.Equal(point < 0 ? 120f : map.Points[point].Tempo, map.TempoAt(beat));
+    }
+
     [Fact]
     public void A_chart_without_timing_points_is_played_with_the_one_tempo_formula_to_the_bit()
     {
