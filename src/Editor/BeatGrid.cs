@@ -9,14 +9,14 @@ namespace Lumora.Editor;
 /// </summary>
 public readonly record struct BeatGrid
 {
-    /// <summary>The divisors an author picks from: whole beats, halves, thirds, quarters, eighths.</summary>
-    public static readonly ImmutableArray<int> DIVISORS = [1, 2, 3, 4, 8];
+    /// <summary>The divisors an author picks from: whole beats down to sixteenths, the triplet ones (1/3, 1/6, 1/12) among them.</summary>
+    public static readonly ImmutableArray<int> DIVISORS = [1, 2, 3, 4, 6, 8, 12, 16];
 
     public int Divisor { get; }
 
     public BeatGrid(int divisor)
     {
-        if (DIVISORS.IndexOf(divisor) < 0) throw new ArgumentOutOfRangeException(nameof(divisor), divisor, "a beat divides into 1, 2, 3, 4 or 8");
+        if (DIVISORS.IndexOf(divisor) < 0) throw new ArgumentOutOfRangeException(nameof(divisor), divisor, "a beat divides into 1, 2, 3, 4, 6, 8, 12 or 16");
         Divisor = divisor;
     }
 

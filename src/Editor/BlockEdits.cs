@@ -53,6 +53,30 @@ public sealed record SetGravity(ElementId Row, int Lane, float DelayBeats, int D
     });
 }
 
+/// <summary>
+/// Moves a row's block to another lane with all it holds (kind, gravity, kept fields). A lane that has a block
+/// already, and a splitter (which sits in the middle lane), leave the row as it is.
+/// </summary>
+public sealed record MoveBlock(ElementId Row, int FromLane, int ToLane) : IChartEdit
+{
+    public string Name => "Move block";
+
+    public ChartDocument Apply(ChartDocument doc)
+    {
+        int to = BlockLanes.Check(ToLane);
+        return BlockLanes.Change(doc, Row, row =>
+        {
+            int i = row.BlockIndexAt(FromLane);
+            if (i < 0 || FromLane == to || row.BlockIndexAt(to) >= 0 || row.Blocks[i].Kind == BlockKind.Splitter) return row;
+            var moved = row.Blocks[i] with { Lane = to };
+            var rest = row.Blocks.RemoveAt(i);
+            int at = rest.Length;
+            for (int j = 0; j < rest.Length; j++) if (rest[j].Lane > to) { at = j; break; }
+            return row with { Blocks = rest.Insert(at, moved) };
+        });
+    }
+}
+
 internal static class BlockLanes
 {
     /// <summary>Lanes are 0 (random) to 9; a screen never offers another, so one is a fault of the caller.</summary>

@@ -166,6 +166,10 @@ public sealed class RaylibInput : IInputBackend
         Key.Digit4 => KeyboardKey.Four,
         Key.Digit5 => KeyboardKey.Five,
         Key.Digit6 => KeyboardKey.Six,
+        Key.X => KeyboardKey.X,
+        Key.H => KeyboardKey.H,
+        Key.B => KeyboardKey.B,
+        Key.Slash => KeyboardKey.Slash,
         _ => KeyboardKey.Null,
     };
 }

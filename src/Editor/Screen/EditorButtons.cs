@@ -11,7 +11,7 @@ internal static class EditorButtons
     private static readonly string[] TOOL_NAMES = { "Plain", "Wide", "Gravity", "Moving", "Split", "Erase" };
     private static readonly string[] SHORT_TOOL_NAMES = { "Plain", "Wide", "Grav", "Move", "Split", "Erase" };
     private static readonly string[] DIFFICULTY_NAMES = { "", "Level 1", "Level 2", "Level 3", "Level 4", "Level 5", "Level 6", "Level 7", "Level 8" };
-    private static readonly string[] SNAP_NAMES = { "1/1", "1/2", "1/3", "1/4", "1/8" };
+    private static readonly string[] SNAP_NAMES = { "1/1", "1/2", "1/3", "1/4", "1/6", "1/8", "1/12", "1/16" };
 
     public static void Build(EditorScreen s, EditorLayout l, List<EditorButton> into)
     {
@@ -23,41 +23,26 @@ internal static class EditorButtons
             into.Add(new EditorButton(new Rect(box.XMax - 190f, box.YMax - 56f, 150f, 38f), "Discard (Esc)", EditorCommand.Discard));
             return;
         }
-        float y = l.IsNarrow ? 6f : (l.Bar.Height - H) / 2f, x = 10f;
-        void Bar(string label, EditorCommand c, float w, int arg = 0, bool chosen = false)
+        foreach (var (rect, item) in FlowBar(l.Screen.Width))
         {
-            into.Add(new EditorButton(new Rect(x, y, w, H), label, c, arg, chosen));
-            x += w + GAP;
+            if (item.Command is not { } command) continue;
+            string label = item.Command == EditorCommand.Preview && s.Previewing ? "Stop" : item.Label;
+            bool chosen = command switch
+            {
+                EditorCommand.Preview => s.Previewing,
+                EditorCommand.Metronome => s.MetronomeOn,
+                EditorCommand.HitSounds => s.HitSoundsOn,
+                EditorCommand.Snap => s.Snap.Divisor == item.Arg,
+                EditorCommand.Fairness => s.CheckingFairness,
+                EditorCommand.Shortcuts => s.ShowsShortcuts,
+                EditorCommand.BigField => l.IsBigField,
+                _ => false,
+            };
+            into.Add(new EditorButton(rect, label, command, item.Arg, chosen));
         }
-        Bar("Menu", EditorCommand.Back, 58f);
-        Bar("Save", EditorCommand.Save, 58f);
-        Bar("Undo", EditorCommand.Undo, 58f);
-        Bar("Redo", EditorCommand.Redo, 58f);
-        x += 8f;
-        Bar(s.Previewing ? "Stop" : "Play", EditorCommand.Preview, 58f, 0, s.Previewing);
-        Bar("Tick", EditorCommand.Metronome, 48f, 0, s.MetronomeOn);
-        Bar("Test", EditorCommand.Playtest, 52f);
-        Bar("Tap", EditorCommand.Tap, 48f);
-        // A narrow window puts the values on a second row and leaves zoom to the wheel and the keys.
-        if (l.IsNarrow) { x = 10f; y += H + 8f; }
-        else x += 8f;
-        Bar("-", EditorCommand.TempoDown, 28f);
-        x += l.IsNarrow ? 76f : 84f;   // the tempo's value
-        Bar("+", EditorCommand.TempoUp, 28f);
-        x += 8f;
-        Bar("-", EditorCommand.OffsetDown, 28f);
-        x += l.IsNarrow ? 70f : 96f;   // the offset's value
-        Bar("+", EditorCommand.OffsetUp, 28f);
-        x += 8f;
-        for (int i = 0; i < BeatGrid.DIVISORS.Length; i++) Bar(SNAP_NAMES[i], EditorCommand.Snap, l.IsNarrow ? 38f : 40f, BeatGrid.DIVISORS[i], s.Snap.Divisor == BeatGrid.DIVISORS[i]);
-        if (!l.IsNarrow)
-        {
-            x += 8f;
-            Bar("Zoom -", EditorCommand.ZoomOut, 56f);
-            Bar("Zoom +", EditorCommand.ZoomIn, 56f);
-            x += 4f;
-            Bar("Check", EditorCommand.Fairness, 56f, 0, s.CheckingFairness);
-        }
+        if (s.ShowsShortcuts) return;
+        // The big field leaves the panel only the lists of a save's problems, which show in the field's place.
+        if (l.IsBigField) { Lists(s, l, into); return; }
 
         float px = l.Panel.X + 12f, py = l.Panel.Y + 12f, pw = (l.Panel.Width - 24f - GAP * 5f) / 6f;
         float right = l.Panel.XMax - 12f;
@@ -81,11 +66,9 @@ internal static class EditorButtons
                 into.Add(new EditorButton(new Rect(right - 150f, InspectorLine(l, 5), 150f, 26f), s.Labels.Direction, EditorCommand.Direction));
             }
         }
-        float ay = InspectorLine(l, 6) + 4f, aw = (l.Panel.Width - 24f - GAP * 3f) / 4f;
-        string[] acts = { "Copy", "Paste", "Mirror", "Delete" };
-        EditorCommand[] cmds = { EditorCommand.Copy, EditorCommand.Paste, EditorCommand.Mirror, EditorCommand.DeleteRows };
-        for (int i = 0; i < 4; i++) into.Add(new EditorButton(new Rect(px + i * (aw + GAP), ay, aw, 28f), acts[i], cmds[i]));
-        float my = ay + 36f;
+        float ay = InspectorLine(l, 6) + 4f;
+        Actions(l, into, px, ay);
+        float my = ay + ACTIONS_HEIGHT + 4f;
         into.Add(new EditorButton(new Rect(px, my, 130f, 28f), "+ Message", EditorCommand.AddMessage));
         if (s.SelectedMessage != null) into.Add(new EditorButton(new Rect(px + 136f, my, 130f, 28f), "Delete message", EditorCommand.DeleteMessage));
         into.Add(new EditorButton(new Rect(right - 84f, my, 84f, 28f), "New song", EditorCommand.ImportSong, 0, s.TypingText != null && s.TypingFor == TypingFor.ImportPath));
@@ -118,6 +101,67 @@ internal static class EditorButtons
 
     public const int MAX_PROBLEMS = 6, MAX_WARNINGS = 5;
 
+    /// <summary>One place on the tool bar: a button, or (with no command) the room a value is written in.</summary>
+    public readonly record struct BarItem(string Label, EditorCommand? Command, float Width, int Arg = 0);
+
+    // Groups stay together on one row; the bar flows onto a new row when the next group does not fit.
+    private static readonly BarItem[][] BAR_GROUPS = BuildBar();
+
+    private static BarItem[][] BuildBar()
+    {
+        var snaps = new BarItem[BeatGrid.DIVISORS.Length];
+        for (int i = 0; i < snaps.Length; i++) snaps[i] = new BarItem(SNAP_NAMES[i], EditorCommand.Snap, 40f, BeatGrid.DIVISORS[i]);
+        return
+        [
+            [new("Menu", EditorCommand.Back, 58f), new("Save", EditorCommand.Save, 58f), new("Undo", EditorCommand.Undo, 58f), new("Redo", EditorCommand.Redo, 58f)],
+            [new("Play", EditorCommand.Preview, 58f), new("Tick", EditorCommand.Metronome, 48f), new("Hits", EditorCommand.HitSounds, 48f), new("Test", EditorCommand.Playtest, 52f), new("Tap", EditorCommand.Tap, 48f)],
+            [new("-", EditorCommand.TempoDown, 28f), new(TEMPO_VALUE, null, 78f), new("+", EditorCommand.TempoUp, 28f)],
+            [new("-", EditorCommand.OffsetDown, 28f), new(OFFSET_VALUE, null, 88f), new("+", EditorCommand.OffsetUp, 28f)],
+            [new("+ Change", EditorCommand.AddTempoChange, 76f), new("Del change", EditorCommand.DeleteTempoChange, 84f)],
+            snaps,
+            [new("Zoom -", EditorCommand.ZoomOut, 56f), new("Zoom +", EditorCommand.ZoomIn, 56f), new("Check", EditorCommand.Fairness, 56f)],
+            [new("Field", EditorCommand.BigField, 52f), new("?", EditorCommand.Shortcuts, 32f)],
+        ];
+    }
+
+    public const string TEMPO_VALUE = "tempo", OFFSET_VALUE = "offset";
+    private const float BAR_LEFT = 10f, GROUP_GAP = 14f, ROW_GAP = 6f;
+
+    /// <summary>Where each of the tool bar's places goes in a window <paramref name="width"/> wide.</summary>
+    public static List<(Rect Rect, BarItem Item)> FlowBar(float width)
+    {
+        var placed = new List<(Rect, BarItem)>();
+        float x = BAR_LEFT, y = ROW_GAP;
+        foreach (var group in BAR_GROUPS)
+        {
+            float w = -GAP;
+            foreach (var item in group) w += item.Width + GAP;
+            if (x > BAR_LEFT && x + w > width - BAR_LEFT) { x = BAR_LEFT; y += H + ROW_GAP; }
+            foreach (var item in group)
+            {
+                placed.Add((new Rect(x, y, item.Width, H), item));
+                x += item.Width + GAP;
+            }
+            x += GROUP_GAP - GAP;
+        }
+        return placed;
+    }
+
+    /// <summary>The tool bar's height in a window <paramref name="width"/> wide: as many rows as its groups take (counted without making the places).</summary>
+    public static float BarHeight(float width)
+    {
+        float x = BAR_LEFT, y = ROW_GAP;
+        foreach (var group in BAR_GROUPS)
+        {
+            float w = -GAP;
+            foreach (var item in group) w += item.Width + GAP;
+            if (x > BAR_LEFT && x + w > width - BAR_LEFT) { x = BAR_LEFT; y += H + ROW_GAP; }
+            x += w + GROUP_GAP;
+        }
+        return y + H + ROW_GAP;
+    }
+
+
     /// <summary>The left edge of the problem and warning lines.</summary>
     public static float ListX(EditorLayout l) => (l.IsNarrow ? l.Screen.X : l.Panel.X) + 12f;
 
@@ -129,7 +173,20 @@ internal static class EditorButtons
     /// <summary>The top of inspector line <paramref name="n"/> (0 is the row's title).</summary>
     public static float InspectorLine(EditorLayout l, int n) => l.Panel.Y + 60f + n * 30f;
 
-    public static float MessageLine(EditorLayout l) => InspectorLine(l, 6) + 4f + 36f + 34f;
+    public static float MessageLine(EditorLayout l) => InspectorLine(l, 6) + 4f + ACTIONS_HEIGHT + 4f + 34f;
+
+    /// <summary>The two rows of actions on the selection, rows and items alike.</summary>
+    public const float ACTIONS_HEIGHT = 2f * 28f + 4f;
+    private static readonly string[] ACTS = { "Copy", "Cut", "Paste", "Duplicate", "Select all", "Mirror", "Delete" };
+    private static readonly EditorCommand[] ACT_COMMANDS =
+        { EditorCommand.Copy, EditorCommand.Cut, EditorCommand.Paste, EditorCommand.Duplicate, EditorCommand.SelectAll, EditorCommand.Mirror, EditorCommand.DeleteRows };
+
+    public static void Actions(EditorLayout l, List<EditorButton> into, float px, float ay)
+    {
+        float aw = (l.Panel.Width - 24f - GAP * 3f) / 4f;
+        for (int i = 0; i < ACTS.Length; i++)
+            into.Add(new EditorButton(new Rect(px + (i % 4) * (aw + GAP), ay + (i / 4) * 32f, aw, 28f), ACTS[i], ACT_COMMANDS[i]));
+    }
 
     /// <summary>In a narrow window the lists lie over the top of the timeline (on a backdrop), the panel having no room.</summary>
     public static float ProblemsTop(EditorLayout l) => l.IsNarrow ? l.Timeline.Y + 40f : MessageLine(l) + 62f;

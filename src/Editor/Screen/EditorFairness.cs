@@ -89,7 +89,7 @@ public sealed partial class EditorScreen
     /// <summary>A loss's line: its beat and what hit the dot there.</summary>
     public static string LossText(LostLife loss)
     {
-        var s = new StringBuilder("Beat ").Append(loss.Beat.ToString("0.##", CultureInfo.InvariantCulture)).Append(": ");
+        var s = new StringBuilder("Beat ").Append(EditorLabels.Number(loss.Beat, "0.##")).Append(": ");
         if (loss.Hazards.IsEmpty) s.Append("hit by nothing the check could name");
         for (int i = 0; i < loss.Hazards.Length; i++)
         {

@@ -22,6 +22,9 @@ internal static class EditorItemButtons
         if (s.SelectedItem is { } item)
         {
             float y1 = EditorButtons.InspectorLine(l, 1), y2 = EditorButtons.InspectorLine(l, 2);
+            // Converting is its own command: picking a template only says what the next item will be.
+            if (item.Template != s.Template)
+                into.Add(new EditorButton(new Rect(l.Panel.XMax - 12f - 84f - GAP - 120f, EditorButtons.InspectorLine(l, 0), 120f, 26f), "Convert: " + Name(s.TemplateIndex), EditorCommand.ConvertItem));
             Stepper(into, px + 62f, y1, EditorCommand.ItemBeatDown, EditorCommand.ItemBeatUp);
             Stepper(into, px + half + 74f, y1, EditorCommand.AnnounceDown, EditorCommand.AnnounceUp);
             into.Add(new EditorButton(new Rect(px + 62f, y2, 100f, 26f), s.Labels.ItemShock, EditorCommand.ItemShock));
@@ -45,10 +48,7 @@ internal static class EditorItemButtons
         bool auto = (s.Editing.Document.Advanced ?? AdvancedPart.Empty).AutoSwitchMode;
         into.Add(new EditorButton(new Rect(px + 3f * (cw + GAP), cy, cw, 26f), auto ? "Auto: on" : "Auto: off", EditorCommand.AutoSwitch, 0, auto));
 
-        float ay = cy + 30f, aw = (l.Panel.Width - 24f - GAP * 3f) / 4f;
-        string[] acts = { "Copy", "Paste", "Mirror", "Delete" };
-        EditorCommand[] cmds = { EditorCommand.Copy, EditorCommand.Paste, EditorCommand.Mirror, EditorCommand.DeleteRows };
-        for (int i = 0; i < 4; i++) into.Add(new EditorButton(new Rect(px + i * (aw + GAP), ay, aw, 28f), acts[i], cmds[i]));
+        EditorButtons.Actions(l, into, px, cy + 30f);
     }
 
     public static string Name(int template) => template < TEMPLATE_NAMES.Length ? TEMPLATE_NAMES[template] : HazardKinds.Templates[template].Name;

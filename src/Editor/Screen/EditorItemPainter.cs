@@ -37,7 +37,7 @@ internal static class EditorItemPainter
             float shift = selected ? dragged * ppb : 0f;
             float ys = l.YOf(s.TimelineBeat(span.StrikesAt), bottom, ppb) - shift, ya = l.YOf(s.TimelineBeat(span.AnnouncedAt), bottom, ppb) - shift;
             if (ys < t.Y - 12f || ya > t.YMax + 12f) continue;
-            float x = s.ItemX(l, item.Position.X);
+            float x = s.ItemX(l, item.Position.X + (selected ? s.ItemDragX : 0f));
             var color = TemplateColor(item.Template).WithAlpha(alpha);
             b.DrawLine(new Vector2(x, ya), new Vector2(x, ys), 2f, color.WithAlpha(0.55f * alpha));
             Ring(b, new Vector2(x, ya), 5f, 1.5f, color);
@@ -95,7 +95,9 @@ internal static class EditorItemPainter
     {
         var labels = s.Labels;
         float x = l.Panel.X + 14f, half = (l.Panel.Width - 24f) / 2f;
-        b.DrawText(labels.Item, new Vector2(x, EditorButtons.InspectorLine(l, 0) + 4f), 18f, ScreenKit.TEXT);
+        // Smaller beside the convert button.
+        bool converts = s.SelectedItem is { } shown && shown.Template != s.Template;
+        b.DrawText(labels.Item, new Vector2(x, EditorButtons.InspectorLine(l, 0) + (converts ? 6f : 4f)), converts ? 14f : 18f, ScreenKit.TEXT);
         var item = s.SelectedItem;
         if (item != null)
         {
@@ -157,7 +159,7 @@ internal static class EditorItemPainter
     {
         var part = s.Editing.Document.Advanced;
         if (part == null) return;
-        float unit = l.Field.Width / 6f;
+        float unit = l.Field.Width / (2f * EditorLayout.FIELD_HALF_WIDTH);
         var selection = s.Editing.ItemSelection;
         foreach (var span in s.ItemSpans)
         {

@@ -109,6 +109,12 @@ public sealed partial class EditorScreen
             rowDragBeats = 0f;
             return;
         }
+        // An empty place: a click adds an item there, a drag selects with a box.
+        drag = Drag.Box;
+    }
+
+    private void AddItemAt(EditorLayout layout, Vector2 p)
+    {
         float beat = Snap.Snap(layout.BeatAt(p.Y, BottomBeat, PixelsPerBeat));
         float x = (float)Math.Round((p.X - layout.Lanes.X) / layout.Lanes.Width * 6f - 3f, 1);
         int id = Editing.Document.NextId;
@@ -124,8 +130,8 @@ public sealed partial class EditorScreen
     private bool PressField(EditorLayout l, Vector2 p)
     {
         if (!ItemMode || !l.Field.Contains(p) || ShowsProblems || SelectedItem is not { } item) return false;
-        float x = (p.X - l.Field.X) / l.Field.Width * 6f - 3f, y = 6f - (p.Y - l.Field.Y) / l.Field.Height * 12f;
-        var at = new Vector2((float)Math.Round(x, 2), (float)Math.Round(y, 2));
+        var world = l.FieldWorld(p);
+        var at = new Vector2((float)Math.Round(world.X, 2) + 0f, (float)Math.Round(world.Y, 2) + 0f);
         if (Editing.Do(new SetItemPosition(item.Id, at))) Status("Item placed");
         return true;
     }
@@ -138,8 +144,9 @@ public sealed partial class EditorScreen
         {
             case EditorCommand.ItemMode: ItemMode = !ItemMode; Status(ItemMode ? "Items: click the lanes to add a hazard" : "Rows"); break;
             case EditorCommand.Template:
+                // Picks the template of the next item; converting the selected one is a command of its own.
                 TemplateIndex = Math.Clamp(arg, 0, HazardKinds.Templates.Length - 1);
-                if (item != null && item.Template != Template) Editing.Do(new SetItemTemplate(item.Id, Template));
+                Status(item != null && item.Template != Template ? $"Next item: {Template} (C converts the selected one)" : $"Next item: {Template}");
                 break;
             case EditorCommand.ItemBeatDown: Editing.MoveItemSelection(-1f / Snap.Divisor); break;
             case EditorCommand.ItemBeatUp: Editing.MoveItemSelection(1f / Snap.Divisor); break;

@@ -16,6 +16,9 @@ public sealed class EditorLabels
 
     public string Tempo = "", Offset = "", Snap = "", Row = "", Velocity = "", Shock = "", Block = "", Delay = "", Direction = "";
     public string Message = "", Summary = "", Tap = "";
+    /// <summary>Each change of tempo's tempo (and offset), as the ruler marks it.</summary>
+    public readonly List<string> TimingPoints = new();
+    private readonly Dictionary<int, string> times = new();
     public readonly List<string> Problems = new();
     public readonly List<string> Warnings = new();
     public string Item = "", ItemBeat = "", ItemAnnounce = "", ItemShock = "", ItemPosition = "";
@@ -29,8 +32,13 @@ public sealed class EditorLabels
     public void Update(EditorScreen s)
     {
         var doc = s.Editing.Document;
-        Tempo = doc.Tempo.ToString("0.##", C) + " bpm";
-        Offset = doc.Offset.ToString("0.###", C) + " beats";
+        // The tool bar shows and steps the stretch of tempo the cursor is in.
+        int section = s.TempoSectionAtCursor;
+        var point = section >= 0 ? doc.TimingPoints[section] : default;
+        Tempo = Number(section >= 0 ? point.Tempo : doc.Tempo, "0.##") + " bpm";
+        Offset = Number(section >= 0 ? point.Offset : doc.Offset) + " beats";
+        TimingPoints.Clear();
+        foreach (var p in doc.TimingPoints) TimingPoints.Add(Number(p.Tempo, "0.##") + " bpm" + (p.Offset != 0f ? " " + (p.Offset > 0f ? "+" : "") + Number(p.Offset) : ""));
         Snap = "1/" + s.Snap.Divisor.ToString(C);
         int items = doc.Advanced?.Items.Length ?? 0;
         Summary = Count(doc.Rows.Length, "row") + " · " + Count(doc.Messages.Length, "message") + (doc.Advanced != null ? " · " + Count(items, "item") : "")
@@ -40,7 +48,7 @@ public sealed class EditorLabels
         var row = s.SelectedRow;
         if (row != null)
         {
-            Row = $"Row at beat {row.Order.ToString("0.###", C)}";
+            Row = $"Row at beat {Number(row.Order)}";
             Velocity = row.Velocity.ToString("0.##", C);
             Shock = row.CameraShock.ToString();
             int i = row.BlockIndexAt(s.SelectedLane);
@@ -48,13 +56,13 @@ public sealed class EditorLabels
             {
                 var b = row.Blocks[i];
                 Block = $"Lane {b.Lane}: {b.Kind}";
-                Delay = b.GravityDelay.ToString("0.###", C) + " beats";
+                Delay = Number(b.GravityDelay) + " beats";
                 Direction = b.GravityDirection switch { EditorBlock.LEFT => "Left", EditorBlock.RIGHT => "Right", _ => "Random" };
             }
             else Block = s.SelectedLane > 0 ? $"Lane {s.SelectedLane}: empty" : "Click a lane to pick its block";
         }
         else Row = s.Editing.Selection.Length > 1 ? $"{s.Editing.Selection.Length} rows selected" : "No row selected";
-        Message = s.SelectedMessage is { } id && doc.Message(id) is { } m ? $"Message at beat {m.AppearAtOrder.ToString("0.###", C)}" : "";
+        Message = s.SelectedMessage is { } id && doc.Message(id) is { } m ? $"Message at beat {Number(m.AppearAtOrder)}" : "";
         Problems.Clear();
         string file = System.IO.Path.GetFileName(s.Editing.Path) + ": ";
         foreach (var p in s.Problems) Problems.Add(WithoutFile(p.Message, file));
@@ -66,18 +74,18 @@ public sealed class EditorLabels
     {
         var part = doc.Advanced ?? AdvancedPart.Empty;
         Clock[0] = "Tempo " + part.TempoFor(doc).ToString("0.##", C);
-        Clock[1] = "Offset " + part.Offset.ToString("0.###", C);
-        Clock[2] = "Delta " + part.DeltaOffset.ToString("0.###", C);
+        Clock[1] = "Offset " + Number(part.Offset);
+        Clock[2] = "Delta " + Number(part.DeltaOffset);
         Parameters.Clear();
         var item = s.SelectedItem;
         if (item != null)
         {
             int index = part.IndexOf(item.Id);
             Item = $"Item {index.ToString(C)}: {item.Template}";
-            ItemBeat = item.Order.ToString("0.###", C);
-            ItemAnnounce = item.PreparingTime.ToString("0.###", C);
+            ItemBeat = Number(item.Order);
+            ItemAnnounce = Number(item.PreparingTime);
             ItemShock = item.CameraShock.ToString();
-            ItemPosition = $"Click the field to place it: {item.Position.X.ToString("0.##", C)}, {item.Position.Y.ToString("0.##", C)}";
+            ItemPosition = $"Click the field to place it: {Number(item.Position.X, "0.##")}, {Number(item.Position.Y, "0.##")}";
             foreach (var field in item.Kind.Fields) Parameters.Add(item.TryGet(field, out var v) ? v.GetRawText() : "default");
         }
         else
@@ -100,6 +108,20 @@ public sealed class EditorLabels
         for (int beat = from; beat <= to; beat++) BeatNumber(beat);
     }
 
+    /// <summary>Makes the time ruler's texts of seconds <paramref name="from"/> to <paramref name="to"/> now, so a preview makes none.</summary>
+    public void PrepareTimes(int from, int to)
+    {
+        for (int t = from; t <= to; t++) Time(t);
+    }
+
+    /// <summary>A whole second of the song as the time ruler writes it ("1:05"), made once per second.</summary>
+    public string Time(int seconds)
+    {
+        if (!times.TryGetValue(seconds, out var text))
+            times[seconds] = text = (seconds < 0 ? "-" : "") + (Math.Abs(seconds) / 60).ToString(C) + ":" + (Math.Abs(seconds) % 60).ToString("00", C);
+        return text;
+    }
+
     /// <summary>The text of a whole beat number, made once per number.</summary>
     public string BeatNumber(int beat)
     {
@@ -108,4 +130,17 @@ public sealed class EditorLabels
     }
 
     public static string ShockName(ShockLevel s) => s.ToString();
+
+    /// <summary>A value as the screen shows it: at most <paramref name="format"/>'s decimals, and never "-0" for what rounds to nothing.</summary>
+    public static string Number(double value, string format = "0.###")
+    {
+        string text = value.ToString(format, C);
+        return text.Length > 1 && text[0] == '-' && IsZero(text) ? text[1..] : text;
+    }
+
+    private static bool IsZero(string text)
+    {
+        foreach (char c in text) if (c is not ('-' or '0' or '.')) return false;
+        return true;
+    }
 }

@@ -58,6 +58,7 @@ internal static class EditorPainter
         Timeline(b, s, l);
         Panel(b, s, l);
         if (!s.ShowsProblems) Field(b, s, l);
+        MessageLabels(b, s, l);
         Bar(b, s, l);
         if (s.RecoveryOffer == null) Buttons(b, s);
         b.DrawRect(l.Status.Center, new Vector2(l.Status.Width, l.Status.Height), 0f, STATUS_BACK);
@@ -67,6 +68,52 @@ internal static class EditorPainter
         EditorItemPainter.Progress(b, s, l);
         if (s.Charting) ChartProgress(b, s, l);
         if (s.RecoveryOffer != null) Recovery(b, s, l);
+        else if (s.ShowsShortcuts) Shortcuts(b, s, l);
+        else Tip(b, s, l);
+    }
+
+    /// <summary>The tip of the button under the pointer, beside the pointer and kept on the screen.</summary>
+    private static void Tip(IRenderBackend b, EditorScreen s, EditorLayout l)
+    {
+        string tip = s.HoveredTip;
+        if (tip.Length == 0 || s.Engine.Input.PointerHeld) return;
+        var p = s.Engine.Input.PointerPosition;
+        var size = b.MeasureText(tip, 14f);
+        float x = Math.Clamp(p.X + 12f, 4f, l.Screen.Width - size.X - 16f), y = p.Y + 22f;
+        if (y + size.Y + 12f > l.Screen.Height) y = p.Y - size.Y - 20f;
+        var box = new Rect(x, y, size.X + 12f, size.Y + 10f);
+        b.DrawRoundedRect(box, 5f, MODAL_BACK);
+        b.DrawRoundedRectOutline(box, 5f, 1f, BUTTON_EDGE);
+        b.DrawText(tip, new Vector2(x + 6f, y + 5f), 14f, ScreenKit.TEXT);
+    }
+
+    /// <summary>The "?" overlay: every key of the table the key handler reads, then what the pointer does.</summary>
+    private static void Shortcuts(IRenderBackend b, EditorScreen s, EditorLayout l)
+    {
+        b.DrawRect(l.Screen.Center, new Vector2(l.Screen.Width, l.Screen.Height), 0f, MODAL_DIM);
+        float size = l.IsNarrow ? 11f : 14f, line = size + (l.IsNarrow ? 4f : 5f), keyWidth = l.IsNarrow ? 112f : 190f;
+        int lines = EditorShortcuts.POINTER.Length + 2;
+        foreach (var k in EditorShortcuts.KEYS) if (k.Keys.Length > 0) lines++;
+        float width = Math.Min(l.Screen.Width - 16f, 760f), height = Math.Min(l.Screen.Height - 16f, lines * line + 56f);
+        var box = new Rect((l.Screen.Width - width) / 2f, (l.Screen.Height - height) / 2f, width, height);
+        b.DrawRoundedRect(box, 10f, MODAL_BACK);
+        b.DrawRoundedRectOutline(box, 10f, 2f, ScreenKit.ACCENT);
+        b.DrawText("Keys (Escape or ? closes)", new Vector2(box.X + 14f, box.Y + 12f), size + 3f, ScreenKit.TEXT);
+        float y = box.Y + 40f, x = box.X + 14f;
+        foreach (var k in EditorShortcuts.KEYS)
+        {
+            if (k.Keys.Length == 0) continue;
+            b.DrawText(k.Keys, new Vector2(x, y), size, ScreenKit.ACCENT);
+            b.DrawText(k.Does, new Vector2(x + keyWidth, y), size, ScreenKit.TEXT);
+            y += line;
+        }
+        y += line / 2f;
+        foreach (var (gesture, does) in EditorShortcuts.POINTER)
+        {
+            b.DrawText(gesture, new Vector2(x, y), size, ScreenKit.GOLD);
+            b.DrawText(does, new Vector2(x + keyWidth, y), size, ScreenKit.TEXT);
+            y += line;
+        }
     }
 
     /// <summary>The menu's "Add your song": the path being typed (smaller when long), the level, and what went wrong last.</summary>
@@ -135,23 +182,17 @@ internal static class EditorPainter
         }
 
         Waveform(b, s, l, bottom, ppb);
+        Times(b, s, l, bottom, top, ppb);
+        TimingPoints(b, s, l, bottom, ppb);
 
-        // Messages: gold diamonds at the ruler's edge.
+        // Messages: gold diamonds at the ruler's edge (their texts come after the panel, drawn in full).
         foreach (var m in s.Editing.Document.Messages)
         {
             float y = l.YOf(m.AppearAtOrder, bottom, ppb);
             if (y < t.Y - 10f || y > t.YMax + 10f) continue;
             bool chosen = s.SelectedMessage == m.Id;
             Diamond(b, new Vector2(l.Ruler.XMax - 12f, y), chosen ? 9f : 7f, chosen ? SELECT : ScreenKit.GOLD);
-            // Its text in the margin right of the lanes, where the player reads it beside the field.
-            var margin = new Rect(l.Lanes.XMax + 10f, y - 9f, t.XMax - l.Lanes.XMax - 14f, 18f);
-            if (margin.Width > 20f)
-            {
-                b.DrawLine(new Vector2(l.Lanes.XMax + 2f, y), new Vector2(l.Lanes.XMax + 8f, y), 1f, ScreenKit.GOLD);
-                b.BeginClip(margin);
-                b.DrawText(m.Text, new Vector2(margin.X, margin.Y + 1f), 13f, chosen ? SELECT : ScreenKit.GOLD);
-                b.EndClip();
-            }
+            b.DrawLine(new Vector2(l.Lanes.XMax + 2f, y), new Vector2(l.Lanes.XMax + 8f, y), 1f, ScreenKit.GOLD);
         }
 
         float dragged = s.RowDragBeats;
@@ -167,12 +208,82 @@ internal static class EditorPainter
         EditorItemPainter.Timeline(b, s, l);
         EditorItemPainter.Losses(b, s, l);
         if (!s.ItemMode) Ghost(b, s, l, bottom, ppb);
+        BlockDrag(b, s, l, bottom, ppb);
+        if (s.SelectionBox is { Width: > 0f } box)
+        {
+            b.DrawRect(box.Center, new Vector2(box.Width, box.Height), 0f, SELECT.WithAlpha(0.08f));
+            b.DrawRoundedRectOutline(box, 2f, 1f, SELECT.WithAlpha(0.8f));
+        }
 
         float cy = l.YOf(s.Cursor, bottom, ppb);
         // From the waveform on, so the ruler's number on the cursor's beat stays readable.
         b.DrawLine(new Vector2(l.Wave.X, cy), new Vector2(l.Lanes.XMax + 6f, cy), 2f, s.Previewing ? PLAYHEAD : CURSOR);
         b.DrawTriangle(new Vector2(0f, cy - 7f), new Vector2(10f, cy), new Vector2(0f, cy + 7f), s.Previewing ? PLAYHEAD : CURSOR);
         EditorItemPainter.LossTip(b, s, l);
+        b.EndClip();
+    }
+
+    private static readonly Color TEMPO_MARK = Color.FromHex("#FF9F43");
+    private static readonly Color LABEL_BACK = Color.FromHex("#100A26E6");
+    private static readonly int[] TIME_STEPS = { 1, 2, 5, 10, 15, 30, 60 };
+
+    /// <summary>The time ruler: the song's minutes and seconds beside the beats, on whole seconds as far apart as fits.</summary>
+    private static void Times(IRenderBackend b, EditorScreen s, EditorLayout l, float bottom, float top, float ppb)
+    {
+        double from = s.Timing.SecondsOf(bottom), to = s.Timing.SecondsOf(top);
+        float pixelsPerSecond = ppb * s.Timing.TempoAt(bottom) / 60f;
+        int step = TIME_STEPS[^1];
+        foreach (int candidate in TIME_STEPS) if (candidate * pixelsPerSecond >= 34f) { step = candidate; break; }
+        for (long t = (long)Math.Ceiling(from / step) * step; t <= to; t += step)
+        {
+            float y = l.YOf(s.BeatOfSeconds(t), bottom, ppb);
+            b.DrawText(s.Labels.Time((int)t), new Vector2(l.TimeX, y - 6f), 11f, ScreenKit.MUTED);
+        }
+    }
+
+    /// <summary>Each change of tempo: an orange line across the timeline with its tempo in the waveform's strip.</summary>
+    private static void TimingPoints(IRenderBackend b, EditorScreen s, EditorLayout l, float bottom, float ppb)
+    {
+        var points = s.Editing.Document.TimingPoints;
+        for (int k = 0; k < points.Length && k < s.Labels.TimingPoints.Count; k++)
+        {
+            float y = l.YOf(points[k].Beat, bottom, ppb);
+            if (y < l.Timeline.Y - 20f || y > l.Timeline.YMax + 20f) continue;
+            b.DrawLine(new Vector2(l.Ruler.X, y), new Vector2(l.Lanes.XMax, y), 2f, TEMPO_MARK);
+            b.DrawText(s.Labels.TimingPoints[k], new Vector2(l.Wave.X + 3f, y - 15f), 12f, TEMPO_MARK);
+        }
+    }
+
+    /// <summary>A dragged block: an outline where it would land.</summary>
+    private static void BlockDrag(IRenderBackend b, EditorScreen s, EditorLayout l, float bottom, float ppb)
+    {
+        int lane = s.BlockDragLane;
+        if (lane == 0 || s.SelectedRow is not { } row) return;
+        float y = l.YOf(row.Order + s.RowDragBeats, bottom, ppb);
+        float h = Math.Clamp(ppb / s.Snap.Divisor * 0.6f, 8f, 18f);
+        var rect = new Rect(l.LaneCenter(lane) - (l.LaneWidth - 6f) / 2f, y - h / 2f - 2f, l.LaneWidth - 6f, h + 4f);
+        b.DrawRoundedRectOutline(rect, h / 3f, 2f, row.BlockIndexAt(lane) >= 0 && lane != s.BlockDragFrom ? ERROR : SELECT);
+    }
+
+    /// <summary>
+    /// The messages' texts in the margin right of the lanes, where the player reads them beside the field: whole, on a
+    /// backing, over the panel where they are longer than the margin.
+    /// </summary>
+    private static void MessageLabels(IRenderBackend b, EditorScreen s, EditorLayout l)
+    {
+        var t = l.Timeline;
+        b.BeginClip(new Rect(t.X, t.Y, l.Screen.Width, t.Height));
+        foreach (var m in s.Editing.Document.Messages)
+        {
+            float y = l.YOf(m.AppearAtOrder, s.BottomBeat, s.PixelsPerBeat);
+            if (y < t.Y - 10f || y > t.YMax + 10f) continue;
+            bool chosen = s.SelectedMessage == m.Id;
+            var size = b.MeasureText(m.Text, 13f);
+            float x = Math.Min(l.Lanes.XMax + 10f, l.Screen.Width - size.X - 6f);
+            var back = new Rect(x - 3f, y - size.Y / 2f - 3f, size.X + 6f, size.Y + 6f);
+            b.DrawRoundedRect(back, 4f, LABEL_BACK);
+            b.DrawText(m.Text, new Vector2(x, y - size.Y / 2f), 13f, chosen ? SELECT : ScreenKit.GOLD);
+        }
         b.EndClip();
     }
 
@@ -280,6 +391,8 @@ internal static class EditorPainter
         b.DrawLine(new Vector2(p.X, p.Y), new Vector2(p.X, p.YMax), 1f, BUTTON_EDGE);
         float x = p.X + 14f;
         var labels = s.Labels;
+        // The big field covers the panel: nothing of the inspector shows under it.
+        if (l.IsBigField) { ProblemLists(b, s, l); return; }
         if (s.ItemMode) { EditorItemPainter.Panel(b, s, l); ProblemLists(b, s, l); return; }
         b.DrawText(labels.Row, new Vector2(x, EditorButtons.InspectorLine(l, 0) + 4f), 18f, ScreenKit.TEXT);
         if (s.SelectedRow != null)
@@ -380,12 +493,12 @@ internal static class EditorPainter
         var beatLine = l.FieldPoint(0f, GameplayScene.BEAT_LINE_Y);
         b.DrawRect(beatLine, new Vector2(f.Width, 2f), 0f, FIELD_BEAT_LINE);
         double now = s.SecondsOfBeat(s.PlayBeat);
-        float unit = f.Width / 6f;
+        float unit = f.Width / (2f * EditorLayout.FIELD_HALF_WIDTH);
+        var timing = s.Timing;
         foreach (var row in s.Editing.Document.Rows)
         {
-            double at = s.Editing.Document.SecondsOf(row.Order);
-            float y = GameplayScene.BEAT_LINE_Y + row.Velocity * (float)(at - now);
-            if (y > 6.5f || y < -6.5f || y > BeatsController.SPAWN_HEIGHT) continue;
+            float y = FieldPreview.RowY(timing, row, now);
+            if (!FieldPreview.IsOnField(y)) continue;
             foreach (var block in row.Blocks)
             {
                 int lane = block.Lane == 0 ? ChartDocument.MIDDLE_LANE : block.Lane;
@@ -393,14 +506,18 @@ internal static class EditorPainter
                 var color = KindColor(block.Kind);
                 if (block.Kind == BlockKind.Splitter) { Diamond(b, c, unit * 0.25f, color); continue; }
                 float w = (block.Kind == BlockKind.Wide ? GameplayTemplates.WIDE_WIDTH : GameplayTemplates.PLAIN_WIDTH) * unit;
-                b.DrawRoundedRect(new Rect(c.X - w / 2f, c.Y - unit * 0.12f, w, unit * 0.24f), unit * 0.06f, color);
+                float h = GameplayTemplates.BLOCK_HEIGHT * unit;
+                b.DrawRoundedRect(new Rect(c.X - w / 2f, c.Y - h / 2f, w, h), h * 0.3f, color);
             }
         }
         EditorItemPainter.Field(b, s, l, now);
-        b.DrawCircle(l.FieldPoint(0f, GameplayScene.BEAT_LINE_Y - 1.2f), unit * 0.2f, ScreenKit.TEXT);
+        // The dot where a run starts it, on the beat line.
+        b.DrawCircle(l.FieldPoint(PlayerContent.START.X, PlayerContent.START.Y), unit * 0.2f, ScreenKit.TEXT);
         b.EndClip();
-        if (s.ItemMode && !s.Previewing) Centered(b, s.Labels.ItemPosition, new Rect(f.X - 100f, f.Y - 26f, f.Width + 200f, 20f), 14f, ScreenKit.MUTED);
-        else Centered(b, s.Previewing ? "Preview" : "Field at the cursor", new Rect(f.X, f.Y - 26f, f.Width, 20f), 14f, ScreenKit.MUTED);
+        // The big field has no room above it: its title goes inside its top.
+        float titleY = l.IsBigField ? f.Y + 4f : f.Y - 26f;
+        if (s.ItemMode && !s.Previewing) Centered(b, s.Labels.ItemPosition, new Rect(f.X - 100f, titleY, f.Width + 200f, 20f), 14f, ScreenKit.MUTED);
+        else Centered(b, s.Previewing ? "Preview" : "Field at the cursor", new Rect(f.X, titleY, f.Width, 20f), 14f, ScreenKit.MUTED);
     }
 
     private static void Buttons(IRenderBackend b, EditorScreen s)

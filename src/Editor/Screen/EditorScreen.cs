@@ -59,7 +59,8 @@ public sealed partial class EditorScreen : UIGraphic
     public string? TypingText { get; private set; }
     public TapFit? LastTap { get; private set; }
 
-    public EditorLayout Layout => new(Engine.Rendering.ScreenWidth, Engine.Rendering.ScreenHeight);
+    // A playing preview is watched on the big field: the inspector has nothing to do then.
+    public EditorLayout Layout => new(Engine.Rendering.ScreenWidth, Engine.Rendering.ScreenHeight, BigField || Previewing);
 
     private readonly List<EditorButton> buttons = new();
     private readonly List<double> taps = new();
@@ -69,9 +70,10 @@ public sealed partial class EditorScreen : UIGraphic
     private AudioClip? tick;
     // Where the preview was last frame, to tick on the beats crossed since.
     private float previewBeat;
+    private double previewSeconds;
 
     // Pointer gesture in progress.
-    private enum Drag : byte { None, Scrub, Scroll, Rows, Items }
+    private enum Drag : byte { None, Scrub, Scroll, Rows, Items, Box, Block }
     private Drag drag;
     private Vector2 pressAt;
     private float pressBottomBeat;
@@ -80,7 +82,7 @@ public sealed partial class EditorScreen : UIGraphic
 
     public IReadOnlyList<EditorButton> Buttons => buttons;
     public EditorLabels Labels => labels;
-    public float RowDragBeats => drag == Drag.Rows && dragMoved ? rowDragBeats : 0f;
+    public float RowDragBeats => drag is Drag.Rows or Drag.Block && dragMoved ? rowDragBeats : 0f;
     public float ItemDragBeats => drag == Drag.Items && dragMoved ? rowDragBeats : 0f;
 
     public EditorScreen() { RaycastTarget = true; }
@@ -117,6 +119,7 @@ public sealed partial class EditorScreen : UIGraphic
         var rows = Editing.Document.Rows;
         float songBeats = Music.Clip != null ? BeatOfSeconds(Music.Clip.Length) : 0f;
         labels.PrepareBeatNumbers(-16, (int)Math.Ceiling(Math.Max(songBeats, rows.IsEmpty ? 0f : rows[^1].Order)) + 64);
+        labels.PrepareTimes(-30, (int)Math.Ceiling(Music.Clip != null ? Music.Clip.Length : 0f) + 60);
         Engine.Config.Window?.SetTitle($"Lumora editor: {Launch.Title}");
         Status(StatusText.Length > 0 ? StatusText : $"Editing {Launch.Title}");
         StartAutoChartOnOpen();
@@ -162,8 +165,8 @@ public sealed partial class EditorScreen : UIGraphic
         session.Difficulty = Difficulty;
     }
 
-    public float SecondsOfBeat(float beat) => (float)BeatGrid.SecondsAt(beat, Editing.Document.Tempo, Editing.Document.Offset);
-    public float BeatOfSeconds(double seconds) => BeatGrid.BeatAt(seconds, Editing.Document.Tempo, Editing.Document.Offset);
+    public float SecondsOfBeat(float beat) => (float)Timing.SecondsOf(beat);
+    public float BeatOfSeconds(double seconds) => (float)Timing.BeatAt(seconds);
 
     /// <summary>The last save's problems or warnings are on show, in the field's place.</summary>
     public bool ShowsProblems => !Problems.IsEmpty || !Warnings.IsEmpty;
@@ -190,7 +193,8 @@ public sealed partial class EditorScreen : UIGraphic
         FollowFairness();
         FollowChartJob();
         Editing.Tick();
-        RebuildButtons(layout);
+        // The frame's work may have changed the layout (a preview started or stopped): the buttons follow it now.
+        RebuildButtons(Layout);
     }
 
     // ---- commands ----
@@ -210,6 +214,9 @@ public sealed partial class EditorScreen : UIGraphic
             case EditorCommand.Copy or EditorCommand.Paste or EditorCommand.Mirror or EditorCommand.DeleteRows when ItemMode:
                 RunItems(command, arg);
                 break;
+            case EditorCommand.SelectAll or EditorCommand.Cut or EditorCommand.Duplicate or EditorCommand.ConvertItem or EditorCommand.Shortcuts or EditorCommand.BigField:
+                RunSelection(command);
+                break;
             case EditorCommand.Fairness: RunFairness(); break;
             case EditorCommand.Loss: PickLoss(arg); break;
             case EditorCommand.ImportSong: AskImportPath(); break;
@@ -222,10 +229,13 @@ public sealed partial class EditorScreen : UIGraphic
             case EditorCommand.Playtest: Playtest(); break;
             case EditorCommand.Tap: Tap(); break;
             case EditorCommand.Back: Back(); break;
-            case EditorCommand.TempoDown: Editing.Do(new SetTempo(Math.Max(TEMPO_STEP, doc.Tempo - TEMPO_STEP))); break;
-            case EditorCommand.TempoUp: Editing.Do(new SetTempo(doc.Tempo + TEMPO_STEP)); break;
-            case EditorCommand.OffsetDown: Editing.Do(new SetOffset(Round(doc.Offset - OFFSET_STEP))); break;
-            case EditorCommand.OffsetUp: Editing.Do(new SetOffset(Round(doc.Offset + OFFSET_STEP))); break;
+            case EditorCommand.TempoDown: StepTempo(-TEMPO_STEP, 0f); break;
+            case EditorCommand.TempoUp: StepTempo(TEMPO_STEP, 0f); break;
+            case EditorCommand.OffsetDown: StepTempo(0f, -OFFSET_STEP); break;
+            case EditorCommand.OffsetUp: StepTempo(0f, OFFSET_STEP); break;
+            case EditorCommand.AddTempoChange: AddTempoChange(); break;
+            case EditorCommand.DeleteTempoChange: DeleteTempoChange(); break;
+            case EditorCommand.HitSounds: HitSoundsOn = !HitSoundsOn; break;
             case EditorCommand.Snap: Snap = new BeatGrid(arg); break;
             case EditorCommand.ZoomOut: Zoom(1f / 1.25f); break;
             case EditorCommand.ZoomIn: Zoom(1.25f); break;
@@ -310,6 +320,7 @@ public sealed partial class EditorScreen : UIGraphic
         {
             Music.Position = Math.Max(0f, SecondsOfBeat(beat));
             previewBeat = BeatOfSeconds(Music.Position);
+            previewSeconds = Music.Position;
         }
     }
 
@@ -327,6 +338,7 @@ public sealed partial class EditorScreen : UIGraphic
         if (Previewing) { Music.Stop(); Cursor = Snap.Snap(Cursor); Status("Preview stopped"); return; }
         Music.PlayFrom(Math.Max(0f, SecondsOfBeat(Cursor)));
         previewBeat = BeatOfSeconds(Music.Position);
+        previewSeconds = Music.Position;
         Status("Preview");
     }
 
@@ -341,12 +353,14 @@ public sealed partial class EditorScreen : UIGraphic
         float visible = layout.Timeline.Height / PixelsPerBeat;
         if (now > BottomBeat + visible * 0.75f || now < BottomBeat) BottomBeat = now - visible * 0.25f;
         // A tick on each of the music's beats crossed this frame (offset included: the music's own beats).
-        float offset = Editing.Document.Offset;
-        if (MetronomeOn && now > before && Math.Floor(now + offset) > Math.Floor(before + offset))
+        double seconds = Music.Position, secondsBefore = previewSeconds;
+        previewSeconds = seconds;
+        if (MetronomeOn && seconds > secondsBefore && Timing.MusicBeatAt(secondsBefore) != Timing.MusicBeatAt(seconds))
         {
             Ticks++;
             Engine.Audio.PlayOneShot(tick, 0.6f);
         }
+        if (HitSoundsOn && now > before) PlayHits(before, now);
     }
 
     private void Tap()
@@ -473,13 +487,13 @@ public sealed partial class EditorScreen : UIGraphic
     // Everything the labels and buttons are made from; compared whole, so no change can hide behind another.
     private readonly record struct LabelsKey(ChartEditor? Editor, long Version, FairnessReport? Fairness, float Width, float Height, int Snap, int Tool,
         int Lane, ElementId? Message, bool Recovery, ImmutableArray<ChartProblem> Problems, ImmutableArray<ChartProblem> Warnings, bool Metronome,
-        bool Previewing, bool Typing, bool ItemMode, int Template, TypingFor TypingFor, FairnessReport? Report, int Loss, TapFit? Tap, bool Charting, int Difficulty);
+        bool Previewing, bool Typing, bool ItemMode, int Template, TypingFor TypingFor, FairnessReport? Report, int Loss, TapFit? Tap, bool Charting, int Difficulty, int TempoSection, bool Hits, bool Shortcuts, bool BigField);
 
     private void RebuildButtons(EditorLayout layout)
     {
         var key = new LabelsKey(Editor, Editing.Version, Editing.FairnessOfCurrent, layout.Screen.Width, layout.Screen.Height, Snap.Divisor, Tool,
             SelectedLane, SelectedMessage, RecoveryOffer != null, Problems, Warnings, MetronomeOn, Previewing, TypingText != null, ItemMode,
-            TemplateIndex, TypingFor, FairnessReport, SelectedLoss, LastTap, Charting, Difficulty);
+            TemplateIndex, TypingFor, FairnessReport, SelectedLoss, LastTap, Charting, Difficulty, TempoSectionAtCursor, HitSoundsOn, ShowsShortcuts, BigField);
         if (labelsFresh && key == labelsKey && buttons.Count > 0) return;
         labelsFresh = true;
         labelsKey = key;

@@ -34,33 +34,13 @@ public sealed partial class EditorScreen
     private void HandleKeys(EditorLayout layout)
     {
         bool ctrl = Input.GetKey(Key.Control), shift = Input.GetKey(Key.LeftShift);
-        if (ctrl)
+        foreach (var key in EditorShortcuts.KEYS)
         {
-            if (Input.GetKeyDown(Key.Z)) Run(shift ? EditorCommand.Redo : EditorCommand.Undo);
-            if (Input.GetKeyDown(Key.Y)) Run(EditorCommand.Redo);
-            if (Input.GetKeyDown(Key.S)) Run(EditorCommand.Save);
-            if (Input.GetKeyDown(Key.C)) Run(EditorCommand.Copy);
-            if (Input.GetKeyDown(Key.V)) Run(EditorCommand.Paste);
-            return;
+            if (key.Ctrl != ctrl || (key.Shift is { } needsShift && needsShift != shift) || !Input.GetKeyDown(key.Key)) continue;
+            // With the list of keys open, a key closes it rather than acting behind it.
+            if (ShowsShortcuts && key.Key is not (Key.Escape or Key.Slash or Key.F1)) continue;
+            key.Act(this);
         }
-        if (Input.GetKeyDown(Key.Space)) Run(EditorCommand.Preview);
-        if (Input.GetKeyDown(Key.Escape)) { if (Previewing) Run(EditorCommand.Preview); else Run(EditorCommand.Back); }
-        if (Input.GetKeyDown(Key.P)) Run(EditorCommand.Playtest);
-        if (Input.GetKeyDown(Key.T)) Run(EditorCommand.Tap);
-        if (Input.GetKeyDown(Key.M)) Run(EditorCommand.Mirror);
-        if (Input.GetKeyDown(Key.N)) Run(EditorCommand.AddMessage);
-        if (Input.GetKeyDown(Key.I)) Run(EditorCommand.ItemMode);
-        if (Input.GetKeyDown(Key.F)) Run(EditorCommand.Fairness);
-        if (Input.GetKeyDown(Key.Delete) || Input.GetKeyDown(Key.Backspace)) Run(EditorCommand.DeleteRows);
-        if (Input.GetKeyDown(Key.Up)) MoveCursor(Snap.Step(Cursor, 1));
-        if (Input.GetKeyDown(Key.Down)) MoveCursor(Snap.Step(Cursor, -1));
-        if (Input.GetKeyDown(Key.PageUp)) BottomBeat += 4f;
-        if (Input.GetKeyDown(Key.PageDown)) BottomBeat -= 4f;
-        if (Input.GetKeyDown(Key.Home)) MoveCursor(0f, true);
-        if (Input.GetKeyDown(Key.Minus)) Zoom(1f / 1.25f);
-        if (Input.GetKeyDown(Key.Equal)) Zoom(1.25f);
-        if (ItemMode) { for (int i = 0; i < HazardKinds.Templates.Length; i++) if (Input.GetKeyDown(Key.Digit1 + i)) Run(EditorCommand.Template, i); }
-        else for (int i = 0; i < TOOLS.Length; i++) if (Input.GetKeyDown(Key.Digit1 + i)) Tool = TOOLS[i];
     }
 
     private void HandlePointer(EditorLayout layout)
@@ -99,12 +79,20 @@ public sealed partial class EditorScreen
                 case Drag.Scrub: MoveCursor(Snap.Snap(layout.BeatAt(p.Y, BottomBeat, PixelsPerBeat))); break;
                 case Drag.Scroll: BottomBeat = pressBottomBeat + (p.Y - pressAt.Y) / PixelsPerBeat; break;
                 case Drag.Rows or Drag.Items: rowDragBeats = Snap.Snap((pressAt.Y - p.Y) / PixelsPerBeat); break;
+                case Drag.Block:
+                    rowDragBeats = Snap.Snap((pressAt.Y - p.Y) / PixelsPerBeat);
+                    blockDragTo = layout.LaneAt(Math.Clamp(p.X, layout.Lanes.X, layout.Lanes.XMax - 1f));
+                    break;
             }
         }
         if (Input.PointerReleased && drag != Drag.None)
         {
             if (drag == Drag.Rows && dragMoved && rowDragBeats != 0f && Editing.MoveSelection(rowDragBeats)) Status("Moved");
-            if (drag == Drag.Items && dragMoved && rowDragBeats != 0f && Editing.MoveItemSelection(ItemBeats(rowDragBeats))) Status("Moved");
+            if (drag == Drag.Items && dragMoved) DropItems(layout);
+            if (drag == Drag.Box && dragMoved) SelectBox(layout, Span(pressAt, p));
+            else if (drag == Drag.Box) ClickEmpty(layout, pressAt);
+            if (drag == Drag.Block && dragMoved) DropBlock(layout);
+            else if (drag == Drag.Block) ClickBlock();
             drag = Drag.None;
             dragMoved = false;
         }
@@ -142,29 +130,61 @@ public sealed partial class EditorScreen
     private void PressLane(EditorLayout layout, Vector2 p, int lane)
     {
         var row = RowNear(layout, p.Y);
-        float beat = Snap.Snap(layout.BeatAt(p.Y, BottomBeat, PixelsPerBeat));
-        if (row == null)
+        // An empty place: a click adds a row there, a drag selects with a box.
+        if (row == null) { drag = Drag.Box; return; }
+        int target = Tool == (int)BlockKind.Splitter ? ChartDocument.MIDDLE_LANE : lane;
+        int held = row.BlockIndexAt(lane);
+        // A block under the pointer can be dragged; what a click on it does waits for the release.
+        bool picked = Editing.Selection.Length == 1 && Editing.Selection[0] == row.Id && SelectedLane == target;
+        if (held >= 0)
         {
-            if (Tool == ERASE) return;
-            var doc = Editing.Document;
-            var id = new ElementId(doc.NextId);
-            float velocity = SelectedRow?.Velocity ?? ChartDocument.DEFAULT_VELOCITY;
-            var add = AddRow.At(beat, velocity);
-            Editing.Do(new CompositeEdit("Add row", ImmutableArray.Create<IChartEdit>(add, new SetBlock(id, lane, (BlockKind)Tool))));
-            Editing.Select(ImmutableArray.Create(id));
-            SelectedLane = Tool == (int)BlockKind.Splitter ? ChartDocument.MIDDLE_LANE : lane;
-            Status("Row added");
+            if (!Editing.Selection.Contains(row.Id)) Editing.Select(ImmutableArray.Create(row.Id));
+            drag = Drag.Block;
+            blockDragRow = row.Id;
+            blockDragFrom = blockDragTo = lane;
+            blockClickPicked = picked;
+            rowDragBeats = 0f;
             return;
         }
-        int target = Tool == (int)BlockKind.Splitter ? ChartDocument.MIDDLE_LANE : lane;
-        int i = row.BlockIndexAt(target);
-        // A block of the tool's own kind is picked by the first click and emptied by a second one.
-        bool picked = Editing.Selection.Length == 1 && Editing.Selection[0] == row.Id && SelectedLane == target;
         Editing.Select(ImmutableArray.Create(row.Id));
         SelectedLane = target;
+        ClickLane(row, target, lane, picked);
+    }
+
+    private bool blockClickPicked;
+
+    /// <summary>A click (no drag) on a block: the tool's kind replaces it, the same kind picks it and a second click empties it.</summary>
+    private void ClickBlock()
+    {
+        if (Editing.Document.Row(blockDragRow) is not { } row) return;
+        int lane = blockDragFrom;
+        int target = Tool == (int)BlockKind.Splitter ? ChartDocument.MIDDLE_LANE : lane;
+        Editing.Select(ImmutableArray.Create(row.Id));
+        SelectedLane = target;
+        ClickLane(row, target, lane, blockClickPicked);
+    }
+
+    private void ClickLane(EditorRow row, int target, int lane, bool picked)
+    {
+        int i = row.BlockIndexAt(target);
         if (Tool == ERASE) { if (i >= 0) Editing.Do(new ClearBlock(row.Id, target)); }
         else if (i >= 0 && (int)row.Blocks[i].Kind == Tool) { if (picked) Editing.Do(new ClearBlock(row.Id, target)); }
         else Editing.Do(new SetBlock(row.Id, lane, (BlockKind)Tool));
+    }
+
+    /// <summary>A click on an empty place of the lanes: a row with the tool's block (or an item) on the snapped beat.</summary>
+    private void ClickEmpty(EditorLayout layout, Vector2 p)
+    {
+        if (ItemMode) { AddItemAt(layout, p); return; }
+        int lane = layout.LaneAt(p.X);
+        if (lane <= 0 || Tool == ERASE) return;
+        float beat = Snap.Snap(layout.BeatAt(p.Y, BottomBeat, PixelsPerBeat));
+        var id = new ElementId(Editing.Document.NextId);
+        float velocity = SelectedRow?.Velocity ?? ChartDocument.DEFAULT_VELOCITY;
+        Editing.Do(new CompositeEdit("Add row", ImmutableArray.Create<IChartEdit>(AddRow.At(beat, velocity), new SetBlock(id, lane, (BlockKind)Tool))));
+        Editing.Select(ImmutableArray.Create(id));
+        SelectedLane = Tool == (int)BlockKind.Splitter ? ChartDocument.MIDDLE_LANE : lane;
+        Status("Row added");
     }
 
     /// <summary>The row drawn nearest to screen y, within a few pixels (and half a grid step), or null.</summary>

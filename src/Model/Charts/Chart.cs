@@ -16,6 +16,8 @@ public sealed class Chart
     public string File { get; init; } = "";
     public float Tempo { get; init; }
     public float Offset { get; init; }
+    /// <summary>Changes of tempo along the rows, in beat order; empty for a chart of one tempo.</summary>
+    public ImmutableArray<TimingPoint> TimingPoints { get; init; } = ImmutableArray<TimingPoint>.Empty;
     public ImmutableArray<Note> Rows { get; init; } = ImmutableArray<Note>.Empty;
     public ImmutableArray<ChartMessage> Messages { get; init; } = ImmutableArray<ChartMessage>.Empty;
     /// <summary>The advanced (format-2) part, or null for a chart of rows only.</summary>

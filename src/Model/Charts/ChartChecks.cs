@@ -25,12 +25,20 @@ public static class ChartChecks
         else if (tempoOk && Plain.BeatProblem(name, "Offset", doc.Offset, doc.Tempo) is { } offsetProblem)
             found.Add(new ChartProblem(ChartPlace.OfChart("Offset"), offsetProblem));
 
+        var map = doc.Timing;
+        if (tempoOk && float.IsFinite(doc.Offset) && TempoMap.Problem(doc.Tempo, doc.Offset, doc.TimingPoints, out int badPoint) is { } pointProblem)
+        {
+            found.Add(new ChartProblem(ChartPlace.OfChart(ChartFile.TIMING_POINTS_KEY), $"{name}: timing point {badPoint}: {pointProblem}"));
+            // Where the rows fall is a guess with points the game refuses: the base tempo is the one left.
+            map = new TempoMap(doc.Tempo, doc.Offset, ImmutableArray<TimingPoint>.Empty);
+        }
+
         for (int i = 0; i < doc.Rows.Length; i++)
         {
             var row = doc.Rows[i];
             string where = $"{name}: row {i}";
             if (!float.IsFinite(row.Order)) found.Add(RowProblem(row, i, "Order", null, NotANumber(where, "Order", row.Order)));
-            else if (tempoOk && float.IsFinite(doc.Offset) && Plain.BeatProblem(where, "Order", (double)row.Order + doc.Offset, doc.Tempo) is { } orderProblem)
+            else if (tempoOk && float.IsFinite(doc.Offset) && Plain.BeatProblem(where, "Order", ChartFile.RowBeats(map, row.Order, doc.Offset, doc.Tempo), doc.Tempo) is { } orderProblem)
                 found.Add(RowProblem(row, i, "Order", null, orderProblem));
             if (ChartLimits.VelocityProblem(row.Velocity) is { } velocityProblem)
                 found.Add(RowProblem(row, i, "Velocity", null, $"{where}: {velocityProblem}"));
@@ -58,7 +66,7 @@ public static class ChartChecks
             string where = $"{name}: message {i}";
             if (ChartLimits.TextProblem(m.Text ?? "") is { } textProblem)
                 found.Add(new ChartProblem(new ChartPlace(ChartPart.Message, m.Id, i, "Text"), $"{where}: {textProblem}"));
-            if (tempoOk && float.IsFinite(m.AppearAtOrder) && Plain.BeatProblem(where, "AppearAtOrder", m.AppearAtOrder, doc.Tempo) is { } atProblem)
+            if (tempoOk && float.IsFinite(m.AppearAtOrder) && Plain.BeatProblem(where, "AppearAtOrder", ChartFile.MessageBeats(map, m.AppearAtOrder, doc.Offset, doc.Tempo), doc.Tempo) is { } atProblem)
                 found.Add(new ChartProblem(new ChartPlace(ChartPart.Message, m.Id, i, "AppearAtOrder"), atProblem));
             if (!float.IsFinite(m.AppearAtOrder))
                 found.Add(new ChartProblem(new ChartPlace(ChartPart.Message, m.Id, i, "AppearAtOrder"), NotANumber(where, "AppearAtOrder", m.AppearAtOrder)));

@@ -52,6 +52,12 @@ public sealed record ChartDocument(float Tempo, float Offset, ImmutableArray<Edi
 
     public AdvancedPart? Advanced { get; init; }
 
+    /// <summary>Changes of tempo along the rows, in beat order (none: one tempo for the whole chart).</summary>
+    public ImmutableArray<TimingPoint> TimingPoints { get; init; } = ImmutableArray<TimingPoint>.Empty;
+
+    /// <summary>Where the rows' beats fall in the song, timing points included.</summary>
+    public TempoMap Timing => new(Tempo, Offset, TimingPoints);
+
     /// <summary>The id the next new element gets.</summary>
     public int NextId { get; init; } = 1;
 
@@ -83,5 +89,5 @@ public sealed record ChartDocument(float Tempo, float Offset, ImmutableArray<Edi
     }
 
     /// <summary>The seconds into the song at which beat <paramref name="order"/> of a row is reached.</summary>
-    public double SecondsOf(double order) => (order + Offset) * 60.0 / Tempo;
+    public double SecondsOf(double order) => TimingPoints.IsDefaultOrEmpty ? (order + Offset) * 60.0 / Tempo : Timing.SecondsOf(order);
 }

@@ -19,10 +19,13 @@ public static class ChartFile
     public const long MAX_CHART_BYTES = 4L * MAX_CHART_CHARS;
     /// <summary>The root key of an advanced-mode chart; its contents are its own parser's to check.</summary>
     public const string ADVANCED_KEY = "Advanced";
+    public const string TIMING_POINTS_KEY = "TimingPoints";
+    public const int MAX_TIMING_POINTS = 1_000;
+    public static readonly ImmutableArray<string> TIMING_POINT_FIELDS = ImmutableArray.Create("Beat", "Tempo", "Offset");
 
     // The fields each object may hold: anything else is a misspelling, refused by name rather than ignored.
     // The editor's reader keeps what a file holds beside these, so both read this one list.
-    public static readonly ImmutableArray<string> ROOT_FIELDS = ImmutableArray.Create("Tempo", "Offset", "Rows", "Messages", ADVANCED_KEY);
+    public static readonly ImmutableArray<string> ROOT_FIELDS = ImmutableArray.Create("Tempo", "Offset", TIMING_POINTS_KEY, "Rows", "Messages", ADVANCED_KEY);
     public static readonly ImmutableArray<string> ROW_FIELDS = ImmutableArray.Create("Order", "Velocity", "CameraShock", "Blocks");
     public static readonly ImmutableArray<string> BLOCK_FIELDS = ImmutableArray.Create("SpawnIndex", "TypeIndex", "ForGravityBlock");
     public static readonly ImmutableArray<string> GRAVITY_FIELDS = ImmutableArray.Create("DelayBeats", "GravityDirection");
@@ -81,6 +84,8 @@ public static class ChartFile
             float tempo = Read.Ranged(root, ChartLimits.Tempo, name, 0f, required: true);
             float offset = Read.Number(root, "Offset", name, 0f);
             Read.Beat(name, "Offset", offset, tempo);
+            var points = ParseTimingPoints(root, name, tempo, offset);
+            var map = new TempoMap(tempo, offset, points);
 
             var rows = ImmutableArray.CreateBuilder<Note>();
             if (Read.List(root, "Rows", name, ChartLimits.MAX_ROWS, "rows", "chart", out var rowsElement))
@@ -90,7 +95,7 @@ public static class ChartFile
                 {
                     string where = $"{name}: row {i++}";
                     var row = ParseRow(r, where, blockTemplateCount, keepUnknownFields);
-                    Read.Beat(where, "Order", (double)row.Order + offset, tempo);
+                    Read.Beat(where, "Order", RowBeats(map, row.Order, offset, tempo), tempo);
                     rows.Add(row);
                 }
             }
@@ -110,7 +115,7 @@ public static class ChartFile
                         Text = m.TryGetProperty("Text", out var t) && t.ValueKind == JsonValueKind.String ? t.GetString()! : throw Read.Refuse(where, "Text", "must be a string"),
                     };
                     if (ChartLimits.TextProblem(msg.Text) is { } textProblem) throw new ChartException($"{where}: {textProblem}");
-                    Read.Beat(where, "AppearAtOrder", msg.AppearAtOrder, tempo);
+                    Read.Beat(where, "AppearAtOrder", MessageBeats(map, msg.AppearAtOrder, offset, tempo), tempo);
                     if (messages.Count > 0 && MessageOrderProblem(msg.AppearAtOrder, messages[^1].AppearAtOrder) is { } orderProblem)
                         throw Read.Refuse(where, "AppearAtOrder", orderProblem);
                     messages.Add(msg);
@@ -118,9 +123,35 @@ public static class ChartFile
                 }
             }
             var advanced = root.TryGetProperty("Advanced", out var advancedElement) ? AdvancedChartFile.Parse(advancedElement, name, tempo) : null;
-            return new Chart { File = name, Tempo = tempo, Offset = offset, Rows = rows.ToImmutable(), Messages = messages.ToImmutable(), Advanced = advanced };
+            return new Chart { File = name, Tempo = tempo, Offset = offset, TimingPoints = points, Rows = rows.ToImmutable(), Messages = messages.ToImmutable(), Advanced = advanced };
         }
     }
+
+    private static ImmutableArray<TimingPoint> ParseTimingPoints(JsonElement root, string name, float tempo, float offset)
+    {
+        if (!Read.List(root, TIMING_POINTS_KEY, name, MAX_TIMING_POINTS, "timing points", "chart", out var list)) return ImmutableArray<TimingPoint>.Empty;
+        var points = ImmutableArray.CreateBuilder<TimingPoint>(list.GetArrayLength());
+        int i = 0;
+        foreach (var p in list.EnumerateArray())
+        {
+            string where = $"{name}: timing point {i++}";
+            if (p.ValueKind != JsonValueKind.Object) throw new ChartException($"{where}: must be an object");
+            // A point's fields are all the game's: nothing beside them is kept, so nothing is let through.
+            Read.Fields(p, where, TIMING_POINT_FIELDS);
+            points.Add(new TimingPoint(Read.Number(p, "Beat", where, 0f, required: true), Read.Ranged(p, ChartLimits.Tempo, where, 0f, required: true), Read.Number(p, "Offset", where, 0f)));
+        }
+        var result = points.MoveToImmutable();
+        if (TempoMap.Problem(tempo, offset, result, out int bad) is { } problem) throw new ChartException($"{name}: timing point {bad}: {problem}");
+        var map = new TempoMap(tempo, offset, result);
+        for (int k = 0; k < result.Length; k++) Read.Beat($"{name}: timing point {k}", "Beat", map.StartOf(k) * tempo / 60.0, tempo);
+        return result;
+    }
+
+    /// <summary>A row beat as the beats of the chart's own tempo that reach the same second, for the checks that count in those.</summary>
+    public static double RowBeats(TempoMap map, float rowBeat, float offset, float tempo) => map.IsSingleTempo ? (double)rowBeat + offset : map.SecondsOf(rowBeat) * tempo / 60.0;
+
+    /// <summary>The same for a message's beat, which the chart's offset does not move.</summary>
+    public static double MessageBeats(TempoMap map, float beat, float offset, float tempo) => map.IsSingleTempo ? beat : map.SecondsOf((double)beat - offset) * tempo / 60.0;
 
     private static Note ParseRow(JsonElement r, string where, int blockTemplateCount, bool keepUnknown)
     {
@@ -186,10 +217,11 @@ public static class ChartFile
     public static void CheckAgainstSong(Chart chart, float songSeconds)
     {
         if (!(songSeconds > 0f) || !float.IsFinite(songSeconds)) return;
+        var map = TempoMap.Of(chart);
         for (int i = 0; i < chart.Rows.Length; i++)
-            Read.Beat($"{chart.File}: row {i}", "Order", (double)chart.Rows[i].Order + chart.Offset, chart.Tempo, songSeconds);
+            Read.Beat($"{chart.File}: row {i}", "Order", RowBeats(map, chart.Rows[i].Order, chart.Offset, chart.Tempo), chart.Tempo, songSeconds);
         for (int i = 0; i < chart.Messages.Length; i++)
-            Read.Beat($"{chart.File}: message {i}", "AppearAtOrder", chart.Messages[i].AppearAtOrder, chart.Tempo, songSeconds);
+            Read.Beat($"{chart.File}: message {i}", "AppearAtOrder", MessageBeats(map, chart.Messages[i].AppearAtOrder, chart.Offset, chart.Tempo), chart.Tempo, songSeconds);
         if (chart.Advanced is not { } adv) return;
         for (int i = 0; i < adv.Items.Length; i++)
             ChartValues.Advanced.Beat($"{chart.File}: advanced item {i}", "Order", (double)adv.Items[i].Order + adv.Offset + adv.DeltaOffset, adv.Tempo, songSeconds);

@@ -72,6 +72,7 @@ public static class ChartReader
         {
             Extras = JsonExtras.Of(root, ChartFile.ROOT_FIELDS),
             Advanced = advanced,
+            TimingPoints = chart.TimingPoints,
             NextId = nextId,
         };
     }

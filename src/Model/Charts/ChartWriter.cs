@@ -22,6 +22,18 @@ public static class ChartWriter
         s.Append("{\n");
         s.Append(INDENT).Append("\"Tempo\": ").Append(Number(doc.Tempo)).Append(",\n");
         s.Append(INDENT).Append("\"Offset\": ").Append(Number(doc.Offset)).Append(",\n");
+        // Written only when there are any, so a chart of one tempo keeps its bytes.
+        if (!doc.TimingPoints.IsDefaultOrEmpty)
+        {
+            s.Append(INDENT).Append("\"TimingPoints\": [");
+            for (int i = 0; i < doc.TimingPoints.Length; i++)
+            {
+                var p = doc.TimingPoints[i];
+                s.Append(i == 0 ? "\n" : ",\n").Append(INDENT).Append(INDENT);
+                s.Append("{ \"Beat\": ").Append(Number(p.Beat)).Append(", \"Tempo\": ").Append(Number(p.Tempo)).Append(", \"Offset\": ").Append(Number(p.Offset)).Append(" }");
+            }
+            s.Append("\n").Append(INDENT).Append("],\n");
+        }
 
         s.Append(INDENT).Append("\"Rows\": [");
         for (int i = 0; i < doc.Rows.Length; i++)

@@ -80,6 +80,7 @@ public enum Key
     Control, Delete, Home, PageUp, PageDown, Minus, Equal,
     Z, Y, V, M, T, N, I, F,
     Digit1, Digit2, Digit3, Digit4, Digit5, Digit6,
+    X, H, B, Slash,
 }
 
 /// <summary>A decoded or streamable sound owned by an audio backend.</summary>

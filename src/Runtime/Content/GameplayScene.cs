@@ -105,6 +105,7 @@ public static class GameplayScene
             var beats = new GameObject(engine, "Beats", controllerObject.Transform).AddComponent<BeatsController>();
             beats.Tempo = chart.Tempo;
             beats.Offset = chart.Offset;
+            beats.TimingPoints = chart.TimingPoints;
             beats.Timeline = chart.Rows;
             beats.BeatPosition = beatLine;
         }

@@ -23,6 +23,12 @@ public class BeatsController : Controller<GameplayApplication>
     public ImmutableArray<Note> Timeline = ImmutableArray<Note>.Empty;
     public GameObject? BeatPosition;
     public float Offset;
+    /// <summary>The chart's changes of tempo along the rows (none: one tempo throughout).</summary>
+    public ImmutableArray<TimingPoint> TimingPoints = ImmutableArray<TimingPoint>.Empty;
+
+    /// <summary>Where the rows' beats fall on this clock.</summary>
+    public TempoMap Timing => timing ??= new TempoMap(Tempo, Offset, TimingPoints);
+    private TempoMap? timing;
 
     /// <summary>This build's timings, from the first frame on.</summary>
     public ChartSchedule? Schedule { get; private set; }
@@ -31,6 +37,9 @@ public class BeatsController : Controller<GameplayApplication>
     public float Timer => timer;
     public int CurrentIndex => currentSpawnEvent;
     public float BeatDuration => 60f / Tempo;
+
+    /// <summary>Seconds a beat lasts where row <paramref name="i"/> falls (the tempo there).</summary>
+    public float BeatDurationOf(int i) => TimingPoints.IsDefaultOrEmpty || i < 0 || i >= Timeline.Length ? BeatDuration : Timing.BeatDurationAt(Timeline[i].Order);
     public bool IsFinished => currentSpawnEvent >= Timeline.Length;
 
     // A gameplay component lives under the application it belongs to, so it always finds it.
@@ -64,7 +73,8 @@ public class BeatsController : Controller<GameplayApplication>
             }
             beatY = BeatPosition.Transform.Position.Y;
         }
-        Schedule = ChartSchedule.Build(Timeline, Tempo, Offset, beatY);
+        timing = null;
+        Schedule = ChartSchedule.Build(Timeline, Timing, beatY);
         messageView = Engine.FindFirst<MessageView>();
     }
 
@@ -105,7 +115,7 @@ public class BeatsController : Controller<GameplayApplication>
                     row.Row.Blocks, row.SpawnTime, i, i == schedule.Count - 1);
                 currentSpawnEvent++;
             }
-            if (messageView != null && messageView.Orders.Count > 0 && timer > messageView.CurrentOrder() * BeatDuration)
+            if (messageView != null && messageView.Orders.Count > 0 && timer > Timing.MessageSeconds(messageView.CurrentOrder()))
                 messageView.SpawnMessage();
         }
     }

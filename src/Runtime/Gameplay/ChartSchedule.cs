@@ -57,9 +57,12 @@ public sealed class ChartSchedule
     public RowSchedule this[int i] => Rows[i];
 
     /// <param name="beatLineY">World y of the beat line the rows must reach on their beats.</param>
-    public static ChartSchedule Build(ImmutableArray<Note> timeline, float tempo, float offset, float beatLineY)
+    public static ChartSchedule Build(ImmutableArray<Note> timeline, float tempo, float offset, float beatLineY) =>
+        Build(timeline, new TempoMap(tempo, offset, ImmutableArray<TimingPoint>.Empty), beatLineY);
+
+    /// <param name="timing">Where each row beat falls in the song, tempo changes included.</param>
+    public static ChartSchedule Build(ImmutableArray<Note> timeline, TempoMap timing, float beatLineY)
     {
-        float beatDuration = 60f / tempo;
         var rows = ImmutableArray.CreateBuilder<RowSchedule>(timeline.Length);
         var travel = ImmutableArray.CreateBuilder<float>(timeline.Length);
         float maxOrder = 0f;
@@ -70,7 +73,7 @@ public sealed class ChartSchedule
             float seconds = (BeatsController.SPAWN_HEIGHT - beatLineY) / speed;
             travel.Add(seconds);
             maxOrder = MathF.Max(maxOrder, note.Order);
-            rows.Add(new RowSchedule(note, (note.Order + offset) * beatDuration - seconds, speed, seconds));
+            rows.Add(new RowSchedule(note, timing.Seconds(note.Order) - seconds, speed, seconds));
         }
         return new ChartSchedule(rows.MoveToImmutable(), travel.MoveToImmutable(), maxOrder);
     }

@@ -45,12 +45,12 @@ public static class PracticeSections
     /// </summary>
     public static RunCheckpoint StartAt(Chart chart, float beat, float beatLineY)
     {
-        var schedule = ChartSchedule.Build(chart.Rows, chart.Tempo, chart.Offset, beatLineY);
-        float d = 60f / chart.Tempo;
-        float from = Math.Max(0f, beat) * d;
+        var timing = TempoMap.Of(chart);
+        var schedule = ChartSchedule.Build(chart.Rows, timing, beatLineY);
+        float from = timing.MessageSeconds(Math.Max(0f, beat));
         int first = schedule.Count;
         for (int i = 0; i < schedule.Count; i++)
-            if ((schedule[i].Row.Order + chart.Offset) * d >= from - 1e-4f) { first = i; break; }
+            if (timing.Seconds(schedule[i].Row.Order) >= from - 1e-4f) { first = i; break; }
         float clock = from;
         for (int i = first; i < schedule.Count; i++) clock = Math.Min(clock, schedule[i].SpawnTime);
         int firstItem = 0;

@@ -108,7 +108,7 @@ public class SpawnerController : Controller<GameplayApplication>
             if (gravity != null)
             {
                 var beats = Required.Part(Game.controller.BeatsController, "A row spawned without a row scheduler");
-                gravity.DelayTime = info.ForGravityBlock.DelayBeats * beats.BeatDuration;
+                gravity.DelayTime = info.ForGravityBlock.DelayBeats * beats.BeatDurationOf(index);
                 int c = PlayRandom.Range(0, 2);
                 if (info.ForGravityBlock.GravityDirection != 0) c = info.ForGravityBlock.GravityDirection;
                 gravity.ToLeft = c == 1;

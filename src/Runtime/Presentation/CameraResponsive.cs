@@ -15,7 +15,10 @@ public class CameraResponsive : Component
     public const float WORLD_TOP = FieldGeometry.WORLD_TOP;
     public const float WORLD_BOTTOM = -6.5f;
 
-    public float MaxWidth = 5.8f;
+    /// <summary>The world units a phone screen shows across.</summary>
+    public const float PHONE_VIEW_WIDTH = 5.8f;
+
+    public float MaxWidth = PHONE_VIEW_WIDTH;
     public float MaxHeight = 15f;
 
     /// <summary>Highest camera y; shared by the whole game and overwritten by each adaptation.</summary>
@@ -28,7 +31,7 @@ public class CameraResponsive : Component
 
     protected override void Awake()
     {
-        MaxWidth = 5.8f;
+        MaxWidth = PHONE_VIEW_WIDTH;
         MaxHeight = 15f;
         var cam = GetComponent<Camera>();
         if (cam == null)

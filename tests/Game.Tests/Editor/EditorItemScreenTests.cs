@@ -96,10 +96,17 @@ public class EditorItemScreenTests
         e.Ctrl(Key.Z);
         Assert.Equal(10.5f, Only(e).Order);
 
-        // Another template on the palette turns the selected item into it, keeping what both share.
+        // A number key picks the template of the next item and leaves the selected one as it is...
         e.Key(Key.Digit3);
+        Assert.Equal(HazardKinds.TRAIL_FIELD, e.Screen.Template);
+        Assert.Equal(HazardKinds.BULLET_FIELD, Only(e).Template);
+        Assert.Equal(12, Only(e).Parameters["Number"].GetInt32());
+        // ...the convert command turns it into the picked one, keeping what both share, as one undoable step.
+        e.Key(Key.C);
         Assert.Equal(HazardKinds.TRAIL_FIELD, Only(e).Template);
         Assert.Equal(12, Only(e).Parameters["Number"].GetInt32());
+        e.Ctrl(Key.Z);
+        Assert.Equal(HazardKinds.BULLET_FIELD, Only(e).Template);
     }
 
     [Fact]

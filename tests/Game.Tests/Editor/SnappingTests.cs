@@ -15,6 +15,10 @@ public class SnappingTests
     [InlineData(4, -0.3f, -0.25f)]
     [InlineData(8, 4.07f, 4.125f)]
     [InlineData(8, 4.05f, 4f)]
+    [InlineData(6, 4.1f, 4f + 1f / 6f)]
+    [InlineData(12, 4.05f, 4f + 1f / 12f)]
+    [InlineData(16, 4.04f, 4.0625f)]
+    [InlineData(16, 4.02f, 4f)]
     public void A_beat_snaps_to_the_nearest_line_of_its_grid(int divisor, float beat, float snapped) =>
         Assert.Equal(snapped, new BeatGrid(divisor).Snap(beat), 5);
 
@@ -42,13 +46,16 @@ public class SnappingTests
     [InlineData(4, 4.1f, -1, 4f)]
     [InlineData(3, 1f / 3f, 1, 2f / 3f)]
     [InlineData(1, 2f, -1, 1f)]
+    [InlineData(12, 1f, 1, 1f + 1f / 12f)]
+    [InlineData(16, 1f, -1, 0.9375f)]
     public void The_cursor_steps_line_by_line(int divisor, float beat, int direction, float expected) =>
         Assert.Equal(expected, new BeatGrid(divisor).Step(beat, direction), 5);
 
     [Theory]
     [InlineData(0)]
     [InlineData(5)]
-    [InlineData(16)]
+    [InlineData(7)]
+    [InlineData(32)]
     public void Only_the_offered_divisors_make_a_grid(int divisor) =>
         Assert.Throws<ArgumentOutOfRangeException>(() => new BeatGrid(divisor));
 

@@ -85,7 +85,7 @@ internal sealed class ClockedRun : IDisposable
             int i = row.Index;
             double toLine = (row.Transform.Position.Y - GameplayScene.BEAT_LINE_Y) / row.FallSpeed;
             double crossesOnChart = chart + toLine;
-            double beat = (beats.Timeline[i].Order + beats.Offset) * beats.BeatDuration;
+            double beat = beats.Timing.Seconds(beats.Timeline[i].Order);
             if (!spawnedAt.ContainsKey(i)) spawnedAt[i] = crossesOnChart - beats.TravelTime(i);
             // The scheduler sends out at most one row a step and none before its clock starts: such a row is
             // late by the algorithm's own rule, and is held to where it actually crosses.
