@@ -57,8 +57,8 @@ public readonly struct EditorLayout
                 Field = new Rect(Panel.X + (Panel.Width - h * FIELD_ASPECT) / 2f, Panel.Y + 4f, h * FIELD_ASPECT, h);
                 return;
             }
-            // The field keeps the shape of the game's view in the panel's lower part.
-            float fieldHeight = Math.Min(Panel.Height * 0.38f, (Panel.Width - 40f) / FIELD_ASPECT);
+            // The field keeps the shape of the game's view in the panel's lower part, under the auto-chart buttons.
+            float fieldHeight = Math.Min(Panel.Height * 0.35f, (Panel.Width - 40f) / FIELD_ASPECT);
             Field = new Rect(Panel.X + (Panel.Width - fieldHeight * FIELD_ASPECT) / 2f, Panel.YMax - fieldHeight - 12f, fieldHeight * FIELD_ASPECT, fieldHeight);
             return;
         }
