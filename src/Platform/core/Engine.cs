@@ -158,6 +158,7 @@ public sealed partial class Engine : IDisposable
         {
             fixedAccumulator -= step;
             RunStarts();
+            t.stepIndex++;
             t.inFixedStep = true;
             t.fixedTime += step;
             Dispatch<FixedUpdateCall>(fixedList, CallbackMask.FixedUpdate);
@@ -167,6 +168,7 @@ public sealed partial class Engine : IDisposable
             if (StepSync.SourceChanged && t.TimeScale > 0f) PaceSteps(step);
         }
         t.time += scaled;
+        t.stepFraction = (float)Math.Clamp(fixedAccumulator / step, 0.0, 1.0);
 
         RunStarts();
         Rendering.DispatchPointer();

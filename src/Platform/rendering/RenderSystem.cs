@@ -51,6 +51,18 @@ public sealed class RenderSystem
     public int ScreenHeight => backend?.Height ?? 960;
     public int RendererCount => rendererCount;
 
+    /// <summary>
+    /// Draws what the fixed steps move between their last two poses, by the frame's share of a step, so motion is
+    /// smooth at any frame rate. Drawing only: the world and its steps are the same either way.
+    /// </summary>
+    public bool Interpolate { get; set; } = true;
+
+    // The pose a frame draws, set as its draw begins (see Transform.DrawnPosition).
+    internal int DrawFrame { get; private set; }
+    internal bool Drawing { get; private set; }
+    internal float StepBack { get; private set; }
+    internal long DrawnStep { get; private set; }
+
     public Camera? MainCamera
     {
         get
@@ -243,7 +255,17 @@ public sealed class RenderSystem
     {
         // Even a host that draws nothing closes the holes, so removals never pile up.
         if (drawListStale) RebuildDrawList();
+        DrawFrame++;
+        StepBack = Interpolate ? 1f - engine.Time.StepFraction : 0f;
+        DrawnStep = engine.Time.StepCount;
         if (backend == null) return;
+        Drawing = true;
+        try { Draw(backend); }
+        finally { Drawing = false; }
+    }
+
+    private void Draw(IRenderBackend backend)
+    {
         var cam = MainCamera;
         Vector2 jolt = Vector2.Zero;
         if (joltLeft > 0)

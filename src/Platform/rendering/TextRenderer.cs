@@ -15,10 +15,10 @@ public sealed class TextRenderer : Renderer, IColorTarget
     {
         if (string.IsNullOrEmpty(Text)) return;
         var b = ctx.Backend;
-        float px = ctx.ToPixels(FontSize * Transform.LossyScale.Y);
+        float px = ctx.ToPixels(FontSize * Transform.DrawnScale.Y);
         if (px < 1f) return;
         var size = b.MeasureText(Text, px);
-        var c = ctx.ToScreen(Transform.Position);
+        var c = ctx.ToScreen(Transform.DrawnPosition);
         float x = Alignment switch { TextAnchor.Left => c.X, TextAnchor.Right => c.X - size.X, _ => c.X - size.X / 2 };
         b.DrawText(Text, new System.Numerics.Vector2(x, c.Y - size.Y / 2), px, Color);
     }
