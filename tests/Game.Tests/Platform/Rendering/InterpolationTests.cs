@@ -172,7 +172,7 @@ public class InterpolationTests
                         (landed, jumpStep) = (self, e.Time.StepCount);
                         break;
                     case "reparent":
-                        here.SetParent(holder.Must().Transform, false);
+                        here.SetParent(holder.Must().Transform, true);
                         (landed, jumpStep) = (self, e.Time.StepCount);
                         break;
                     default:
