@@ -11,7 +11,7 @@ namespace Lumora.Platform.Raylib;
 /// angles are degrees, clockwise on screen. Create it after the window is open or before (the font is
 /// loaded lazily once the window exists) and dispose it before closing the window.
 /// </summary>
-public sealed unsafe class RaylibRenderer : IRenderBackend, IRoundSink, IDisposable
+public sealed unsafe partial class RaylibRenderer : IRenderBackend, IRoundSink, IDisposable
 {
     /// <summary>Font used when none is named: the regular DejaVu Sans shipped in assets/fonts.</summary>
     public const string DEFAULT_FONT_FILE = "DejaVuSans.ttf";
@@ -526,6 +526,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IRoundSink, IDisposa
         if (disposed) return;
         disposed = true;
         rounds.Dispose();
+        UnloadField();
         if (RL.IsWindowReady())
             for (int i = 0; i < sizedFonts.Length; i++)
                 if (sizedFonts[i].Texture.Id != 0) RL.UnloadFont(sizedFonts[i]);

@@ -135,7 +135,17 @@ public sealed class RaylibWindow : IWindowBackend, IDisposable
     /// <summary>True in the frame after the window's size changed.</summary>
     public bool WasResized => !closed && RL.IsWindowResized();
 
-    public void SetTargetFrameRate(int fps) => RL.SetTargetFPS(Math.Max(0, fps));
+    /// <summary>
+    /// Frames a second the host paces to (0: as fast as they come). The host waits itself, not raylib, so it can tell a
+    /// frame's own work from the wait after it.
+    /// </summary>
+    public int TargetFrameRate { get; private set; }
+
+    public void SetTargetFrameRate(int fps)
+    {
+        TargetFrameRate = Math.Max(0, fps);
+        RL.SetTargetFPS(0);
+    }
 
     public void SetVSync(bool on)
     {

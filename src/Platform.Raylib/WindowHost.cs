@@ -72,12 +72,31 @@ public sealed class WindowHost : IDisposable
             last = now;
             if (Engine.Input.GetKeyDown(Key.F11)) placement.ToggleFullScreen();
             else placement.Track();
+            double work = clock.Elapsed.TotalSeconds - now;
+            Engine.Rendering.NoteFrameWork(work);
+            FrameWorked?.Invoke(work);
+            if (window.TargetFrameRate > 0) WaitUntil(clock, now + 1.0 / window.TargetFrameRate);
         }
         placement.Save();
         // A failure the renderer reported has been logged with its reason already.
         if (screenshotPath != null && failedShot != screenshotPath && (maxFrames <= 0 || !File.Exists(screenshotPath)) && !renderer.SaveScreenshot(screenshotPath)
             && failedShot != screenshotPath)
             Engine.Log.Warning($"Could not write the screenshot {screenshotPath}");
+    }
+
+    /// <summary>Each frame's own work in seconds (the frame without the wait for the next one), as it ends.</summary>
+    public event Action<double>? FrameWorked;
+
+    // Sleeps most of the way, then yields the last stretch, which a sleep would overshoot.
+    private static void WaitUntil(Stopwatch clock, double until)
+    {
+        while (true)
+        {
+            double left = until - clock.Elapsed.TotalSeconds;
+            if (left <= 0) return;
+            if (left > 0.002) Thread.Sleep(TimeSpan.FromSeconds(left - 0.0015));
+            else Thread.Yield();
+        }
     }
 
     public void Dispose()

@@ -11,6 +11,8 @@ public sealed class TextRenderer : Renderer, IColorTarget
     Color IColorTarget.Color { get => Color; set => Color = value; }
     public TextAnchor Alignment = TextAnchor.Center;
 
+    protected internal override bool DrawsSharp => true;
+
     protected internal override void Draw(RenderContext ctx)
     {
         if (string.IsNullOrEmpty(Text)) return;

@@ -36,6 +36,7 @@ public static class SettingsContent
     public const string REDUCE_FLASHES_TEXT = "Reduce flashes";
     public const string HIGH_CONTRAST_TEXT = "High-contrast hazards";
     public const string LARGER_TEXT_TEXT = "Larger text";
+    public const string RENDER_SCALE_TEXT = "Render scale";
 
     public static readonly Vector2 SETTINGS_PANEL = new(460f, 840f);
     // The list's edges inside the panel: below the title, above the footer.
@@ -73,6 +74,7 @@ public static class SettingsContent
         ui.ReduceFlashesTog = rows.Switch("Reduce Flashes", REDUCE_FLASHES_TEXT, "A hit shows by shape and sound");
         ui.HighContrastTog = rows.Switch("High Contrast", HIGH_CONTRAST_TEXT, "Outlined, colour-blind-safe blocks");
         ui.LargerTextTog = rows.Switch("Larger Text", LARGER_TEXT_TEXT, "Bigger letters in the menus");
+        ui.RenderScaleSlid = rows.Slider("Render Scale", RENDER_SCALE_TEXT, 0, SettingUI.RENDER_SCALE_STOPS, out ui.RenderScaleValue);
 
         // Below the list's edge while rows are hidden there: the volumes and options are a scroll away.
         var hint = ScreenKit.Label(panel, "More Below", MORE_BELOW_TEXT, 18f, new Vector2(ROW_WIDTH, 24f), new Vector2(0f, bottom - LIST_BOTTOM + 16f), ScreenKit.ACCENT);
