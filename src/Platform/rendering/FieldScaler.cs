@@ -18,8 +18,8 @@ public sealed class FieldScaler
     private const int ROOM_FRAMES = 90;
     // A display that paces frames itself (vsync) hides the room left; a long run with no late frame tries a notch up.
     private const int PROBE_FRAMES = 900;
-    // Frames the new scale is given to show before the next decision.
-    private const int SETTLE_AFTER_DROP = 8, SETTLE_AFTER_RAISE = 30;
+    // Frames a lower scale is given to show before the next drop; a raise that made frames late is taken back at once.
+    private const int SETTLE_AFTER_DROP = 8;
     private const int MAX_BACKOFF = 8;
 
     private readonly double[] recent = new double[RECENT];
@@ -67,8 +67,8 @@ public sealed class FieldScaler
         if (Scale < MAX_SCALE && (roomRun >= ROOM_FRAMES * backoff || calmRun >= PROBE_FRAMES * backoff))
         {
             Scale = Quantize(Scale + NOTCH);
-            settle = SETTLE_AFTER_RAISE;
             sinceRaise = roomRun = calmRun = 0;
+            filled = next = 0;
         }
     }
 

@@ -75,7 +75,7 @@ public sealed class RenderSystem
         get => autoScale;
         set
         {
-            if (value && !autoScale) Scaler.Reset(renderScale);
+            if (value && !autoScale) Scaler.Reset();
             autoScale = value;
         }
     }
