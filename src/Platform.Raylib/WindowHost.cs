@@ -58,14 +58,14 @@ public sealed class WindowHost : IDisposable
     /// <summary>While true, frames run but do not count towards the frame limit of <see cref="Run"/> (a script waiting for the window).</summary>
     public Func<bool>? Holding { get; set; }
 
-    /// <summary>Runs until the window closes, the game quits, or <paramref name="maxFrames"/> frames (0 = no limit).</summary>
-    public void Run(int maxFrames = 0, string? screenshotPath = null)
+    /// <summary>Runs until the window closes, the game quits, <paramref name="maxFrames"/> frames (0 = no limit) have run, or <paramref name="stop"/> says so.</summary>
+    public void Run(int maxFrames = 0, string? screenshotPath = null, Func<bool>? stop = null)
     {
         var clock = Stopwatch.StartNew();
         double last = clock.Elapsed.TotalSeconds;
         for (int frame = 0; maxFrames <= 0 || frame < maxFrames; frame += Holding != null && Holding() ? 0 : 1)
         {
-            if (window.CloseRequested || Engine.Platform.QuitRequested) break;
+            if (window.CloseRequested || Engine.Platform.QuitRequested || (stop != null && stop())) break;
             if (screenshotPath != null && maxFrames > 0 && frame == maxFrames - 1) renderer.RequestScreenshot(screenshotPath);
             double now = clock.Elapsed.TotalSeconds;
             Engine.RunFrame(FrameTime ?? now - last);
