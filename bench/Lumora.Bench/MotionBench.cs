@@ -41,7 +41,6 @@ public static class MotionBench
                 double share = (double)repeats / frames;
                 Console.WriteLine($"{rate,-12} {(between ? "between the last two steps" : "the last step (before)"),-32} {frames,8:N0} {repeats,10:N0} {share,8:P1}");
                 if (between) report.Goal($"motion repeating at {rate} frames / s, interpolated", $"{share:P1}", share <= GOAL_REPEATS, $"<= {GOAL_REPEATS:P0}");
-                else report.Goal($"motion repeating at {rate} frames / s, before", $"{share:P1}", true, "(for comparison)");
             }
         }
         return 0;
@@ -72,6 +71,8 @@ public static class MotionBench
             if (!EngineObject.Alive(controller)) controller = engine.FindFirst<GameplayController>();
             if (controller == null || !controller.IsGameStarted || controller.IsGameOver) { last.Clear(); continue; }
             now.Clear();
+            rows.Clear();
+            bullets.Clear();
             engine.FindAll(rows);
             engine.FindAll(bullets);
             foreach (var r in rows) if (r.Velocity != 0f) now[r.Transform] = r.Transform.DrawnPosition;
@@ -121,7 +122,7 @@ public static class MotionBench
         Console.WriteLine($"{"render scale",-14} {"window",11} {"view",11} {"frames / s",11} {"p50 ms",8} {"p99 ms",8} {"work p50",9} {"work p99",9} {"scale mean",11} {"min",6}");
         Console.WriteLine(new string('-', 106));
         Section? auto = null;
-        foreach (int percent in new[] { 0, 100 })
+        foreach (int percent in new[] { 0, 100, 50 })
         {
             var s = PlaySection(beat, percent);
             if (s == null) return Fail("the window run did not reach the section");
@@ -195,12 +196,13 @@ public static class MotionBench
                 var hub = Persistent.Of(engine);
                 hub.AudioManager.NavigateWhenReady = false;
                 hub.Profile.IsFirstTime = false;
-                hub.GameManager.SetRenderScale(percent);
             }
             var hubNow = Persistent.Of(engine);
             host.Run(stop: () => hubNow.AudioManager.IsSongReady);
             using (engine.Enter())
             {
+                // After the start-up, which applies the stored settings.
+                hubNow.GameManager.SetRenderScale(percent);
                 Lumora.Runtime.Gameplay.PracticeRun.Prepare(engine, SONG, beat);
                 Open(engine);
             }
