@@ -139,9 +139,10 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IRoundSink, 
         // Bars in black; the view in the frame's colour, everything in it drawn from its corner.
         RL.ClearBackground(RlColor.Black);
         ApplyScissor(new Rect(0, 0, frameView.Width, frameView.Height));
+        // A clear inside the scissor box fills the view far faster than a quad on a software rasteriser.
+        RL.ClearBackground(ToRl(clear));
         Rlgl.PushMatrix();
         Rlgl.Translatef(frameView.X, frameView.Y, 0f);
-        RL.DrawRectangle(0, 0, (int)frameView.Width, (int)frameView.Height, ToRl(clear));
     }
 
     public void EndFrame()
