@@ -73,7 +73,8 @@ public sealed class WindowHost : IDisposable
             if (Engine.Input.GetKeyDown(Key.F11)) placement.ToggleFullScreen();
             else placement.Track();
             double work = clock.Elapsed.TotalSeconds - now;
-            Engine.Rendering.NoteFrameWork(work);
+            // Frames of a set length are the same on any machine, and so is how they are drawn.
+            if (FrameTime == null) Engine.Rendering.NoteFrameWork(work);
             FrameWorked?.Invoke(work);
             if (window.TargetFrameRate > 0) WaitUntil(clock, now + 1.0 / window.TargetFrameRate);
         }
