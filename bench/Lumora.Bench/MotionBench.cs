@@ -122,6 +122,8 @@ public static class MotionBench
         Console.WriteLine($"{"render scale",-14} {"window",11} {"view",11} {"frames / s",11} {"p50 ms",8} {"p99 ms",8} {"work p50",9} {"work p99",9} {"scale mean",11} {"min",6}");
         Console.WriteLine(new string('-', 106));
         Section? auto = null;
+        // The first window of a process pays for what the next ones find ready; it plays a short while uncounted.
+        PlaySection(beat, 100, warmUp: true);
         foreach (int percent in new[] { 0, 100, 50 })
         {
             var s = PlaySection(beat, percent);
@@ -129,6 +131,7 @@ public static class MotionBench
             Console.WriteLine($"{(percent == 0 ? "Auto" : percent + " %"),-14} {s.Window,11} {s.View,11} {s.Fps,11:N1} {s.P50,8:0.0} {s.P99,8:0.0} {s.WorkP50,9:0.0} {s.WorkP99,9:0.0} {s.MeanScale,11:0.00} {s.MinScale,6:0.00}");
             if (percent == 0) auto = s;
         }
+        Console.WriteLine(multisampled ? "(the window has four samples a pixel)" : "(the window has one sample a pixel: the display is past full HD)");
         Console.WriteLine("(frame ms: start to start, as shown; work: a frame's own time without the wait for the next)");
         var a = auto.Required("the Auto run");
         // The pacing aims at 60 a second; a frame within a few percent of it is on time.
@@ -171,7 +174,9 @@ public static class MotionBench
         return (sections[best].Beat, sums[best] / Math.Max(1, counts[best]));
     }
 
-    private static Section? PlaySection(float beat, int percent)
+    private static bool multisampled;
+
+    private static Section? PlaySection(float beat, int percent, bool warmUp = false)
     {
         string dataDir = Path.Combine(Path.GetTempPath(), $"lumora-bench-scale-{percent}-{Environment.ProcessId}");
         Autopilot? pilot = null;
@@ -189,6 +194,7 @@ public static class MotionBench
             var engine = host.Engine;
             pilot.Required("the autopilot").Attach(engine);
             if (!host.Window.IsFullScreen) host.Window.ToggleFullScreen();
+            multisampled = host.Window.Multisampled;
             using (engine.Enter())
             {
                 GameContext.Of(engine).EditorEntry = EditorEntry.Instance;
@@ -227,7 +233,8 @@ public static class MotionBench
                 works.Add(work);
                 scales.Add(engine.Rendering.FieldScale);
             };
-            host.Run(stop: () => started >= 0 && clock.Elapsed.TotalSeconds - started > AUTO_SETTLE_SECONDS + SECTION_SECONDS
+            double seconds = warmUp ? 2 : SECTION_SECONDS;
+            host.Run(stop: () => started >= 0 && clock.Elapsed.TotalSeconds - started > AUTO_SETTLE_SECONDS + seconds
                 || (started < 0 && clock.Elapsed.TotalSeconds > 60));
             if (periods.Count < 10) return null;
             var view = host.Renderer.Viewport;
