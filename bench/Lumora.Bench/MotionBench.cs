@@ -116,8 +116,9 @@ public static class MotionBench
             report.Goal(goals[1], "no display", false, $"<= {GOAL_P99_MS}");
             return 1;
         }
-        var (beat, busy) = BusiestSection();
+        var (beat, busy, simP50, simP99) = BusiestSection();
         Console.WriteLine($"{SONG}: busiest section from beat {beat:0} ({busy:N0} things drawn on average); {SECTION_SECONDS:0} s of it, autopilot, target 60 frames / s");
+        Console.WriteLine($"the same section headless, drawn to the null renderer: p50 {simP50:0.00} ms, p99 {simP99:0.00} ms a 0.02 s frame");
         Console.WriteLine();
         Console.WriteLine($"{"render scale",-14} {"window",11} {"view",11} {"frames / s",11} {"p50 ms",8} {"p99 ms",8} {"work p50",9} {"work p99",9} {"scale mean",11} {"min",6}");
         Console.WriteLine(new string('-', 106));
@@ -143,7 +144,7 @@ public static class MotionBench
     private sealed record Section(string Window, string View, double Fps, double P50, double P99, double WorkP50, double WorkP99, double MeanScale, double MinScale);
 
     /// <summary>Plays the whole song headless and picks the practice section with the most drawn on average.</summary>
-    private static (float Beat, double Busy) BusiestSection()
+    private static (float Beat, double Busy, double P50, double P99) BusiestSection()
     {
         Autopilot? made = null;
         using var game = new BenchGame("scale-busiest", c => c.Input = made = new Autopilot(c.Input));
@@ -159,19 +160,24 @@ public static class MotionBench
         var sums = new double[sections.Count];
         var counts = new int[sections.Count];
         var music = Persistent.Of(engine).AudioController;
+        var frames = new List<(int Section, double Seconds)>();
         for (int i = 0; i < 50 * 60 * 10 && !engine.Scenes.IsLoaded(GameScenes.GAME_OVER); i++)
         {
+            long t = Stopwatch.GetTimestamp();
             host.Step();
+            double took = Stopwatch.GetElapsedTime(t).TotalSeconds;
             float beat = music.Music.CurrentPosition() / beatSeconds;
             int at = sections.FindLastIndex(s => s.Beat <= beat);
             if (at < 0) continue;
             sums[at] += engine.Rendering.RendererCount;
             counts[at]++;
+            frames.Add((at, took));
         }
         int best = 0;
         for (int i = 1; i < sections.Count; i++)
             if (counts[i] > 0 && sums[i] / counts[i] > sums[best] / Math.Max(1, counts[best])) best = i;
-        return (sections[best].Beat, sums[best] / Math.Max(1, counts[best]));
+        var own = frames.Where(f => f.Section == best).Select(f => f.Seconds).ToList();
+        return (sections[best].Beat, sums[best] / Math.Max(1, counts[best]), Ms(own, 0.5), Ms(own, 0.99));
     }
 
     private static bool multisampled;
