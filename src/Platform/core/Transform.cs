@@ -152,7 +152,9 @@ public sealed class Transform
         {
             pos -= stepMove * back;
             scale -= stepGrow * back;
-            rot -= stepTurn * back;
+            // A turn kept within 0..360 jumps by a full circle at the wrap: the shorter way is the turn.
+            float turn = stepTurn - 360f * MathF.Floor((stepTurn + 180f) / 360f);
+            rot -= turn * back;
         }
         var (sin, cos) = rot == cachedRotation ? (cachedSin, cachedCos) : rot == 0f ? (0f, 1f) : MathF.SinCos(rot * (MathF.PI / 180f));
         var local = new Matrix3x2(scale.X * cos, scale.X * sin, -scale.Y * sin, scale.Y * cos, pos.X, pos.Y);

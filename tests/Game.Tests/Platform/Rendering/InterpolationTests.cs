@@ -123,6 +123,31 @@ public class InterpolationTests
         Assert.True(shifted);
     }
 
+    /// <summary>Turns 30 degrees a step, its angle kept within 0..360.</summary>
+    private sealed class Spinner : Component
+    {
+        protected override void FixedUpdate() => Transform.LocalRotation = (Transform.LocalRotation + 30f) % 360f;
+    }
+
+    [Fact]
+    public void A_turn_is_drawn_the_short_way_round_where_the_angle_wraps()
+    {
+        GameObject? go = null;
+        using var host = World(1.0 / 144, s => (go = new GameObject(s.Engine, "Spinner")).AddComponent<Spinner>());
+        var t = go.Must().Transform;
+        int wrapped = 0;
+        host.Step(6);
+        for (int i = 0; i < 200; i++)
+        {
+            host.Step();
+            float now = t.LocalRotation, f = host.Engine.Time.StepFraction;
+            float expected = now - 30f * (1f - f);
+            Assert.Equal(expected, t.DrawnRotation, 3);
+            if (now < 30f && f < 0.9f) wrapped++;
+        }
+        Assert.True(wrapped > 0, "the angle never wrapped");
+    }
+
     [Fact]
     public void A_draw_offset_moves_the_drawing_and_not_the_object()
     {
