@@ -124,7 +124,17 @@ public static class MotionBench
         Console.WriteLine(new string('-', 106));
         Section? auto = null;
         // The first window of a process pays for what the next ones find ready; it plays a short while uncounted.
-        PlaySection(beat, 100, warmUp: true);
+        var warm = PlaySection(beat, 100, warmUp: true);
+        string full = $"{WIDTH}x{HEIGHT}";
+        if (warm == null || warm.Window != full)
+        {
+            // A smaller screen would give figures for another size under this section's name.
+            string got = warm?.Window ?? "no window";
+            Console.WriteLine($"NOT RUN: the full screen is {got}, not {full} (run under xvfb-run -a -s \"-screen 0 3840x2160x24\")");
+            report.Goal(goals[0], got, false, $">= {GOAL_FPS}");
+            report.Goal(goals[1], got, false, $"<= {GOAL_P99_MS}");
+            return 1;
+        }
         foreach (int percent in new[] { 0, 100, 50 })
         {
             var s = PlaySection(beat, percent);
