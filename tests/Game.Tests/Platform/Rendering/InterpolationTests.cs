@@ -123,6 +123,35 @@ public class InterpolationTests
         Assert.True(shifted);
     }
 
+    [Fact]
+    public void A_camera_moved_in_the_steps_is_drawn_from_between_its_last_two_poses()
+    {
+        GameObject? cam = null;
+        using var host = World(1.0 / 144, s =>
+        {
+            cam = new GameObject(s.Engine, "Main Camera") { Tag = "MainCamera" };
+            cam.AddComponent<Camera>();
+            cam.AddComponent<StepMover>();
+            new GameObject(s.Engine, "Still").AddComponent<ShapeRenderer>().Shape = ShapeKind2D.Circle;
+        });
+        var mover = cam.Must().GetComponent<StepMover>().Must();
+        var camera = cam.Must().GetComponent<Camera>().Must();
+        int between = 0;
+        for (int i = 0; i < 60; i++)
+        {
+            host.Step();
+            if (mover.Steps.Count < 2) continue;
+            float f = host.Engine.Time.StepFraction;
+            float x = host.Renderer.RoundsLastFrame.Single().Center.X;
+            // The still circle at the origin, seen from each of the camera's last two poses.
+            float from = host.Renderer.Width / 2f - mover.Steps[^2].X * camera.PixelsPerUnit;
+            float to = host.Renderer.Width / 2f - mover.Steps[^1].X * camera.PixelsPerUnit;
+            Assert.Equal(from + (to - from) * f, x, 2);
+            if (f > 0.05f && f < 0.95f && x < from && x > to) between++;
+        }
+        Assert.True(between > 10, $"only {between} frames drew from between the camera's poses");
+    }
+
     /// <summary>Turns 30 degrees a step, its angle kept within 0..360.</summary>
     private sealed class Spinner : Component
     {
