@@ -4,7 +4,9 @@ namespace Lumora.Platform;
 /// Picks the share of the view's pixels the field is drawn at from how long frames take: down at once when
 /// frames run late, up a notch when a long run of frames left room. The field's cost grows with its pixels, so a
 /// late frame is answered with the scale its time says would fit; the way back up is slow and backs off when a
-/// raise had to be taken back, so the scale settles instead of swinging.
+/// raise had to be taken back, so the scale settles instead of swinging. A drop that did not make frames cheaper
+/// (their cost is elsewhere: the window's own size, the simulation) is taken back and not tried again for a while,
+/// so the field is not blurred for nothing.
 /// </summary>
 public sealed class FieldScaler
 {
@@ -21,12 +23,23 @@ public sealed class FieldScaler
     // Frames a lower scale is given to show before the next drop; a raise that made frames late is taken back at once.
     private const int SETTLE_AFTER_DROP = 8;
     private const int MAX_BACKOFF = 8;
+    // After a drop has settled, this many frames say whether it paid: at least this share of the work must go.
+    private const int JUDGE_FRAMES = 12;
+    private const double WORTH_A_DROP = 0.05;
+    private const int HOLD_FRAMES = 1800;
 
     private readonly double[] recent = new double[RECENT];
     private int filled, next;
     private int settle, roomRun, calmRun;
     private int backoff = 1;
     private int sinceRaise = int.MaxValue;
+    private bool judging;
+    private float droppedFrom;
+    private double workBeforeDrop, judgedWork;
+    private int judged;
+    // A scale below which drops are not tried, for a while, after one that did not pay.
+    private float floor = MIN_SCALE;
+    private int holdLeft;
 
     public float Scale { get; private set; } = MAX_SCALE;
 
@@ -37,6 +50,9 @@ public sealed class FieldScaler
         filled = next = settle = roomRun = calmRun = 0;
         backoff = 1;
         sinceRaise = int.MaxValue;
+        judging = false;
+        floor = MIN_SCALE;
+        holdLeft = 0;
     }
 
     /// <summary>One frame's own work (not the wait for the next frame), against the time a frame may take.</summary>
@@ -50,7 +66,9 @@ public sealed class FieldScaler
         bool late = workSeconds > budgetSeconds;
         roomRun = workSeconds < budgetSeconds * ROOM ? roomRun + 1 : 0;
         calmRun = late ? 0 : calmRun + 1;
+        if (holdLeft > 0 && --holdLeft == 0) floor = MIN_SCALE;
         if (settle > 0) { settle--; return; }
+        if (judging && Judge(workSeconds)) return;
 
         int lateCount = 0;
         double sum = 0;
@@ -59,9 +77,9 @@ public sealed class FieldScaler
             sum += recent[i];
             if (recent[i] > budgetSeconds) lateCount++;
         }
-        if (lateCount >= LATE_IN_RECENT || workSeconds > budgetSeconds * 1.5)
+        if ((lateCount >= LATE_IN_RECENT || workSeconds > budgetSeconds * 1.5) && Scale - NOTCH >= floor - 1e-4f)
         {
-            Drop(Math.Max(workSeconds, sum / filled), budgetSeconds);
+            Drop(Math.Max(workSeconds, sum / filled), sum / filled, budgetSeconds);
             return;
         }
         if (Scale < MAX_SCALE && (roomRun >= ROOM_FRAMES * backoff || calmRun >= PROBE_FRAMES * backoff))
@@ -72,7 +90,24 @@ public sealed class FieldScaler
         }
     }
 
-    private void Drop(double seconds, double budget)
+    /// <summary>Counts a frame towards the verdict on the last drop; true while the verdict is still out.</summary>
+    private bool Judge(double workSeconds)
+    {
+        judgedWork += workSeconds;
+        if (++judged < JUDGE_FRAMES) return true;
+        judging = false;
+        if (judgedWork / judged > workBeforeDrop * (1 - WORTH_A_DROP))
+        {
+            Scale = droppedFrom;
+            floor = droppedFrom;
+            holdLeft = HOLD_FRAMES;
+            filled = next = roomRun = calmRun = 0;
+            return true;
+        }
+        return false;
+    }
+
+    private void Drop(double seconds, double meanBefore, double budget)
     {
         // A raise taken back soon after makes the next one wait longer.
         if (sinceRaise < ROOM_FRAMES) backoff = Math.Min(MAX_BACKOFF, backoff * 2);
@@ -80,7 +115,12 @@ public sealed class FieldScaler
         // Pixels cost as the square of the scale; aim under the budget, at least one notch down.
         float wanted = Scale * (float)Math.Sqrt(budget * 0.85 / seconds);
         float dropped = Math.Min(Scale - NOTCH, Math.Max(wanted, Scale - 3 * NOTCH));
-        Scale = Quantize(dropped);
+        droppedFrom = Scale;
+        workBeforeDrop = meanBefore;
+        judging = true;
+        judged = 0;
+        judgedWork = 0;
+        Scale = Math.Max(Quantize(dropped), Quantize(floor));
         settle = SETTLE_AFTER_DROP;
         roomRun = calmRun = 0;
         filled = next = 0;

@@ -60,6 +60,19 @@ public class FieldScaleTests
     }
 
     [Theory]
+    // Late whatever the scale: the cost is not the field's.
+    [InlineData(0.000, 0.025)]
+    // Mostly not the field's: a quarter of the pixels would save under a twentieth of the work.
+    [InlineData(0.001, 0.025)]
+    public void A_drop_that_does_not_make_frames_cheaper_is_taken_back(double fullCost, double fixedCost)
+    {
+        var scaler = new FieldScaler();
+        var scales = Settle(scaler, fullCost, fixedCost, 4000);
+        double mean = scales.Skip(1000).Average();
+        Assert.True(mean >= 0.97, $"the field was blurred for nothing: mean scale {mean:0.00}, lowest {scales.Min():0.00}");
+    }
+
+    [Theory]
     [InlineData(double.NaN)]
     [InlineData(-1.0)]
     public void Nonsense_times_change_nothing(double work)
