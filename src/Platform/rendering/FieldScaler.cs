@@ -21,7 +21,9 @@ public sealed class FieldScaler
     // A display that paces frames itself (vsync) hides the room left; a long run with no late frame tries a notch up.
     private const int PROBE_FRAMES = 900;
     // Frames a lower scale is given to show before the next drop; a raise that made frames late is taken back at once.
-    private const int SETTLE_AFTER_DROP = 8;
+    private const int SETTLE_AFTER_DROP = 2;
+    // Late frames this long after a raise count against it: the next raise waits twice as long.
+    private const int RAISE_BLAMED_FRAMES = 4 * ROOM_FRAMES;
     private const int MAX_BACKOFF = 8;
     // After a drop has settled, this many frames say whether it paid: at least this share of the work must go.
     private const int JUDGE_FRAMES = 12;
@@ -68,6 +70,7 @@ public sealed class FieldScaler
         calmRun = late ? 0 : calmRun + 1;
         if (holdLeft > 0 && --holdLeft == 0) floor = MIN_SCALE;
         if (settle > 0) { settle--; return; }
+        // Frames still late go on down while the verdict on the last drop is out.
         if (judging && Judge(workSeconds)) return;
 
         int lateCount = 0;
@@ -90,11 +93,11 @@ public sealed class FieldScaler
         }
     }
 
-    /// <summary>Counts a frame towards the verdict on the last drop; true while the verdict is still out.</summary>
+    /// <summary>Counts a frame towards the verdict on the last drop; true when the verdict took the drop back.</summary>
     private bool Judge(double workSeconds)
     {
         judgedWork += workSeconds;
-        if (++judged < JUDGE_FRAMES) return true;
+        if (++judged < JUDGE_FRAMES) return false;
         judging = false;
         if (judgedWork / judged > workBeforeDrop * (1 - WORTH_A_DROP))
         {
@@ -110,13 +113,17 @@ public sealed class FieldScaler
     private void Drop(double seconds, double meanBefore, double budget)
     {
         // A raise taken back soon after makes the next one wait longer.
-        if (sinceRaise < ROOM_FRAMES) backoff = Math.Min(MAX_BACKOFF, backoff * 2);
+        if (sinceRaise < RAISE_BLAMED_FRAMES) backoff = Math.Min(MAX_BACKOFF, backoff * 2);
         sinceRaise = int.MaxValue;
         // Pixels cost as the square of the scale; aim under the budget, at least one notch down.
         float wanted = Scale * (float)Math.Sqrt(budget * 0.85 / seconds);
         float dropped = Math.Min(Scale - NOTCH, Math.Max(wanted, Scale - 3 * NOTCH));
-        droppedFrom = Scale;
-        workBeforeDrop = meanBefore;
+        // Drops one after another are judged together, against the frames before the first.
+        if (!judging)
+        {
+            droppedFrom = Scale;
+            workBeforeDrop = meanBefore;
+        }
         judging = true;
         judged = 0;
         judgedWork = 0;
