@@ -35,6 +35,8 @@ public static class Program
             ("mass removal", DestroyBench.Run),
             ("chart editor", EditorBench.Run),
             ("window drawing", WindowBench.Run),
+            ("smooth motion", MotionBench.RunPacing),
+            ("render scale at 3840x2160", MotionBench.RunScale),
             ("file loaders", LoaderBench.Run),
             ("audio analysis", AnalysisBench.Run),
         };
@@ -46,7 +48,7 @@ public static class Program
         {
             // Words on the command line pick the sections whose titles contain one of them.
             if (picked.Length > 0 && !picked.Any(a => title.Contains(a, StringComparison.OrdinalIgnoreCase))) continue;
-            if (headlessOnly && run == WindowBench.Run) continue;
+            if (headlessOnly && (run == WindowBench.Run || run == MotionBench.RunScale)) continue;
             BenchReport.Section(title);
             if (run(report) != 0) failed++;
         }

@@ -11,7 +11,7 @@ namespace Lumora.Platform.Raylib;
 /// angles are degrees, clockwise on screen. Create it after the window is open or before (the font is
 /// loaded lazily once the window exists) and dispose it before closing the window.
 /// </summary>
-public sealed unsafe class RaylibRenderer : IRenderBackend, IRoundSink, IDisposable
+public sealed unsafe partial class RaylibRenderer : IRenderBackend, IRoundSink, IDisposable
 {
     /// <summary>Font used when none is named: the regular DejaVu Sans shipped in assets/fonts.</summary>
     public const string DEFAULT_FONT_FILE = "DejaVuSans.ttf";
@@ -147,9 +147,10 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IRoundSink, IDisposa
         // Bars in black; the view in the frame's colour, everything in it drawn from its corner.
         RL.ClearBackground(RlColor.Black);
         ApplyScissor(new Rect(0, 0, frameView.Width, frameView.Height));
+        // A clear inside the scissor box fills the view far faster than a quad on a software rasteriser.
+        RL.ClearBackground(ToRl(clear));
         Rlgl.PushMatrix();
         Rlgl.Translatef(frameView.X, frameView.Y, 0f);
-        RL.DrawRectangle(0, 0, (int)frameView.Width, (int)frameView.Height, ToRl(clear));
     }
 
     public void EndFrame()
@@ -570,6 +571,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IRoundSink, IDisposa
         disposed = true;
         hasLastRound = false;
         rounds.Dispose();
+        UnloadField();
         if (RL.IsWindowReady())
             for (int i = 0; i < sizedFonts.Length; i++)
                 if (sizedFonts[i].Texture.Id != 0) RL.UnloadFont(sizedFonts[i]);

@@ -38,8 +38,12 @@ public sealed class RaylibWindow : IWindowBackend, IDisposable
         RL.SetTraceLogLevel(quietLog ? TraceLogLevel.Warning : TraceLogLevel.Info);
         if (WindowLibrary.StartProblem(display) is { } gone) throw new InvalidOperationException(gone);
 
-        // GLFW treats the sample count as a preference, so a driver without MSAA still gives a window.
-        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        // GLFW treats the sample count as a preference, so a driver without MSAA still gives a window. Four samples
+        // a pixel cost four times the pixel's work, which a software rasteriser cannot pay on a display past full HD
+        // (a full screen of 3840x2160 took 60 ms a frame with nothing drawn); pixels that small need it least.
+        bool multisample = !(OperatingSystem.IsLinux() && display != null && X11Display.ScreenSize(display) is { } screen
+            && (long)screen.Width * screen.Height > MULTISAMPLE_MAX_PIXELS);
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow | (multisample ? ConfigFlags.Msaa4xHint : 0));
         RL.InitWindow(width, height, title ?? "");
         if (!RL.IsWindowReady())
             throw new InvalidOperationException("the window or its OpenGL context did not come up (raylib's messages above say why)");
@@ -47,7 +51,7 @@ public sealed class RaylibWindow : IWindowBackend, IDisposable
         RL.SetExitKey(KeyboardKey.Null);
         MouseButtonEdges.Install();
         RL.SetWindowMinSize(Math.Min(MIN_WIDTH, width), Math.Min(MIN_HEIGHT, height));
-        current = new RaylibWindow();
+        current = new RaylibWindow { Multisampled = multisample };
         return current;
     }
 
@@ -129,13 +133,29 @@ public sealed class RaylibWindow : IWindowBackend, IDisposable
         return areas;
     }
 
+    /// <summary>Displays up to this many pixels get a multisampled window (1920x1200).</summary>
+    public const long MULTISAMPLE_MAX_PIXELS = 1920L * 1200;
+
+    /// <summary>Whether the window asked for four samples a pixel: not on a display larger than <see cref="MULTISAMPLE_MAX_PIXELS"/>.</summary>
+    public bool Multisampled { get; private init; }
+
     /// <summary>True once the user asked to close the window (title bar button, Alt+F4).</summary>
     public bool CloseRequested => closed || RL.WindowShouldClose();
 
     /// <summary>True in the frame after the window's size changed.</summary>
     public bool WasResized => !closed && RL.IsWindowResized();
 
-    public void SetTargetFrameRate(int fps) => RL.SetTargetFPS(Math.Max(0, fps));
+    /// <summary>
+    /// Frames a second the host paces to (0: as fast as they come). The host waits itself, not raylib, so it can tell a
+    /// frame's own work from the wait after it.
+    /// </summary>
+    public int TargetFrameRate { get; private set; }
+
+    public void SetTargetFrameRate(int fps)
+    {
+        TargetFrameRate = Math.Max(0, fps);
+        RL.SetTargetFPS(0);
+    }
 
     public void SetVSync(bool on)
     {

@@ -58,26 +58,46 @@ public sealed class WindowHost : IDisposable
     /// <summary>While true, frames run but do not count towards the frame limit of <see cref="Run"/> (a script waiting for the window).</summary>
     public Func<bool>? Holding { get; set; }
 
-    /// <summary>Runs until the window closes, the game quits, or <paramref name="maxFrames"/> frames (0 = no limit).</summary>
-    public void Run(int maxFrames = 0, string? screenshotPath = null)
+    /// <summary>Runs until the window closes, the game quits, <paramref name="maxFrames"/> frames (0 = no limit) have run, or <paramref name="stop"/> says so.</summary>
+    public void Run(int maxFrames = 0, string? screenshotPath = null, Func<bool>? stop = null)
     {
         var clock = Stopwatch.StartNew();
         double last = clock.Elapsed.TotalSeconds;
         for (int frame = 0; maxFrames <= 0 || frame < maxFrames; frame += Holding != null && Holding() ? 0 : 1)
         {
-            if (window.CloseRequested || Engine.Platform.QuitRequested) break;
+            if (window.CloseRequested || Engine.Platform.QuitRequested || (stop != null && stop())) break;
             if (screenshotPath != null && maxFrames > 0 && frame == maxFrames - 1) renderer.RequestScreenshot(screenshotPath);
             double now = clock.Elapsed.TotalSeconds;
             Engine.RunFrame(FrameTime ?? now - last);
             last = now;
             if (Engine.Input.GetKeyDown(Key.F11)) placement.ToggleFullScreen();
             else placement.Track();
+            double work = clock.Elapsed.TotalSeconds - now;
+            // Frames of a set length are the same on any machine, and so is how they are drawn.
+            if (FrameTime == null) Engine.Rendering.NoteFrameWork(work);
+            FrameWorked?.Invoke(work);
+            if (window.TargetFrameRate > 0) WaitUntil(clock, now + 1.0 / window.TargetFrameRate);
         }
         placement.Save();
         // A failure the renderer reported has been logged with its reason already.
         if (screenshotPath != null && failedShot != screenshotPath && (maxFrames <= 0 || !File.Exists(screenshotPath)) && !renderer.SaveScreenshot(screenshotPath)
             && failedShot != screenshotPath)
             Engine.Log.Warning($"Could not write the screenshot {screenshotPath}");
+    }
+
+    /// <summary>Each frame's own work in seconds (the frame without the wait for the next one), as it ends.</summary>
+    public event Action<double>? FrameWorked;
+
+    // Sleeps most of the way, then yields the last stretch, which a sleep would overshoot.
+    private static void WaitUntil(Stopwatch clock, double until)
+    {
+        while (true)
+        {
+            double left = until - clock.Elapsed.TotalSeconds;
+            if (left <= 0) return;
+            if (left > 0.002) Thread.Sleep(TimeSpan.FromSeconds(left - 0.0015));
+            else Thread.Yield();
+        }
     }
 
     public void Dispose()

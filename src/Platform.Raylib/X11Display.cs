@@ -81,6 +81,29 @@ internal static unsafe class X11Display
         }
     }
 
+    /// <summary>The default screen's size in pixels, or null when the display cannot be asked.</summary>
+    public static (int Width, int Height)? ScreenSize(string display)
+    {
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)) return null;
+        try
+        {
+            var xlib = new Xlib(x11);
+            if (!xlib.Complete || !NativeLibrary.TryGetExport(x11, "XDisplayWidth", out var widthAt)
+                || !NativeLibrary.TryGetExport(x11, "XDisplayHeight", out var heightAt)) return null;
+            IntPtr connection = xlib.Open(display);
+            if (connection == IntPtr.Zero) return null;
+            try
+            {
+                int screen = xlib.DefaultScreen(connection);
+                int w = ((delegate* unmanaged<IntPtr, int, int>)widthAt)(connection, screen);
+                int h = ((delegate* unmanaged<IntPtr, int, int>)heightAt)(connection, screen);
+                return w > 0 && h > 0 ? (w, h) : null;
+            }
+            finally { xlib.Close(connection); }
+        }
+        finally { NativeLibrary.Free(x11); }
+    }
+
     private static bool HasWord(string list, string word)
     {
         foreach (var part in list.Split(' ', StringSplitOptions.RemoveEmptyEntries))

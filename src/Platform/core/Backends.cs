@@ -40,6 +40,13 @@ public interface IRenderBackend
     void EndFrame();
     /// <summary>Writes the last finished frame as PNG. Returns false when the backend has no pixels.</summary>
     bool SaveScreenshot(string path);
+    /// <summary>
+    /// Starts drawing the world into an offscreen field of <paramref name="scale"/> times the view's width and height,
+    /// filled with <paramref name="clear"/>, in the same coordinates as the screen; <see cref="EndField"/> upscales it
+    /// onto the screen with filtering. False when the backend draws the world straight to the screen instead.
+    /// </summary>
+    bool BeginField(float scale, Color clear) => false;
+    void EndField() { }
     /// <summary>The aspect (width / height) the game is letterboxed to inside the window; 0 uses the whole window.</summary>
     float ViewAspect { get => 0f; set { } }
 }

@@ -241,6 +241,7 @@ public sealed partial class Engine : IDisposable
             }
         }
         t.time += scaled;
+        t.stepFraction = (float)Math.Clamp(fixedAccumulator / step, 0.0, 1.0);
 
         RunStarts();
         Rendering.DispatchPointer();
@@ -275,6 +276,8 @@ public sealed partial class Engine : IDisposable
         t.inFixedStep = true;
         t.fixedTime += step;
         t.FixedStepCount++;
+        // Drawing's own count never goes back, even when a replay restores the clocks.
+        t.stepIndex++;
         Dispatch<FixedUpdateCall>(fixedList, CallbackMask.FixedUpdate);
         Routines.RunFixedPass();
         Physics.Step();

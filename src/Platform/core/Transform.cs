@@ -27,6 +27,18 @@ public sealed class Transform
     private float worldRotation;
     private bool dirty = true;
     private float cachedRotation, cachedSin, cachedCos = 1f;
+    // What the engine's last fixed step changed in the local values, so drawing can go back part of it.
+    // Changes made outside steps (Update, routines on frames) are drawn as they are.
+    private long movedStep = -1, quietStep;
+    private Vector2 stepMove, stepGrow;
+    private float stepTurn;
+    private Vector2 drawOffset;
+    // The pose drawn this frame, made on first use in the frame's draw.
+    private int drawnFrame = -1;
+    private bool drawnShifted;
+    private Matrix3x2 drawnWorld;
+    private float drawnRotation;
+    private Vector2 drawnScale;
 
     public GameObject GameObject { get; }
 
@@ -34,6 +46,8 @@ public sealed class Transform
     {
         GameObject = owner;
         if (childCapacity > 0) children = new List<Transform>(childCapacity);
+        // Placing a new object in the step that made it is no motion.
+        quietStep = owner.Engine.Time.stepIndex;
     }
 
     public Transform? Parent => parent;
@@ -53,10 +67,127 @@ public sealed class Transform
     }
     public Transform Root => parent == null ? this : parent.Root;
 
-    public Vector2 LocalPosition { get => localPosition; set { localPosition = value; MarkDirty(); } }
+    public Vector2 LocalPosition
+    {
+        get => localPosition;
+        set
+        {
+            if (InMovingStep()) stepMove += value - localPosition;
+            localPosition = value;
+            MarkDirty();
+        }
+    }
     /// <summary>Local z rotation in degrees, counter-clockwise.</summary>
-    public float LocalRotation { get => localRotation; set { localRotation = value; MarkDirty(); } }
-    public Vector2 LocalScale { get => localScale; set { localScale = value; MarkDirty(); } }
+    public float LocalRotation
+    {
+        get => localRotation;
+        set
+        {
+            if (InMovingStep()) stepTurn += value - localRotation;
+            localRotation = value;
+            MarkDirty();
+        }
+    }
+    public Vector2 LocalScale
+    {
+        get => localScale;
+        set
+        {
+            if (InMovingStep()) stepGrow += value - localScale;
+            localScale = value;
+            MarkDirty();
+        }
+    }
+
+    /// <summary>
+    /// Says the last change was a jump, not motion: drawing shows the object where it is now instead of gliding there
+    /// from where it was at the step before. The rest of the step it is called in moves it without a glide too.
+    /// </summary>
+    public void Teleport()
+    {
+        movedStep = -1;
+        quietStep = GameObject.Engine.Time.stepIndex;
+    }
+
+    /// <summary>
+    /// A world offset added where the object (and what hangs from it) is drawn, never where it is: what the next
+    /// step will apply, shown a frame early. Zero by default.
+    /// </summary>
+    public Vector2 DrawOffset { get => drawOffset; set => drawOffset = value; }
+
+    /// <summary>
+    /// World position as drawn: between where the last two fixed steps left it, by the frame's share of the next step
+    /// (<see cref="RenderSystem.Interpolate"/>), plus <see cref="DrawOffset"/>. Read for drawing only; the world
+    /// goes by <see cref="Position"/>.
+    /// </summary>
+    public Vector2 DrawnPosition { get { RefreshDrawn(); return drawnWorld.Translation; } }
+    /// <summary>World rotation as drawn (see <see cref="DrawnPosition"/>).</summary>
+    public float DrawnRotation { get { RefreshDrawn(); return drawnRotation; } }
+    /// <summary>World scale as drawn (see <see cref="DrawnPosition"/>), like <see cref="LossyScale"/>.</summary>
+    public Vector2 DrawnScale { get { RefreshDrawn(); return drawnScale; } }
+    /// <summary>A local point where it is drawn (see <see cref="DrawnPosition"/>).</summary>
+    public Vector2 DrawnPoint(Vector2 local) { RefreshDrawn(); return Vector2.Transform(local, drawnWorld); }
+
+    private void RefreshDrawn()
+    {
+        var rendering = GameObject.Engine.Rendering;
+        // Within a draw each pose is made once, parents first; read at any other time it is made afresh.
+        if (rendering.Drawing && drawnFrame == rendering.DrawFrame) return;
+        parent?.RefreshDrawn();
+        drawnFrame = rendering.DrawFrame;
+        float back = rendering.StepBack;
+        bool own = back > 0f && movedStep == rendering.DrawnStep;
+        drawnShifted = own || drawOffset != Vector2.Zero || (parent != null && parent.drawnShifted);
+        if (!drawnShifted)
+        {
+            Refresh();
+            drawnWorld = world;
+            drawnRotation = worldRotation;
+            drawnScale = parent == null ? localScale : localScale * parent.drawnScale;
+            return;
+        }
+        Vector2 pos = localPosition, scale = localScale;
+        float rot = localRotation;
+        if (own)
+        {
+            pos -= stepMove * back;
+            scale -= stepGrow * back;
+            // A turn kept within 0..360 jumps by a full circle at the wrap: the shorter way is the turn.
+            float turn = stepTurn - 360f * MathF.Floor((stepTurn + 180f) / 360f);
+            rot -= turn * back;
+        }
+        var (sin, cos) = rot == cachedRotation ? (cachedSin, cachedCos) : rot == 0f ? (0f, 1f) : MathF.SinCos(rot * (MathF.PI / 180f));
+        var local = new Matrix3x2(scale.X * cos, scale.X * sin, -scale.Y * sin, scale.Y * cos, pos.X, pos.Y);
+        if (parent != null)
+        {
+            drawnWorld = local * parent.drawnWorld;
+            drawnRotation = parent.drawnRotation + rot;
+            drawnScale = scale * parent.drawnScale;
+        }
+        else
+        {
+            drawnWorld = local;
+            drawnRotation = rot;
+            drawnScale = scale;
+        }
+        drawnWorld.Translation += drawOffset;
+    }
+
+    /// <summary>Whether a change now is motion of the running step, starting its record on the first.</summary>
+    private bool InMovingStep()
+    {
+        var time = GameObject.Engine.Time;
+        if (!time.inFixedStep) return false;
+        long step = time.stepIndex;
+        if (step == quietStep) return false;
+        if (movedStep != step)
+        {
+            movedStep = step;
+            stepMove = stepGrow = Vector2.Zero;
+            stepTurn = 0f;
+        }
+        return true;
+    }
 
     /// <summary>World position.</summary>
     public Vector2 Position
@@ -121,6 +252,8 @@ public sealed class Transform
         }
         else GameObject.Scene?.AddRoot(GameObject);
         MarkDirty();
+        // The step's record is in the old parent's space.
+        Teleport();
         if (worldPositionStays)
         {
             Rotation = wr;
@@ -137,6 +270,9 @@ public sealed class Transform
         localScale = template.localScale;
         leaving = childrenLeaving = false;
         dirty = true;
+        // Another life somewhere else: it must not glide from where the last one ended.
+        Teleport();
+        drawOffset = Vector2.Zero;
     }
 
     /// <summary>A reused clone's root joins its new parent (null: a root of its scene).</summary>

@@ -34,6 +34,13 @@ public sealed class NullRenderer : IRenderBackend, IRoundSink
     public List<RoundSprite> RoundsLastFrame { get; } = new();
     /// <summary>The pixel size each of <see cref="TextsLastFrame"/> was drawn at, same order.</summary>
     public List<float> TextSizesLastFrame { get; } = new();
+    /// <summary>The scale the last frame's world was drawn at, as a GPU backend would draw its field (1: straight to the screen).</summary>
+    public float FieldScaleLastFrame { get; private set; } = 1f;
+    /// <summary>Texts of the last frame drawn inside the field, so not at the screen's own resolution.</summary>
+    public int TextsInFieldLastFrame { get; private set; }
+    private float fieldScale = 1f;
+    private int textsInField;
+    private bool inField;
     private readonly List<string> textsThisFrame = new();
     private readonly List<float> textSizesThisFrame = new();
     private readonly List<DrawRun> runsThisFrame = new();
@@ -47,6 +54,8 @@ public sealed class NullRenderer : IRenderBackend, IRoundSink
     public void BeginFrame(Color clear)
     {
         DrawCalls = 0;
+        fieldScale = 1f;
+        textsInField = 0;
         textsThisFrame.Clear();
         textSizesThisFrame.Clear();
         runsThisFrame.Clear();
@@ -94,8 +103,23 @@ public sealed class NullRenderer : IRenderBackend, IRoundSink
         queue.Flush(this);
         DrawCalls++;
         Run(FONT_TEXTURE);
+        if (inField) textsInField++;
         textsThisFrame.Add(text);
         textSizesThisFrame.Add(size);
+    }
+
+    public bool BeginField(float scale, Color clear)
+    {
+        queue.Flush(this);
+        inField = true;
+        fieldScale = scale;
+        return true;
+    }
+
+    public void EndField()
+    {
+        queue.Flush(this);
+        inField = false;
     }
 
     public Vector2 MeasureText(string text, float size) => new(text.Length * size * 0.55f, size);
@@ -106,6 +130,9 @@ public sealed class NullRenderer : IRenderBackend, IRoundSink
     {
         queue.Flush(this);
         FramesDrawn++;
+        FieldScaleLastFrame = fieldScale;
+        TextsInFieldLastFrame = textsInField;
+        inField = false;
         TextsLastFrame.Clear();
         TextsLastFrame.AddRange(textsThisFrame);
         TextSizesLastFrame.Clear();

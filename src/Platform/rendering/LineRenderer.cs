@@ -26,10 +26,10 @@ public sealed class LineRenderer : Renderer
         int n = Points.Count;
         if (n < 2) return;
         var b = ctx.Backend;
-        var prev = ctx.ToScreen(UseWorldSpace ? Points[0] : Transform.TransformPoint(Points[0]));
+        var prev = ctx.ToScreen(UseWorldSpace ? Points[0] : Transform.DrawnPoint(Points[0]));
         for (int i = 1; i < n; i++)
         {
-            var p = ctx.ToScreen(UseWorldSpace ? Points[i] : Transform.TransformPoint(Points[i]));
+            var p = ctx.ToScreen(UseWorldSpace ? Points[i] : Transform.DrawnPoint(Points[i]));
             float k = (i - 0.5f) / (n - 1);
             float width = ctx.ToPixels(StartWidth + (EndWidth - StartWidth) * k);
             b.DrawLine(prev, p, Math.Max(1f, width), Color.Lerp(StartColor, EndColor, k));

@@ -24,7 +24,7 @@ public sealed class RenderContext
         halfH = backend.Height * 0.5f;
         if (cam != null)
         {
-            camPos = cam.Transform.Position + jolt;
+            camPos = cam.Transform.DrawnPosition + jolt;
             ppu = backend.Height / (2f * cam.OrthographicSize);
         }
         else { camPos = jolt; ppu = backend.Height / 12f; }

@@ -51,6 +51,58 @@ public sealed class RenderSystem
     public int ScreenHeight => backend?.Height ?? 960;
     public int RendererCount => rendererCount;
 
+    /// <summary>
+    /// Draws what the fixed steps move between their last two poses, by the frame's share of a step, so motion is
+    /// smooth at any frame rate. Drawing only: the world and its steps are the same either way.
+    /// </summary>
+    public bool Interpolate { get; set; } = true;
+
+    private float renderScale = 1f;
+
+    /// <summary>
+    /// The share of the view's pixels (width and height, 0.5 to 1) the world is drawn at, upscaled with filtering;
+    /// text and the screen layers stay at full resolution. Used while <see cref="AutoScale"/> is off.
+    /// </summary>
+    public float RenderScale
+    {
+        get => renderScale;
+        set => renderScale = float.IsNaN(value) ? 1f : Math.Clamp(value, FieldScaler.MIN_SCALE, FieldScaler.MAX_SCALE);
+    }
+
+    /// <summary>Lets <see cref="Scaler"/> choose the scale from the frame times the host reports (<see cref="NoteFrameWork"/>).</summary>
+    public bool AutoScale
+    {
+        get => autoScale;
+        set
+        {
+            if (value && !autoScale) Scaler.Reset();
+            autoScale = value;
+        }
+    }
+    private bool autoScale;
+
+    public FieldScaler Scaler { get; } = new();
+
+    /// <summary>The scale the next frame's world is drawn at.</summary>
+    public float FieldScale => autoScale ? Scaler.Scale : renderScale;
+
+    /// <summary>
+    /// The host's measure of a frame's own work, without the wait for the next one; what <see cref="AutoScale"/>
+    /// goes by, against the target frame rate (60 a second when there is none).
+    /// </summary>
+    public void NoteFrameWork(double seconds)
+    {
+        if (!autoScale) return;
+        int fps = engine.Platform.TargetFrameRate;
+        Scaler.Note(seconds, 1.0 / (fps > 0 ? fps : 60));
+    }
+
+    // The pose a frame draws, set as its draw begins (see Transform.DrawnPosition).
+    internal int DrawFrame { get; private set; }
+    internal bool Drawing { get; private set; }
+    internal float StepBack { get; private set; }
+    internal long DrawnStep { get; private set; }
+
     public Camera? MainCamera
     {
         get
@@ -175,6 +227,12 @@ public sealed class RenderSystem
         into[n++] = r;
     }
 
+    private void DrawOne(Renderer r)
+    {
+        try { r.Draw(ctx); }
+        catch (Exception ex) { engine.Log.Error($"Drawing {r} failed: {ex.Message}"); }
+    }
+
     internal void AddLayer(ScreenLayer l)
     {
         if (l.layerSlot >= 0) return;
@@ -243,7 +301,17 @@ public sealed class RenderSystem
     {
         // Even a host that draws nothing closes the holes, so removals never pile up.
         if (drawListStale) RebuildDrawList();
+        DrawFrame++;
+        StepBack = Interpolate ? 1f - engine.Time.StepFraction : 0f;
+        DrawnStep = engine.Time.StepCount;
         if (backend == null) return;
+        Drawing = true;
+        try { Draw(backend); }
+        finally { Drawing = false; }
+    }
+
+    private void Draw(IRenderBackend backend)
+    {
         var cam = MainCamera;
         Vector2 jolt = Vector2.Zero;
         if (joltLeft > 0)
@@ -251,17 +319,29 @@ public sealed class RenderSystem
             joltLeft -= engine.Time.UnscaledDeltaTime;
             jolt = engine.Random.InsideUnitCircle * 0.08f;
         }
-        backend.BeginFrame(cam != null ? cam.BackgroundColor : Color.Black);
+        var clear = cam != null ? cam.BackgroundColor : Color.Black;
+        backend.BeginFrame(clear);
         ctx.Setup(backend, cam, jolt);
         ctx.EffectsReduction = Math.Clamp(engine.Platform.Quality.GlobalTextureMipmapLimit, 0, 2);
         // Renderers enabled while drawing wait for the next frame; one disabled while drawing is skipped.
         var list = drawList;
+        float scale = FieldScale;
+        // Drawn smaller, the field is upscaled as a whole, so what must stay sharp is drawn over it afterwards.
+        bool field = scale < FieldScaler.MAX_SCALE && backend.BeginField(scale, clear);
         for (int i = 0; i < list.Count; i++)
         {
             var r = list[i];
-            if (r == null) continue;
-            try { r.Draw(ctx); }
-            catch (Exception ex) { engine.Log.Error($"Drawing {r} failed: {ex.Message}"); }
+            if (r == null || (field && r.DrawsSharp)) continue;
+            DrawOne(r);
+        }
+        if (field)
+        {
+            backend.EndField();
+            for (int i = 0; i < list.Count; i++)
+            {
+                var r = list[i];
+                if (r != null && r.DrawsSharp) DrawOne(r);
+            }
         }
         SortLayers();
         for (int i = 0; i < layers.Count; i++)

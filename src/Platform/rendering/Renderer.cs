@@ -15,6 +15,9 @@ public abstract class Renderer : Component
         set { if (sortingOrder != value) { sortingOrder = value; if (GameObject is not null) Engine.Rendering.Reorder(this); } }
     }
 
+    /// <summary>Text and the like: drawn at the screen's own resolution, over the field, when the field is drawn smaller.</summary>
+    protected internal virtual bool DrawsSharp => false;
+
     /// <summary>Draws in the frame's render pass; coordinates go through the context's camera.</summary>
     protected internal abstract void Draw(RenderContext ctx);
 

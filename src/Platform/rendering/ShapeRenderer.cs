@@ -35,15 +35,15 @@ public sealed class ShapeRenderer : Renderer, IColorTarget
     protected internal override void Draw(RenderContext ctx)
     {
         var t = Transform;
-        var scale = t.LossyScale;
+        var scale = t.DrawnScale;
         var size = new Vector2(MathF.Abs(Size.X * scale.X), MathF.Abs(Size.Y * scale.Y));
-        var center = ctx.ToScreen(t.Position);
+        var center = ctx.ToScreen(t.DrawnPosition);
         float w = ctx.ToPixels(size.X), h = ctx.ToPixels(size.Y);
         float glowPx = ctx.ToPixels(Glow * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y)));
         float reach = MathF.Max(w, h) * 0.75f + glowPx;
         if (!ctx.Visible(center, reach)) return;
         var b = ctx.Backend;
-        float rot = RenderContext.ToScreenRotation(t.Rotation);
+        float rot = RenderContext.ToScreenRotation(t.DrawnRotation);
 
         if (glowPx > 0.5f && ctx.EffectsReduction < 2)
             DrawGlow(b, center, w, h, glowPx, ctx.EffectsReduction == 0 ? GlowFalloff.FULL_LAYERS : GlowFalloff.THINNED_LAYERS);

@@ -11,14 +11,16 @@ public sealed class TextRenderer : Renderer, IColorTarget
     Color IColorTarget.Color { get => Color; set => Color = value; }
     public TextAnchor Alignment = TextAnchor.Center;
 
+    protected internal override bool DrawsSharp => true;
+
     protected internal override void Draw(RenderContext ctx)
     {
         if (string.IsNullOrEmpty(Text)) return;
         var b = ctx.Backend;
-        float px = ctx.ToPixels(FontSize * Transform.LossyScale.Y);
+        float px = ctx.ToPixels(FontSize * Transform.DrawnScale.Y);
         if (px < 1f) return;
         var size = b.MeasureText(Text, px);
-        var c = ctx.ToScreen(Transform.Position);
+        var c = ctx.ToScreen(Transform.DrawnPosition);
         float x = Alignment switch { TextAnchor.Left => c.X, TextAnchor.Right => c.X - size.X, _ => c.X - size.X / 2 };
         b.DrawText(Text, new System.Numerics.Vector2(x, c.Y - size.Y / 2), px, Color);
     }

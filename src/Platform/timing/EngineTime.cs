@@ -13,6 +13,9 @@ public sealed class EngineTime
     internal float frameDelta;
     internal float unscaledDelta;
     internal bool inFixedStep;
+    // Counts the fixed steps begun; the one running, or else the last one run.
+    internal long stepIndex;
+    internal float stepFraction;
 
     /// <summary>Physics step length in seconds.</summary>
     public float FixedDeltaTime { get; } = 0.02f;
@@ -37,6 +40,10 @@ public sealed class EngineTime
     /// <summary>Fixed steps begun since start: inside a step, the 0-based index of that step is this less one.</summary>
     public long FixedStepCount { get; internal set; }
     public bool InFixedStep => inFixedStep;
+    /// <summary>How far scaled time has gone into the next fixed step, 0..1, as of this frame's steps.</summary>
+    public float StepFraction => stepFraction;
+    /// <summary>Fixed steps run since start.</summary>
+    public long StepCount => stepIndex;
 
     /// <summary>
     /// Sets the scaled and fixed clocks, so a replayed run reads the same absolute times as the run it

@@ -37,6 +37,7 @@ public static class SettingsContent
     public const string HIGH_CONTRAST_TEXT = "High-contrast hazards";
     public const string LARGER_TEXT_TEXT = "Larger text";
     public const string GHOST_TEXT = "Ghost";
+    public const string RENDER_SCALE_TEXT = "Render scale";
 
     public static readonly Vector2 SETTINGS_PANEL = new(460f, 840f);
     // The list's edges inside the panel: below the title, above the footer.
@@ -72,6 +73,7 @@ public static class SettingsContent
         ui.EffectsVolumeSlid = rows.Slider("Effects Volume", EFFECTS_VOLUME_TEXT, 0, GameManager.MAX_VOLUME, out ui.EffectsVolumeValue);
 
         rows.Heading(OPTIONS_HEADING);
+        ui.RenderScaleSlid = rows.Slider("Render Scale", RENDER_SCALE_TEXT, 0, SettingUI.RENDER_SCALE_STOPS, out ui.RenderScaleValue);
         ui.ReduceMotionTog = rows.Switch("Reduce Motion", REDUCE_MOTION_TEXT, "No zoom, a still backdrop");
         ui.ReduceFlashesTog = rows.Switch("Reduce Flashes", REDUCE_FLASHES_TEXT, "A hit shows by shape and sound");
         ui.HighContrastTog = rows.Switch("High Contrast", HIGH_CONTRAST_TEXT, "Outlined, colour-blind-safe blocks");

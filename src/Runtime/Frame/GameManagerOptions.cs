@@ -18,6 +18,10 @@ public partial class GameManager
     public const string LARGER_TEXT_KEY = "LargerText";
     public const string GHOST_KEY = "Ghost";
     public const int MAX_VOLUME = 100;
+    public const string RENDER_SCALE_KEY = "RenderScale";
+    /// <summary>The render scale that lets the frame times choose.</summary>
+    public const int AUTO_RENDER_SCALE = 0;
+    public const int MIN_RENDER_SCALE = 50, MAX_RENDER_SCALE = 100;
 
     /// <summary>Music loudness in percent, under the Sound switch (which mutes it).</summary>
     public int MusicVolume = MAX_VOLUME;
@@ -33,6 +37,11 @@ public partial class GameManager
     public bool LargerText;
     /// <summary>The player's best run of the song shows as a faint second dot; off until chosen.</summary>
     public bool Ghost;
+    /// <summary>
+    /// The share of the screen's pixels the field is drawn at, in percent (50 to 100), or <see cref="AUTO_RENDER_SCALE"/>:
+    /// lowered while frames run late, raised again when they have room. Text and the HUD keep full resolution.
+    /// </summary>
+    public int RenderScale = AUTO_RENDER_SCALE;
 
     public float MusicGain => Math.Clamp(MusicVolume, 0, MAX_VOLUME) / (float)MAX_VOLUME;
     public float EffectsGain => Math.Clamp(EffectsVolume, 0, MAX_VOLUME) / (float)MAX_VOLUME;
@@ -47,6 +56,7 @@ public partial class GameManager
         HighContrastHazards = prefs.GetInt(HIGH_CONTRAST_KEY, 0) == 1;
         LargerText = prefs.GetInt(LARGER_TEXT_KEY, 0) == 1;
         Ghost = prefs.GetInt(GHOST_KEY, 0) == 1;
+        SetRenderScale(prefs.GetInt(RENDER_SCALE_KEY, AUTO_RENDER_SCALE));
     }
 
     /// <summary>Writes the volumes and options to the preference store and the store to disk.</summary>
@@ -60,6 +70,7 @@ public partial class GameManager
         prefs.SetInt(HIGH_CONTRAST_KEY, HighContrastHazards ? 1 : 0);
         prefs.SetInt(LARGER_TEXT_KEY, LargerText ? 1 : 0);
         prefs.SetInt(GHOST_KEY, Ghost ? 1 : 0);
+        prefs.SetInt(RENDER_SCALE_KEY, RenderScale);
         prefs.Save();
     }
 
@@ -81,4 +92,13 @@ public partial class GameManager
     public void SetLargerText(bool on) => LargerText = on;
     // Read when a run's scene is built, so it takes effect from the next run.
     public void SetGhost(bool on) => Ghost = on;
+
+    /// <summary>A percent from 50 to 100 (others are brought into that range), or <see cref="AUTO_RENDER_SCALE"/>.</summary>
+    public void SetRenderScale(int percent)
+    {
+        RenderScale = percent == AUTO_RENDER_SCALE ? AUTO_RENDER_SCALE : Math.Clamp(percent, MIN_RENDER_SCALE, MAX_RENDER_SCALE);
+        var rendering = Engine.Rendering;
+        if (RenderScale != AUTO_RENDER_SCALE) rendering.RenderScale = RenderScale / 100f;
+        rendering.AutoScale = RenderScale == AUTO_RENDER_SCALE;
+    }
 }

@@ -57,6 +57,8 @@ public class StaticTrail : Component
         if (line == null) return;
         var drawn = line.Points;
         drawn.Clear();
-        for (int i = 0; i < points.Count; i++) drawn.Add(points[i]);
+        // The head stays on the dot as drawn, which may show a drag a step early.
+        drawn.Add(points[0] + Transform.DrawOffset);
+        for (int i = 1; i < points.Count; i++) drawn.Add(points[i]);
     }
 }

@@ -85,7 +85,7 @@ public sealed class ParticleField : Renderer
     {
         if (!playing || motes.Length == 0) return;
         var b = ctx.Backend;
-        var origin = Transform.Position;
+        var origin = Transform.DrawnPosition;
         bool halo = Glow > 0f && ctx.EffectsReduction == 0;
         for (int i = 0; i < motes.Length; i++)
         {

@@ -31,6 +31,11 @@ public class SettingUI : Component
     public UIToggle? HighContrastTog;
     public UIToggle? LargerTextTog;
     public UIToggle? GhostTog;
+    /// <summary>Optional: Auto, then 50 % to 100 % in tens (<see cref="RenderScaleAt"/>).</summary>
+    public UISlider? RenderScaleSlid;
+    public UIText? RenderScaleValue;
+    /// <summary>The render scale slider's last stop.</summary>
+    public const int RENDER_SCALE_STOPS = 6;
     /// <summary>Optional: shows the audio offset in milliseconds.</summary>
     public UIText? OffsetValue;
     private int shownOffset = int.MinValue;
@@ -66,6 +71,8 @@ public class SettingUI : Component
         if (HighContrastTog != null) HighContrastTog.SetIsOn(gm.HighContrastHazards);
         if (LargerTextTog != null) LargerTextTog.SetIsOn(gm.LargerText);
         if (GhostTog != null) GhostTog.SetIsOn(gm.Ghost);
+        if (RenderScaleSlid != null) RenderScaleSlid.SetValue(RenderScaleStop(gm.RenderScale));
+        ShowRenderScale();
         ShowOffset();
         // Subscribed only now, so showing the stored values above applies nothing.
         SoundTog.OnValueChanged.AddListener(SoundToggle);
@@ -78,6 +85,7 @@ public class SettingUI : Component
         if (HighContrastTog != null) HighContrastTog.OnValueChanged.AddListener(gm.SetHighContrastHazards);
         if (LargerTextTog != null) LargerTextTog.OnValueChanged.AddListener(gm.SetLargerText);
         if (GhostTog != null) GhostTog.OnValueChanged.AddListener(gm.SetGhost);
+        if (RenderScaleSlid != null) RenderScaleSlid.OnValueChanged.AddListener(RenderScaleChange);
         PlaySound();
         // Controls stay dead while the panel pops in, so a stray tap cannot change a setting.
         if (group != null) group.Interactable = false;
@@ -99,6 +107,28 @@ public class SettingUI : Component
         Manager.SetQuality((Quality)(int)level);
         ShowQualityName();
     }
+
+    public void RenderScaleChange(float stop)
+    {
+        Manager.SetRenderScale(RenderScaleAt((int)stop));
+        ShowRenderScale();
+    }
+
+    /// <summary>The render scale a stop of the slider stands for: 0 is Auto, then 50 % up to 100 %.</summary>
+    public static int RenderScaleAt(int stop) =>
+        stop <= 0 ? GameManager.AUTO_RENDER_SCALE : Math.Min(GameManager.MAX_RENDER_SCALE, GameManager.MIN_RENDER_SCALE + 10 * (stop - 1));
+
+    private static int RenderScaleStop(int percent) =>
+        percent == GameManager.AUTO_RENDER_SCALE ? 0 : 1 + (Math.Clamp(percent, GameManager.MIN_RENDER_SCALE, GameManager.MAX_RENDER_SCALE) - GameManager.MIN_RENDER_SCALE + 5) / 10;
+
+    private void ShowRenderScale()
+    {
+        if (RenderScaleValue == null || RenderScaleSlid == null) return;
+        int percent = RenderScaleAt((int)RenderScaleSlid.Value);
+        RenderScaleValue.Text = percent == GameManager.AUTO_RENDER_SCALE ? AUTO_TEXT : Percent(percent);
+    }
+
+    public const string AUTO_TEXT = "Auto";
 
     public void MusicVolumeChange(float percent)
     {

@@ -181,6 +181,21 @@ public class FieldHazardTests
         Assert.True(host.Engine.Time.TimeAsDouble - laid > 5.0);
     }
 
+    [Fact]
+    public void A_trail_draws_its_head_on_its_object_as_drawn_and_lays_its_points_where_the_object_is()
+    {
+        using var host = HazardWorld.Start();
+        var trail = Trail(host, new Vector2(0f, -2f));
+        trail.velocity = new Vector2(0f, -2f);
+        host.StepSeconds(0.5);
+        trail.Transform.DrawOffset = new Vector2(0.3f, 0f);
+        host.Step();
+        var line = trail.GetComponent<LineRenderer>().Must();
+        Assert.Equal(new Vector2(0.3f, -2f), line.Points[0]);
+        Assert.Equal(new Vector2(0f, -2f), trail.Points[0]);
+        Assert.Equal(trail.Points.Skip(1), line.Points.Skip(1));
+    }
+
     private static StaticTrail Trail(HeadlessHost host, Vector2 at)
     {
         var go = new GameObject(host.Engine, "Trail");

@@ -114,6 +114,36 @@ public class SettingsOptionsTests
         }
     }
 
+    [Theory]
+    [InlineData(0, "Auto", 0, true, 1f)]
+    [InlineData(1, "50 %", 50, false, 0.5f)]
+    [InlineData(4, "80 %", 80, false, 0.8f)]
+    [InlineData(6, "100 %", 100, false, 1f)]
+    public void The_render_scale_applies_at_once_is_stored_on_closing_and_read_back(int stop, string shown, int percent, bool auto, float scale)
+    {
+        var data = GameHarness.NewDataDirectory();
+        using (var w = new World(data))
+        {
+            // Auto, until a player picks a scale.
+            Assert.True(w.Host.Engine.Rendering.AutoScale);
+            var ui = w.Open();
+            var slider = ui.RenderScaleSlid.Must();
+            slider.SetValue(stop == 0 ? 3 : 0);
+            slider.SetValue(stop);
+            Assert.Equal(shown, ui.RenderScaleValue.Must().Text);
+            Assert.Equal(percent, w.Gm.RenderScale);
+            var rendering = w.Host.Engine.Rendering;
+            Assert.Equal(auto, rendering.AutoScale);
+            if (!auto) Assert.Equal(scale, rendering.FieldScale, 4);
+            w.Close(ui);
+            Assert.Contains($"\"RenderScale\": {percent}", w.PrefsText);
+        }
+        using var again = new World(data);
+        Assert.Equal(percent, again.Gm.RenderScale);
+        Assert.Equal(auto, again.Host.Engine.Rendering.AutoScale);
+        Assert.Equal(scale, again.Host.Engine.Rendering.FieldScale, 4);
+    }
+
     [Fact]
     public void A_first_start_stores_no_option_and_plays_everything_at_full_volume()
     {

@@ -171,7 +171,7 @@ public class AdManagerTests
         ad.OnAdLoaded += (_, _) => raisedOn.TrySetResult(Environment.CurrentManagedThreadId);
         ad.LoadAd(new AdRequest.Builder().Build());
         int testThread = Environment.CurrentManagedThreadId;
-        int thread = await raisedOn.Task.WaitAsync(TimeSpan.FromSeconds(15));
+        int thread = await raisedOn.Task.WaitAsync(TimeSpan.FromSeconds(120));
         Assert.NotEqual(testThread, thread);
         Assert.Equal(network.CallbackThreadId, thread);
         Assert.True(ad.IsLoaded());

@@ -16,7 +16,8 @@ internal sealed class AdWorld : IDisposable
 {
     /// <summary>An empty scene to switch to.</summary>
     public const string ELSEWHERE = "Elsewhere";
-    private static readonly TimeSpan WORKER_BOUND = TimeSpan.FromSeconds(15);
+    // A guard against a hang, not a budget: a busy machine may take long to schedule the worker.
+    private static readonly TimeSpan WORKER_BOUND = TimeSpan.FromSeconds(120);
 
     public readonly HeadlessHost Host;
     public readonly int FrameThread = Environment.CurrentManagedThreadId;

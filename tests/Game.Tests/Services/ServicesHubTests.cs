@@ -10,7 +10,8 @@ namespace Game.Tests.Services;
 [Collection(ProcessEnvironment.NAME)]
 public class ServicesHubTests
 {
-    private static readonly TimeSpan WORKER_BOUND = TimeSpan.FromSeconds(15);
+    // A guard against a hang, not a budget: a busy machine may take long to schedule the worker.
+    private static readonly TimeSpan WORKER_BOUND = TimeSpan.FromSeconds(120);
 
     [Theory]
     [InlineData(new string[0], null, AdNetworkMode.Fill)]

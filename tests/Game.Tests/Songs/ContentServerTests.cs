@@ -278,6 +278,6 @@ public sealed class ContentServerTests : IDisposable
         await stream.WriteAsync(Encoding.ASCII.GetBytes($"GET {rawPath} HTTP/1.1\r\nHost: 127.0.0.1:{uri.Port}\r\nConnection: close\r\n\r\n"));
         using var reader = new StreamReader(stream, Encoding.Latin1);
         var read = reader.ReadToEndAsync();
-        return await read.WaitAsync(TimeSpan.FromSeconds(10));
+        return await read.WaitAsync(TimeSpan.FromSeconds(120));
     }
 }

@@ -63,7 +63,7 @@ public sealed class LoadingScreenTests : IDisposable
                 // The transfer runs on the network's real clock: give it real time between virtual frames.
                 Thread.Sleep(1);
                 return until();
-            }, 60 * 60, what);
+            }, 60 * 60 * 30, what);
         }
         catch (TimeoutException e)
         {

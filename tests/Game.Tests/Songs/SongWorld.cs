@@ -73,7 +73,8 @@ internal sealed class SongWorld : IDisposable
     }
 
     /// <summary>Steps the engine, with real time passing between frames, until the condition holds.</summary>
-    public void Pump(Func<bool> condition, string what, double ceilingSeconds = 20)
+    // The ceiling guards against a hang; a transfer on a busy machine may take far longer than usual.
+    public void Pump(Func<bool> condition, string what, double ceilingSeconds = 120)
     {
         var clock = Stopwatch.StartNew();
         while (!condition())

@@ -23,6 +23,9 @@ namespace Korvan.Player
         float ISteerable.Sensivity => Sensivity;
         public virtual bool IsPrimary => false;
         protected Vector2 buffer;
+        // Where the dot is drawn: its own glide plus the drag still owed to the next step.
+        private Vector2 shown;
+        private const float MAX_SHOWN_LEAD = 1f;
 
         private Camera? mainCam;
         private GameObject? starField;
@@ -34,6 +37,7 @@ namespace Korvan.Player
         protected override void Awake()
         {
             buffer = Transform.Position;
+            shown = buffer;
             mainCam = Engine.Rendering.MainCamera;
             if (mainCam != null)
             {
@@ -45,31 +49,36 @@ namespace Korvan.Player
             view.Centre = new Vector2(view.Centre.X, view.Centre.Y + Lowest(view.BottomVerticalDelta));
         }
 
-        /// <summary>Keeps the target inside the side walls and what the play view shows now.</summary>
-        public virtual void OnDrag(Vector2 deltaPosition)
+        public void OnDrag(Vector2 deltaPosition) => buffer = Steered(buffer, deltaPosition, Time.DeltaTime);
+
+        /// <summary>The target a drag of <paramref name="deltaPosition"/> pixels over <paramref name="dt"/> seconds makes of <paramref name="target"/>: here only kept inside the side walls and what the play view shows now.</summary>
+        protected virtual Vector2 Steered(Vector2 target, Vector2 deltaPosition, float dt)
         {
-            if (mainCam == null) return;
+            if (mainCam == null) return target;
             var view = GameContext.Of(Engine).PlayView;
             var lower = view.ViewportToWorldPoint(Vector2.Zero);
             var upper = view.ViewportToWorldPoint(Vector2.One);
             float left = MathF.Max(lower.X, -FIELD_HALF_WIDTH), right = MathF.Min(upper.X, FIELD_HALF_WIDTH);
-            buffer.X = MathF.Min(MathF.Max(buffer.X, left), right);
+            target.X = MathF.Min(MathF.Max(target.X, left), right);
             // Moving up and down (the advanced mode) keeps to the field as well as to the view.
             // The top stops a dot's width under the HUD band, so the dot never goes under it.
             float band = view.ViewportToWorldPoint(new Vector2(0f, 1f - FieldBand.VIEW_FRACTION)).Y - DOT_CLEARANCE;
             float bottom = MathF.Max(lower.Y, -FIELD_HALF_HEIGHT), top = MathF.Min(MathF.Min(upper.Y, band), FIELD_HALF_HEIGHT);
-            buffer.Y = MathF.Min(MathF.Max(buffer.Y, bottom), top);
+            target.Y = MathF.Min(MathF.Max(target.Y, bottom), top);
+            return target;
         }
 
         protected override void Update()
         {
             float dt = Time.DeltaTime;
             var p = Transform.Position;
+            float glide = MathF.Min(1f, 20f * dt);
             if (InputHandler.Enabled)
             {
-                p = Vector2.Lerp(p, buffer, MathF.Min(1f, 20f * dt));
+                p = Vector2.Lerp(p, buffer, glide);
                 Transform.Position = p;
             }
+            ShowPendingDrag(p, glide);
             if (mainCam == null) return;
             float tx = Math.Clamp(p.X, -0.5f, 0.5f);
             float k = MathF.Min(1f, 4f * dt);
@@ -79,6 +88,28 @@ namespace Korvan.Player
             var moved = Follow(mainCam.Transform.Position, tx, ClampRange(p.Y + 1.5f, LowestCameraY, GameContext.Of(Engine).TopVerticalDelta), k);
             mainCam.Transform.Position = moved;
             if (starField != null) starField.Transform.Position = new Vector2(0f + moved.X * 0f, 6f + moved.Y * 0f);
+        }
+
+        /// <summary>
+        /// Drawing runs a second glide towards the target with the drag the next step will deliver already in it, so a
+        /// drag shows on the frame it was made; the dot itself takes it at that step. With no drag owed the two glides
+        /// meet again, and the drawn dot is the dot.
+        /// </summary>
+        private void ShowPendingDrag(Vector2 p, float glide)
+        {
+            var input = InputHandler;
+            if (!input.Enabled || glide <= 0f)
+            {
+                shown = p;
+                Transform.DrawOffset = Vector2.Zero;
+                return;
+            }
+            var owed = input.PendingDrag;
+            var target = owed == Vector2.Zero ? buffer : Steered(buffer, owed, Time.FixedDeltaTime);
+            shown = Vector2.Lerp(shown, target, glide);
+            // Anything else that moved the dot (a revive, the flight off) takes the drawn one along.
+            if (Vector2.DistanceSquared(shown, p) > MAX_SHOWN_LEAD * MAX_SHOWN_LEAD) shown = p;
+            Transform.DrawOffset = shown - p;
         }
 
         /// <summary>

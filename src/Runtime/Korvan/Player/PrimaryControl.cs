@@ -8,13 +8,11 @@ namespace Korvan.Player
     {
         public override bool IsPrimary => true;
 
-        public override void OnDrag(Vector2 deltaPosition)
+        protected override Vector2 Steered(Vector2 target, Vector2 deltaPosition, float dt)
         {
-            float dt = Time.DeltaTime;
             float dx = deltaPosition.X * Sensivity * dt;
             float dy = InputHandler.VerticalMovement ? deltaPosition.Y * Sensivity * dt : 0f;
-            buffer += new Vector2(dx, dy);
-            base.OnDrag(deltaPosition);
+            return base.Steered(target + new Vector2(dx, dy), deltaPosition, dt);
         }
     }
 }

@@ -167,6 +167,21 @@ namespace Korvan.System
             return 0f;
         }
 
+        /// <summary>
+        /// The drag pixels (touch and key presses) gathered since the last step, which the next step delivers; zero while
+        /// drags are off. For drawing: the dots show them a frame early.
+        /// </summary>
+        public Vector2 PendingDrag
+        {
+            get
+            {
+                if (!Enabled || players.Length == 0) return Vector2.Zero;
+                if (pendingSteps == Vector2.Zero) return pending;
+                float perPixel = WorldPerPixel(Time.FixedDeltaTime);
+                return perPixel > 0f ? pending + pendingSteps / perPixel : pending;
+            }
+        }
+
         // A destroyed dot stays in the list until the next scene; it compares equal to null as an engine object.
         private static bool Live(ISteerable player) => player is EngineObject o ? o != null : player != null;
 
