@@ -80,7 +80,8 @@ public sealed class SettingsRows
         // Invisible but hit: the whole row takes the pointer, not just the thin track.
         ScreenKit.HitArea(go);
         // The handle travels between the insets, so it never hangs over the row's ends.
-        var area = UIRect.Create(go, "Area").Stretch(INSET, 0f, INSET, 0f).GameObject;
+        var areaRect = UIRect.Create(go, "Area").Stretch(INSET, 0f, INSET, 0f);
+        var area = areaRect.GameObject;
         ScreenKit.AddImage(UIRect.Create(area, "Track").StretchWidth(0.5f, TRACK).GameObject, UIShape.RoundedRectangle, TRACK_OFF)
             .CornerRadius = TRACK / 2f;
         int steps = max - min;
@@ -109,6 +110,8 @@ public sealed class SettingsRows
         slider.TargetGraphic = knob;
         slider.FillRect = fill;
         slider.HandleRect = handle;
+        // The row takes the press, but the value runs along the drawn track.
+        slider.TrackRect = areaRect;
         return Keep(slider);
     }
 

@@ -175,4 +175,27 @@ public class SettingsOptionsTests
         w.Tap(Key.Space);
         Assert.True(w.Gm.LargerText);
     }
+    [Theory]
+    [InlineData(0f, 0)]
+    [InlineData(0.5f, 50)]
+    [InlineData(1f, 100)]
+    public void A_click_on_the_volume_track_gives_the_value_under_it_with_the_handle_under_the_pointer(float along, int expected)
+    {
+        using var w = new World();
+        var ui = w.Open();
+        var slider = ui.MusicVolumeSlid.Must();
+        slider.SetValue(30);
+        var list = ui.GetComponentInChildren<ScrollList>().Must();
+        list.ScrollPosition = list.MaxScroll;
+        w.Host.Step();
+        var rects = new List<UIRect>();
+        slider.GameObject.GetComponentsInChildren(rects);
+        var track = rects.Single(r => r.Name == "Track").ScreenRect;
+        float x = track.X + track.Width * along, y = track.Center.Y;
+        w.Host.Input.Click(x, y);
+        w.Host.Step();
+        w.Host.Step();
+        Assert.Equal(expected, w.Gm.MusicVolume);
+        Assert.Equal(x, slider.HandleRect.Must().ScreenRect.Center.X, 1);
+    }
 }
