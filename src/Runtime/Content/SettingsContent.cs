@@ -34,12 +34,14 @@ public static class SettingsContent
     public const string MORE_BELOW_TEXT = "▼  more below  ▼";
     public const string REDUCE_MOTION_TEXT = "Reduce motion";
     public const string REDUCE_FLASHES_TEXT = "Reduce flashes";
-    public const string HIGH_CONTRAST_TEXT = "High-contrast hazards";
+    public const string HIGH_CONTRAST_TEXT = "High contrast";
     public const string LARGER_TEXT_TEXT = "Larger text";
 
     public static readonly Vector2 SETTINGS_PANEL = new(460f, 840f);
     // The list's edges inside the panel: below the title, above the footer.
     private const float LIST_TOP = 104f, LIST_BOTTOM = 184f;
+    // Inside the panel's outline, so the fades do not paint over it.
+    private const float PANEL_EDGE = 4f;
     public static readonly Vector2 SKIN_PANEL = new(440f, 520f);
     private const float ROW_WIDTH = 380f;
     private static readonly Vector2 CLOSE_BUTTON = new(240f, 68f);
@@ -63,7 +65,7 @@ public static class SettingsContent
         var auto = rows.Button("Default Quality", DEFAULT_TEXT);
         auto.OnClick.AddPersistentListener(ui, nameof(SettingUI.DefaultQuality));
         // The timing rows come straight after the graphics, so they show without scrolling.
-        TimingSettingsContent.OffsetRow(rows.Custom("Offset", SettingsRows.SWITCH_HEIGHT), ui, 0f);
+        TimingSettingsContent.OffsetRow(rows.Custom("Offset", SettingsRows.SWITCH_HEIGHT), ui, 0f, rows);
         TimingSettingsContent.CalibrateButton(rows.Custom("Calibrate", SettingsRows.BUTTON_HEIGHT), ui, 0f);
 
         rows.Heading(VOLUME_HEADING);
@@ -72,8 +74,8 @@ public static class SettingsContent
 
         rows.Heading(OPTIONS_HEADING);
         ui.ReduceMotionTog = rows.Switch("Reduce Motion", REDUCE_MOTION_TEXT, "No zoom, a still backdrop");
-        ui.ReduceFlashesTog = rows.Switch("Reduce Flashes", REDUCE_FLASHES_TEXT, "A hit shows by shape and sound");
-        ui.HighContrastTog = rows.Switch("High Contrast", HIGH_CONTRAST_TEXT, "Outlined, colour-blind-safe blocks");
+        ui.ReduceFlashesTog = rows.Switch("Reduce Flashes", REDUCE_FLASHES_TEXT, "Hits show by shape and sound");
+        ui.HighContrastTog = rows.Switch("High Contrast", HIGH_CONTRAST_TEXT, "Outlined, colour-blind safe");
         ui.LargerTextTog = rows.Switch("Larger Text", LARGER_TEXT_TEXT, "Bigger letters in the menus");
 
         // Below the list's edge while rows are hidden there: the volumes and options are a scroll away.
@@ -109,7 +111,21 @@ public static class SettingsContent
         layout.PaddingLeft = layout.PaddingRight = (SETTINGS_PANEL.X - ROW_WIDTH) / 2f;
         layout.PaddingTop = 10f;
         layout.PaddingBottom = 16f;
+        // Rows scrolled under the title or into the footer fade into the panel instead of ending at a hard cut.
+        Fade(panel, "Top Fade", LIST_TOP, ScreenKit.PANEL.WithAlpha(1f), ScreenKit.PANEL.WithAlpha(0f));
+        Fade(panel, "Bottom Fade", SETTINGS_PANEL.Y - LIST_BOTTOM - FADE_HEIGHT, ScreenKit.PANEL.WithAlpha(0f), ScreenKit.PANEL.WithAlpha(1f));
         return content.GameObject;
+    }
+
+    public const float FADE_HEIGHT = 28f;
+
+    private static void Fade(GameObject panel, string name, float fromTop, Color top, Color bottom)
+    {
+        var rect = UIRect.Create(panel, name).StretchWidth(0f, FADE_HEIGHT, fromTop, PANEL_EDGE);
+        var fade = rect.GameObject.AddComponent<UIGradient>();
+        fade.Top = top;
+        fade.Bottom = bottom;
+        fade.RaycastTarget = false;
     }
 
     public static void BuildSkin(Engine engine, Scene scene)

@@ -198,4 +198,26 @@ public class SettingsOptionsTests
         Assert.Equal(expected, w.Gm.MusicVolume);
         Assert.Equal(x, slider.HandleRect.Must().ScreenRect.Center.X, 1);
     }
+    [Fact]
+    public void With_larger_text_the_row_labels_share_one_size_and_the_offset_texts_keep_left_of_its_buttons()
+    {
+        using var w = new World();
+        w.Gm.SetLargerText(true);
+        var ui = w.Open();
+        w.Host.Step();
+        var r = w.Host.Renderer;
+        float SizeOf(string text) => r.TextSizesLastFrame[r.TextsLastFrame.IndexOf(text)];
+        string[] labels = { SettingsContent.SOUND_TEXT, SettingsContent.VIBRATION_TEXT, SettingsContent.QUALITY_TEXT, TimingSettingsContent.OFFSET_TEXT };
+        foreach (var label in labels) Assert.Equal(SizeOf(SettingsContent.SOUND_TEXT), SizeOf(label), 2);
+
+        var rects = new List<UIRect>();
+        ui.GameObject.GetComponentsInChildren(rects);
+        UIRect Named(string name) => rects.Single(x => x.Name == name);
+        float minusLeft = Named("Offset Down").ScreenRect.X;
+        foreach (var (name, text) in new[] { ("Offset Label", TimingSettingsContent.OFFSET_TEXT), ("Offset Hint", TimingSettingsContent.OFFSET_HINT) })
+        {
+            float right = Named(name).ScreenRect.X + r.MeasureText(text, SizeOf(text)).X;
+            Assert.True(right < minusLeft, $"{text} ends at {right}, under the minus button at {minusLeft}");
+        }
+    }
 }
