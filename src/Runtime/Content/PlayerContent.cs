@@ -35,8 +35,10 @@ public static class PlayerContent
     /// <param name="beatSeconds">Seconds per beat of the chart, the pace of the glow's pulse.</param>
     public static GameObject BuildDot(Engine engine, Transform? parent = null, float beatSeconds = 0.5f)
     {
-        var dot = Build(engine, "Player", parent, Color.White, DOT_CYAN, SENSITIVITY, isMirror: false);
-        AddBeatGlow(dot, DOT_CYAN, beatSeconds);
+        // The dot wears the profile's skin; the twin keeps its own pink so the two are never confused.
+        var skin = Skins.Worn(engine);
+        var dot = Build(engine, "Player", parent, skin.Core, skin.Glow, SENSITIVITY, isMirror: false, skin.Style);
+        AddBeatGlow(dot, skin.Glow, beatSeconds);
         return dot;
     }
 
@@ -47,7 +49,8 @@ public static class PlayerContent
     public static GameObject BuildMirror(Engine engine, Transform? parent = null) =>
         Build(engine, "Mirror", parent, Color.FromHex("#FFE3F4"), MIRROR_MAGENTA, -SENSITIVITY, isMirror: true);
 
-    private static GameObject Build(Engine engine, string name, Transform? parent, Color core, Color glow, float sensitivity, bool isMirror)
+    private static GameObject Build(Engine engine, string name, Transform? parent, Color core, Color glow, float sensitivity, bool isMirror,
+        DotStyle style = DotStyle.Disc)
     {
         var dot = new GameObject(engine, name, parent);
         // Hidden before any component exists, so none of them wakes now even outside a scene build.
@@ -55,7 +58,8 @@ public static class PlayerContent
         dot.Tag = "Player";
         dot.Transform.Position = START;
 
-        Circle(dot, isMirror ? MIRROR_DIAMETER : DOT_DIAMETER, core, isMirror ? MIRROR_DOT_ORDER : DOT_ORDER).Glowing(0.3f, glow);
+        if (isMirror) Circle(dot, MIRROR_DIAMETER, core, MIRROR_DOT_ORDER).Glowing(0.3f, glow);
+        else Body(dot, style, core, glow);
 
         var shield = new GameObject(engine, "Shield", dot.Transform);
         shield.SetActive(false);
@@ -83,6 +87,28 @@ public static class PlayerContent
         ring.Layer = GameLayers.GRAZE;
         graze.AddComponent<GrazeRing>().Dot = handle;
         return dot;
+    }
+
+    /// <summary>The dot's own look in a skin's style; every style fills about the same area as the disc.</summary>
+    private static void Body(GameObject dot, DotStyle style, Color core, Color glow)
+    {
+        switch (style)
+        {
+            case DotStyle.Ring:
+                Ring(dot, DOT_DIAMETER * 1.1f, 0.3f, glow, DOT_ORDER).Glowing(0.3f, glow);
+                Circle(Child(dot, "Core"), DOT_DIAMETER * 0.5f, core, DOT_ORDER);
+                break;
+            case DotStyle.Diamond:
+                Diamond(Child(dot, "Body"), DOT_DIAMETER * 0.82f, core, DOT_ORDER).Glowing(0.3f, glow);
+                break;
+            case DotStyle.Square:
+                var square = Shape(dot, ShapeKind2D.RoundedRectangle, new Vector2(DOT_DIAMETER * 0.9f, DOT_DIAMETER * 0.9f), core, DOT_ORDER).Glowing(0.3f, glow);
+                square.CornerRadius = DOT_DIAMETER * 0.18f;
+                break;
+            default:
+                Circle(dot, DOT_DIAMETER, core, DOT_ORDER).Glowing(0.3f, glow);
+                break;
+        }
     }
 
     /// <summary>
