@@ -1,5 +1,7 @@
+using System;
 using System.Numerics;
 using Korvan.Player;
+using Lumora.Runtime.Player;
 using Korvan.Utils;
 using Lumora.Platform;
 using static Lumora.Runtime.Content.WorldKit;
@@ -37,8 +39,17 @@ public static class PlayerContent
     {
         // The dot wears the profile's skin; the twin keeps its own pink so the two are never confused.
         var skin = Skins.Worn(engine);
-        var dot = Build(engine, "Player", parent, skin.Core, skin.Glow, SENSITIVITY, isMirror: false, skin.Style);
-        AddBeatGlow(dot, skin.Glow, beatSeconds);
+        var dot = Build(engine, "Player", parent, skin.Core, skin.Glow, SENSITIVITY, isMirror: false);
+        var halo = AddBeatGlow(dot, skin.Glow, beatSeconds);
+        var dress = dot.AddComponent<DotSkin>();
+        var shape = dot.GetComponent<ShapeRenderer>();
+        if (shape == null) throw new InvalidOperationException("The dot is built with its shape");
+        dress.Dress = worn =>
+        {
+            Dress(dot, shape, worn);
+            halo.Color = worn.Glow.WithAlpha(halo.Color.A);
+        };
+        dress.DressIn(skin);
         return dot;
     }
 
@@ -49,8 +60,7 @@ public static class PlayerContent
     public static GameObject BuildMirror(Engine engine, Transform? parent = null) =>
         Build(engine, "Mirror", parent, Color.FromHex("#FFE3F4"), MIRROR_MAGENTA, -SENSITIVITY, isMirror: true);
 
-    private static GameObject Build(Engine engine, string name, Transform? parent, Color core, Color glow, float sensitivity, bool isMirror,
-        DotStyle style = DotStyle.Disc)
+    private static GameObject Build(Engine engine, string name, Transform? parent, Color core, Color glow, float sensitivity, bool isMirror)
     {
         var dot = new GameObject(engine, name, parent);
         // Hidden before any component exists, so none of them wakes now even outside a scene build.
@@ -58,8 +68,7 @@ public static class PlayerContent
         dot.Tag = "Player";
         dot.Transform.Position = START;
 
-        if (isMirror) Circle(dot, MIRROR_DIAMETER, core, MIRROR_DOT_ORDER).Glowing(0.3f, glow);
-        else Body(dot, style, core, glow);
+        Circle(dot, isMirror ? MIRROR_DIAMETER : DOT_DIAMETER, core, isMirror ? MIRROR_DOT_ORDER : DOT_ORDER).Glowing(0.3f, glow);
 
         var shield = new GameObject(engine, "Shield", dot.Transform);
         shield.SetActive(false);
@@ -89,24 +98,41 @@ public static class PlayerContent
         return dot;
     }
 
-    /// <summary>The dot's own look in a skin's style; every style fills about the same area as the disc.</summary>
-    private static void Body(GameObject dot, DotStyle style, Color core, Color glow)
+    /// <summary>The child that carries the extra part of a skin's look (the core inside a ring).</summary>
+    public const string BODY = "Body";
+
+    /// <summary>
+    /// Dresses the dot's own shape in a skin's style and colours; every style fills about the disc's area.
+    /// A diamond turns the dot itself, which nothing round on it (collider, shield, glow) minds.
+    /// </summary>
+    private static void Dress(GameObject dot, ShapeRenderer shape, Skin skin)
     {
-        switch (style)
+        for (int i = dot.Transform.ChildCount - 1; i >= 0; i--)
+            if (dot.Transform.GetChild(i).GameObject is var kid && kid.Name == BODY) dot.Engine.Destroy(kid);
+        dot.Transform.LocalRotation = skin.Style == DotStyle.Diamond ? 45f : 0f;
+        shape.Glowing(0.3f, skin.Glow);
+        shape.Color = skin.Core;
+        switch (skin.Style)
         {
             case DotStyle.Ring:
-                Ring(dot, DOT_DIAMETER * 1.1f, 0.3f, glow, DOT_ORDER).Glowing(0.3f, glow);
-                Circle(Child(dot, "Core"), DOT_DIAMETER * 0.5f, core, DOT_ORDER);
+                shape.Shape = ShapeKind2D.Ring;
+                shape.Size = new Vector2(DOT_DIAMETER * 1.1f, DOT_DIAMETER * 1.1f);
+                shape.RingThickness = 0.3f;
+                shape.Color = skin.Glow;
+                Circle(Child(dot, BODY), DOT_DIAMETER * 0.5f, skin.Core, DOT_ORDER);
                 break;
             case DotStyle.Diamond:
-                Diamond(Child(dot, "Body"), DOT_DIAMETER * 0.82f, core, DOT_ORDER).Glowing(0.3f, glow);
+                shape.Shape = ShapeKind2D.Rectangle;
+                shape.Size = new Vector2(DOT_DIAMETER * 0.82f, DOT_DIAMETER * 0.82f);
                 break;
             case DotStyle.Square:
-                var square = Shape(dot, ShapeKind2D.RoundedRectangle, new Vector2(DOT_DIAMETER * 0.9f, DOT_DIAMETER * 0.9f), core, DOT_ORDER).Glowing(0.3f, glow);
-                square.CornerRadius = DOT_DIAMETER * 0.18f;
+                shape.Shape = ShapeKind2D.RoundedRectangle;
+                shape.Size = new Vector2(DOT_DIAMETER * 0.9f, DOT_DIAMETER * 0.9f);
+                shape.CornerRadius = DOT_DIAMETER * 0.18f;
                 break;
             default:
-                Circle(dot, DOT_DIAMETER, core, DOT_ORDER).Glowing(0.3f, glow);
+                shape.Shape = ShapeKind2D.Circle;
+                shape.Size = new Vector2(DOT_DIAMETER, DOT_DIAMETER);
                 break;
         }
     }
@@ -115,15 +141,16 @@ public static class PlayerContent
     /// A soft halo behind the dot that swells and fades on each beat; on its own child, so the pulse
     /// never scales the dot's collider or its shield.
     /// </summary>
-    private static void AddBeatGlow(GameObject dot, Color glow, float beatSeconds)
+    private static ShapeRenderer AddBeatGlow(GameObject dot, Color glow, float beatSeconds)
     {
         var halo = new GameObject(dot.Engine, "Beat Glow", dot.Transform);
-        Circle(halo, DOT_DIAMETER * 1.6f, glow.WithAlpha(0f), GLOW_ORDER);
+        var shape = Circle(halo, DOT_DIAMETER * 1.6f, glow.WithAlpha(0f), GLOW_ORDER);
         var beat = new AnimationClip("Beat", 0.18f)
             .Add(AnimationTrack.Alpha(0f, 0.3f, 0.05f, Ease.OutQuad))
             .Add(AnimationTrack.Alpha(0.3f, 0f, 0.13f, Ease.InOutQuad, 0.05f))
             .Add(AnimationTrack.Scale(Vector2.One, new Vector2(1.15f, 1.15f), 0.05f, Ease.OutQuad))
             .Add(AnimationTrack.Scale(new Vector2(1.15f, 1.15f), Vector2.One, 0.13f, Ease.InOutQuad, 0.05f));
         BeatScaleAnim.Add(halo, beat, beatSeconds);
+        return shape;
     }
 }

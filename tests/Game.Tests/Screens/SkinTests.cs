@@ -79,10 +79,18 @@ public class SkinTests
         Assert.Equal(50, profile.Gem);
         var ember = Skins.Find("ember").Must();
         var dot = PlayerContent.BuildDot(again.Engine);
-        var body = dot.GetComponent<ShapeRenderer>().Must();
+        again.Step(2);
+        var body = Body(dot);
         Assert.Equal(ShapeKind2D.Ring, body.Shape);
         Assert.Equal(ember.Glow, body.Color);
+        // The dot follows a change of skin while it lives (a scene opened before the profile was read).
+        profile.CurrentSkin = null;
+        again.Step(2);
+        Assert.Equal(ShapeKind2D.Circle, Body(dot).Shape);
+        Assert.Equal(Skins.First.Core, Body(dot).Color);
     }
+
+    private static ShapeRenderer Body(GameObject dot) => dot.GetComponent<ShapeRenderer>().Must();
 
     private static GameObject Button(HeadlessHost host, string name)
     {
