@@ -48,6 +48,13 @@ public static class PlayerContent
         {
             Dress(dot, shape, worn);
             halo.Color = worn.Glow.WithAlpha(halo.Color.A);
+            // The advanced mode's comet tail, when the dot has one.
+            var tail = dot.GetComponent<LineRenderer>();
+            if (tail != null)
+            {
+                tail.StartColor = worn.Glow.WithAlpha(tail.StartColor.A);
+                tail.EndColor = worn.Glow.WithAlpha(tail.EndColor.A);
+            }
         };
         dress.DressIn(skin);
         return dot;

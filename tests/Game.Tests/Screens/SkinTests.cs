@@ -79,15 +79,18 @@ public class SkinTests
         Assert.Equal(50, profile.Gem);
         var ember = Skins.Find("ember").Must();
         var dot = PlayerContent.BuildDot(again.Engine);
+        AdvancedContent.AddTrail(dot);
         again.Step(2);
         var body = Body(dot);
         Assert.Equal(ShapeKind2D.Ring, body.Shape);
         Assert.Equal(ember.Glow, body.Color);
+        Assert.Equal(ember.Glow.WithAlpha(0.7f), dot.GetComponent<LineRenderer>().Must().StartColor);
         // The dot follows a change of skin while it lives (a scene opened before the profile was read).
         profile.CurrentSkin = null;
         again.Step(2);
         Assert.Equal(ShapeKind2D.Circle, Body(dot).Shape);
         Assert.Equal(Skins.First.Core, Body(dot).Color);
+        Assert.Equal(Skins.First.Glow.WithAlpha(0.7f), dot.GetComponent<LineRenderer>().Must().StartColor);
     }
 
     private static ShapeRenderer Body(GameObject dot) => dot.GetComponent<ShapeRenderer>().Must();
