@@ -15,7 +15,7 @@ namespace Lumora.Model.Profiles;
 /// Format 2, integers little-endian:
 /// <code>
 /// offset 0     4 bytes  marker "LUMP"
-///        4     int32    format version (2; 1 is still read)
+///        4     int32    format version (3; 1 and 2 are still read)
 ///        8     int32    payload length N
 ///        12    N bytes  payload
 ///        12+N  uint32   CRC-32 (IEEE) of bytes 0 to 12+N-1
@@ -23,7 +23,8 @@ namespace Lumora.Model.Profiles;
 ///   ID text, IsFirstTime flag, AdvancedModeUnlocked flag, CurrentBGM text, Gem int32,
 ///   UnlockedSongIDs: int32 count, then a text per id;  FavoriteSongIDs: the same;
 ///   Stars: int32 count, then per entry a string key and an int32 value;
-///   BestScores (format 2 on): int32 count, then per entry a string key and an int64 value.
+///   BestScores (format 2 on): int32 count, then per entry a string key and an int64 value;
+///   UnlockedSkins (format 3 on): int32 count, then a text per id;  CurrentSkin (format 3 on): text.
 /// flag = one byte, 0 or 1; string = BinaryWriter string (7-bit encoded byte length, then UTF-8);
 /// text = flag "present", then the string when present (null survives a round trip).
 /// </code>
@@ -33,9 +34,11 @@ namespace Lumora.Model.Profiles;
 public static class ProfileFile
 {
     public const string FILE_NAME = "kv-user-data.save";
-    public const int FORMAT_VERSION = 2;
+    public const int FORMAT_VERSION = 3;
     /// <summary>The first format that stores the best scores; a file of an earlier one has none.</summary>
     public const int SCORES_VERSION = 2;
+    /// <summary>The first format that stores the skins; a file of an earlier one has only the first skin.</summary>
+    public const int SKINS_VERSION = 3;
     public const string TEMP_SUFFIX = ".tmp";
     public const string BROKEN_SUFFIX = ".broken-";
     /// <summary>The copy of the last good save beside the file, read when the file itself is damaged.</summary>
@@ -87,6 +90,8 @@ public static class ProfileFile
                     w.Write(entry.Value);
                 }
             }
+            WriteList(w, storage.UnlockedSkins);
+            WriteText(w, storage.CurrentSkin);
         }
 
         int length = checked((int)payload.Length);
@@ -159,6 +164,11 @@ public static class ProfileFile
                     string key = r.ReadString();
                     if (!s.BestScores.TryAdd(key, r.ReadInt64())) throw new InvalidDataException($"the score entry \"{key}\" appears twice");
                 }
+            }
+            if (version >= SKINS_VERSION)
+            {
+                ReadList(r, s.UnlockedSkins);
+                s.CurrentSkin = ReadText(r);
             }
             if (r.BaseStream.Position != length) throw new InvalidDataException($"{length - r.BaseStream.Position} bytes are left over after the last field");
             storage = s;

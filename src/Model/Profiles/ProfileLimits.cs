@@ -45,6 +45,12 @@ public static class ProfileLimits
         TidyIds(s.FavoriteSongIDs, "FavoriteSongIDs", fixes);
         TidyStars(s.Stars, fixes);
         TidyScores(s.BestScores, fixes);
+        TidyIds(s.UnlockedSkins, "UnlockedSkins", fixes);
+        if (s.CurrentSkin != null && !IsSongId(s.CurrentSkin))
+        {
+            s.CurrentSkin = null;
+            fixes.Add("CurrentSkin cleared");
+        }
         if (fixes.Count == 0) return false;
         warn($"Save file '{path}' holds values no play can make; corrected: {string.Join(", ", fixes)}");
         return true;

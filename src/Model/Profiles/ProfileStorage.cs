@@ -16,6 +16,10 @@ public class ProfileStorage
     public Dictionary<string, int> Stars { get; set; }
     /// <summary>Best score per song id; a file from before scores has none.</summary>
     public Dictionary<string, long> BestScores { get; set; }
+    /// <summary>The skins bought or earned beyond the first; a file from before skins has none.</summary>
+    public List<string?> UnlockedSkins { get; set; }
+    /// <summary>The skin the dot wears; null for the first skin.</summary>
+    public string? CurrentSkin { get; set; }
 
     public ProfileStorage()
     {
@@ -23,5 +27,6 @@ public class ProfileStorage
         FavoriteSongIDs = new List<string?>();
         Stars = new Dictionary<string, int>();
         BestScores = new Dictionary<string, long>();
+        UnlockedSkins = new List<string?>();
     }
 }

@@ -64,6 +64,9 @@ public sealed class Log : IDisposable
         }
     }
 
+    /// <summary>The time each filed line is stamped with; a host with a clock of its own hands it in.</summary>
+    public Func<DateTime> Clock { get; set; } = () => DateTime.Now;
+
     /// <summary>Raised after each line is written, on the thread that logged it.</summary>
     public event Action<LogLevel, string>? Written;
 
@@ -193,7 +196,7 @@ public sealed class Log : IDisposable
         try
         {
             Span<char> buffer = length <= STACK_LINE_CHARS ? stackalloc char[STACK_LINE_CHARS] : (rented = ArrayPool<char>.Shared.Rent(length));
-            DateTime.Now.TryFormat(buffer, out int n, STAMP, CultureInfo.InvariantCulture);
+            Clock().TryFormat(buffer, out int n, STAMP, CultureInfo.InvariantCulture);
             buffer[n++] = ' ';
             prefix.CopyTo(buffer[n..]);
             n += prefix.Length;
@@ -203,7 +206,7 @@ public sealed class Log : IDisposable
             if (fileBytes + bytes > MaxFileBytes)
             {
                 // One last line says why the file ends here; the console and Recent go on.
-                file!.WriteLine($"{DateTime.Now.ToString(STAMP, CultureInfo.InvariantCulture)} {Prefix(LogLevel.Warning)}The log file reached {MaxFileBytes} bytes; later lines of this run are not filed");
+                file!.WriteLine($"{Clock().ToString(STAMP, CultureInfo.InvariantCulture)} {Prefix(LogLevel.Warning)}The log file reached {MaxFileBytes} bytes; later lines of this run are not filed");
                 CloseFile();
             }
             else

@@ -41,6 +41,9 @@ public sealed class HeadlessHost : IDisposable
         };
         configure?.Invoke(config);
         Engine = new Engine(config);
+        // The log counts the virtual time from the start, so its stamps say what the game waited, however busy the machine.
+        var started = DateTime.Now;
+        Engine.Log.Clock = () => started.AddSeconds(Engine.Time.RealtimeAsDouble);
         Engine.Log.Written += (level, _) => { if (level == LogLevel.Error) errorsSeen++; };
     }
 

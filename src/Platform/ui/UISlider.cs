@@ -6,7 +6,9 @@ namespace Lumora.Platform;
 /// A horizontal slider from <see cref="Min"/> (left) to <see cref="Max"/> (right). Pressing anywhere on
 /// it jumps the value under the pointer and dragging follows it; with <see cref="WholeNumbers"/> the value
 /// snaps to integers. <see cref="FillRect"/> is stretched from the left to the value and
-/// <see cref="HandleRect"/> is anchored at it (both should be descendants of the slider).
+/// <see cref="HandleRect"/> is anchored at it (both should be descendants of the slider). When the drawn
+/// track is narrower than the control, <see cref="TrackRect"/> names it: the pointer then maps over the
+/// track, so its ends are the range's ends and the handle lands under the pointer.
 /// </summary>
 public sealed class UISlider : UIControl
 {
@@ -17,6 +19,8 @@ public sealed class UISlider : UIControl
     public float Value;
     public UIRect? FillRect;
     public UIRect? HandleRect;
+    /// <summary>The rect the value runs along (the handle's parent, usually); the whole control when unset.</summary>
+    public UIRect? TrackRect;
     public UIEvent<float> OnValueChanged = new();
 
     /// <summary>The value as a fraction 0..1 of the range.</summary>
@@ -72,7 +76,7 @@ public sealed class UISlider : UIControl
 
     private void FollowPointer(Vector2 position)
     {
-        var r = screenRect;
+        var r = TrackRect is not null && !TrackRect.destroyed ? TrackRect.ScreenRect : screenRect;
         if (r.Width <= 0f) return;
         NormalizedValue = (position.X - r.X) / r.Width;
     }

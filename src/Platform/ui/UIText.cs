@@ -26,6 +26,8 @@ public sealed class UIText : UIGraphic
     public bool ShrinkToFit;
     /// <summary>Keeps its authored size when the canvas draws its text larger (a logo laid out with art around it).</summary>
     public bool IgnoreTextScale;
+    /// <summary>With <see cref="ShrinkToFit"/>, the set whose members all draw at the size the tightest one fits.</summary>
+    public TextFitGroup? FitGroup;
     /// <summary>Line advance as a multiple of <see cref="FontSize"/>.</summary>
     public float LineSpacing = 1.15f;
     public bool Shadow;
@@ -63,9 +65,15 @@ public sealed class UIText : UIGraphic
             float widest = 0f;
             for (int i = 0; i < lineWidths.Count; i++) widest = MathF.Max(widest, lineWidths[i]);
             float room = r.Width / localX;
-            if (widest > room)
+            float need = widest > room ? room / widest : 1f;
+            if (ShrinkToFit && FitGroup != null)
             {
-                float fitted = basePx * room / widest;
+                FitGroup.Report(this, need);
+                need = FitGroup.Scale;
+            }
+            if (need < 1f)
+            {
+                float fitted = basePx * need;
                 if (!ShrinkToFit) fitted = MathF.Max(fitted, FontSize * canvasScale);
                 if (fitted < basePx)
                 {
@@ -140,7 +148,7 @@ public sealed class UIText : UIGraphic
             AddLine(b, whole ? text : text.Substring(from, to - from), px);
             return;
         }
-        if (whole && b.MeasureText(text, px).X <= width) { AddLine(b, text, px); return; }
+        if (whole && Measure(b, text, px) <= width) { AddLine(b, text, px); return; }
 
         int lineStart = from;
         while (lineStart < to)
@@ -153,7 +161,7 @@ public sealed class UIText : UIGraphic
             {
                 int wordEnd = scan;
                 while (wordEnd < to && text[wordEnd] != ' ') wordEnd++;
-                if (b.MeasureText(text.Substring(lineStart, wordEnd - lineStart), px).X > width) break;
+                if (Measure(b, text.Substring(lineStart, wordEnd - lineStart), px) > width) break;
                 fitEnd = wordEnd;
                 scan = wordEnd;
                 while (scan < to && text[scan] == ' ') scan++;
@@ -168,12 +176,18 @@ public sealed class UIText : UIGraphic
     private static int BreakLongWord(IRenderBackend b, string text, float px, float width, int start, int to)
     {
         int end = start + 1;
-        while (end < to && text[end] != ' ' && b.MeasureText(text.Substring(start, end + 1 - start), px).X <= width) end++;
+        while (end < to && text[end] != ' ' && Measure(b, text.Substring(start, end + 1 - start), px) <= width) end++;
         return end;
     }
 
+    // A no-break space holds two words on one line (a number and its unit) and is drawn as a plain space.
+    public const char NO_BREAK_SPACE = '\u00A0';
+
+    private static float Measure(IRenderBackend b, string text, float px) => b.MeasureText(text.Replace(NO_BREAK_SPACE, ' '), px).X;
+
     private void AddLine(IRenderBackend b, string line, float px)
     {
+        line = line.Replace(NO_BREAK_SPACE, ' ');
         lines.Add(line);
         lineWidths.Add(line.Length == 0 ? 0f : b.MeasureText(line, px).X);
     }

@@ -14,7 +14,6 @@ namespace Lumora.Runtime.Audio;
 public partial class AudioManager : Component, ISongCatalogue, ISongClipTarget
 {
     public const string DEFAULT_SONG = "kv07-unity";
-    public const float STARTUP_STEP = 0.25f;
 
     public AudioClip? Song;
 

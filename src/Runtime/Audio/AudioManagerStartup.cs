@@ -25,15 +25,16 @@ public partial class AudioManager
 
     private IEnumerator StartupSequence()
     {
-        yield return Wait.Seconds(STARTUP_STEP);
+        // A frame between the steps keeps the title drawing while they run.
+        yield return null;
         Songs.Sort(SortByDifficulty);
-        yield return Wait.Seconds(STARTUP_STEP);
+        yield return null;
         CreateMetaData();
         Profile.Load();
         if (!NavigateWhenReady) ShowLoadNotice();
-        yield return Wait.Seconds(STARTUP_STEP);
+        yield return null;
         UpdateSongList();
-        yield return Wait.Seconds(STARTUP_STEP);
+        yield return null;
         var current = FindSong(StartupSongId);
         if (current == null)
         {
@@ -93,16 +94,24 @@ public partial class AudioManager
         if (NavigateWhenReady) StartRoutine(Ready());
     }
 
+    /// <summary>How long the title stays once the song is ready, for a returning player.</summary>
+    public const float TITLE_SECONDS = 0.4f;
+    /// <summary>How long a first launch shows the quality it chose (decided as the game starts) before the tutorial.</summary>
+    public const float DETECTOR_SECONDS = 1.5f;
+
     private IEnumerator Ready()
     {
-        yield return Wait.Seconds(1.5f);
         var profile = Profile;
+        float hold = TITLE_SECONDS;
         if (profile.IsFirstTime)
         {
             var detector = Engine.Resources.LoadTemplate("Detector");
             if (detector != null) Instantiate(detector, detector.Transform.Position);
-            yield return Wait.Seconds(6f);
+            hold = DETECTOR_SECONDS;
         }
+        // A key, a button or a click goes on at once.
+        float until = Time.Time + hold;
+        while (Time.Time < until && !Skipped()) yield return null;
         string scene;
         if (profile.IsFirstTime)
         {
@@ -119,6 +128,12 @@ public partial class AudioManager
             // After the switch, which would take a box opened earlier down with it.
             ShowLoadNotice();
         }
+    }
+
+    private bool Skipped()
+    {
+        var input = Input;
+        return input.PointerPressed || input.GetNavigation(UINavigation.Submit) || input.GetNavigation(UINavigation.Cancel);
     }
 
     /// <summary>Tells the player, once, that their save was damaged and what became of it.</summary>

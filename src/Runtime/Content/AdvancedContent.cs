@@ -1,5 +1,6 @@
 using System.Numerics;
 using Lumora.Platform;
+using Lumora.Runtime.Presentation;
 
 namespace Lumora.Runtime.Content;
 
@@ -71,8 +72,10 @@ public static class AdvancedContent
     public static void AddTrail(GameObject dot)
     {
         var line = dot.AddComponent<LineRenderer>();
-        line.StartColor = PlayerContent.DOT_CYAN.WithAlpha(0.7f);
-        line.EndColor = PlayerContent.DOT_CYAN.WithAlpha(0f);
+        // In the skin's glow; the dot recolours it when the skin changes.
+        var glow = Skins.Worn(dot.Engine).Glow;
+        line.StartColor = glow.WithAlpha(0.7f);
+        line.EndColor = glow.WithAlpha(0f);
         line.StartWidth = PlayerContent.DOT_DIAMETER * 0.7f;
         line.EndWidth = 0.02f;
         line.SortingOrder = WorldKit.PLAYER_ORDER - 3;

@@ -59,8 +59,8 @@ public static class CalibrationContent
         ui.VisualOnly = VisualToggle(panel, top + 500f);
 
         var start = ScreenKit.Button(panel, "Start", START_TEXT, BUTTON, new Vector2(0f, top + 572f), ui.Begin);
-        var accept = ScreenKit.Button(panel, "Accept", ACCEPT_TEXT, BUTTON, new Vector2(-105f, top + 572f), ui.Accept);
-        var retry = ScreenKit.Button(panel, "Retry", RETRY_TEXT, BUTTON, new Vector2(105f, top + 572f), ui.Retry, primary: false);
+        var accept = ScreenKit.Button(panel, "Accept", ACCEPT_TEXT, BUTTON, new Vector2(-CalibrationUI.PAIR_OFFSET, top + 572f), ui.Accept);
+        var retry = ScreenKit.Button(panel, "Retry", RETRY_TEXT, BUTTON, new Vector2(CalibrationUI.PAIR_OFFSET, top + 572f), ui.Retry, primary: false);
         var close = ScreenKit.Button(panel, "Close", CLOSE_TEXT, new Vector2(200f, 54f), new Vector2(0f, top + 648f), ui.Close, primary: false);
         ui.StartButton = start.GameObject;
         ui.AcceptButton = accept.GameObject;

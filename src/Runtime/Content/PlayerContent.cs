@@ -1,5 +1,7 @@
+using System;
 using System.Numerics;
 using Korvan.Player;
+using Lumora.Runtime.Player;
 using Korvan.Utils;
 using Lumora.Platform;
 using static Lumora.Runtime.Content.WorldKit;
@@ -35,8 +37,26 @@ public static class PlayerContent
     /// <param name="beatSeconds">Seconds per beat of the chart, the pace of the glow's pulse.</param>
     public static GameObject BuildDot(Engine engine, Transform? parent = null, float beatSeconds = 0.5f)
     {
-        var dot = Build(engine, "Player", parent, Color.White, DOT_CYAN, SENSITIVITY, isMirror: false);
-        AddBeatGlow(dot, DOT_CYAN, beatSeconds);
+        // The dot wears the profile's skin; the twin keeps its own pink so the two are never confused.
+        var skin = Skins.Worn(engine);
+        var dot = Build(engine, "Player", parent, skin.Core, skin.Glow, SENSITIVITY, isMirror: false);
+        var halo = AddBeatGlow(dot, skin.Glow, beatSeconds);
+        var dress = dot.AddComponent<DotSkin>();
+        var shape = dot.GetComponent<ShapeRenderer>();
+        if (shape == null) throw new InvalidOperationException("The dot is built with its shape");
+        dress.Dress = worn =>
+        {
+            Dress(dot, shape, worn);
+            halo.Color = worn.Glow.WithAlpha(halo.Color.A);
+            // The advanced mode's comet tail, when the dot has one.
+            var tail = dot.GetComponent<LineRenderer>();
+            if (tail != null)
+            {
+                tail.StartColor = worn.Glow.WithAlpha(tail.StartColor.A);
+                tail.EndColor = worn.Glow.WithAlpha(tail.EndColor.A);
+            }
+        };
+        dress.DressIn(skin);
         return dot;
     }
 
@@ -85,19 +105,59 @@ public static class PlayerContent
         return dot;
     }
 
+    /// <summary>The child that carries the extra part of a skin's look (the core inside a ring).</summary>
+    public const string BODY = "Body";
+
+    /// <summary>
+    /// Dresses the dot's own shape in a skin's style and colours; every style fills about the disc's area.
+    /// A diamond turns the dot itself, which nothing round on it (collider, shield, glow) minds.
+    /// </summary>
+    private static void Dress(GameObject dot, ShapeRenderer shape, Skin skin)
+    {
+        for (int i = dot.Transform.ChildCount - 1; i >= 0; i--)
+            if (dot.Transform.GetChild(i).GameObject is var kid && kid.Name == BODY) dot.Engine.Destroy(kid);
+        dot.Transform.LocalRotation = skin.Style == DotStyle.Diamond ? 45f : 0f;
+        shape.Glowing(0.3f, skin.Glow);
+        shape.Color = skin.Core;
+        switch (skin.Style)
+        {
+            case DotStyle.Ring:
+                shape.Shape = ShapeKind2D.Ring;
+                shape.Size = new Vector2(DOT_DIAMETER * 1.1f, DOT_DIAMETER * 1.1f);
+                shape.RingThickness = 0.3f;
+                shape.Color = skin.Glow;
+                Circle(Child(dot, BODY), DOT_DIAMETER * 0.5f, skin.Core, DOT_ORDER);
+                break;
+            case DotStyle.Diamond:
+                shape.Shape = ShapeKind2D.Rectangle;
+                shape.Size = new Vector2(DOT_DIAMETER * 0.82f, DOT_DIAMETER * 0.82f);
+                break;
+            case DotStyle.Square:
+                shape.Shape = ShapeKind2D.RoundedRectangle;
+                shape.Size = new Vector2(DOT_DIAMETER * 0.9f, DOT_DIAMETER * 0.9f);
+                shape.CornerRadius = DOT_DIAMETER * 0.18f;
+                break;
+            default:
+                shape.Shape = ShapeKind2D.Circle;
+                shape.Size = new Vector2(DOT_DIAMETER, DOT_DIAMETER);
+                break;
+        }
+    }
+
     /// <summary>
     /// A soft halo behind the dot that swells and fades on each beat; on its own child, so the pulse
     /// never scales the dot's collider or its shield.
     /// </summary>
-    private static void AddBeatGlow(GameObject dot, Color glow, float beatSeconds)
+    private static ShapeRenderer AddBeatGlow(GameObject dot, Color glow, float beatSeconds)
     {
         var halo = new GameObject(dot.Engine, "Beat Glow", dot.Transform);
-        Circle(halo, DOT_DIAMETER * 1.6f, glow.WithAlpha(0f), GLOW_ORDER);
+        var shape = Circle(halo, DOT_DIAMETER * 1.6f, glow.WithAlpha(0f), GLOW_ORDER);
         var beat = new AnimationClip("Beat", 0.18f)
             .Add(AnimationTrack.Alpha(0f, 0.3f, 0.05f, Ease.OutQuad))
             .Add(AnimationTrack.Alpha(0.3f, 0f, 0.13f, Ease.InOutQuad, 0.05f))
             .Add(AnimationTrack.Scale(Vector2.One, new Vector2(1.15f, 1.15f), 0.05f, Ease.OutQuad))
             .Add(AnimationTrack.Scale(new Vector2(1.15f, 1.15f), Vector2.One, 0.13f, Ease.InOutQuad, 0.05f));
         BeatScaleAnim.Add(halo, beat, beatSeconds);
+        return shape;
     }
 }

@@ -1,6 +1,7 @@
 using System;
 using System.Numerics;
 using Korvan.Utils;
+using Lumora.Runtime.Presentation;
 using Lumora.Platform;
 
 namespace Lumora.Runtime.Content;
@@ -20,7 +21,6 @@ public static class SettingsContent
     public const string CLOSE_TEXT = "Close";
     public const string SKIN_TITLE = "Skins";
     public const string SKIN_NAME = "Classic";
-    public const string SKIN_HINT = "More skins are on the way";
 
     public const int SORT_ORDER = ScreenKit.SETTINGS_ORDER;
     public const float DIM_ALPHA = 0.72f;
@@ -34,7 +34,7 @@ public static class SettingsContent
     public const string MORE_BELOW_TEXT = "▼  more below  ▼";
     public const string REDUCE_MOTION_TEXT = "Reduce motion";
     public const string REDUCE_FLASHES_TEXT = "Reduce flashes";
-    public const string HIGH_CONTRAST_TEXT = "High-contrast hazards";
+    public const string HIGH_CONTRAST_TEXT = "High contrast";
     public const string LARGER_TEXT_TEXT = "Larger text";
     public const string GHOST_TEXT = "Ghost";
     public const string RENDER_SCALE_TEXT = "Render scale";
@@ -42,7 +42,9 @@ public static class SettingsContent
     public static readonly Vector2 SETTINGS_PANEL = new(460f, 840f);
     // The list's edges inside the panel: below the title, above the footer.
     private const float LIST_TOP = 104f, LIST_BOTTOM = 184f;
-    public static readonly Vector2 SKIN_PANEL = new(440f, 520f);
+    // Inside the panel's outline, so the fades do not paint over it.
+    private const float PANEL_EDGE = 4f;
+    public static readonly Vector2 SKIN_PANEL = new(440f, 620f);
     private const float ROW_WIDTH = 380f;
     private static readonly Vector2 CLOSE_BUTTON = new(240f, 68f);
     // The title's place, from the panel's top edge.
@@ -65,7 +67,7 @@ public static class SettingsContent
         var auto = rows.Button("Default Quality", DEFAULT_TEXT);
         auto.OnClick.AddPersistentListener(ui, nameof(SettingUI.DefaultQuality));
         // The timing rows come straight after the graphics, so they show without scrolling.
-        TimingSettingsContent.OffsetRow(rows.Custom("Offset", SettingsRows.SWITCH_HEIGHT), ui, 0f);
+        TimingSettingsContent.OffsetRow(rows.Custom("Offset", SettingsRows.SWITCH_HEIGHT), ui, 0f, rows);
         TimingSettingsContent.CalibrateButton(rows.Custom("Calibrate", SettingsRows.BUTTON_HEIGHT), ui, 0f);
 
         rows.Heading(VOLUME_HEADING);
@@ -75,9 +77,9 @@ public static class SettingsContent
         rows.Heading(OPTIONS_HEADING);
         ui.RenderScaleSlid = rows.Slider("Render Scale", RENDER_SCALE_TEXT, 0, SettingUI.RENDER_SCALE_STOPS, out ui.RenderScaleValue);
         ui.ReduceMotionTog = rows.Switch("Reduce Motion", REDUCE_MOTION_TEXT, "No zoom, a still backdrop");
-        ui.ReduceFlashesTog = rows.Switch("Reduce Flashes", REDUCE_FLASHES_TEXT, "A hit shows by shape and sound");
-        ui.HighContrastTog = rows.Switch("High Contrast", HIGH_CONTRAST_TEXT, "Outlined, colour-blind-safe blocks");
-        ui.GhostTog = rows.Switch("Ghost", GHOST_TEXT, "Your best run as a faint second dot");
+        ui.ReduceFlashesTog = rows.Switch("Reduce Flashes", REDUCE_FLASHES_TEXT, "Hits show by shape and sound");
+        ui.HighContrastTog = rows.Switch("High Contrast", HIGH_CONTRAST_TEXT, "Outlined, colour-blind safe");
+        ui.GhostTog = rows.Switch("Ghost", GHOST_TEXT, "Your best run as a faint dot");
         ui.LargerTextTog = rows.Switch("Larger Text", LARGER_TEXT_TEXT, "Bigger letters in the menus");
 
         // Below the list's edge while rows are hidden there: the volumes and options are a scroll away.
@@ -113,7 +115,21 @@ public static class SettingsContent
         layout.PaddingLeft = layout.PaddingRight = (SETTINGS_PANEL.X - ROW_WIDTH) / 2f;
         layout.PaddingTop = 10f;
         layout.PaddingBottom = 16f;
+        // Rows scrolled under the title or into the footer fade into the panel instead of ending at a hard cut.
+        Fade(panel, "Top Fade", LIST_TOP, ScreenKit.PANEL.WithAlpha(1f), ScreenKit.PANEL.WithAlpha(0f));
+        Fade(panel, "Bottom Fade", SETTINGS_PANEL.Y - LIST_BOTTOM - FADE_HEIGHT, ScreenKit.PANEL.WithAlpha(0f), ScreenKit.PANEL.WithAlpha(1f));
         return content.GameObject;
+    }
+
+    public const float FADE_HEIGHT = 28f;
+
+    private static void Fade(GameObject panel, string name, float fromTop, Color top, Color bottom)
+    {
+        var rect = UIRect.Create(panel, name).StretchWidth(0f, FADE_HEIGHT, fromTop, PANEL_EDGE);
+        var fade = rect.GameObject.AddComponent<UIGradient>();
+        fade.Top = top;
+        fade.Bottom = bottom;
+        fade.RaycastTarget = false;
     }
 
     public static void BuildSkin(Engine engine, Scene scene)
@@ -123,23 +139,67 @@ public static class SettingsContent
         float top = -SKIN_PANEL.Y / 2f;
 
         Title(panel, SKIN_TITLE, top + TITLE_Y);
-        var preview = UIRect.Create(panel, "Preview").Center(new Vector2(200f, 200f), new Vector2(0f, top + 216f)).GameObject;
-        ScreenKit.Disc(preview, "Halo", 200f, ScreenKit.ACCENT.WithAlpha(0.07f));
-        ScreenKit.Disc(preview, "Glow", 140f, ScreenKit.ACCENT.WithAlpha(0.16f));
-        ScreenKit.Disc(preview, "Ring", 96f, ScreenKit.ACCENT.WithAlpha(0.45f));
-        ScreenKit.Disc(preview, "Dot", 70f, ScreenKit.TEXT);
+        var preview = UIRect.Create(panel, "Preview").Center(new Vector2(200f, 200f), new Vector2(0f, top + 210f)).GameObject;
+        ui.GlowParts.Add(ScreenKit.Disc(preview, "Halo", 200f, ScreenKit.ACCENT.WithAlpha(0.07f)));
+        ui.GlowParts.Add(ScreenKit.Disc(preview, "Glow", 140f, ScreenKit.ACCENT.WithAlpha(0.16f)));
+        StylePreviews(preview, ui);
         var breathe = preview.AddComponent<Animator>();
         breathe.AddClip(new AnimationClip("Breathe", 2.4f, loop: true)
             .Add(AnimationTrack.Scale(Vector2.One, new Vector2(1.12f, 1.12f), 1.2f, Ease.InOutQuad, path: "Glow"))
             .Add(AnimationTrack.Scale(new Vector2(1.12f, 1.12f), Vector2.One, 1.2f, Ease.InOutQuad, 1.2f, "Glow")));
         breathe.DefaultClip = "Breathe";
+        var previous = ScreenKit.Button(panel, "Previous Skin", "<", PAGE_BUTTON, new Vector2(-170f, top + 210f), ui.Previous, primary: false);
+        var next = ScreenKit.Button(panel, "Next Skin", ">", PAGE_BUTTON, new Vector2(170f, top + 210f), ui.Next, primary: false);
 
-        ScreenKit.Label(panel, "Skin Name", SKIN_NAME, 34f, new Vector2(ROW_WIDTH, 46f), new Vector2(0f, top + 350f), ScreenKit.TEXT);
-        ScreenKit.Label(panel, "Hint", SKIN_HINT, 22f, new Vector2(ROW_WIDTH, 34f), new Vector2(0f, top + 392f), ScreenKit.MUTED);
-        var close = ScreenKit.Button(panel, "Close", CLOSE_TEXT, CLOSE_BUTTON, new Vector2(0f, top + 462f), null);
+        ui.SkinName = ScreenKit.Label(panel, "Skin Name", SKIN_NAME, 34f, new Vector2(ROW_WIDTH, 46f), new Vector2(0f, top + 350f), ScreenKit.TEXT);
+        ui.SkinName.WordWrap = false;
+        ui.Status = ScreenKit.Label(panel, "Status", "", 22f, new Vector2(ROW_WIDTH, 34f), new Vector2(0f, top + 392f), ScreenKit.MUTED);
+        ui.Status.WordWrap = false;
+        ui.Status.ShrinkToFit = true;
+        var act = ScreenKit.Button(panel, "Wear", SkinUI.WEAR_TEXT, CLOSE_BUTTON, new Vector2(0f, top + 462f), ui.Act);
+        ui.ActionButton = act;
+        ui.ActionText = act.GetComponentInChildren<UIText>();
+        var close = ScreenKit.Button(panel, "Close", CLOSE_TEXT, CLOSE_BUTTON, new Vector2(0f, top + 546f), null, primary: false);
         close.OnClick.AddPersistentListener(ui, nameof(SkinUI.Close));
-        close.DisabledColor = close.NormalColor;
+        foreach (UIControl c in new UIControl[] { previous, next, close }) c.DisabledColor = c.NormalColor;
         root.Built<Canvas>().CancelButton = close;
+    }
+
+    private static readonly Vector2 PAGE_BUTTON = new(64f, 64f);
+
+    /// <summary>The dot in each style, in the order of the styles; the screen shows the one of the skin on show.</summary>
+    private static void StylePreviews(GameObject preview, SkinUI ui)
+    {
+        foreach (var style in Enum.GetValues<DotStyle>())
+        {
+            var go = UIRect.Create(preview, style + " Dot").Stretch().GameObject;
+            switch (style)
+            {
+                case DotStyle.Ring:
+                    var ring = ScreenKit.Disc(go, "Ring", 92f, ScreenKit.CLEAR);
+                    ring.OutlineWidth = 14f;
+                    ring.OutlineColor = ScreenKit.ACCENT;
+                    ui.GlowParts.Add(ring);
+                    ui.CoreParts.Add(ScreenKit.Disc(go, "Core", 38f, ScreenKit.TEXT));
+                    break;
+                case DotStyle.Diamond:
+                    var diamond = ScreenKit.Image(go, "Diamond", UIShape.Rectangle, ScreenKit.TEXT);
+                    diamond.LayoutRect().Center(new Vector2(60f, 60f));
+                    diamond.GameObject.Transform.LocalRotation = 45f;
+                    ui.CoreParts.Add(diamond);
+                    break;
+                case DotStyle.Square:
+                    var square = ScreenKit.Image(go, "Square", UIShape.RoundedRectangle, ScreenKit.TEXT, 14f);
+                    square.LayoutRect().Center(new Vector2(66f, 66f));
+                    ui.CoreParts.Add(square);
+                    break;
+                default:
+                    ui.GlowParts.Add(ScreenKit.Disc(go, "Ring", 96f, ScreenKit.ACCENT.WithAlpha(0.45f)));
+                    ui.CoreParts.Add(ScreenKit.Disc(go, "Dot", 70f, ScreenKit.TEXT));
+                    break;
+            }
+            ui.StylePreviews.Add(go);
+        }
     }
 
     /// <summary>The canvas, dim layer and panel shared by both popups, with their open and close clips.</summary>

@@ -17,6 +17,8 @@ public sealed class SettingsRows
     public const float BUTTON_HEIGHT = 72f;
     public const float HEADING_HEIGHT = 44f;
     public const float LINE_HEIGHT = 40f;
+    public const float LABEL_SIZE = 30f;
+    public const float HINT_SIZE = 20f;
 
     private static readonly Vector2 SWITCH_SIZE = new(92f, 48f);
     private static readonly Color TRACK_OFF = new(1f, 1f, 1f, 0.14f);
@@ -34,6 +36,11 @@ public sealed class SettingsRows
         this.width = width;
     }
 
+    /// <summary>The rows' labels, drawn at one size even when one of them has to shrink to fit.</summary>
+    public TextFitGroup LabelFit { get; } = new();
+    /// <summary>The same for the hints under the labels.</summary>
+    public TextFitGroup HintFit { get; } = new();
+
     /// <summary>Every control the rows made, in order (for the screen's opening lock look).</summary>
     public System.Collections.Generic.List<UIControl> Controls { get; } = new();
 
@@ -43,8 +50,10 @@ public sealed class SettingsRows
         var row = Row(name + " Row", SWITCH_HEIGHT);
         // The texts keep clear of the switch, drawn smaller if they would reach it.
         float room = width - SWITCH_SIZE.X - 12f;
-        Label(row, name + " Label", label, -13f, 30f, ScreenKit.TEXT, HorizontalAlign.Left, room);
-        Label(row, name + " Hint", hint, 20f, 20f, ScreenKit.MUTED, HorizontalAlign.Left, room).Shadow = false;
+        Label(row, name + " Label", label, -13f, LABEL_SIZE, ScreenKit.TEXT, HorizontalAlign.Left, room).FitGroup = LabelFit;
+        var under = Label(row, name + " Hint", hint, 20f, HINT_SIZE, ScreenKit.MUTED, HorizontalAlign.Left, room);
+        under.Shadow = false;
+        under.FitGroup = HintFit;
 
         var rect = UIRect.Create(row, name).Center(SWITCH_SIZE, new Vector2((width - SWITCH_SIZE.X) / 2f, 0f));
         var go = rect.GameObject;
@@ -72,7 +81,7 @@ public sealed class SettingsRows
     {
         const float TRACK = 10f, INSET = 22f, HEIGHT = 56f;
         var row = Row(name + " Row", SLIDER_HEIGHT);
-        Label(row, name + " Label", label, -24f, 30f, ScreenKit.TEXT, HorizontalAlign.Left);
+        Label(row, name + " Label", label, -24f, LABEL_SIZE, ScreenKit.TEXT, HorizontalAlign.Left).FitGroup = LabelFit;
         value = Label(row, name + " Value", "", -24f, 30f, ScreenKit.ACCENT, HorizontalAlign.Right);
 
         var rect = UIRect.Create(row, name).Center(new Vector2(width, HEIGHT), new Vector2(0f, 20f));
@@ -80,7 +89,8 @@ public sealed class SettingsRows
         // Invisible but hit: the whole row takes the pointer, not just the thin track.
         ScreenKit.HitArea(go);
         // The handle travels between the insets, so it never hangs over the row's ends.
-        var area = UIRect.Create(go, "Area").Stretch(INSET, 0f, INSET, 0f).GameObject;
+        var areaRect = UIRect.Create(go, "Area").Stretch(INSET, 0f, INSET, 0f);
+        var area = areaRect.GameObject;
         ScreenKit.AddImage(UIRect.Create(area, "Track").StretchWidth(0.5f, TRACK).GameObject, UIShape.RoundedRectangle, TRACK_OFF)
             .CornerRadius = TRACK / 2f;
         int steps = max - min;
@@ -109,6 +119,8 @@ public sealed class SettingsRows
         slider.TargetGraphic = knob;
         slider.FillRect = fill;
         slider.HandleRect = handle;
+        // The row takes the press, but the value runs along the drawn track.
+        slider.TrackRect = areaRect;
         return Keep(slider);
     }
 

@@ -30,6 +30,11 @@ public class Profile : Component
     /// <summary>Best score per song id, kept beside the stars.</summary>
     public Dictionary<string, long> BestScores { get; set; } = new();
 
+    /// <summary>The skins bought or earned; the first skin is always worn freely and is not listed.</summary>
+    public List<string> UnlockedSkins { get; set; } = new();
+    /// <summary>The skin the dot wears; null for the first skin.</summary>
+    public string? CurrentSkin { get; set; }
+
     /// <summary>The save file in the persistent data folder.</summary>
     public string SaveFilePath => Path.Combine(Engine.Platform.PersistentDataPath, ProfileFile.FILE_NAME);
 
@@ -45,6 +50,8 @@ public class Profile : Component
         UnlockedSongIDs = new List<string>();
         Stars = new Dictionary<string, int>();
         BestScores = new Dictionary<string, long>();
+        UnlockedSkins = new List<string>();
+        CurrentSkin = null;
     }
 
     /// <summary>
@@ -124,6 +131,8 @@ public class Profile : Component
         BestScores ??= new Dictionary<string, long>();
         BestScores.Clear();
         foreach (var entry in stored.BestScores) BestScores.Add(entry.Key, entry.Value);
+        UnlockedSkins = Refill(UnlockedSkins, stored.UnlockedSkins);
+        CurrentSkin = stored.CurrentSkin;
         // A recovered or corrected profile goes back to disk at once, and a good one refreshes its backup
         // (a save from before backups were kept has none yet).
         if (state == ProfileFileState.Recovered || tidied) Save();
@@ -141,7 +150,9 @@ public class Profile : Component
             AdvancedModeUnlocked = AdvancedModeUnlocked,
             CurrentBGM = CurrentBGM,
             Gem = Gem,
+            CurrentSkin = CurrentSkin,
         };
+        if (UnlockedSkins != null) storage.UnlockedSkins.AddRange(UnlockedSkins);
         if (UnlockedSongIDs != null) storage.UnlockedSongIDs.AddRange(UnlockedSongIDs);
         if (FavoriteSongIDs != null) storage.FavoriteSongIDs.AddRange(FavoriteSongIDs);
         if (Stars != null) foreach (var entry in Stars) storage.Stars.Add(entry.Key, entry.Value);

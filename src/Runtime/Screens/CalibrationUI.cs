@@ -141,9 +141,14 @@ public class CalibrationUI : Component
         Log.Info($"Calibration: {Result.Verdict}, median {Result.MedianMs:0.0} ms, spread {Result.SpreadMs:0.0} ms, {Result.Kept} taps kept, {Result.Dropped} dropped");
     }
 
+    private const char NB = UIText.NO_BREAK_SPACE;
+    /// <summary>How far either side of the middle "Use it" and "Retry" sit when both show.</summary>
+    public const float PAIR_OFFSET = 105f;
+
     public static string Describe(CalibrationResult r) => r.Verdict switch
     {
-        CalibrationVerdict.Proposed => $"Your taps land {r.MedianMs:+0;-0;0} ms from the beat. Use an audio offset of {r.ProposedMs:+0;-0;0} ms?",
+        // No-break spaces keep the proposal's number, unit and question mark off a line of their own.
+        CalibrationVerdict.Proposed => $"Your taps land {r.MedianMs:+0;-0;0}{NB}ms from the beat. Use an audio offset of{NB}{r.ProposedMs:+0;-0;0}{NB}ms?",
         CalibrationVerdict.TooScattered => $"Your taps spread {r.SpreadMs:0} ms, more than the {OffsetCalibration.SPREAD_LIMIT_MS:0} ms we can trust. Try again.",
         _ => TOO_FEW_TEXT,
     };
@@ -152,7 +157,13 @@ public class CalibrationUI : Component
     {
         if (StartButton != null) StartButton.SetActive(start);
         if (AcceptButton != null) AcceptButton.SetActive(accept);
-        if (RetryButton != null) RetryButton.SetActive(retry);
+        if (RetryButton != null)
+        {
+            RetryButton.SetActive(retry);
+            // Beside "Use it" when there is one, else alone in the middle.
+            var place = RetryButton.GetComponent<UIRect>();
+            if (place != null) place.AnchoredPosition = new System.Numerics.Vector2(accept ? PAIR_OFFSET : 0f, place.AnchoredPosition.Y);
+        }
         if (VisualOnly != null) VisualOnly.GameObject.SetActive(start);
     }
 }

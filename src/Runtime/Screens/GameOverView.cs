@@ -87,6 +87,7 @@ public class GameOverView : View<GameplayApplication>
     }
 
     public const string PRACTICE_SCORE = "Practice: no best score";
+    public const string PRACTICE_STARS = "Stars come from full runs";
     public const string NEW_BEST = "New best!";
 
     /// <summary>What a score is made of: "1 200 time + 700 from 14 grazes · best combo 48".</summary>
@@ -142,6 +143,9 @@ public class GameOverView : View<GameplayApplication>
         {
             totalStars = 0;
             Log.Info("Practice run: no stars");
+            // Empty stars after a clean section would read as a failure; say why there are none.
+            if (ComplimentText != null) ComplimentText.Text = PRACTICE_STARS;
+            if (Compliment != null) Compliment.SetActive(true);
             ShowScore();
             return;
         }

@@ -99,6 +99,10 @@ public class PracticeTests
 
         run.Host.Step(120);
         Assert.False(hub.Profile.Stars.ContainsKey(song.ID), "practice stored stars");
+        // The empty stars come with the reason for them.
+        var results = run.Host.Engine.FindFirst<GameOverView>().Must();
+        Assert.True(results.Compliment.Must().ActiveInHierarchy);
+        Assert.Equal(GameOverView.PRACTICE_STARS, results.ComplimentText.Must().Text);
         Assert.Equal(1, song.Stars);
         Assert.DoesNotContain(SentEvents(run.Host), line => line.Contains("GameOver_V1"));
 

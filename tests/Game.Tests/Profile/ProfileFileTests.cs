@@ -39,6 +39,8 @@ public sealed class ProfileFileTests : IDisposable
         Assert.Equal(expected.FavoriteSongIDs, actual.FavoriteSongIDs);
         Assert.Equal(expected.Stars.ToList(), actual.Stars.ToList()); // order included
         Assert.Equal(expected.BestScores.ToList(), actual.BestScores.ToList());
+        Assert.Equal(expected.UnlockedSkins, actual.UnlockedSkins);
+        Assert.Equal(expected.CurrentSkin, actual.CurrentSkin);
     }
 
     private static ProfileStorage Parse(byte[] bytes)
@@ -54,6 +56,7 @@ public sealed class ProfileFileTests : IDisposable
         {
             ID = "local", IsFirstTime = false, AdvancedModeUnlocked = true, CurrentBGM = null, Gem = -5,
             UnlockedSongIDs = { "a", "é" }, Stars = { ["a"] = 3 }, BestScores = { ["a"] = 12_340L },
+            UnlockedSkins = { "ember" }, CurrentSkin = "ember",
         };
         var payload = new MemoryStream();
         using (var w = new BinaryWriter(payload, Encoding.UTF8, leaveOpen: true))
@@ -67,9 +70,11 @@ public sealed class ProfileFileTests : IDisposable
             w.Write(0);
             w.Write(1); w.Write("a"); w.Write(3);
             w.Write(1); w.Write("a"); w.Write(12_340L);
+            w.Write(1); w.Write(true); w.Write("ember");
+            w.Write(true); w.Write("ember");
         }
         var expected = new List<byte>("LUMP"u8.ToArray());
-        expected.AddRange(BitConverter.GetBytes(2));
+        expected.AddRange(BitConverter.GetBytes(3));
         expected.AddRange(BitConverter.GetBytes((int)payload.Length));
         expected.AddRange(payload.ToArray());
         expected.AddRange(BitConverter.GetBytes(ProfileFile.Crc32(expected.ToArray())));
@@ -111,6 +116,26 @@ public sealed class ProfileFileTests : IDisposable
         // The next save writes the current format, scores and all.
         stored.BestScores["kv03-drift"] = 9_990;
         AssertSame(stored, Parse(ProfileFile.ToBytes(stored)));
+    }
+
+    [Fact]
+    public void A_file_of_the_second_format_written_before_skins_loads_with_the_first_skin_only()
+    {
+        var older = Sample();
+        older.BestScores["kv03-drift"] = 4_200;
+        var bytes = ProfileFile.ToBytes(older);
+        // The same file as the second format wrote it: no skin fields after the scores.
+        const int SKIN_FIELDS = 4 + 1;
+        int length = bytes.Length - ProfileFile.HEADER_LENGTH - ProfileFile.CHECKSUM_LENGTH - SKIN_FIELDS;
+        var head = bytes.AsSpan(0, ProfileFile.HEADER_LENGTH + length).ToArray();
+        BitConverter.GetBytes(2).CopyTo(head, 4);
+        BitConverter.GetBytes(length).CopyTo(head, 8);
+        var whole = head.Concat(BitConverter.GetBytes(ProfileFile.Crc32(head))).ToArray();
+
+        var read = Parse(whole);
+        Assert.Empty(read.UnlockedSkins);
+        Assert.Null(read.CurrentSkin);
+        AssertSame(older, read);
     }
 
     [Fact]

@@ -118,7 +118,7 @@ public sealed class ProfileTests : IDisposable
         { "empty", "empty" },
         { "random bytes", "wrong marker" },
         { "wrong marker", "wrong marker" },
-        { "newer version", "format 3, newer" },
+        { "newer version", "format 4, newer" },
         { "cut inside the marker", "cut short" },
         { "cut inside the header", "cut short" },
         { "cut inside the payload", "cut short" },

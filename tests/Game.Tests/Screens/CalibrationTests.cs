@@ -130,8 +130,14 @@ public class CalibrationTests
         Assert.Equal(CalibrationVerdict.Proposed, cal.Result.Verdict);
         Assert.Equal(1, cal.Result.Dropped);
         Assert.Equal(35, cal.Result.ProposedMs); // 33.3 ms, to the nearest 5
-        Assert.Contains("+35 ms", cal.Status.Must().Text);
+        Assert.Contains("+35 ms", cal.Status.Must().Text.Replace(UIText.NO_BREAK_SPACE, ' '));
         Assert.True(cal.AcceptButton.Must().ActiveSelf && cal.RetryButton.Must().ActiveSelf);
+        w.Host.Step();
+        // The question ends on a line that still reads as one: never its unit alone.
+        var lines = cal.Status.Must().Lines;
+        Assert.True(lines.Count > 1, "the proposal fits one line; nothing is tested");
+        Assert.EndsWith("of +35 ms?", lines[^1]);
+        Assert.Equal(0f, Centre(cal.AcceptButton) + Centre(cal.RetryButton), 1);
         w.Host.Click(cal.AcceptButton.Must());
         w.Host.Step();
         Assert.Equal(35, w.Gm.AudioOffsetMs);
@@ -175,10 +181,20 @@ public class CalibrationTests
         Assert.Contains("Try again", cal.Status.Must().Text);
         Assert.False(cal.AcceptButton.Must().ActiveSelf);
         Assert.True(cal.RetryButton.Must().ActiveSelf);
+        w.Host.Step();
+        Assert.Equal(0f, Centre(cal.RetryButton), 1);
         cal.Accept();
         Assert.Equal(0, w.Gm.AudioOffsetMs);
         w.Host.Click(cal.RetryButton.Must());
         Assert.Equal(CalibrationUI.Phase.Running, cal.State);
         Assert.Empty(cal.Taps);
+    }
+
+    /// <summary>A button's centre across the screen, from the panel's middle.</summary>
+    private static float Centre(GameObject? button)
+    {
+        var rect = button.Must().GetComponent<UIRect>().Must().ScreenRect;
+        var panel = button.Must().Transform.Parent.Must().GameObject.GetComponent<UIRect>().Must().ScreenRect;
+        return rect.Center.X - panel.Center.X;
     }
 }

@@ -223,4 +223,58 @@ public class SettingsOptionsTests
         w.Tap(Key.Space);
         Assert.True(w.Gm.LargerText);
     }
+    [Theory]
+    [InlineData(0f, 0)]
+    [InlineData(0.5f, 50)]
+    [InlineData(1f, 100)]
+    public void A_click_on_the_volume_track_gives_the_value_under_it_with_the_handle_under_the_pointer(float along, int expected)
+    {
+        using var w = new World();
+        var ui = w.Open();
+        var slider = ui.MusicVolumeSlid.Must();
+        slider.SetValue(30);
+        var list = ui.GetComponentInChildren<ScrollList>().Must();
+        var view = list.GetComponent<UIRect>().Must().ScreenRect;
+        var rects = new List<UIRect>();
+        slider.GameObject.GetComponentsInChildren(rects);
+        var trackRect = rects.Single(r => r.Name == "Track");
+        // Scroll the row well inside the list, clear of the faded edges, whatever rows come before it.
+        Rect track = default;
+        for (float at = 0f; ; at += 10f)
+        {
+            list.ScrollPosition = MathF.Min(at, list.MaxScroll);
+            w.Host.Step();
+            track = trackRect.ScreenRect;
+            if (track.Y > view.Y + view.Height * 0.3f && track.YMax < view.YMax - view.Height * 0.3f) break;
+            Assert.True(at < list.MaxScroll, "the volume row never comes into the middle of the list");
+        }
+        float x = track.X + track.Width * along, y = track.Center.Y;
+        w.Host.Input.Click(x, y);
+        w.Host.Step();
+        w.Host.Step();
+        Assert.Equal(expected, w.Gm.MusicVolume);
+        Assert.Equal(x, slider.HandleRect.Must().ScreenRect.Center.X, 1);
+    }
+    [Fact]
+    public void With_larger_text_the_row_labels_share_one_size_and_the_offset_texts_keep_left_of_its_buttons()
+    {
+        using var w = new World();
+        w.Gm.SetLargerText(true);
+        var ui = w.Open();
+        w.Host.Step();
+        var r = w.Host.Renderer;
+        float SizeOf(string text) => r.TextSizesLastFrame[r.TextsLastFrame.IndexOf(text)];
+        string[] labels = { SettingsContent.SOUND_TEXT, SettingsContent.VIBRATION_TEXT, SettingsContent.QUALITY_TEXT, TimingSettingsContent.OFFSET_TEXT };
+        foreach (var label in labels) Assert.Equal(SizeOf(SettingsContent.SOUND_TEXT), SizeOf(label), 2);
+
+        var rects = new List<UIRect>();
+        ui.GameObject.GetComponentsInChildren(rects);
+        UIRect Named(string name) => rects.Single(x => x.Name == name);
+        float minusLeft = Named("Offset Down").ScreenRect.X;
+        foreach (var (name, text) in new[] { ("Offset Label", TimingSettingsContent.OFFSET_TEXT), ("Offset Hint", TimingSettingsContent.OFFSET_HINT) })
+        {
+            float right = Named(name).ScreenRect.X + r.MeasureText(text, SizeOf(text)).X;
+            Assert.True(right < minusLeft, $"{text} ends at {right}, under the minus button at {minusLeft}");
+        }
+    }
 }

@@ -24,12 +24,48 @@ public class StartupSequenceTests
         host.Until(() => host.Renderer.TextsLastFrame.Contains("Graphics quality"), 200, "the detector");
         host.Step(2);
         Assert.Contains("HIGH", host.Renderer.TextsLastFrame);
-        host.StepSeconds(5.5);
+        host.StepSeconds(AudioManager.DETECTOR_SECONDS - 0.2);
         Assert.Equal(GameScenes.STARTUP, host.Engine.Scenes.ActiveScene.Name);
-        host.Until(() => host.Engine.Scenes.ActiveScene.Name == "kv07-unity", 120, "the tutorial run");
+        host.Until(() => host.Engine.Scenes.ActiveScene.Name == "kv07-unity", 30, "the tutorial run");
         Assert.True(hub.GameManager.TutorialMode);
         Assert.Equal("kv07-unity", hub.GameManager.TargetSceneName);
         Assert.Equal(hub.AudioManager.IndexOf("kv07-unity"), hub.AudioManager.CurrentSong);
+    }
+
+    [Theory]
+    [InlineData(true, "kv07-unity", 3.0)]
+    [InlineData(false, "Menu", 1.5)]
+    public void The_first_screen_opens_within_its_budget_from_the_log_s_first_line(bool firstLaunch, string scene, double budget)
+    {
+        var dir = Frame.GameHarness.NewDataDirectory();
+        if (!firstLaunch)
+        {
+            using var earlier = Frame.GameHarness.Start(dataDir: dir);
+            earlier.Until(() => Persistent.Instance.AudioManager.IsSongReady, 300);
+            Persistent.Instance.Profile.IsFirstTime = false;
+            Persistent.Instance.Profile.Save();
+        }
+        string log;
+        using (var host = Frame.GameHarness.Boot(Frame.GameHarness.Create((_, c) => c.VerboseLog = true, dir), navigate: true))
+        {
+            host.Until(() => host.Engine.Scenes.ActiveScene.Name == scene, 60 * 10, scene);
+            log = host.Engine.Log.FilePath.Must();
+        }
+        var lines = File.ReadAllLines(log);
+        DateTime Stamp(string line) => DateTime.ParseExact(line[..23], "yyyy-MM-dd HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture);
+        var opened = lines.First(l => l.Contains($"Scene loaded: {scene} (Single)"));
+        double seconds = (Stamp(opened) - Stamp(lines[0])).TotalSeconds;
+        Assert.True(seconds <= budget, $"{scene} opened {seconds:0.00} s after the first line");
+    }
+
+    [Fact]
+    public void A_key_on_the_quality_screen_goes_on_to_the_tutorial_at_once()
+    {
+        using var host = Frame.GameHarness.Start(navigate: true);
+        host.Until(() => host.Renderer.TextsLastFrame.Contains("Graphics quality"), 200, "the detector");
+        host.Input.TapKey(Key.Space);
+        host.Step(2);
+        Assert.Equal("kv07-unity", host.Engine.Scenes.ActiveScene.Name);
     }
 
     [Theory]

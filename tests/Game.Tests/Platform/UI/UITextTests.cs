@@ -14,6 +14,8 @@ public class UITextTests
     [InlineData("a\nb  c", true, new[] { "a", "b  c" })]
     [InlineData("one two three four", false, new[] { "one two three four" })]
     [InlineData("top\n\nbottom", false, new[] { "top", "bottom" })]
+    // A no-break space holds a number to its unit and is drawn as a plain space.
+    [InlineData("wait 20\u00A0ms?", true, new[] { "wait", "20 ms?" })]
     public void Wraps_inside_its_rect(string text, bool wrap, string[] expected)
     {
         using var ui = new UIHarness();
