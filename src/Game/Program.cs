@@ -93,9 +93,6 @@ public static class Program
 
     private static int RunWindow(GameOptions o, CrashReports crashes, string? unreported)
     {
-        // Without a display the game says so in one line and stops: a window was asked for, and quietly
-        // running without one would hide a broken setup.
-        if (RaylibWindow.DisplayProblem() is { } problem) return NoWindow(problem);
         Autopilot? pilot = null;
         ScriptedInput? script = null;
         InputSteps? steps = null;
@@ -111,7 +108,9 @@ public static class Program
         }
         catch (InvalidOperationException e)
         {
-            // The display can go between the check and the window (a virtual display shutting down).
+            // Without a display the game says so in one line and stops: a window was asked for, and quietly
+            // running without one would hide a broken setup. The window checks the display itself before
+            // raylib is asked, once: each check costs a connection and a GLX start.
             return NoWindow(e.Message);
         }
         using var host = opened;
