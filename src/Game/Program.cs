@@ -193,7 +193,20 @@ public static class Program
         if (o.ChartsDirectory != null)
             game.EditorWorkspace = new ChartWorkspace(o.ChartsDirectory, o.ChartsDirectory, Path.Combine(o.DataDirectory ?? throw new InvalidOperationException("The command line was read without naming a data folder"), "editor"));
         if (o.Server != null) game.ServerResources = o.Server;
-        else game.ServeSongsFrom(Path.Combine(AppContext.BaseDirectory, "assets", "server"));
+        else
+        {
+            game.StartServingSongsFrom(Path.Combine(AppContext.BaseDirectory, "assets", "server"));
+            // Waited for once the first frame is out, so a server that cannot start still stops the game at start.
+            int frames = 0;
+            Action? settle = null;
+            settle = () =>
+            {
+                if (++frames < 2) return;
+                engine.FrameBegan -= settle;
+                _ = game.ServerResources;
+            };
+            engine.FrameBegan += settle;
+        }
         if (o.QuitAtSongSeconds is float seconds) engine.FrameBegan += () => QuitAtSong(engine, seconds);
     }
 
