@@ -76,6 +76,8 @@ public sealed class ContentServer : IDisposable
         ArgumentException.ThrowIfNullOrEmpty(rootFolder);
         lock (gate)
         {
+            // A start run off the caller's thread may come after the game has been closed: it must not leave a server behind.
+            ObjectDisposedException.ThrowIf(disposed, this);
             StopLocked();
             songFolder = Path.GetFullPath(Path.Combine(rootFolder, FOLDER));
             if (!Directory.Exists(songFolder)) Write(LogLevel.Warning, $"Content server: the folder '{songFolder}' does not exist; every request will get 404");
@@ -120,7 +122,16 @@ public sealed class ContentServer : IDisposable
         lock (gate) StopLocked();
     }
 
-    public void Dispose() => Stop();
+    public void Dispose()
+    {
+        lock (gate)
+        {
+            disposed = true;
+            StopLocked();
+        }
+    }
+
+    private bool disposed;
 
     private void StopLocked()
     {

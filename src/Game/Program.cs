@@ -113,9 +113,6 @@ public static class Program
 
     private static int RunWindow(GameOptions o, CrashReports crashes, string? unreported)
     {
-        // Without a display the game says so in one line and stops: a window was asked for, and quietly
-        // running without one would hide a broken setup.
-        if (RaylibWindow.DisplayProblem() is { } problem) return NoWindow(problem);
         Autopilot? pilot = null;
         ScriptedInput? script = null;
         InputSteps? steps = null;
@@ -131,7 +128,9 @@ public static class Program
         }
         catch (InvalidOperationException e)
         {
-            // The display can go between the check and the window (a virtual display shutting down).
+            // Without a display the game says so in one line and stops: a window was asked for, and quietly
+            // running without one would hide a broken setup. The window checks the display itself before
+            // raylib is asked, once: each check costs a connection and a GLX start.
             return NoWindow(e.Message);
         }
         using var host = opened;
@@ -224,7 +223,20 @@ public static class Program
         if (o.ChartsDirectory != null)
             game.EditorWorkspace = new ChartWorkspace(o.ChartsDirectory, o.ChartsDirectory, Path.Combine(o.DataDirectory ?? throw new InvalidOperationException("The command line was read without naming a data folder"), "editor"));
         if (o.Server != null) game.ServerResources = o.Server;
-        else game.ServeSongsFrom(Path.Combine(AppContext.BaseDirectory, "assets", "server"));
+        else
+        {
+            game.StartServingSongsFrom(Path.Combine(AppContext.BaseDirectory, "assets", "server"));
+            // Waited for once the first frame is out, so a server that cannot start still stops the game at start.
+            int frames = 0;
+            Action? settle = null;
+            settle = () =>
+            {
+                if (++frames < 2) return;
+                engine.FrameBegan -= settle;
+                _ = game.ServerResources;
+            };
+            engine.FrameBegan += settle;
+        }
         if (o.QuitAtSongSeconds is float seconds) engine.FrameBegan += () => QuitAtSong(engine, seconds);
     }
 

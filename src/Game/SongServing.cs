@@ -1,20 +1,21 @@
 using System;
+using System.Threading.Tasks;
 
 namespace Lumora.Game;
 
 /// <summary>The bundled content server as a game's song source.</summary>
 public static class SongServing
 {
-    /// <summary>Serves <paramref name="rootFolder"/> on the loopback address and makes it the song source.</summary>
-    public static string ServeSongsFrom(this GameContext game, string rootFolder)
+    /// <summary>
+    /// Starts serving <paramref name="rootFolder"/> on the loopback address off this thread and makes it the song
+    /// source once it listens: Kestrel's start need not hold up the first frame. The first reader of
+    /// <see cref="GameContext.ServerResources"/> waits for it.
+    /// </summary>
+    public static void StartServingSongsFrom(this GameContext game, string rootFolder)
     {
-        // The server class shares its project's name, so it is named in full.
-        if (game.ContentServer is not Lumora.ContentServer.ContentServer server)
-        {
-            game.ContentServer?.Dispose();
-            game.ContentServer = server = new Lumora.ContentServer.ContentServer(game.Engine.Log);
-        }
-        game.ServerResources = server.Start(rootFolder);
-        return game.ServerResources;
+        game.ContentServer?.Dispose();
+        var server = new Lumora.ContentServer.ContentServer(game.Engine.Log);
+        game.ContentServer = server;
+        game.ServeOnceStarted(Task.Run(() => server.Start(rootFolder)));
     }
 }

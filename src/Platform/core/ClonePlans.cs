@@ -9,17 +9,30 @@ internal sealed class ComponentPlan
 {
     public readonly Func<Component> Create;
     public readonly Action<Component, Component, CloneMap> CopySettings;
-    /// <summary>The same copy into a component that is being reused: what the cloner made for it last time is refilled.</summary>
-    public readonly Action<Component, Component, CloneMap> CopySettingsInto;
     /// <summary>Some setting can hold an object (not only values and strings), which a parked clone must let go of.</summary>
     public readonly bool SettingsHoldObjects;
+    private readonly Func<Action<Component, Component, CloneMap>> compileInto;
+    private Action<Component, Component, CloneMap>? copySettingsInto;
 
-    public ComponentPlan(Func<Component> create, Action<Component, Component, CloneMap> copySettings, Action<Component, Component, CloneMap> copySettingsInto, bool settingsHoldObjects)
+    public ComponentPlan(Func<Component> create, Action<Component, Component, CloneMap> copySettings, Func<Action<Component, Component, CloneMap>> compileInto, bool settingsHoldObjects)
     {
         Create = create;
         CopySettings = copySettings;
-        CopySettingsInto = copySettingsInto;
+        this.compileInto = compileInto;
         SettingsHoldObjects = settingsHoldObjects;
+    }
+
+    /// <summary>
+    /// The same copy into a component that is being reused: what the cloner made for it last time is refilled.
+    /// Compiled when first asked for: only a reused clone needs it, and the start-up builds many plans.
+    /// </summary>
+    public Action<Component, Component, CloneMap> CopySettingsInto => Volatile.Read(ref copySettingsInto) ?? CompileInto();
+
+    private Action<Component, Component, CloneMap> CompileInto()
+    {
+        var compiled = compileInto();
+        // Two threads may both compile it; either copy is the same.
+        return Interlocked.CompareExchange(ref copySettingsInto, compiled, null) ?? compiled;
     }
 }
 
@@ -69,7 +82,8 @@ internal static class ClonePlans
                 return Expression.Lambda<Action<Component, Component, CloneMap>>(Expression.Block(new[] { src, dst }, body), source, copy, map).Compile();
             }
             bool holdObjects = Cloner.FieldsOf(type).Any(f => !f.FieldType.IsValueType && f.FieldType != typeof(string));
-            plan = new ComponentPlan(Factory(type), Compile(into: false), Compile(into: true), holdObjects);
+            // The copy into a reused clone meets only copiers the first copy has built and published already.
+            plan = new ComponentPlan(Factory(type), Compile(into: false), () => { lock (buildLock) return Compile(into: true); }, holdObjects);
             Publish();
             components[type] = plan;
             return plan;

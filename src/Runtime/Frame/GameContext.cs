@@ -50,6 +50,12 @@ public sealed class GameContext : IDisposable, IContextParts
     /// <summary>Base address of the song files on the content server; its path ends with "/Lumora/".</summary>
     public string ServerResources { get => Songs.ServerResources; set => Songs.ServerResources = value; }
 
+    /// <summary>Makes the address a starting server gives the song source; the first reader of <see cref="ServerResources"/> waits for it.</summary>
+    public void ServeOnceStarted(System.Threading.Tasks.Task<string> start) => Songs.ServeOnceStarted(start);
+
+    /// <summary>Whether the song source is a server still starting that no one has waited for yet.</summary>
+    public bool ServerStarting => Songs.Starting;
+
     /// <summary>What the song services below the context keep on this game.</summary>
     private SongServices Songs => Part<SongServices>();
 

@@ -33,6 +33,13 @@ public sealed class ContentServerTests : IDisposable
     }
 
     [Fact]
+    public void A_closed_server_does_not_start_again()
+    {
+        server.Dispose();
+        Assert.Throws<ObjectDisposedException>(() => server.Start(root));
+    }
+
+    [Fact]
     public void It_listens_on_the_loopback_address_under_the_song_folder()
     {
         var uri = new Uri(baseUrl);

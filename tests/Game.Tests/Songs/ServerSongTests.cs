@@ -17,7 +17,7 @@ public sealed class ServerSongTests : IDisposable
     {
         host = GameHarness.Create();
         // As the game does without a server setting: its own server over the shipped files.
-        host.Game().ServeSongsFrom(Path.Combine(GameHarness.AssetsDirectory, "server"));
+        host.Game().StartServingSongsFrom(Path.Combine(GameHarness.AssetsDirectory, "server"));
         GameHarness.Boot(host);
         host.Until(() => Persistent.Instance.AudioManager.IsSongReady, 300, "the start-up song");
         Persistent.Instance.Profile.IsFirstTime = false;

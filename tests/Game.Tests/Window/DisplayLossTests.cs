@@ -11,18 +11,18 @@ namespace Game.Tests.Window;
 public class DisplayLossTests
 {
     private const int EXIT_BOUND_MS = 90_000;
-    private const int PROBES = 2; // the game checks the display twice before its window library connects
+    private const int PROBES = 1; // the game checks the display once before its window library connects
 
     [SkippableTheory]
-    [InlineData(PROBES - 1, -1, false, "cannot open a window: ")]   // gone between the two checks
-    [InlineData(PROBES, -1, false, "cannot open a window: ")]       // gone before the window library connects
+    [InlineData(PROBES - 1, -1, false, "cannot open a window: ", "' does not answer")]   // gone before the check
+    [InlineData(PROBES, -1, false, "cannot open a window: ", "' went away before the window opened")]       // gone before the window library connects
     [InlineData(PROBES, 0, false, "cannot open a window: ")]        // connection taken, then dropped
     [InlineData(PROBES, 100, false, "cannot open a window: ")]      // during the connection's set-up
     [InlineData(PROBES, 5_000, false, "cannot open a window: ")]
     [InlineData(PROBES, 20_000, false, "cannot open a window: ")]   // while the window and its context are made
     [InlineData(PROBES, 200_000, false, "cannot open a window: ")]
     [InlineData(PROBES, -1, true, "lost the window: ")]             // while the game runs
-    public void A_display_lost_at_any_moment_ends_the_game_in_one_line(int connection, int bytes, bool whileRunning, string said)
+    public void A_display_lost_at_any_moment_ends_the_game_in_one_line(int connection, int bytes, bool whileRunning, string said, string? why = null)
     {
         string? xvfb = WindowGame.RequireDisplay();
         Skip.If(xvfb == null, "needs Xvfb for a display of its own to lose");
@@ -75,6 +75,7 @@ public class DisplayLossTests
         var ours = errors.Where(l => l.StartsWith("Lumora:", StringComparison.Ordinal)).ToArray();
         Assert.True(ours.Length == 1, all);
         Assert.StartsWith($"Lumora: {said}the display '{display.Name}'", ours[0]);
+        if (why != null) Assert.StartsWith($"Lumora: {said}the display '{display.Name}{why}", ours[0]);
         Assert.DoesNotContain(errors, l => l.StartsWith("X connection to", StringComparison.Ordinal) || l.Contains("   at ", StringComparison.Ordinal));
     }
 }

@@ -1,4 +1,5 @@
 using System;
+using System.Threading.Tasks;
 using Lumora.Platform;
 
 namespace Korvan.Utils
@@ -18,8 +19,37 @@ namespace Korvan.Utils
     /// <summary>What the song services keep per game: where songs come from, the downloader and the hub.</summary>
     public sealed class SongServices
     {
-        /// <summary>Base address of the song files on the content server; its path ends with "/Lumora/".</summary>
-        public string ServerResources = "";
+        private string serverResources = "";
+        private Task<string>? starting;
+
+        /// <summary>
+        /// Base address of the song files on the content server; its path ends with "/Lumora/". While the server
+        /// named by <see cref="ServeOnceStarted"/> is still starting, the first reader waits for it (and gets its
+        /// failure, if it could not start).
+        /// </summary>
+        public string ServerResources
+        {
+            get
+            {
+                if (starting is { } pending)
+                {
+                    serverResources = pending.GetAwaiter().GetResult();
+                    starting = null;
+                }
+                return serverResources;
+            }
+            set
+            {
+                starting = null;
+                serverResources = value;
+            }
+        }
+
+        /// <summary>Makes the address <paramref name="start"/> gives, once it has one, the song source; a later set replaces it.</summary>
+        public void ServeOnceStarted(Task<string> start) => starting = start;
+
+        /// <summary>Whether a server given to <see cref="ServeOnceStarted"/> has not been waited for yet.</summary>
+        public bool Starting => starting != null;
         /// <summary>The downloader created last.</summary>
         public DownloadDataHelper? Downloads;
         /// <summary>The game's service hub, once created (the latest one wins).</summary>
