@@ -14,8 +14,11 @@ public sealed class RecordedMusicTests
     [SkippableFact]
     public void A_recorded_song_gets_a_steady_grid_alike_in_both_halves()
     {
-        string? folder = Environment.GetEnvironmentVariable(VARIABLE) is { Length: > 0 } given ? given : DEBIAN;
+        string? named = Environment.GetEnvironmentVariable(VARIABLE) is { Length: > 0 } given ? given : null;
+        string folder = named ?? DEBIAN;
         var songs = Directory.Exists(folder) ? Directory.GetFiles(folder, "song.ogg", SearchOption.AllDirectories) : [];
+        // A folder named on purpose (CI installs the packages and names it) must hold songs; without one, no recordings skip.
+        Assert.False(named != null && songs.Length == 0, $"{VARIABLE} names {named}, which holds no song.ogg");
         Skip.If(songs.Length == 0, $"no recordings in {folder}");
         foreach (var song in songs)
         {
