@@ -81,24 +81,10 @@ public static class GhostContent
             var catalog = GameScenes.Create(assetsDirectory);
             // A shipped song's scene is in the catalogue already, from the same chart file; a song of the player's own is not.
             if (!catalog.Contains(h.SceneName)) GameplayScene.Register(catalog, h.SceneName, chartPath);
-            using var host = new HeadlessHost(catalog, data, h.Seed, assetsDirectory: assetsDirectory, configure: c => c.Render = null);
-            host.FailOnError = false;
-            var engine = host.Engine;
-            using (engine.Enter())
-            {
-                GameBoot.Start(engine, null);
-                Persistent.Of(engine).AudioManager.NavigateWhenReady = false;
-            }
-            if (!StepUntil(host, () => Persistent.Of(engine).AudioManager.IsSongReady)) return null;
-            ReplayPlayback? playback = null;
-            using (engine.Enter())
-            {
-                var hub = Persistent.Of(engine);
-                hub.Profile.IsFirstTime = false;
-                hub.AudioManager.Song = engine.Audio.CreateSilentClip(h.SceneName, h.Options.SongLengthSeconds);
-                ReplayPlayback.Open(engine, replay);
-            }
-            if (!StepUntil(host, () => (playback = engine.FindFirst<ReplayPlayback>()) != null) || playback == null) return null;
+            using var game = HeadlessReplay.Open(replay, catalog, data, assetsDirectory, 60 * 60, out _);
+            if (game == null) return null;
+            var engine = game.Engine;
+            var playback = game.Playback;
             using (engine.Enter())
             {
                 var positions = new Vector2[Math.Max(0, (int)Math.Min(replay.TotalSteps, int.MaxValue / 2))];
@@ -123,15 +109,5 @@ public static class GhostContent
             try { Directory.Delete(data, true); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
-    }
-
-    private static bool StepUntil(HeadlessHost host, Func<bool> done, int budget = 60 * 60)
-    {
-        for (int i = 0; i < budget; i++)
-        {
-            using (host.Engine.Enter()) if (done()) return true;
-            host.Step();
-        }
-        using (host.Engine.Enter()) return done();
     }
 }

@@ -78,27 +78,10 @@ public static class ReplayVerifier
         var h = replay.Header;
         var catalog = GameScenes.Create(options.AssetsDirectory);
         GameplayScene.RegisterOver(catalog, h.SceneName, chart);
-        using var host = new HeadlessHost(catalog, data, h.Seed, assetsDirectory: options.AssetsDirectory, configure: c => c.Render = null);
-        host.FailOnError = false;
-        var engine = host.Engine;
-        using (engine.Enter())
-        {
-            engine.Prefs.SetString("Quality", Korvan.Utils.Quality.Low.ToString());
-            GameBoot.Start(engine, null);
-            Persistent.Of(engine).AudioManager.NavigateWhenReady = false;
-        }
-        if (!StepUntil(host, () => Persistent.Of(engine).AudioManager.IsSongReady, options.StartFrames))
-            return ReplayVerdict.Refused(replay, "the check's game did not start");
-        ReplayPlayback? playback = null;
-        using (engine.Enter())
-        {
-            var hub = Persistent.Of(engine);
-            hub.Profile.IsFirstTime = false;
-            hub.AudioManager.Song = engine.Audio.CreateSilentClip(h.SceneName, h.Options.SongLengthSeconds);
-            ReplayPlayback.Open(engine, replay);
-        }
-        if (!StepUntil(host, () => (playback = engine.FindFirst<ReplayPlayback>()) != null, options.StartFrames) || playback == null)
-            return ReplayVerdict.Refused(replay, "the replay's scene did not open");
+        using var game = HeadlessReplay.Open(replay, catalog, data, options.AssetsDirectory, options.StartFrames, out string problem);
+        if (game == null) return ReplayVerdict.Refused(replay, problem);
+        var engine = game.Engine;
+        var playback = game.Playback;
 
         using (engine.Enter())
         {
@@ -152,15 +135,5 @@ public static class ReplayVerifier
         long steps = 0;
         for (int i = 0; i <= frame && i < replay.Frames.Count; i++) steps += replay.Frames[i].Steps;
         return steps;
-    }
-
-    private static bool StepUntil(HeadlessHost host, Func<bool> done, int budget)
-    {
-        for (int i = 0; i < budget; i++)
-        {
-            using (host.Engine.Enter()) if (done()) return true;
-            host.Step();
-        }
-        using (host.Engine.Enter()) return done();
     }
 }
