@@ -30,6 +30,9 @@ public sealed record HubOptions
     /// <summary>Checks waiting for a thread before further ones are turned away (503).</summary>
     public int CheckQueue { get; init; } = 1024;
 
+    /// <summary>Stops on Ctrl+C and SIGTERM; off for a hub hosted inside another process (its tests), which owns those.</summary>
+    public bool HandleSignals { get; init; } = true;
+
     /// <summary>The clock sign-ins expire by.</summary>
     public TimeProvider Clock { get; init; } = TimeProvider.System;
 

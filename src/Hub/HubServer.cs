@@ -52,6 +52,7 @@ public sealed class HubServer : IAsyncDisposable
             k.Limits.MaxRequestBodySize = options.MaxAudioBytes + options.MaxChartBytes + HubApi.FORM_SLACK;
         });
         builder.Services.AddSingleton(context);
+        if (!options.HandleSignals) builder.Services.AddSingleton<IHostLifetime, HostedLifetime>();
         builder.Services.AddRateLimiter(r =>
         {
             r.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
@@ -91,6 +92,13 @@ public sealed class HubServer : IAsyncDisposable
         await app.DisposeAsync();
         Context.Checks.Dispose();
     }
+}
+
+/// <summary>A lifetime that leaves the process's signals to the process: the hub stops when it is disposed.</summary>
+internal sealed class HostedLifetime : IHostLifetime
+{
+    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }
 
 /// <summary>What every request handler reaches: the options, the store, the files, the checks, the hasher.</summary>
