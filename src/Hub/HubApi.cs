@@ -60,6 +60,9 @@ public static class HubApi
     public static bool IsName(string? name) =>
         name != null && name.Length is >= 3 and <= 24 && name.All(c => char.IsAsciiLetterOrDigit(c) || c == '_' || c == '-');
 
+    private static readonly Account NOBODY = new(0, "", "", 0);
+    private static readonly Lazy<string> NobodyHash = new(() => new PasswordHasher<Account>().HashPassword(NOBODY, Guid.NewGuid().ToString("N")));
+
     private static bool IsPassword(string? password) => password != null && password.Length is >= 8 and <= 128;
 
     private static async Task<(string? Name, string? Password, IResult? Bad)> Credentials(HttpContext http)
@@ -89,7 +92,12 @@ public static class HubApi
         const string wrong = "Wrong name or password.";
         if (!IsName(name) || !IsPassword(password)) return Error(401, wrong);
         var account = await hub.Store.FindAccountAsync(name!, http.RequestAborted);
-        if (account == null) return Error(401, wrong);
+        if (account == null)
+        {
+            // As slow as a wrong password, so the answer's time does not tell which names exist.
+            hub.Hasher.VerifyHashedPassword(NOBODY, NobodyHash.Value, password!);
+            return Error(401, wrong);
+        }
         var check = hub.Hasher.VerifyHashedPassword(account, account.PasswordHash, password!);
         if (check == PasswordVerificationResult.Failed) return Error(401, wrong);
         if (check == PasswordVerificationResult.SuccessRehashNeeded)

@@ -33,8 +33,8 @@ public sealed class HubServer : IAsyncDisposable
     public static IHubStore StoreFor(HubOptions options) =>
         options.PostgresConnectionString is string pg ? new SqlHubStore(Dialect.Postgres, pg) : SqlHubStore.Sqlite(options.DataDirectory);
 
-    /// <summary>Migrates the database, then starts listening.</summary>
-    public static async Task<HubServer> StartAsync(HubOptions options, Action<ILoggingBuilder>? logging = null, CancellationToken token = default)
+    /// <summary>Migrates the database, then starts listening. <paramref name="endpoints"/> maps more routes beside the API's (pages, say).</summary>
+    public static async Task<HubServer> StartAsync(HubOptions options, Action<ILoggingBuilder>? logging = null, Action<WebApplication>? endpoints = null, CancellationToken token = default)
     {
         Directory.CreateDirectory(options.DataDirectory);
         var store = StoreFor(options);
@@ -74,6 +74,7 @@ public sealed class HubServer : IAsyncDisposable
         var app = builder.Build();
         app.UseRateLimiter();
         HubApi.Map(app);
+        endpoints?.Invoke(app);
         var server = new HubServer(app, context);
         await app.StartAsync(token);
         var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>();
