@@ -257,7 +257,7 @@ public static class HubPages
 
     private static string Size(long bytes) => bytes >= 1024 * 1024
         ? (bytes / (1024.0 * 1024)).ToString("0.0", CultureInfo.InvariantCulture) + " MB"
-        : (bytes / 1024.0).ToString("0.0", CultureInfo.InvariantCulture) + " KB";
+        : bytes >= 1024 ? (bytes / 1024.0).ToString("0.0", CultureInfo.InvariantCulture) + " KB" : Num(bytes) + " bytes";
 
     private const string Style =
         "body{margin:0;font:16px/1.5 system-ui,'DejaVu Sans',sans-serif;color:#1d2330;background:#f6f7fb}" +
