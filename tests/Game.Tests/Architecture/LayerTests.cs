@@ -18,6 +18,7 @@ public sealed class LayerTests
         ["Lumora.Editor"] = typeof(ChartEditor).Assembly,
         ["Lumora.ContentServer"] = typeof(Lumora.ContentServer.ContentServer).Assembly,
         ["Lumora"] = typeof(Lumora.Game.Program).Assembly,
+        ["Lumora.Hub"] = typeof(Lumora.Hub.HubServer).Assembly,
     };
 
     private const string RAYLIB = "Lumora.Platform.Raylib", RAYLIB_CS = "Raylib-cs", ASP_NET = "Microsoft.AspNetCore";
@@ -28,6 +29,7 @@ public sealed class LayerTests
         { "Lumora.Runtime", [RAYLIB, RAYLIB_CS, ASP_NET, "Lumora.Editor", "Lumora.ContentServer", "Lumora"] },
         { "Lumora.Editor", [RAYLIB, RAYLIB_CS, ASP_NET, "Lumora.ContentServer", "Lumora"] },
         { "Lumora.ContentServer", [RAYLIB, RAYLIB_CS, "Lumora.Runtime", "Lumora.Editor", "Lumora"] },
+        { "Lumora.Hub", [RAYLIB, RAYLIB_CS, "Lumora.ContentServer", "Lumora"] },
     };
 
     [Theory]
@@ -53,10 +55,10 @@ public sealed class LayerTests
     }
 
     [Fact]
-    public void Only_the_content_server_brings_asp_net_core()
+    public void Only_the_servers_bring_asp_net_core()
     {
-        var withAspNet = Projects().Where(p => p.Value.References.Contains("Microsoft.AspNetCore.App")).Select(p => p.Key);
-        Assert.Equal(["Lumora.ContentServer"], withAspNet);
+        var withAspNet = Projects().Where(p => p.Value.References.Contains("Microsoft.AspNetCore.App")).Select(p => p.Key).Order(StringComparer.Ordinal);
+        Assert.Equal(["Lumora.ContentServer", "Lumora.Hub"], withAspNet);
     }
 
     // "Microsoft.AspNetCore" stands for every assembly of the framework.
