@@ -52,6 +52,7 @@ public sealed class HubServer : IAsyncDisposable
             k.Limits.MaxRequestBodySize = options.MaxAudioBytes + options.MaxChartBytes + HubApi.FORM_SLACK;
         });
         builder.Services.AddSingleton(context);
+        Pages.ReadCache.AddHubPages(builder.Services, options.ReadCacheLifetime);
         builder.Services.AddRateLimiter(r =>
         {
             r.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
@@ -72,6 +73,7 @@ public sealed class HubServer : IAsyncDisposable
 
         var app = builder.Build();
         app.UseRateLimiter();
+        Pages.ReadCache.UseHubPages(app);
         HubApi.Map(app);
         var server = new HubServer(app, context);
         await app.StartAsync(token);
