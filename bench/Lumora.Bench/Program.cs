@@ -37,6 +37,7 @@ public static class Program
             ("window drawing", WindowBench.Run),
             ("file loaders", LoaderBench.Run),
             ("audio analysis", AnalysisBench.Run),
+            ("hub load", HubLoadBench.Run),
         };
         int failed = 0;
         // The window section needs a display; without one it fails, unless it was left out on purpose.
