@@ -34,7 +34,9 @@ public sealed class HubPagesTests : IClassFixture<HubSite>
         Assert.Equal(20, Titles(api).Count);
         var authors = api.GetProperty("items").EnumerateArray().Select(c => c.GetProperty("author").GetString() ?? "").ToList();
         Assert.Equal(authors, await Column(page, "charts", 3));
-        Assert.Contains($"Page 1 of 2 ({HubSite.CHART_COUNT} charts)", await page.Locator("nav.pages").InnerTextAsync());
+        long total = api.GetProperty("total").GetInt64();
+        Assert.True(total >= HubSite.CHART_COUNT);
+        Assert.Contains($"Page 1 of 2 ({total} charts)", await page.Locator("nav.pages").InnerTextAsync());
     }
 
     [Fact]
@@ -47,7 +49,7 @@ public sealed class HubPagesTests : IClassFixture<HubSite>
         await Shot(page, "listing-page-2");
         var second = await site.ApiAsync("/api/charts?sort=plays&page=2&pageSize=20");
         Assert.Equal(Titles(second), await Column(page, "charts", 1));
-        Assert.Equal(HubSite.CHART_COUNT - 20, Titles(second).Count);
+        Assert.Equal(second.GetProperty("total").GetInt64() - 20, Titles(second).Count);
         Assert.Equal(0, await page.Locator("nav.pages a[rel=next]").CountAsync());
 
         await page.Locator("nav.pages a[rel=prev]").ClickAsync();
@@ -215,5 +217,47 @@ public sealed class HubPagesTests : IClassFixture<HubSite>
         using var play = await site.Http.PostAsync(path + "/plays", null);
         Assert.Equal(HttpStatusCode.NoContent, play.StatusCode);
         Assert.Equal(plays + 2, (await site.ApiAsync(path)).GetProperty("plays").GetInt64());
+    }
+    [Fact]
+    public async Task AChartUploadedThroughTheApiIsListedWithItsCheckAndItsFiles()
+    {
+        string assets = Path.Combine(AppContext.BaseDirectory, "assets");
+        byte[] audio = await File.ReadAllBytesAsync(Path.Combine(assets, "Audio", "Songs", "kv07-unity.ogg"));
+        byte[] chart = await File.ReadAllBytesAsync(Path.Combine(assets, "charts", "kv07-unity.json"));
+        string token = await site.SignInAsync("uploader", "a long password");
+        using var form = new MultipartFormDataContent
+        {
+            { new ByteArrayContent(audio), "audio", "unity.ogg" },
+            { new ByteArrayContent(chart), "chart", "unity.json" },
+            { new StringContent("Unity <i>live</i>"), "title" },
+            { new StringContent("Korvan & co"), "artist" },
+            { new StringContent("4"), "difficulty" },
+        };
+        using var upload = new HttpRequestMessage(HttpMethod.Post, "/api/charts") { Content = form };
+        upload.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        using var uploaded = await site.Http.SendAsync(upload);
+        Assert.Equal(HttpStatusCode.Created, uploaded.StatusCode);
+        var summary = await uploaded.Content.ReadFromJsonAsync<JsonElement>();
+        string id = summary.GetProperty("id").GetString() ?? "";
+
+        // The newest chart heads the listing, its texts as typed.
+        var listing = await site.OpenAsync("/");
+        Assert.Equal("Unity <i>live</i>", (await Column(listing, "charts", 1))[0]);
+        Assert.Equal("Korvan & co", (await Column(listing, "charts", 2))[0]);
+        Assert.Equal("uploader", (await Column(listing, "charts", 3))[0]);
+        await listing.Locator("table.charts a", new PageLocatorOptions { HasText = "Unity <i>live</i>" }).ClickAsync();
+        await listing.WaitForURLAsync("**/charts/" + id);
+        await Shot(listing, "chart-uploaded");
+
+        var fairness = (await site.ApiAsync("/api/charts/" + id)).GetProperty("fairness");
+        Assert.True(fairness.GetProperty("finished").GetBoolean());
+        Assert.StartsWith("The autopilot finished this chart", (await listing.Locator("p.fair").InnerTextAsync()).Trim());
+        Assert.Equal(fairness.GetProperty("hits").GetArrayLength(), await listing.Locator("table.hits tbody tr").CountAsync());
+
+        foreach (var (label, bytes) in new[] { ("Download the chart", chart), ("Download the song", audio) })
+        {
+            string? href = await listing.Locator("p.download a", new PageLocatorOptions { HasText = label }).GetAttributeAsync("href");
+            Assert.Equal(bytes, await site.Http.GetByteArrayAsync(href));
+        }
     }
 }
