@@ -46,7 +46,14 @@ public static class HubApi
 
     private static HubContext Hub(HttpContext http) => http.RequestServices.GetRequiredService<HubContext>();
 
-    public static IResult Error(int status, string message) => Results.Json(new { error = message }, statusCode: status);
+    public static IResult Error(int status, string message) => Results.Json(new { error = Sentence(message) }, statusCode: status);
+
+    /// <summary>An error reads as one sentence, whatever the loader's or checker's message ended with.</summary>
+    public static string Sentence(string message)
+    {
+        message = message.Trim();
+        return message.EndsWith('.') || message.EndsWith('!') || message.EndsWith('?') ? message : message + ".";
+    }
 
     // --- accounts and sign-ins ---
 
@@ -234,7 +241,7 @@ public static class HubApi
         catch (ChartException e) { return Error(422, "The chart is refused: " + e.Message); }
 
         if (AudioFormat.Check(form.Audio, ChartLimits.MAX_SONG_SECONDS, out var kind, out float seconds) is string audioProblem)
-            return Error(422, "The audio is refused: " + audioProblem.Replace($"'{Path.GetFileName(form.Audio)}'", "the file", StringComparison.Ordinal) + ".");
+            return Error(422, "The audio is refused: " + audioProblem.Replace($"'{Path.GetFileName(form.Audio)}'", "the file", StringComparison.Ordinal));
 
         var options = new FairnessOptions { AssetsDirectory = Assets(hub), SongSeconds = seconds };
         var pending = hub.Checks.TryRun(() => FairnessCheck.Run(doc, options, null, CancellationToken.None));
@@ -242,7 +249,7 @@ public static class HubApi
         var report = await pending;
         var fairness = FairnessJson(report);
         if (!report.Finished)
-            return Results.Json(new { error = "The chart is refused: " + (report.Warning ?? "the autopilot did not finish it."), fairness }, statusCode: 422);
+            return Results.Json(new { error = Sentence("The chart is refused: " + (report.Warning ?? "the autopilot did not finish it")), fairness }, statusCode: 422);
 
         string chartSha = hub.Files.Keep(form.Chart);
         form.Chart = null;
@@ -359,7 +366,7 @@ public static class HubApi
         }
         catch (BadHttpRequestException e) when (e.StatusCode == 413) { return Error(413, "The replay is too large."); }
         byte[] bytes = buffer.ToArray();
-        if (!ReplayCodec.TryDecode(bytes, out var replay, out string unreadable)) return Error(422, "The replay is refused: " + unreadable + ".");
+        if (!ReplayCodec.TryDecode(bytes, out var replay, out string unreadable)) return Error(422, "The replay is refused: " + unreadable);
         if (replay.Header.ChartSha256 != chart.ChartSha256)
             return Error(422, "The replay is refused: it was recorded on another chart, not this chart version.");
 
@@ -370,7 +377,7 @@ public static class HubApi
         var pending = hub.Checks.TryRun(() => ReplayVerifier.Verify(replay, chartText, options));
         if (pending == null) return Busy(http);
         var verdict = await pending;
-        if (!verdict.Followed || verdict.Outcome == null) return Error(422, "The replay is refused: " + verdict.Reason + ".");
+        if (!verdict.Followed || verdict.Outcome == null) return Error(422, "The replay is refused: " + verdict.Reason);
         var outcome = verdict.Outcome;
         var score = new ScoreEntry
         {
