@@ -51,7 +51,7 @@ public static partial class HubLoadBench
     private static HubOptions Options(string dir, string? postgres, bool cached = true) => new()
     {
         ReadCacheLifetime = cached ? null : TimeSpan.Zero,
-        DataDirectory = dir, Urls = "http://127.0.0.1:0", PostgresConnectionString = postgres,
+        DataDirectory = dir, Urls = "http://127.0.0.1:0", PostgresConnectionString = postgres, HandleSignals = false,
         // The load comes from one address; the limiter still runs on every request, it just never says no here.
         AddressPermits = int.MaxValue, AccountPermits = int.MaxValue,
     };

@@ -33,6 +33,9 @@ public sealed record HubOptions
     /// <summary>How long an anonymous read may be answered from the cache after another hub wrote; zero turns the cache off.</summary>
     public TimeSpan? ReadCacheLifetime { get; init; }
 
+    /// <summary>Stops on Ctrl+C and SIGTERM; off for a hub hosted inside another process (its tests), which owns those.</summary>
+    public bool HandleSignals { get; init; } = true;
+
     /// <summary>The clock sign-ins expire by.</summary>
     public TimeProvider Clock { get; init; } = TimeProvider.System;
 

@@ -53,6 +53,7 @@ public sealed class HubServer : IAsyncDisposable
         });
         builder.Services.AddSingleton(context);
         Pages.ReadCache.AddHubPages(builder.Services, options.ReadCacheLifetime);
+        if (!options.HandleSignals) builder.Services.AddSingleton<IHostLifetime, HostedLifetime>();
         builder.Services.AddRateLimiter(r =>
         {
             r.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
@@ -93,6 +94,13 @@ public sealed class HubServer : IAsyncDisposable
         await app.DisposeAsync();
         Context.Checks.Dispose();
     }
+}
+
+/// <summary>A lifetime that leaves the process's signals to the process: the hub stops when it is disposed.</summary>
+internal sealed class HostedLifetime : IHostLifetime
+{
+    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }
 
 /// <summary>What every request handler reaches: the options, the store, the files, the checks, the hasher.</summary>

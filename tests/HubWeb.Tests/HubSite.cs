@@ -41,7 +41,7 @@ public sealed class HubSite : IAsyncLifetime
         // A cache that never expires by itself: whatever a page shows after a write, the write's own eviction made it so.
         server = await HubServer.StartAsync(new HubOptions
         {
-            DataDirectory = dir, Urls = "http://127.0.0.1:0", ReadCacheLifetime = TimeSpan.FromHours(1),
+            DataDirectory = dir, Urls = "http://127.0.0.1:0", ReadCacheLifetime = TimeSpan.FromHours(1), HandleSignals = false,
         });
         Http.BaseAddress = server.Address;
         await Seed(server.Context);

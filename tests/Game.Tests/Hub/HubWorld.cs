@@ -87,6 +87,7 @@ public sealed class HubWorld : IAsyncDisposable
             AccountPermits = 100_000,
             RateWindow = TimeSpan.FromHours(1),
             CheckWorkers = 2,
+            HandleSignals = false,
         };
         if (configure != null) options = configure(options);
         var server = await HubServer.StartAsync(options, l => l.ClearProviders());
