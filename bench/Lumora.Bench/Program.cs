@@ -39,6 +39,7 @@ public static class Program
             ("render scale at 3840x2160", MotionBench.RunScale),
             ("file loaders", LoaderBench.Run),
             ("audio analysis", AnalysisBench.Run),
+            ("hub load", HubLoadBench.Run),
         };
         int failed = 0;
         // The window section needs a display; without one it fails, unless it was left out on purpose.

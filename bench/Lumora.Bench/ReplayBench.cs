@@ -96,7 +96,7 @@ public static class ReplayBench
     }
 
     /// <summary>Plays a song to its game-over screen, counting each gameplay frame's bytes; null when it never gets there.</summary>
-    private static long[]? Play(HeadlessHost host, SongData song, bool record, out Replay? replay, Random? jitter = null)
+    internal static long[]? Play(HeadlessHost host, SongData song, bool record, out Replay? replay, Random? jitter = null)
     {
         var engine = host.Engine;
         var hub = Persistent.Of(engine);

@@ -30,6 +30,9 @@ public sealed record HubOptions
     /// <summary>Checks waiting for a thread before further ones are turned away (503).</summary>
     public int CheckQueue { get; init; } = 1024;
 
+    /// <summary>How long an anonymous read may be answered from the cache after another hub wrote; zero turns the cache off.</summary>
+    public TimeSpan? ReadCacheLifetime { get; init; }
+
     /// <summary>Stops on Ctrl+C and SIGTERM; off for a hub hosted inside another process (its tests), which owns those.</summary>
     public bool HandleSignals { get; init; } = true;
 

@@ -52,6 +52,7 @@ public sealed class HubServer : IAsyncDisposable
             k.Limits.MaxRequestBodySize = options.MaxAudioBytes + options.MaxChartBytes + HubApi.FORM_SLACK;
         });
         builder.Services.AddSingleton(context);
+        Pages.ReadCache.AddHubPages(builder.Services, options.ReadCacheLifetime);
         if (!options.HandleSignals) builder.Services.AddSingleton<IHostLifetime, HostedLifetime>();
         builder.Services.AddRateLimiter(r =>
         {
@@ -73,6 +74,7 @@ public sealed class HubServer : IAsyncDisposable
 
         var app = builder.Build();
         app.UseRateLimiter();
+        Pages.ReadCache.UseHubPages(app);
         HubApi.Map(app);
         endpoints?.Invoke(app);
         var server = new HubServer(app, context);
