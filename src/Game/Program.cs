@@ -225,6 +225,7 @@ public static class Program
             game.EditorWorkspace = new ChartWorkspace(o.ChartsDirectory, o.ChartsDirectory, Path.Combine(o.DataDirectory ?? throw new InvalidOperationException("The command line was read without naming a data folder"), "editor"));
         if (o.Server != null) game.ServerResources = o.Server;
         else game.ServeSongsFrom(Path.Combine(AppContext.BaseDirectory, "assets", "server"));
+        Lumora.Runtime.Hub.HubLink.Of(engine).Use(o.Hub);
         if (o.QuitAtSongSeconds is float seconds) engine.FrameBegan += () => QuitAtSong(engine, seconds);
     }
 

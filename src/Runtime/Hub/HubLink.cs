@@ -1,0 +1,146 @@
+using System;
+using System.Threading;
+using System.Threading.Tasks;
+using Lumora.Platform;
+
+namespace Lumora.Runtime.Hub;
+
+/// <summary>
+/// The game's tie to a Lumora Hub, kept on its <see cref="GameContext"/>. Without an address (the default) there is
+/// no client and nothing goes over the network. Calls run off the frame loop; what they bring back is handed to the
+/// frame loop through the engine's main-thread queue.
+/// </summary>
+public sealed class HubLink
+{
+    public const string OFFLINE = "Community is off: start the game with --hub URL to use a Lumora Hub";
+    private HubClient? client;
+    private Engine? engine;
+    private int sending;
+
+    public static HubLink Of(Engine engine)
+    {
+        var link = GameContext.Of(engine).Part<HubLink>();
+        link.engine ??= engine;
+        return link;
+    }
+
+    /// <summary>The hub's address, or null for none.</summary>
+    public Uri? Address { get; private set; }
+
+    /// <summary>The client for <see cref="Address"/>, or null when there is no hub.</summary>
+    public HubClient? Client => client;
+
+    /// <summary>The current sign-in, or null.</summary>
+    public HubSignIn? SignIn { get; private set; }
+
+    /// <summary>The last thing the hub said about submitted runs, for the results screen.</summary>
+    public string? LastSubmission { get; private set; }
+
+    /// <summary>How long a call may take; tests shorten it.</summary>
+    public TimeSpan Timeout { get; set; } = HubClient.DefaultTimeout;
+
+    private Engine Engine => engine ?? throw new InvalidOperationException("The hub link was made without its engine");
+    private string DataFolder => Engine.Platform.PersistentDataPath;
+
+    /// <summary>Uses the hub at <paramref name="address"/> (null: none), with the sign-in kept for it.</summary>
+    public void Use(Uri? address)
+    {
+        client?.Dispose();
+        client = null;
+        SignIn = null;
+        Address = address;
+        if (address == null) return;
+        client = new HubClient(address, Timeout);
+        SignIn = HubSession.Load(DataFolder, address, DateTimeOffset.UtcNow);
+    }
+
+    /// <summary>Signs in and keeps the token (never the password); <paramref name="done"/> gets null or the error, on the frame loop.</summary>
+    public void BeginSignIn(string name, string password, Action<string?> done)
+    {
+        if (client == null || Address == null) { done(OFFLINE); return; }
+        var hub = client;
+        var address = Address;
+        Run(async () =>
+        {
+            var answer = await hub.SignInAsync(name, password).ConfigureAwait(false);
+            string? error = answer.Error;
+            if (answer.Ok) error = HubSession.Save(DataFolder, address, answer.Value!);
+            Engine.MainThread.Post(() =>
+            {
+                if (answer.Ok && error == null) SignIn = answer.Value;
+                done(error);
+            });
+        });
+    }
+
+    /// <summary>Forgets the sign-in here at once and ends it on the hub in the background.</summary>
+    public void SignOut()
+    {
+        var token = SignIn?.Token;
+        SignIn = null;
+        HubSession.Clear(DataFolder);
+        if (client != null && token != null)
+        {
+            var hub = client;
+            Run(async () => await hub.SignOutAsync(token).ConfigureAwait(false));
+        }
+    }
+
+    /// <summary>
+    /// Queues the kept replay of a run of a hub song for submission and sends what waits, when there is a hub and
+    /// a sign-in; play never waits for it.
+    /// </summary>
+    public void Submit(string songId, string replayPath)
+    {
+        if (client == null || SignIn == null || HubSongs.HubIdOf(songId) is not { } chart) return;
+        var outbox = new ScoreOutbox(DataFolder);
+        if (outbox.Add(chart, replayPath, DateTimeOffset.UtcNow) is { } problem)
+        {
+            Engine.Log.Warning("The run could not be queued for the hub: " + problem);
+            return;
+        }
+        SendWaiting();
+    }
+
+    /// <summary>Sends the queued runs in the background; one sending at a time.</summary>
+    public void SendWaiting()
+    {
+        if (client == null || SignIn == null) return;
+        if (Interlocked.Exchange(ref sending, 1) == 1) return;
+        var hub = client;
+        string token = SignIn.Token;
+        var outbox = new ScoreOutbox(DataFolder);
+        Run(async () =>
+        {
+            try
+            {
+                var report = await outbox.SendAsync(hub, token).ConfigureAwait(false);
+                Engine.MainThread.Post(() => Reported(report));
+            }
+            finally { Volatile.Write(ref sending, 0); }
+        });
+    }
+
+    private void Reported(OutboxReport report)
+    {
+        foreach (var r in report.Refused) Engine.Log.Warning("The hub refused a run: " + r);
+        if (report.Sent.Count > 0) LastSubmission = $"Rank {report.Sent[^1].Rank} on the hub";
+        else if (report.Refused.Count > 0) LastSubmission = "The hub refused the run";
+        if (report.Error != null)
+        {
+            LastSubmission = $"Run queued: {report.Error}";
+            Engine.Log.Debug($"{report.Waiting} runs wait for the hub: {report.Error}");
+        }
+    }
+
+    /// <summary>Work off the frame loop; a fault in it is logged on the frame loop, never thrown into the game.</summary>
+    private void Run(Func<Task> work)
+    {
+        var log = Engine;
+        _ = Task.Run(async () =>
+        {
+            try { await work().ConfigureAwait(false); }
+            catch (Exception e) { log.MainThread.Post(() => log.Log.Error("A call to the hub failed: " + e.Message)); }
+        });
+    }
+}
