@@ -36,6 +36,9 @@ public sealed class HubLink
     /// <summary>The last thing the hub said about submitted runs, for the results screen.</summary>
     public string? LastSubmission { get; private set; }
 
+    /// <summary>Goes up each time a sending of runs ends, so a leaderboard on screen knows to read again.</summary>
+    public int Submissions { get; private set; }
+
     /// <summary>How long a call may take; tests shorten it.</summary>
     public TimeSpan Timeout { get; set; } = HubClient.DefaultTimeout;
 
@@ -123,6 +126,7 @@ public sealed class HubLink
 
     private void Reported(OutboxReport report)
     {
+        Submissions++;
         foreach (var r in report.Refused) Engine.Log.Warning("The hub refused a run: " + r);
         if (report.Sent.Count > 0) LastSubmission = $"Rank {report.Sent[^1].Rank} on the hub";
         else if (report.Refused.Count > 0) LastSubmission = "The hub refused the run";
@@ -133,14 +137,57 @@ public sealed class HubLink
         }
     }
 
+    /// <summary>Reads a chart's leaderboard; <paramref name="done"/> gets its lines (or the error), on the frame loop.</summary>
+    public void BeginBoard(string chartId, Action<string> done)
+    {
+        if (client == null) { done(OFFLINE); return; }
+        var hub = client;
+        var signIn = SignIn;
+        Run(async () =>
+        {
+            var answer = await hub.LeaderboardAsync(chartId, signIn?.Token).ConfigureAwait(false);
+            string text = answer.Ok ? BoardText(answer.Value!, signIn?.Name) : "Leaderboard: " + answer.Error;
+            Engine.MainThread.Post(() => done(text));
+        });
+    }
+
+    public const int SHOWN_PLACES = 5;
+
+    /// <summary>The leaderboard as the results screen shows it: the first places, then the player's own when it is below them.</summary>
+    public static string BoardText(HubLeaderboard board, string? me)
+    {
+        var text = new System.Text.StringBuilder("L E A D E R B O A R D");
+        if (board.Top.Count == 0) return text.Append("\nNo runs yet").ToString();
+        for (int i = 0; i < board.Top.Count && i < SHOWN_PLACES; i++) text.Append('\n').Append(Place(board.Top[i], me));
+        if (board.Mine is { } mine && mine.Rank > SHOWN_PLACES) text.Append("\n…\n").Append(Place(mine, me));
+        return text.ToString();
+    }
+
+    private static string Place(HubEntry e, string? me) =>
+        $"{e.Rank}. {e.Player}{(e.Player == me ? " (you)" : "")}  {new string('★', Math.Clamp(e.Stars, 0, 3))}  " +
+        $"{e.Progress.ToString("0", System.Globalization.CultureInfo.InvariantCulture)}%  {e.Hits} hits";
+
     /// <summary>Work off the frame loop; a fault in it is logged on the frame loop, never thrown into the game.</summary>
     private void Run(Func<Task> work)
     {
         var log = Engine;
-        _ = Task.Run(async () =>
+        var task = Task.Run(async () =>
         {
             try { await work().ConfigureAwait(false); }
             catch (Exception e) { log.MainThread.Post(() => log.Log.Error("A call to the hub failed: " + e.Message)); }
         });
+        lock (running)
+        {
+            running.RemoveAll(t => t.IsCompleted);
+            running.Add(task);
+        }
+    }
+
+    private readonly System.Collections.Generic.List<Task> running = new();
+
+    /// <summary>Completes when the calls started so far have ended (their results are then posted to the frame loop).</summary>
+    public Task WhenIdle()
+    {
+        lock (running) return Task.WhenAll(running.ToArray());
     }
 }
