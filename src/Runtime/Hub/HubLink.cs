@@ -137,6 +137,19 @@ public sealed class HubLink
         }
     }
 
+    /// <summary>Publishes a chart; <paramref name="done"/> gets the hub's answer, on the frame loop.</summary>
+    public void BeginPublish(HubUpload upload, Action<HubAnswer<HubChart>> done)
+    {
+        if (client == null || SignIn == null) { done(HubAnswer<HubChart>.Failed(client == null ? OFFLINE : "Not signed in")); return; }
+        var hub = client;
+        string token = SignIn.Token;
+        Run(async () =>
+        {
+            var answer = await hub.PublishAsync(token, upload).ConfigureAwait(false);
+            Engine.MainThread.Post(() => done(answer));
+        });
+    }
+
     /// <summary>Reads a chart's leaderboard; <paramref name="done"/> gets its lines (or the error), on the frame loop.</summary>
     public void BeginBoard(string chartId, Action<string> done)
     {
