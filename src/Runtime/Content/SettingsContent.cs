@@ -31,6 +31,8 @@ public static class SettingsContent
     public const string MUSIC_VOLUME_TEXT = "Music";
     public const string EFFECTS_VOLUME_TEXT = "Effects";
     public const string OPTIONS_HEADING = "Options";
+    public const string HUB_HEADING = "Community";
+    private const float HUB_ROW_HEIGHT = 230f;
     public const string MORE_BELOW_TEXT = "▼  more below  ▼";
     public const string REDUCE_MOTION_TEXT = "Reduce motion";
     public const string REDUCE_FLASHES_TEXT = "Reduce flashes";
@@ -77,6 +79,8 @@ public static class SettingsContent
         ui.HighContrastTog = rows.Switch("High Contrast", HIGH_CONTRAST_TEXT, "Outlined, colour-blind-safe blocks");
         ui.GhostTog = rows.Switch("Ghost", GHOST_TEXT, "Your best run as a faint second dot");
         ui.LargerTextTog = rows.Switch("Larger Text", LARGER_TEXT_TEXT, "Bigger letters in the menus");
+        rows.Heading(HUB_HEADING);
+        HubRow(rows.Custom("Hub Sign-in", HUB_ROW_HEIGHT));
 
         // Below the list's edge while rows are hidden there: the volumes and options are a scroll away.
         var hint = ScreenKit.Label(panel, "More Below", MORE_BELOW_TEXT, 18f, new Vector2(ROW_WIDTH, 24f), new Vector2(0f, bottom - LIST_BOTTOM + 16f), ScreenKit.ACCENT);
@@ -98,6 +102,18 @@ public static class SettingsContent
         foreach (var c in rows.Controls) c.DisabledColor = c.NormalColor;
         privacy.DisabledColor = privacy.NormalColor;
         close.DisabledColor = close.NormalColor;
+    }
+
+    /// <summary>The sign-in to the hub: what it stands at, the two fields and the button.</summary>
+    private static void HubRow(GameObject row)
+    {
+        var sign = row.AddComponent<HubSignInRow>();
+        sign.StatusText = ScreenKit.Label(row, "Hub Status", "", 20f, new Vector2(ROW_WIDTH, 50f), new Vector2(0f, -85f), ScreenKit.MUTED);
+        sign.NameField = ScreenKit.Button(row, "Hub Name", "Name", new Vector2(ROW_WIDTH - 40f, 44f), new Vector2(0f, -30f), sign.PickName, primary: false);
+        sign.NameText = sign.NameField.GetComponentInChildren<UIText>();
+        sign.PasswordField = ScreenKit.Button(row, "Hub Password", "Password", new Vector2(ROW_WIDTH - 40f, 44f), new Vector2(0f, 22f), sign.PickPassword, primary: false);
+        sign.PasswordText = sign.PasswordField.GetComponentInChildren<UIText>();
+        sign.SignButton = ScreenKit.Button(row, "Hub Sign In", "Sign in", new Vector2(ROW_WIDTH - 40f, 50f), new Vector2(0f, 80f), sign.SignInOrOut);
     }
 
     /// <summary>The scrolling list between the title and the footer; returns the content the rows go into.</summary>

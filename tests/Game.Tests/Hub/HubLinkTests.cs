@@ -2,6 +2,7 @@ using System.Net.Http.Json;
 using Game.Tests.Frame;
 using Lumora.Platform;
 using Lumora.Runtime.Hub;
+using Lumora.Runtime.Screens;
 using Xunit;
 
 namespace Game.Tests.Hub;
@@ -62,6 +63,52 @@ public class HubLinkTests
         Assert.False(File.Exists(HubSession.PathIn(data)));
         var after = await hub.SendAsync(token, HttpMethod.Delete, "api/sessions");
         Assert.Equal(System.Net.HttpStatusCode.Unauthorized, after.StatusCode);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task The_settings_sign_in_types_a_name_and_password_signs_in_and_out(bool withHub)
+    {
+        await using var hub = await HubWorld.StartAsync(HubBackend.Sqlite);
+        Assert.Equal(System.Net.HttpStatusCode.Created, (await hub.Http.PostAsJsonAsync("api/accounts", new { name = "bob", password = "bob's password" })).StatusCode);
+        string data = GameHarness.NewDataDirectory();
+        using var host = GameHarness.Start(dataDir: data);
+        var link = HubLink.Of(host.Engine);
+        link.Use(withHub ? hub.Server.Address : null);
+        new GameObject(host.Engine, "Opener").AddComponent<SwitchScene>().Popup(GameScenes.SETTING);
+        host.Until(() => host.Engine.FindFirst<HubSignInRow>() != null, 60, "the settings");
+        host.StepSeconds(1);
+        var row = host.Engine.FindFirst<HubSignInRow>().Must();
+        if (!withHub)
+        {
+            Assert.Equal(HubLink.OFFLINE, row.StatusText.Must().Text);
+            Assert.False(row.NameField.Must().GameObject.ActiveSelf);
+            Assert.False(row.SignButton.Must().GameObject.ActiveSelf);
+            return;
+        }
+        Assert.Equal("Not signed in", row.StatusText.Must().Text);
+
+        row.PickName();
+        host.Input.Type("bob");
+        host.Step();
+        row.PickPassword();
+        host.Input.Type("bob's password");
+        host.Step();
+        Assert.Equal("bob", row.NameText.Must().Text);
+        Assert.Equal(new string('•', "bob's password".Length), row.PasswordText.Must().Text);
+        row.SignInOrOut();
+        await Settle(host, link);
+        Assert.Equal("Signed in as bob", row.StatusText.Must().Text);
+        Assert.False(row.NameField.Must().GameObject.ActiveSelf);
+        Assert.False(host.Logged("bob's password"));
+        Assert.False(host.Logged(link.SignIn.Must().Token));
+
+        row.SignInOrOut();
+        await Settle(host, link);
+        Assert.Equal("Not signed in", row.StatusText.Must().Text);
+        Assert.Null(link.SignIn);
+        Assert.False(File.Exists(HubSession.PathIn(data)));
     }
 
     [Fact]
