@@ -32,6 +32,7 @@ public static class SettingsContent
     public const string EFFECTS_VOLUME_TEXT = "Effects";
     public const string OPTIONS_HEADING = "Options";
     public const string HUB_HEADING = "Community";
+    public const string COMMUNITY_TEXT = "Browse the hub's charts";
     private const float HUB_ROW_HEIGHT = 230f;
     public const string MORE_BELOW_TEXT = "▼  more below  ▼";
     public const string REDUCE_MOTION_TEXT = "Reduce motion";
@@ -81,6 +82,8 @@ public static class SettingsContent
         ui.LargerTextTog = rows.Switch("Larger Text", LARGER_TEXT_TEXT, "Bigger letters in the menus");
         rows.Heading(HUB_HEADING);
         HubRow(rows.Custom("Hub Sign-in", HUB_ROW_HEIGHT));
+        var community = rows.Button("Community", COMMUNITY_TEXT);
+        community.OnClick.AddListener(() => engine.Scenes.LoadScene(SceneNames.COMMUNITY, LoadSceneMode.Additive));
 
         // Below the list's edge while rows are hidden there: the volumes and options are a scroll away.
         var hint = ScreenKit.Label(panel, "More Below", MORE_BELOW_TEXT, 18f, new Vector2(ROW_WIDTH, 24f), new Vector2(0f, bottom - LIST_BOTTOM + 16f), ScreenKit.ACCENT);

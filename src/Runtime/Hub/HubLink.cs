@@ -137,6 +137,39 @@ public sealed class HubLink
         }
     }
 
+    /// <summary>Reads a page of the listing; <paramref name="done"/> gets the answer, on the frame loop.</summary>
+    public void BeginList(HubQuery query, Action<HubAnswer<HubPage>> done)
+    {
+        if (client == null) { done(HubAnswer<HubPage>.Failed(OFFLINE)); return; }
+        var hub = client;
+        Run(async () =>
+        {
+            var answer = await hub.ListAsync(query).ConfigureAwait(false);
+            Engine.MainThread.Post(() => done(answer));
+        });
+    }
+
+    /// <summary>Downloads a chart into the player's own songs; <paramref name="done"/> gets its song id or the error, on the frame loop.</summary>
+    public void BeginDownload(HubChart chart, IProgress<float>? progress, Action<HubAnswer<string>> done)
+    {
+        if (client == null) { done(HubAnswer<string>.Failed(OFFLINE)); return; }
+        var hub = client;
+        string data = DataFolder;
+        Run(async () =>
+        {
+            var answer = await HubSongs.DownloadAsync(hub, chart, data, progress).ConfigureAwait(false);
+            Engine.MainThread.Post(() => done(answer));
+        });
+    }
+
+    /// <summary>Counts a play of a hub chart, in the background; nothing waits for it.</summary>
+    public void CountPlay(string chartId)
+    {
+        if (client == null || HubSongs.LocalId(chartId) == null) return;
+        var hub = client;
+        Run(async () => await hub.CountPlayAsync(chartId).ConfigureAwait(false));
+    }
+
     /// <summary>Publishes a chart; <paramref name="done"/> gets the hub's answer, on the frame loop.</summary>
     public void BeginPublish(HubUpload upload, Action<HubAnswer<HubChart>> done)
     {
