@@ -16,6 +16,7 @@ public static class CommunityContent
         ScreenKit.Dim(root, 0.8f);
         var panel = ScreenKit.GlowPanel(root, PANEL);
         var ui = root.AddComponent<Screens.CommunityUI>();
+        ui.Adopt = GameScenes.AdoptOwnSong;
         float top = -PANEL.Y / 2f;
         ScreenKit.Label(panel, "Title", "Community", 40f, new Vector2(WIDTH, 52f), new Vector2(0f, top + 50f), ScreenKit.TEXT);
         ui.StatusText = ScreenKit.Label(panel, "Status", "", 18f, new Vector2(WIDTH, 48f), new Vector2(0f, top + 100f), ScreenKit.MUTED);

@@ -74,16 +74,16 @@ public static class SettingsContent
         ui.MusicVolumeSlid = rows.Slider("Music Volume", MUSIC_VOLUME_TEXT, 0, GameManager.MAX_VOLUME, out ui.MusicVolumeValue);
         ui.EffectsVolumeSlid = rows.Slider("Effects Volume", EFFECTS_VOLUME_TEXT, 0, GameManager.MAX_VOLUME, out ui.EffectsVolumeValue);
 
+        rows.Heading(HUB_HEADING);
+        HubRow(rows.Custom("Hub Sign-in", HUB_ROW_HEIGHT));
+        var community = rows.Button("Community", COMMUNITY_TEXT);
+        community.OnClick.AddListener(() => engine.Scenes.LoadScene(SceneNames.COMMUNITY, LoadSceneMode.Additive));
         rows.Heading(OPTIONS_HEADING);
         ui.ReduceMotionTog = rows.Switch("Reduce Motion", REDUCE_MOTION_TEXT, "No zoom, a still backdrop");
         ui.ReduceFlashesTog = rows.Switch("Reduce Flashes", REDUCE_FLASHES_TEXT, "A hit shows by shape and sound");
         ui.HighContrastTog = rows.Switch("High Contrast", HIGH_CONTRAST_TEXT, "Outlined, colour-blind-safe blocks");
         ui.GhostTog = rows.Switch("Ghost", GHOST_TEXT, "Your best run as a faint second dot");
         ui.LargerTextTog = rows.Switch("Larger Text", LARGER_TEXT_TEXT, "Bigger letters in the menus");
-        rows.Heading(HUB_HEADING);
-        HubRow(rows.Custom("Hub Sign-in", HUB_ROW_HEIGHT));
-        var community = rows.Button("Community", COMMUNITY_TEXT);
-        community.OnClick.AddListener(() => engine.Scenes.LoadScene(SceneNames.COMMUNITY, LoadSceneMode.Additive));
 
         // Below the list's edge while rows are hidden there: the volumes and options are a scroll away.
         var hint = ScreenKit.Label(panel, "More Below", MORE_BELOW_TEXT, 18f, new Vector2(ROW_WIDTH, 24f), new Vector2(0f, bottom - LIST_BOTTOM + 16f), ScreenKit.ACCENT);

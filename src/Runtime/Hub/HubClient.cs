@@ -24,6 +24,8 @@ public sealed class HubClient : IDisposable
     public const string TIMED_OUT = "The hub did not answer in time";
     public const string ODD_ANSWER = "The hub's answer could not be read";
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(15);
+    /// <summary>A publish or a submitted run waits for the hub to play the chart through; that is allowed longer.</summary>
+    public static readonly TimeSpan CheckedTimeout = TimeSpan.FromMinutes(5);
     /// <summary>A downloaded file may be larger than the hub's caps by nothing; the listing states each file's size.</summary>
     public const long MAX_FILE_BYTES = 32L * 1024 * 1024;
     private const int MAX_ANSWER_BYTES = 4 * 1024 * 1024;
@@ -117,7 +119,7 @@ public sealed class HubClient : IDisposable
             form.Add(new StringContent(upload.Difficulty.ToString(CultureInfo.InvariantCulture)), "difficulty");
             if (upload.Previous != null) form.Add(new StringContent(upload.Previous), "previous");
             return form;
-        }, Chart, cancel).ConfigureAwait(false);
+        }, Chart, cancel, CheckedTimeout).ConfigureAwait(false);
     }
 
     /// <summary>Counts a play of a chart (no sign-in needed).</summary>
@@ -137,7 +139,7 @@ public sealed class HubClient : IDisposable
             var o = e.GetProperty("outcome");
             return new HubScore(e.GetProperty("rank").GetInt64(), o.GetProperty("progress").GetDouble(), o.GetProperty("stars").GetInt32(),
                 o.GetProperty("lives").GetInt32(), o.GetProperty("hits").GetInt32(), o.GetProperty("completed").GetBoolean());
-        }, cancel);
+        }, cancel, CheckedTimeout);
 
     public Task<HubAnswer<HubLeaderboard>> LeaderboardAsync(string chartId, string? token, CancellationToken cancel = default) =>
         CallAsync(HttpMethod.Get, $"api/charts/{Uri.EscapeDataString(chartId)}/leaderboard", token, null, e =>
@@ -213,10 +215,10 @@ public sealed class HubClient : IDisposable
     // --- the call itself ---
 
     private async Task<HubAnswer<T>> CallAsync<T>(HttpMethod method, string path, string? token, Func<HttpContent>? content,
-        Func<JsonElement, T> read, CancellationToken cancel)
+        Func<JsonElement, T> read, CancellationToken cancel, TimeSpan? longer = null)
     {
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancel);
-        timeout.CancelAfter(CallTimeout);
+        timeout.CancelAfter(longer is { } l && l > CallTimeout ? l : CallTimeout);
         try
         {
             using var request = new HttpRequestMessage(method, path);

@@ -21,6 +21,8 @@ public sealed class CommunityUI : Component
     public UIButton? SearchField;
     public UIButton? SearchButton;
     public readonly List<UIButton> Rows = new();
+    /// <summary>Adds a downloaded song to the running game (its scene and menu entry); null when done, else why not.</summary>
+    public Func<Engine, string, string?>? Adopt;
 
     public string Query { get; private set; } = "";
     public IReadOnlyList<HubChart> Charts => charts;
@@ -94,7 +96,7 @@ public sealed class CommunityUI : Component
 
     private void Play(string id)
     {
-        if (GameScenes.AdoptOwnSong(Engine, id) is { } problem) { Say($"Downloaded, but it cannot be played: {problem}"); return; }
+        if ((Adopt != null ? Adopt(Engine, id) : "the game cannot add songs while it runs") is { } problem) { Say($"Downloaded, but it cannot be played: {problem}"); return; }
         var hub = Persistent.Of(Engine);
         var song = hub.AudioManager.FindSong(id);
         if (song == null) { Say("Downloaded, but it is not among the songs"); return; }

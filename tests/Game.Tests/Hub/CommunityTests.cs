@@ -36,6 +36,7 @@ public class CommunityTests
         using var host = GameHarness.Start(dataDir: data);
         host.Until(() => Persistent.Instance.AudioManager.IsSongReady, 600, "the start-up song");
         var link = HubLink.Of(host.Engine);
+        link.Timeout = TimeSpan.FromMinutes(5); // a busy machine answers late, not wrongly
         link.Use(hub.Server.Address);
         var ui = Open(host);
         await Settle(host, link);

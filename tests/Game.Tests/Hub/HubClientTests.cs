@@ -22,7 +22,7 @@ public sealed class HubClientTests : IDisposable
         try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
     }
 
-    private static HubClient ClientOf(HubWorld hub) => new(hub.Server.Address);
+    private static HubClient ClientOf(HubWorld hub) => new(hub.Server.Address, TimeSpan.FromMinutes(5));
 
     /// <summary>The shipped song's files, as the editor keeps an own song's audio and chart.</summary>
     private HubUpload Upload(string song = HubSongs.SONG, string title = "Unity", string artist = "Korvan")

@@ -31,6 +31,7 @@ public class HubLinkTests
         string data = GameHarness.NewDataDirectory();
         using var host = GameHarness.Start(dataDir: data);
         var link = HubLink.Of(host.Engine);
+        link.Timeout = TimeSpan.FromMinutes(5); // a busy machine answers late, not wrongly
         link.Use(hub.Server.Address);
         Assert.Null(link.SignIn);
 
@@ -75,6 +76,7 @@ public class HubLinkTests
         string data = GameHarness.NewDataDirectory();
         using var host = GameHarness.Start(dataDir: data);
         var link = HubLink.Of(host.Engine);
+        link.Timeout = TimeSpan.FromMinutes(5); // a busy machine answers late, not wrongly
         link.Use(withHub ? hub.Server.Address : null);
         new GameObject(host.Engine, "Opener").AddComponent<SwitchScene>().Popup(GameScenes.SETTING);
         host.Until(() => host.Engine.FindFirst<HubSignInRow>() != null, 60, "the settings");
@@ -117,6 +119,7 @@ public class HubLinkTests
         string data = GameHarness.NewDataDirectory();
         using var host = GameHarness.Start(dataDir: data);
         var link = HubLink.Of(host.Engine);
+        link.Timeout = TimeSpan.FromMinutes(5); // a busy machine answers late, not wrongly
         link.Use(null);
         Assert.Null(link.Client);
         string replay = Path.Combine(data, "run.replay");

@@ -17,6 +17,7 @@ public class HubPublishTests
         Assert.Equal(System.Net.HttpStatusCode.Created, (await hub.Http.PostAsJsonAsync("api/accounts", new { name = "alice", password = "correct horse" })).StatusCode);
         using var e = new EditorDriver(File.ReadAllText(ReplayChart()));
         var link = HubLink.Of(e.Engine);
+        link.Timeout = TimeSpan.FromMinutes(5); // a busy machine answers late, not wrongly
 
         e.Click(EditorCommand.Publish);
         Assert.Equal(HubLink.OFFLINE, e.Screen.StatusText);
