@@ -64,7 +64,7 @@ public sealed class CommunityUI : Component
             if (!answer.Ok) { Say(answer.Error!); return; }
             var page = answer.Value!;
             charts = new List<HubChart>(page.Items);
-            Say(page.Total == 0 ? "No charts found" : $"{page.Total.ToString(CultureInfo.InvariantCulture)} charts: click one to play it");
+            Say(page.Total == 0 ? "No charts found" : $"{page.Total.ToString(CultureInfo.InvariantCulture)} {(page.Total == 1 ? "chart" : "charts")}: click one to play it");
             ShowRows();
         });
     }

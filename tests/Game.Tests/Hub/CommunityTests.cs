@@ -40,7 +40,7 @@ public class CommunityTests
         link.Use(hub.Server.Address);
         var ui = Open(host);
         await Settle(host, link);
-        Assert.Equal("1 charts: click one to play it", ui.Status);
+        Assert.Equal("1 chart: click one to play it", ui.Status);
         Assert.StartsWith("Unity — Korvan\nby alice", ui.Rows[0].GetComponentInChildren<UIText>().Must().Text);
         Assert.False(ui.Rows[1].GameObject.ActiveSelf);
 
