@@ -199,7 +199,7 @@ public sealed class HubLink
 
     public const int SHOWN_PLACES = 5;
 
-    /// <summary>The leaderboard as the results screen shows it: the first places, then the player's own when it is below them.</summary>
+    /// <summary>The leaderboard as the results screen shows it (the hub gives progress as a fraction of the song): the first places, then the player's own when it is below them.</summary>
     public static string BoardText(HubLeaderboard board, string? me)
     {
         var text = new System.Text.StringBuilder("L E A D E R B O A R D");
@@ -211,7 +211,7 @@ public sealed class HubLink
 
     private static string Place(HubEntry e, string? me) =>
         $"{e.Rank}. {e.Player}{(e.Player == me ? " (you)" : "")}  {new string('★', Math.Clamp(e.Stars, 0, 3))}  " +
-        $"{e.Progress.ToString("0", System.Globalization.CultureInfo.InvariantCulture)}%  {e.Hits} hits";
+        $"{(e.Progress * 100).ToString("0", System.Globalization.CultureInfo.InvariantCulture)}%  {e.Hits} hits";
 
     /// <summary>Work off the frame loop; a fault in it is logged on the frame loop, never thrown into the game.</summary>
     private void Run(Func<Task> work)

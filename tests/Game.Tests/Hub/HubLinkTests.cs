@@ -135,8 +135,8 @@ public class HubLinkTests
     public void The_board_lists_the_first_places_then_the_players_own()
     {
         var at = DateTimeOffset.UnixEpoch;
-        var top = Enumerable.Range(1, 7).Select(i => new HubEntry(i, "p" + i, 3, 100, i, at)).ToList();
-        var mine = new HubEntry(12, "me", 2, 87.4, 9, at);
+        var top = Enumerable.Range(1, 7).Select(i => new HubEntry(i, "p" + i, 3, 1.0, i, at)).ToList();
+        var mine = new HubEntry(12, "me", 2, 0.874, 9, at);
         string text = HubLink.BoardText(new HubLeaderboard(top, mine, []), "me");
         Assert.Equal("L E A D E R B O A R D\n1. p1  ★★★  100%  1 hits\n2. p2  ★★★  100%  2 hits\n3. p3  ★★★  100%  3 hits\n" +
             "4. p4  ★★★  100%  4 hits\n5. p5  ★★★  100%  5 hits\n…\n12. me (you)  ★★  87%  9 hits", text);
