@@ -8,6 +8,8 @@ using Xunit;
 namespace Game.Tests.Hub;
 
 /// <summary>The Community popup against the real hub on loopback: browse, search, download and play.</summary>
+/// <remarks>One at a time: each starts a hub whose checks play charts through.</remarks>
+[Collection("Hub client")]
 public class CommunityTests
 {
     private static CommunityUI Open(HeadlessHost host)

@@ -9,6 +9,8 @@ using LocalSongs = Lumora.Runtime.Hub.HubSongs;
 namespace Game.Tests.Hub;
 
 /// <summary>The game's hub client against the real hub on loopback.</summary>
+/// <remarks>One at a time: each starts a hub whose checks play charts through.</remarks>
+[Collection("Hub client")]
 public sealed class HubClientTests : IDisposable
 {
     public static TheoryData<HubBackend> Backends => new() { HubBackend.Sqlite, HubBackend.Postgres };

@@ -8,6 +8,8 @@ using Xunit;
 namespace Game.Tests.Hub;
 
 /// <summary>The running game's tie to the hub: sign-in, runs submitted from the replays it keeps, the results' leaderboard.</summary>
+/// <remarks>One at a time: each starts a hub whose checks play charts through.</remarks>
+[Collection("Hub client")]
 public class HubLinkTests
 {
     /// <summary>Lets the link's calls end, then one frame so what they posted runs on the frame loop.</summary>

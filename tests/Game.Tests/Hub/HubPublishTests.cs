@@ -8,6 +8,8 @@ using Xunit;
 namespace Game.Tests.Hub;
 
 /// <summary>The editor's Publish against the real hub on loopback.</summary>
+/// <remarks>One at a time: each starts a hub whose checks play charts through.</remarks>
+[Collection("Hub client")]
 public class HubPublishTests
 {
     [Fact]
