@@ -38,6 +38,8 @@ public sealed class GameOptions
     public string? ScriptText;
     /// <summary>The content server's base URL (--server or LUMORA_SERVER), checked; null runs the game's own server.</summary>
     public string? Server;
+    /// <summary>The Lumora Hub the Community tab, sign-in and leaderboards use (--hub); null: none, the game stays offline.</summary>
+    public Uri? Hub;
     /// <summary>How the house ad network behaves (--ads or LUMORA_ADS): fill (default), nofill, failshow or slow.</summary>
     public Lumora.Ads.AdNetworkMode Ads = Lumora.Ads.AdNetworkMode.Fill;
     /// <summary>An OGG or MP3 file to write a chart for (--auto-chart), at <see cref="Difficulty"/>, into <see cref="AutoChartOut"/>.</summary>
@@ -70,7 +72,7 @@ public sealed class GameOptions
 
     public const string USAGE =
         "Usage: Lumora [--data-dir DIR] [--scene NAME] [--frames N] [--screenshot PATH] [--size WxH] [--headless]\n" +
-        "              [--gpu-memory MB] [--seed N] [--autopilot] [--script FILE] [--server URL] [--ads fill|nofill|failshow|slow]\n" +
+        "              [--gpu-memory MB] [--seed N] [--autopilot] [--script FILE] [--server URL] [--hub URL] [--ads fill|nofill|failshow|slow]\n" +
         "              [--steps FRAME:ACTION,...] [--quit-at-song SECONDS] [--replay FILE] [--export-replay ID-or-FILE OUT]\n" +
         "              [--editor SONG] [--editor-import FILE] [--charts DIR] [--verify-replay FILE] [--verbose] [--version] [--help]\n" +
         "       Lumora --auto-chart FILE --out CHART [--difficulty N] [--seed N] [--format rows|mixed|advanced]\n" +
@@ -88,6 +90,7 @@ public sealed class GameOptions
         "  --autopilot         a built-in player drags the dot through the gaps\n" +
         "  --script FILE       plays a file of input commands instead of the mouse and keys (see the README)\n" +
         "  --server URL        the content server songs come from (its path ends with /Lumora/); also LUMORA_SERVER\n" +
+        "  --hub URL           the Lumora Hub for the Community tab, sign-in and leaderboards (none by default: offline)\n" +
         "  --ads MODE          the stand-in ad network: fill, nofill, failshow or slow; also LUMORA_ADS\n" +
         "  --steps STEPS       plays keys and window sizes at given frames, FRAME:ACTION separated by commas\n" +
         "  --quit-at-song S    quits once a run's music has played S seconds\n" +
@@ -154,6 +157,7 @@ public sealed class GameOptions
                 case "--gpu-memory": o.GraphicsMemoryMB = PositiveInt(a, Next()); break;
                 case "--seed": o.Seed = WholeNumber(a, Next()); break;
                 case "--server": o.Server = ServerUrl(a, Next()); break;
+                case "--hub": o.Hub = Lumora.Runtime.Hub.HubClient.TryAddress(Next()) ?? throw new ArgumentException($"{a} expects an http or https address"); break;
                 case "--ads": o.Ads = AdMode(a, Next()); adsGiven = true; break;
                 case "--verbose": o.Verbose = true; break;
                 case "--crash-test": o.CrashTest = CrashPlace(a, Next()); break;

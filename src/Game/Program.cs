@@ -237,6 +237,7 @@ public static class Program
             };
             engine.FrameBegan += settle;
         }
+        Lumora.Runtime.Hub.HubLink.Of(engine).Use(o.Hub);
         if (o.QuitAtSongSeconds is float seconds) engine.FrameBegan += () => QuitAtSong(engine, seconds);
     }
 

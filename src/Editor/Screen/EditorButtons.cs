@@ -34,6 +34,7 @@ internal static class EditorButtons
                 EditorCommand.HitSounds => s.HitSoundsOn,
                 EditorCommand.Snap => s.Snap.Divisor == item.Arg,
                 EditorCommand.Fairness => s.CheckingFairness,
+                EditorCommand.Publish => s.Publishing,
                 EditorCommand.Shortcuts => s.ShowsShortcuts,
                 EditorCommand.BigField => l.IsBigField,
                 _ => false,
@@ -119,7 +120,7 @@ internal static class EditorButtons
             [new("-", EditorCommand.OffsetDown, 28f), new(OFFSET_VALUE, null, 88f), new("+", EditorCommand.OffsetUp, 28f)],
             [new("+ Change", EditorCommand.AddTempoChange, 76f), new("Del change", EditorCommand.DeleteTempoChange, 84f)],
             snaps,
-            [new("Zoom -", EditorCommand.ZoomOut, 56f), new("Zoom +", EditorCommand.ZoomIn, 56f), new("Check", EditorCommand.Fairness, 56f)],
+            [new("Zoom -", EditorCommand.ZoomOut, 56f), new("Zoom +", EditorCommand.ZoomIn, 56f), new("Check", EditorCommand.Fairness, 56f), new("Publish", EditorCommand.Publish, 64f)],
             [new("Field", EditorCommand.BigField, 52f), new("?", EditorCommand.Shortcuts, 32f)],
         ];
     }

@@ -13,7 +13,7 @@ public enum EditorCommand
     ItemMode, Template, ItemBeatDown, ItemBeatUp, AnnounceDown, AnnounceUp, ItemShock, ItemVertical, Parameter,
     ClockField, AutoSwitch, Fairness, Loss, ImportSong,
     DetectTempo, AutoChart, Difficulty, CancelCharting,
-    AddTempoChange, DeleteTempoChange, HitSounds, Shortcuts, BigField, SelectAll, Cut, Duplicate, ConvertItem,
+    AddTempoChange, DeleteTempoChange, HitSounds, Shortcuts, BigField, SelectAll, Cut, Duplicate, ConvertItem, Publish,
 }
 
 /// <summary>A button of the editor screen: where it is, what it says and does, and whether it shows as chosen.</summary>

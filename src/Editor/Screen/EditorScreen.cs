@@ -218,6 +218,7 @@ public sealed partial class EditorScreen : UIGraphic
                 RunSelection(command);
                 break;
             case EditorCommand.Fairness: RunFairness(); break;
+            case EditorCommand.Publish: Publish(); break;
             case EditorCommand.Loss: PickLoss(arg); break;
             case EditorCommand.ImportSong: AskImportPath(); break;
             case EditorCommand.DetectTempo or EditorCommand.AutoChart or EditorCommand.Difficulty or EditorCommand.CancelCharting: RunAutoChart(command); break;

@@ -33,6 +33,7 @@ public static class EditorTips
         EditorCommand.ZoomOut => "Zoom out (- or Ctrl+wheel)",
         EditorCommand.ZoomIn => "Zoom in (= or Ctrl+wheel)",
         EditorCommand.Fairness => "Let the autopilot play the chart and mark where it gets hit (F)",
+        EditorCommand.Publish => "Send the saved chart with its song to the hub the game was started with (--hub); needs a sign-in",
         EditorCommand.BigField => "The field at full height, the inspector hidden (B)",
         EditorCommand.Shortcuts => "Every key of the editor (? or F1)",
         EditorCommand.Tool => arg == EditorScreen.ERASE ? "Empty the lanes clicked (6)" : "Blocks of this kind on a click (1 to 5)",

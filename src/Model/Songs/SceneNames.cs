@@ -25,13 +25,14 @@ public static class SceneNames
     public const string EDITOR = "Editor";
     public const string EDITOR_PLAYTEST = "Editor Playtest";
     public const string REPLAYS = "Replays";
+    public const string COMMUNITY = "Community";
 
     /// <summary>The longest chart id that can name a scene.</summary>
     public const int MAX_SCENE_NAME_LENGTH = 64;
 
     /// <summary>The names of the scenes the game builds itself, in build order; a chart may not take one of them.</summary>
     public static readonly ImmutableArray<string> BUILT_IN =
-        [STARTUP, MENU, MENU_IPAD, LOADING, OK_MESSAGE, SETTING, SKIN, CALIBRATION, PRACTICE, PAUSE, REVIVE, CREDITS, GAME_OVER, EDITOR, EDITOR_PLAYTEST, REPLAYS];
+        [STARTUP, MENU, MENU_IPAD, LOADING, OK_MESSAGE, SETTING, SKIN, CALIBRATION, PRACTICE, PAUSE, REVIVE, CREDITS, GAME_OVER, EDITOR, EDITOR_PLAYTEST, REPLAYS, COMMUNITY];
 
     /// <summary>Why <paramref name="id"/> cannot name a chart's scene, or null.</summary>
     public static string? Problem(string id)

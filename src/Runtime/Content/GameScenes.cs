@@ -45,6 +45,7 @@ public static class GameScenes
         (CREDITS, RunScreensContent.BuildCredits),
         (GAME_OVER, RunScreensContent.BuildGameOver),
         (SceneNames.REPLAYS, ReplaysContent.Build),
+        (SceneNames.COMMUNITY, CommunityContent.Build),
     };
 
     /// <summary>The names of the scenes the game builds itself; a chart may not take one of them.</summary>

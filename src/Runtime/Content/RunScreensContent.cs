@@ -263,6 +263,10 @@ public static class RunScreensContent
         var nextLinker = next != null ? next.GetComponent<DataLinker>() : null;
         view.NextSongName = nextLinker != null ? nextLinker.SongName : null;
         view.NextArtist = nextLinker != null ? nextLinker.SongArtist : null;
+        var board = root.AddComponent<HubBoardView>();
+        board.NextSongSlot = slot;
+        board.Board = ScreenKit.Label(panel, "Hub Leaderboard", "", 17f, new Vector2(470f, 180f), new Vector2(0f, 300f), ScreenKit.TEXT);
+        board.Board.GameObject.SetActive(false);
         MessageBoxContent.AddManager(new GameObject(engine, "Message Boxes"));
 
         var animator = root.AddComponent<Animator>();

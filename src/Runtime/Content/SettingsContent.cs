@@ -31,6 +31,9 @@ public static class SettingsContent
     public const string MUSIC_VOLUME_TEXT = "Music";
     public const string EFFECTS_VOLUME_TEXT = "Effects";
     public const string OPTIONS_HEADING = "Options";
+    public const string HUB_HEADING = "Community";
+    public const string COMMUNITY_TEXT = "Browse the hub's charts";
+    private const float HUB_ROW_HEIGHT = 230f;
     public const string MORE_BELOW_TEXT = "▼  more below  ▼";
     public const string REDUCE_MOTION_TEXT = "Reduce motion";
     public const string REDUCE_FLASHES_TEXT = "Reduce flashes";
@@ -74,6 +77,10 @@ public static class SettingsContent
         ui.MusicVolumeSlid = rows.Slider("Music Volume", MUSIC_VOLUME_TEXT, 0, GameManager.MAX_VOLUME, out ui.MusicVolumeValue);
         ui.EffectsVolumeSlid = rows.Slider("Effects Volume", EFFECTS_VOLUME_TEXT, 0, GameManager.MAX_VOLUME, out ui.EffectsVolumeValue);
 
+        rows.Heading(HUB_HEADING);
+        HubRow(rows.Custom("Hub Sign-in", HUB_ROW_HEIGHT));
+        var community = rows.Button("Community", COMMUNITY_TEXT);
+        community.OnClick.AddListener(() => engine.Scenes.LoadScene(SceneNames.COMMUNITY, LoadSceneMode.Additive));
         rows.Heading(OPTIONS_HEADING);
         ui.RenderScaleSlid = rows.Slider("Render Scale", RENDER_SCALE_TEXT, 0, SettingUI.RENDER_SCALE_STOPS, out ui.RenderScaleValue);
         ui.ReduceMotionTog = rows.Switch("Reduce Motion", REDUCE_MOTION_TEXT, "No zoom, a still backdrop");
@@ -102,6 +109,18 @@ public static class SettingsContent
         foreach (var c in rows.Controls) c.DisabledColor = c.NormalColor;
         privacy.DisabledColor = privacy.NormalColor;
         close.DisabledColor = close.NormalColor;
+    }
+
+    /// <summary>The sign-in to the hub: what it stands at, the two fields and the button.</summary>
+    private static void HubRow(GameObject row)
+    {
+        var sign = row.AddComponent<HubSignInRow>();
+        sign.StatusText = ScreenKit.Label(row, "Hub Status", "", 20f, new Vector2(ROW_WIDTH, 50f), new Vector2(0f, -85f), ScreenKit.MUTED);
+        sign.NameField = ScreenKit.Button(row, "Hub Name", "Name", new Vector2(ROW_WIDTH - 40f, 44f), new Vector2(0f, -30f), sign.PickName, primary: false);
+        sign.NameText = sign.NameField.GetComponentInChildren<UIText>();
+        sign.PasswordField = ScreenKit.Button(row, "Hub Password", "Password", new Vector2(ROW_WIDTH - 40f, 44f), new Vector2(0f, 22f), sign.PickPassword, primary: false);
+        sign.PasswordText = sign.PasswordField.GetComponentInChildren<UIText>();
+        sign.SignButton = ScreenKit.Button(row, "Hub Sign In", "Sign in", new Vector2(ROW_WIDTH - 40f, 50f), new Vector2(0f, 80f), sign.SignInOrOut);
     }
 
     /// <summary>The scrolling list between the title and the footer; returns the content the rows go into.</summary>

@@ -24,6 +24,8 @@ public static class ReplayKeeping
     {
         var shelf = ReplayShelf.Of(engine);
         shelf.LastSavedId = shelf.Store.Save(replay);
-        if (shelf.LastSavedId != null) engine.Log.Debug($"Replay kept: {shelf.LastSavedId}");
+        if (shelf.LastSavedId == null) return;
+        engine.Log.Debug($"Replay kept: {shelf.LastSavedId}");
+        if (!replay.Header.IsPractice) Hub.HubLink.Of(engine).Submit(replay.Header.SongId, shelf.Store.PathOf(shelf.LastSavedId));
     }
 }

@@ -14,7 +14,7 @@ public sealed class FolderLayerTests(ITestOutputHelper output)
     public static readonly string[] ORDER =
     [
         "(global)", "Korvan.AMVC", "Korvan.Utils", "Profiles", "Frame", "Korvan.System", "Audio", "Presentation", "Lumora.Attribution",
-        "Lumora.Ads", "Orvel.Services", "Korvan.Player", "Hazards", "Player", "Gameplay", "Replays", "Screens", "Autopilot", "Content",
+        "Lumora.Ads", "Orvel.Services", "Korvan.Player", "Hazards", "Player", "Gameplay", "Replays", "Hub", "Screens", "Autopilot", "Content",
     ];
 
     /// <summary>Uses that still go up the order, each with why it is still there.</summary>
