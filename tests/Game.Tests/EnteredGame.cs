@@ -66,3 +66,38 @@ internal static class EnteredAds
         public static AdScreen? Current => AdScreen.CurrentOf(Engine.Current);
     }
 }
+
+internal static class EnteredAdManager
+{
+    private static AdSlots Slots => GameContext.Of(Engine.Current).Ads;
+
+    private static bool Loaded(Func<AdManager, bool> loaded)
+    {
+        var manager = Slots.Instance;
+        return manager != null && loaded(manager);
+    }
+
+    extension(AdManager)
+    {
+        /// <summary>The entered game's ad manager, or null before one is created.</summary>
+        public static AdManager? Instance => Slots.Instance;
+        public static bool IsRewardedAdLoaded => Loaded(m => m.RewardedAdLoaded);
+        public static bool IsInterstitialAdLoaded => Loaded(m => m.InterstitialAdLoaded);
+        /// <summary>Seconds the latest rewarded-ad wait has waited.</summary>
+        public static float CurrentTime => Slots.CurrentTime;
+        public static Action? OnInterstitialAdFinished { get => Slots.OnInterstitialAdFinished; set => Slots.OnInterstitialAdFinished = value; }
+        public static Action? OnRewardedAdSucceeded { get => Slots.OnRewardedAdSucceeded; set => Slots.OnRewardedAdSucceeded = value; }
+        public static Action? OnRewardedAdFailed { get => Slots.OnRewardedAdFailed; set => Slots.OnRewardedAdFailed = value; }
+        public static void ShowInterstitialAd(Action? onFinished) => AdManager.ShowInterstitialAd(Engine.Current, onFinished);
+        public static void ShowRewardedAd(Action? onSucceeded, Action? onFailed, Action? waitPopup, Action? waitClose) =>
+            AdManager.ShowRewardedAd(Engine.Current, onSucceeded, onFailed, waitPopup, waitClose);
+    }
+}
+
+internal static class EnteredAnalytics
+{
+    extension(AnalyticsLayer)
+    {
+        public static bool CustomEvent(string name, IReadOnlyList<KeyValuePair<string, object>> parameters) => AnalyticsLayer.CustomEvent(Engine.Current, name, parameters);
+    }
+}

@@ -22,10 +22,6 @@ public sealed class AmbientLookupTests
         ("AdNetwork.cs", "public static AdNetwork Current => GameContext.Current.AdNetwork;"),
         ("MenuUI.cs", "get => GameContext.Current.MenuTabIndex;"),
         ("MenuUI.cs", "set => GameContext.Current.MenuTabIndex = value;"),
-        ("AnalyticsLayer.cs", "public static bool CustomEvent(string name, IReadOnlyList<KeyValuePair<string, object>> parameters) => CustomEvent(Engine.Current, name, parameters);"),
-        ("AdManager.cs", "private static AdSlots Slots => GameContext.Current.Ads;"),
-        ("AdManager.cs", "public static void ShowInterstitialAd(Action? OnFinished) => ShowInterstitialAd(Engine.Current, OnFinished);"),
-        ("AdManager.cs", "ShowRewardedAd(Engine.Current, OnSucceeded, OnFailed, WaitForAdReadyPopup, WaitForAdReadyClose);"),
     ];
 
     [Fact]

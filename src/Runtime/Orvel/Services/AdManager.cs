@@ -28,15 +28,8 @@ namespace Orvel.Services
         public string? iOS_InterstitialAd_ID;
         public string? iOS_RewardedAd_ID;
 
-        // The ad manager's statics live in the running game's context.
-        private static AdSlots Slots => GameContext.Current.Ads;
-        private static AdManager? instance => Slots.Instance;
         // This manager's own game's slots, for the code that runs on it.
         private AdSlots OwnSlots => GameContext.Of(Engine).Ads;
-
-        public static Action? OnInterstitialAdFinished { get => Slots.OnInterstitialAdFinished; set => Slots.OnInterstitialAdFinished = value; }
-        public static Action? OnRewardedAdSucceeded { get => Slots.OnRewardedAdSucceeded; set => Slots.OnRewardedAdSucceeded = value; }
-        public static Action? OnRewardedAdFailed { get => Slots.OnRewardedAdFailed; set => Slots.OnRewardedAdFailed = value; }
 
         private InterstitialAd? interstitialAd;
         private RewardedAd? rewardedAd;
@@ -47,14 +40,8 @@ namespace Orvel.Services
         private AdNetwork Network => network ?? throw new InvalidOperationException("The ad manager is set up on Awake");
         private MainThreadQueue MainThread => mainThread ?? throw new InvalidOperationException("The ad manager is set up on Awake");
 
-        /// <summary>The ad manager, or null before one is created.</summary>
-        public static AdManager? Instance => instance;
-
-        /// <summary>Seconds the latest rewarded-ad wait has waited.</summary>
-        public static float CurrentTime => Slots.CurrentTime;
-
-        public static bool IsRewardedAdLoaded => instance != null && instance.rewardedAd?.IsLoaded() == true;
-        public static bool IsInterstitialAdLoaded => instance != null && instance.interstitialAd?.IsLoaded() == true;
+        public bool RewardedAdLoaded => rewardedAd?.IsLoaded() == true;
+        public bool InterstitialAdLoaded => interstitialAd?.IsLoaded() == true;
 
         protected override void Awake()
         {
@@ -119,8 +106,6 @@ namespace Orvel.Services
 
         // ---- showing ----
 
-        public static void ShowInterstitialAd(Action? OnFinished) => ShowInterstitialAd(Engine.Current, OnFinished);
-
         /// <summary>Shows an interstitial in <paramref name="engine"/>'s game, or skips it when the game has no ad manager.</summary>
         public static void ShowInterstitialAd(Engine engine, Action? OnFinished)
         {
@@ -146,9 +131,6 @@ namespace Orvel.Services
             RequestInterstitialAd();
             onFinished?.Invoke();
         }
-
-        public static void ShowRewardedAd(Action? OnSucceeded, Action? OnFailed, Action? WaitForAdReadyPopup, Action? WaitForAdReadyClose) =>
-            ShowRewardedAd(Engine.Current, OnSucceeded, OnFailed, WaitForAdReadyPopup, WaitForAdReadyClose);
 
         /// <summary>Shows a rewarded ad in <paramref name="engine"/>'s game, or fails it when the game has no ad manager.</summary>
         public static void ShowRewardedAd(Engine engine, Action? OnSucceeded, Action? OnFailed, Action? WaitForAdReadyPopup, Action? WaitForAdReadyClose)

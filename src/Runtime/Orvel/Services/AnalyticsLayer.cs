@@ -81,10 +81,7 @@ namespace Orvel.Services
             }
         }
 
-        /// <summary>Writes the event, holds it while the check runs, or drops it when collection is off; true when written or held.</summary>
-        public static bool CustomEvent(string name, IReadOnlyList<KeyValuePair<string, object>> parameters) => CustomEvent(Engine.Current, name, parameters);
-
-        /// <summary>As <see cref="CustomEvent(string, IReadOnlyList{KeyValuePair{string, object}})"/>, for the given engine's game.</summary>
+        /// <summary>Writes the event in the given engine's game, holds it while the check runs, or drops it when collection is off; true when written or held.</summary>
         public static bool CustomEvent(Engine engine, string name, IReadOnlyList<KeyValuePair<string, object>> parameters)
         {
             try
