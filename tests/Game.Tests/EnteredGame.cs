@@ -101,3 +101,44 @@ internal static class EnteredAnalytics
         public static bool CustomEvent(string name, IReadOnlyList<KeyValuePair<string, object>> parameters) => AnalyticsLayer.CustomEvent(Engine.Current, name, parameters);
     }
 }
+
+internal static class EnteredContext
+{
+    extension(GameContext)
+    {
+        /// <summary>The entered game's context.</summary>
+        public static GameContext Current => GameContext.Of(Engine.Current);
+    }
+
+    extension(CameraResponsive)
+    {
+        public static float TopVerticalDelta => GameContext.Of(Engine.Current).TopVerticalDelta;
+        public static float BottomVerticalDelta => GameContext.Of(Engine.Current).BottomVerticalDelta;
+    }
+
+    extension(NetworkUtils)
+    {
+        public static string PrivacyPolicy
+        {
+            get => GameContext.Of(Engine.Current).PrivacyPolicy;
+            set => GameContext.Of(Engine.Current).PrivacyPolicy = value;
+        }
+    }
+
+    extension(MenuUI)
+    {
+        public static int CurrentTabIndex
+        {
+            get => GameContext.Of(Engine.Current).MenuTabIndex;
+            set => GameContext.Of(Engine.Current).MenuTabIndex = value;
+        }
+    }
+}
+
+internal static class EnteredAdNetwork
+{
+    extension(AdNetwork)
+    {
+        public static AdNetwork Current => GameContext.Of(Engine.Current).AdNetwork;
+    }
+}

@@ -19,9 +19,6 @@ public sealed class GameContext : IDisposable, IContextParts
 
     public Engine Engine { get; }
 
-    /// <summary>The context of the engine whose code is running; throws where no engine runs.</summary>
-    public static GameContext Current => Of(Engine.Current);
-
     /// <summary>The context of <paramref name="engine"/>, made on first use.</summary>
     public static GameContext Of(Engine engine)
     {

@@ -21,10 +21,6 @@ public class CameraResponsive : Component
     public float MaxWidth = PHONE_VIEW_WIDTH;
     public float MaxHeight = 15f;
 
-    /// <summary>Highest camera y; shared by the whole game and overwritten by each adaptation.</summary>
-    public static float TopVerticalDelta => GameContext.Current.TopVerticalDelta;
-    /// <summary>Lowest camera y; shared by the whole game and overwritten by each adaptation.</summary>
-    public static float BottomVerticalDelta => GameContext.Current.BottomVerticalDelta;
 
     /// <summary>The same 3:4 rule that picks the tablet menu.</summary>
     public static bool IsTabletRatio(float ratio) => GameManager.IsTabletRatio(ratio);

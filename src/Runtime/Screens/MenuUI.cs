@@ -26,12 +26,6 @@ public class MenuUI : Component
     /// <summary>The "Add your song" entry put after the last song of the all-songs tab; none when the game has no editor.</summary>
     public GameObject? AddSongPrefab;
 
-    /// <summary>The tab on show: 0 all songs, 1 favourites. Kept across scene loads.</summary>
-    public static int CurrentTabIndex
-    {
-        get => GameContext.Current.MenuTabIndex;
-        set => GameContext.Current.MenuTabIndex = value;
-    }
 
     /// <summary>Seconds between the entrances of consecutive items.</summary>
     private const float ITEM_STAGGER = 0.045f;

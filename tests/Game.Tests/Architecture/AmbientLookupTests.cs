@@ -14,14 +14,6 @@ public sealed class AmbientLookupTests
     // File name and trimmed line of each view; a file moved to another folder keeps its entries.
     private static readonly HashSet<(string File, string Line)> VIEWS =
     [
-        ("CameraResponsive.cs", "public static float TopVerticalDelta => GameContext.Current.TopVerticalDelta;"),
-        ("CameraResponsive.cs", "public static float BottomVerticalDelta => GameContext.Current.BottomVerticalDelta;"),
-        ("GameContext.cs", "public static GameContext Current => Of(Engine.Current);"),
-        ("NetworkUtils.cs", "get => GameContext.Current.PrivacyPolicy;"),
-        ("NetworkUtils.cs", "set => GameContext.Current.PrivacyPolicy = value;"),
-        ("AdNetwork.cs", "public static AdNetwork Current => GameContext.Current.AdNetwork;"),
-        ("MenuUI.cs", "get => GameContext.Current.MenuTabIndex;"),
-        ("MenuUI.cs", "set => GameContext.Current.MenuTabIndex = value;"),
     ];
 
     [Fact]

@@ -81,9 +81,6 @@ namespace Lumora.Ads
         private readonly List<(double At, Action Raise)> due = new();
         private int callbackThreadId;
 
-        /// <summary>The network of the game whose code is running.</summary>
-        public static AdNetwork Current => GameContext.Current.AdNetwork;
-
         /// <summary>Set by the game from --ads or LUMORA_ADS; read at each load and show.</summary>
         public AdNetworkMode Mode { get; set; } = AdNetworkMode.Fill;
 
@@ -271,7 +268,6 @@ namespace Lumora.Ads
         public event EventHandler<EventArgs>? OnAdClosed;
 
         /// <summary>An ad of the running game's network.</summary>
-        public RewardedAd(string? adUnitId) : this(AdNetwork.Current, adUnitId) { }
 
         public RewardedAd(AdNetwork network, string? adUnitId)
         {
@@ -321,7 +317,6 @@ namespace Lumora.Ads
 #pragma warning restore CS0067
 
         /// <summary>An ad of the running game's network.</summary>
-        public InterstitialAd(string? adUnitId) : this(AdNetwork.Current, adUnitId) { }
 
         public InterstitialAd(AdNetwork network, string? adUnitId)
         {
